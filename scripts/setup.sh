@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs the system packages that building, running and testing need.
+# Safe to run again: apt-get skips what is already there.
+set -euo pipefail
+
+PACKAGES=(
+  ffmpeg            # the reference server encodes its demo 360 video
+  espeak-ng         # the reference server speaks its demo audio clips
+  fonts-dejavu-core # Latin font for generated pictures and the UI
+  fonts-noto-cjk    # Chinese font for generated pictures and the UI
+  sqlite3           # handy for looking into the databases; not needed by the code
+)
+
+missing=()
+for p in "${PACKAGES[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+
+if ((${#missing[@]})); then
+  SUDO=""
+  [[ $(id -u) -ne 0 ]] && SUDO="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $SUDO apt-get update -q
+  $SUDO apt-get install -y -q --no-install-recommends "${missing[@]}"
+fi
+
+dotnet restore "$(dirname "$0")/../Zenta.slnx"
