@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+using static Zenta.App.Data.Helper.Converter;
+
+namespace Zenta.App.Data;
+
+/// <summary>The header of one submission of answers.</summary>
+public class SubmissionData : IJsonRecord
+{
+    public long locale_id;
+    /// <summary>The stored school's id, 0 without school.</summary>
+    public long school_id;
+    public string? user_name;
+    public string? device_id;
+    /// <summary>1 iOS, 2 Android, 0 other.</summary>
+    public int device_type;
+    /// <summary>-1 until the server has created the submission.</summary>
+    public long submission_id;
+
+    public SubmissionData(long localeId, long schoolId, string? userName, string? deviceId, int deviceType)
+    {
+        locale_id = localeId;
+        school_id = schoolId;
+        user_name = userName;
+        device_id = deviceId;
+        device_type = deviceType;
+        submission_id = -1;
+    }
+
+    /// <summary>A "create_submission" body as the server receives it.</summary>
+    public static SubmissionData FromJson(JsonNode? node)
+    {
+        var json = node as JsonObject;
+        return new SubmissionData(
+            JsonToLong(json?["locale_id"]),
+            JsonToLong(json?["school_id"]),
+            JsonToText(json?["user_name"]),
+            JsonToText(json?["device_id"]),
+            JsonToInt(json?["device_type"]))
+        {
+            submission_id = JsonToLong(json?["submission_id"]),
+        };
+    }
+
+    public JsonObject ToJson() => new()
+    {
+        ["locale_id"] = locale_id,
+        ["school_id"] = school_id,
+        ["user_name"] = user_name,
+        ["device_id"] = device_id,
+        ["device_type"] = device_type,
+        ["submission_id"] = submission_id,
+    };
+}
