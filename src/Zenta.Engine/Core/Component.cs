@@ -1,0 +1,214 @@
+using System.Collections;
+
+namespace Zenta.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. Lifecycle:
+/// Awake (once, when first active in hierarchy) → OnEnable (each time it becomes enabled and active)
+/// → Start (once, at the start of the first frame it is enabled; a component added during a frame's
+/// Update starts in the next frame) → Update / LateUpdate (each frame while enabled and active)
+/// → OnDisable (each time it stops being enabled and active, also before destroy) → OnDestroy
+/// (only if it had woken). Nothing of a destroyed component is called again.
+/// An exception thrown by a callback is reported (stderr, <see cref="World.callbackFailed"/>) and
+/// does not stop the frame.
+/// </summary>
+public abstract class Component
+{
+    Node? _node;
+    bool _enabled = true;
+    readonly List<Routine> _routines = new();
+
+    internal bool awoken;
+    internal bool started;
+    /// <summary>OnEnable has been called and OnDisable not yet.</summary>
+    internal bool isOn;
+
+    public Node node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node yet (use Node.AddComponent)");
+    public World world => node.world;
+    public Transform transform => node.transform;
+    public Clock clock => node.world.clock;
+
+    public bool isDestroyed { get; internal set; }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || isDestroyed) return;
+            _enabled = value;
+            Refresh();
+        }
+    }
+
+    public bool isActiveAndEnabled => !isDestroyed && _enabled && _node is { activeInHierarchy: true };
+
+    public override string ToString() => _node == null ? GetType().Name : $"{_node.name}.{GetType().Name}";
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    /// <summary>
+    /// Starts a routine owned by this component and runs it at once up to its first yield.
+    /// A routine lives while its owner is enabled and active: disabling or destroying the owner stops
+    /// all its routines (enabling again does not resume them). On a component that is not active and
+    /// enabled, nothing runs and the returned routine is already ended.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var r = new Routine(this, routine);
+        if (!isActiveAndEnabled)
+        {
+            Console.Error.WriteLine($"Routine not started: {this} is {(isDestroyed ? "destroyed" : "inactive or disabled")}");
+            r.Stop();
+            return r;
+        }
+        _routines.Add(r);
+        world.RegisterRoutine(r);
+        r.Begin();
+        return r;
+    }
+
+    /// <summary>Stops a routine of this component; null or an ended routine is ignored.</summary>
+    public void StopRoutine(Routine? r)
+    {
+        if (r == null || !r.isRunning) return;
+        if (r.owner != this) throw new ArgumentException($"The routine belongs to {r.owner}, not to {this}", nameof(r));
+        r.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines.Count == 0) return;
+        foreach (var r in _routines.ToArray()) r.Stop();
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+
+    /// <summary>Destroys this component only, at once (OnDisable if it was enabled, then OnDestroy).</summary>
+    public void Destroy()
+    {
+        if (isDestroyed || _node == null) return;
+        world.DestroyComponents([this]);
+    }
+
+    internal void Attach(Node node) => _node = node;
+
+    /// <summary>
+    /// Brings the lifecycle in line with the current state: wakes a component that is now active,
+    /// enables or disables it. Safe to re-enter from inside its own callbacks.
+    /// </summary>
+    internal void Refresh()
+    {
+        if (isDestroyed || _node == null) return;
+        if (!_node.activeInHierarchy)
+        {
+            if (isOn) TurnOff();
+            return;
+        }
+        if (!awoken)
+        {
+            awoken = true;
+            Invoke(Callback.Awake);
+            if (isDestroyed) return;
+        }
+        var shouldBeOn = _enabled && _node.activeInHierarchy;
+        if (shouldBeOn && !isOn)
+        {
+            isOn = true;
+            Invoke(Callback.OnEnable);
+        }
+        else if (!shouldBeOn && isOn)
+        {
+            TurnOff();
+        }
+    }
+
+    void TurnOff()
+    {
+        isOn = false;
+        StopAllRoutines();
+        Invoke(Callback.OnDisable);
+    }
+
+    /// <summary>First half of destruction: mark, stop routines, OnDisable.</summary>
+    internal void BeginDestroy()
+    {
+        isDestroyed = true;
+        StopAllRoutines();
+        if (isOn)
+        {
+            isOn = false;
+            Invoke(Callback.OnDisable);
+        }
+    }
+
+    /// <summary>Second half of destruction: OnDestroy (if it had woken), detach.</summary>
+    internal void EndDestroy(bool silent)
+    {
+        if (awoken && !silent) Invoke(Callback.OnDestroy);
+        // Routines started from OnDisable / OnDestroy are refused, but stop any stragglers anyway.
+        StopAllRoutines();
+        _node?.RemoveComponent(this);
+        OnDestroyed();
+    }
+
+    /// <summary>Destroys this component without calling any of its callbacks.</summary>
+    internal void DestroySilently()
+    {
+        if (isDestroyed) return;
+        isDestroyed = true;
+        isOn = false;
+        StopAllRoutines();
+        EndDestroy(silent: true);
+        world.ComponentRemoved();
+    }
+
+    /// <summary>Engine-side hook after destruction (no user code).</summary>
+    internal virtual void OnDestroyed() { }
+
+    internal enum Callback { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, OnApplicationQuit }
+
+    internal void Invoke(Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.OnEnable: OnEnable(); break;
+                case Callback.Start: Start(); break;
+                case Callback.Update: Update(); break;
+                case Callback.LateUpdate: LateUpdate(); break;
+                case Callback.OnDisable: OnDisable(); break;
+                case Callback.OnDestroy: OnDestroy(); break;
+                case Callback.OnApplicationQuit: OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            world.ReportError($"{this}.{which}", e);
+        }
+    }
+
+    internal void InvokePause(bool paused)
+    {
+        try
+        {
+            OnApplicationPause(paused);
+        }
+        catch (Exception e)
+        {
+            world.ReportError($"{this}.OnApplicationPause", e);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Zenta.Engine;
+
+/// <summary>
+/// Hands work from any thread to the main thread. The world drains it at the start of every frame.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    readonly object _gate = new();
+    List<Action> _posted = new();
+    readonly Action<string, Exception>? _report;
+
+    public MainThreadQueue() { }
+
+    internal MainThreadQueue(Action<string, Exception> report) => _report = report;
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int pending
+    {
+        get { lock (_gate) return _posted.Count; }
+    }
+
+    /// <summary>Queues <paramref name="action"/> to run on the main thread; safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_gate) _posted.Add(action);
+    }
+
+    /// <summary>
+    /// Runs, in posting order, what was posted before this call; returns how many ran.
+    /// Actions posted while draining wait for the next drain, so an action that re-posts itself
+    /// cannot hold the frame forever. A failing action is reported and does not stop the others.
+    /// </summary>
+    public int Drain()
+    {
+        List<Action> batch;
+        lock (_gate)
+        {
+            if (_posted.Count == 0) return 0;
+            batch = _posted;
+            _posted = new List<Action>();
+        }
+        foreach (var action in batch)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                if (_report != null) _report("main-thread action", e);
+                else Console.Error.WriteLine($"Error in main-thread action: {e}");
+            }
+        }
+        return batch.Count;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections.Immutable;
+
+namespace Zenta.Engine;
+
+/// <summary>
+/// An object in the scene: a name, an active flag, a place in the tree, a <see cref="Transform"/>
+/// and components. Nodes are made by <see cref="World.CreateNode"/>.
+/// </summary>
+public sealed class Node
+{
+    public string name;
+
+    // Copy-on-write, so code that loops over children may destroy or add nodes while it loops.
+    ImmutableList<Node> _children = ImmutableList<Node>.Empty;
+    readonly List<Component> _components = new();
+    bool _activeInHierarchy;
+
+    internal Node(World world, string name)
+    {
+        this.world = world;
+        this.name = name;
+        transform = new Transform(this);
+    }
+
+    public World world { get; }
+    public Transform transform { get; }
+    public Node? parent { get; private set; }
+    public IReadOnlyList<Node> children => _children;
+
+    public bool activeSelf { get; private set; } = true;
+
+    /// <summary>True when this node and all its ancestors are active (and it is not destroyed).</summary>
+    public bool activeInHierarchy => _activeInHierarchy;
+
+    public bool isDestroyed { get; private set; }
+
+    /// <summary>Components on this node that are not destroyed, in the order they were added.</summary>
+    public IReadOnlyList<Component> components => _components.Where(c => !c.isDestroyed).ToList();
+
+    public override string ToString() => name;
+
+    /// <summary>
+    /// Moves this node under <paramref name="newParent"/> (null: a root), keeping its local transform.
+    /// </summary>
+    public void SetParent(Node? newParent) => SetParent(newParent, keepWorldPose: false);
+
+    /// <summary>
+    /// Moves this node under <paramref name="newParent"/> (null: a root). With
+    /// <paramref name="keepWorldPose"/> the node keeps its world position and rotation instead of its local ones.
+    /// </summary>
+    public void SetParent(Node? newParent, bool keepWorldPose)
+    {
+        ThrowIfDestroyed();
+        if (newParent == parent) return;
+        if (newParent != null)
+        {
+            if (newParent.world != world) throw new InvalidOperationException($"Node \"{name}\" cannot move to a parent in another world");
+            if (newParent.isDestroyed) throw new InvalidOperationException($"Node \"{name}\" cannot move under destroyed node \"{newParent.name}\"");
+            for (var a = newParent; a != null; a = a.parent)
+                if (a == this) throw new InvalidOperationException($"Node \"{name}\" cannot move under itself or its own descendant \"{newParent.name}\"");
+        }
+
+        var worldPosition = transform.position;
+        var worldRotation = transform.rotation;
+
+        if (parent != null) parent._children = parent._children.Remove(this);
+        else world.RemoveRoot(this);
+        parent = newParent;
+        if (newParent != null) newParent._children = newParent._children.Add(this);
+        else world.AddRoot(this);
+
+        if (keepWorldPose)
+        {
+            transform.position = worldPosition;
+            transform.rotation = worldRotation;
+        }
+        UpdateActivation();
+    }
+
+    /// <summary>Activates or deactivates this node; children follow unless they are inactive themselves.</summary>
+    public void SetActive(bool active)
+    {
+        if (isDestroyed || activeSelf == active) return;
+        activeSelf = active;
+        UpdateActivation();
+    }
+
+    /// <summary>Adds a component; it wakes at once when this node is active in hierarchy, else at its first activation.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ThrowIfDestroyed();
+        var component = new T();
+        component.Attach(this);
+        _components.Add(component);
+        world.Register(component);
+        component.Refresh();
+        return component;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/> (a class or an interface), enabled or not.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.isDestroyed && c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> on this node.</summary>
+    public List<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in _components)
+            if (!c.isDestroyed && c is T t) found.Add(t);
+        return found;
+    }
+
+    /// <summary>Depth first, this node included; inactive nodes are skipped unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        if (GetComponent<T>() is { } own) return own;
+        foreach (var child in _children)
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Depth first, this node included; inactive nodes are skipped unless <paramref name="includeInactive"/>.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found, includeInactive);
+        return found;
+    }
+
+    void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in _components)
+            if (!c.isDestroyed && c is T t) found.Add(t);
+        foreach (var child in _children) child.CollectComponents(found, includeInactive);
+    }
+
+    /// <summary>
+    /// The descendant at a slash-separated path of names relative to this node ("Panel/Title"),
+    /// inactive ones included; the first child with a matching name is taken at each step. Null when absent.
+    /// </summary>
+    public Node? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Node? next = null;
+            foreach (var child in current._children)
+                if (child.name == part) { next = child; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>
+    /// Destroys this node, its descendants and all their components, at once: first every component
+    /// gets OnDisable (those that were enabled), then OnDestroy (those that had woken).
+    /// </summary>
+    public void Destroy()
+    {
+        if (isDestroyed) return;
+        var nodes = new List<Node>();
+        CollectSubtree(nodes);
+        foreach (var n in nodes)
+        {
+            n.isDestroyed = true;
+            n._activeInHierarchy = false;
+        }
+        if (parent != null) parent._children = parent._children.Remove(this);
+        else world.RemoveRoot(this);
+
+        var doomed = new List<Component>();
+        foreach (var n in nodes) doomed.AddRange(n._components);
+        world.DestroyComponents(doomed);
+    }
+
+    void CollectSubtree(List<Node> into)
+    {
+        into.Add(this);
+        foreach (var child in _children) child.CollectSubtree(into);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>
+    /// Recomputes the active-in-hierarchy flag of this subtree, then brings each affected component
+    /// in line (Awake / OnEnable / OnDisable). Callbacks may change the tree again; each component
+    /// re-checks its own state, so the last change wins.
+    /// </summary>
+    internal void UpdateActivation()
+    {
+        var changed = new List<Node>();
+        RecomputeActive(parent?.activeInHierarchy ?? true, changed);
+        if (changed.Count == 0) return;
+        var affected = new List<Component>();
+        foreach (var n in changed) affected.AddRange(n._components);
+        foreach (var c in affected) c.Refresh();
+    }
+
+    void RecomputeActive(bool parentActive, List<Node> changed)
+    {
+        var now = !isDestroyed && activeSelf && parentActive;
+        // A node whose state holds keeps its whole subtree as it was.
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        changed.Add(this);
+        foreach (var child in _children) child.RecomputeActive(now, changed);
+    }
+
+    internal void InitialiseActivation() => _activeInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
+
+    internal void AttachTo(Node? parentNode)
+    {
+        parent = parentNode;
+        if (parentNode != null) parentNode._children = parentNode._children.Add(this);
+        else world.AddRoot(this);
+        InitialiseActivation();
+    }
+
+    void ThrowIfDestroyed()
+    {
+        if (isDestroyed) throw new InvalidOperationException($"Node \"{name}\" is destroyed");
+    }
+}

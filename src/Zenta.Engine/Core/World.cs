@@ -1,0 +1,233 @@
+using System.Collections.Immutable;
+
+namespace Zenta.Engine;
+
+/// <summary>
+/// The scene and its frame loop. One frame (<see cref="RunFrame"/>):
+/// clock → main-thread queue → pending screen load → frame steps → Start of new components
+/// → Update → routines (next frame, seconds, conditions) → LateUpdate → end-of-frame routines.
+/// Components are called in the order they were created.
+/// </summary>
+public sealed class World
+{
+    ImmutableList<Node> _roots = ImmutableList<Node>.Empty;
+    readonly List<Component> _components = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Routine> _routines = new();
+    readonly List<Component> _componentBuffer = new();
+    readonly List<Routine> _routineBuffer = new();
+    ImmutableArray<(int order, IFrameStep step)> _steps = ImmutableArray<(int, IFrameStep)>.Empty;
+    bool _componentsDirty;
+    bool _inFrame;
+
+    public World()
+    {
+        mainThread = new MainThreadQueue(ReportError);
+        screens = new ScreenManager(this);
+    }
+
+    public Clock clock { get; } = new();
+    public MainThreadQueue mainThread { get; }
+    public ScreenManager screens { get; }
+    public IReadOnlyList<Node> roots => _roots;
+
+    /// <summary>True between <see cref="SendApplicationQuit"/> and the end of the world.</summary>
+    public bool hasQuit { get; private set; }
+
+    /// <summary>
+    /// A callback (lifecycle, routine, main-thread action, frame step, screen build or event listener)
+    /// threw. The failure is also written to stderr; the frame goes on.
+    /// </summary>
+    public event Action<string, Exception>? callbackFailed;
+
+    /// <summary>Counts phases of the frame, so a wait knows whether a phase began after it yielded.</summary>
+    internal long phase { get; private set; }
+
+    /// <summary>Adds work that runs every frame before Update; lower <paramref name="order"/> first, ties in the order added.</summary>
+    public void AddFrameStep(IFrameStep step, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        foreach (var s in _steps)
+            if (ReferenceEquals(s.step, step)) throw new InvalidOperationException("This frame step is already added");
+        var at = 0;
+        while (at < _steps.Length && _steps[at].order <= order) at++;
+        _steps = _steps.Insert(at, (order, step));
+    }
+
+    public bool RemoveFrameStep(IFrameStep step)
+    {
+        for (var i = 0; i < _steps.Length; i++)
+        {
+            if (!ReferenceEquals(_steps[i].step, step)) continue;
+            _steps = _steps.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (parent != null)
+        {
+            if (parent.world != this) throw new ArgumentException("The parent belongs to another world", nameof(parent));
+            if (parent.isDestroyed) throw new InvalidOperationException($"Cannot create \"{name}\" under destroyed node \"{parent.name}\"");
+        }
+        var node = new Node(this, name);
+        node.AttachTo(parent);
+        return node;
+    }
+
+    public void RunFrame(float unscaledDt)
+    {
+        if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
+        _inFrame = true;
+        try
+        {
+            clock.Advance(unscaledDt);
+            phase++;
+            mainThread.Drain();
+            phase++;
+            screens.ApplyPendingLoad();
+            phase++;
+            foreach (var (_, step) in _steps)
+            {
+                try
+                {
+                    step.Step();
+                }
+                catch (Exception e)
+                {
+                    ReportError($"frame step {step.GetType().Name}", e);
+                }
+            }
+            phase++;
+            RunStarts();
+            phase++;
+            ForEachLiveComponent(Component.Callback.Update);
+            phase++;
+            ForEachRoutine(r => r.PollAfterUpdate());
+            phase++;
+            ForEachLiveComponent(Component.Callback.LateUpdate);
+            phase++;
+            var endOfFrame = phase;
+            ForEachRoutine(r => r.PollEndOfFrame(endOfFrame));
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    /// <summary>Tells every live component that is enabled and active that the application pauses or resumes.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        Compact();
+        foreach (var c in _components.ToArray())
+            if (c.isOn && !c.isDestroyed) c.InvokePause(paused);
+    }
+
+    /// <summary>
+    /// Calls OnApplicationQuit on every live component that has woken (enabled or not), then destroys all nodes.
+    /// </summary>
+    public void SendApplicationQuit()
+    {
+        Compact();
+        foreach (var c in _components.ToArray())
+            if (c.awoken && !c.isDestroyed) c.Invoke(Component.Callback.OnApplicationQuit);
+        hasQuit = true;
+        // Destroying can create nothing new under destroyed nodes, but a callback may add roots: repeat until empty.
+        for (var guard = 0; _roots.Count > 0 && guard < 100; guard++)
+            foreach (var root in _roots) root.Destroy();
+        screens.Reset();
+    }
+
+    void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Components added while Starts run wait for the next frame.
+        var batch = _pendingStart.ToArray();
+        foreach (var c in batch)
+        {
+            if (c.isDestroyed || c.started || !c.isOn) continue;
+            c.started = true;
+            c.Invoke(Component.Callback.Start);
+        }
+        _pendingStart.RemoveAll(c => c.isDestroyed || c.started);
+    }
+
+    void ForEachLiveComponent(Component.Callback which)
+    {
+        Compact();
+        _componentBuffer.Clear();
+        _componentBuffer.AddRange(_components);
+        foreach (var c in _componentBuffer)
+            if (c.started && c.isOn && !c.isDestroyed) c.Invoke(which);
+        _componentBuffer.Clear();
+    }
+
+    void ForEachRoutine(Action<Routine> poll)
+    {
+        _routines.RemoveAll(r => !r.isRunning);
+        if (_routines.Count == 0) return;
+        _routineBuffer.Clear();
+        _routineBuffer.AddRange(_routines);
+        foreach (var r in _routineBuffer) poll(r);
+        _routineBuffer.Clear();
+    }
+
+    void Compact()
+    {
+        if (!_componentsDirty) return;
+        _components.RemoveAll(c => c.isDestroyed);
+        _componentsDirty = false;
+    }
+
+    internal void AddRoot(Node node) => _roots = _roots.Add(node);
+    internal void RemoveRoot(Node node) => _roots = _roots.Remove(node);
+
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        _pendingStart.Add(component);
+    }
+
+    internal void RegisterRoutine(Routine routine) => _routines.Add(routine);
+
+    internal void ComponentRemoved() => _componentsDirty = true;
+
+    /// <summary>Every OnDisable first, then every OnDestroy, so during OnDestroy its neighbours are already disabled.</summary>
+    internal void DestroyComponents(IReadOnlyList<Component> doomed)
+    {
+        var marked = new List<Component>(doomed.Count);
+        foreach (var c in doomed)
+        {
+            if (c.isDestroyed) continue;
+            marked.Add(c);
+            c.isDestroyed = true;
+        }
+        if (marked.Count == 0) return;
+        _componentsDirty = true;
+        foreach (var c in marked) c.BeginDestroy();
+        foreach (var c in marked) c.EndDestroy(silent: false);
+    }
+
+    internal void ReportError(string where, Exception e)
+    {
+        Console.Error.WriteLine($"Error in {where}: {e}");
+        var handlers = callbackFailed;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, Exception>)h)(where, e);
+            }
+            catch (Exception inner)
+            {
+                // A failing error listener must not recurse into itself.
+                Console.Error.WriteLine($"Error in callbackFailed listener: {inner}");
+            }
+        }
+    }
+}
