@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zenta.Engine.Storage;
+
+namespace Zenta.App.Data;
+
+/// <summary>
+/// Deployment configuration: where the server is, the deep-link key and prefix,
+/// the app's version, the data folder. Read from a small JSON settings file
+/// ("zenta.json" in the data folder, or the file given by --config) and then
+/// from command-line flags, which win. Defaults point at the local reference server.
+/// </summary>
+public sealed record AppSettings
+{
+    public const string DefaultServerUrl = "http://127.0.0.1:5280";
+    public const string SettingsFileName = "zenta.json";
+
+    public string serverUrl { get; init; } = DefaultServerUrl;
+    public string? apiBaseUrlOverride { get; init; }
+    public string? fileBaseUrlOverride { get; init; }
+    public string? uploadBaseUrlOverride { get; init; }
+    public string? agreementUrlOverride { get; init; }
+    public string deepLinkScheme { get; init; } = "zenta";
+    public string deepLinkSecret { get; init; } = "zT4k";
+    public string localeIdPrefix { get; init; } = "ZENTAID";
+    public string appVersion { get; init; } = "1.0.0";
+    public string dataFolder { get; init; } = DataFolder.Resolve();
+    /// <summary>Run as if no network were reachable (--offline).</summary>
+    public bool offline { get; init; }
+
+    public string apiBaseUrl => apiBaseUrlOverride ?? Join(serverUrl, "api_v2/");
+    public string fileBaseUrl => fileBaseUrlOverride ?? Join(serverUrl, "~lmvr/uploads/");
+    public string uploadBaseUrl => uploadBaseUrlOverride ?? Join(serverUrl, "api_v2/upload.php");
+    public string agreementUrl => agreementUrlOverride ?? Join(serverUrl, "agreement/lmvr_current_version.html");
+
+    public static AppSettings Defaults() => new();
+
+    private static string Join(string server, string path) => server.TrimEnd('/') + "/" + path;
+
+    /// <summary>
+    /// Settings from the command line (and the settings file it leads to). Flags
+    /// this class does not know are returned in <paramref name="rest"/> for the host.
+    /// </summary>
+    public static AppSettings FromCommandLine(IReadOnlyList<string> args, out List<string> rest)
+    {
+        rest = new List<string>();
+        string? dataDir = null, configFile = null, server = null;
+        var offline = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--config": configFile = Value(); break;
+                case "--server": server = Value(); break;
+                case "--offline": offline = true; break;
+                default: rest.Add(args[i]); break;
+            }
+        }
+
+        var folder = DataFolder.Resolve(dataDir);
+        var settings = FromFile(configFile ?? Path.Combine(folder, SettingsFileName), required: configFile is not null)
+                       with { dataFolder = folder };
+        if (server is not null) settings = settings with { serverUrl = server };
+        if (offline) settings = settings with { offline = true };
+        return settings;
+    }
+
+    /// <summary>
+    /// Reads a settings file: {"server": ..., "api_url": ..., "file_url": ..., "upload_url": ...,
+    /// "agreement_url": ..., "deep_link_scheme": ..., "deep_link_key": ..., "locale_id_prefix": ...,
+    /// "app_version": ...}; every member optional. A missing optional file gives the defaults.
+    /// </summary>
+    public static AppSettings FromFile(string path, bool required = false)
+    {
+        if (!File.Exists(path))
+        {
+            if (required) throw new FileNotFoundException($"Settings file not found: {path}", path);
+            return Defaults();
+        }
+        JsonObject json;
+        try
+        {
+            json = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                   ?? throw new InvalidDataException($"Settings file {path} is not a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Settings file {path} is not valid JSON: {e.Message}", e);
+        }
+
+        string? Text(string name) => json[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        var d = Defaults();
+        return d with
+        {
+            serverUrl = Text("server") ?? d.serverUrl,
+            apiBaseUrlOverride = Text("api_url"),
+            fileBaseUrlOverride = Text("file_url"),
+            uploadBaseUrlOverride = Text("upload_url"),
+            agreementUrlOverride = Text("agreement_url"),
+            deepLinkScheme = Text("deep_link_scheme") ?? d.deepLinkScheme,
+            deepLinkSecret = Text("deep_link_key") ?? d.deepLinkSecret,
+            localeIdPrefix = Text("locale_id_prefix") ?? d.localeIdPrefix,
+            appVersion = Text("app_version") ?? d.appVersion,
+        };
+    }
+}

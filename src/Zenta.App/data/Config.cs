@@ -1,0 +1,47 @@
+namespace Zenta.App.Data;
+
+/// <summary>
+/// Fixed settings of the app. The server URLs are deployment configuration:
+/// they come from <see cref="AppSettings"/> at start-up (defaults: the local
+/// reference server) and are never compiled into a code path.
+/// </summary>
+public static class Config
+{
+    public const string APP_IDENTIFIER = "";
+    public const string DATE_TIME_FORMAT = "yyyy-MM-dd HH:mm:ss";
+    public const int HTTP_TIMEOUT = 10;
+    public const int PAGING_COUNT = 12;
+    public const int FOV_MIN = 30;
+    public const int FOV_MAX = 90;
+    public const int FOV_DEFAULT = 60;
+    public const int FOV_SLIDER_STEP = 10;
+    public const int RECORDING_MAX_DURATION = 600;
+    public const int RECORDING_SAMPLING_RATE = 22050;
+
+    public const string FOLDER_NAME_LOCALE = "localeFiles";
+    public const string FOLDER_NAME_TEMP = "temp";
+    public const string FOLDER_NAME_CACHE = "cacheFiles";
+    public const string FOLDER_NAME_RECORDING = "recordingFiles";
+    public const string FOLDER_NAME_VOICE_MEMO = "voiceMemos";
+
+    private static AppSettings settings = AppSettings.Defaults();
+
+    /// <summary>Endpoint of every command; its path ends in "api_v2/".</summary>
+    public static string API_BASE_URL => settings.apiBaseUrl;
+
+    /// <summary>Base of every server file path; its path ends in "/~lmvr/uploads/".</summary>
+    public static string FILE_BASE_URL => settings.fileBaseUrl;
+
+    /// <summary>Endpoint of recording uploads; its path ends in "api_v2/upload.php".</summary>
+    public static string UPLOAD_BASE_URL => settings.uploadBaseUrl;
+
+    /// <summary>The user agreement page; its path ends in "agreement/lmvr_current_version.html".</summary>
+    public static string AGREEMENT_URL => settings.agreementUrl;
+
+    public static string APP_VERSION => settings.appVersion;
+
+    public static AppSettings current => settings;
+
+    /// <summary>Applied once by the host at start-up (and by tests that point the app at their own server).</summary>
+    public static void Apply(AppSettings newSettings) => settings = newSettings;
+}

@@ -1,0 +1,31 @@
+namespace Zenta.App.Data;
+
+/// <summary>
+/// Turns a path kept in a record ("/recordingFiles/x.wav", or after an upload
+/// whatever path the server answered) into a full path inside the data folder.
+/// A path that would lead outside it answers null, so a stored or received
+/// path can never make the app read or delete someone else's files.
+/// </summary>
+public static class DataPaths
+{
+    public static string? InsideDataFolder(string? relative)
+    {
+        if (string.IsNullOrEmpty(relative)) return null;
+        var root = AppHost.dataFolder + Path.DirectorySeparatorChar;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(AppHost.dataFolder + (relative.StartsWith('/') ? "" : "/") + relative);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static void DeleteFolderIfExists(string fullPath)
+    {
+        if (Directory.Exists(fullPath)) Directory.Delete(fullPath, recursive: true);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// Sends every command to the server as a form post ("cmd", "json") and turns
+/// each reply into the message "POST_COMPLETED_" + the reply's "cmd", or hands it
+/// to the caller's callback. Keeps no state: the instance only marks the app-wide node.
+/// </summary>
+public sealed class APIController : SingleInstance<APIController>
+{
+    public static readonly string GET_LOCALE_LIST = "get_locale_list";
+    public static readonly string GET_LOCALE_BY_ID = "get_locale_by_id";
+    public static readonly string GET_GOOD_LOCALE_LIST = "get_good_locale_list";
+    public static readonly string GET_FILE_LIST = "get_file_list_by_locale_id";
+    public static readonly string GET_STAGE_LIST = "get_stage_list_by_locale_id";
+    public static readonly string GET_STAGE_PREVIEW = "get_stage_preview_by_locale_id";
+    public static readonly string GET_SCHOOL = "get_school_by_key";
+    public static readonly string GET_PUSH_DOWNLOAD_ITEMS = "get_push_download_items";
+    public static readonly string GET_AGREEMENT_VERSION = "get_latest_agreement_version";
+    public static readonly string SEARCH_LOCALE = "search_locale";
+    public static readonly string CREATE_SUBMISSION = "create_submission";
+    public static readonly string SUBMIT_ANSWER_LIST = "submit_answer_list";
+    public static readonly string FINISH_SUBMISSION = "finish_submission";
+    public static readonly string VERSION_CHECK = "version_check";
+    /// <summary>Sent after every finished download; has no field of its own in the command table.</summary>
+    public const string ADD_DOWNLOAD_COUNT = "add_download_count";
+
+    public const string POST_COMPLETED = "POST_COMPLETED_";
+    public const string ALL_COMPLETED = "ALL_COMPLETED_";
+
+    public static string POSTRequest(string cmd) => POSTRequest(cmd, null);
+
+    public static string POSTRequest(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompleted);
+
+    public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK) =>
+        Send(cmd, jsonStr, callbackOK);
+
+    /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply message is "ALL_COMPLETED_" + "cmd".</summary>
+    public static string POSTRequestForAll(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompletedForAll);
+
+    private static string Send(string cmd, string? jsonStr, Action<byte[], string> onSuccess)
+    {
+        Log.Line("cmd: " + cmd + " json: " + (jsonStr ?? ""));
+        FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? "")];
+        return AppHost.world.Service<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
+            onSuccess, Utility.OnHTTPError, Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
+    }
+
+    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast(POST_COMPLETED, bytes, transactionId);
+
+    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast(ALL_COMPLETED, bytes, transactionId);
+
+    private static void Broadcast(string prefix, byte[] bytes, string transactionId)
+    {
+        var reply = ParseReply(bytes);
+        if (reply is null || reply["cmd"] is not JsonValue cmdValue) return; // no JSON object with "cmd": nobody to tell
+        reply["transactionId"] = transactionId;
+        AppHost.messages.Send(prefix + Helper.Converter.JsonToText(cmdValue), reply, 0);
+    }
+
+    /// <summary>The reply body as a JSON object, or null (logged) when it is none.</summary>
+    public static JsonObject? ParseReply(byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(Encoding.UTF8.GetString(bytes)) is JsonObject obj) return obj;
+            Log.Line("Error: the server's reply is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            Log.Line("Error: the server's reply is not JSON: " + e.Message);
+        }
+        return null;
+    }
+}
