@@ -1,0 +1,66 @@
+namespace Zenta.Engine.Tests.Core;
+
+public class NodeTreeTests
+{
+    readonly World _world = new();
+
+    interface IMarker { }
+    sealed class Marked : Component, IMarker { }
+
+    [Fact]
+    public void Find_walks_names_and_reports_missing_paths_as_null()
+    {
+        var screen = _world.CreateNode("Screen");
+        var panel = _world.CreateNode("Panel", screen);
+        var title = _world.CreateNode("Title", panel);
+        panel.SetActive(false); // Find sees inactive nodes too
+
+        Assert.Same(title, screen.Find("Panel/Title"));
+        Assert.Same(panel, screen.Find("Panel"));
+        Assert.Null(screen.Find("Panel/Nope"));
+        Assert.Null(screen.Find("Title"));
+        Assert.Null(screen.Find(""));
+    }
+
+    [Fact]
+    public void Component_lookups_search_depth_first_and_skip_inactive_nodes_unless_asked()
+    {
+        var root = _world.CreateNode("root");
+        var hidden = _world.CreateNode("hidden", root);
+        var deep = _world.CreateNode("deep", hidden);
+        var shown = _world.CreateNode("shown", root);
+        var inHidden = deep.AddComponent<Marked>();
+        var inShown = shown.AddComponent<Marked>();
+        hidden.SetActive(false);
+
+        Assert.Null(root.GetComponent<IMarker>());
+        Assert.Same(inShown, root.GetComponentInChildren<IMarker>());
+        Assert.Same(inHidden, root.GetComponentInChildren<Marked>(includeInactive: true));
+        Assert.Equal([inShown], root.GetComponentsInChildren<Marked>());
+        Assert.Equal([inHidden, inShown], root.GetComponentsInChildren<Marked>(includeInactive: true));
+
+        inShown.Destroy();
+        Assert.Null(root.GetComponentInChildren<Marked>());
+    }
+
+    [Fact]
+    public void SetParent_moves_between_roots_and_children_and_refuses_cycles()
+    {
+        var a = _world.CreateNode("a");
+        var b = _world.CreateNode("b");
+        var c = _world.CreateNode("c", b);
+
+        b.SetParent(a);
+        Assert.Same(a, b.parent);
+        Assert.Equal([a], _world.roots);
+        Assert.Equal([b], a.children);
+
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(new World().CreateNode("elsewhere")));
+
+        c.SetParent(null);
+        Assert.Equal([a, c], _world.roots);
+        Assert.Empty(b.children);
+    }
+}
