@@ -1,0 +1,123 @@
+using Zenta.App.Data;
+using Zenta.App.Tests.Support;
+
+namespace Zenta.App.Tests.Store;
+
+/// <summary>Deletions on real folders: exactly the locale's folders and files go, nothing else.</summary>
+public sealed class GameDataDeletionTests
+{
+    private static AppTestHost AppWithTwoLocales()
+    {
+        var app = new AppTestHost().StartApp();
+        var g = app.gameData;
+        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
+        g.localLocaleList.Add(Fixtures.Locale(43, "2024-05-01 10:00:00", 3));
+        g.localFileList.Add(Fixtures.Files(42, 501));
+        g.localFileList.Add(Fixtures.Files(43, 601));
+        g.localUnlockedStageList.AddRange([1, 2, 3]);
+        g.localAnswerList.Add([Fixtures.Answer(42, 1, "/recordingFiles/a42.wav")]);
+        g.localAnswerList.Add([Fixtures.Answer(43, 3, "/recordingFiles/a43.wav")]);
+        g.localVoiceMemoList.Add([new VoiceMemoData(42, 1, "t", 1, "/voiceMemos/42/t.wav")]);
+        g.localVoiceMemoList.Add([new VoiceMemoData(43, 3, "t", 1, "/voiceMemos/43/t.wav")]);
+        foreach (var f in new[] { "/localeFiles/42/f501.jpg", "/localeFiles/43/f601.jpg", "/localeFiles/420/x.jpg",
+                     "/recordingFiles/a42.wav", "/recordingFiles/a43.wav", "/voiceMemos/42/t.wav", "/voiceMemos/43/t.wav",
+                     "/cacheFiles/42/thumbnail/c.jpg", "/temp/43/part.jpg" })
+            Fixtures.WriteFile(app.Path(f));
+        app.Listen(Messages.LOCALE_DELETE);
+        return app;
+    }
+
+    [Fact]
+    public void RemoveLocaleData_removes_exactly_that_locale_and_announces_it()
+    {
+        using var app = AppWithTwoLocales();
+        var g = app.gameData;
+        g.RemoveLocaleData(42);
+
+        Assert.Equal([43L], g.localLocaleList.Select(l => l.id));
+        Assert.Null(g.GetFileListByLocaleId(42));
+        Assert.NotNull(g.GetFileListByLocaleId(43));
+        Assert.Equal([3L], g.localUnlockedStageList);
+        Assert.False(g.IsAnswerListExistInLocal(42));
+        Assert.Null(g.GetVoiceMemoListByLocaleId(42));
+        Assert.False(Directory.Exists(app.Path("/localeFiles/42")));
+        Assert.False(File.Exists(app.Path("/recordingFiles/a42.wav")));
+        Assert.False(Directory.Exists(app.Path("/voiceMemos/42")));
+        foreach (var kept in new[] { "/localeFiles/43/f601.jpg", "/localeFiles/420/x.jpg", "/recordingFiles/a43.wav",
+                     "/voiceMemos/43/t.wav", "/cacheFiles/42/thumbnail/c.jpg" })
+            Assert.True(File.Exists(app.Path(kept)), kept + " should stay");
+        Assert.Equal(["42"], app.heard.Select(m => m.keyMap!["localeId"]));
+    }
+
+    [Fact]
+    public void Deleting_a_locale_that_is_not_installed_still_deletes_its_folders_and_announces_it()
+    {
+        using var app = AppWithTwoLocales();
+        Fixtures.WriteFile(app.Path("/localeFiles/77/left-over.mp4"));
+        app.gameData.RemoveLocaleData(77);
+        Assert.False(Directory.Exists(app.Path("/localeFiles/77")));
+        Assert.Equal(2, app.gameData.localLocaleList.Count);
+        Assert.Equal(77, Assert.Single(app.heard).localeId);
+    }
+
+    [Fact]
+    public void ClearAllData_announces_every_installed_locale_deletes_the_folders_and_keeps_the_settings()
+    {
+        using var app = AppWithTwoLocales();
+        var g = app.gameData;
+        g.schoolData = new SchoolData(9) { name = "Sunshine" };
+        Utility.StoreAsJson(g.schoolData, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
+        g.SetViewMode(GameData.VR_CARDBOARD);
+        g.SetDisplayName("Amy");
+        app.store.SetInt("AGREEMENT_ACCEPTED", 20240131);
+
+        g.ClearAllData();
+
+        Assert.Equal([42L, 43L], app.heard.Select(m => m.localeId));
+        Assert.Empty(g.localLocaleList);
+        Assert.Empty(g.localFileList);
+        Assert.Empty(g.localAnswerList);
+        Assert.Empty(g.localUnlockedStageList);
+        Assert.Empty(g.localVoiceMemoList);
+        Assert.Null(g.schoolData);
+        Assert.False(app.store.HasKey("localSchoolData"));
+        foreach (var folder in new[] { "localeFiles", "recordingFiles", "cacheFiles", "temp", "voiceMemos" })
+            Assert.False(Directory.Exists(app.Path("/" + folder)), folder);
+        Assert.Equal(GameData.VR_CARDBOARD, g.GetViewMode());
+        Assert.Equal("Amy", g.GetDisplayName());
+        Assert.Equal(20240131, app.store.GetInt("AGREEMENT_ACCEPTED"));
+    }
+
+    [Theory]
+    [InlineData("/../outside.wav")]
+    [InlineData("/recordingFiles/../../outside.wav")]
+    public void An_answer_path_leading_out_of_the_data_folder_is_never_deleted(string path)
+    {
+        using var app = AppWithTwoLocales();
+        var outside = Path.GetFullPath(Path.Combine(app.dataFolder, "..", "outside.wav"));
+        File.WriteAllText(outside, "not ours");
+        try
+        {
+            app.gameData.GetAnswerListByLocaleId(42)![0].file_path = path;
+            app.gameData.RemoveLocalAnswerListItem(42);
+            Assert.True(File.Exists(outside));
+            Assert.False(app.gameData.IsAnswerListExistInLocal(42));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void ClearCache_and_ClearAllAnswers_touch_only_their_own_part()
+    {
+        using var app = AppWithTwoLocales();
+        app.gameData.ClearCache();
+        app.gameData.ClearAllAnswers();
+        Assert.False(Directory.Exists(app.Path("/cacheFiles")));
+        Assert.Empty(app.gameData.localAnswerList);
+        Assert.True(File.Exists(app.Path("/recordingFiles/a42.wav"))); // recordings stay on disk
+        Assert.Equal(2, app.gameData.localLocaleList.Count);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Storage;
+
+namespace Zenta.App.Tests.Store;
+
+public sealed class GameDataStoreTests
+{
+    private static void FillStudentData(GameData g)
+    {
+        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
+        g.localLocaleList.Add(Fixtures.Locale(43, "2024-05-02 10:00:00", 3));
+        g.localFileList.Add(Fixtures.Files(42, 501, 502));
+        g.localFileList.Add(Fixtures.Files(43, 601));
+        g.localAnswerList.Add([Fixtures.Answer(42, 1, "/recordingFiles/2024-05-01_10:20:30.wav")]);
+        g.localUnlockedStageList.AddRange([1, 3]);
+        g.localVoiceMemoList.Add([new VoiceMemoData(43, 3, "2024-05-01 11:00:00", 4.5, "/voiceMemos/43/2024-05-01 11:00:00.wav")]);
+        g.schoolData = new SchoolData(9) { name = "Sunshine Primary", name_eng = "Sunshine", key = "SUN123", school_type = 2 };
+    }
+
+    [Fact]
+    public void Flushed_student_data_is_read_back_by_a_new_run_and_the_school_keeps_only_id_and_name()
+    {
+        var store = new MemorySettingsStore();
+        using (var first = new AppTestHost(store).StartApp())
+        {
+            FillStudentData(first.gameData);
+            first.gameData.Flush();
+        }
+
+        using var second = new AppTestHost(store).StartApp();
+        var g = second.gameData;
+        Assert.Equal([42L, 43L], g.localLocaleList.Select(l => l.id));
+        var stage = g.GetStageDataByLocaleIdAndStageId(42, 2)!;
+        Assert.Equal(StageData.PanoramaFormat.STEREO_OU, stage.panorama_format);
+        Assert.Equal("pano2.jpg", stage.movie_list![0].filename);
+        Assert.Equal((double)1.5f, stage.playback_list![0].trigger_time);
+        Assert.Equal("中華基督教會 School", g.localLocaleList[0].school_name);
+        Assert.Equal([501L, 502L], g.GetFileListByLocaleId(42)!.Select(f => f.id));
+        Assert.Equal("/recordingFiles/2024-05-01_10:20:30.wav", g.GetAnswerListByLocaleId(42)![0].file_path);
+        Assert.Equal([1L, 3L], g.localUnlockedStageList);
+        Assert.Equal(4.5, g.GetVoiceMemoListByLocaleId(43)![0].record_duration);
+        Assert.Equal(9, g.GetSchoolId());
+        Assert.Equal("Sunshine Primary", g.schoolData!.name);
+        Assert.Equal("", g.schoolData.key ?? "");
+
+        g.Flush(); // the fields not read back go out as null
+        var school = JsonNode.Parse(store.GetString("localSchoolData"))!.AsObject();
+        Assert.Equal(9, (long)school["id"]!);
+        Assert.Null(school["key"]);
+        Assert.Null(school["name_eng"]);
+    }
+
+    [Fact]
+    public void Flush_writes_empty_lists_as_arrays_and_removes_the_school_key_without_school()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("localSchoolData", "{\"id\":1,\"name\":\"Old\"}");
+        using var app = new AppTestHost(store).StartApp();
+        app.gameData.schoolData = null;
+        app.gameData.Flush();
+        foreach (var key in new[] { "localLocaleList", "localFileList", "localAnswerList", "localUnlockedStageList", "localVoiceMemoList" })
+            Assert.Equal("[]", store.GetString(key));
+        Assert.False(store.HasKey("localSchoolData"));
+    }
+
+    [Fact]
+    public void Unreadable_or_empty_stored_texts_leave_their_lists_empty_and_empty_inner_lists_are_skipped()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("localLocaleList", "[{\"id\": 5, \"locale_name\": ");
+        store.SetString("localFileList", "[[], [{\"id\": 7, \"locale_id\": 5}]]");
+        store.SetString("localAnswerList", "");
+        using var app = new AppTestHost(store).StartApp();
+        Assert.Empty(app.gameData.localLocaleList);
+        Assert.Single(app.gameData.localFileList);
+        Assert.True(app.gameData.IsFileExistInLocal(5, 7));
+        Assert.Empty(app.gameData.localAnswerList);
+    }
+
+    [Fact]
+    public void A_change_is_written_in_the_frame_it_happens_in_one_batch()
+    {
+        var store = new MemorySettingsStore();
+        using var app = new AppTestHost(store).StartApp();
+        app.host.RunFrames(3);
+        var writesBefore = store.writeCount;
+        app.host.RunFor(3); // nothing changed: nothing written
+        Assert.Equal(writesBefore, store.writeCount);
+
+        app.gameData.AddDownloadLocaleData(Fixtures.Locale(42, "2024-05-01 10:00:00", 1));
+        app.gameData.MoveLocaleDataFromDownloadToLocal(42);
+        app.gameData.AddToLocalFileList(JsonNode.Parse("[{\"id\": 501, \"locale_id\": 42, \"filename\": \"a.jpg\"}]"));
+        app.host.RunFrame();
+        Assert.Equal(writesBefore + 1, store.writeCount); // two changes, one write
+        Assert.Contains("\"id\":42", store.GetString("localLocaleList"));
+        Assert.Contains("\"id\":501", store.GetString("localFileList"));
+
+        // A list changed directly, without telling the store, is still saved within about a second.
+        app.gameData.localUnlockedStageList.Add(1);
+        app.host.RunFor(1.2f);
+        Assert.Equal("[1]", store.GetString("localUnlockedStageList"));
+    }
+
+    [Fact]
+    public void Answer_lists_are_saved_once_per_locale_and_shared_not_copied()
+    {
+        using var app = new AppTestHost().StartApp();
+        var g = app.gameData;
+        g.SaveCurrentAnswerList(42); // empty: nothing stored
+        Assert.False(g.IsAnswerListExistInLocal(42));
+
+        g.currentAnswerList.Add(Fixtures.Answer(42, 1, ""));
+        g.SaveCurrentAnswerList(42);
+        Assert.Same(g.currentAnswerList, g.GetAnswerListByLocaleId(42));
+
+        g.currentAnswerList.Add(Fixtures.Answer(42, 2, "")); // the stored list itself grows
+        g.SaveCurrentAnswerList(42);
+        Assert.Single(g.localAnswerList);
+        Assert.Equal(2, g.GetAnswerListByLocaleId(42)!.Count);
+    }
+
+    [Fact]
+    public void Stage_lookups_follow_the_current_locale()
+    {
+        using var app = new AppTestHost().StartApp();
+        var g = app.gameData;
+        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2, 3));
+        g.localLocaleList.Add(Fixtures.Locale(44, "2024-05-01 10:00:00"));
+        g.localFileList.Add(Fixtures.Files(42, 501));
+        g.localUnlockedStageList.AddRange([1, 3, 99]);
+
+        Assert.Equal(0, g.GetEntryStageId()); // no current locale
+        g.currentLocaleId = 42;
+        Assert.Equal(1, g.GetEntryStageId());
+        Assert.Equal(2, g.GetNextStageId(1));
+        Assert.Equal(-1, g.GetNextStageId(3));
+        Assert.Equal(-1, g.GetNextStageId(77));
+        Assert.Equal(2, g.GetUnlockedStageCountByLocaleId(42));
+        Assert.Equal("f501.jpg", g.GetThumbnailFilenameByFileId(501));
+        Assert.Equal("", g.GetThumbnailFilenameByFileId(502));
+        g.currentStageId = 2;
+        Assert.Equal(20, g.GetMovieListOfCurrentStage()![0].id);
+        Assert.EndsWith("/localeFiles/42/", g.GetFolderPathOfCurrentLocale());
+        Assert.StartsWith(app.dataFolder, g.GetFolderPathOfCurrentLocale());
+
+        g.currentLocaleId = 44; // installed without stages
+        Assert.Equal(0, g.GetEntryStageId());
+        Assert.Null(g.GetFileDataByFileId(501));
+    }
+
+    [Theory]
+    [InlineData("2024-05-02 10:00:00", "2024-05-01 10:00:00", true)]
+    [InlineData("2024-05-01 10:00:00", "2024-05-01 10:00:00", false)]
+    [InlineData("2024-04-30 10:00:00", "2024-05-01 10:00:00", false)]
+    [InlineData("2024-05-02 10:00:00", "not a time", true)] // an unreadable local time counts as the earliest
+    [InlineData("not a time", "2024-05-01 10:00:00", false)]
+    public void IsUpdateNeeded_compares_the_catalogue_time_with_the_installed_one(string remote, string local, bool expected)
+    {
+        using var app = new AppTestHost().StartApp();
+        app.gameData.localLocaleList.Add(Fixtures.Locale(42, local));
+        Assert.False(app.gameData.IsUpdateNeeded(42)); // no catalogue reply listed it in this run
+        app.gameData.AddToRemoteLocaleDict(Fixtures.Locale(42, remote));
+        Assert.Equal(expected, app.gameData.IsUpdateNeeded(42));
+    }
+
+    [Theory]
+    [InlineData("[]", true)]
+    [InlineData("[{\"id\": 501}, {\"id\": \"502\"}]", true)]
+    [InlineData("[{\"id\": 501}, {\"id\": 503}]", false)]
+    public void CompareFileList_tells_whether_every_listed_file_is_already_recorded(string remote, bool expected)
+    {
+        using var app = new AppTestHost().StartApp();
+        app.gameData.localFileList.Add(Fixtures.Files(42, 501, 502));
+        Assert.Equal(expected, app.gameData.CompareFileList(42, JsonNode.Parse(remote)));
+        Assert.Equal(remote == "[]", app.gameData.CompareFileList(77, JsonNode.Parse(remote))); // no file list
+    }
+
+    [Fact]
+    public void Download_list_holds_one_entry_per_locale_and_installing_replaces_in_place()
+    {
+        using var app = new AppTestHost().StartApp();
+        var g = app.gameData;
+        g.localLocaleList.Add(Fixtures.Locale(41));
+        g.localLocaleList.Add(Fixtures.Locale(42, "2024-01-01 00:00:00"));
+        g.localLocaleList.Add(Fixtures.Locale(43));
+        g.AddDownloadLocaleData(Fixtures.Locale(42, "2024-09-09 09:09:09"));
+        g.AddDownloadLocaleData(Fixtures.Locale(42, "2030-01-01 00:00:00")); // ignored: already on the list
+        g.MoveLocaleDataFromDownloadToLocal(42);
+        g.MoveLocaleDataFromDownloadToLocal(42); // nothing left to move
+
+        Assert.Equal([41L, 42L, 43L], g.localLocaleList.Select(l => l.id));
+        Assert.Equal("2024-09-09 09:09:09", g.localLocaleList[1].date_update);
+        Assert.Null(g.GetDownloadLocaleDataByLocaleId(42));
+    }
+
+    [Fact]
+    public void Private_query_names_the_school_and_the_default_query_is_exact()
+    {
+        using var app = new AppTestHost().StartApp();
+        var g = app.gameData;
+        Assert.Equal("{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":12,\"app_identifier\":\"\"}",
+            RecordJson.ToText(g.GetPublicSearchData()));
+        Assert.Equal("", g.GetPrivateSearchData().filter["school_id"]);
+        g.schoolData = new SchoolData(9);
+        Assert.Equal("9", g.GetPrivateSearchData().filter["school_id"]);
+    }
+}
