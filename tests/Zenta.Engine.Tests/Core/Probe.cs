@@ -26,14 +26,3 @@ public class Probe : Component
     protected override void OnApplicationPause(bool paused) => Log($"Pause({paused})");
     protected override void OnApplicationQuit() => Log("Quit");
 }
-
-/// <summary>Takes a log and returns what was added since the last take.</summary>
-public static class LogExtensions
-{
-    public static string[] Take(this List<string> log)
-    {
-        var taken = log.ToArray();
-        log.Clear();
-        return taken;
-    }
-}
