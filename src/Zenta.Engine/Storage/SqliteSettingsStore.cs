@@ -9,6 +9,8 @@ namespace Zenta.Engine.Storage;
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
+    public const string DefaultFileName = "settings.db";
+
     private const int KindInt = 0;
     private const int KindText = 1;
 

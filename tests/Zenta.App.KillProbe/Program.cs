@@ -1,0 +1,35 @@
+// Runs the store against a real settings file and, frame after frame, installs one
+// more locale together with its files, answers, unlocked stage and voice memo.
+// After each frame it prints "frame N". The crash test kills it with SIGKILL at
+// some moment and then checks what a new run reads back.
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Storage;
+
+var dataFolder = args[0];
+Log.toStandardError = false;
+using var host = new HeadlessHost();
+var store = new SqliteSettingsStore(Path.Combine(dataFolder, SqliteSettingsStore.DefaultFileName));
+AppHost.SetUp(host.world, dataFolder, store, new SwitchableReachability(false));
+var gameData = host.world.CreateNode("App").AddComponent<GameData>();
+host.RunFrame();
+
+for (long n = 1; ; n++)
+{
+    var locale = new LocaleData(n, "Locale " + n) { date_update = "2024-05-01 10:00:00",
+        stage_list = [new StageData(n * 10, n) { stage_name = "Stage", duration = 30 }] };
+    gameData.AddDownloadLocaleData(locale);
+    gameData.MoveLocaleDataFromDownloadToLocal(n);
+    gameData.AddToLocalFileList(System.Text.Json.Nodes.JsonNode.Parse($"[{{\"id\": {n * 100}, \"locale_id\": {n}}}]"));
+    gameData.currentAnswerList = [new AnswerData(-1, n, n * 10, n * 1000, "", "2024-05-01 10:20:30", "2024-05-01 10:00:00", -1, "")];
+    gameData.SaveCurrentAnswerList(n);
+    gameData.localUnlockedStageList.Add(n * 10);
+    gameData.localVoiceMemoList.Add([new VoiceMemoData(n, n * 10, "t", 1, "/voiceMemos/" + n + "/t.wav")]);
+    gameData.MarkStudentDataChanged();
+    host.RunFrame();
+    Console.Out.WriteLine("frame " + n);
+    Console.Out.Flush();
+}
