@@ -9,9 +9,21 @@ namespace Zenta.App.Data;
 /// </summary>
 public sealed class ResourceController : SingleInstance<ResourceController>
 {
+    private const long LowMemoryBytes = 1024L * 1024 * 1024;
+
     public readonly List<ITexture> loadedTexture = new();
 
-    protected override void OnAwake() => world.screens.screenUnloaded += OnScreenUnloaded;
+    /// <summary>
+    /// The graphics quality level the window draws with: 0, the lowest, on a machine
+    /// with less than 1024 MB of memory; otherwise the highest the window offers.
+    /// </summary>
+    public int graphicsQualityLevel { get; private set; } = int.MaxValue;
+
+    protected override void OnAwake()
+    {
+        if (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes is > 0 and < LowMemoryBytes) graphicsQualityLevel = 0;
+        world.screens.screenUnloaded += OnScreenUnloaded;
+    }
 
     protected override void OnDestroy()
     {
