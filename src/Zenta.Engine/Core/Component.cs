@@ -1,4 +1,5 @@
 using System.Collections;
+using Zenta.Engine.Logging;
 
 namespace Zenta.Engine;
 
@@ -9,7 +10,7 @@ namespace Zenta.Engine;
 /// Update starts in the next frame) → Update / LateUpdate (each frame while enabled and active)
 /// → OnDisable (each time it stops being enabled and active, also before destroy) → OnDestroy
 /// (only if it had woken). Nothing of a destroyed component is called again.
-/// An exception thrown by a callback is reported (stderr, <see cref="World.callbackFailed"/>) and
+/// An exception thrown by a callback is logged and raised as <see cref="World.callbackFailed"/> and
 /// does not stop the frame.
 /// </summary>
 public abstract class Component
@@ -67,7 +68,7 @@ public abstract class Component
         var r = new Routine(this, routine);
         if (!isActiveAndEnabled)
         {
-            Console.Error.WriteLine($"Routine not started: {this} is {(isDestroyed ? "destroyed" : "inactive or disabled")}");
+            Log.Line($"Routine not started: {this} is {(isDestroyed ? "destroyed" : "inactive or disabled")}");
             r.Stop();
             return r;
         }

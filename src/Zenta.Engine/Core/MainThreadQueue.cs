@@ -1,3 +1,5 @@
+using Zenta.Engine.Logging;
+
 namespace Zenta.Engine;
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class MainThreadQueue
     /// <summary>
     /// Runs, in posting order, what was posted before this call; returns how many ran.
     /// Actions posted while draining wait for the next drain, so an action that re-posts itself
-    /// cannot hold the frame forever. A failing action is reported and does not stop the others.
+    /// cannot hold the frame forever. A failing action is logged and does not stop the others.
     /// </summary>
     public int Drain()
     {
@@ -49,7 +51,7 @@ public sealed class MainThreadQueue
             catch (Exception e)
             {
                 if (_report != null) _report("main-thread action", e);
-                else Console.Error.WriteLine($"Error in main-thread action: {e}");
+                else Log.Line($"Error in main-thread action: {e}");
             }
         }
         return batch.Count;

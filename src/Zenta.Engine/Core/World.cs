@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Zenta.Engine.Logging;
 
 namespace Zenta.Engine;
 
@@ -36,7 +37,7 @@ public sealed class World
 
     /// <summary>
     /// A callback (lifecycle, routine, main-thread action, frame step, screen build or event listener)
-    /// threw. The failure is also written to stderr; the frame goes on.
+    /// threw. The failure is also logged (stderr and the log file); the frame goes on.
     /// </summary>
     public event Action<string, Exception>? callbackFailed;
 
@@ -214,7 +215,7 @@ public sealed class World
 
     internal void ReportError(string where, Exception e)
     {
-        Console.Error.WriteLine($"Error in {where}: {e}");
+        Log.Line($"Error in {where}: {e}");
         var handlers = callbackFailed;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
@@ -226,7 +227,7 @@ public sealed class World
             catch (Exception inner)
             {
                 // A failing error listener must not recurse into itself.
-                Console.Error.WriteLine($"Error in callbackFailed listener: {inner}");
+                Log.Line($"Error in callbackFailed listener: {inner}");
             }
         }
     }
