@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Zenta.Engine.Input;
+
+public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch (the mouse is touch 0; an emulated second finger is touch 1), in window pixels, y down.</summary>
+public readonly record struct Pointer(int id, Vector2 position, Vector2 delta, PointerPhase phase);
+
+/// <summary>
+/// What the user did in this frame, filled by the host before the frame runs
+/// (the window from mouse, keys and the motion source; tests by hand).
+/// </summary>
+public sealed class InputState
+{
+    public readonly List<Pointer> pointers = new();
+    /// <summary>Keys held down, by name ("Left", "Right", "Up", "Down", "Enter", "Tab", "A", ...).</summary>
+    public readonly HashSet<string> keysDown = new(StringComparer.Ordinal);
+    /// <summary>Keys that went down in this frame.</summary>
+    public readonly HashSet<string> keysPressed = new(StringComparer.Ordinal);
+    /// <summary>Text typed in this frame (from the platform's text input, so input methods work).</summary>
+    public string typedText = "";
+    /// <summary>Scroll wheel steps in this frame (positive = away from the user).</summary>
+    public float wheel;
+    /// <summary>The back key (Escape on a desktop) went down in this frame.</summary>
+    public bool backPressed;
+    /// <summary>The mouse's position even when no button is held (for hover); null when outside the window.</summary>
+    public Vector2? hoverPosition;
+    /// <summary>The device's attitude from the motion source (identity when it has none).</summary>
+    public Quaternion attitude = Quaternion.Identity;
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 screenSize = new(1280, 720);
+    /// <summary>Text put on the clipboard to paste (set by the host when the user pastes).</summary>
+    public string? pastedText;
+
+    /// <summary>Forgets the per-frame events; held keys, size and attitude stay.</summary>
+    public void EndFrame()
+    {
+        pointers.RemoveAll(p => p.phase is PointerPhase.Ended or PointerPhase.Canceled);
+        for (var i = 0; i < pointers.Count; i++) pointers[i] = pointers[i] with { phase = PointerPhase.Stationary, delta = Vector2.Zero };
+        keysPressed.Clear();
+        typedText = "";
+        wheel = 0;
+        backPressed = false;
+        pastedText = null;
+    }
+}
