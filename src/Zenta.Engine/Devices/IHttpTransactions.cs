@@ -21,4 +21,8 @@ public interface IHttpTransactions
     string PostForm(string url, IReadOnlyList<FormField> fields,
         Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
         int timeoutSeconds);
+
+    /// <summary>A GET whose whole (small) body comes back in memory, with the same callback rules as <see cref="PostForm"/>.</summary>
+    string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
+        int timeoutSeconds);
 }

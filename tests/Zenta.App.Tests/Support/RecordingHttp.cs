@@ -23,5 +23,15 @@ public sealed class RecordingHttp : IHttpTransactions
         return id;
     }
 
+    public readonly List<Post> gets = new();
+
+    public string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
+        int timeoutSeconds)
+    {
+        var id = "T" + ++next;
+        gets.Add(new Post(url, [], id, onSuccess, onError, onTimeout));
+        return id;
+    }
+
     public IEnumerable<string> Commands => posts.Select(p => p.Field("cmd"));
 }
