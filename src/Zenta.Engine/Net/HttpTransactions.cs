@@ -1,0 +1,99 @@
+using System.Net.Http.Headers;
+using Zenta.Engine.Devices;
+
+namespace Zenta.Engine.Net;
+
+/// <summary>
+/// Form posts and small GETs over HttpClient. Each call returns its transaction
+/// identifier at once; exactly one of the callbacks follows on the main thread:
+/// success (a 2xx reply, whole body), error (transport failure or any other
+/// status), or time-out. A reply arriving after its time-out is dropped.
+/// </summary>
+public sealed class HttpTransactions : IHttpTransactions, IDisposable
+{
+    private readonly MainThreadQueue mainThread;
+    private readonly HttpClient client;
+    private long counter;
+
+    public HttpTransactions(MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    {
+        this.mainThread = mainThread;
+        client = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
+        };
+    }
+
+    public string PostForm(string url, IReadOnlyList<FormField> fields, Action<byte[], string> onSuccess,
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds)
+    {
+        var id = NextId();
+        Run(id, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildContent(fields) },
+            onSuccess, onError, onTimeout, timeoutSeconds);
+        return id;
+    }
+
+    public string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
+        int timeoutSeconds)
+    {
+        var id = NextId();
+        Run(id, () => new HttpRequestMessage(HttpMethod.Get, url), onSuccess, onError, onTimeout, timeoutSeconds);
+        return id;
+    }
+
+    private string NextId() => $"{Environment.ProcessId:x}-{Interlocked.Increment(ref counter)}-{Guid.NewGuid():N}"[..28];
+
+    internal static HttpContent BuildContent(IReadOnlyList<FormField> fields)
+    {
+        if (!fields.Any(f => f.isFile))
+            return new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.text ?? "")));
+        var multipart = new MultipartFormDataContent();
+        foreach (var field in fields)
+        {
+            if (field.isFile)
+            {
+                var file = new ByteArrayContent(field.fileBytes!);
+                file.Headers.ContentType = MediaTypeHeaderValue.Parse(field.contentType);
+                multipart.Add(file, field.name, field.fileName ?? "file");
+            }
+            else
+            {
+                multipart.Add(new StringContent(field.text ?? ""), field.name);
+            }
+        }
+        return multipart;
+    }
+
+    private void Run(string id, Func<HttpRequestMessage> makeRequest, Action<byte[], string> onSuccess,
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds)
+    {
+        var answered = 0; // the first outcome wins; later ones are dropped
+        void Answer(Action callback)
+        {
+            if (Interlocked.Exchange(ref answered, 1) == 0) mainThread.Post(callback);
+        }
+
+        _ = Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+            try
+            {
+                using var request = makeRequest();
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+                var body = await response.Content.ReadAsByteArrayAsync(timeout.Token);
+                if (response.IsSuccessStatusCode) Answer(() => onSuccess(body, id));
+                else Answer(() => onError($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", id));
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            {
+                Answer(() => onTimeout(id));
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+            {
+                Answer(() => onError(e.Message, id));
+            }
+        });
+    }
+
+    public void Dispose() => client.Dispose();
+}
