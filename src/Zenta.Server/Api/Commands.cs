@@ -1,0 +1,181 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zenta.Server.Storage;
+
+namespace Zenta.Server.Api;
+
+/// <summary>Every command of the API: the request body in, the reply object (with "cmd") out.</summary>
+public sealed class Commands(ServerContext context)
+{
+    readonly ICatalogueStore store = context.Store;
+
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "get_locale_list", "get_good_locale_list", "search_locale", "get_locale_by_id",
+        "get_file_list_by_locale_id", "get_stage_list_by_locale_id", "get_stage_preview_by_locale_id",
+        "get_school_by_key", "get_push_download_items", "get_latest_agreement_version", "version_check",
+        "create_submission", "submit_answer_list", "finish_submission", "add_download_count",
+    ];
+
+    public JsonObject Run(string cmd, JsonElement? body) => cmd switch
+    {
+        "get_locale_list" or "search_locale" => LocaleList(cmd, body, recommendedOnly: false),
+        "get_good_locale_list" => LocaleList(cmd, body, recommendedOnly: true),
+        "get_locale_by_id" => LocaleById(cmd, body),
+        "get_file_list_by_locale_id" => FileList(cmd, body),
+        "get_stage_list_by_locale_id" => StageList(cmd, body, withItems: true),
+        "get_stage_preview_by_locale_id" => StageList(cmd, body, withItems: false),
+        "get_school_by_key" => SchoolByKey(cmd, body),
+        "get_push_download_items" => PushItems(cmd, body),
+        "get_latest_agreement_version" => Reply(cmd, context.Settings.AgreementVersion),
+        "version_check" => VersionCheck(cmd, body),
+        "create_submission" => CreateSubmission(cmd, body),
+        "submit_answer_list" => SubmitAnswers(cmd, body),
+        "finish_submission" => FinishSubmission(cmd, body),
+        "add_download_count" => AddDownloadCount(cmd, body),
+        _ => throw ApiException.BadRequest($"Unknown command \"{cmd}\"."),
+    };
+
+    static JsonObject Reply(string cmd, JsonNode? result) => new() { ["cmd"] = cmd, ["result"] = result };
+
+    JsonObject LocaleList(string cmd, JsonElement? body, bool recommendedOnly)
+    {
+        if (body is { ValueKind: not JsonValueKind.Object })
+            throw ApiException.BadRequest($"\"{cmd}\" needs a search object in the \"json\" field.");
+        var (page, total) = store.QueryLocales(SearchQuery.From(body, recommendedOnly));
+        var reply = Reply(cmd, WireJson.Array(page, WireJson.Locale));
+        reply["count"] = total;
+        return reply;
+    }
+
+    /// <summary>Only published locales are handed out by id, so a draft cannot be downloaded through a link.</summary>
+    LocaleRecord? PublishedLocale(long id) => store.GetLocale(id) is { is_ready: 1 } locale ? locale : null;
+
+    JsonObject LocaleById(string cmd, JsonElement? body)
+    {
+        long id = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "locale_id");
+        LocaleRecord[] found = PublishedLocale(id) is { } locale ? [locale] : [];
+        var reply = Reply(cmd, WireJson.Array(found, WireJson.Locale));
+        reply["count"] = found.Length;
+        return reply;
+    }
+
+    JsonObject FileList(string cmd, JsonElement? body)
+    {
+        var obj = JsonArgs.RequireObject(body, cmd);
+        long id = JsonArgs.RequireLong(obj, "locale_id");
+        IReadOnlyList<FileRecord> files = PublishedLocale(id) is null ? [] : store.GetLocaleFiles(id);
+        return WithLocaleId(Reply(cmd, WireJson.Array(files, WireJson.File)), obj, files.Count);
+    }
+
+    JsonObject StageList(string cmd, JsonElement? body, bool withItems)
+    {
+        var obj = JsonArgs.RequireObject(body, cmd);
+        long id = JsonArgs.RequireLong(obj, "locale_id");
+        IReadOnlyList<StageRecord> stages = PublishedLocale(id) is null ? [] : store.GetStages(id);
+        return WithLocaleId(Reply(cmd, WireJson.Array(stages, s => WireJson.Stage(s, withItems))), obj, stages.Count);
+    }
+
+    /// <summary>Replies to per-locale requests repeat "locale_id" exactly as the request wrote it.</summary>
+    static JsonObject WithLocaleId(JsonObject reply, JsonElement request, int count)
+    {
+        reply["count"] = count;
+        reply["locale_id"] = JsonNode.Parse(request.GetProperty("locale_id").GetRawText());
+        return reply;
+    }
+
+    JsonObject SchoolByKey(string cmd, JsonElement? body)
+    {
+        string key = JsonArgs.Text(JsonArgs.RequireObject(body, cmd), "school_key")?.Trim() ?? "";
+        var school = key.Length == 0 ? null : store.FindSchoolByKey(key);
+        return Reply(cmd, school is null ? new JsonArray() : new JsonArray(WireJson.School(school)));
+    }
+
+    JsonObject PushItems(string cmd, JsonElement? body)
+    {
+        long school = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "school_id");
+        var items = store.GetPushItems(school);
+        var reply = Reply(cmd, WireJson.Array(items, WireJson.Push));
+        reply["count"] = items.Count;
+        return reply;
+    }
+
+    JsonObject VersionCheck(string cmd, JsonElement? body)
+    {
+        string given = JsonArgs.Text(JsonArgs.RequireObject(body, cmd), "version") ?? "";
+        if (!AppVersion.TryParse(given, out int[] version))
+            throw ApiException.BadRequest($"\"version\" must be a version such as 1.0.0, not \"{given}\".");
+        AppVersion.TryParse(context.Settings.LatestAppVersion, out int[] latest);
+        var reply = Reply(cmd, AppVersion.Compare(version, latest) < 0 ? "1" : "0");
+        reply["latest_version"] = context.Settings.LatestAppVersion;
+        return reply;
+    }
+
+    JsonObject CreateSubmission(string cmd, JsonElement? body)
+    {
+        var obj = JsonArgs.RequireObject(body, cmd);
+        long localeId = JsonArgs.RequireLong(obj, "locale_id");
+        if (store.GetLocale(localeId) is null)
+            throw ApiException.NotFound($"There is no locale {localeId}.");
+        long id = store.CreateSubmission(new SubmissionRecord
+        {
+            locale_id = localeId,
+            school_id = Math.Max(0, JsonArgs.Long(obj, "school_id") ?? 0),
+            user_name = Limit(JsonArgs.Text(obj, "user_name"), 200),
+            device_id = Limit(JsonArgs.Text(obj, "device_id"), 200),
+            device_type = JsonArgs.Int(obj, "device_type") ?? 0,
+            date_created = ServerContext.Now(),
+        });
+        return Reply(cmd, id);
+    }
+
+    JsonObject SubmitAnswers(string cmd, JsonElement? body)
+    {
+        if (body is not { ValueKind: JsonValueKind.Array } list)
+            throw ApiException.BadRequest("\"submit_answer_list\" needs a JSON array of answers in the \"json\" field.");
+        var answers = new List<AnswerRecord>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+                throw ApiException.BadRequest("Every answer must be a JSON object.");
+            answers.Add(new AnswerRecord
+            {
+                submission_id = JsonArgs.RequireLong(item, "submission_id"),
+                locale_id = JsonArgs.Long(item, "locale_id") ?? 0,
+                stage_id = JsonArgs.Long(item, "stage_id") ?? 0,
+                playback_id = JsonArgs.Long(item, "playback_id") ?? 0,
+                answer = Limit(JsonArgs.Text(item, "answer"), 10_000),
+                locale_enter_time = Limit(JsonArgs.Text(item, "locale_enter_time"), 40),
+                update_time = Limit(JsonArgs.Text(item, "update_time"), 40),
+                file_id = JsonArgs.Long(item, "file_id") ?? -1,
+                file_path = Limit(JsonArgs.Text(item, "file_path"), 1024),
+            });
+        }
+        foreach (long submissionId in answers.Select(a => a.submission_id).Distinct())
+            if (store.GetSubmission(submissionId) is null)
+                throw ApiException.NotFound($"There is no submission {submissionId}.");
+        store.SaveAnswers(answers);
+        return Reply(cmd, answers.Count);
+    }
+
+    JsonObject FinishSubmission(string cmd, JsonElement? body)
+    {
+        long id = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "submission_id");
+        if (!store.FinishSubmission(id, ServerContext.Now()))
+            throw ApiException.NotFound($"There is no submission {id}.");
+        return Reply(cmd, 1);
+    }
+
+    JsonObject AddDownloadCount(string cmd, JsonElement? body)
+    {
+        long id = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "locale_id");
+        int count = store.AddDownloadCount(id) ?? throw ApiException.NotFound($"There is no locale {id}.");
+        return Reply(cmd, count);
+    }
+
+    static string Limit(string? text, int max)
+    {
+        text ??= "";
+        return text.Length <= max ? text : text[..max];
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Zenta.Server.Api;
+
+/// <summary>
+/// Reads the members of a request's "json". Numbers may arrive as JSON numbers or as numeric texts
+/// ("42" and 42 alike); an empty text or null counts as absent.
+/// </summary>
+public static class JsonArgs
+{
+    /// <summary>The parsed "json" field; null for an empty field. Malformed JSON is refused.</summary>
+    public static JsonElement? Parse(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw ApiException.BadRequest("The \"json\" field is not valid JSON: " + e.Message);
+        }
+    }
+
+    public static JsonElement RequireObject(JsonElement? body, string command)
+    {
+        if (body is not { ValueKind: JsonValueKind.Object } obj)
+            throw ApiException.BadRequest($"\"{command}\" needs a JSON object in the \"json\" field.");
+        return obj;
+    }
+
+    public static JsonElement? Member(JsonElement? obj, string name)
+    {
+        if (obj is not { ValueKind: JsonValueKind.Object } o || !o.TryGetProperty(name, out var value))
+            return null;
+        if (value.ValueKind == JsonValueKind.Null)
+            return null;
+        if (value.ValueKind == JsonValueKind.String && value.GetString()!.Trim().Length == 0)
+            return null;
+        return value;
+    }
+
+    public static long? Long(JsonElement? obj, string name)
+    {
+        if (Member(obj, name) is not JsonElement value)
+            return null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (value.TryGetInt64(out long n))
+                    return n;
+                double d = value.GetDouble();
+                if (d == Math.Floor(d) && Math.Abs(d) < 9e15)
+                    return (long)d;
+                break;
+            case JsonValueKind.String:
+                if (long.TryParse(value.GetString()!.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed))
+                    return parsed;
+                break;
+        }
+        throw ApiException.BadRequest($"\"{name}\" must be a whole number, not {value.GetRawText()}.");
+    }
+
+    public static long RequireLong(JsonElement? obj, string name) =>
+        Long(obj, name) ?? throw ApiException.BadRequest($"\"{name}\" is missing.");
+
+    public static int? Int(JsonElement? obj, string name)
+    {
+        long? value = Long(obj, name);
+        if (value is null)
+            return null;
+        if (value is < int.MinValue or > int.MaxValue)
+            throw ApiException.BadRequest($"\"{name}\" is out of range.");
+        return (int)value;
+    }
+
+    /// <summary>A text member; numbers and booleans are taken as their JSON text.</summary>
+    public static string? Text(JsonElement? obj, string name)
+    {
+        if (obj is not { ValueKind: JsonValueKind.Object } o || !o.TryGetProperty(name, out var value))
+            return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
+            JsonValueKind.Null => null,
+            _ => throw ApiException.BadRequest($"\"{name}\" must be a text."),
+        };
+    }
+}

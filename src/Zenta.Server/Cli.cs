@@ -1,0 +1,115 @@
+using System.Globalization;
+using Zenta.Protocol;
+using Zenta.Server.Demo;
+using Zenta.Server.Publishing;
+
+namespace Zenta.Server;
+
+/// <summary>
+/// zenta-server [serve] | seed [--reset] | import FOLDER | link LOCALE_ID, each with settings flags
+/// such as --Address URL and --DataDir DIR.
+/// </summary>
+public static class Cli
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
+        var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..].ToList() : args.ToList();
+        bool reset = rest.Remove("--reset");
+        string? operand = rest.Count > 0 && !rest[0].StartsWith('-') ? rest[0] : null;
+        if (operand is not null)
+            rest.RemoveAt(0);
+        try
+        {
+            var settings = ServerSettings.Load(rest);
+            switch (command)
+            {
+                case "serve":
+                    return await ServeAsync(settings);
+                case "seed":
+                    return Seed(settings, reset);
+                case "import" when operand is not null:
+                    return Import(settings, operand);
+                case "link" when operand is not null:
+                    return Link(settings, operand);
+                case "help" or "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or ManifestException)
+        {
+            Console.Error.WriteLine("Error: " + e.Message);
+            return 1;
+        }
+    }
+
+    const string Usage = """
+        usage: Zenta.Server [serve]            run the server (seeds demo content into an empty catalogue)
+               Zenta.Server seed [--reset]     add the demo content (--reset: delete all data first)
+               Zenta.Server import FOLDER      publish the locale described by FOLDER/manifest.json
+               Zenta.Server link LOCALE_ID     print the deep link of a locale
+        settings: --Address URL --DataDir DIR --SeedProfile full|small --Settings FILE (see README)
+        """;
+
+    static async Task<int> ServeAsync(ServerSettings settings)
+    {
+        var context = ServerContext.Create(settings);
+        if (settings.SeedOnStart && context.Store.CountLocales() == 0)
+        {
+            Console.WriteLine("The catalogue is empty: creating the demo content…");
+            DemoSeeder.Seed(context, Console.WriteLine);
+        }
+        var app = ServerApp.Build(context);
+        Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}); teacher page {settings.Address.TrimEnd('/')}{ServerApp.TeacherPath}");
+        await app.RunAsync();
+        return 0;
+    }
+
+    static int Seed(ServerSettings settings, bool reset)
+    {
+        if (reset && Directory.Exists(settings.DataDir))
+        {
+            foreach (string file in new[] { settings.DatabasePath, settings.DatabasePath + "-wal", settings.DatabasePath + "-shm" })
+                File.Delete(file);
+            if (Directory.Exists(settings.UploadsDir))
+                Directory.Delete(settings.UploadsDir, recursive: true);
+        }
+        var context = ServerContext.Create(settings);
+        int existing = context.Store.CountLocales();
+        if (existing > 0)
+        {
+            Console.Error.WriteLine($"The catalogue already holds {existing} locales; \"seed --reset\" deletes all data and seeds again.");
+            return 1;
+        }
+        var inventory = DemoSeeder.Seed(context, Console.WriteLine);
+        Console.WriteLine(inventory.Describe());
+        return 0;
+    }
+
+    static int Import(ServerSettings settings, string folder)
+    {
+        var context = ServerContext.Create(settings);
+        var published = ManifestImporter.Import(context, folder);
+        var format = new DeepLinkFormat(settings.DeepLinkScheme, settings.DeepLinkKey, settings.DeepLinkPrefix);
+        Console.WriteLine($"Published locale {published.LocaleId} \"{published.Name}\" with {published.StageCount} stages and {published.FileCount} files.");
+        Console.WriteLine(format.Build(published.LocaleId));
+        return 0;
+    }
+
+    static int Link(ServerSettings settings, string operand)
+    {
+        if (!long.TryParse(operand, NumberStyles.None, CultureInfo.InvariantCulture, out long localeId) || localeId <= 0)
+            throw new FormatException($"\"{operand}\" is not a locale id.");
+        var context = ServerContext.Create(settings);
+        if (context.Store.GetLocale(localeId) is not { } locale)
+            throw new InvalidOperationException($"There is no locale {localeId}.");
+        if (locale.is_ready != 1)
+            Console.Error.WriteLine($"Note: locale {localeId} is not published yet; the link will not download it until it is.");
+        Console.WriteLine(new DeepLinkFormat(settings.DeepLinkScheme, settings.DeepLinkKey, settings.DeepLinkPrefix).Build(localeId));
+        return 0;
+    }
+}

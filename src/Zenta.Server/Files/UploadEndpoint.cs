@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.Server.Api;
+using Zenta.Server.Storage;
+
+namespace Zenta.Server.Files;
+
+/// <summary>
+/// POST /api_v2/upload.php: a recording as multipart form ("locale_id", "user_id", "selectedFile");
+/// answers {"file_id", "relative_path"}.
+/// </summary>
+public static class UploadEndpoint
+{
+    public static async Task Handle(HttpContext http, ServerContext context, ILogger logger)
+    {
+        try
+        {
+            long limit = context.Settings.MaxUploadBytes;
+            var form = await BodyLimits.ReadFormAsync(http, limit, 1024 * 1024);
+            if (!long.TryParse(form["locale_id"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long localeId))
+                throw ApiException.BadRequest("The form field \"locale_id\" must be a locale id.");
+            if (context.Store.GetLocale(localeId) is null)
+                throw ApiException.NotFound($"There is no locale {localeId}.");
+            long.TryParse(form["user_id"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long userId);
+            var file = form.Files["selectedFile"];
+            if (file is null || file.Length == 0)
+                throw ApiException.BadRequest("The form field \"selectedFile\" with the recording is missing or empty.");
+
+            // The client's file name only lends its cleaned last segment; the folder is ours.
+            string name = SafePath.CleanFileName(file.FileName, "recording.wav");
+            string unique = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "_" +
+                            Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+            string serverPath = $"recordings/{localeId.ToString(CultureInfo.InvariantCulture)}/{unique}_{name}";
+
+            long size;
+            await using (var input = file.OpenReadStream())
+                size = await context.Media.SaveAsync(serverPath, input, http.RequestAborted);
+            long fileId;
+            try
+            {
+                fileId = context.Store.AddRecordingFile(new FileRecord
+                {
+                    user_id = userId,
+                    locale_id = localeId,
+                    path = serverPath,
+                    filename = serverPath[(serverPath.LastIndexOf('/') + 1)..],
+                    extension = Path.GetExtension(name).TrimStart('.'),
+                    display_name = name,
+                    create_time = ServerContext.Now(),
+                    file_size = (int)Math.Min(int.MaxValue, size),
+                    role = FileRole.Recording,
+                });
+            }
+            catch
+            {
+                context.Media.Delete(serverPath);
+                throw;
+            }
+            logger.LogInformation("upload: locale {Locale}, {Size} bytes as {Path} (file {FileId})", localeId, size, serverPath, fileId);
+            await ApiEndpoint.WriteAsync(http, StatusCodes.Status200OK, new JsonObject
+            {
+                ["file_id"] = fileId,
+                ["relative_path"] = serverPath,
+            });
+        }
+        catch (ApiException e)
+        {
+            logger.LogWarning("upload refused ({Status}): {Message}", e.Status, e.Message);
+            await ApiEndpoint.WriteAsync(http, e.Status, new JsonObject { ["error"] = e.Message });
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await ApiEndpoint.WriteAsync(http, e.StatusCode, new JsonObject { ["error"] = ApiException.TooLarge(context.Settings.MaxUploadBytes).Message });
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            logger.LogError(e, "upload failed");
+            await ApiEndpoint.WriteAsync(http, StatusCodes.Status500InternalServerError, new JsonObject { ["error"] = "The server could not store the upload." });
+        }
+    }
+}

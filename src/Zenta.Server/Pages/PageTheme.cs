@@ -1,0 +1,43 @@
+namespace Zenta.Server.Pages;
+
+/// <summary>The look of the server's pages, in one place: the product's colours, type and spacing.</summary>
+static class PageTheme
+{
+    public const string Css = """
+        :root { --bg:#F6F7FB; --card:#FFFFFF; --accent:#0E7C86; --warm:#F2994A; --wrong:#D64545; --right:#2E9E5B;
+                --text:#1F2430; --muted:#5B6372; --space:8px; --radius:16px; }
+        * { box-sizing: border-box; }
+        body { margin:0; background:var(--bg); color:var(--text); line-height:1.3;
+               font:16px "DejaVu Sans","Noto Sans CJK SC","Noto Sans CJK TC",system-ui,sans-serif; }
+        header { background:var(--accent); color:#fff; padding:calc(var(--space)*2) calc(var(--space)*3); }
+        header h1 { margin:0; font-size:28px; }
+        header p { margin:calc(var(--space)/2) 0 0; font-size:13px; opacity:.9; }
+        main { max-width:1040px; margin:0 auto; padding:calc(var(--space)*3) calc(var(--space)*2); }
+        .card { background:var(--card); border-radius:var(--radius); padding:calc(var(--space)*2);
+                margin-bottom:calc(var(--space)*2); box-shadow:0 1px 3px rgba(16,24,32,.08); }
+        .card h2 { margin:0 0 var(--space); font-size:22px; }
+        .facts { color:var(--muted); font-size:13px; margin-bottom:var(--space); }
+        .facts span { margin-right:calc(var(--space)*2); }
+        .badge { display:inline-block; padding:2px var(--space); border-radius:var(--radius); font-size:13px; color:#fff; }
+        .badge.done { background:var(--right); } .badge.open { background:var(--warm); }
+        table { width:100%; border-collapse:collapse; font-size:16px; }
+        th, td { text-align:left; padding:var(--space); border-top:1px solid #E3E6EE; vertical-align:top; }
+        th { font-size:13px; color:var(--muted); font-weight:600; }
+        audio { width:260px; height:44px; }
+        .empty { color:var(--muted); }
+        a { color:var(--accent); }
+        nav.pages { display:flex; gap:calc(var(--space)*2); margin-top:calc(var(--space)*2); }
+        nav.pages a { display:inline-block; min-height:44px; padding:12px calc(var(--space)*2); border-radius:var(--radius);
+                      background:var(--accent); color:#fff; text-decoration:none; }
+        """;
+
+    public static string Page(string title, string subtitle, string body) => $"""
+        <!DOCTYPE html>
+        <html lang="en"><head><meta charset="utf-8">
+        <meta name="viewport" content="width=device-width, initial-scale=1">
+        <title>{Html(title)}</title><style>{Css}</style></head>
+        <body><header><h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
+        """;
+
+    public static string Html(string? text) => System.Net.WebUtility.HtmlEncode(text ?? "");
+}

@@ -1,0 +1,3 @@
+using Zenta.Server;
+
+return await Cli.RunAsync(args);

@@ -1,0 +1,56 @@
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Zenta.Server.Api;
+using Zenta.Server.Files;
+using Zenta.Server.Pages;
+
+namespace Zenta.Server;
+
+/// <summary>The HTTP side: Kestrel on the configured address and the server's paths.</summary>
+public static class ServerApp
+{
+    public const string ApiPath = "/api_v2/";
+    public const string UploadsPath = "/~lmvr/uploads/";
+    public const string UploadPath = "/api_v2/upload.php";
+    public const string AgreementPath = "/agreement/lmvr_current_version.html";
+    public const string TeacherPath = "/teacher/";
+
+    public static WebApplication Build(ServerContext context, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = context.Settings.DataDir,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        if (logging is null)
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            }).AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        else
+            logging(builder.Logging);
+        builder.WebHost.UseUrls(context.Settings.Address);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // The endpoints set their own, larger limits; everything else stays small.
+            k.Limits.MaxRequestBodySize = Math.Max(context.Settings.MaxRequestBytes, 1024 * 1024);
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddSingleton(context);
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");
+        var commands = new Commands(context);
+
+        app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
+        app.MapPost(ApiPath.TrimEnd('/'), (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
+        app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
+        app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (string? path) => UploadsEndpoint.Handle(path, context.Media));
+        app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
+        app.MapGet(TeacherPath, (HttpContext http) => TeacherPage.Handle(http, context.Store));
+        app.MapGet(TeacherPath.TrimEnd('/'), () => Results.Redirect(TeacherPath));
+        app.MapGet("/", () => Results.Redirect(TeacherPath));
+        return app;
+    }
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+using Zenta.Server.Files;
+using Zenta.Server.Storage;
+
+namespace Zenta.Server;
+
+/// <summary>What every part of the server shares: settings, records and files.</summary>
+public sealed class ServerContext(ServerSettings settings, ICatalogueStore store, IMediaStore media)
+{
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    public ServerSettings Settings { get; } = settings;
+    public ICatalogueStore Store { get; } = store;
+    public IMediaStore Media { get; } = media;
+
+    public static string Now() => DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    public static ServerContext Create(ServerSettings settings)
+    {
+        Directory.CreateDirectory(settings.DataDir);
+        var store = new SqliteCatalogueStore(settings.DatabasePath);
+        store.Initialise();
+        return new ServerContext(settings, store, new FileSystemMediaStore(settings.UploadsDir));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Zenta.Server;
+
+/// <summary>
+/// Everything an operator may change. Read from (later wins) the built-in defaults, an optional
+/// settings file (zenta-server.json in the data folder, or --settings FILE), environment variables
+/// ZENTA_*, and command-line flags (--Address http://..., --DataDir DIR, ...).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Address Kestrel listens on. Plain HTTP is meant for loopback only.</summary>
+    public string Address { get; set; } = "http://127.0.0.1:5280";
+
+    /// <summary>Database, uploads and logs live here.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public string DeepLinkScheme { get; set; } = "zenta://";
+    public string DeepLinkKey { get; set; } = "zT4k";
+    public string DeepLinkPrefix { get; set; } = "ZENTAID";
+
+    /// <summary>version_check answers "1" to any app version older than this.</summary>
+    public string LatestAppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Agreement version as the number yyyyMMdd; apps that accepted before this day ask again.</summary>
+    public int AgreementVersion { get; set; } = 20240101;
+
+    /// <summary>Largest recording upload. A 600 s, 22050 Hz, 16-bit mono WAV is about 26.5 MB.</summary>
+    public long MaxUploadBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Largest command request (form with "cmd" and "json").</summary>
+    public long MaxRequestBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Create the demo content at start when the catalogue is empty.</summary>
+    public bool SeedOnStart { get; set; } = true;
+
+    /// <summary>"full" (4096×2048 panoramas, video) or "small" (quick pictures for tests).</summary>
+    public string SeedProfile { get; set; } = "full";
+
+    public string DatabasePath => Path.Combine(DataDir, "zenta.db");
+    public string UploadsDir => Path.Combine(DataDir, "uploads");
+
+    /// <summary>An agreement page an operator can put in place of the built-in one.</summary>
+    public string AgreementFile => Path.Combine(DataDir, "agreement.html");
+
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "zenta-server");
+    }
+
+    /// <summary>Builds the settings from defaults, settings file, environment and flags.</summary>
+    public static ServerSettings Load(IReadOnlyList<string> flags)
+    {
+        var first = new ConfigurationBuilder()
+            .AddEnvironmentVariables("ZENTA_")
+            .AddCommandLine(flags.ToArray())
+            .Build();
+        var settings = new ServerSettings();
+        first.Bind(settings);
+
+        string settingsFile = first["Settings"] ?? Path.Combine(settings.DataDir, "zenta-server.json");
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.GetFullPath(settingsFile), optional: first["Settings"] is null)
+            .AddEnvironmentVariables("ZENTA_")
+            .AddCommandLine(flags.ToArray())
+            .Build();
+        settings = new ServerSettings();
+        config.Bind(settings);
+        settings.DataDir = Path.GetFullPath(settings.DataDir);
+        settings.Validate();
+        return settings;
+    }
+
+    public void Validate()
+    {
+        if (DeepLinkPrefix.Length == 0 || DeepLinkKey.Length == 0)
+            throw new InvalidOperationException("DeepLinkKey and DeepLinkPrefix must not be empty.");
+        if (MaxUploadBytes <= 0 || MaxRequestBytes <= 0)
+            throw new InvalidOperationException("MaxUploadBytes and MaxRequestBytes must be positive.");
+        if (!DateTime.TryParseExact(AgreementVersion.ToString(CultureInfo.InvariantCulture), "yyyyMMdd",
+                CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");
+        if (!AppVersion.TryParse(LatestAppVersion, out _))
+            throw new InvalidOperationException($"LatestAppVersion \"{LatestAppVersion}\" is not a version such as 1.2.0.");
+    }
+}

@@ -1,0 +1,69 @@
+namespace Zenta.Server.Storage;
+
+/// <summary>
+/// The records of the server. The endpoints only talk to this interface, so another backend
+/// (a database server, say) can take SQLite's place without touching them.
+/// </summary>
+public interface ICatalogueStore
+{
+    /// <summary>Creates the schema when it is missing.</summary>
+    void Initialise();
+
+    int CountLocales();
+
+    (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);
+    LocaleRecord? GetLocale(long localeId);
+    IReadOnlyList<FileRecord> GetLocaleFiles(long localeId);
+    FileRecord? GetFile(long fileId);
+
+    /// <summary>Stages in order, each with its movies and items.</summary>
+    IReadOnlyList<StageRecord> GetStages(long localeId);
+
+    SchoolRecord? FindSchoolByKey(string key);
+    SchoolRecord? GetSchool(long schoolId);
+    IReadOnlyList<SchoolRecord> GetSchools();
+    IReadOnlyList<PushRecord> GetPushItems(long schoolId);
+
+    /// <summary>The new count, or null for an unknown locale.</summary>
+    int? AddDownloadCount(long localeId);
+
+    long CreateSubmission(SubmissionRecord submission);
+    SubmissionRecord? GetSubmission(long submissionId);
+
+    /// <summary>Replaces the answers of every submission named in the list, all or nothing.</summary>
+    void SaveAnswers(IReadOnlyList<AnswerRecord> answers);
+
+    bool FinishSubmission(long submissionId, string finishedAt);
+
+    /// <summary>Newest first, with answers.</summary>
+    IReadOnlyList<SubmissionRecord> ListSubmissions(int offset, int count);
+    int CountSubmissions();
+
+    /// <summary>Records an uploaded recording whose bytes are already in place.</summary>
+    long AddRecordingFile(FileRecord file);
+
+    /// <summary>A unit of work for publishing a locale; nothing is visible until Commit.</summary>
+    IPublishSession BeginPublish();
+}
+
+public interface IPublishSession : IDisposable
+{
+    long AddSchool(SchoolRecord school);
+
+    /// <summary>Inserts a locale (id 0) or overwrites the fields of an existing one.</summary>
+    long SaveLocale(LocaleRecord locale);
+
+    /// <summary>Removes the stages, items, media and pushes of a locale; answers the server paths of its old files.</summary>
+    IReadOnlyList<string> ClearLocaleContent(long localeId);
+
+    /// <summary>Inserts a file; the path is chosen afterwards from its id (SetFilePath).</summary>
+    long AddFile(FileRecord file);
+    void SetFilePath(long fileId, string path, string filename);
+
+    long AddStage(StageRecord stage);
+    long AddMovie(MovieRecord movie);
+    long AddPlayback(PlaybackRecord playback);
+    long AddPush(PushRecord push);
+
+    void Commit();
+}
