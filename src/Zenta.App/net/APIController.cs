@@ -45,12 +45,23 @@ public sealed class APIController : SingleInstance<APIController>
     /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply message is "ALL_COMPLETED_" + "cmd".</summary>
     public static string POSTRequestForAll(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompletedForAll);
 
-    private static string Send(string cmd, string? jsonStr, Action<byte[], string> onSuccess)
+    /// <summary>
+    /// Like <see cref="POSTRequest(string, string?)"/> (the reply becomes a message), but a
+    /// transport error or time-out is also reported to <paramref name="onFailure"/> with the
+    /// transaction identifier, for callers that retry.
+    /// </summary>
+    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<string> onFailure) =>
+        Send(cmd, jsonStr, OnPostCompleted,
+            (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
+            id => { Utility.OnHTTPTimeout(id); onFailure(id); });
+
+    private static string Send(string cmd, string? jsonStr, Action<byte[], string> onSuccess,
+        Action<string, string>? onError = null, Action<string>? onTimeout = null)
     {
         Log.Line("cmd: " + cmd + " json: " + (jsonStr ?? ""));
         FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? "")];
         return AppHost.world.Service<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
-            onSuccess, Utility.OnHTTPError, Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
+            onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
     }
 
     public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast(POST_COMPLETED, bytes, transactionId);

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.Net;
+
+/// <summary>One file's transfer, the end of each file, and the installation of a complete locale.</summary>
+public sealed partial class DownloadController
+{
+    private IEnumerator TransferRoutine(JsonNode file)
+    {
+        var url = Config.FILE_BASE_URL + Helper.Converter.JsonToText(file["path"]);
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        if (name is "" or "." or "..")
+        {
+            GiveUpLocale($"the file {Helper.Converter.JsonToLong(file["id"])} has no usable name in \"{url}\"");
+            yield break;
+        }
+        // The locale being downloaded owns the folder, whatever a file record claims.
+        var folder = TempFolder(currentDownloadLocaleId);
+        var target = Path.Combine(folder, name);
+        var expectedSize = Helper.Converter.JsonToLong(file["file_size"]);
+
+        while (true)
+        {
+            Directory.CreateDirectory(folder);
+            if (File.Exists(target)) File.Delete(target);
+            var transfer = currentTransfer = transfers.Download(url, target);
+            long seen = 0;
+            while (true)
+            {
+                var now = transfer.bytesReceived;
+                downloadedBytes += (ulong)Math.Max(0, now - seen);
+                seen = now;
+                if (transfer.isDone) break;
+                SendProgress();
+                yield return null;
+            }
+
+            string? failure = transfer.error;
+            if (transfer.succeeded && expectedSize > 0 && seen < expectedSize)
+            {
+                failure = $"the body ended after {seen} of {expectedSize} bytes for {url}";
+                File.Delete(target);
+            }
+            if (transfer.succeeded && failure is null)
+            {
+                SendProgress();
+                currentTransfer = null;
+                currentDownload = null; // this routine is done: the next file gets a routine of its own
+                fileAttempt = 0;
+                filesDone++;
+                EndOfFileTransfer();
+                yield break;
+            }
+            if (transfer.aborted) yield break;
+
+            downloadedBytes = previousDownloadedBytes;
+            currentTransfer = null;
+            if (!Utility.IsInternetConnected()) yield break; // the pump pauses and starts this file again when back online
+            fileAttempt++;
+            Log.Line($"Download of file {url} failed (attempt {fileAttempt} of {FileAttempts}): {failure}");
+            if (fileAttempt >= FileAttempts)
+            {
+                GiveUpLocale(failure ?? "unknown failure");
+                yield break;
+            }
+            yield return new WaitForSecondsRealtime(retryPauses[Math.Min(fileAttempt - 1, retryPauses.Length - 1)]);
+        }
+    }
+
+    private void EndOfFileTransfer()
+    {
+        if (isDownloadPaused || !Utility.IsInternetConnected()) return; // the pump resumes the same file
+        currentDownload = null;
+        previousDownloadedBytes = downloadedBytes;
+        if (fileQueue.Count > 0)
+        {
+            fileQueue.RemoveAt(0);
+            DownloadFile();
+        }
+        else if (currentFileList is not null)
+        {
+            FinishLocale();
+        }
+    }
+
+    private void FinishLocale()
+    {
+        var reply = currentFileList!;
+        var localeId = currentDownloadLocaleId;
+        isDownloading = false;
+        downloadedBytes = totalFileSize;
+        downloadedPercentage = 1;
+        var installed = InstallFetchedFiles(localeId);
+        currentFileList = null;
+        if (!installed)
+        {
+            GiveUpLocaleAfterFiles(localeId, "its files could not be moved into place");
+            return;
+        }
+
+        gameData.RemoveLocalFileListItem(localeId);
+        gameData.AddToLocalFileList(reply["result"]);
+        var body = LocaleBody(localeId);
+        currentDownloadLocaleId = 0;
+        APIController.POSTRequest(APIController.ADD_DOWNLOAD_COUNT, body);
+        APIController.POSTRequest(APIController.GET_STAGE_LIST, body);
+    }
+
+    /// <summary>
+    /// Puts the fetched files in place of the locale's folder. The old folder is renamed
+    /// aside first and removed only once the new one is in place, so a crash leaves one
+    /// complete set, never a mix. Nothing fetched: the folder stays as it is.
+    /// </summary>
+    private static bool InstallFetchedFiles(long localeId)
+    {
+        var temp = TempFolder(localeId);
+        if (!Directory.Exists(temp)) return true;
+        var final = LocaleFolder(localeId);
+        var aside = final + ".old";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+            DataPaths.DeleteFolderIfExists(aside);
+            if (Directory.Exists(final)) Directory.Move(final, aside);
+            Directory.Move(temp, final);
+            DataPaths.DeleteFolderIfExists(aside);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Line($"Could not install the files of locale {localeId}: {e.Message}");
+            if (!Directory.Exists(final) && Directory.Exists(aside)) Directory.Move(aside, final);
+            return false;
+        }
+    }
+
+    /// <summary>Drops the current locale after a file failed for good: "DOWNLOAD_ERROR".</summary>
+    private void GiveUpLocale(string reason)
+    {
+        var localeId = currentDownloadLocaleId;
+        StopTransfer();
+        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
+        currentDownloadLocaleId = 0;
+        fileQueue.Clear();
+        isDownloading = false;
+        isDownloadPaused = false;
+        currentFileList = null;
+        GiveUpLocaleAfterFiles(localeId, reason);
+    }
+
+    private void GiveUpLocaleAfterFiles(long localeId, string reason)
+    {
+        currentDownloadLocaleId = 0;
+        Log.Line($"Download of locale {localeId} given up: {reason}");
+        gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
+        AppHost.messages.Send(Messages.DOWNLOAD_ERROR, MessageKeys.ForLocale(localeId), 0);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// The receiving half of the catalogue traffic: turns the replies of the catalogue,
+/// file-list, stage-list, school and push commands into records in the store,
+/// routes file lists to the download manager and announces each result.
+/// </summary>
+public sealed class GameDataController : SingleInstance<GameDataController>
+{
+    public const string STORE_KEY_AGREEMENT_ACCEPTED = "AGREEMENT_ACCEPTED";
+
+    public GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void OnAwake()
+    {
+        var m = AppHost.messages;
+        m.AddListener(Messages.LOCALE_PAGING_COMPLETED + APIController.GET_LOCALE_LIST, OnLocaleDataArrivedForPaging);
+        m.AddListener(Messages.SEARCH_PAGING_COMPLETED + APIController.SEARCH_LOCALE, OnSearchDataArrivedForPaging);
+        m.AddListener(Messages.POST_COMPLETED + APIController.SEARCH_LOCALE, OnSearchDataArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_LOCALE_BY_ID, OnLocaleDataArrivedForRequest);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_LOCALE_LIST, OnLocaleDataArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_GOOD_LOCALE_LIST, OnGoodLocaleDataArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_FILE_LIST, OnFileListArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_STAGE_LIST, OnStageListArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_SCHOOL, OnSchoolDataArrived);
+        m.AddListener(Messages.POST_COMPLETED + APIController.GET_PUSH_DOWNLOAD_ITEMS, OnPushDownloadItemsArrived);
+    }
+
+    protected override void Start()
+    {
+        QueryServerPushItems();
+        QueryServerAgreementVersion();
+    }
+
+    protected override void OnApplicationPause(bool paused) => gameData.Flush();
+
+    protected override void OnApplicationQuit()
+    {
+        if (gameData.currentLocaleId > 0) gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
+        gameData.Flush();
+    }
+
+    public void QueryServerPushItems()
+    {
+        if (!Utility.IsInternetConnected() || gameData.schoolData is null) return;
+        var body = new JsonObject { ["school_id"] = gameData.schoolData.id };
+        APIController.POSTRequest(APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
+    }
+
+    public void QueryServerAgreementVersion() =>
+        APIController.POSTRequest(APIController.GET_AGREEMENT_VERSION, "", GetServerAgreementVersionOK);
+
+    /// <summary>Catalogue records of a "result" array, as a new list.</summary>
+    public static List<LocaleData> AddLocaleDataToTmpList(JsonNode? result) =>
+        RecordJson.ReadList(result, LocaleData.FromCatalogueJson);
+
+    private static JsonNode? Result(Message m) => m.reply?["result"];
+
+    public void OnLocaleDataArrived(Message m)
+    {
+        if (Result(m) is not { } result) return;
+        var records = AddLocaleDataToTmpList(result);
+        gameData.latestLocaleList = new List<LocaleData>(records);
+        gameData.localePagingOffset = gameData.latestLocaleList.Count;
+        gameData.latestLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        AppHost.messages.Send(Messages.LOCALE_DATA_READY, 0);
+    }
+
+    public void OnLocaleDataArrivedForPaging(Message m)
+    {
+        if (Result(m) is not { } result) return;
+        var records = AddLocaleDataToTmpList(result);
+        gameData.latestLocalePagingList = new List<LocaleData>(records);
+        gameData.latestLocaleList.AddRange(records);
+        gameData.localePagingOffset = gameData.latestLocaleList.Count;
+        gameData.latestLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        AppHost.messages.Send(Messages.LOCALE_PAGING_READY, 0);
+    }
+
+    public void OnGoodLocaleDataArrived(Message m)
+    {
+        if (Result(m) is not { } result) return;
+        var records = AddLocaleDataToTmpList(result);
+        gameData.goodLocaleList = new List<LocaleData>(records);
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        AppHost.messages.Send(Messages.GOOD_LOCALE_DATA_READY, 0);
+    }
+
+    public void OnSearchDataArrived(Message m)
+    {
+        if (Result(m) is not { } result) return;
+        var records = AddLocaleDataToTmpList(result);
+        gameData.searchLocaleList = new List<LocaleData>(records);
+        gameData.searchPagingOffset = gameData.searchLocaleList.Count;
+        gameData.searchLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        AppHost.messages.Send(Messages.SEARCH_DATA_READY, m.reply!, 0);
+    }
+
+    public void OnSearchDataArrivedForPaging(Message m)
+    {
+        if (Result(m) is not { } result) return;
+        var records = AddLocaleDataToTmpList(result);
+        gameData.searchLocalePagingList = new List<LocaleData>(records);
+        gameData.searchLocaleList.AddRange(records);
+        gameData.searchPagingOffset = gameData.searchLocaleList.Count;
+        gameData.searchLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        AppHost.messages.Send(Messages.SEARCH_PAGING_READY, m.reply!, 0);
+    }
+
+    /// <summary>The record of a locale no catalogue list held (deep links, pushed downloads): prepare its download.</summary>
+    public void OnLocaleDataArrivedForRequest(Message m)
+    {
+        var records = AddLocaleDataToTmpList(Result(m));
+        records.ForEach(gameData.AddToRemoteLocaleDict);
+        if (records.Count > 0) DownloadController.instance?.PrepareToDownload(records[0]);
+    }
+
+    public void OnFileListArrived(Message m)
+    {
+        var reply = m.reply!;
+        var id = Helper.Converter.JsonToLong(reply["locale_id"]);
+        if (Result(m) is not JsonArray { Count: > 0 })
+        {
+            if (id >= 0) AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
+            LoadedMenus.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
+            return;
+        }
+        var downloads = DownloadController.instance;
+        if (gameData.updateLocaleList.Contains(id) || gameData.serverPushConfirmList.Exists(l => l.id == id))
+            downloads?.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
+        else if (LoadedMenus.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
+        else if (LoadedMenus.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
+        else downloads?.AddToDownloadQueue(reply, false);
+    }
+
+    public void OnStageListArrived(Message m)
+    {
+        if (Result(m) is not JsonArray { Count: > 0 } result) return;
+        var localeId = Helper.Converter.JsonToLong(m.reply!["locale_id"]);
+        gameData.MoveLocaleDataFromDownloadToLocal(localeId);
+        var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);
+        if (installed is null) return;
+        installed.stage_list = gameData.SetStageList(result);
+        installed.update_status = 0;
+        gameData.MarkStudentDataChanged();
+        AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(localeId), 0);
+    }
+
+    public void OnSchoolDataArrived(Message m)
+    {
+        SchoolData? school = null;
+        if (Result(m) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
+            school = SchoolData.FromJson(first);
+        gameData.schoolData = school;
+        Utility.StoreAsJson(school, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
+        AppHost.messages.Send(Messages.LOCAL_SCHOOL_DATA_UPDATED, 0);
+    }
+
+    public void OnPushDownloadItemsArrived(Message m)
+    {
+        gameData.serverPushLocaleList = RecordJson.ReadList(Result(m), LocaleData.FromPushDownloadItemJson);
+        if (gameData.serverPushLocaleList.Count > 0) AppHost.messages.Send(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS, 0);
+    }
+
+    /// <summary>An agreement newer than the day it was accepted asks for a new acceptance.</summary>
+    public void GetServerAgreementVersionOK(byte[] bytes, string transactionId)
+    {
+        var reply = APIController.ParseReply(bytes);
+        if (reply is null) return;
+        var version = Helper.Converter.JsonToInt(reply["result"]);
+        var store = AppHost.settings;
+        if (store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && store.GetInt(STORE_KEY_AGREEMENT_ACCEPTED) < version)
+            store.DeleteKey(STORE_KEY_AGREEMENT_ACCEPTED);
+    }
+
+    internal static string Decimal(long id) => id.ToString(CultureInfo.InvariantCulture);
+}
