@@ -44,12 +44,10 @@ public static class ServerApp
         var commands = new Commands(context);
 
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
-        app.MapPost(ApiPath.TrimEnd('/'), (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (string? path) => UploadsEndpoint.Handle(path, context.Media));
         app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) => TeacherPage.Handle(http, context.Store));
-        app.MapGet(TeacherPath.TrimEnd('/'), () => Results.Redirect(TeacherPath));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zenta.Server.Demo;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>A real server on a free loopback port, with its own temporary data folder.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public ServerContext Context { get; }
+    public WebApplication App { get; }
+    public HttpClient Http { get; }
+    public Uri BaseAddress { get; }
+    public string DataDir => Context.Settings.DataDir;
+    /// <summary>What the server logged.</summary>
+    public ConcurrentQueue<string> Log { get; }
+
+    TestServer(ServerContext context, WebApplication app, Uri baseAddress, ConcurrentQueue<string> log)
+    {
+        Log = log;
+        Context = context;
+        App = app;
+        BaseAddress = baseAddress;
+        Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public static async Task<TestServer> StartAsync(bool seed, Action<ServerSettings>? configure = null)
+    {
+        var settings = new ServerSettings
+        {
+            Address = "http://127.0.0.1:0",
+            DataDir = Path.Combine(Path.GetTempPath(), "zenta-server-test-" + Guid.NewGuid().ToString("N")),
+            SeedProfile = "small",
+        };
+        configure?.Invoke(settings);
+        var context = ServerContext.Create(settings);
+        if (seed)
+            DemoSeeder.Seed(context, _ => { });
+        var log = new ConcurrentQueue<string>();
+        var app = ServerApp.Build(context, logging => logging.AddProvider(new ListLoggerProvider(log)));
+        await app.StartAsync();
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TestServer(context, app, new Uri(address.TrimEnd('/') + "/"), log);
+    }
+
+    /// <summary>Posts a command the way the app does: a URL-encoded form with "cmd" and "json".</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body)> Api(string cmd, string json)
+    {
+        using var form = new FormUrlEncodedContent([new("cmd", cmd), new("json", json)]);
+        using var response = await Http.PostAsync("api_v2/", form);
+        string text = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType ?? "");
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>A command that must succeed; answers the reply.</summary>
+    public async Task<JsonElement> Ok(string cmd, string json)
+    {
+        var (status, body) = await Api(cmd, json);
+        Assert.True(status == HttpStatusCode.OK, $"{cmd} answered {(int)status}: {body}");
+        Assert.Equal(cmd, body.GetProperty("cmd").GetString());
+        return body;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    sealed class ListLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
+        public void Dispose() { }
+    }
+
+    sealed class ListLogger(ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue(formatter(state, exception));
+    }
+}
+
+/// <summary>One seeded server shared by the tests that only read the catalogue or add their own records.</summary>
+public sealed class SeededServerFixture : IAsyncLifetime
+{
+    public TestServer Server { get; private set; } = null!;
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(seed: true);
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+[CollectionDefinition("seeded server")]
+public sealed class SeededServerCollection : ICollectionFixture<SeededServerFixture>;
