@@ -1,4 +1,6 @@
 using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.Engine.Net;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Messaging;
@@ -18,17 +20,32 @@ public sealed class AppTestHost : IDisposable
     public readonly ISettingsStore store;
     public readonly SwitchableReachability network = new(true);
     public readonly RecordingHttp http = new();
+    /// <summary>The real HTTP devices when the host talks to a server; else null.</summary>
+    public readonly HttpTransactions? realHttp;
+    public readonly FileTransfers? realTransfers;
     public readonly List<Message> heard = new();
     private readonly bool ownsFolder;
     private Node? appNode;
 
-    public AppTestHost(ISettingsStore? store = null, string? dataFolder = null, bool online = true)
+    public AppTestHost(ISettingsStore? store = null, string? dataFolder = null, bool online = true, string? serverUrl = null,
+        TimeSpan? stallTimeout = null)
     {
         ownsFolder = dataFolder is null;
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zenta-app-").FullName;
         this.store = store ?? new MemorySettingsStore();
         network.isReachable = online;
-        host.world.SetService<IHttpTransactions>(http);
+        Config.Apply(serverUrl is null ? AppSettings.Defaults() : AppSettings.Defaults() with { serverUrl = serverUrl });
+        if (serverUrl is null)
+        {
+            host.world.SetService<IHttpTransactions>(http);
+        }
+        else
+        {
+            realHttp = new HttpTransactions(host.world.mainThread);
+            realTransfers = new FileTransfers { stallTimeout = stallTimeout ?? TimeSpan.FromSeconds(30) };
+            host.world.SetService<IHttpTransactions>(realHttp);
+            host.world.SetService<IFileTransfers>(realTransfers);
+        }
         AppHost.SetUp(host.world, this.dataFolder, this.store, network);
     }
 
@@ -37,16 +54,33 @@ public sealed class AppTestHost : IDisposable
     public GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
     /// <summary>Creates the app-wide node with the store's components and runs their first frame.</summary>
-    public AppTestHost StartApp()
+    public AppTestHost StartApp(bool withNet = false)
     {
         appNode = world.CreateNode("App");
         world.screens.KeepAcrossScreens(appNode);
         appNode.AddComponent<GameData>();
         appNode.AddComponent<ResourceController>();
         appNode.AddComponent<CacheController>();
+        if (withNet)
+        {
+            appNode.AddComponent<APIController>();
+            appNode.AddComponent<GameDataController>();
+            appNode.AddComponent<DownloadController>();
+            appNode.AddComponent<SubmissionController>();
+        }
         host.RunFrame();
         return this;
     }
+
+    /// <summary>Runs frames (with real time passing) until the condition holds; fails the test after the time-out.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 30, string? what = null)
+    {
+        if (!host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException("Timed out waiting for " + (what ?? "the condition") + "; heard: " +
+                                       string.Join(", ", heard.Select(m => m.name)));
+    }
+
+    public IEnumerable<string> HeardNames => heard.Select(m => m.name);
 
     /// <summary>Records every message of these names from the next frame on.</summary>
     public void Listen(params string[] names)
@@ -68,6 +102,11 @@ public sealed class AppTestHost : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        realHttp?.Dispose();
+        realTransfers?.Dispose();
+        LoadedMenus.touchMenu = null;
+        LoadedMenus.vrMenu = null;
+        Config.Apply(AppSettings.Defaults());
         AppHost.TearDown();
         if (ownsFolder && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
     }

@@ -1,0 +1,133 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.Tests.Net;
+
+/// <summary>Catalogue, search, school and pushed downloads against the reference server on loopback.</summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class CatalogueSyncTests(ReferenceServer server)
+{
+    private AppTestHost StartOnline()
+    {
+        var app = new AppTestHost(serverUrl: server.url);
+        app.Listen(Messages.LOCALE_DATA_READY, Messages.GOOD_LOCALE_DATA_READY, Messages.LOCALE_PAGING_READY,
+            Messages.SEARCH_DATA_READY, Messages.LOCAL_SCHOOL_DATA_UPDATED, Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS);
+        app.StartApp(withNet: true);
+        return app;
+    }
+
+    /// <summary>Asks for the next page as the discover panel does: with a callback that re-sends the reply a second later.</summary>
+    private static void AskNextLatestPage(GameData g)
+    {
+        var query = g.GetPublicSearchData();
+        query.offset = g.localePagingOffset;
+        g.latestLocalePagingList.Clear();
+        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), (bytes, _) =>
+        {
+            var reply = APIController.ParseReply(bytes)!;
+            AppHost.messages.Send(Messages.LOCALE_PAGING_COMPLETED + reply["cmd"], reply, 1);
+        });
+    }
+
+    [Fact]
+    public void Latest_locales_come_in_pages_of_twelve_up_to_the_servers_count()
+    {
+        using var app = StartOnline();
+        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY) && app.HeardNames.Contains(Messages.GOOD_LOCALE_DATA_READY),
+            what: "the first page and the featured list");
+        var g = app.gameData;
+        var total = g.latestLocaleTotalCount;
+        Assert.True(total >= 15, $"the demo catalogue has {total} ready locales");
+        Assert.Equal(12, g.latestLocaleList.Count);
+        Assert.Equal(12, g.localePagingOffset);
+        Assert.NotEmpty(g.goodLocaleList);
+
+        var pages = new List<int> { 12 };
+        while (g.localePagingOffset < total)
+        {
+            var before = app.heard.Count(m => m.name == Messages.LOCALE_PAGING_READY);
+            AskNextLatestPage(g);
+            app.RunUntil(() => app.heard.Count(m => m.name == Messages.LOCALE_PAGING_READY) > before, what: "a further page");
+            pages.Add(g.latestLocalePagingList.Count);
+        }
+        Assert.All(pages, n => Assert.InRange(n, 1, 12));
+        Assert.Equal(total, pages.Sum());
+        Assert.Equal(total, g.latestLocaleList.Select(l => l.id).Distinct().Count()); // no locale twice
+        Assert.All(g.latestLocaleList, l => Assert.Equal(l.locale_name, g.GetRemoteLocaleDataByLocaleId(l.id)?.locale_name));
+        Assert.All(g.latestLocaleList, l => Assert.False(string.IsNullOrEmpty(l.file_tn_path)));
+    }
+
+    [Fact]
+    public void Search_results_carry_the_transaction_of_their_own_request_so_a_stale_reply_can_be_told_apart()
+    {
+        using var app = StartOnline();
+        var query = app.gameData.GetPublicSearchData();
+        query.filter["keyword"] = "no such locale anywhere";
+        var stale = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        query.filter["keyword"] = "街市"; // Chinese matches too
+        var fresh = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        app.RunUntil(() => app.heard.Count(m => m.name == Messages.SEARCH_DATA_READY) == 2, what: "both search replies");
+
+        var replies = app.heard.Where(m => m.name == Messages.SEARCH_DATA_READY).Select(m => m.reply!).ToList();
+        var freshReply = replies.Single(r => (string?)r["transactionId"] == fresh);
+        var staleReply = replies.Single(r => (string?)r["transactionId"] == stale);
+        Assert.NotEmpty(freshReply["result"]!.AsArray());
+        Assert.Empty(staleReply["result"]!.AsArray());
+        Assert.All(freshReply["result"]!.AsArray(), r => Assert.Contains("街市", (string?)r!["locale_name"] + (string?)r["description"]));
+    }
+
+    [Fact]
+    public void A_known_school_key_binds_the_school_and_an_unknown_one_clears_it()
+    {
+        using var app = StartOnline();
+        app.gameData.UpdateSchoolKey("HVPS-2024");
+        app.RunUntil(() => app.gameData.schoolData is not null, what: "the school");
+        Assert.Equal("海景小學", app.gameData.schoolData!.name);
+        Assert.Equal("HVPS-2024", app.gameData.schoolData.key);
+        Assert.Contains("海景小學", app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
+
+        app.gameData.UpdateSchoolKey("NOT-A-KEY");
+        app.RunUntil(() => app.heard.Count(m => m.name == Messages.LOCAL_SCHOOL_DATA_UPDATED) == 2, what: "the second school reply");
+        Assert.Null(app.gameData.schoolData);
+        Assert.False(app.store.HasKey(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
+    }
+
+    private sealed class MenuDouble : ILoadedMenu
+    {
+        public readonly List<JsonNode> confirmations = new();
+        public readonly List<List<long>> offers = new();
+        public readonly List<(string, string)> reminders = new();
+        public void AddToConfirmDownloadQueue(JsonNode fileListReply) => confirmations.Add(fileListReply);
+        public void ShowReminder(string title, string text) => reminders.Add((title, text));
+        public void OfferServerPushDownloads() => offers.Add(GameData.instance!.serverPushLocaleList.Select(l => l.id).ToList());
+    }
+
+    [Theory]
+    [InlineData("Amy CHAN", true)]
+    [InlineData("Amy", false)]
+    public void Pushed_downloads_are_offered_to_the_student_they_name(string displayName, bool offered)
+    {
+        using var app = StartOnline();
+        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+        // The demo pushes its wet-market locale to the publishing school, for a student named Chan.
+        var query = app.gameData.GetPublicSearchData();
+        query.filter["keyword"] = "Wet Market";
+        APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        app.RunUntil(() => app.gameData.searchLocaleList.Count > 0, what: "the pushed locale in the catalogue");
+        var pushed = app.gameData.searchLocaleList[0];
+
+        var menu = new MenuDouble();
+        LoadedMenus.touchMenu = menu;
+        app.gameData.SetDisplayName(displayName);
+        app.gameData.schoolData = new SchoolData(pushed.school_id);
+        GameDataController.instance!.QueryServerPushItems();
+        app.RunUntil(() => app.HeardNames.Contains(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS), what: "the pushed items");
+        app.host.RunFrame();
+
+        if (offered) Assert.Contains(pushed.id, Assert.Single(menu.offers));
+        else Assert.Empty(menu.offers);
+    }
+}
