@@ -32,12 +32,13 @@ public sealed partial class DownloadController
             long seen = 0;
             while (true)
             {
+                // First a frame: the locale's start is announced before any progress.
+                yield return null;
                 var now = transfer.bytesReceived;
                 downloadedBytes += (ulong)Math.Max(0, now - seen);
                 seen = now;
                 if (transfer.isDone) break;
                 SendProgress();
-                yield return null;
             }
 
             string? failure = transfer.error;

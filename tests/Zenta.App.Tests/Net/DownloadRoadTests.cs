@@ -1,0 +1,150 @@
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+
+namespace Zenta.App.Tests.Net;
+
+/// <summary>Downloading, installing, updating and stopping locales from the reference server.</summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class DownloadRoadTests(ReferenceServer server)
+{
+    private static readonly string[] DownloadMessages =
+    [
+        Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_ADD, Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS,
+        Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL, Messages.DOWNLOAD_ERROR,
+    ];
+
+    private AppTestHost StartWithCatalogue()
+    {
+        var app = new AppTestHost(serverUrl: server.url);
+        app.Listen(DownloadMessages.Append(Messages.LOCALE_DATA_READY).ToArray());
+        app.StartApp(withNet: true);
+        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+        return app;
+    }
+
+    private static List<string> NamesFor(AppTestHost app, long localeId) =>
+        app.heard.Where(m => m.localeId == localeId).Select(m => m.name).ToList();
+
+    private static void Install(AppTestHost app, LocaleData locale)
+    {
+        DownloadController.instance!.PrepareToDownload(locale);
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(locale.id) && NamesFor(app, locale.id).Contains(Messages.DOWNLOAD_FINISH),
+            seconds: 60, what: "locale " + locale.id + " installed");
+    }
+
+    [Fact]
+    public void A_locale_downloads_with_progress_in_order_and_installs_with_its_stages_and_files()
+    {
+        using var app = StartWithCatalogue();
+        var locale = app.gameData.latestLocaleList[0];
+        Install(app, locale);
+
+        var names = NamesFor(app, locale.id);
+        var firstOf = (string n) => names.IndexOf(n);
+        Assert.True(firstOf(Messages.DOWNLOAD_PREPARE) < firstOf(Messages.DOWNLOAD_ADD));
+        Assert.True(firstOf(Messages.DOWNLOAD_ADD) < firstOf(Messages.DOWNLOAD_START));
+        Assert.True(firstOf(Messages.DOWNLOAD_START) < firstOf(Messages.DOWNLOAD_PROGRESS));
+        Assert.Equal(names.Count - 1, names.IndexOf(Messages.DOWNLOAD_FINISH));
+        var progress = app.heard.Where(m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == locale.id)
+            .Select(m => float.Parse(m.keyMap!["progress"], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(progress.OrderBy(p => p), progress); // never backwards while online
+        Assert.Equal(1f, progress[^1]);
+
+        var installed = app.gameData.GetLocalLocaleDataByLocaleId(locale.id)!;
+        Assert.NotEmpty(installed.stage_list!);
+        Assert.Equal(0, installed.update_status);
+        var files = app.gameData.GetFileListByLocaleId(locale.id)!;
+        foreach (var file in files)
+        {
+            var onDisk = new FileInfo(app.Path($"/localeFiles/{locale.id}/{file.filename}"));
+            Assert.True(onDisk.Exists, file.filename);
+            Assert.Equal(file.file_size, onDisk.Length);
+        }
+        // Every stage's media and preview are among the installed files, where the playfield will look.
+        foreach (var stage in installed.stage_list!)
+        {
+            Assert.Contains(files, f => f.filename == stage.movie_list![0].filename);
+            var tn = stage.movie_list![0].tn_path!;
+            Assert.True(File.Exists(app.Path($"/localeFiles/{locale.id}/{tn[(tn.IndexOf('/') + 1)..]}")), tn);
+        }
+        Assert.False(Directory.Exists(app.Path($"/temp/{locale.id}")));
+        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
+    }
+
+    [Fact]
+    public void An_update_fetches_nothing_without_a_new_file_id_and_everything_with_one()
+    {
+        using var app = StartWithCatalogue();
+        var locale = app.gameData.latestLocaleList[1];
+        Install(app, locale);
+        var folder = app.Path($"/localeFiles/{locale.id}");
+        var marker = Path.Combine(folder, "marker.txt");
+        File.WriteAllText(marker, "still the old folder");
+
+        app.heard.Clear();
+        app.gameData.updateLocaleList.Add(locale.id);
+        Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
+        Assert.DoesNotContain(Messages.DOWNLOAD_START, NamesFor(app, locale.id));
+        Assert.True(File.Exists(marker)); // nothing fetched: the folder is left as it was
+        Assert.Empty(app.gameData.updateLocaleList);
+
+        // The server now lists a file the installed record does not know: all files come again.
+        app.gameData.GetFileListByLocaleId(locale.id)!.RemoveAt(0);
+        app.heard.Clear();
+        app.gameData.updateLocaleList.Add(locale.id);
+        Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
+        Assert.Contains(Messages.DOWNLOAD_START, NamesFor(app, locale.id));
+        Assert.False(File.Exists(marker)); // the folder was replaced whole
+        Assert.Equal(app.gameData.GetFileListByLocaleId(locale.id)!.Count, Directory.GetFiles(folder).Length);
+        Assert.Single(app.gameData.localLocaleList, l => l.id == locale.id);
+    }
+
+    [Fact]
+    public void Two_confirmed_locales_download_one_after_the_other()
+    {
+        using var app = StartWithCatalogue();
+        var first = app.gameData.latestLocaleList[2];
+        var second = app.gameData.latestLocaleList[3];
+        DownloadController.instance!.PrepareToDownload(first);
+        DownloadController.instance.PrepareToDownload(second);
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(first.id) && app.gameData.IsLocaleExistInLocal(second.id),
+            seconds: 60, what: "both locales installed");
+
+        var starts = app.heard.Where(m => m.name == Messages.DOWNLOAD_START).Select(m => m.localeId).ToList();
+        Assert.Equal(2, starts.Count);
+        // The second starts only after the first has its files in place: no progress of the first follows the second's start.
+        var secondStart = app.heard.FindIndex(m => m.name == Messages.DOWNLOAD_START && m.localeId == starts[1]);
+        Assert.DoesNotContain(app.heard.Skip(secondStart), m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == starts[0]);
+    }
+
+    [Fact]
+    public void Cancelling_before_the_queue_and_stopping_with_nothing_running_leave_no_trace()
+    {
+        using var app = StartWithCatalogue();
+        var locale = app.gameData.latestLocaleList[4];
+        var menu = new HoldingMenu();
+        LoadedMenus.touchMenu = menu; // the file list waits for the student's answer
+        DownloadController.instance!.PrepareToDownload(locale);
+        app.RunUntil(() => menu.waiting.Count == 1, what: "the confirmation");
+        var sizes = menu.waiting[0]["result"]!.AsArray().Select(f => (long)f!["file_size"]!).ToList();
+        Assert.All(sizes, s => Assert.True(s > 0));
+        Assert.Equal(sizes.Sum(), DownloadController.instance.GetTotalFileSize(menu.waiting[0]));
+
+        DownloadController.instance.CancelDownload(locale.id); // the student said no
+        DownloadController.instance.StopDownload(); // nothing is downloading: nothing happens
+        app.host.RunFrames(5);
+        Assert.Equal([Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_CANCEL], NamesFor(app, locale.id));
+        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
+        Assert.False(app.gameData.IsLocaleExistInLocal(locale.id));
+    }
+
+    private sealed class HoldingMenu : ILoadedMenu
+    {
+        public readonly List<System.Text.Json.Nodes.JsonNode> waiting = new();
+        public void AddToConfirmDownloadQueue(System.Text.Json.Nodes.JsonNode fileListReply) => waiting.Add(fileListReply);
+        public void ShowReminder(string title, string text) { }
+        public void OfferServerPushDownloads() { }
+    }
+}
