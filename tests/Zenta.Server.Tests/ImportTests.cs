@@ -1,0 +1,145 @@
+using System.Net;
+using System.Text.Json;
+using Zenta.Protocol;
+using Zenta.Server.Demo;
+using Zenta.Server.Publishing;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>Publishing a locale from a folder, updating it, and the refusals of bad folders.</summary>
+public class ImportTests : IAsyncLifetime
+{
+    TestServer server = null!;
+    string folder = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await TestServer.StartAsync(seed: false);
+        using (var session = server.Context.Store.BeginPublish())
+        {
+            session.AddSchool(new Storage.SchoolRecord { name = "測試學校", name_eng = "Test School", key = "TEST-1" });
+            session.Commit();
+        }
+        folder = Path.Combine(server.DataDir, "..", "import-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        foreach (var (name, format) in new[] { ("hall.jpg", 0), ("roof.jpg", 2) })
+            using (var panorama = PanoramaPainter.Paint(new PanoramaScene(name, "Import", "museum", 1, []), 256, 128, format))
+                PictureCards.SaveJpeg(panorama, Path.Combine(folder, name));
+        using (var cover = PictureCards.Cover("Imported Trip 匯入", "Test School", "museum", "Arts", 100, 60))
+            PictureCards.SaveJpeg(cover, Path.Combine(folder, "cover.jpg"));
+        AudioClips.WriteChime(Path.Combine(folder, "hello.wav"), 1, 1);
+        WriteManifest(ManifestJson());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    static string ManifestJson(string extraStage = "", string localeId = "0") => $$"""
+        {
+          // comments are allowed
+          "locale_id": {{localeId}},
+          "school_key": "TEST-1",
+          "locale_name": "Imported Trip 匯入",
+          "description": "A trip made by hand.",
+          "kla": 8,
+          "author": "Ms Test",
+          "cover": "cover.jpg",
+          "stages": [
+            { "name": "Hall", "media": "hall.jpg", "duration": 30,
+              "items": [
+                { "kind": "label", "content": "Hello", "trigger_time": 1, "pos_x": 0.5, "pos_y": 0 },
+                { "kind": "audio_tag", "content": "Listen", "file": "hello.wav", "trigger_time": 2, "surround_sound": 1 },
+                { "kind": "multiple_choice", "content": "Pick one", "trigger_time": 3, "tries": 3,
+                  "answers": [ { "text": "A", "is_correct": 1 }, { "text": "B" } ] },
+                { "kind": "teleport", "content": "Up", "target": 2, "trigger_time": "4.5", "countdown_limit": -1 }
+              ] },
+            { "name": "Roof", "media": "roof.jpg", "panorama_format": "stereo_sbs",
+              "items": [ { "kind": "portal", "content": "Back?", "targets": [1, 2], "trigger_time": 2 } ] }{{extraStage}}
+          ],
+          "push": [ { "target_username": "Lee" } ]
+        }
+        """;
+
+    void WriteManifest(string json) => File.WriteAllText(Path.Combine(folder, ManifestImporter.ManifestName), json);
+
+    [Fact]
+    public async Task An_imported_locale_is_served_like_any_other()
+    {
+        var published = ManifestImporter.Import(server.Context, folder);
+        Assert.Equal(2, published.StageCount);
+        // Two panoramas, their two made previews and the sound.
+        Assert.Equal(5, published.FileCount);
+
+        var locale = Assert.Single(Wire.Result(await server.Ok("get_locale_by_id", $$"""{"locale_id":"{{published.LocaleId}}"}""")));
+        Assert.Equal("Imported Trip 匯入", locale.GetProperty("locale_name").GetString());
+        Assert.Equal(8, locale.GetProperty("kla").GetInt32());
+        Assert.Equal("Test School", locale.GetProperty("school_name_eng").GetString());
+        using (var cover = await server.Http.GetAsync("~lmvr/uploads/" + locale.GetProperty("file_tn_path").GetString()))
+            Assert.Equal(HttpStatusCode.OK, cover.StatusCode);
+
+        var stages = Wire.Result(await server.Ok("get_stage_list_by_locale_id", $$"""{"locale_id":"{{published.LocaleId}}"}"""));
+        Assert.Equal(["Hall", "Roof"], stages.Select(s => s.GetProperty("stage_name").GetString()));
+        Assert.Equal(2, stages[1].GetProperty("panorama_format").GetInt32());
+        var items = stages[0].GetProperty("playback_list").EnumerateArray().ToList();
+        Assert.Equal([1, 1, 2, 6], items.Select(i => i.GetProperty("kind").GetInt32()));
+        Assert.Equal(2, items[2].GetProperty("trigger_mode").GetInt32());
+        Assert.Equal(4.5, items[3].GetProperty("trigger_time").GetDouble());
+        Assert.True(items[3].GetProperty("countdown_limit").GetDouble() + 4.5 <= -1);
+        using var teleport = JsonDocument.Parse(items[3].GetProperty("payload").GetString()!);
+        Assert.Equal(stages[1].GetProperty("id").GetInt64(), teleport.RootElement.GetProperty("stage_id").GetInt64());
+
+        long school = server.Context.Store.FindSchoolByKey("TEST-1")!.id;
+        var push = Assert.Single(Wire.Result(await server.Ok("get_push_download_items", $$"""{"school_id":{{school}}}""")));
+        Assert.Equal("Lee", push.GetProperty("target_username").GetString());
+
+        var format = new DeepLinkFormat(server.Context.Settings.DeepLinkScheme, server.Context.Settings.DeepLinkKey, server.Context.Settings.DeepLinkPrefix);
+        Assert.Equal(published.LocaleId, format.ReadLocaleId(format.Build(published.LocaleId)));
+    }
+
+    [Fact]
+    public async Task An_update_replaces_the_files_under_new_names_and_keeps_the_counts()
+    {
+        var first = ManifestImporter.Import(server.Context, folder);
+        await server.Ok("add_download_count", $$"""{"locale_id":"{{first.LocaleId}}"}""");
+        var oldFiles = Wire.Result(await server.Ok("get_file_list_by_locale_id", $$"""{"locale_id":"{{first.LocaleId}}"}"""));
+        string created = server.Context.Store.GetLocale(first.LocaleId)!.date_created;
+
+        WriteManifest(ManifestJson(""", { "name": "Garden", "media": "hall.jpg" }""", first.LocaleId.ToString()));
+        var second = ManifestImporter.Import(server.Context, folder);
+        Assert.Equal(first.LocaleId, second.LocaleId);
+        Assert.Equal(3, second.StageCount);
+
+        var newFiles = Wire.Result(await server.Ok("get_file_list_by_locale_id", $$"""{"locale_id":"{{first.LocaleId}}"}"""));
+        Assert.Empty(newFiles.Select(f => f.GetProperty("id").GetInt64()).Intersect(oldFiles.Select(f => f.GetProperty("id").GetInt64())));
+        foreach (var old in oldFiles)
+            using (var response = await server.Http.GetAsync("~lmvr/uploads/" + old.GetProperty("path").GetString()))
+                Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        var locale = server.Context.Store.GetLocale(first.LocaleId)!;
+        Assert.Equal(1, locale.download_count);
+        Assert.Equal(created, locale.date_created);
+        Assert.Equal(1, server.Context.Store.CountLocales());
+    }
+
+    [Theory]
+    [InlineData("\"media\": \"hall.jpg\"", "\"media\": \"../outside.jpg\"", "not a file name inside")]
+    [InlineData("\"media\": \"hall.jpg\"", "\"media\": \"/etc/hostname\"", "not a file name inside")]
+    [InlineData("\"media\": \"hall.jpg\"", "\"media\": \"missing.jpg\"", "missing")]
+    [InlineData("\"kind\": \"label\"", "\"kind\": \"sticker\"", "unknown kind")]
+    [InlineData("\"targets\": [1, 2]", "\"targets\": [1, 7]", "stage numbers")]
+    [InlineData("\"school_key\": \"TEST-1\"", "\"school_key\": \"NOPE\"", "No school")]
+    [InlineData("\"kla\": 8", "\"kla\": 8, \"colour\": 3", "colour")]
+    [InlineData("\"is_correct\": 1 }", "\"is_correct\": 0 }", "is_correct")]
+    [InlineData("\"trigger_time\": 3,", "\"trigger_time\": 31,", "outside the stage")]
+    public void A_bad_manifest_is_refused_and_publishes_nothing(string find, string replace, string message)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "..", "outside.jpg"), File.ReadAllBytes(Path.Combine(folder, "hall.jpg")));
+        WriteManifest(ManifestJson().Replace(find, replace));
+        var error = Assert.Throws<ManifestException>(() => ManifestImporter.Import(server.Context, folder));
+        Assert.Contains(message, error.Message);
+        Assert.Equal(0, server.Context.Store.CountLocales());
+        Assert.False(Directory.Exists(Path.Combine(server.DataDir, "uploads", "covers")) && Directory.EnumerateFiles(Path.Combine(server.DataDir, "uploads", "covers")).Any());
+    }
+}
