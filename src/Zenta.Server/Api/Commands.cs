@@ -9,14 +9,6 @@ public sealed class Commands(ServerContext context)
 {
     readonly ICatalogueStore store = context.Store;
 
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "get_locale_list", "get_good_locale_list", "search_locale", "get_locale_by_id",
-        "get_file_list_by_locale_id", "get_stage_list_by_locale_id", "get_stage_preview_by_locale_id",
-        "get_school_by_key", "get_push_download_items", "get_latest_agreement_version", "version_check",
-        "create_submission", "submit_answer_list", "finish_submission", "add_download_count",
-    ];
-
     public JsonObject Run(string cmd, JsonElement? body) => cmd switch
     {
         "get_locale_list" or "search_locale" => LocaleList(cmd, body, recommendedOnly: false),
