@@ -1,0 +1,44 @@
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.Desktop;
+using Zenta.Desktop.Automation;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Net;
+using Zenta.Engine.Storage;
+using Zenta.Engine.UI;
+
+// The composition root: settings, the world and its real devices, the app, the window.
+AppSettings settings;
+WindowOptions options;
+try
+{
+    settings = AppSettings.FromCommandLine(args, out var rest);
+    options = WindowOptions.Parse(rest);
+}
+catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or ScriptException)
+{
+    Console.Error.WriteLine(e.Message);
+    return ScriptExitCodes.BadScript;
+}
+
+Config.Apply(settings);
+Log.WriteToFolder(settings.dataFolder);
+Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
+         (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
+
+var world = new World();
+using var store = new SqliteSettingsStore(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
+var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
+// Decoding stays on the CPU for now; the drawing uploads each texture once. The media work measures faster decoders.
+var decoder = new CpuTextureDecoder();
+AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
+using var http = new HttpTransactions(world.mainThread);
+world.SetService<IHttpTransactions>(http);
+using var transfers = new FileTransfers();
+world.SetService<IFileTransfers>(transfers);
+
+using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w => AppBootstrap.Start(world, settings));
+window.Run();
+return window.exitCode;

@@ -1,0 +1,126 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Zenta.Engine.Rendering;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Zenta.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame's canvases in sorting order: screen canvases straight into the
+/// window; world canvases first into a render target of their pixel size, then as a
+/// textured quad placed by their world matrix and seen through the camera.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly DrawListRenderer lists;
+    private readonly BasicEffect quadEffect;
+    private readonly List<RenderTarget2D> targets = new();
+    private readonly List<(CanvasFrame frame, int index)> ordered = new();
+    private readonly VertexPositionTexture[] quad = new VertexPositionTexture[6];
+
+    public FrameRenderer(GraphicsDevice device, DrawListRenderer lists)
+    {
+        this.device = device;
+        this.lists = lists;
+        quadEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = false, LightingEnabled = false };
+    }
+
+    public Color background = new(0xF6, 0xF7, 0xFB);
+
+    public void Render(IReadOnlyList<CanvasFrame> frames, DesktopCamera camera)
+    {
+        ordered.Clear();
+        for (var i = 0; i < frames.Count; i++) ordered.Add((frames[i], i));
+        // Stable: canvases of equal order keep the order they came in.
+        ordered.Sort((a, b) => a.frame.sortingOrder != b.frame.sortingOrder
+            ? a.frame.sortingOrder.CompareTo(b.frame.sortingOrder)
+            : a.index.CompareTo(b.index));
+
+        // World canvases first, into their targets: switching targets later would lose the window's drawing.
+        var worldTargets = new RenderTarget2D?[ordered.Count];
+        var next = 0;
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var f = ordered[i].frame;
+            if (f.space != CanvasSpace.World) continue;
+            var target = Target(next++, f.pixelSize);
+            if (target is null) continue;
+            device.SetRenderTarget(target);
+            device.Clear(Color.Transparent);
+            lists.Render(f.drawList, f.pixelSize);
+            worldTargets[i] = target;
+        }
+        device.SetRenderTarget(null);
+        device.Clear(background);
+
+        var size = new NVector2(device.Viewport.Width, device.Viewport.Height);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var f = ordered[i].frame;
+            if (f.space == CanvasSpace.Screen) lists.Render(f.drawList, f.pixelSize);
+            else if (worldTargets[i] is { } target) DrawWorldQuad(target, f, camera, size);
+        }
+    }
+
+    private RenderTarget2D? Target(int slot, NVector2 pixelSize)
+    {
+        var w = Math.Clamp((int)MathF.Round(pixelSize.X), 0, 8192);
+        var h = Math.Clamp((int)MathF.Round(pixelSize.Y), 0, 8192);
+        if (w == 0 || h == 0) return null;
+        while (targets.Count <= slot) targets.Add(null!);
+        var t = targets[slot];
+        if (t is null || t.Width != w || t.Height != h)
+        {
+            t?.Dispose();
+            t = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.DiscardContents);
+            targets[slot] = t;
+        }
+        return t;
+    }
+
+    private void DrawWorldQuad(RenderTarget2D target, CanvasFrame f, DesktopCamera camera, NVector2 size)
+    {
+        NVector3 Corner(float x, float y) => NVector3.Transform(new NVector3(x, y, 0), f.worldMatrix);
+        var tl = Corner(0, 0);
+        var tr = Corner(f.pixelSize.X, 0);
+        var bl = Corner(0, f.pixelSize.Y);
+        var br = Corner(f.pixelSize.X, f.pixelSize.Y);
+        quad[0] = new VertexPositionTexture(Xna(tl), new Vector2(0, 0));
+        quad[1] = new VertexPositionTexture(Xna(tr), new Vector2(1, 0));
+        quad[2] = new VertexPositionTexture(Xna(br), new Vector2(1, 1));
+        quad[3] = quad[0];
+        quad[4] = quad[2];
+        quad[5] = new VertexPositionTexture(Xna(bl), new Vector2(0, 1));
+
+        quadEffect.World = Matrix.Identity;
+        quadEffect.View = Xna(camera.view);
+        quadEffect.Projection = Xna(camera.Projection(size.X / MathF.Max(size.Y, 1)));
+        quadEffect.Texture = target;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in quadEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, quad, 0, 2);
+        }
+    }
+
+    private static Vector3 Xna(NVector3 v) => new(v.X, v.Y, v.Z);
+
+    private static Matrix Xna(NMatrix m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    public void Dispose()
+    {
+        foreach (var t in targets) t?.Dispose();
+        quadEffect.Dispose();
+    }
+}

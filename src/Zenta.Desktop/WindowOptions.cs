@@ -1,0 +1,47 @@
+using System.Globalization;
+using Zenta.Desktop.Automation;
+
+namespace Zenta.Desktop;
+
+/// <summary>The window's own command-line flags (the app's flags are read by AppSettings first).</summary>
+public sealed record WindowOptions
+{
+    public const string Usage = "--script FILE (automation steps), --max-fps N (0 = only the display's pace), " +
+                                "plus the app's --data-dir DIR, --server URL, --offline, --config FILE";
+
+    public IReadOnlyList<ScriptStep>? script { get; init; }
+    public string? scriptPath { get; init; }
+    /// <summary>
+    /// An upper bound on the frame rate. The display's vertical sync paces the loop; where
+    /// there is none (a virtual display) this keeps the loop from spinning.
+    /// </summary>
+    public int maxFps { get; init; } = 240;
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+
+    /// <summary>Reads the flags AppSettings left over; an unknown flag or a bad script is an error.</summary>
+    public static WindowOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new WindowOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--script":
+                    var path = Value();
+                    options = options with { scriptPath = path, script = ScriptParser.ParseFile(path) };
+                    break;
+                case "--max-fps":
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var fps))
+                        throw new ArgumentException($"--max-fps needs a whole number, not \"{text}\".");
+                    options = options with { maxFps = fps };
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option \"{args[i]}\". Options: {Usage}");
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Zenta.Desktop.Automation;
+using Zenta.Desktop.Fonts;
+using Zenta.Desktop.Input;
+using Zenta.Desktop.Rendering;
+using Zenta.Engine;
+using Zenta.Engine.Input;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Rendering;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Zenta.Desktop;
+
+/// <summary>
+/// The app's window: runs the world once per frame at the display's pace, fills
+/// its input before each frame, draws the canvases it produced, and plays an
+/// automation script when one is given.
+/// </summary>
+public sealed class ZentaWindow : Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private readonly World world;
+    private readonly WindowOptions options;
+    private readonly Func<World, IReadOnlyList<CanvasFrame>> frameSource;
+    private readonly Action<ZentaWindow> onReady;
+    private readonly InputState input;
+    private readonly DesktopInput desktopInput = new();
+    private readonly ScriptRunner? script;
+    private readonly FrameStats stats = new();
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private DesktopFonts? fonts;
+    private TextureCache? textures;
+    private DrawListRenderer? lists;
+    private FrameRenderer? frames;
+    private bool lastF11;
+    private Point windowedSize;
+    private bool resizing;
+    private bool ready;
+
+    /// <param name="frameSource">The canvases to draw after each frame of the world.</param>
+    /// <param name="onReady">Runs once the window, its fonts and its measurer exist: where the app starts.</param>
+    public ZentaWindow(World world, WindowOptions options, Func<World, IReadOnlyList<CanvasFrame>> frameSource, Action<ZentaWindow> onReady)
+    {
+        this.world = world;
+        this.options = options;
+        this.frameSource = frameSource;
+        this.onReady = onReady;
+        input = world.GetService<InputState>() ?? new InputState();
+        world.SetService(input);
+        input.screenSize = new NVector2(options.width, options.height);
+
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.width,
+            PreferredBackBufferHeight = options.height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Content.RootDirectory = AppContext.BaseDirectory;
+        if (options.script is { } steps) script = new ScriptRunner(steps, world, camera);
+    }
+
+    public DesktopCamera camera { get; } = new() { verticalFovDegrees = Zenta.App.Data.Config.FOV_DEFAULT };
+
+    /// <summary>What the process should exit with: set by a script, 0 otherwise.</summary>
+    public int exitCode { get; private set; }
+
+    public DesktopFonts fontSet => fonts ?? throw new InvalidOperationException("The window has not loaded its fonts yet.");
+    public TextureCache textureCache => textures ?? throw new InvalidOperationException("The window has not started yet.");
+    public FrameStats frameStats => stats;
+
+    protected override void Initialize()
+    {
+        Window.Title = "Zenta";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        desktopInput.Attach(Window);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new DesktopFonts();
+        Log.Line($"Window: fonts {string.Join(", ", fonts.faces)}; {GraphicsDevice.Adapter.Description}");
+        world.SetService<IFontMeasurer>(fonts);
+        textures = new TextureCache(GraphicsDevice);
+        lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
+        frames = new FrameRenderer(GraphicsDevice, lists);
+        onReady(this);
+        ready = true;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A stall (a breakpoint, a slow disk) must not look like one huge step to the app.
+        var dt = (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.25);
+        var keyboard = Keyboard.GetState();
+        var f11 = keyboard.IsKeyDown(Keys.F11);
+        if (f11 && !lastF11) ToggleFullScreen();
+        lastF11 = f11;
+
+        var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        if (script is null) desktopInput.Fill(input, Mouse.GetState(Window), keyboard, size, IsActive, dt);
+        else
+        {
+            input.screenSize = size;
+            script.BeforeFrame(input, gameTime.TotalGameTime.TotalSeconds);
+        }
+        input.attitude = camera.attitude;
+
+        world.RunFrame(dt);
+        if (stats.Add(dt) is { } line) Log.Line(line);
+
+        if (script?.exitCode is { } code)
+        {
+            exitCode = code;
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!ready || frames is null) return;
+        textures!.Sweep();
+        frames.Render(frameSource(world), camera);
+        if (script?.screenshotPath is { } path)
+        {
+            try
+            {
+                Screenshot.SavePng(Screenshot.Capture(GraphicsDevice), path);
+                script.ScreenshotDone(null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                script.ScreenshotDone(e);
+            }
+        }
+        input.EndFrame();
+        base.Draw(gameTime);
+        Pace();
+    }
+
+    /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>
+    private void Pace()
+    {
+        if (options.maxFps <= 0) return;
+        var frame = 1.0 / options.maxFps;
+        var left = frame - pace.Elapsed.TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        pace.Restart();
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen) windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen && windowedSize.X > 0)
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        else if (graphics.IsFullScreen)
+        {
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        graphics.ApplyChanges();
+    }
+
+    private void OnResize()
+    {
+        if (resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Log.Line(stats.Summary());
+        world.SendApplicationQuit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        frames?.Dispose();
+        lists?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

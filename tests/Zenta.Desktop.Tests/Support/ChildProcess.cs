@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zenta.Desktop.Tests.Support;
+
+public sealed record ProcessResult(int exitCode, string output, bool timedOut);
+
+/// <summary>Starts a .NET program of this solution on the virtual display, silently for sound, and waits for it.</summary>
+public static class ChildProcess
+{
+    public static ProcessResult RunDotnet(string assemblyPath, IEnumerable<string> args, string display, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(assemblyPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) return new ProcessResult(-1, output.ToString(), true);
+        }
+        process.WaitForExit();
+        lock (output) return new ProcessResult(process.ExitCode, output.ToString(), false);
+    }
+
+    /// <summary>The built app next to its project, in the configuration these tests were built in.</summary>
+    public static string DesktopAssembly()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zenta.slnx"))) dir = dir.Parent;
+        if (dir is null) throw new InvalidOperationException("The repository root (Zenta.slnx) was not found above the tests.");
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        var path = Path.Combine(dir.FullName, "src", "Zenta.Desktop", "bin", configuration, "net10.0", "Zenta.Desktop.dll");
+        return File.Exists(path) ? path : throw new FileNotFoundException("Build src/Zenta.Desktop first.", path);
+    }
+
+    /// <summary>This test assembly, which is also the drawing probe.</summary>
+    public static string ProbeAssembly() => typeof(ChildProcess).Assembly.Location;
+}

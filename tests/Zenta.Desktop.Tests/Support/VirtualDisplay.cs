@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Zenta.Desktop.Tests.Support;
+
+/// <summary>
+/// An Xvfb display of 1280×720×24 for the tests that open real windows. Xvfb picks
+/// a free display number itself (-displayfd) and tells it on its standard output.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process process;
+
+    public VirtualDisplay()
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(a);
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("Xvfb is not installed: run scripts/setup.sh (it installs xvfb).", e);
+        }
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var read = process.StandardOutput.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(read.Result, out var number))
+        {
+            Kill();
+            throw new InvalidOperationException("Xvfb did not report its display number.");
+        }
+        display = $":{number}";
+    }
+
+    /// <summary>The value for DISPLAY, such as ":1".</summary>
+    public string display { get; }
+
+    private void Kill()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "virtual display";
+}
