@@ -49,11 +49,11 @@ public sealed partial class DownloadController
             }
             if (transfer.succeeded && failure is null)
             {
+                filesDone++;
                 SendProgress();
                 currentTransfer = null;
                 currentDownload = null; // this routine is done: the next file gets a routine of its own
                 fileAttempt = 0;
-                filesDone++;
                 EndOfFileTransfer();
                 yield break;
             }

@@ -40,6 +40,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     private int fileAttempt;
     private int filesDone;
+    private int fileCount;
     private IFileTransfer? currentTransfer;
 
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
@@ -182,6 +183,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         downloadedBytes = 0;
         previousDownloadedBytes = 0;
         filesDone = 0;
+        fileCount = fileQueue.Count;
         isDownloading = true;
         isDownloadPaused = false;
         fileAttempt = 0;
@@ -224,7 +226,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         downloadedPercentage = totalFileSize > 0
             ? (float)downloadedBytes / totalFileSize
-            : (filesDone / (float)Math.Max(1, filesDone + fileQueue.Count)); // sizes add up to 0: count files instead
+            : filesDone / (float)Math.Max(1, fileCount); // sizes add up to 0: count files instead
         if (downloadedPercentage > 1) downloadedPercentage = 1;
         AppHost.messages.Send(Messages.DOWNLOAD_PROGRESS, new Dictionary<string, string>
         {

@@ -29,8 +29,14 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
 
     public void Dispose() => client.Dispose();
 
+    /// <summary>
+    /// The body is written to a part file of this transfer's own and renamed to the target
+    /// only when complete, so an aborted transfer still cleaning up can never touch the file
+    /// of a newer transfer to the same target.
+    /// </summary>
     private sealed class Transfer(string targetPath) : IFileTransfer
     {
+        private readonly string partPath = targetPath + ".part-" + Guid.NewGuid().ToString("N")[..8];
         private readonly CancellationTokenSource abort = new();
         private long received;
         private long expected = -1;
@@ -65,7 +71,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                 if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref expected, length);
 
                 await using (var body = await response.Content.ReadAsStreamAsync(stall.Token))
-                await using (var file = new FileStream(targetPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16,
+                await using (var file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16,
                                  FileOptions.Asynchronous))
                 {
                     var buffer = new byte[1 << 16];
@@ -80,6 +86,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                 }
                 if (expectedLength >= 0 && bytesReceived != expectedLength)
                     throw new TransferFailed($"the body ended after {bytesReceived} of {expectedLength} bytes for {url}");
+                File.Move(partPath, targetPath, overwrite: true);
                 ok = true;
             }
             catch (OperationCanceledException) when (abort.IsCancellationRequested)
@@ -107,7 +114,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
         {
             try
             {
-                if (File.Exists(targetPath)) File.Delete(targetPath);
+                if (File.Exists(partPath)) File.Delete(partPath);
             }
             catch (IOException)
             {

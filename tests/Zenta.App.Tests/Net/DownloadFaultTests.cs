@@ -1,0 +1,130 @@
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Tests.Net;
+
+/// <summary>Downloads against a server that breaks on purpose: nothing partial is installed, the queue moves on.</summary>
+public sealed class DownloadFaultTests : IDisposable
+{
+    private readonly FaultServer server = new();
+    private readonly AppTestHost app;
+
+    public DownloadFaultTests()
+    {
+        app = new AppTestHost(serverUrl: server.url, online: true, stallTimeout: TimeSpan.FromSeconds(3));
+        app.Listen(Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL,
+            Messages.DOWNLOAD_ERROR);
+        app.StartApp(withNet: true);
+        DownloadController.instance!.retryPauses = [0.05f, 0.1f, 0.1f];
+    }
+
+    public void Dispose()
+    {
+        app.Dispose();
+        server.Dispose();
+    }
+
+    private void Prepare(long localeId) => DownloadController.instance!.PrepareToDownload(new LocaleData(localeId, "Locale " + localeId));
+
+    private bool Heard(string name, long localeId) => app.heard.Any(m => m.name == name && m.localeId == localeId);
+
+    private List<float> Progress(long localeId) => app.heard
+        .Where(m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == localeId)
+        .Select(m => float.Parse(m.keyMap!["progress"], CultureInfo.InvariantCulture)).ToList();
+
+    [Theory]
+    [InlineData("drop-pano.jpg")]
+    [InlineData("500-pano.jpg")]
+    [InlineData("short-pano.jpg")]
+    public void A_file_that_keeps_failing_gives_its_locale_up_and_the_next_locale_still_installs(string badFile)
+    {
+        server.AddLocale(1, ("ok-cover.jpg", 5000), (badFile, 200_000));
+        server.AddLocale(2, ("ok-only.jpg", 3000));
+        var logged = new List<string>();
+        Log.lineWritten += logged.Add;
+        try
+        {
+            Prepare(1);
+            Prepare(2);
+            app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
+        }
+        finally
+        {
+            Log.lineWritten -= logged.Add;
+        }
+
+        Assert.False(app.gameData.IsLocaleExistInLocal(1));
+        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(1));
+        Assert.Null(app.gameData.GetFileListByLocaleId(1));
+        Assert.False(Directory.Exists(app.Path("/localeFiles/1")));
+        Assert.False(Directory.Exists(app.Path("/temp/1")));
+        Assert.False(Heard(Messages.DOWNLOAD_FINISH, 1));
+        Assert.Equal(DownloadController.FileAttempts, logged.Count(l => l.Contains(badFile) && l.Contains("failed")));
+        Assert.Contains(logged, l => l.StartsWith("Download of locale 1 given up"));
+        Assert.Equal(FaultServer.Content("ok-only.jpg", 3000), File.ReadAllBytes(app.Path("/localeFiles/2/ok-only.jpg")));
+    }
+
+    [Fact]
+    public void A_file_that_fails_once_is_fetched_again_and_installed_whole()
+    {
+        server.AddLocale(3, ("flaky-pano.jpg", 120_000));
+        Prepare(3);
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(3), what: "locale 3 installed");
+        Assert.False(Heard(Messages.DOWNLOAD_ERROR, 3));
+        Assert.Equal(FaultServer.Content("flaky-pano.jpg", 120_000), File.ReadAllBytes(app.Path("/localeFiles/3/flaky-pano.jpg")));
+    }
+
+    [Fact]
+    public void Going_offline_at_forty_percent_drops_the_file_and_restarts_it_when_back_online()
+    {
+        server.AddLocale(4, ("ok-first.jpg", 100_000), ("slow-second.jpg", 300_000));
+        Prepare(4);
+        app.RunUntil(() => Progress(4).LastOrDefault() >= 0.4f, what: "40 %");
+        var beforeOffline = Progress(4)[^1];
+        app.network.isReachable = false;
+        app.RunUntil(() => !Directory.EnumerateFiles(app.Path("/temp/4")).Any(f => Path.GetFileName(f).StartsWith("slow-second")),
+            seconds: 5, what: "the partial file to go");
+        Assert.Equal(100_000UL, DownloadController.instance!.downloadedBytes); // back to where this file started
+        var heardWhileOffline = app.heard.Count;
+        app.host.RunFrames(30);
+        Assert.Equal(heardWhileOffline, app.heard.Count); // nothing moves while offline
+        Assert.False(app.gameData.IsLocaleExistInLocal(4));
+
+        var offlineIndex = Progress(4).Count;
+        app.network.isReachable = true;
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(4), what: "locale 4 installed");
+        var afterResume = Progress(4).Skip(offlineIndex).ToList();
+        Assert.InRange(afterResume[0], 0.25f, beforeOffline); // starts again from the second file's beginning
+        Assert.Equal(1f, afterResume[^1]);
+        Assert.Equal(FaultServer.Content("slow-second.jpg", 300_000), File.ReadAllBytes(app.Path("/localeFiles/4/slow-second.jpg")));
+    }
+
+    [Fact]
+    public void Stopping_a_running_download_removes_its_files_and_cancels_it()
+    {
+        server.AddLocale(5, ("slow-big.jpg", 400_000));
+        Prepare(5);
+        app.RunUntil(() => Progress(5).LastOrDefault() > 0.1f, what: "some progress");
+        DownloadController.instance!.StopDownload();
+        app.host.RunFrames(5);
+        Assert.True(Heard(Messages.DOWNLOAD_CANCEL, 5));
+        Assert.False(Directory.Exists(app.Path("/temp/5")));
+        Assert.False(Directory.Exists(app.Path("/localeFiles/5")));
+        Assert.Equal(0, DownloadController.instance.currentDownloadLocaleId);
+        Assert.False(DownloadController.instance.isDownloading);
+        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(5));
+    }
+
+    [Fact]
+    public void Files_of_zero_size_report_progress_by_count()
+    {
+        server.AddLocale(6, ("ok-a.txt", 0), ("ok-b.txt", 0));
+        Prepare(6);
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(6), what: "locale 6 installed");
+        Assert.All(Progress(6), p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(1f, Progress(6)[^1]);
+    }
+}

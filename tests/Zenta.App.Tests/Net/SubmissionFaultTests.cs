@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Tests.Net;
+
+/// <summary>Submissions and commands against a server that fails or is slow.</summary>
+public sealed class SubmissionFaultTests : IDisposable
+{
+    private readonly FaultServer server = new();
+    private readonly AppTestHost app;
+
+    public SubmissionFaultTests()
+    {
+        app = new AppTestHost(serverUrl: server.url);
+        app.Listen(Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR);
+        app.StartApp(withNet: true);
+        SubmissionController.instance!.retryPauses = [0.05f, 0.1f, 0.1f];
+    }
+
+    public void Dispose()
+    {
+        app.Dispose();
+        server.Dispose();
+    }
+
+    private string Record(string name)
+    {
+        var relative = "/recordingFiles/" + name;
+        Directory.CreateDirectory(app.Path("/recordingFiles"));
+        File.WriteAllBytes(app.Path(relative), SubmissionRoadTests.Wav(3));
+        return relative;
+    }
+
+    private void Submit(long localeId) =>
+        SubmissionController.instance!.CreateSubmission(new SubmissionData(localeId, 0, "Amy", "device", 0));
+
+    [Fact]
+    public void Uploads_that_keep_failing_end_in_an_upload_error_and_the_answers_stay_whole_for_another_try()
+    {
+        var recording = Record("2024-05-01_10:20:30.wav");
+        app.gameData.localAnswerList.Add([Fixtures.Answer(9, 1, recording)]);
+        server.failUploads = true;
+        Submit(9);
+        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_ERROR), what: "the upload error");
+
+        var kept = app.gameData.GetAnswerListByLocaleId(9)!;
+        Assert.Equal(recording, kept[0].file_path); // the local path is not lost
+        Assert.Equal(-1, kept[0].file_id);
+        Assert.True(File.Exists(app.Path(recording)));
+        Assert.False(SubmissionController.instance!.isUploading); // the queue is free again
+
+        server.failUploads = false;
+        Submit(9);
+        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the second try");
+        Assert.False(app.gameData.IsAnswerListExistInLocal(9));
+        Assert.False(File.Exists(app.Path(recording)));
+    }
+
+    [Fact]
+    public void A_vanished_recording_is_submitted_without_it_and_a_locale_without_answers_is_dropped()
+    {
+        app.gameData.localAnswerList.Add([Fixtures.Answer(10, 1, "/recordingFiles/gone.wav")]);
+        Submit(10);
+        Submit(11); // no stored answers
+        app.RunUntil(() => app.heard.Count(m => m.name is Messages.UPLOAD_FINISH or Messages.UPLOAD_ERROR) == 2, what: "both outcomes");
+
+        Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_FINISH && m.localeId == 10);
+        Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_ERROR && m.localeId == 11);
+        List<(string cmd, string json)> commands;
+        lock (server.commands) commands = server.commands.ToList();
+        var sent = JsonNode.Parse(commands.Single(c => c.cmd == "submit_answer_list").json)!.AsArray();
+        Assert.Equal(-1, (long)sent[0]!["file_id"]!);
+        Assert.Equal("", (string?)sent[0]!["file_path"]);
+        Assert.Equal(555, (long)sent[0]!["submission_id"]!);
+        Assert.Contains(commands, c => c.cmd == "finish_submission" && c.json == "{\"submission_id\":\"555\"}");
+    }
+
+    [Fact]
+    public void A_command_slower_than_ten_seconds_times_out_with_a_log_line_and_no_message()
+    {
+        server.commandDelay = TimeSpan.FromSeconds(11);
+        app.Listen(APIController.POST_COMPLETED + APIController.VERSION_CHECK);
+        var logged = new List<string>();
+        Log.lineWritten += logged.Add;
+        try
+        {
+            var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
+            app.RunUntil(() => logged.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
+            Thread.Sleep(1500); // the late reply arrives after the time-out ...
+            app.host.RunFrames(3);
+            Assert.DoesNotContain(app.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
+        }
+        finally
+        {
+            Log.lineWritten -= logged.Add;
+        }
+    }
+}

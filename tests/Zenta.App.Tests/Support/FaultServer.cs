@@ -1,0 +1,194 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Zenta.App.Tests.Support;
+
+/// <summary>
+/// A small HTTP server that speaks just enough of the wire protocol for one locale
+/// at a time and misbehaves on purpose. What a file does depends on its name:
+/// "ok-…" is served whole; "drop-…" announces its length and cuts the connection
+/// half-way; "500-…" answers HTTP 500; "short-…" is served shorter than its listed
+/// "file_size"; "slow-…" trickles in small chunks; "flaky-…" fails its first request.
+/// </summary>
+public sealed class FaultServer : IDisposable
+{
+    public readonly string url;
+    private readonly HttpListener listener = new();
+    private readonly Dictionary<long, List<(string name, int size)>> locales = new();
+    private readonly HashSet<string> flakyServed = new();
+    private readonly CancellationTokenSource stop = new();
+    public readonly List<(string cmd, string json)> commands = new();
+    /// <summary>Answer uploads with HTTP 500.</summary>
+    public volatile bool failUploads;
+    /// <summary>Let a command wait this long before its reply.</summary>
+    public TimeSpan commandDelay = TimeSpan.Zero;
+    /// <summary>Pause between the chunks of a "slow-…" file.</summary>
+    public TimeSpan slowChunkPause = TimeSpan.FromMilliseconds(40);
+
+    public FaultServer()
+    {
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+        }
+        listener.Prefixes.Add(url + "/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    /// <summary>Lists a locale's files (name and size); the contents are made up from the name.</summary>
+    public void AddLocale(long localeId, params (string name, int size)[] files) => locales[localeId] = files.ToList();
+
+    public static byte[] Content(string name, int size)
+    {
+        var bytes = new byte[size];
+        var seed = name.Aggregate(17, (h, c) => h * 31 + c);
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpListenerException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(context));
+        }
+    }
+
+    private async Task Handle(HttpListenerContext context)
+    {
+        try
+        {
+            var path = context.Request.Url!.AbsolutePath;
+            if (path.StartsWith("/~lmvr/uploads/")) await ServeFile(context, Uri.UnescapeDataString(path["/~lmvr/uploads/".Length..]));
+            else if (path == "/api_v2/upload.php") await Upload(context);
+            else if (path == "/api_v2/") await Command(context);
+            else Reply(context, 404, "not here");
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // the client went away, or we cut it off on purpose
+        }
+    }
+
+    private async Task Command(HttpListenerContext context)
+    {
+        var form = await ReadForm(context);
+        var cmd = form.GetValueOrDefault("cmd", "");
+        lock (commands) commands.Add((cmd, form.GetValueOrDefault("json", "")));
+        if (commandDelay > TimeSpan.Zero) await Task.Delay(commandDelay);
+        var json = JsonNode.Parse(form.GetValueOrDefault("json", "") is { Length: > 0 } j ? j : "{}");
+        var reply = new JsonObject { ["cmd"] = cmd };
+        var localeText = json is JsonObject o ? o["locale_id"]?.ToString() : null;
+        var localeId = long.TryParse(localeText, out var id) ? id : 0;
+        switch (cmd)
+        {
+            case "get_file_list_by_locale_id":
+                reply["locale_id"] = localeText;
+                reply["result"] = new JsonArray(locales.GetValueOrDefault(localeId, []).Select((f, i) => (JsonNode)new JsonObject
+                {
+                    ["id"] = localeId * 100 + i, ["user_id"] = 1, ["locale_id"] = localeId, ["path"] = $"l{localeId}/{f.name}",
+                    ["filename"] = f.name, ["file_size"] = f.size,
+                }).ToArray());
+                break;
+            case "get_stage_list_by_locale_id":
+                reply["locale_id"] = localeText;
+                reply["result"] = new JsonArray(new JsonObject
+                {
+                    ["id"] = localeId * 10, ["locale_id"] = localeId, ["stage_name"] = "Only stage", ["kind"] = 1, ["duration"] = 10,
+                    ["movie_list"] = new JsonArray(), ["playback_list"] = new JsonArray(),
+                });
+                break;
+            case "create_submission":
+                reply["result"] = 555;
+                break;
+            default:
+                reply["result"] = new JsonArray();
+                break;
+        }
+        Reply(context, 200, reply.ToJsonString());
+    }
+
+    private async Task Upload(HttpListenerContext context)
+    {
+        await context.Request.InputStream.CopyToAsync(Stream.Null);
+        if (failUploads) Reply(context, 500, "upload refused");
+        else Reply(context, 200, "{\"file_id\": 901, \"relative_path\": \"recordings/901.wav\"}");
+    }
+
+    private async Task ServeFile(HttpListenerContext context, string relative)
+    {
+        var name = relative[(relative.LastIndexOf('/') + 1)..];
+        var size = locales.Values.SelectMany(f => f).FirstOrDefault(f => f.name == name).size;
+        var body = Content(name, size);
+        var response = context.Response;
+        if (name.StartsWith("500-") || (name.StartsWith("flaky-") && flakyServed.Add(name)))
+        {
+            Reply(context, 500, "broken on purpose");
+            return;
+        }
+        if (name.StartsWith("short-")) body = body[..(size / 2)];
+        response.ContentLength64 = body.Length;
+        var output = response.OutputStream;
+        if (name.StartsWith("drop-"))
+        {
+            await output.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await output.FlushAsync();
+            await Task.Delay(100);
+            response.Abort(); // the connection dies mid-body
+            return;
+        }
+        var chunk = name.StartsWith("slow-") ? 4096 : 1 << 16;
+        for (var offset = 0; offset < body.Length; offset += chunk)
+        {
+            await output.WriteAsync(body.AsMemory(offset, Math.Min(chunk, body.Length - offset)));
+            if (name.StartsWith("slow-"))
+            {
+                await output.FlushAsync();
+                await Task.Delay(slowChunkPause);
+            }
+        }
+        response.Close();
+    }
+
+    private static async Task<Dictionary<string, string>> ReadForm(HttpListenerContext context)
+    {
+        using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+        var text = await reader.ReadToEndAsync();
+        return text.Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(p => WebUtility.UrlDecode(p[0]), p => p.Length > 1 ? WebUtility.UrlDecode(p[1]) : "");
+    }
+
+    private static void Reply(HttpListenerContext context, int status, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength64 = bytes.Length;
+        context.Response.OutputStream.Write(bytes);
+        context.Response.Close();
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+    }
+}
