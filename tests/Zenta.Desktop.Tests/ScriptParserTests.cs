@@ -1,0 +1,60 @@
+using Zenta.Desktop.Automation;
+
+namespace Zenta.Desktop.Tests;
+
+public sealed class ScriptParserTests
+{
+    [Fact]
+    public void Reads_every_step_and_skips_comments_and_blank_lines()
+    {
+        var steps = ScriptParser.Parse("""
+            # first start
+            wait 1.5
+
+            click 640 360
+            drag 10 20 300.5 40 0.25
+            key enter
+            key F11
+            type 你好 world  two spaces
+            look -30 12.5
+            screenshot /tmp/a b.png
+            expect-screen Agreement
+            expect-screen Choose_Setup 10
+            quit
+            """);
+        Assert.Equal(
+        [
+            new WaitStep(2, 1.5), new ClickStep(4, 640, 360), new DragStep(5, 10, 20, 300.5f, 40, 0.25),
+            new KeyStep(6, "Enter"), new KeyStep(7, "F11"), new TypeStep(8, "你好 world  two spaces"),
+            new LookStep(9, -30, 12.5f), new ScreenshotStep(10, "/tmp/a b.png"),
+            new ExpectScreenStep(11, "Agreement", 0), new ExpectScreenStep(12, "Choose_Setup", 10), new QuitStep(13),
+        ], steps);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown step")]
+    [InlineData("wait", "expected 1 value")]
+    [InlineData("wait -1", "cannot be negative")]
+    [InlineData("wait 1,5", "not a number")]
+    [InlineData("click 10", "expected 2 value")]
+    [InlineData("click 10 NaN", "not a number")]
+    [InlineData("drag 1 2 3 4", "expected 5 value")]
+    [InlineData("key Hyper", "unknown key")]
+    [InlineData("type", "needs text")]
+    [InlineData("screenshot", "needs a path")]
+    [InlineData("expect-screen", "needs a screen name")]
+    [InlineData("quit now", "expected 0 value")]
+    public void A_bad_line_names_its_line_and_reason(string line, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 0\n" + line));
+        Assert.Contains("line 2", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_a_script_error()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.ParseFile("/nonexistent/zenta.script"));
+        Assert.Contains("/nonexistent/zenta.script", e.Message);
+    }
+}
