@@ -1,0 +1,30 @@
+using Zenta.App.Data;
+using Zenta.Engine;
+
+namespace Zenta.App.Onboarding;
+
+/// <summary>
+/// The "Choose_Setup" screen: phone in the hand or in a headset, asked once; the answer
+/// is stored and the matching main menu opens. The tutorial can be replayed from here.
+/// </summary>
+public sealed class ChooseSetup : Component
+{
+    private bool chosen;
+
+    public void PhoneButtonOnClick() => Choose(GameData.VR_MAGIC_WINDOW);
+
+    public void HeadsetButtonOnClick() => Choose(GameData.VR_CARDBOARD);
+
+    public void ReplayTutorialButtonOnClick() => SceneController.instance?.GoToIntro();
+
+    private void Choose(int viewMode)
+    {
+        // A second press while the menu fades in would only queue the same change again.
+        if (chosen) return;
+        chosen = true;
+        GameData.instance?.SetViewMode(viewMode);
+        AppHost.settings.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
+        if (viewMode == GameData.VR_CARDBOARD) SceneController.instance?.GoToMainMenuVR(false);
+        else SceneController.instance?.GoToMainMenu2D(false);
+    }
+}

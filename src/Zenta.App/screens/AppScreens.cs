@@ -1,0 +1,23 @@
+using Zenta.App.Onboarding;
+using Zenta.Engine;
+
+namespace Zenta.App.Screens;
+
+/// <summary>The six screens, each a builder of its node tree.</summary>
+public static class AppScreens
+{
+    public static void RegisterAll(World world)
+    {
+        Register(world, SceneController.SCENE_AGREEMENT, AgreementScreen.Build);
+        Register(world, SceneController.SCENE_INTRO, PlaceholderScreens.BuildIntro);
+        Register(world, SceneController.SCENE_CHOOSE_SETUP, ChooseSetupScreen.Build);
+        Register(world, SceneController.SCENE_MAIN_MENU, PlaceholderScreens.BuildMainMenu);
+        Register(world, SceneController.SCENE_MAIN_MENU_VR, PlaceholderScreens.BuildMainMenuVR);
+        Register(world, SceneController.SCENE_PLAYFIELD, PlaceholderScreens.BuildPlayfield);
+    }
+
+    private static void Register(World world, string name, Action<World, Node> build)
+    {
+        if (!world.screens.IsRegistered(name)) world.screens.Register(name, build);
+    }
+}

@@ -1,0 +1,103 @@
+using Zenta.App.Data;
+using Zenta.App.Screens;
+using Zenta.Engine;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.View;
+
+/// <summary>
+/// The magic window's overlay on the 3-D screens: a close button and a button that puts
+/// the phone into the headset. The overlay shows exactly in magic-window mode. Each
+/// button acts on its first press only, because its action leaves the screen.
+/// </summary>
+public sealed class MagicWindowController : SingleInstance<MagicWindowController>
+{
+    /// <summary>The overlay's root (its buttons inside); shown exactly in magic-window mode.</summary>
+    public Node? overlay;
+
+    /// <summary>The headset button's node, hidden where the headset cannot be used.</summary>
+    public Node? cardboardButton;
+
+    public bool closeButtonClicked { get; private set; }
+    public bool cardboardButtonClicked { get; private set; }
+
+    /// <summary>The main camera's vertical field of view in degrees, for the current orientation (the 3-D view reads it).</summary>
+    public float cameraFieldOfView { get; private set; } = Config.FOV_DEFAULT;
+
+    /// <summary>Raised after the switch into the headset has completed (the stereo view resets its projections).</summary>
+    public event Action? headsetSwitchCompleted;
+
+    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void OnAwake()
+    {
+        ShowOverlayFor(gameData.GetViewMode());
+        AppHost.messages.AddListener(Messages.SCREEN_ORIENTATION_CHANGE, OnScreenOrientationChanged);
+        AdjustCameraFOV();
+    }
+
+    protected override void OnDestroy() =>
+        AppHost.messages.RemoveListener(Messages.SCREEN_ORIENTATION_CHANGE, OnScreenOrientationChanged);
+
+    public void CloseButtonOnClick()
+    {
+        if (closeButtonClicked) return;
+        closeButtonClicked = true;
+        if (world.screens.activeScreenRoot?.GetComponentInChildren<IStageQuitter>() is { } stage)
+        {
+            stage.QuitStage();
+            return;
+        }
+        var screen = ScreenController.instance;
+        screen?.AutoRotateToLandscapeOnly();
+        screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
+        var scene = SceneController.instance;
+        scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
+    }
+
+    public void CardboardButtonOnClick()
+    {
+        if (cardboardButtonClicked) return;
+        cardboardButtonClicked = true;
+        var newMode = gameData.GetViewMode() == GameData.VR_CARDBOARD ? GameData.VR_MAGIC_WINDOW : GameData.VR_CARDBOARD;
+        gameData.SetViewMode(newMode);
+        ShowOverlayFor(newMode);
+        var screen = ScreenController.instance;
+        if (newMode == GameData.VR_CARDBOARD)
+        {
+            screen?.AutoRotateToLandscapeOnly();
+            screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
+            screen?.SwitchXRDevice(() => headsetSwitchCompleted?.Invoke());
+        }
+        else
+        {
+            screen?.SwitchXRDevice(null);
+        }
+        AppHost.messages.Send(Messages.VIEW_MODE_CHANGED);
+    }
+
+    public void OnScreenOrientationChanged(Message message) => AdjustCameraFOV();
+
+    /// <summary>The camera sees as far sideways in a portrait window as in a landscape one.</summary>
+    public void AdjustCameraFOV()
+    {
+        var screen = ScreenController.instance;
+        var factor = screen?.GetOrientationFOVAdjustment(screen.currentScreenOrientation) ?? 1f;
+        cameraFieldOfView = factor * gameData.GetFOV();
+    }
+
+    public void hideCardboardBtn() => cardboardButton?.SetActive(false);
+
+    /// <summary>A desktop always has a headset mode (no tablet that cannot hold a viewer).</summary>
+    public void showCardboardBtn() => cardboardButton?.SetActive(true);
+
+    private void ShowOverlayFor(int viewMode) => overlay?.SetActive(viewMode == GameData.VR_MAGIC_WINDOW);
+
+    /// <summary>Applies the view mode to an overlay attached after creation.</summary>
+    public void AttachOverlay(Node overlayRoot, Node? headsetButton)
+    {
+        overlay = overlayRoot;
+        cardboardButton = headsetButton;
+        ShowOverlayFor(gameData.GetViewMode());
+    }
+}

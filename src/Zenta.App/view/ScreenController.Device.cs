@@ -1,0 +1,86 @@
+using System.Collections;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.View;
+
+/// <summary>The headset display: on for the device "cardboard", off for the empty device name.</summary>
+public sealed partial class ScreenController
+{
+    public const string DEVICE_CARDBOARD = "cardboard";
+    public const string DEVICE_NONE = "";
+
+    /// <summary>The headset display in use: "cardboard" or the empty text for none.</summary>
+    public string currentDevice { get; private set; } = DEVICE_NONE;
+
+    /// <summary>Whether the window draws the two eyes of the headset; the stereo drawing reads it.</summary>
+    public bool headsetDisplayOn { get; private set; }
+
+    /// <summary>Raised when the headset display goes on (true) or off (false).</summary>
+    public event Action<bool>? headsetDisplayChanged;
+
+    /// <summary>Raised by <see cref="ResetCameras"/>: eye cameras go back to the rig's origin.</summary>
+    public event Action? camerasReset;
+
+    /// <summary>Starts <see cref="LoadDeviceRoutine"/>.</summary>
+    public Routine LoadDevice(string device, Action? callback) => StartRoutine(LoadDeviceRoutine(device, callback));
+
+    /// <summary>
+    /// Switches the headset display when the device differs from the one in use (ignoring case),
+    /// then calls back one frame later, so the new display has drawn once before the next step.
+    /// </summary>
+    public IEnumerator LoadDeviceRoutine(string newDevice, Action? callback)
+    {
+        newDevice ??= DEVICE_NONE;
+        if (!string.Equals(currentDevice, newDevice, StringComparison.OrdinalIgnoreCase))
+        {
+            if (newDevice == DEVICE_NONE)
+            {
+                keepScreenAwake = false;
+                SetHeadsetDisplay(false);
+                var screen = world.screens.activeScreen;
+                if (screen is SceneController.SCENE_MAIN_MENU_VR or SceneController.SCENE_PLAYFIELD) ResetCameras();
+            }
+            else if (string.Equals(newDevice, DEVICE_CARDBOARD, StringComparison.OrdinalIgnoreCase))
+            {
+                keepScreenAwake = true;
+                SetHeadsetDisplay(true);
+            }
+            else
+            {
+                Log.Line("Unknown display device \"" + newDevice + "\": nothing switched.");
+            }
+            currentDevice = newDevice;
+        }
+        yield return null;
+        callback?.Invoke();
+    }
+
+    /// <summary>
+    /// Picks the device from the view mode and switches to it. A phone would first wait
+    /// for its screen to turn to <see cref="desiredOrientation"/>; a desktop window is
+    /// shaped by the user, not turned by the app, so waiting for a turn would never end —
+    /// the switch goes on at once with the window as it is.
+    /// </summary>
+    public void SwitchXRDevice(Action? callback)
+    {
+        var device = GameData.instance?.GetViewMode() == GameData.VR_CARDBOARD ? DEVICE_CARDBOARD : DEVICE_NONE;
+        if (desiredOrientation != ScreenOrientation.AutoRotation && screenOrientation != desiredOrientation)
+            RequestScreenOrientation(desiredOrientation);
+        LoadDevice(device, callback);
+    }
+
+    /// <summary>Every eye camera back to local position zero and no rotation (the stereo view listens).</summary>
+    public void ResetCameras() => camerasReset?.Invoke();
+
+    /// <summary>Whether the screen may sleep by the system's setting (false) or never (true).</summary>
+    public void SetKeepScreenAwake(bool awake) => keepScreenAwake = awake;
+
+    private void SetHeadsetDisplay(bool on)
+    {
+        if (headsetDisplayOn == on) return;
+        headsetDisplayOn = on;
+        headsetDisplayChanged?.Invoke(on);
+    }
+}

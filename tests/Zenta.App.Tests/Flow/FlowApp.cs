@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.App.Tests.Support;
+using Zenta.App.View;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Input;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.Storage;
+
+namespace Zenta.App.Tests.Flow;
+
+/// <summary>
+/// The whole app, headless, started the way the window starts it: platform set up,
+/// then <see cref="AppBootstrap.Start"/>. Input goes through the world's InputState,
+/// so scripted pointers and keys reach the real screens.
+/// </summary>
+public sealed class FlowApp : IDisposable
+{
+    public const float Frame = 1f / 60;
+
+    public readonly HeadlessHost host = new();
+    public readonly string dataFolder = Directory.CreateTempSubdirectory("zenta-flow-").FullName;
+    public readonly MemorySettingsStore store = new();
+    public readonly SwitchableReachability network;
+    public readonly RecordingHttp http = new();
+    public readonly InputState input = new();
+    public readonly List<string> log = new();
+    public readonly List<Message> heard = new();
+    private readonly Action<string> logSink;
+
+    public FlowApp(bool online = true)
+    {
+        network = new SwitchableReachability(online);
+        logSink = line => { lock (log) log.Add(line); };
+        Log.lineWritten += logSink;
+        world.SetService(input);
+        world.SetService<IHttpTransactions>(http);
+        AppHost.SetUp(world, dataFolder, store, network);
+    }
+
+    public World world => host.world;
+    public GameData gameData => GameData.instance!;
+    public SceneController scene => SceneController.instance!;
+    public ScreenController screen => ScreenController.instance!;
+    public string? currentScreen => world.screens.activeScreen;
+
+    /// <summary>Starts the app; the first frame runs the controllers' first run.</summary>
+    public FlowApp Start()
+    {
+        AppBootstrap.Start(world, AppSettings.Defaults());
+        RunFrame();
+        return this;
+    }
+
+    public void RunFrame()
+    {
+        host.RunFrame(Frame);
+        input.EndFrame();
+    }
+
+    public void RunFor(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Frame);
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs until <paramref name="name"/> is loaded and its fade-in is over; false after 5 s of frames.</summary>
+    public bool RunUntilShown(string name, float maxSeconds = 5)
+    {
+        for (var i = 0; i < maxSeconds / Frame; i++)
+        {
+            if (currentScreen == name && !screen.isFading && world.screens.pendingScreen is null && scene.fadeToScene == "") return true;
+            RunFrame();
+        }
+        return false;
+    }
+
+    /// <summary>Runs until nothing changes any more (no fade, no pending load) and returns the screen shown.</summary>
+    public string? Settle(float maxSeconds = 5)
+    {
+        var quietFrames = 0;
+        for (var i = 0; i < maxSeconds / Frame && quietFrames < 10; i++)
+        {
+            RunFrame();
+            var busy = screen.isFading || world.screens.pendingScreen is not null || scene.fadeToScene != "";
+            quietFrames = busy ? 0 : quietFrames + 1;
+        }
+        return currentScreen;
+    }
+
+    public void PressBack()
+    {
+        input.backPressed = true;
+        RunFrame();
+    }
+
+    /// <summary>A mouse click: down in one frame, up in the next.</summary>
+    public void Click(Vector2 at)
+    {
+        input.pointers.Add(new Pointer(0, at, Vector2.Zero, PointerPhase.Began));
+        RunFrame();
+        input.pointers.Clear();
+        input.pointers.Add(new Pointer(0, at, Vector2.Zero, PointerPhase.Ended));
+        RunFrame();
+    }
+
+    public void Resize(float width, float height)
+    {
+        input.screenSize = new Vector2(width, height);
+        RunFrame();
+    }
+
+    /// <summary>Records every message of these names from the next frame on.</summary>
+    public void Listen(params string[] names)
+    {
+        var ear = world.CreateNode("Ear").AddComponent<Ear>();
+        world.screens.KeepAcrossScreens(ear.node);
+        ear.sink = heard;
+        foreach (var name in names) AppHost.messages.AddListener(name, ear.OnMessage);
+        RunFrame();
+    }
+
+    private sealed class Ear : Component
+    {
+        public List<Message> sink = new();
+        public void OnMessage(Message m) => sink.Add(m);
+    }
+
+    /// <summary>Stores the three first-start keys, as after a finished first start.</summary>
+    public FlowApp WithFirstStartDone(int viewMode)
+    {
+        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20240131);
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, viewMode);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Log.lineWritten -= logSink;
+        host.Dispose();
+        AppHost.TearDown();
+        if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+    }
+}
