@@ -9,6 +9,11 @@ PACKAGES=(
   fonts-dejavu-core # Latin font for generated pictures and the UI
   fonts-noto-cjk    # Chinese font for generated pictures and the UI
   sqlite3           # handy for looking into the databases; not needed by the code
+  xvfb              # a virtual display for the window's tests
+  xauth             # Xvfb's companion for display access
+  libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
+  imagemagick       # looking at screenshots by hand; the app writes its own PNGs
+  curl              # scripts/run.sh asks whether the reference server answers
 )
 
 missing=()

@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Opens the app against the reference server on this machine. Installs what is
+# missing (scripts/setup.sh), builds, starts the server with its demo content when
+# nothing answers at its address yet, waits for it, opens the window, and stops the
+# server it started when the window closes. Flags go to the app (--data-dir DIR,
+# --offline, --script FILE, ...). ZENTA_SERVER chooses another server address.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+server_url="${ZENTA_SERVER:-http://127.0.0.1:5280}"
+server_url="${server_url%/}"
+configuration=Debug
+
+scripts/setup.sh
+dotnet build src/Zenta.Server -c "$configuration" --nologo -v q
+dotnet build src/Zenta.Desktop -c "$configuration" --nologo -v q
+
+answers() {
+  curl --silent --output /dev/null --max-time 2 "$server_url/agreement/lmvr_current_version.html"
+}
+
+server_pid=""
+stop_server() {
+  if [[ -n "$server_pid" ]] && kill -0 "$server_pid" 2>/dev/null; then
+    echo "Stopping the reference server."
+    kill "$server_pid" 2>/dev/null || true
+    wait "$server_pid" 2>/dev/null || true
+  fi
+}
+trap stop_server EXIT
+trap 'exit 130' INT TERM
+
+if answers; then
+  echo "A server already answers at $server_url; using it."
+else
+  log="$(mktemp -t zenta-server.XXXXXX.log)"
+  echo "Starting the reference server at $server_url (log: $log); the first start creates the demo content."
+  dotnet "src/Zenta.Server/bin/$configuration/net10.0/Zenta.Server.dll" --Address "$server_url" >"$log" 2>&1 &
+  server_pid=$!
+  for _ in $(seq 1 240); do
+    answers && break
+    if ! kill -0 "$server_pid" 2>/dev/null; then
+      echo "The reference server stopped while starting:" >&2
+      tail -n 30 "$log" >&2
+      exit 1
+    fi
+    sleep 0.5
+  done
+  if ! answers; then
+    echo "The reference server did not answer at $server_url within 2 minutes; see $log." >&2
+    exit 1
+  fi
+fi
+
+status=0
+dotnet "src/Zenta.Desktop/bin/$configuration/net10.0/Zenta.Desktop.dll" --server "$server_url" "$@" || status=$?
+exit "$status"
