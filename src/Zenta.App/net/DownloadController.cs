@@ -206,7 +206,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     internal static string LocaleBody(long localeId) =>
         RecordJson.ToText(new JsonObject { ["locale_id"] = localeId.ToString(CultureInfo.InvariantCulture) });
 
-    internal static long LocaleIdOf(JsonNode reply) => Helper.Converter.JsonToLong(reply["locale_id"]);
+    public static long LocaleIdOf(JsonNode reply) => Helper.Converter.JsonToLong(reply["locale_id"]);
 
     private static string TempFolder(long localeId) =>
         AppHost.DataPath("/" + Config.FOLDER_NAME_TEMP + "/" + localeId.ToString(CultureInfo.InvariantCulture));
