@@ -7,6 +7,7 @@ using Zenta.Engine.Devices;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Messaging;
+using Zenta.Engine.Net;
 using Zenta.Engine.Storage;
 
 namespace Zenta.App.Tests.Flow;
@@ -30,13 +31,19 @@ public sealed class FlowApp : IDisposable
     public readonly List<Message> heard = new();
     private readonly Action<string> logSink;
 
-    public FlowApp(bool online = true)
+    /// <summary>The real HTTP device when the app talks to a server; else the recording one answers.</summary>
+    public readonly HttpTransactions? realHttp;
+    public readonly AppSettings settings;
+
+    public FlowApp(bool online = true, string? serverUrl = null)
     {
         network = new SwitchableReachability(online);
         logSink = line => { lock (log) log.Add(line); };
         Log.lineWritten += logSink;
+        settings = serverUrl is null ? AppSettings.Defaults() : AppSettings.Defaults() with { serverUrl = serverUrl };
         world.SetService(input);
-        world.SetService<IHttpTransactions>(http);
+        if (serverUrl is null) world.SetService<IHttpTransactions>(http);
+        else world.SetService<IHttpTransactions>(realHttp = new HttpTransactions(world.mainThread));
         AppHost.SetUp(world, dataFolder, store, network);
     }
 
@@ -46,10 +53,22 @@ public sealed class FlowApp : IDisposable
     public ScreenController screen => ScreenController.instance!;
     public string? currentScreen => world.screens.activeScreen;
 
+    /// <summary>Logged lines that contain <paramref name="text"/>.</summary>
+    public int Logged(string text)
+    {
+        lock (log) return log.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs frames with real time passing (for work on other threads) until the condition holds.</summary>
+    public bool RunUntilReal(Func<bool> condition, double seconds = 30) =>
+        host.RunUntilReal(() => { input.EndFrame(); return condition(); }, TimeSpan.FromSeconds(seconds), Frame);
+
+    public T? OnScreen<T>() where T : class => world.screens.activeScreenRoot?.GetComponentInChildren<T>();
+
     /// <summary>Starts the app; the first frame runs the controllers' first run.</summary>
     public FlowApp Start()
     {
-        AppBootstrap.Start(world, AppSettings.Defaults());
+        AppBootstrap.Start(world, settings);
         RunFrame();
         return this;
     }
@@ -142,6 +161,7 @@ public sealed class FlowApp : IDisposable
     {
         Log.lineWritten -= logSink;
         host.Dispose();
+        realHttp?.Dispose();
         AppHost.TearDown();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
     }
