@@ -1,5 +1,7 @@
 using Zenta.App;
 using Zenta.App.Data;
+using Zenta.App.Onboarding;
+using Zenta.App.View;
 using Zenta.Desktop;
 using Zenta.Desktop.Automation;
 using Zenta.Engine;
@@ -39,6 +41,12 @@ world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers();
 world.SetService<IFileTransfers>(transfers);
 
-using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w => AppBootstrap.Start(world, settings));
+using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
+{
+    // Devices that need the window: the display it is on, and the sound capture the recording prompt asks about.
+    world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
+    world.SetService<IMicrophoneInfo>(new DesktopMicrophoneInfo());
+    AppBootstrap.Start(world, settings);
+});
 window.Run();
 return window.exitCode;

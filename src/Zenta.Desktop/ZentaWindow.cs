@@ -150,9 +150,8 @@ public sealed class ZentaWindow : Game
     private void Pace()
     {
         if (options.maxFps <= 0) return;
-        var frame = 1.0 / options.maxFps;
-        var left = frame - pace.Elapsed.TotalSeconds;
-        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        var left = 1.0 / options.maxFps - pace.Elapsed.TotalSeconds;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         pace.Restart();
     }
 

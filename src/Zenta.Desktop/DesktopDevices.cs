@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Audio;
+using Zenta.App.Onboarding;
+using Zenta.App.View;
+using Zenta.Engine.Logging;
+
+namespace Zenta.Desktop;
+
+/// <summary>The display the window is on: its density and refresh rate, asked of SDL.</summary>
+public sealed class DesktopDisplayMetrics(Func<IntPtr> windowHandle) : IDisplayMetrics
+{
+    private const string Sdl = "libSDL2-2.0.so.0";
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
+    {
+        public uint format;
+        public int w;
+        public int h;
+        public int refreshRate;
+        public IntPtr driverData;
+    }
+
+    [DllImport(Sdl, EntryPoint = "SDL_GetWindowDisplayIndex")]
+    private static extern int GetWindowDisplayIndex(IntPtr window);
+
+    [DllImport(Sdl, EntryPoint = "SDL_GetDisplayDPI")]
+    private static extern int GetDisplayDpi(int display, out float diagonal, out float horizontal, out float vertical);
+
+    [DllImport(Sdl, EntryPoint = "SDL_GetCurrentDisplayMode")]
+    private static extern int GetCurrentDisplayMode(int display, out DisplayMode mode);
+
+    private bool failed;
+
+    public float dpi => Ask(d => GetDisplayDpi(d, out _, out var h, out _) == 0 && float.IsFinite(h) && h > 0 ? h : 0);
+
+    public int refreshRate => (int)Ask(d => GetCurrentDisplayMode(d, out var mode) == 0 ? mode.refreshRate : 0);
+
+    private float Ask(Func<int, float> query)
+    {
+        if (failed) return 0;
+        try
+        {
+            var display = Math.Max(0, GetWindowDisplayIndex(windowHandle()));
+            return query(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            failed = true;
+            Log.Line($"Display: SDL cannot be asked about the display ({e.Message}); using defaults.");
+            return 0;
+        }
+    }
+}
+
+/// <summary>Whether a sound capture device exists, as the audio library sees it; no device or no audio stack means no.</summary>
+public sealed class DesktopMicrophoneInfo : IMicrophoneInfo
+{
+    private bool? known;
+
+    public bool hasCaptureDevice => known ??= Probe();
+
+    private static bool Probe()
+    {
+        try
+        {
+            return Microphone.Default is not null;
+        }
+        catch (Exception e) when (e is NoMicrophoneConnectedException or NoAudioHardwareException or DllNotFoundException
+                                      or InvalidOperationException or TypeInitializationException)
+        {
+            Log.Line($"Microphone: none usable ({e.GetType().Name}: {e.Message}).");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Zenta.Desktop.Automation;
+using Zenta.Desktop.Tests.Support;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>The real app process in its window under Xvfb, driven by scripts, offline, with a data folder of its own.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-app-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private ProcessResult RunApp(string script, params string[] extra)
+    {
+        var path = Path.Combine(folder, "steps.script");
+        File.WriteAllText(path, script);
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", path, "--max-fps", "60", .. extra];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
+        Assert.False(result.timedOut, result.output);
+        return result;
+    }
+
+    [Fact]
+    public void A_failed_screen_expectation_ends_the_app_with_code_3_and_says_what_was_there()
+    {
+        var result = RunApp("wait 1\nexpect-screen No_Such_Screen 0.5\nquit\n");
+        Assert.Equal(ScriptExitCodes.ExpectationFailed, result.exitCode);
+        Assert.Contains("expected screen \"No_Such_Screen\", but the screen is", result.output);
+        // The data folder given on the command line holds the settings store and the log.
+        Assert.True(File.Exists(Path.Combine(DataDir, "settings.db")));
+        Assert.Contains("expected screen", File.ReadAllText(Path.Combine(DataDir, "zenta.log")));
+    }
+
+    [Theory]
+    [InlineData("wait 1\nclick 1\n", "line 2")]
+    [InlineData("hover 3 4\n", "unknown step")]
+    public void A_bad_script_is_refused_before_the_window_opens(string script, string message)
+    {
+        var result = RunApp(script);
+        Assert.Equal(ScriptExitCodes.BadScript, result.exitCode);
+        Assert.Contains(message, result.output);
+        Assert.False(Directory.Exists(DataDir), "nothing ran");
+    }
+
+    [Fact]
+    public void An_unknown_flag_is_refused_with_the_list_of_flags()
+    {
+        var result = RunApp("quit\n", "--fullscreen");
+        Assert.Equal(ScriptExitCodes.BadScript, result.exitCode);
+        Assert.Contains("--script FILE", result.output);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_step_with_code_4()
+    {
+        var blocker = Path.Combine(folder, "file");
+        File.WriteAllText(blocker, "");
+        var result = RunApp($"wait 0.2\nscreenshot {blocker}/under-a-file.png\nquit\n");
+        Assert.Equal(ScriptExitCodes.StepFailed, result.exitCode);
+        Assert.Contains("could not be written", result.output);
+    }
+}
