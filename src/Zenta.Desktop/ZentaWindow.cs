@@ -34,7 +34,6 @@ public sealed class ZentaWindow : Game
     private TextureCache? textures;
     private DrawListRenderer? lists;
     private FrameRenderer? frames;
-    private bool lastF11;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
@@ -99,19 +98,16 @@ public sealed class ZentaWindow : Game
     {
         // A stall (a breakpoint, a slow disk) must not look like one huge step to the app.
         var dt = (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.25);
-        var keyboard = Keyboard.GetState();
-        var f11 = keyboard.IsKeyDown(Keys.F11);
-        if (f11 && !lastF11) ToggleFullScreen();
-        lastF11 = f11;
-
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (script is null) desktopInput.Fill(input, Mouse.GetState(Window), keyboard, size, IsActive, dt);
+        if (script is null) desktopInput.Fill(input, Mouse.GetState(Window), Keyboard.GetState(), size, IsActive, dt);
         else
         {
             input.screenSize = size;
             script.BeforeFrame(input, gameTime.TotalGameTime.TotalSeconds);
         }
         input.attitude = camera.attitude;
+        // The window's own key, from the keyboard or a script alike.
+        if (input.keysPressed.Contains("F11")) ToggleFullScreen();
 
         world.RunFrame(dt);
         if (stats.Add(dt) is { } line) Log.Line(line);
