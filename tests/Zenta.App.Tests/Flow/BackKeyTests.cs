@@ -1,0 +1,82 @@
+using Zenta.App.Data;
+using Zenta.App.Screens;
+using Zenta.Engine;
+
+namespace Zenta.App.Tests.Flow;
+
+/// <summary>What the back key (Escape) does on each screen.</summary>
+public sealed class BackKeyTests
+{
+    private static FlowApp On(string screen, int viewMode = GameData.VR_MAGIC_WINDOW)
+    {
+        var app = new FlowApp().WithFirstStartDone(viewMode).Start();
+        app.Settle();
+        app.world.screens.LoadScreen(screen);
+        Assert.Equal(screen, app.Settle());
+        return app;
+    }
+
+    [Theory]
+    [InlineData(SceneController.SCENE_INTRO, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_PLAYFIELD, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_CHOOSE_SETUP, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(SceneController.SCENE_MAIN_MENU, SceneController.SCENE_MAIN_MENU)]
+    public void Back_key_leads_from_each_screen_where_it_should(string from, string expected)
+    {
+        using var app = On(from);
+        app.PressBack();
+        Assert.Equal(expected, app.Settle());
+        Assert.False(app.world.hasQuit);
+    }
+
+    [Fact]
+    public void Back_key_in_the_playfield_opens_the_menu_on_the_downloaded_locales()
+    {
+        using var app = On(SceneController.SCENE_PLAYFIELD);
+        app.PressBack();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        Assert.True(app.scene.showLocalLocale);
+    }
+
+    [Fact]
+    public void Back_key_in_the_headset_menu_switches_to_the_phone_and_its_menu()
+    {
+        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+        Assert.True(app.screen.headsetDisplayOn);
+        app.PressBack();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        Assert.Equal(GameData.VR_MAGIC_WINDOW, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.False(app.screen.headsetDisplayOn);
+    }
+
+    [Fact]
+    public void Back_key_in_the_touch_menu_is_handed_to_the_menu()
+    {
+        using var app = On(SceneController.SCENE_MAIN_MENU);
+        var menu = app.world.CreateNode("Menu", app.world.screens.activeScreenRoot).AddComponent<BackCounter>();
+        app.PressBack();
+        app.PressBack();
+        Assert.Equal(2, menu.presses);
+    }
+
+    [Fact]
+    public void Back_key_on_the_agreement_quits_and_tells_the_window()
+    {
+        using var app = new FlowApp().Start();
+        Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
+        var told = 0;
+        app.scene.quitRequested += () => told++;
+        app.PressBack();
+        Assert.Equal(1, told);
+        Assert.True(app.world.hasQuit);
+        Assert.Null(SceneController.instance);
+        Assert.Empty(app.host.errors);
+    }
+
+    private sealed class BackCounter : Component, IBackButtonHandler
+    {
+        public int presses;
+        public void HandleBackButton() => presses++;
+    }
+}
