@@ -1,0 +1,127 @@
+using System.Numerics;
+using Zenta.Engine.Rendering;
+
+namespace Zenta.Engine.UI;
+
+/// <summary>Where content sits inside a rectangle (text lines, a layout group's children).</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// Text in the node's rectangle: wrapped to its width (or not), aligned 3×3, lines
+/// <see cref="lineSpacing"/> × the font's line height apart. Lines that do not fit the
+/// height are left out unless <see cref="verticalOverflow"/> lets them spill. With
+/// <see cref="bestFit"/> the size shrinks (down to <see cref="minFontSize"/>) until the text fits.
+/// Sizes are measured with the world's <see cref="IFontMeasurer"/> (the deterministic one when it has none).
+/// </summary>
+public sealed class Text : Graphic, ILayoutSource
+{
+    public Text() => color = ColorRgba.Black;
+
+    public string text = "";
+    public float fontSize = 18;
+    public bool bold;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public float lineSpacing = 1;
+    public bool bestFit;
+    public float minFontSize = 10;
+
+    /// <summary>Moves the text left by this many units before drawing (an input field keeps its caret in view with it).</summary>
+    internal float scrollX { get; set; }
+
+    public IFontMeasurer measurer => world.GetService<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
+
+    public FontSpec font => new(fontSize, bold);
+
+    /// <summary>The width of the widest line without wrapping.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var m = measurer;
+            var widest = 0f;
+            foreach (var line in TextWrapping.Lines(text, font, float.PositiveInfinity, m))
+                widest = MathF.Max(widest, m.Measure(line, font).X);
+            return widest;
+        }
+    }
+
+    /// <summary>The height the text needs at its current width (wrapped when it wraps).</summary>
+    public float preferredHeight => PreferredHeightAt(rectTransform.rect.width);
+
+    /// <summary>The height the text needs at <paramref name="width"/>.</summary>
+    public float PreferredHeightAt(float width) => HeightOf(LinesAt(width, font).Count, font);
+
+    /// <summary>The lines as they are drawn at <paramref name="width"/> with <paramref name="spec"/>.</summary>
+    public List<string> LinesAt(float width, FontSpec spec) =>
+        TextWrapping.Lines(text, spec, horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity, measurer);
+
+    float HeightOf(int lines, FontSpec spec) => lines == 0 ? 0 : measurer.LineHeight(spec) * (1 + (lines - 1) * lineSpacing);
+
+    /// <summary>The font size drawn with: <see cref="fontSize"/>, or less with best fit when it would not fit.</summary>
+    public float FittedFontSize(RectF area)
+    {
+        if (!bestFit) return fontSize;
+        for (var size = fontSize; size > minFontSize; size -= 1)
+        {
+            var spec = new FontSpec(size, bold);
+            var lines = LinesAt(area.width, spec);
+            var fits = HeightOf(lines.Count, spec) <= area.height + 0.01f;
+            if (fits && horizontalOverflow == HorizontalWrapMode.Overflow)
+                fits = lines.All(l => measurer.Measure(l, spec).X <= area.width + 0.01f);
+            if (fits) return size;
+        }
+        return minFontSize;
+    }
+
+    public override void Draw(UiDrawContext context)
+    {
+        if (text.Length == 0) return;
+        var colour = context.Fade(tintedColor);
+        if (colour.a <= 0) return;
+        var area = rectTransform.rect;
+        var spec = new FontSpec(FittedFontSize(area), bold);
+        var m = context.measurer;
+        var lines = LinesAt(area.width, spec);
+        var lineHeight = m.LineHeight(spec);
+        var step = lineHeight * lineSpacing;
+
+        if (verticalOverflow == VerticalWrapMode.Truncate && lines.Count > 1)
+        {
+            // Keep the lines that fit whole; always at least one.
+            var fit = 1 + (int)MathF.Floor((area.height - lineHeight + 0.01f) / step);
+            if (fit < lines.Count) lines.RemoveRange(Math.Max(1, fit), lines.Count - Math.Max(1, fit));
+        }
+
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var blockHeight = HeightOf(lines.Count, spec);
+        var top = area.y + row * (area.height - blockHeight) / 2;
+        var pixelFont = new FontSpec(spec.size * context.scale.Y, bold);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var width = m.Measure(lines[i], spec).X;
+            var x = area.x + column * (area.width - width) / 2 - scrollX;
+            var position = context.ToCanvas(new Vector2(x, top + i * step));
+            context.Add(new DrawText(lines[i], position, pixelFont, colour));
+        }
+    }
+
+    public LayoutSizes Horizontal() => new(0, preferredWidth, 0);
+    public LayoutSizes Vertical(float width) => new(0, PreferredHeightAt(width), 0);
+
+    /// <summary>The x offset (layout units, from the rectangle's left) of the caret before character <paramref name="index"/> of a one-line text.</summary>
+    internal float CaretX(string shown, int index)
+    {
+        var area = rectTransform.rect;
+        var width = measurer.Measure(shown, font).X;
+        var column = (int)alignment % 3;
+        var start = column * (area.width - width) / 2;
+        return start + measurer.Measure(shown[..Math.Clamp(index, 0, shown.Length)], font).X;
+    }
+}
