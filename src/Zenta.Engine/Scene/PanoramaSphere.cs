@@ -35,13 +35,16 @@ public sealed class PanoramaSphere : Component
     /// <summary>Whether the sphere is drawn at all.</summary>
     public bool drawSphere = true;
 
-    /// <summary>Multiplies the picture's colour; with no picture the sphere is drawn in this colour.</summary>
+    /// <summary>Multiplies the picture's colour.</summary>
     public ColorRgba tint = ColorRgba.White;
+
+    /// <summary>The colour the sphere is drawn in while it has no picture (before a video's first frame).</summary>
+    public ColorRgba emptyColor = ColorRgba.Black;
 
     /// <summary>Radius in scene units; well inside the camera's far plane.</summary>
     public float radius = 500;
 
-    /// <summary>The picture the sphere shows this frame, or null (then it shows <see cref="tint"/> alone).</summary>
+    /// <summary>The picture the sphere shows this frame, or null (then it shows <see cref="emptyColor"/>).</summary>
     public ITexture? currentTexture =>
         video?.currentFrame is { isDestroyed: false } frame ? frame
         : defaultTexture is { isDestroyed: false } still ? still
@@ -51,7 +54,7 @@ public sealed class PanoramaSphere : Component
     public void ClearToBlack()
     {
         defaultTexture = null;
-        tint = ColorRgba.Black;
+        emptyColor = ColorRgba.Black;
     }
 
     /// <summary>

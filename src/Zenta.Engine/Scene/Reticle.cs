@@ -1,11 +1,12 @@
+using System.Numerics;
 using Zenta.Engine.Rendering;
 
 namespace Zenta.Engine.Scene;
 
 /// <summary>
-/// The gaze pointer: a small ring drawn at <see cref="distance"/> along the head's forward direction
-/// in the centre of each eye (headset view), or at its node's world position when something moved it
-/// there (a touch in the single view). The pointer that hit-tests along the gaze sets
+/// The gaze pointer: a small ring drawn at <see cref="distance"/> along <see cref="PointerRay"/> —
+/// in the headset view that is the centre of each eye (the reticle's node sits at the head); in the
+/// single view a touch moves the node to the world point under the finger. The pointer that hit-tests along the gaze sets
 /// <see cref="distance"/> to the hit's distance, or <see cref="maxDistance"/> when nothing is hit.
 /// </summary>
 public sealed class Reticle : Component
@@ -31,6 +32,17 @@ public sealed class Reticle : Component
 
     /// <summary>True when the pointer rests on an object.</summary>
     public bool isOnObject => distance < maxDistance;
+
+    /// <summary>
+    /// The pointer's ray: from the camera through the reticle when something moved the reticle away
+    /// from the head (a touch in the single view), else the gaze straight ahead.
+    /// </summary>
+    public ViewRay PointerRay(Camera camera)
+    {
+        var from = camera.transform.position;
+        var offset = transform.position - from;
+        return offset.LengthSquared() > 1e-6f ? new ViewRay(from, Vector3.Normalize(offset)) : camera.gazeRay;
+    }
 
     public void SetFill(float amount) => fillAmount = Math.Clamp(float.IsFinite(amount) ? amount : 0, 0, 1);
 }

@@ -1,0 +1,247 @@
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Media;
+using Zenta.Engine.Scene;
+
+namespace Zenta.App.Playback;
+
+/// <summary>
+/// Shows the stage's panorama (still image or 360° video, mono or stereo) on the panorama sphere and
+/// runs the stage clock. The clock counts unpaused time once the media is ready and ends the stage
+/// when it passes the stage's duration — for a video too, whose own end is ignored; a video longer
+/// than the stage's duration lengthens the stage to the video's. One per playfield screen.
+/// </summary>
+public sealed class StageMediaController : SingleInstance<StageMediaController>
+{
+    public const int KIND_VIDEO = 0;
+    public const int KIND_IMAGE = 1;
+
+    /// <summary>A stage shorter than 1 s runs this long.</summary>
+    public const double DEFAULT_STAGE_DURATION = 5;
+
+    public int currentStageMediaKind = -1;
+    public bool mediaReady;
+    public bool isFinished;
+    public bool isPaused = true;
+    public float timeElapsed;
+    public double stageDuration;
+    public StageData.PanoramaFormat panoramaFormat;
+    public float playbackItemPosXMultiplier = 1;
+    public float playbackItemPosYMultiplier = 1;
+
+    public PanoramaSphere? panoramaSphere;
+
+    /// <summary>
+    /// The screen's video player. Kept open after the video's end, not looping: the stage clock,
+    /// not the video, ends the stage, and a video's position never runs backwards under the items.
+    /// </summary>
+    public IVideoPlayer? videoPlayer { get; private set; }
+
+    /// <summary>The still panorama of an image stage once decoded (released with the screen).</summary>
+    public ITexture? stageTexture { get; private set; }
+
+    private bool ownsVideoPlayer;
+    private int mediaGeneration;
+
+    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void OnAwake()
+    {
+        if (world.GetService<IVideoDevice>() is { } device) UseVideoPlayer(device.CreatePlayer(), owned: true);
+    }
+
+    /// <summary>Takes a video player for this screen (the playfield's set-up, tests); an owned one is disposed with the screen.</summary>
+    public void UseVideoPlayer(IVideoPlayer? player, bool owned)
+    {
+        if (videoPlayer is not null)
+        {
+            videoPlayer.videoEvent -= OnVideoEvent;
+            if (ownsVideoPlayer) videoPlayer.Dispose();
+        }
+        videoPlayer = player;
+        ownsVideoPlayer = owned;
+        if (player is not null)
+        {
+            player.loop = false;
+            player.videoEvent += OnVideoEvent;
+        }
+        if (panoramaSphere is not null) panoramaSphere.video = player;
+    }
+
+    protected override void OnDestroy()
+    {
+        mediaGeneration++;
+        UseVideoPlayer(null, owned: false);
+    }
+
+    protected override void Update()
+    {
+        if (!mediaReady || isPaused || isFinished) return;
+        timeElapsed += clock.deltaTime;
+        if (timeElapsed > stageDuration)
+        {
+            isFinished = true;
+            StageController.instance?.FinishStage();
+        }
+    }
+
+    public void PlayMedia(StageData stageData, bool manualPlay)
+    {
+        ArgumentNullException.ThrowIfNull(stageData);
+        isPaused = manualPlay;
+        panoramaFormat = stageData.panorama_format;
+        currentStageMediaKind = stageData.kind;
+        // Set before the media starts, so a player that reports ready at once can still lengthen it.
+        stageDuration = stageData.duration >= 1 ? stageData.duration : DEFAULT_STAGE_DURATION;
+        switch (stageData.kind)
+        {
+            case KIND_IMAGE:
+                PlayImage();
+                break;
+            case KIND_VIDEO:
+                if (panoramaSphere is not null) panoramaSphere.drawSphere = true;
+                PlayVideo();
+                break;
+            default:
+                Log.Line("Stage " + stageData.id + " has media kind " + stageData.kind + ": nothing to show.");
+                break;
+        }
+    }
+
+    public void PlayVideo()
+    {
+        panoramaSphere?.ClearToBlack();
+        var path = GetFilePathOfCurrentStage();
+        if (path == "" || !File.Exists(path))
+        {
+            Log.Line("No video file for stage " + gameData.currentStageId + ": the stage does not start.");
+            return;
+        }
+        if (videoPlayer is null)
+        {
+            Log.Line("No video player: the stage does not start.");
+            return;
+        }
+        var layout = LayoutOf(panoramaFormat);
+        if (panoramaSphere is not null)
+        {
+            panoramaSphere.layout = layout;
+            panoramaSphere.video = videoPlayer;
+        }
+        videoPlayer.packing = layout;
+        videoPlayer.Open(Path.GetFullPath(path), layout);
+    }
+
+    /// <summary>
+    /// Decodes the still panorama off the main thread and shows it when done. A picture that cannot be
+    /// decoded still lets the clock run (the stage goes on without a picture).
+    /// </summary>
+    public void PlayImage()
+    {
+        var layout = LayoutOf(panoramaFormat);
+        if (videoPlayer is not null) videoPlayer.packing = layout;
+        if (panoramaSphere is not null) panoramaSphere.layout = layout;
+        var path = GetFilePathOfCurrentStage();
+        if (path == "" || !File.Exists(path))
+        {
+            Log.Line("No picture file for stage " + gameData.currentStageId + ": the stage does not start.");
+            return;
+        }
+        var decoder = AppHost.textures;
+        var queue = world.mainThread;
+        var generation = ++mediaGeneration;
+        Task.Run(() =>
+        {
+            ITexture? texture = null;
+            try
+            {
+                texture = decoder.Decode(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Line("Picture of the stage could not be read: " + e.Message);
+            }
+            queue.Post(() => ShowImage(texture, generation));
+        });
+    }
+
+    private void ShowImage(ITexture? texture, int generation)
+    {
+        // The screen went away (or another picture was asked for) while decoding: drop this one.
+        if (isDestroyed || generation != mediaGeneration)
+        {
+            texture?.Destroy();
+            return;
+        }
+        if (texture is null) Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
+        else
+        {
+            stageTexture = texture;
+            if (panoramaSphere is not null) panoramaSphere.defaultTexture = texture;
+            if (ResourceController.instance is { } resources) resources.loadedTexture.Add(texture);
+            else Log.Line("No resource controller: the stage's picture is released with the stage only.");
+        }
+        mediaReady = true;
+    }
+
+    /// <summary>Full path of the stage's media file (its first movie), or the empty text.</summary>
+    public string GetFilePathOfCurrentStage()
+    {
+        var movies = gameData.GetMovieListOfCurrentStage();
+        if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
+        var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + gameData.currentLocaleId.ToString(CultureInfo.InvariantCulture));
+        var path = Path.GetFullPath(Path.Combine(folder, movies[0].filename!));
+        // The name comes from the server: it must not lead out of the locale's folder.
+        if (!path.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Line("Stage file \"" + movies[0].filename + "\" lies outside the locale's folder: not shown.");
+            return "";
+        }
+        return path;
+    }
+
+    /// <summary>The stage clock in seconds: 0 until ready; the video's position for a video stage.</summary>
+    public float GetTimeElapsed()
+    {
+        if (!mediaReady) return 0;
+        return currentStageMediaKind switch
+        {
+            KIND_IMAGE => timeElapsed,
+            KIND_VIDEO => (videoPlayer?.currentTimeMs ?? 0) / 1000f,
+            _ => 0,
+        };
+    }
+
+    public void PauseMedia()
+    {
+        isPaused = true;
+        if (currentStageMediaKind == KIND_VIDEO) videoPlayer?.Pause();
+    }
+
+    public void ResumeMedia()
+    {
+        isPaused = false;
+        // A video not yet ready starts by itself when it becomes ready (isPaused is now false).
+        if (currentStageMediaKind == KIND_VIDEO && videoPlayer is { isReady: true } player) player.Play();
+    }
+
+    /// <summary>Only the ready-to-play event matters; errors leave the stage waiting (it never becomes ready).</summary>
+    public void OnVideoEvent(IVideoPlayer player, VideoEvent eventType, int errorCode)
+    {
+        if (eventType == VideoEvent.Error) Log.Line("Video error " + errorCode + " for stage " + gameData.currentStageId + ".");
+        if (eventType != VideoEvent.ReadyToPlay || isDestroyed) return;
+        mediaReady = true;
+        stageDuration = Math.Max(stageDuration, player.durationMs / 1000.0);
+        if (!isPaused) player.Play();
+    }
+
+    public static PanoramaLayout LayoutOf(StageData.PanoramaFormat format) => format switch
+    {
+        StageData.PanoramaFormat.STEREO_OU => PanoramaLayout.OverUnder,
+        StageData.PanoramaFormat.STEREO_SBS => PanoramaLayout.SideBySide,
+        _ => PanoramaLayout.Mono,
+    };
+}
