@@ -23,6 +23,20 @@ public sealed class RectTransform : Component
     /// <summary>This node's rectangle in its canvas's unscaled units, as of the last layout.</summary>
     public RectF rect { get; internal set; }
 
+    /// <summary>The anchored position <see cref="rect"/> was computed with (so a move since then can be added to it).</summary>
+    internal Vector2 laidOutPosition;
+
+    /// <summary>The rectangle now: <see cref="rect"/> moved by any change of <see cref="anchoredPosition"/> since the last layout.</summary>
+    public RectF currentRect
+    {
+        get
+        {
+            var d = anchoredPosition - laidOutPosition;
+            var r = rect;
+            return r with { x = r.x + d.X, y = r.y + d.Y };
+        }
+    }
+
     /// <summary>Canvas units → canvas pixels for this node (its canvas's scale factor and every ancestor's scale).</summary>
     internal UiAffine toCanvas = UiAffine.Identity;
 

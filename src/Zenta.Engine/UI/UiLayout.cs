@@ -59,6 +59,7 @@ public static class UiLayout
                 if (fitter is Component { enabled: true }) fitter.FitSelf(rt, parentRect);
             rect = rt.RectIn(parentRect);
             rt.rect = rect;
+            rt.laidOutPosition = rt.anchoredPosition;
             var pivotPoint = new Vector2(rect.x + rt.pivot.X * rect.width, rect.y + rt.pivot.Y * rect.height);
             affine = parentAffine.ScaledAround(pivotPoint, rt.localScale);
             rt.toCanvas = affine;
