@@ -9,6 +9,7 @@ using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
 using NVector2 = System.Numerics.Vector2;
 
 namespace Zenta.Desktop;
@@ -90,6 +91,12 @@ public sealed class ZentaWindow : Game
         textures = new TextureCache(GraphicsDevice);
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
+        // World canvases are pointed at along the camera's ray through the pointer.
+        EventSystem.Of(world).worldRay = pointer =>
+        {
+            var ray = camera.ScreenPointToRay(pointer.position, input.screenSize);
+            return (ray.origin, ray.direction);
+        };
         onReady(this);
         ready = true;
     }
