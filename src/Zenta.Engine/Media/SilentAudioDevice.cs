@@ -78,6 +78,9 @@ public sealed class SilentAudioSource : IAudioSource
     public float spatialBlend { get; set; }
     public Vector3 position { get; set; }
 
+    /// <summary>Every clip given to <see cref="PlayOneShot"/>, in order (what a listener would have heard).</summary>
+    public List<AudioClip> oneShotHistory { get; } = new();
+
     /// <summary>The clip (when playing) plus the one-shots still sounding: how many sounds overlap now.</summary>
     public int voicesPlaying => _oneShotsLeft.Count + (isPlaying ? 1 : 0);
 
@@ -108,6 +111,7 @@ public sealed class SilentAudioSource : IAudioSource
     public void PlayOneShot(AudioClip clip, float volumeScale = 1)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        oneShotHistory.Add(clip);
         if (clip.length > 0) _oneShotsLeft.Add(clip.length);
     }
 
