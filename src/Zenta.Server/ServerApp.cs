@@ -47,7 +47,8 @@ public static class ServerApp
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (string? path) => UploadsEndpoint.Handle(path, context.Media));
         app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
-        app.MapGet(TeacherPath, (HttpContext http) => TeacherPage.Handle(http, context.Store));
+        app.MapGet(TeacherPath, (HttpContext http) =>
+            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -32,6 +32,12 @@ public sealed class ServerSettings
     /// <summary>Largest command request (form with "cmd" and "json").</summary>
     public long MaxRequestBytes { get; set; } = 8L * 1024 * 1024;
 
+    /// <summary>
+    /// Password of the teacher page (user "teacher"). Empty: the page answers only requests
+    /// from this machine.
+    /// </summary>
+    public string TeacherPassword { get; set; } = "";
+
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
 
