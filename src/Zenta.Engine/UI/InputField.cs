@@ -1,0 +1,264 @@
+using System.Numerics;
+using System.Text;
+using Zenta.Engine.Input;
+using Zenta.Engine.Rendering;
+
+namespace Zenta.Engine.UI;
+
+public enum InputContentType { Standard, Password }
+
+/// <summary>
+/// One line of editable text. A press focuses it and puts the caret there (a drag selects);
+/// while focused it takes typed and pasted text and Backspace, Delete, Left, Right, Home, End
+/// (Shift extends the selection, Control+A selects all). Enter or losing focus ends the edit
+/// (<see cref="onEndEdit"/>). The placeholder shows while the text is empty. Put the text and
+/// the placeholder under a node with a <see cref="RectMask"/> so long text stays inside.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISelectHandler, IDeselectHandler, IDrawOverlay
+{
+    string _text = "";
+    int caret, anchor;
+    double blinkStart;
+
+    public Text? textComponent;
+    public Graphic? placeholder;
+    /// <summary>0: no limit.</summary>
+    public int characterLimit;
+    public InputContentType contentType = InputContentType.Standard;
+    public ColorRgba caretColor = new(0.2f, 0.2f, 0.2f);
+    public ColorRgba selectionColor = new(0.65f, 0.8f, 1f, 0.75f);
+    public float caretWidth = 2;
+    public UiEvent<string> onValueChanged { get; } = new();
+    public UiEvent<string> onEndEdit { get; } = new();
+
+    public string text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    public int caretPosition
+    {
+        get => caret;
+        set { caret = anchor = Math.Clamp(value, 0, _text.Length); Changed(); }
+    }
+
+    public int selectionStart => Math.Min(caret, anchor);
+    public int selectionEnd => Math.Max(caret, anchor);
+    public bool hasSelection => caret != anchor;
+    public string selectedText => _text[selectionStart..selectionEnd];
+
+    public bool isFocused => world.GetService<EventSystem>()?.focused == node;
+
+    public void Select(int start, int end)
+    {
+        anchor = Math.Clamp(start, 0, _text.Length);
+        caret = Math.Clamp(end, 0, _text.Length);
+        Changed();
+    }
+
+    /// <summary>Gives this field the keyboard focus (or takes it away).</summary>
+    public void Focus() => EventSystem.Of(world).SetFocus(node);
+    public void Unfocus() { if (isFocused) EventSystem.Of(world).SetFocus(null); }
+
+    void SetText(string value, bool notify)
+    {
+        value = Limit(Clean(value ?? ""));
+        var changed = value != _text;
+        _text = value;
+        caret = Math.Clamp(caret, 0, _text.Length);
+        anchor = Math.Clamp(anchor, 0, _text.Length);
+        Changed();
+        if (changed && notify) onValueChanged.Invoke(_text);
+    }
+
+    string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
+
+    /// <summary>Drops control characters (a one-line field keeps no line breaks or tabs).</summary>
+    static string Clean(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (var ch in s)
+            if (!char.IsControl(ch)) b.Append(ch);
+        return b.ToString();
+    }
+
+    string shown => contentType == InputContentType.Password ? new string('•', _text.Length) : _text;
+
+    void Changed()
+    {
+        if (textComponent != null)
+        {
+            textComponent.text = shown;
+            textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
+            KeepCaretInView();
+        }
+        if (placeholder != null) placeholder.enabled = _text.Length == 0;
+        blinkStart = node.world.clock.unscaledTime;
+    }
+
+    void KeepCaretInView()
+    {
+        if (textComponent == null) return;
+        var width = textComponent.rectTransform.rect.width;
+        var x = textComponent.CaretX(shown, caret);
+        var scroll = textComponent.scrollX;
+        if (x - scroll > width) scroll = x - width;
+        if (x - scroll < 0) scroll = x;
+        var full = textComponent.CaretX(shown, _text.Length);
+        // No empty room at the end while text is hidden at the start.
+        if (full - scroll < width) scroll = MathF.Max(0, full - width);
+        textComponent.scrollX = MathF.Max(0, scroll);
+    }
+
+    /// <summary>Puts <paramref name="typed"/> in place of the selection, within the character limit.</summary>
+    public void Insert(string typed)
+    {
+        typed = Clean(typed);
+        var before = _text[..selectionStart];
+        var after = _text[selectionEnd..];
+        if (characterLimit > 0)
+        {
+            var room = Math.Max(0, characterLimit - before.Length - after.Length);
+            if (typed.Length > room) typed = typed[..room];
+            // Never cut a surrogate pair in half.
+            if (typed.Length > 0 && char.IsHighSurrogate(typed[^1])) typed = typed[..^1];
+        }
+        var next = before + typed + after;
+        caret = anchor = before.Length + typed.Length;
+        SetText(next, notify: true);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Changed();
+    }
+
+    protected override void OnDisable()
+    {
+        Unfocus();
+        base.OnDisable();
+    }
+
+    protected override void Update()
+    {
+        if (!isFocused) return;
+        if (!IsInteractable()) { Unfocus(); return; }
+        var input = world.GetService<InputState>();
+        if (input == null) return;
+        if (input.pastedText is { Length: > 0 } paste) Insert(paste);
+        if (input.typedText.Length > 0) Insert(input.typedText);
+        var shift = input.keysDown.Contains("Shift");
+        var control = input.keysDown.Contains("Control");
+        foreach (var key in input.keysPressed)
+        {
+            switch (key)
+            {
+                case "Backspace": Erase(forward: false); break;
+                case "Delete": Erase(forward: true); break;
+                case "Left": MoveCaret(hasSelection && !shift ? selectionStart : Step(caret, -1), shift); break;
+                case "Right": MoveCaret(hasSelection && !shift ? selectionEnd : Step(caret, 1), shift); break;
+                case "Home": MoveCaret(0, shift); break;
+                case "End": MoveCaret(_text.Length, shift); break;
+                case "A" when control: Select(0, _text.Length); break;
+                case "Enter": Unfocus(); return;
+            }
+        }
+    }
+
+    /// <summary>One character left or right, stepping over surrogate pairs whole.</summary>
+    int Step(int at, int direction)
+    {
+        var next = Math.Clamp(at + direction, 0, _text.Length);
+        if (next > 0 && next < _text.Length && char.IsLowSurrogate(_text[next]) && char.IsHighSurrogate(_text[next - 1]))
+            next += direction;
+        return Math.Clamp(next, 0, _text.Length);
+    }
+
+    void MoveCaret(int to, bool extend)
+    {
+        caret = to;
+        if (!extend) anchor = to;
+        Changed();
+    }
+
+    void Erase(bool forward)
+    {
+        if (!hasSelection)
+        {
+            var other = Step(caret, forward ? 1 : -1);
+            if (other == caret) return;
+            anchor = other;
+        }
+        Insert("");
+    }
+
+    int IndexAt(PointerEventData e)
+    {
+        if (textComponent == null || e.LocalPosition(textComponent.rectTransform) is not { } p) return _text.Length;
+        var x = p.X - textComponent.rectTransform.rect.x + textComponent.scrollX;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= _text.Length; i = i < _text.Length ? Step(i, 1) : i + 1)
+        {
+            var d = MathF.Abs(textComponent.CaretX(shown, i) - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (!IsInteractable()) return;
+        caret = anchor = IndexAt(e);
+        Changed();
+    }
+
+    public void OnPointerClick(PointerEventData e) { }
+    public void OnBeginDrag(PointerEventData e) { }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!IsInteractable() || !isFocused) return;
+        caret = IndexAt(e);
+        Changed();
+    }
+
+    public void OnSelect()
+    {
+        if (!IsInteractable()) { Unfocus(); return; }
+        Changed();
+    }
+
+    public void OnDeselect()
+    {
+        anchor = caret;
+        Changed();
+        onEndEdit.Invoke(_text);
+    }
+
+    public void DrawOverlay(UiDrawContext context)
+    {
+        if (textComponent == null || !isFocused) return;
+        var rt = textComponent.rectTransform;
+        context.affine = rt.toCanvas;
+        var r = rt.rect;
+        var lineHeight = textComponent.measurer.LineHeight(textComponent.font);
+        var row = (int)textComponent.alignment / 3;
+        var top = r.y + row * (r.height - lineHeight) / 2;
+        float X(int i) => r.x + textComponent.CaretX(shown, i) - textComponent.scrollX;
+        if (hasSelection)
+        {
+            var a = X(selectionStart);
+            var b = X(selectionEnd);
+            context.Add(new FillRect(context.ToCanvas(new RectF(a, top, b - a, lineHeight)), context.Fade(selectionColor)));
+        }
+        var blinkOn = (world.clock.unscaledTime - blinkStart) % 1.0 < 0.5;
+        if (!hasSelection && blinkOn)
+            context.Add(new FillRect(context.ToCanvas(new RectF(X(caret) - caretWidth / 2, top, caretWidth, lineHeight)), context.Fade(caretColor)));
+    }
+}
