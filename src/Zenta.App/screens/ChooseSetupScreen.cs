@@ -1,13 +1,94 @@
+using System.Numerics;
 using Zenta.App.Onboarding;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
 using Zenta.Engine;
+using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens;
 
-/// <summary>The "Choose_Setup" screen: phone or headset, and the tutorial replay.</summary>
+/// <summary>
+/// The "Choose_Setup" screen: two large choice cards (phone, headset) side by side — one
+/// above the other in a narrow window — and a quiet button to replay the tutorial.
+/// </summary>
 public static class ChooseSetupScreen
 {
+    public static readonly Vector2 ChoiceSize = new(360, 248);
+
     public static void Build(World world, Node root)
     {
-        root.AddComponent<ChooseSetup>();
+        UiKit.ScreenCanvas(root);
+        UiKit.Backdrop(root);
+        var setup = root.AddComponent<ChooseSetup>();
+        LanguageChooser.Build(root);
+
+        var title = UiKit.Label(root, "Title", "How will you use Zenta?", Theme.Title, Theme.Text, TextAnchor.UpperCenter);
+        title.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 40), new Vector2(0, Theme.Space(10)));
+        var hint = UiKit.Label(root, "Hint", "You can change this later in Settings.", Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
+        hint.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 24), new Vector2(0, Theme.Space(10) + 44));
+
+        var choices = UiKit.Box(root, "Choices");
+        var layout = choices.AddComponent<ChoiceLayout>();
+        layout.first = Choice(choices, "Phone", IconShape.Phone, "Phone",
+            "Hold the screen in front of you and move it, or drag, to look around.", setup.PhoneButtonOnClick);
+        layout.second = Choice(choices, "Headset", IconShape.Headset, "Headset",
+            "Put the phone in a viewer. You choose things by looking at them.", setup.HeadsetButtonOnClick);
+
+        var replay = UiKit.Button(root, "ReplayTutorial", "Replay Tutorial", UiKit.ButtonStyle.Quiet, setup.ReplayTutorialButtonOnClick);
+        replay.node.Place(UiKit.BottomCentre, new Vector2(240, Theme.ButtonHeight), new Vector2(0, -Theme.Space(3)));
+    }
+
+    private static Node Choice(Node parent, string name, IconShape icon, string titleKey, string textKey, Action onClick)
+    {
+        var card = UiKit.Card(parent, name);
+        var button = card.node.AddComponent<Button>();
+        button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.97f, 0.97f, 0.97f);
+        button.pressedColor = new Zenta.Engine.Rendering.ColorRgba(0.9f, 0.9f, 0.9f);
+        button.onClick.AddListener(onClick);
+
+        var disc = UiKit.Panel(card.node, "IconDisc", Theme.AccentSoft, 36);
+        disc.raycastTarget = false;
+        disc.node.Place(UiKit.TopCentre, new Vector2(72, 72), new Vector2(0, Theme.Space(3)));
+        var glyph = UiKit.Box(disc.node, "Icon").AddComponent<Icon>();
+        glyph.shape = icon;
+        glyph.node.Place(UiKit.Centre, new Vector2(40, 40));
+
+        var title = UiKit.Label(card.node, "Title", titleKey, Theme.Heading, Theme.Text, TextAnchor.UpperCenter);
+        title.node.Rect().Stretch(Theme.CardPadding, Theme.Space(3) + 72 + Theme.Space(2), Theme.CardPadding, 0);
+        title.node.Rect().anchorMax = new Vector2(1, 0);
+        title.node.Rect().sizeDelta = new Vector2(-2 * Theme.CardPadding, 32);
+        var text = UiKit.Label(card.node, "Text", textKey, Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
+        text.node.Rect().Stretch(Theme.Space(3), Theme.Space(3) + 72 + Theme.Space(2) + 40, Theme.Space(3), Theme.CardPadding);
+        return card.node;
+    }
+}
+
+/// <summary>Places the two choice cards: side by side when the window is wide enough, else stacked.</summary>
+public sealed class ChoiceLayout : Component
+{
+    public Node? first, second;
+
+    protected override void LateUpdate()
+    {
+        if (first is null || second is null) return;
+        var canvas = node.parent?.GetComponent<Canvas>();
+        var units = canvas is null ? new Vector2(1280, 720) : canvas.framePixelSize / canvas.effectiveScale;
+        var size = ChooseSetupScreen.ChoiceSize;
+        var gap = Theme.Space(3);
+        var top = Theme.Space(10) + 44 + 24 + Theme.Space(5);
+        if (units.X >= 2 * size.X + gap + Theme.Space(6))
+        {
+            node.Place(UiKit.TopCentre, new Vector2(2 * size.X + gap, size.Y), new Vector2(0, top));
+            first.Place(UiKit.TopLeft, size);
+            second.Place(UiKit.TopRight, size);
+        }
+        else
+        {
+            var width = MathF.Min(size.X, units.X - Theme.Space(6));
+            var height = size.Y - Theme.Space(2);
+            node.Place(UiKit.TopCentre, new Vector2(width, 2 * height + gap), new Vector2(0, top));
+            first.Place(UiKit.TopLeft, new Vector2(width, height));
+            second.Place(UiKit.BottomLeft, new Vector2(width, height));
+        }
     }
 }

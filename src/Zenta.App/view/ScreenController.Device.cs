@@ -2,6 +2,7 @@ using System.Collections;
 using Zenta.App.Data;
 using Zenta.Engine;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Scene;
 
 namespace Zenta.App.View;
 
@@ -14,8 +15,8 @@ public sealed partial class ScreenController
     /// <summary>The headset display in use: "cardboard" or the empty text for none.</summary>
     public string currentDevice { get; private set; } = DEVICE_NONE;
 
-    /// <summary>Whether the window draws the two eyes of the headset; the stereo drawing reads it.</summary>
-    public bool headsetDisplayOn { get; private set; }
+    /// <summary>Whether the window draws the two eyes of the headset (the world's display mode, which the stereo drawing reads).</summary>
+    public bool headsetDisplayOn => DisplayMode.Of(world).headsetDisplayOn;
 
     /// <summary>Raised when the headset display goes on (true) or off (false).</summary>
     public event Action<bool>? headsetDisplayChanged;
@@ -79,8 +80,9 @@ public sealed partial class ScreenController
 
     private void SetHeadsetDisplay(bool on)
     {
-        if (headsetDisplayOn == on) return;
-        headsetDisplayOn = on;
+        var mode = DisplayMode.Of(world);
+        if (mode.headsetDisplayOn == on) return;
+        mode.headsetDisplayOn = on;
         headsetDisplayChanged?.Invoke(on);
     }
 }

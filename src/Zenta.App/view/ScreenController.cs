@@ -62,8 +62,9 @@ public sealed partial class ScreenController : SingleInstance<ScreenController>
     protected override void Update()
     {
         StepFade(clock.unscaledDeltaTime);
-        WatchOrientation();
+        // Sizes first: listeners of the orientation notice read the new aspect ratios.
         WatchWindowSize();
+        WatchOrientation();
     }
 
     /// <summary>Allows automatic rotation between landscape left and landscape right only.</summary>

@@ -1,0 +1,66 @@
+using Zenta.App.Data;
+using Zenta.App.View;
+
+namespace Zenta.App.Tests.Flow;
+
+/// <summary>The magic window's close and headset buttons, and its field of view per orientation.</summary>
+public sealed class MagicWindowTests
+{
+    private static FlowApp InPlayfield(int viewMode = GameData.VR_MAGIC_WINDOW)
+    {
+        var app = new FlowApp().WithFirstStartDone(viewMode).Start();
+        app.Settle();
+        app.scene.ChangeStageById(3);
+        Assert.Equal(SceneController.SCENE_PLAYFIELD, app.Settle());
+        return app;
+    }
+
+    [Fact]
+    public void Close_in_the_playfield_opens_the_touch_menu_on_the_downloaded_locales_once()
+    {
+        using var app = InPlayfield();
+        var loads = 0;
+        app.world.screens.screenLoaded += _ => loads++;
+        var overlay = MagicWindowController.instance!;
+        overlay.CloseButtonOnClick();
+        overlay.CloseButtonOnClick(); // a held touch clicks again: ignored
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        Assert.True(app.scene.showLocalLocale);
+        Assert.Equal(1, loads);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, app.screen.desiredOrientation);
+    }
+
+    [Fact]
+    public void The_headset_button_switches_the_view_mode_turns_the_display_on_and_tells_the_menu()
+    {
+        using var app = InPlayfield();
+        app.Listen(Messages.VIEW_MODE_CHANGED);
+        var overlay = MagicWindowController.instance!;
+        var completed = 0;
+        overlay.headsetSwitchCompleted += () => completed++;
+        overlay.CardboardButtonOnClick();
+        overlay.CardboardButtonOnClick();
+        Assert.Equal(GameData.VR_CARDBOARD, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.Single(app.heard);
+        app.RunFor(0.1f);
+        Assert.True(app.screen.headsetDisplayOn);
+        Assert.Equal(1, completed);
+        Assert.Equal(SceneController.SCENE_PLAYFIELD, app.currentScreen);
+    }
+
+    [Fact]
+    public void A_portrait_window_widens_the_cameras_field_of_view()
+    {
+        using var app = InPlayfield();
+        app.gameData.SetFOV(60);
+        var overlay = MagicWindowController.instance!;
+        overlay.AdjustCameraFOV();
+        Assert.Equal(60f, overlay.cameraFieldOfView);
+        app.Resize(1080, 2340);
+        app.RunFrame(); // the notice is delivered to the overlay
+        Assert.Equal(60 * MathF.Sqrt(2340f / 1080f), overlay.cameraFieldOfView, 2);
+        app.Resize(1280, 720);
+        app.RunFrame();
+        Assert.Equal(60f, overlay.cameraFieldOfView);
+    }
+}
