@@ -53,8 +53,12 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         APIController.POSTRequest(APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
     }
 
-    public void QueryServerAgreementVersion() =>
+    /// <summary>Asks for the agreement's version; offline there is nobody to ask, and the agreement is not shown offline anyway.</summary>
+    public void QueryServerAgreementVersion()
+    {
+        if (!Utility.IsInternetConnected()) return;
         APIController.POSTRequest(APIController.GET_AGREEMENT_VERSION, "", GetServerAgreementVersionOK);
+    }
 
     /// <summary>Catalogue records of a "result" array, as a new list.</summary>
     public static List<LocaleData> AddLocaleDataToTmpList(JsonNode? result) =>

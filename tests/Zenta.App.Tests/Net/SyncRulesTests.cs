@@ -35,7 +35,7 @@ public sealed class SyncRulesTests
     {
         var store = new Zenta.Engine.Storage.MemorySettingsStore();
         store.SetInt(GameDataController.STORE_KEY_AGREEMENT_ACCEPTED, accepted);
-        using var app = new AppTestHost(store, online: false);
+        using var app = new AppTestHost(store, online: true);
         app.StartApp(withNet: true);
         Last(app, "get_latest_agreement_version").Answer($"{{\"cmd\": \"get_latest_agreement_version\", \"result\": \"{server}\"}}");
         Assert.Equal(kept, store.HasKey(GameDataController.STORE_KEY_AGREEMENT_ACCEPTED));
