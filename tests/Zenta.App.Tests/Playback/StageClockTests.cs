@@ -1,0 +1,142 @@
+using Zenta.App.Data;
+using Zenta.Engine.Scene;
+
+namespace Zenta.App.Tests.Playback;
+
+public class StageClockTests
+{
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(0.5, 5)]
+    [InlineData(1, 1)]
+    [InlineData(7.5, 7.5)]
+    public void An_image_stage_ends_after_its_duration_and_one_shorter_than_a_second_after_5_s(double duration, float expected)
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Image(duration));
+        f.Enter();
+        f.WaitUntilReady();
+
+        var took = f.RunUntilFinished(30);
+
+        Assert.NotNull(took);
+        Assert.InRange(took!.Value, expected - 0.01f, expected + 0.25f);
+        Assert.True(f.media.isFinished);
+        Assert.Equal(1, f.dialogs.endPanels); // the only stage is the last one
+    }
+
+    [Fact]
+    public void Paused_time_does_not_count_and_the_clock_is_zero_until_the_picture_is_ready()
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Image(0));
+        f.Enter();
+        Assert.Equal(0, f.media.GetTimeElapsed());
+        f.WaitUntilReady();
+
+        f.Run(2);
+        f.controller.PauseStage(0, pauseAudio: true);
+        f.Run(10);
+        Assert.Equal(2f, f.media.GetTimeElapsed(), 1);
+        f.controller.ResumeStage(0, resumeAudio: true);
+        var took = f.RunUntilFinished(10);
+
+        Assert.InRange(took!.Value, 2.9f, 3.3f);
+    }
+
+    [Theory]
+    [InlineData(10, 40, 40)]
+    [InlineData(40, 10, 40)]
+    [InlineData(0, 3, 5)]
+    public void A_video_longer_than_the_stage_lengthens_it_and_a_shorter_one_does_not_shorten_it(double duration, int videoSeconds, float expected)
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Video(duration, videoSeconds) with { format = StageData.PanoramaFormat.STEREO_SBS });
+        f.Enter();
+        Assert.Equal(0, f.media.GetTimeElapsed());
+        f.Frame();
+        Assert.True(f.media.mediaReady);
+        var player = f.video.players.Single();
+        Assert.Equal(PanoramaLayout.SideBySide, player.packing);
+        Assert.Equal(PanoramaLayout.SideBySide, f.stage!.sphere.layout);
+        Assert.Same(player, f.stage.sphere.video);
+
+        f.Run(2);
+        // The items' clock is the video's own position.
+        Assert.Equal(player.currentTimeMs / 1000f, f.media.GetTimeElapsed(), 3);
+        Assert.InRange(f.media.GetTimeElapsed(), 1.8f, 2.2f);
+        var took = f.RunUntilFinished(60);
+
+        Assert.InRange(2 + took!.Value, expected - 0.2f, expected + 0.3f);
+        Assert.Equal(1, f.dialogs.endPanels);
+    }
+
+    public static TheoryData<string, StageSpec> Unplayable => new()
+    {
+        { "no movie", new StageSpec(1, 1, null, null) },
+        { "image file missing", new StageSpec(1, 1, "gone.jpg", null) },
+        { "video file missing", new StageSpec(0, 1, "gone.mp4", null) },
+        { "video the player cannot open", new StageSpec(0, 1, "broken.mp4", "not a video at all"u8.ToArray()) },
+        { "unknown kind", new StageSpec(5, 1, "pano.jpg", PlayfieldFixture.Jpeg()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void A_stage_without_playable_media_never_starts_its_clock_and_never_ends(string what, StageSpec spec)
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, spec);
+        f.Enter();
+
+        f.Run(8);
+
+        Assert.False(f.media.mediaReady, what);
+        Assert.Equal(0, f.media.GetTimeElapsed());
+        Assert.False(f.finished);
+        Assert.Empty(f.app.host.errors);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_picture_still_let_the_clock_run()
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, new StageSpec(1, 1, "pano.jpg", "garbage"u8.ToArray()));
+        f.Enter();
+        f.WaitUntilReady();
+
+        Assert.Null(f.media.stageTexture);
+        Assert.NotNull(f.RunUntilFinished(3));
+    }
+
+    [Fact]
+    public void The_picture_is_shown_registered_for_release_and_released_with_the_screen()
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Image(10) with { format = StageData.PanoramaFormat.STEREO_OU });
+        f.Enter();
+        f.WaitUntilReady();
+        var texture = f.media.stageTexture!;
+
+        Assert.Same(texture, f.stage!.sphere.currentTexture);
+        Assert.Equal(PanoramaLayout.OverUnder, f.stage.sphere.layout);
+        Assert.Contains(texture, ResourceController.instance!.loadedTexture);
+
+        ResourceController.instance.UnloadTexture();
+        Assert.True(texture.isDestroyed);
+    }
+
+    [Fact]
+    public void A_stage_after_another_goes_to_the_next_one_and_the_video_player_goes_with_the_screen()
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Video(1, 1), StageSpec.Image(1));
+        f.Enter();
+
+        Assert.NotNull(f.RunUntilFinished(5));
+        Assert.Equal(["stage 102"], f.navigator.calls);
+        Assert.Equal(0, f.dialogs.endPanels);
+
+        f.Enter(102);
+        Assert.True(f.video.players[0].disposed);
+    }
+}
