@@ -8,6 +8,8 @@ using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Messaging;
 using Zenta.Engine.Net;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
 using Zenta.Engine.Storage;
 
 namespace Zenta.App.Tests.Flow;
@@ -23,7 +25,7 @@ public sealed class FlowApp : IDisposable
 
     public readonly HeadlessHost host = new();
     public readonly string dataFolder = Directory.CreateTempSubdirectory("zenta-flow-").FullName;
-    public readonly MemorySettingsStore store = new();
+    public readonly MemorySettingsStore store;
     public readonly SwitchableReachability network;
     public readonly RecordingHttp http = new();
     public readonly InputState input = new();
@@ -35,8 +37,9 @@ public sealed class FlowApp : IDisposable
     public readonly HttpTransactions? realHttp;
     public readonly AppSettings settings;
 
-    public FlowApp(bool online = true, string? serverUrl = null)
+    public FlowApp(bool online = true, string? serverUrl = null, MemorySettingsStore? store = null)
     {
+        this.store = store ?? new MemorySettingsStore();
         network = new SwitchableReachability(online);
         logSink = line => { lock (log) log.Add(line); };
         Log.lineWritten += logSink;
@@ -44,7 +47,7 @@ public sealed class FlowApp : IDisposable
         world.SetService(input);
         if (serverUrl is null) world.SetService<IHttpTransactions>(http);
         else world.SetService<IHttpTransactions>(realHttp = new HttpTransactions(world.mainThread));
-        AppHost.SetUp(world, dataFolder, store, network);
+        AppHost.SetUp(world, dataFolder, this.store, network);
     }
 
     public World world => host.world;
@@ -124,6 +127,24 @@ public sealed class FlowApp : IDisposable
         input.pointers.Add(new Pointer(0, at, Vector2.Zero, PointerPhase.Ended));
         RunFrame();
     }
+
+    /// <summary>Clicks the middle of a node of the loaded screen (a path of names below its root) as a user would.</summary>
+    public void ClickOn(string path, Node? under = null)
+    {
+        var root = under ?? world.screens.activeScreenRoot ?? throw new InvalidOperationException("No screen is loaded.");
+        var node = root.Find(path) ?? throw new InvalidOperationException($"No \"{path}\" on {root.name}.");
+        Click(RectTransform.Of(node).canvasRect.center);
+    }
+
+    /// <summary>The canvases the window would draw now, in drawing order.</summary>
+    public IReadOnlyList<CanvasFrame> Frames() => UiFrameBuilder.Build(world);
+
+    /// <summary>Every line of text the window would draw now.</summary>
+    public List<string> DrawnTexts() =>
+        Frames().SelectMany(f => f.drawList.items).OfType<DrawText>().Select(t => t.text).ToList();
+
+    /// <summary>All drawn text joined, for "contains" checks across wrapped lines.</summary>
+    public string DrawnText() => string.Join(" ", DrawnTexts());
 
     public void Resize(float width, float height)
     {
