@@ -61,6 +61,7 @@ public sealed class AspectRatioFitter : Component, ISelfLayout
                 var target = aspectMode == AspectMode.FitInParent ? AspectFit.Inside(local, aspectRatio) : AspectFit.Around(local, aspectRatio);
                 self.anchorMin = Vector2.Zero;
                 self.anchorMax = Vector2.One;
+                self.pivot = new Vector2(0.5f, 0.5f);
                 self.anchoredPosition = Vector2.Zero;
                 self.sizeDelta = new Vector2(target.width - parentRect.width, target.height - parentRect.height);
                 break;
