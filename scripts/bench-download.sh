@@ -31,8 +31,9 @@ cat > "$WORK/locale/manifest.json" <<JSON
 JSON
 
 FLAGS=(--DataDir "$WORK/server" --SeedProfile small)
-dotnet "$SERVER" "${FLAGS[@]}" seed >/dev/null
-LOCALE_ID="$(dotnet "$SERVER" "${FLAGS[@]}" import "$WORK/locale" | grep -oE '[0-9]+' | head -1)"
+dotnet "$SERVER" seed "${FLAGS[@]}" >/dev/null
+LOCALE_ID="$(dotnet "$SERVER" import "$WORK/locale" "${FLAGS[@]}" | sed -nE 's/^Published locale ([0-9]+).*/\1/p')"
+echo "imported the benchmark locale as $LOCALE_ID"
 dotnet "$SERVER" "${FLAGS[@]}" --Address "$URL" >"$WORK/server.log" 2>&1 &
 SERVER_PID=$!
 for _ in $(seq 1 100); do curl -sf -o /dev/null "$URL/agreement/lmvr_current_version.html" && break; sleep 0.2; done
