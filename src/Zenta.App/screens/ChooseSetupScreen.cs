@@ -53,12 +53,12 @@ public static class ChooseSetupScreen
         glyph.shape = icon;
         glyph.node.Place(UiKit.Centre, new Vector2(40, 40));
 
-        var title = UiKit.Label(card.node, "Title", titleKey, Theme.Heading, Theme.Text, TextAnchor.UpperCenter);
-        title.node.Rect().Stretch(Theme.CardPadding, Theme.Space(3) + 72 + Theme.Space(2), Theme.CardPadding, 0);
-        title.node.Rect().anchorMax = new Vector2(1, 0);
-        title.node.Rect().sizeDelta = new Vector2(-2 * Theme.CardPadding, 32);
-        var text = UiKit.Label(card.node, "Text", textKey, Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
-        text.node.Rect().Stretch(Theme.Space(3), Theme.Space(3) + 72 + Theme.Space(2) + 40, Theme.Space(3), Theme.CardPadding);
+        var textTop = Theme.Space(3) + 72 + Theme.Space(2);
+        var inner = ChoiceSize.X - 2 * Theme.Space(3);
+        UiKit.Label(card.node, "Title", titleKey, Theme.Heading, Theme.Text, TextAnchor.UpperCenter).node
+            .Place(UiKit.TopCentre, new Vector2(inner, 32), new Vector2(0, textTop));
+        UiKit.Label(card.node, "Text", textKey, Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter).node
+            .Place(UiKit.TopCentre, new Vector2(inner, 64), new Vector2(0, textTop + 40));
         return card.node;
     }
 }

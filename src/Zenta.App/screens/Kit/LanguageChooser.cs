@@ -28,7 +28,8 @@ public sealed class LanguageChooser : Component
         for (var i = 0; i < names.Count; i++)
         {
             var index = i;
-            var pill = UiKit.Panel(row, "Option" + i, Theme.AccentSoft.WithAlpha(0), Theme.ButtonRadius);
+            var pill = UiKit.Panel(row, "Option" + i, Theme.Card.WithAlpha(0), Theme.ButtonRadius);
+            pill.outlineThickness = 1;
             pill.node.Place(UiKit.TopLeft, new Vector2(OptionWidth, Theme.MinTouchTarget), new Vector2(i * (OptionWidth + Theme.Space(1)), 0));
             var button = pill.node.AddComponent<Button>();
             button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.92f, 0.92f, 0.92f);
@@ -38,6 +39,9 @@ public sealed class LanguageChooser : Component
         }
         return chooser;
     }
+
+    // The options exist only after the component was added: show the choice once they do.
+    protected override void Start() => Show(controller?.selectedIndex ?? LanguageController.DEFAULT_INDEX);
 
     protected override void OnEnable()
     {
@@ -56,7 +60,8 @@ public sealed class LanguageChooser : Component
         for (var i = 0; i < options.Count; i++)
         {
             var on = i == selected;
-            options[i].pill.color = on ? Theme.AccentSoft : Theme.AccentSoft.WithAlpha(0);
+            options[i].pill.color = on ? Theme.Card : Theme.Card.WithAlpha(0);
+            options[i].pill.outlineColor = on ? Theme.Divider : Theme.Divider.WithAlpha(0);
             options[i].label.color = on ? Theme.Accent : Theme.TextMuted;
             options[i].label.bold = on;
         }
