@@ -141,7 +141,8 @@ public sealed class EventSystem : IFrameStep
     {
         var track = Track(pointer.id);
         var hit = HitFor(pointer);
-        Hover(track, hit, pointer);
+        // In the headset the gaze pointer does the hovering on world canvases; a tap only presses.
+        Hover(track, gazeMode && hit is { canvas.space: CanvasSpace.World } ? null : hit, pointer);
         switch (pointer.phase)
         {
             case PointerPhase.Began:
