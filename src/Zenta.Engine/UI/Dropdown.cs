@@ -62,6 +62,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
+    /// <summary>Keeps the caption in line when the options are changed after the value was set.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        RefreshShownValue();
+    }
+
     protected override void OnDisable()
     {
         Hide();

@@ -41,6 +41,13 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
         if (changed && notify) onValueChanged.Invoke(v);
     }
 
+    /// <summary>Fill and handle follow every frame, so parts assigned after the value still show it.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        UpdateVisuals();
+    }
+
     bool vertical => direction is SliderDirection.TopToBottom or SliderDirection.BottomToTop;
     bool reversed => direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
 

@@ -34,7 +34,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     public float normalizedValue
     {
         get => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
-        set => value = minValue + (maxValue - minValue) * value01(value);
+        set => this.value = minValue + (maxValue - minValue) * value01(value);
     }
 
     static float value01(float v) => Math.Clamp(v, 0, 1);
@@ -63,6 +63,13 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     {
         base.OnEnable();
         _value = Snap(_value);
+        UpdateVisuals();
+    }
+
+    /// <summary>Fill and handle follow every frame, so parts assigned after the value still show it.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
         UpdateVisuals();
     }
 
