@@ -69,8 +69,10 @@ public sealed class SubmissionFaultTests : IDisposable
 
         Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_FINISH && m.localeId == 10);
         Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_ERROR && m.localeId == 11);
-        List<(string cmd, string json)> commands;
-        lock (server.commands) commands = server.commands.ToList();
+        // "finish_submission" is sent, not awaited: give it time to reach the server.
+        List<(string cmd, string json)> Commands() { lock (server.commands) return server.commands.ToList(); }
+        app.RunUntil(() => Commands().Any(c => c.cmd == "finish_submission"), seconds: 10, what: "finish_submission at the server");
+        var commands = Commands();
         var sent = JsonNode.Parse(commands.Single(c => c.cmd == "submit_answer_list").json)!.AsArray();
         Assert.Equal(-1, (long)sent[0]!["file_id"]!);
         Assert.Equal("", (string?)sent[0]!["file_path"]);
