@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS="${1:-5}"
 WORK="$(mktemp -d)"
-PORT=5391
+PORT=$((20000 + RANDOM % 20000))
 URL="http://127.0.0.1:$PORT"
 SERVER_PID=""
 trap '[[ -n "$SERVER_PID" ]] && kill "$SERVER_PID" 2>/dev/null 2>/dev/null || true; rm -rf "$WORK"' EXIT

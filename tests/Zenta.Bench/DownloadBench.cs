@@ -23,6 +23,11 @@ public static class DownloadBench
         Log.toStandardError = false;
         var files = FileList(serverUrl, localeId);
         var totalBytes = files.Sum(f => f.size);
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine($"the server at {serverUrl} lists no files for locale {localeId}");
+            return 1;
+        }
         Console.WriteLine($"locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each");
 
         var app = new List<double>();
