@@ -1,0 +1,163 @@
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.App.View;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The first start from the real window under Xvfb, against the reference server on loopback:
+/// agreement → intro → setup choice → touch menu, then a second start with the same data folder;
+/// and a first start without network. Screens are told apart by their pixels, where their panels
+/// are laid out for a 1280×720 window. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    // Where the screens put their controls in a 1280×720 window.
+    private const string AgreeButton = "640 668";
+    // The intro's skip button (the intro stand-in's only button, in the middle of its panel).
+    private const string IntroSkip = "640 416";
+    private const string PhoneCard = "448 312";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-first-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    [Fact]
+    public void The_first_start_leads_from_the_agreement_to_the_touch_menu_and_the_second_start_goes_straight_there()
+    {
+        // Each change runs behind a fade that takes the pointer: wait it out before clicking.
+        Run($"""
+             expect-screen Agreement 30
+             wait 3
+             screenshot {Shot("agreement")}
+             click {AgreeButton}
+             expect-screen Intro 10
+             wait 1
+             screenshot {Shot("intro")}
+             click {IntroSkip}
+             expect-screen Choose_Setup 10
+             wait 1
+             screenshot {Shot("setup")}
+             click {PhoneCard}
+             expect-screen Main_Menu 10
+             wait 1
+             screenshot {Shot("menu")}
+             quit
+             """);
+
+        var agreement = Picture.Load(Shot("agreement"));
+        AssertOnBackdrop(agreement);
+        // The white card holds the agreement's text: thousands of dark pixels of its paragraphs.
+        Assert.True(agreement.Share(280, 120, 720, 480, Hex(Theme.Card)) > 0.6, "the agreement card is white");
+        Assert.True(agreement.DarkPixels(280, 130, 720, 460) > 3000, "the agreement's text is visible in its card");
+        Assert.True(agreement.Share(510, 648, 80, 40, Hex(Theme.Accent)) > 0.8, "the teal agree button under the card");
+
+        AssertNotBlank(Picture.Load(Shot("intro")));
+        AssertSetupScreen(Picture.Load(Shot("setup")));
+
+        // The touch menu is still its stand-in: one white panel in the middle with its name and a teal button.
+        var menu = Picture.Load(Shot("menu"));
+        AssertOnBackdrop(menu);
+        Assert.True(menu.Share(420, 360, 440, 20, Hex(Theme.Card)) > 0.95, "the menu's panel in the middle");
+        Assert.True(menu.DarkPixels(540, 280, 200, 36) > 300, "the menu's name");
+        Assert.True(menu.Share(560, 400, 40, 30, Hex(Theme.Accent)) > 0.8, "the menu's teal button");
+
+        using (var store = OpenStore())
+        {
+            Assert.True(store.HasKey(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
+            Assert.Equal(1, store.GetInt(SceneController.STORE_KEY_INTRO_WATCHED));
+            Assert.True(store.HasKey(SceneController.STORE_KEY_FIRST_TIME_SETUP));
+            Assert.Equal(GameData.VR_MAGIC_WINDOW, store.GetInt(GameData.STORE_KEY_VIEW_MODE, -1));
+        }
+
+        // Second start: no agreement, intro or choice in between — the menu comes up by itself, at once.
+        Run($"""
+             expect-screen Main_Menu 5
+             wait 1
+             screenshot {Shot("second")}
+             quit
+             """);
+        var second = Picture.Load(Shot("second"));
+        Assert.True(second.Share(420, 360, 440, 20, Hex(Theme.Card)) > 0.95, "the menu's panel again");
+    }
+
+    [Fact]
+    public void Without_network_the_first_start_skips_the_agreement()
+    {
+        Run($"""
+             expect-screen Intro 30
+             wait 1
+             screenshot {Shot("offline-intro")}
+             click {IntroSkip}
+             expect-screen Choose_Setup 10
+             wait 1
+             screenshot {Shot("offline-setup")}
+             quit
+             """, "--offline");
+
+        AssertNotBlank(Picture.Load(Shot("offline-intro")));
+        AssertSetupScreen(Picture.Load(Shot("offline-setup")));
+        using var store = OpenStore();
+        Assert.False(store.HasKey(SceneController.STORE_KEY_AGREEMENT_ACCEPTED), "nothing was agreed to");
+        Assert.False(store.HasKey(SceneController.STORE_KEY_FIRST_TIME_SETUP), "nothing was chosen yet");
+    }
+
+    /// <summary>Two white choice cards side by side, each with its teal icon on a light disc and its title.</summary>
+    private static void AssertSetupScreen(Picture p)
+    {
+        AssertOnBackdrop(p);
+        foreach (var (left, name) in new[] { (268, "phone"), (652, "headset") })
+        {
+            Assert.True(p.Share(left + 12, 392, 336, 36, Hex(Theme.Card)) > 0.95, $"the {name} card is white");
+            Assert.True(p.Share(left + 164, 218, 32, 8, Hex(Theme.AccentSoft)) > 0.9, $"the {name} card's icon disc");
+            Assert.True(p.Share(left + 144, 212, 72, 72, Hex(Theme.Accent), 30) > 0.03, $"the {name} card's teal icon");
+            Assert.True(p.DarkPixels(left + 100, 300, 160, 30) > 80, $"the {name} card's title");
+        }
+        Assert.True(p.DarkPixels(440, 80, 400, 36) > 300, "the question above the cards");
+    }
+
+    /// <summary>The light backdrop at the left edge, where no screen puts anything.</summary>
+    private static void AssertOnBackdrop(Picture p)
+    {
+        AssertNotBlank(p);
+        Assert.True(p.Share(10, 250, 200, 300, Hex(Theme.Background)) > 0.98, "the backdrop beside the panels");
+    }
+
+    private static void AssertNotBlank(Picture p)
+    {
+        Assert.Equal((1280, 720), (p.width, p.height));
+        Assert.True(p.DistinctColours() > 30, "the window shows more than one colour");
+    }
+
+    private static string Hex(ColorRgba c) =>
+        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
+
+    private SqliteSettingsStore OpenStore() => new(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+
+    private void Run(string script, params string[] extra)
+    {
+        var path = Path.Combine(folder, "steps.script");
+        File.WriteAllText(path, script + "\n");
+        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60", .. extra];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+    }
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+    }
+}
