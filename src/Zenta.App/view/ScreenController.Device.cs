@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zenta.App.Data;
 using Zenta.Engine;
 using Zenta.Engine.Logging;
@@ -21,7 +22,7 @@ public sealed partial class ScreenController
     /// <summary>Raised when the headset display goes on (true) or off (false).</summary>
     public event Action<bool>? headsetDisplayChanged;
 
-    /// <summary>Raised by <see cref="ResetCameras"/>: eye cameras go back to the rig's origin.</summary>
+    /// <summary>Raised by <see cref="ResetCameras"/> after the eye cameras went back to the rig's origin.</summary>
     public event Action? camerasReset;
 
     /// <summary>Starts <see cref="LoadDeviceRoutine"/>.</summary>
@@ -47,6 +48,8 @@ public sealed partial class ScreenController
             {
                 keepScreenAwake = true;
                 SetHeadsetDisplay(true);
+                // The viewer is held level: a tilt left from the hand-held view would tip the horizon.
+                KeepOnlyCameraHeadings();
             }
             else
             {
@@ -72,8 +75,38 @@ public sealed partial class ScreenController
         LoadDevice(device, callback);
     }
 
-    /// <summary>Every eye camera back to local position zero and no rotation (the stereo view listens).</summary>
-    public void ResetCameras() => camerasReset?.Invoke();
+    /// <summary>Every camera that draws an eye back to local position zero and no rotation under its rig.</summary>
+    public void ResetCameras()
+    {
+        foreach (var camera in EyeCameras())
+        {
+            camera.transform.localPosition = Vector3.Zero;
+            camera.transform.localRotation = Quaternion.Identity;
+        }
+        camerasReset?.Invoke();
+    }
+
+    /// <summary>Every camera that draws an eye keeps its heading (the turn about the vertical axis); pitch and roll become 0.</summary>
+    private void KeepOnlyCameraHeadings()
+    {
+        foreach (var camera in EyeCameras())
+            camera.transform.localRotation = HeadingOf(camera.transform.localRotation);
+    }
+
+    /// <summary>The turn about the vertical axis in a rotation, read from where it points (forward is −Z).</summary>
+    public static Quaternion HeadingOf(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        // Looking straight up or down the forward axis tells no heading: the right axis still does.
+        var yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-6f
+            ? MathF.Atan2(-forward.X, -forward.Z)
+            : MathF.Atan2(-Vector3.Transform(Vector3.UnitX, rotation).Z, Vector3.Transform(Vector3.UnitX, rotation).X);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+
+    /// <summary>The enabled cameras of the world: each draws the eyes while the headset display is on.</summary>
+    private IEnumerable<Camera> EyeCameras() =>
+        world.roots.SelectMany(r => r.GetComponentsInChildren<Camera>()).Where(c => c.isActiveAndEnabled).ToList();
 
     /// <summary>Whether the screen may sleep by the system's setting (false) or never (true).</summary>
     public void SetKeepScreenAwake(bool awake) => keepScreenAwake = awake;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenta.Engine.Rendering;
+using Zenta.Engine.Scene;
 
 namespace Zenta.App.View;
 
@@ -51,7 +52,17 @@ public sealed partial class ScreenController
 
     /// <summary>Factor of the camera's field of view: a portrait window sees as much sideways as a landscape one.</summary>
     public float GetOrientationFOVAdjustment(ScreenOrientation orientation) =>
-        orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown ? MathF.Sqrt(landscapeAspectRatio) : 1f;
+        StereoFov.GetOrientationFOVAdjustment(orientation, landscapeAspectRatio);
+
+    /// <summary>The headset's own field of view, degrees, taken at the first stereo adjustment; -1 until then.</summary>
+    public float defaultFoV => StereoFov.defaultFoV;
+
+    /// <summary>Both eyes of <paramref name="cam"/> get (percent ÷ 100) × the headset's own field of view.</summary>
+    public void StereoFovPercent(Camera cam, float percent) => StereoFov.StereoFovPercent(cam, percent);
+
+    /// <summary>Field of view (degrees), aspect and planes of a perspective matrix.</summary>
+    public (float fov, float aspect, float zNear, float zFar) GetProjectionMatrixParameters(Matrix4x4 m) =>
+        StereoFov.GetProjectionMatrixParameters(m);
 
     /// <summary>
     /// The density part of the canvas scale. A desktop display reports about 96 dpi

@@ -63,4 +63,37 @@ public sealed class DisplayTests
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
         Assert.Equal([false], switches);
     }
+
+    [Fact]
+    public void The_headset_keeps_only_the_cameras_heading_and_leaving_it_on_the_VR_menu_resets_them()
+    {
+        using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        app.Settle();
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var tilted = yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f) * Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, 0.2f);
+        Zenta.Engine.Scene.Camera EyeOnScreen()
+        {
+            var rig = app.world.CreateNode("Rig", app.world.screens.activeScreenRoot);
+            var eye = app.world.CreateNode("Eye", rig).AddComponent<Zenta.Engine.Scene.Camera>();
+            eye.transform.localRotation = tilted;
+            eye.transform.localPosition = new Vector3(0.1f, 0.2f, 0);
+            return eye;
+        }
+
+        var camera = EyeOnScreen();
+        app.gameData.SetViewMode(GameData.VR_CARDBOARD);
+        app.scene.GoToMainMenuVR(false); // the headset display goes on before the fade-out
+        app.RunFrame();
+        Assert.True(app.screen.headsetDisplayOn);
+        Assert.True(MathF.Abs(Quaternion.Dot(yaw, camera.transform.localRotation)) > 0.9999f, $"{camera.transform.localRotation}");
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+
+        camera = EyeOnScreen();
+        app.PressBack(); // to the phone from the VR menu: the eyes go back to the rig's origin
+        app.RunFrame();
+        Assert.False(app.screen.headsetDisplayOn);
+        Assert.Equal(Quaternion.Identity, camera.transform.localRotation);
+        Assert.Equal(Vector3.Zero, camera.transform.localPosition);
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+    }
 }
