@@ -1,0 +1,60 @@
+using LibVLCSharp.Shared;
+using Zenta.Engine;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Media;
+
+namespace Zenta.Desktop.Media;
+
+/// <summary>
+/// Video players over LibVLC. One LibVLC instance serves every player of the run. Made through
+/// <see cref="TryCreate"/>: a machine without the library gets no device (and the app then shows no video).
+/// </summary>
+public sealed class VlcVideoDevice : IVideoDevice, IDisposable
+{
+    private readonly World world;
+    private readonly LibVLC libVlc;
+
+    private VlcVideoDevice(World world, LibVLC libVlc)
+    {
+        this.world = world;
+        this.libVlc = libVlc;
+    }
+
+    /// <summary>
+    /// The options LibVLC is started with. Only options LibVLC knows may stand here: an unknown one
+    /// aborts the whole process. Without a sound device (tests, CI) the video's sound goes nowhere.
+    /// </summary>
+    public static string[] Options(bool silent)
+    {
+        var options = new List<string> { "--no-video-title-show" };
+        if (silent) options.Add("--aout=adummy");
+        return options.ToArray();
+    }
+
+    /// <summary>True when sound should not be sought: no audio stack was wanted (ALSOFT_DRIVERS=null) or this is CI.</summary>
+    public static bool SilentByEnvironment() =>
+        Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == "null" ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    /// <summary>The device, or null (logged) when LibVLC cannot be loaded.</summary>
+    public static VlcVideoDevice? TryCreate(World world, bool? silent = null)
+    {
+        try
+        {
+            Core.Initialize();
+            var libVlc = new LibVLC(Options(silent ?? SilentByEnvironment()));
+            Log.Line($"Video: LibVLC {libVlc.Version}.");
+            return new VlcVideoDevice(world, libVlc);
+        }
+        catch (Exception e) when (e is VLCException or DllNotFoundException or TypeInitializationException
+                                      or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Line($"Video: LibVLC is not usable ({e.GetType().Name}: {e.Message}); videos will not play.");
+            return null;
+        }
+    }
+
+    public IVideoPlayer CreatePlayer() => new VlcVideoPlayer(world, libVlc);
+
+    public void Dispose() => libVlc.Dispose();
+}
