@@ -8,7 +8,7 @@ using Zenta.Engine.UI;
 namespace Zenta.App.Screens;
 
 /// <summary>
-/// The "Agreement" screen: a title, the agreement's text in a scrolling white card (a
+/// The "Agreement" screen: a title, the agreement's text in a scrolling white card with a scroll bar (a
 /// spinner while it loads, a clear message and a retry if it cannot), and the agree
 /// button, which works at any moment.
 /// </summary>
@@ -16,6 +16,9 @@ public static class AgreementScreen
 {
     public const float HeaderHeight = 112;
     public const float FooterHeight = 96;
+    /// <summary>The scroll bar's width and the room it keeps beside the text.</summary>
+    public const float ScrollBarWidth = 6;
+    public const float ScrollBarGutter = 8;
 
     public static void Build(World world, Node root)
     {
@@ -36,10 +39,9 @@ public static class AgreementScreen
         card.node.AddComponent<ReadingColumn>().maxWidth = Theme.ReadingWidth + 2 * Theme.CardPadding;
 
         var viewport = UiKit.Panel(card.node, "Viewport", Theme.Card.WithAlpha(0));
-        viewport.node.Rect().Stretch(Theme.CardPadding, Theme.CardPadding, Theme.CardPadding, Theme.CardPadding);
+        viewport.node.Rect().Stretch(Theme.CardPadding, Theme.CardPadding, Theme.CardPadding + ScrollBarGutter, Theme.CardPadding);
         viewport.node.AddComponent<RectMask>();
         view.reveal = viewport.node.AddComponent<CanvasGroup>();
-        var scroll = viewport.node.AddComponent<ScrollArea>();
         var content = UiKit.Box(viewport.node, "Content");
         var contentRect = content.Rect();
         contentRect.anchorMin = new Vector2(0, 0);
@@ -48,9 +50,32 @@ public static class AgreementScreen
         contentRect.sizeDelta = Vector2.Zero;
         UiKit.Column(content, Theme.Space(1.5f), new Padding(Theme.Space(1), 0, Theme.Space(2), Theme.Space(1)));
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+
+        // A slim bar in the card's right margin: where the reader is in a long text, and a handle to drag.
+        var track = UiKit.Panel(card.node, "ScrollBar", Theme.Divider, ScrollBarWidth / 2);
+        var trackRect = track.node.Rect();
+        trackRect.anchorMin = new Vector2(1, 0);
+        trackRect.anchorMax = new Vector2(1, 1);
+        trackRect.pivot = new Vector2(1, 0.5f);
+        trackRect.sizeDelta = new Vector2(ScrollBarWidth, -2 * Theme.CardPadding);
+        trackRect.anchoredPosition = new Vector2(-(Theme.CardPadding - ScrollBarWidth) / 2, 0);
+        var handle = UiKit.Panel(track.node, "Handle", Theme.TextMuted.WithAlpha(0.55f), ScrollBarWidth / 2);
+        var bar = track.node.AddComponent<Scrollbar>();
+        bar.handleRect = handle.node.Rect();
+        bar.direction = SliderDirection.BottomToTop;
+
+        // Drag with inertia, the wheel, and an elastic stop at both ends of the text.
+        var scroll = viewport.node.AddComponent<ScrollRect>();
+        scroll.enabled = false; // the bar is hooked up when the scroll view is enabled
         scroll.content = contentRect;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.scrollSensitivity = 48;
+        scroll.verticalScrollbar = bar;
+        scroll.enabled = true;
         view.content = content;
         view.scroll = scroll;
+        view.scrollBar = bar;
 
         view.loading = UiKit.Waiting(card.node, "Loading", AgreementController.LOADING_TEXT);
 
@@ -73,7 +98,8 @@ public sealed class AgreementView : Component
     public AgreementController? controller;
     public Node? content, loading, failure;
     public CanvasGroup? reveal;
-    public ScrollArea? scroll;
+    public ScrollRect? scroll;
+    public Scrollbar? scrollBar;
     private float revealTimer = -1;
 
     protected override void Start()
@@ -90,6 +116,9 @@ public sealed class AgreementView : Component
 
     protected override void Update()
     {
+        // The bar shows only while the text is longer than its card.
+        if (scrollBar is not null && content is not null && scroll?.node.GetComponent<RectTransform>() is { } viewport)
+            scrollBar.node.SetActive(content.activeSelf && content.Rect().rect.height > viewport.rect.height + 0.5f);
         if (revealTimer < 0 || reveal is null) return;
         revealTimer += clock.unscaledDeltaTime;
         var t = Math.Clamp(revealTimer / Theme.RevealDuration, 0, 1);
@@ -105,7 +134,11 @@ public sealed class AgreementView : Component
         if (state != AgreementController.LoadState.Loaded || content is null || controller is null) return;
         foreach (var child in content.children) child.Destroy();
         foreach (var block in controller.blocks) AddBlock(content, block);
-        scroll?.ScrollTo(0);
+        if (scroll is not null)
+        {
+            scroll.StopMovement();
+            scroll.verticalNormalizedPosition = 1;
+        }
         if (reveal is not null) reveal.alpha = 0;
         revealTimer = 0;
     }

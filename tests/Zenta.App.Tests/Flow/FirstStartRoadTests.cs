@@ -107,16 +107,20 @@ public sealed class FirstStartRoadTests
     }
 
     [Fact]
-    public void A_long_agreement_scrolls_with_the_wheel_and_stops_at_its_ends()
+    public void A_long_agreement_scrolls_with_the_wheel_and_its_bar_and_stops_at_its_ends()
     {
         using var app = new FlowApp().Start();
         Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
         var paragraphs = string.Concat(Enumerable.Range(1, 40).Select(i => $"<p>Paragraph {i} of the agreement.</p>"));
         app.http.gets.Single().Answer("<h1>Agreement</h1>" + paragraphs);
         app.RunFor(0.5f);
-        var scroll = app.OnScreen<Zenta.App.Screens.Kit.ScrollArea>()!;
-        Assert.True(scroll.maxOffset > 200, $"content overflows by {scroll.maxOffset}");
+        var scroll = app.OnScreen<Zenta.Engine.UI.ScrollRect>()!;
+        var bar = app.OnScreen<Zenta.Engine.UI.Scrollbar>()!;
         var viewport = Zenta.Engine.UI.RectTransform.Of(scroll.node).canvasRect;
+        Assert.True(scroll.content!.rect.height > viewport.height + 200, $"content {scroll.content.rect.height} in {viewport.height}");
+        Assert.True(bar.node.activeInHierarchy, "a long text shows its scroll bar");
+        Assert.InRange(bar.size, 0.05f, 0.9f);
+        Assert.Equal(1, scroll.verticalNormalizedPosition);
         Assert.DoesNotContain("Paragraph 40 of the agreement.", VisibleIn(app, viewport));
 
         app.input.hoverPosition = viewport.center;
@@ -125,14 +129,31 @@ public sealed class FirstStartRoadTests
             app.input.wheel = -1; // towards the user: down the text
             app.RunFrame();
         }
-        Assert.Equal(scroll.maxOffset, scroll.offset);
+        app.RunFor(0.5f); // an end pulled past comes back
+        Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(0, bar.value, 3);
         Assert.Contains("Paragraph 40 of the agreement.", VisibleIn(app, viewport));
         for (var i = 0; i < 200; i++)
         {
             app.input.wheel = 1;
             app.RunFrame();
         }
-        Assert.Equal(0, scroll.offset);
+        app.RunFor(0.5f);
+        Assert.Equal(1, scroll.verticalNormalizedPosition, 3);
+
+        bar.value = 0.5f; // the bar moves the text
+        Assert.Equal(0.5f, scroll.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_short_agreement_shows_no_scroll_bar()
+    {
+        using var app = new FlowApp().Start();
+        Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
+        app.http.gets.Single().Answer("<h1>Agreement</h1><p>Be kind.</p>");
+        app.RunFor(0.5f);
+        Assert.False(app.OnScreen<Zenta.Engine.UI.Scrollbar>() is { node.activeInHierarchy: true });
+        Assert.Contains("Be kind.", app.DrawnTexts());
     }
 
     /// <summary>Texts drawn inside a rectangle (the clipped viewport).</summary>
