@@ -4,6 +4,8 @@ using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop;
 using Zenta.Desktop.Automation;
+using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
@@ -14,10 +16,12 @@ using Zenta.Engine.UI;
 // The composition root: settings, the world and its real devices, the app, the window.
 AppSettings settings;
 WindowOptions options;
+long? openLocale;
 try
 {
     settings = AppSettings.FromCommandLine(args, out var rest);
-    options = WindowOptions.Parse(rest);
+    (openLocale, var windowArgs) = OpenLocaleFlag.Take(rest);
+    options = WindowOptions.Parse(windowArgs);
 }
 catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or ScriptException)
 {
@@ -33,8 +37,8 @@ Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {s
 var world = new World();
 using var store = new SqliteSettingsStore(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
 var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
-// Decoding stays on the CPU for now; the drawing uploads each texture once. The media work measures faster decoders.
-var decoder = new CpuTextureDecoder();
+// Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
+var decoder = new SkiaTextureDecoder();
 AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
 using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
@@ -46,6 +50,8 @@ using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     // Devices that need the window: the display it is on, and the sound capture the recording prompt asks about.
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
     world.SetService<IMicrophoneInfo>(new DesktopMicrophoneInfo());
+    decoder.maxTextureSize = w.textureCache.maxTextureSize;
+    if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     AppBootstrap.Start(world, settings);
 });
 window.Run();

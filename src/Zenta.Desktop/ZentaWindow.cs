@@ -5,10 +5,12 @@ using Zenta.Desktop.Automation;
 using Zenta.Desktop.Fonts;
 using Zenta.Desktop.Input;
 using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
 using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Rendering;
+using Zenta.Engine.Scene;
 using Zenta.Engine.UI;
 using NVector2 = System.Numerics.Vector2;
 
@@ -16,8 +18,9 @@ namespace Zenta.Desktop;
 
 /// <summary>
 /// The app's window: runs the world once per frame at the display's pace, fills
-/// its input before each frame, draws the canvases it produced, and plays an
-/// automation script when one is given.
+/// its input before each frame, draws the 3-D scene through the engine's main camera
+/// (one view, or the headset's two eyes) and the canvases the frame produced, and plays
+/// an automation script when one is given.
 /// </summary>
 public sealed class ZentaWindow : Game
 {
@@ -30,11 +33,18 @@ public sealed class ZentaWindow : Game
     private readonly DesktopInput desktopInput = new();
     private readonly ScriptRunner? script;
     private readonly FrameStats stats = new();
+    private readonly FrameTimes frameTimes = new();
+    private readonly ViewDriver viewDriver;
+    private readonly Stopwatch sinceScreenLoad = new();
+    private int picturesShown;
+    private bool pictureThisFrame;
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private DesktopFonts? fonts;
     private TextureCache? textures;
     private DrawListRenderer? lists;
     private FrameRenderer? frames;
+    private PanoramaRenderer? panorama;
+    private ReticleRenderer? reticles;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
@@ -62,10 +72,19 @@ public sealed class ZentaWindow : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Content.RootDirectory = AppContext.BaseDirectory;
-        if (options.script is { } steps) script = new ScriptRunner(steps, world, camera);
+        viewDriver = new ViewDriver(world);
+        if (options.script is { } steps) script = new ScriptRunner(steps, world, viewDriver.motion);
+        world.screens.screenLoaded += _ => sinceScreenLoad.Restart();
     }
 
-    public DesktopCamera camera { get; } = new() { verticalFovDegrees = Zenta.App.Data.Config.FOV_DEFAULT };
+    /// <summary>The phone's orientation in the magic window, the head's in the headset.</summary>
+    public DesktopMotionSource motion => viewDriver.motion;
+
+    /// <summary>
+    /// A smaller largest texture than the GPU's, for trying the path of pictures too large for it
+    /// (ZENTA_MAX_TEXTURE_SIZE=N); unset, the GPU's own limit.
+    /// </summary>
+    public const string MaxTextureSizeVariable = "ZENTA_MAX_TEXTURE_SIZE";
 
     /// <summary>What the process should exit with: set by a script, 0 otherwise.</summary>
     public int exitCode { get; private set; }
@@ -88,15 +107,16 @@ public sealed class ZentaWindow : Game
         fonts = new DesktopFonts();
         Log.Line($"Window: fonts {string.Join(", ", fonts.faces)}; {GraphicsDevice.Adapter.Description}");
         world.SetService<IFontMeasurer>(fonts);
-        textures = new TextureCache(GraphicsDevice);
+        var limit = GpuLimits.MaxTextureSize();
+        if (int.TryParse(Environment.GetEnvironmentVariable(MaxTextureSizeVariable), out var forced) && forced > 0 && forced < limit)
+            limit = forced;
+        textures = new TextureCache(GraphicsDevice, limit);
+        Log.Line($"Window: largest texture {limit}");
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
-        // World canvases are pointed at along the camera's ray through the pointer.
-        EventSystem.Of(world).worldRay = pointer =>
-        {
-            var ray = camera.ScreenPointToRay(pointer.position, input.screenSize);
-            return (ray.origin, ray.direction);
-        };
+        panorama = new PanoramaRenderer(GraphicsDevice, textures);
+        panorama.pictureShown += OnPictureShown;
+        reticles = new ReticleRenderer(lists);
         onReady(this);
         ready = true;
     }
@@ -112,12 +132,15 @@ public sealed class ZentaWindow : Game
             input.screenSize = size;
             script.BeforeFrame(input, gameTime.TotalGameTime.TotalSeconds);
         }
-        input.attitude = camera.attitude;
+        viewDriver.BeforeFrame(input, dt, userInput: script is null, IsActive);
         // The window's own key, from the keyboard or a script alike.
         if (input.keysPressed.Contains("F11")) ToggleFullScreen();
 
         world.RunFrame(dt);
         if (stats.Add(dt) is { } line) Log.Line(line);
+        // The frame before this one showed a panorama: its time is the panorama's frame time.
+        if (pictureThisFrame && stats.frames > 10)
+            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", dt);
 
         if (script?.exitCode is { } code)
         {
@@ -131,7 +154,15 @@ public sealed class ZentaWindow : Game
     {
         if (!ready || frames is null) return;
         textures!.Sweep();
-        frames.Render(frameSource(world), camera);
+        var pp = GraphicsDevice.PresentationParameters;
+        var views = viewDriver.Views(pp.BackBufferWidth, pp.BackBufferHeight);
+        var sphere = viewDriver.Find<PanoramaSphere>();
+        var reticle = viewDriver.Find<Reticle>();
+        var camera = viewDriver.camera;
+        pictureThisFrame = sphere is { drawSphere: true, currentTexture: not null };
+        frames.Render(frameSource(world), views,
+            sphere is null ? null : view => panorama!.Draw(sphere, view),
+            reticle is null ? null : view => reticles!.Draw(reticle, camera, view));
         if (script?.screenshotPath is { } path)
         {
             try
@@ -147,6 +178,15 @@ public sealed class ZentaWindow : Game
         input.EndFrame();
         base.Draw(gameTime);
         Pace();
+    }
+
+    private void OnPictureShown(Microsoft.Xna.Framework.Graphics.Texture2D picture)
+    {
+        picturesShown++;
+        using var self = Process.GetCurrentProcess();
+        Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
+                 $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
+                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
     }
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>
@@ -192,12 +232,15 @@ public sealed class ZentaWindow : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Log.Line(stats.Summary());
+        foreach (var line in frameTimes.Summary()) Log.Line(line);
+        viewDriver.capture.Set(false);
         world.SendApplicationQuit();
         base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()
     {
+        panorama?.Dispose();
         frames?.Dispose();
         lists?.Dispose();
         textures?.Dispose();

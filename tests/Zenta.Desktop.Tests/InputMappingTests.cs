@@ -2,6 +2,8 @@ using System.Numerics;
 using Microsoft.Xna.Framework.Input;
 using Zenta.Desktop.Input;
 using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
+using Zenta.Engine.Scene;
 using Zenta.Engine.Input;
 using Zenta.Engine.Rendering;
 
@@ -121,13 +123,18 @@ public sealed class InputMappingTests
     [Fact]
     public void The_camera_ray_through_a_pixel_hits_what_the_camera_draws_there()
     {
-        var camera = new DesktopCamera { yawDegrees = 35, pitchDegrees = -12, verticalFovDegrees = 60 };
+        using var host = new Zenta.Engine.HeadlessHost();
+        var camera = host.world.CreateNode("Head").AddComponent<Camera>();
+        camera.fieldOfView = 60;
+        var look = new DesktopMotionSource();
+        look.Look(35, -12);
+        camera.transform.localRotation = look.attitude;
         var size = new Vector2(1280, 720);
+        var view = EyeView.For(camera, 1280, 720, headset: false)[0];
         var ray = camera.ScreenPointToRay(new Vector2(200, 500), size);
-        var point = ray.origin + ray.direction * 3;
-        var back = camera.WorldToScreen(point, size)!.Value;
+        var back = view.WorldToScreen(ray.GetPoint(3))!.Value;
         Assert.Equal(200, back.X, 1);
         Assert.Equal(500, back.Y, 1);
-        Assert.Null(camera.WorldToScreen(-camera.forward, size));
+        Assert.Null(view.WorldToScreen(-look.forward));
     }
 }

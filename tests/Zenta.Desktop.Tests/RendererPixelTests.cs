@@ -1,4 +1,5 @@
 using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
 using Zenta.Desktop.Tests.Probe;
 using Zenta.Desktop.Tests.Support;
 using NVector2 = System.Numerics.Vector2;
@@ -62,14 +63,16 @@ public sealed class RendererPixelTests(VirtualDisplay display) : IDisposable
         Assert.True(Picture.Near(ahead[1010, 470], ProbeScene.Background), "outside the triangle");
 
         // The world canvas appears where the camera projects it, and moves the other way when the view turns.
-        var camera = new DesktopCamera { verticalFovDegrees = 60 };
-        var size = new NVector2(1280, 720);
-        var centre = camera.WorldToScreen(new NVector3(0, 0, -2.5f), size)!.Value;
+        using var host = new Zenta.Engine.HeadlessHost();
+        var camera = host.world.CreateNode("Head").AddComponent<Zenta.Engine.Scene.Camera>();
+        camera.fieldOfView = 60;
+        var centre = EyeView.For(camera, 1280, 720, headset: false)[0].WorldToScreen(new NVector3(0, 0, -2.5f))!.Value;
         Assert.Equal(1.0, ahead.Share((int)centre.X - 100, (int)centre.Y + 20, 200, 30, ProbeScene.Orange), 2);
         Assert.True(Picture.Near(ahead[(int)centre.X, (int)centre.Y - 100], ProbeScene.Background), "above the panel");
-        camera.yawDegrees = 20;
-        camera.pitchDegrees = 10;
-        var moved = camera.WorldToScreen(new NVector3(0, 0, -2.5f), size)!.Value;
+        var look = new DesktopMotionSource();
+        look.Look(20, 10);
+        camera.transform.localRotation = look.attitude;
+        var moved = EyeView.For(camera, 1280, 720, headset: false)[0].WorldToScreen(new NVector3(0, 0, -2.5f))!.Value;
         Assert.True(moved.X < centre.X - 200 && moved.Y > centre.Y + 50);
         Assert.True(Picture.Near(turned[(int)moved.X + 60, (int)moved.Y + 30], ProbeScene.Orange), "the panel after turning");
         Assert.True(Picture.Near(turned[(int)centre.X + 60, (int)centre.Y + 30], ProbeScene.Background), "gone from where it was");

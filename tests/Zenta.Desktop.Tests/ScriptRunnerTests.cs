@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zenta.Desktop.Automation;
-using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
 using Zenta.Engine;
 using Zenta.Engine.Input;
 
@@ -11,7 +11,7 @@ public sealed class ScriptRunnerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly InputState input = new();
-    private readonly DesktopCamera camera = new();
+    private readonly DesktopMotionSource camera = new();
     private double now;
 
     public void Dispose() => host.Dispose();

@@ -13,7 +13,7 @@ public static class AppScreens
         Register(world, SceneController.SCENE_CHOOSE_SETUP, ChooseSetupScreen.Build);
         Register(world, SceneController.SCENE_MAIN_MENU, PlaceholderScreens.BuildMainMenu);
         Register(world, SceneController.SCENE_MAIN_MENU_VR, PlaceholderScreens.BuildMainMenuVR);
-        Register(world, SceneController.SCENE_PLAYFIELD, PlaceholderScreens.BuildPlayfield);
+        Register(world, SceneController.SCENE_PLAYFIELD, PlayfieldScreen.Build);
     }
 
     private static void Register(World world, string name, Action<World, Node> build)

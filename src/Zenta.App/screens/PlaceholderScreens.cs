@@ -40,13 +40,6 @@ public static class PlaceholderScreens
         MagicWindowOverlay.Build(root);
     }
 
-    /// <summary>The playfield's stand-in: back to the menu on the downloaded locales, as the back key does.</summary>
-    public static void BuildPlayfield(World world, Node root)
-    {
-        Panel(root, "Playfield", "Back", () => SceneController.instance?.GoToMainMenu(true));
-        MagicWindowOverlay.Build(root);
-    }
-
     private static void Panel(Node root, string nameKey, string buttonKey, Action onClick)
     {
         UiKit.ScreenCanvas(root);

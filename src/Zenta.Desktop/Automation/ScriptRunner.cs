@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zenta.Desktop.Input;
-using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Scene;
 using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
@@ -13,7 +13,7 @@ namespace Zenta.Desktop.Automation;
 /// keyboard are not read meanwhile), in real time. One input step a frame, so a
 /// press and its release never fall into the same frame.
 /// </summary>
-public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopCamera camera)
+public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, DesktopMotionSource motion)
 {
     private int index;
     private double stepStarted = double.NaN;
@@ -82,9 +82,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps, World world, D
                 input.typedText += t.text;
                 return true;
             case LookStep l:
-                camera.yawDegrees = l.yawDegrees;
-                camera.pitchDegrees = l.pitchDegrees;
-                input.attitude = camera.attitude;
+                motion.Look(l.yawDegrees, l.pitchDegrees);
+                input.attitude = motion.attitude;
                 return true;
             case ScreenshotStep s:
                 screenshotPath = s.path;

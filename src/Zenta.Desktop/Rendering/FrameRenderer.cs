@@ -1,16 +1,17 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Zenta.Desktop.Scene;
 using Zenta.Engine.Rendering;
-using NMatrix = System.Numerics.Matrix4x4;
 using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
 
 namespace Zenta.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame's canvases in sorting order: screen canvases straight into the
-/// window; world canvases first into a render target of their pixel size, then as a
-/// textured quad placed by their world matrix and seen through the camera.
+/// Draws one frame: the 3-D scene in each view (one, or the headset's two eyes), then the canvases
+/// in sorting order — screen canvases straight over the whole window; world canvases first into a
+/// render target of their pixel size, then as a textured quad placed by their world matrix and seen
+/// from each view — and last what goes on top of each view (the reticle).
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
@@ -30,7 +31,10 @@ public sealed class FrameRenderer : IDisposable
 
     public Color background = new(0xF6, 0xF7, 0xFB);
 
-    public void Render(IReadOnlyList<CanvasFrame> frames, DesktopCamera camera)
+    /// <param name="drawScene">Draws the 3-D scene of a view (its viewport is set).</param>
+    /// <param name="drawOnTop">Draws what lies over everything in a view (its viewport is set).</param>
+    public void Render(IReadOnlyList<CanvasFrame> frames, IReadOnlyList<EyeView> views, Action<EyeView>? drawScene = null,
+        Action<EyeView>? drawOnTop = null)
     {
         ordered.Clear();
         for (var i = 0; i < frames.Count; i++) ordered.Add((frames[i], i));
@@ -54,16 +58,43 @@ public sealed class FrameRenderer : IDisposable
             worldTargets[i] = target;
         }
         device.SetRenderTarget(null);
+        var window = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Viewport = window;
         device.Clear(background);
 
-        var size = new NVector2(device.Viewport.Width, device.Viewport.Height);
+        if (drawScene is not null)
+            foreach (var view in views)
+            {
+                device.Viewport = ViewportOf(view);
+                drawScene(view);
+            }
+
         for (var i = 0; i < ordered.Count; i++)
         {
             var f = ordered[i].frame;
-            if (f.space == CanvasSpace.Screen) lists.Render(f.drawList, f.pixelSize);
-            else if (worldTargets[i] is { } target) DrawWorldQuad(target, f, camera, size);
+            if (f.space == CanvasSpace.Screen)
+            {
+                device.Viewport = window;
+                lists.Render(f.drawList, f.pixelSize);
+            }
+            else if (worldTargets[i] is { } target)
+                foreach (var view in views)
+                {
+                    device.Viewport = ViewportOf(view);
+                    DrawWorldQuad(target, f, view);
+                }
         }
+
+        if (drawOnTop is not null)
+            foreach (var view in views)
+            {
+                device.Viewport = ViewportOf(view);
+                drawOnTop(view);
+            }
+        device.Viewport = window;
     }
+
+    private static Viewport ViewportOf(EyeView view) => new(view.x, view.y, Math.Max(view.width, 1), Math.Max(view.height, 1));
 
     private RenderTarget2D? Target(int slot, NVector2 pixelSize)
     {
@@ -81,23 +112,23 @@ public sealed class FrameRenderer : IDisposable
         return t;
     }
 
-    private void DrawWorldQuad(RenderTarget2D target, CanvasFrame f, DesktopCamera camera, NVector2 size)
+    private void DrawWorldQuad(RenderTarget2D target, CanvasFrame f, EyeView view)
     {
         NVector3 Corner(float x, float y) => NVector3.Transform(new NVector3(x, y, 0), f.worldMatrix);
         var tl = Corner(0, 0);
         var tr = Corner(f.pixelSize.X, 0);
         var bl = Corner(0, f.pixelSize.Y);
         var br = Corner(f.pixelSize.X, f.pixelSize.Y);
-        quad[0] = new VertexPositionTexture(Xna(tl), new Vector2(0, 0));
-        quad[1] = new VertexPositionTexture(Xna(tr), new Vector2(1, 0));
-        quad[2] = new VertexPositionTexture(Xna(br), new Vector2(1, 1));
+        quad[0] = new VertexPositionTexture(Xna.Vector(tl), new Vector2(0, 0));
+        quad[1] = new VertexPositionTexture(Xna.Vector(tr), new Vector2(1, 0));
+        quad[2] = new VertexPositionTexture(Xna.Vector(br), new Vector2(1, 1));
         quad[3] = quad[0];
         quad[4] = quad[2];
-        quad[5] = new VertexPositionTexture(Xna(bl), new Vector2(0, 1));
+        quad[5] = new VertexPositionTexture(Xna.Vector(bl), new Vector2(0, 1));
 
         quadEffect.World = Matrix.Identity;
-        quadEffect.View = Xna(camera.view);
-        quadEffect.Projection = Xna(camera.Projection(size.X / MathF.Max(size.Y, 1)));
+        quadEffect.View = Xna.Matrix(view.view);
+        quadEffect.Projection = Xna.Matrix(view.projection);
         quadEffect.Texture = target;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
@@ -109,14 +140,6 @@ public sealed class FrameRenderer : IDisposable
             device.DrawUserPrimitives(PrimitiveType.TriangleList, quad, 0, 2);
         }
     }
-
-    private static Vector3 Xna(NVector3 v) => new(v.X, v.Y, v.Z);
-
-    private static Matrix Xna(NMatrix m) => new(
-        m.M11, m.M12, m.M13, m.M14,
-        m.M21, m.M22, m.M23, m.M24,
-        m.M31, m.M32, m.M33, m.M34,
-        m.M41, m.M42, m.M43, m.M44);
 
     public void Dispose()
     {

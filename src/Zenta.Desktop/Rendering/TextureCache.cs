@@ -1,16 +1,27 @@
 using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
 using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
 
 namespace Zenta.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of the app's textures: uploaded the first time one is drawn, kept
-/// while the texture lives, released once it reports itself destroyed.
+/// GPU copies of the app's textures: uploaded the first time one is drawn, kept while the texture
+/// lives, released once it reports itself destroyed. A decoded picture (<see cref="GpuTexture"/>)
+/// goes up with its mip levels and hands its memory copy over; any other texture is copied. A texture
+/// larger than the GPU takes is scaled down to fit on the way.
 /// </summary>
-public sealed class TextureCache(GraphicsDevice device) : IDisposable
+public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IDisposable
 {
     private readonly Dictionary<ITexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<ITexture> doomed = new();
+
+    public TextureCache(GraphicsDevice device) : this(device, GpuLimits.MaxTextureSize())
+    {
+    }
+
+    /// <summary>The largest side this cache uploads at.</summary>
+    public int maxTextureSize { get; } = maxTextureSize;
 
     /// <summary>How many uploads happened so far (a texture drawn every frame counts once).</summary>
     public int uploads { get; private set; }
@@ -25,12 +36,65 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
             return null;
         }
         if (uploaded.TryGetValue(texture, out var gpu)) return gpu;
-        if (texture.ReadPixels() is not { } image || image.width <= 0 || image.height <= 0) return null;
-        gpu = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color);
-        gpu.SetData(Premultiply(image.pixels));
+        gpu = texture is GpuTexture decoded ? UploadDecoded(decoded) : UploadCopy(texture);
+        if (gpu is null) return null;
         uploaded[texture] = gpu;
         uploads++;
         return gpu;
+    }
+
+    private Texture2D? UploadDecoded(GpuTexture texture)
+    {
+        Texture2D? gpu = null;
+        var levels = texture.TakeLevels(() => gpu is { IsDisposed: false } g ? ReadBack(g, texture.opaque) : null);
+        if (levels is null) return null;
+        if (levels[0].width > maxTextureSize || levels[0].height > maxTextureSize)
+        {
+            // Decoded for a larger GPU than this one: only the levels that fit go up.
+            var first = levels.FindIndex(l => l.width <= maxTextureSize && l.height <= maxTextureSize);
+            Log.Line($"Textures: a {levels[0].width}×{levels[0].height} picture is larger than the GPU's {maxTextureSize}; drawn at {levels[first].width}×{levels[first].height}.");
+            levels = levels.GetRange(first, levels.Count - first);
+        }
+        gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Color);
+        // The GPU's chain may be shorter than ours (sizes that are not powers of two round differently).
+        for (var i = 0; i < Math.Min(levels.Count, gpu.LevelCount); i++)
+            gpu.SetData(i, null, texture.opaque ? levels[i].pixels : Premultiply(levels[i].pixels), 0, levels[i].pixels.Length);
+        return gpu;
+    }
+
+    private Texture2D? UploadCopy(ITexture texture)
+    {
+        if (texture.ReadPixels() is not { } image || image.width <= 0 || image.height <= 0) return null;
+        var (w, h) = TextureFit.Fit(image.width, image.height, maxTextureSize);
+        if ((w, h) != (image.width, image.height))
+        {
+            Log.Line($"Textures: a {image.width}×{image.height} picture is larger than the GPU's {maxTextureSize}; drawn at {w}×{h}.");
+            image = Scale(image, w, h);
+        }
+        var gpu = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color);
+        gpu.SetData(Premultiply(image.pixels));
+        return gpu;
+    }
+
+    /// <summary>A picture scaled to <paramref name="width"/>×<paramref name="height"/> (bilinear).</summary>
+    internal static RgbaImage Scale(RgbaImage image, int width, int height)
+    {
+        var info = new SKImageInfo(image.width, image.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var source = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(image.pixels, 0, source.GetPixels(), image.pixels.Length);
+        using var target = new SKBitmap(info.WithSize(width, height));
+        source.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        var bytes = new byte[width * height * 4];
+        System.Runtime.InteropServices.Marshal.Copy(target.GetPixels(), bytes, 0, bytes.Length);
+        return new RgbaImage(width, height, bytes);
+    }
+
+    private static RgbaImage ReadBack(Texture2D gpu, bool opaque)
+    {
+        var pixels = new byte[gpu.Width * gpu.Height * 4];
+        gpu.GetData(pixels);
+        if (!opaque) Unpremultiply(pixels);
+        return new RgbaImage(gpu.Width, gpu.Height, pixels);
     }
 
     /// <summary>Frees the copies of textures destroyed since the last sweep; called once a frame.</summary>
@@ -60,6 +124,16 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
             result[i + 3] = a;
         }
         return result;
+    }
+
+    private static void Unpremultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            if (a is 0 or 255) continue;
+            for (var c = 0; c < 3; c++) rgba[i + c] = (byte)Math.Min(255, (rgba[i + c] * 255 + a / 2) / a);
+        }
     }
 
     public void Dispose()

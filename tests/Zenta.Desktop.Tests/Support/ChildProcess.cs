@@ -8,7 +8,8 @@ public sealed record ProcessResult(int exitCode, string output, bool timedOut);
 /// <summary>Starts a .NET program of this solution on the virtual display, silently for sound, and waits for it.</summary>
 public static class ChildProcess
 {
-    public static ProcessResult RunDotnet(string assemblyPath, IEnumerable<string> args, string display, TimeSpan timeout)
+    public static ProcessResult RunDotnet(string assemblyPath, IEnumerable<string> args, string display, TimeSpan timeout,
+        IDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(assemblyPath);
@@ -16,6 +17,7 @@ public static class ChildProcess
         start.Environment["DISPLAY"] = display;
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

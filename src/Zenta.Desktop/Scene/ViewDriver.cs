@@ -1,0 +1,97 @@
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.Input;
+using Zenta.Engine.Scene;
+using Zenta.Engine.UI;
+
+namespace Zenta.Desktop.Scene;
+
+/// <summary>
+/// Ties the window to the engine's main camera: before each frame it turns the head (headset:
+/// mouse-look and keys) or feeds the motion source (magic window: keys; the gyro turns the rig);
+/// after it, it gives the views to draw — one, or two eyes side by side. Screens without a camera of
+/// their own are seen through the window's camera, kept across screens and turned by the motion source.
+/// </summary>
+public sealed class ViewDriver
+{
+    /// <summary>The key that releases the captured pointer in the headset view, and captures it again.</summary>
+    public const string CaptureKey = "Tab";
+
+    private readonly World world;
+    private Node? windowCameraNode;
+    private Camera? windowCamera;
+    private Camera? headCamera;
+    private bool released;
+
+    public ViewDriver(World world)
+    {
+        this.world = world;
+        var events = EventSystem.Of(world);
+        // World canvases are pointed at along the main camera's ray through the pointer; in the headset, along the gaze.
+        events.worldRay = pointer =>
+        {
+            var ray = camera.ScreenPointToRay(pointer.position, world.GetService<InputState>()?.screenSize ?? new(1280, 720));
+            return (ray.origin, ray.direction);
+        };
+        events.gazeRay = () => (camera.gazeRay.origin, camera.gazeRay.direction);
+    }
+
+    public DesktopMotionSource motion { get; } = new();
+    public MouseCapture capture { get; } = new();
+
+    public bool headset => DisplayMode.Of(world).headsetDisplayOn;
+
+    /// <summary>The camera drawn with this frame: the world's main camera, else the window's own.</summary>
+    public Camera camera => Camera.GetMain(world) ?? WindowCamera();
+
+    /// <summary>
+    /// Before the world's frame: the head or the phone turns. <paramref name="userInput"/> is false while a
+    /// script drives the window (its look steps set the motion source; the real mouse is not captured).
+    /// </summary>
+    public void BeforeFrame(InputState input, float dt, bool userInput, bool windowActive)
+    {
+        var mode = headset;
+        if (userInput)
+        {
+            if (mode && input.keysPressed.Contains(CaptureKey)) released = !released;
+            if (!mode) released = false;
+            capture.Set(mode && windowActive && !released);
+            motion.TurnByKeys(input.keysDown, dt);
+            if (mode) motion.TurnByMouse(capture.TakeMovement());
+        }
+        input.attitude = motion.attitude;
+        EventSystem.Of(world).gazeMode = mode;
+
+        var cam = camera;
+        if (!ReferenceEquals(cam, headCamera))
+        {
+            // A camera that stops being drawn with keeps no head pose.
+            if (headCamera is { isDestroyed: false } old && !ReferenceEquals(old, windowCamera)) old.transform.localRotation = System.Numerics.Quaternion.Identity;
+            headCamera = cam;
+        }
+        if (ReferenceEquals(cam, windowCamera) || mode) cam.transform.localRotation = motion.attitude;
+        // The magic window turns the rig above the camera (the gyro), never the camera itself.
+        else cam.transform.localRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    public EyeView[] Views(int width, int height) => EyeView.For(camera, width, height, headset);
+
+    public T? Find<T>() where T : Component
+    {
+        foreach (var root in world.roots)
+            foreach (var c in root.GetComponentsInChildren<T>())
+                if (c.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    private Camera WindowCamera()
+    {
+        if (windowCamera is { isDestroyed: false } kept) return kept;
+        windowCameraNode = world.CreateNode("Window Camera");
+        world.screens.KeepAcrossScreens(windowCameraNode);
+        windowCamera = windowCameraNode.AddComponent<Camera>();
+        windowCamera.isMain = false;
+        windowCamera.fieldOfView = Config.FOV_DEFAULT;
+        return windowCamera;
+    }
+}

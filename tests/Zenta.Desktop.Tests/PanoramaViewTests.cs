@@ -1,0 +1,92 @@
+using Zenta.App.Data;
+using Zenta.Desktop.Tests.Support;
+using Format = Zenta.App.Data.StageData.PanoramaFormat;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The real app under Xvfb opens a fixture locale with "--open-locale" and shows its panorama: the
+/// screenshots are checked where the compass points and the eyes' pictures must land.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
+{
+    private const int MagicWindow = GameData.VR_MAGIC_WINDOW;
+    private const int Headset = GameData.VR_CARDBOARD;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-pano-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    /// <summary>Runs the app on the fixture locale with these script steps after the playfield showed its first picture.</summary>
+    private ProcessResult Run(string steps, IDictionary<string, string>? environment = null)
+    {
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, "expect-screen Playfield 30\nwait 1.5\n" + steps + "quit\n");
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120), environment);
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, result.output);
+        return result;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("1024")]
+    public void A_mono_stage_looking_north_shows_north_centred_and_east_after_turning_right(string? maxTextureSize)
+    {
+        FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        var env = maxTextureSize is null ? null : new Dictionary<string, string> { ["ZENTA_MAX_TEXTURE_SIZE"] = maxTextureSize };
+        var result = Run($"look 0 0\nwait 0.3\nscreenshot {Shot("north")}\nlook 90 0\nwait 0.3\nscreenshot {Shot("east")}\n", env);
+
+        var north = Picture.Load(Shot("north"));
+        Assert.True(north.Share(600, 320, 80, 80, FixtureLocale.North, 30) > 0.9, "north in the centre");
+        Assert.True(north.Share(20, 320, 80, 80, FixtureLocale.Ground, 30) > 0.9, "grey at the left side");
+        Assert.True(north.Share(1180, 320, 80, 80, FixtureLocale.Ground, 30) > 0.9, "grey at the right side");
+        var east = Picture.Load(Shot("east"));
+        Assert.True(east.Share(600, 320, 80, 80, FixtureLocale.East, 30) > 0.9, "east ahead after turning right");
+        // A GPU limit below the picture's width scales it down instead of failing.
+        Assert.Contains(maxTextureSize is null ? "(4096×2048) shown" : "(1024×512) shown", result.output);
+    }
+
+    [Fact]
+    public void The_headset_shows_two_eyes_each_with_north_and_the_reticle_in_its_centre()
+    {
+        FixtureLocale.Install(DataDir, Headset, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        Run($"look 0 0\nwait 0.3\nscreenshot {Shot("eyes")}\n");
+
+        var eyes = Picture.Load(Shot("eyes"));
+        foreach (var centre in new[] { 320, 960 })
+        {
+            Assert.True(eyes.Share(centre - 60, 300, 40, 40, FixtureLocale.North, 30) > 0.9, $"north in the eye centred at {centre}");
+            Assert.True(eyes.Share(centre - 15, 345, 30, 30, "#FFFFFF", 40) > 0.05, $"the reticle's ring at {centre}");
+        }
+        Assert.True(eyes.Share(630, 330, 20, 60, FixtureLocale.Ground, 30) > 0.9, "grey between the eyes");
+    }
+
+    [Theory]
+    [InlineData(Format.STEREO_OU, MagicWindow)]
+    [InlineData(Format.STEREO_SBS, MagicWindow)]
+    [InlineData(Format.STEREO_OU, Headset)]
+    [InlineData(Format.STEREO_SBS, Headset)]
+    public void A_stereo_stage_shows_the_left_eyes_picture_alone_and_each_eye_its_own_in_the_headset(Format format, int viewMode)
+    {
+        FixtureLocale.Install(DataDir, viewMode, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(2048, 2048, format), 60, format));
+        Run($"look 30 20\nwait 0.3\nscreenshot {Shot("stereo")}\n");
+
+        var shot = Picture.Load(Shot("stereo"));
+        if (viewMode == MagicWindow)
+        {
+            Assert.True(shot.Share(100, 100, 1080, 520, FixtureLocale.LeftEye, 30) > 0.97, "the left eye's picture over the window");
+        }
+        else
+        {
+            Assert.True(shot.Share(40, 100, 560, 200, FixtureLocale.LeftEye, 30) > 0.97, "the left eye sees its picture");
+            Assert.True(shot.Share(680, 100, 560, 200, FixtureLocale.RightEye, 30) > 0.97, "the right eye sees its picture");
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Zenta.App.Data;
+using Zenta.Desktop.Tests.Support;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>The stage clock in the real window: a stage of duration 0 runs 5 s and then the next stage shows.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-clock-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_stage_of_duration_0_ends_after_5_seconds_and_the_next_stage_shows()
+    {
+        var data = Path.Combine(folder, "data");
+        FixtureLocale.Install(data, GameData.VR_MAGIC_WINDOW,
+            new FixtureLocale.Stage("first.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.North), 0),
+            new FixtureLocale.Stage("second.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.East), 60));
+        var early = Path.Combine(folder, "early.png");
+        var late = Path.Combine(folder, "late.png");
+        var script = Path.Combine(folder, "steps.script");
+        // The clock starts once the picture is ready, a moment after the screen loads.
+        File.WriteAllText(script, $"expect-screen Playfield 30\nwait 3.5\nscreenshot {early}\nwait 5\nscreenshot {late}\nquit\n");
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()],
+            display.display, TimeSpan.FromSeconds(120));
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, result.output);
+
+        Assert.True(Picture.Load(early).Share(200, 200, 880, 320, FixtureLocale.North, 30) > 0.97, "the first stage at 3.5 s");
+        Assert.True(Picture.Load(late).Share(200, 200, 880, 320, FixtureLocale.East, 30) > 0.97, "the second stage after 5 s");
+        Assert.Contains("View: picture 2 ", result.output);
+    }
+}
