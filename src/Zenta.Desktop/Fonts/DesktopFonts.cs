@@ -31,7 +31,13 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
 
     private FontSystem Build(bool bold)
     {
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        var system = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = 2048,
+            TextureHeight = 2048,
+            // Chinese characters as large as the Latin letters of the same size.
+            FontLoader = new EmSizedFontLoader(),
+        });
         var added = 0;
         foreach (var face in new[] { SystemFonts.Latin(bold), SystemFonts.Cjk(bold) })
         {
