@@ -14,6 +14,7 @@ PACKAGES=(
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
   imagemagick       # looking at screenshots by hand; the app writes its own PNGs
   curl              # scripts/run.sh asks whether the reference server answers
+  libjpeg-turbo-progs # djpeg: scripts/bench-view.sh decodes the panorama with it for comparison
 )
 
 missing=()

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.Desktop.Rendering;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Bench;
+
+/// <summary>
+/// The panorama view with an 8192×4096 JPEG, side by side in one run: decoding it with the managed
+/// decoder (StbImageSharp), with SkiaSharp (bare, and as the window's decoder with its mip levels) and
+/// with djpeg; then the real window on the virtual display given in DISPLAY: the time from the stage's
+/// screen loading to its picture showing, frame times in both view modes, and the process's memory
+/// after the first stage against after 50 stage changes.
+/// </summary>
+public static partial class ViewBench
+{
+    private const long LocaleId = 41;
+
+    public static int Run(string desktopDll, int rounds)
+    {
+        var work = Directory.CreateTempSubdirectory("zenta-bench-view-").FullName;
+        try
+        {
+            var jpeg = Path.Combine(work, "pano.jpg");
+            File.WriteAllBytes(jpeg, Panorama(8192, 4096));
+            Console.WriteLine($"panorama: 8192×4096 JPEG, {new FileInfo(jpeg).Length / 1e6:0.0} MB; {rounds} rounds each, medians");
+            Decoding(jpeg, rounds);
+            Window(desktopDll, work, jpeg);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void Decoding(string jpeg, int rounds)
+    {
+        var bytes = File.ReadAllBytes(jpeg);
+        var runs = new (string name, Func<double> once)[]
+        {
+            ("StbImageSharp (managed)", () => Time(() => new CpuTextureDecoder().Decode(bytes))),
+            ("SkiaSharp SKCodec, pixels only", () => Time(() => SkiaPixels(bytes))),
+            ("SkiaSharp, the window's decoder (with mip levels)", () => Time(() => new SkiaTextureDecoder().Decode(bytes))),
+            ("djpeg (libjpeg-turbo), whole process", () => Djpeg(jpeg)),
+        };
+        var times = runs.Select(_ => new List<double>()).ToArray();
+        foreach (var r in runs) r.once(); // warm-up: JIT, page cache, native libraries
+        for (var round = 0; round < rounds; round++)
+            // Rotate the order so none always runs right after the same neighbour.
+            for (var k = 0; k < runs.Length; k++)
+            {
+                var i = (k + round) % runs.Length;
+                times[i].Add(runs[i].once());
+                GC.Collect();
+            }
+        Console.WriteLine("decode, median ms:");
+        for (var i = 0; i < runs.Length; i++)
+            Console.WriteLine($"  {runs[i].name,-52} {Median(times[i]),8:0.0}");
+    }
+
+    private static double Time(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static void SkiaPixels(byte[] bytes)
+    {
+        using var codec = SKCodec.Create(SKData.CreateCopy(bytes));
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        codec.GetPixels(info, bitmap.GetPixels());
+    }
+
+    private static double Djpeg(string jpeg)
+    {
+        var start = new ProcessStartInfo("djpeg") { RedirectStandardOutput = false, UseShellExecute = false };
+        foreach (var a in new[] { "-outfile", "/dev/null", jpeg }) start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            using var p = Process.Start(start)!;
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static void Window(string desktopDll, string work, string jpeg)
+    {
+        var lines = new List<string>();
+        foreach (var (mode, name) in new[] { (GameData.VR_MAGIC_WINDOW, "single view"), (GameData.VR_CARDBOARD, "headset view") })
+        {
+            var data = Path.Combine(work, "frames-" + mode);
+            Install(data, mode, jpeg, stages: 1, duration: 120);
+            var output = RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 10\nquit\n", stopAt: null);
+            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal)));
+            if (!output.Any(l => l.Contains("frame times", StringComparison.Ordinal)))
+                Console.WriteLine($"  ({name}: no frame times; the app said: {string.Join(" | ", output.TakeLast(5))})");
+        }
+
+        // 51 stages of 1 s: the first, then 50 changes.
+        var changes = Path.Combine(work, "changes");
+        Install(changes, GameData.VR_MAGIC_WINDOW, jpeg, stages: 51, duration: 1);
+        var shown = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 600\nquit\n", stopAt: "View: picture 51 ")
+            .Select(l => Shown().Match(l)).Where(m => m.Success)
+            .Select(m => (n: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), ms: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                memory: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))
+            .ToList();
+
+        Console.WriteLine("window (1280×720, Xvfb, llvmpipe, no frame-rate cap):");
+        if (shown.Count > 0)
+        {
+            Console.WriteLine($"  stage screen loaded → picture shown, median ms   {Median(shown.Select(s => s.ms).ToList()),8:0}   (over {shown.Count} stage loads)");
+            Console.WriteLine($"  memory (working set) after the first stage, MB   {shown[0].memory,8}");
+            if (shown.Count >= 51) Console.WriteLine($"  memory (working set) after 50 stage changes, MB  {shown[50].memory,8}");
+            else Console.WriteLine($"  only {shown.Count} stages showed");
+        }
+        foreach (var l in lines) Console.WriteLine("  " + l["Window: ".Length..]);
+    }
+
+    [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB")]
+    private static partial Regex Shown();
+
+    private static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt)
+    {
+        var path = Path.Combine(work, "steps.script");
+        File.WriteAllText(path, script);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { desktopDll, "--data-dir", data, "--offline", "--script", path, "--max-fps", "0", "--open-locale", LocaleId.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        var output = new List<string>();
+        using var p = new Process { StartInfo = start };
+        var done = new ManualResetEventSlim();
+        void OnLine(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.Add(line);
+            if (stopAt is not null && line.Contains(stopAt, StringComparison.Ordinal)) done.Set();
+        }
+        p.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        p.OutputDataReceived += (_, e) => OnLine(e.Data);
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        var exited = Task.Run(() => p.WaitForExit(TimeSpan.FromMinutes(10)));
+        WaitHandle.WaitAny([done.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle]);
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        lock (output) return output.ToList();
+    }
+
+    /// <summary>An installed locale of <paramref name="stages"/> image stages sharing one picture, the first start behind the user.</summary>
+    private static void Install(string dataDir, int viewMode, string jpeg, int stages, double duration)
+    {
+        var folder = Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE, LocaleId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        File.Copy(jpeg, Path.Combine(folder, "pano.jpg"), overwrite: true);
+        var locale = new LocaleData(LocaleId, "Benchmark yard") { stage_list = new() };
+        for (var i = 0; i < stages; i++)
+            locale.stage_list.Add(new StageData(401 + i, LocaleId)
+            {
+                kind = 1, duration = duration, movie_list = [new MovieData(800 + i, LocaleId) { filename = "pano.jpg" }],
+            });
+        using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));
+        store.WriteAll([
+            SettingsWrite.OfText(GameData.STORE_KEY_LOCAL_LOCALE_LIST, RecordJson.ToText(RecordJson.ToJsonArray([locale]))),
+            SettingsWrite.OfInt(GameData.STORE_KEY_VIEW_MODE, viewMode),
+            SettingsWrite.OfInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 1),
+            SettingsWrite.OfInt(SceneController.STORE_KEY_INTRO_WATCHED, 1),
+            SettingsWrite.OfInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1),
+        ]);
+    }
+
+    /// <summary>A photo-like test picture: smooth gradients with noise, so the JPEG is as hard to decode as a real one.</summary>
+    private static byte[] Panorama(int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var bitmap = new SKBitmap(info);
+        var pixels = new byte[width * height * 4];
+        var random = new Random(6);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var i = (y * width + x) * 4;
+            var noise = random.Next(48);
+            pixels[i] = (byte)(x * 200 / width + noise);
+            pixels[i + 1] = (byte)(y * 200 / height + noise);
+            pixels[i + 2] = (byte)((x ^ y) & 0x7F + noise);
+            pixels[i + 3] = 255;
+        }
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var encoded = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+        return encoded.ToArray();
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,74 @@
+using Zenta.Desktop.Rendering;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Devices;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>The window's picture decoder and its textures, without a window.</summary>
+public sealed class PanoramaTextureTests
+{
+    [Theory]
+    [InlineData(8192, 4096, 16384, 8192, 4096)]
+    [InlineData(32768, 16384, 16384, 16384, 8192)]
+    [InlineData(4096, 2048, 1024, 1024, 512)]
+    [InlineData(300, 90000, 16384, 54, 16384)]
+    [InlineData(1, 1, 1, 1, 1)]
+    public void Sizes_fit_the_largest_texture_keeping_their_proportions(int w, int h, int max, int fw, int fh) =>
+        Assert.Equal((fw, fh), TextureFit.Fit(w, h, max));
+
+    [Fact]
+    public void A_panorama_wider_than_the_GPU_takes_is_decoded_smaller_with_its_picture_and_all_mip_levels()
+    {
+        var decoder = new SkiaTextureDecoder { maxTextureSize = 1024 };
+        var texture = Assert.IsType<GpuTexture>(decoder.Decode(FixtureLocale.Panorama(4096, 2048)));
+        Assert.Equal((1024, 512), (texture.width, texture.height));
+        Assert.True(texture.opaque);
+        var levels = texture.TakeLevels(() => null)!;
+        Assert.Equal(11, levels.Count); // 1024×512 down to 1×1
+        Assert.Equal((1, 1), (levels[^1].width, levels[^1].height));
+        var picture = new Picture(levels[0]);
+        Assert.True(Picture.Near(picture[512, 256], FixtureLocale.North, 30), "north stays at the centre column");
+        Assert.True(Picture.Near(picture[768, 256], FixtureLocale.East, 30), "east at three quarters");
+        Assert.True(Picture.Near(new Picture(levels[1])[384, 128], FixtureLocale.East, 30), "the half level is the same picture");
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_picture_decode_to_nothing_and_a_cut_off_JPEG_does_not_crash()
+    {
+        var decoder = new SkiaTextureDecoder();
+        Assert.Null(decoder.Decode([]));
+        Assert.Null(decoder.Decode("not a picture at all"u8.ToArray()));
+        var jpeg = FixtureLocale.Panorama(512, 256);
+        var cut = decoder.Decode(jpeg[..(jpeg.Length / 2)]);
+        if (cut is not null) Assert.Equal((512, 256), (cut.width, cut.height));
+    }
+
+    [Fact]
+    public async Task A_decoded_texture_hands_its_pixels_over_once_and_reads_back_only_on_the_uploading_thread()
+    {
+        var texture = Assert.IsType<GpuTexture>(new SkiaTextureDecoder().Decode(FixtureLocale.Panorama(64, 32)));
+        Assert.Equal((64, 32), (texture.ReadPixels()!.width, texture.ReadPixels()!.height));
+        var back = new RgbaImage(64, 32, new byte[64 * 32 * 4]);
+        Assert.NotNull(texture.TakeLevels(() => back));
+        Assert.Null(texture.TakeLevels(() => back));
+        Assert.True(texture.uploaded);
+        Assert.Same(back, texture.ReadPixels());
+        Assert.Null(await Task.Run(texture.ReadPixels));
+        texture.Destroy();
+        Assert.True(texture.isDestroyed);
+        Assert.Null(texture.ReadPixels());
+    }
+
+    [Fact]
+    public void A_half_level_averages_each_2x2_block_and_rounds_odd_sides_down()
+    {
+        // 3×2: columns 0 and 1 make the one pixel; column 2 has no partner at this level.
+        byte[] p = [10, 0, 0, 255, 30, 0, 0, 255, 200, 0, 0, 255, 50, 0, 0, 255, 70, 0, 0, 255, 200, 0, 0, 255];
+        var half = SkiaTextureDecoder.Half(new RgbaImage(3, 2, p));
+        Assert.Equal((1, 1), (half.width, half.height));
+        Assert.Equal(40, half.pixels[0]);
+        var tall = SkiaTextureDecoder.Half(new RgbaImage(1, 2, [0, 0, 0, 255, 100, 100, 100, 255]));
+        Assert.Equal((1, 1), (tall.width, tall.height));
+        Assert.Equal(50, tall.pixels[0]);
+    }
+}
