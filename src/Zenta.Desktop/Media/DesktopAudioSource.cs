@@ -54,6 +54,12 @@ public sealed class DesktopAudioSource : IAudioSource
     public float spatialBlend { get; set; }
     public Vector3 position { get; set; }
 
+    /// <summary>One-shots still sounding.</summary>
+    public int oneShotsSounding => oneShots.Count;
+
+    /// <summary>The clip's volume and pan as last given to the device.</summary>
+    internal (float gain, float pan) placement { get; private set; }
+
     public float volume
     {
         get => volumeValue;
@@ -234,6 +240,7 @@ public sealed class DesktopAudioSource : IAudioSource
         }
         instance.Volume = Math.Clamp(gain, 0, 1);
         instance.Pan = pan;
+        if (ReferenceEquals(instance, voice)) placement = (instance.Volume, pan);
     }
 
     public void Dispose()

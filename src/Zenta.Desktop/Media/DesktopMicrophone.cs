@@ -7,9 +7,11 @@ using Zenta.Engine.Media;
 namespace Zenta.Desktop.Media;
 
 /// <summary>
-/// The default capture device through MonoGame (16-bit mono at the device's own rate). Every frame the
-/// samples captured so far are taken from the device, resampled to the recording's rate and written
-/// into the recording's buffer; the buffer is allocated once per recording and never grows.
+/// The default capture device through MonoGame (16-bit mono at the device's own rate). A timer takes
+/// the samples captured so far from the device every few milliseconds — the device's buffer is short,
+/// so that a frame that takes long (a picture loading) loses nothing — resamples them to the
+/// recording's rate and writes them into the recording's buffer, which is allocated once per
+/// recording and never grows. The app reads the position on the main thread.
 /// </summary>
 public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
 {
@@ -21,6 +23,11 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
     private int captured;
     private bool recording;
     private StreamResampler resampler = new(1, 1);
+    private readonly object gate = new();
+    private Timer? poll;
+    private static readonly TimeSpan PollEvery = TimeSpan.FromMilliseconds(20);
+    // Small device buffers keep the sound server's chunks small (it delivers a buffer at a time).
+    private static readonly TimeSpan DeviceBuffer = TimeSpan.FromMilliseconds(200);
 
     public DesktopMicrophone(World world)
     {
@@ -29,8 +36,16 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
     }
 
     public bool hasCaptureDevice => Device() is not null;
-    public bool isRecording => recording;
-    public int position => captured;
+    public bool isRecording
+    {
+        get { lock (gate) return recording; }
+    }
+
+    public int position
+    {
+        get { lock (gate) return captured; }
+    }
+
     public int frequency { get; private set; }
 
     /// <summary>The device's own rate (0 without a device).</summary>
@@ -43,15 +58,22 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
         if (Device() is not { } mic) return false;
         try
         {
-            mic.BufferDuration = TimeSpan.FromSeconds(1);
-            // A second of the device's samples at most is waiting at any frame.
-            chunk = new byte[mic.GetSampleSizeInBytes(TimeSpan.FromSeconds(1))];
+            mic.BufferDuration = DeviceBuffer;
+            chunk = new byte[mic.GetSampleSizeInBytes(DeviceBuffer)];
             buffer = new float[checked(lengthSec * frequency)];
             captured = 0;
             this.frequency = frequency;
             resampler = new StreamResampler(mic.SampleRate, frequency);
-            mic.Start();
-            recording = true;
+            // MonoGame hands out captured samples only while someone listens for BufferReady;
+            // the timer takes them, so the listener itself has nothing to do.
+            mic.BufferReady -= IgnoreBufferReady;
+            mic.BufferReady += IgnoreBufferReady;
+            lock (gate)
+            {
+                mic.Start();
+                recording = true;
+            }
+            poll = new Timer(_ => { lock (gate) if (recording) Take(); }, null, PollEvery, PollEvery);
             return true;
         }
         catch (Exception e) when (e is NoMicrophoneConnectedException or InvalidOperationException or NullReferenceException
@@ -65,9 +87,19 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
 
     public void End()
     {
-        if (!recording) return;
-        Take();
-        recording = false;
+        poll?.Dispose();
+        poll = null;
+        lock (gate)
+        {
+            if (!recording) return;
+            Take();
+            recording = false;
+            StopDevice();
+        }
+    }
+
+    private void StopDevice()
+    {
         try
         {
             device?.Stop();
@@ -80,16 +112,25 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
 
     public float[] CopySamples(int count)
     {
-        var n = Math.Clamp(count, 0, captured);
-        return buffer.AsSpan(0, n).ToArray();
+        lock (gate)
+        {
+            var n = Math.Clamp(count, 0, captured);
+            return buffer.AsSpan(0, n).ToArray();
+        }
     }
 
+    private static void IgnoreBufferReady(object? sender, EventArgs e) { }
+
+    /// <summary>A recording that filled its buffer stopped on the timer's thread; its device is let go here.</summary>
     public void Step()
     {
-        if (recording) Take();
+        if (poll is null || isRecording) return;
+        poll.Dispose();
+        poll = null;
+        Log.Line("Microphone: recording stopped by itself (its buffer is full, or the device went away).");
     }
 
-    /// <summary>Moves what the device captured into the buffer; a full buffer ends the recording.</summary>
+    /// <summary>Moves what the device captured into the buffer (under the gate); a full buffer ends the recording.</summary>
     private void Take()
     {
         if (device is null) return;
@@ -106,10 +147,14 @@ public sealed class DesktopMicrophone : IMicrophone, IMicrophoneInfo, IFrameStep
         }
         if (got <= 0) return;
         captured += resampler.Process(chunk.AsSpan(0, got), buffer.AsSpan(captured));
-        if (captured < buffer.Length) return;
+        if (captured < buffer.Length)
+        {
+            // More may wait than one chunk holds.
+            if (got == chunk.Length) Take();
+            return;
+        }
         recording = false;
-        device.Stop();
-        Log.Line("Microphone: the recording buffer is full; recording stopped.");
+        StopDevice();
     }
 
     private Microphone? Device()
@@ -153,15 +198,15 @@ internal sealed class StreamResampler(int fromRate, int toRate)
         }
         // Positions count from `previous` (index -1) when there is one, else from input[0].
         var offset = hasPrevious ? 1 : 0;
-        float Sample(int i) => i < offset ? previous : input[i - offset] / 32768f;
         var count = input.Length + offset;
         while (written < output.Length)
         {
             var i0 = (int)at;
             if (i0 + 1 >= count) break;
             var t = (float)(at - i0);
-            var a = Sample(i0);
-            output[written++] = a + (Sample(i0 + 1) - a) * t;
+            var a = i0 < offset ? previous : input[i0 - offset] / 32768f;
+            var b = input[i0 + 1 - offset] / 32768f;
+            output[written++] = a + (b - a) * t;
             at += step;
         }
         if (input.Length > 0)

@@ -36,6 +36,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private byte[] latestFrame = [];
     private int frameWidth, frameHeight;
     private long framesDisplayed;
+    // The picture size the file declares (the decoder's own may carry alignment rows); 0 when unknown.
+    private volatile int trackWidth, trackHeight;
 
     // Main thread only.
     private VlcMedia? media;
@@ -109,7 +111,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     {
         if (disposed || opened != generation) return;
         var status = parse.IsCompletedSuccessfully ? parse.Result : MediaParsedStatus.Failed;
-        var hasVideo = status == MediaParsedStatus.Done && m.Tracks.Any(t => t.TrackType == TrackType.Video);
+        var track = status == MediaParsedStatus.Done ? m.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video) : default;
+        var hasVideo = track.TrackType == TrackType.Video;
         if (!hasVideo || m.Duration <= 0)
         {
             Log.Line($"Video: {path} cannot be played ({status}, {(hasVideo ? "no duration" : "no video track")}).");
@@ -117,6 +120,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
             return;
         }
         durationMs = m.Duration;
+        trackWidth = (int)track.Data.Video.Width;
+        trackHeight = (int)track.Data.Video.Height;
         player.Media = m;
         isReady = true;
         Report(VideoEvent.ReadyToPlay, 0);
@@ -200,6 +205,12 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private uint OnVideoFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         if (width == 0 || height == 0) return 0;
+        if (trackWidth > 0 && trackHeight > 0)
+        {
+            // Asked for the declared size, the decoder scales into it (and drops its alignment rows).
+            width = (uint)trackWidth;
+            height = (uint)trackHeight;
+        }
         if (width > MaxFrameWidth)
         {
             height = (uint)Math.Max(2, (long)height * MaxFrameWidth / width) & ~1u;
