@@ -16,7 +16,7 @@ public sealed class MagicWindowTests
     }
 
     [Fact]
-    public void Close_in_the_playfield_opens_the_touch_menu_on_the_downloaded_locales_once()
+    public void Close_in_the_playfield_quits_the_stage_to_the_touch_menu_on_the_downloaded_locales_once()
     {
         using var app = InPlayfield();
         var loads = 0;
@@ -27,7 +27,17 @@ public sealed class MagicWindowTests
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
         Assert.True(app.scene.showLocalLocale);
         Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void Close_outside_the_playfield_turns_to_landscape_and_opens_the_touch_menu()
+    {
+        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+        MagicWindowController.instance!.CloseButtonOnClick();
         Assert.Equal(ScreenOrientation.LandscapeLeft, app.screen.desiredOrientation);
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        Assert.False(app.scene.showLocalLocale, "online, the menu opens on the catalogue");
     }
 
     [Fact]
