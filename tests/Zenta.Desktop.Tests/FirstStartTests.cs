@@ -18,8 +18,9 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
 {
     // Where the screens put their controls in a 1280×720 window.
     private const string AgreeButton = "640 668";
-    // The intro's skip button (the intro stand-in's only button, in the middle of its panel).
-    private const string IntroSkip = "640 416";
+    // The skip button of the intro's first-start tutorial card (y 428–476, under its start button);
+    // the intro's stand-in had its only button at y 392–440, so this point leaves either intro.
+    private const string IntroSkip = "640 432";
     private const string PhoneCard = "448 312";
 
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-first-").FullName;
