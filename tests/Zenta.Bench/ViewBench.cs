@@ -123,6 +123,7 @@ public static partial class ViewBench
         {
             Console.WriteLine($"  stage screen loaded → picture shown, median ms   {Median(shown.Select(s => s.ms).ToList()),8:0}   (over {shown.Count} stage loads)");
             Console.WriteLine($"  memory (working set) after the first stage, MB   {shown[0].memory,8}");
+            if (shown.Count >= 11) Console.WriteLine($"  memory (working set) after 10 stage changes, MB  {shown[10].memory,8}");
             if (shown.Count >= 51) Console.WriteLine($"  memory (working set) after 50 stage changes, MB  {shown[50].memory,8}");
             else Console.WriteLine($"  only {shown.Count} stages showed");
         }

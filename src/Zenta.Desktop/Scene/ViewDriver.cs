@@ -22,6 +22,7 @@ public sealed class ViewDriver
     private Camera? windowCamera;
     private Camera? headCamera;
     private bool released;
+    private bool wasHeadset;
 
     public ViewDriver(World world)
     {
@@ -51,6 +52,14 @@ public sealed class ViewDriver
     public void BeforeFrame(InputState input, float dt, bool userInput, bool windowActive)
     {
         var mode = headset;
+        var cam = camera;
+        if (mode && !wasHeadset)
+        {
+            // The head starts level, looking where the camera looked: its place under the rig, not the phone's tilt again.
+            var forward = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, cam.transform.localRotation);
+            motion.Look(MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI, 0);
+        }
+        wasHeadset = mode;
         if (userInput)
         {
             if (mode && input.keysPressed.Contains(CaptureKey)) released = !released;
@@ -62,7 +71,6 @@ public sealed class ViewDriver
         input.attitude = motion.attitude;
         EventSystem.Of(world).gazeMode = mode;
 
-        var cam = camera;
         if (!ReferenceEquals(cam, headCamera))
         {
             // A camera that stops being drawn with keeps no head pose.
