@@ -53,6 +53,7 @@ using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     decoder.maxTextureSize = w.textureCache.maxTextureSize;
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     AppBootstrap.Start(world, settings);
+    WindowHooks.Attach(w, world);
 });
 window.Run();
 return window.exitCode;
