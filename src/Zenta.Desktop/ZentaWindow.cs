@@ -45,6 +45,7 @@ public sealed class ZentaWindow : Game
     private FrameRenderer? frames;
     private PanoramaRenderer? panorama;
     private ReticleRenderer? reticles;
+    private CaptureHint? captureHint;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
@@ -117,6 +118,7 @@ public sealed class ZentaWindow : Game
         panorama = new PanoramaRenderer(GraphicsDevice, textures);
         panorama.pictureShown += OnPictureShown;
         reticles = new ReticleRenderer(lists);
+        captureHint = new CaptureHint(lists, fonts);
         onReady(this);
         ready = true;
     }
@@ -163,6 +165,7 @@ public sealed class ZentaWindow : Game
         frames.Render(frameSource(world), views,
             sphere is null ? null : view => panorama!.Draw(sphere, view),
             reticle is null ? null : view => reticles!.Draw(reticle, camera, view));
+        captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
         if (script?.screenshotPath is { } path)
         {
             try
