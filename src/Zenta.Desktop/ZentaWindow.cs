@@ -38,6 +38,9 @@ public sealed class ZentaWindow : Game
     private readonly Stopwatch sinceScreenLoad = new();
     private int picturesShown;
     private bool pictureThisFrame;
+    // The frame's own work — input, the world, drawing, presenting — without the sleep that paces the loop.
+    private readonly Stopwatch work = new();
+    private double workSeconds;
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private DesktopFonts? fonts;
     private TextureCache? textures;
@@ -125,6 +128,8 @@ public sealed class ZentaWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        work.Restart();
+        workSeconds = 0;
         // A stall (a breakpoint, a slow disk) must not look like one huge step to the app.
         var dt = (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.25);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -140,9 +145,6 @@ public sealed class ZentaWindow : Game
 
         world.RunFrame(dt);
         if (stats.Add(dt) is { } line) Log.Line(line);
-        // The frame before this one showed a panorama: its time is the panorama's frame time.
-        if (pictureThisFrame && stats.frames > 10)
-            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", dt);
 
         if (script?.exitCode is { } code)
         {
@@ -150,10 +152,12 @@ public sealed class ZentaWindow : Game
             Exit();
         }
         base.Update(gameTime);
+        workSeconds += work.Elapsed.TotalSeconds;
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        work.Restart();
         if (!ready || frames is null) return;
         textures!.Sweep();
         var pp = GraphicsDevice.PresentationParameters;
@@ -179,6 +183,7 @@ public sealed class ZentaWindow : Game
             }
         }
         input.EndFrame();
+        workSeconds += work.Elapsed.TotalSeconds;
         base.Draw(gameTime);
         Pace();
     }
@@ -190,6 +195,15 @@ public sealed class ZentaWindow : Game
         Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
                  $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
                  $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+    }
+
+    protected override void EndDraw()
+    {
+        work.Restart();
+        base.EndDraw();
+        workSeconds += work.Elapsed.TotalSeconds;
+        if (pictureThisFrame && stats.frames > 10)
+            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds);
     }
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>

@@ -118,7 +118,7 @@ public static partial class ViewBench
                 memory: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
-        Console.WriteLine("window (1280×720, Xvfb, llvmpipe, no frame-rate cap):");
+        Console.WriteLine("window (1280×720, Xvfb, llvmpipe; a frame time is the frame's own work — input, world, drawing, presenting — without the pacing sleep):");
         if (shown.Count > 0)
         {
             Console.WriteLine($"  stage screen loaded → picture shown, median ms   {Median(shown.Select(s => s.ms).ToList()),8:0}   (over {shown.Count} stage loads)");
