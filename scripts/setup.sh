@@ -14,6 +14,10 @@ PACKAGES=(
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
   imagemagick       # looking at screenshots by hand; the app writes its own PNGs
   curl              # scripts/run.sh asks whether the reference server answers
+  libvlc-dev        # video playback (LibVLC; the unversioned libvlc.so comes only with this package)
+  vlc-plugin-base   # LibVLC's demuxers and decoders (H.264, AAC, ...)
+  pulseaudio        # the microphone test records from a PulseAudio null sink of its own
+  pulseaudio-utils  # paplay and pactl for that test
   libjpeg-turbo-progs # djpeg: scripts/bench-view.sh decodes the panorama with it for comparison
 )
 

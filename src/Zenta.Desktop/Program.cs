@@ -40,6 +40,8 @@ var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline =
 // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
 var decoder = new SkiaTextureDecoder();
 AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
+// Sound (silent without a device), the microphone and, where LibVLC loads, video.
+using var media = Zenta.Desktop.Media.DesktopMedia.Register(world);
 using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers();

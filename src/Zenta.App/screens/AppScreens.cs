@@ -9,7 +9,7 @@ public static class AppScreens
     public static void RegisterAll(World world)
     {
         Register(world, SceneController.SCENE_AGREEMENT, AgreementScreen.Build);
-        Register(world, SceneController.SCENE_INTRO, PlaceholderScreens.BuildIntro);
+        Register(world, SceneController.SCENE_INTRO, IntroScreen.Build);
         Register(world, SceneController.SCENE_CHOOSE_SETUP, ChooseSetupScreen.Build);
         Register(world, SceneController.SCENE_MAIN_MENU, PlaceholderScreens.BuildMainMenu);
         Register(world, SceneController.SCENE_MAIN_MENU_VR, PlaceholderScreens.BuildMainMenuVR);

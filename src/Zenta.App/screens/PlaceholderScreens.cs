@@ -15,16 +15,6 @@ public static class PlaceholderScreens
 {
     public static readonly Vector2 PanelSize = new(480, 224);
 
-    /// <summary>
-    /// TEMPORARY intro: instead of the video, a "Skip" button marks the intro as watched
-    /// ("INTRO_V150_WATCHED" = 1) and goes on, as the end of the video will.
-    /// </summary>
-    public static void BuildIntro(World world, Node root)
-    {
-        var intro = root.AddComponent<TemporaryIntro>();
-        Panel(root, "Intro", "Skip", intro.SkipButtonOnClick);
-    }
-
     /// <summary>The touch menu's stand-in: its way back is the setup choice.</summary>
     public static void BuildMainMenu(World world, Node root) =>
         Panel(root, "Main Menu", "Back", () => SceneController.instance?.GoToChooseSetup());
