@@ -10,10 +10,18 @@ public sealed class BackKeyTests
     private static FlowApp On(string screen, int viewMode = GameData.VR_MAGIC_WINDOW)
     {
         var app = new FlowApp().WithFirstStartDone(viewMode).Start();
-        app.Settle();
-        app.world.screens.LoadScreen(screen);
-        Assert.Equal(screen, app.Settle());
-        return app;
+        try
+        {
+            app.Settle();
+            app.world.screens.LoadScreen(screen);
+            Assert.Equal(screen, app.Settle());
+            return app;
+        }
+        catch
+        {
+            app.Dispose(); // an app left running would break the tests after this one
+            throw;
+        }
     }
 
     [Theory]

@@ -30,7 +30,7 @@ public sealed class FirstStartRoadTests
             Assert.Equal(int.Parse(DateTime.Now.ToString("yyyyMMdd")), store.GetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
             Assert.Contains("Skip", app.DrawnTexts());
 
-            app.ClickOn("Panel/Action"); // Skip
+            app.ClickOn("Tutorial/Skip");
             Assert.True(app.RunUntilShown(SceneController.SCENE_CHOOSE_SETUP));
             Assert.Equal(1, store.GetInt(SceneController.STORE_KEY_INTRO_WATCHED));
             Assert.Contains("Phone", app.DrawnTexts());

@@ -1,3 +1,4 @@
+using Zenta.Engine.Media;
 using System.Numerics;
 using Zenta.App.Data;
 using Zenta.App.Tests.Support;
@@ -37,7 +38,7 @@ public sealed class FlowApp : IDisposable
     public readonly HttpTransactions? realHttp;
     public readonly AppSettings settings;
 
-    public FlowApp(bool online = true, string? serverUrl = null, MemorySettingsStore? store = null)
+    public FlowApp(bool online = true, string? serverUrl = null, MemorySettingsStore? store = null, bool withVideoDevice = true)
     {
         this.store = store ?? new MemorySettingsStore();
         network = new SwitchableReachability(online);
@@ -48,6 +49,9 @@ public sealed class FlowApp : IDisposable
         if (serverUrl is null) world.SetService<IHttpTransactions>(http);
         else world.SetService<IHttpTransactions>(realHttp = new HttpTransactions(world.mainThread));
         AppHost.SetUp(world, dataFolder, this.store, network);
+        // A video device whose players never get ready for the real intro clip: the intro stays up with its
+        // tutorial card (without any device the intro would leave at once, as it does on a machine without video).
+        if (withVideoDevice) world.SetService<IVideoDevice>(new Playback.FakeVideoDevice(world));
     }
 
     public World world => host.world;

@@ -21,7 +21,7 @@ public sealed class IntroFlowTests
     /// </summary>
     private static FlowApp IntroApp(bool watchedBefore = false, string video = "FAKEVIDEO 3", bool withDevice = true)
     {
-        var app = new FlowApp(online: false);
+        var app = new FlowApp(online: false, withVideoDevice: false);
         var file = Path.Combine(app.dataFolder, "intro.mp4");
         File.WriteAllText(file, video);
         app.world.SetService(new IntroVideo(file));
