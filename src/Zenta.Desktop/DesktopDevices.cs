@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework.Audio;
-using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Engine.Logging;
 
@@ -49,28 +47,6 @@ public sealed class DesktopDisplayMetrics(Func<IntPtr> windowHandle) : IDisplayM
             failed = true;
             Log.Line($"Display: SDL cannot be asked about the display ({e.Message}); using defaults.");
             return 0;
-        }
-    }
-}
-
-/// <summary>Whether a sound capture device exists, as the audio library sees it; no device or no audio stack means no.</summary>
-public sealed class DesktopMicrophoneInfo : IMicrophoneInfo
-{
-    private bool? known;
-
-    public bool hasCaptureDevice => known ??= Probe();
-
-    private static bool Probe()
-    {
-        try
-        {
-            return Microphone.Default is not null;
-        }
-        catch (Exception e) when (e is NoMicrophoneConnectedException or NoAudioHardwareException or DllNotFoundException
-                                      or InvalidOperationException or TypeInitializationException)
-        {
-            Log.Line($"Microphone: none usable ({e.GetType().Name}: {e.Message}).");
-            return false;
         }
     }
 }

@@ -49,9 +49,8 @@ world.SetService<IFileTransfers>(transfers);
 
 using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {
-    // Devices that need the window: the display it is on, and the sound capture the recording prompt asks about.
+    // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
-    world.SetService<IMicrophoneInfo>(new DesktopMicrophoneInfo());
     decoder.maxTextureSize = w.textureCache.maxTextureSize;
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     AppBootstrap.Start(world, settings);
