@@ -71,6 +71,7 @@ public sealed class MediaVideoTests : IDisposable
         Assert.Equal(Colour.Red, Dominant(player.currentFrame!));
         Assert.Equal(player.currentTimeMs / 1000f, stage.GetTimeElapsed(), 3);
         var firstFrame = player.currentFrame;
+        var firstVersion = ((IChangingTexture)firstFrame!).version;
 
         // Paused, the clock holds; a seek moves it; playing again goes on from there.
         stage.PauseMedia();
@@ -83,7 +84,9 @@ public sealed class MediaVideoTests : IDisposable
         Assert.Equal(2000, player.currentTimeMs);
         stage.ResumeMedia();
         Assert.True(RunUntil(() => player.currentTimeMs > 2200 && Dominant(player.currentFrame!) == Colour.Blue));
-        Assert.True(firstFrame!.isDestroyed); // each frame replaces the one before
+        // New frames refill the same texture, so the window updates its GPU copy in place.
+        Assert.Same(firstFrame, player.currentFrame);
+        Assert.True(((IChangingTexture)player.currentFrame!).version > firstVersion);
         Assert.Equal(player.currentTimeMs / 1000f, stage.GetTimeElapsed(), 3);
 
         Assert.True(RunUntil(() => events.Contains(VideoEvent.FinishedPlaying)));

@@ -77,7 +77,12 @@ public sealed class RendererPixelTests(VirtualDisplay display) : IDisposable
         Assert.True(Picture.Near(turned[(int)moved.X + 60, (int)moved.Y + 30], ProbeScene.Orange), "the panel after turning");
         Assert.True(Picture.Near(turned[(int)centre.X + 60, (int)centre.Y + 30], ProbeScene.Background), "gone from where it was");
 
-        // The picture drawn every frame went to the GPU once.
-        Assert.Contains("uploads=1 ", output);
+        // The two pictures drawn every frame went to the GPU once each; the changing one was refilled in place
+        // (once a frame from its third on), and what is on screen is its newest picture.
+        Assert.Contains("uploads=2 ", output);
+        var refreshes = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"refreshes=(\d+)").Groups[1].Value);
+        Assert.True(refreshes > 5, output);
+        Assert.True(ahead.Share((int)ProbeScene.BlinkerRect.x + 10, (int)ProbeScene.BlinkerRect.y + 10, 80, 80, ProbeScene.Green) > 0.99,
+            $"the changing picture shows {ahead[(int)ProbeScene.BlinkerRect.center.X, (int)ProbeScene.BlinkerRect.center.Y]}; {output}");
     }
 }

@@ -43,7 +43,7 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private VlcMedia? media;
     private int generation;
     private long framesTaken;
-    private CpuTexture? frame;
+    private ChangingCpuTexture? frame;
     private bool wantPlaying;
     private bool ended;
     private bool startedSent;
@@ -181,8 +181,15 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
             image = new RgbaImage(frameWidth, frameHeight, BgraToRgba(latestFrame));
         }
         var first = frame is null;
-        frame?.Destroy();
-        frame = new CpuTexture(image);
+        if (frame is not null && frame.width == image.width && frame.height == image.height)
+        {
+            frame.Update(image); // the same texture, new pixels: the window refills its copy in place
+        }
+        else
+        {
+            frame?.Destroy();
+            frame = new ChangingCpuTexture(image);
+        }
         if (first) Report(VideoEvent.FirstFrameReady, 0);
     }
 

@@ -14,6 +14,7 @@ namespace Zenta.Desktop.Rendering;
 public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IDisposable
 {
     private readonly Dictionary<ITexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IChangingTexture, int> versions = new(ReferenceEqualityComparer.Instance);
     private readonly List<ITexture> doomed = new();
 
     public TextureCache(GraphicsDevice device) : this(device, GpuLimits.MaxTextureSize())
@@ -35,13 +36,32 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
             Release(texture);
             return null;
         }
-        if (uploaded.TryGetValue(texture, out var gpu)) return gpu;
+        if (uploaded.TryGetValue(texture, out var gpu))
+        {
+            if (texture is IChangingTexture changing) Refresh(changing, gpu);
+            return gpu;
+        }
         gpu = texture is GpuTexture decoded ? UploadDecoded(decoded) : UploadCopy(texture);
         if (gpu is null) return null;
         uploaded[texture] = gpu;
+        if (texture is IChangingTexture first) versions[first] = first.version;
         uploads++;
         return gpu;
     }
+
+    /// <summary>A changed video frame goes into the texture already on the GPU (same size), not into a new one.</summary>
+    private void Refresh(IChangingTexture texture, Texture2D gpu)
+    {
+        if (versions.TryGetValue(texture, out var seen) && seen == texture.version) return;
+        var image = texture is ChangingCpuTexture cpu ? cpu.CurrentPixels() : texture.ReadPixels();
+        if (image is null || image.width != gpu.Width || image.height != gpu.Height) return;
+        gpu.SetData(Premultiply(image.pixels));
+        versions[texture] = texture.version;
+        refreshes++;
+    }
+
+    /// <summary>How many times a changing texture's pixels were refilled in place.</summary>
+    public int refreshes { get; private set; }
 
     private Texture2D? UploadDecoded(GpuTexture texture)
     {
@@ -109,6 +129,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
     private void Release(ITexture texture)
     {
         if (uploaded.Remove(texture, out var gpu)) gpu.Dispose();
+        if (texture is IChangingTexture changing) versions.Remove(changing);
     }
 
     /// <summary>The drawing blends premultiplied colour; pictures arrive with straight alpha.</summary>

@@ -22,7 +22,7 @@ public static class ProbeProgram
         using var window = new ZentaWindow(world, options,
             w => ProbeScene.Build(w.Service<InputState>().screenSize), _ => { });
         window.Run();
-        Console.WriteLine($"uploads={window.textureCache.uploads} frames={window.frameStats.frames} fps={window.frameStats.averageFps:0}");
+        Console.WriteLine($"uploads={window.textureCache.uploads} refreshes={window.textureCache.refreshes} frames={window.frameStats.frames} fps={window.frameStats.averageFps:0}");
         return window.exitCode;
     }
 }

@@ -39,8 +39,16 @@ public static class ProbeScene
         0x0E, 0x7C, 0x86, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
     ]));
 
+    /// <summary>A changing picture, like a video frame: red for the first two frames, green from the third on.</summary>
+    public static readonly ChangingCpuTexture Blinker = new(Solid(0xD6, 0x45, 0x45));
+    public static readonly RectF BlinkerRect = new(300, 320, 100, 100);
+    private static int builds;
+
+    private static RgbaImage Solid(byte r, byte g, byte b) => new(2, 2, [r, g, b, 0xFF, r, g, b, 0xFF, r, g, b, 0xFF, r, g, b, 0xFF]);
+
     public static IReadOnlyList<CanvasFrame> Build(Vector2 windowSize)
     {
+        if (++builds >= 3) Blinker.Update(Solid(0x2E, 0x9E, 0x5B));
         var world = new DrawList();
         world.Add(new FillRect(new RectF(0, 0, WorldCanvasPixels.X, WorldCanvasPixels.Y), ColorRgba.Hex(Orange), 24));
         world.Add(new DrawText("World", new Vector2(40, 60), new FontSpec(48, bold: true), ColorRgba.White));
@@ -55,6 +63,7 @@ public static class ProbeScene
         screen.Add(new PopClip());
         screen.Add(new DrawText(ChineseText, ChineseAt, new FontSpec(40), ColorRgba.Hex(Ink)));
         screen.Add(new DrawImage(Quadrants, ImageRect, new RectF(0, 0, 1, 1), ColorRgba.White));
+        screen.Add(new DrawImage(Blinker, BlinkerRect, new RectF(0, 0, 1, 1), ColorRgba.White));
         screen.Add(new DrawArc(ArcCentre, ArcRadius, 12, 0, MathF.PI, ColorRgba.Hex(Teal)));
         screen.Add(new FillPolygon(Triangle, ColorRgba.Hex(Green)));
         return
