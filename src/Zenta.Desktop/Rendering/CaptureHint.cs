@@ -21,7 +21,8 @@ public sealed class CaptureHint(DrawListRenderer lists, IFontMeasurer fonts)
         if (captured && !wasCaptured) shown.Restart();
         wasCaptured = captured;
         if (!captured || !shown.IsRunning || shown.Elapsed.TotalSeconds > ShowSeconds) return;
-        var text = $"Mouse-look: move the mouse to look around. {key} frees the pointer.";
+        // The key's name is part of the text's key, so each language words it naturally.
+        var text = Zenta.App.Localisation.Texts.Get($"Mouse-look: move the mouse to look around. {key} frees the pointer.");
         var size = fonts.Measure(text, Font);
         var box = new RectF((width - size.X) / 2 - 16, height - size.Y - 40, size.X + 32, size.Y + 16);
         list.Clear();
