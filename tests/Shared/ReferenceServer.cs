@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Zenta.App.Tests.Support;
+namespace Zenta.Tests.Shared;
 
 /// <summary>
 /// The reference server as a child process on a free loopback port, with the quick
-/// ("small") demo content in a folder of its own. One per test collection.
+/// ("small") demo content in a folder of its own, ready once it answers with its catalogue.
+/// Shared by the app's and the window's tests (linked into both projects).
 /// </summary>
 public sealed class ReferenceServer : IDisposable
 {
@@ -64,14 +65,15 @@ public sealed class ReferenceServer : IDisposable
         throw new TimeoutException("The reference server did not answer with its catalogue in time:\n" + Log());
     }
 
+    /// <summary>The server built in the same configuration as this test assembly (its project builds it first).</summary>
     private static string ServerDll()
     {
-        // Built beside this test assembly's configuration: src/Zenta.Server/bin/<config>/net10.0/.
-        var configFolder = new DirectoryInfo(AppContext.BaseDirectory).Parent!;
-        var repo = configFolder.Parent!.Parent!.Parent!.Parent!;
-        var dll = Path.Combine(repo.FullName, "src", "Zenta.Server", "bin", configFolder.Name, "net10.0", "Zenta.Server.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("The reference server is not built", dll);
-        return dll;
+        // tests/<project>/bin/<config>/<framework>/ → src/Zenta.Server/bin/<config>/<framework>/Zenta.Server.dll
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = framework.Parent!;
+        var repo = configuration.Parent!.Parent!.Parent!.Parent!;
+        var dll = Path.Combine(repo.FullName, "src", "Zenta.Server", "bin", configuration.Name, framework.Name, "Zenta.Server.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("Build src/Zenta.Server first.", dll);
     }
 
     private static int FreePort()
@@ -100,10 +102,4 @@ public sealed class ReferenceServer : IDisposable
         {
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class ReferenceServerCollection : ICollectionFixture<ReferenceServer>
-{
-    public const string Name = "reference server";
 }
