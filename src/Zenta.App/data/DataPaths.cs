@@ -1,3 +1,5 @@
+using Zenta.Engine.Storage;
+
 namespace Zenta.App.Data;
 
 /// <summary>
@@ -8,21 +10,7 @@ namespace Zenta.App.Data;
 /// </summary>
 public static class DataPaths
 {
-    public static string? InsideDataFolder(string? relative)
-    {
-        if (string.IsNullOrEmpty(relative)) return null;
-        var root = AppHost.dataFolder + Path.DirectorySeparatorChar;
-        string full;
-        try
-        {
-            full = Path.GetFullPath(AppHost.dataFolder + (relative.StartsWith('/') ? "" : "/") + relative);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return null;
-        }
-        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
-    }
+    public static string? InsideDataFolder(string? relative) => ContainedPath.Resolve(AppHost.dataFolder, relative);
 
     public static void DeleteFolderIfExists(string fullPath)
     {

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.Engine;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Storage;
 using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Net;
@@ -13,15 +14,14 @@ public sealed partial class DownloadController
     private IEnumerator TransferRoutine(JsonNode file)
     {
         var url = Config.FILE_BASE_URL + Helper.Converter.JsonToText(file["path"]);
-        var name = url[(url.LastIndexOf('/') + 1)..];
-        if (name is "" or "." or "..")
+        // The locale being downloaded owns the folder, whatever a file record claims.
+        var folder = TempFolder(currentDownloadLocaleId);
+        var target = ContainedPath.Resolve(folder, url[(url.LastIndexOf('/') + 1)..]);
+        if (target is null)
         {
             GiveUpLocale($"the file {Helper.Converter.JsonToLong(file["id"])} has no usable name in \"{url}\"");
             yield break;
         }
-        // The locale being downloaded owns the folder, whatever a file record claims.
-        var folder = TempFolder(currentDownloadLocaleId);
-        var target = Path.Combine(folder, name);
         var expectedSize = Helper.Converter.JsonToLong(file["file_size"]);
 
         while (true)

@@ -5,6 +5,7 @@ using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Media;
 using Zenta.Engine.Scene;
+using Zenta.Engine.Storage;
 
 namespace Zenta.App.Playback;
 
@@ -193,9 +194,9 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var movies = gameData.GetMovieListOfCurrentStage();
         if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
         var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + gameData.currentLocaleId.ToString(CultureInfo.InvariantCulture));
-        var path = Path.GetFullPath(Path.Combine(folder, movies[0].filename!));
         // The name comes from the server: it must not lead out of the locale's folder.
-        if (!path.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var path = ContainedPath.Resolve(folder, movies[0].filename);
+        if (path is null)
         {
             Log.Line("Stage file \"" + movies[0].filename + "\" lies outside the locale's folder: not shown.");
             return "";

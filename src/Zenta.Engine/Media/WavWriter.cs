@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Storage;
 
 namespace Zenta.Engine.Media;
 
@@ -22,11 +23,10 @@ public static class WavWriter
         try
         {
             var fileName = name.ToLowerInvariant().EndsWith(".wav", StringComparison.Ordinal) ? name : name + ".wav";
-            var root = Path.GetFullPath(rootFolder);
-            var dir = Path.GetFullPath(root + folder);
-            var path = Path.GetFullPath(Path.Combine(dir, fileName));
-            var rootWithSep = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            if (!path.StartsWith(rootWithSep, StringComparison.Ordinal) || Path.GetDirectoryName(path) != dir.TrimEnd(Path.DirectorySeparatorChar))
+            var dir = Path.GetFullPath(Path.GetFullPath(rootFolder) + folder).TrimEnd(Path.DirectorySeparatorChar);
+            // Inside the root, and straight in the folder asked for (a name with "/" or ".." is refused).
+            var path = ContainedPath.Resolve(rootFolder, folder + "/" + fileName);
+            if (path is null || Path.GetDirectoryName(path) != dir)
             {
                 Log.Line("Recording not saved: \"" + folder + "/" + fileName + "\" leaves the data folder.");
                 return false;
