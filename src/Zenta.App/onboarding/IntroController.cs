@@ -1,3 +1,4 @@
+using Zenta.App.Screens.Kit;
 using Zenta.Engine;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Media;
@@ -27,9 +28,9 @@ public sealed class IntroController : Component
     public Button? skipButton;
     public Button? pauseButton;
     /// <summary>The pause button's face: <see cref="pauseIcon"/> while playing, <see cref="playIcon"/> while paused.</summary>
-    public PlayerIcon? pauseButtonIcon;
-    public PlayerGlyph pauseIcon = PlayerGlyph.Pause;
-    public PlayerGlyph playIcon = PlayerGlyph.Play;
+    public Icon? pauseButtonIcon;
+    public IconShape pauseIcon = IconShape.Pause;
+    public IconShape playIcon = IconShape.Play;
     public Slider? playbackSlider;
     public UiAnimator? videoPlayerAnimator;
     /// <summary>Shows the video's frames.</summary>
@@ -222,8 +223,8 @@ public sealed class IntroController : Component
         }
     }
 
-    private void ShowFace(PlayerGlyph glyph)
+    private void ShowFace(IconShape face)
     {
-        if (pauseButtonIcon is not null) pauseButtonIcon.glyph = glyph;
+        if (pauseButtonIcon is not null) pauseButtonIcon.shape = face;
     }
 }

@@ -86,7 +86,9 @@ public static class IntroScreen
         pause.node.Place(new Vector2(0, 0.5f), new Vector2(side, side), new Vector2(Theme.Space(2), 0));
         intro.pauseButton = pause.node.AddComponent<Button>();
         intro.pauseButton.targetGraphic = pause;
-        var face = UiKit.Box(pause.node, "Icon").AddComponent<PlayerIcon>();
+        var face = UiKit.Box(pause.node, "Icon").AddComponent<Icon>();
+        face.shape = IconShape.Pause;
+        face.color = Theme.TextOnDark;
         face.node.Place(UiKit.Centre, new Vector2(Theme.IconSize, Theme.IconSize));
         intro.pauseButtonIcon = face;
 

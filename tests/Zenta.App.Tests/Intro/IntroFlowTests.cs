@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenta.App.Onboarding;
 using Zenta.App.Screens;
+using Zenta.App.Screens.Kit;
 using Zenta.App.Tests.Flow;
 using Zenta.App.Tests.Playback;
 using Zenta.Engine;
@@ -81,7 +82,7 @@ public sealed class IntroFlowTests
         app.ClickOn(Controls + "/Bar/Pause");
         Assert.True(Intro(app).isVideoPaused);
         Assert.False(Player(app).isPlaying);
-        Assert.Equal(PlayerGlyph.Play, Intro(app).pauseButtonIcon!.glyph);
+        Assert.Equal(IconShape.Play, Intro(app).pauseButtonIcon!.shape);
         var at = Player(app).currentTimeMs;
         app.RunFor(4);
         Assert.Equal(at, Player(app).currentTimeMs);
@@ -93,7 +94,7 @@ public sealed class IntroFlowTests
 
         app.ClickOn(Controls + "/Bar/Pause");
         Assert.True(Player(app).isPlaying);
-        Assert.Equal(PlayerGlyph.Pause, Intro(app).pauseButtonIcon!.glyph);
+        Assert.Equal(IconShape.Pause, Intro(app).pauseButtonIcon!.shape);
         app.RunFor(0.25f + Zenta.App.Screens.IntroScreen.ControlFadeDuration + 0.1f);
         Assert.Equal(0, ControlsAlpha(app), 2);
     }

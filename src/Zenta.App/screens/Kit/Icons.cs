@@ -5,7 +5,7 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens.Kit;
 
-public enum IconShape { Phone, Headset, Close, Replay }
+public enum IconShape { Phone, Headset, Close, Replay, Play, Pause }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -51,6 +51,13 @@ public sealed class Icon : Graphic
             case IconShape.Replay:
                 context.Add(new DrawArc(P(12, 12), 8 * unit, line, MathF.PI * 0.25f, MathF.PI * 1.6f, ink));
                 context.Add(new FillPolygon([P(14.5f, 1.5f), P(19.5f, 5.5f), P(13.5f, 8)], ink));
+                break;
+            case IconShape.Play:
+                context.Add(new FillPolygon([P(7, 4), P(20, 12), P(7, 20)], ink));
+                break;
+            case IconShape.Pause:
+                context.Add(new FillRect(R(6, 4, 4, 16), ink, unit));
+                context.Add(new FillRect(R(14, 4, 4, 16), ink, unit));
                 break;
         }
     }
