@@ -45,10 +45,10 @@ public static class ServerApp
 
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
-        app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (string? path) => UploadsEndpoint.Handle(path, context.Media));
+        app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => UploadsEndpoint.Handle(http, path, context.Media));
         app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) =>
-            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store));
+            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store, context.Media));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

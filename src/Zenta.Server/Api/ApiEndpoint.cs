@@ -3,7 +3,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Zenta.Server.Api;
 
@@ -53,41 +52,5 @@ public static class ApiEndpoint
         byte[] bytes = Encoding.UTF8.GetBytes(body.ToJsonString(ReplyOptions));
         http.Response.ContentLength = bytes.Length;
         await http.Response.Body.WriteAsync(bytes);
-    }
-}
-
-/// <summary>Per-endpoint body limits, so that an oversized request gets a clear 413 instead of a dropped connection.</summary>
-public static class BodyLimits
-{
-    public static async Task<IFormCollection> ReadFormAsync(HttpContext http, long maxBody, long maxValue)
-    {
-        if (http.Request.ContentLength > maxBody)
-            throw ApiException.TooLarge(maxBody);
-        var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false })
-            sizeFeature.MaxRequestBodySize = maxBody;
-        if (!http.Request.HasFormContentType)
-            throw ApiException.BadRequest("Send the fields as a form (application/x-www-form-urlencoded or multipart/form-data).");
-        try
-        {
-            return await http.Request.ReadFormAsync(new FormOptions
-            {
-                ValueLengthLimit = (int)Math.Min(int.MaxValue, maxValue),
-                MultipartBodyLengthLimit = maxBody,
-                BufferBodyLengthLimit = maxBody,
-            }, http.RequestAborted);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            throw ApiException.TooLarge(maxBody);
-        }
-        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
-        {
-            throw ApiException.TooLarge(maxBody);
-        }
-        catch (InvalidDataException e)
-        {
-            throw ApiException.BadRequest("The form could not be read: " + e.Message);
-        }
     }
 }

@@ -17,11 +17,45 @@ public static class JsonArgs
         try
         {
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            RequireReadableTexts(document.RootElement);
             return document.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw ApiException.BadRequest("The \"json\" field is not valid JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The parser accepts an escape such as "\udc00" that stands for half a character and only fails
+    /// when the text is read; every text and member name is read here once so that such a request is
+    /// refused as malformed instead of failing later inside a command.
+    /// </summary>
+    static void RequireReadableTexts(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    element.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        RequireReadableTexts(item);
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        RequireReadableTexts(member.Value);
+                    }
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw ApiException.BadRequest("The \"json\" field holds a text with half a character (an unpaired surrogate escape such as \\udc00).");
         }
     }
 

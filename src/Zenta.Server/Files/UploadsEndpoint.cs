@@ -8,13 +8,27 @@ public static class UploadsEndpoint
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
-    public static IResult Handle(string? path, IMediaStore media)
+    public static IResult Handle(HttpContext http, string? path, IMediaStore media)
     {
+        IgnoreRangesOfUnknownUnits(http.Request);
         if (path is null || media.Find(path) is not MediaFile file)
             return Results.Text("Not found.\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         if (!ContentTypes.TryGetContentType(file.ServerPath, out string? contentType))
             contentType = "application/octet-stream";
         var tag = new EntityTagHeaderValue("\"" + file.Length.ToString("x") + "-" + file.LastModified.ToUnixTimeSeconds().ToString("x") + "\"");
         return Results.Stream(file.OpenRead(), contentType, lastModified: file.LastModified, entityTag: tag, enableRangeProcessing: true);
+    }
+
+    /// <summary>
+    /// Only byte ranges exist for a file; the range processing below would serve "items=0-5" as bytes,
+    /// so a range in any other unit is dropped and the whole file sent, as HTTP asks.
+    /// </summary>
+    static void IgnoreRangesOfUnknownUnits(HttpRequest request)
+    {
+        if (request.Headers.Range.Count == 0)
+            return;
+        if (!RangeHeaderValue.TryParse(request.Headers.Range.ToString(), out var range) ||
+            !range.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
+            request.Headers.Remove(HeaderNames.Range);
     }
 }

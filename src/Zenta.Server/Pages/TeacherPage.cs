@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zenta.Server.Files;
 using Zenta.Server.Storage;
 using static Zenta.Server.Pages.PageTheme;
 
@@ -10,7 +11,7 @@ public static class TeacherPage
 {
     const int PageSize = 20;
 
-    public static IResult Handle(HttpContext http, ICatalogueStore store)
+    public static IResult Handle(HttpContext http, ICatalogueStore store, IMediaStore media)
     {
         int page = int.TryParse(http.Request.Query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 1;
         int total = store.CountSubmissions();
@@ -20,7 +21,7 @@ public static class TeacherPage
         if (submissions.Count == 0)
             body.Append("<div class=\"card empty\">No submissions yet. They appear here when students submit their answers.</div>");
         foreach (var s in submissions)
-            AppendSubmission(body, s);
+            AppendSubmission(body, s, media);
 
         body.Append("<nav class=\"pages\">");
         if (page > 1)
@@ -33,7 +34,7 @@ public static class TeacherPage
         return Results.Content(Page("Submitted answers", subtitle, body.ToString()), "text/html; charset=utf-8");
     }
 
-    static void AppendSubmission(StringBuilder body, SubmissionRecord s)
+    static void AppendSubmission(StringBuilder body, SubmissionRecord s, IMediaStore media)
     {
         string locale = s.locale_name.Length > 0 ? s.locale_name : $"Locale {s.locale_id}";
         string state = s.date_finished.Length > 0
@@ -55,7 +56,7 @@ public static class TeacherPage
         foreach (var a in s.answers)
         {
             string answer = a.answer.Length > 0 ? Html(a.answer) : "";
-            if (IsServerRecording(a.file_path))
+            if (IsServerRecording(a.file_path, media))
                 answer += $"<audio controls preload=\"none\" src=\"/~lmvr/uploads/{Html(Uri.EscapeDataString(a.file_path).Replace("%2F", "/"))}\"></audio>";
             else if (a.file_path.Length > 0)
                 answer += "<span class=\"empty\">(recording not uploaded)</span>";
@@ -64,9 +65,13 @@ public static class TeacherPage
         body.Append("</table></section>");
     }
 
-    /// <summary>Only recordings this server stored are linked, never a path a client made up.</summary>
-    static bool IsServerRecording(string path) =>
-        path.StartsWith("recordings/", StringComparison.Ordinal) && Files.SafePath.Resolve("/x", path) is not null;
+    /// <summary>
+    /// Only recordings this server stored are linked, never a path a client made up: the path names a
+    /// file in the upload folder's recordings.
+    /// </summary>
+    static bool IsServerRecording(string path, IMediaStore media) =>
+        path.StartsWith("recordings/", StringComparison.Ordinal) && !path.Contains("..", StringComparison.Ordinal) &&
+        media.Find(path) is not null;
 
     static string DeviceName(int type) => type switch { 1 => "iOS", 2 => "Android", _ => "Other" };
 }
