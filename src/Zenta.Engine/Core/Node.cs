@@ -77,6 +77,13 @@ public sealed class Node
         UpdateActivation();
     }
 
+    /// <summary>Moves this node to the end of its parent's children, so it draws (and is hit) over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (isDestroyed || parent is not { } p || p._children[^1] == this) return;
+        p._children = p._children.Remove(this).Add(this);
+    }
+
     /// <summary>Activates or deactivates this node; children follow unless they are inactive themselves.</summary>
     public void SetActive(bool active)
     {
