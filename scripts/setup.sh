@@ -19,6 +19,8 @@ PACKAGES=(
   pulseaudio        # the microphone test records from a PulseAudio null sink of its own
   pulseaudio-utils  # paplay and pactl for that test
   libjpeg-turbo-progs # djpeg: scripts/bench-view.sh decodes the panorama with it for comparison
+  postgresql        # the server's tests start a PostgreSQL of their own in a temporary folder
+  chromium          # the teacher page's tests look at it in a headless browser
 )
 
 missing=()

@@ -49,6 +49,10 @@ public static class ServerApp
         app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) =>
             TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store, context.Media));
+        app.MapGet(TeacherCsv.Path, (HttpContext http) =>
+            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) is { } refusal
+                ? refusal.ExecuteAsync(http)
+                : TeacherCsv.Handle(http, context.Store, context.Media));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -86,13 +86,13 @@ public class SubmissionTests(SeededServerFixture fixture)
     [Fact]
     public async Task Answers_for_an_unknown_submission_are_refused_and_nothing_is_stored()
     {
-        int before = server.Context.Store.CountSubmissions();
+        int before = server.Context.Store.CountSubmissions(Storage.SubmissionFilter.All);
         var (status, body) = await server.Api("submit_answer_list", """[{"submission_id":"987654","locale_id":"1","stage_id":"1","playback_id":"1","answer":"x","locale_enter_time":"","update_time":"","file_id":-1,"file_path":""}]""");
         Assert.Equal(HttpStatusCode.NotFound, status);
         Assert.Contains("987654", body.GetProperty("error").GetString());
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api("finish_submission", """{"submission_id":"987654"}""")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api("create_submission", """{"locale_id":987654,"school_id":0,"user_name":"A","device_id":"d","device_type":0,"submission_id":-1}""")).Status);
-        Assert.Equal(before, server.Context.Store.CountSubmissions());
+        Assert.Equal(before, server.Context.Store.CountSubmissions(Storage.SubmissionFilter.All));
     }
 
     [Fact]

@@ -23,12 +23,38 @@ static class PageTheme
         table { width:100%; border-collapse:collapse; font-size:16px; }
         th, td { text-align:left; padding:var(--space); border-top:1px solid #E3E6EE; vertical-align:top; }
         th { font-size:13px; color:var(--muted); font-weight:600; }
-        audio { width:260px; height:44px; }
+        td { overflow-wrap:anywhere; }
+        td.time { white-space:nowrap; }
+        audio { width:260px; max-width:100%; height:44px; }
         .empty { color:var(--muted); }
         a { color:var(--accent); }
         nav.pages { display:flex; gap:calc(var(--space)*2); margin-top:calc(var(--space)*2); }
-        nav.pages a { display:inline-block; min-height:44px; padding:12px calc(var(--space)*2); border-radius:var(--radius);
-                      background:var(--accent); color:#fff; text-decoration:none; }
+        nav.pages a, .button, button { display:inline-block; min-height:44px; padding:12px calc(var(--space)*2);
+                      border:0; border-radius:var(--radius); background:var(--accent); color:#fff; text-decoration:none;
+                      font:inherit; line-height:20px; cursor:pointer; }
+        .button.secondary { background:var(--card); color:var(--accent); box-shadow:inset 0 0 0 2px var(--accent); }
+        .heading { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-bottom:var(--space); }
+        .heading h2 { margin:0; }
+        .filters { display:flex; flex-wrap:wrap; gap:calc(var(--space)*2); align-items:flex-end; }
+        .filters label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
+                         flex:1 1 200px; min-width:0; }
+        .filters select, .filters input { min-height:44px; font:inherit; color:var(--text); padding:0 var(--space);
+                         border:1px solid #C9CEDA; border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
+        .filters .actions { display:flex; flex-wrap:wrap; align-items:center; gap:calc(var(--space)*2); flex:1 1 100%; }
+        .hint { color:var(--muted); font-size:13px; }
+        .mark { font-weight:600; white-space:nowrap; }
+        .mark.right { color:var(--right); } .mark.wrong { color:var(--wrong); }
+        .voice { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-top:calc(var(--space)/2); }
+        .length { color:var(--muted); font-size:13px; font-variant-numeric:tabular-nums; }
+        @media (max-width:640px) {
+          header { padding:calc(var(--space)*2); }
+          main { padding:calc(var(--space)*2) var(--space); }
+          table.answers thead { display:none; }
+          table.answers tr { display:block; border-top:1px solid #E3E6EE; padding:var(--space) 0; }
+          table.answers td { display:block; border:0; padding:2px 0; white-space:normal; }
+          table.answers td::before { content:attr(data-label); display:block; font-size:13px; color:var(--muted); }
+          audio { width:100%; }
+        }
         """;
 
     public static string Page(string title, string subtitle, string body) => $"""

@@ -6,72 +6,131 @@ using static Zenta.Server.Pages.PageTheme;
 
 namespace Zenta.Server.Pages;
 
-/// <summary>GET /teacher/: the submitted answers, newest first, with a player for every recording.</summary>
+/// <summary>
+/// GET /teacher/: the submitted answers, newest first, filtered by school, ZENTA and student, 20 a page;
+/// every answer as the student chose it, recordings playable in place.
+/// </summary>
 public static class TeacherPage
 {
     const int PageSize = 20;
 
     public static IResult Handle(HttpContext http, ICatalogueStore store, IMediaStore media)
     {
-        int page = int.TryParse(http.Request.Query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 1;
-        int total = store.CountSubmissions();
-        var submissions = store.ListSubmissions((page - 1) * PageSize, PageSize);
+        var query = TeacherQuery.From(http.Request.Query);
+        int total = store.CountSubmissions(query.Filter);
+        int pages = Math.Max(1, (total + PageSize - 1) / PageSize);
+        int page = Math.Min(query.Page, pages);
+        var submissions = store.ListSubmissions(query.Filter, (page - 1) * PageSize, PageSize);
+        var schools = store.GetSchools();
+        var locales = store.QueryLocales(new LocaleQuery { IsReady = null, Count = 10_000 }).Page;
 
         var body = new StringBuilder();
+        AppendFilters(body, query, schools, locales);
+        var reader = new AnswerReader(store, media);
+        var schoolNames = schools.ToDictionary(s => s.id, s => s.name);
         if (submissions.Count == 0)
-            body.Append("<div class=\"card empty\">No submissions yet. They appear here when students submit their answers.</div>");
+            body.Append("<div class=\"card empty\">")
+                .Append(query.Filter == SubmissionFilter.All
+                    ? "No submissions yet. They appear here when students submit their answers."
+                    : "No submissions match these filters.")
+                .Append("</div>");
         foreach (var s in submissions)
-            AppendSubmission(body, s, media);
+            AppendSubmission(body, s, reader, schoolNames);
 
         body.Append("<nav class=\"pages\">");
         if (page > 1)
-            body.Append($"<a href=\"?page={page - 1}\">Newer</a>");
-        if (page * PageSize < total)
-            body.Append($"<a href=\"?page={page + 1}\">Older</a>");
+            body.Append($"<a href=\"{Html(query.Link(page - 1))}\">Newer</a>");
+        if (page < pages)
+            body.Append($"<a href=\"{Html(query.Link(page + 1))}\">Older</a>");
         body.Append("</nav>");
 
-        string subtitle = $"{total} submission{(total == 1 ? "" : "s")} · page {page}";
+        string subtitle = $"{total} submission{(total == 1 ? "" : "s")} · page {page} of {pages}";
         return Results.Content(Page("Submitted answers", subtitle, body.ToString()), "text/html; charset=utf-8");
     }
 
-    static void AppendSubmission(StringBuilder body, SubmissionRecord s, IMediaStore media)
+    static void AppendFilters(StringBuilder body, TeacherQuery query, IReadOnlyList<SchoolRecord> schools,
+        IReadOnlyList<LocaleRecord> locales)
+    {
+        var filter = query.Filter;
+        body.Append("<form class=\"card filters\" method=\"get\" action=\"").Append(ServerApp.TeacherPath).Append("\">");
+        body.Append("<label>School<select name=\"school\">");
+        Option(body, "", "All schools", filter.SchoolId is null);
+        foreach (var school in schools)
+            Option(body, Id(school.id), school.name, filter.SchoolId == school.id);
+        Option(body, "0", "No school", filter.SchoolId == 0);
+        body.Append("</select></label>");
+
+        body.Append("<label>ZENTA<select name=\"locale\">");
+        Option(body, "", "All ZENTAs", filter.LocaleId is null);
+        foreach (var locale in locales.OrderBy(l => l.locale_name, StringComparer.CurrentCulture))
+            Option(body, Id(locale.id), locale.locale_name, filter.LocaleId == locale.id);
+        body.Append("</select></label>");
+
+        body.Append($"<label>Student<input type=\"search\" name=\"student\" value=\"{Html(filter.Student)}\" placeholder=\"Part of a name\"></label>");
+        body.Append("<div class=\"actions\"><button type=\"submit\">Show</button>");
+        if (filter.LocaleId is not null)
+            body.Append($"<a class=\"button secondary\" href=\"{Html(query.Link(1, TeacherCsv.Path))}\">Download CSV</a>");
+        else
+            body.Append("<span class=\"hint\">Choose a ZENTA to download its answers as CSV.</span>");
+        body.Append("</div></form>");
+    }
+
+    static void Option(StringBuilder body, string value, string text, bool selected) =>
+        body.Append($"<option value=\"{Html(value)}\"{(selected ? " selected" : "")}>{Html(text)}</option>");
+
+    static void AppendSubmission(StringBuilder body, SubmissionRecord s, AnswerReader reader, Dictionary<long, string> schools)
     {
         string locale = s.locale_name.Length > 0 ? s.locale_name : $"Locale {s.locale_id}";
-        string state = s.date_finished.Length > 0
-            ? "<span class=\"badge done\">complete</span>"
-            : "<span class=\"badge open\">in progress</span>";
+        bool done = s.date_finished.Length > 0;
         body.Append("<section class=\"card\">")
+            .Append("<div class=\"heading\">")
             .Append($"<h2>{Html(locale)}</h2>")
-            .Append("<div class=\"facts\">")
+            .Append(done ? "<span class=\"badge done\">Submitted</span>" : "<span class=\"badge open\">In progress</span>")
+            .Append("</div><div class=\"facts\">")
             .Append($"<span>Student: <b>{Html(s.user_name.Length > 0 ? s.user_name : "(no name)")}</b></span>")
+            .Append($"<span>School: {Html(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")
             .Append($"<span>Device: {Html(DeviceName(s.device_type))} {Html(s.device_id)}</span>")
-            .Append($"<span>Submitted: {Html(s.date_created)}</span>")
-            .Append($"<span>#{s.submission_id}</span> {state}</div>");
+            .Append(done ? $"<span>Submitted: {Html(s.date_finished)}</span>" : $"<span>Started: {Html(s.date_created)}</span>")
+            .Append($"<span>#{s.submission_id}</span></div>");
         if (s.answers.Count == 0)
         {
             body.Append("<p class=\"empty\">No answers.</p></section>");
             return;
         }
-        body.Append("<table><tr><th>Stage</th><th>Question</th><th>Answer</th><th>Answered at</th></tr>");
+        body.Append("<table class=\"answers\"><thead><tr><th>Stage</th><th>Question</th><th>Answer</th><th>Answered at</th></tr></thead><tbody>");
         foreach (var a in s.answers)
         {
-            string answer = a.answer.Length > 0 ? Html(a.answer) : "";
-            if (IsServerRecording(a.file_path, media))
-                answer += $"<audio controls preload=\"none\" src=\"/~lmvr/uploads/{Html(Uri.EscapeDataString(a.file_path).Replace("%2F", "/"))}\"></audio>";
-            else if (a.file_path.Length > 0)
-                answer += "<span class=\"empty\">(recording not uploaded)</span>";
-            body.Append($"<tr><td>{Html(a.stage_name)}</td><td>{Html(a.question)}</td><td>{answer}</td><td>{Html(a.update_time)}</td></tr>");
+            var read = reader.Read(a);
+            body.Append("<tr>")
+                .Append($"<td data-label=\"Stage\">{Html(read.Stage)}</td>")
+                .Append($"<td data-label=\"Question\">{Html(read.Question)}</td>")
+                .Append("<td data-label=\"Answer\">").Append(AnswerCell(a, read)).Append("</td>")
+                .Append($"<td data-label=\"Answered at\" class=\"time\">{Html(read.AnsweredAt)}</td>")
+                .Append("</tr>");
         }
-        body.Append("</table></section>");
+        body.Append("</tbody></table></section>");
     }
 
-    /// <summary>
-    /// Only recordings this server stored are linked, never a path a client made up: the path names a
-    /// file in the upload folder's recordings.
-    /// </summary>
-    static bool IsServerRecording(string path, IMediaStore media) =>
-        path.StartsWith("recordings/", StringComparison.Ordinal) && !path.Contains("..", StringComparison.Ordinal) &&
-        media.Find(path) is not null;
+    static string AnswerCell(AnswerRecord answer, ReadAnswer read)
+    {
+        var cell = new StringBuilder();
+        if (read.IsCorrect is bool right)
+            cell.Append(right ? "<span class=\"mark right\">✓ right</span> " : "<span class=\"mark wrong\">✗ wrong</span> ");
+        cell.Append(Html(read.Choice));
+        if (read.RecordingPath is { } path)
+        {
+            string url = ServerApp.UploadsPath + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal);
+            cell.Append($"<div class=\"voice\"><audio controls preload=\"none\" src=\"{Html(url)}\"></audio>");
+            if (read.RecordingLength is { } length)
+                cell.Append($"<span class=\"length\">{WavLength.Describe(length)}</span>");
+            cell.Append("</div>");
+        }
+        else if (AnswerReader.RecordingMissing(answer, read))
+            cell.Append("<span class=\"empty\">(recording not uploaded)</span>");
+        return cell.ToString();
+    }
+
+    static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 
     static string DeviceName(int type) => type switch { 1 => "iOS", 2 => "Android", _ => "Other" };
 }

@@ -36,8 +36,8 @@ public interface ICatalogueStore
     bool FinishSubmission(long submissionId, string finishedAt);
 
     /// <summary>Newest first, with answers.</summary>
-    IReadOnlyList<SubmissionRecord> ListSubmissions(int offset, int count);
-    int CountSubmissions();
+    IReadOnlyList<SubmissionRecord> ListSubmissions(SubmissionFilter filter, int offset, int count);
+    int CountSubmissions(SubmissionFilter filter);
 
     /// <summary>Records an uploaded recording whose bytes are already in place.</summary>
     long AddRecordingFile(FileRecord file);

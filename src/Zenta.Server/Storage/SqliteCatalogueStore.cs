@@ -235,13 +235,14 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
             ("$at", finishedAt), ("$id", submissionId)) > 0;
     }
 
-    public IReadOnlyList<SubmissionRecord> ListSubmissions(int offset, int count)
+    public IReadOnlyList<SubmissionRecord> ListSubmissions(SubmissionFilter filter, int offset, int count)
     {
         using var connection = Open();
-        using var command = Command(connection, null, """
+        var (where, parameters) = SubmissionWhere(filter);
+        using var command = Command(connection, null, $"""
             SELECT s.*, IFNULL(l.locale_name, '') AS locale_name FROM submissions s
-            LEFT JOIN locales l ON l.id = s.locale_id ORDER BY s.id DESC LIMIT $count OFFSET $offset
-            """, ("$count", count), ("$offset", offset));
+            LEFT JOIN locales l ON l.id = s.locale_id{where} ORDER BY s.id DESC LIMIT $count OFFSET $offset
+            """, [.. parameters, ("$count", count), ("$offset", offset)]);
         var submissions = ReadAll(command, ReadSubmission);
         var answers = ReadAnswers(connection, submissions.Select(s => s.submission_id).ToList());
         foreach (var s in submissions)
@@ -249,10 +250,34 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         return submissions;
     }
 
-    public int CountSubmissions()
+    public int CountSubmissions(SubmissionFilter filter)
     {
         using var connection = Open();
-        return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM submissions"), CultureInfo.InvariantCulture);
+        var (where, parameters) = SubmissionWhere(filter);
+        return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM submissions s" + where, [.. parameters]),
+            CultureInfo.InvariantCulture);
+    }
+
+    static (string Sql, List<(string, object)> Parameters) SubmissionWhere(SubmissionFilter filter)
+    {
+        var where = new List<string>();
+        var parameters = new List<(string, object)>();
+        if (filter.SchoolId is long school)
+        {
+            where.Add("s.school_id = $school");
+            parameters.Add(("$school", school));
+        }
+        if (filter.LocaleId is long locale)
+        {
+            where.Add("s.locale_id = $locale");
+            parameters.Add(("$locale", locale));
+        }
+        if (!string.IsNullOrWhiteSpace(filter.Student))
+        {
+            where.Add("zenta_has(s.user_name, $student)");
+            parameters.Add(("$student", filter.Student.Trim()));
+        }
+        return (where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where), parameters);
     }
 
     public long AddRecordingFile(FileRecord file)

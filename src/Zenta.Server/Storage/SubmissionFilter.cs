@@ -1,0 +1,13 @@
+namespace Zenta.Server.Storage;
+
+/// <summary>Which submissions the teacher wants to see; every condition left null matches all.</summary>
+public sealed record SubmissionFilter
+{
+    public static readonly SubmissionFilter All = new();
+
+    /// <summary>The school the student's app was bound to (0: no school).</summary>
+    public long? SchoolId { get; init; }
+    public long? LocaleId { get; init; }
+    /// <summary>Part of the student's display name, any case.</summary>
+    public string? Student { get; init; }
+}

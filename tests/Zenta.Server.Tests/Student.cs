@@ -1,0 +1,72 @@
+using System.Net;
+using System.Text.Json;
+using Zenta.Server.Demo;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>One answer a test student gives: a tile index for a question, or a recording for a voice question.</summary>
+public sealed record GivenAnswer(long StageId, long PlaybackId, string Answer, double RecordingSeconds = 0);
+
+/// <summary>Walks the four steps of a submission against a server, as the app does.</summary>
+public static class Student
+{
+    static readonly Dictionary<double, byte[]> Recordings = [];
+
+    public static byte[] Recording(double seconds)
+    {
+        lock (Recordings)
+        {
+            if (Recordings.TryGetValue(seconds, out var cached))
+                return cached;
+            string path = Path.GetTempFileName();
+            try
+            {
+                AudioClips.WriteChime(path, 3, seconds);
+                return Recordings[seconds] = File.ReadAllBytes(path);
+            }
+            finally { File.Delete(path); }
+        }
+    }
+
+    /// <summary>Creates, uploads, answers and (when finish) closes a submission; answers its id.</summary>
+    public static async Task<long> SubmitAsync(TestServer server, long localeId, long schoolId, string name,
+        IReadOnlyList<GivenAnswer> answers, bool finish = true, string updateTime = "2024-05-01 10:20:30")
+    {
+        var created = await server.Ok("create_submission", JsonSerializer.Serialize(new
+        {
+            locale_id = localeId, school_id = schoolId, user_name = name, device_id = "device-" + name.GetHashCode(),
+            device_type = 2, submission_id = -1L,
+        }));
+        long submissionId = created.GetProperty("result").GetInt64();
+        var list = new List<object>();
+        foreach (var a in answers)
+        {
+            long fileId = -1;
+            string filePath = "";
+            if (a.RecordingSeconds > 0)
+            {
+                var (status, uploaded) = await SubmissionTests.Upload(server.Http, localeId.ToString(), Recording(a.RecordingSeconds), updateTime + ".wav");
+                Assert.Equal(HttpStatusCode.OK, status);
+                fileId = uploaded.GetProperty("file_id").GetInt64();
+                filePath = uploaded.GetProperty("relative_path").GetString()!;
+            }
+            list.Add(new
+            {
+                submission_id = submissionId, locale_id = localeId, stage_id = a.StageId, playback_id = a.PlaybackId, answer = a.Answer,
+                locale_enter_time = "2024-05-01 10:00:00", update_time = updateTime, file_id = fileId, file_path = filePath,
+            });
+        }
+        await server.Ok("submit_answer_list", JsonSerializer.Serialize(list));
+        if (finish)
+            await server.Ok("finish_submission", $$"""{"submission_id":"{{submissionId}}"}""");
+        return submissionId;
+    }
+
+    /// <summary>The items of a locale's stages, with the stage each belongs to.</summary>
+    public static async Task<List<(long StageId, JsonElement Item)>> ItemsAsync(TestServer server, long localeId)
+    {
+        var stages = Wire.Result(await server.Ok("get_stage_list_by_locale_id", $$"""{"locale_id":"{{localeId}}"}"""));
+        return stages.SelectMany(s => s.GetProperty("playback_list").EnumerateArray()
+            .Select(p => (s.GetProperty("id").GetInt64(), p))).ToList();
+    }
+}

@@ -1,0 +1,62 @@
+using SkiaSharp;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>
+/// The teacher page in a real browser, at desktop and phone width. ZENTA_TEST_SCREENSHOTS=DIR keeps the
+/// screenshots for a look.
+/// </summary>
+public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFixture<DemoSubmissionsFixture>
+{
+    readonly TestServer server = fixture.Server;
+
+    [Theory]
+    [InlineData(1280, 900)]
+    [InlineData(390, 2000)]
+    public async Task The_page_fits_the_screen_and_draws_in_the_product_colours(int width, int height)
+    {
+        string folder = Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is { Length: > 0 } keep
+            ? Directory.CreateDirectory(keep).FullName
+            : Directory.CreateTempSubdirectory("zenta-teacher-").FullName;
+        string png = Path.Combine(folder, $"teacher-page-{width}.png");
+        await HeadlessChromium.ScreenshotAsync(new Uri(server.BaseAddress, "teacher/").ToString(), width, height, png);
+
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal(width, bitmap.Width);
+        Assert.Equal(new SKColor(0x0E, 0x7C, 0x86), bitmap.GetPixel(4, 4)); // the accent header bar
+        Assert.Equal(new SKColor(0xF6, 0xF7, 0xFB), bitmap.GetPixel(2, 160)); // the page background beside the cards
+
+        Assert.InRange(await ScrollWidth(width), 1, width);
+    }
+
+    /// <summary>
+    /// The document's laid-out width in a window of that width: wider means sideways scrolling. A script
+    /// paints the number into a corner pixel (red × 256 + green), since chromium's DOM dump cannot be narrower than 500 px.
+    /// </summary>
+    async Task<int> ScrollWidth(int width)
+    {
+        string page = await server.Http.GetStringAsync("teacher/");
+        page = page.Replace("<head>", $"<head><base href=\"{server.BaseAddress}teacher/\">").Replace("</body>", """
+            <script>
+            const mark = document.createElement('div');
+            document.body.appendChild(mark);
+            // The headless window opens wider and shrinks to the asked size: measure again after every resize.
+            const paint = () => {
+              const w = document.documentElement.scrollWidth;
+              mark.style.cssText = `position:fixed;left:0;top:0;width:8px;height:8px;z-index:9999;background:rgb(${w >> 8},${w & 255},7)`;
+            };
+            paint();
+            addEventListener('resize', paint);
+            setTimeout(paint, 1000);
+            </script></body>
+            """);
+        string folder = Directory.CreateTempSubdirectory("zenta-teacher-").FullName;
+        string file = Path.Combine(folder, "page.html"), png = Path.Combine(folder, "measured.png");
+        await File.WriteAllTextAsync(file, page);
+        await HeadlessChromium.ScreenshotAsync(new Uri(file).ToString(), width, 800, png);
+        using var bitmap = SKBitmap.Decode(png);
+        var pixel = bitmap.GetPixel(2, 2);
+        Assert.Equal(7, pixel.Blue);
+        return pixel.Red * 256 + pixel.Green;
+    }
+}
