@@ -64,14 +64,4 @@ public static class RecordJson
         }
         return lists;
     }
-
-    /// <summary>A list field of a record: null stays null, so a record that never had the list writes it as null.</summary>
-    internal static JsonArray? ToJsonArrayOrNull<T>(IEnumerable<T>? records) where T : IJsonRecord =>
-        records is null ? null : ToJsonArray(records);
-
-    /// <summary>
-    /// A floating-point member. NaN and infinities have no JSON form and would make the whole store
-    /// unwritable, so they are written as 0 (which is also what the readers make of them).
-    /// </summary>
-    internal static JsonValue Number(double value) => JsonValue.Create(double.IsFinite(value) ? value : 0);
 }

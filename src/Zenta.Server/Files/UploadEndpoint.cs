@@ -47,7 +47,7 @@ public static class UploadEndpoint
                     extension = Path.GetExtension(name).TrimStart('.'),
                     display_name = name,
                     create_time = ServerContext.Now(),
-                    file_size = (int)Math.Min(int.MaxValue, size),
+                    file_size = size,
                     role = FileRole.Recording,
                 });
             }

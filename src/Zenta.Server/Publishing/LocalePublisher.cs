@@ -69,7 +69,7 @@ public static class LocalePublisher
             var oldPaths = existing is null ? [] : session.ClearLocaleContent(locale.id);
 
             // Media files, in the order the manifest first names them.
-            var fileIds = new Dictionary<string, (long Id, string Path, int Size)>(StringComparer.Ordinal);
+            var fileIds = new Dictionary<string, (long Id, string Path, long Size)>(StringComparer.Ordinal);
             long totalBytes = 0;
             foreach (var (name, local) in plan.Media)
             {
@@ -85,7 +85,7 @@ public static class LocalePublisher
                 locale.path = coverPath;
                 locale.file_display_name = Path.GetFileName(manifest.Cover);
             }
-            locale.file_size = (int)Math.Min(int.MaxValue, totalBytes);
+            locale.file_size = totalBytes;
             session.SaveLocale(locale);
 
             // Stages first, so that portals and teleports can name any of them.
@@ -96,7 +96,7 @@ public static class LocalePublisher
                 var stage = manifest.Stages[i];
                 var media = fileIds[stage.Media];
                 string? previewName = plan.PreviewNames[i];
-                var preview = previewName is null ? (Id: 0L, Path: "", Size: 0) : fileIds[previewName];
+                var preview = previewName is null ? (Id: 0L, Path: "", Size: 0L) : fileIds[previewName];
                 long stageId = session.AddStage(new StageRecord
                 {
                     locale_id = locale.id,
@@ -159,11 +159,11 @@ public static class LocalePublisher
         }
     }
 
-    static (long Id, string Path, int Size) AddFile(ServerContext context, IPublishSession session, LocaleRecord locale,
+    static (long Id, string Path, long Size) AddFile(ServerContext context, IPublishSession session, LocaleRecord locale,
         string name, string local, FileRole role, string folder, string now, List<string> written)
     {
         string clean = SafePath.CleanFileName(Path.GetFileName(name));
-        int size = (int)Math.Min(int.MaxValue, new FileInfo(local).Length);
+        long size = new FileInfo(local).Length;
         long id = session.AddFile(new FileRecord
         {
             user_id = locale.user_id,
@@ -183,7 +183,7 @@ public static class LocalePublisher
     }
 
     static PlaybackRecord Item(ItemManifest item, long stageId, int order, List<long> stageIds, List<long> previewIds,
-        Dictionary<string, (long Id, string Path, int Size)> files)
+        Dictionary<string, (long Id, string Path, long Size)> files)
     {
         var (kind, defaultCountdown) = ItemKinds[item.Kind];
         var record = new PlaybackRecord

@@ -1,7 +1,7 @@
 namespace Zenta.Server.Storage;
 
-// Rows of the catalogue. Property names follow the wire members so that the JSON writer stays a
-// plain listing; the wire order lives in Api/WireJson.cs.
+// Rows of the catalogue. Property names are the wire members' and the columns' names: the members'
+// order and types live in Zenta.Protocol's WireRecords, the columns in CatalogueRows.
 
 public sealed class SchoolRecord
 {
@@ -48,7 +48,7 @@ public sealed class LocaleRecord
     public string path { get; set; } = "";
     public string file_display_name { get; set; } = "";
     public string file_tn_path { get; set; } = "";
-    public int file_size { get; set; }
+    public long file_size { get; set; }
 }
 
 public sealed class FileRecord
@@ -63,7 +63,7 @@ public sealed class FileRecord
     public long tn_file_id { get; set; }
     public string tn_path { get; set; } = "";
     public string create_time { get; set; } = "";
-    public int file_size { get; set; }
+    public long file_size { get; set; }
     public string remark { get; set; } = "";
     /// <summary>Not on the wire: what the file is for.</summary>
     public FileRole role { get; set; }
@@ -105,7 +105,7 @@ public sealed class MovieRecord
     public string filename { get; set; } = "";
     public string tn_path { get; set; } = "";
     public long tn_file_id { get; set; }
-    public int file_size { get; set; }
+    public long file_size { get; set; }
     public int display_order { get; set; }
 }
 

@@ -89,14 +89,14 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         parameters.Add(("$offset", query.Offset));
         using var select = Command(connection, null,
             LocaleSelect + whereSql + " ORDER BY " + orderSql + " LIMIT $limit OFFSET $offset", parameters.ToArray());
-        return (ReadAll(select, ReadLocale), total);
+        return (ReadAll(select, CatalogueRows.Locales), total);
     }
 
     public LocaleRecord? GetLocale(long localeId)
     {
         using var connection = Open();
         using var command = Command(connection, null, LocaleSelect + " WHERE l.id = $id", ("$id", localeId));
-        return ReadAll(command, ReadLocale).FirstOrDefault();
+        return ReadAll(command, CatalogueRows.Locales).FirstOrDefault();
     }
 
     public IReadOnlyList<FileRecord> GetLocaleFiles(long localeId)
@@ -105,14 +105,14 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         using var command = Command(connection, null,
             "SELECT * FROM files WHERE locale_id = $id AND role = $role ORDER BY display_order, id",
             ("$id", localeId), ("$role", (int)FileRole.LocaleMedia));
-        return ReadAll(command, ReadFile);
+        return ReadAll(command, CatalogueRows.Files);
     }
 
     public FileRecord? GetFile(long fileId)
     {
         using var connection = Open();
         using var command = Command(connection, null, "SELECT * FROM files WHERE id = $id", ("$id", fileId));
-        return ReadAll(command, ReadFile).FirstOrDefault();
+        return ReadAll(command, CatalogueRows.Files).FirstOrDefault();
     }
 
     public IReadOnlyList<StageRecord> GetStages(long localeId)
@@ -120,7 +120,7 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         using var connection = Open();
         using var stagesCommand = Command(connection, null,
             "SELECT * FROM stages WHERE locale_id = $id ORDER BY display_order, id", ("$id", localeId));
-        var stages = ReadAll(stagesCommand, ReadStage);
+        var stages = ReadAll(stagesCommand, CatalogueRows.Stages);
         var byId = stages.ToDictionary(s => s.id);
 
         using var movies = Command(connection, null, """
@@ -128,14 +128,14 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
             JOIN stages s ON s.id = m.stage_id JOIN files f ON f.id = m.file_id
             WHERE s.locale_id = $id ORDER BY m.display_order, m.id
             """, ("$id", localeId));
-        foreach (var movie in ReadAll(movies, ReadMovie))
+        foreach (var movie in ReadAll(movies, CatalogueRows.Movies))
             byId[movie.stage_id].movie_list.Add(movie);
 
         using var playbacks = Command(connection, null, """
             SELECT p.* FROM playbacks p JOIN stages s ON s.id = p.stage_id
             WHERE s.locale_id = $id ORDER BY p.display_order, p.id
             """, ("$id", localeId));
-        foreach (var playback in ReadAll(playbacks, ReadPlayback))
+        foreach (var playback in ReadAll(playbacks, CatalogueRows.Playbacks))
             byId[playback.stage_id].playback_list.Add(playback);
         return stages;
     }
@@ -144,21 +144,21 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
     {
         using var connection = Open();
         using var command = Command(connection, null, "SELECT * FROM schools WHERE key = $key", ("$key", key.Trim()));
-        return ReadAll(command, ReadSchool).FirstOrDefault();
+        return ReadAll(command, CatalogueRows.Schools).FirstOrDefault();
     }
 
     public SchoolRecord? GetSchool(long schoolId)
     {
         using var connection = Open();
         using var command = Command(connection, null, "SELECT * FROM schools WHERE id = $id", ("$id", schoolId));
-        return ReadAll(command, ReadSchool).FirstOrDefault();
+        return ReadAll(command, CatalogueRows.Schools).FirstOrDefault();
     }
 
     public IReadOnlyList<SchoolRecord> GetSchools()
     {
         using var connection = Open();
         using var command = Command(connection, null, "SELECT * FROM schools ORDER BY id");
-        return ReadAll(command, ReadSchool);
+        return ReadAll(command, CatalogueRows.Schools);
     }
 
     public IReadOnlyList<PushRecord> GetPushItems(long schoolId)
@@ -168,15 +168,7 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
             SELECT p.*, l.locale_name FROM pushes p JOIN locales l ON l.id = p.locale_id
             WHERE p.school_id = $school AND l.is_ready = 1 ORDER BY p.id
             """, ("$school", schoolId));
-        return ReadAll(command, r => new PushRecord
-        {
-            id = r.L("id"),
-            school_id = r.L("school_id"),
-            locale_id = r.L("locale_id"),
-            locale_name = r.S("locale_name"),
-            target_username = r.S("target_username"),
-            date_created = r.S("date_created"),
-        });
+        return ReadAll(command, CatalogueRows.Pushes);
     }
 
     public int? AddDownloadCount(long localeId)
@@ -191,22 +183,17 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
     public long CreateSubmission(SubmissionRecord s)
     {
         using var connection = Open();
-        using var command = Command(connection, null, """
-            INSERT INTO submissions (locale_id, school_id, user_name, device_id, device_type, date_created)
-            VALUES ($locale, $school, $user, $device, $type, $created) RETURNING id
-            """, ("$locale", s.locale_id), ("$school", s.school_id), ("$user", s.user_name), ("$device", s.device_id),
-            ("$type", s.device_type), ("$created", s.date_created));
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Insert(connection, null, "submissions", CatalogueRows.Submissions, s, CatalogueRows.SubmissionColumns);
     }
 
     public SubmissionRecord? GetSubmission(long submissionId)
     {
         using var connection = Open();
         using var command = Command(connection, null, """
-            SELECT s.*, IFNULL(l.locale_name, '') AS locale_name FROM submissions s
+            SELECT s.*, s.id AS submission_id, IFNULL(l.locale_name, '') AS locale_name FROM submissions s
             LEFT JOIN locales l ON l.id = s.locale_id WHERE s.id = $id
             """, ("$id", submissionId));
-        var submission = ReadAll(command, ReadSubmission).FirstOrDefault();
+        var submission = ReadAll(command, CatalogueRows.Submissions).FirstOrDefault();
         if (submission is not null)
             submission.answers.AddRange(ReadAnswers(connection, [submission.submission_id])[submission.submission_id]);
         return submission;
@@ -219,12 +206,7 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         foreach (long submissionId in answers.Select(a => a.submission_id).Distinct())
             Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = $id", ("$id", submissionId));
         foreach (var a in answers)
-            Exec(connection, transaction, """
-                INSERT INTO answers (submission_id, locale_id, stage_id, playback_id, answer, locale_enter_time, update_time, file_id, file_path)
-                VALUES ($sub, $locale, $stage, $playback, $answer, $enter, $update, $file, $path)
-                """, ("$sub", a.submission_id), ("$locale", a.locale_id), ("$stage", a.stage_id), ("$playback", a.playback_id),
-                ("$answer", a.answer), ("$enter", a.locale_enter_time), ("$update", a.update_time), ("$file", a.file_id),
-                ("$path", a.file_path));
+            Insert(connection, transaction, "answers", CatalogueRows.Answers, a, CatalogueRows.AnswerColumns);
         transaction.Commit();
     }
 
@@ -240,10 +222,10 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         using var connection = Open();
         var (where, parameters) = SubmissionWhere(filter);
         using var command = Command(connection, null, $"""
-            SELECT s.*, IFNULL(l.locale_name, '') AS locale_name FROM submissions s
+            SELECT s.*, s.id AS submission_id, IFNULL(l.locale_name, '') AS locale_name FROM submissions s
             LEFT JOIN locales l ON l.id = s.locale_id{where} ORDER BY s.id DESC LIMIT $count OFFSET $offset
             """, [.. parameters, ("$count", count), ("$offset", offset)]);
-        var submissions = ReadAll(command, ReadSubmission);
+        var submissions = ReadAll(command, CatalogueRows.Submissions);
         var answers = ReadAnswers(connection, submissions.Select(s => s.submission_id).ToList());
         foreach (var s in submissions)
             s.answers.AddRange(answers[s.submission_id]);
@@ -299,165 +281,15 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
             FROM answers a LEFT JOIN stages st ON st.id = a.stage_id LEFT JOIN playbacks p ON p.id = a.playback_id
             WHERE a.submission_id IN ({string.Join(",", names)}) ORDER BY a.id
             """, names.Zip(submissionIds, (n, id) => (n, (object)id)).ToArray());
-        return ReadAll(command, r => new AnswerRecord
-        {
-            submission_id = r.L("submission_id"),
-            locale_id = r.L("locale_id"),
-            stage_id = r.L("stage_id"),
-            playback_id = r.L("playback_id"),
-            answer = r.S("answer"),
-            locale_enter_time = r.S("locale_enter_time"),
-            update_time = r.S("update_time"),
-            file_id = r.L("file_id"),
-            file_path = r.S("file_path"),
-            stage_name = r.S("stage_name"),
-            question = r.S("question"),
-        }).ToLookup(a => a.submission_id);
+        return ReadAll(command, CatalogueRows.Answers).ToLookup(a => a.submission_id);
     }
 
     internal static long InsertFile(SqliteConnection connection, SqliteTransaction? transaction, FileRecord f, FileRole role)
     {
-        using var command = Command(connection, transaction, """
-            INSERT INTO files (user_id, locale_id, path, filename, extension, display_name, tn_file_id, tn_path,
-                               create_time, file_size, remark, role, display_order)
-            VALUES ($user, $locale, $path, $filename, $ext, $display, $tn, $tnpath, $created, $size, $remark, $role,
-                    (SELECT IFNULL(MAX(display_order), 0) + 1 FROM files WHERE locale_id = $locale))
-            RETURNING id
-            """, ("$user", f.user_id), ("$locale", f.locale_id), ("$path", f.path), ("$filename", f.filename),
-            ("$ext", f.extension), ("$display", f.display_name), ("$tn", f.tn_file_id), ("$tnpath", f.tn_path),
-            ("$created", f.create_time), ("$size", f.file_size), ("$remark", f.remark), ("$role", (int)role));
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        f.role = role;
+        return Insert(connection, transaction, "files", CatalogueRows.Files, f, CatalogueRows.FileColumns,
+            ("display_order", "(SELECT IFNULL(MAX(display_order), 0) + 1 FROM files WHERE locale_id = $locale_id)"));
     }
-
-    // ---- reading rows ----
-
-    static LocaleRecord ReadLocale(Row r) => new()
-    {
-        id = r.L("id"),
-        locale_name = r.S("locale_name"),
-        school_id = r.L("school_id"),
-        user_id = r.L("user_id"),
-        description = r.S("description"),
-        kla = r.I("kla"),
-        subject = r.I("subject"),
-        color = r.I("color"),
-        lang = r.S("lang"),
-        is_share = r.I("is_share"),
-        is_ready = r.I("is_ready"),
-        is_hidden = r.I("is_hidden"),
-        is_manual_play = r.I("is_manual_play"),
-        ul_lon = r.D("ul_lon"),
-        ul_lat = r.D("ul_lat"),
-        mid_lon = r.D("mid_lon"),
-        mid_lat = r.D("mid_lat"),
-        br_lon = r.D("br_lon"),
-        br_lat = r.D("br_lat"),
-        date_created = r.S("date_created"),
-        date_update = r.S("date_update"),
-        download_count = r.I("download_count"),
-        rating = r.I("rating"),
-        is_recommended = r.I("is_recommended"),
-        tn_file_id = r.L("tn_file_id"),
-        intro_file_id = r.L("intro_file_id"),
-        school_name = r.S("school_name"),
-        school_name_eng = r.S("school_name_eng"),
-        user_display_name = r.S("user_display_name"),
-        path = r.S("path"),
-        file_display_name = r.S("file_display_name"),
-        file_tn_path = r.S("file_tn_path"),
-        file_size = r.I("file_size"),
-    };
-
-    static FileRecord ReadFile(Row r) => new()
-    {
-        id = r.L("id"),
-        user_id = r.L("user_id"),
-        locale_id = r.L("locale_id"),
-        path = r.S("path"),
-        filename = r.S("filename"),
-        extension = r.S("extension"),
-        display_name = r.S("display_name"),
-        tn_file_id = r.L("tn_file_id"),
-        tn_path = r.S("tn_path"),
-        create_time = r.S("create_time"),
-        file_size = r.I("file_size"),
-        remark = r.S("remark"),
-        role = (FileRole)r.I("role"),
-    };
-
-    static StageRecord ReadStage(Row r) => new()
-    {
-        id = r.L("id"),
-        locale_id = r.L("locale_id"),
-        stage_name = r.S("stage_name"),
-        user_id = r.L("user_id"),
-        kind = r.I("kind"),
-        tn_file_id = r.L("tn_file_id"),
-        is_entry = r.I("is_entry"),
-        is_hidden = r.I("is_hidden"),
-        display_order = r.I("display_order"),
-        duration = r.D("duration"),
-        allow_enter_next_stage = r.I("allow_enter_next_stage"),
-        panorama_format = r.I("panorama_format"),
-    };
-
-    static MovieRecord ReadMovie(Row r) => new()
-    {
-        id = r.L("id"),
-        stage_id = r.L("stage_id"),
-        file_id = r.L("file_id"),
-        path = r.S("path"),
-        filename = r.S("filename"),
-        tn_path = r.S("tn_path"),
-        tn_file_id = r.L("tn_file_id"),
-        file_size = r.I("file_size"),
-        display_order = r.I("display_order"),
-    };
-
-    static PlaybackRecord ReadPlayback(Row r) => new()
-    {
-        id = r.L("id"),
-        stage_id = r.L("stage_id"),
-        kind = r.I("kind"),
-        trigger_mode = r.I("trigger_mode"),
-        trigger_time = r.D("trigger_time"),
-        trigger_after_stage = r.I("trigger_after_stage"),
-        should_pause_video = r.I("should_pause_video"),
-        next_playback_id = r.L("next_playback_id"),
-        title = r.S("title"),
-        content = r.S("content"),
-        file_id = r.L("file_id"),
-        img_path = r.S("img_path"),
-        payload = r.S("payload"),
-        pos_x = r.D("pos_x"),
-        pos_y = r.D("pos_y"),
-        countdown_limit = r.D("countdown_limit"),
-        is_hidden = r.I("is_hidden"),
-        display_order = r.I("display_order"),
-    };
-
-    static SchoolRecord ReadSchool(Row r) => new()
-    {
-        id = r.L("id"),
-        name = r.S("name"),
-        name_eng = r.S("name_eng"),
-        locale = r.S("locale"),
-        key = r.S("key"),
-        school_type = r.I("school_type"),
-    };
-
-    static SubmissionRecord ReadSubmission(Row r) => new()
-    {
-        submission_id = r.L("id"),
-        locale_id = r.L("locale_id"),
-        school_id = r.L("school_id"),
-        user_name = r.S("user_name"),
-        device_id = r.S("device_id"),
-        device_type = r.I("device_type"),
-        date_created = r.S("date_created"),
-        date_finished = r.S("date_finished"),
-        locale_name = r.S("locale_name"),
-    };
 
     // ---- small helpers ----
 
@@ -486,22 +318,40 @@ public sealed class SqliteCatalogueStore(string databasePath) : ICatalogueStore
         return command.ExecuteScalar();
     }
 
-    static List<T> ReadAll<T>(SqliteCommand command, Func<Row, T> map)
+    static List<T> ReadAll<T>(SqliteCommand command, RowMap<T> map) where T : class, new()
     {
         using var reader = command.ExecuteReader();
-        var row = new Row(reader);
         var list = new List<T>();
         while (reader.Read())
-            list.Add(map(row));
+            list.Add(map.Read(reader, new T()));
         return list;
     }
 
-    sealed class Row(SqliteDataReader reader)
+    /// <summary>
+    /// Inserts a record's columns (and columns whose value is an SQL expression of ours) and answers the new
+    /// id. Table and column names come from this code, never from a request; every value is a parameter
+    /// named after its column.
+    /// </summary>
+    internal static long Insert<T>(SqliteConnection connection, SqliteTransaction? transaction, string table, RowMap<T> map,
+        T record, IReadOnlyList<string> columns, params (string Column, string Sql)[] computed) where T : class
     {
-        int Ordinal(string name) => reader.GetOrdinal(name);
-        public long L(string name) => reader.IsDBNull(Ordinal(name)) ? 0 : reader.GetInt64(Ordinal(name));
-        public int I(string name) => reader.IsDBNull(Ordinal(name)) ? 0 : reader.GetInt32(Ordinal(name));
-        public double D(string name) => reader.IsDBNull(Ordinal(name)) ? 0 : reader.GetDouble(Ordinal(name));
-        public string S(string name) => reader.IsDBNull(Ordinal(name)) ? "" : reader.GetString(Ordinal(name));
+        var values = map.Values(record, columns);
+        string names = string.Join(", ", values.Select(v => v.Column).Concat(computed.Select(c => c.Column)));
+        string parameters = string.Join(", ", values.Select(v => "$" + v.Column).Concat(computed.Select(c => c.Sql)));
+        return Convert.ToInt64(Scalar(connection, transaction,
+            $"INSERT INTO {table} ({names}) VALUES ({parameters}) RETURNING id", Parameters(values)), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Writes a record's columns over the row with its id; answers how many rows changed (0 or 1).</summary>
+    internal static int Update<T>(SqliteConnection connection, SqliteTransaction transaction, string table, RowMap<T> map,
+        T record, long id, IReadOnlyList<string> columns) where T : class
+    {
+        var values = map.Values(record, columns);
+        string assignments = string.Join(", ", values.Select(v => $"{v.Column} = ${v.Column}"));
+        return Exec(connection, transaction, $"UPDATE {table} SET {assignments} WHERE id = $id",
+            [.. Parameters(values), ("$id", id)]);
+    }
+
+    static (string, object)[] Parameters(IReadOnlyList<(string Column, object Value)> values) =>
+        [.. values.Select(v => ("$" + v.Column, v.Value))];
 }

@@ -90,7 +90,7 @@ internal static class RecordFixtures
         path = "u/5",
         file_display_name = "cover",
         file_tn_path = "u/5/cover.jpg",
-        file_size = 9_000_000,
+        file_size = 9_000_000_000,
         is_all_files_downloaded = 1,
         update_status = 2,
         stage_list = [Stage(101, id), Stage(102, id)],
@@ -105,7 +105,7 @@ internal static class RecordFixtures
         tn_file_id = 9,
         tn_path = "u/5/clip_tn.jpg",
         create_time = "2024-04-30 09:15:00",
-        file_size = 123_456,
+        file_size = 3_221_225_472, // over 2 GiB: sizes are 64-bit
         remark = "bird call",
     };
 

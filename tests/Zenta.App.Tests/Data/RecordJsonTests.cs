@@ -152,7 +152,7 @@ public class RecordJsonTests
 
         Assert.Equal(42, read.id);
         Assert.Equal("u/5/cover.jpg", read.file_tn_path);
-        Assert.Equal(9_000_000, read.file_size);
+        Assert.Equal(9_000_000_000, read.file_size);
         Assert.Equal("2024-05-01 10:20:30", read.date_update);
         Assert.Equal(0, read.is_all_files_downloaded);
         Assert.Equal(0, read.update_status);

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
 
 namespace Zenta.App.Data;
 
@@ -38,33 +38,10 @@ public class AnswerData : IJsonRecord
         file_path = filePath;
     }
 
-    /// <summary>An answer of the stored answer lists.</summary>
-    public static AnswerData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new AnswerData(JsonToLong(json?["submission_id"]))
-        {
-            locale_id = JsonToLong(json?["locale_id"]),
-            stage_id = JsonToLong(json?["stage_id"]),
-            playback_id = JsonToLong(json?["playback_id"]),
-            answer = JsonToText(json?["answer"]),
-            locale_enter_time = JsonToTimeText(json?["locale_enter_time"]),
-            update_time = JsonToTimeText(json?["update_time"]),
-            file_id = JsonToLong(json?["file_id"]),
-            file_path = JsonToText(json?["file_path"]),
-        };
-    }
+    static readonly JsonRecordMap<AnswerData> Json = new(WireRecords.Answer);
 
-    public JsonObject ToJson() => new()
-    {
-        ["submission_id"] = submission_id,
-        ["locale_id"] = locale_id,
-        ["stage_id"] = stage_id,
-        ["playback_id"] = playback_id,
-        ["answer"] = answer,
-        ["locale_enter_time"] = locale_enter_time,
-        ["update_time"] = update_time,
-        ["file_id"] = file_id,
-        ["file_path"] = file_path,
-    };
+    /// <summary>An answer of the stored answer lists.</summary>
+    public static AnswerData FromJson(JsonNode? node) => Json.Read(node, new AnswerData(0));
+
+    public JsonObject ToJson() => Json.Write(this);
 }

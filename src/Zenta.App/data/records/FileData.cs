@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
 
 namespace Zenta.App.Data;
 
@@ -19,7 +19,7 @@ public class FileData : IJsonRecord
     public string? tn_path;
     public string? create_time;
     /// <summary>Size in bytes, for the download progress.</summary>
-    public int file_size;
+    public long file_size;
     public string? remark;
 
     public FileData(long id, long userId, long localeId)
@@ -29,37 +29,10 @@ public class FileData : IJsonRecord
         locale_id = localeId;
     }
 
-    /// <summary>A file of a "get_file_list_by_locale_id" reply or of the stored file lists.</summary>
-    public static FileData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new FileData(JsonToLong(json?["id"]), JsonToLong(json?["user_id"]), JsonToLong(json?["locale_id"]))
-        {
-            path = JsonToText(json?["path"]),
-            filename = JsonToText(json?["filename"]),
-            extension = JsonToText(json?["extension"]),
-            display_name = JsonToText(json?["display_name"]),
-            tn_file_id = JsonToLong(json?["tn_file_id"]),
-            tn_path = JsonToText(json?["tn_path"]),
-            create_time = JsonToTimeText(json?["create_time"]),
-            file_size = JsonToInt(json?["file_size"]),
-            remark = JsonToText(json?["remark"]),
-        };
-    }
+    static readonly JsonRecordMap<FileData> Json = new(WireRecords.File);
 
-    public JsonObject ToJson() => new()
-    {
-        ["id"] = id,
-        ["user_id"] = user_id,
-        ["locale_id"] = locale_id,
-        ["path"] = path,
-        ["filename"] = filename,
-        ["extension"] = extension,
-        ["display_name"] = display_name,
-        ["tn_file_id"] = tn_file_id,
-        ["tn_path"] = tn_path,
-        ["create_time"] = create_time,
-        ["file_size"] = file_size,
-        ["remark"] = remark,
-    };
+    /// <summary>A file of a "get_file_list_by_locale_id" reply or of the stored file lists.</summary>
+    public static FileData FromJson(JsonNode? node) => Json.Read(node, new FileData(0, 0, 0));
+
+    public JsonObject ToJson() => Json.Write(this);
 }

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
 
 namespace Zenta.App.Data;
 
@@ -35,51 +35,14 @@ public class PlaybackData : IJsonRecord
         this.kind = kind;
     }
 
+    static readonly JsonRecordMap<PlaybackData> Json = new(WireRecords.Playback);
+
     /// <summary>
     /// Times and positions are read in single precision and widened, so an item read twice (from the
     /// server, then from the store) has exactly the same values. A "payload" sent as a nested object is
     /// kept as its JSON text.
     /// </summary>
-    public static PlaybackData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new PlaybackData(JsonToLong(json?["id"]), JsonToLong(json?["stage_id"]), JsonToInt(json?["kind"]))
-        {
-            trigger_mode = JsonToInt(json?["trigger_mode"]),
-            trigger_time = JsonToFloat(json?["trigger_time"]),
-            trigger_after_stage = JsonToInt(json?["trigger_after_stage"]),
-            should_pause_video = JsonToInt(json?["should_pause_video"]),
-            next_playback_id = JsonToLong(json?["next_playback_id"]),
-            title = JsonToText(json?["title"]),
-            content = JsonToText(json?["content"]),
-            file_id = JsonToLong(json?["file_id"]),
-            img_path = JsonToText(json?["img_path"]),
-            payload = JsonToText(json?["payload"]),
-            pos_x = JsonToFloat(json?["pos_x"]),
-            pos_y = JsonToFloat(json?["pos_y"]),
-            countdown_limit = JsonToFloat(json?["countdown_limit"]),
-            is_hidden = JsonToInt(json?["is_hidden"]),
-        };
-    }
+    public static PlaybackData FromJson(JsonNode? node) => Json.Read(node, new PlaybackData(0, 0, 0));
 
-    public JsonObject ToJson() => new()
-    {
-        ["id"] = id,
-        ["stage_id"] = stage_id,
-        ["kind"] = kind,
-        ["trigger_mode"] = trigger_mode,
-        ["trigger_time"] = RecordJson.Number(trigger_time),
-        ["trigger_after_stage"] = trigger_after_stage,
-        ["should_pause_video"] = should_pause_video,
-        ["next_playback_id"] = next_playback_id,
-        ["title"] = title,
-        ["content"] = content,
-        ["file_id"] = file_id,
-        ["img_path"] = img_path,
-        ["payload"] = payload,
-        ["pos_x"] = RecordJson.Number(pos_x),
-        ["pos_y"] = RecordJson.Number(pos_y),
-        ["countdown_limit"] = RecordJson.Number(countdown_limit),
-        ["is_hidden"] = is_hidden,
-    };
+    public JsonObject ToJson() => Json.Write(this);
 }

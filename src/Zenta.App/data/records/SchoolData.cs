@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
 
 namespace Zenta.App.Data;
 
@@ -18,40 +18,17 @@ public class SchoolData : IJsonRecord
         id = newId;
     }
 
+    static readonly JsonRecordMap<SchoolData> Json = new(WireRecords.School);
+    static readonly JsonRecordMap<SchoolData> StoredJson = new(WireRecords.School.Only("stored school", "id", "name"));
+
     /// <summary>The first "result" element of a "get_school_by_key" reply: every member.</summary>
-    public static SchoolData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new SchoolData(JsonToLong(json?["id"]))
-        {
-            name = JsonToText(json?["name"]),
-            name_eng = JsonToText(json?["name_eng"]),
-            locale = JsonToText(json?["locale"]),
-            key = JsonToText(json?["key"]),
-            school_type = JsonToInt(json?["school_type"]),
-        };
-    }
+    public static SchoolData FromJson(JsonNode? node) => Json.Read(node, new SchoolData(0));
 
     /// <summary>
     /// The stored school: only "id" and "name" are read back; the other members stay unset (null, 0)
     /// until the next school reply fills them.
     /// </summary>
-    public static SchoolData FromStoredJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new SchoolData(JsonToLong(json?["id"]))
-        {
-            name = JsonToText(json?["name"]),
-        };
-    }
+    public static SchoolData FromStoredJson(JsonNode? node) => StoredJson.Read(node, new SchoolData(0));
 
-    public JsonObject ToJson() => new()
-    {
-        ["id"] = id,
-        ["name"] = name,
-        ["name_eng"] = name_eng,
-        ["locale"] = locale,
-        ["key"] = key,
-        ["school_type"] = school_type,
-    };
+    public JsonObject ToJson() => Json.Write(this);
 }

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
 
 namespace Zenta.App.Data;
 
@@ -26,28 +26,10 @@ public class SubmissionData : IJsonRecord
         submission_id = -1;
     }
 
-    /// <summary>A "create_submission" body as the server receives it.</summary>
-    public static SubmissionData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new SubmissionData(
-            JsonToLong(json?["locale_id"]),
-            JsonToLong(json?["school_id"]),
-            JsonToText(json?["user_name"]),
-            JsonToText(json?["device_id"]),
-            JsonToInt(json?["device_type"]))
-        {
-            submission_id = JsonToLong(json?["submission_id"]),
-        };
-    }
+    static readonly JsonRecordMap<SubmissionData> Json = new(WireRecords.Submission);
 
-    public JsonObject ToJson() => new()
-    {
-        ["locale_id"] = locale_id,
-        ["school_id"] = school_id,
-        ["user_name"] = user_name,
-        ["device_id"] = device_id,
-        ["device_type"] = device_type,
-        ["submission_id"] = submission_id,
-    };
+    /// <summary>A "create_submission" body as the server receives it.</summary>
+    public static SubmissionData FromJson(JsonNode? node) => Json.Read(node, new SubmissionData(0, 0, null, null, 0));
+
+    public JsonObject ToJson() => Json.Write(this);
 }

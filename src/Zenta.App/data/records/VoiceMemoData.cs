@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using static Zenta.App.Data.Helper.Converter;
+using Zenta.Protocol.Records;
+using static Zenta.Protocol.Records.WireMember;
 
 namespace Zenta.App.Data;
 
@@ -28,26 +29,12 @@ public class VoiceMemoData : IJsonRecord
         file_path = filePath;
     }
 
-    /// <summary>A memo of the stored voice-memo lists. The time stamp is a name, so it is kept as written.</summary>
-    public static VoiceMemoData FromJson(JsonNode? node)
-    {
-        var json = node as JsonObject;
-        return new VoiceMemoData
-        {
-            locale_id = JsonToLong(json?["locale_id"]),
-            stage_id = JsonToLong(json?["stage_id"]),
-            record_timestamp = JsonToText(json?["record_timestamp"]),
-            record_duration = JsonToDouble(json?["record_duration"]),
-            file_path = JsonToText(json?["file_path"]),
-        };
-    }
+    /// <summary>How a memo is kept in the store.</summary>
+    static readonly JsonRecordMap<VoiceMemoData> Json = new(new WireRecord("voice memo",
+        Long("locale_id"), Long("stage_id"), Text("record_timestamp"), Double("record_duration"), Text("file_path")));
 
-    public JsonObject ToJson() => new()
-    {
-        ["locale_id"] = locale_id,
-        ["stage_id"] = stage_id,
-        ["record_timestamp"] = record_timestamp,
-        ["record_duration"] = RecordJson.Number(record_duration),
-        ["file_path"] = file_path,
-    };
+    /// <summary>A memo of the stored voice-memo lists. The time stamp is a name, so it is kept as written.</summary>
+    public static VoiceMemoData FromJson(JsonNode? node) => Json.Read(node, new VoiceMemoData());
+
+    public JsonObject ToJson() => Json.Write(this);
 }
