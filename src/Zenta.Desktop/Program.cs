@@ -14,6 +14,11 @@ using Zenta.Engine.Storage;
 using Zenta.Engine.UI;
 
 // The composition root: settings, the world and its real devices, the app, the window.
+if (CommandLineHelp.Asked(args))
+{
+    Console.WriteLine(CommandLineHelp.Text);
+    return ScriptExitCodes.Success;
+}
 AppSettings settings;
 WindowOptions options;
 long? openLocale;

@@ -6,11 +6,14 @@ namespace Zenta.Desktop;
 /// <summary>The window's own command-line flags (the app's flags are read by AppSettings first).</summary>
 public sealed record WindowOptions
 {
-    public const string Usage = "--script FILE (automation steps), --max-fps N (0 = only the display's pace), " +
-                                "plus the app's --data-dir DIR, --server URL, --offline, --config FILE";
+    /// <summary>The value of --script that reads the steps from standard input as they arrive.</summary>
+    public const string StandardInput = "-";
 
     public IReadOnlyList<ScriptStep>? script { get; init; }
+    /// <summary>The script file, or <see cref="StandardInput"/>.</summary>
     public string? scriptPath { get; init; }
+
+    public bool scriptFromInput => scriptPath == StandardInput;
     /// <summary>
     /// An upper bound on the frame rate. The display's vertical sync paces the loop; where
     /// there is none (a virtual display) this keeps the loop from spinning.
@@ -30,7 +33,7 @@ public sealed record WindowOptions
             {
                 case "--script":
                     var path = Value();
-                    options = options with { scriptPath = path, script = ScriptParser.ParseFile(path) };
+                    options = options with { scriptPath = path, script = path == StandardInput ? null : ScriptParser.ParseFile(path) };
                     break;
                 case "--max-fps":
                     var text = Value();
@@ -39,7 +42,7 @@ public sealed record WindowOptions
                     options = options with { maxFps = fps };
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option \"{args[i]}\". Options: {Usage}");
+                    throw new ArgumentException($"Unknown option \"{args[i]}\".\n{CommandLineHelp.Text}");
             }
         }
         return options;

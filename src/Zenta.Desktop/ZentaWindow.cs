@@ -77,7 +77,16 @@ public sealed class ZentaWindow : Game
         IsMouseVisible = true;
         Content.RootDirectory = AppContext.BaseDirectory;
         viewDriver = new ViewDriver(world);
-        if (options.script is { } steps) script = new ScriptRunner(steps, world, viewDriver.motion);
+        IScriptSource? source = options.scriptFromInput ? new StreamScriptSource(Console.In)
+            : options.script is { } steps ? new ScriptFileSource(steps) : null;
+        if (source is not null)
+        {
+            script = new ScriptRunner(source, world, viewDriver.motion, Console.Out.WriteLine)
+            {
+                worldToWindow = point => viewDriver.headset ? null : viewDriver.Views(
+                    GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)[0].WorldToScreen(point),
+            };
+        }
         world.screens.screenLoaded += _ => sinceScreenLoad.Restart();
     }
 
@@ -137,7 +146,9 @@ public sealed class ZentaWindow : Game
         else
         {
             input.screenSize = size;
-            script.BeforeFrame(input, gameTime.TotalGameTime.TotalSeconds);
+            // Script time is the world's time: what its clock, fades and stage timers have seen so far.
+            script.BeforeFrame(input, world.clock.unscaledTime);
+            if (script.resizeRequest is { } wanted) Resize(wanted.width, wanted.height);
         }
         viewDriver.BeforeFrame(input, dt, userInput: script is null, IsActive);
         // The window's own key, from the keyboard or a script alike.
@@ -231,6 +242,18 @@ public sealed class ZentaWindow : Game
             graphics.PreferredBackBufferHeight = mode.Height;
         }
         graphics.ApplyChanges();
+    }
+
+    /// <summary>A script's resize: the drawing area becomes this size (the step checks that it did).</summary>
+    private void Resize(int width, int height)
+    {
+        if (graphics.IsFullScreen) graphics.IsFullScreen = false;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        resizing = true;
+        graphics.ApplyChanges();
+        resizing = false;
+        script!.ResizeApplied();
     }
 
     private void OnResize()

@@ -54,6 +54,17 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void Help_lists_every_flag_and_the_exit_codes_and_exits_with_0_before_anything_runs()
+    {
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), ["--data-dir", DataDir, "--help"], display.display, TimeSpan.FromSeconds(60));
+        Assert.Equal(ScriptExitCodes.Success, result.exitCode);
+        foreach (var flag in new[] { "--data-dir DIR", "--config FILE", "--server URL", "--offline", "--open-locale ID", "--script FILE",
+                     "--script -", "--max-fps N", "--help", "click-text TEXT", "wait-until-idle", "Exit codes" })
+            Assert.Contains(flag, result.output);
+        Assert.False(Directory.Exists(DataDir), "nothing ran");
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_step_with_code_4()
     {
         var blocker = Path.Combine(folder, "file");

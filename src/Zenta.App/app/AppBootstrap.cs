@@ -27,6 +27,7 @@ public static class AppBootstrap
         Config.Apply(settings);
         ProvideMissingDevices(world);
         AppScreens.RegisterAll(world);
+        AppActivity.Register(world);
 
         var app = world.CreateNode(APP_NODE_NAME);
         world.screens.KeepAcrossScreens(app);

@@ -17,7 +17,8 @@ public static partial class Utility
         if (!File.Exists(path)) yield break;
         var decoder = AppHost.textures;
         var load = Task.Run(() => decoder.Decode(File.ReadAllBytes(path)));
-        yield return new WaitUntil(() => load.IsCompleted);
+        using (WorldActivity.Of(AppHost.world).Begin("decoding a picture"))
+            yield return new WaitUntil(() => load.IsCompleted);
         if (load.Status != TaskStatus.RanToCompletion || load.Result is not { } texture) yield break;
         ResourceController.instance?.loadedTexture.Add(texture);
         callback(texture);

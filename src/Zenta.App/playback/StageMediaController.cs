@@ -154,6 +154,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var decoder = AppHost.textures;
         var queue = world.mainThread;
         var generation = ++mediaGeneration;
+        var decoding = WorldActivity.Of(world).Begin("decoding the stage's picture");
         Task.Run(() =>
         {
             ITexture? texture = null;
@@ -165,7 +166,11 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             {
                 Log.Line("Picture of the stage could not be read: " + e.Message);
             }
-            queue.Post(() => ShowImage(texture, generation));
+            queue.Post(() =>
+            {
+                decoding.Dispose();
+                ShowImage(texture, generation);
+            });
         });
     }
 

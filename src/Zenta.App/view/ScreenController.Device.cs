@@ -25,8 +25,26 @@ public sealed partial class ScreenController
     /// <summary>Raised by <see cref="ResetCameras"/> after the eye cameras went back to the rig's origin.</summary>
     public event Action? camerasReset;
 
+    private int devicesLoading;
+
+    /// <summary>True while a device load started with <see cref="LoadDevice"/> has not called back yet.</summary>
+    public bool isLoadingDevice => devicesLoading > 0;
+
     /// <summary>Starts <see cref="LoadDeviceRoutine"/>.</summary>
-    public Routine LoadDevice(string device, Action? callback) => StartRoutine(LoadDeviceRoutine(device, callback));
+    public Routine LoadDevice(string device, Action? callback) => StartRoutine(CountedLoad(LoadDeviceRoutine(device, callback)));
+
+    private IEnumerator CountedLoad(IEnumerator load)
+    {
+        devicesLoading++;
+        try
+        {
+            yield return load;
+        }
+        finally
+        {
+            devicesLoading--;
+        }
+    }
 
     /// <summary>
     /// Switches the headset display when the device differs from the one in use (ignoring case),

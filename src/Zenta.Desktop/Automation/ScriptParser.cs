@@ -12,8 +12,13 @@ public sealed class ScriptException(string message) : Exception(message);
 public static class ScriptParser
 {
     public const string Usage =
-        "wait SECONDS | click X Y | drag X1 Y1 X2 Y2 SECONDS | key NAME | type TEXT | look YAW PITCH | " +
-        "screenshot PATH | expect-screen NAME [WITHIN_SECONDS] | quit";
+        "wait SECONDS | wait-frames N | wait-until-idle [SECONDS] | click X Y | click-text TEXT [SECONDS] | " +
+        "click-node NAME [SECONDS] | drag X1 Y1 X2 Y2 SECONDS | key NAME | hold KEY SECONDS | type TEXT | look YAW PITCH | " +
+        "resize W H | screenshot PATH | expect-screen NAME [SECONDS] | expect-text TEXT [SECONDS] | " +
+        "expect-no-text TEXT [SECONDS] | quit";
+
+    /// <summary>How long click-text, click-node and wait-until-idle wait when the line gives no time.</summary>
+    public const double DefaultWaitSeconds = 30;
 
     public static List<ScriptStep> ParseFile(string path)
     {
@@ -34,15 +39,19 @@ public static class ScriptParser
         var steps = new List<ScriptStep>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            steps.Add(ParseLine(line, i + 1));
-        }
+            if (ParseLine(lines[i], i + 1) is { } step) steps.Add(step);
         return steps;
     }
 
-    private static ScriptStep ParseLine(string line, int n)
+    /// <summary>One line numbered <paramref name="n"/>: its step, or null for a blank line or a comment.</summary>
+    public static ScriptStep? ParseLine(string text, int n)
+    {
+        var line = text.Trim();
+        if (line.Length == 0 || line.StartsWith('#')) return null;
+        return ParseStep(line, n) with { source = line };
+    }
+
+    private static ScriptStep ParseStep(string line, int n)
     {
         var space = line.IndexOf(' ');
         var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
@@ -50,22 +59,80 @@ public static class ScriptParser
         var args = rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
         float F(int i) => (float)Number(args, i, n, line);
+        double Seconds(int i) => NonNegative(Number(args, i, n, line), n, line);
+        ScriptStep WithText(double defaultSeconds, Func<string, double, ScriptStep> make)
+        {
+            var (text, seconds) = TextAndTime(rest, defaultSeconds, verb, n, line);
+            return make(text, seconds);
+        }
         return verb switch
         {
-            "wait" => Count(args, 1, n, line) ? new WaitStep(n, NonNegative(Number(args, 0, n, line), n, line)) : null!,
+            "wait" => Count(args, 1, n, line) ? new WaitStep(n, Seconds(0)) : null!,
+            "wait-frames" => Count(args, 1, n, line) ? new WaitFramesStep(n, Whole(args[0], 1, n, line)) : null!,
+            "wait-until-idle" => args.Length <= 1
+                ? new WaitUntilIdleStep(n, args.Length == 1 ? Seconds(0) : DefaultWaitSeconds)
+                : throw Bad(n, line, "wait-until-idle may only have a time in seconds"),
             "click" => Count(args, 2, n, line) ? new ClickStep(n, F(0), F(1)) : null!,
-            "drag" => Count(args, 5, n, line) ? new DragStep(n, F(0), F(1), F(2), F(3), NonNegative(Number(args, 4, n, line), n, line)) : null!,
-            "key" => Count(args, 1, n, line) ? new KeyStep(n, KeyNames.Normalise(args[0]) ?? throw Bad(n, line, $"unknown key \"{args[0]}\"")) : null!,
+            "click-text" => WithText(DefaultWaitSeconds, (t, s) => new ClickTextStep(n, t, s)),
+            "click-node" => WithText(DefaultWaitSeconds, (t, s) => new ClickNodeStep(n, t, s)),
+            "drag" => Count(args, 5, n, line) ? new DragStep(n, F(0), F(1), F(2), F(3), Seconds(4)) : null!,
+            "key" => Count(args, 1, n, line) ? new KeyStep(n, Key(args[0], n, line)) : null!,
+            "hold" => Count(args, 2, n, line) ? new HoldStep(n, Key(args[0], n, line), Seconds(1)) : null!,
             "type" => rest.Length > 0 ? new TypeStep(n, line[(space + 1)..]) : throw Bad(n, line, "type needs text"),
             "look" => Count(args, 2, n, line) ? new LookStep(n, F(0), F(1)) : null!,
+            "resize" => Count(args, 2, n, line) ? new ResizeStep(n, Whole(args[0], 64, n, line), Whole(args[1], 64, n, line)) : null!,
             "screenshot" => rest.Length > 0 ? new ScreenshotStep(n, rest) : throw Bad(n, line, "screenshot needs a path"),
             "expect-screen" => args.Length is 1 or 2
-                ? new ExpectScreenStep(n, args[0], args.Length == 2 ? NonNegative(Number(args, 1, n, line), n, line) : 0)
+                ? new ExpectScreenStep(n, args[0], args.Length == 2 ? Seconds(1) : 0)
                 : throw Bad(n, line, "expect-screen needs a screen name and may have a time in seconds"),
+            "expect-text" => WithText(0, (t, s) => new ExpectTextStep(n, t, s)),
+            "expect-no-text" => WithText(0, (t, s) => new ExpectNoTextStep(n, t, s)),
             "quit" => Count(args, 0, n, line) ? new QuitStep(n) : null!,
             _ => throw Bad(n, line, $"unknown step \"{verb}\" (steps: {Usage})"),
         };
     }
+
+    /// <summary>
+    /// "TEXT [SECONDS]": a last word that is a number is the time. A text in double quotes is taken as it
+    /// stands (a text that ends in a number, or has spaces at its ends, is quoted), and a time may follow it.
+    /// </summary>
+    private static (string text, double seconds) TextAndTime(string rest, double defaultSeconds, string verb, int n, string line)
+    {
+        string text;
+        var time = "";
+        if (rest.StartsWith('"'))
+        {
+            var close = rest.IndexOf('"', 1);
+            if (close < 0) throw Bad(n, line, "the quoted text has no closing quote");
+            text = rest[1..close];
+            time = rest[(close + 1)..].Trim();
+        }
+        else
+        {
+            var lastSpace = rest.LastIndexOf(' ');
+            var last = lastSpace < 0 ? "" : rest[(lastSpace + 1)..];
+            if (last.Length > 0 && IsNumber(last))
+            {
+                time = last;
+                text = rest[..lastSpace].TrimEnd();
+            }
+            else text = rest;
+        }
+        if (text.Length == 0) throw Bad(n, line, $"{verb} needs a text");
+        if (time.Length == 0) return (text, defaultSeconds);
+        return (text, NonNegative(Number([time], 0, n, line), n, line));
+    }
+
+    private static bool IsNumber(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v);
+
+    private static string Key(string name, int n, string line) =>
+        KeyNames.Normalise(name) ?? throw Bad(n, line, $"unknown key \"{name}\"");
+
+    private static int Whole(string s, int least, int n, string line) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= least
+            ? v
+            : throw Bad(n, line, $"\"{s}\" is not a whole number of at least {least}");
 
     private static bool Count(string[] args, int wanted, int n, string line) =>
         args.Length == wanted ? true : throw Bad(n, line, $"expected {wanted} value(s), found {args.Length}");

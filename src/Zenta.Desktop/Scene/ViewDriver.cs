@@ -47,7 +47,8 @@ public sealed class ViewDriver
 
     /// <summary>
     /// Before the world's frame: the head or the phone turns. <paramref name="userInput"/> is false while a
-    /// script drives the window (its look steps set the motion source; the real mouse is not captured).
+    /// script drives the window (its look steps set the motion source and its arrow keys turn it; the real
+    /// mouse is not captured).
     /// </summary>
     public void BeforeFrame(InputState input, float dt, bool userInput, bool windowActive)
     {
@@ -65,9 +66,9 @@ public sealed class ViewDriver
             if (mode && input.keysPressed.Contains(CaptureKey)) released = !released;
             if (!mode) released = false;
             capture.Set(mode && windowActive && !released);
-            motion.TurnByKeys(input.keysDown, dt);
             if (mode) motion.TurnByMouse(capture.TakeMovement());
         }
+        motion.TurnByKeys(input.keysDown, dt);
         input.attitude = motion.attitude;
         EventSystem.Of(world).gazeMode = mode;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Zenta.Desktop.Tests.Support;
 
 /// <summary>
-/// An Xvfb display of 1280×720×24 for the tests that open real windows. Xvfb picks
+/// An Xvfb display of 1920×1200×24 (room for a portrait window of 450×800 beside the usual 1280×720) for the tests that open real windows. Xvfb picks
 /// a free display number itself (-displayfd) and tells it on its standard output.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -13,7 +13,7 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         try
         {

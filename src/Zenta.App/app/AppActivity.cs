@@ -1,0 +1,27 @@
+using Zenta.App.View;
+using Zenta.Engine;
+
+namespace Zenta.App;
+
+/// <summary>
+/// What the app is busy with that a user waits out before the next tap: the first screen not shown
+/// yet, a display switch, a fade (or the fade's colour still covering the screen), a change of screen
+/// waiting for its fade-out. Pictures decoding hold their own tokens of <see cref="WorldActivity"/>.
+/// </summary>
+public static class AppActivity
+{
+    public static void Register(World world) => WorldActivity.Of(world).AddCheck(() => BusyWith(world));
+
+    private static string? BusyWith(World world)
+    {
+        if (world.screens.activeScreen is null) return "showing the first screen";
+        if (ScreenController.instance is { isDestroyed: false } screen)
+        {
+            if (screen.isLoadingDevice) return "switching the display";
+            if (screen.isFading) return "fading";
+            if (screen.fadeCatchesInput) return "covered by the fade's colour";
+        }
+        if (SceneController.instance is { isDestroyed: false, fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
+        return null;
+    }
+}

@@ -1,0 +1,32 @@
+using Zenta.Desktop.Automation;
+
+namespace Zenta.Desktop;
+
+/// <summary>What --help prints: every flag of the app and its window, and the exit codes.</summary>
+public static class CommandLineHelp
+{
+    public const string Flag = "--help";
+
+    public static bool Asked(IReadOnlyList<string> args) => args.Any(a => a is Flag or "-h");
+
+    public static readonly string Text =
+        $"""
+         Usage: Zenta.Desktop [FLAGS]
+
+           --data-dir DIR    the folder for the app's files, settings store and log
+                             (default $XDG_DATA_HOME/zenta, else ~/.local/share/zenta)
+           --config FILE     a settings file (default zenta.json in the data folder)
+           --server URL      the server's address (default http://127.0.0.1:5280)
+           --offline         run as if no network were reachable
+           --open-locale ID  open the installed locale ID at its entry stage once the first screen shows
+           --script FILE     play automation steps from FILE; "--script -" reads them from standard input
+                             as they arrive and answers one line a finished step on standard output
+           --max-fps N       an upper bound on the frame rate (default 240; 0: only the display's pace)
+           --help, -h        this text
+
+         Steps: {ScriptParser.Usage}
+
+         Exit codes: {ScriptExitCodes.Success} done; {ScriptExitCodes.BadScript} bad flags or script; {ScriptExitCodes.ExpectationFailed} an expectation or a wait was not met in time;
+         {ScriptExitCodes.StepFailed} a step could not be carried out (a screenshot not written, the window not resized).
+         """;
+}
