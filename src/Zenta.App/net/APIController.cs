@@ -51,7 +51,11 @@ public sealed class APIController : SingleInstance<APIController>
     /// transaction identifier, for callers that retry.
     /// </summary>
     public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<string> onFailure) =>
-        Send(cmd, jsonStr, OnPostCompleted,
+        POSTRequestReportingFailure(cmd, jsonStr, OnPostCompleted, onFailure);
+
+    /// <summary>A post whose reply goes to <paramref name="callbackOK"/> and whose transport error or time-out to <paramref name="onFailure"/>.</summary>
+    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure) =>
+        Send(cmd, jsonStr, callbackOK,
             (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
             id => { Utility.OnHTTPTimeout(id); onFailure(id); });
 

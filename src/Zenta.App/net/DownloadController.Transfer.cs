@@ -89,27 +89,69 @@ public sealed partial class DownloadController
         }
     }
 
+    /// <summary>
+    /// All files are fetched: ask for the stage list. The files stay in "/temp/" + id
+    /// until it arrives, so a locale is installed only together with its stages and an
+    /// update that cannot get them keeps the old locale whole. The pump waits meanwhile.
+    /// </summary>
     private void FinishLocale()
     {
-        var reply = currentFileList!;
         var localeId = currentDownloadLocaleId;
         isDownloading = false;
         downloadedBytes = totalFileSize;
         downloadedPercentage = 1;
-        var installed = InstallFetchedFiles(localeId);
-        currentFileList = null;
-        if (!installed)
-        {
-            GiveUpLocaleAfterFiles(localeId, "its files could not be moved into place");
-            return;
-        }
+        awaitingStageListLocaleId = localeId;
+        currentDownloadLocaleId = 0;
+        var body = LocaleBody(localeId);
+        APIController.POSTRequest(APIController.ADD_DOWNLOAD_COUNT, body);
+        APIController.POSTRequestReportingFailure(APIController.GET_STAGE_LIST, body,
+            (bytes, transactionId) =>
+            {
+                APIController.OnPostCompleted(bytes, transactionId);
+                // Still waiting after the reply was handed on: it was no stage list at all.
+                GiveUpAwaitedLocale(localeId, "the server's reply to the stage list request was unusable");
+            },
+            _ => GiveUpAwaitedLocale(localeId, "the stage list request failed"));
+    }
 
+    /// <summary>
+    /// The stage list of the awaited locale has arrived: its fetched files go into place
+    /// and are recorded. False (and the locale given up) when the list is not for the
+    /// awaited locale, is empty, or the files cannot be moved.
+    /// </summary>
+    public bool InstallAwaitedLocale(long localeId, bool hasStages)
+    {
+        if (localeId == 0 || localeId != awaitingStageListLocaleId)
+        {
+            Log.Line($"A stage list for locale {localeId} arrived, but no download waits for it");
+            return false;
+        }
+        if (!hasStages)
+        {
+            GiveUpAwaitedLocale(localeId, "the server sent no stage for it");
+            return false;
+        }
+        var reply = currentFileList!;
+        if (!InstallFetchedFiles(localeId))
+        {
+            GiveUpAwaitedLocale(localeId, "its files could not be moved into place");
+            return false;
+        }
+        awaitingStageListLocaleId = 0;
+        currentFileList = null;
         gameData.RemoveLocalFileListItem(localeId);
         gameData.AddToLocalFileList(reply["result"]);
-        var body = LocaleBody(localeId);
-        currentDownloadLocaleId = 0;
-        APIController.POSTRequest(APIController.ADD_DOWNLOAD_COUNT, body);
-        APIController.POSTRequest(APIController.GET_STAGE_LIST, body);
+        return true;
+    }
+
+    /// <summary>Gives up a locale whose files are fetched but whose stage list did not come: the installed one stays as it was.</summary>
+    private void GiveUpAwaitedLocale(long localeId, string reason)
+    {
+        if (localeId != awaitingStageListLocaleId) return;
+        awaitingStageListLocaleId = 0;
+        currentFileList = null;
+        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
+        GiveUpLocaleAfterFiles(localeId, reason);
     }
 
     /// <summary>

@@ -11,9 +11,9 @@ namespace Zenta.App.Net;
 
 /// <summary>
 /// Installs locales: asks for a locale's file list, queues confirmed lists, fetches
-/// the files one by one into "/temp/" + id, moves them into "/localeFiles/" + id
-/// when all are there, records them and asks for the stage list (whose arrival
-/// completes the installation). Pauses while offline and goes on when back online.
+/// the files one by one into "/temp/" + id, asks for the stage list when all are
+/// there, and only when it arrives moves them into "/localeFiles/" + id and records
+/// them (a locale without stages is given up like a failed file). Pauses while offline and goes on when back online.
 /// A file that fails while online is tried again a few times; then the locale is
 /// given up with "DOWNLOAD_ERROR" — a partial or failed file is never installed,
 /// and an installed locale being updated keeps its old files until the new set is complete.
@@ -34,6 +34,8 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public ulong previousDownloadedBytes;
     public float downloadedPercentage;
     public Routine? currentDownload;
+    /// <summary>The locale whose files are all fetched and whose stage list is asked for; 0 when none.</summary>
+    public long awaitingStageListLocaleId;
 
     /// <summary>Pauses before the second, third, ... attempt of a failed file; overridable by tests.</summary>
     public float[] retryPauses = [1f, 3f, 6f];
@@ -148,7 +150,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
                 DownloadFile();
             }
         }
-        else if (downloadQueue.Count > 0 && online)
+        else if (downloadQueue.Count > 0 && online && awaitingStageListLocaleId == 0)
         {
             ConsumeDownloadQueue();
         }

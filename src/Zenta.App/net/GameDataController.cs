@@ -147,14 +147,20 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         else downloads?.AddToDownloadQueue(reply, false);
     }
 
+    /// <summary>
+    /// Installs the downloaded locale with its stages; an empty or missing list gives the
+    /// download up ("DOWNLOAD_ERROR"), and an installed locale being updated stays as it was.
+    /// </summary>
     public void OnStageListArrived(Message m)
     {
-        if (Result(m) is not JsonArray { Count: > 0 } result) return;
         var localeId = Helper.Converter.JsonToLong(m.reply!["locale_id"]);
+        var result = Result(m) as JsonArray;
+        var downloads = DownloadController.instance;
+        if (downloads is null || !downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
         gameData.MoveLocaleDataFromDownloadToLocal(localeId);
         var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);
         if (installed is null) return;
-        installed.stage_list = gameData.SetStageList(result);
+        installed.stage_list = gameData.SetStageList(result!);
         installed.update_status = 0;
         gameData.MarkStudentDataChanged();
         AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(localeId), 0);

@@ -127,4 +127,48 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.All(Progress(6), p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(1f, Progress(6)[^1]);
     }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("500")]
+    [InlineData("garbage")]
+    public void A_download_whose_stage_list_does_not_come_is_given_up_and_the_next_locale_still_installs(string fault)
+    {
+        server.AddLocale(7, ("ok-pano.jpg", 4000));
+        server.AddLocale(8, ("ok-next.jpg", 2000));
+        server.stageListFaults[7] = fault;
+        Prepare(7);
+        Prepare(8);
+        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 7) && app.gameData.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
+
+        Assert.False(app.gameData.IsLocaleExistInLocal(7));
+        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(7));
+        Assert.Null(app.gameData.GetFileListByLocaleId(7)); // no file recorded for a locale that is not there
+        Assert.False(Directory.Exists(app.Path("/localeFiles/7")));
+        Assert.False(Directory.Exists(app.Path("/temp/7")));
+        Assert.False(Heard(Messages.DOWNLOAD_FINISH, 7));
+        Assert.NotNull(app.gameData.GetStageListByLocaleId(8));
+    }
+
+    [Fact]
+    public void An_update_that_cannot_get_its_stage_list_keeps_the_old_locale_whole()
+    {
+        server.AddLocale(9, ("ok-old.jpg", 3000));
+        Prepare(9);
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(9), what: "locale 9 installed");
+        var oldFiles = app.gameData.GetFileListByLocaleId(9)!.Select(f => f.id).ToList();
+
+        server.AddLocale(9, ("ok-new.jpg", 3500));
+        server.stageListFaults[9] = "500";
+        app.gameData.updateLocaleList.Add(9);
+        Prepare(9);
+        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 9), what: "the update given up");
+
+        var installed = app.gameData.GetLocalLocaleDataByLocaleId(9);
+        Assert.NotNull(installed?.stage_list);
+        Assert.Equal(oldFiles, app.gameData.GetFileListByLocaleId(9)!.Select(f => f.id).ToList());
+        Assert.Equal(FaultServer.Content("ok-old.jpg", 3000), File.ReadAllBytes(app.Path("/localeFiles/9/ok-old.jpg")));
+        Assert.False(File.Exists(app.Path("/localeFiles/9/ok-new.jpg")));
+        Assert.False(Directory.Exists(app.Path("/temp/9")));
+    }
 }

@@ -11,12 +11,13 @@ namespace Zenta.App.Tests.Support;
 /// "ok-…" is served whole; "drop-…" announces its length and cuts the connection
 /// half-way; "500-…" answers HTTP 500; "short-…" is served shorter than its listed
 /// "file_size"; "slow-…" trickles in small chunks; "flaky-…" fails its first request.
+/// A locale's stage list can be made to fail (<see cref="stageListFaults"/>).
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
     public readonly string url;
     private readonly HttpListener listener = new();
-    private readonly Dictionary<long, List<(string name, int size)>> locales = new();
+    private readonly Dictionary<long, List<(string name, int size, long id)>> locales = new();
     private readonly HashSet<string> flakyServed = new();
     private readonly CancellationTokenSource stop = new();
     public readonly List<(string cmd, string json)> commands = new();
@@ -24,6 +25,8 @@ public sealed class FaultServer : IDisposable
     public volatile bool failUploads;
     /// <summary>Let a command wait this long before its reply.</summary>
     public TimeSpan commandDelay = TimeSpan.Zero;
+    /// <summary>How a locale's stage list misbehaves: "empty" (no stage), "500" (HTTP 500) or "garbage" (no JSON).</summary>
+    public readonly Dictionary<long, string> stageListFaults = new();
     /// <summary>Pause between the chunks of a "slow-…" file.</summary>
     public TimeSpan slowChunkPause = TimeSpan.FromMilliseconds(40);
 
@@ -40,7 +43,12 @@ public sealed class FaultServer : IDisposable
     }
 
     /// <summary>Lists a locale's files (name and size); the contents are made up from the name.</summary>
-    public void AddLocale(long localeId, params (string name, int size)[] files) => locales[localeId] = files.ToList();
+    /// Listing a locale again replaces its files with new ones (new file ids), as a teacher's update does.
+    public void AddLocale(long localeId, params (string name, int size)[] files)
+    {
+        var firstId = localeId * 100 + (locales.TryGetValue(localeId, out var old) ? old.Count : 0);
+        locales[localeId] = files.Select((f, i) => (f.name, f.size, firstId + i)).ToList();
+    }
 
     public static byte[] Content(string name, int size)
     {
@@ -101,14 +109,27 @@ public sealed class FaultServer : IDisposable
         {
             case "get_file_list_by_locale_id":
                 reply["locale_id"] = localeText;
-                reply["result"] = new JsonArray(locales.GetValueOrDefault(localeId, []).Select((f, i) => (JsonNode)new JsonObject
+                reply["result"] = new JsonArray(locales.GetValueOrDefault(localeId, []).Select(f => (JsonNode)new JsonObject
                 {
-                    ["id"] = localeId * 100 + i, ["user_id"] = 1, ["locale_id"] = localeId, ["path"] = $"l{localeId}/{f.name}",
+                    ["id"] = f.id, ["user_id"] = 1, ["locale_id"] = localeId, ["path"] = $"l{localeId}/{f.name}",
                     ["filename"] = f.name, ["file_size"] = f.size,
                 }).ToArray());
                 break;
             case "get_stage_list_by_locale_id":
                 reply["locale_id"] = localeText;
+                switch (stageListFaults.GetValueOrDefault(localeId))
+                {
+                    case "500":
+                        Reply(context, 500, "broken on purpose");
+                        return;
+                    case "garbage":
+                        Reply(context, 200, "<html>not json</html>");
+                        return;
+                    case "empty":
+                        reply["result"] = new JsonArray();
+                        Reply(context, 200, reply.ToJsonString());
+                        return;
+                }
                 reply["result"] = new JsonArray(new JsonObject
                 {
                     ["id"] = localeId * 10, ["locale_id"] = localeId, ["stage_name"] = "Only stage", ["kind"] = 1, ["duration"] = 10,
