@@ -86,12 +86,12 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     public bool IsLocaleInDownloadQueue(long localeId) => downloadQueue.Exists(r => LocaleIdOf(r) == localeId);
 
-    /// <summary>Sum of the files' "file_size" (32-bit), for the confirmation dialogs.</summary>
+    /// <summary>Sum of the files' "file_size" (64-bit: one file may pass 2 GiB), for the confirmation dialogs.</summary>
     public long GetTotalFileSize(JsonNode? fileList)
     {
         long total = 0;
         if (fileList?["result"] is JsonArray files)
-            foreach (var file in files) total += Helper.Converter.JsonToInt(file?["file_size"]);
+            foreach (var file in files) total += Math.Max(0, Helper.Converter.JsonToLong(file?["file_size"]));
         return total;
     }
 

@@ -340,4 +340,32 @@ public class RecordJsonTests
         List<AnswerData> only = Assert.Single(read);
         Assert.Equal(42, Assert.Single(only).locale_id);
     }
+
+    /// 3 GiB: past what a 32-bit integer holds, so a 32-bit read gives 0.
+    private const long ThreeGiB = 3L << 30;
+
+    public static TheoryData<string, Func<JsonNode?, long>> SizedRecords => new()
+    {
+        { "FileData", json => FileData.FromJson(json).file_size },
+        { "MovieData", json => MovieData.FromJson(json).file_size },
+        { "LocaleData (catalogue)", json => LocaleData.FromCatalogueJson(json).file_size },
+        { "LocaleData (store)", json => LocaleData.FromJson(json).file_size },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizedRecords))]
+    public void Sizes_of_two_gibibytes_and_more_are_read_whole(string record, Func<JsonNode?, long> readSize)
+    {
+        Assert.Equal((record, ThreeGiB), (record, readSize(JsonNode.Parse($"{{\"id\": 1, \"file_size\": {ThreeGiB}}}"))));
+        Assert.Equal((record, ThreeGiB), (record, readSize(JsonNode.Parse($"{{\"id\": 1, \"file_size\": \"{ThreeGiB}\"}}"))));
+    }
+
+    [Fact]
+    public void A_file_list_with_a_large_file_adds_up_to_its_whole_size()
+    {
+        var reply = JsonNode.Parse($"{{\"result\": [{{\"id\": 1, \"file_size\": {ThreeGiB}}}, {{\"id\": 2, \"file_size\": 1000}}]}}");
+        Assert.Equal(ThreeGiB + 1000, new Zenta.App.Net.DownloadController().GetTotalFileSize(reply));
+        var file = FileData.FromJson(reply!["result"]![0]);
+        Assert.Equal(ThreeGiB, FileData.FromJson(JsonNode.Parse(RecordJson.ToText(file))).file_size); // and it survives the store
+    }
 }
