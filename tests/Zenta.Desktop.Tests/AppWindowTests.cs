@@ -65,6 +65,15 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_server_address_that_is_no_address_is_refused_with_code_2_and_a_message()
+    {
+        var result = RunApp("quit\n", "--server", "not a url");
+        Assert.Equal(ScriptExitCodes.BadScript, result.exitCode);
+        Assert.Contains("--server needs a server address", result.output);
+        Assert.False(Directory.Exists(DataDir), "nothing ran");
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_step_with_code_4()
     {
         var blocker = Path.Combine(folder, "file");

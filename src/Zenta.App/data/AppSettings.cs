@@ -62,10 +62,24 @@ public sealed record AppSettings
         var folder = DataFolder.Resolve(dataDir);
         var settings = FromFile(configFile ?? Path.Combine(folder, SettingsFileName), required: configFile is not null)
                        with { dataFolder = folder };
-        if (server is not null) settings = settings with { serverUrl = server };
+        if (server is not null) settings = settings with { serverUrl = CheckedServerUrl(server, "--server") };
         if (offline) settings = settings with { offline = true };
         return settings;
     }
+
+    /// <summary>
+    /// A server address is an absolute http:// or https:// address with a host; anything
+    /// else would only fail later, one request at a time, with nothing said at start.
+    /// </summary>
+    public static bool IsServerUrl(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    private static string CheckedServerUrl(string text, string source) => IsServerUrl(text)
+        ? text
+        : throw new ArgumentException(
+            $"{source} needs a server address such as {DefaultServerUrl} or https://example.org, not \"{text}\".");
 
     /// <summary>
     /// Reads a settings file: {"server": ..., "api_url": ..., "file_url": ..., "upload_url": ...,
@@ -91,14 +105,22 @@ public sealed record AppSettings
         }
 
         string? Text(string name) => json[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        string? Url(string name)
+        {
+            var text = Text(name);
+            return text is null || IsServerUrl(text)
+                ? text
+                : throw new InvalidDataException(
+                    $"Settings file {path}: \"{name}\" needs an address such as {DefaultServerUrl}, not \"{text}\".");
+        }
         var d = Defaults();
         return d with
         {
-            serverUrl = Text("server") ?? d.serverUrl,
-            apiBaseUrlOverride = Text("api_url"),
-            fileBaseUrlOverride = Text("file_url"),
-            uploadBaseUrlOverride = Text("upload_url"),
-            agreementUrlOverride = Text("agreement_url"),
+            serverUrl = Url("server") ?? d.serverUrl,
+            apiBaseUrlOverride = Url("api_url"),
+            fileBaseUrlOverride = Url("file_url"),
+            uploadBaseUrlOverride = Url("upload_url"),
+            agreementUrlOverride = Url("agreement_url"),
             deepLinkScheme = Text("deep_link_scheme") ?? d.deepLinkScheme,
             deepLinkSecret = Text("deep_link_key") ?? d.deepLinkSecret,
             localeIdPrefix = Text("locale_id_prefix") ?? d.localeIdPrefix,
