@@ -8,7 +8,8 @@ namespace Zenta.App.Onboarding;
 
 /// <summary>
 /// The "Agreement" screen: fetches the agreement page, shows its text, and records
-/// the day the user agreed. Agreeing works whether or not the page has loaded.
+/// the day the user agreed. Only a user who has been shown the text can agree to it:
+/// while the page loads or after it failed, agreeing does nothing.
 /// </summary>
 public sealed class AgreementController : Component
 {
@@ -55,7 +56,7 @@ public sealed class AgreementController : Component
     /// <summary>Stores "AGREEMENT_ACCEPTED" = today as yyyyMMdd and goes on to the next first-start screen or the menu.</summary>
     public void AgreeButtonOnClicked()
     {
-        if (agreed) return;
+        if (agreed || state != LoadState.Loaded) return;
         agreed = true;
         var day = int.Parse(today().ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         AppHost.settings.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, day);

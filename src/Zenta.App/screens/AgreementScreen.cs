@@ -10,7 +10,7 @@ namespace Zenta.App.Screens;
 /// <summary>
 /// The "Agreement" screen: a title, the agreement's text in a scrolling white card with a scroll bar (a
 /// spinner while it loads, a clear message and a retry if it cannot), and the agree
-/// button, which works at any moment.
+/// button, which can be pressed only while the text is shown.
 /// </summary>
 public static class AgreementScreen
 {
@@ -88,6 +88,7 @@ public static class AgreementScreen
         view.failure = failure;
 
         var agree = UiKit.Button(root, "Agree", "I Agree", UiKit.ButtonStyle.Primary, controller.AgreeButtonOnClicked);
+        view.agree = agree;
         agree.node.Place(UiKit.BottomCentre, new Vector2(280, Theme.ButtonHeight + Theme.Space(1)), new Vector2(0, -Theme.Space(3)));
     }
 }
@@ -100,6 +101,7 @@ public sealed class AgreementView : Component
     public CanvasGroup? reveal;
     public ScrollRect? scroll;
     public Scrollbar? scrollBar;
+    public Button? agree;
     private float revealTimer = -1;
 
     protected override void Start()
@@ -131,6 +133,7 @@ public sealed class AgreementView : Component
         loading?.SetActive(state == AgreementController.LoadState.Loading);
         failure?.SetActive(state == AgreementController.LoadState.Failed);
         content?.SetActive(state == AgreementController.LoadState.Loaded);
+        if (agree is not null) agree.interactable = state == AgreementController.LoadState.Loaded;
         if (state != AgreementController.LoadState.Loaded || content is null || controller is null) return;
         foreach (var child in content.children) child.Destroy();
         foreach (var block in controller.blocks) AddBlock(content, block);

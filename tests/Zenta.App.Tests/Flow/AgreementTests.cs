@@ -1,12 +1,13 @@
 using System.Text;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
+using Zenta.App.Screens;
 using Zenta.App.Tests.Support;
 using static Zenta.App.Onboarding.AgreementBlockKind;
 
 namespace Zenta.App.Tests.Flow;
 
-/// <summary>The agreement page: fetched, turned into text, and agreed to with or without it.</summary>
+/// <summary>The agreement page: fetched, turned into text, and agreed to once shown.</summary>
 public sealed class AgreementTests
 {
     public static TheoryData<string, string> Pages => new()
@@ -86,18 +87,34 @@ public sealed class AgreementTests
         }
     }
 
-    [Fact]
-    public void Agreeing_while_the_page_still_loads_stores_the_day_and_goes_on()
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("error")]
+    [InlineData("empty")]
+    public void Agreeing_is_possible_only_once_the_text_is_shown(string before)
     {
         var (app, agreement) = OnAgreement();
         using (app)
         {
             agreement.today = () => new DateTime(2024, 1, 31);
-            agreement.AgreeButtonOnClicked();
-            agreement.AgreeButtonOnClicked();
+            var get = app.http.gets.Single();
+            if (before == "error") get.onError("HTTP 500 Internal Server Error", get.transactionId);
+            if (before == "empty") get.Answer("<html><body> </body></html>");
+            var button = app.OnScreen<AgreementView>()!.agree!;
+            Assert.False(button.IsInteractable());
+            app.ClickOn("Agree");
+            agreement.AgreeButtonOnClicked(); // even called directly it stores nothing
+            app.RunFor(0.5f);
+            Assert.False(app.store.HasKey(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
+            Assert.Equal(SceneController.SCENE_AGREEMENT, app.Settle());
+
+            if (before != "loading") agreement.LoadAgreement();
+            app.http.gets[^1].Answer("<p>Be kind.</p>");
+            Assert.True(button.IsInteractable());
+            app.ClickOn("Agree");
+            app.ClickOn("Agree");
             Assert.Equal(20240131, app.store.GetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
             Assert.Equal(SceneController.SCENE_INTRO, app.Settle());
-            app.http.gets.Single().Answer("<p>Too late</p>"); // the screen is gone: nothing happens
             Assert.Empty(app.host.errors);
         }
     }
