@@ -67,6 +67,7 @@ public sealed class FirstScreenRulesTests
         Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
         var agreement = app.world.screens.activeScreenRoot!.GetComponentInChildren<AgreementController>()!;
         agreement.today = () => new DateTime(2024, 1, 31, 23, 59, 0);
+        app.http.gets.Single().Answer("<p>Be kind.</p>");
         agreement.AgreeButtonOnClicked();
         Assert.Equal(20240131, app.store.GetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
         Assert.Equal(SceneController.SCENE_INTRO, app.Settle());
