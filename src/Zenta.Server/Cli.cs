@@ -13,6 +13,11 @@ public static class Cli
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h") || args is ["help", ..])
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
         var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..].ToList() : args.ToList();
         bool reset = rest.Remove("--reset");
@@ -32,9 +37,6 @@ public static class Cli
                     return Import(settings, operand);
                 case "link" when operand is not null:
                     return Link(settings, operand);
-                case "help" or "--help":
-                    Console.WriteLine(Usage);
-                    return 0;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -47,13 +49,13 @@ public static class Cli
         }
     }
 
-    const string Usage = """
+    static string Usage => """
         usage: Zenta.Server [serve]            run the server (seeds demo content into an empty catalogue)
                Zenta.Server seed [--reset]     add the demo content (--reset: delete all data first)
                Zenta.Server import FOLDER      publish the locale described by FOLDER/manifest.json
                Zenta.Server link LOCALE_ID     print the deep link of a locale
-        settings: --Address URL --DataDir DIR --SeedProfile full|small --Settings FILE (see README)
-        """;
+               Zenta.Server --help             this text
+        """ + "\n" + SettingsHelp.Describe();
 
     static async Task<int> ServeAsync(ServerSettings settings)
     {
@@ -64,7 +66,8 @@ public static class Cli
             DemoSeeder.Seed(context, Console.WriteLine);
         }
         var app = ServerApp.Build(context);
-        Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}); teacher page {settings.Address.TrimEnd('/')}{ServerApp.TeacherPath}");
+        string first = settings.Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+        Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}); teacher page {first.TrimEnd('/')}{ServerApp.TeacherPath}");
         await app.RunAsync();
         return 0;
     }

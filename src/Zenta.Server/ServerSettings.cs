@@ -5,8 +5,9 @@ namespace Zenta.Server;
 
 /// <summary>
 /// Everything an operator may change. Read from (later wins) the built-in defaults, an optional
-/// settings file (zenta-server.json in the data folder, or --settings FILE), environment variables
-/// ZENTA_*, and command-line flags (--Address http://..., --DataDir DIR, ...).
+/// settings file (zenta-server.json in the data folder, or --Settings FILE), environment variables
+/// ZENTA_*, and command-line flags (--Address http://..., --DataDir DIR, ...). The address also answers
+/// to ASP.NET Core's own names (--urls, ASPNETCORE_URLS): see <see cref="ListenAddress"/>.
 /// </summary>
 public sealed class ServerSettings
 {
@@ -15,6 +16,12 @@ public sealed class ServerSettings
 
     /// <summary>Database, uploads and logs live here.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>
+    /// Empty: SQLite in the data folder. Otherwise an Npgsql connection string of a PostgreSQL database
+    /// ("Host=127.0.0.1;Port=5432;Username=zenta;Database=zenta"), which several instances can share.
+    /// </summary>
+    public string Database { get; set; } = "";
 
     public string DeepLinkScheme { get; set; } = "zenta://";
     public string DeepLinkKey { get; set; } = "zT4k";
@@ -45,6 +52,7 @@ public sealed class ServerSettings
     public string SeedProfile { get; set; } = "full";
 
     public string DatabasePath => Path.Combine(DataDir, "zenta.db");
+    public bool UsesPostgres => Database.Trim().Length > 0;
     public string UploadsDir => Path.Combine(DataDir, "uploads");
 
     /// <summary>An agreement page an operator can put in place of the built-in one.</summary>
@@ -77,6 +85,7 @@ public sealed class ServerSettings
             .Build();
         settings = new ServerSettings();
         config.Bind(settings);
+        settings.Address = ListenAddress.Choose(flags, settingsFile) ?? settings.Address;
         settings.DataDir = Path.GetFullPath(settings.DataDir);
         settings.Validate();
         return settings;

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace Zenta.Server;
+
+/// <summary>The settings part of --help: every setting with its value kind, default and meaning.</summary>
+public static class SettingsHelp
+{
+    static readonly Dictionary<string, (string Value, string Meaning)> Meanings = new()
+    {
+        ["Address"] = ("URL[;URL]", "where to listen; --urls and ASPNETCORE_URLS name it too"),
+        ["DataDir"] = ("DIR", "the SQLite database and uploads/ (every served file)"),
+        ["Database"] = ("CONNECTION", "empty: SQLite in DataDir; else a PostgreSQL connection string, e.g. Host=127.0.0.1;Port=5432;Username=zenta;Database=zenta"),
+        ["DeepLinkScheme"] = ("TEXT", "scheme of the deep links, the same as the app's"),
+        ["DeepLinkKey"] = ("TEXT", "key the deep links are scrambled with, the same as the app's"),
+        ["DeepLinkPrefix"] = ("TEXT", "prefix of a deep link's locale id, the same as the app's"),
+        ["LatestAppVersion"] = ("VERSION", "version_check tells older apps that a newer one exists"),
+        ["AgreementVersion"] = ("yyyyMMdd", "apps that accepted the agreement before this day ask again"),
+        ["MaxUploadBytes"] = ("BYTES", "largest recording upload"),
+        ["MaxRequestBytes"] = ("BYTES", "largest command form"),
+        ["TeacherPassword"] = ("TEXT", "password of the teacher page (user teacher); empty: only this machine may see it"),
+        ["SeedOnStart"] = ("true|false", "create the demo content when the catalogue is empty"),
+        ["SeedProfile"] = ("full|small", "demo pictures at 4096x2048 with video, or tiny ones"),
+    };
+
+    /// <summary>The settings an operator can set: the writable properties of <see cref="ServerSettings"/>.</summary>
+    public static IEnumerable<PropertyInfo> Settings =>
+        typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite);
+
+    public static string Describe()
+    {
+        var defaults = new ServerSettings();
+        var text = new StringBuilder();
+        text.AppendLine("settings: a flag --Name VALUE, an environment variable ZENTA_Name, or \"Name\" in the settings file");
+        text.AppendLine("          (zenta-server.json in DataDir, or --Settings FILE); a flag beats the environment beats the file");
+        foreach (var setting in Settings)
+        {
+            var (value, meaning) = Meanings.TryGetValue(setting.Name, out var known) ? known : ("VALUE", "");
+            string shown = Convert.ToString(setting.GetValue(defaults), CultureInfo.InvariantCulture) ?? "";
+            if (setting.PropertyType == typeof(bool))
+                shown = shown.ToLowerInvariant();
+            text.AppendLine(CultureInfo.InvariantCulture, $"  --{setting.Name} {value}");
+            text.AppendLine(CultureInfo.InvariantCulture, $"      {meaning} (default: {(shown.Length == 0 ? "empty" : shown)})");
+        }
+        text.Append("  --Settings FILE\n      a settings file to read instead of DataDir/zenta-server.json");
+        return text.ToString();
+    }
+
+    /// <summary>Settings that --help would list without a meaning: a test keeps this empty.</summary>
+    public static IEnumerable<string> Undescribed => Settings.Select(s => s.Name).Where(n => !Meanings.ContainsKey(n));
+}

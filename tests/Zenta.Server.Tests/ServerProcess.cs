@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>The built server as a process of its own, as an operator runs it; killed when disposed.</summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    readonly Process process;
+    readonly List<string> output = [];
+    public Uri BaseAddress { get; }
+    public HttpClient Http { get; }
+
+    ServerProcess(Process process, Uri baseAddress)
+    {
+        this.process = process;
+        BaseAddress = baseAddress;
+        Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    /// <summary>What the process printed so far.</summary>
+    public string Output { get { lock (output) return string.Join('\n', output); } }
+
+    /// <summary>Starts "Zenta.Server ARGS" and waits until the address answers.</summary>
+    public static async Task<ServerProcess> StartAsync(Uri expected, IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Zenta.Server.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        start.Environment.Remove("ASPNETCORE_URLS");
+        start.Environment.Remove("ZENTA_Address");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
+        var process = Process.Start(start)!;
+        var server = new ServerProcess(process, expected);
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (server.output) server.output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (server.output) server.output.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !process.HasExited)
+        {
+            try
+            {
+                using var reply = await server.Http.GetAsync("agreement/lmvr_current_version.html");
+                if (reply.StatusCode == HttpStatusCode.OK)
+                    return server;
+            }
+            catch (HttpRequestException) { }
+            await Task.Delay(100); // polls a process that is starting; there is no event to wait on
+        }
+        string printed = server.Output;
+        await server.DisposeAsync();
+        throw new InvalidOperationException($"The server did not answer at {expected}: {printed}");
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+        process.Dispose();
+    }
+}
