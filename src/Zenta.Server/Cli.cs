@@ -67,21 +67,22 @@ public static class Cli
         }
         var app = ServerApp.Build(context);
         string first = settings.Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
-        Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}); teacher page {first.TrimEnd('/')}{ServerApp.TeacherPath}");
+        string records = context.Store is Storage.PostgresCatalogueStore postgres ? postgres.Where : "SQLite";
+        Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}, records in {records}); teacher page {first.TrimEnd('/')}{ServerApp.TeacherPath}");
         await app.RunAsync();
         return 0;
     }
 
     static int Seed(ServerSettings settings, bool reset)
     {
-        if (reset && Directory.Exists(settings.DataDir))
+        var context = ServerContext.Create(settings);
+        if (reset)
         {
-            foreach (string file in new[] { settings.DatabasePath, settings.DatabasePath + "-wal", settings.DatabasePath + "-shm" })
-                File.Delete(file);
+            context.Store.Reset();
             if (Directory.Exists(settings.UploadsDir))
                 Directory.Delete(settings.UploadsDir, recursive: true);
+            context = ServerContext.Create(settings);
         }
-        var context = ServerContext.Create(settings);
         int existing = context.Store.CountLocales();
         if (existing > 0)
         {

@@ -18,7 +18,9 @@ public sealed class ServerContext(ServerSettings settings, ICatalogueStore store
     public static ServerContext Create(ServerSettings settings)
     {
         Directory.CreateDirectory(settings.DataDir);
-        var store = new SqliteCatalogueStore(settings.DatabasePath);
+        SqlCatalogueStore store = settings.UsesPostgres
+            ? new PostgresCatalogueStore(settings.Database)
+            : new SqliteCatalogueStore(settings.DatabasePath);
         store.Initialise();
         return new ServerContext(settings, store, new FileSystemMediaStore(settings.UploadsDir));
     }

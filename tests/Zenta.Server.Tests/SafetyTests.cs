@@ -33,7 +33,11 @@ public class SafetyTests(SeededServerFixture fixture)
     [InlineData("/~lmvr/uploads/locale1/%00.jpg")]
     public async Task No_request_path_reaches_outside_the_upload_folder(string target)
     {
-        Assert.True(File.Exists(Path.Combine(server.DataDir, "zenta.db")));
+        // On PostgreSQL the data folder holds no database file: a stand-in keeps a target outside the uploads.
+        string database = Path.Combine(server.DataDir, "zenta.db");
+        if (server.Context.Settings.UsesPostgres && !File.Exists(database))
+            File.WriteAllText(database, "SQLite format 3\0 stand-in");
+        Assert.True(File.Exists(database));
         string response = await RawGet(target);
         Assert.StartsWith("HTTP/1.1 ", response);
         Assert.DoesNotContain("HTTP/1.1 200", response);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Zenta.Server.Tests;
@@ -71,7 +69,7 @@ public sealed class TestPostgres
         if (root)
             Run("chown", ["postgres:postgres", folder]);
         string data = Path.Combine(folder, "data");
-        int port = FreePort();
+        int port = ServerProcess.FreePort();
         var postgres = new TestPostgres(folder, binaries, port);
         postgres.Tool("initdb", ["-D", data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync"]);
         // Durability is not what the tests are about: no fsync keeps a cluster's start and every commit quick.
@@ -122,12 +120,5 @@ public sealed class TestPostgres
             throw new InvalidOperationException($"{program} did not finish in 2 minutes.");
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors}{output.Result}");
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -10,7 +10,10 @@ using Zenta.Server.Demo;
 
 namespace Zenta.Server.Tests;
 
-/// <summary>A real server on a free loopback port, with its own temporary data folder.</summary>
+/// <summary>
+/// A real server on a free loopback port, with its own temporary data folder, and with a database of its own
+/// in the tests' PostgreSQL when ZENTA_TEST_DATABASE=postgres.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public ServerContext Context { get; }
@@ -38,6 +41,8 @@ public sealed class TestServer : IAsyncDisposable
             DataDir = Path.Combine(Path.GetTempPath(), "zenta-server-test-" + Guid.NewGuid().ToString("N")),
             SeedProfile = "small",
         };
+        if (TestPostgres.Chosen)
+            settings.Database = TestPostgres.Shared.NewDatabase();
         configure?.Invoke(settings);
         var context = ServerContext.Create(settings);
         if (seed)
@@ -74,6 +79,9 @@ public sealed class TestServer : IAsyncDisposable
         await App.StopAsync();
         await App.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        (Context.Store as IDisposable)?.Dispose();
+        if (Context.Settings.UsesPostgres && TestPostgres.Chosen)
+            TestPostgres.Shared.DropDatabase(Context.Settings.Database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

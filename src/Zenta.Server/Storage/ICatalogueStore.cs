@@ -9,6 +9,9 @@ public interface ICatalogueStore
     /// <summary>Creates the schema when it is missing.</summary>
     void Initialise();
 
+    /// <summary>Deletes every record (seed --reset); the tables stay.</summary>
+    void Reset();
+
     int CountLocales();
 
     (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);

@@ -2,7 +2,7 @@ namespace Zenta.Server.Storage;
 
 static class Schema
 {
-    public const string Sql = """
+    public const string Sqlite = """
         PRAGMA journal_mode = WAL;
         CREATE TABLE IF NOT EXISTS schools (
             id INTEGER PRIMARY KEY AUTOINCREMENT,

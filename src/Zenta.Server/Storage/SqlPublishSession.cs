@@ -1,15 +1,15 @@
-using Microsoft.Data.Sqlite;
-using static Zenta.Server.Storage.SqliteCatalogueStore;
+using System.Data.Common;
+using static Zenta.Server.Storage.SqlCatalogueStore;
 
 namespace Zenta.Server.Storage;
 
 /// <summary>One transaction around the publishing of a locale; disposed without Commit it rolls back.</summary>
-sealed class SqlitePublishSession : IPublishSession
+sealed class SqlPublishSession : IPublishSession
 {
-    readonly SqliteConnection connection;
-    readonly SqliteTransaction transaction;
+    readonly DbConnection connection;
+    readonly DbTransaction transaction;
 
-    public SqlitePublishSession(SqliteConnection connection)
+    public SqlPublishSession(DbConnection connection)
     {
         this.connection = connection;
         transaction = connection.BeginTransaction();
@@ -31,26 +31,26 @@ sealed class SqlitePublishSession : IPublishSession
     {
         var paths = new List<string>();
         using (var command = Command(connection, transaction,
-                   "SELECT path FROM files WHERE locale_id = $id AND role IN ($media, $cover)",
-                   ("$id", localeId), ("$media", (int)FileRole.LocaleMedia), ("$cover", (int)FileRole.Cover)))
+                   "SELECT path FROM files WHERE locale_id = @id AND role IN (@media, @cover)",
+                   ("@id", localeId), ("@media", (int)FileRole.LocaleMedia), ("@cover", (int)FileRole.Cover)))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
                 paths.Add(reader.GetString(0));
         Exec(connection, transaction, """
-            DELETE FROM playbacks WHERE stage_id IN (SELECT id FROM stages WHERE locale_id = $id);
-            DELETE FROM movies WHERE stage_id IN (SELECT id FROM stages WHERE locale_id = $id);
-            DELETE FROM stages WHERE locale_id = $id;
-            DELETE FROM pushes WHERE locale_id = $id;
-            DELETE FROM files WHERE locale_id = $id AND role IN ($media, $cover);
-            """, ("$id", localeId), ("$media", (int)FileRole.LocaleMedia), ("$cover", (int)FileRole.Cover));
+            DELETE FROM playbacks WHERE stage_id IN (SELECT id FROM stages WHERE locale_id = @id);
+            DELETE FROM movies WHERE stage_id IN (SELECT id FROM stages WHERE locale_id = @id);
+            DELETE FROM stages WHERE locale_id = @id;
+            DELETE FROM pushes WHERE locale_id = @id;
+            DELETE FROM files WHERE locale_id = @id AND role IN (@media, @cover);
+            """, ("@id", localeId), ("@media", (int)FileRole.LocaleMedia), ("@cover", (int)FileRole.Cover));
         return paths;
     }
 
     public long AddFile(FileRecord file) => InsertFile(connection, transaction, file, file.role);
 
     public void SetFilePath(long fileId, string path, string filename) =>
-        Exec(connection, transaction, "UPDATE files SET path = $path, filename = $name WHERE id = $id",
-            ("$path", path), ("$name", filename), ("$id", fileId));
+        Exec(connection, transaction, "UPDATE files SET path = @path, filename = @name WHERE id = @id",
+            ("@path", path), ("@name", filename), ("@id", fileId));
 
     public long AddStage(StageRecord s) =>
         Insert(connection, transaction, "stages", CatalogueRows.Stages, s, CatalogueRows.StageColumns);

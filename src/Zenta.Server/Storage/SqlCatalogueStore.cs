@@ -1,0 +1,362 @@
+using System.Globalization;
+using System.Data.Common;
+
+namespace Zenta.Server.Storage;
+
+/// <summary>
+/// The catalogue in an SQL database, every statement parameterised and written once for every database:
+/// a subclass opens the connections, creates the schema and says how its SQL differs in the few places
+/// where it does.
+/// </summary>
+public abstract class SqlCatalogueStore : ICatalogueStore
+{
+    const string LocaleSelect = """
+        SELECT l.*, COALESCE(s.name, '') AS school_name, COALESCE(s.name_eng, '') AS school_name_eng
+        FROM locales l LEFT JOIN schools s ON s.id = l.school_id
+        """;
+
+    /// <summary>The tables, children before their parents, for <see cref="Reset"/>.</summary>
+    protected static readonly string[] Tables = ["answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
+
+    internal abstract DbConnection Open();
+
+    /// <summary>Creates the tables on first use.</summary>
+    public abstract void Initialise();
+
+    /// <summary>Deletes every record; the tables stay and ids start again at 1.</summary>
+    public abstract void Reset();
+
+    /// <summary>SQL that is true when the column contains the parameter's text, in any case, Chinese too.</summary>
+    protected abstract string ContainsSql(string column, string parameter);
+
+    /// <summary>
+    /// A statement that locks one submission row until the transaction ends (@id), so that two replies of
+    /// the same answer list — a retry reaching another instance — cannot both insert; null where the
+    /// database runs one writer at a time anyway.
+    /// </summary>
+    protected virtual string? LockSubmissionSql => null;
+
+    public int CountLocales()
+    {
+        using var connection = Open();
+        return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM locales"), CultureInfo.InvariantCulture);
+    }
+
+    public (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query)
+    {
+        using var connection = Open();
+        var where = new List<string>();
+        var parameters = new List<(string, object)>();
+        if (query.IsReady is int ready)
+        {
+            where.Add("l.is_ready = @ready");
+            parameters.Add(("@ready", ready));
+        }
+        if (query.Kla is int kla)
+        {
+            where.Add("l.kla = @kla");
+            parameters.Add(("@kla", kla));
+        }
+        if (query.SchoolId is long school)
+        {
+            where.Add("l.school_id = @school");
+            parameters.Add(("@school", school));
+        }
+        if (query.RecommendedOnly)
+            where.Add("l.is_recommended = 1");
+        for (int i = 0; i < query.KeywordWords.Count; i++)
+        {
+            where.Add($"({ContainsSql("l.locale_name", $"@w{i}")} OR {ContainsSql("l.description", $"@w{i}")})");
+            parameters.Add(($"@w{i}", query.KeywordWords[i]));
+        }
+        string whereSql = where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where);
+        // The order comes from an enum, never from the request text.
+        string orderSql = query.Order switch
+        {
+            LocaleOrder.DownloadCount => "l.download_count DESC, l.id DESC",
+            LocaleOrder.DateUpdate => "l.date_update DESC, l.id DESC",
+            _ => "l.date_created DESC, l.id DESC",
+        };
+
+        using var count = Command(connection, null, "SELECT COUNT(*) FROM locales l" + whereSql, parameters.ToArray());
+        int total = Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        parameters.Add(("@limit", query.Count));
+        parameters.Add(("@offset", query.Offset));
+        using var select = Command(connection, null,
+            LocaleSelect + whereSql + " ORDER BY " + orderSql + " LIMIT @limit OFFSET @offset", parameters.ToArray());
+        return (ReadAll(select, CatalogueRows.Locales), total);
+    }
+
+    public LocaleRecord? GetLocale(long localeId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, LocaleSelect + " WHERE l.id = @id", ("@id", localeId));
+        return ReadAll(command, CatalogueRows.Locales).FirstOrDefault();
+    }
+
+    public IReadOnlyList<FileRecord> GetLocaleFiles(long localeId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT * FROM files WHERE locale_id = @id AND role = @role ORDER BY display_order, id",
+            ("@id", localeId), ("@role", (int)FileRole.LocaleMedia));
+        return ReadAll(command, CatalogueRows.Files);
+    }
+
+    public FileRecord? GetFile(long fileId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM files WHERE id = @id", ("@id", fileId));
+        return ReadAll(command, CatalogueRows.Files).FirstOrDefault();
+    }
+
+    public IReadOnlyList<StageRecord> GetStages(long localeId)
+    {
+        using var connection = Open();
+        using var stagesCommand = Command(connection, null,
+            "SELECT * FROM stages WHERE locale_id = @id ORDER BY display_order, id", ("@id", localeId));
+        var stages = ReadAll(stagesCommand, CatalogueRows.Stages);
+        var byId = stages.ToDictionary(s => s.id);
+
+        using var movies = Command(connection, null, """
+            SELECT m.*, f.path, f.filename, f.file_size FROM movies m
+            JOIN stages s ON s.id = m.stage_id JOIN files f ON f.id = m.file_id
+            WHERE s.locale_id = @id ORDER BY m.display_order, m.id
+            """, ("@id", localeId));
+        foreach (var movie in ReadAll(movies, CatalogueRows.Movies))
+            byId[movie.stage_id].movie_list.Add(movie);
+
+        using var playbacks = Command(connection, null, """
+            SELECT p.* FROM playbacks p JOIN stages s ON s.id = p.stage_id
+            WHERE s.locale_id = @id ORDER BY p.display_order, p.id
+            """, ("@id", localeId));
+        foreach (var playback in ReadAll(playbacks, CatalogueRows.Playbacks))
+            byId[playback.stage_id].playback_list.Add(playback);
+        return stages;
+    }
+
+    public SchoolRecord? FindSchoolByKey(string key)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM schools WHERE lower(key) = lower(@key)", ("@key", key.Trim()));
+        return ReadAll(command, CatalogueRows.Schools).FirstOrDefault();
+    }
+
+    public SchoolRecord? GetSchool(long schoolId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM schools WHERE id = @id", ("@id", schoolId));
+        return ReadAll(command, CatalogueRows.Schools).FirstOrDefault();
+    }
+
+    public IReadOnlyList<SchoolRecord> GetSchools()
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM schools ORDER BY id");
+        return ReadAll(command, CatalogueRows.Schools);
+    }
+
+    public IReadOnlyList<PushRecord> GetPushItems(long schoolId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, """
+            SELECT p.*, l.locale_name FROM pushes p JOIN locales l ON l.id = p.locale_id
+            WHERE p.school_id = @school AND l.is_ready = 1 ORDER BY p.id
+            """, ("@school", schoolId));
+        return ReadAll(command, CatalogueRows.Pushes);
+    }
+
+    public int? AddDownloadCount(long localeId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "UPDATE locales SET download_count = download_count + 1 WHERE id = @id RETURNING download_count", ("@id", localeId));
+        object? result = command.ExecuteScalar();
+        return result is null ? null : Convert.ToInt32(result, CultureInfo.InvariantCulture);
+    }
+
+    public long CreateSubmission(SubmissionRecord s)
+    {
+        using var connection = Open();
+        return Insert(connection, null, "submissions", CatalogueRows.Submissions, s, CatalogueRows.SubmissionColumns);
+    }
+
+    public SubmissionRecord? GetSubmission(long submissionId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, """
+            SELECT s.*, s.id AS submission_id, COALESCE(l.locale_name, '') AS locale_name FROM submissions s
+            LEFT JOIN locales l ON l.id = s.locale_id WHERE s.id = @id
+            """, ("@id", submissionId));
+        var submission = ReadAll(command, CatalogueRows.Submissions).FirstOrDefault();
+        if (submission is not null)
+            submission.answers.AddRange(ReadAnswers(connection, [submission.submission_id])[submission.submission_id]);
+        return submission;
+    }
+
+    public void SaveAnswers(IReadOnlyList<AnswerRecord> answers)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (long submissionId in answers.Select(a => a.submission_id).Distinct().Order())
+        {
+            if (LockSubmissionSql is { } lockSql)
+                Exec(connection, transaction, lockSql, ("@id", submissionId));
+            Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = @id", ("@id", submissionId));
+        }
+        foreach (var a in answers)
+            Insert(connection, transaction, "answers", CatalogueRows.Answers, a, CatalogueRows.AnswerColumns);
+        transaction.Commit();
+    }
+
+    public bool FinishSubmission(long submissionId, string finishedAt)
+    {
+        using var connection = Open();
+        return Exec(connection, null, "UPDATE submissions SET date_finished = @at WHERE id = @id",
+            ("@at", finishedAt), ("@id", submissionId)) > 0;
+    }
+
+    public IReadOnlyList<SubmissionRecord> ListSubmissions(SubmissionFilter filter, int offset, int count)
+    {
+        using var connection = Open();
+        var (where, parameters) = SubmissionWhere(filter);
+        using var command = Command(connection, null, $"""
+            SELECT s.*, s.id AS submission_id, COALESCE(l.locale_name, '') AS locale_name FROM submissions s
+            LEFT JOIN locales l ON l.id = s.locale_id{where} ORDER BY s.id DESC LIMIT @count OFFSET @offset
+            """, [.. parameters, ("@count", count), ("@offset", offset)]);
+        var submissions = ReadAll(command, CatalogueRows.Submissions);
+        var answers = ReadAnswers(connection, submissions.Select(s => s.submission_id).ToList());
+        foreach (var s in submissions)
+            s.answers.AddRange(answers[s.submission_id]);
+        return submissions;
+    }
+
+    public int CountSubmissions(SubmissionFilter filter)
+    {
+        using var connection = Open();
+        var (where, parameters) = SubmissionWhere(filter);
+        return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM submissions s" + where, [.. parameters]),
+            CultureInfo.InvariantCulture);
+    }
+
+    (string Sql, List<(string, object)> Parameters) SubmissionWhere(SubmissionFilter filter)
+    {
+        var where = new List<string>();
+        var parameters = new List<(string, object)>();
+        if (filter.SchoolId is long school)
+        {
+            where.Add("s.school_id = @school");
+            parameters.Add(("@school", school));
+        }
+        if (filter.LocaleId is long locale)
+        {
+            where.Add("s.locale_id = @locale");
+            parameters.Add(("@locale", locale));
+        }
+        if (!string.IsNullOrWhiteSpace(filter.Student))
+        {
+            where.Add(ContainsSql("s.user_name", "@student"));
+            parameters.Add(("@student", filter.Student.Trim()));
+        }
+        return (where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where), parameters);
+    }
+
+    public long AddRecordingFile(FileRecord file)
+    {
+        using var connection = Open();
+        return InsertFile(connection, null, file, FileRole.Recording);
+    }
+
+    public IPublishSession BeginPublish() => new SqlPublishSession(Open());
+
+    ILookup<long, AnswerRecord> ReadAnswers(DbConnection connection, IReadOnlyList<long> submissionIds)
+    {
+        if (submissionIds.Count == 0)
+            return Array.Empty<AnswerRecord>().ToLookup(a => a.submission_id);
+        // Ids are bound one by one; the placeholders are ours.
+        var names = submissionIds.Select((_, i) => "@s" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        using var command = Command(connection, null, $"""
+            SELECT a.*, COALESCE(st.stage_name, '') AS stage_name, COALESCE(p.content, '') AS question
+            FROM answers a LEFT JOIN stages st ON st.id = a.stage_id LEFT JOIN playbacks p ON p.id = a.playback_id
+            WHERE a.submission_id IN ({string.Join(",", names)}) ORDER BY a.id
+            """, names.Zip(submissionIds, (n, id) => (n, (object)id)).ToArray());
+        return ReadAll(command, CatalogueRows.Answers).ToLookup(a => a.submission_id);
+    }
+
+    internal static long InsertFile(DbConnection connection, DbTransaction? transaction, FileRecord f, FileRole role)
+    {
+        f.role = role;
+        return Insert(connection, transaction, "files", CatalogueRows.Files, f, CatalogueRows.FileColumns,
+            ("display_order", "(SELECT COALESCE(MAX(display_order), 0) + 1 FROM files WHERE locale_id = @locale_id)"));
+    }
+
+    // ---- small helpers ----
+
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    internal static int Exec(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    internal static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteScalar();
+    }
+
+    static List<T> ReadAll<T>(DbCommand command, RowMap<T> map) where T : class, new()
+    {
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read())
+            list.Add(map.Read(reader, new T()));
+        return list;
+    }
+
+    /// <summary>
+    /// Inserts a record's columns (and columns whose value is an SQL expression of ours) and answers the new
+    /// id. Table and column names come from this code, never from a request; every value is a parameter
+    /// named after its column.
+    /// </summary>
+    internal static long Insert<T>(DbConnection connection, DbTransaction? transaction, string table, RowMap<T> map,
+        T record, IReadOnlyList<string> columns, params (string Column, string Sql)[] computed) where T : class
+    {
+        var values = map.Values(record, columns);
+        string names = string.Join(", ", values.Select(v => v.Column).Concat(computed.Select(c => c.Column)));
+        string parameters = string.Join(", ", values.Select(v => "@" + v.Column).Concat(computed.Select(c => c.Sql)));
+        return Convert.ToInt64(Scalar(connection, transaction,
+            $"INSERT INTO {table} ({names}) VALUES ({parameters}) RETURNING id", Parameters(values)), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes a record's columns over the row with its id; answers how many rows changed (0 or 1).</summary>
+    internal static int Update<T>(DbConnection connection, DbTransaction transaction, string table, RowMap<T> map,
+        T record, long id, IReadOnlyList<string> columns) where T : class
+    {
+        var values = map.Values(record, columns);
+        string assignments = string.Join(", ", values.Select(v => $"{v.Column} = @{v.Column}"));
+        return Exec(connection, transaction, $"UPDATE {table} SET {assignments} WHERE id = @id",
+            [.. Parameters(values), ("@id", id)]);
+    }
+
+    static (string, object)[] Parameters(IReadOnlyList<(string Column, object Value)> values) =>
+        [.. values.Select(v => ("@" + v.Column, v.Value))];
+}
