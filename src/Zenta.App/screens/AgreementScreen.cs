@@ -28,14 +28,11 @@ public static class AgreementScreen
         var view = root.AddComponent<AgreementView>();
         view.controller = controller;
 
-        var title = UiKit.Label(root, "Title", "User Agreement", Theme.Title, Theme.Text, TextAnchor.UpperCenter);
-        title.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 40), new Vector2(0, Theme.Space(4)));
-        var subtitle = UiKit.Label(root, "Subtitle", "Please read this before you start.", Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
-        subtitle.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 24), new Vector2(0, Theme.Space(4) + 44));
+        var header = ScreenHeader.Build(root, "User Agreement", "Please read this before you start.");
         LanguageChooser.Build(root);
 
         var card = UiKit.Card(root, "Card");
-        card.node.Rect().Stretch(0, HeaderHeight, 0, FooterHeight);
+        header.content = card.node.Rect().Stretch(0, HeaderHeight, 0, FooterHeight);
         card.node.AddComponent<ReadingColumn>().maxWidth = Theme.ReadingWidth + 2 * Theme.CardPadding;
 
         var viewport = UiKit.Panel(card.node, "Viewport", Theme.Card.WithAlpha(0));

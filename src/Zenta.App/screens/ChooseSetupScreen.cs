@@ -22,13 +22,11 @@ public static class ChooseSetupScreen
         var setup = root.AddComponent<ChooseSetup>();
         LanguageChooser.Build(root);
 
-        var title = UiKit.Label(root, "Title", "How will you use Zenta?", Theme.Title, Theme.Text, TextAnchor.UpperCenter);
-        title.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 40), new Vector2(0, Theme.Space(10)));
-        var hint = UiKit.Label(root, "Hint", "You can change this later in Settings.", Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
-        hint.node.Rect().Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 24), new Vector2(0, Theme.Space(10) + 44));
+        var header = ScreenHeader.Build(root, "How will you use Zenta?", "You can change this later in Settings.", Theme.Space(10));
 
         var choices = UiKit.Box(root, "Choices");
         var layout = choices.AddComponent<ChoiceLayout>();
+        layout.header = header;
         layout.first = Choice(choices, "Phone", IconShape.Phone, "Phone",
             "Hold the screen in front of you and move it, or drag, to look around.", setup.PhoneButtonOnClick);
         layout.second = Choice(choices, "Headset", IconShape.Headset, "Headset",
@@ -67,15 +65,15 @@ public static class ChooseSetupScreen
 public sealed class ChoiceLayout : Component
 {
     public Node? first, second;
+    public ScreenHeader? header;
 
     protected override void LateUpdate()
     {
         if (first is null || second is null) return;
-        var canvas = node.parent?.GetComponent<Canvas>();
-        var units = canvas is null ? new Vector2(1280, 720) : canvas.framePixelSize / canvas.effectiveScale;
+        var units = UiKit.CanvasUnits(node);
         var size = ChooseSetupScreen.ChoiceSize;
         var gap = Theme.Space(3);
-        var top = Theme.Space(10) + 44 + 24 + Theme.Space(5);
+        var top = (header?.bottom ?? 0) + Theme.Space(5);
         if (units.X >= 2 * size.X + gap + Theme.Space(6))
         {
             node.Place(UiKit.TopCentre, new Vector2(2 * size.X + gap, size.Y), new Vector2(0, top));

@@ -18,7 +18,7 @@ public sealed partial class ScreenController : SingleInstance<ScreenController>
     public const int FADE_SORTING_ORDER = 32000;
 
     /// <summary>The window size the screens are designed for.</summary>
-    public static readonly Vector2 REFERENCE_SIZE = new(1280, 720);
+    public static readonly Vector2 REFERENCE_SIZE = Theme.ReferenceSize;
 
     /// <summary>Run once at the end of every fade; the scene flow adds its own step.</summary>
     public Action? screenFadeEndAction;

@@ -5,10 +5,13 @@ namespace Zenta.App.View;
 /// <summary>
 /// The look of the app in one place: colours, type sizes, spacing, radii and
 /// durations. Screens use these names, never raw numbers. Sizes are at the
-/// 1280×720 design size; canvases scale them with the canvas scale.
+/// reference size; canvases scale them with the canvas scale.
 /// </summary>
 public static class Theme
 {
+    /// <summary>The window size the screens are laid out for (the canvas scale is 1 at it).</summary>
+    public static readonly System.Numerics.Vector2 ReferenceSize = new(1280, 720);
+
     // Colours.
     public static readonly ColorRgba Background = ColorRgba.Hex("#F6F7FB");
     public static readonly ColorRgba Card = ColorRgba.White;

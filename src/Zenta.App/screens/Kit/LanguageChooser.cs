@@ -14,6 +14,9 @@ namespace Zenta.App.Screens.Kit;
 public sealed class LanguageChooser : Component
 {
     public const float OptionWidth = 104;
+    /// <summary>The row's width and where its bottom edge lies, in canvas units from the top right.</summary>
+    public const float Width = 3 * OptionWidth + 2 * Theme.Grid;
+    public const float Bottom = 3 * Theme.Grid + Theme.MinTouchTarget;
 
     private readonly List<(Image pill, Text label)> options = new();
     private LanguageController? controller;
@@ -21,8 +24,7 @@ public sealed class LanguageChooser : Component
     public static LanguageChooser Build(Node parent)
     {
         var row = UiKit.Box(parent, "Language");
-        row.Place(UiKit.TopRight, new Vector2(3 * OptionWidth + 2 * Theme.Space(1), Theme.MinTouchTarget),
-            new Vector2(-Theme.Space(3), Theme.Space(3)));
+        row.Place(UiKit.TopRight, new Vector2(Width, Theme.MinTouchTarget), new Vector2(-Theme.Space(3), Bottom - Theme.MinTouchTarget));
         var chooser = row.AddComponent<LanguageChooser>();
         var names = LanguageController.options;
         for (var i = 0; i < names.Count; i++)

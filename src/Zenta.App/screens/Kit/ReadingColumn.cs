@@ -16,21 +16,12 @@ public sealed class ReadingColumn : Component
     protected override void LateUpdate()
     {
         if (node.GetComponent<RectTransform>() is not { } rt) return;
-        var canvas = FindCanvas();
-        if (canvas is null) return;
-        var units = canvas.framePixelSize / canvas.effectiveScale;
+        var units = UiKit.CanvasUnits(node);
         var width = MathF.Max(0, MathF.Min(maxWidth, units.X - 2 * margin));
         rt.anchorMin = new Vector2(0.5f, rt.anchorMin.Y);
         rt.anchorMax = new Vector2(0.5f, rt.anchorMax.Y);
         rt.pivot = new Vector2(0.5f, rt.pivot.Y);
         rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
         rt.anchoredPosition = new Vector2(0, rt.anchoredPosition.Y);
-    }
-
-    private Canvas? FindCanvas()
-    {
-        for (var n = node; n != null; n = n.parent)
-            if (n.GetComponent<Canvas>() is { } c) return c.topCanvas;
-        return null;
     }
 }

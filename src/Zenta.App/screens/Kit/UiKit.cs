@@ -115,6 +115,30 @@ public static class UiKit
     public static RectTransform Place(this Node node, Vector2 anchor, Vector2 size, Vector2 position = default) =>
         node.Rect().Place(anchor, size, position);
 
+    /// <summary>A band across the parent's full width, <paramref name="top"/> units from its top.</summary>
+    public static RectTransform TopBand(this Node node, float top, float height)
+    {
+        var rect = node.Rect();
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        rect.sizeDelta = new Vector2(0, height);
+        rect.anchoredPosition = new Vector2(0, top);
+        return rect;
+    }
+
+    /// <summary>
+    /// The size of the canvas a node is drawn on, in the units screens are laid out in (pixels over the
+    /// canvas scale); the reference size before the node is on a canvas.
+    /// </summary>
+    public static Vector2 CanvasUnits(Node node)
+    {
+        for (var n = node; n != null; n = n.parent)
+            if (n.GetComponent<Canvas>() is { } canvas)
+                return canvas.topCanvas.framePixelSize / canvas.topCanvas.effectiveScale;
+        return Theme.ReferenceSize;
+    }
+
     public static readonly Vector2 TopLeft = new(0, 0);
     public static readonly Vector2 TopCentre = new(0.5f, 0);
     public static readonly Vector2 TopRight = new(1, 0);
