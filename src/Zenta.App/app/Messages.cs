@@ -8,6 +8,18 @@ public static class Messages
     public const string LOCALE_PAGING_COMPLETED = "LOCALE_PAGING_COMPLETED_";
     public const string SEARCH_PAGING_COMPLETED = "SEARCH_PAGING_COMPLETED_";
 
+    /// <summary>The message a server reply to <paramref name="cmd"/> arrives as.</summary>
+    public static string PostCompleted(string cmd) => POST_COMPLETED + cmd;
+
+    /// <summary>The message of a reply to a request sent "for all" (every listener refreshes).</summary>
+    public static string AllCompleted(string cmd) => ALL_COMPLETED + cmd;
+
+    /// <summary>The message of a further catalogue page.</summary>
+    public static string LocalePagingCompleted(string cmd) => LOCALE_PAGING_COMPLETED + cmd;
+
+    /// <summary>The message of a further page of search results.</summary>
+    public static string SearchPagingCompleted(string cmd) => SEARCH_PAGING_COMPLETED + cmd;
+
     public const string LOCALE_DATA_READY = "LOCALE_DATA_READY";
     public const string GOOD_LOCALE_DATA_READY = "GOOD_LOCALE_DATA_READY";
     public const string LOCALE_PAGING_READY = "LOCALE_PAGING_READY";

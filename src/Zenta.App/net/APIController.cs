@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
+using Zenta.Protocol;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
@@ -15,25 +16,25 @@ namespace Zenta.App.Net;
 /// </summary>
 public sealed class APIController : SingleInstance<APIController>
 {
-    public static readonly string GET_LOCALE_LIST = "get_locale_list";
-    public static readonly string GET_LOCALE_BY_ID = "get_locale_by_id";
-    public static readonly string GET_GOOD_LOCALE_LIST = "get_good_locale_list";
-    public static readonly string GET_FILE_LIST = "get_file_list_by_locale_id";
-    public static readonly string GET_STAGE_LIST = "get_stage_list_by_locale_id";
-    public static readonly string GET_STAGE_PREVIEW = "get_stage_preview_by_locale_id";
-    public static readonly string GET_SCHOOL = "get_school_by_key";
-    public static readonly string GET_PUSH_DOWNLOAD_ITEMS = "get_push_download_items";
-    public static readonly string GET_AGREEMENT_VERSION = "get_latest_agreement_version";
-    public static readonly string SEARCH_LOCALE = "search_locale";
-    public static readonly string CREATE_SUBMISSION = "create_submission";
-    public static readonly string SUBMIT_ANSWER_LIST = "submit_answer_list";
-    public static readonly string FINISH_SUBMISSION = "finish_submission";
-    public static readonly string VERSION_CHECK = "version_check";
+    public static readonly string GET_LOCALE_LIST = WireCommands.GetLocaleList;
+    public static readonly string GET_LOCALE_BY_ID = WireCommands.GetLocaleById;
+    public static readonly string GET_GOOD_LOCALE_LIST = WireCommands.GetGoodLocaleList;
+    public static readonly string GET_FILE_LIST = WireCommands.GetFileList;
+    public static readonly string GET_STAGE_LIST = WireCommands.GetStageList;
+    public static readonly string GET_STAGE_PREVIEW = WireCommands.GetStagePreview;
+    public static readonly string GET_SCHOOL = WireCommands.GetSchool;
+    public static readonly string GET_PUSH_DOWNLOAD_ITEMS = WireCommands.GetPushDownloadItems;
+    public static readonly string GET_AGREEMENT_VERSION = WireCommands.GetAgreementVersion;
+    public static readonly string SEARCH_LOCALE = WireCommands.SearchLocale;
+    public static readonly string CREATE_SUBMISSION = WireCommands.CreateSubmission;
+    public static readonly string SUBMIT_ANSWER_LIST = WireCommands.SubmitAnswerList;
+    public static readonly string FINISH_SUBMISSION = WireCommands.FinishSubmission;
+    public static readonly string VERSION_CHECK = WireCommands.VersionCheck;
     /// <summary>Sent after every finished download; has no field of its own in the command table.</summary>
-    public const string ADD_DOWNLOAD_COUNT = "add_download_count";
+    public const string ADD_DOWNLOAD_COUNT = WireCommands.AddDownloadCount;
 
-    public const string POST_COMPLETED = "POST_COMPLETED_";
-    public const string ALL_COMPLETED = "ALL_COMPLETED_";
+    public const string POST_COMPLETED = Messages.POST_COMPLETED;
+    public const string ALL_COMPLETED = Messages.ALL_COMPLETED;
 
     public static string POSTRequest(string cmd) => POSTRequest(cmd, null);
 
@@ -68,16 +69,16 @@ public sealed class APIController : SingleInstance<APIController>
             onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
     }
 
-    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast(POST_COMPLETED, bytes, transactionId);
+    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast(Messages.PostCompleted, bytes, transactionId);
 
-    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast(ALL_COMPLETED, bytes, transactionId);
+    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast(Messages.AllCompleted, bytes, transactionId);
 
-    private static void Broadcast(string prefix, byte[] bytes, string transactionId)
+    private static void Broadcast(Func<string, string> messageOf, byte[] bytes, string transactionId)
     {
         var reply = ParseReply(bytes);
         if (reply is null || reply["cmd"] is not JsonValue cmdValue) return; // no JSON object with "cmd": nobody to tell
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(prefix + Helper.Converter.JsonToText(cmdValue), reply, 0);
+        AppHost.messages.Send(messageOf(Helper.Converter.JsonToText(cmdValue)), reply, 0);
     }
 
     /// <summary>The reply body as a JSON object, or null (logged) when it is none.</summary>

@@ -13,23 +13,23 @@ namespace Zenta.App.Net;
 /// </summary>
 public sealed class GameDataController : SingleInstance<GameDataController>
 {
-    public const string STORE_KEY_AGREEMENT_ACCEPTED = "AGREEMENT_ACCEPTED";
+    public const string STORE_KEY_AGREEMENT_ACCEPTED = SceneController.STORE_KEY_AGREEMENT_ACCEPTED;
 
     public GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
     protected override void OnAwake()
     {
         var m = AppHost.messages;
-        m.AddListener(Messages.LOCALE_PAGING_COMPLETED + APIController.GET_LOCALE_LIST, OnLocaleDataArrivedForPaging);
-        m.AddListener(Messages.SEARCH_PAGING_COMPLETED + APIController.SEARCH_LOCALE, OnSearchDataArrivedForPaging);
-        m.AddListener(Messages.POST_COMPLETED + APIController.SEARCH_LOCALE, OnSearchDataArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_LOCALE_BY_ID, OnLocaleDataArrivedForRequest);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_LOCALE_LIST, OnLocaleDataArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_GOOD_LOCALE_LIST, OnGoodLocaleDataArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_FILE_LIST, OnFileListArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_STAGE_LIST, OnStageListArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_SCHOOL, OnSchoolDataArrived);
-        m.AddListener(Messages.POST_COMPLETED + APIController.GET_PUSH_DOWNLOAD_ITEMS, OnPushDownloadItemsArrived);
+        m.AddListener(Messages.LocalePagingCompleted(APIController.GET_LOCALE_LIST), OnLocaleDataArrivedForPaging);
+        m.AddListener(Messages.SearchPagingCompleted(APIController.SEARCH_LOCALE), OnSearchDataArrivedForPaging);
+        m.AddListener(Messages.PostCompleted(APIController.SEARCH_LOCALE), OnSearchDataArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_LOCALE_BY_ID), OnLocaleDataArrivedForRequest);
+        m.AddListener(Messages.PostCompleted(APIController.GET_LOCALE_LIST), OnLocaleDataArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_GOOD_LOCALE_LIST), OnGoodLocaleDataArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_FILE_LIST), OnFileListArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_STAGE_LIST), OnStageListArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_SCHOOL), OnSchoolDataArrived);
+        m.AddListener(Messages.PostCompleted(APIController.GET_PUSH_DOWNLOAD_ITEMS), OnPushDownloadItemsArrived);
     }
 
     protected override void Start()
@@ -66,59 +66,72 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     private static JsonNode? Result(Message m) => m.reply?["result"];
 
-    public void OnLocaleDataArrived(Message m)
+    /// <summary>
+    /// How one kind of catalogue reply is kept: a first page replaces its list, a further page is added
+    /// to it and kept alone as well; the paging counters follow the list, and a message announces it.
+    /// </summary>
+    private sealed record CatalogueReply(
+        string readyMessage,
+        Func<GameData, List<LocaleData>> list,
+        Action<GameData, List<LocaleData>> replaceList,
+        Action<GameData, List<LocaleData>>? keepPage,
+        Action<GameData, int, int>? setOffsetAndTotal,
+        bool announceWithReply);
+
+    private static readonly CatalogueReply LatestList = new(Messages.LOCALE_DATA_READY,
+        g => g.latestLocaleList, (g, l) => g.latestLocaleList = l, null, SetLocalePaging, false);
+    private static readonly CatalogueReply LatestPage = LatestList with
     {
-        if (Result(m) is not { } result) return;
-        var records = AddLocaleDataToTmpList(result);
-        gameData.latestLocaleList = new List<LocaleData>(records);
-        gameData.localePagingOffset = gameData.latestLocaleList.Count;
-        gameData.latestLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
-        records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(Messages.LOCALE_DATA_READY, 0);
+        readyMessage = Messages.LOCALE_PAGING_READY, keepPage = (g, l) => g.latestLocalePagingList = l,
+    };
+    private static readonly CatalogueReply GoodList = new(Messages.GOOD_LOCALE_DATA_READY,
+        g => g.goodLocaleList, (g, l) => g.goodLocaleList = l, null, null, false);
+    private static readonly CatalogueReply SearchList = new(Messages.SEARCH_DATA_READY,
+        g => g.searchLocaleList, (g, l) => g.searchLocaleList = l, null, SetSearchPaging, true);
+    private static readonly CatalogueReply SearchPage = SearchList with
+    {
+        readyMessage = Messages.SEARCH_PAGING_READY, keepPage = (g, l) => g.searchLocalePagingList = l,
+    };
+
+    private static void SetLocalePaging(GameData g, int offset, int total)
+    {
+        g.localePagingOffset = offset;
+        g.latestLocaleTotalCount = total;
     }
 
-    public void OnLocaleDataArrivedForPaging(Message m)
+    private static void SetSearchPaging(GameData g, int offset, int total)
     {
-        if (Result(m) is not { } result) return;
-        var records = AddLocaleDataToTmpList(result);
-        gameData.latestLocalePagingList = new List<LocaleData>(records);
-        gameData.latestLocaleList.AddRange(records);
-        gameData.localePagingOffset = gameData.latestLocaleList.Count;
-        gameData.latestLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
-        records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(Messages.LOCALE_PAGING_READY, 0);
+        g.searchPagingOffset = offset;
+        g.searchLocaleTotalCount = total;
     }
 
-    public void OnGoodLocaleDataArrived(Message m)
-    {
-        if (Result(m) is not { } result) return;
-        var records = AddLocaleDataToTmpList(result);
-        gameData.goodLocaleList = new List<LocaleData>(records);
-        records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(Messages.GOOD_LOCALE_DATA_READY, 0);
-    }
+    public void OnLocaleDataArrived(Message m) => OnCatalogueArrived(m, LatestList);
 
-    public void OnSearchDataArrived(Message m)
-    {
-        if (Result(m) is not { } result) return;
-        var records = AddLocaleDataToTmpList(result);
-        gameData.searchLocaleList = new List<LocaleData>(records);
-        gameData.searchPagingOffset = gameData.searchLocaleList.Count;
-        gameData.searchLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
-        records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(Messages.SEARCH_DATA_READY, m.reply!, 0);
-    }
+    public void OnLocaleDataArrivedForPaging(Message m) => OnCatalogueArrived(m, LatestPage);
 
-    public void OnSearchDataArrivedForPaging(Message m)
+    public void OnGoodLocaleDataArrived(Message m) => OnCatalogueArrived(m, GoodList);
+
+    public void OnSearchDataArrived(Message m) => OnCatalogueArrived(m, SearchList);
+
+    public void OnSearchDataArrivedForPaging(Message m) => OnCatalogueArrived(m, SearchPage);
+
+    private void OnCatalogueArrived(Message m, CatalogueReply how)
     {
         if (Result(m) is not { } result) return;
         var records = AddLocaleDataToTmpList(result);
-        gameData.searchLocalePagingList = new List<LocaleData>(records);
-        gameData.searchLocaleList.AddRange(records);
-        gameData.searchPagingOffset = gameData.searchLocaleList.Count;
-        gameData.searchLocaleTotalCount = Helper.Converter.JsonToInt(m.reply!["count"]);
+        if (how.keepPage is null)
+        {
+            how.replaceList(gameData, new List<LocaleData>(records));
+        }
+        else
+        {
+            how.keepPage(gameData, new List<LocaleData>(records));
+            how.list(gameData).AddRange(records);
+        }
+        how.setOffsetAndTotal?.Invoke(gameData, how.list(gameData).Count, Helper.Converter.JsonToInt(m.reply!["count"]));
         records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(Messages.SEARCH_PAGING_READY, m.reply!, 0);
+        if (how.announceWithReply) AppHost.messages.Send(how.readyMessage, m.reply!, 0);
+        else AppHost.messages.Send(how.readyMessage, 0);
     }
 
     /// <summary>The record of a locale no catalogue list held (deep links, pushed downloads): prepare its download.</summary>

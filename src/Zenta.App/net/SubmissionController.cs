@@ -45,14 +45,14 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     protected override void OnAwake()
     {
-        AppHost.messages.AddListener(Messages.POST_COMPLETED + APIController.CREATE_SUBMISSION, OnCreatedSubmission);
-        AppHost.messages.AddListener(Messages.POST_COMPLETED + APIController.SUBMIT_ANSWER_LIST, OnSubmittedAnswerList);
+        AppHost.messages.AddListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
+        AppHost.messages.AddListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener(Messages.POST_COMPLETED + APIController.CREATE_SUBMISSION, OnCreatedSubmission);
-        AppHost.messages.RemoveListener(Messages.POST_COMPLETED + APIController.SUBMIT_ANSWER_LIST, OnSubmittedAnswerList);
+        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
+        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
         base.OnDestroy();
     }
 

@@ -13,7 +13,9 @@ namespace Zenta.Engine.Messaging;
 /// - a handler is its owner plus its method: two delegates to the same method of the
 ///   same object are the same handler, so a removal may name a freshly built one;
 /// - a handler whose owner component has been destroyed is never called (and is dropped);
-/// - a handler that throws is logged; the others still hear the message.
+/// - a handler that throws is logged; the others still hear the message;
+/// - in a debug build, a message that nobody hears is logged, once per name (a misspelt or
+///   forgotten listener shows up instead of doing nothing).
 /// </summary>
 public sealed class MessageDispatcher : IFrameStep
 {
@@ -22,6 +24,7 @@ public sealed class MessageDispatcher : IFrameStep
     private readonly List<(string name, Action<Message> handler)> pendingAdditions = new();
     private readonly List<(string name, Action<Message> handler)> pendingRemovals = new();
     private readonly List<(Message message, float remaining)> delayed = new();
+    private readonly HashSet<string> unheard = new(StringComparer.Ordinal);
 
     public MessageDispatcher(Clock clock) => this.clock = clock;
 
@@ -66,7 +69,11 @@ public sealed class MessageDispatcher : IFrameStep
 
     private void Deliver(Message message)
     {
-        if (!handlers.TryGetValue(message.name, out var list) || list.Count == 0) return;
+        if (!handlers.TryGetValue(message.name, out var list) || list.Count == 0)
+        {
+            NoteUnheard(message.name);
+            return;
+        }
         // A snapshot: handlers may register, remove or send further messages while we walk.
         foreach (var handler in list.ToArray())
         {
@@ -85,6 +92,12 @@ public sealed class MessageDispatcher : IFrameStep
                 Logging.Log.Line($"A handler of \"{message.name}\" failed: {e}");
             }
         }
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void NoteUnheard(string name)
+    {
+        if (unheard.Add(name)) Logging.Log.Line($"No one listens to the message \"{name}\" (said once per name).");
     }
 
     private static bool IsOwnerDestroyed(Action<Message> handler) => handler.Target is Component { isDestroyed: true };

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zenta.Protocol;
 using Zenta.Server.Storage;
 
 namespace Zenta.Server.Api;
@@ -11,20 +12,20 @@ public sealed class Commands(ServerContext context)
 
     public JsonObject Run(string cmd, JsonElement? body) => cmd switch
     {
-        "get_locale_list" or "search_locale" => LocaleList(cmd, body, recommendedOnly: false),
-        "get_good_locale_list" => LocaleList(cmd, body, recommendedOnly: true),
-        "get_locale_by_id" => LocaleById(cmd, body),
-        "get_file_list_by_locale_id" => FileList(cmd, body),
-        "get_stage_list_by_locale_id" => StageList(cmd, body, withItems: true),
-        "get_stage_preview_by_locale_id" => StageList(cmd, body, withItems: false),
-        "get_school_by_key" => SchoolByKey(cmd, body),
-        "get_push_download_items" => PushItems(cmd, body),
-        "get_latest_agreement_version" => Reply(cmd, context.Settings.AgreementVersion),
-        "version_check" => VersionCheck(cmd, body),
-        "create_submission" => CreateSubmission(cmd, body),
-        "submit_answer_list" => SubmitAnswers(cmd, body),
-        "finish_submission" => FinishSubmission(cmd, body),
-        "add_download_count" => AddDownloadCount(cmd, body),
+        WireCommands.GetLocaleList or WireCommands.SearchLocale => LocaleList(cmd, body, recommendedOnly: false),
+        WireCommands.GetGoodLocaleList => LocaleList(cmd, body, recommendedOnly: true),
+        WireCommands.GetLocaleById => LocaleById(cmd, body),
+        WireCommands.GetFileList => FileList(cmd, body),
+        WireCommands.GetStageList => StageList(cmd, body, withItems: true),
+        WireCommands.GetStagePreview => StageList(cmd, body, withItems: false),
+        WireCommands.GetSchool => SchoolByKey(cmd, body),
+        WireCommands.GetPushDownloadItems => PushItems(cmd, body),
+        WireCommands.GetAgreementVersion => Reply(cmd, context.Settings.AgreementVersion),
+        WireCommands.VersionCheck => VersionCheck(cmd, body),
+        WireCommands.CreateSubmission => CreateSubmission(cmd, body),
+        WireCommands.SubmitAnswerList => SubmitAnswers(cmd, body),
+        WireCommands.FinishSubmission => FinishSubmission(cmd, body),
+        WireCommands.AddDownloadCount => AddDownloadCount(cmd, body),
         _ => throw ApiException.BadRequest($"Unknown command \"{cmd}\"."),
     };
 

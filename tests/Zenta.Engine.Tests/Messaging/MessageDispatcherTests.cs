@@ -156,4 +156,36 @@ public sealed class MessageDispatcherTests : IDisposable
         Assert.Same(listener, received[3].sender);
         Assert.Null(received[1].reply);
     }
+
+#if DEBUG
+    [Fact]
+    public void A_message_nobody_hears_is_logged_once_in_a_debug_build()
+    {
+        string name = "NOBODY_" + Guid.NewGuid().ToString("N");
+        var lines = new List<string>();
+        void Collect(string line)
+        {
+            if (line.Contains(name, StringComparison.Ordinal)) lock (lines) lines.Add(line);
+        }
+        Logging.Log.lineWritten += Collect;
+        try
+        {
+            Dispatcher.Send(name);
+            Dispatcher.Send(name, 0.1f);
+            host.RunFrame(Frame);
+            Assert.Single(lines);
+
+            var listener = NewListener();
+            Dispatcher.AddListener(name, listener.OnMessage);
+            host.RunFrame(Frame);
+            Dispatcher.Send(name);
+            Assert.Equal([name], listener.heard);
+            Assert.Single(lines);
+        }
+        finally
+        {
+            Logging.Log.lineWritten -= Collect;
+        }
+    }
+#endif
 }
