@@ -12,13 +12,13 @@ public sealed class FontSizeTests
     public void A_chinese_character_is_one_latin_em_wide_at_every_size(float size, bool bold)
     {
         using var fonts = new DesktopFonts();
-        var spec = new FontSpec(size, bold);
+        var font = new FontSpec(size, bold);
         // A size is the Latin face's line box; its em is that over the face's line box per em.
         var latinEm = size / EmSizedFontLoader.LineBoxPerEm(SystemFonts.Load(SystemFonts.Latin(bold)!.Value))!.Value;
         // Full-width characters advance by one em: sized by their own, taller, line box they came out a fifth narrower.
-        Assert.Equal(latinEm * 10, fonts.Measure("中文字體設定簡体中文", spec).X, size * 0.3);
+        Assert.Equal(latinEm * 10, fonts.Measure("中文字體設定簡体中文", font).X, size * 0.3);
         // The Latin face keeps the size it had: the screens' layouts are made for it.
-        Assert.Equal(fonts.Measure("Zenta", spec).X, fonts.Measure("Zenta中", spec).X - fonts.Measure("中", spec).X, 1.0);
+        Assert.Equal(fonts.Measure("Zenta", font).X, fonts.Measure("Zenta中", font).X - fonts.Measure("中", font).X, 1.0);
     }
 
     [Fact]

@@ -58,12 +58,12 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
         return system;
     }
 
-    /// <summary>The font for a spec; sizes are kept to half pixels so animated sizes do not fill the atlas.</summary>
-    public DynamicSpriteFont Font(FontSpec spec)
+    /// <summary>The font for a fontSpec; sizes are kept to half pixels so animated sizes do not fill the atlas.</summary>
+    public DynamicSpriteFont Font(FontSpec fontSpec)
     {
-        var size = MathF.Max(SmallestSize, MathF.Round(spec.size * 2) / 2);
-        if (!fonts.TryGetValue((size, spec.bold), out var font))
-            fonts[(size, spec.bold)] = font = (spec.bold ? bold : regular).GetFont(size);
+        var size = MathF.Max(SmallestSize, MathF.Round(fontSpec.size * 2) / 2);
+        if (!fonts.TryGetValue((size, fontSpec.bold), out var font))
+            fonts[(size, fontSpec.bold)] = font = (fontSpec.bold ? bold : regular).GetFont(size);
         return font;
     }
 
@@ -76,7 +76,7 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
     public float LineHeight(FontSpec font) => MathF.Max(SmallestSize, font.size) * LineHeightFactor;
 
     /// <summary>How far below the line's top the font's own line box starts, so glyphs sit in the middle of the line.</summary>
-    public float GlyphOffset(FontSpec spec) => (LineHeight(spec) - Font(spec).LineHeight) / 2;
+    public float GlyphOffset(FontSpec fontSpec) => (LineHeight(fontSpec) - Font(fontSpec).LineHeight) / 2;
 
     public void Dispose()
     {

@@ -56,11 +56,11 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>The height the text needs at <paramref name="width"/>.</summary>
     public float PreferredHeightAt(float width) => HeightOf(LinesAt(width, font).Count, font);
 
-    /// <summary>The lines as they are drawn at <paramref name="width"/> with <paramref name="spec"/>.</summary>
-    public List<string> LinesAt(float width, FontSpec spec) =>
-        TextWrapping.Lines(text, spec, horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity, measurer);
+    /// <summary>The lines as they are drawn at <paramref name="width"/> with <paramref name="fontSpec"/>.</summary>
+    public List<string> LinesAt(float width, FontSpec fontSpec) =>
+        TextWrapping.Lines(text, fontSpec, horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity, measurer);
 
-    float HeightOf(int lines, FontSpec spec) => lines == 0 ? 0 : measurer.LineHeight(spec) * (1 + (lines - 1) * lineSpacing);
+    float HeightOf(int lines, FontSpec fontSpec) => lines == 0 ? 0 : measurer.LineHeight(fontSpec) * (1 + (lines - 1) * lineSpacing);
 
     /// <summary>The font size drawn with: <see cref="fontSize"/>, or less with best fit when it would not fit.</summary>
     public float FittedFontSize(RectF area)
@@ -68,11 +68,11 @@ public sealed class Text : Graphic, ILayoutSource
         if (!bestFit) return fontSize;
         for (var size = fontSize; size > minFontSize; size -= 1)
         {
-            var spec = new FontSpec(size, bold);
-            var lines = LinesAt(area.width, spec);
-            var fits = HeightOf(lines.Count, spec) <= area.height + 0.01f;
+            var fontSpec = new FontSpec(size, bold);
+            var lines = LinesAt(area.width, fontSpec);
+            var fits = HeightOf(lines.Count, fontSpec) <= area.height + 0.01f;
             if (fits && horizontalOverflow == HorizontalWrapMode.Overflow)
-                fits = lines.All(l => measurer.Measure(l, spec).X <= area.width + 0.01f);
+                fits = lines.All(l => measurer.Measure(l, fontSpec).X <= area.width + 0.01f);
             if (fits) return size;
         }
         return minFontSize;
@@ -84,10 +84,10 @@ public sealed class Text : Graphic, ILayoutSource
         var colour = context.Fade(tintedColor);
         if (colour.a <= 0) return;
         var area = rectTransform.rect;
-        var spec = new FontSpec(FittedFontSize(area), bold);
+        var fontSpec = new FontSpec(FittedFontSize(area), bold);
         var m = context.measurer;
-        var lines = LinesAt(area.width, spec);
-        var lineHeight = m.LineHeight(spec);
+        var lines = LinesAt(area.width, fontSpec);
+        var lineHeight = m.LineHeight(fontSpec);
         var step = lineHeight * lineSpacing;
 
         if (verticalOverflow == VerticalWrapMode.Truncate && lines.Count > 1)
@@ -99,13 +99,13 @@ public sealed class Text : Graphic, ILayoutSource
 
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
-        var blockHeight = HeightOf(lines.Count, spec);
+        var blockHeight = HeightOf(lines.Count, fontSpec);
         var top = area.y + row * (area.height - blockHeight) / 2;
-        var pixelFont = new FontSpec(spec.size * context.scale.Y, bold);
+        var pixelFont = new FontSpec(fontSpec.size * context.scale.Y, bold);
         for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
-            var width = m.Measure(lines[i], spec).X;
+            var width = m.Measure(lines[i], fontSpec).X;
             var x = area.x + column * (area.width - width) / 2 - scrollX;
             var position = context.ToCanvas(new Vector2(x, top + i * step));
             context.Add(new DrawText(lines[i], position, pixelFont, colour));

@@ -49,12 +49,12 @@ public sealed class PlayfieldFixture : IDisposable
         Directory.CreateDirectory(folder);
         for (var i = 0; i < stages.Length; i++)
         {
-            var spec = stages[i];
-            var stage = new StageData(101 + i, LocaleId) { kind = spec.kind, duration = spec.duration, panorama_format = spec.format };
-            if (spec.file is not null)
+            var wanted = stages[i];
+            var stage = new StageData(101 + i, LocaleId) { kind = wanted.kind, duration = wanted.duration, panorama_format = wanted.format };
+            if (wanted.file is not null)
             {
-                stage.movie_list = [new MovieData(900 + i, LocaleId) { filename = spec.file }];
-                if (spec.content is not null) File.WriteAllBytes(Path.Combine(folder, spec.file), spec.content);
+                stage.movie_list = [new MovieData(900 + i, LocaleId) { filename = wanted.file }];
+                if (wanted.content is not null) File.WriteAllBytes(Path.Combine(folder, wanted.file), wanted.content);
             }
             locale.stage_list.Add(stage);
         }

@@ -82,10 +82,10 @@ public class StageClockTests
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_stage_without_playable_media_never_starts_its_clock_and_never_ends(string what, StageSpec spec)
+    public void A_stage_without_playable_media_never_starts_its_clock_and_never_ends(string what, StageSpec stage)
     {
         using var f = new PlayfieldFixture();
-        f.Install(0, spec);
+        f.Install(0, stage);
         f.Enter();
 
         f.Run(8);
