@@ -25,16 +25,31 @@ public sealed class BackKeyTests
     }
 
     [Theory]
-    [InlineData(SceneController.SCENE_INTRO, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(SceneController.SCENE_PLAYFIELD, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(SceneController.SCENE_CHOOSE_SETUP, SceneController.SCENE_CHOOSE_SETUP)]
-    [InlineData(SceneController.SCENE_MAIN_MENU, SceneController.SCENE_MAIN_MENU)]
-    public void Back_key_leads_from_each_screen_where_it_should(string from, string expected)
+    [InlineData(SceneController.SCENE_INTRO, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_INTRO, GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(SceneController.SCENE_PLAYFIELD, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_PLAYFIELD, GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_CARDBOARD, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(SceneController.SCENE_MAIN_MENU, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
+    public void Back_key_leads_from_each_screen_where_it_should(string from, int viewMode, string expected)
     {
-        using var app = On(from);
+        using var app = On(from, viewMode);
         app.PressBack();
         Assert.Equal(expected, app.Settle());
         Assert.False(app.world.hasQuit);
+        Assert.Equal(viewMode, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE)); // only the headset menu's back changes it
+        Assert.Empty(app.host.errors);
+    }
+
+    [Fact]
+    public void A_screen_without_a_back_rule_ignores_any_number_of_presses()
+    {
+        using var app = On(SceneController.SCENE_CHOOSE_SETUP);
+        for (var i = 0; i < 5; i++) app.PressBack();
+        app.host.RunFrames(30);
+        Assert.Equal(SceneController.SCENE_CHOOSE_SETUP, app.Settle());
+        Assert.Equal("", app.scene.fadeToScene); // no change on its way
     }
 
     [Fact]
