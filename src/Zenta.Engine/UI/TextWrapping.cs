@@ -5,8 +5,10 @@ namespace Zenta.Engine.UI;
 
 /// <summary>
 /// Breaks text into lines that fit a width, as measured by an <see cref="IFontMeasurer"/>.
-/// Latin text breaks at spaces; CJK text between any two characters (closing punctuation
-/// stays with the character before it); a word longer than the line breaks where it must.
+/// Latin text breaks at spaces; CJK text between any two characters, where no line starts
+/// with closing punctuation, none ends with opening punctuation, and the last line of a
+/// paragraph keeps at least two characters (a lone "看。" takes the character before it
+/// along); a word longer than the line breaks where it must.
 /// </summary>
 public static class TextWrapping
 {
@@ -28,6 +30,7 @@ public static class TextWrapping
 
     static void WrapParagraph(string paragraph, FontSpec font, float maxWidth, IFontMeasurer measurer, List<string> lines)
     {
+        var first = lines.Count;
         var line = new StringBuilder();
         foreach (var segment in Segments(paragraph))
         {
@@ -54,7 +57,29 @@ public static class TextWrapping
             else line.Append(segment);
         }
         if (line.Length > 0 || lines.Count == 0) Flush(line, lines);
+        if (lines.Count - first >= 2) KeepTwoOnLastLine(lines, font, maxWidth, measurer);
     }
+
+    /// <summary>
+    /// A CJK paragraph whose last line holds a single character (with or without its
+    /// punctuation) takes the last character of the line above down with it, when that fits.
+    /// </summary>
+    static void KeepTwoOnLastLine(List<string> lines, FontSpec font, float maxWidth, IFontMeasurer measurer)
+    {
+        var last = lines[^1];
+        if (last.Length == 0 || !IsWide(Rune.GetRuneAt(last, 0)) || CountCharacters(last) >= 2) return;
+        var above = lines[^2];
+        var pieces = Segments(above).ToList();
+        if (pieces.Count < 2 || !IsWide(Rune.GetRuneAt(pieces[^1], 0))) return;
+        var moved = pieces[^1] + last;
+        if (measurer.Measure(moved, font).X > maxWidth) return;
+        lines[^2] = above[..^pieces[^1].Length].TrimEnd();
+        lines[^1] = moved;
+    }
+
+    /// <summary>Characters other than punctuation and spaces.</summary>
+    static int CountCharacters(string line) =>
+        line.EnumerateRunes().Count(r => !Rune.IsWhiteSpace(r) && !IsClosingPunctuation(r) && !IsOpeningPunctuation(r));
 
     static void Flush(StringBuilder line, List<string> lines)
     {
@@ -94,9 +119,16 @@ public static class TextWrapping
                 kind = 1;
                 current.Append(s);
             }
+            else if (IsOpeningPunctuation(rune))
+            {
+                // Opening punctuation never ends a line: it goes with what follows it.
+                if (current.Length > 0 && kind != 4) { yield return current.ToString(); current.Clear(); }
+                current.Append(s);
+                kind = 4;
+            }
             else if (IsWide(rune) && !IsClosingPunctuation(rune))
             {
-                if (current.Length > 0) { yield return current.ToString(); current.Clear(); }
+                if (current.Length > 0 && kind != 4) { yield return current.ToString(); current.Clear(); }
                 current.Append(s);
                 kind = 3; // a wide character: closing punctuation may still join it
             }
@@ -107,7 +139,7 @@ public static class TextWrapping
             }
             else
             {
-                if (current.Length > 0 && kind != 2) { yield return current.ToString(); current.Clear(); }
+                if (current.Length > 0 && kind != 2 && kind != 4) { yield return current.ToString(); current.Clear(); }
                 current.Append(s);
                 kind = 2;
             }
@@ -135,6 +167,10 @@ public static class TextWrapping
     }
 
     static bool IsClosingPunctuation(Rune r) => r.Value is
-        '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '》' or '〉' or '】' or '〕'
+        '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '》' or '〉' or '】' or '〕' or '〗'
+        or '”' or '’' or '…' or '．' or '％' or '～'
         or ',' or '.' or '!' or '?' or ':' or ';' or ')';
+
+    static bool IsOpeningPunctuation(Rune r) => r.Value is
+        '（' or '「' or '『' or '《' or '〈' or '【' or '〔' or '〖' or '“' or '‘';
 }

@@ -18,6 +18,8 @@ public class TextTests
     [InlineData("Wait, what?", 50f, "Wait,|what?")]
     [InlineData("我们去博物馆参观", 70f, "我们去|博物馆|参观")]
     [InlineData("你好，世界。再见", 40f, "你|好，|世|界。|再见")] // no line starts with closing punctuation
+    [InlineData("你好，我们明天一起去看。", 100f, "你好，我们|明天一起|去看。")] // never one character alone on the last line
+    [InlineData("他说「你好」。", 80f, "他说「你|好」。")] // opening punctuation goes with what follows
     [InlineData("Go to 北京 now", 100f, "Go to 北京|now")]
     [InlineData("", 100f, "")]
     public void Lines_break_at_spaces_and_between_cjk_characters(string text, float width, string expected)
@@ -25,6 +27,26 @@ public class TextTests
         var lines = TextWrapping.Lines(text, new FontSpec(20), width, M);
         Assert.Equal(expected, string.Join("|", lines));
         Assert.All(lines, l => Assert.True(M.Measure(l, new FontSpec(20)).X <= width, $"\"{l}\" is wider than {width}"));
+    }
+
+    [Theory]
+    [InlineData("如果你看不到全景，请检查网络连接，然后再试一次。")]
+    [InlineData("請戴上頭戴裝置，轉動頭部四處看看。準備好了嗎？")]
+    [InlineData("點擊「開始」（或按下按鈕）就可以開始參觀博物館。")]
+    public void Chinese_lines_never_start_with_closing_or_end_with_opening_punctuation_nor_leave_one_character_last(string text)
+    {
+        for (var chars = 3; chars <= 20; chars++)
+        {
+            var width = chars * 20f;
+            var lines = TextWrapping.Lines(text, new FontSpec(20), width, M);
+            Assert.Equal(text, string.Concat(lines));
+            Assert.All(lines, l => Assert.True(M.Measure(l, new FontSpec(20)).X <= width, $"\"{l}\" is wider than {width}"));
+            Assert.All(lines, l => Assert.DoesNotContain(l[0], "，。、！？：；）」』》〉】”"));
+            Assert.All(lines, l => Assert.DoesNotContain(l[^1], "（「『《〈【“"));
+            if (lines.Count > 1 && chars >= 5)
+                Assert.True(lines[^1].Count(c => !"，。、！？：；）」』》〉】”（「『《〈【“".Contains(c)) >= 2,
+                    $"at {chars} characters the last line is \"{lines[^1]}\"");
+        }
     }
 
     [Fact]
