@@ -45,6 +45,19 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
         Assert.False(Directory.Exists(DataDir), "nothing ran");
     }
 
+    [Theory]
+    [InlineData("""{"server": 5401}""", "\"server\" must be a text")]
+    [InlineData("""{"server": "school.example"}""", "\"server\" needs an address such as")]
+    public void A_settings_file_member_that_cannot_be_used_ends_the_app_with_code_2_naming_it(string json, string message)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "zenta.json"), json);
+        var result = RunApp("quit\n");
+        Assert.Equal(ScriptExitCodes.BadScript, result.exitCode);
+        Assert.Contains(message, result.output);
+        Assert.False(File.Exists(Path.Combine(DataDir, "settings.db")), "the app did not start");
+    }
+
     [Fact]
     public void An_unknown_flag_is_refused_with_the_list_of_flags()
     {

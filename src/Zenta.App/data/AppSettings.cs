@@ -84,7 +84,9 @@ public sealed record AppSettings
     /// <summary>
     /// Reads a settings file: {"server": ..., "api_url": ..., "file_url": ..., "upload_url": ...,
     /// "agreement_url": ..., "deep_link_scheme": ..., "deep_link_key": ..., "locale_id_prefix": ...,
-    /// "app_version": ...}; every member optional. A missing optional file gives the defaults.
+    /// "app_version": ...}; every member optional, every one a text (the addresses http or https).
+    /// A missing optional file gives the defaults; a member of the wrong type or an address that is
+    /// none is refused with its name, as invalid JSON is.
     /// </summary>
     public static AppSettings FromFile(string path, bool required = false)
     {
@@ -104,7 +106,14 @@ public sealed record AppSettings
             throw new InvalidDataException($"Settings file {path} is not valid JSON: {e.Message}", e);
         }
 
-        string? Text(string name) => json[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        string? Text(string name)
+        {
+            var node = json[name];
+            if (node is null) return null; // absent, or written as null: the default
+            if (node is JsonValue value && value.TryGetValue<string>(out var text)) return text;
+            throw new InvalidDataException(
+                $"Settings file {path}: \"{name}\" must be a text, not {node.ToJsonString()}.");
+        }
         string? Url(string name)
         {
             var text = Text(name);

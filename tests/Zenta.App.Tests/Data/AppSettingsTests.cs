@@ -2,7 +2,7 @@ using Zenta.App.Data;
 
 namespace Zenta.App.Tests.Data;
 
-/// <summary>Server addresses from the command line and the settings file are checked when the app starts.</summary>
+/// <summary>Server addresses from the command line and the settings file, and the settings file's types, are checked when the app starts.</summary>
 public sealed class AppSettingsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-settings-").FullName;
@@ -33,5 +33,31 @@ public sealed class AppSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(folder, AppSettings.SettingsFileName), "{\"server\": \"http://127.0.0.1:9\", \"upload_url\": \"uploads\"}");
         var error = Assert.Throws<InvalidDataException>(() => AppSettings.FromCommandLine(["--data-dir", folder], out _));
         Assert.Contains("\"upload_url\"", error.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"server": 5401}""", "\"server\" must be a text, not 5401")]
+    [InlineData("""{"deep_link_key": [1]}""", "\"deep_link_key\" must be a text, not [1]")]
+    [InlineData("""{"app_version": true}""", "\"app_version\" must be a text")]
+    [InlineData("""{"locale_id_prefix": {"a": 1}}""", "\"locale_id_prefix\" must be a text")]
+    public void A_settings_file_member_of_the_wrong_type_is_refused_with_its_name_and_problem(string json, string message)
+    {
+        var path = Path.Combine(folder, AppSettings.SettingsFileName);
+        File.WriteAllText(path, json);
+        var e = Assert.Throws<InvalidDataException>(() => AppSettings.FromFile(path));
+        Assert.Contains(message, e.Message);
+        Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void Good_members_are_read_and_null_or_absent_ones_keep_their_defaults()
+    {
+        var path = Path.Combine(folder, AppSettings.SettingsFileName);
+        File.WriteAllText(path, """{"server": "https://school.example:8443/zenta", "deep_link_key": "k2", "app_version": null}""");
+        var settings = AppSettings.FromFile(path);
+        Assert.Equal("https://school.example:8443/zenta/api_v2/", settings.apiBaseUrl);
+        Assert.Equal("k2", settings.deepLinkSecret);
+        Assert.Equal(AppSettings.Defaults().appVersion, settings.appVersion);
+        Assert.Equal(AppSettings.Defaults().localeIdPrefix, settings.localeIdPrefix);
     }
 }
