@@ -77,8 +77,10 @@ public sealed class APIController : SingleInstance<APIController>
     {
         var reply = ParseReply(bytes);
         if (reply is null || reply["cmd"] is not JsonValue cmdValue) return; // no JSON object with "cmd": nobody to tell
+        var cmd = Helper.Converter.JsonToText(cmdValue);
+        ReplyShapes.Of(AppHost.world).Check(cmd, reply);
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(messageOf(Helper.Converter.JsonToText(cmdValue)), reply, 0);
+        AppHost.messages.Send(messageOf(cmd), reply, 0);
     }
 
     /// <summary>The reply body as a JSON object, or null (logged) when it is none.</summary>

@@ -199,7 +199,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     public void GetServerAgreementVersionOK(byte[] bytes, string transactionId)
     {
         var reply = APIController.ParseReply(bytes);
-        if (reply is null) return;
+        if (reply is null || !ReplyShapes.Of(world).Check(APIController.GET_AGREEMENT_VERSION, reply)) return;
         var version = Helper.Converter.JsonToInt(reply["result"]);
         var store = AppHost.settings;
         if (store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && store.GetInt(STORE_KEY_AGREEMENT_ACCEPTED) < version)

@@ -15,10 +15,20 @@ public sealed class AgreementController : Component
 {
     public const string LOADING_TEXT = "Loading user agreement";
     public const string FAILED_TEXT = "The user agreement could not be loaded. Check your connection and try again.";
+    public const string TOO_LARGE_TEXT = "The user agreement is too large to show.";
+
+    /// <summary>
+    /// Real agreements are 10–50 KB of text; a page larger than this is not an agreement, and is not read
+    /// (the window would stall laying it out).
+    /// </summary>
+    public const long MAX_PAGE_BYTES = 2L * 1024 * 1024;
 
     public enum LoadState { Loading, Loaded, Failed }
 
     public LoadState state { get; private set; } = LoadState.Loading;
+
+    /// <summary>What the failure says (a key of the string tables), once the state is Failed.</summary>
+    public string failureText { get; private set; } = FAILED_TEXT;
 
     /// <summary>The page's text once loaded.</summary>
     public IReadOnlyList<AgreementBlock> blocks { get; private set; } = [];
@@ -50,7 +60,7 @@ public sealed class AgreementController : Component
             (body, _) => { if (IsCurrent(attempt)) OnPageArrived(body); },
             (error, _) => { if (IsCurrent(attempt)) OnPageFailed(error); },
             _ => { if (IsCurrent(attempt)) OnPageTimedOut(); },
-            Config.HTTP_TIMEOUT);
+            Config.HTTP_TIMEOUT, MAX_PAGE_BYTES);
     }
 
     /// <summary>Stores "AGREEMENT_ACCEPTED" = today as yyyyMMdd and goes on to the next first-start screen or the menu.</summary>
@@ -88,7 +98,7 @@ public sealed class AgreementController : Component
     private void OnPageFailed(string error)
     {
         Log.Line("The agreement page could not be loaded: " + error);
-        SetState(LoadState.Failed);
+        SetState(LoadState.Failed, ReplyLimit.IsExceeded(error) ? TOO_LARGE_TEXT : FAILED_TEXT);
     }
 
     private void OnPageTimedOut()
@@ -97,9 +107,10 @@ public sealed class AgreementController : Component
         SetState(LoadState.Failed);
     }
 
-    private void SetState(LoadState next)
+    private void SetState(LoadState next, string failure = FAILED_TEXT)
     {
         state = next;
+        failureText = failure;
         stateChanged?.Invoke(next);
     }
 }

@@ -83,6 +83,7 @@ public static class AgreementScreen
         var retry = UiKit.Button(failure, "Retry", "Try Again", UiKit.ButtonStyle.Secondary, controller.LoadAgreement);
         retry.node.Place(UiKit.BottomCentre, new Vector2(200, Theme.ButtonHeight));
         view.failure = failure;
+        view.failureMessage = message.node.GetComponent<LocalisedText>();
 
         var agree = UiKit.Button(root, "Agree", "I Agree", UiKit.ButtonStyle.Primary, controller.AgreeButtonOnClicked);
         view.agree = agree;
@@ -95,6 +96,7 @@ public sealed class AgreementView : Component
 {
     public AgreementController? controller;
     public Node? content, loading, failure;
+    public LocalisedText? failureMessage;
     public CanvasGroup? reveal;
     public ScrollRect? scroll;
     public Scrollbar? scrollBar;
@@ -129,6 +131,7 @@ public sealed class AgreementView : Component
     {
         loading?.SetActive(state == AgreementController.LoadState.Loading);
         failure?.SetActive(state == AgreementController.LoadState.Failed);
+        if (failureMessage is not null && controller is not null) failureMessage.key = controller.failureText;
         content?.SetActive(state == AgreementController.LoadState.Loaded);
         if (agree is not null) agree.interactable = state == AgreementController.LoadState.Loaded;
         if (state != AgreementController.LoadState.Loaded || content is null || controller is null) return;

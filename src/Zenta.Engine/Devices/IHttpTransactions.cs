@@ -15,14 +15,32 @@ public sealed record FormField(string name, string? text, byte[]? fileBytes = nu
 /// unique to the request; later exactly one of the callbacks runs, on the main
 /// thread, with that identifier. A form with text fields only is URL-encoded; one
 /// with a file field is sent as multipart form data. Nothing is retried.
+/// A reply longer than <c>maxReplyBytes</c> is an error (see <see cref="ReplyLimit"/>): it is
+/// never read further than that, so a runaway server cannot fill the memory.
 /// </summary>
 public interface IHttpTransactions
 {
+    /// <summary>What a reply may hold unless the caller says otherwise; far above any real command reply.</summary>
+    const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
     string PostForm(string url, IReadOnlyList<FormField> fields,
         Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
-        int timeoutSeconds);
+        int timeoutSeconds, long maxReplyBytes = DefaultMaxReplyBytes);
 
     /// <summary>A GET whose whole (small) body comes back in memory, with the same callback rules as <see cref="PostForm"/>.</summary>
     string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
-        int timeoutSeconds);
+        int timeoutSeconds, long maxReplyBytes = DefaultMaxReplyBytes);
+}
+
+/// <summary>The error of a reply over its size limit, and how a caller tells it from other errors.</summary>
+public static class ReplyLimit
+{
+    private const string Opening = "The server's reply is larger than ";
+
+    public static string Error(long maxBytes) => Opening + Describe(maxBytes) + "; it was not read.";
+
+    public static bool IsExceeded(string error) => error.StartsWith(Opening, StringComparison.Ordinal);
+
+    private static string Describe(long bytes) =>
+        bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MB" : bytes % 1024 == 0 ? $"{bytes / 1024} KB" : $"{bytes} bytes";
 }

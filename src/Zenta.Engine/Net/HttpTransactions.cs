@@ -25,19 +25,20 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
     }
 
     public string PostForm(string url, IReadOnlyList<FormField> fields, Action<byte[], string> onSuccess,
-        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds)
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds,
+        long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
     {
         var id = NextId();
         Run(id, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildContent(fields) },
-            onSuccess, onError, onTimeout, timeoutSeconds);
+            onSuccess, onError, onTimeout, timeoutSeconds, maxReplyBytes);
         return id;
     }
 
     public string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
-        int timeoutSeconds)
+        int timeoutSeconds, long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
     {
         var id = NextId();
-        Run(id, () => new HttpRequestMessage(HttpMethod.Get, url), onSuccess, onError, onTimeout, timeoutSeconds);
+        Run(id, () => new HttpRequestMessage(HttpMethod.Get, url), onSuccess, onError, onTimeout, timeoutSeconds, maxReplyBytes);
         return id;
     }
 
@@ -65,7 +66,7 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
     }
 
     private void Run(string id, Func<HttpRequestMessage> makeRequest, Action<byte[], string> onSuccess,
-        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds)
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds, long maxReplyBytes)
     {
         var answered = 0; // the first outcome wins; later ones are dropped
         void Answer(Action callback)
@@ -79,10 +80,16 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
             try
             {
                 using var request = makeRequest();
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
-                var body = await response.Content.ReadAsByteArrayAsync(timeout.Token);
-                if (response.IsSuccessStatusCode) Answer(() => onSuccess(body, id));
-                else Answer(() => onError($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", id));
+                // Headers first, so that the body's size can be checked before and while it is read.
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Answer(() => onError($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", id));
+                    return;
+                }
+                var body = await ReadCapped(response.Content, maxReplyBytes, timeout.Token);
+                if (body is null) Answer(() => onError(ReplyLimit.Error(maxReplyBytes), id));
+                else Answer(() => onSuccess(body, id));
             }
             catch (OperationCanceledException) when (timeout.IsCancellationRequested)
             {
@@ -93,6 +100,22 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
                 Answer(() => onError(e.Message, id));
             }
         });
+    }
+
+    /// <summary>The whole body, or null as soon as it is known to be longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentLength > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancellation);
+        using var body = new MemoryStream(content.Headers.ContentLength is { } length ? (int)length : 0);
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancellation)) > 0)
+        {
+            if (body.Length + read > maxBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+        return body.ToArray();
     }
 
     public void Dispose() => client.Dispose();

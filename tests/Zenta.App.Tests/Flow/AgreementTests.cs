@@ -139,3 +139,30 @@ public sealed class AgreementServerTests(ReferenceServer server)
         Assert.DoesNotContain("--accent", text); // the page's style sheet stays out
     }
 }
+
+/// <summary>A server that sends far more than any agreement: the page is refused unread and the screen says why.</summary>
+public sealed class AgreementTooLargeTests
+{
+    [Fact]
+    public void A_100_MB_agreement_page_is_refused_with_a_clear_message_and_the_window_keeps_going()
+    {
+        using var server = new FaultServer { hugeReplyBytes = 100L * 1024 * 1024 };
+        using var app = new FlowApp(serverUrl: server.url).Start();
+        Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
+        var agreement = app.OnScreen<AgreementController>()!;
+        Assert.True(app.RunUntilReal(() => agreement.state != AgreementController.LoadState.Loading, 20));
+        Assert.Equal(AgreementController.LoadState.Failed, agreement.state);
+        Assert.Equal(AgreementController.TOO_LARGE_TEXT, agreement.failureText);
+        app.RunFrame();
+        app.RunFrame();
+        Assert.Contains(AgreementController.TOO_LARGE_TEXT, app.DrawnText());
+        Assert.True(server.hugeBytesSent < 40L * 1024 * 1024, $"{server.hugeBytesSent} bytes were read");
+        Assert.Equal(1, app.Logged("larger than 2 MB"));
+
+        // The usual failure comes back with its usual words.
+        server.hugeReplyBytes = 0;
+        agreement.LoadAgreement();
+        Assert.True(app.RunUntilReal(() => agreement.state != AgreementController.LoadState.Loading, 20));
+        Assert.Equal(AgreementController.FAILED_TEXT, agreement.failureText); // the fault server has no agreement page
+    }
+}

@@ -65,6 +65,36 @@ public sealed class HttpDeviceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_over_the_limit_is_an_error_and_is_not_read_to_its_end(bool chunked)
+    {
+        server.hugeReplyBytes = 100L * 1024 * 1024;
+        server.hugeReplyChunked = chunked;
+        using var http = new HttpTransactions(host.world.mainThread);
+        var (_, outcomes) = Post(http, server.url + "/api_v2/");
+        Assert.True(host.RunUntilReal(() => outcomes.Count > 0, TimeSpan.FromSeconds(20)));
+        var outcome = Assert.Single(outcomes);
+        Assert.Equal("error", outcome.kind);
+        Assert.Equal(ReplyLimit.Error(IHttpTransactions.DefaultMaxReplyBytes), outcome.detail);
+        Assert.True(ReplyLimit.IsExceeded(outcome.detail));
+        Assert.Contains("16 MB", outcome.detail);
+        // Announced too long, it is refused before its body; unannounced, reading stops at the limit.
+        Assert.True(server.hugeBytesSent < 40L * 1024 * 1024, $"{server.hugeBytesSent} bytes were sent");
+
+        // A caller's own, smaller limit holds for a GET as well; a reply under it comes whole.
+        server.hugeReplyBytes = 300 * 1024;
+        var got = new List<string>();
+        http.Get(server.url + "/agreement/lmvr_current_version.html", (b, _) => got.Add("ok " + b.Length), (e, _) => got.Add(e), _ => got.Add("timeout"),
+            10, maxReplyBytes: 256 * 1024);
+        http.Get(server.url + "/agreement/lmvr_current_version.html", (b, _) => got.Add("ok " + b.Length), (e, _) => got.Add(e), _ => got.Add("timeout"),
+            10, maxReplyBytes: 512 * 1024);
+        Assert.True(host.RunUntilReal(() => got.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.Contains(ReplyLimit.Error(256 * 1024), got);
+        Assert.Contains("ok " + 300 * 1024, got);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5280", true)]
     [InlineData("http://localhost:5280", true)]
     [InlineData("http://[::1]:5280", true)]

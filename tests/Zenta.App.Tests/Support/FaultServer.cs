@@ -27,6 +27,15 @@ public sealed class FaultServer : IDisposable
     public TimeSpan commandDelay = TimeSpan.Zero;
     /// <summary>How a locale's stage list misbehaves: "empty" (no stage), "500" (HTTP 500) or "garbage" (no JSON).</summary>
     public readonly Dictionary<long, string> stageListFaults = new();
+    /// <summary>When set, every command's "result" is this instead (a reply of the wrong shape).</summary>
+    public volatile string? wrongResult;
+    /// <summary>When above 0, commands and the agreement page are answered with a reply this long.</summary>
+    public long hugeReplyBytes;
+    /// <summary>Send the huge reply without announcing its length (chunked).</summary>
+    public bool hugeReplyChunked;
+    /// <summary>How much of huge replies the client took before it hung up.</summary>
+    public long hugeBytesSent => Interlocked.Read(ref hugeSent);
+    private long hugeSent;
     /// <summary>Pause between the chunks of a "slow-…" file.</summary>
     public TimeSpan slowChunkPause = TimeSpan.FromMilliseconds(40);
 
@@ -86,6 +95,7 @@ public sealed class FaultServer : IDisposable
             var path = context.Request.Url!.AbsolutePath;
             if (path.StartsWith("/~lmvr/uploads/")) await ServeFile(context, Uri.UnescapeDataString(path["/~lmvr/uploads/".Length..]));
             else if (path == "/api_v2/upload.php") await Upload(context);
+            else if (hugeReplyBytes > 0 && path is "/api_v2/" or "/agreement/lmvr_current_version.html") await Huge(context);
             else if (path == "/api_v2/") await Command(context);
             else Reply(context, 404, "not here");
         }
@@ -139,11 +149,37 @@ public sealed class FaultServer : IDisposable
             case "create_submission":
                 reply["result"] = 555;
                 break;
+            case "submit_answer_list" or "finish_submission" or "add_download_count" or "get_latest_agreement_version":
+                reply["result"] = 1; // the numbers these commands answer
+                break;
+            case "version_check":
+                reply["result"] = "0"; // no newer version
+                break;
             default:
                 reply["result"] = new JsonArray();
                 break;
         }
+        if (wrongResult is { } wrong) reply["result"] = JsonNode.Parse(wrong);
         Reply(context, 200, reply.ToJsonString());
+    }
+
+    /// <summary>A reply of <see cref="hugeReplyBytes"/>: a JSON object whose text goes on and on.</summary>
+    private async Task Huge(HttpListenerContext context)
+    {
+        var response = context.Response;
+        response.ContentType = "application/json; charset=utf-8";
+        if (hugeReplyChunked) response.SendChunked = true;
+        else response.ContentLength64 = hugeReplyBytes;
+        var chunk = Encoding.ASCII.GetBytes(new string('x', 1 << 16));
+        var head = Encoding.ASCII.GetBytes("{\"cmd\":\"get_locale_list\",\"result\":[],\"pad\":\"");
+        await response.OutputStream.WriteAsync(head);
+        for (var left = hugeReplyBytes - head.Length; left > 0; left -= chunk.Length)
+        {
+            var count = (int)Math.Min(chunk.Length, left);
+            await response.OutputStream.WriteAsync(chunk.AsMemory(0, count));
+            Interlocked.Add(ref hugeSent, count);
+        }
+        response.Close();
     }
 
     private async Task Upload(HttpListenerContext context)

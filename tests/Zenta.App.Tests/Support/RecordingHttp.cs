@@ -16,7 +16,8 @@ public sealed class RecordingHttp : IHttpTransactions
     private int next;
 
     public string PostForm(string url, IReadOnlyList<FormField> fields, Action<byte[], string> onSuccess,
-        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds)
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds,
+        long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
     {
         var id = "T" + ++next;
         posts.Add(new Post(url, fields, id, onSuccess, onError, onTimeout));
@@ -26,7 +27,7 @@ public sealed class RecordingHttp : IHttpTransactions
     public readonly List<Post> gets = new();
 
     public string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
-        int timeoutSeconds)
+        int timeoutSeconds, long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
     {
         var id = "T" + ++next;
         gets.Add(new Post(url, [], id, onSuccess, onError, onTimeout));

@@ -1,0 +1,68 @@
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Tests.Net;
+
+/// <summary>A server whose replies have the wrong shape: each command's fault is logged once, with what was expected.</summary>
+public sealed class ReplyShapeTests : IDisposable
+{
+    private readonly FaultServer server = new();
+    private readonly List<string> log = new();
+    private readonly Action<string> sink;
+
+    public ReplyShapeTests()
+    {
+        sink = line => { lock (log) log.Add(line); };
+        Log.lineWritten += sink;
+    }
+
+    public void Dispose()
+    {
+        Log.lineWritten -= sink;
+        server.Dispose();
+    }
+
+    private List<string> Faults()
+    {
+        lock (log) return log.Where(l => l.Contains("has the wrong shape")).ToList();
+    }
+
+    [Theory]
+    [InlineData("\"not a list\"", "get_locale_list", "should be a list of records, but it is the text \"not a list\"")]
+    [InlineData("{\"id\": 1}", "get_file_list_by_locale_id", "should be a list of records, but it is an object")]
+    [InlineData("[{\"id\": 1}, 7]", "get_stage_list_by_locale_id", "should be a list of records, but it is a list whose element 1 is the number 7")]
+    [InlineData("null", "search_locale", "should be a list of records, but it is missing or null")]
+    [InlineData("[]", "create_submission", "should be a number, but it is a list")]
+    [InlineData("\"soon\"", "add_download_count", "should be a number, but it is the text \"soon\"")]
+    public void A_wrong_shaped_result_is_logged_once_per_command_with_what_was_expected(string result, string cmd, string fault)
+    {
+        using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
+        app.Listen(APIController.POST_COMPLETED + cmd);
+        server.wrongResult = result;
+        for (var i = 0; i < 3; i++) APIController.POSTRequest(cmd, "{\"locale_id\": 1}");
+        app.RunUntil(() => app.heard.Count == 3, what: "three replies");
+
+        var logged = Assert.Single(Faults());
+        Assert.Contains($"\"{cmd}\"", logged);
+        Assert.Contains(fault, logged);
+        // The reply still reaches its readers, which make what they can of it.
+        Assert.All(app.heard, m => Assert.NotNull(m.reply));
+    }
+
+    [Theory]
+    [InlineData("[]", "get_locale_list")]
+    [InlineData("[{\"id\": 1}]", "get_school_by_key")]
+    [InlineData("20240101", "get_latest_agreement_version")]
+    [InlineData("\"1\"", "version_check")]
+    [InlineData("{\"x\": 1}", "a_command_we_do_not_know")]
+    public void A_result_of_the_right_shape_is_not_logged(string result, string cmd)
+    {
+        using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
+        app.Listen(APIController.POST_COMPLETED + cmd);
+        server.wrongResult = result;
+        APIController.POSTRequest(cmd, "{}");
+        app.RunUntil(() => app.heard.Count == 1, what: "the reply");
+        Assert.Empty(Faults());
+    }
+}
