@@ -60,11 +60,13 @@ public static class Cli
     static async Task<int> ServeAsync(ServerSettings settings)
     {
         var context = ServerContext.Create(settings);
-        if (settings.SeedOnStart && context.Store.CountLocales() == 0)
-        {
-            Console.WriteLine("The catalogue is empty: creating the demo content…");
-            DemoSeeder.Seed(context, Console.WriteLine);
-        }
+        if (settings.SeedOnStart)
+            using (context.Store.LockCatalogue())
+                if (context.Store.CountLocales() == 0)
+                {
+                    Console.WriteLine("The catalogue is empty: creating the demo content…");
+                    DemoSeeder.Seed(context, Console.WriteLine);
+                }
         var app = ServerApp.Build(context);
         string first = settings.Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
         string records = context.Store is Storage.PostgresCatalogueStore postgres ? postgres.Where : "SQLite";

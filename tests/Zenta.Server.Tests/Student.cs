@@ -29,10 +29,18 @@ public static class Student
     }
 
     /// <summary>Creates, uploads, answers and (when finish) closes a submission; answers its id.</summary>
-    public static async Task<long> SubmitAsync(TestServer server, long localeId, long schoolId, string name,
+    public static Task<long> SubmitAsync(TestServer server, long localeId, long schoolId, string name,
+        IReadOnlyList<GivenAnswer> answers, bool finish = true, string updateTime = "2024-05-01 10:20:30") =>
+        SubmitAsync(_ => server.Http, localeId, schoolId, name, answers, finish, updateTime);
+
+    /// <summary>
+    /// The same through chosen servers: via(step) gives the client of each step (0 create, 1 uploads,
+    /// 2 answers, 3 close), as a load balancer could send each request elsewhere.
+    /// </summary>
+    public static async Task<long> SubmitAsync(Func<int, HttpClient> via, long localeId, long schoolId, string name,
         IReadOnlyList<GivenAnswer> answers, bool finish = true, string updateTime = "2024-05-01 10:20:30")
     {
-        var created = await server.Ok("create_submission", JsonSerializer.Serialize(new
+        var created = await ApiCalls.Ok(via(0), "create_submission", JsonSerializer.Serialize(new
         {
             locale_id = localeId, school_id = schoolId, user_name = name, device_id = "device-" + name.GetHashCode(),
             device_type = 2, submission_id = -1L,
@@ -45,7 +53,7 @@ public static class Student
             string filePath = "";
             if (a.RecordingSeconds > 0)
             {
-                var (status, uploaded) = await SubmissionTests.Upload(server.Http, localeId.ToString(), Recording(a.RecordingSeconds), updateTime + ".wav");
+                var (status, uploaded) = await SubmissionTests.Upload(via(1), localeId.ToString(), Recording(a.RecordingSeconds), updateTime + ".wav");
                 Assert.Equal(HttpStatusCode.OK, status);
                 fileId = uploaded.GetProperty("file_id").GetInt64();
                 filePath = uploaded.GetProperty("relative_path").GetString()!;
@@ -56,16 +64,19 @@ public static class Student
                 locale_enter_time = "2024-05-01 10:00:00", update_time = updateTime, file_id = fileId, file_path = filePath,
             });
         }
-        await server.Ok("submit_answer_list", JsonSerializer.Serialize(list));
+        await ApiCalls.Ok(via(2), "submit_answer_list", JsonSerializer.Serialize(list));
         if (finish)
-            await server.Ok("finish_submission", $$"""{"submission_id":"{{submissionId}}"}""");
+            await ApiCalls.Ok(via(3), "finish_submission", $$"""{"submission_id":"{{submissionId}}"}""");
         return submissionId;
     }
 
     /// <summary>The items of a locale's stages, with the stage each belongs to.</summary>
-    public static async Task<List<(long StageId, JsonElement Item)>> ItemsAsync(TestServer server, long localeId)
+    public static Task<List<(long StageId, JsonElement Item)>> ItemsAsync(TestServer server, long localeId) =>
+        ItemsAsync(server.Http, localeId);
+
+    public static async Task<List<(long StageId, JsonElement Item)>> ItemsAsync(HttpClient http, long localeId)
     {
-        var stages = Wire.Result(await server.Ok("get_stage_list_by_locale_id", $$"""{"locale_id":"{{localeId}}"}"""));
+        var stages = Wire.Result(await ApiCalls.Ok(http, "get_stage_list_by_locale_id", $$"""{"locale_id":"{{localeId}}"}"""));
         return stages.SelectMany(s => s.GetProperty("playback_list").EnumerateArray()
             .Select(p => (s.GetProperty("id").GetInt64(), p))).ToList();
     }

@@ -55,23 +55,10 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Posts a command the way the app does: a URL-encoded form with "cmd" and "json".</summary>
-    public async Task<(HttpStatusCode Status, JsonElement Body)> Api(string cmd, string json)
-    {
-        using var form = new FormUrlEncodedContent([new("cmd", cmd), new("json", json)]);
-        using var response = await Http.PostAsync("api_v2/", form);
-        string text = await response.Content.ReadAsStringAsync();
-        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType ?? "");
-        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
-    }
+    public Task<(HttpStatusCode Status, JsonElement Body)> Api(string cmd, string json) => ApiCalls.Api(Http, cmd, json);
 
     /// <summary>A command that must succeed; answers the reply.</summary>
-    public async Task<JsonElement> Ok(string cmd, string json)
-    {
-        var (status, body) = await Api(cmd, json);
-        Assert.True(status == HttpStatusCode.OK, $"{cmd} answered {(int)status}: {body}");
-        Assert.Equal(cmd, body.GetProperty("cmd").GetString());
-        return body;
-    }
+    public Task<JsonElement> Ok(string cmd, string json) => ApiCalls.Ok(Http, cmd, json);
 
     public async ValueTask DisposeAsync()
     {
@@ -97,6 +84,27 @@ public sealed class TestServer : IAsyncDisposable
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             lines.Enqueue(formatter(state, exception));
+    }
+}
+
+/// <summary>Commands over any client of a server, in-process or a process of its own.</summary>
+public static class ApiCalls
+{
+    public static async Task<(HttpStatusCode Status, JsonElement Body)> Api(HttpClient http, string cmd, string json)
+    {
+        using var form = new FormUrlEncodedContent([new("cmd", cmd), new("json", json)]);
+        using var response = await http.PostAsync("api_v2/", form);
+        string text = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType ?? "");
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    public static async Task<JsonElement> Ok(HttpClient http, string cmd, string json)
+    {
+        var (status, body) = await Api(http, cmd, json);
+        Assert.True(status == HttpStatusCode.OK, $"{cmd} answered {(int)status}: {body}");
+        Assert.Equal(cmd, body.GetProperty("cmd").GetString());
+        return body;
     }
 }
 

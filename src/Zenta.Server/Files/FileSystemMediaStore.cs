@@ -27,7 +27,7 @@ public sealed class FileSystemMediaStore : IMediaStore
     public async Task<long> SaveAsync(string serverPath, Stream content, CancellationToken cancellation = default)
     {
         string full = Target(serverPath);
-        string temporary = full + ".part";
+        string temporary = Temporary(full);
         try
         {
             await using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, true))
@@ -45,9 +45,26 @@ public sealed class FileSystemMediaStore : IMediaStore
     public long SaveFrom(string serverPath, string localFile)
     {
         string full = Target(serverPath);
-        File.Copy(localFile, full, overwrite: true);
+        string temporary = Temporary(full);
+        try
+        {
+            File.Copy(localFile, temporary);
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
         return new FileInfo(full).Length;
     }
+
+    /// <summary>
+    /// A name of its own beside the target: instances sharing the folder never write into one another's
+    /// file, and a reader sees a file only whole, once it is renamed into place.
+    /// </summary>
+    static string Temporary(string full) =>
+        full + "." + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)) + ".part";
 
     public void Delete(string serverPath)
     {

@@ -12,6 +12,12 @@ public interface ICatalogueStore
     /// <summary>Deletes every record (seed --reset); the tables stay.</summary>
     void Reset();
 
+    /// <summary>
+    /// Holds the catalogue's lock until disposed, so that instances starting together on one empty
+    /// database seed it once: the others wait, then find it seeded.
+    /// </summary>
+    IDisposable LockCatalogue();
+
     int CountLocales();
 
     (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);

@@ -11,6 +11,7 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
 {
     /// <summary>Any fixed number, the same in every instance: the lock that keeps schema creation to one at a time.</summary>
     const long SchemaLock = 0x5A454E5441;
+    const long CatalogueLock = 0x5A454E5442;
 
     readonly NpgsqlDataSource dataSource;
 
@@ -55,6 +56,29 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
         Exec(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", SchemaLock));
         Exec(connection, transaction, PostgresSchema.Sql);
         transaction.Commit();
+    }
+
+    /// <summary>A session advisory lock, held by a connection of its own until disposed.</summary>
+    public override IDisposable LockCatalogue()
+    {
+        var connection = Open();
+        Exec(connection, null, "SELECT pg_advisory_lock(@lock)", ("@lock", CatalogueLock));
+        return new HeldLock(connection);
+    }
+
+    sealed class HeldLock(DbConnection connection) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                Exec(connection, null, "SELECT pg_advisory_unlock(@lock)", ("@lock", CatalogueLock));
+            }
+            finally
+            {
+                connection.Dispose(); // a closed session lets go of its locks in any case
+            }
+        }
     }
 
     public override void Reset()

@@ -26,6 +26,8 @@ public abstract class SqlCatalogueStore : ICatalogueStore
     /// <summary>Deletes every record; the tables stay and ids start again at 1.</summary>
     public abstract void Reset();
 
+    public abstract IDisposable LockCatalogue();
+
     /// <summary>SQL that is true when the column contains the parameter's text, in any case, Chinese too.</summary>
     protected abstract string ContainsSql(string column, string parameter);
 

@@ -45,5 +45,19 @@ public sealed class SqliteCatalogueStore(string databasePath) : SqlCatalogueStor
         transaction.Commit();
     }
 
+    /// <summary>One SQLite file serves one server process; the lock keeps its own threads apart.</summary>
+    public override IDisposable LockCatalogue()
+    {
+        catalogueLock.Wait();
+        return new Release(() => catalogueLock.Release());
+    }
+
+    readonly SemaphoreSlim catalogueLock = new(1, 1);
+
+    sealed class Release(Action release) : IDisposable
+    {
+        public void Dispose() => release();
+    }
+
     protected override string ContainsSql(string column, string parameter) => $"zenta_has({column}, {parameter})";
 }
