@@ -34,7 +34,6 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
     return ScriptExitCodes.BadScript;
 }
 
-Config.Apply(settings);
 Log.WriteToFolder(settings.dataFolder);
 Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
          (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));

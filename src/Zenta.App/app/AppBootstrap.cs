@@ -24,7 +24,7 @@ public static class AppBootstrap
         ArgumentNullException.ThrowIfNull(settings);
         if (!AppHost.isSetUp || AppHost.world != world)
             throw new InvalidOperationException("Set up the app's platform (AppHost.SetUp) before starting it.");
-        Config.Apply(settings);
+        world.SetService(settings);
         ProvideMissingDevices(world);
         AppScreens.RegisterAll(world);
         AppActivity.Register(world);

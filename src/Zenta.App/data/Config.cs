@@ -1,9 +1,12 @@
+using Zenta.Engine;
+
 namespace Zenta.App.Data;
 
 /// <summary>
 /// Fixed settings of the app. The server URLs are deployment configuration:
 /// they come from <see cref="AppSettings"/> at start-up (defaults: the local
-/// reference server) and are never compiled into a code path.
+/// reference server) and are never compiled into a code path. The settings
+/// are the current world's: each running app has its own.
 /// </summary>
 public static class Config
 {
@@ -24,7 +27,9 @@ public static class Config
     public const string FOLDER_NAME_RECORDING = "recordingFiles";
     public const string FOLDER_NAME_VOICE_MEMO = "voiceMemos";
 
-    private static AppSettings settings = AppSettings.Defaults();
+    private static readonly AppSettings Defaults = AppSettings.Defaults();
+
+    private static AppSettings settings => World.current?.GetService<AppSettings>() ?? Defaults;
 
     /// <summary>Endpoint of every command; its path ends in "api_v2/".</summary>
     public static string API_BASE_URL => settings.apiBaseUrl;
@@ -42,6 +47,11 @@ public static class Config
 
     public static AppSettings current => settings;
 
-    /// <summary>Applied once by the host at start-up (and by tests that point the app at their own server).</summary>
-    public static void Apply(AppSettings newSettings) => settings = newSettings;
+    /// <summary>Applied to the current world by the host at start-up (and by tests that point the app at their own server).</summary>
+    public static void Apply(AppSettings newSettings)
+    {
+        ArgumentNullException.ThrowIfNull(newSettings);
+        var world = World.current ?? throw new InvalidOperationException("No world is current: create the app's world first.");
+        world.SetService(newSettings);
+    }
 }

@@ -101,7 +101,8 @@ public sealed partial class GameData
         if (stored is null || remoteFileList is not System.Text.Json.Nodes.JsonArray array) return false;
         foreach (var element in array)
         {
-            var id = Helper.Converter.JsonToLong(element?["id"]);
+            // An element that is no object is no file record: it has no id to compare.
+            var id = Helper.Converter.JsonToLong((element as System.Text.Json.Nodes.JsonObject)?["id"]);
             if (!stored.Exists(f => f.id == id)) return false;
         }
         return true;

@@ -126,7 +126,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             && !IsLocaleInDownloadQueue(l.id)
             && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant()))).ToList();
         if (g.serverPushLocaleList.Count == 0) return;
-        (LoadedMenus.touchMenu ?? LoadedMenus.vrMenu)?.OfferServerPushDownloads();
+        (LoadedMenus.current.touchMenu ?? LoadedMenus.current.vrMenu)?.OfferServerPushDownloads();
     }
 
     // The queue pump.
@@ -178,7 +178,8 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         if (reply["result"] is JsonArray all)
             foreach (var file in all)
             {
-                if (file is null) continue;
+                // Only objects are file records; anything else in a server's list has nothing to fetch.
+                if (file is not JsonObject) continue;
                 totalFileSize += (ulong)Math.Max(0, Helper.Converter.JsonToLong(file["file_size"]));
                 fileQueue.Add(file);
             }

@@ -149,14 +149,14 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         if (Result(m) is not JsonArray { Count: > 0 })
         {
             if (id >= 0) AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
-            LoadedMenus.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
+            LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
         }
         var downloads = DownloadController.instance;
         if (gameData.updateLocaleList.Contains(id) || gameData.serverPushConfirmList.Exists(l => l.id == id))
             downloads?.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
-        else if (LoadedMenus.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
-        else if (LoadedMenus.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
+        else if (LoadedMenus.current.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
+        else if (LoadedMenus.current.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
         else downloads?.AddToDownloadQueue(reply, false);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zenta.Engine;
 
 namespace Zenta.App.Net;
 
@@ -20,11 +21,50 @@ public interface ILoadedMenu
     void OfferServerPushDownloads();
 }
 
-public static class LoadedMenus
+/// <summary>
+/// The main menus loaded now, a service of the app's world: each menu registers itself while its
+/// screen is loaded (<see cref="Register"/> as it wakes, <see cref="Unregister"/> as it goes). A menu
+/// that is a component no longer counts once it is destroyed, even if it forgot to unregister.
+/// </summary>
+public sealed class LoadedMenus
 {
+    public enum Kind { Touch, Headset }
+
+    private ILoadedMenu? touch;
+    private ILoadedMenu? headset;
+
+    /// <summary>The menus of the current world (see <see cref="AppHost"/>).</summary>
+    public static LoadedMenus current => Of(AppHost.world);
+
+    /// <summary>The menus of a world, created on first use.</summary>
+    public static LoadedMenus Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.GetService<LoadedMenus>() is { } existing) return existing;
+        var menus = new LoadedMenus();
+        world.SetService(menus);
+        return menus;
+    }
+
     /// <summary>The touch-screen main menu while it is loaded.</summary>
-    public static ILoadedMenu? touchMenu { get; set; }
+    public ILoadedMenu? touchMenu => Live(touch);
 
     /// <summary>The headset main menu while it is loaded.</summary>
-    public static ILoadedMenu? vrMenu { get; set; }
+    public ILoadedMenu? vrMenu => Live(headset);
+
+    public void Register(Kind kind, ILoadedMenu menu)
+    {
+        ArgumentNullException.ThrowIfNull(menu);
+        if (kind == Kind.Touch) touch = menu;
+        else headset = menu;
+    }
+
+    /// <summary>Forgets the menu wherever it is registered; another menu registered since stays.</summary>
+    public void Unregister(ILoadedMenu menu)
+    {
+        if (ReferenceEquals(touch, menu)) touch = null;
+        if (ReferenceEquals(headset, menu)) headset = null;
+    }
+
+    private static ILoadedMenu? Live(ILoadedMenu? menu) => menu is Component { isDestroyed: true } ? null : menu;
 }

@@ -17,8 +17,10 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     /// <summary>Settings-store key holding 1 once the user allowed recording.</summary>
     public const string STORE_KEY_RECORD_AUDIO_ALLOWED = "RECORD_AUDIO_ALLOWED";
 
-    /// <summary>A request is out and its answer not yet seen.</summary>
-    public static bool isWaitingPermission;
+    /// <summary>A request of the current world's app is out and its answer not yet seen.</summary>
+    public static bool isWaitingPermission => instance?.waitingPermission ?? false;
+
+    private bool waitingPermission;
 
     public enum Prompt { None, AskToRecord, NoCaptureDevice }
 
@@ -28,7 +30,6 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     /// <summary>Raised when the prompt appears or goes.</summary>
     public event Action<Prompt>? promptChanged;
 
-    protected override void OnAwake() => isWaitingPermission = false;
 
     public static bool HasMicrophonePermission()
     {
@@ -42,7 +43,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public void RequestMicrophonePermission()
     {
         if (HasMicrophonePermission()) return;
-        isWaitingPermission = true;
+        waitingPermission = true;
         var microphone = world.GetService<IMicrophoneInfo>();
         ShowPrompt(microphone is { hasCaptureDevice: true } ? Prompt.AskToRecord : Prompt.NoCaptureDevice);
     }
@@ -65,8 +66,8 @@ public sealed class PermissionController : SingleInstance<PermissionController>
 
     private void OnAnswerSeen()
     {
-        if (!isWaitingPermission) return;
-        isWaitingPermission = false;
+        if (!waitingPermission) return;
+        waitingPermission = false;
         AppHost.messages.Send(Messages.PERMISSION_REQUEST);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zenta.Engine;
 using Zenta.Engine.Scene;
 
 namespace Zenta.App.View;
@@ -6,23 +7,42 @@ namespace Zenta.App.View;
 /// <summary>
 /// The headset's field of view, scaled by the stored setting: 60 keeps the headset's own, 90 makes it
 /// 1.5 times as wide. The headset's own field of view is read from the left eye the first time and
-/// kept for the rest of the run, so repeated adjustments never compound.
+/// kept for the rest of the run (of the current world's app), so repeated adjustments never compound.
 /// </summary>
 public static class StereoFov
 {
-    /// <summary>The headset's own field of view, degrees; -1 until the first adjustment.</summary>
-    public static float defaultFoV { get; private set; } = -1;
+    /// <summary>The headset's own field of view as a world's app first read it.</summary>
+    private sealed class Remembered
+    {
+        public float fov = -1;
+    }
+
+    /// <summary>The headset's own field of view, degrees; -1 until the first adjustment (or without a current world).</summary>
+    public static float defaultFoV => Memory()?.fov ?? -1;
 
     /// <summary>Forgets the headset's field of view (a new run; tests).</summary>
-    public static void ResetDefaultFoV() => defaultFoV = -1;
+    public static void ResetDefaultFoV()
+    {
+        if (Memory() is { } memory) memory.fov = -1;
+    }
+
+    private static Remembered? Memory()
+    {
+        if (World.current is not { } world) return null;
+        if (world.GetService<Remembered>() is { } existing) return existing;
+        var memory = new Remembered();
+        world.SetService(memory);
+        return memory;
+    }
 
     /// <summary>Both eyes get (percent ÷ 100) × the headset's own field of view, each keeping its aspect and planes.</summary>
     public static void StereoFovPercent(Camera cam, float percent)
     {
         ArgumentNullException.ThrowIfNull(cam);
         var left = GetProjectionMatrixParameters(cam.GetStereoProjectionMatrix(Eye.Left));
-        if (defaultFoV < 0) defaultFoV = left.fov;
-        var fov = percent / 100f * defaultFoV;
+        var memory = Memory();
+        if (memory is { fov: < 0 }) memory.fov = left.fov;
+        var fov = percent / 100f * (memory?.fov ?? left.fov);
         cam.SetStereoProjectionMatrix(Eye.Left, Projection.Perspective(fov, left.aspect, left.zNear, left.zFar));
         var right = GetProjectionMatrixParameters(cam.GetStereoProjectionMatrix(Eye.Right));
         cam.SetStereoProjectionMatrix(Eye.Right, Projection.Perspective(fov, right.aspect, right.zNear, right.zFar));

@@ -181,6 +181,8 @@ public abstract class Component
 
     internal void Invoke(Callback which)
     {
+        // A callback runs in its own world, whoever caused it (a test's body, another world's host).
+        using var scope = world.Enter();
         try
         {
             switch (which)
@@ -203,6 +205,7 @@ public abstract class Component
 
     internal void InvokePause(bool paused)
     {
+        using var scope = world.Enter();
         try
         {
             OnApplicationPause(paused);

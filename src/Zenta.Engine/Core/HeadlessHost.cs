@@ -4,24 +4,44 @@ namespace Zenta.Engine;
 
 /// <summary>
 /// Runs a <see cref="World"/> without any window or device: frames are advanced by hand with a
-/// fixed frame time. Failures inside callbacks are collected in <see cref="errors"/> so a test can
-/// insist there were none.
+/// fixed frame time. Every failure of the world's failure report is collected in <see cref="errors"/>,
+/// and <see cref="Dispose"/> throws when one was reported that the test did not declare with
+/// <see cref="ExpectFailure"/>: in tests, a caught failure is a failed test.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     readonly List<string> _errors = new();
+    readonly List<string> _expected = new();
     bool _quit;
+    bool _checked;
 
     public HeadlessHost()
     {
         world = new World();
-        world.callbackFailed += (where, e) => _errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+        world.callbackFailed += (where, e) =>
+        {
+            lock (_errors) _errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+        };
     }
 
     public World world { get; }
 
-    /// <summary>Every callback failure so far, as "where: type: message".</summary>
-    public IReadOnlyList<string> errors => _errors;
+    /// <summary>Every reported failure so far, as "where: type: message".</summary>
+    public IReadOnlyList<string> errors
+    {
+        get { lock (_errors) return _errors.ToArray(); }
+    }
+
+    /// <summary>
+    /// Declares a failure the test causes on purpose: a reported failure whose "where: type: message"
+    /// contains <paramref name="fragment"/> does not fail the test, and one such failure must have
+    /// been reported by the time the host is disposed.
+    /// </summary>
+    public void ExpectFailure(string fragment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragment);
+        lock (_errors) _expected.Add(fragment);
+    }
 
     public void RunFrame(float dt = 1f / 60) => world.RunFrame(dt);
 
@@ -87,7 +107,29 @@ public sealed class HeadlessHost : IDisposable
         world.SendApplicationQuit();
     }
 
-    public void Dispose() => Quit();
+    /// <summary>Quits, then throws if an undeclared failure was reported or a declared one never came.</summary>
+    public void Dispose()
+    {
+        Quit();
+        if (_checked) return;
+        _checked = true;
+        if (FailureVerdict() is { } verdict) throw new UnexpectedFailureException(verdict);
+    }
+
+    /// <summary>What is wrong with the failure report (undeclared failures, declared ones that never came), or null.</summary>
+    public string? FailureVerdict()
+    {
+        lock (_errors)
+        {
+            var unexpected = _errors.Where(e => !_expected.Exists(f => e.Contains(f, StringComparison.Ordinal))).ToList();
+            var missing = _expected.Where(f => !_errors.Exists(e => e.Contains(f, StringComparison.Ordinal))).ToList();
+            if (unexpected.Count == 0 && missing.Count == 0) return null;
+            var lines = new List<string>();
+            if (unexpected.Count > 0) lines.Add("The world reported failures the test did not expect:\n  " + string.Join("\n  ", unexpected));
+            if (missing.Count > 0) lines.Add("Failures the test expected were never reported: " + string.Join(", ", missing.Select(f => $"\"{f}\"")));
+            return string.Join("\n", lines);
+        }
+    }
 
     static void ThrowIfNotPositive(float dt)
     {

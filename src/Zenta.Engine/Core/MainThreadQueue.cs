@@ -9,11 +9,11 @@ public sealed class MainThreadQueue
 {
     readonly object _gate = new();
     List<Action> _posted = new();
-    readonly Action<string, Exception>? _report;
+    readonly World? _world;
 
     public MainThreadQueue() { }
 
-    internal MainThreadQueue(Action<string, Exception> report) => _report = report;
+    internal MainThreadQueue(World world) => _world = world;
 
     /// <summary>Actions posted and not yet run.</summary>
     public int pending
@@ -42,6 +42,8 @@ public sealed class MainThreadQueue
             batch = _posted;
             _posted = new List<Action>();
         }
+        // Whoever drains, the actions belong to the queue's world.
+        using var scope = _world?.Enter();
         foreach (var action in batch)
         {
             try
@@ -50,7 +52,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                if (_report != null) _report("main-thread action", e);
+                if (_world != null) _world.ReportError("main-thread action", e);
                 else Log.Line($"Error in main-thread action: {e}");
             }
         }

@@ -8,9 +8,19 @@ namespace Zenta.Engine;
 /// clock → main-thread queue → pending screen load → frame steps → Start of new components
 /// → Update → routines (next frame, seconds, conditions) → LateUpdate → end-of-frame routines.
 /// Components are called in the order they were created.
+///
+/// A world is also the scope of everything that belongs to one running app: its services, its
+/// single instances (<see cref="SingleInstance{T}.instance"/>) and its failure report. Which world is
+/// meant by "the current one" is <see cref="current"/>: the world whose callbacks run on this thread,
+/// else the one its host made current for this flow of work. Two worlds may live side by side (tests
+/// run in parallel); none of them reaches into the other.
 /// </summary>
 public sealed class World
 {
+    [ThreadStatic] static World? t_running;
+    static readonly AsyncLocal<World?> s_ambient = new();
+
+    ImmutableDictionary<Type, Component> _instances = ImmutableDictionary<Type, Component>.Empty;
     ImmutableList<Node> _roots = ImmutableList<Node>.Empty;
     readonly List<Component> _components = new();
     readonly List<Component> _pendingStart = new();
@@ -21,10 +31,31 @@ public sealed class World
     bool _componentsDirty;
     bool _inFrame;
 
+    /// <summary>A new world, made the current one of the creating flow of work (see <see cref="MakeCurrent"/>).</summary>
     public World()
     {
-        mainThread = new MainThreadQueue(ReportError);
+        mainThread = new MainThreadQueue(this);
         screens = new ScreenManager(this);
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The world whose frame, callback or message runs on this thread; outside of those, the world
+    /// last made current in this flow of work (it flows into tasks started from it); null when none.
+    /// </summary>
+    public static World? current => t_running ?? s_ambient.Value;
+
+    /// <summary>
+    /// Makes this the current world of the calling flow of work and of the tasks it starts from now
+    /// on (hosts call it once; a new world does it itself).
+    /// </summary>
+    public void MakeCurrent() => s_ambient.Value = this;
+
+    /// <summary>Reports a failure to the current world, or only logs it when there is none.</summary>
+    public static void ReportToCurrent(string where, Exception e)
+    {
+        if (current is { } world) world.ReportFailure(where, e);
+        else Log.Line($"Error in {where}: {e}");
     }
 
     public Clock clock { get; } = new();
@@ -36,8 +67,9 @@ public sealed class World
     public bool hasQuit { get; private set; }
 
     /// <summary>
-    /// A callback (lifecycle, routine, main-thread action, frame step, screen build or event listener)
-    /// threw. The failure is also logged (stderr and the log file); the frame goes on.
+    /// The world's failure report: a callback (lifecycle, routine, main-thread action, frame step,
+    /// screen build, message handler, UI listener or background work) threw. The failure is also
+    /// logged (stderr and the log file); the frame goes on.
     /// </summary>
     public event Action<string, Exception>? callbackFailed;
 
@@ -83,6 +115,8 @@ public sealed class World
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
         _inFrame = true;
+        var previous = t_running;
+        t_running = this;
         try
         {
             clock.Advance(unscaledDt);
@@ -117,12 +151,14 @@ public sealed class World
         finally
         {
             _inFrame = false;
+            t_running = previous;
         }
     }
 
     /// <summary>Tells every live component that is enabled and active that the application pauses or resumes.</summary>
     public void SendApplicationPause(bool paused)
     {
+        using var _ = Enter();
         Compact();
         foreach (var c in _components.ToArray())
             if (c.isOn && !c.isDestroyed) c.InvokePause(paused);
@@ -133,6 +169,7 @@ public sealed class World
     /// </summary>
     public void SendApplicationQuit()
     {
+        using var _ = Enter();
         Compact();
         foreach (var c in _components.ToArray())
             if (c.awoken && !c.isDestroyed) c.Invoke(Component.Callback.OnApplicationQuit);
@@ -212,6 +249,55 @@ public sealed class World
         foreach (var c in marked) c.BeginDestroy();
         foreach (var c in marked) c.EndDestroy(silent: false);
     }
+
+    /// <summary>
+    /// Runs the world's code on this thread until disposed: <see cref="current"/> is this world, whoever
+    /// called (a test's body holding two worlds, a message sent from outside a frame).
+    /// </summary>
+    internal RunScope Enter()
+    {
+        var previous = t_running;
+        t_running = this;
+        return new RunScope(previous);
+    }
+
+    internal readonly struct RunScope(World? previous) : IDisposable
+    {
+        public void Dispose() => t_running = previous;
+    }
+
+    internal bool isRunningHere => ReferenceEquals(t_running, this);
+
+    /// <summary>The single instance of <paramref name="type"/> in this world, or null. Safe from any thread.</summary>
+    internal Component? FindInstance(Type type) =>
+        _instances.TryGetValue(type, out var c) && !c.isDestroyed ? c : null;
+
+    /// <summary>Registers the instance; true when it took the place of a registered one (destroyed, not yet forgotten).</summary>
+    internal bool SetInstance(Type type, Component component)
+    {
+        var replaced = false;
+        ImmutableInterlocked.Update(ref _instances, d =>
+        {
+            replaced = d.ContainsKey(type);
+            return d.SetItem(type, component);
+        });
+        return replaced;
+    }
+
+    /// <summary>Forgets the instance if it is still the registered one; true when it was.</summary>
+    internal bool RemoveInstance(Type type, Component component)
+    {
+        var removed = false;
+        ImmutableInterlocked.Update(ref _instances, d =>
+        {
+            removed = d.TryGetValue(type, out var c) && ReferenceEquals(c, component);
+            return removed ? d.Remove(type) : d;
+        });
+        return removed;
+    }
+
+    /// <summary>Adds a failure to the world's report (see <see cref="callbackFailed"/>); logs it as well.</summary>
+    public void ReportFailure(string where, Exception e) => ReportError(where, e);
 
     internal void ReportError(string where, Exception e)
     {

@@ -13,27 +13,28 @@ namespace Zenta.Engine.Messaging;
 /// - a handler is its owner plus its method: two delegates to the same method of the
 ///   same object are the same handler, so a removal may name a freshly built one;
 /// - a handler whose owner component has been destroyed is never called (and is dropped);
-/// - a handler that throws is logged; the others still hear the message;
+/// - a handler that throws goes to the world's failure report; the others still hear the message;
 /// - in a debug build, a message that nobody hears is logged, once per name (a misspelt or
 ///   forgotten listener shows up instead of doing nothing).
 /// </summary>
 public sealed class MessageDispatcher : IFrameStep
 {
-    private readonly Clock clock;
+    private readonly World world;
+    private Clock clock => world.clock;
     private readonly Dictionary<string, List<Action<Message>>> handlers = new(StringComparer.Ordinal);
     private readonly List<(string name, Action<Message> handler)> pendingAdditions = new();
     private readonly List<(string name, Action<Message> handler)> pendingRemovals = new();
     private readonly List<(Message message, float remaining)> delayed = new();
     private readonly HashSet<string> unheard = new(StringComparer.Ordinal);
 
-    public MessageDispatcher(Clock clock) => this.clock = clock;
+    private MessageDispatcher(World world) => this.world = world;
 
     /// <summary>The dispatcher of a world, created and hooked into its frame on first use.</summary>
     public static MessageDispatcher Of(World world)
     {
         var existing = world.GetService<MessageDispatcher>();
         if (existing is not null) return existing;
-        var dispatcher = new MessageDispatcher(world.clock);
+        var dispatcher = new MessageDispatcher(world);
         world.SetService(dispatcher);
         // Before everything else of the frame, so replies queued for "next frame" arrive before Update.
         world.AddFrameStep(dispatcher, order: -1000);
@@ -74,6 +75,8 @@ public sealed class MessageDispatcher : IFrameStep
             NoteUnheard(message.name);
             return;
         }
+        // The handlers belong to the dispatcher's world, whoever sent (a test's body, a host's callback).
+        using var scope = world.Enter();
         // A snapshot: handlers may register, remove or send further messages while we walk.
         foreach (var handler in list.ToArray())
         {
@@ -89,7 +92,7 @@ public sealed class MessageDispatcher : IFrameStep
             catch (Exception e)
             {
                 // One failing listener must not keep the message from the others, nor throw into the sender.
-                Logging.Log.Line($"A handler of \"{message.name}\" failed: {e}");
+                world.ReportError($"a handler of \"{message.name}\" ({HandlerName(handler)})", e);
             }
         }
     }
@@ -99,6 +102,9 @@ public sealed class MessageDispatcher : IFrameStep
     {
         if (unheard.Add(name)) Logging.Log.Line($"No one listens to the message \"{name}\" (said once per name).");
     }
+
+    private static string HandlerName(Action<Message> handler) =>
+        handler.Target is { } owner ? $"{owner}.{handler.Method.Name}" : handler.Method.Name;
 
     private static bool IsOwnerDestroyed(Action<Message> handler) => handler.Target is Component { isDestroyed: true };
 

@@ -19,6 +19,13 @@ public static class WorldServices
             lock (table) table[typeof(T)] = service;
         }
 
+        /// <summary>Forgets the service of type T; true when there was one.</summary>
+        public bool RemoveService<T>() where T : class
+        {
+            if (!Tables.TryGetValue(world, out var table)) return false;
+            lock (table) return table.Remove(typeof(T));
+        }
+
         public T? GetService<T>() where T : class
         {
             if (!Tables.TryGetValue(world, out var table)) return null;

@@ -1,8 +1,9 @@
-using Zenta.Engine.Logging;
-
 namespace Zenta.Engine.UI;
 
-/// <summary>A list of listeners a control calls (a button's click, a slider's change); one that throws is logged and the rest still run.</summary>
+/// <summary>
+/// A list of listeners a control calls (a button's click, a slider's change); one that throws goes to
+/// the current world's failure report and the rest still run.
+/// </summary>
 public sealed class UiEvent
 {
     readonly List<Action> listeners = new();
@@ -16,7 +17,7 @@ public sealed class UiEvent
         foreach (var a in listeners.ToArray())
         {
             try { a(); }
-            catch (Exception e) { Log.Line($"Error in a UI listener: {e}"); }
+            catch (Exception e) { World.ReportToCurrent($"a UI listener ({a.Method.DeclaringType?.Name}.{a.Method.Name})", e); }
         }
     }
 }
@@ -35,7 +36,7 @@ public sealed class UiEvent<T>
         foreach (var a in listeners.ToArray())
         {
             try { a(value); }
-            catch (Exception e) { Log.Line($"Error in a UI listener: {e}"); }
+            catch (Exception e) { World.ReportToCurrent($"a UI listener ({a.Method.DeclaringType?.Name}.{a.Method.Name})", e); }
         }
     }
 }

@@ -30,9 +30,8 @@ public sealed class FlowApp : IDisposable
     public readonly SwitchableReachability network;
     public readonly RecordingHttp http = new();
     public readonly InputState input = new();
-    public readonly List<string> log = new();
+    private readonly LogCapture log;
     public readonly List<Message> heard = new();
-    private readonly Action<string> logSink;
 
     /// <summary>The real HTTP device when the app talks to a server; else the recording one answers.</summary>
     public readonly HttpTransactions? realHttp;
@@ -42,8 +41,7 @@ public sealed class FlowApp : IDisposable
     {
         this.store = store ?? new MemorySettingsStore();
         network = new SwitchableReachability(online);
-        logSink = line => { lock (log) log.Add(line); };
-        Log.lineWritten += logSink;
+        log = new LogCapture(world);
         settings = serverUrl is null ? AppSettings.Defaults() : AppSettings.Defaults() with { serverUrl = serverUrl };
         world.SetService(input);
         if (serverUrl is null) world.SetService<IHttpTransactions>(http);
@@ -61,10 +59,7 @@ public sealed class FlowApp : IDisposable
     public string? currentScreen => world.screens.activeScreen;
 
     /// <summary>Logged lines that contain <paramref name="text"/>.</summary>
-    public int Logged(string text)
-    {
-        lock (log) return log.Count(l => l.Contains(text, StringComparison.Ordinal));
-    }
+    public int Logged(string text) => log.Count(text);
 
     /// <summary>Runs frames with real time passing (for work on other threads) until the condition holds.</summary>
     public bool RunUntilReal(Func<bool> condition, double seconds = 30) =>
@@ -182,12 +177,14 @@ public sealed class FlowApp : IDisposable
         return this;
     }
 
+    /// <summary>Quits and cleans up, then fails the test if the world reported a failure it did not expect.</summary>
     public void Dispose()
     {
-        Log.lineWritten -= logSink;
-        host.Dispose();
+        log.Dispose();
+        host.Quit();
         realHttp?.Dispose();
         AppHost.TearDown();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        host.Dispose();
     }
 }

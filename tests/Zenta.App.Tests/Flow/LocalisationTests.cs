@@ -1,3 +1,4 @@
+using Zenta.App.Tests.Support;
 using System.Text.RegularExpressions;
 using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
@@ -55,30 +56,18 @@ public sealed partial class LocalisationTests
             ("en", """{"Hello": "Hello", "Goodbye": "Goodbye"}"""),
             ("zh", """{"Hello": "你好"}"""),
             ("zh-HK", """{"Hello": "你好", "Goodbye": "再見"}"""));
-        var lines = new List<string>();
-        void Sink(string line) { lock (lines) lines.Add(line); }
-        Log.lineWritten += Sink;
-        try
-        {
-            var service = LocalisationService.Load(folder.path);
-            Assert.True(service.SelectLanguage("zh"));
-            Assert.Equal("你好", service.Get("Hello"));
-            Assert.Equal("Goodbye", service.Get("Goodbye"));
-            Assert.Equal("Goodbye", service.Get("Goodbye"));
-            Assert.Equal("Not a key", service.Get("Not a key"));
-            Assert.Equal("Not a key", service.Get("Not a key"));
-            service.SelectLanguage("zh-HK");
-            Assert.Equal("再見", service.Get("Goodbye"));
-            lock (lines)
-            {
-                Assert.Single(lines, l => l.Contains("\"Goodbye\"") && l.Contains("\"zh\""));
-                Assert.Single(lines, l => l.Contains("\"Not a key\""));
-            }
-        }
-        finally
-        {
-            Log.lineWritten -= Sink;
-        }
+        using var log = new LogCapture();
+        var service = LocalisationService.Load(folder.path);
+        Assert.True(service.SelectLanguage("zh"));
+        Assert.Equal("你好", service.Get("Hello"));
+        Assert.Equal("Goodbye", service.Get("Goodbye"));
+        Assert.Equal("Goodbye", service.Get("Goodbye"));
+        Assert.Equal("Not a key", service.Get("Not a key"));
+        Assert.Equal("Not a key", service.Get("Not a key"));
+        service.SelectLanguage("zh-HK");
+        Assert.Equal("再見", service.Get("Goodbye"));
+        Assert.Single(log.all, l => l.Contains("\"Goodbye\"") && l.Contains("\"zh\""));
+        Assert.Single(log.all, l => l.Contains("\"Not a key\""));
     }
 
     [Fact]

@@ -120,7 +120,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         var pushed = app.gameData.searchLocaleList[0];
 
         var menu = new MenuDouble();
-        LoadedMenus.touchMenu = menu;
+        LoadedMenus.Of(app.world).Register(LoadedMenus.Kind.Touch, menu);
         app.gameData.SetDisplayName(displayName);
         app.gameData.schoolData = new SchoolData(pushed.school_id);
         GameDataController.instance!.QueryServerPushItems();

@@ -2,7 +2,6 @@ using System.Globalization;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.Engine.Logging;
 
 namespace Zenta.App.Tests.Net;
 
@@ -43,18 +42,11 @@ public sealed class DownloadFaultTests : IDisposable
     {
         server.AddLocale(1, ("ok-cover.jpg", 5000), (badFile, 200_000));
         server.AddLocale(2, ("ok-only.jpg", 3000));
-        var logged = new List<string>();
-        Log.lineWritten += logged.Add;
-        try
-        {
-            Prepare(1);
-            Prepare(2);
-            app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
-        }
-        finally
-        {
-            Log.lineWritten -= logged.Add;
-        }
+        using var log = new LogCapture(app.world);
+        Prepare(1);
+        Prepare(2);
+        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
+        var logged = log.all;
 
         Assert.False(app.gameData.IsLocaleExistInLocal(1));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(1));

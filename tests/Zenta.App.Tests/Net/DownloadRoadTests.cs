@@ -125,7 +125,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         using var app = StartWithCatalogue();
         var locale = app.gameData.latestLocaleList[4];
         var menu = new HoldingMenu();
-        LoadedMenus.touchMenu = menu; // the file list waits for the student's answer
+        LoadedMenus.Of(app.world).Register(LoadedMenus.Kind.Touch, menu); // the file list waits for the student's answer
         DownloadController.instance!.PrepareToDownload(locale);
         app.RunUntil(() => menu.waiting.Count == 1, what: "the confirmation");
         var sizes = menu.waiting[0]["result"]!.AsArray().Select(f => (long)f!["file_size"]!).ToList();

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.Engine.Logging;
 
 namespace Zenta.App.Tests.Net;
 
@@ -85,19 +84,11 @@ public sealed class SubmissionFaultTests : IDisposable
     {
         server.commandDelay = TimeSpan.FromSeconds(11);
         app.Listen(APIController.POST_COMPLETED + APIController.VERSION_CHECK);
-        var logged = new List<string>();
-        Log.lineWritten += logged.Add;
-        try
-        {
-            var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
-            app.RunUntil(() => logged.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
-            Thread.Sleep(1500); // the late reply arrives after the time-out ...
-            app.host.RunFrames(3);
-            Assert.DoesNotContain(app.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
-        }
-        finally
-        {
-            Log.lineWritten -= logged.Add;
-        }
+        using var log = new LogCapture(app.world);
+        var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
+        app.RunUntil(() => log.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
+        Thread.Sleep(1500); // the late reply arrives after the time-out ...
+        app.host.RunFrames(3);
+        Assert.DoesNotContain(app.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
     }
 }

@@ -46,7 +46,7 @@ public sealed class SyncRulesTests
     {
         using var app = Start();
         var menu = new Menu();
-        LoadedMenus.touchMenu = menu;
+        LoadedMenus.Of(app.world).Register(LoadedMenus.Kind.Touch, menu);
         var downloads = DownloadController.instance!;
 
         downloads.PrepareToDownload(new LocaleData(5, "Empty"));

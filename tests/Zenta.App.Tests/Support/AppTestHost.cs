@@ -99,15 +99,14 @@ public sealed class AppTestHost : IDisposable
 
     public string Path(string relative) => AppHost.DataPath(relative);
 
+    /// <summary>Quits and cleans up, then fails the test if the world reported a failure it did not expect.</summary>
     public void Dispose()
     {
-        host.Dispose();
+        host.Quit();
         realHttp?.Dispose();
         realTransfers?.Dispose();
-        LoadedMenus.touchMenu = null;
-        LoadedMenus.vrMenu = null;
-        Config.Apply(AppSettings.Defaults());
         AppHost.TearDown();
         if (ownsFolder && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        host.Dispose();
     }
 }

@@ -1,6 +1,3 @@
-// The app is one per process (static instances, one AppHost), so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Zenta.App.Tests.Support
 {
     internal static class QuietLog

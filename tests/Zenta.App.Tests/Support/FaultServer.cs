@@ -16,7 +16,7 @@ namespace Zenta.App.Tests.Support;
 public sealed class FaultServer : IDisposable
 {
     public readonly string url;
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<long, List<(string name, int size, long id)>> locales = new();
     private readonly HashSet<string> flakyServed = new();
     private readonly CancellationTokenSource stop = new();
@@ -41,13 +41,26 @@ public sealed class FaultServer : IDisposable
 
     public FaultServer()
     {
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        // A free port may be taken by another process between the probe and the start: try a few.
+        for (var attempt = 1; ; attempt++)
         {
-            probe.Start();
-            url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+            }
+            listener = new HttpListener();
+            listener.Prefixes.Add(url + "/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
         }
-        listener.Prefixes.Add(url + "/");
-        listener.Start();
         _ = Task.Run(Serve);
     }
 

@@ -1,6 +1,5 @@
 namespace Zenta.Engine.Tests.Core;
 
-// Each test uses its own type: the instance is process-wide and test classes run in parallel.
 public class SingleInstanceTests
 {
     public abstract class Counting<T> : SingleInstance<T> where T : Counting<T>
@@ -16,6 +15,73 @@ public class SingleInstanceTests
     public sealed class FirstWins : Counting<FirstWins> { }
     public sealed class Reborn : Counting<Reborn> { }
     public sealed class Sleeper : Counting<Sleeper> { }
+    public sealed class Shared : Counting<Shared> { }
+
+    /// <summary>Runs <paramref name="read"/> on a thread of its own where no world is current (nothing flows into it).</summary>
+    private static T OutsideEveryWorld<T>(Func<T> read)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = read());
+        thread.UnsafeStart();
+        thread.Join();
+        return result;
+    }
+
+    [Fact]
+    public void Each_world_has_its_own_instance_and_a_leaked_world_does_not_silence_the_next()
+    {
+        var leaked = new World();
+        var old = leaked.CreateNode("old").AddComponent<Shared>(); // never quit, as a host a test forgot to dispose
+        var world = new World();
+        try
+        {
+            var mine = world.CreateNode("mine").AddComponent<Shared>();
+            world.RunFrame(0.1f);
+
+            Assert.False(mine.isDestroyed);
+            Assert.Same(mine, Shared.instance); // the current world is the one made last
+            Assert.Equal(1, mine.starts);
+            leaked.MakeCurrent();
+            Assert.Same(old, Shared.instance);
+            // Inside a world's frame its own instance is seen, whichever world the caller made current.
+            Shared? seenInFrame = null;
+            world.CreateNode("probe").AddComponent<Shared>(); // a second one in the same world still destroys itself
+            var looker = world.CreateNode("looker").AddComponent<Looker>();
+            looker.look = () => seenInFrame = Shared.instance;
+            world.RunFrame(0.1f);
+            Assert.Same(mine, seenInFrame);
+        }
+        finally
+        {
+            world.SendApplicationQuit();
+            leaked.SendApplicationQuit();
+        }
+    }
+
+    private sealed class Looker : Component
+    {
+        public Action? look;
+        protected override void Update() => look?.Invoke();
+    }
+
+    [Fact]
+    public void Asking_where_no_world_is_current_throws_while_a_world_holds_one()
+    {
+        var world = new World();
+        try
+        {
+            Assert.Null(OutsideEveryWorld(() => Sleeper.instance)); // no world holds one: simply none
+            world.CreateNode("n").AddComponent<Shared>();
+            var failure = OutsideEveryWorld(() => Record.Exception(() => Shared.instance));
+            Assert.IsType<InvalidOperationException>(failure);
+            Assert.Contains("Shared.instance", failure.Message);
+        }
+        finally
+        {
+            world.SendApplicationQuit();
+        }
+        Assert.Null(OutsideEveryWorld(() => Shared.instance)); // its world quit: nothing to find
+    }
 
     [Fact]
     public void A_second_instance_destroys_itself_and_is_never_called()
