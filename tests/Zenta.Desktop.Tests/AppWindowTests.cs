@@ -26,7 +26,7 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     [Fact]
     public void A_failed_screen_expectation_ends_the_app_with_code_3_and_says_what_was_there()
     {
-        var result = RunApp("wait 1\nexpect-screen No_Such_Screen 0.5\nquit\n");
+        var result = RunApp("wait-until-idle\nexpect-screen No_Such_Screen 0.5\nquit\n");
         Assert.Equal(ScriptExitCodes.ExpectationFailed, result.exitCode);
         Assert.Contains("expected screen \"No_Such_Screen\", but the screen is", result.output);
         // The data folder given on the command line holds the settings store and the log.
@@ -35,7 +35,7 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData("wait 1\nclick 1\n", "line 2")]
+    [InlineData("wait-frames 1\nclick 1\n", "line 2")]
     [InlineData("hover 3 4\n", "unknown step")]
     public void A_bad_script_is_refused_before_the_window_opens(string script, string message)
     {
@@ -91,7 +91,7 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     {
         var blocker = Path.Combine(folder, "file");
         File.WriteAllText(blocker, "");
-        var result = RunApp($"wait 0.2\nscreenshot {blocker}/under-a-file.png\nquit\n");
+        var result = RunApp($"wait-frames 1\nscreenshot {blocker}/under-a-file.png\nquit\n");
         Assert.Equal(ScriptExitCodes.StepFailed, result.exitCode);
         Assert.Contains("could not be written", result.output);
     }

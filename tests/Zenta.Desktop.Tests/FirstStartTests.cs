@@ -1,5 +1,7 @@
 using Zenta.App;
 using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Rendering;
@@ -10,19 +12,13 @@ namespace Zenta.Desktop.Tests;
 /// <summary>
 /// The first start from the real window under Xvfb, against the reference server on loopback:
 /// agreement → intro → setup choice → touch menu, then a second start with the same data folder;
-/// and a first start without network. Screens are told apart by their pixels, where their panels
-/// are laid out for a 1280×720 window. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
+/// and a first start without network. The scripts click controls by their English labels and wait for
+/// the app to be idle; the screenshots are checked where the panels are laid out for a 1280×720 window.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
 {
-    // Where the screens put their controls in a 1280×720 window.
-    private const string AgreeButton = "640 668";
-    // The skip button of the intro's first-start tutorial card (y 428–476, under its start button);
-    // the intro's stand-in had its only button at y 392–440, so this point leaves either intro.
-    private const string IntroSkip = "640 432";
-    private const string PhoneCard = "448 312";
-
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-first-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -34,22 +30,23 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
     [Fact]
     public void The_first_start_leads_from_the_agreement_to_the_touch_menu_and_the_second_start_goes_straight_there()
     {
-        // Each change runs behind a fade that takes the pointer: wait it out before clicking.
+        // The agreement's text comes from the server; each change runs behind a fade.
         Run($"""
              expect-screen Agreement 30
-             wait 3
+             expect-no-text {AgreementController.LOADING_TEXT} 30
+             wait-until-idle
              screenshot {Shot("agreement")}
-             click {AgreeButton}
-             expect-screen Intro 10
-             wait 1
+             click-text I Agree
+             expect-screen Intro 30
+             wait-until-idle
              screenshot {Shot("intro")}
-             click {IntroSkip}
-             expect-screen Choose_Setup 10
-             wait 1
+             click-text Skip
+             expect-screen Choose_Setup 30
+             wait-until-idle
              screenshot {Shot("setup")}
-             click {PhoneCard}
-             expect-screen Main_Menu 10
-             wait 1
+             click-text Phone
+             expect-screen Main_Menu 30
+             wait-until-idle
              screenshot {Shot("menu")}
              quit
              """);
@@ -82,7 +79,7 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
         // Second start: no agreement, intro or choice in between — the menu comes up by itself, at once.
         Run($"""
              expect-screen Main_Menu 5
-             wait 1
+             wait-until-idle
              screenshot {Shot("second")}
              quit
              """);
@@ -95,11 +92,11 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
     {
         Run($"""
              expect-screen Intro 30
-             wait 1
+             wait-until-idle
              screenshot {Shot("offline-intro")}
-             click {IntroSkip}
-             expect-screen Choose_Setup 10
-             wait 1
+             click-text Skip
+             expect-screen Choose_Setup 30
+             wait-until-idle
              screenshot {Shot("offline-setup")}
              quit
              """, "--offline");
@@ -109,6 +106,32 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
         using var store = OpenStore();
         Assert.False(store.HasKey(SceneController.STORE_KEY_AGREEMENT_ACCEPTED), "nothing was agreed to");
         Assert.False(store.HasKey(SceneController.STORE_KEY_FIRST_TIME_SETUP), "nothing was chosen yet");
+    }
+
+    [Theory]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE, "简体中文")]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE, "繁體中文")]
+    public void In_Chinese_the_setup_is_chosen_by_its_Chinese_labels(string language, string chooser)
+    {
+        var texts = LocalisationService.Load();
+        string T(string key) => texts.Get(key, language);
+        Run($"""
+             expect-screen Intro 30
+             click-text Skip
+             expect-screen Choose_Setup 30
+             click-text {chooser}
+             expect-text {T("How will you use Zenta?")} 5
+             wait-until-idle
+             screenshot {Shot("setup-" + language)}
+             click-text {T("Phone")}
+             expect-screen Main_Menu 30
+             expect-text {T("Main Menu")} 5
+             quit
+             """, "--offline");
+
+        AssertSetupScreen(Picture.Load(Shot("setup-" + language)));
+        using var store = OpenStore();
+        Assert.Equal(GameData.VR_MAGIC_WINDOW, store.GetInt(GameData.STORE_KEY_VIEW_MODE, -1));
     }
 
     /// <summary>Two white choice cards side by side, each with its teal icon on a light disc and its title.</summary>

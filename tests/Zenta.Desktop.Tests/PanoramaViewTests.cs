@@ -22,11 +22,11 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
 
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
-    /// <summary>Runs the app on the fixture locale with these script steps after the playfield showed its first picture.</summary>
+    /// <summary>Runs the app on the fixture locale with these script steps once the playfield shows its picture and is idle.</summary>
     private ProcessResult Run(string steps, IDictionary<string, string>? environment = null)
     {
         var script = Path.Combine(folder, "steps.script");
-        File.WriteAllText(script, "expect-screen Playfield 30\nwait 1.5\n" + steps + "quit\n");
+        File.WriteAllText(script, "expect-screen Playfield 30\nwait-until-idle\n" + steps + "quit\n");
         string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120), environment);
         Assert.False(result.timedOut, result.output);
@@ -41,7 +41,7 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     {
         FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
         var env = maxTextureSize is null ? null : new Dictionary<string, string> { ["ZENTA_MAX_TEXTURE_SIZE"] = maxTextureSize };
-        var result = Run($"look 0 0\nwait 0.3\nscreenshot {Shot("north")}\nlook 90 0\nwait 0.3\nscreenshot {Shot("east")}\n", env);
+        var result = Run($"look 0 0\nwait-frames 1\nscreenshot {Shot("north")}\nlook 90 0\nwait-frames 1\nscreenshot {Shot("east")}\n", env);
 
         var north = Picture.Load(Shot("north"));
         Assert.True(north.Share(600, 320, 80, 80, FixtureLocale.North, 30) > 0.9, "north in the centre");
@@ -54,10 +54,19 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void Holding_an_arrow_key_in_the_stage_turns_the_view()
+    {
+        FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(2048, 1024), 60));
+        // 60° a second for 1.5 s of the app's time: from north to east.
+        Run($"look 0 0\nhold Right 1.5\nscreenshot {Shot("held")}\n");
+        Assert.True(Picture.Load(Shot("held")).Share(600, 320, 80, 80, FixtureLocale.East, 30) > 0.9, "east ahead after holding Right");
+    }
+
+    [Fact]
     public void The_headset_shows_two_eyes_each_with_north_and_the_reticle_in_its_centre()
     {
         FixtureLocale.Install(DataDir, Headset, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
-        Run($"look 0 0\nwait 0.3\nscreenshot {Shot("eyes")}\n");
+        Run($"look 0 0\nwait-frames 1\nscreenshot {Shot("eyes")}\n");
 
         var eyes = Picture.Load(Shot("eyes"));
         foreach (var centre in new[] { 320, 960 })
@@ -76,7 +85,7 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     public void A_stereo_stage_shows_the_left_eyes_picture_alone_and_each_eye_its_own_in_the_headset(Format format, int viewMode)
     {
         FixtureLocale.Install(DataDir, viewMode, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(2048, 2048, format), 60, format));
-        Run($"look 30 20\nwait 0.3\nscreenshot {Shot("stereo")}\n");
+        Run($"look 30 20\nwait-frames 1\nscreenshot {Shot("stereo")}\n");
 
         var shot = Picture.Load(Shot("stereo"));
         if (viewMode == MagicWindow)

@@ -1,4 +1,4 @@
-using Zenta.Desktop.Rendering;
+using System.Text.RegularExpressions;
 using Zenta.Desktop.Scene;
 using Zenta.Desktop.Tests.Probe;
 using Zenta.Desktop.Tests.Support;
@@ -7,49 +7,74 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Zenta.Desktop.Tests;
 
-/// <summary>The real window under Xvfb draws the probe's known DrawLists; the screenshots are checked pixel by pixel.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class RendererPixelTests(VirtualDisplay display) : IDisposable
+/// <summary>
+/// One run of the drawing probe in the real window under Xvfb, for all the tests of the class: a screenshot
+/// of its known drawing looking ahead, one after turning the view, and what it printed.
+/// </summary>
+public sealed class ProbeRun : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-render-").FullName;
+    private readonly object gate = new();
+    private (Picture ahead, Picture turned, string output)? result;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public const float TurnYaw = 20, TurnPitch = 10;
 
-    private (Picture ahead, Picture turned, string output) RunProbe()
+    public (Picture ahead, Picture turned, string output) For(VirtualDisplay display)
+    {
+        lock (gate)
+        {
+            return result ??= Run(display);
+        }
+    }
+
+    private (Picture, Picture, string) Run(VirtualDisplay display)
     {
         var ahead = Path.Combine(folder, "ahead.png");
         var turned = Path.Combine(folder, "turned.png");
         var script = Path.Combine(folder, "probe.script");
-        File.WriteAllText(script, $"wait 0.3\nscreenshot {ahead}\nlook 20 10\nwait 0.3\nscreenshot {turned}\nquit\n");
-        var result = ChildProcess.RunDotnet(ChildProcess.ProbeAssembly(), ["--render-probe", "--script", script, "--max-fps", "60"],
-            display.display, TimeSpan.FromSeconds(90));
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, result.output);
-        return (Picture.Load(ahead), Picture.Load(turned), result.output);
+        // Ten frames: the changing picture has turned green (from its third frame) and been refilled several times.
+        File.WriteAllText(script, $"wait-frames 10\nscreenshot {ahead}\nlook {TurnYaw} {TurnPitch}\nwait-frames 1\nscreenshot {turned}\nquit\n");
+        var run = ChildProcess.RunDotnet(ChildProcess.ProbeAssembly(), ["--render-probe", "--script", script, "--max-fps", "60"],
+            display.display, TimeSpan.FromSeconds(120));
+        Assert.False(run.timedOut, run.output);
+        Assert.True(run.exitCode == 0, run.output);
+        return (Picture.Load(ahead), Picture.Load(turned), run.output);
     }
 
-    [Fact]
-    public void Known_drawing_lands_on_the_expected_pixels()
-    {
-        var (ahead, turned, output) = RunProbe();
-        Assert.Equal((1280, 720), (ahead.width, ahead.height));
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
 
-        // The teal card is filled, its rounded corner is not, and its outline surrounds it.
+/// <summary>The real window draws the probe's known DrawLists; the screenshots are checked pixel by pixel.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class RendererPixelTests(VirtualDisplay display, ProbeRun probe) : IClassFixture<ProbeRun>
+{
+    private Picture ahead => probe.For(display).ahead;
+
+    [Fact]
+    public void A_filled_card_keeps_its_rounded_corner_clear_and_its_outline_around_it()
+    {
+        Assert.Equal((1280, 720), (ahead.width, ahead.height));
         var card = ProbeScene.TealCard;
         Assert.Equal(1.0, ahead.Share((int)card.x + 45, (int)card.y + 10, (int)card.width - 90, (int)card.height - 20, ProbeScene.Teal), 2);
         Assert.True(Picture.Near(ahead[(int)card.x + 3, (int)card.y + 3], ProbeScene.Background), "the rounded corner is cut");
         Assert.True(ahead.DarkPixels((int)card.x - 9, (int)card.y + 60, 3, 40) > 20, "the outline is drawn left of the card");
+    }
 
-        // Text is drawn inside its clip and nothing of it leaks past the clip's right edge.
+    [Fact]
+    public void Text_draws_inside_its_clip_and_Chinese_glyphs_come_from_the_CJK_face()
+    {
         var clip = ProbeScene.TextClip;
         Assert.True(ahead.DarkPixels((int)clip.x, (int)clip.y, (int)clip.width, (int)clip.height) > 300, "the text inside the clip");
         Assert.Equal(0, ahead.DarkPixels((int)clip.xMax + 1, (int)clip.y, 300, (int)clip.height));
-
-        // Simplified and traditional Chinese glyphs come from the CJK face (a missing glyph draws nothing).
+        // A glyph the fonts lack draws nothing, so dark pixels mean the CJK face was found.
         var zh = ProbeScene.ChineseAt;
         Assert.True(ahead.DarkPixels((int)zh.X, (int)zh.Y, 110, 52) > 300, "简体 drawn");
         Assert.True(ahead.DarkPixels((int)zh.X + 125, (int)zh.Y, 110, 52) > 300, "繁體 drawn");
+    }
 
+    [Fact]
+    public void A_picture_an_arc_and_a_triangle_land_on_their_pixels()
+    {
         // The picture's four texels at the centres of its quadrants; the arc's ring only on its clockwise half.
         var img = ProbeScene.ImageRect;
         Assert.True(Picture.Near(ahead[(int)img.x + 50, (int)img.y + 50], ProbeScene.Red, 20));
@@ -61,28 +86,42 @@ public sealed class RendererPixelTests(VirtualDisplay display) : IDisposable
         Assert.True(Picture.Near(ahead[(int)arc.X - 54, (int)arc.Y], ProbeScene.Background), "the left half is not swept");
         Assert.True(Picture.Near(ahead[1100, 560], ProbeScene.Green));
         Assert.True(Picture.Near(ahead[1010, 470], ProbeScene.Background), "outside the triangle");
+    }
 
-        // The world canvas appears where the camera projects it, and moves the other way when the view turns.
+    [Fact]
+    public void The_world_canvas_appears_where_the_camera_projects_it_and_moves_the_other_way_when_the_view_turns()
+    {
+        var turned = probe.For(display).turned;
         using var host = new Zenta.Engine.HeadlessHost();
         var camera = host.world.CreateNode("Head").AddComponent<Zenta.Engine.Scene.Camera>();
         camera.fieldOfView = 60;
-        var centre = EyeView.For(camera, 1280, 720, headset: false)[0].WorldToScreen(new NVector3(0, 0, -2.5f))!.Value;
+        var centre = Project(camera);
         Assert.Equal(1.0, ahead.Share((int)centre.X - 100, (int)centre.Y + 20, 200, 30, ProbeScene.Orange), 2);
         Assert.True(Picture.Near(ahead[(int)centre.X, (int)centre.Y - 100], ProbeScene.Background), "above the panel");
+
         var look = new DesktopMotionSource();
-        look.Look(20, 10);
+        look.Look(ProbeRun.TurnYaw, ProbeRun.TurnPitch);
         camera.transform.localRotation = look.attitude;
-        var moved = EyeView.For(camera, 1280, 720, headset: false)[0].WorldToScreen(new NVector3(0, 0, -2.5f))!.Value;
+        var moved = Project(camera);
         Assert.True(moved.X < centre.X - 200 && moved.Y > centre.Y + 50);
         Assert.True(Picture.Near(turned[(int)moved.X + 60, (int)moved.Y + 30], ProbeScene.Orange), "the panel after turning");
         Assert.True(Picture.Near(turned[(int)centre.X + 60, (int)centre.Y + 30], ProbeScene.Background), "gone from where it was");
+    }
 
-        // The two pictures drawn every frame went to the GPU once each; the changing one was refilled in place
-        // (once a frame from its third on), and what is on screen is its newest picture.
+    private static NVector2 Project(Zenta.Engine.Scene.Camera camera) =>
+        EyeView.For(camera, 1280, 720, headset: false)[0].WorldToScreen(new NVector3(0, 0, -2.5f))!.Value;
+
+    [Fact]
+    public void Pictures_drawn_every_frame_go_to_the_GPU_once_and_a_changing_one_is_refilled_in_place()
+    {
+        // Two pictures, two uploads; the changing one is refilled once a frame from its third on, and the
+        // screen shows its newest picture.
+        var output = probe.For(display).output;
         Assert.Contains("uploads=2 ", output);
-        var refreshes = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"refreshes=(\d+)").Groups[1].Value);
+        var refreshes = int.Parse(Regex.Match(output, @"refreshes=(\d+)").Groups[1].Value);
         Assert.True(refreshes > 5, output);
-        Assert.True(ahead.Share((int)ProbeScene.BlinkerRect.x + 10, (int)ProbeScene.BlinkerRect.y + 10, 80, 80, ProbeScene.Green) > 0.99,
-            $"the changing picture shows {ahead[(int)ProbeScene.BlinkerRect.center.X, (int)ProbeScene.BlinkerRect.center.Y]}; {output}");
+        var blinker = ProbeScene.BlinkerRect;
+        Assert.True(ahead.Share((int)blinker.x + 10, (int)blinker.y + 10, 80, 80, ProbeScene.Green) > 0.99,
+            $"the changing picture shows {ahead[(int)blinker.center.X, (int)blinker.center.Y]}; {output}");
     }
 }

@@ -21,15 +21,26 @@ public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
         var early = Path.Combine(folder, "early.png");
         var late = Path.Combine(folder, "late.png");
         var script = Path.Combine(folder, "steps.script");
-        // The clock starts once the picture is ready, a moment after the screen loads.
-        File.WriteAllText(script, $"expect-screen Playfield 30\nwait 3.5\nscreenshot {early}\nwait 5\nscreenshot {late}\nquit\n");
+        // The stage clock starts once the picture is ready, which is before the app is idle; waits count the
+        // same time the stage clock counts. Idle comes at most a fade and a few frames after the clock started,
+        // so 3 s later the clock is under 5 s, and 2.5 s after that it has passed 5 s.
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 30
+            wait-until-idle
+            wait 3
+            screenshot {early}
+            wait 2.5
+            wait-until-idle
+            screenshot {late}
+            quit
+            """);
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()],
             display.display, TimeSpan.FromSeconds(120));
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
 
-        Assert.True(Picture.Load(early).Share(200, 200, 880, 320, FixtureLocale.North, 30) > 0.97, "the first stage at 3.5 s");
+        Assert.True(Picture.Load(early).Share(200, 200, 880, 320, FixtureLocale.North, 30) > 0.97, "the first stage before 5 s");
         Assert.True(Picture.Load(late).Share(200, 200, 880, 320, FixtureLocale.East, 30) > 0.97, "the second stage after 5 s");
         Assert.Contains("View: picture 2 ", result.output);
     }

@@ -8,16 +8,27 @@ public sealed record ProcessResult(int exitCode, string output, bool timedOut);
 /// <summary>Starts a .NET program of this solution on the virtual display, silently for sound, and waits for it.</summary>
 public static class ChildProcess
 {
-    public static ProcessResult RunDotnet(string assemblyPath, IEnumerable<string> args, string display, TimeSpan timeout,
-        IDictionary<string, string>? environment = null)
+    /// <summary>How to start the program on the display, with its output (and, if asked, its input) redirected.</summary>
+    public static ProcessStartInfo StartInfo(string assemblyPath, IEnumerable<string> args, string display,
+        IDictionary<string, string>? environment = null, bool redirectInput = false)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput, UseShellExecute = false,
+        };
         start.ArgumentList.Add(assemblyPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        return start;
+    }
+
+    public static ProcessResult RunDotnet(string assemblyPath, IEnumerable<string> args, string display, TimeSpan timeout,
+        IDictionary<string, string>? environment = null)
+    {
+        var start = StartInfo(assemblyPath, args, display, environment);
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
