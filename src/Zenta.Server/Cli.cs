@@ -21,6 +21,7 @@ public static class Cli
         string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "serve";
         var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..].ToList() : args.ToList();
         bool reset = rest.Remove("--reset");
+        bool dryRun = rest.Remove("--dry-run");
         string? operand = rest.Count > 0 && !rest[0].StartsWith('-') ? rest[0] : null;
         if (operand is not null)
             rest.RemoveAt(0);
@@ -34,7 +35,7 @@ public static class Cli
                 case "seed":
                     return Seed(settings, reset);
                 case "import" when operand is not null:
-                    return Import(settings, operand);
+                    return Import(settings, operand, dryRun);
                 case "link" when operand is not null:
                     return Link(settings, operand);
                 default:
@@ -52,7 +53,10 @@ public static class Cli
     static string Usage => """
         usage: Zenta.Server [serve]            run the server (seeds demo content into an empty catalogue)
                Zenta.Server seed [--reset]     add the demo content (--reset: delete all data first)
-               Zenta.Server import FOLDER      publish the locale described by FOLDER/manifest.json
+               Zenta.Server import [--dry-run] FOLDER
+                                               check the locale folder (FOLDER/manifest.json and its media) and
+                                               publish it; every problem is listed and nothing is published;
+                                               --dry-run only checks
                Zenta.Server link LOCALE_ID     print the deep link of a locale
                Zenta.Server --help             this text
         """ + "\n" + SettingsHelp.Describe();
@@ -96,10 +100,15 @@ public static class Cli
         return 0;
     }
 
-    static int Import(ServerSettings settings, string folder)
+    static int Import(ServerSettings settings, string folder, bool dryRun)
     {
         var context = ServerContext.Create(settings);
-        var published = ManifestImporter.Import(context, folder);
+        var published = ManifestImporter.Import(context, folder, dryRun);
+        if (dryRun)
+        {
+            Console.WriteLine($"{folder} is ready to publish: \"{published.Name}\" with {published.StageCount} stages and {published.FileCount} files ({published.TotalBytes / 1e6:0.0} MB). Nothing was published.");
+            return 0;
+        }
         var format = new DeepLinkFormat(settings.DeepLinkScheme, settings.DeepLinkKey, settings.DeepLinkPrefix);
         Console.WriteLine($"Published locale {published.LocaleId} \"{published.Name}\" with {published.StageCount} stages and {published.FileCount} files.");
         Console.WriteLine(format.Build(published.LocaleId));

@@ -142,4 +142,86 @@ public class ImportTests : IAsyncLifetime
         Assert.Equal(0, server.Context.Store.CountLocales());
         Assert.False(Directory.Exists(Path.Combine(server.DataDir, "uploads", "covers")) && Directory.EnumerateFiles(Path.Combine(server.DataDir, "uploads", "covers")).Any());
     }
+
+    /// <summary>Breaks the folder in one way; answers the problem the check must report for it.</summary>
+    string Break(string how)
+    {
+        string manifest = ManifestJson();
+        switch (how)
+        {
+            case "missing file":
+                manifest = manifest.Replace("\"file\": \"hello.wav\"", "\"file\": \"gone.wav\"");
+                WriteManifest(manifest);
+                return "gone.wav (stage 1 item 2 \"file\"): the file is missing";
+            case "3:1 picture":
+                using (var wide = PanoramaPainter.Paint(new PanoramaScene("Hall", "Import", "museum", 1, []), 300, 100, 0))
+                    PictureCards.SaveJpeg(wide, Path.Combine(folder, "hall.jpg"));
+                WriteManifest(manifest);
+                return "hall.jpg (stage 1 \"media\"): the picture is 300×100";
+            case "undecodable picture":
+                File.WriteAllText(Path.Combine(folder, "roof.jpg"), "not a JPEG at all");
+                WriteManifest(manifest);
+                return "roof.jpg (stage 2 \"media\"): it cannot be decoded";
+            case "portal to a missing stage":
+                WriteManifest(manifest.Replace("\"targets\": [1, 2]", "\"targets\": [1, 5]"));
+                return "manifest.json stage 2 item 1 \"targets\": there is no stage 5";
+            case "teleport to a missing stage":
+                WriteManifest(manifest.Replace("\"target\": 2", "\"target\": 3"));
+                return "manifest.json stage 1 item 4 \"target\": there is no stage 3";
+            case "trigger past the stage's end":
+                WriteManifest(manifest.Replace("\"trigger_time\": 3,", "\"trigger_time\": 31,"));
+                return "manifest.json stage 1 item 3 \"trigger_time\": \"trigger_time\" 31 lies outside the stage (0 to 30 s)";
+            default:
+                throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing file")]
+    [InlineData("3:1 picture")]
+    [InlineData("undecodable picture")]
+    [InlineData("portal to a missing stage")]
+    [InlineData("teleport to a missing stage")]
+    [InlineData("trigger past the stage's end")]
+    public void A_broken_folder_is_refused_with_its_file_and_field_and_publishes_nothing(string how)
+    {
+        string expected = Break(how);
+        foreach (bool dryRun in new[] { true, false })
+        {
+            var error = Assert.Throws<ManifestException>(() => ManifestImporter.Import(server.Context, folder, dryRun));
+            Assert.Contains(error.Problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+        }
+        Assert.Equal(0, server.Context.Store.CountLocales());
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(server.DataDir, "uploads"), "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Every_problem_of_a_folder_is_reported_at_once()
+    {
+        string[] hows = ["missing file", "3:1 picture", "portal to a missing stage", "trigger past the stage's end"];
+        var expected = new List<string>();
+        string manifest = ManifestJson()
+            .Replace("\"file\": \"hello.wav\"", "\"file\": \"gone.wav\"")
+            .Replace("\"targets\": [1, 2]", "\"targets\": [1, 5]")
+            .Replace("\"trigger_time\": 3,", "\"trigger_time\": 31,");
+        foreach (string how in hows)
+            expected.Add(Break(how));
+        WriteManifest(manifest);
+        var error = Assert.Throws<ManifestException>(() => ManifestImporter.Import(server.Context, folder));
+        Assert.Equal(4, error.Problems.Count);
+        foreach (string problem in expected)
+            Assert.Contains(error.Problems, p => p.StartsWith(problem, StringComparison.Ordinal));
+        Assert.StartsWith("4 problems:", error.Message);
+    }
+
+    [Fact]
+    public void A_dry_run_of_a_sound_folder_checks_it_and_publishes_nothing()
+    {
+        var checkedOnly = ManifestImporter.Import(server.Context, folder, dryRun: true);
+        Assert.Equal(("Imported Trip 匯入", 2), (checkedOnly.Name, checkedOnly.StageCount));
+        Assert.True(checkedOnly.TotalBytes > 0);
+        Assert.Equal(0, server.Context.Store.CountLocales());
+        ManifestImporter.Import(server.Context, folder);
+        Assert.Equal(1, server.Context.Store.CountLocales());
+    }
 }

@@ -110,4 +110,14 @@ public sealed class PushManifest
 }
 
 /// <summary>A manifest or media folder that cannot be published; the message says what to fix.</summary>
-public sealed class ManifestException(string message) : Exception(message);
+public sealed class ManifestException : Exception
+{
+    public ManifestException(string message) : base(message) => Problems = [message];
+
+    /// <summary>Every problem found, one a line.</summary>
+    public ManifestException(IReadOnlyList<string> problems)
+        : base(problems.Count == 1 ? problems[0] : $"{problems.Count} problems:\n" + string.Join("\n", problems.Select(p => "  " + p))) =>
+        Problems = problems;
+
+    public IReadOnlyList<string> Problems { get; }
+}

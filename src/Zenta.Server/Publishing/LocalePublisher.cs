@@ -16,27 +16,37 @@ public sealed record PublishedLocale(long LocaleId, string Name, int StageCount,
 /// </summary>
 public static class LocalePublisher
 {
-    static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png"];
-    static readonly string[] VideoExtensions = [".mp4", ".m4v", ".mov", ".webm"];
-    static readonly string[] AudioExtensions = [".wav", ".mp3", ".ogg"];
-
     const double StayForStage = -1_000_000;
 
-    public static PublishedLocale Publish(ServerContext context, LocaleManifest manifest, string folder)
+    /// <summary>
+    /// Checks the folder and, when it is sound and this is no dry run, publishes it. Every problem found
+    /// comes back in one <see cref="ManifestException"/>, and then nothing is published.
+    /// </summary>
+    public static PublishedLocale Publish(ServerContext context, LocaleManifest manifest, string folder, bool dryRun = false)
     {
+        const string Manifest = ManifestImporter.ManifestName;
         var store = context.Store;
-        var school = store.FindSchoolByKey(manifest.SchoolKey)
-            ?? throw new ManifestException($"No school has the key \"{manifest.SchoolKey}\".");
+        var problems = new List<string>();
+        var school = store.FindSchoolByKey(manifest.SchoolKey);
+        if (school is null)
+            problems.Add($"{Manifest} \"school_key\": No school has the key \"{manifest.SchoolKey}\".");
         LocaleRecord? existing = null;
-        if (manifest.LocaleId > 0)
-            existing = store.GetLocale(manifest.LocaleId)
-                ?? throw new ManifestException($"There is no locale {manifest.LocaleId} to update.");
+        if (manifest.LocaleId > 0 && (existing = store.GetLocale(manifest.LocaleId)) is null)
+            problems.Add($"{Manifest} \"locale_id\": There is no locale {manifest.LocaleId} to update.");
+        string? dateCreated = Time(manifest.DateCreated, "date_created", problems);
+        string? dateUpdate = Time(manifest.DateUpdate, "date_update", problems);
 
         string scratch = Path.Combine(Path.GetTempPath(), "zenta-publish-" + Guid.NewGuid().ToString("N"));
         var written = new List<string>();
         try
         {
-            var plan = Plan.Check(manifest, folder, scratch);
+            var plan = LocaleCheck.Run(manifest, folder, scratch);
+            problems.AddRange(plan.Problems);
+            if (problems.Count > 0 || school is null)
+                throw new ManifestException(problems);
+            if (dryRun)
+                return new PublishedLocale(existing?.id ?? 0, manifest.LocaleName.Trim(), manifest.Stages.Count,
+                    plan.Media.Count + (plan.Cover is null ? 0 : 1), plan.Media.Sum(m => new FileInfo(m.Local).Length));
             string now = ServerContext.Now();
             using var session = store.BeginPublish();
 
@@ -58,8 +68,8 @@ public static class LocalePublisher
                 ul_lon = manifest.UlLon, ul_lat = manifest.UlLat,
                 mid_lon = manifest.MidLon, mid_lat = manifest.MidLat,
                 br_lon = manifest.BrLon, br_lat = manifest.BrLat,
-                date_created = Time(manifest.DateCreated, "date_created") ?? existing?.date_created ?? now,
-                date_update = Time(manifest.DateUpdate, "date_update") ?? now,
+                date_created = dateCreated ?? existing?.date_created ?? now,
+                date_update = dateUpdate ?? now,
                 download_count = manifest.DownloadCount ?? existing?.download_count ?? 0,
                 rating = manifest.Rating,
                 is_recommended = manifest.IsRecommended,
@@ -185,7 +195,7 @@ public static class LocalePublisher
     static PlaybackRecord Item(ItemManifest item, long stageId, int order, List<long> stageIds, List<long> previewIds,
         Dictionary<string, (long Id, string Path, long Size)> files)
     {
-        var (kind, defaultCountdown) = ItemKinds[item.Kind];
+        var (kind, defaultCountdown) = LocaleCheck.ItemKinds[item.Kind];
         var record = new PlaybackRecord
         {
             stage_id = stageId,
@@ -240,164 +250,13 @@ public static class LocalePublisher
         return record;
     }
 
-    /// <summary>Manifest kind → item kind and the default seconds it stays once shown.</summary>
-    static readonly Dictionary<string, (int Kind, double Countdown)> ItemKinds = new(StringComparer.Ordinal)
-    {
-        ["label"] = (1, 15),
-        ["audio_tag"] = (1, 20),
-        ["image_tag"] = (1, 20),
-        ["multiple_choice"] = (2, 0),
-        ["portal"] = (3, 0),
-        ["voice_question"] = (4, 0),
-        ["treasure"] = (5, 30),
-        ["teleport"] = (6, 20),
-    };
-
-    static string? Time(string text, string member)
+    static string? Time(string text, string member, List<string> problems)
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        if (!DateTime.TryParseExact(text.Trim(), ServerContext.TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-            throw new ManifestException($"\"{member}\" must be written yyyy-MM-dd HH:mm:ss, not \"{text}\".");
-        return text.Trim();
-    }
-
-    /// <summary>The checked manifest: every named file found inside the folder, every reference valid.</summary>
-    sealed class Plan
-    {
-        public List<(string Name, string Local)> Media { get; } = [];
-        public string? Cover { get; private set; }
-        public List<string?> PreviewNames { get; } = [];
-        public List<bool> IsVideo { get; } = [];
-        public List<int> Formats { get; } = [];
-
-        public static Plan Check(LocaleManifest m, string folder, string scratch)
-        {
-            var plan = new Plan();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-
-            string Local(string name, string what)
-            {
-                if (string.IsNullOrWhiteSpace(name))
-                    throw new ManifestException($"{what}: no file is named.");
-                string? path = SafePath.Resolve(folder, name);
-                if (path is null)
-                    throw new ManifestException($"{what}: \"{name}\" is not a file name inside the locale folder.");
-                if (!File.Exists(path))
-                    throw new ManifestException($"{what}: \"{name}\" is missing from the locale folder.");
-                return path;
-            }
-
-            void AddMedia(string name, string local)
-            {
-                if (seen.Add(name))
-                    plan.Media.Add((name, local));
-            }
-
-            if (string.IsNullOrWhiteSpace(m.LocaleName))
-                throw new ManifestException("\"locale_name\" is missing.");
-            if (m.Kla is < 0 or > 9)
-                throw new ManifestException($"\"kla\" must be an area from 0 to 9, not {m.Kla}.");
-            if (m.IsReady is not (0 or 1))
-                throw new ManifestException("\"is_ready\" must be 0 or 1.");
-            if (m.Stages.Count == 0)
-                throw new ManifestException("A locale needs at least one stage.");
-            if (!string.IsNullOrWhiteSpace(m.Cover))
-            {
-                plan.Cover = Local(m.Cover, "cover");
-                if (!ImageExtensions.Contains(Path.GetExtension(m.Cover).ToLowerInvariant()))
-                    throw new ManifestException("cover: the cover must be a .jpg or .png picture.");
-            }
-
-            for (int i = 0; i < m.Stages.Count; i++)
-            {
-                var stage = m.Stages[i];
-                string where = $"stage {i + 1}";
-                if (string.IsNullOrWhiteSpace(stage.Name))
-                    throw new ManifestException($"{where}: \"name\" is missing.");
-                string media = Local(stage.Media, where + " media");
-                string ext = Path.GetExtension(stage.Media).ToLowerInvariant();
-                bool video = VideoExtensions.Contains(ext);
-                if (!video && !ImageExtensions.Contains(ext))
-                    throw new ManifestException($"{where}: \"{stage.Media}\" is neither a picture (.jpg, .png) nor a video (.mp4, .m4v, .mov, .webm).");
-                if (stage.Duration < 0)
-                    throw new ManifestException($"{where}: \"duration\" must not be negative.");
-                plan.IsVideo.Add(video);
-                plan.Formats.Add(Format(stage.PanoramaFormat, where));
-                AddMedia(stage.Media, media);
-
-                string? previewName = null;
-                if (!string.IsNullOrWhiteSpace(stage.Preview))
-                {
-                    previewName = stage.Preview;
-                    AddMedia(previewName, Local(previewName, where + " preview"));
-                }
-                else if (!video)
-                {
-                    Directory.CreateDirectory(scratch);
-                    previewName = Path.GetFileNameWithoutExtension(stage.Media) + "_preview.jpg";
-                    string made = Path.Combine(scratch, $"{i}_{SafePath.CleanFileName(previewName)}");
-                    if (!PreviewMaker.TryMake(media, made))
-                        throw new ManifestException($"{where}: \"{stage.Media}\" cannot be decoded as a picture.");
-                    AddMedia(previewName, made);
-                }
-                plan.PreviewNames.Add(previewName);
-
-                for (int j = 0; j < stage.Items.Count; j++)
-                    CheckItem(stage.Items[j], $"{where} item {j + 1}", m.Stages.Count, stage.Duration, n => AddMedia(n, Local(n, $"{where} item {j + 1}")));
-            }
-            return plan;
-        }
-
-        static void CheckItem(ItemManifest item, string where, int stageCount, double duration, Action<string> useFile)
-        {
-            if (!ItemKinds.ContainsKey(item.Kind))
-                throw new ManifestException($"{where}: unknown kind \"{item.Kind}\" (label, audio_tag, image_tag, multiple_choice, voice_question, portal, treasure, teleport).");
-            if (item.PosX is < -1 or > 1 || item.PosY is < -1 or > 1)
-                throw new ManifestException($"{where}: \"pos_x\" and \"pos_y\" must lie between -1 and 1.");
-            if (item.TriggerTime < 0 || (duration >= 1 && item.TriggerTime >= duration))
-                throw new ManifestException($"{where}: \"trigger_time\" {item.TriggerTime} lies outside the stage (0 to {duration} s).");
-            switch (item.Kind)
-            {
-                case "audio_tag" or "voice_question":
-                    if (!AudioExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                        throw new ManifestException($"{where}: \"file\" must name a sound (.wav, .mp3, .ogg).");
-                    useFile(item.File);
-                    break;
-                case "image_tag":
-                    if (!ImageExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                        throw new ManifestException($"{where}: \"file\" must name a picture (.jpg, .png).");
-                    useFile(item.File);
-                    break;
-                case "multiple_choice":
-                    if (item.Answers.Count < 2 || !item.Answers.Any(a => a.IsCorrect == 1) || item.Answers.Any(a => string.IsNullOrWhiteSpace(a.Text)))
-                        throw new ManifestException($"{where}: a question needs at least two answers with text, one of them with \"is_correct\": 1.");
-                    if (item.Tries < 1)
-                        throw new ManifestException($"{where}: \"tries\" must be 1 or more.");
-                    break;
-                case "portal":
-                    if (item.Targets.Count == 0 || item.Targets.Any(t => t < 1 || t > stageCount))
-                        throw new ManifestException($"{where}: \"targets\" must list stage numbers from 1 to {stageCount}.");
-                    break;
-                case "teleport":
-                    if (item.Target < 1 || item.Target > stageCount)
-                        throw new ManifestException($"{where}: \"target\" must be a stage number from 1 to {stageCount}.");
-                    break;
-            }
-        }
-
-        static int Format(JsonElement? value, string where)
-        {
-            if (value is not JsonElement v || v.ValueKind == JsonValueKind.Null)
-                return 0;
-            string text = v.ValueKind == JsonValueKind.Number ? v.GetRawText() : (v.GetString() ?? "");
-            return text.Trim().ToLowerInvariant() switch
-            {
-                "" or "0" or "mono" => 0,
-                "1" or "stereo_ou" or "over_under" => 1,
-                "2" or "stereo_sbs" or "side_by_side" => 2,
-                _ => throw new ManifestException($"{where}: \"panorama_format\" must be mono, stereo_ou or stereo_sbs."),
-            };
-        }
+        if (DateTime.TryParseExact(text.Trim(), ServerContext.TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            return text.Trim();
+        problems.Add($"{ManifestImporter.ManifestName} \"{member}\": \"{member}\" must be written yyyy-MM-dd HH:mm:ss, not \"{text}\".");
+        return null;
     }
 }

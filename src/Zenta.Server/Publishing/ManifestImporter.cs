@@ -7,7 +7,8 @@ public static class ManifestImporter
 {
     public const string ManifestName = "manifest.json";
 
-    public static PublishedLocale Import(ServerContext context, string folder)
+    /// <summary>Publishes the folder, or with dryRun only checks it; every problem found comes in one ManifestException.</summary>
+    public static PublishedLocale Import(ServerContext context, string folder, bool dryRun = false)
     {
         string fullFolder = Path.GetFullPath(folder);
         string manifestPath = Path.Combine(fullFolder, ManifestName);
@@ -24,6 +25,6 @@ public static class ManifestImporter
         }
         if (manifest is null)
             throw new ManifestException($"{ManifestName} is empty.");
-        return LocalePublisher.Publish(context, manifest, fullFolder);
+        return LocalePublisher.Publish(context, manifest, fullFolder, dryRun);
     }
 }

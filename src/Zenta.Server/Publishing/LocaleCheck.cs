@@ -1,0 +1,238 @@
+using System.Text.Json;
+using SkiaSharp;
+using Zenta.Server.Files;
+
+namespace Zenta.Server.Publishing;
+
+/// <summary>
+/// The check of a locale folder before anything is published: every named file inside the folder and
+/// present, every picture decodable and of panorama proportions, every portal and teleport aimed at a
+/// stage that exists, every item shown inside its stage. It goes on past a problem, so that the teacher
+/// hears of all of them at once, each with its file and field.
+/// </summary>
+sealed class LocaleCheck
+{
+    public static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png"];
+    public static readonly string[] VideoExtensions = [".mp4", ".m4v", ".mov", ".webm"];
+    public static readonly string[] AudioExtensions = [".wav", ".mp3", ".ogg"];
+
+    /// <summary>Manifest kind → item kind and the default seconds it stays once shown.</summary>
+    public static readonly Dictionary<string, (int Kind, double Countdown)> ItemKinds = new(StringComparer.Ordinal)
+    {
+        ["label"] = (1, 15),
+        ["audio_tag"] = (1, 20),
+        ["image_tag"] = (1, 20),
+        ["multiple_choice"] = (2, 0),
+        ["portal"] = (3, 0),
+        ["voice_question"] = (4, 0),
+        ["treasure"] = (5, 30),
+        ["teleport"] = (6, 20),
+    };
+
+    const string Manifest = ManifestImporter.ManifestName;
+
+    readonly string folder;
+    readonly string scratch;
+    readonly List<string> problems = [];
+    readonly HashSet<string> seen = new(StringComparer.Ordinal);
+
+    public List<(string Name, string Local)> Media { get; } = [];
+    public string? Cover { get; private set; }
+    public List<string?> PreviewNames { get; } = [];
+    public List<bool> IsVideo { get; } = [];
+    public List<int> Formats { get; } = [];
+    public IReadOnlyList<string> Problems => problems;
+
+    LocaleCheck(string folder, string scratch)
+    {
+        this.folder = folder;
+        this.scratch = scratch;
+    }
+
+    /// <summary>Checks the manifest against its folder; previews of stills are made into scratch.</summary>
+    public static LocaleCheck Run(LocaleManifest m, string folder, string scratch)
+    {
+        var check = new LocaleCheck(folder, scratch);
+        check.CheckLocale(m);
+        return check;
+    }
+
+    void Problem(string where, string message) => problems.Add($"{where}: {message}");
+
+    void CheckLocale(LocaleManifest m)
+    {
+        if (string.IsNullOrWhiteSpace(m.LocaleName))
+            Problem($"{Manifest} \"locale_name\"", "\"locale_name\" is missing.");
+        if (m.Kla is < 0 or > 9)
+            Problem($"{Manifest} \"kla\"", $"\"kla\" must be an area from 0 to 9, not {m.Kla}.");
+        if (m.IsReady is not (0 or 1))
+            Problem($"{Manifest} \"is_ready\"", "\"is_ready\" must be 0 or 1.");
+        if (m.Stages.Count == 0)
+            Problem($"{Manifest} \"stages\"", "A locale needs at least one stage.");
+        if (!string.IsNullOrWhiteSpace(m.Cover))
+        {
+            if (!ImageExtensions.Contains(Path.GetExtension(m.Cover).ToLowerInvariant()))
+                Problem($"{m.Cover} (\"cover\")", "the cover must be a .jpg or .png picture.");
+            else if (Local(m.Cover, "\"cover\"") is { } cover && Picture(m.Cover, cover, "\"cover\"") is not null)
+                Cover = cover;
+        }
+        for (int i = 0; i < m.Stages.Count; i++)
+            CheckStage(m.Stages[i], $"stage {i + 1}", i, m.Stages.Count);
+    }
+
+    void CheckStage(StageManifest stage, string where, int index, int stageCount)
+    {
+        if (string.IsNullOrWhiteSpace(stage.Name))
+            Problem($"{Manifest} {where} \"name\"", "\"name\" is missing.");
+        if (stage.Duration < 0)
+            Problem($"{Manifest} {where} \"duration\"", "\"duration\" must not be negative.");
+        int format = Format(stage.PanoramaFormat, where);
+        string ext = Path.GetExtension(stage.Media).ToLowerInvariant();
+        bool video = VideoExtensions.Contains(ext);
+        IsVideo.Add(video);
+        Formats.Add(format);
+
+        string? media = Local(stage.Media, $"{where} \"media\"");
+        if (media is not null && !video && !ImageExtensions.Contains(ext))
+        {
+            Problem($"{stage.Media} ({where} \"media\")", "it is neither a picture (.jpg, .png) nor a video (.mp4, .m4v, .mov, .webm).");
+            media = null;
+        }
+        if (media is not null && !video && Picture(stage.Media, media, $"{where} \"media\"") is { } size)
+            CheckProportions(stage.Media, $"{where} \"media\"", size, format);
+        if (media is not null)
+            AddMedia(stage.Media, media);
+
+        string? previewName = null;
+        if (!string.IsNullOrWhiteSpace(stage.Preview))
+        {
+            previewName = stage.Preview;
+            if (Local(previewName, $"{where} \"preview\"") is { } preview && Picture(previewName, preview, $"{where} \"preview\"") is not null)
+                AddMedia(previewName, preview);
+        }
+        else if (!video && media is not null && problems.Count == 0)
+        {
+            // Made only while the folder is sound so far: a refused folder costs no decoding twice.
+            Directory.CreateDirectory(scratch);
+            previewName = Path.GetFileNameWithoutExtension(stage.Media) + "_preview.jpg";
+            string made = Path.Combine(scratch, $"{index}_{SafePath.CleanFileName(previewName)}");
+            if (PreviewMaker.TryMake(media, made))
+                AddMedia(previewName, made);
+            else
+                Problem($"{stage.Media} ({where} \"media\")", "it cannot be decoded as a picture.");
+        }
+        PreviewNames.Add(previewName);
+
+        for (int j = 0; j < stage.Items.Count; j++)
+            CheckItem(stage.Items[j], $"{where} item {j + 1}", stageCount, stage.Duration);
+    }
+
+    void CheckItem(ItemManifest item, string where, int stageCount, double duration)
+    {
+        string at = $"{Manifest} {where}";
+        if (!ItemKinds.ContainsKey(item.Kind))
+        {
+            Problem($"{at} \"kind\"", $"unknown kind \"{item.Kind}\" (label, audio_tag, image_tag, multiple_choice, voice_question, portal, treasure, teleport).");
+            return;
+        }
+        if (item.PosX is < -1 or > 1 || item.PosY is < -1 or > 1)
+            Problem($"{at} \"pos_x\"/\"pos_y\"", "\"pos_x\" and \"pos_y\" must lie between -1 and 1.");
+        if (item.TriggerTime < 0 || (duration >= 1 && item.TriggerTime >= duration))
+            Problem($"{at} \"trigger_time\"", $"\"trigger_time\" {item.TriggerTime} lies outside the stage (0 to {duration} s).");
+        switch (item.Kind)
+        {
+            case "audio_tag" or "voice_question":
+                if (!AudioExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
+                    Problem($"{at} \"file\"", "\"file\" must name a sound (.wav, .mp3, .ogg).");
+                else if (Local(item.File, $"{where} \"file\"") is { } sound)
+                    AddMedia(item.File, sound);
+                break;
+            case "image_tag":
+                if (!ImageExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
+                    Problem($"{at} \"file\"", "\"file\" must name a picture (.jpg, .png).");
+                else if (Local(item.File, $"{where} \"file\"") is { } picture && Picture(item.File, picture, $"{where} \"file\"") is not null)
+                    AddMedia(item.File, picture);
+                break;
+            case "multiple_choice":
+                if (item.Answers.Count < 2 || !item.Answers.Any(a => a.IsCorrect == 1) || item.Answers.Any(a => string.IsNullOrWhiteSpace(a.Text)))
+                    Problem($"{at} \"answers\"", "a question needs at least two answers with text, one of them with \"is_correct\": 1.");
+                if (item.Tries < 1)
+                    Problem($"{at} \"tries\"", "\"tries\" must be 1 or more.");
+                break;
+            case "portal":
+                if (item.Targets.Count == 0)
+                    Problem($"{at} \"targets\"", $"\"targets\" must list stage numbers from 1 to {stageCount}.");
+                foreach (int target in item.Targets.Where(t => t < 1 || t > stageCount))
+                    Problem($"{at} \"targets\"", $"there is no stage {target}: \"targets\" must list stage numbers from 1 to {stageCount}.");
+                break;
+            case "teleport":
+                if (item.Target < 1 || item.Target > stageCount)
+                    Problem($"{at} \"target\"", $"there is no stage {item.Target}: \"target\" must be a stage number from 1 to {stageCount}.");
+                break;
+        }
+    }
+
+    /// <summary>The file's full path inside the folder, or null (with its problem) when it is unsafe or missing.</summary>
+    string? Local(string name, string field)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Problem($"{Manifest} {field}", "no file is named.");
+            return null;
+        }
+        string? path = SafePath.Resolve(folder, name);
+        if (path is null)
+            Problem($"{Manifest} {field}", $"\"{name}\" is not a file name inside the locale folder.");
+        else if (!File.Exists(path))
+            Problem($"{name} ({field})", "the file is missing from the locale folder.");
+        else
+            return path;
+        return null;
+    }
+
+    /// <summary>The picture's size, or null (with its problem) when it cannot be decoded.</summary>
+    SKSizeI? Picture(string name, string path, string field)
+    {
+        using var bitmap = SKBitmap.Decode(path);
+        if (bitmap is { Width: > 0, Height: > 0 })
+            return new SKSizeI(bitmap.Width, bitmap.Height);
+        Problem($"{name} ({field})", "it cannot be decoded as a picture.");
+        return null;
+    }
+
+    /// <summary>
+    /// An equirectangular panorama is twice as wide as high. Stereo pictures are that as a whole (each
+    /// eye squeezed into its half) or per eye (4:1 side by side, 1:1 over-under).
+    /// </summary>
+    void CheckProportions(string name, string field, SKSizeI size, int format)
+    {
+        static bool Is(SKSizeI s, double ratio) => Math.Abs(s.Width - ratio * s.Height) <= Math.Max(2, s.Width / 100.0);
+        bool fits = Is(size, 2) || (format == 1 && Is(size, 1)) || (format == 2 && Is(size, 4));
+        if (!fits)
+            Problem($"{name} ({field})",
+                $"the picture is {size.Width}×{size.Height}; a 360° panorama is twice as wide as high (say 4096×2048)" +
+                (format == 0 ? "." : ", as a whole or per eye."));
+    }
+
+    void AddMedia(string name, string local)
+    {
+        if (seen.Add(name))
+            Media.Add((name, local));
+    }
+
+    int Format(JsonElement? value, string where)
+    {
+        if (value is not JsonElement v || v.ValueKind == JsonValueKind.Null)
+            return 0;
+        string text = v.ValueKind == JsonValueKind.Number ? v.GetRawText() : (v.GetString() ?? "");
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "" or "0" or "mono": return 0;
+            case "1" or "stereo_ou" or "over_under": return 1;
+            case "2" or "stereo_sbs" or "side_by_side": return 2;
+            default:
+                Problem($"{Manifest} {where} \"panorama_format\"", "\"panorama_format\" must be mono, stereo_ou or stereo_sbs.");
+                return 0;
+        }
+    }
+}
