@@ -85,6 +85,7 @@ public sealed class ZentaWindow : Game
             {
                 worldToWindow = point => viewDriver.headset ? null : viewDriver.Views(
                     GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)[0].WorldToScreen(point),
+                viewCamera = () => viewDriver.camera,
             };
         }
         world.screens.screenLoaded += _ => sinceScreenLoad.Restart();

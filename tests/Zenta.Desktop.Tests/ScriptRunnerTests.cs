@@ -206,6 +206,75 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal([report], reports);
     }
 
+    /// <summary>A world canvas 2.5 m away at <paramref name="yaw"/> radians right of ahead, facing the viewer, with a labelled button.</summary>
+    private void WorldPanel(string text, float yaw, Action onClick)
+    {
+        var panel = host.world.CreateNode("Panel");
+        panel.transform.localPosition = new Vector3(MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * 2.5f;
+        panel.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw);
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.pixelSize = new Vector2(400, 200);
+        canvas.metresPerPixel = 0.0025f;
+        RectTransform.Of(panel);
+        var node = host.world.CreateNode(text + " Button", panel);
+        RectTransform.Of(node).Place(Vector2.Zero, new Vector2(200, 60), new Vector2(100, 70));
+        node.AddComponent<Image>();
+        node.AddComponent<Button>().onClick.AddListener(onClick);
+        var label = host.world.CreateNode("Label", node);
+        RectTransform.Of(label);
+        label.AddComponent<Text>().text = text;
+    }
+
+    [Fact]
+    public void In_the_magic_window_click_text_presses_a_world_canvas_where_the_view_shows_it()
+    {
+        var head = host.world.CreateNode("Head").AddComponent<Zenta.Engine.Scene.Camera>();
+        var clicks = 0;
+        WorldPanel("Open", 0.3f, () => clicks++);
+        EventSystem.Of(host.world).worldRay = p =>
+        {
+            var ray = head.ScreenPointToRay(p.position, input.screenSize);
+            return (ray.origin, ray.direction);
+        };
+        var runner = Runner("click-text Open 2\nquit");
+        runner.worldToWindow = point => EyeView.For(head, 1280, 720, headset: false)[0].WorldToScreen(point);
+        var pressed = new List<Vector2>();
+        for (var i = 0; i < 10 && runner.exitCode is null; i++)
+            pressed.AddRange(Frame(runner).Where(p => p.phase == PointerPhase.Began).Select(p => p.position));
+        Assert.Equal(ScriptExitCodes.Success, runner.exitCode);
+        Assert.Equal(1, clicks);
+        Assert.True(Assert.Single(pressed).X > 640, "the panel is right of the middle");
+    }
+
+    [Fact]
+    public void In_the_headset_click_text_turns_the_head_to_a_world_canvas_and_taps_where_it_looks()
+    {
+        // A rig turned 30° right, and a panel 45° right of straight ahead, facing the viewer.
+        var rig = host.world.CreateNode("Rig");
+        rig.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 6);
+        var head = host.world.CreateNode("Head", rig).AddComponent<Zenta.Engine.Scene.Camera>();
+        var clicks = 0;
+        WorldPanel("Enter", MathF.PI / 4, () => clicks++);
+        var events = EventSystem.Of(host.world);
+        events.gazeMode = true;
+        events.gazeRay = () => (head.gazeRay.origin, head.gazeRay.direction);
+
+        var runner = Runner("click-text Enter 2\nquit");
+        runner.viewCamera = () => head;
+        for (var i = 0; i < 20 && runner.exitCode is null; i++)
+        {
+            runner.BeforeFrame(input, host.world.clock.unscaledTime);
+            head.transform.localRotation = input.attitude; // what the window's view driver does in the headset
+            host.RunFrame();
+            input.EndFrame();
+        }
+        Assert.Equal(ScriptExitCodes.Success, runner.exitCode);
+        Assert.Equal(1, clicks);
+        Assert.Equal(15, camera.yawDegrees, 1);
+        Assert.Equal(0, camera.pitchDegrees, 1);
+    }
+
     [Fact]
     public void Click_node_presses_the_named_control()
     {

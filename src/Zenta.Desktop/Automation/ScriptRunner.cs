@@ -4,6 +4,7 @@ using Zenta.Desktop.Scene;
 using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Scene;
 using Zenta.Engine.UI;
 
 namespace Zenta.Desktop.Automation;
@@ -35,6 +36,7 @@ public sealed class ScriptRunner
     private string? tappedKey;
     private bool screenshotWritten;
     private Vector2? clickAt;
+    private bool lookedAtTarget;
     private int? firstFailure;
 
     /// <param name="report">Gets one line per finished step ("ok N STEP", "fail N STEP: why", "error N LINE: why").</param>
@@ -48,6 +50,9 @@ public sealed class ScriptRunner
 
     /// <summary>Projects a point of the world onto the window (null behind the view), so texts on world canvases can be clicked.</summary>
     public Func<Vector3, Vector2?>? worldToWindow { get; set; }
+
+    /// <summary>The camera the window draws with: in the headset, world canvases are clicked by turning it towards them.</summary>
+    public Func<Camera?>? viewCamera { get; set; }
 
     /// <summary>Set when the run is over: the process should quit with this code.</summary>
     public int? exitCode { get; private set; }
@@ -89,6 +94,7 @@ public sealed class ScriptRunner
                 idleFrames = 0;
                 screenshotWritten = false;
                 clickAt = null;
+                lookedAtTarget = false;
             }
             var step = current.Value.step!;
             string? failure = null;
@@ -189,7 +195,9 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// Clicks the first of the found elements that a click would reach: the press in the frame it is
-    /// found (at the point found then), the release in the next; until then it waits for one.
+    /// found (at the point found then), the release in the next; until then it waits for one. In the
+    /// headset a world canvas is clicked as its user would: the head turns to it, and a tap presses
+    /// where the gaze is.
     /// </summary>
     private bool ClickFound(InputState input, ref string? failure, double elapsed, double within,
         Func<List<UiElement>> find, string what)
@@ -198,15 +206,40 @@ public sealed class ScriptRunner
         var found = find();
         foreach (var element in found)
         {
-            if (UiQuery.ClickPoint(element, worldToWindow) is not { } point) continue;
-            clickAt = point;
-            return Click(input, point, 0);
+            if (UiQuery.ClickPoint(element, worldToWindow) is { } point)
+            {
+                clickAt = point;
+                return Click(input, point, 0);
+            }
+            if (!EventSystem.Of(world).gazeMode || viewCamera?.Invoke() is not { } camera) continue;
+            var eye = camera.transform.position;
+            if (UiQuery.GazePoint(element, eye) is not { } target) continue;
+            LookAt(camera, target - eye);
+            input.attitude = motion.attitude;
+            // The camera turns before this frame's events; the tap comes once it has looked there for a frame.
+            if (!lookedAtTarget)
+            {
+                lookedAtTarget = true;
+                return false;
+            }
+            var centre = input.screenSize / 2;
+            if (EventSystem.Of(world).Raycast(centre) is not null) continue;
+            clickAt = centre;
+            return Click(input, centre, 0);
         }
         if (elapsed >= within)
             failure = found.Count == 0
                 ? $"no {what} is shown within {within:0.##} s; {Shown()}."
                 : $"{what} is shown but cannot be clicked within {within:0.##} s (it is disabled, or something lies over it).";
         return false;
+    }
+
+    /// <summary>Turns the head (the motion source under the camera's parent) to look along a direction of the world.</summary>
+    private void LookAt(Camera camera, Vector3 direction)
+    {
+        var parent = camera.node.parent?.transform.rotation ?? Quaternion.Identity;
+        var local = Vector3.Normalize(Vector3.Transform(direction, Quaternion.Inverse(parent)));
+        motion.Look(MathF.Atan2(local.X, -local.Z) * 180 / MathF.PI, MathF.Asin(Math.Clamp(local.Y, -1, 1)) * 180 / MathF.PI);
     }
 
     private static bool Click(InputState input, Vector2 at, int frame)

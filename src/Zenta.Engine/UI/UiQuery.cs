@@ -71,6 +71,26 @@ public static class UiQuery
         return null;
     }
 
+    /// <summary>
+    /// In the headset (<see cref="EventSystem.gazeMode"/>) a world canvas is clicked by looking at it and tapping:
+    /// the point of the world to look at from <paramref name="eye"/> so that the gaze reaches the element's
+    /// control, or null when it has none or something nearer takes the gaze.
+    /// </summary>
+    public static Vector3? GazePoint(UiElement element, Vector3 eye)
+    {
+        if (element.frame.space != CanvasSpace.World || ClickTarget(element.node) is not { } target) return null;
+        var frame = element.frame;
+        var targetRect = element.node == target ? element.visibleRect : RectTransform.Of(target).canvasRect.Intersect(Bounds(frame));
+        var events = EventSystem.Of(frame.world);
+        foreach (var rect in new[] { element.visibleRect.Intersect(targetRect), targetRect })
+        {
+            if (rect.width <= 0 || rect.height <= 0) continue;
+            var point = Vector3.Transform(new Vector3(rect.center, 0), frame.worldMatrix);
+            if (events.RaycastWorld(eye, Vector3.Normalize(point - eye)) is { } hit && IsAtOrBelow(hit.graphic.node, target)) return point;
+        }
+        return null;
+    }
+
     static bool IsAtOrBelow(Node node, Node ancestor)
     {
         for (var n = node; n != null; n = n.parent)
