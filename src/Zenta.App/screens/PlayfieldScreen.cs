@@ -5,14 +5,15 @@ namespace Zenta.App.Screens;
 
 /// <summary>
 /// The "Playfield" screen: the stage's 3-D part (camera rig, panorama sphere, reticle, the stage
-/// controllers) and, in the magic window, the overlay with the close and headset buttons. The back
+/// controllers), the item layer with its off-screen arrows and, in the magic window, the overlay with the close and headset buttons. The back
 /// key leaves for the menu on the downloaded locales (the scene controller's rule).
 /// </summary>
 public static class PlayfieldScreen
 {
     public static void Build(World world, Node root)
     {
-        PlayfieldStage.Attach(root);
+        var stage = PlayfieldStage.Attach(root);
+        PlayfieldItems.Attach(root, stage);
         MagicWindowOverlay.Build(root);
     }
 }

@@ -20,7 +20,11 @@ public sealed class Node
         this.world = world;
         this.name = name;
         transform = new Transform(this);
+        instanceId = world.NextInstanceId();
     }
+
+    /// <summary>This node's identity within its world: a positive number no other node of the world has had.</summary>
+    public int instanceId { get; }
 
     public World world { get; }
     public Transform transform { get; }

@@ -221,6 +221,9 @@ public sealed class World
         _componentsDirty = false;
     }
 
+    int _lastInstanceId;
+    internal int NextInstanceId() => ++_lastInstanceId;
+
     internal void AddRoot(Node node) => _roots = _roots.Add(node);
     internal void RemoveRoot(Node node) => _roots = _roots.Remove(node);
 

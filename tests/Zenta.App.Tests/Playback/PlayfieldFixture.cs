@@ -25,6 +25,7 @@ public sealed class PlayfieldFixture : IDisposable
     public readonly RecordingDialogs dialogs = new();
     public readonly SilentAudioDevice audio;
     public PlayfieldStage? stage;
+    public PlaybackItemController? items;
     private Node? screenRoot;
 
     public PlayfieldFixture()
@@ -65,13 +66,14 @@ public sealed class PlayfieldFixture : IDisposable
     }
 
     /// <summary>Builds the playfield for the current stage, as the screen will, and runs its first frame.</summary>
-    public PlayfieldStage Enter(long? stageId = null)
+    public PlayfieldStage Enter(long? stageId = null, bool withItems = false)
     {
         screenRoot?.Destroy();
         if (stageId is { } id) gameData.currentStageId = id;
         screenRoot = world.CreateNode("Playfield");
         stage = PlayfieldStage.Attach(screenRoot, dialogs);
         stage.stage.navigator = navigator;
+        if (withItems) items = Zenta.App.Screens.PlayfieldItems.Attach(screenRoot, stage);
         Frame();
         return stage;
     }

@@ -5,7 +5,7 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens.Kit;
 
-public enum IconShape { Phone, Headset, Close, Replay, Play, Pause }
+public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -54,6 +54,66 @@ public sealed class Icon : Graphic
                 break;
             case IconShape.Play:
                 context.Add(new FillPolygon([P(7, 4), P(20, 12), P(7, 20)], ink));
+                break;
+            case IconShape.Label:
+                // An "i" in a circle: something to read.
+                context.Add(new DrawArc(P(12, 12), 9 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new FillRect(R(11, 10.5f, 2, 7), ink, unit));
+                context.Add(new FillRect(R(11, 6.5f, 2, 2), ink, unit));
+                break;
+            case IconShape.Picture:
+                context.Add(new StrokeRect(R(3, 5, 18, 14), ink, line, 2 * unit));
+                context.Add(new FillPolygon([P(5.5f, 17), P(10, 11), P(14.5f, 17)], ink));
+                context.Add(new FillPolygon([P(12.5f, 17), P(15.5f, 13), P(18.5f, 17)], ink));
+                context.Add(new DrawArc(P(16, 9), 1.5f * unit, line, 0, MathF.Tau, ink));
+                break;
+            case IconShape.Sound:
+                context.Add(new FillRect(R(3, 9, 4.5f, 6), ink, 0.5f * unit));
+                context.Add(new FillPolygon([P(7, 9), P(12, 4.5f), P(12, 19.5f), P(7, 15)], ink));
+                context.Add(new DrawArc(P(13, 12), 4 * unit, line, -MathF.PI / 3.2f, MathF.PI / 1.6f, ink));
+                context.Add(new DrawArc(P(13, 12), 8 * unit, line, -MathF.PI / 3.2f, MathF.PI / 1.6f, ink));
+                break;
+            case IconShape.Question:
+                context.Add(new DrawArc(P(12, 8.5f), 4 * unit, line, MathF.PI, MathF.PI * 1.4f, ink));
+                Bar(P(14.9f, 11.3f), P(12, 14), line, ink, context);
+                context.Add(new FillRect(R(11, 13.5f, 2, 2.5f), ink, unit));
+                context.Add(new FillRect(R(11, 18, 2, 2), ink, unit));
+                break;
+            case IconShape.Portal:
+                // A doorway with a path leading through it.
+                context.Add(new DrawArc(P(12, 10), 7 * unit, line, MathF.PI, MathF.PI, ink));
+                Bar(P(5, 10), P(5, 21), line, ink, context);
+                Bar(P(19, 10), P(19, 21), line, ink, context);
+                context.Add(new FillRect(R(8.5f, 15, 6, 3), ink, 0));
+                context.Add(new FillPolygon([P(14, 12.5f), P(18, 16.5f), P(14, 20.5f)], ink));
+                break;
+            case IconShape.Teleport:
+                // An arrow into a target ring.
+                context.Add(new DrawArc(P(12, 15), 7 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new FillRect(R(10.5f, 3, 3, 8.5f), ink, 0));
+                context.Add(new FillPolygon([P(7.5f, 11), P(16.5f, 11), P(12, 17)], ink));
+                break;
+            case IconShape.Treasure:
+                // A five-pointed star.
+                {
+                    var points = new Vector2[10];
+                    for (var i = 0; i < 10; i++)
+                    {
+                        var r = (i % 2 == 0 ? 10f : 4.2f) * unit;
+                        var a = -MathF.PI / 2 + i * MathF.PI / 5;
+                        points[i] = P(12, 12.5f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                    }
+                    for (var i = 0; i < 10; i += 2)
+                        context.Add(new FillPolygon([P(12, 12.5f), points[(i + 9) % 10], points[i], points[(i + 1) % 10]], ink));
+                }
+                break;
+            case IconShape.Tick:
+                Bar(P(4, 12.5f), P(9.5f, 18), line * 1.25f, ink, context);
+                Bar(P(9.5f, 18), P(20, 6.5f), line * 1.25f, ink, context);
+                break;
+            case IconShape.Cross:
+                Bar(P(6, 6), P(18, 18), line * 1.25f, ink, context);
+                Bar(P(18, 6), P(6, 18), line * 1.25f, ink, context);
                 break;
             case IconShape.Pause:
                 context.Add(new FillRect(R(6, 4, 4, 16), ink, unit));

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.Engine;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Playback;
+
+/// <summary>Where the items' panels go and the lifetimes the items share.</summary>
+public static class ItemPanels
+{
+    /// <summary>A panel hangs this far in front of the viewer along its item's direction (the item's icon lies farther out).</summary>
+    public const float PANEL_DISTANCE = 10;
+    public const int TAG_SORTING_ORDER = 10;
+    public const int QUESTION_SORTING_ORDER = 20;
+
+    /// <summary>Creates a panel from its template as a child of the item, 10 in front of the viewer, facing the viewer.</summary>
+    public static T Create<T>(PlaybackItem item, Template template, int sortingOrder) where T : PlaybackPanel
+    {
+        var panelNode = template.Instantiate(item.world, item.node);
+        panelNode.transform.localPosition = new Vector3(0, 0, -PANEL_DISTANCE);
+        panelNode.transform.localRotation = Quaternion.Identity;
+        if (panelNode.GetComponent<Canvas>() is { } canvas) canvas.sortingOrder = sortingOrder;
+        return panelNode.GetComponent<T>() ?? throw new InvalidOperationException("The panel template makes no " + typeof(T).Name + ".");
+    }
+
+    /// <summary>
+    /// The item stays <c>countdown_limit</c> seconds of stage clock after it shows and registers for expiry.
+    /// A limit below 0 (the server's -1) means "for the rest of the stage".
+    /// </summary>
+    public static void SetLifetime(this PlaybackItem item, PlaybackData data)
+    {
+        var now = StageMediaController.instance?.GetTimeElapsed() ?? 0;
+        item.lifetime = data.countdown_limit < 0 ? -1 : now + (float)data.countdown_limit;
+        PlaybackItemController.instance?.AddToPlaybackItemList(item);
+    }
+
+    /// <summary>The magic window shows the touch variant of a panel; the headset the gaze variant.</summary>
+    public static bool InMagicWindow => GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+}

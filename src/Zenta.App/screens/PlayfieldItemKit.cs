@@ -1,0 +1,106 @@
+using System.Numerics;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Screens;
+
+/// <summary>
+/// The pieces the playfield's items are built from: world panels sized by angle (one canvas pixel spans
+/// the same 0.045° at any distance, so a panel 10 m away and an icon 12 m away read alike), icon buttons
+/// with their gaze ring, caption boxes, and panels that fade in and out.
+/// </summary>
+public static class PlayfieldItemKit
+{
+    /// <summary>tan(0.045°): metres per canvas pixel per metre of distance.</summary>
+    public const float MetresPerPixelPerMetre = 0.000785f;
+    /// <summary>An item's icon and caption lie this far out along its direction.</summary>
+    public const float ITEM_DISTANCE = 12;
+    public const float TextSize = 40;
+    public const float IconButtonSize = 104;
+
+    public static Canvas WorldCanvas(Node node, Vector2 pixelSize, float distance)
+    {
+        RectTransform.Of(node);
+        var canvas = node.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.pixelSize = pixelSize;
+        canvas.metresPerPixel = distance * MetresPerPixelPerMetre;
+        return canvas;
+    }
+
+    public static Text Words(Node parent, string name, float size, ColorRgba colour, TextAnchor alignment, bool bold = false)
+    {
+        var text = UiKit.Verbatim(parent, name, "", new FontSpec(size, bold), colour, alignment);
+        text.lineSpacing = Theme.LineHeight;
+        return text;
+    }
+
+    /// <summary>A round dark button with an icon and, under the icon, the gaze ring that grows as it fills.</summary>
+    public static VRConfirmButton IconButton(Node parent, string name, IconShape shape, float size, out Icon icon)
+    {
+        var disc = UiKit.Panel(parent, name, Theme.DarkPanel, size / 2);
+        disc.outlineColor = Theme.TextOnDark;
+        disc.outlineThickness = 3;
+        var ring = UiKit.Panel(disc.node, "Ring", Theme.Accent, size / 4);
+        ring.raycastTarget = false;
+        ring.node.Place(UiKit.Centre, new Vector2(size / 2, size / 2));
+        icon = UiKit.Box(disc.node, "Icon").AddComponent<Icon>();
+        icon.shape = shape;
+        icon.color = Theme.TextOnDark;
+        icon.node.Place(UiKit.Centre, new Vector2(size * 0.55f, size * 0.55f));
+        var button = disc.node.AddComponent<Button>();
+        button.highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
+        var confirm = disc.node.AddComponent<VRConfirmButton>();
+        confirm.progressImage = ring;
+        confirm.iconImage = icon;
+        return confirm;
+    }
+
+    /// <summary>A dark box that grows with its text (up to where the caption rules wrap it).</summary>
+    public static Text CaptionBox(Node parent, Vector2 topCentre)
+    {
+        var box = UiKit.Panel(parent, "CaptionBox", Theme.DarkPanel, Theme.CardRadius);
+        box.raycastTarget = false;
+        var rect = box.node.Place(UiKit.TopCentre, new Vector2(200, 60), topCentre);
+        rect.pivot = new Vector2(0.5f, 0);
+        var fitter = box.node.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = FitMode.PreferredSize;
+        fitter.verticalFit = FitMode.PreferredSize;
+        UiKit.Column(box.node, 0, new Padding(18, 12, 18, 14));
+        return Words(box.node, "Caption", TextSize, Theme.TextOnDark, TextAnchor.UpperCenter);
+    }
+
+    /// <summary>A panel's canvas: hidden until it fades in, with a dark rounded back and a close button at its top right.</summary>
+    public static (Node node, VRConfirmButton close) Panel(World world, Node? parent, string name, Vector2 size)
+    {
+        var node = world.CreateNode(name, parent);
+        node.SetActive(false);
+        WorldCanvas(node, size, Zenta.App.Playback.ItemPanels.PANEL_DISTANCE);
+        var group = node.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        var animator = node.AddComponent<UiAnimator>();
+        animator.AddState("Fade In", UiTween.Fade(group, 1, Theme.FadeDuration));
+        animator.AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
+        var back = UiKit.Panel(node, "Back", Theme.DarkPanel, 24);
+        back.node.Rect().Stretch();
+        var close = IconButton(node, "Close", IconShape.Close, 80, out _);
+        close.node.Place(UiKit.TopRight, new Vector2(80, 80), new Vector2(-20, 20));
+        return (node, close);
+    }
+
+    /// <summary>The marker every item in the panorama shows: an icon and a caption box under it, on a canvas at the item's distance.</summary>
+    public static (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption) Marker(Node item, IconShape shape)
+    {
+        var content = item.world.CreateNode("Content", item);
+        content.transform.localPosition = new Vector3(0, 0, -ITEM_DISTANCE);
+        var canvas = WorldCanvas(content, new Vector2(800, 640), ITEM_DISTANCE);
+        var button = IconButton(content, "IconButton", shape, IconButtonSize, out var glyph);
+        button.node.Place(UiKit.Centre, new Vector2(IconButtonSize, IconButtonSize));
+        var caption = CaptionBox(content, new Vector2(0, 320 + IconButtonSize / 2 + 12));
+        return (content, canvas, button, glyph, caption);
+    }
+}
