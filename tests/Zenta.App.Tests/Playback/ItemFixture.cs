@@ -26,10 +26,14 @@ public sealed class ItemFixture : IDisposable
         int mode = 0, int pause = 0, string? content = "Look here") =>
         new(id, 101, kind) { trigger_time = (float)at, payload = payload, countdown_limit = limit, pos_x = x, pos_y = y, trigger_mode = mode, should_pause_video = pause, content = content };
 
-    /// <summary>Runs frames until the stage clock reaches <paramref name="seconds"/>.</summary>
+    /// <summary>Runs frames until the stage clock reaches <paramref name="seconds"/>, or an item paused the stage.</summary>
     public void RunTo(float seconds)
     {
-        for (var guard = 0; f.media.GetTimeElapsed() < seconds - 1e-4f && guard < 100000; guard++) f.Frame();
+        for (var guard = 0; f.media.GetTimeElapsed() < seconds - 1e-4f && guard < 10000; guard++)
+        {
+            f.Frame();
+            if (f.controller.GetIsStagePaused()) return;
+        }
     }
 
     public T Item<T>(long id) where T : PlaybackItem => shown.Single(s => s.id == id).node.GetComponent<T>()!;
