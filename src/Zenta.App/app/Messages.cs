@@ -47,4 +47,9 @@ public static class Messages
     public const string PANEL_VISIBLE = "PANEL_VISIBLE";
     public const string DIALOG_VISIBLE = "DIALOG_VISIBLE";
     public const string LIST_PANEL_SCROLL_TO_BOTTOM = "LIST_PANEL_SCROLL_TO_BOTTOM";
+
+    /// <summary>A request failed or timed out (the connection notice says so).</summary>
+    public const string SERVER_UNREACHABLE = "SERVER_UNREACHABLE";
+    /// <summary>Something that needs the network was not done because the app is offline.</summary>
+    public const string OFFLINE_ACTION_SKIPPED = "OFFLINE_ACTION_SKIPPED";
 }

@@ -23,6 +23,7 @@ public sealed partial class GameData
     {
         if (!Utility.IsInternetConnected())
         {
+            Utility.NoteSkippedOffline();
             AppHost.messages.Send(Messages.LOCALE_DATA_READY, 0);
             return;
         }

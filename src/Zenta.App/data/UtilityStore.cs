@@ -26,7 +26,18 @@ public static partial class Utility
     /// <summary>True when the server can be reached in principle (mobile data or local network on a phone).</summary>
     public static bool IsInternetConnected() => AppHost.reachability.isReachable;
 
-    public static void OnHTTPError(string error, string transactionId) => Log.Line("Error: " + error);
+    public static void OnHTTPError(string error, string transactionId)
+    {
+        Log.Line("Error: " + error);
+        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+    }
 
-    public static void OnHTTPTimeout(string transactionId) => Log.Line("Transaction ID: " + transactionId);
+    /// <summary>Tells the user that something needing the network was skipped because the app is offline.</summary>
+    public static void NoteSkippedOffline() => AppHost.messages.Send(Messages.OFFLINE_ACTION_SKIPPED, 0);
+
+    public static void OnHTTPTimeout(string transactionId)
+    {
+        Log.Line("Transaction ID: " + transactionId);
+        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+    }
 }

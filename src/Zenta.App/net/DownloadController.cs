@@ -138,6 +138,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             if (!online && !isDownloadPaused)
             {
                 isDownloadPaused = true;
+                Utility.NoteSkippedOffline();
                 if (currentDownload is not null)
                 {
                     downloadedBytes = previousDownloadedBytes; // the partial file is dropped with its bytes

@@ -5,14 +5,17 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.View;
 
-/// <summary>The app-wide overlays kept across screens: the permission prompt and, above all, the fade.</summary>
+/// <summary>The app-wide overlays kept across screens: the permission prompt, the connection notice and, above all, the fade.</summary>
 public static class AppOverlays
 {
     public const int PROMPT_SORTING_ORDER = 30000;
+    /// <summary>The connection notice: above a prompt, whose buttons it leaves free, and below the fade.</summary>
+    public const int NOTICE_SORTING_ORDER = 30010;
 
     public static void Build(World world, Node app)
     {
         PermissionPrompt.Build(app, PROMPT_SORTING_ORDER);
+        ConnectionNotice.Build(world, app, NOTICE_SORTING_ORDER);
 
         var fade = world.CreateNode("Fade", app);
         var canvas = UiKit.ScreenCanvas(fade, ScreenController.FADE_SORTING_ORDER);
