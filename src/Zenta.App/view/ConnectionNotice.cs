@@ -8,7 +8,7 @@ using Zenta.Engine.UI;
 namespace Zenta.App.View;
 
 /// <summary>
-/// A small dark banner at the top of the window that says why the network did nothing:
+/// A small dark banner near the bottom of the window (above where a bottom bar sits) that says why the network did nothing:
 /// the app is offline (at start, when the network goes, and whenever an action is skipped
 /// for it) or the server did not answer (any request that failed or timed out). It fades
 /// in, stays a few seconds, fades out, and never takes the pointer.
@@ -81,7 +81,7 @@ public sealed class ConnectionNotice : Component
         group.interactable = false;
         var banner = UiKit.Panel(root, "Banner", Theme.DarkPanel, Theme.CardRadius);
         banner.raycastTarget = false;
-        banner.node.Place(UiKit.TopCentre, Size, new Vector2(0, Theme.Space(2)));
+        banner.node.Place(UiKit.BottomCentre, Size, new Vector2(0, -(Theme.BottomBarHeight + Theme.Space(2))));
         var column = banner.node.AddComponent<ReadingColumn>();
         column.maxWidth = Size.X;
         column.margin = Theme.Space(2);

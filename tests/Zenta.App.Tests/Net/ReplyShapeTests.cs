@@ -23,9 +23,10 @@ public sealed class ReplyShapeTests : IDisposable
         server.Dispose();
     }
 
-    private List<string> Faults()
+    /// <summary>Wrong-shape lines about <paramref name="cmd"/> (the log is shared with tests running alongside).</summary>
+    private List<string> Faults(string cmd)
     {
-        lock (log) return log.Where(l => l.Contains("has the wrong shape")).ToList();
+        lock (log) return log.Where(l => l.Contains("has the wrong shape") && l.Contains($"\"{cmd}\"")).ToList();
     }
 
     [Theory]
@@ -43,7 +44,7 @@ public sealed class ReplyShapeTests : IDisposable
         for (var i = 0; i < 3; i++) APIController.POSTRequest(cmd, "{\"locale_id\": 1}");
         app.RunUntil(() => app.heard.Count == 3, what: "three replies");
 
-        var logged = Assert.Single(Faults());
+        var logged = Assert.Single(Faults(cmd));
         Assert.Contains($"\"{cmd}\"", logged);
         Assert.Contains(fault, logged);
         // The reply still reaches its readers, which make what they can of it.
@@ -63,6 +64,6 @@ public sealed class ReplyShapeTests : IDisposable
         server.wrongResult = result;
         APIController.POSTRequest(cmd, "{}");
         app.RunUntil(() => app.heard.Count == 1, what: "the reply");
-        Assert.Empty(Faults());
+        Assert.Empty(Faults(cmd));
     }
 }

@@ -50,6 +50,19 @@ public sealed class Picture(RgbaImage image)
         return n;
     }
 
+    /// <summary>Pixels in the rectangle lighter than <paramref name="level"/> in every channel (white ink on a dark panel).</summary>
+    public int LightPixels(int x, int y, int w, int h, int level = 200)
+    {
+        var n = 0;
+        for (var j = y; j < y + h; j++)
+        for (var i = x; i < x + w; i++)
+        {
+            var (r, g, b) = this[i, j];
+            if (r > level && g > level && b > level) n++;
+        }
+        return n;
+    }
+
     /// <summary>How many distinct colours the picture has (a blank window has one).</summary>
     public int DistinctColours()
     {
