@@ -1,6 +1,5 @@
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.Engine.Logging;
 
 namespace Zenta.App.Tests.Net;
 
@@ -8,26 +7,11 @@ namespace Zenta.App.Tests.Net;
 public sealed class ReplyShapeTests : IDisposable
 {
     private readonly FaultServer server = new();
-    private readonly List<string> log = new();
-    private readonly Action<string> sink;
 
-    public ReplyShapeTests()
-    {
-        sink = line => { lock (log) log.Add(line); };
-        Log.lineWritten += sink;
-    }
+    public void Dispose() => server.Dispose();
 
-    public void Dispose()
-    {
-        Log.lineWritten -= sink;
-        server.Dispose();
-    }
-
-    /// <summary>Wrong-shape lines about <paramref name="cmd"/> (the log is shared with tests running alongside).</summary>
-    private List<string> Faults(string cmd)
-    {
-        lock (log) return log.Where(l => l.Contains("has the wrong shape") && l.Contains($"\"{cmd}\"")).ToList();
-    }
+    /// <summary>This test's own lines about wrong shapes (the test classes run in parallel, each with its world).</summary>
+    private static List<string> Faults(LogCapture log) => log.all.Where(l => l.Contains("has the wrong shape")).ToList();
 
     [Theory]
     [InlineData("\"not a list\"", "get_locale_list", "should be a list of records, but it is the text \"not a list\"")]
@@ -39,12 +23,13 @@ public sealed class ReplyShapeTests : IDisposable
     public void A_wrong_shaped_result_is_logged_once_per_command_with_what_was_expected(string result, string cmd, string fault)
     {
         using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
+        using var log = new LogCapture(app.world);
         app.Listen(APIController.POST_COMPLETED + cmd);
         server.wrongResult = result;
         for (var i = 0; i < 3; i++) APIController.POSTRequest(cmd, "{\"locale_id\": 1}");
         app.RunUntil(() => app.heard.Count == 3, what: "three replies");
 
-        var logged = Assert.Single(Faults(cmd));
+        var logged = Assert.Single(Faults(log));
         Assert.Contains($"\"{cmd}\"", logged);
         Assert.Contains(fault, logged);
         // The reply still reaches its readers, which make what they can of it.
@@ -60,10 +45,11 @@ public sealed class ReplyShapeTests : IDisposable
     public void A_result_of_the_right_shape_is_not_logged(string result, string cmd)
     {
         using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
+        using var log = new LogCapture(app.world);
         app.Listen(APIController.POST_COMPLETED + cmd);
         server.wrongResult = result;
         APIController.POSTRequest(cmd, "{}");
         app.RunUntil(() => app.heard.Count == 1, what: "the reply");
-        Assert.Empty(Faults(cmd));
+        Assert.Empty(Faults(log));
     }
 }
