@@ -35,11 +35,17 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
 }
 
 Log.WriteToFolder(settings.dataFolder);
+// Whatever escapes lands in the log file too, not only on a standard error nobody reads.
+AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Line("Unhandled failure: " + e.ExceptionObject);
+TaskScheduler.UnobservedTaskException += (_, e) => Log.Line("Unobserved failure of a background task: " + e.Exception);
 Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
          (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
 
 var world = new World();
-using var store = new SqliteSettingsStore(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
+// A damaged settings file is kept aside and replaced, and the user is told (the notice reads the trouble).
+using var opened = SettingsStoreOpener.Open(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
+if (opened.trouble is { } trouble) world.SetService(trouble);
+var store = opened.store;
 var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
 // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
 var decoder = new SkiaTextureDecoder();

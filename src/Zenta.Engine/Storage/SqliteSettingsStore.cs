@@ -11,7 +11,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string DefaultFileName = "settings.db";
 
-    private const int KindInt = 0;
+    internal const int KindInt = 0;
     private const int KindText = 1;
 
     private readonly SqliteConnection connection;
@@ -30,11 +30,35 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-        LoadCache();
+        try
+        {
+            connection.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=FULL;");
+            RequireIntact();
+            Execute("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            LoadCache();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A damaged file (cut short, overwritten) may open and even read, and fail only at a later write;
+    /// the store is small, so it is checked whole before it is used.
+    /// </summary>
+    private void RequireIntact()
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check;";
+        var result = command.ExecuteScalar() as string;
+        if (result == "ok") return;
+        // The check lists up to a hundred findings; the first says enough.
+        var first = (result ?? "").Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***")) ?? "no answer";
+        throw new SqliteException("the integrity check found: " + first, SqliteErrorCodes.Corrupt);
     }
 
     private void Execute(string sql)
@@ -52,6 +76,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         while (reader.Read())
         {
             var key = reader.GetString(0);
+            if (reader.IsDBNull(2)) continue; // never written so; a value that is not there is no value
             cache[key] = reader.GetInt32(1) == KindInt ? reader.GetInt32(2) : reader.GetString(2);
         }
     }
