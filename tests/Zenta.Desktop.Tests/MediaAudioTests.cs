@@ -22,6 +22,23 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
     private void RunReal(double seconds) =>
         host.RunUntilReal(() => false, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>
+    /// Runs frames for about <paramref name="seconds"/> of real time and checks that the source's time moved on
+    /// with it: never faster than the real time that passed (a loaded machine may give the test thread more
+    /// than it asked for), and not much slower (the mixer's thread may start late by a buffer or so) unless
+    /// the clip ended meanwhile.
+    /// </summary>
+    private void AssertKeepsTime(IAudioSource source, double seconds)
+    {
+        var from = source.time;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RunReal(seconds);
+        var moved = source.time - from;
+        var passed = clock.Elapsed.TotalSeconds;
+        var left = source.clip!.length - from;
+        Assert.InRange(moved, Math.Min(passed * 0.4, left - 0.01), passed + 0.15);
+    }
+
     [Fact]
     public void A_clip_keeps_time_pauses_seeks_and_plays_to_its_end()
     {
@@ -31,9 +48,7 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
         source.clip = MediaMicrophoneTests.Tone(440, 1.5f, 22050, 0.3f);
         source.Play();
         Assert.True(source.isPlaying);
-        RunReal(0.6);
-        var played = source.time;
-        Assert.InRange(played, 0.3, 0.8);
+        AssertKeepsTime(source, 0.6);
 
         source.Pause();
         Assert.False(source.isPlaying);
@@ -44,8 +59,7 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
         source.time = 1.0f;
         Assert.Equal(1.0f, source.time, 3);
         source.UnPause();
-        RunReal(0.25);
-        Assert.InRange(source.time, 1.05, 1.45);
+        AssertKeepsTime(source, 0.25);
 
         Assert.True(host.RunUntilReal(() => source.playedToEnd, TimeSpan.FromSeconds(5)));
         Assert.False(source.isPlaying);
@@ -53,9 +67,9 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
 
         // Play after the end starts again from the top; Stop rewinds.
         source.Play();
-        RunReal(0.2);
-        Assert.True(source.isPlaying);
-        Assert.InRange(source.time, 0.0, 0.5);
+        Assert.InRange(source.time, 0.0, 0.05);
+        AssertKeepsTime(source, 0.2);
+        Assert.True(source.isPlaying || source.playedToEnd);
         source.Stop();
         Assert.False(source.isPlaying);
         Assert.Equal(0, source.time);
@@ -80,16 +94,19 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
     public void One_shots_overlap_and_leave_the_clip_alone()
     {
         using var source = (DesktopAudioSource)Device().CreateSource();
-        source.clip = MediaMicrophoneTests.Tone(440, 1, 22050, 0.3f);
+        // The clip outlasts the blips by far, so a loaded machine cannot end it before they end.
+        source.clip = MediaMicrophoneTests.Tone(440, 4, 22050, 0.3f);
         source.Play();
         var blip = MediaMicrophoneTests.Tone(880, 0.3f, 22050, 0.3f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         source.PlayOneShot(blip);
         source.PlayOneShot(blip, 0.5f);
         Assert.Equal(2, source.oneShotsSounding);
-        RunReal(0.15);
-        Assert.Equal(2, source.oneShotsSounding);
+        RunReal(0.05);
+        Assert.True(source.oneShotsSounding == 2 || clock.Elapsed.TotalSeconds > 0.3, "both blips sound together");
         Assert.True(source.isPlaying);
         Assert.True(host.RunUntilReal(() => source.oneShotsSounding == 0, TimeSpan.FromSeconds(3)));
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.25, "the blips sounded for their length");
         Assert.True(source.isPlaying);
     }
 
