@@ -1,6 +1,7 @@
 using System.Collections;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
 
 namespace Zenta.App.Data;
 
@@ -10,16 +11,42 @@ public static partial class Utility
     /// <summary>
     /// A routine: when a file exists at <paramref name="path"/>, decodes it off the main
     /// thread, registers the texture with the resource controller and calls back on the
-    /// main thread. No file, or no picture in it: the callback is never called.
+    /// main thread. No file, or no picture in it: the callback is never called (a file that
+    /// cannot be read is logged; a decoder that throws goes to the world's failure report).
+    /// A routine stopped before the picture arrived releases it.
     /// </summary>
     public static IEnumerator GetTextureOffline(string path, Action<ITexture> callback)
     {
         if (!File.Exists(path)) yield break;
         var decoder = AppHost.textures;
-        var load = Task.Run(() => decoder.Decode(File.ReadAllBytes(path)));
-        using (WorldActivity.Of(AppHost.world).Begin("decoding a picture"))
-            yield return new WaitUntil(() => load.IsCompleted);
-        if (load.Status != TaskStatus.RanToCompletion || load.Result is not { } texture) yield break;
+        var world = AppHost.world;
+        var answered = false;
+        var abandoned = false;
+        ITexture? texture = null;
+        world.mainThread.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)),
+            decoded =>
+            {
+                answered = true;
+                if (abandoned) decoded?.Destroy();
+                else texture = decoded;
+            },
+            failure =>
+            {
+                answered = true;
+                if (failure is IOException or UnauthorizedAccessException) Log.Line($"Picture {path} could not be read: {failure.Message}");
+                else world.ReportFailure($"decoding the picture {path}", failure);
+            });
+        try
+        {
+            using (WorldActivity.Of(world).Begin("decoding a picture"))
+                yield return new WaitUntil(() => answered);
+        }
+        finally
+        {
+            // Stopped while waiting (its owner went away): whatever arrives later is released at once.
+            if (!answered) abandoned = true;
+        }
+        if (texture is null) yield break;
         ResourceController.instance?.loadedTexture.Add(texture);
         callback(texture);
     }

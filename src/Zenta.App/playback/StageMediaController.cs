@@ -138,7 +138,8 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     /// <summary>
     /// Decodes the still panorama off the main thread and shows it when done. A picture that cannot be
-    /// decoded still lets the clock run (the stage goes on without a picture).
+    /// read or decoded (the decoder may even throw) still lets the clock run: the stage goes on with
+    /// the look of a missing picture (the sphere's empty colour).
     /// </summary>
     public void PlayImage()
     {
@@ -152,26 +153,26 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             return;
         }
         var decoder = AppHost.textures;
+        var world = this.world;
         var queue = world.mainThread;
         var generation = ++mediaGeneration;
         var decoding = WorldActivity.Of(world).Begin("decoding the stage's picture");
-        Task.Run(() =>
-        {
-            ITexture? texture = null;
-            try
-            {
-                texture = decoder.Decode(File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Line("Picture of the stage could not be read: " + e.Message);
-            }
-            queue.Post(() =>
+        queue.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)),
+            texture =>
             {
                 decoding.Dispose();
                 ShowImage(texture, generation);
+            },
+            failure =>
+            {
+                decoding.Dispose();
+                if (failure is IOException or UnauthorizedAccessException)
+                    Log.Line("Picture of the stage could not be read: " + failure.Message);
+                else
+                    world.ReportFailure("decoding the picture of stage " + gameData.currentStageId, failure);
+                // Whatever broke, the stage goes on with the look of a missing picture: its clock must run.
+                ShowImage(null, generation);
             });
-        });
     }
 
     private void ShowImage(ITexture? texture, int generation)
@@ -182,7 +183,11 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             texture?.Destroy();
             return;
         }
-        if (texture is null) Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
+        if (texture is null)
+        {
+            Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
+            ShowMissingPicture();
+        }
         else
         {
             stageTexture = texture;
@@ -191,6 +196,13 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             else Log.Line("No resource controller: the stage's picture is released with the stage only.");
         }
         mediaReady = true;
+    }
+
+    /// <summary>The look of a stage whose picture is missing: no picture, the sphere in its empty colour.</summary>
+    private void ShowMissingPicture()
+    {
+        stageTexture = null;
+        if (panoramaSphere is not null) panoramaSphere.defaultTexture = null;
     }
 
     /// <summary>Full path of the stage's media file (its first movie), or the empty text.</summary>

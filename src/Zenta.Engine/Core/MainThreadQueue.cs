@@ -29,6 +29,40 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool and answers exactly once, on the main thread:
+    /// <paramref name="onValue"/> with its result, or <paramref name="onFailure"/> with whatever it threw.
+    /// Work that would block a frame (decoding, file reads, HTTP) goes through here, so no exception
+    /// can leave its caller waiting for an answer that never comes.
+    /// </summary>
+    public void RunInBackground<T>(Func<T> work, Action<T> onValue, Action<Exception> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        AwaitInBackground(() => Task.FromResult(work()), onValue, onFailure);
+    }
+
+    /// <summary>The same for asynchronous work: the answer follows the end of its task, whatever ends it.</summary>
+    public void AwaitInBackground<T>(Func<Task<T>> work, Action<T> onValue, Action<Exception> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(onValue);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        _ = Task.Run(async () =>
+        {
+            T value;
+            try
+            {
+                value = await work();
+            }
+            catch (Exception e)
+            {
+                Post(() => onFailure(e));
+                return;
+            }
+            Post(() => onValue(value));
+        });
+    }
+
+    /// <summary>
     /// Runs, in posting order, what was posted before this call; returns how many ran.
     /// Actions posted while draining wait for the next drain, so an action that re-posts itself
     /// cannot hold the frame forever. A failing action is logged and does not stop the others.

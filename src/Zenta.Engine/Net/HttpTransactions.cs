@@ -6,8 +6,9 @@ namespace Zenta.Engine.Net;
 /// <summary>
 /// Form posts and small GETs over HttpClient. Each call returns its transaction
 /// identifier at once; exactly one of the callbacks follows on the main thread:
-/// success (a 2xx reply, whole body), error (transport failure or any other
-/// status), or time-out. A reply arriving after its time-out is dropped.
+/// success (a 2xx reply, whole body), error (transport failure, any other
+/// status, or a fault while sending), or time-out. A reply arriving after its
+/// time-out is dropped.
 /// </summary>
 public sealed class HttpTransactions : IHttpTransactions, IDisposable
 {
@@ -65,41 +66,51 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
         return multipart;
     }
 
+    /// <summary>What one exchange came to: a whole 2xx body, an error text, or the time-out.</summary>
+    private sealed record Outcome(byte[]? body, string? error)
+    {
+        public static readonly Outcome TimedOut = new(null, null);
+    }
+
     private void Run(string id, Func<HttpRequestMessage> makeRequest, Action<byte[], string> onSuccess,
         Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds, long maxReplyBytes)
     {
-        var answered = 0; // the first outcome wins; later ones are dropped
-        void Answer(Action callback)
-        {
-            if (Interlocked.Exchange(ref answered, 1) == 0) mainThread.Post(callback);
-        }
+        mainThread.AwaitInBackground(() => Exchange(makeRequest, timeoutSeconds, maxReplyBytes),
+            outcome =>
+            {
+                if (outcome.body is { } body) onSuccess(body, id);
+                else if (outcome.error is { } error) onError(error, id);
+                else onTimeout(id);
+            },
+            failure =>
+            {
+                // Not a network failure but a fault (ours or the platform's): the caller still hears, as an error.
+                World.ReportToCurrent($"HTTP request {id}", failure);
+                onError(failure.Message, id);
+            });
+    }
 
-        _ = Task.Run(async () =>
+    private async Task<Outcome> Exchange(Func<HttpRequestMessage> makeRequest, int timeoutSeconds, long maxReplyBytes)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
-            try
-            {
-                using var request = makeRequest();
-                // Headers first, so that the body's size can be checked before and while it is read.
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
-                if (!response.IsSuccessStatusCode)
-                {
-                    Answer(() => onError($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", id));
-                    return;
-                }
-                var body = await ReadCapped(response.Content, maxReplyBytes, timeout.Token);
-                if (body is null) Answer(() => onError(ReplyLimit.Error(maxReplyBytes), id));
-                else Answer(() => onSuccess(body, id));
-            }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-            {
-                Answer(() => onTimeout(id));
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
-            {
-                Answer(() => onError(e.Message, id));
-            }
-        });
+            using var request = makeRequest();
+            // Headers first, so that the body's size can be checked before and while it is read.
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            if (!response.IsSuccessStatusCode) return new Outcome(null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            var body = await ReadCapped(response.Content, maxReplyBytes, timeout.Token);
+            return body is null ? new Outcome(null, ReplyLimit.Error(maxReplyBytes)) : new Outcome(body, null);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            // A reply arriving after its time-out is never read: the exchange ends here.
+            return Outcome.TimedOut;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        {
+            return new Outcome(null, e.Message);
+        }
     }
 
     /// <summary>The whole body, or null as soon as it is known to be longer than <paramref name="maxBytes"/>.</summary>

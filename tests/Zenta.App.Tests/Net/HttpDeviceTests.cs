@@ -94,6 +94,26 @@ public sealed class HttpDeviceTests : IDisposable
         Assert.Contains("ok " + 300 * 1024, got);
     }
 
+    /// <summary>A handler that fails the way no network does.</summary>
+    private sealed class BrokenHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new NotSupportedException("handler broke");
+    }
+
+    [Fact]
+    public void A_fault_that_is_no_network_failure_still_answers_once_as_an_error_and_is_reported()
+    {
+        host.ExpectFailure("handler broke");
+        using var http = new HttpTransactions(host.world.mainThread, new BrokenHandler());
+        var (id, outcomes) = Post(http, server.url + "/api_v2/");
+        Assert.True(host.RunUntilReal(() => outcomes.Count > 0, TimeSpan.FromSeconds(10)));
+        host.RunFrames(5);
+        var outcome = Assert.Single(outcomes);
+        Assert.Equal(("error", id), (outcome.kind, outcome.id));
+        Assert.Contains("handler broke", outcome.detail);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5280", true)]
     [InlineData("http://localhost:5280", true)]

@@ -1,3 +1,5 @@
+using Zenta.Engine;
+using Zenta.Engine.Devices;
 using Zenta.App.Data;
 using Zenta.Engine.Scene;
 
@@ -106,6 +108,29 @@ public class StageClockTests
 
         Assert.Null(f.media.stageTexture);
         Assert.NotNull(f.RunUntilFinished(3));
+    }
+
+    /// <summary>A decoder that breaks on every picture, as no decoder should.</summary>
+    private sealed class ThrowingDecoder : ITextureDecoder
+    {
+        public ITexture? Decode(byte[] bytes) => throw new NotSupportedException("decoder broke");
+        public ITexture FromPixels(RgbaImage image) => new CpuTexture(image);
+    }
+
+    [Fact]
+    public void A_decoder_that_throws_still_starts_the_clock_with_the_missing_picture_look_and_is_reported()
+    {
+        using var f = new PlayfieldFixture();
+        f.app.host.ExpectFailure("decoder broke");
+        f.world.SetService<ITextureDecoder>(new ThrowingDecoder());
+        f.Install(0, StageSpec.Image(1));
+        f.Enter();
+        f.WaitUntilReady();
+
+        Assert.Null(f.media.stageTexture);
+        Assert.Null(f.stage!.sphere.currentTexture); // drawn in its empty colour
+        Assert.NotNull(f.RunUntilFinished(3));
+        Assert.Single(f.app.host.errors, e => e.Contains("decoding the picture of stage 101"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Zenta.App.Data;
 using Zenta.App.Tests.Support;
+using Zenta.Engine;
 using Zenta.Engine.Devices;
 
 namespace Zenta.App.Tests.Store;
@@ -47,6 +48,52 @@ public sealed class TextureCacheTests
         Assert.Empty(ResourceController.instance.loadedTexture);
     }
 
+    /// <summary>Decodes to a 1×1 picture once let go, or throws; remembers what it made.</summary>
+    private sealed class GatedDecoder(bool throws) : ITextureDecoder
+    {
+        public readonly ManualResetEventSlim gate = new(false);
+        public readonly List<ITexture> made = new();
+
+        public ITexture? Decode(byte[] bytes)
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            if (throws) throw new NotSupportedException("decoder broke");
+            var texture = new CpuTexture(new RgbaImage(1, 1, new byte[4]));
+            lock (made) made.Add(texture);
+            return texture;
+        }
+
+        public ITexture FromPixels(RgbaImage image) => new CpuTexture(image);
+    }
+
+    private sealed class Owner : Component;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_load_always_ends_a_throwing_decoder_is_reported_and_a_picture_nobody_waits_for_is_released(bool throws)
+    {
+        using var app = new AppTestHost(online: false).StartApp();
+        if (throws) app.host.ExpectFailure("decoder broke");
+        var decoder = new GatedDecoder(throws);
+        app.world.SetService<ITextureDecoder>(decoder);
+        var path = app.Path("/cacheFiles/cover.png");
+        Fixtures.WriteFile(path, "any bytes: the decoder decides");
+        var owner = app.world.CreateNode("Owner").AddComponent<Owner>();
+        var calls = 0;
+        owner.StartRoutine(Utility.GetTextureOffline(path, _ => calls++));
+        app.host.RunFrame();
+        owner.node.Destroy(); // the screen that asked went away before the picture came
+
+        decoder.gate.Set();
+        bool Answered() => throws ? app.host.errors.Count > 0 : decoder.made is [{ isDestroyed: true }];
+        Assert.True(app.host.RunUntilReal(Answered, TimeSpan.FromSeconds(10)));
+        app.host.RunFrames(2);
+        Assert.Equal(0, calls);
+        Assert.Null(WorldActivity.Of(app.world).busyWith);
+        Assert.Empty(ResourceController.instance!.loadedTexture);
+    }
+
     [Fact]
     public void Missing_or_broken_files_never_call_back_and_other_extensions_are_not_written()
     {
@@ -56,8 +103,7 @@ public sealed class TextureCacheTests
         var calls = 0;
         app.gameData.StartRoutine(Utility.GetTextureOffline(app.Path("/cacheFiles/none.jpg"), _ => calls++));
         app.gameData.StartRoutine(Utility.GetTextureOffline(broken, _ => calls++));
-        app.host.RunFrames(30);
-        Thread.Sleep(200);
+        Assert.True(app.host.RunUntilReal(() => WorldActivity.Of(app.world).busyWith is null, TimeSpan.FromSeconds(10)));
         app.host.RunFrames(5);
         Assert.Equal(0, calls);
         Assert.Null(app.gameData.GetTextureByFilePath(app.Path("/nothing.png")));

@@ -55,4 +55,35 @@ public class MainThreadQueueTests
         queue.Drain();
         Assert.Equal(2, runs);
     }
+
+    /// <summary>Background work of each kind: it returns, throws at once, or fails after awaiting.</summary>
+    public static TheoryData<string> Works => new() { "value", "throws", "faults later" };
+
+    [Theory]
+    [MemberData(nameof(Works))]
+    public void Background_work_answers_exactly_once_on_the_main_thread(string kind)
+    {
+        using var host = new HeadlessHost();
+        var answers = new List<(string what, int thread)>();
+        Func<Task<int>> work = kind switch
+        {
+            "value" => () => Task.FromResult(42),
+            "throws" => () => throw new FormatException("not a picture"),
+            _ => async () =>
+            {
+                await Task.Yield();
+                throw new FormatException("broke later");
+            },
+        };
+        host.world.mainThread.AwaitInBackground(work,
+            value => answers.Add(("value " + value, Environment.CurrentManagedThreadId)),
+            failure => answers.Add((failure.GetType().Name + ": " + failure.Message, Environment.CurrentManagedThreadId)));
+
+        Assert.True(host.RunUntilReal(() => answers.Count > 0, TimeSpan.FromSeconds(10)));
+        host.RunFrames(5);
+        var answer = Assert.Single(answers);
+        Assert.Equal(Environment.CurrentManagedThreadId, answer.thread);
+        Assert.Equal(kind switch { "value" => "value 42", "throws" => "FormatException: not a picture", _ => "FormatException: broke later" },
+            answer.what);
+    }
 }
