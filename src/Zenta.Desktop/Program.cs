@@ -54,7 +54,7 @@ AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
 using var media = Zenta.Desktop.Media.DesktopMedia.Register(world);
 using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
-using var transfers = new FileTransfers();
+using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
 world.SetService<IFileTransfers>(transfers);
 
 using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>

@@ -10,7 +10,7 @@ namespace Zenta.App.Data;
 /// ("zenta.json" in the data folder, or the file given by --config) and then
 /// from command-line flags, which win. Defaults point at the local reference server.
 /// </summary>
-public sealed record AppSettings
+public sealed partial record AppSettings
 {
     public const string DefaultServerUrl = "http://127.0.0.1:5280";
     public const string SettingsFileName = "zenta.json";
@@ -84,7 +84,8 @@ public sealed record AppSettings
     /// <summary>
     /// Reads a settings file: {"server": ..., "api_url": ..., "file_url": ..., "upload_url": ...,
     /// "agreement_url": ..., "deep_link_scheme": ..., "deep_link_key": ..., "locale_id_prefix": ...,
-    /// "app_version": ...}; every member optional, every one a text (the addresses http or https).
+    /// "app_version": ...}; every member optional, every one a text (the addresses http or https);
+    /// the time-outs and retry pauses are numbers (see <see cref="WithTimingFrom"/>).
     /// A missing optional file gives the defaults; a member of the wrong type or an address that is
     /// none is refused with its name, as invalid JSON is.
     /// </summary>
@@ -123,7 +124,7 @@ public sealed record AppSettings
                     $"Settings file {path}: \"{name}\" needs an address such as {DefaultServerUrl}, not \"{text}\".");
         }
         var d = Defaults();
-        return d with
+        return (d with
         {
             serverUrl = Url("server") ?? d.serverUrl,
             apiBaseUrlOverride = Url("api_url"),
@@ -134,6 +135,6 @@ public sealed record AppSettings
             deepLinkSecret = Text("deep_link_key") ?? d.deepLinkSecret,
             localeIdPrefix = Text("locale_id_prefix") ?? d.localeIdPrefix,
             appVersion = Text("app_version") ?? d.appVersion,
-        };
+        }).WithTimingFrom(json, path);
     }
 }

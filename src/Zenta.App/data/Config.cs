@@ -12,7 +12,8 @@ public static class Config
 {
     public const string APP_IDENTIFIER = "";
     public const string DATE_TIME_FORMAT = "yyyy-MM-dd HH:mm:ss";
-    public const int HTTP_TIMEOUT = 10;
+    /// <summary>Seconds before a request times out (a setting: <see cref="AppSettings.requestTimeoutSeconds"/>).</summary>
+    public static int HTTP_TIMEOUT => settings.requestTimeoutSeconds;
     public const int PAGING_COUNT = 12;
     public const int FOV_MIN = 30;
     public const int FOV_MAX = 90;

@@ -69,7 +69,7 @@ public sealed partial class DownloadController
                 GiveUpLocale(failure ?? "unknown failure");
                 yield break;
             }
-            yield return new WaitForSecondsRealtime(retryPauses[Math.Min(fileAttempt - 1, retryPauses.Length - 1)]);
+            yield return new WaitForSecondsRealtime(AppSettings.RetryPause(Config.current.downloadRetryPauses, fileAttempt));
         }
     }
 

@@ -37,9 +37,6 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     /// <summary>The locale whose files are all fetched and whose stage list is asked for; 0 when none.</summary>
     public long awaitingStageListLocaleId;
 
-    /// <summary>Pauses before the second, third, ... attempt of a failed file; overridable by tests.</summary>
-    public float[] retryPauses = [1f, 3f, 6f];
-
     private int fileAttempt;
     private int filesDone;
     private int fileCount;

@@ -32,8 +32,6 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     public List<int> currentFileIndexList = new();
     public int currentFileIndex;
 
-    /// <summary>Pauses before the second, third, ... attempt of a failed step; overridable by tests.</summary>
-    public float[] retryPauses = [2f, 5f, 10f];
 
     private readonly Dictionary<SubmissionData, int> createAttempts = new();
     private readonly Dictionary<int, (long fileId, string path)> uploaded = new();
@@ -245,7 +243,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     /// <summary>Waits the pause of this attempt, and then until the device is online, before <paramref name="retry"/>.</summary>
     private IEnumerator AfterPause(int attempt, Action retry)
     {
-        yield return new WaitForSecondsRealtime(retryPauses[Math.Min(attempt - 1, retryPauses.Length - 1)]);
+        yield return new WaitForSecondsRealtime(AppSettings.RetryPause(Config.current.submissionRetryPauses, attempt));
         yield return new WaitUntil(Utility.IsInternetConnected);
         retry();
     }

@@ -40,6 +40,10 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"deep_link_key": [1]}""", "\"deep_link_key\" must be a text, not [1]")]
     [InlineData("""{"app_version": true}""", "\"app_version\" must be a text")]
     [InlineData("""{"locale_id_prefix": {"a": 1}}""", "\"locale_id_prefix\" must be a text")]
+    [InlineData("""{"request_timeout_seconds": 0}""", "\"request_timeout_seconds\" must be a positive number of seconds, not 0")]
+    [InlineData("""{"download_stall_timeout_seconds": "30"}""", "\"download_stall_timeout_seconds\" must be a positive number")]
+    [InlineData("""{"download_retry_pauses": [1, -3]}""", "\"download_retry_pauses\" must be a list of seconds")]
+    [InlineData("""{"submission_retry_pauses": 2}""", "\"submission_retry_pauses\" must be a list of seconds")]
     public void A_settings_file_member_of_the_wrong_type_is_refused_with_its_name_and_problem(string json, string message)
     {
         var path = Path.Combine(folder, AppSettings.SettingsFileName);
@@ -59,5 +63,26 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("k2", settings.deepLinkSecret);
         Assert.Equal(AppSettings.Defaults().appVersion, settings.appVersion);
         Assert.Equal(AppSettings.Defaults().localeIdPrefix, settings.localeIdPrefix);
+    }
+
+    [Fact]
+    public void Time_outs_and_retry_pauses_are_settings_with_the_usual_defaults()
+    {
+        var defaults = AppSettings.Defaults();
+        Assert.Equal(10, defaults.requestTimeoutSeconds);
+        Assert.Equal(TimeSpan.FromSeconds(30), defaults.downloadStallTimeout);
+        Assert.Equal([1f, 3f, 6f], defaults.downloadRetryPauses);
+        Assert.Equal([2f, 5f, 10f], defaults.submissionRetryPauses);
+        Assert.Equal([2f, 5f, 10f, 10f], Enumerable.Range(1, 4).Select(n => AppSettings.RetryPause(defaults.submissionRetryPauses, n)));
+
+        var path = Path.Combine(folder, AppSettings.SettingsFileName);
+        File.WriteAllText(path, """
+            {"request_timeout_seconds": 4, "download_stall_timeout_seconds": 12.5,
+             "download_retry_pauses": [0.5, 2], "submission_retry_pauses": []}
+            """);
+        var read = AppSettings.FromFile(path);
+        Assert.Equal((4, TimeSpan.FromSeconds(12.5)), (read.requestTimeoutSeconds, read.downloadStallTimeout));
+        Assert.Equal([0.5f, 2f], read.downloadRetryPauses);
+        Assert.Equal(0, AppSettings.RetryPause(read.submissionRetryPauses, 1)); // no pauses: try again at once
     }
 }

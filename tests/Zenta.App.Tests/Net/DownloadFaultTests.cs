@@ -13,11 +13,14 @@ public sealed class DownloadFaultTests : IDisposable
 
     public DownloadFaultTests()
     {
-        app = new AppTestHost(serverUrl: server.url, online: true, stallTimeout: TimeSpan.FromSeconds(3));
+        app = new AppTestHost(serverUrl: server.url, online: true, settings: AppSettings.Defaults() with
+        {
+            downloadStallTimeout = TimeSpan.FromSeconds(3),
+            downloadRetryPauses = [0.05f, 0.1f, 0.1f],
+        });
         app.Listen(Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL,
             Messages.DOWNLOAD_ERROR);
         app.StartApp(withNet: true);
-        DownloadController.instance!.retryPauses = [0.05f, 0.1f, 0.1f];
     }
 
     public void Dispose()

@@ -13,10 +13,9 @@ public sealed class SubmissionFaultTests : IDisposable
 
     public SubmissionFaultTests()
     {
-        app = new AppTestHost(serverUrl: server.url);
+        app = new AppTestHost(serverUrl: server.url, settings: AppSettings.Defaults() with { submissionRetryPauses = [0.05f, 0.1f, 0.1f] });
         app.Listen(Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR);
         app.StartApp(withNet: true);
-        SubmissionController.instance!.retryPauses = [0.05f, 0.1f, 0.1f];
     }
 
     public void Dispose()
@@ -80,15 +79,19 @@ public sealed class SubmissionFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_command_slower_than_ten_seconds_times_out_with_a_log_line_and_no_message()
+    public void A_command_slower_than_its_time_out_times_out_with_a_log_line_and_no_message()
     {
-        server.commandDelay = TimeSpan.FromSeconds(11);
-        app.Listen(APIController.POST_COMPLETED + APIController.VERSION_CHECK);
-        using var log = new LogCapture(app.world);
+        app.Dispose(); // this test's app waits one second, not ten
+        using var quick = new AppTestHost(serverUrl: server.url, settings: AppSettings.Defaults() with { requestTimeoutSeconds = 1 });
+        quick.StartApp(withNet: true);
+        server.commandDelay = TimeSpan.FromSeconds(2);
+        quick.Listen(APIController.POST_COMPLETED + APIController.VERSION_CHECK);
+        using var log = new LogCapture(quick.world);
+        var answered = server.commandsAnswered;
         var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
-        app.RunUntil(() => log.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
-        Thread.Sleep(1500); // the late reply arrives after the time-out ...
-        app.host.RunFrames(3);
-        Assert.DoesNotContain(app.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
+        quick.RunUntil(() => log.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
+        quick.RunUntil(() => server.commandsAnswered > answered, seconds: 20, what: "the late reply"); // it comes after the time-out ...
+        quick.host.RunFrames(3);
+        Assert.DoesNotContain(quick.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
     }
 }

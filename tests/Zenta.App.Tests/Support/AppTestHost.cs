@@ -27,14 +27,19 @@ public sealed class AppTestHost : IDisposable
     private readonly bool ownsFolder;
     private Node? appNode;
 
+    /// <param name="settings">The app's settings (defaults when null); <paramref name="serverUrl"/> and
+    /// <paramref name="stallTimeout"/> are applied over them.</param>
     public AppTestHost(ISettingsStore? store = null, string? dataFolder = null, bool online = true, string? serverUrl = null,
-        TimeSpan? stallTimeout = null)
+        TimeSpan? stallTimeout = null, AppSettings? settings = null)
     {
         ownsFolder = dataFolder is null;
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zenta-app-").FullName;
         this.store = store ?? new MemorySettingsStore();
         network.isReachable = online;
-        Config.Apply(serverUrl is null ? AppSettings.Defaults() : AppSettings.Defaults() with { serverUrl = serverUrl });
+        settings ??= AppSettings.Defaults();
+        if (serverUrl is not null) settings = settings with { serverUrl = serverUrl };
+        if (stallTimeout is { } stall) settings = settings with { downloadStallTimeout = stall };
+        Config.Apply(settings);
         if (serverUrl is null)
         {
             host.world.SetService<IHttpTransactions>(http);
@@ -42,7 +47,7 @@ public sealed class AppTestHost : IDisposable
         else
         {
             realHttp = new HttpTransactions(host.world.mainThread);
-            realTransfers = new FileTransfers { stallTimeout = stallTimeout ?? TimeSpan.FromSeconds(30) };
+            realTransfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
             host.world.SetService<IHttpTransactions>(realHttp);
             host.world.SetService<IFileTransfers>(realTransfers);
         }

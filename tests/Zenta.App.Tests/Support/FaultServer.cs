@@ -23,6 +23,9 @@ public sealed class FaultServer : IDisposable
     public readonly List<(string cmd, string json)> commands = new();
     /// <summary>Answer uploads with HTTP 500.</summary>
     public volatile bool failUploads;
+    /// <summary>Commands whose reply the server has started to send (after any delay).</summary>
+    public int commandsAnswered => Volatile.Read(ref answered);
+    private int answered;
     /// <summary>Let a command wait this long before its reply.</summary>
     public TimeSpan commandDelay = TimeSpan.Zero;
     /// <summary>How a locale's stage list misbehaves: "empty" (no stage), "500" (HTTP 500) or "garbage" (no JSON).</summary>
@@ -173,6 +176,7 @@ public sealed class FaultServer : IDisposable
                 break;
         }
         if (wrongResult is { } wrong) reply["result"] = JsonNode.Parse(wrong);
+        Interlocked.Increment(ref answered);
         Reply(context, 200, reply.ToJsonString());
     }
 
