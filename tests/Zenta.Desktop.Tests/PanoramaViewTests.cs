@@ -90,7 +90,8 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
         var shot = Picture.Load(Shot("stereo"));
         if (viewMode == MagicWindow)
         {
-            Assert.True(shot.Share(100, 100, 1080, 520, FixtureLocale.LeftEye, 30) > 0.97, "the left eye's picture over the window");
+            // Above the offline notice, which sits low in the window.
+            Assert.True(shot.Share(100, 100, 1080, 460, FixtureLocale.LeftEye, 30) > 0.97, "the left eye's picture over the window");
         }
         else
         {
