@@ -34,6 +34,14 @@ public sealed class ZentaWindow : Game
     private readonly ScriptRunner? script;
     private readonly FrameStats stats = new();
     private readonly FrameTimes frameTimes = new();
+    // What this frame draws, and the two drawing steps made once (not a pair of closures a frame).
+    private PanoramaSphere? drawnSphere;
+    private Reticle? drawnReticle;
+    private Camera? drawnCamera;
+    private Action<EyeView>? drawSphere, drawReticle;
+
+    /// <summary>The main thread's allocation count when the frame began, for the bytes a frame allocates.</summary>
+    private long frameAllocationStart;
     private readonly ViewDriver viewDriver;
     private readonly Stopwatch sinceScreenLoad = new();
     private int picturesShown;
@@ -140,6 +148,7 @@ public sealed class ZentaWindow : Game
     {
         work.Restart();
         workSeconds = 0;
+        frameAllocationStart = GC.GetAllocatedBytesForCurrentThread();
         // A stall (a breakpoint, a slow disk) must not look like one huge step to the app.
         var dt = (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.25);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -174,13 +183,13 @@ public sealed class ZentaWindow : Game
         textures!.Sweep();
         var pp = GraphicsDevice.PresentationParameters;
         var views = viewDriver.Views(pp.BackBufferWidth, pp.BackBufferHeight);
-        var sphere = viewDriver.Find<PanoramaSphere>();
-        var reticle = viewDriver.Find<Reticle>();
-        var camera = viewDriver.camera;
-        pictureThisFrame = sphere is { drawSphere: true, currentTexture: not null };
+        drawnSphere = viewDriver.Find<PanoramaSphere>();
+        drawnReticle = viewDriver.Find<Reticle>();
+        drawnCamera = viewDriver.camera;
+        pictureThisFrame = drawnSphere is { drawSphere: true, currentTexture: not null };
         frames.Render(frameSource(world), views,
-            sphere is null ? null : view => panorama!.Draw(sphere, view),
-            reticle is null ? null : view => reticles!.Draw(reticle, camera, view));
+            drawnSphere is null ? null : drawSphere ??= view => panorama!.Draw(drawnSphere!, view),
+            drawnReticle is null ? null : drawReticle ??= view => reticles!.Draw(drawnReticle!, drawnCamera!, view));
         captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
         if (script?.screenshotPath is { } path)
         {
@@ -215,7 +224,8 @@ public sealed class ZentaWindow : Game
         base.EndDraw();
         workSeconds += work.Elapsed.TotalSeconds;
         if (pictureThisFrame && stats.frames > 10)
-            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds);
+            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds,
+                GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart);
     }
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>

@@ -1,13 +1,17 @@
 // Benchmarks of the app's own machinery, run by the scripts in scripts/.
 //   download SERVER_URL LOCALE_ID [ROUNDS]   the download manager against curl
 //   view DESKTOP_DLL [ROUNDS]                 panorama decoding and the window's view (needs DISPLAY)
+//   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
 using Zenta.Bench;
 
 if (args.Length >= 3 && args[0] == "download")
     return DownloadBench.Run(args[1], long.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 5);
 
+if (args.Length >= 2 && args[0] == "frames")
+    return ViewBench.RunFrames(args[1]);
+
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS]");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL");
 return 2;

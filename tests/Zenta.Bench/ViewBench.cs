@@ -39,6 +39,38 @@ public static partial class ViewBench
         }
     }
 
+    /// <summary>Only the window's frame times and allocations, with a 4096×2048 panorama (quick).</summary>
+    public static int RunFrames(string desktopDll)
+    {
+        var work = Directory.CreateTempSubdirectory("zenta-bench-frames-").FullName;
+        try
+        {
+            var jpeg = Path.Combine(work, "pano.jpg");
+            File.WriteAllBytes(jpeg, Panorama(4096, 2048));
+            foreach (var line in FrameTimeLines(desktopDll, work, jpeg)) Console.WriteLine(line["Window: ".Length..]);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static List<string> FrameTimeLines(string desktopDll, string work, string jpeg)
+    {
+        var lines = new List<string>();
+        foreach (var (mode, name) in new[] { (GameData.VR_MAGIC_WINDOW, "single view"), (GameData.VR_CARDBOARD, "headset view") })
+        {
+            var data = Path.Combine(work, "frames-" + mode);
+            Install(data, mode, jpeg, stages: 1, duration: 120);
+            var output = RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 10\nquit\n", stopAt: null);
+            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal)));
+            if (!output.Any(l => l.Contains("frame times", StringComparison.Ordinal)))
+                Console.WriteLine($"  ({name}: no frame times; the app said: {string.Join(" | ", output.TakeLast(5))})");
+        }
+        return lines;
+    }
+
     private static void Decoding(string jpeg, int rounds)
     {
         var bytes = File.ReadAllBytes(jpeg);
@@ -98,16 +130,7 @@ public static partial class ViewBench
 
     private static void Window(string desktopDll, string work, string jpeg)
     {
-        var lines = new List<string>();
-        foreach (var (mode, name) in new[] { (GameData.VR_MAGIC_WINDOW, "single view"), (GameData.VR_CARDBOARD, "headset view") })
-        {
-            var data = Path.Combine(work, "frames-" + mode);
-            Install(data, mode, jpeg, stages: 1, duration: 120);
-            var output = RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 10\nquit\n", stopAt: null);
-            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal)));
-            if (!output.Any(l => l.Contains("frame times", StringComparison.Ordinal)))
-                Console.WriteLine($"  ({name}: no frame times; the app said: {string.Join(" | ", output.TakeLast(5))})");
-        }
+        var lines = FrameTimeLines(desktopDll, work, jpeg);
 
         // 51 stages of 1 s: the first, then 50 changes.
         var changes = Path.Combine(work, "changes");

@@ -186,6 +186,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
             school = SchoolData.FromJson(first);
         gameData.schoolData = school;
         Utility.StoreAsJson(school, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
+        gameData.MarkStudentDataChanged();
         AppHost.messages.Send(Messages.LOCAL_SCHOOL_DATA_UPDATED, 0);
     }
 

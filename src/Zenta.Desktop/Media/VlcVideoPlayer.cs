@@ -33,6 +33,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
 
     // Written by the decoder's threads under frameGate.
     private IntPtr decodeBuffer;
+    private readonly byte[][] pictures = [[], []];
+    private int nextPicture;
     private byte[] latestFrame = [];
     private int frameWidth, frameHeight;
     private long framesDisplayed;
@@ -178,7 +180,7 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         {
             if (framesDisplayed == framesTaken || latestFrame.Length == 0) return;
             framesTaken = framesDisplayed;
-            image = new RgbaImage(frameWidth, frameHeight, BgraToRgba(latestFrame));
+            image = new RgbaImage(frameWidth, frameHeight, ConvertIntoNextPicture(latestFrame));
         }
         var first = frame is null;
         if (frame is not null && frame.width == image.width && frame.height == image.height)
@@ -193,18 +195,29 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         if (first) Report(VideoEvent.FirstFrameReady, 0);
     }
 
-    /// <summary>RV32 is B, G, R, and a fourth byte that is not alpha: pictures want R, G, B, opaque.</summary>
-    internal static byte[] BgraToRgba(byte[] bgra)
+    /// <summary>
+    /// Converts into the picture the texture does not hold: two full-frame buffers taken in turn, so a
+    /// playing video allocates no new frame (the window has uploaded the older one by then, on this thread).
+    /// </summary>
+    private byte[] ConvertIntoNextPicture(byte[] bgra)
     {
-        var rgba = new byte[bgra.Length];
-        var from = MemoryMarshal.Cast<byte, uint>(bgra.AsSpan());
-        var to = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        ref var target = ref pictures[nextPicture];
+        if (target.Length != bgra.Length) target = new byte[bgra.Length];
+        BgraToRgba(bgra, target);
+        nextPicture ^= 1;
+        return target;
+    }
+
+    /// <summary>RV32 is B, G, R, and a fourth byte that is not alpha: pictures want R, G, B, opaque.</summary>
+    internal static void BgraToRgba(ReadOnlySpan<byte> bgra, Span<byte> rgba)
+    {
+        var from = MemoryMarshal.Cast<byte, uint>(bgra);
+        var to = MemoryMarshal.Cast<byte, uint>(rgba);
         for (var i = 0; i < from.Length; i++)
         {
             var v = from[i];
             to[i] = 0xFF000000u | (v & 0x0000FF00u) | ((v >> 16) & 0xFFu) | ((v & 0xFFu) << 16);
         }
-        return rgba;
     }
 
     // LibVLC's callbacks: decoder and event threads.

@@ -1,15 +1,20 @@
 namespace Zenta.Desktop.Rendering;
 
-/// <summary>Frame times (seconds) kept apart by what the frame showed, for the median and the 99th percentile in the log.</summary>
+/// <summary>
+/// Frame times (seconds) and the bytes each frame allocated on the main thread, kept apart by what the
+/// frame showed, for the median and the 99th percentile in the log.
+/// </summary>
 public sealed class FrameTimes
 {
     private const int MaxKept = 200_000;
-    private readonly Dictionary<string, List<double>> byKind = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (List<double> seconds, List<double> bytes)> byKind = new(StringComparer.Ordinal);
 
-    public void Add(string kind, double seconds)
+    public void Add(string kind, double seconds, long allocatedBytes = 0)
     {
-        if (!byKind.TryGetValue(kind, out var list)) byKind[kind] = list = new List<double>();
-        if (list.Count < MaxKept) list.Add(seconds);
+        if (!byKind.TryGetValue(kind, out var lists)) byKind[kind] = lists = (new List<double>(), new List<double>());
+        if (lists.seconds.Count >= MaxKept) return;
+        lists.seconds.Add(seconds);
+        lists.bytes.Add(allocatedBytes);
     }
 
     public static double Percentile(IReadOnlyList<double> values, double p)
@@ -20,7 +25,12 @@ public sealed class FrameTimes
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    /// <summary>One line a kind: "Window: frame times with a panorama in the headset view: median 4.1 ms, p99 6.0 ms over 812 frames".</summary>
+    /// <summary>
+    /// One line a kind: "Window: frame times with a panorama in the headset view: median 4.1 ms, p99 6.0 ms over 812 frames;
+    /// allocated a frame: median 1.2 KB, p99 3.4 KB".
+    /// </summary>
     public IEnumerable<string> Summary() => byKind.Select(pair =>
-        $"Window: frame times {pair.Key}: median {Percentile(pair.Value, 50) * 1000:0.00} ms, p99 {Percentile(pair.Value, 99) * 1000:0.00} ms over {pair.Value.Count} frames");
+        $"Window: frame times {pair.Key}: median {Percentile(pair.Value.seconds, 50) * 1000:0.00} ms, " +
+        $"p99 {Percentile(pair.Value.seconds, 99) * 1000:0.00} ms over {pair.Value.seconds.Count} frames; " +
+        $"allocated a frame: median {Percentile(pair.Value.bytes, 50) / 1024:0.0} KB, p99 {Percentile(pair.Value.bytes, 99) / 1024:0.0} KB");
 }

@@ -85,13 +85,8 @@ public sealed class ViewDriver
 
     public EyeView[] Views(int width, int height) => EyeView.For(camera, width, height, headset);
 
-    public T? Find<T>() where T : Component
-    {
-        foreach (var root in world.roots)
-            foreach (var c in root.GetComponentsInChildren<T>())
-                if (c.isActiveAndEnabled) return c;
-        return null;
-    }
+    /// <summary>The first active, enabled component of a type, from a list the world keeps until its tree changes.</summary>
+    public T? Find<T>() where T : Component => TreeComponents<T>.Of(world).firstActive;
 
     private Camera WindowCamera()
     {

@@ -145,6 +145,7 @@ public abstract class Component
     internal void BeginDestroy()
     {
         isDestroyed = true;
+        _node?.ComponentsChanged();
         StopAllRoutines();
         if (isOn)
         {

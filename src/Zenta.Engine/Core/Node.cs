@@ -31,6 +31,12 @@ public sealed class Node
     public Node? parent { get; private set; }
     public IReadOnlyList<Node> children => _children;
 
+    /// <summary>The children as their own list type, whose enumerator is a struct: for loops that run every frame.</summary>
+    internal ImmutableList<Node> childList => _children;
+
+    /// <summary>Every component as added, destroyed ones included until they are removed: for loops that run every frame.</summary>
+    internal List<Component> componentList => _components;
+
     public bool activeSelf { get; private set; } = true;
 
     /// <summary>True when this node and all its ancestors are active (and it is not destroyed).</summary>
@@ -39,7 +45,12 @@ public sealed class Node
     public bool isDestroyed { get; private set; }
 
     /// <summary>Components on this node that are not destroyed, in the order they were added.</summary>
-    public IReadOnlyList<Component> components => _components.Where(c => !c.isDestroyed).ToList();
+    public IReadOnlyList<Component> components => _liveComponents ??= _components.Where(c => !c.isDestroyed).ToArray();
+
+    /// <summary>The live components as last listed; dropped whenever one is added, begins its destruction or is removed.</summary>
+    IReadOnlyList<Component>? _liveComponents;
+
+    internal void ComponentsChanged() => _liveComponents = null;
 
     public override string ToString() => name;
 
@@ -72,6 +83,7 @@ public sealed class Node
         parent = newParent;
         if (newParent != null) newParent._children = newParent._children.Add(this);
         else world.AddRoot(this);
+        world.StructureChanged();
 
         if (keepWorldPose)
         {
@@ -86,6 +98,7 @@ public sealed class Node
     {
         if (isDestroyed || parent is not { } p || p._children[^1] == this) return;
         p._children = p._children.Remove(this).Add(this);
+        world.StructureChanged();
     }
 
     /// <summary>Activates or deactivates this node; children follow unless they are inactive themselves.</summary>
@@ -103,6 +116,7 @@ public sealed class Node
         var component = new T();
         component.Attach(this);
         _components.Add(component);
+        ComponentsChanged();
         world.Register(component);
         component.Refresh();
         return component;
@@ -143,7 +157,7 @@ public sealed class Node
         return found;
     }
 
-    void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    internal void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in _components)
@@ -186,6 +200,7 @@ public sealed class Node
         }
         if (parent != null) parent._children = parent._children.Remove(this);
         else world.RemoveRoot(this);
+        world.StructureChanged();
 
         var doomed = new List<Component>();
         foreach (var n in nodes) doomed.AddRange(n._components);
@@ -198,7 +213,11 @@ public sealed class Node
         foreach (var child in _children) child.CollectSubtree(into);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentsChanged();
+    }
 
     /// <summary>
     /// Recomputes the active-in-hierarchy flag of this subtree, then brings each affected component
@@ -232,6 +251,7 @@ public sealed class Node
         parent = parentNode;
         if (parentNode != null) parentNode._children = parentNode._children.Add(this);
         else world.AddRoot(this);
+        world.StructureChanged();
         InitialiseActivation();
     }
 

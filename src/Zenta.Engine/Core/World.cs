@@ -224,18 +224,31 @@ public sealed class World
     int _lastInstanceId;
     internal int NextInstanceId() => ++_lastInstanceId;
 
+    /// <summary>
+    /// Changes whenever a component is added or destroyed or a node is added, moved or destroyed, so that
+    /// what is looked up in the tree every frame can be listed once and kept until it changes.
+    /// </summary>
+    public int structureVersion { get; private set; }
+
+    internal void StructureChanged() => structureVersion++;
+
     internal void AddRoot(Node node) => _roots = _roots.Add(node);
     internal void RemoveRoot(Node node) => _roots = _roots.Remove(node);
 
     internal void Register(Component component)
     {
+        StructureChanged();
         _components.Add(component);
         _pendingStart.Add(component);
     }
 
     internal void RegisterRoutine(Routine routine) => _routines.Add(routine);
 
-    internal void ComponentRemoved() => _componentsDirty = true;
+    internal void ComponentRemoved()
+    {
+        _componentsDirty = true;
+        StructureChanged();
+    }
 
     /// <summary>Every OnDisable first, then every OnDestroy, so during OnDestroy its neighbours are already disabled.</summary>
     internal void DestroyComponents(IReadOnlyList<Component> doomed)
@@ -249,6 +262,7 @@ public sealed class World
         }
         if (marked.Count == 0) return;
         _componentsDirty = true;
+        StructureChanged();
         foreach (var c in marked) c.BeginDestroy();
         foreach (var c in marked) c.EndDestroy(silent: false);
     }

@@ -93,14 +93,13 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(world);
         Camera? fallback = null;
-        foreach (var root in world.roots)
+        var cameras = TreeComponents<Camera>.Of(world).all;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            foreach (var camera in root.GetComponentsInChildren<Camera>())
-            {
-                if (!camera.isActiveAndEnabled) continue;
-                if (camera.isMain) return camera;
-                fallback ??= camera;
-            }
+            var camera = cameras[i];
+            if (!camera.isActiveAndEnabled) continue;
+            if (camera.isMain) return camera;
+            fallback ??= camera;
         }
         return fallback;
     }

@@ -93,7 +93,7 @@ public sealed class EventSystem : IFrameStep
     {
         var input = world.GetService<InputState>();
         if (input == null) return;
-        foreach (var top in UiTree.FrameCanvases(world).Select(c => c.topCanvas).Distinct()) UiLayout.LayOut(top);
+        foreach (var top in UiTree.TopCanvases(UiTree.FrameCanvases(world))) UiLayout.LayOut(top);
 
         var seen = new HashSet<int>();
         foreach (var pointer in input.pointers.ToArray())

@@ -13,7 +13,7 @@ public static class UiFrameBuilder
     {
         var measurer = world.GetService<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
         var canvases = UiTree.FrameCanvases(world);
-        foreach (var top in canvases.Select(c => c.topCanvas).Distinct()) UiLayout.LayOut(top);
+        foreach (var top in UiTree.TopCanvases(canvases)) UiLayout.LayOut(top);
 
         var frames = new List<CanvasFrame>(canvases.Count);
         foreach (var canvas in canvases)
@@ -31,9 +31,11 @@ public static class UiFrameBuilder
     {
         if (!node.activeSelf) return;
         if (node.GetComponent<Canvas>() is { } c && c != frame && c.isActiveAndEnabled && c.isRootCanvas) return; // its own frame
-        foreach (var g in node.GetComponents<CanvasGroup>())
+        // The node's own component list, not GetComponents: this runs for every node in every frame.
+        var components = node.componentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!g.enabled) continue;
+            if (components[i] is not CanvasGroup { isDestroyed: false, enabled: true } g) continue;
             alpha = g.ignoreParentGroups ? Math.Clamp(g.alpha, 0, 1) : alpha * Math.Clamp(g.alpha, 0, 1);
         }
         if (alpha <= 0) return;
@@ -41,8 +43,8 @@ public static class UiFrameBuilder
         var rt = node.GetComponent<RectTransform>();
         context.alpha = alpha;
         if (rt != null) context.affine = rt.toCanvas;
-        foreach (var graphic in node.GetComponents<Graphic>())
-            if (graphic.enabled)
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { isDestroyed: false, enabled: true } graphic)
             {
                 context.alpha = alpha;
                 if (rt != null) context.affine = rt.toCanvas;
@@ -51,9 +53,9 @@ public static class UiFrameBuilder
 
         var clips = rt != null && node.GetComponent<RectMask>() is { enabled: true };
         if (clips) context.Add(new PushClip(rt!.canvasRect));
-        foreach (var child in node.children) DrawNode(child, context, alpha, frame);
-        foreach (var overlay in node.GetComponents<IDrawOverlay>())
-            if (overlay is Component { isActiveAndEnabled: true })
+        foreach (var child in node.childList) DrawNode(child, context, alpha, frame);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IDrawOverlay overlay and Component { isActiveAndEnabled: true })
             {
                 context.alpha = alpha;
                 if (rt != null) context.affine = rt.toCanvas;
@@ -68,10 +70,26 @@ static class UiTree
     /// <summary>Active canvases that draw as their own frame, in ascending sorting order (ties: tree order).</summary>
     public static List<Canvas> FrameCanvases(World world)
     {
+        var all = TreeComponents<Canvas>.Of(world).all;
         var found = new List<Canvas>();
-        foreach (var root in world.roots)
-            foreach (var c in root.GetComponentsInChildren<Canvas>())
-                if (c.isActiveAndEnabled && c.isRootCanvas) found.Add(c);
-        return found.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion keeps tree order among equal sorting orders; a window has a handful of canvases.
+            var at = found.Count;
+            while (at > 0 && found[at - 1].sortingOrder > c.sortingOrder) at--;
+            found.Insert(at, c);
+        }
+        return found;
+    }
+
+    /// <summary>The distinct top canvases of <paramref name="frames"/>, in order.</summary>
+    public static List<Canvas> TopCanvases(List<Canvas> frames)
+    {
+        var tops = new List<Canvas>(frames.Count);
+        foreach (var frame in frames)
+            if (!tops.Contains(frame.topCanvas)) tops.Add(frame.topCanvas);
+        return tops;
     }
 }
