@@ -224,4 +224,23 @@ public class ImportTests : IAsyncLifetime
         ManifestImporter.Import(server.Context, folder);
         Assert.Equal(1, server.Context.Store.CountLocales());
     }
+
+    [Fact]
+    public async Task The_import_command_lists_the_problems_and_a_dry_run_of_a_sound_folder_publishes_nothing()
+    {
+        string[] settings = ["--DataDir", server.DataDir, .. server.Context.Settings.UsesPostgres ? new[] { "--Database", server.Context.Settings.Database } : []];
+        var (checkedCode, checkedOutput) = await ServerProcess.RunAsync(["import", "--dry-run", folder, .. settings]);
+        Assert.Equal(0, checkedCode);
+        Assert.Contains("is ready to publish", checkedOutput);
+        Assert.Contains("Nothing was published", checkedOutput);
+        Assert.Equal(0, server.Context.Store.CountLocales());
+
+        WriteManifest(ManifestJson().Replace("\"targets\": [1, 2]", "\"targets\": [1, 5]").Replace("\"trigger_time\": 3,", "\"trigger_time\": 31,"));
+        var (code, output) = await ServerProcess.RunAsync(["import", folder, .. settings]);
+        Assert.Equal(1, code);
+        Assert.Contains("2 problems:", output);
+        Assert.Contains("there is no stage 5", output);
+        Assert.Contains("lies outside the stage", output);
+        Assert.Equal(0, server.Context.Store.CountLocales());
+    }
 }

@@ -26,11 +26,7 @@ public sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(Uri expected, IEnumerable<string> arguments,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Zenta.Server.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (string argument in arguments)
-            start.ArgumentList.Add(argument);
+        var start = StartInfo(arguments);
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ZENTA_Address");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
@@ -57,6 +53,27 @@ public sealed class ServerProcess : IAsyncDisposable
         string printed = server.Output;
         await server.DisposeAsync();
         throw new InvalidOperationException($"The server did not answer at {expected}: {printed}");
+    }
+
+    /// <summary>Runs a one-shot command ("import …", "link …") to its end; answers its exit code and what it printed.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(IEnumerable<string> arguments)
+    {
+        using var process = Process.Start(StartInfo(arguments))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output + await errors);
+    }
+
+    /// <summary>"dotnet Zenta.Server.dll ARGS", the server built beside the tests.</summary>
+    static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenta.Server.dll"));
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        return start;
     }
 
     public static int FreePort()
