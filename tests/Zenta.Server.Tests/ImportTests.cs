@@ -46,6 +46,7 @@ public class ImportTests : IAsyncLifetime
           "description": "A trip made by hand.",
           "kla": 8,
           "author": "Ms Test",
+          "user_id": 77, "lang": "zh-HK", "rating": 4, "is_manual_play": 1, "mid_lat": 22.5, "mid_lon": 114.03,
           "cover": "cover.jpg",
           "stages": [
             { "name": "Hall", "media": "hall.jpg", "duration": 30,
@@ -76,6 +77,10 @@ public class ImportTests : IAsyncLifetime
         var locale = Assert.Single(Wire.Result(await server.Ok("get_locale_by_id", $$"""{"locale_id":"{{published.LocaleId}}"}""")));
         Assert.Equal("Imported Trip 匯入", locale.GetProperty("locale_name").GetString());
         Assert.Equal(8, locale.GetProperty("kla").GetInt32());
+        // What the manifest states is published as stated.
+        Assert.Equal((77L, "zh-HK", 4, 1, 22.5, 114.03, "Ms Test"), (locale.GetProperty("user_id").GetInt64(), locale.GetProperty("lang").GetString(),
+            locale.GetProperty("rating").GetInt32(), locale.GetProperty("is_manual_play").GetInt32(), locale.GetProperty("mid_lat").GetDouble(),
+            locale.GetProperty("mid_lon").GetDouble(), locale.GetProperty("user_display_name").GetString()));
         Assert.Equal("Test School", locale.GetProperty("school_name_eng").GetString());
         using (var cover = await server.Http.GetAsync("~lmvr/uploads/" + locale.GetProperty("file_tn_path").GetString()))
             Assert.Equal(HttpStatusCode.OK, cover.StatusCode);

@@ -12,10 +12,12 @@ public sealed class RecordBinding<T> where T : class
 {
     readonly Dictionary<string, BoundMember<T>> byName;
 
-    public RecordBinding(WireRecord record)
+    /// <param name="record">the members</param>
+    /// <param name="propertyName">the field or property a member is found under; by default the member's own name</param>
+    public RecordBinding(WireRecord record, Func<string, string>? propertyName = null)
     {
         Record = record;
-        Members = [.. record.Members.Select(member => new BoundMember<T>(member))];
+        Members = [.. record.Members.Select(member => new BoundMember<T>(member, propertyName?.Invoke(member.Name) ?? member.Name))];
         byName = Members.ToDictionary(bound => bound.Member.Name, StringComparer.Ordinal);
     }
 
@@ -36,18 +38,18 @@ public sealed class BoundMember<T> where T : class
     readonly Action<object, object?> set;
     readonly Type? enumType;
 
-    internal BoundMember(WireMember member)
+    internal BoundMember(WireMember member, string propertyName)
     {
         Member = member;
         const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
         Type valueType;
-        if (typeof(T).GetField(member.Name, Public) is { } field)
+        if (typeof(T).GetField(propertyName, Public) is { } field)
         {
             valueType = field.FieldType;
             get = field.GetValue;
             set = field.SetValue;
         }
-        else if (typeof(T).GetProperty(member.Name, Public) is { CanRead: true, CanWrite: true } property)
+        else if (typeof(T).GetProperty(propertyName, Public) is { CanRead: true, CanWrite: true } property)
         {
             valueType = property.PropertyType;
             get = property.GetValue;
@@ -55,12 +57,12 @@ public sealed class BoundMember<T> where T : class
         }
         else
         {
-            throw new InvalidOperationException($"{typeof(T).Name} has no public field or property \"{member.Name}\" of the {member.Type} member.");
+            throw new InvalidOperationException($"{typeof(T).Name} has no public field or property \"{propertyName}\" for the {member.Type} member \"{member.Name}\".");
         }
         if (valueType.IsEnum && member.Type == WireType.Int && Enum.GetUnderlyingType(valueType) == typeof(int))
             enumType = valueType;
         else if (!Fits(member, valueType))
-            throw new InvalidOperationException($"{typeof(T).Name}.{member.Name} is a {valueType.Name}; the {member.Type} member needs {Expected(member.Type)}.");
+            throw new InvalidOperationException($"{typeof(T).Name}.{propertyName} is a {valueType.Name}; the {member.Type} member \"{member.Name}\" needs {Expected(member.Type)}.");
         ValueType = valueType;
     }
 
@@ -101,4 +103,12 @@ public sealed class BoundMember<T> where T : class
         WireType.Text or WireType.Time => "a string",
         _ => "a list",
     };
+}
+
+/// <summary>Member names in other styles.</summary>
+public static class MemberNames
+{
+    /// <summary>"is_manual_play" as "IsManualPlay": for documents whose properties are written in C#'s own style.</summary>
+    public static string PascalCase(string member) =>
+        string.Concat(member.Split('_', StringSplitOptions.RemoveEmptyEntries).Select(word => char.ToUpperInvariant(word[0]) + word[1..]));
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zenta.Protocol.Records;
 using Zenta.Server.Api;
 using Zenta.Server.Files;
 using Zenta.Server.Storage;
@@ -22,6 +23,13 @@ public static class LocalePublisher
     /// Checks the folder and, when it is sound and this is no dry run, publishes it. Every problem found
     /// comes back in one <see cref="ManifestException"/>, and then nothing is published.
     /// </summary>
+    /// <summary>The locale members a manifest states as they are, each under its own name in C#'s style ("is_ready": IsReady).</summary>
+    static readonly WireRecord StatedMembers = WireRecords.Locale.Only("stated by a manifest",
+        "user_id", "kla", "subject", "color", "lang", "is_share", "is_ready", "is_hidden", "is_manual_play",
+        "ul_lon", "ul_lat", "mid_lon", "mid_lat", "br_lon", "br_lat", "rating", "is_recommended");
+    static readonly RecordBinding<LocaleManifest> StatedByManifest = new(StatedMembers, MemberNames.PascalCase);
+    static readonly RecordBinding<LocaleRecord> StatedInLocale = new(StatedMembers);
+
     public static PublishedLocale Publish(ServerContext context, LocaleManifest manifest, string folder, bool dryRun = false)
     {
         const string Manifest = ManifestImporter.ManifestName;
@@ -55,26 +63,14 @@ public static class LocalePublisher
                 id = existing?.id ?? 0,
                 locale_name = manifest.LocaleName.Trim(),
                 school_id = school.id,
-                user_id = manifest.UserId,
                 description = manifest.Description.Trim(),
-                kla = manifest.Kla,
-                subject = manifest.Subject,
-                color = manifest.Color,
-                lang = manifest.Lang,
-                is_share = manifest.IsShare,
-                is_ready = manifest.IsReady,
-                is_hidden = manifest.IsHidden,
-                is_manual_play = manifest.IsManualPlay,
-                ul_lon = manifest.UlLon, ul_lat = manifest.UlLat,
-                mid_lon = manifest.MidLon, mid_lat = manifest.MidLat,
-                br_lon = manifest.BrLon, br_lat = manifest.BrLat,
                 date_created = dateCreated ?? existing?.date_created ?? now,
                 date_update = dateUpdate ?? now,
                 download_count = manifest.DownloadCount ?? existing?.download_count ?? 0,
-                rating = manifest.Rating,
-                is_recommended = manifest.IsRecommended,
                 user_display_name = manifest.Author,
             };
+            foreach (var stated in StatedByManifest.Members)
+                StatedInLocale.Find(stated.Member.Name)!.Set(locale, stated.Get(manifest));
             locale.id = session.SaveLocale(locale);
             var oldPaths = existing is null ? [] : session.ClearLocaleContent(locale.id);
 
