@@ -33,14 +33,46 @@ public sealed class PanoramaTextureTests
     }
 
     [Fact]
-    public void Bytes_that_are_no_picture_decode_to_nothing_and_a_cut_off_JPEG_does_not_crash()
+    public void Bytes_that_are_no_picture_and_a_cut_off_JPEG_decode_to_nothing()
     {
         var decoder = new SkiaTextureDecoder();
         Assert.Null(decoder.Decode([]));
         Assert.Null(decoder.Decode("not a picture at all"u8.ToArray()));
         var jpeg = FixtureLocale.Panorama(512, 256);
-        var cut = decoder.Decode(jpeg[..(jpeg.Length / 2)]);
-        if (cut is not null) Assert.Equal((512, 256), (cut.width, cut.height));
+        Assert.Null(decoder.Decode(jpeg[..(jpeg.Length / 2)])); // half a picture over grey is no picture
+        Assert.NotNull(decoder.Decode(jpeg));
+    }
+
+    /// <summary>A small JPEG whose frame header claims another size: the header is all the decoder trusts before decoding.</summary>
+    private static byte[] JpegClaiming(int width, int height)
+    {
+        var jpeg = FixtureLocale.Panorama(64, 32);
+        for (var i = 2; i + 9 < jpeg.Length; i += 2 + ((jpeg[i + 2] << 8) | jpeg[i + 3]))
+            if (jpeg[i + 1] is 0xC0 or 0xC2)
+            {
+                jpeg[i + 5] = (byte)(height >> 8); jpeg[i + 6] = (byte)height;
+                jpeg[i + 7] = (byte)(width >> 8); jpeg[i + 8] = (byte)width;
+                return jpeg;
+            }
+        throw new InvalidOperationException("no frame header");
+    }
+
+    [Fact]
+    public void A_picture_whose_header_claims_more_than_the_GPU_shows_is_decoded_smaller_or_refused_without_a_full_size_decode()
+    {
+        var decoder = new SkiaTextureDecoder { maxTextureSize = 16384 };
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // 20000×10000 claimed, 64×32 of data: a full decode would take 800 MB of pixels (2.6 GB with its levels).
+        Assert.Null(decoder.Decode(JpegClaiming(20000, 10000)));
+        Assert.Null(decoder.Decode(JpegClaiming(8000, 4000))); // within the GPU's size, but not in these few bytes
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 16L * 1024 * 1024, "nothing was decoded");
+
+        // A PNG cannot be decoded smaller: over the limit it is refused from its header.
+        var png = ImageCodec.Encode(new RgbaImage(512, 256, new byte[512 * 256 * 4]), ImageFormat.Png);
+        Assert.Null(new SkiaTextureDecoder { maxTextureSize = 256 }.Decode(png));
+        Assert.NotNull(new SkiaTextureDecoder { maxTextureSize = 512 }.Decode(png));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     public int currentStageMediaKind = -1;
     public bool mediaReady;
+    /// <summary>The stage's picture could not be decoded (cut short, not a picture, too large); the stage runs on without it.</summary>
+    public bool pictureFailed;
     public bool isFinished;
     public bool isPaused = true;
     public float timeElapsed;
@@ -95,6 +97,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         isPaused = manualPlay;
         panoramaFormat = stageData.panorama_format;
         currentStageMediaKind = stageData.kind;
+        pictureFailed = false;
         // Set before the media starts, so a player that reports ready at once can still lengthen it.
         stageDuration = stageData.duration >= 1 ? stageData.duration : DEFAULT_STAGE_DURATION;
         switch (stageData.kind)
@@ -139,7 +142,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// <summary>
     /// Decodes the still panorama off the main thread and shows it when done. A picture that cannot be
     /// read or decoded (the decoder may even throw) still lets the clock run: the stage goes on with
-    /// the look of a missing picture (the sphere's empty colour).
+    /// the look of a missing picture (the sphere's empty colour), and says its picture could not be shown.
     /// </summary>
     public void PlayImage()
     {
@@ -187,6 +190,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         {
             Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
             ShowMissingPicture();
+            pictureFailed = true;
         }
         else
         {

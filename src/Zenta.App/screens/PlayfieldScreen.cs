@@ -15,5 +15,6 @@ public static class PlayfieldScreen
         var stage = PlayfieldStage.Attach(root);
         PlayfieldItems.Attach(root, stage);
         MagicWindowOverlay.Build(root);
+        PictureFailedNotice.Build(root);
     }
 }

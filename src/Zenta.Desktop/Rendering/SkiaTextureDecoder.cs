@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
 
 namespace Zenta.Desktop.Rendering;
 
@@ -8,42 +9,71 @@ namespace Zenta.Desktop.Rendering;
 /// Decodes JPEG and PNG with SkiaSharp (libjpeg-turbo inside; about twice as fast as the managed
 /// decoder on an 8192×4096 panorama), on whatever thread calls it, straight into managed memory. The result waits in memory, with
 /// its mip levels, until the window uploads it; then the memory copy is dropped. A picture larger than
-/// <see cref="maxTextureSize"/> is scaled down to fit, keeping its proportions.
+/// <see cref="maxTextureSize"/> is decoded smaller where the codec can (JPEG) and refused where it cannot;
+/// a file cut short or damaged is refused, not shown in part.
 /// </summary>
 public sealed class SkiaTextureDecoder : ITextureDecoder
 {
     /// <summary>The largest side the GPU takes; the window sets it from the device before the app starts.</summary>
     public int maxTextureSize { get; set; } = 16384;
 
+    /// <summary>
+    /// Even a JPEG of one flat colour spends about a bit per 8×8 block and channel (some 60 pixels a
+    /// byte); a file with a thousand pixels or more per byte is a header that lies, and decoding it would
+    /// only fill hundreds of megabytes with grey.
+    /// </summary>
+    private const long MinPixelsPerJpegByte = 1000;
+
     public ITexture? Decode(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length == 0) return null;
+        if (bytes.Length == 0) return Refuse("the file is empty");
         using var data = SKData.CreateCopy(bytes);
+        // The codec reads the header only: the picture's size is known before a pixel is decoded.
         using var codec = SKCodec.Create(data);
-        if (codec is null) return null;
+        if (codec is null) return Refuse("it is not a JPEG or PNG picture");
         var info = codec.Info;
-        if (info.Width <= 0 || info.Height <= 0) return null;
+        if (info.Width <= 0 || info.Height <= 0) return Refuse("its header gives no size");
         var opaque = info.AlphaType == SKAlphaType.Opaque;
-        var fit = TextureFit.Fit(info.Width, info.Height, maxTextureSize);
+        if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && bytes.Length < (long)info.Width * info.Height / MinPixelsPerJpegByte)
+            return Refuse($"its header says {info.Width}×{info.Height}, far more than its {bytes.Length} bytes can hold");
+        if (DecodeSize(codec, maxTextureSize) is not { } size)
+            return Refuse($"its header says {info.Width}×{info.Height}, larger than the {maxTextureSize} the GPU shows at full size, and it cannot be decoded smaller");
+        var decoded = DecodeAt(codec, size, out var result);
+        if (decoded is null) return Refuse($"decoding it failed ({result}): the file is cut short or damaged");
+        return new GpuTexture(MipChain(decoded), opaque);
+    }
 
-        // libjpeg scales by eighths while decoding: far cheaper than decoding whole and shrinking.
-        var size = fit == (info.Width, info.Height) ? info.Size : codec.GetScaledDimensions(fit.width / (float)info.Width);
-        if (size.Width < fit.width || size.Height < fit.height) size = info.Size;
-        var decoded = DecodeAt(codec, size);
-        if (decoded is null) return null;
-        var level0 = decoded.width == fit.width && decoded.height == fit.height ? decoded : TextureCache.Scale(decoded, fit.width, fit.height);
-        return new GpuTexture(MipChain(level0), opaque);
+    /// <summary>
+    /// The size to decode at: the picture's own when it fits the GPU, else the largest size the codec can
+    /// decode to directly that fits (libjpeg scales by eighths while decoding, far cheaper than decoding
+    /// whole and shrinking); null when there is none (PNG does not scale).
+    /// </summary>
+    internal static SKSizeI? DecodeSize(SKCodec codec, int maxSide)
+    {
+        var full = codec.Info.Size;
+        if (full.Width <= maxSide && full.Height <= maxSide) return full;
+        for (var eighths = 7; eighths >= 1; eighths--)
+        {
+            var size = codec.GetScaledDimensions(eighths / 8f);
+            if (size.Width <= maxSide && size.Height <= maxSide && size.Width > 0 && size.Height > 0 && size != full) return size;
+        }
+        return null;
+    }
+
+    private static ITexture? Refuse(string why)
+    {
+        Log.Line("Picture not shown: " + why + ".");
+        return null;
     }
 
     public ITexture FromPixels(RgbaImage image) => new CpuTexture(image);
 
-    /// <summary>Decodes straight into managed memory (no copy of the largest buffer); null when the codec gives up.</summary>
-    private static RgbaImage? DecodeAt(SKCodec codec, SKSizeI size)
+    /// <summary>Decodes straight into managed memory (no copy of the largest buffer); null unless the whole picture decoded.</summary>
+    private static RgbaImage? DecodeAt(SKCodec codec, SKSizeI size, out SKCodecResult result)
     {
         var target = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = GC.AllocateUninitializedArray<byte>(size.Width * size.Height * 4);
-        SKCodecResult result;
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
@@ -53,8 +83,8 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         {
             pin.Free();
         }
-        // A truncated file still shows what arrived; anything else is no picture.
-        return result is SKCodecResult.Success or SKCodecResult.IncompleteInput ? new RgbaImage(size.Width, size.Height, pixels) : null;
+        // A file cut short would show its top part over grey: that is no picture either.
+        return result == SKCodecResult.Success ? new RgbaImage(size.Width, size.Height, pixels) : null;
     }
 
     /// <summary>Level 0 and each half down to 1×1: made here, off the window's thread, so uploading is all the window does.</summary>

@@ -26,6 +26,7 @@ public sealed class PlayfieldFixture : IDisposable
     public readonly SilentAudioDevice audio;
     public PlayfieldStage? stage;
     public PlaybackItemController? items;
+    public Zenta.App.Screens.PictureFailedNotice? pictureNotice;
     private Node? screenRoot;
 
     public PlayfieldFixture()
@@ -66,7 +67,7 @@ public sealed class PlayfieldFixture : IDisposable
     }
 
     /// <summary>Builds the playfield for the current stage, as the screen will, and runs its first frame.</summary>
-    public PlayfieldStage Enter(long? stageId = null, bool withItems = false)
+    public PlayfieldStage Enter(long? stageId = null, bool withItems = false, bool withNotice = false)
     {
         screenRoot?.Destroy();
         if (stageId is { } id) gameData.currentStageId = id;
@@ -74,6 +75,7 @@ public sealed class PlayfieldFixture : IDisposable
         stage = PlayfieldStage.Attach(screenRoot, dialogs);
         stage.stage.navigator = navigator;
         if (withItems) items = Zenta.App.Screens.PlayfieldItems.Attach(screenRoot, stage);
+        if (withNotice) pictureNotice = Zenta.App.Screens.PictureFailedNotice.Build(screenRoot);
         Frame();
         return stage;
     }

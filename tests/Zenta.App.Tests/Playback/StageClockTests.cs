@@ -99,15 +99,25 @@ public class StageClockTests
     }
 
     [Fact]
-    public void Bytes_that_are_no_picture_still_let_the_clock_run()
+    public void Bytes_that_are_no_picture_still_let_the_clock_run_and_the_stage_says_its_picture_failed()
     {
         using var f = new PlayfieldFixture();
-        f.Install(0, new StageSpec(1, 1, "pano.jpg", "garbage"u8.ToArray()));
-        f.Enter();
+        f.Install(0, new StageSpec(1, 1, "broken.jpg", "garbage"u8.ToArray()), StageSpec.Image(1));
+        f.Enter(withNotice: true);
         f.WaitUntilReady();
 
         Assert.Null(f.media.stageTexture);
+        Assert.True(f.media.pictureFailed);
+        f.Frame();
+        Assert.True(f.pictureNotice!.isShown);
         Assert.NotNull(f.RunUntilFinished(3));
+
+        // The next stage's picture decodes: no note there.
+        f.Enter(102, withNotice: true);
+        f.WaitUntilReady();
+        f.Frame();
+        Assert.False(f.media.pictureFailed);
+        Assert.False(f.pictureNotice!.isShown);
     }
 
     /// <summary>A decoder that breaks on every picture, as no decoder should.</summary>
