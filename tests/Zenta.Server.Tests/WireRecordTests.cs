@@ -7,31 +7,22 @@ namespace Zenta.Server.Tests;
 public class WireRecordTests
 {
     [Fact]
-    public void A_file_of_three_gibibytes_keeps_its_size_through_the_store_and_the_reply()
+    public async Task A_file_of_three_gibibytes_keeps_its_size_through_the_store_and_the_reply()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "zenta-rows-" + Guid.NewGuid().ToString("N"));
-        try
+        await using var server = await TestServer.StartAsync(seed: false); // on the database the tests run on
+        var store = server.Context.Store;
+        const long ThreeGiB = 3L << 30;
+        long id = store.AddRecordingFile(new FileRecord
         {
-            var store = new SqliteCatalogueStore(Path.Combine(folder, "catalogue.db"));
-            store.Initialise();
-            const long ThreeGiB = 3L << 30;
-            long id = store.AddRecordingFile(new FileRecord
-            {
-                locale_id = 7, path = "recordings/a.wav", filename = "a.wav", create_time = "2024-05-01 10:00:00", file_size = ThreeGiB,
-            });
+            locale_id = 7, path = "recordings/a.wav", filename = "a.wav", create_time = "2024-05-01 10:00:00", file_size = ThreeGiB,
+        });
 
-            FileRecord read = store.GetFile(id)!;
+        FileRecord read = store.GetFile(id)!;
 
-            Assert.Equal(ThreeGiB, read.file_size);
-            Assert.Equal(FileRole.Recording, read.role);
-            Assert.Equal("recordings/a.wav", read.path);
-            Assert.Equal(ThreeGiB, (long)WireJson.File(read)["file_size"]!);
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(ThreeGiB, read.file_size);
+        Assert.Equal(FileRole.Recording, read.role);
+        Assert.Equal("recordings/a.wav", read.path);
+        Assert.Equal(ThreeGiB, (long)WireJson.File(read)["file_size"]!);
     }
 
     sealed class NarrowFile
