@@ -32,8 +32,8 @@ public abstract class SqlCatalogueStore : ICatalogueStore
     protected abstract string ContainsSql(string column, string parameter);
 
     /// <summary>
-    /// A statement that locks one submission row until the transaction ends (@id), so that two replies of
-    /// the same answer list — a retry reaching another instance — cannot both insert; null where the
+    /// A statement that locks one submission row (@id) until the transaction ends, so that the same answer
+    /// list sent twice at once — a retry reaching another instance — is not inserted twice; null where the
     /// database runs one writer at a time anyway.
     /// </summary>
     protected virtual string? LockSubmissionSql => null;
