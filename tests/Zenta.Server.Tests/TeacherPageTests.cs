@@ -93,6 +93,15 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     }
 
     [Fact]
+    public async Task A_filter_is_shown_back_encoded()
+    {
+        string page = await server.Http.GetStringAsync("teacher/?student=" + Uri.EscapeDataString("\"><script>alert(1)</script>"));
+        Assert.Contains("value=\"&quot;&gt;&lt;script&gt;alert(1)&lt;/script&gt;\"", page);
+        Assert.DoesNotContain("<script>", page);
+        Assert.Contains("No submissions match these filters.", page);
+    }
+
+    [Fact]
     public async Task Pages_of_twenty_keep_their_filters()
     {
         await using var own = await TestServer.StartAsync(seed: true);
