@@ -76,6 +76,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     protected override void OnDestroy()
     {
+        EndVideoOpening();
         mediaGeneration++;
         UseVideoPlayer(null, owned: false);
     }
@@ -136,7 +137,18 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             panoramaSphere.video = videoPlayer;
         }
         videoPlayer.packing = layout;
+        EndVideoOpening();
+        videoOpening = WorldActivity.Of(world).Begin("opening the stage's video");
         videoPlayer.Open(Path.GetFullPath(path), layout);
+    }
+
+    /// <summary>Held from opening the video until it is ready or has failed: the app is not idle meanwhile.</summary>
+    private IDisposable? videoOpening;
+
+    private void EndVideoOpening()
+    {
+        videoOpening?.Dispose();
+        videoOpening = null;
     }
 
     /// <summary>
@@ -253,6 +265,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// <summary>Only the ready-to-play event matters; errors leave the stage waiting (it never becomes ready).</summary>
     public void OnVideoEvent(IVideoPlayer player, VideoEvent eventType, int errorCode)
     {
+        if (eventType is VideoEvent.Error or VideoEvent.ReadyToPlay) EndVideoOpening();
         if (eventType == VideoEvent.Error) Log.Line("Video error " + errorCode + " for stage " + gameData.currentStageId + ".");
         if (eventType != VideoEvent.ReadyToPlay || isDestroyed) return;
         mediaReady = true;

@@ -47,6 +47,21 @@ public class StageClockTests
     }
 
     [Theory]
+    [InlineData(true, "decoding the stage's picture")]
+    [InlineData(false, "opening the stage's video")]
+    public void The_app_is_busy_until_the_stages_picture_or_video_is_ready(bool image, string busy)
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, image ? StageSpec.Image(30) : StageSpec.Video(30, 10));
+        f.Enter();
+        Assert.False(f.media.mediaReady);
+        Assert.Equal(busy, WorldActivity.Of(f.world).busyWith);
+        f.WaitUntilReady();
+        f.Frame();
+        Assert.Null(WorldActivity.Of(f.world).busyWith);
+    }
+
+    [Theory]
     [InlineData(10, 40, 40)]
     [InlineData(40, 10, 40)]
     [InlineData(0, 3, 5)]
