@@ -47,7 +47,6 @@ public sealed class TestPostgres
     public void DropDatabase(string connectionString)
     {
         string name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
-        NpgsqlConnection.ClearAllPools();
         using var connection = new NpgsqlConnection(AdminConnection);
         connection.Open();
         using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
