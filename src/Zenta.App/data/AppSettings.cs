@@ -24,6 +24,7 @@ public sealed partial record AppSettings
     public string deepLinkSecret { get; init; } = "zT4k";
     public string localeIdPrefix { get; init; } = "ZENTAID";
     public string appVersion { get; init; } = "1.0.0";
+    public string? storePageUrlOverride { get; init; }
     public string dataFolder { get; init; } = DataFolder.Resolve();
     /// <summary>Run as if no network were reachable (--offline).</summary>
     public bool offline { get; init; }
@@ -31,6 +32,8 @@ public sealed partial record AppSettings
     public string apiBaseUrl => apiBaseUrlOverride ?? Join(serverUrl, "api_v2/");
     public string fileBaseUrl => fileBaseUrlOverride ?? Join(serverUrl, "~lmvr/uploads/");
     public string uploadBaseUrl => uploadBaseUrlOverride ?? Join(serverUrl, "api_v2/upload.php");
+    /// <summary>Where the update prompt sends the user: the server's app page unless configured.</summary>
+    public string storePageUrl => storePageUrlOverride ?? Join(serverUrl, "app/");
     public string agreementUrl => agreementUrlOverride ?? Join(serverUrl, "agreement/lmvr_current_version.html");
 
     public static AppSettings Defaults() => new();
@@ -135,6 +138,7 @@ public sealed partial record AppSettings
             deepLinkSecret = Text("deep_link_key") ?? d.deepLinkSecret,
             localeIdPrefix = Text("locale_id_prefix") ?? d.localeIdPrefix,
             appVersion = Text("app_version") ?? d.appVersion,
+            storePageUrlOverride = Url("store_page_url"),
         }).WithTimingFrom(json, path);
     }
 }

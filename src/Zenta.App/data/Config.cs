@@ -46,6 +46,9 @@ public static class Config
 
     public static string APP_VERSION => settings.appVersion;
 
+    /// <summary>The app's page where a newer version is offered (the update prompt opens it).</summary>
+    public static string STORE_PAGE_URL => settings.storePageUrl;
+
     public static AppSettings current => settings;
 
     /// <summary>Applied to the current world by the host at start-up (and by tests that point the app at their own server).</summary>

@@ -43,6 +43,12 @@ public sealed class APIController : SingleInstance<APIController>
     public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK) =>
         Send(cmd, jsonStr, callbackOK);
 
+    /// <summary>A post with its own completion callback that also reports a transport error or time-out (logged as usual).</summary>
+    public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure) =>
+        Send(cmd, jsonStr, callbackOK,
+            (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
+            id => { Utility.OnHTTPTimeout(id); onFailure(id); });
+
     /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply message is "ALL_COMPLETED_" + "cmd".</summary>
     public static string POSTRequestForAll(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompletedForAll);
 

@@ -31,7 +31,6 @@ public sealed class BackKeyTests
     [InlineData(SceneController.SCENE_PLAYFIELD, GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
     [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_CHOOSE_SETUP)]
     [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_CARDBOARD, SceneController.SCENE_CHOOSE_SETUP)]
-    [InlineData(SceneController.SCENE_MAIN_MENU, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
     public void Back_key_leads_from_each_screen_where_it_should(string from, int viewMode, string expected)
     {
         using var app = On(from, viewMode);
@@ -74,13 +73,12 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void Back_key_in_the_touch_menu_is_handed_to_the_menu()
+    public void Back_key_in_the_touch_menu_is_handed_to_the_menu_which_quits_when_nothing_is_open()
     {
         using var app = On(SceneController.SCENE_MAIN_MENU);
-        var menu = app.world.CreateNode("Menu", app.world.screens.activeScreenRoot).AddComponent<BackCounter>();
+        Assert.NotNull(app.OnScreen<Zenta.App.MenuTouch.MainMenuController>());
         app.PressBack();
-        app.PressBack();
-        Assert.Equal(2, menu.presses);
+        Assert.True(app.world.hasQuit);
     }
 
     [Fact]
@@ -95,11 +93,5 @@ public sealed class BackKeyTests
         Assert.True(app.world.hasQuit);
         Assert.Null(SceneController.instance);
         Assert.Empty(app.host.errors);
-    }
-
-    private sealed class BackCounter : Component, IBackButtonHandler
-    {
-        public int presses;
-        public void HandleBackButton() => presses++;
     }
 }

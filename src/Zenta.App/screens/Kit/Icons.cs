@@ -5,7 +5,7 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens.Kit;
 
-public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross }
+public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -106,6 +106,68 @@ public sealed class Icon : Graphic
                     for (var i = 0; i < 10; i += 2)
                         context.Add(new FillPolygon([P(12, 12.5f), points[(i + 9) % 10], points[i], points[(i + 1) % 10]], ink));
                 }
+                break;
+            case IconShape.Download:
+                Bar(P(12, 3), P(12, 15), line, ink, context);
+                Bar(P(7, 10.5f), P(12.7f, 15.7f), line, ink, context);
+                Bar(P(17, 10.5f), P(11.3f, 15.7f), line, ink, context);
+                Bar(P(4, 20), P(20, 20), line, ink, context);
+                break;
+            case IconShape.Upload:
+                Bar(P(12, 16), P(12, 4), line, ink, context);
+                Bar(P(7, 8.5f), P(12.7f, 3.3f), line, ink, context);
+                Bar(P(17, 8.5f), P(11.3f, 3.3f), line, ink, context);
+                Bar(P(4, 20), P(20, 20), line, ink, context);
+                break;
+            case IconShape.Discover:
+                context.Add(new DrawArc(P(12, 12), 9 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new FillPolygon([P(15.5f, 8.5f), P(13.2f, 13.2f), P(8.5f, 15.5f), P(10.8f, 10.8f)], ink));
+                break;
+            case IconShape.Search:
+                context.Add(new DrawArc(P(10.5f, 10.5f), 6 * unit, line, 0, MathF.Tau, ink));
+                Bar(P(15, 15), P(20.5f, 20.5f), line * 1.2f, ink, context);
+                break;
+            case IconShape.Settings:
+                context.Add(new DrawArc(P(12, 12), 3 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new DrawArc(P(12, 12), 7 * unit, line, 0, MathF.Tau, ink));
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.Tau / 8;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Bar(P(12, 12) + d * 7.5f * unit, P(12, 12) + d * 10.5f * unit, line * 1.3f, ink, context);
+                }
+                break;
+            case IconShape.Back:
+                Bar(P(15, 4), P(7.3f, 12.7f), line, ink, context);
+                Bar(P(15, 20), P(7.3f, 11.3f), line, ink, context);
+                break;
+            case IconShape.Hourglass:
+                Bar(P(6, 3), P(18, 3), line, ink, context);
+                Bar(P(6, 21), P(18, 21), line, ink, context);
+                context.Add(new FillPolygon([P(7, 4), P(17, 4), P(12, 12)], ink));
+                context.Add(new FillPolygon([P(12, 12), P(17, 20), P(7, 20)], ink));
+                break;
+            case IconShape.Refresh:
+                context.Add(new DrawArc(P(12, 12), 8 * unit, line, MathF.PI * 1.2f, MathF.PI * 1.55f, ink));
+                context.Add(new FillPolygon([P(20, 3), P(20.5f, 10), P(14, 8)], ink));
+                break;
+            case IconShape.Stop:
+                context.Add(new FillRect(R(6, 6, 12, 12), ink, 2 * unit));
+                break;
+            case IconShape.Trash:
+                Bar(P(4, 6), P(20, 6), line, ink, context);
+                Bar(P(9.5f, 3), P(14.5f, 3), line, ink, context);
+                context.Add(new StrokeRect(R(6.5f, 7, 11, 14), ink, line, 2 * unit));
+                break;
+            case IconShape.Memo:
+                context.Add(new StrokeRect(R(8.5f, 2, 7, 12), ink, line, 3.5f * unit));
+                context.Add(new DrawArc(P(12, 11), 6.5f * unit, line, 0, MathF.PI, ink));
+                Bar(P(12, 17.5f), P(12, 22), line, ink, context);
+                break;
+            case IconShape.More:
+                context.Add(new FillRect(R(4, 10.5f, 3.5f, 3.5f), ink, 1.75f * unit));
+                context.Add(new FillRect(R(10.25f, 10.5f, 3.5f, 3.5f), ink, 1.75f * unit));
+                context.Add(new FillRect(R(16.5f, 10.5f, 3.5f, 3.5f), ink, 1.75f * unit));
                 break;
             case IconShape.Tick:
                 Bar(P(4, 12.5f), P(9.5f, 18), line * 1.25f, ink, context);

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Zenta.App.MenuTouch;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Screens.MainMenu;
+
+/// <summary>The touch menu's building blocks: panels that fade, scrolling columns, rows, pills and grids.</summary>
+public static class MenuKit
+{
+    /// <summary>Width of one grid column of cards: three across a landscape window, one in a portrait phone.</summary>
+    public const float CardColumnWidth = 340;
+    /// <summary>Height of the title bars of panels.</summary>
+    public const float TopBarHeight = 64;
+    /// <summary>Side margin of panel content.</summary>
+    public static readonly float Margin = Theme.Space(3);
+
+    /// <summary>A node filling its parent that fades and slides in and out as a menu panel.</summary>
+    public static T Panel<T>(Node parent, string name) where T : MainMenuPanelController, new()
+    {
+        var node = UiKit.Box(parent, name);
+        var group = node.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        group.blocksRaycasts = group.interactable = false;
+        var animator = node.AddComponent<UiAnimator>();
+        var rect = node.Rect();
+        var slide = Theme.PanelSlideDistance;
+        void State(string state, float alpha, float fromX, float toX) =>
+            animator.AddState(state, UiTween.Fade(group, alpha, Theme.QuickFadeDuration),
+                UiTween.Slide(rect, new Vector2(toX, 0), Theme.QuickFadeDuration, new Vector2(fromX, 0)));
+        State("Fade In Left", 1, -slide, 0);
+        State("Fade In Right", 1, slide, 0);
+        State("Fade Out Left", 0, 0, -slide);
+        State("Fade Out Right", 0, 0, slide);
+        var panel = node.AddComponent<T>();
+        panel.group = group;
+        panel.animator = animator;
+        return panel;
+    }
+
+    /// <summary>A vertical scroll view below <paramref name="top"/> units; its content is a padded column.</summary>
+    public static (ScrollRect scroll, Node content) ScrollColumn(Node parent, float top, float spacing)
+    {
+        var viewport = UiKit.Box(parent, "Scroll");
+        viewport.Rect().Stretch(0, top, 0, 0);
+        viewport.AddComponent<RectMask>();
+        var hit = viewport.AddComponent<Image>(); // the whole view takes drags, also between cards
+        hit.color = ColorRgba.Transparent;
+        var content = UiKit.Box(viewport, "Content");
+        var rect = content.Rect();
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        rect.sizeDelta = Vector2.Zero;
+        UiKit.Column(content, spacing, new Padding(Margin, Theme.Space(1), Margin, Theme.Space(4)));
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.content = rect;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.scrollSensitivity = 56;
+        return (scroll, content);
+    }
+
+    /// <summary>A row of a column with a fixed height; its children are placed inside it by anchors.</summary>
+    public static Node Row(Node column, string name, float height)
+    {
+        var row = UiKit.Box(column, name);
+        var element = row.AddComponent<LayoutElement>();
+        element.minHeight = element.preferredHeight = height;
+        return row;
+    }
+
+    /// <summary>A panel's title and a line under it.</summary>
+    public static void Header(Node column, string titleKey, string subtitleKey)
+    {
+        var title = UiKit.Label(column, "Title", titleKey, Theme.Title, Theme.Text);
+        title.node.AddComponent<LayoutElement>().minHeight = 40;
+        if (subtitleKey.Length > 0) UiKit.Label(column, "Subtitle", subtitleKey, Theme.Body, Theme.TextMuted);
+    }
+
+    /// <summary>A grid of cards that picks its columns from its width.</summary>
+    public static DynamicGridCellSize Grid(Node column, string name)
+    {
+        var node = UiKit.Box(column, name);
+        var grid = node.AddComponent<GridLayoutGroup>();
+        grid.spacing = new Vector2(Theme.CardGap, Theme.CardGap);
+        var sizing = node.AddComponent<DynamicGridCellSize>();
+        sizing.columnWidth = CardColumnWidth;
+        sizing.gridLayoutGroup = grid;
+        return sizing;
+    }
+
+    /// <summary>A card-high holder in a column (loading, empty, load more, failure); its height follows the grid's cells.</summary>
+    public static Node Holder(Node column, string name, float height = 160)
+    {
+        var node = Row(column, name, height);
+        return node;
+    }
+
+    /// <summary>A spinner with a caption, centred in a holder.</summary>
+    public static Node Loading(Node column, string name, string key)
+    {
+        var holder = Holder(column, name, 120);
+        UiKit.Waiting(holder, "Waiting", key);
+        return holder;
+    }
+
+    /// <summary>A holder saying something went wrong, with a try-again button; returns the holder and its button.</summary>
+    public static (Node holder, Button retry) Failure(Node column, string name, string key)
+    {
+        var holder = Holder(column, name, 120);
+        var text = UiKit.Label(holder, "Text", key, Theme.Body, Theme.Text, TextAnchor.UpperCenter);
+        text.node.Place(UiKit.TopCentre, new Vector2(Theme.ReadingWidth, 48), new Vector2(0, Theme.Space(2)));
+        FitWidth.To(text.node, Theme.ReadingWidth, Theme.Space(2));
+        var retry = UiKit.Button(holder, "TryAgain", "Try Again", UiKit.ButtonStyle.Secondary, () => { });
+        retry.node.Place(UiKit.TopCentre, new Vector2(200, Theme.ButtonHeight), new Vector2(0, Theme.Space(2) + 52));
+        return (holder, retry);
+    }
+
+    /// <summary>An icon of the app's set.</summary>
+    public static Icon Glyph(Node parent, IconShape shape, ColorRgba colour, float size, Vector2 anchor, Vector2 position = default)
+    {
+        var icon = UiKit.Box(parent, "Icon").AddComponent<Icon>();
+        icon.shape = shape;
+        icon.color = colour;
+        icon.node.Place(anchor, new Vector2(size, size), position);
+        return icon;
+    }
+
+    /// <summary>A button with an icon and a caption, as a <see cref="CustomButton"/> (primary text = caption).</summary>
+    public static CustomButton IconButton(Node parent, string name, IconShape shape, string key, UiKit.ButtonStyle style, Vector2 size)
+    {
+        var button = UiKit.Button(parent, name, key, style, () => { });
+        button.node.Rect().SetSize(size);
+        var label = button.node.Find("Label")!;
+        label.Rect().Stretch(Theme.Space(2) + Theme.IconSize + Theme.Space(1), 0, Theme.Space(2), 0);
+        var ink = label.GetComponent<Text>()!;
+        ink.alignment = TextAnchor.MiddleLeft;
+        Glyph(button.node, shape, ink.color, 20, new Vector2(0, 0.5f), new Vector2(Theme.Space(2), 0));
+        var custom = button.node.AddComponent<CustomButton>();
+        custom.primaryButton = button;
+        custom.primaryText = ink;
+        return custom;
+    }
+
+    /// <summary>A title bar with a back button, a title and an optional right button.</summary>
+    public static TopBar TopBar(Node parent, string leftKey, IconShape leftIcon, string rightKey)
+    {
+        var bar = UiKit.Panel(parent, "TopBar", Theme.Card);
+        var rect = bar.node.Rect();
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        rect.sizeDelta = new Vector2(0, TopBarHeight);
+        var line = UiKit.Panel(bar.node, "Line", Theme.Divider);
+        line.node.Rect().Stretch(0, TopBarHeight - 1, 0, 0);
+        var topBar = bar.node.AddComponent<TopBar>();
+        topBar.leftButton = IconButton(bar.node, "Left", leftIcon, leftKey, UiKit.ButtonStyle.Quiet, new Vector2(132, Theme.ButtonHeight));
+        topBar.leftButton.node.Place(new Vector2(0, 0.5f), new Vector2(132, Theme.ButtonHeight), new Vector2(Theme.Space(1), 0));
+        var title = UiKit.Verbatim(bar.node, "Title", "", Theme.Heading, Theme.Text, TextAnchor.MiddleCenter);
+        title.node.Rect().Stretch(148, 0, 148, 0);
+        topBar.title = title;
+        if (rightKey.Length > 0)
+        {
+            var right = UiKit.Button(bar.node, "Right", rightKey, UiKit.ButtonStyle.Quiet, () => { });
+            right.node.Place(new Vector2(1, 0.5f), new Vector2(132, Theme.ButtonHeight), new Vector2(-Theme.Space(1), 0));
+            var custom = right.node.AddComponent<CustomButton>();
+            custom.primaryButton = right;
+            custom.primaryText = right.node.Find("Label")!.GetComponent<Text>();
+            topBar.rightButton = custom;
+        }
+        return topBar;
+    }
+}
+
+/// <summary>Keeps a node at most <see cref="maxWidth"/> wide and inside its parent with a margin (dialogs, notes in narrow windows).</summary>
+public sealed class FitWidth : Component
+{
+    public float maxWidth, margin;
+
+    public static FitWidth To(Node node, float maxWidth, float margin)
+    {
+        var fit = node.AddComponent<FitWidth>();
+        fit.maxWidth = maxWidth;
+        fit.margin = margin;
+        return fit;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (node.parent is not { } parent) return;
+        var rect = node.Rect();
+        var width = MathF.Min(maxWidth, RectTransform.Of(parent).rect.width - 2 * margin);
+        if (width > 0 && MathF.Abs(rect.sizeDelta.X - width) > 0.1f && rect.anchorMin.X == rect.anchorMax.X)
+            rect.sizeDelta = rect.sizeDelta with { X = width };
+    }
+}
