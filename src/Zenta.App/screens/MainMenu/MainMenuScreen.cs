@@ -56,7 +56,9 @@ public static class MainMenuScreen
         rect.anchorMax = new Vector2(1, 1);
         rect.pivot = new Vector2(0.5f, 1);
         rect.sizeDelta = new Vector2(0, Theme.BottomBarHeight);
-        UiKit.Panel(bar.node, "Line", Theme.Divider).node.Rect().Stretch(0, 0, 0, Theme.BottomBarHeight - 1);
+        var line = UiKit.Panel(bar.node, "Line", Theme.Divider);
+        line.node.Rect().Stretch(0, 0, 0, Theme.BottomBarHeight - 1);
+        line.node.AddComponent<LayoutElement>().ignoreLayout = true;
         var row = bar.node.AddComponent<HorizontalLayoutGroup>();
         row.childForceExpandWidth = true;
         row.childForceExpandHeight = true;
