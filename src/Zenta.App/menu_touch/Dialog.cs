@@ -44,6 +44,7 @@ public class Dialog : Component
     public virtual void Show()
     {
         Hook();
+        node.SetAsLastSibling(); // over any dialog shown before it
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
         AppHost.messages.Send(this, Messages.DIALOG_VISIBLE, true);

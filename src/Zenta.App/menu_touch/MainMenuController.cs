@@ -46,6 +46,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public readonly List<JsonNode> confirmDownloadQueue = new();
     public JsonNode? currentConfirmDownload;
     public bool isDialogVisible;
+    public readonly List<Dialog> visibleDialogList = new();
     public Dialog? currentVisibleDialog;
     public bool isPanelVisible;
     public MainMenuPanelController? currentVisiblePanel;
@@ -60,7 +61,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         m.AddListener(Messages.DIALOG_VISIBLE, OnDialogVisible);
         m.AddListener(Messages.PANEL_VISIBLE, OnPanelVisible);
         m.AddListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
-        LoadedMenus.touchMenu = this;
+        LoadedMenus.Of(world).Register(LoadedMenus.Kind.Touch, this);
     }
 
     protected override void OnDestroy()
@@ -70,7 +71,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         m.RemoveListener(Messages.PANEL_VISIBLE, OnPanelVisible);
         m.RemoveListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= AdjustSwipeDistance;
-        if (ReferenceEquals(LoadedMenus.touchMenu, this)) LoadedMenus.touchMenu = null;
+        LoadedMenus.Of(world).Unregister(this);
         WithdrawUnconfirmedDownloads();
         base.OnDestroy();
     }
@@ -211,10 +212,20 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         if (index >= 0 && index < bottomBarAnimators.Length) bottomBarAnimators[index]?.SetTrigger(trigger);
     }
 
+    /// <summary>
+    /// Every open dialog is remembered, not only the last to report: when a dialog opened over another
+    /// closes, the first is still open, so queued work waits and the back key closes that one next.
+    /// </summary>
     public void OnDialogVisible(Message m)
     {
-        isDialogVisible = m.flag;
-        currentVisibleDialog = m.flag ? m.sender as Dialog : null;
+        if (m.sender is Dialog dialog)
+        {
+            visibleDialogList.Remove(dialog);
+            if (m.flag) visibleDialogList.Add(dialog);
+        }
+        visibleDialogList.RemoveAll(d => d.isDestroyed || !d.visible);
+        isDialogVisible = visibleDialogList.Count > 0;
+        currentVisibleDialog = isDialogVisible ? visibleDialogList[^1] : null;
     }
 
     public void OnPanelVisible(Message m)

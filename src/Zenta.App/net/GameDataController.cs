@@ -148,7 +148,12 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var id = Helper.Converter.JsonToLong(reply["locale_id"]);
         if (Result(m) is not JsonArray { Count: > 0 })
         {
-            if (id >= 0) AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
+            // Withdrawn from the prepared downloads too, or deep links would call the locale invalid and pushes skip it for good.
+            if (id >= 0)
+            {
+                if (DownloadController.instance is { } manager) manager.CancelDownload(id);
+                else AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
+            }
             LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
         }
