@@ -125,7 +125,7 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
              screenshot {Shot("setup-" + language)}
              click-text {T("Phone")}
              expect-screen Main_Menu 30
-             expect-text {T("Main Menu")} 5
+             expect-text {T("Discover")} 5
              quit
              """, "--offline");
 

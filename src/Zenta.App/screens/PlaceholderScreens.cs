@@ -15,10 +15,6 @@ public static class PlaceholderScreens
 {
     public static readonly Vector2 PanelSize = new(480, 224);
 
-    /// <summary>The touch menu's stand-in: its way back is the setup choice.</summary>
-    public static void BuildMainMenu(World world, Node root) =>
-        Panel(root, "Main Menu", "Back", () => SceneController.instance?.GoToChooseSetup());
-
     /// <summary>The headset menu's stand-in: back to the phone and its menu, as the back key does.</summary>
     public static void BuildMainMenuVR(World world, Node root)
     {
