@@ -61,12 +61,12 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
         AssertNotBlank(Picture.Load(Shot("intro")));
         AssertSetupScreen(Picture.Load(Shot("setup")));
 
-        // The touch menu is still its stand-in: one white panel in the middle with its name and a teal button.
+        // The touch menu opens on its discover tab: the title, the white bottom bar with the tab's teal icon.
         var menu = Picture.Load(Shot("menu"));
-        AssertOnBackdrop(menu);
-        Assert.True(menu.Share(420, 360, 440, 20, Hex(Theme.Card)) > 0.95, "the menu's panel in the middle");
-        Assert.True(menu.DarkPixels(540, 280, 200, 36) > 300, "the menu's name");
-        Assert.True(menu.Share(560, 400, 40, 30, Hex(Theme.Accent)) > 0.8, "the menu's teal button");
+        AssertNotBlank(menu);
+        Assert.True(menu.DarkPixels(24, 28, 150, 30) > 200, "the tab's title");
+        Assert.True(menu.Share(0, 664, 1280, 52, Hex(Theme.Card)) > 0.8, "the white bottom bar");
+        Assert.True(menu.Share(372, 666, 24, 22, Hex(Theme.Accent), 30) > 0.05, "the discover tab's teal icon");
 
         using (var store = OpenStore())
         {
@@ -84,7 +84,8 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
              quit
              """);
         var second = Picture.Load(Shot("second"));
-        Assert.True(second.Share(420, 360, 440, 20, Hex(Theme.Card)) > 0.95, "the menu's panel again");
+        Assert.True(second.Share(0, 664, 1280, 52, Hex(Theme.Card)) > 0.8, "the menu's bottom bar again");
+        Assert.True(second.DarkPixels(24, 28, 150, 30) > 200, "the tab's title again");
     }
 
     [Fact]

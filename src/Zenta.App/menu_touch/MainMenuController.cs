@@ -93,7 +93,8 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         AdjustSwipeDistance();
         ConsumeDeepLinkQueue();
         ConfirmServerPushLocale();
-        if (!gameData.askedForUpdate)
+        // Offline there is nobody to ask: the next menu that starts online asks.
+        if (!gameData.askedForUpdate && Utility.IsInternetConnected())
         {
             VersionCheck();
             gameData.askedForUpdate = true;

@@ -130,6 +130,13 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         searchData.offset = 0;
         searchData.order_by = OrderByOf(currentSortOrder);
         lastRequestWasPage = false;
+        if (!Utility.IsInternetConnected())
+        {
+            // Nothing to ask offline: say so at once, with try-again, instead of a spinner that never ends.
+            currentTransactionId = "";
+            OnRequestFailed("");
+            return;
+        }
         currentTransactionId = APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData), OnRequestFailed);
     }
 
