@@ -36,6 +36,8 @@ public sealed partial class GameData : SingleInstance<GameData>
     public List<LocaleData> searchLocalePagingList = new();
     public int searchLocaleTotalCount;
     public int searchPagingOffset;
+    /// <summary>The latest search request; replies to earlier ones are not kept ("" keeps every reply).</summary>
+    public string searchTransactionId = "";
     public int localeSource = LOCALE_SOURCE_PUBLIC;
 
     // Work queues, in memory only.

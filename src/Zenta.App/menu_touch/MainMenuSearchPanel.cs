@@ -78,6 +78,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
+        if (GameData.instance is { } g) g.searchTransactionId = "";
         var m = AppHost.messages;
         m.RemoveListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
         m.RemoveListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
@@ -132,12 +133,14 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         lastRequestWasPage = false;
         if (!Utility.IsInternetConnected())
         {
+            gameData.searchTransactionId = "";
             // Nothing to ask offline: say so at once, with try-again, instead of a spinner that never ends.
             currentTransactionId = "";
             OnRequestFailed("");
             return;
         }
         currentTransactionId = APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData), OnRequestFailed);
+        gameData.searchTransactionId = currentTransactionId;
     }
 
     public void OnKeywordEdited(string text)
@@ -240,6 +243,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         lastRequestWasPage = true;
         currentTransactionId = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             GetSearchResultForPagingOK, OnRequestFailed);
+        gameData.searchTransactionId = currentTransactionId;
     }
 
     public void GetSearchResultForPagingOK(byte[] bytes, string transactionId)

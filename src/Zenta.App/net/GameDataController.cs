@@ -111,9 +111,24 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     public void OnGoodLocaleDataArrived(Message m) => OnCatalogueArrived(m, GoodList);
 
-    public void OnSearchDataArrived(Message m) => OnCatalogueArrived(m, SearchList);
+    public void OnSearchDataArrived(Message m)
+    {
+        if (IsStaleSearch(m)) return;
+        OnCatalogueArrived(m, SearchList);
+    }
 
-    public void OnSearchDataArrivedForPaging(Message m) => OnCatalogueArrived(m, SearchPage);
+    public void OnSearchDataArrivedForPaging(Message m)
+    {
+        if (IsStaleSearch(m)) return;
+        OnCatalogueArrived(m, SearchPage);
+    }
+
+    /// <summary>
+    /// A slow answer to a search the user has since replaced must not overwrite the newer results
+    /// (nor their paging offset); the searcher names its latest request in <c>GameData.searchTransactionId</c>.
+    /// </summary>
+    private bool IsStaleSearch(Message m) =>
+        gameData.searchTransactionId.Length > 0 && Helper.Converter.JsonToText(m.reply?["transactionId"]) != gameData.searchTransactionId;
 
     private void OnCatalogueArrived(Message m, CatalogueReply how)
     {

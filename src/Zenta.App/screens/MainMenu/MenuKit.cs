@@ -88,6 +88,8 @@ public static class MenuKit
         var node = UiKit.Box(column, name);
         var grid = node.AddComponent<GridLayoutGroup>();
         grid.spacing = new Vector2(Theme.CardGap, Theme.CardGap);
+        // The column gives the grid its width; the grid never asks for more (its cells follow the width).
+        node.AddComponent<LayoutElement>().minWidth = 0;
         var sizing = node.AddComponent<DynamicGridCellSize>();
         sizing.columnWidth = CardColumnWidth;
         sizing.gridLayoutGroup = grid;
