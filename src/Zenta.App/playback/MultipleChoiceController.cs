@@ -100,7 +100,8 @@ public sealed class MultipleChoiceController : PlaybackItem
         }
         catch (Exception e)
         {
-            Log.Line("Choice of question " + playbackId + " not taken: " + e.Message);
+            // Not a user's mistake but a fault: the frame goes on, the failure report hears of it.
+            world.ReportFailure("taking the choice of question " + playbackId, e);
         }
     }
 

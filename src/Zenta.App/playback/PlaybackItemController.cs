@@ -117,7 +117,9 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
         }
         catch (Exception e)
         {
-            Log.Line("Item " + record.id + " is not shown: " + e.Message);
+            // A payload from the server that cannot be read is outside input; anything else is a fault.
+            if (e is UnreadablePayloadException) Log.Line("Item " + record.id + " is not shown: " + e.Message);
+            else world.ReportFailure("showing item " + record.id + " (it is not shown)", e);
             itemNode.Destroy();
             return null;
         }

@@ -78,7 +78,7 @@ public sealed class PortalController : PlaybackItem
         }
         catch (Exception e)
         {
-            Log.Line("Portal choice not taken: " + e.Message);
+            world.ReportFailure("taking a portal's choice", e);
         }
     }
 
