@@ -26,6 +26,25 @@ public class TeacherAccessTests
         Assert.Equal(expected, TeacherAccess.Check(remote is null ? null : IPAddress.Parse(remote), header, password));
     }
 
+    [Theory]
+    [InlineData("X-Forwarded-For", "203.0.113.9")]
+    [InlineData("Forwarded", "for=203.0.113.9")]
+    [InlineData("X-Real-IP", "203.0.113.9")]
+    public async Task A_request_through_a_proxy_on_this_machine_is_not_from_this_machine(string header, string value)
+    {
+        await using var server = await TestServer.StartAsync(seed: false);
+        using var direct = await server.Http.GetAsync("teacher/");
+        Assert.Equal(HttpStatusCode.OK, direct.StatusCode);
+
+        foreach (string path in new[] { "teacher/", "teacher/answers.csv?locale=1" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.TryAddWithoutValidation(header, value);
+            using var proxied = await server.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Forbidden, proxied.StatusCode);
+        }
+    }
+
     [Fact]
     public async Task With_a_password_the_page_asks_for_it_over_http()
     {

@@ -8,7 +8,9 @@ namespace Zenta.Server.Pages;
 /// Who may see the teacher page: students' answers and voices are not for everyone on
 /// the network. With no <c>TeacherPassword</c> set, only this machine may (the default
 /// set-up listens on loopback anyway); with one set, anyone who gives it (HTTP Basic,
-/// user "teacher") may, from anywhere.
+/// user "teacher") may, from anywhere. A request that came through a proxy (it carries
+/// X-Forwarded-For, Forwarded or X-Real-IP) is not from this machine even when the proxy runs
+/// here and connects over loopback: a balancer in front must not open the page to everyone.
 /// </summary>
 public static class TeacherAccess
 {
@@ -16,10 +18,12 @@ public static class TeacherAccess
 
     public enum Verdict { Allowed, NeedsPassword, OnlyThisMachine }
 
-    public static Verdict Check(IPAddress? remote, string? authorization, string password)
+    static readonly string[] ProxyHeaders = ["X-Forwarded-For", "Forwarded", "X-Real-IP"];
+
+    public static Verdict Check(IPAddress? remote, string? authorization, string password, bool viaProxy = false)
     {
         if (password.Length == 0)
-            return remote is not null && IPAddress.IsLoopback(remote) ? Verdict.Allowed : Verdict.OnlyThisMachine;
+            return remote is not null && IPAddress.IsLoopback(remote) && !viaProxy ? Verdict.Allowed : Verdict.OnlyThisMachine;
         if (authorization is null || !authorization.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))
             return Verdict.NeedsPassword;
         string given;
@@ -37,7 +41,8 @@ public static class TeacherAccess
 
     /// <summary>The refusal to send, or null when the request may see the page.</summary>
     public static IResult? Refusal(HttpContext http, string password) =>
-        Check(http.Connection.RemoteIpAddress, http.Request.Headers.Authorization.FirstOrDefault(), password) switch
+        Check(http.Connection.RemoteIpAddress, http.Request.Headers.Authorization.FirstOrDefault(), password,
+                ProxyHeaders.Any(h => http.Request.Headers.ContainsKey(h))) switch
         {
             Verdict.Allowed => null,
             Verdict.NeedsPassword => new Challenge(),
