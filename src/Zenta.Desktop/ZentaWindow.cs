@@ -126,6 +126,7 @@ public sealed class ZentaWindow : Game
 
     protected override void LoadContent()
     {
+        ShowBackdrop();
         fonts = new DesktopFonts();
         Log.Line($"Window: fonts {string.Join(", ", fonts.faces)}; {GraphicsDevice.Adapter.Description}");
         world.SetService<IFontMeasurer>(fonts);
@@ -142,6 +143,22 @@ public sealed class ZentaWindow : Game
         captureHint = new CaptureHint(lists, fonts);
         onReady(this);
         ready = true;
+    }
+
+    /// <summary>
+    /// Fills the new window with the backdrop while the fonts load. Presented twice: the first
+    /// swap after the window took its size still goes to buffers of the size it was made with
+    /// (the first frame showed a light 800×480 corner on black), the second has them resized.
+    /// </summary>
+    private void ShowBackdrop()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        for (var i = 0; i < 2; i++)
+        {
+            GraphicsDevice.Viewport = new Microsoft.Xna.Framework.Graphics.Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.Clear(FrameRenderer.Backdrop);
+            GraphicsDevice.Present();
+        }
     }
 
     protected override void Update(GameTime gameTime)

@@ -78,6 +78,19 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void The_first_frame_fills_the_whole_window_and_is_never_black()
+    {
+        var first = Path.Combine(folder, "first.png");
+        var result = RunApp($"screenshot {first}\nquit\n");
+        Assert.Equal(ScriptExitCodes.Success, result.exitCode);
+        var picture = Picture.Load(first);
+        Assert.Equal((1280, 720), (picture.width, picture.height));
+        // The first frame is the backdrop under the white fade-in: nothing near black anywhere (it used to be
+        // a light 800×480 corner on black, drawn before the window's buffers had the window's size).
+        Assert.True(picture.DarkPixels(0, 0, picture.width, picture.height, level: 40) == 0, "no black in the first frame");
+    }
+
+    [Fact]
     public void A_server_address_that_is_no_address_is_refused_with_code_2_and_a_message()
     {
         var result = RunApp("quit\n", "--server", "not a url");

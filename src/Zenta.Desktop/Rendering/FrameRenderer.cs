@@ -29,7 +29,10 @@ public sealed class FrameRenderer : IDisposable
         quadEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = false, LightingEnabled = false };
     }
 
-    public Color background = new(0xF6, 0xF7, 0xFB);
+    /// <summary>The screens' light backdrop, behind everything drawn.</summary>
+    public static readonly Color Backdrop = new(0xF6, 0xF7, 0xFB);
+
+    public Color background = Backdrop;
 
     /// <param name="drawScene">Draws the 3-D scene of a view (its viewport is set).</param>
     /// <param name="drawOnTop">Draws what lies over everything in a view (its viewport is set).</param>
