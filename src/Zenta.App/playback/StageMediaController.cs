@@ -27,6 +27,8 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     public bool mediaReady;
     /// <summary>The stage's picture could not be decoded (cut short, not a picture, too large); the stage runs on without it.</summary>
     public bool pictureFailed;
+    /// <summary>The stage's picture is decoding or its video opening: the playfield shows that something is coming.</summary>
+    public bool mediaLoading { get; private set; }
     public bool isFinished;
     public bool isPaused = true;
     public float timeElapsed;
@@ -139,6 +141,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         videoPlayer.packing = layout;
         EndVideoOpening();
         videoOpening = WorldActivity.Of(world).Begin("opening the stage's video");
+        mediaLoading = true;
         videoPlayer.Open(Path.GetFullPath(path), layout);
     }
 
@@ -172,6 +175,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var queue = world.mainThread;
         var generation = ++mediaGeneration;
         var decoding = WorldActivity.Of(world).Begin("decoding the stage's picture");
+        mediaLoading = true;
         queue.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)),
             texture =>
             {
@@ -198,6 +202,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             texture?.Destroy();
             return;
         }
+        mediaLoading = false;
         if (texture is null)
         {
             Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
@@ -266,9 +271,14 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     public void OnVideoEvent(IVideoPlayer player, VideoEvent eventType, int errorCode)
     {
         if (eventType is VideoEvent.Error or VideoEvent.ReadyToPlay) EndVideoOpening();
-        if (eventType == VideoEvent.Error) Log.Line("Video error " + errorCode + " for stage " + gameData.currentStageId + ".");
+        if (eventType == VideoEvent.Error)
+        {
+            Log.Line("Video error " + errorCode + " for stage " + gameData.currentStageId + ".");
+            mediaLoading = false;
+        }
         if (eventType != VideoEvent.ReadyToPlay || isDestroyed) return;
         mediaReady = true;
+        mediaLoading = false;
         stageDuration = Math.Max(stageDuration, player.durationMs / 1000.0);
         if (!isPaused) player.Play();
     }

@@ -5,7 +5,7 @@ namespace Zenta.App.Screens;
 
 /// <summary>
 /// The "Playfield" screen: the stage's 3-D part (camera rig, panorama sphere, reticle, the stage
-/// controllers), the item layer with its off-screen arrows and, in the magic window, the overlay with the close and headset buttons. The back
+/// controllers), the item layer with its off-screen arrows, the spinner while the stage's picture loads and, in the magic window, the overlay with the close and headset buttons. The back
 /// key leaves for the menu on the downloaded locales (the scene controller's rule).
 /// </summary>
 public static class PlayfieldScreen
@@ -14,6 +14,7 @@ public static class PlayfieldScreen
     {
         var stage = PlayfieldStage.Attach(root);
         PlayfieldItems.Attach(root, stage);
+        StageLoadingIndicator.Attach(root, stage.media);
         MagicWindowOverlay.Build(root);
         PictureFailedNotice.Build(root);
     }

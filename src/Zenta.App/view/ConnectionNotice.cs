@@ -11,7 +11,8 @@ namespace Zenta.App.View;
 /// A small dark banner near the bottom of the window (above where a bottom bar sits) that says why the network did nothing:
 /// the app is offline (at start, when the network goes, and whenever an action is skipped
 /// for it) or the server did not answer (any request that failed or timed out). It fades
-/// in, stays a few seconds, fades out, and never takes the pointer.
+/// in, stays a few seconds, fades out, and never takes the pointer. A stage plays what is on
+/// the device and needs no network: over a panorama the notice stays away.
 /// </summary>
 public sealed class ConnectionNotice : Component
 {
@@ -28,6 +29,7 @@ public sealed class ConnectionNotice : Component
 
     private float secondsLeft;
     private bool? wasReachable;
+    private string? lastScreen;
 
     protected override void Awake()
     {
@@ -43,6 +45,7 @@ public sealed class ConnectionNotice : Component
 
     public void Show(string key)
     {
+        if (onStage) return;
         shownKey = key;
         secondsLeft = ShowSeconds;
         if (label?.node.GetComponent<LocalisedText>() is { } text) text.key = key;
@@ -56,10 +59,21 @@ public sealed class ConnectionNotice : Component
 
     private void OnOfflineActionSkipped(Message message) => Show(OFFLINE_TEXT);
 
+    private bool onStage => world.screens.activeScreen == SceneController.SCENE_PLAYFIELD;
+
     protected override void Update()
     {
+        if (onStage && shownKey != "")
+        {
+            shownKey = "";
+            if (group is not null) group.alpha = 0;
+        }
         var reachable = Utility.IsInternetConnected();
-        if (!reachable && wasReachable != false) Show(OFFLINE_TEXT);
+        var screen = world.screens.activeScreen;
+        // A menu opened offline shows only what is downloaded: say why.
+        var menuOpened = screen != lastScreen && screen is SceneController.SCENE_MAIN_MENU or SceneController.SCENE_MAIN_MENU_VR;
+        lastScreen = screen;
+        if (!reachable && (wasReachable != false || menuOpened)) Show(OFFLINE_TEXT);
         else if (reachable && wasReachable == false && shownKey == OFFLINE_TEXT) secondsLeft = Math.Min(secondsLeft, 0);
         wasReachable = reachable;
 

@@ -53,4 +53,24 @@ public sealed class ConnectionNoticeTests
         var notice = app.world.roots.Select(r => r.GetComponentInChildren<ConnectionNotice>()).Single(n => n is not null)!;
         Assert.False(notice.group!.blocksRaycasts);
     }
+
+    [Fact]
+    public void A_stage_plays_without_the_banner_and_the_menu_after_it_says_it_is_offline()
+    {
+        using var app = new FlowApp(online: false).WithFirstStartDone(0).Start();
+        app.Settle();
+        app.world.screens.LoadScreen(SceneController.SCENE_PLAYFIELD);
+        Assert.Equal(SceneController.SCENE_PLAYFIELD, app.Settle());
+        app.RunFor(ConnectionNotice.ShowSeconds + 1);
+        app.network.isReachable = true;
+        app.RunFor(0.2f);
+        app.network.isReachable = false; // the network goes during the stage: the panorama stays clear
+        app.RunFor(0.5f);
+        Assert.False(Shows(app, ConnectionNotice.OFFLINE_TEXT));
+
+        app.PressBack();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        app.RunFor(0.5f);
+        Assert.True(Shows(app, ConnectionNotice.OFFLINE_TEXT));
+    }
 }
