@@ -11,31 +11,32 @@ public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFix
     readonly TestServer server = fixture.Server;
 
     [Theory]
-    [InlineData(1280, 900)]
-    [InlineData(390, 2000)]
-    public async Task The_page_fits_the_screen_and_draws_in_the_product_colours(int width, int height)
+    [InlineData(1280, 900, "")]
+    [InlineData(390, 2000, "")]
+    [InlineData(390, 1200, "?locale=1&student=amy")] // filtered, with the CSV button
+    public async Task The_page_fits_the_screen_and_draws_in_the_product_colours(int width, int height, string query)
     {
         string folder = Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is { Length: > 0 } keep
             ? Directory.CreateDirectory(keep).FullName
             : Directory.CreateTempSubdirectory("zenta-teacher-").FullName;
-        string png = Path.Combine(folder, $"teacher-page-{width}.png");
-        await HeadlessChromium.ScreenshotAsync(new Uri(server.BaseAddress, "teacher/").ToString(), width, height, png);
+        string png = Path.Combine(folder, $"teacher-page-{width}{(query.Length > 0 ? "-filtered" : "")}.png");
+        await HeadlessChromium.ScreenshotAsync(new Uri(server.BaseAddress, "teacher/" + query).ToString(), width, height, png);
 
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(width, bitmap.Width);
         Assert.Equal(new SKColor(0x0E, 0x7C, 0x86), bitmap.GetPixel(4, 4)); // the accent header bar
         Assert.Equal(new SKColor(0xF6, 0xF7, 0xFB), bitmap.GetPixel(2, 160)); // the page background beside the cards
 
-        Assert.InRange(await ScrollWidth(width), 1, width);
+        Assert.InRange(await ScrollWidth(width, query), 1, width);
     }
 
     /// <summary>
     /// The document's laid-out width in a window of that width: wider means sideways scrolling. A script
     /// paints the number into a corner pixel (red × 256 + green), since chromium's DOM dump cannot be narrower than 500 px.
     /// </summary>
-    async Task<int> ScrollWidth(int width)
+    async Task<int> ScrollWidth(int width, string query)
     {
-        string page = await server.Http.GetStringAsync("teacher/");
+        string page = await server.Http.GetStringAsync("teacher/" + query);
         page = page.Replace("<head>", $"<head><base href=\"{server.BaseAddress}teacher/\">").Replace("</body>", """
             <script>
             const mark = document.createElement('div');

@@ -58,7 +58,7 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Contains($"<span class=\"mark wrong\">✗ wrong</span> {WebUtility.HtmlEncode(fixture.WrongChoice)}", amy);
         Assert.Contains($"<span class=\"mark right\">✓ right</span> {WebUtility.HtmlEncode(fixture.RightChoice)}", amy);
         Assert.Contains(WebUtility.HtmlEncode(fixture.Question), amy);
-        Assert.Matches("<audio controls preload=\"none\" src=\"/~lmvr/uploads/recordings/1/[^\"]+\\.wav\"></audio><span class=\"length\">0:02</span>", amy);
+        Assert.Matches("<audio controls preload=\"none\" src=\"/~lmvr/uploads/recordings/1/[^\"]+\\.wav\"></audio><span class=\"length\">Length 0:02</span>", amy);
         Assert.Contains("<span class=\"badge done\">Submitted</span>", amy);
         Assert.Contains("Submitted: 20", amy);
         Assert.Contains("School: 海景小學", amy);

@@ -122,7 +122,7 @@ public static class TeacherPage
             string url = ServerApp.UploadsPath + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal);
             cell.Append($"<div class=\"voice\"><audio controls preload=\"none\" src=\"{Html(url)}\"></audio>");
             if (read.RecordingLength is { } length)
-                cell.Append($"<span class=\"length\">{WavLength.Describe(length)}</span>");
+                cell.Append($"<span class=\"length\">Length {WavLength.Describe(length)}</span>");
             cell.Append("</div>");
         }
         else if (AnswerReader.RecordingMissing(answer, read))
