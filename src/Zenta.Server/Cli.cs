@@ -64,13 +64,16 @@ public static class Cli
     static async Task<int> ServeAsync(ServerSettings settings)
     {
         var context = ServerContext.Create(settings);
-        if (settings.SeedOnStart)
-            using (context.Store.LockCatalogue())
-                if (context.Store.CountLocales() == 0)
-                {
-                    Console.WriteLine("The catalogue is empty: creating the demo content…");
-                    DemoSeeder.Seed(context, Console.WriteLine);
-                }
+        using (context.Store.LockCatalogue())
+        {
+            // A seed stopped half-way is finished or undone first (under the lock: another instance may be seeding).
+            DemoSeeder.FinishInterrupted(context, Console.WriteLine);
+            if (settings.SeedOnStart && context.Store.CountLocales() == 0)
+            {
+                Console.WriteLine("The catalogue is empty: creating the demo content…");
+                DemoSeeder.Seed(context, Console.WriteLine);
+            }
+        }
         var app = ServerApp.Build(context);
         string first = settings.Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
         string records = context.Store is Storage.PostgresCatalogueStore postgres ? postgres.Where : "SQLite";
@@ -82,13 +85,16 @@ public static class Cli
     static int Seed(ServerSettings settings, bool reset)
     {
         var context = ServerContext.Create(settings);
+        using var seedLock = context.Store.LockCatalogue();
         if (reset)
         {
             context.Store.Reset();
-            if (Directory.Exists(settings.UploadsDir))
-                Directory.Delete(settings.UploadsDir, recursive: true);
+            foreach (string folder in new[] { settings.UploadsDir, DemoSeeder.SeedingFolder(settings) })
+                if (Directory.Exists(folder))
+                    Directory.Delete(folder, recursive: true);
             context = ServerContext.Create(settings);
         }
+        DemoSeeder.FinishInterrupted(context, Console.WriteLine);
         int existing = context.Store.CountLocales();
         if (existing > 0)
         {

@@ -67,7 +67,7 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>"dotnet Zenta.Server.dll ARGS", the server built beside the tests.</summary>
-    static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
+    internal static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zenta.Server.dll"));

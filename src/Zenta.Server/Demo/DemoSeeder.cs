@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Zenta.Server.Files;
 using Zenta.Server.Publishing;
 using Zenta.Server.Storage;
 
@@ -30,6 +31,16 @@ public static class DemoSeeder
 
     const double StageSeconds = 45;
 
+    /// <summary>The seed's scratch: the generated locale folders and the media files waiting for the commit.</summary>
+    public static string SeedingFolder(ServerSettings settings) => Path.Combine(settings.DataDir, "seeding");
+    static string StagedFiles(string seeding) => Path.Combine(seeding, "files");
+
+    /// <summary>
+    /// Seeds all or nothing: every record in one transaction, committed only when every locale is written;
+    /// the media files wait in the seeding folder and move into place after the commit. A stop before the
+    /// commit leaves an empty catalogue (the next start seeds again); a stop after it leaves files to move,
+    /// which <see cref="FinishInterrupted"/> moves on the next start.
+    /// </summary>
     public static DemoInventory Seed(ServerContext context, Action<string> log)
     {
         var watch = Stopwatch.StartNew();
@@ -38,15 +49,12 @@ public static class DemoSeeder
         if (!fonts.HasLatin || !fonts.HasCjk)
             log("warning: DejaVu Sans Bold or Noto Sans CJK is missing (scripts/setup.sh installs them); some labels will not render");
 
-        using (var session = context.Store.BeginPublish())
-        {
-            foreach (var school in DemoCatalogue.Schools)
-                session.AddSchool(new SchoolRecord { name = school.Name, name_eng = school.NameEng, locale = school.Locale, key = school.Key, school_type = school.SchoolType });
-            session.Commit();
-        }
-
-        string work = Path.Combine(Path.GetTempPath(), "zenta-seed-" + Guid.NewGuid().ToString("N"));
+        string seeding = SeedingFolder(context.Settings);
+        if (Directory.Exists(seeding))
+            Directory.Delete(seeding, recursive: true);
+        string work = Path.Combine(seeding, "work"), staged = StagedFiles(seeding);
         var notes = new List<string>();
+        bool committed = false;
         try
         {
             var now = DateTime.Now;
@@ -66,17 +74,34 @@ public static class DemoSeeder
                     video |= built.Video;
                 }
             });
+            string draft = PaintDraft(work, profile);
 
-            for (int i = 0; i < jobs.Count; i++)
+            using (var session = context.Store.BeginPublish())
             {
-                if (firstEditions[i] is { } first)
+                foreach (var school in DemoCatalogue.Schools)
+                    session.AddSchool(new SchoolRecord { name = school.Name, name_eng = school.NameEng, locale = school.Locale, key = school.Key, school_type = school.SchoolType });
+                var replaced = new List<string>();
+                PublishedLocale Publish(LocaleManifest manifest, string folder)
                 {
-                    var published = LocalePublisher.Publish(context, first, jobs[i].Folder);
-                    manifests[i].LocaleId = published.LocaleId;
+                    var published = LocalePublisher.PublishInto(context, session, manifest, folder, dryRun: false, work,
+                        (path, local) => Stage(staged, path, local), out var old);
+                    replaced.AddRange(old);
+                    return published;
                 }
-                LocalePublisher.Publish(context, manifests[i], jobs[i].Folder);
+                for (int i = 0; i < jobs.Count; i++)
+                {
+                    if (firstEditions[i] is { } first)
+                        manifests[i].LocaleId = Publish(first, jobs[i].Folder).LocaleId;
+                    Publish(manifests[i], jobs[i].Folder);
+                }
+                Publish(DraftManifest(now), draft);
+                // The first edition of an updated locale was replaced in this very session: its files never go live.
+                foreach (string path in replaced)
+                    File.Delete(Path.Combine(staged, path));
+                session.Commit();
+                committed = true;
             }
-            PublishDraft(context, work, profile, now);
+            MoveStagedFiles(context, seeding);
 
             foreach (string note in notes.Distinct())
                 log(note);
@@ -86,9 +111,49 @@ public static class DemoSeeder
         }
         finally
         {
-            if (Directory.Exists(work))
-                Directory.Delete(work, recursive: true);
+            // Committed or not, the scratch goes; only the files of a committed seed wait for the move.
+            if (!committed && Directory.Exists(seeding))
+                Directory.Delete(seeding, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Tidies after a seed that was stopped (run under the catalogue's lock, before anything else reads
+    /// the catalogue): with the seed's records committed, its waiting files move into place; without them,
+    /// its scratch is deleted and the empty catalogue is seeded again as usual.
+    /// </summary>
+    public static void FinishInterrupted(ServerContext context, Action<string> log)
+    {
+        string seeding = SeedingFolder(context.Settings);
+        if (!Directory.Exists(seeding))
+            return;
+        if (context.Store.CountLocales() > 0)
+        {
+            log("A stopped seed left files to move into place: moving them.");
+            MoveStagedFiles(context, seeding);
+        }
+        else
+        {
+            log("A stopped seed left its scratch folder: removing it.");
+            Directory.Delete(seeding, recursive: true);
+        }
+    }
+
+    static void Stage(string staged, string serverPath, string local)
+    {
+        string target = SafePath.Resolve(staged, serverPath) ?? throw new InvalidOperationException($"\"{serverPath}\" is not a server path.");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(local, target, overwrite: true);
+    }
+
+    /// <summary>Each waiting file into the upload folder (a copy that a stop can repeat), then the seeding folder goes.</summary>
+    static void MoveStagedFiles(ServerContext context, string seeding)
+    {
+        string staged = StagedFiles(seeding);
+        if (Directory.Exists(staged))
+            foreach (string file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
+                context.Media.SaveFrom(Path.GetRelativePath(staged, file).Replace(Path.DirectorySeparatorChar, '/'), file);
+        Directory.Delete(seeding, recursive: true);
     }
 
     sealed record Built(LocaleManifest Manifest, LocaleManifest? FirstEdition, bool Speech, bool Video);
@@ -264,27 +329,30 @@ public static class DemoSeeder
             _ => i.Kind,
         })).ToList();
 
-    /// <summary>A locale still being written: stays out of the catalogue.</summary>
-    static void PublishDraft(ServerContext context, string work, DemoProfile profile, DateTime now)
+    /// <summary>The picture of a locale still being written; its folder.</summary>
+    static string PaintDraft(string work, DemoProfile profile)
     {
         string folder = Path.Combine(work, "draft");
         Directory.CreateDirectory(folder);
         var scene = new PanoramaScene("Mai Po Marshes (draft)", "Draft", "wetland", 7, []);
         using (var panorama = PanoramaPainter.Paint(scene, profile.PanoramaWidth, profile.PanoramaWidth / 2, 0))
             PictureCards.SaveJpeg(panorama, Path.Combine(folder, "stage1.jpg"));
-        LocalePublisher.Publish(context, new LocaleManifest
-        {
-            SchoolKey = DemoCatalogue.Schools[0].Key,
-            LocaleName = "Mai Po Marshes (draft) 米埔濕地（草稿）",
-            Description = "Not published yet. 尚未發佈。",
-            Kla = 5,
-            IsReady = 0,
-            Author = "Ms Chan Wing-yee",
-            DateCreated = Time(now.AddDays(-1)),
-            DateUpdate = Time(now.AddDays(-1)),
-            Stages = [new StageManifest { Name = "Boardwalk", Media = "stage1.jpg", Duration = 30 }],
-        }, folder);
+        return folder;
     }
+
+    /// <summary>A locale still being written: stays out of the catalogue.</summary>
+    static LocaleManifest DraftManifest(DateTime now) => new()
+    {
+        SchoolKey = DemoCatalogue.Schools[0].Key,
+        LocaleName = "Mai Po Marshes (draft) 米埔濕地（草稿）",
+        Description = "Not published yet. 尚未發佈。",
+        Kla = 5,
+        IsReady = 0,
+        Author = "Ms Chan Wing-yee",
+        DateCreated = Time(now.AddDays(-1)),
+        DateUpdate = Time(now.AddDays(-1)),
+        Stages = [new StageManifest { Name = "Boardwalk", Media = "stage1.jpg", Duration = 30 }],
+    };
 
     static DemoInventory Inventory(ServerContext context, bool speech, bool video, TimeSpan elapsed)
     {

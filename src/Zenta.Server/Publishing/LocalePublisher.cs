@@ -19,10 +19,6 @@ public static class LocalePublisher
 {
     const double StayForStage = -1_000_000;
 
-    /// <summary>
-    /// Checks the folder and, when it is sound and this is no dry run, publishes it. Every problem found
-    /// comes back in one <see cref="ManifestException"/>, and then nothing is published.
-    /// </summary>
     /// <summary>The locale members a manifest states as they are, each under its own name in C#'s style ("is_ready": IsReady).</summary>
     static readonly WireRecord StatedMembers = WireRecords.Locale.Only("stated by a manifest",
         "user_id", "kla", "subject", "color", "lang", "is_share", "is_ready", "is_hidden", "is_manual_play",
@@ -30,22 +26,58 @@ public static class LocalePublisher
     static readonly RecordBinding<LocaleManifest> StatedByManifest = new(StatedMembers, MemberNames.PascalCase);
     static readonly RecordBinding<LocaleRecord> StatedInLocale = new(StatedMembers);
 
+    /// <summary>
+    /// Checks the folder and, when it is sound and this is no dry run, publishes it. Every problem found
+    /// comes back in one <see cref="ManifestException"/>, and then nothing is published.
+    /// </summary>
     public static PublishedLocale Publish(ServerContext context, LocaleManifest manifest, string folder, bool dryRun = false)
     {
+        var written = new List<string>();
+        try
+        {
+            using var session = context.Store.BeginPublish();
+            var published = PublishInto(context, session, manifest, folder, dryRun, Path.GetTempPath(), (path, local) =>
+            {
+                written.Add(path);
+                context.Media.SaveFrom(path, local);
+            }, out var oldPaths);
+            if (dryRun)
+                return published;
+            session.Commit();
+            foreach (string old in oldPaths)
+                context.Media.Delete(old);
+            return published;
+        }
+        catch
+        {
+            foreach (string path in written)
+                context.Media.Delete(path);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Checks the folder and writes the locale's records into <paramref name="session"/>, which the caller
+    /// commits; each media file goes to <paramref name="save"/> (server path, local file) as its record is made.
+    /// <paramref name="oldPaths"/> are the files an update replaces, for the caller to delete after the commit.
+    /// The check's scratch folder lies under <paramref name="scratchRoot"/>.
+    /// </summary>
+    public static PublishedLocale PublishInto(ServerContext context, IPublishSession session, LocaleManifest manifest, string folder,
+        bool dryRun, string scratchRoot, Action<string, string> save, out IReadOnlyList<string> oldPaths)
+    {
         const string Manifest = ManifestImporter.ManifestName;
-        var store = context.Store;
+        oldPaths = [];
         var problems = new List<string>();
-        var school = store.FindSchoolByKey(manifest.SchoolKey);
+        var school = session.FindSchoolByKey(manifest.SchoolKey);
         if (school is null)
             problems.Add($"{Manifest} \"school_key\": No school has the key \"{manifest.SchoolKey}\".");
         LocaleRecord? existing = null;
-        if (manifest.LocaleId > 0 && (existing = store.GetLocale(manifest.LocaleId)) is null)
+        if (manifest.LocaleId > 0 && (existing = session.GetLocale(manifest.LocaleId)) is null)
             problems.Add($"{Manifest} \"locale_id\": There is no locale {manifest.LocaleId} to update.");
         string? dateCreated = Time(manifest.DateCreated, "date_created", problems);
         string? dateUpdate = Time(manifest.DateUpdate, "date_update", problems);
 
-        string scratch = Path.Combine(Path.GetTempPath(), "zenta-publish-" + Guid.NewGuid().ToString("N"));
-        var written = new List<string>();
+        string scratch = Path.Combine(scratchRoot, "zenta-publish-" + Guid.NewGuid().ToString("N"));
         try
         {
             var plan = LocaleCheck.Run(manifest, folder, scratch);
@@ -56,7 +88,6 @@ public static class LocalePublisher
                 return new PublishedLocale(existing?.id ?? 0, manifest.LocaleName.Trim(), manifest.Stages.Count,
                     plan.Media.Count + (plan.Cover is null ? 0 : 1), plan.Media.Sum(m => new FileInfo(m.Local).Length));
             string now = ServerContext.Now();
-            using var session = store.BeginPublish();
 
             var locale = new LocaleRecord
             {
@@ -72,20 +103,20 @@ public static class LocalePublisher
             foreach (var stated in StatedByManifest.Members)
                 StatedInLocale.Find(stated.Member.Name)!.Set(locale, stated.Get(manifest));
             locale.id = session.SaveLocale(locale);
-            var oldPaths = existing is null ? [] : session.ClearLocaleContent(locale.id);
+            oldPaths = existing is null ? [] : session.ClearLocaleContent(locale.id);
 
             // Media files, in the order the manifest first names them.
             var fileIds = new Dictionary<string, (long Id, string Path, long Size)>(StringComparer.Ordinal);
             long totalBytes = 0;
             foreach (var (name, local) in plan.Media)
             {
-                var stored = AddFile(context, session, locale, name, local, FileRole.LocaleMedia, $"locale{locale.id}", now, written);
+                var stored = AddFile(session, locale, name, local, FileRole.LocaleMedia, $"locale{locale.id}", now, save);
                 fileIds[name] = stored;
                 totalBytes += stored.Size;
             }
             if (plan.Cover is { } cover)
             {
-                var (coverId, coverPath, _) = AddFile(context, session, locale, manifest.Cover, cover, FileRole.Cover, "covers", now, written);
+                var (coverId, coverPath, _) = AddFile(session, locale, manifest.Cover, cover, FileRole.Cover, "covers", now, save);
                 locale.tn_file_id = coverId;
                 locale.file_tn_path = coverPath;
                 locale.path = coverPath;
@@ -147,16 +178,7 @@ public static class LocalePublisher
                     date_created = now,
                 });
 
-            session.Commit();
-            foreach (string old in oldPaths)
-                context.Media.Delete(old);
             return new PublishedLocale(locale.id, locale.locale_name, manifest.Stages.Count, fileIds.Count, totalBytes);
-        }
-        catch
-        {
-            foreach (string path in written)
-                context.Media.Delete(path);
-            throw;
         }
         finally
         {
@@ -165,8 +187,8 @@ public static class LocalePublisher
         }
     }
 
-    static (long Id, string Path, long Size) AddFile(ServerContext context, IPublishSession session, LocaleRecord locale,
-        string name, string local, FileRole role, string folder, string now, List<string> written)
+    static (long Id, string Path, long Size) AddFile(IPublishSession session, LocaleRecord locale,
+        string name, string local, FileRole role, string folder, string now, Action<string, string> save)
     {
         string clean = SafePath.CleanFileName(Path.GetFileName(name));
         long size = new FileInfo(local).Length;
@@ -183,8 +205,7 @@ public static class LocalePublisher
         string stored = $"f{id.ToString(CultureInfo.InvariantCulture)}_{clean}";
         string path = $"{folder}/{stored}";
         session.SetFilePath(id, path, stored);
-        written.Add(path);
-        context.Media.SaveFrom(path, local);
+        save(path, local);
         return (id, path, size);
     }
 

@@ -57,6 +57,10 @@ public interface ICatalogueStore
 
 public interface IPublishSession : IDisposable
 {
+    /// <summary>Lookups that see what this session wrote before it commits (a seed publishes many locales in one session).</summary>
+    SchoolRecord? FindSchoolByKey(string key);
+    LocaleRecord? GetLocale(long localeId);
+
     long AddSchool(SchoolRecord school);
 
     /// <summary>Inserts a locale (id 0) or overwrites the fields of an existing one.</summary>

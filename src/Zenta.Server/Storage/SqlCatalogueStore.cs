@@ -10,7 +10,7 @@ namespace Zenta.Server.Storage;
 /// </summary>
 public abstract class SqlCatalogueStore : ICatalogueStore
 {
-    const string LocaleSelect = """
+    internal const string LocaleSelect = """
         SELECT l.*, COALESCE(s.name, '') AS school_name, COALESCE(s.name_eng, '') AS school_name_eng
         FROM locales l LEFT JOIN schools s ON s.id = l.school_id
         """;
@@ -93,7 +93,12 @@ public abstract class SqlCatalogueStore : ICatalogueStore
     public LocaleRecord? GetLocale(long localeId)
     {
         using var connection = Open();
-        using var command = Command(connection, null, LocaleSelect + " WHERE l.id = @id", ("@id", localeId));
+        return GetLocale(connection, null, localeId);
+    }
+
+    internal static LocaleRecord? GetLocale(DbConnection connection, DbTransaction? transaction, long localeId)
+    {
+        using var command = Command(connection, transaction, LocaleSelect + " WHERE l.id = @id", ("@id", localeId));
         return ReadAll(command, CatalogueRows.Locales).FirstOrDefault();
     }
 
@@ -141,7 +146,12 @@ public abstract class SqlCatalogueStore : ICatalogueStore
     public SchoolRecord? FindSchoolByKey(string key)
     {
         using var connection = Open();
-        using var command = Command(connection, null, "SELECT * FROM schools WHERE lower(key) = lower(@key)", ("@key", key.Trim()));
+        return FindSchoolByKey(connection, null, key);
+    }
+
+    internal static SchoolRecord? FindSchoolByKey(DbConnection connection, DbTransaction? transaction, string key)
+    {
+        using var command = Command(connection, transaction, "SELECT * FROM schools WHERE lower(key) = lower(@key)", ("@key", key.Trim()));
         return ReadAll(command, CatalogueRows.Schools).FirstOrDefault();
     }
 
@@ -325,7 +335,7 @@ public abstract class SqlCatalogueStore : ICatalogueStore
         return command.ExecuteScalar();
     }
 
-    static List<T> ReadAll<T>(DbCommand command, RowMap<T> map) where T : class, new()
+    internal static List<T> ReadAll<T>(DbCommand command, RowMap<T> map) where T : class, new()
     {
         using var reader = command.ExecuteReader();
         var list = new List<T>();

@@ -3,7 +3,7 @@ using static Zenta.Server.Storage.SqlCatalogueStore;
 
 namespace Zenta.Server.Storage;
 
-/// <summary>One transaction around the publishing of a locale; disposed without Commit it rolls back.</summary>
+/// <summary>One transaction around the publishing of a locale (or of a whole seed); disposed without Commit it rolls back.</summary>
 sealed class SqlPublishSession : IPublishSession
 {
     readonly DbConnection connection;
@@ -14,6 +14,10 @@ sealed class SqlPublishSession : IPublishSession
         this.connection = connection;
         transaction = connection.BeginTransaction();
     }
+
+    public SchoolRecord? FindSchoolByKey(string key) => SqlCatalogueStore.FindSchoolByKey(connection, transaction, key);
+
+    public LocaleRecord? GetLocale(long localeId) => SqlCatalogueStore.GetLocale(connection, transaction, localeId);
 
     public long AddSchool(SchoolRecord s) =>
         Insert(connection, transaction, "schools", CatalogueRows.Schools, s, CatalogueRows.SchoolColumns);
