@@ -62,11 +62,13 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Contains("<span class=\"badge done\">Submitted</span>", amy);
         Assert.Contains("Submitted: 20", amy);
         Assert.Contains("School: 海景小學", amy);
+        Assert.Contains("Right at the first try: <b>0 of 1</b>", amy); // wrong, then right, on one question
 
         // A tile index the question does not have is shown for what it is, without a mark.
         var odd = Assert.Single(await Cards("?student=hyperlink"));
         Assert.Contains("choice 8 (the question has 3)", odd);
         Assert.DoesNotContain("class=\"mark", odd);
+        Assert.DoesNotContain("first try", odd);
 
         var ben = Assert.Single(await Cards("?student=Ben"));
         Assert.Contains("<span class=\"badge open\">In progress</span>", ben);

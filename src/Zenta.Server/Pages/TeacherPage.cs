@@ -82,6 +82,10 @@ public static class TeacherPage
     {
         string locale = s.locale_name.Length > 0 ? s.locale_name : $"Locale {s.locale_id}";
         bool done = s.date_finished.Length > 0;
+        var answers = s.answers.Select(a => (Record: a, Read: reader.Read(a))).ToList();
+        // A question may be tried more than once; the first try of each question with a right answer counts.
+        var firstTries = answers.Where(a => a.Read.IsCorrect is not null).GroupBy(a => a.Record.playback_id)
+            .Select(g => g.First().Read.IsCorrect == true).ToList();
         body.Append("<section class=\"card\">")
             .Append("<div class=\"heading\">")
             .Append($"<h2>{Html(locale)}</h2>")
@@ -91,6 +95,7 @@ public static class TeacherPage
             .Append($"<span>School: {Html(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")
             .Append($"<span>Device: {Html(DeviceName(s.device_type))} {Html(s.device_id)}</span>")
             .Append(done ? $"<span>Submitted: {Html(s.date_finished)}</span>" : $"<span>Started: {Html(s.date_created)}</span>")
+            .Append(firstTries.Count > 0 ? $"<span>Right at the first try: <b>{firstTries.Count(r => r)} of {firstTries.Count}</b></span>" : "")
             .Append($"<span>#{s.submission_id}</span></div>");
         if (s.answers.Count == 0)
         {
@@ -98,9 +103,8 @@ public static class TeacherPage
             return;
         }
         body.Append("<table class=\"answers\"><thead><tr><th>Stage</th><th>Question</th><th>Answer</th><th>Answered at</th></tr></thead><tbody>");
-        foreach (var a in s.answers)
+        foreach (var (a, read) in answers)
         {
-            var read = reader.Read(a);
             body.Append("<tr>")
                 .Append($"<td data-label=\"Stage\">{Html(read.Stage)}</td>")
                 .Append($"<td data-label=\"Question\">{Html(read.Question)}</td>")
