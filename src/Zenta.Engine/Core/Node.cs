@@ -34,9 +34,6 @@ public sealed class Node
     /// <summary>The children as their own list type, whose enumerator is a struct: for loops that run every frame.</summary>
     internal ImmutableList<Node> childList => _children;
 
-    /// <summary>Every component as added, destroyed ones included until they are removed: for loops that run every frame.</summary>
-    internal List<Component> componentList => _components;
-
     public bool activeSelf { get; private set; } = true;
 
     /// <summary>True when this node and all its ancestors are active (and it is not destroyed).</summary>
@@ -129,6 +126,12 @@ public sealed class Node
             if (!c.isDestroyed && c is T t) return t;
         return null;
     }
+
+    /// <summary>
+    /// The live components of type <typeparamref name="T"/> without a new list: for the walks of the
+    /// tree that run every frame (drawing, layout, hit tests). One added meanwhile is seen too.
+    /// </summary>
+    internal LiveComponents<T> Each<T>() where T : class => new(_components);
 
     /// <summary>Every live component of type <typeparamref name="T"/> on this node.</summary>
     public List<T> GetComponents<T>() where T : class
@@ -258,5 +261,29 @@ public sealed class Node
     void ThrowIfDestroyed()
     {
         if (isDestroyed) throw new InvalidOperationException($"Node \"{name}\" is destroyed");
+    }
+}
+
+/// <summary>The live components of one type on a node, walked by index (see <see cref="Node.Each{T}"/>).</summary>
+internal readonly struct LiveComponents<T>(List<Component> components) where T : class
+{
+    public Enumerator GetEnumerator() => new(components);
+
+    public struct Enumerator(List<Component> components)
+    {
+        private int index = -1;
+
+        public T Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            while (++index < components.Count)
+                if (components[index] is { isDestroyed: false } c && c is T t)
+                {
+                    Current = t;
+                    return true;
+                }
+            return false;
+        }
     }
 }

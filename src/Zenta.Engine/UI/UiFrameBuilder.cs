@@ -31,11 +31,10 @@ public static class UiFrameBuilder
     {
         if (!node.activeSelf) return;
         if (node.GetComponent<Canvas>() is { } c && c != frame && c.isActiveAndEnabled && c.isRootCanvas) return; // its own frame
-        // The node's own component list, not GetComponents: this runs for every node in every frame.
-        var components = node.componentList;
-        for (var i = 0; i < components.Count; i++)
+        // Each<T>, not GetComponents<T>: this runs for every node in every frame.
+        foreach (var g in node.Each<CanvasGroup>())
         {
-            if (components[i] is not CanvasGroup { isDestroyed: false, enabled: true } g) continue;
+            if (!g.enabled) continue;
             alpha = g.ignoreParentGroups ? Math.Clamp(g.alpha, 0, 1) : alpha * Math.Clamp(g.alpha, 0, 1);
         }
         if (alpha <= 0) return;
@@ -43,8 +42,8 @@ public static class UiFrameBuilder
         var rt = node.GetComponent<RectTransform>();
         context.alpha = alpha;
         if (rt != null) context.affine = rt.toCanvas;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { isDestroyed: false, enabled: true } graphic)
+        foreach (var graphic in node.Each<Graphic>())
+            if (graphic.enabled)
             {
                 context.alpha = alpha;
                 if (rt != null) context.affine = rt.toCanvas;
@@ -54,8 +53,8 @@ public static class UiFrameBuilder
         var clips = rt != null && node.GetComponent<RectMask>() is { enabled: true };
         if (clips) context.Add(new PushClip(rt!.canvasRect));
         foreach (var child in node.childList) DrawNode(child, context, alpha, frame);
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is IDrawOverlay overlay and Component { isActiveAndEnabled: true })
+        foreach (var overlay in node.Each<IDrawOverlay>())
+            if (overlay is Component { isActiveAndEnabled: true })
             {
                 context.alpha = alpha;
                 if (rt != null) context.affine = rt.toCanvas;

@@ -55,7 +55,7 @@ public static class UiLayout
         var rect = parentRect;
         if (node.GetComponent<RectTransform>() is { } rt)
         {
-            foreach (var fitter in node.GetComponents<ISelfLayout>())
+            foreach (var fitter in node.Each<ISelfLayout>())
                 if (fitter is Component { enabled: true }) fitter.FitSelf(rt, parentRect);
             rect = rt.RectIn(parentRect);
             rt.rect = rect;
@@ -63,10 +63,10 @@ public static class UiLayout
             var pivotPoint = new Vector2(rect.x + rt.pivot.X * rect.width, rect.y + rt.pivot.Y * rect.height);
             affine = parentAffine.ScaledAround(pivotPoint, rt.localScale);
             rt.toCanvas = affine;
-            foreach (var group in node.GetComponents<IChildLayout>())
+            foreach (var group in node.Each<IChildLayout>())
                 if (group is Component { enabled: true }) group.ArrangeChildren(rt);
         }
-        foreach (var child in node.children)
+        foreach (var child in node.childList)
             if (child.activeSelf) LayOutNode(child, rect, affine);
     }
 }
@@ -83,7 +83,7 @@ public static class LayoutUtility
     static LayoutSizes Combine(Node node, Func<ILayoutSource, LayoutSizes> read, Func<LayoutElement, (float min, float pref, float flex)> overrides)
     {
         float min = 0, pref = 0, flex = 0;
-        foreach (var source in node.GetComponents<ILayoutSource>())
+        foreach (var source in node.Each<ILayoutSource>())
         {
             if (source is LayoutElement || source is Component { enabled: false }) continue;
             var s = read(source);

@@ -25,7 +25,7 @@ internal static class UiRaycaster
     {
         if (!node.activeSelf) return;
         if (node.GetComponent<Canvas>() is { } c && c != frame && c.isActiveAndEnabled && c.isRootCanvas) return;
-        foreach (var g in node.GetComponents<CanvasGroup>())
+        foreach (var g in node.Each<CanvasGroup>())
         {
             if (!g.enabled) continue;
             if (!g.blocksRaycasts) return;
@@ -34,11 +34,11 @@ internal static class UiRaycaster
         if (alpha <= 0) return;
         var inside = clip is not { } r || r.Contains(point);
         if (inside)
-            foreach (var graphic in node.GetComponents<Graphic>())
+            foreach (var graphic in node.Each<Graphic>())
                 if (graphic.enabled && graphic.raycastTarget && graphic.HitTest(point)) hit = graphic;
         if (node.GetComponent<RectMask>() is { enabled: true } && node.GetComponent<RectTransform>() is { } rt)
             clip = clip is { } outer ? outer.Intersect(rt.canvasRect) : rt.canvasRect;
-        foreach (var child in node.children) Walk(child, frame, point, clip, alpha, ref hit);
+        foreach (var child in node.childList) Walk(child, frame, point, clip, alpha, ref hit);
     }
 
     /// <summary>Where a ray meets a world canvas's plane, in its pixels (also outside its bounds); null when it runs parallel or away.</summary>
