@@ -104,6 +104,12 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                 failure = e.Message;
                 DeletePartialFile();
             }
+            catch (Exception e)
+            {
+                // Not a network failure but a fault: the transfer still ends as failed, with what broke.
+                failure = $"{e.GetType().Name}: {e.Message}";
+                DeletePartialFile();
+            }
             finally
             {
                 done = true;

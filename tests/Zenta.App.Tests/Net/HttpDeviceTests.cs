@@ -114,6 +114,18 @@ public sealed class HttpDeviceTests : IDisposable
         Assert.Contains("handler broke", outcome.detail);
     }
 
+    [Fact]
+    public void A_file_transfer_that_meets_such_a_fault_ends_as_failed_with_what_broke()
+    {
+        using var transfers = new FileTransfers(new BrokenHandler());
+        var target = Path.Combine(Path.GetTempPath(), "zenta-broken-" + Guid.NewGuid().ToString("N"));
+        var transfer = transfers.Download(server.url + "/~lmvr/uploads/l1/ok-a.jpg", target);
+        Assert.True(host.RunUntilReal(() => transfer.isDone, TimeSpan.FromSeconds(10)));
+        Assert.False(transfer.succeeded);
+        Assert.Contains("handler broke", transfer.error);
+        Assert.False(File.Exists(target));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5280", true)]
     [InlineData("http://localhost:5280", true)]
