@@ -105,9 +105,10 @@ public sealed class AudioPlayerDialog : Dialog
     {
         isLoadingClip = true;
         source.Stop();
-        var load = Task.Run(() => AudioClipDecoder.DecodeFile(path));
-        yield return new WaitUntil(() => load.IsCompleted);
-        if (load.Status != TaskStatus.RanToCompletion || load.Result is not { } clip) yield break;
+        var load = world.mainThread.StartInBackground(() => AudioClipDecoder.DecodeFile(path));
+        yield return new WaitUntil(() => load.isDone);
+        if (load.failure is { } failure) world.ReportFailure("loading the recording " + path, failure);
+        if (load.value is not { } clip) yield break;
         source.clip = clip;
         source.Play();
         isPaused = false;

@@ -62,16 +62,30 @@ public static class CoverCache
                 Config.HTTP_TIMEOUT);
             yield return new WaitUntil(() => done);
             if (fetched is null) yield break;
-            var keep = Task.Run(() => Keep(fetched, cachePath, shape));
-            yield return new WaitUntil(() => keep.IsCompleted);
-            if (keep.Status != TaskStatus.RanToCompletion || keep.Result is not { } kept) yield break;
-            Deliver(kept, onLoaded);
+            var keep = AppHost.world.mainThread.StartInBackground(() => Keep(fetched, cachePath, shape));
+            yield return new WaitUntil(() => keep.isDone);
+            if (Answer(keep, cachePath) is { } kept) Deliver(kept, onLoaded);
             yield break;
         }
-        var read = Task.Run(() => Decode(File.ReadAllBytes(cachePath), shape));
-        yield return new WaitUntil(() => read.IsCompleted);
-        if (read.Status != TaskStatus.RanToCompletion || read.Result is not { } picture) yield break;
-        Deliver(picture, onLoaded);
+        var read = AppHost.world.mainThread.StartInBackground(() => Decode(File.ReadAllBytes(cachePath), shape));
+        yield return new WaitUntil(() => read.isDone);
+        if (Answer(read, cachePath) is { } picture) Deliver(picture, onLoaded);
+    }
+
+    /// <summary>The picture, or null: a file that cannot be read is logged, any other failure is reported.</summary>
+    private static CachedPicture? Answer(BackgroundWork<CachedPicture?> work, string cachePath)
+    {
+        switch (work.failure)
+        {
+            case null:
+                return work.value;
+            case IOException or UnauthorizedAccessException:
+                Log.Line("Cover " + cachePath + " could not be read: " + work.failure.Message);
+                return null;
+            default:
+                AppHost.world.ReportFailure("loading the cover " + cachePath, work.failure);
+                return null;
+        }
     }
 
     private static void Deliver(CachedPicture picture, Action<CachedPicture> onLoaded)

@@ -58,9 +58,10 @@ public class PlaybackTagAudio : PlaybackPanel
         audioSource.time = 0;
         UpdatePlaybackTime(0, 0);
         if (!File.Exists(path)) yield break;
-        var load = Task.Run(() => AudioClipDecoder.DecodeFile(path));
-        yield return new WaitUntil(() => load.IsCompleted);
-        var clip = load.IsCompletedSuccessfully ? load.Result : null;
+        var load = world.mainThread.StartInBackground(() => AudioClipDecoder.DecodeFile(path));
+        yield return new WaitUntil(() => load.isDone);
+        if (load.failure is { } failure) world.ReportFailure("loading the sound " + path, failure);
+        var clip = load.value;
         if (clip is null)
         {
             Log.Line("Sound \"" + Path.GetFileName(path) + "\" could not be read.");

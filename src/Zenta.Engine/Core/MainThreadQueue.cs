@@ -40,6 +40,14 @@ public sealed class MainThreadQueue
         AwaitInBackground(() => Task.FromResult(work()), onValue, onFailure);
     }
 
+    /// <summary>The same, as an answer a routine can wait for (see <see cref="BackgroundWork{T}"/>).</summary>
+    public BackgroundWork<T> StartInBackground<T>(Func<T> work)
+    {
+        var answer = new BackgroundWork<T>();
+        RunInBackground(work, answer.Succeed, answer.Fail);
+        return answer;
+    }
+
     /// <summary>The same for asynchronous work: the answer follows the end of its task, whatever ends it.</summary>
     public void AwaitInBackground<T>(Func<Task<T>> work, Action<T> onValue, Action<Exception> onFailure)
     {
