@@ -50,6 +50,8 @@ public sealed class MediaAudioTests(MediaSoundEnvironment sound) : IDisposable
         Assert.True(source.isPlaying);
         AssertKeepsTime(source, 0.6);
 
+        // A long frame (the app busy elsewhere): the device plays on, and what it played counts when pausing.
+        Thread.Sleep(150);
         source.Pause();
         Assert.False(source.isPlaying);
         var held = source.time;

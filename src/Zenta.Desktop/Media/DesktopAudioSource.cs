@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using FrameworkDispatcher = Microsoft.Xna.Framework.FrameworkDispatcher;
 using Microsoft.Xna.Framework.Audio;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Media;
@@ -108,6 +109,10 @@ public sealed class DesktopAudioSource : IAudioSource
         if (!playing || paused) return;
         paused = true;
         voice?.Pause();
+        // What the device played since the last frame counts now, or the held time would jump by it at the next
+        // frame; MonoGame learns which buffers are done in its update.
+        FrameworkDispatcher.Update();
+        CountPlayedBuffers();
     }
 
     public void UnPause()
@@ -155,7 +160,7 @@ public sealed class DesktopAudioSource : IAudioSource
             else Place(instance, scale);
         }
         if (voice is null || pcm is null) return;
-        while (submitted.Count > voice.PendingBufferCount) playedFrames += submitted.Dequeue();
+        CountPlayedBuffers();
         Place(voice, 1);
         if (!paused) TopUp();
         if (submitted.Count == 0 && !loop && nextFrame >= pcm.frames)
@@ -165,6 +170,13 @@ public sealed class DesktopAudioSource : IAudioSource
             playedFrames = pcm.frames - startFrame;
             playedToEnd = true;
         }
+    }
+
+    /// <summary>Adds the buffers the device has finished to the played frames.</summary>
+    private void CountPlayedBuffers()
+    {
+        if (voice is null) return;
+        while (submitted.Count > voice.PendingBufferCount) playedFrames += submitted.Dequeue();
     }
 
     private void StartVoice(bool paused)
