@@ -2,6 +2,7 @@ using Zenta.App.Data;
 using Zenta.App.Screens;
 using Zenta.Engine;
 using Zenta.Engine.Messaging;
+using Zenta.Engine.Scene;
 
 namespace Zenta.App.View;
 
@@ -21,10 +22,11 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     public bool closeButtonClicked { get; private set; }
     public bool cardboardButtonClicked { get; private set; }
 
-    /// <summary>The main camera's vertical field of view in degrees, for the current orientation (the 3-D view reads it).</summary>
-    public float cameraFieldOfView { get; private set; } = Config.FOV_DEFAULT;
+    /// <summary>The gaze reticle and the gyro control of the screen; found on the screen when not set.</summary>
+    public Reticle? grp;
+    public GyroController? gyroController;
 
-    /// <summary>Raised after the switch into the headset has completed (the stereo view resets its projections).</summary>
+    /// <summary>Raised after the switch into the headset has completed and the view was reset for it.</summary>
     public event Action? headsetSwitchCompleted;
 
     private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
@@ -32,6 +34,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     protected override void OnAwake()
     {
         ShowOverlayFor(gameData.GetViewMode());
+        if (FindGyro() is { } gyro) gyro.enabled = gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
         AppHost.messages.AddListener(Messages.SCREEN_ORIENTATION_CHANGE, OnScreenOrientationChanged);
         AdjustCameraFOV();
     }
@@ -60,14 +63,17 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         if (cardboardButtonClicked) return;
         cardboardButtonClicked = true;
         var newMode = gameData.GetViewMode() == GameData.VR_CARDBOARD ? GameData.VR_MAGIC_WINDOW : GameData.VR_CARDBOARD;
+        // A finger's last touch left the reticle out along its ray: in the headset it sits on the gaze.
+        if (newMode == GameData.VR_CARDBOARD && FindReticle() is { } reticle) reticle.transform.localPosition = System.Numerics.Vector3.Zero;
         gameData.SetViewMode(newMode);
         ShowOverlayFor(newMode);
+        if (FindGyro() is { } gyro) gyro.enabled = newMode == GameData.VR_MAGIC_WINDOW;
         var screen = ScreenController.instance;
         if (newMode == GameData.VR_CARDBOARD)
         {
             screen?.AutoRotateToLandscapeOnly();
             screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
-            screen?.SwitchXRDevice(() => headsetSwitchCompleted?.Invoke());
+            screen?.SwitchXRDevice(OnHeadsetSwitchCompleted);
         }
         else
         {
@@ -78,13 +84,35 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
 
     public void OnScreenOrientationChanged(Message message) => AdjustCameraFOV();
 
-    /// <summary>The camera sees as far sideways in a portrait window as in a landscape one.</summary>
+    /// <summary>
+    /// In the headset the view starts afresh: the magic window's turn of the rig goes, both eyes get
+    /// the headset's own projections and then the stored field of view.
+    /// </summary>
+    private void OnHeadsetSwitchCompleted()
+    {
+        if (isDestroyed) return;
+        FindGyro()?.ResetTransform();
+        if (Camera.GetMain(world) is { } camera)
+        {
+            camera.ResetStereoProjectionMatrices();
+            StereoFov.StereoFovPercent(camera, gameData.GetFOV() * 100f / 60f);
+        }
+        headsetSwitchCompleted?.Invoke();
+    }
+
+    /// <summary>The main camera sees as far sideways in a portrait window as in a landscape one.</summary>
     public void AdjustCameraFOV()
     {
+        if (Camera.GetMain(world) is not { } camera) return;
         var screen = ScreenController.instance;
         var factor = screen?.GetOrientationFOVAdjustment(screen.currentScreenOrientation) ?? 1f;
-        cameraFieldOfView = factor * gameData.GetFOV();
+        camera.fieldOfView = factor * gameData.GetFOV();
     }
+
+    // The controller sits on the screen's root: the reticle and the gyro control are below it.
+    private Reticle? FindReticle() => grp ??= node.GetComponentInChildren<Reticle>();
+
+    private GyroController? FindGyro() => gyroController ??= node.GetComponentInChildren<GyroController>();
 
     public void hideCardboardBtn() => cardboardButton?.SetActive(false);
 

@@ -59,18 +59,47 @@ public sealed class MagicWindowTests
     }
 
     [Fact]
+    public void Switching_to_the_headset_in_a_stage_resets_the_view_puts_the_reticle_on_the_gaze_and_applies_the_stored_fov()
+    {
+        using var app = InPlayfield();
+        app.gameData.SetFOV(90);
+        var root = app.world.screens.activeScreenRoot!;
+        var gyro = root.GetComponentInChildren<GyroController>()!;
+        var reticle = root.GetComponentInChildren<Zenta.Engine.Scene.Reticle>()!;
+        var camera = Zenta.Engine.Scene.Camera.GetMain(app.world)!;
+        // The magic window turned the rig by a drag, and a touch left the reticle out along its ray.
+        gyro.dragYawDegrees = 70;
+        app.RunFor(0.1f);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, gyro.transform.localRotation);
+        reticle.transform.localPosition = new System.Numerics.Vector3(300, 400, -800);
+        var headsetDefault = StereoFov.GetProjectionMatrixParameters(camera.GetStereoProjectionMatrix(Zenta.Engine.Scene.Eye.Left)).fov;
+
+        MagicWindowController.instance!.CardboardButtonOnClick();
+        app.RunFor(0.2f);
+
+        Assert.True(app.screen.headsetDisplayOn);
+        Assert.Equal(System.Numerics.Quaternion.Identity, gyro.transform.localRotation);
+        Assert.False(gyro.enabled, "the gyro control rests in the headset");
+        Assert.Equal(System.Numerics.Vector3.Zero, reticle.transform.localPosition);
+        Assert.True(reticle.visible);
+        foreach (var eye in new[] { Zenta.Engine.Scene.Eye.Left, Zenta.Engine.Scene.Eye.Right })
+            Assert.Equal(headsetDefault * 1.5f, StereoFov.GetProjectionMatrixParameters(camera.GetStereoProjectionMatrix(eye)).fov, 2);
+    }
+
+    [Fact]
     public void A_portrait_window_widens_the_cameras_field_of_view()
     {
         using var app = InPlayfield();
         app.gameData.SetFOV(60);
         var overlay = MagicWindowController.instance!;
+        var camera = Zenta.Engine.Scene.Camera.GetMain(app.world)!;
         overlay.AdjustCameraFOV();
-        Assert.Equal(60f, overlay.cameraFieldOfView);
+        Assert.Equal(60f, camera.fieldOfView);
         app.Resize(1080, 2340);
         app.RunFrame(); // the notice is delivered to the overlay
-        Assert.Equal(60 * MathF.Sqrt(2340f / 1080f), overlay.cameraFieldOfView, 2);
+        Assert.Equal(60 * MathF.Sqrt(2340f / 1080f), camera.fieldOfView, 2);
         app.Resize(1280, 720);
         app.RunFrame();
-        Assert.Equal(60f, overlay.cameraFieldOfView);
+        Assert.Equal(60f, camera.fieldOfView);
     }
 }

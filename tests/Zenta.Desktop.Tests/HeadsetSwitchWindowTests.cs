@@ -1,0 +1,60 @@
+using Zenta.App.Data;
+using Zenta.Desktop.Tests.Support;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// Putting the phone into the headset from inside a stage, in the real window: both eyes, each with the
+/// gaze reticle in its centre (a touch on the headset button used to leave the reticle out of sight).
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-switch-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    [Fact]
+    public void The_headset_entered_in_a_stage_shows_the_reticle_in_both_eyes()
+    {
+        FixtureLocale.Install(DataDir, GameData.VR_MAGIC_WINDOW, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 30
+            wait-until-idle
+            click-node Headset
+            wait-until-idle
+            look 0 0
+            wait-frames 2
+            screenshot {Shot("switched")}
+            quit
+
+            """);
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, result.output);
+
+        var eyes = Picture.Load(Shot("switched"));
+        foreach (var centre in new[] { 320, 960 })
+        {
+            Assert.True(eyes.Share(centre - 60, 300, 40, 40, FixtureLocale.North, 30) > 0.9, $"north in the eye centred at {centre}");
+            Assert.True(eyes.Share(centre - 15, 345, 30, 30, "#FFFFFF", 40) > 0.05, $"the reticle's ring at {centre}");
+        }
+        Assert.True(eyes.Share(630, 330, 20, 60, FixtureLocale.Ground, 30) > 0.9, "grey between the eyes");
+    }
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+    }
+}
