@@ -20,6 +20,8 @@ public sealed class EventSystem : IFrameStep
 
     readonly World world;
     readonly Dictionary<int, PointerTrack> tracks = new();
+    /// <summary>The pointers of the current step (kept, not made each frame).</summary>
+    readonly HashSet<int> seenPointers = new();
     Node? _focused;
 
     EventSystem(World world) => this.world = world;
@@ -63,8 +65,10 @@ public sealed class EventSystem : IFrameStep
     /// <summary>The topmost hit under a window point on the screen canvases (world canvases through <see cref="worldRay"/>).</summary>
     public UiHit? Raycast(Vector2 screenPoint, Pointer? pointer = null)
     {
-        foreach (var frame in Enumerable.Reverse(UiTree.FrameCanvases(world)))
+        var frames = UiTree.FrameCanvases(world);
+        for (var i = frames.Count - 1; i >= 0; i--)
         {
+            var frame = frames[i];
             if (frame.space != CanvasSpace.Screen) continue;
             if (UiRaycaster.Raycast(frame, screenPoint) is { } g) return new UiHit(g, frame, screenPoint, 0);
         }
@@ -77,8 +81,10 @@ public sealed class EventSystem : IFrameStep
     public UiHit? RaycastWorld(Vector3 origin, Vector3 direction)
     {
         UiHit? best = null;
-        foreach (var frame in Enumerable.Reverse(UiTree.FrameCanvases(world)))
+        var frames = UiTree.FrameCanvases(world);
+        for (var i = frames.Count - 1; i >= 0; i--)
         {
+            var frame = frames[i];
             if (frame.space != CanvasSpace.World) continue;
             if (UiRaycaster.OnPlane(frame, origin, direction) is not { } on) continue;
             if (best is { } b && b.distance <= on.distance) continue;
@@ -95,7 +101,8 @@ public sealed class EventSystem : IFrameStep
         if (input == null) return;
         foreach (var top in UiTree.TopCanvases(UiTree.FrameCanvases(world))) UiLayout.LayOut(top);
 
-        var seen = new HashSet<int>();
+        var seen = seenPointers;
+        seen.Clear();
         foreach (var pointer in input.pointers.ToArray())
         {
             seen.Add(pointer.id);
@@ -125,9 +132,10 @@ public sealed class EventSystem : IFrameStep
     {
         if (!gazeMode) return Raycast(pointer.position, pointer);
         // The headset: screen canvases still take taps on them; any other tap acts where the user looks.
-        foreach (var frame in Enumerable.Reverse(UiTree.FrameCanvases(world)))
-            if (frame.space == CanvasSpace.Screen && UiRaycaster.Raycast(frame, pointer.position) is { } g)
-                return new UiHit(g, frame, pointer.position, 0);
+        var frames = UiTree.FrameCanvases(world);
+        for (var i = frames.Count - 1; i >= 0; i--)
+            if (frames[i].space == CanvasSpace.Screen && UiRaycaster.Raycast(frames[i], pointer.position) is { } g)
+                return new UiHit(g, frames[i], pointer.position, 0);
         return GazeHit();
     }
 
