@@ -87,8 +87,9 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public long GetTotalFileSize(JsonNode? fileList)
     {
         long total = 0;
-        if (fileList?["result"] is JsonArray files)
-            foreach (var file in files) total += Math.Max(0, Helper.Converter.JsonToLong(file?["file_size"]));
+        // The reply and its entries come from the server: only objects are file records.
+        if ((fileList as JsonObject)?["result"] is JsonArray files)
+            foreach (var file in files) total += Math.Max(0, Helper.Converter.JsonToLong((file as JsonObject)?["file_size"]));
         return total;
     }
 

@@ -45,6 +45,8 @@ public sealed class MalformedReplyTests
             Assert.True(app.host.errors.Count == 0, shape + ": " + string.Join("; ", app.host.errors));
             Assert.False(DownloadController.instance!.isDownloading && DownloadController.instance.fileQueue.Count == 0,
                 shape + ": a download with nothing to fetch is left running");
+            // What a menu asks of the reply before it confirms a download.
+            Assert.True(DownloadController.instance.GetTotalFileSize(reply) >= 0);
         }
     }
 }
