@@ -8,12 +8,15 @@ namespace Zenta.App.Playback;
 /// <summary>Where the items' panels go and the lifetimes the items share.</summary>
 public static class ItemPanels
 {
-    /// <summary>A panel hangs this far in front of the viewer along its item's direction (the item's icon lies farther out).</summary>
-    public const float PANEL_DISTANCE = 10;
+    /// <summary>
+    /// A panel hangs this far from the viewer along its item's direction: nearer than the item's icon
+    /// (5), so what is drawn on top is also what a pointer reaches first.
+    /// </summary>
+    public const float PANEL_DISTANCE = 4;
     public const int TAG_SORTING_ORDER = 10;
     public const int QUESTION_SORTING_ORDER = 20;
 
-    /// <summary>Creates a panel from its template as a child of the item, 10 in front of the viewer, facing the viewer.</summary>
+    /// <summary>Creates a panel from its template as a child of the item, in front of its marker, facing the viewer.</summary>
     public static T Create<T>(PlaybackItem item, Template template, int sortingOrder) where T : PlaybackPanel
     {
         var panelNode = template.Instantiate(item.world, item.node);

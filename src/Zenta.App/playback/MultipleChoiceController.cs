@@ -67,6 +67,7 @@ public sealed class MultipleChoiceController : PlaybackItem
                 correctAnswerArray[i] = JsonToInt(answers[i]["is_correct"]) > 0;
             }
         ToggleIconButton(false);
+        ShowMarker(false);
         p.FadeIn();
     }
 
@@ -91,6 +92,7 @@ public sealed class MultipleChoiceController : PlaybackItem
                 i.ToString(CultureInfo.InvariantCulture), DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, "");
             gameData.currentAnswerList.Add(answer);
             gameData.MarkStudentDataChanged();
+            Log.Line("Answer " + i + " to question " + playbackId + " stored (" + gameData.currentAnswerList.Count + " in this visit).");
             var before = retryCount;
             retryCount = before - 1;
             if (!correct && before != 1) return;
@@ -120,6 +122,7 @@ public sealed class MultipleChoiceController : PlaybackItem
             DestroyLater(REMOVE_DELAY);
             return;
         }
+        ShowMarker(true);
         noticeDot?.SetActive(true);
         ToggleIconButton(true);
     }
@@ -128,6 +131,7 @@ public sealed class MultipleChoiceController : PlaybackItem
     {
         base.IconButtonOnClick(button);
         ToggleIconButton(false);
+        ShowMarker(false);
         (multipleChoicePanel ?? (MultipleChoicePanel?)multipleChoicePanelNonVR)?.FadeIn();
     }
 }

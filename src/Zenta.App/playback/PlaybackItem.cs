@@ -16,6 +16,8 @@ public class PlaybackItem : Component
 {
     public Canvas? worldSpaceCanvas;
     public VRConfirmButton? iconButton;
+    /// <summary>The caption's box, a larger target that stands for the icon (tapping or gazing at it is the same).</summary>
+    public VRConfirmButton? captionButton;
     public UiAnimator? animator;
     public PlaybackData? playbackData;
     /// <summary>Stage-clock second at which the scheduler removes the item; -1 or below: never.</summary>
@@ -26,6 +28,11 @@ public class PlaybackItem : Component
         animator ??= node.GetComponent<UiAnimator>();
         if (iconButton is not null) iconButton.buttonOnClickAction = IconButtonOnClick;
         OnCreate();
+        if (captionButton is not null && iconButton is not null)
+        {
+            captionButton.linkedButton = iconButton;
+            captionButton.buttonHighlighted = () => iconButton.buttonHighlighted?.Invoke();
+        }
     }
 
     /// <summary>The creation step of an item kind (after the base's).</summary>
@@ -34,12 +41,25 @@ public class PlaybackItem : Component
     protected override void OnDestroy()
     {
         if (node.children.Count > 0) OffscreenIndicatorController.instance?.RemoveIndicator(node.children[0]);
+        // An item that goes while it holds the stage paused lets go, or the stage would stay paused for good.
+        ReleaseStage();
+    }
+
+    /// <summary>Lets go of the stage if this item holds it paused (its identity is in the pause list).</summary>
+    protected void ReleaseStage()
+    {
+        if (StageController.instance is { } stage && stage.pauseRequestList.Contains(node.instanceId)) stage.ResumeStage(node.instanceId, true);
     }
 
     /// <summary>Every item kind calls this first: the record, and the item's place on the sphere.</summary>
     public virtual void InitWithPlaybackData(PlaybackData data)
     {
         playbackData = data;
+        // Named by the record, so logs and automation can tell one item from another.
+        var id = " " + data.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        node.name += id;
+        if (iconButton is not null) iconButton.node.name += id;
+        if (captionButton is not null) captionButton.node.name += id;
         var media = StageMediaController.instance;
         UpdateRotation((media?.playbackItemPosXMultiplier ?? 1) * (float)data.pos_x, (media?.playbackItemPosYMultiplier ?? 1) * (float)data.pos_y);
     }
@@ -61,7 +81,11 @@ public class PlaybackItem : Component
         return yaw * pitch;
     }
 
-    public void ToggleIconButton(bool active) => iconButton?.ToggleButton(active);
+    public void ToggleIconButton(bool active)
+    {
+        iconButton?.ToggleButton(active);
+        captionButton?.ToggleButton(active);
+    }
 
     /// <summary>
     /// Fits a caption: a label's box wraps it at 732 once it is wider than 696; every other caption is cut
@@ -80,6 +104,12 @@ public class PlaybackItem : Component
             return;
         }
         textbox.text = CaptionFitting.TwoLines(textbox.text, w);
+    }
+
+    /// <summary>Shows or hides the item's marker (its icon and caption): a question's stays out of sight behind its open panel.</summary>
+    protected void ShowMarker(bool shown)
+    {
+        if (node.children.Count > 0) node.children[0].SetActive(shown);
     }
 
     /// <summary>Shows a caption's text; its box (the text's parent) only when there is text.</summary>

@@ -20,7 +20,7 @@ public sealed class PlaybackTagImage : PlaybackPanel
     public VRCustomButton? tagImageButton;
     public Text? tagText;
     /// <summary>Room on the panel's canvas around the picture (caption, close button).</summary>
-    public Vector2 margin = new(80, 200);
+    public Vector2 margin = new(80, 250);
 
     protected override void OnCreate()
     {
@@ -47,8 +47,8 @@ public sealed class PlaybackTagImage : PlaybackPanel
         var frame = tagImage.node.parent ?? tagImage.node;
         RectTransform.Of(frame).SetSize(size);
         if (node.GetComponent<Canvas>() is { } canvas) canvas.pixelSize = size + margin;
-        // The caption runs along the bottom, beside the close button's column.
-        if (tagText?.node.parent is { } box) RectTransform.Of(box).SetSize(new Vector2(size.X + margin.X - 152, 64));
+        // The caption runs along the bottom, as wide as the panel.
+        if (tagText?.node.parent is { } box) RectTransform.Of(box).SetSize(new Vector2(size.X + margin.X - 64, 112));
         // The panel's picture is released with the screen, like every texture of the stage.
         Zenta.App.Data.ResourceController.instance?.loadedTexture.Add(texture);
     }

@@ -63,6 +63,7 @@ public sealed class PortalController : PlaybackItem
                 }
             }
         ToggleIconButton(false);
+        ShowMarker(false);
         p.FadeIn();
     }
 

@@ -84,6 +84,15 @@ public sealed class TagController : PlaybackItem
             else if (tagKind == TAG_AUDIO) OpenAudio();
         }
         if (tagAttachment is not null) ToggleIconButton(false);
+        // A tag that paused the stage and opens nothing lets go once it has been selected.
+        else ReleaseStage();
+    }
+
+    /// <summary>Closing the panel gives the icon back and lets go of a stage the tag paused.</summary>
+    public override void PanelOnClose()
+    {
+        base.PanelOnClose();
+        ReleaseStage();
     }
 
     private void OpenImage()

@@ -17,8 +17,12 @@ public static class PlayfieldItemKit
 {
     /// <summary>tan(0.045°): metres per canvas pixel per metre of distance.</summary>
     public const float MetresPerPixelPerMetre = 0.000785f;
-    /// <summary>An item's icon and caption lie this far out along its direction.</summary>
-    public const float ITEM_DISTANCE = 12;
+    /// <summary>
+    /// An item's icon and caption lie this far out along its direction. The off-screen arrows count a
+    /// target as seen within 2.5 of the view's axis: at 5 that is about 27° to each side, inside the
+    /// headset eye's view and the window's.
+    /// </summary>
+    public const float ITEM_DISTANCE = 5;
     public const float TextSize = 40;
     public const float IconButtonSize = 104;
 
@@ -64,7 +68,6 @@ public static class PlayfieldItemKit
     public static Text CaptionBox(Node parent, Vector2 topCentre)
     {
         var box = UiKit.Panel(parent, "CaptionBox", Theme.DarkPanel, Theme.CardRadius);
-        box.raycastTarget = false;
         var rect = box.node.Place(UiKit.TopCentre, new Vector2(200, 60), topCentre);
         rect.pivot = new Vector2(0.5f, 0);
         var fitter = box.node.AddComponent<ContentSizeFitter>();
@@ -87,13 +90,13 @@ public static class PlayfieldItemKit
         animator.AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
         var back = UiKit.Panel(node, "Back", Theme.DarkPanel, 24);
         back.node.Rect().Stretch();
-        var close = IconButton(node, "Close", IconShape.Close, 80, out _);
+        var close = IconButton(node, "PanelClose", IconShape.Close, 80, out _);
         close.node.Place(UiKit.TopRight, new Vector2(80, 80), new Vector2(-20, 20));
         return (node, close);
     }
 
     /// <summary>The marker every item in the panorama shows: an icon and a caption box under it, on a canvas at the item's distance.</summary>
-    public static (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption) Marker(Node item, IconShape shape)
+    public static (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption, VRConfirmButton captionButton) Marker(Node item, IconShape shape)
     {
         var content = item.world.CreateNode("Content", item);
         content.transform.localPosition = new Vector3(0, 0, -ITEM_DISTANCE);
@@ -101,6 +104,9 @@ public static class PlayfieldItemKit
         var button = IconButton(content, "IconButton", shape, IconButtonSize, out var glyph);
         button.node.Place(UiKit.Centre, new Vector2(IconButtonSize, IconButtonSize));
         var caption = CaptionBox(content, new Vector2(0, 320 + IconButtonSize / 2 + 12));
-        return (content, canvas, button, glyph, caption);
+        var box = caption.node.parent!;
+        box.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
+        var captionButton = box.AddComponent<VRConfirmButton>();
+        return (content, canvas, button, glyph, caption, captionButton);
     }
 }

@@ -18,7 +18,8 @@ namespace Zenta.App.Screens;
 /// </summary>
 public static class PlayfieldItems
 {
-    public const int ArrowSortingOrder = 50;
+    /// <summary>Over the items in the panorama, under every panel they open.</summary>
+    public const int ArrowSortingOrder = 5;
 
     public static PlaybackItemController Attach(Node root, PlayfieldStage stage)
     {
@@ -49,7 +50,7 @@ public static class PlayfieldItems
     }
 
     /// <summary>Builds an item's tree inactive, lets <paramref name="setUp"/> add its component, then wakes it.</summary>
-    private static Node Item<T>(World world, Node? parent, string name, IconShape shape, Action<T, (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption)> setUp)
+    private static Node Item<T>(World world, Node? parent, string name, IconShape shape, Action<T, (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption, VRConfirmButton captionButton)> setUp)
         where T : PlaybackItem, new()
     {
         var node = world.CreateNode(name, parent);
@@ -58,6 +59,7 @@ public static class PlayfieldItems
         var item = node.AddComponent<T>();
         item.worldSpaceCanvas = marker.canvas;
         item.iconButton = marker.icon;
+        item.captionButton = marker.captionButton;
         setUp(item, marker);
         node.SetActive(true);
         return node;
@@ -207,7 +209,8 @@ public static class PlayfieldItems
     private static Node ImagePanel(World world, Node? parent)
     {
         var size = new Vector2(PlaybackTagImage.IMAGE_MIN_DIMENSION, PlaybackTagImage.IMAGE_MIN_DIMENSION);
-        var margin = new Vector2(80, 200);
+        // Room for the close button above the picture and two lines of caption under it.
+        var margin = new Vector2(80, 250);
         var (node, close) = Panel(world, parent, "ImagePanel", size + margin);
         var frame = UiKit.Box(node, "Frame");
         frame.Place(UiKit.TopCentre, size, new Vector2(0, 100));
@@ -217,7 +220,7 @@ public static class PlayfieldItems
         var pictureButton = picture.node.AddComponent<VRConfirmButton>();
         var text = Words(node, "Caption", TextSize, Theme.TextOnDark, TextAnchor.MiddleCenter);
         var box = UiKit.Box(node, "CaptionBox");
-        box.Place(UiKit.BottomLeft, new Vector2(size.X + margin.X - 152, 64), new Vector2(32, -24));
+        box.Place(UiKit.BottomLeft, new Vector2(size.X + margin.X - 64, 112), new Vector2(32, -16));
         text.node.SetParent(box);
         text.node.Rect().Stretch();
         text.bestFit = true;

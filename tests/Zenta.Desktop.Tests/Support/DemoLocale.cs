@@ -1,0 +1,70 @@
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Onboarding;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Net;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests.Support;
+
+/// <summary>
+/// A demo locale of the reference server downloaded into an app's data folder by the app's own download
+/// manager (headless, real HTTP), with the first start behind the user and the view mode chosen.
+/// </summary>
+public static class DemoLocale
+{
+    /// <summary>The demo locale whose stages together carry every item kind.</summary>
+    public const string Wetland = "Hong Kong Wetland Park";
+
+    /// <summary>Installs the catalogued locale whose name starts with <paramref name="name"/>; the installed locale with its stages and items.</summary>
+    /// <param name="language">The display language's position (0 simplified, 1 traditional Chinese, 2 English).</param>
+    /// <param name="edit">Changes the test makes to the installed locale before it is stored (a caption in Chinese).</param>
+    public static LocaleData Download(string serverUrl, string dataDir, int viewMode, int language = 2, Action<LocaleData>? edit = null,
+        string name = Wetland)
+    {
+        LocaleData installed;
+        using (var host = new HeadlessHost())
+        using (var http = new HttpTransactions(host.world.mainThread))
+        using (var transfers = new FileTransfers())
+        using (var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName)))
+        {
+            Config.Apply(AppSettings.Defaults() with { serverUrl = serverUrl });
+            host.world.SetService<IHttpTransactions>(http);
+            host.world.SetService<IFileTransfers>(transfers);
+            AppHost.SetUp(host.world, dataDir, store, new SwitchableReachability(true));
+            var app = host.world.CreateNode("App");
+            app.AddComponent<GameData>();
+            app.AddComponent<APIController>();
+            app.AddComponent<CacheController>();
+            app.AddComponent<ResourceController>();
+            app.AddComponent<GameDataController>();
+            app.AddComponent<DownloadController>();
+            host.RunFrame();
+            var gameData = GameData.instance!;
+            LocaleData? Candidate() => gameData.latestLocaleList.Concat(gameData.goodLocaleList)
+                .FirstOrDefault(l => l.locale_name?.StartsWith(name, StringComparison.Ordinal) == true);
+            if (!host.RunUntilReal(() => Candidate() is not null, TimeSpan.FromSeconds(60)))
+                throw new TimeoutException("No demo locale \"" + name + "\" in the catalogue.");
+            var locale = Candidate()!;
+            DownloadController.instance!.PrepareToDownload(locale);
+            if (!host.RunUntilReal(() => gameData.IsLocaleExistInLocal(locale.id), TimeSpan.FromSeconds(120)))
+                throw new TimeoutException("Demo locale " + locale.id + " did not install.");
+            installed = gameData.GetLocalLocaleDataByLocaleId(locale.id)!;
+            edit?.Invoke(installed);
+            gameData.MarkStudentDataChanged();
+            // Quitting writes the student's data (the installed locale) to the store.
+            host.Quit();
+            store.WriteAll([
+                SettingsWrite.OfInt(GameData.STORE_KEY_VIEW_MODE, viewMode),
+                SettingsWrite.OfInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 1),
+                SettingsWrite.OfInt(SceneController.STORE_KEY_INTRO_WATCHED, 1),
+                SettingsWrite.OfInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1),
+                SettingsWrite.OfInt(LanguageController.APP_LANGUAGE, language),
+            ]);
+            AppHost.TearDown();
+        }
+        return installed;
+    }
+}
