@@ -2,6 +2,7 @@
 //   download SERVER_URL LOCALE_ID [ROUNDS]   the download manager against curl
 //   view DESKTOP_DLL [ROUNDS]                 panorama decoding and the window's view (needs DISPLAY)
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
+//   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 using Zenta.Bench;
 
 if (args.Length >= 3 && args[0] == "download")
@@ -10,8 +11,11 @@ if (args.Length >= 3 && args[0] == "download")
 if (args.Length >= 2 && args[0] == "frames")
     return ViewBench.RunFrames(args[1]);
 
+if (args.Length >= 2 && args[0] == "items")
+    return ItemsBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 3);
+
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | items DESKTOP_DLL [ROUNDS]");
 return 2;

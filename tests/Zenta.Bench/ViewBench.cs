@@ -19,7 +19,7 @@ namespace Zenta.Bench;
 /// </summary>
 public static partial class ViewBench
 {
-    private const long LocaleId = 41;
+    internal const long LocaleId = 41;
 
     public static int Run(string desktopDll, int rounds)
     {
@@ -156,7 +156,7 @@ public static partial class ViewBench
     [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB")]
     private static partial Regex Shown();
 
-    private static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt)
+    internal static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt)
     {
         var path = Path.Combine(work, "steps.script");
         File.WriteAllText(path, script);
@@ -186,7 +186,7 @@ public static partial class ViewBench
     }
 
     /// <summary>An installed locale of <paramref name="stages"/> image stages sharing one picture, the first start behind the user.</summary>
-    private static void Install(string dataDir, int viewMode, string jpeg, int stages, double duration)
+    internal static void Install(string dataDir, int viewMode, string jpeg, int stages, double duration, List<PlaybackData>? items = null)
     {
         var folder = Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE, LocaleId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -196,6 +196,7 @@ public static partial class ViewBench
             locale.stage_list.Add(new StageData(401 + i, LocaleId)
             {
                 kind = 1, duration = duration, movie_list = [new MovieData(800 + i, LocaleId) { filename = "pano.jpg" }],
+                playback_list = i == 0 ? items : null,
             });
         using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));
         store.WriteAll([
@@ -208,7 +209,7 @@ public static partial class ViewBench
     }
 
     /// <summary>A photo-like test picture: smooth gradients with noise, so the JPEG is as hard to decode as a real one.</summary>
-    private static byte[] Panorama(int width, int height)
+    internal static byte[] Panorama(int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
         using var bitmap = new SKBitmap(info);
