@@ -73,6 +73,16 @@ public sealed class ShapeTessellatorTests
         Assert.Null(CoverageAt(triangles, new Vector2(50, -2)));
     }
 
+    [Fact]
+    public void A_scaled_circle_whose_radius_rounds_over_half_its_side_still_strokes()
+    {
+        // 124.8 × 1.2 scaled: the radius 400 a hair over half of the 799.99994 side.
+        var triangles = new List<ShapeVertex>();
+        ShapeTessellator.StrokeRoundedRect(new RectF(0.00003f, 0, 799.99994f, 799.99994f), 400, 3.6f, triangles);
+        Assert.Equal(1, CoverageAt(triangles, new Vector2(400, 2))!.Value, 2);
+        Assert.Null(CoverageAt(triangles, new Vector2(400, 400)));
+    }
+
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 0)]

@@ -159,16 +159,22 @@ public static class ShapeTessellator
         Quad(into, new(oi, 1), new(ii, 1), new(ii + push, 0), new(oi + push, 0));
     }
 
+    /// <summary>
+    /// A clamp that takes a range turned round by rounding (a circle's radius a hair over half its
+    /// scaled side) as its middle instead of throwing, which would stop the window.
+    /// </summary>
+    private static float Between(float v, float lo, float hi) => lo > hi ? (lo + hi) / 2 : Math.Clamp(v, lo, hi);
+
     private static Vector2 ProjectToInner(Vector2 p, RectF rect, float radius, RectF innerRect, float innerRadius)
     {
         // Same corner centre logic for both loops: the point's direction from its corner centre is kept.
-        var cx = Math.Clamp(p.X, rect.x + radius, rect.xMax - radius);
-        var cy = Math.Clamp(p.Y, rect.y + radius, rect.yMax - radius);
+        var cx = Between(p.X, rect.x + radius, rect.xMax - radius);
+        var cy = Between(p.Y, rect.y + radius, rect.yMax - radius);
         var offset = p - new Vector2(cx, cy);
         var len = offset.Length();
         var dir = len > 1e-5f ? offset / len : Vector2.Zero;
-        var icx = Math.Clamp(cx, innerRect.x + innerRadius, innerRect.xMax - innerRadius);
-        var icy = Math.Clamp(cy, innerRect.y + innerRadius, innerRect.yMax - innerRadius);
+        var icx = Between(cx, innerRect.x + innerRadius, innerRect.xMax - innerRadius);
+        var icy = Between(cy, innerRect.y + innerRadius, innerRect.yMax - innerRadius);
         if (radius < 0.5f)
         {
             // Square corners: move the corner point straight inwards on both axes.
