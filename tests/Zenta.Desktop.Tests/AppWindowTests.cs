@@ -91,6 +91,17 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_video_start_writes_no_decoder_noise_to_standard_error()
+    {
+        var result = RunApp("expect-screen Intro 30\nwait-until-idle\nclick-text Start Tutorial\nwait 1\nquit\n");
+        Assert.Equal(ScriptExitCodes.Success, result.exitCode);
+        var lines = result.output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith('[')); // LibVLC's and the decoder's own console lines
+        Assert.DoesNotContain("video converter", result.output);
+        Assert.DoesNotContain("failed to create video output", result.output);
+    }
+
+    [Fact]
     public void A_server_address_that_is_no_address_is_refused_with_code_2_and_a_message()
     {
         var result = RunApp("quit\n", "--server", "not a url");

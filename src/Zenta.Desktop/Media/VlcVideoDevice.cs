@@ -26,7 +26,9 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
     /// </summary>
     public static string[] Options(bool silent)
     {
-        var options = new List<string> { "--no-video-title-show" };
+        // Quiet: the decoder library's own lines (it writes them straight to standard error) stay away;
+        // LibVLC's messages still reach the app's log (see VlcLog).
+        var options = new List<string> { "--no-video-title-show", "--quiet" };
         if (silent) options.Add("--aout=adummy");
         return options.ToArray();
     }
@@ -43,6 +45,7 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
         {
             Core.Initialize();
             var libVlc = new LibVLC(Options(silent ?? SilentByEnvironment()));
+            VlcLog.Attach(libVlc);
             Log.Line($"Video: LibVLC {libVlc.Version}.");
             return new VlcVideoDevice(world, libVlc);
         }
