@@ -36,13 +36,19 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
-    protected override void Start()
+    // Listening from the screen's build on, so a catalogue reply that lands before the first frame is heard.
+    protected override void Awake()
     {
-        base.Start();
+        base.Awake();
         var m = AppHost.messages;
         m.AddListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
         m.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
         m.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
         seeAllButton?.onClick.AddListener(SeeAllButtonOnClick);
         loadMoreButton?.onClick.AddListener(LoadMoreOnClick);
         retryButton?.onClick.AddListener(RetryOnClick);

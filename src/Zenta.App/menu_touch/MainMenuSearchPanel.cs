@@ -51,13 +51,20 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     private bool lastRequestWasPage;
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
-    protected override void Start()
+    // Listening from the screen's build on: listeners join at the dispatcher's next step, and a server
+    // on this machine answers the first search within a frame of its request.
+    protected override void Awake()
     {
-        base.Start();
+        base.Awake();
         var m = AppHost.messages;
         m.AddListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
         m.AddListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
         m.AddListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
         searchInputField?.onEndEdit.AddListener(OnKeywordEdited);
         for (var i = 0; i < klaButtonArray.Length; i++)
         {

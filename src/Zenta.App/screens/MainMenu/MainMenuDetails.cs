@@ -31,9 +31,11 @@ public static class MainMenuDetails
         panel.downloadButton.node.Place(new Vector2(0, 0.5f), new Vector2(180, Theme.ButtonHeight));
         panel.actionButton = UiKit.Button(actions, "More", "More Actions", UiKit.ButtonStyle.Secondary, () => { });
         panel.actionButton.node.Place(new Vector2(0, 0.5f), new Vector2(180, Theme.ButtonHeight), new Vector2(180 + Theme.Space(2), 0));
-        var mic = UiKit.Button(actions, "MicOff", "Allow Microphone", UiKit.ButtonStyle.Quiet, () => { });
-        mic.node.Place(new Vector2(1, 0.5f), new Vector2(200, Theme.ButtonHeight));
-        panel.micOffButton = mic.node;
+        // Its own row, shown only while the microphone is not allowed, so it never crowds the buttons above.
+        var micRow = MenuKit.Row(column, "Microphone", Theme.ButtonHeight);
+        var mic = UiKit.Button(micRow, "MicOff", "Allow Microphone", UiKit.ButtonStyle.Quiet, () => { });
+        mic.node.Place(new Vector2(0, 0.5f), new Vector2(220, Theme.ButtonHeight));
+        panel.micOffButton = micRow;
 
         panel.localeActionController = BuildActionRow(column);
 

@@ -24,9 +24,10 @@ public static class MainMenuTabs
         var title = UiKit.Label(head, "Title", "Discover", Theme.Title, Theme.Text);
         title.node.Rect().Stretch(0, Theme.Space(2), 0, 40);
         var subtitle = UiKit.Label(head, "Subtitle", "Field trips to explore, from teachers everywhere.", Theme.Body, Theme.TextMuted);
-        subtitle.node.Rect().Stretch(0, Theme.Space(2) + 40, 200, 0);
         panel.localeSourceButton = SourceButton(head);
-        panel.localeSourceButton.node.Place(new Vector2(1, 0), new Vector2(188, Theme.ButtonHeight), new Vector2(0, Theme.Space(2)));
+        var headLayout = head.AddComponent<DiscoverHeadLayout>();
+        headLayout.subtitle = subtitle.node;
+        headLayout.source = panel.localeSourceButton.node;
 
         var featuredRow = MenuKit.Row(column, "FeaturedRow", SectionRowHeight);
         UiKit.Label(featuredRow, "Title", "Featured", Theme.Heading, Theme.Text, TextAnchor.MiddleLeft).node.Rect().Stretch(0, 0, 160, 0);
@@ -196,6 +197,32 @@ public static class MainMenuTabs
             .Rect().Stretch(0, Theme.Space(4) + 96, 0, 0);
         panel.emptyLocaleReminder = empty;
         return panel;
+    }
+}
+
+/// <summary>The discover tab's head: the source switch beside the title in a wide window, under the subtitle in a narrow one.</summary>
+public sealed class DiscoverHeadLayout : Component
+{
+    public const float NarrowWidth = 640;
+    public Node? subtitle, source;
+
+    protected override void LateUpdate()
+    {
+        if (subtitle is null || source is null) return;
+        var narrow = RectTransform.Of(node).rect.width < NarrowWidth;
+        var element = node.GetComponent<LayoutElement>()!;
+        element.minHeight = element.preferredHeight = narrow ? 88 + Theme.ButtonHeight + Theme.Space(1) : 88;
+        var size = new Vector2(188, Theme.ButtonHeight);
+        if (narrow)
+        {
+            subtitle.Rect().Stretch(0, Theme.Space(2) + 40, 0, Theme.ButtonHeight + Theme.Space(1));
+            source.Place(UiKit.BottomLeft, size);
+        }
+        else
+        {
+            subtitle.Rect().Stretch(0, Theme.Space(2) + 40, 200, 0);
+            source.Place(new Vector2(1, 0), size, new Vector2(0, Theme.Space(2)));
+        }
     }
 }
 

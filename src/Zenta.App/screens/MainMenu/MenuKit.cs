@@ -163,8 +163,14 @@ public static class MenuKit
         var topBar = bar.node.AddComponent<TopBar>();
         topBar.leftButton = IconButton(bar.node, "Left", leftIcon, leftKey, UiKit.ButtonStyle.Quiet, new Vector2(132, Theme.ButtonHeight));
         topBar.leftButton.node.Place(new Vector2(0, 0.5f), new Vector2(132, Theme.ButtonHeight), new Vector2(Theme.Space(1), 0));
-        var title = UiKit.Verbatim(bar.node, "Title", "", Theme.Heading, Theme.Text, TextAnchor.MiddleCenter);
-        title.node.Rect().Stretch(148, 0, 148, 0);
+        // One line, cut where the bar's buttons begin.
+        var clip = UiKit.Box(bar.node, "TitleClip");
+        clip.Rect().Stretch(148, 0, 148, 0);
+        clip.AddComponent<RectMask>();
+        var title = UiKit.Verbatim(clip, "Title", "", Theme.Heading, Theme.Text, TextAnchor.MiddleCenter);
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        title.bestFit = true; // a long name shrinks first, down to the smallest type size
+        title.minFontSize = Theme.CaptionSize;
         topBar.title = title;
         if (rightKey.Length > 0)
         {
