@@ -71,4 +71,14 @@ public sealed class Picture(RgbaImage image)
             seen.Add(image.pixels[i] << 16 | image.pixels[i + 1] << 8 | image.pixels[i + 2]);
         return seen.Count;
     }
+
+    /// <summary>How many distinct colours a rectangle of the picture has (a plain panel has one or two).</summary>
+    public int DistinctColours(int x, int y, int w, int h)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (var j = y; j < y + h && j < height; j++)
+            for (var i = x; i < x + w && i < width; i++)
+                seen.Add(this[i, j]);
+        return seen.Count;
+    }
 }

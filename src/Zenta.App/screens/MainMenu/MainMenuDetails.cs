@@ -112,7 +112,7 @@ public static class MainMenuDetails
 
     private static LocaleActionController BuildActionRow(Node column)
     {
-        var row = MenuKit.Row(column, "LocaleActions", 72);
+        var row = MenuKit.Row(column, "LocaleActions", 88); // room for a caption of two lines
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = Theme.Space(1);
         layout.childForceExpandWidth = true;

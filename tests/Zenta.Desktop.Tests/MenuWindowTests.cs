@@ -1,0 +1,201 @@
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Onboarding;
+using Zenta.App.View;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The touch menu in the real window under Xvfb against the reference server's demo catalogue: a
+/// student's first start down to a played and deleted locale, and the menu's tabs in both Chinese
+/// scripts in a landscape and a portrait window. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    private const string GreatWall = "The Great Wall at Mutianyu 慕田峪長城";
+    private const string Peak = "Victoria Peak at Dusk 太平山頂黃昏";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-menu-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    [Fact]
+    public void A_first_start_finds_a_locale_downloads_it_plays_it_and_deletes_it()
+    {
+        var output = Run($"""
+             expect-screen Agreement 30
+             click-text "I Agree" 30
+             expect-screen Intro 30
+             click-text Skip
+             expect-screen Choose_Setup 30
+             click-text Phone
+             expect-screen Main_Menu 30
+             expect-text Latest 30
+             wait-until-idle
+             wait 1.5
+             screenshot {Shot("discover")}
+             drag 640 600 640 100 0.3
+             drag 640 600 640 100 0.3
+             drag 640 600 640 100 0.3
+             wait 2.5
+             drag 640 600 640 100 0.3
+             wait 1
+             screenshot {Shot("scrolled")}
+             click-text Search
+             click-node Keyword
+             type Peak
+             key Enter
+             expect-text "{Peak}" 30
+             screenshot {Shot("search-peak")}
+             click-text Reset
+             click-node Keyword
+             type 長城
+             key Enter
+             expect-text "{GreatWall}" 30
+             expect-no-text "{Peak}" 10
+             click-node Details
+             wait 2
+             screenshot {Shot("details")}
+             click-node Get
+             expect-text OK 10
+             screenshot {Shot("confirm")}
+             click-text OK
+             wait-frames 2
+             screenshot {Shot("progress")}
+             expect-text Open 120
+             screenshot {Shot("open")}
+             click-text Open
+             expect-screen Playfield 60
+             wait-until-idle
+             wait 1
+             screenshot {Shot("playing")}
+             key Escape
+             expect-screen Main_Menu 30
+             expect-text "{GreatWall}" 30
+             wait-until-idle
+             screenshot {Shot("downloads")}
+             click-text Select
+             click 224 200
+             expect-text "1 ZENTAS Selected" 5
+             click-text Delete
+             click-text OK
+             expect-text "Nothing downloaded yet" 10
+             screenshot {Shot("deleted")}
+             quit
+             """);
+
+        // Discover: the featured row and the latest grid show real covers, each a picture of many colours.
+        var discover = Picture.Load(Shot("discover"));
+        Assert.True(discover.DarkPixels(24, 28, 150, 30) > 200, "the tab's title");
+        foreach (var x in new[] { 24, 440, 856 })
+            Assert.True(discover.DistinctColours(x, 180, 400, 170) > 200, $"a featured cover at x {x}");
+        Assert.True(discover.DistinctColours(24, 500, 400, 150) > 200, "a latest cover");
+        // Scrolling to the end fetched the rest of the demo catalogue: the second page, offset 12.
+        Assert.Contains("cmd: get_locale_list json: {\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":12", output);
+        Assert.Contains("\"keyword\":\"長城\"", output);
+
+        var details = Picture.Load(Shot("details"));
+        Assert.True(details.DistinctColours(24, 72, 320, 210) > 200, "a stage preview in the strip");
+        Assert.True(Picture.Load(Shot("open")).Share(24, 396, 180, 44, Hex(Theme.Positive), 30) > 0.3, "the green Open button");
+        Assert.True(Picture.Load(Shot("playing")).DistinctColours() > 500, "the stage's panorama");
+        Assert.True(Picture.Load(Shot("deleted")).DarkPixels(400, 100, 480, 180) > 300, "the empty downloads note");
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        Assert.Equal("[]", store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+    }
+
+    [Theory]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    [InlineData(LocalisationService.ENGLISH)]
+    public void The_menus_tabs_are_laid_out_in_each_language_in_a_landscape_and_a_portrait_window(string language)
+    {
+        var texts = LocalisationService.Load();
+        string T(string key) => texts.Get(key, language);
+        string S(string name) => Shot(language + "-" + name);
+        StartOnMenuIn(language);
+        Run($"""
+             expect-screen Main_Menu 30
+             expect-text {T("Latest")} 30
+             wait-until-idle
+             wait 1.5
+             screenshot {S("discover")}
+             click-text {T("Search")}
+             expect-text {T("Most Downloaded")} 10
+             wait 1.5
+             screenshot {S("search")}
+             resize 450 800
+             wait-until-idle
+             wait 1
+             screenshot {S("search-portrait")}
+             click-text {T("Discover")}
+             wait 1.5
+             screenshot {S("discover-portrait")}
+             click-node Details
+             wait 2
+             screenshot {S("details-portrait")}
+             click-text {T("Downloads")}
+             expect-text {T("Nothing downloaded yet")} 10
+             wait 0.5
+             screenshot {S("downloads-portrait")}
+             quit
+             """);
+
+        foreach (var (name, width, height) in new[] { ("discover", 1280, 720), ("search", 1280, 720), ("search-portrait", 450, 800),
+                     ("discover-portrait", 450, 800), ("details-portrait", 450, 800), ("downloads-portrait", 450, 800) })
+        {
+            var p = Picture.Load(S(name));
+            Assert.Equal((width, height), (p.width, p.height));
+            Assert.True(p.Share(0, height - 52, width, 48, Hex(Theme.Card)) > 0.75, $"{name}: the white bottom bar");
+            Assert.True(p.DarkPixels(0, height - 30, width, 28, level: 180) > 60, $"{name}: the bottom bar's captions");
+        }
+        // The covers fill the cards: one column in the portrait window, three in the landscape one.
+        var tall = Picture.Load(S("discover-portrait"));
+        Assert.True(tall.DistinctColours(24, 240, 400, 160) > 200, "a full-width cover in portrait");
+        var wide = Picture.Load(S("discover"));
+        Assert.True(wide.DistinctColours(856, 180, 400, 170) > 200, "the third column's cover in landscape");
+    }
+
+    private void StartOnMenuIn(string language)
+    {
+        Directory.CreateDirectory(DataDir);
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
+        store.SetInt(LanguageController.APP_LANGUAGE, position);
+        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
+        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
+    }
+
+    private static string Hex(ColorRgba c) =>
+        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
+
+    private string Run(string script)
+    {
+        var path = Path.Combine(folder, "steps.script");
+        File.WriteAllText(path, script + "\n");
+        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60"];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+        return result.output;
+    }
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, "menu-" + Path.GetFileName(png)), overwrite: true);
+    }
+}
