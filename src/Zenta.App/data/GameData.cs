@@ -64,7 +64,11 @@ public sealed partial class GameData : SingleInstance<GameData>
     public float localLocaleListTimestamp;
     public bool askedForUpdate;
 
-    protected override void OnAwake() => InitLocalData();
+    protected override void OnAwake()
+    {
+        InitLocalData();
+        RemoveUnlistedRecordings();
+    }
 
     protected override void Start() => InitDiscoverLocaleList();
 

@@ -36,6 +36,7 @@ public static class PlayfieldItems
         items.playbackPortalTemplate = Portal;
         items.playbackTreasureTemplate = Treasure;
         items.playbackTeleportTemplate = Teleport;
+        items.playbackVoiceQuestionTemplate = PlayfieldVoice.VoiceQuestion;
 
         // Arrows hang 2 m before the eyes on a canvas as wide as the view's 60°-high picture.
         var arrows = world.CreateNode("OffscreenIndicators", stage.camera.node);

@@ -14,6 +14,7 @@ public static class PlayfieldScreen
     {
         var stage = PlayfieldStage.Attach(root);
         PlayfieldItems.Attach(root, stage);
+        PlayfieldVoice.VoiceMemo(root, stage);
         StageLoadingIndicator.Attach(root, stage.media);
         MagicWindowOverlay.Build(root);
         PictureFailedNotice.Build(root);

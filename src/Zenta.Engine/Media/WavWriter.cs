@@ -32,7 +32,18 @@ public static class WavWriter
                 return false;
             }
             Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, Encode(clip));
+            // Written beside and then moved into place: a file under the name is always whole, even when
+            // the app is killed mid-write (the half-written one keeps the temporary name).
+            var partial = path + ".part";
+            try
+            {
+                File.WriteAllBytes(partial, Encode(clip));
+                File.Move(partial, path, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(partial);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

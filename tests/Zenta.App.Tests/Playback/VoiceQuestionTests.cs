@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using Zenta.App.Playback;
+using Zenta.App.Screens.Kit;
+using static Zenta.App.Playback.VoiceQuestionPanel.RecordState;
+
+namespace Zenta.App.Tests.Playback;
+
+public class VoiceQuestionTests
+{
+    private const string FileNamePattern = @"^/recordingFiles/\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$";
+
+    private static string[] Shown(VoiceQuestionPanel p) =>
+        new (string name, Zenta.Engine.Component? c)[]
+        {
+            ("record", p.recordButton), ("stop", p.stopRecordButton), ("time", p.recordTimeText), ("stopReplay", p.playbackRecordButton),
+            ("replayTime", p.recordPlaybackTimeText), ("delete", p.deleteRecordButton), ("replay", p.replayRecordButton),
+            ("save", p.saveRecordButton), ("confirm", p.confirmButton), ("cancel", p.cancelButton),
+        }.Where(c => c.c!.node.activeSelf).Select(c => c.name).ToArray();
+
+    [Fact]
+    public void A_take_of_5_s_is_recorded_replayed_and_saved_as_a_22050_Hz_16_bit_WAV_with_its_answer()
+    {
+        using var v = new VoiceFixture();
+        var question = v.Question();
+        var panel = question.voiceQuestionPanel!;
+        var f = v.s.f;
+        Assert.True(f.controller.GetIsStagePaused());
+        Assert.True(ControlToggle.instance!.isPlayButtonFrozen);
+        Assert.Equal(PREPARE, panel.currentRecordState);
+        Assert.Equal(["record"], Shown(panel));
+        // A question without a sound of its own shows no player.
+        Assert.False(panel.audioPlaybackControl!.activeSelf);
+
+        panel.recordButton!.Click();
+        Assert.Equal((RECORDING, true), (panel.currentRecordState, panel.isRecording));
+        Assert.Equal(["stop", "time"], Shown(panel));
+        f.Run(5);
+        Assert.Equal("00:05", panel.recordTimeText!.text);
+        panel.stopRecordButton!.Click();
+        Assert.Equal((SAVE, false), (panel.currentRecordState, panel.isRecording));
+        Assert.Equal(["delete", "replay", "save"], Shown(panel));
+        Assert.InRange(panel.recording!.length, 4.95f, 5.05f);
+
+        panel.replayRecordButton!.Click();
+        Assert.Equal((REPLAY, true), (panel.currentRecordState, panel.isPlayingBack));
+        Assert.Equal(["stopReplay", "replayTime"], Shown(panel));
+        f.Frame();
+        Assert.EndsWith(" / 00:05", panel.recordPlaybackTimeText!.text);
+        panel.playbackRecordButton!.Click();
+        Assert.Equal((SAVE, false), (panel.currentRecordState, panel.isPlayingBack));
+
+        panel.saveRecordButton!.Click();
+        var answer = Assert.Single(f.gameData.currentAnswerList);
+        Assert.Matches(FileNamePattern, answer.file_path);
+        Assert.Equal((-1L, PlayfieldFixture.LocaleId, 101L, VoiceFixture.QuestionId, "", "2026-12-23 10:00:00", -1L),
+            (answer.submission_id, answer.locale_id, answer.stage_id, answer.playback_id, answer.answer, answer.locale_enter_time, answer.file_id));
+        var wav = File.ReadAllBytes(f.app.Path(answer.file_path!));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal((1, 1, 22050, 16), (BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(20)), BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22)),
+            BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)), BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34))));
+        Assert.Equal(panel.recording!.samples * 2, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
+        Assert.Equal(44 + panel.recording.samples * 2, wav.Length);
+        // The tone is in the file, not silence.
+        Assert.True(Enumerable.Range(0, 200).Max(i => Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i)))) > 10000);
+
+        // Saved: the panel closes, the stage runs again, the play button is back, the item goes 5 s later.
+        Assert.True(panel.GetIsAnswered());
+        f.Run(0.5f);
+        Assert.False(f.controller.GetIsStagePaused());
+        Assert.False(ControlToggle.instance.isPlayButtonFrozen);
+        f.Run(5);
+        Assert.True(question.isDestroyed);
+    }
+
+    [Fact]
+    public void Closing_while_recording_keeps_the_take_and_delete_cancel_or_confirm_go_back_to_save_or_prepare()
+    {
+        using var v = new VoiceFixture();
+        var question = v.Question();
+        var panel = question.voiceQuestionPanel!;
+        panel.recordButton!.Click();
+        v.s.f.Run(2);
+        panel.closeButton!.Click();
+        Assert.Equal(SAVE, panel.currentRecordState);
+        var take = panel.recording!;
+        Assert.InRange(take.length, 1.95f, 2.05f);
+        v.s.f.Run(0.5f);
+        // Unsettled: the stage stays paused, the dot and the icon are back.
+        Assert.True(v.s.f.controller.GetIsStagePaused());
+        Assert.True(question.noticeDot!.activeSelf);
+        question.iconButton!.Click();
+        Assert.Equal(SAVE, panel.currentRecordState);
+
+        panel.deleteRecordButton!.Click();
+        Assert.Equal(["confirm", "cancel"], Shown(panel));
+        panel.cancelButton!.Click();
+        Assert.Equal(SAVE, panel.currentRecordState);
+        Assert.Same(take, panel.recording);
+        panel.deleteRecordButton.Click();
+        panel.confirmButton!.Click();
+        Assert.Equal(PREPARE, panel.currentRecordState);
+        Assert.Null(panel.recording);
+        Assert.Empty(v.s.f.gameData.currentAnswerList);
+    }
+
+    [Fact]
+    public void Recordings_saved_in_one_second_get_their_own_files_so_deleting_one_keeps_the_other()
+    {
+        using var v = new VoiceFixture();
+        var question = v.Question();
+        var clip = VoiceFixture.Tone(0.2f);
+        Assert.True(question.SaveVoiceAnswer(clip));
+        Assert.True(question.SaveVoiceAnswer(VoiceFixture.Tone(0.4f)));
+        var paths = v.s.f.gameData.currentAnswerList.Select(a => a.file_path!).ToArray();
+        Assert.Equal(2, paths.Distinct().Count());
+        Assert.All(paths, p => Assert.Matches(FileNamePattern, p));
+        File.Delete(v.s.f.app.Path(paths[0]));
+        Assert.Equal(44 + 2 * (int)(0.4f * 22050), new FileInfo(v.s.f.app.Path(paths[1])).Length);
+    }
+
+    [Fact]
+    public void A_take_that_cannot_be_written_stays_unsaved_says_so_and_can_be_saved_again()
+    {
+        using var v = new VoiceFixture();
+        var panel = v.Question().voiceQuestionPanel!;
+        panel.recordButton!.Click();
+        v.s.f.Run(1);
+        panel.stopRecordButton!.Click();
+        // A file where the recordings' folder should be: the write fails.
+        var folder = v.s.f.app.Path("/recordingFiles");
+        File.WriteAllText(folder, "in the way");
+
+        panel.saveRecordButton!.Click();
+        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.False(panel.GetIsAnswered());
+        Assert.Equal(SAVE, panel.currentRecordState);
+        Assert.Equal("The recording could not be saved. Try again.", panel.recordNoticeText!.key);
+        Assert.True(panel.recordNoticeText.node.activeSelf);
+        v.s.f.Run(0.5f);
+        Assert.True(v.s.f.controller.GetIsStagePaused());
+
+        File.Delete(folder);
+        panel.saveRecordButton.Click();
+        var answer = Assert.Single(v.s.f.gameData.currentAnswerList);
+        Assert.True(File.Exists(v.s.f.app.Path(answer.file_path!)));
+        Assert.False(panel.recordNoticeText.node.activeSelf);
+        Assert.True(panel.GetIsAnswered());
+    }
+
+    [Theory]
+    [InlineData(false, true, "No microphone found")]
+    [InlineData(true, false, "Recording is not allowed. Allow it in the settings of your device.")]
+    public void Without_a_microphone_or_the_permission_the_recorder_says_why_and_stores_nothing(bool microphone, bool allowed, string notice)
+    {
+        using var v = new VoiceFixture(microphone, allowed);
+        var panel = v.Question().voiceQuestionPanel!;
+        panel.recordButton!.Click();
+        Assert.Equal((PREPARE, false), (panel.currentRecordState, panel.isRecording));
+        Assert.Equal(notice, panel.recordNoticeText!.key);
+        Assert.True(panel.recordNoticeText.node.activeSelf);
+        v.s.f.Run(1);
+        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
+    }
+}
