@@ -1,0 +1,120 @@
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Tests.Flow;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Rendering;
+using static Zenta.App.Tests.Menu.MenuApp;
+
+namespace Zenta.App.Tests.Menu;
+
+/// <summary>The layout rules and small pieces of the touch menu that decide something on their own.</summary>
+public sealed class MenuWidgetTests
+{
+    [Theory]
+    // width, spacing, column width → columns, cell width, cell height (5 : 3)
+    [InlineData(2000, 20, 750, 2, 990, 594)]
+    [InlineData(700, 20, 750, 1, 700, 420)]
+    [InlineData(4000, 20, 750, 3, 1320, 792)]
+    [InlineData(1232, 16, 340, 3, 400, 240)]   // a landscape window of the app
+    [InlineData(402, 16, 340, 1, 402, 241.2)]  // a portrait phone
+    public void The_grid_takes_one_column_per_column_width_up_to_three(float width, float spacing, float columnWidth,
+        int columns, float cellWidth, double cellHeight)
+    {
+        var (c, w, h) = DynamicGridCellSize.Arrange(width, spacing, 1.6666666f, columnWidth);
+        Assert.Equal((columns, cellWidth), (c, w));
+        Assert.Equal(cellHeight, h, 0.5);
+    }
+
+    [Fact]
+    public void The_canvas_size_detector_reports_a_new_rectangle_once()
+    {
+        using var app = Start();
+        var detector = MenuOf(app).canvasDimension!;
+        var calls = 0;
+        detector.canvasDimensionChangeDelegate += () => calls++;
+        detector.Report(new RectF(0, 0, 800, 600));
+        detector.Report(new RectF(0, 0, 800, 600));
+        Assert.Equal(1, calls);
+        detector.Report(new RectF(0, 0, 600, 800));
+        Assert.Equal(2, calls);
+    }
+
+    [Theory]
+    [InlineData(1200, 0, 1080, 360, 540)]
+    [InlineData(1232, 16, 656, 218, 327)] // the window's height caps the box
+    public void Preview_boxes_are_3_by_2_a_third_of_the_strip_but_never_above_a_third_of_the_height(
+        float width, float padding, float height, int boxHeight, int boxWidth) =>
+        Assert.Equal((boxHeight, boxWidth), MainMenuDetailsPanel.PreviewBox(width, padding, height));
+
+    [Fact]
+    public void The_learning_area_strip_fills_its_width_with_whole_buttons() =>
+        Assert.Equal(184, MainMenuSearchPanel.KlaButtonWidth(1000, 20, 160));
+
+    [Theory]
+    [InlineData(0.9f, 0.9f, 0.9f, true)]
+    [InlineData(0.7f, 0.7f, 0.7f, false)] // exactly 0.7 keeps white text
+    [InlineData(0.1f, 0.3f, 0.2f, false)]
+    public void Card_texts_turn_black_on_a_light_bar(float r, float g, float b, bool black) =>
+        Assert.Equal(black ? View.Theme.Text : View.Theme.TextOnDark, LocaleItem.TextColourOn(r, g, b));
+
+    [Fact]
+    public void A_side_by_side_preview_shows_the_middle_of_its_left_eye()
+    {
+        var pixels = new byte[4096 * 2048 * 4];
+        for (var y = 0; y < 2048; y++)
+            for (var x = 0; x < 4096; x++)
+            {
+                var i = (y * 4096 + x) * 4;
+                pixels[i] = (byte)(x < 2048 ? 200 : 10); // left eye red, right eye dark
+                pixels[i + 3] = 255;
+            }
+        var cut = LocalePreview.Cut(new RgbaImage(4096, 2048, pixels), StageData.PanoramaFormat.STEREO_SBS);
+        Assert.Equal((1024, 1024), (cut.width, cut.height));
+        Assert.All(Enumerable.Range(0, 1024), x => Assert.Equal(200, cut.pixels[(512 * 1024 + x) * 4]));
+    }
+
+    [Fact]
+    public void The_bottom_third_of_a_cover_decides_the_bar_colour()
+    {
+        var pixels = new byte[30 * 30 * 4];
+        for (var y = 0; y < 30; y++)
+            for (var x = 0; x < 30; x++)
+            {
+                var i = (y * 30 + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = y < 20 ? ((byte)250, (byte)250, (byte)30, (byte)255) : ((byte)20, (byte)90, (byte)40, (byte)255);
+            }
+        var (r, g, b) = CoverCache.BottomThirdColour(new RgbaImage(30, 30, pixels));
+        Assert.True(g > r && g > b, $"the green foot, not the yellow sky: {r} {g} {b}");
+    }
+
+    [Fact]
+    public void Cover_and_preview_paths_stay_in_their_folders_and_previews_are_kept_per_locale()
+    {
+        using var app = Start();
+        var cache = Path.Combine(app.dataFolder, "cacheFiles");
+        Assert.Equal(Path.Combine(cache, "42", "thumbnail", "cover.jpg"), CoverCache.CoverPath(42, "upload/locale/42/cover.jpg"));
+        Assert.NotEqual(CoverCache.PreviewPath(1, "a/stage1.jpg"), CoverCache.PreviewPath(2, "b/stage1.jpg"));
+        Assert.StartsWith(Path.Combine(cache, "preview", "1") + Path.DirectorySeparatorChar, CoverCache.PreviewPath(1, "a/stage1.jpg"));
+        foreach (var hostile in new[] { "..", "a/..", "", null })
+            Assert.Null(CoverCache.CoverPath(42, hostile));
+    }
+
+    [Fact]
+    public void A_cover_is_fetched_once_kept_on_disk_and_then_read_from_there()
+    {
+        using var app = Start();
+        AnswerCatalogue(app, featured: 0, total: 1);
+        var card = ((MainMenuDiscoverPanel)MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER]!).latestLocaleList[0];
+        var get = app.http.gets.Single(g => g.url.EndsWith("locale/1/cover.jpg"));
+        var jpeg = ImageCodec.Encode(new RgbaImage(50, 30, Enumerable.Repeat((byte)120, 50 * 30 * 4).ToArray()), ImageFormat.Jpeg);
+        get.onSuccess(jpeg, get.transactionId);
+        Assert.True(app.RunUntilReal(() => card.tnImage!.texture is not null, 10), "the cover is shown");
+        Assert.True(File.Exists(CoverCache.CoverPath(1, "locale/1/cover.jpg")));
+
+        card.RefreshDisplay(new LocaleData(2, "Other")); // the card moves on: its cover is let go
+        Assert.Null(card.tnImage!.texture);
+        card.RefreshDisplay(app.gameData.GetRemoteLocaleDataByLocaleId(1));
+        Assert.True(app.RunUntilReal(() => card.tnImage.texture is not null, 10), "the cover again, from the disk");
+        Assert.Single(app.http.gets, g => g.url.EndsWith("locale/1/cover.jpg"));
+    }
+}
