@@ -26,6 +26,9 @@ public abstract class Component
 
     public Node node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node yet (use Node.AddComponent)");
     public World world => node.world;
+
+    /// <summary>The world of the node, or null while not attached.</summary>
+    internal World? worldIfAttached => _node?.world;
     public Transform transform => node.transform;
     public Clock clock => node.world.clock;
 

@@ -12,6 +12,8 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly List<string> _errors = new();
     readonly List<string> _expected = new();
+    // The whole exception of each failure (stack included), for the verdict; errors[i] belongs to _details[i].
+    readonly List<string> _details = new();
     bool _quit;
     bool _checked;
 
@@ -20,7 +22,11 @@ public sealed class HeadlessHost : IDisposable
         world = new World();
         world.callbackFailed += (where, e) =>
         {
-            lock (_errors) _errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+            lock (_errors)
+            {
+                _errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+                _details.Add($"{where}: {e}");
+            }
         };
     }
 
@@ -121,7 +127,8 @@ public sealed class HeadlessHost : IDisposable
     {
         lock (_errors)
         {
-            var unexpected = _errors.Where(e => !_expected.Exists(f => e.Contains(f, StringComparison.Ordinal))).ToList();
+            var unexpected = _errors.Select((e, i) => (e, detail: _details[i]))
+                .Where(x => !_expected.Exists(f => x.e.Contains(f, StringComparison.Ordinal))).Select(x => x.detail).ToList();
             var missing = _expected.Where(f => !_errors.Exists(e => e.Contains(f, StringComparison.Ordinal))).ToList();
             if (unexpected.Count == 0 && missing.Count == 0) return null;
             var lines = new List<string>();

@@ -32,6 +32,13 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
         }
     }
 
+    /// <summary>The live instance of <paramref name="world"/>, whichever world is current (hosts holding their own world).</summary>
+    public static T? InstanceOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return (T?)world.FindInstance(typeof(T));
+    }
+
     /// <summary>Called once on the component that became the instance, in place of Awake.</summary>
     protected virtual void OnAwake() { }
 

@@ -41,7 +41,13 @@ public sealed class MessageDispatcher : IFrameStep
         return dispatcher;
     }
 
-    public void AddListener(string name, Action<Message> handler) => pendingAdditions.Add((name, handler));
+    public void AddListener(string name, Action<Message> handler)
+    {
+        // A component listening to another world's messages is a wiring fault: say so where it is made.
+        if (handler.Target is Component { worldIfAttached: { } owners } owner && owners != world)
+            throw new InvalidOperationException($"{owner} belongs to another world than this dispatcher; it cannot listen to \"{name}\" here.");
+        pendingAdditions.Add((name, handler));
+    }
 
     public void RemoveListener(string name, Action<Message> handler) => pendingRemovals.Add((name, handler));
 

@@ -53,9 +53,9 @@ public sealed class FlowApp : IDisposable
     }
 
     public World world => host.world;
-    public GameData gameData => GameData.instance!;
-    public SceneController scene => SceneController.instance!;
-    public ScreenController screen => ScreenController.instance!;
+    public GameData gameData => GameData.InstanceOf(world)!;
+    public SceneController scene => SceneController.InstanceOf(world)!;
+    public ScreenController screen => ScreenController.InstanceOf(world)!;
     public string? currentScreen => world.screens.activeScreen;
 
     /// <summary>Logged lines that contain <paramref name="text"/>.</summary>
@@ -157,7 +157,7 @@ public sealed class FlowApp : IDisposable
         var ear = world.CreateNode("Ear").AddComponent<Ear>();
         world.screens.KeepAcrossScreens(ear.node);
         ear.sink = heard;
-        foreach (var name in names) AppHost.messages.AddListener(name, ear.OnMessage);
+        foreach (var name in names) MessageDispatcher.Of(world).AddListener(name, ear.OnMessage);
         RunFrame();
     }
 

@@ -188,4 +188,13 @@ public sealed class MessageDispatcherTests : IDisposable
         }
     }
 #endif
+
+    [Fact]
+    public void A_component_of_another_world_cannot_listen_here()
+    {
+        using var other = new HeadlessHost();
+        var stranger = other.world.CreateNode("stranger").AddComponent<Listener>();
+        var failure = Assert.Throws<InvalidOperationException>(() => Dispatcher.AddListener("PING", stranger.OnMessage));
+        Assert.Contains("another world", failure.Message);
+    }
 }
