@@ -240,9 +240,12 @@ public sealed class ZentaWindow : Game
         work.Restart();
         base.EndDraw();
         workSeconds += work.Elapsed.TotalSeconds;
-        if (pictureThisFrame && stats.frames > 10)
-            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds,
-                GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart);
+        if (stats.frames <= 10) return;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart;
+        if (pictureThisFrame)
+            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds, allocated);
+        else
+            frameTimes.Add($"on the screen \"{world.screens.activeScreen}\"", workSeconds, allocated);
     }
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>

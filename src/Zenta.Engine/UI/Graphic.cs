@@ -39,6 +39,9 @@ public sealed class UiDrawContext
     public float alpha { get; internal set; } = 1;
     internal UiAffine affine = UiAffine.Identity;
 
+    /// <summary>The masks' rectangle (canvas pixels) around the node being drawn; null when nothing clips it. What lies outside is not drawn.</summary>
+    public RectF? clip { get; internal set; }
+
     /// <summary>Layout units → canvas pixels per unit (a screen canvas's scale factor times any animated scale).</summary>
     public Vector2 scale => affine.scale;
 

@@ -43,22 +43,49 @@ public sealed class Text : Graphic, ILayoutSource
         get
         {
             var m = measurer;
-            var widest = 0f;
+            if (widestKey is { } key && key.Matches(text, font, float.PositiveInfinity, m)) return widest;
+            widest = 0f;
             foreach (var line in TextWrapping.Lines(text, font, float.PositiveInfinity, m))
                 widest = MathF.Max(widest, m.Measure(line, font).X);
+            widestKey = new LayoutKey(text, font, float.PositiveInfinity, m);
             return widest;
         }
     }
+
+    /// <summary>
+    /// What a layout of the text depended on. Layout and drawing ask for the lines every frame; they are
+    /// wrapped again only when one of these changed, so a long text costs its wrapping once per change.
+    /// </summary>
+    private sealed record LayoutKey(string text, FontSpec font, float wrapWidth, IFontMeasurer measurer)
+    {
+        public bool Matches(string t, FontSpec f, float w, IFontMeasurer m) =>
+            (ReferenceEquals(t, text) || t == text) && f == font && (w == wrapWidth || (float.IsPositiveInfinity(w) && float.IsPositiveInfinity(wrapWidth))) &&
+            ReferenceEquals(m, measurer);
+    }
+
+    private LayoutKey? linesKey, widestKey;
+    private List<string> lines = [];
+    private float widest;
+
+    /// <summary>The wrapped lines, from the last layout while nothing it depended on changed. Callers must not change the list.</summary>
+    private IReadOnlyList<string> CachedLines(float wrapWidth, FontSpec fontSpec, IFontMeasurer m)
+    {
+        if (linesKey is { } key && key.Matches(text, fontSpec, wrapWidth, m)) return lines;
+        lines = TextWrapping.Lines(text, fontSpec, wrapWidth, m);
+        linesKey = new LayoutKey(text, fontSpec, wrapWidth, m);
+        return lines;
+    }
+
+    private float WrapWidth(float width) => horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity;
 
     /// <summary>The height the text needs at its current width (wrapped when it wraps).</summary>
     public float preferredHeight => PreferredHeightAt(rectTransform.rect.width);
 
     /// <summary>The height the text needs at <paramref name="width"/>.</summary>
-    public float PreferredHeightAt(float width) => HeightOf(LinesAt(width, font).Count, font);
+    public float PreferredHeightAt(float width) => HeightOf(CachedLines(WrapWidth(width), font, measurer).Count, font);
 
     /// <summary>The lines as they are drawn at <paramref name="width"/> with <paramref name="fontSpec"/>.</summary>
-    public List<string> LinesAt(float width, FontSpec fontSpec) =>
-        TextWrapping.Lines(text, fontSpec, horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity, measurer);
+    public List<string> LinesAt(float width, FontSpec fontSpec) => CachedLines(WrapWidth(width), fontSpec, measurer).ToList();
 
     float HeightOf(int lines, FontSpec fontSpec) => lines == 0 ? 0 : measurer.LineHeight(fontSpec) * (1 + (lines - 1) * lineSpacing);
 
@@ -69,7 +96,7 @@ public sealed class Text : Graphic, ILayoutSource
         for (var size = fontSize; size > minFontSize; size -= 1)
         {
             var fontSpec = new FontSpec(size, bold);
-            var lines = LinesAt(area.width, fontSpec);
+            var lines = TextWrapping.Lines(text, fontSpec, WrapWidth(area.width), measurer);
             var fits = HeightOf(lines.Count, fontSpec) <= area.height + 0.01f;
             if (fits && horizontalOverflow == HorizontalWrapMode.Overflow)
                 fits = lines.All(l => measurer.Measure(l, fontSpec).X <= area.width + 0.01f);
@@ -86,26 +113,43 @@ public sealed class Text : Graphic, ILayoutSource
         var area = rectTransform.rect;
         var fontSpec = new FontSpec(FittedFontSize(area), bold);
         var m = context.measurer;
-        var lines = LinesAt(area.width, fontSpec);
+        var lines = CachedLines(WrapWidth(area.width), fontSpec, m);
         var lineHeight = m.LineHeight(fontSpec);
         var step = lineHeight * lineSpacing;
 
-        if (verticalOverflow == VerticalWrapMode.Truncate && lines.Count > 1)
+        var count = lines.Count;
+        if (verticalOverflow == VerticalWrapMode.Truncate && count > 1)
         {
             // Keep the lines that fit whole; always at least one.
             var fit = 1 + (int)MathF.Floor((area.height - lineHeight + 0.01f) / step);
-            if (fit < lines.Count) lines.RemoveRange(Math.Max(1, fit), lines.Count - Math.Max(1, fit));
+            count = Math.Min(count, Math.Max(1, fit));
         }
 
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
-        var blockHeight = HeightOf(lines.Count, fontSpec);
+        var blockHeight = HeightOf(count, fontSpec);
         var top = area.y + row * (area.height - blockHeight) / 2;
         var pixelFont = new FontSpec(fontSpec.size * context.scale.Y, bold);
-        for (var i = 0; i < lines.Count; i++)
+
+        // Only the lines inside the masks' rectangle are drawn: a long text in a scroll view costs what shows.
+        int first = 0, end = count;
+        if (context.clip is { } clip && step > 0)
+        {
+            var scaleY = context.scale.Y;
+            var originY = context.ToCanvas(new Vector2(0, top)).Y;
+            if (scaleY > 0)
+            {
+                // Line i spans originY + i·step … + lineHeight (canvas pixels); it shows when that crosses the clip.
+                float pitch = step * scaleY, tall = lineHeight * scaleY;
+                first = Math.Max(0, (int)MathF.Floor((clip.y - originY - tall) / pitch));
+                while (first < count && originY + first * pitch + tall <= clip.y) first++;
+                end = Math.Clamp((int)MathF.Ceiling((clip.yMax - originY) / pitch), 0, count);
+            }
+        }
+        for (var i = first; i < end; i++)
         {
             if (lines[i].Length == 0) continue;
-            var width = m.Measure(lines[i], fontSpec).X;
+            var width = column == 0 ? 0 : m.Measure(lines[i], fontSpec).X;
             var x = area.x + column * (area.width - width) / 2 - scrollX;
             var position = context.ToCanvas(new Vector2(x, top + i * step));
             context.Add(new DrawText(lines[i], position, pixelFont, colour));

@@ -51,7 +51,12 @@ public static class UiFrameBuilder
             }
 
         var clips = rt != null && node.GetComponent<RectMask>() is { enabled: true };
-        if (clips) context.Add(new PushClip(rt!.canvasRect));
+        var outerClip = context.clip;
+        if (clips)
+        {
+            context.Add(new PushClip(rt!.canvasRect));
+            context.clip = outerClip is { } outer ? outer.Intersect(rt.canvasRect) : rt.canvasRect;
+        }
         foreach (var child in node.childList) DrawNode(child, context, alpha, frame);
         foreach (var overlay in node.Each<IDrawOverlay>())
             if (overlay is Component { isActiveAndEnabled: true })
@@ -60,7 +65,11 @@ public static class UiFrameBuilder
                 if (rt != null) context.affine = rt.toCanvas;
                 overlay.DrawOverlay(context);
             }
-        if (clips) context.Add(new PopClip());
+        if (clips)
+        {
+            context.Add(new PopClip());
+            context.clip = outerClip;
+        }
     }
 }
 

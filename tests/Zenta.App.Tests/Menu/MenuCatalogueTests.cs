@@ -64,7 +64,9 @@ public sealed class MenuCatalogueTests
         app.RunFrame();
         Assert.True(discover.latestFailure!.activeSelf);
         Assert.False(discover.latestLoadingInstance!.activeSelf);
-        Assert.Contains("More ZENTAS could not be loaded. Check your connection and try again.", app.DrawnText());
+        // The note sits under the list, where the button was: only text inside the scroll view's viewport is drawn.
+        Assert.Contains("More ZENTAS could not be loaded. Check your connection and try again.",
+            discover.latestFailure.GetComponentInChildren<Zenta.Engine.UI.Text>()!.text);
 
         discover.retryButton!.Press();
         var again = app.http.posts.Last(p => p.Field("cmd") == APIController.GET_LOCALE_LIST);
