@@ -136,7 +136,10 @@ public sealed class AgreementView : Component
         if (agree is not null) agree.interactable = state == AgreementController.LoadState.Loaded;
         if (state != AgreementController.LoadState.Loaded || content is null || controller is null) return;
         foreach (var child in content.children) child.Destroy();
-        foreach (var block in controller.blocks) AddBlock(content, block);
+        // One column for the whole text: laid out once, drawn where it shows (an agreement may be long).
+        var column = UiKit.Box(content, "Text").AddComponent<TextColumn>();
+        column.spacing = Theme.Space(1.5f);
+        column.paragraphs = controller.blocks.Select(Paragraph).ToList();
         if (scroll is not null)
         {
             scroll.StopMovement();
@@ -146,15 +149,11 @@ public sealed class AgreementView : Component
         revealTimer = 0;
     }
 
-    private static void AddBlock(Node parent, AgreementBlock block)
+    private static TextColumn.Paragraph Paragraph(AgreementBlock block) => block.kind switch
     {
-        var (font, colour, text) = block.kind switch
-        {
-            AgreementBlockKind.Title => (Theme.Heading, Theme.Text, block.text),
-            AgreementBlockKind.Heading => (Theme.BodyBold, Theme.Accent, block.text),
-            AgreementBlockKind.ListItem => (Theme.Body, Theme.Text, "•  " + block.text),
-            _ => (Theme.Body, Theme.Text, block.text),
-        };
-        UiKit.Verbatim(parent, block.kind.ToString(), text, font, colour);
-    }
+        AgreementBlockKind.Title => new(block.text, Theme.Heading, Theme.Text),
+        AgreementBlockKind.Heading => new(block.text, Theme.BodyBold, Theme.Accent),
+        AgreementBlockKind.ListItem => new("•  " + block.text, Theme.Body, Theme.Text),
+        _ => new(block.text, Theme.Body, Theme.Text),
+    };
 }

@@ -8,7 +8,7 @@ namespace Zenta.Engine.Tests.UI;
 public sealed class LongTextTests
 {
     /// <summary>The deterministic measurer, counting what it is asked.</summary>
-    sealed class CountingMeasurer : IFontMeasurer
+    internal sealed class CountingMeasurer : IFontMeasurer
     {
         public int measured;
         public Vector2 Measure(string text, FontSpec font)
@@ -74,5 +74,48 @@ public sealed class LongTextTests
         s.Draw();
         Assert.True(measurer.measured > 500, "a change wraps again");
         Assert.Contains("One more paragraph.", text.LinesAt(400, text.font));
+    }
+}
+
+/// <summary>A column of thousands of paragraphs: one layout per change, and only the lines crossing the viewport drawn, in order.</summary>
+public sealed class TextColumnTests
+{
+    [Fact]
+    public void A_column_draws_only_what_crosses_the_viewport_in_each_paragraphs_font_and_colour()
+    {
+        var s = new UiScene();
+        var measurer = new LongTextTests.CountingMeasurer();
+        s.world.SetService<IFontMeasurer>(measurer);
+        var viewport = s.At("Viewport", 100, 100, 400, 300);
+        viewport.AddComponent<RectMask>();
+        var content = s.At("Content", 0, 0, 400, 100, viewport);
+        var column = content.AddComponent<TextColumn>();
+        column.spacing = 10;
+        var heading = new FontSpec(24, bold: true);
+        column.paragraphs = Enumerable.Range(0, 4000).Select(i => i % 10 == 0
+            ? new TextColumn.Paragraph($"Section {i / 10}", heading, ColorRgba.Hex("#0E7C86"))
+            : new TextColumn.Paragraph($"Paragraph {i}: " + string.Concat(Enumerable.Repeat("a few words to wrap ", 8)), new FontSpec(16), ColorRgba.Black)).ToList();
+        var rt = RectTransform.Of(content);
+        rt.sizeDelta = new Vector2(400, column.Vertical(400).preferred);
+        Assert.True(column.lineCount > 8000, $"{column.lineCount} lines");
+        measurer.measured = 0;
+
+        foreach (var scrolled in new[] { 0f, -rt.sizeDelta.Y / 2, -(rt.sizeDelta.Y - 300) })
+        {
+            rt.anchoredPosition = new Vector2(0, scrolled);
+            var drawn = s.Draw()[0].drawList.items.OfType<DrawText>().ToList();
+            Assert.InRange(drawn.Count, 10, 30);
+            Assert.All(drawn, d => Assert.True(d.position.Y + d.font.size * 1.5f > 100 && d.position.Y < 400, $"a line at {d.position.Y}"));
+            Assert.Equal(drawn.OrderBy(d => d.position.Y).Select(d => d.position.Y), drawn.Select(d => d.position.Y));
+        }
+        Assert.Equal(0, measurer.measured); // laid out once, before the frames
+        var last = s.Draw()[0].drawList.items.OfType<DrawText>().Last();
+        Assert.Contains("to wrap", last.text); // the end of the last paragraph shows at the bottom
+
+        rt.anchoredPosition = Vector2.Zero;
+        var first = s.Draw()[0].drawList.items.OfType<DrawText>().First();
+        Assert.Equal("Section 0", first.text);
+        Assert.Equal(ColorRgba.Hex("#0E7C86"), first.color);
+        Assert.Equal(new FontSpec(24, bold: true), first.font);
     }
 }
