@@ -71,7 +71,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         var reply = message.reply!;
         var transactionId = Helper.Converter.JsonToText(reply["transactionId"]);
         if (!transactionDict.TryGetValue(transactionId, out var header)) return;
-        var submissionId = Helper.Converter.JsonToLong(reply["result"]);
+        var submissionId = IsUsable(reply) ? Helper.Converter.JsonToLong(reply["result"]) : 0;
         if (submissionId <= 0)
         {
             Log.Line("The server created no submission: " + RecordJson.ToText(reply));
@@ -150,14 +150,14 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     private void SendRecording(AnswerData answer, byte[] bytes)
     {
-        var locale32 = unchecked((int)currentSubmissionData!.locale_id);
         FormField[] form =
         [
-            FormField.Text("locale_id", locale32.ToString(CultureInfo.InvariantCulture)),
+            FormField.Text("locale_id", currentSubmissionData!.locale_id.ToString(CultureInfo.InvariantCulture)),
             FormField.Text("user_id", "-1"),
             FormField.File("selectedFile", bytes, (answer.update_time ?? "") + ".wav"),
         ];
-        pendingUploadTransaction = world.Service<IHttpTransactions>().PostForm(Config.UPLOAD_BASE_URL, form,
+        // A recording may be large and the line slow: the upload fails when it stops moving, not after a fixed time.
+        pendingUploadTransaction = world.Service<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
             OnSubmitFileFinished,
             (error, id) => { Utility.OnHTTPError(error, id); OnStepFailed(id); },
             id => { Utility.OnHTTPTimeout(id); OnStepFailed(id); },
@@ -169,13 +169,13 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         if (!isUploading || transactionId != pendingUploadTransaction) return;
         pendingUploadTransaction = null;
         var reply = APIController.ParseReply(bytes);
-        var fileId = Helper.Converter.JsonToLong(reply?["file_id"]);
-        if (reply is null || fileId <= 0)
+        var fileId = reply is JsonObject o && !o.ContainsKey("error") ? Helper.Converter.JsonToLong(o["file_id"]) : 0;
+        if (fileId <= 0)
         {
             OnStepFailed(transactionId);
             return;
         }
-        uploaded[currentFileIndexList[currentFileIndex]] = (fileId, Helper.Converter.JsonToText(reply["relative_path"]));
+        uploaded[currentFileIndexList[currentFileIndex]] = (fileId, Helper.Converter.JsonToText(reply!["relative_path"]));
         currentFileIndex++;
         stepAttempt = 0;
         UploadStep();
@@ -201,6 +201,13 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         if (!isUploading) return;
         var transactionId = Helper.Converter.JsonToText(message.reply?["transactionId"]);
         if (!answerListTransactions.Contains(transactionId)) return; // not this submission's list
+        if (!IsUsable(message.reply!))
+        {
+            // A reply that says it failed is a failure, whatever its HTTP status was.
+            Log.Line("The server did not take the answer list: " + RecordJson.ToText(message.reply!));
+            OnStepFailed(transactionId);
+            return;
+        }
         FinishSubmission();
     }
 
@@ -258,6 +265,9 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         pendingUploadTransaction = null;
         isUploading = false;
     }
+
+    /// <summary>A reply that carries a result and no error member.</summary>
+    private static bool IsUsable(JsonNode? reply) => reply is JsonObject o && !o.ContainsKey("error") && o["result"] is not null;
 
     private static void ReportError(long localeId, string reason)
     {

@@ -27,6 +27,16 @@ public interface IHttpTransactions
         Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
         int timeoutSeconds, long maxReplyBytes = DefaultMaxReplyBytes);
 
+    /// <summary>
+    /// A form post for large bodies (uploads): it times out only after <paramref name="stallSeconds"/> without
+    /// progress (no byte sent or received), however long the whole exchange takes. Without its own way
+    /// to watch progress a device falls back to a time-out on the whole exchange.
+    /// </summary>
+    string PostFormWithStallTimeout(string url, IReadOnlyList<FormField> fields,
+        Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
+        int stallSeconds, long maxReplyBytes = DefaultMaxReplyBytes) =>
+        PostForm(url, fields, onSuccess, onError, onTimeout, stallSeconds, maxReplyBytes);
+
     /// <summary>A GET whose whole (small) body comes back in memory, with the same callback rules as <see cref="PostForm"/>.</summary>
     string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
         int timeoutSeconds, long maxReplyBytes = DefaultMaxReplyBytes);

@@ -35,6 +35,16 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
         return id;
     }
 
+    public string PostFormWithStallTimeout(string url, IReadOnlyList<FormField> fields, Action<byte[], string> onSuccess,
+        Action<string, string> onError, Action<string> onTimeout, int stallSeconds,
+        long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
+    {
+        var id = NextId();
+        Run(id, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = BuildContent(fields) },
+            onSuccess, onError, onTimeout, stallSeconds, maxReplyBytes, stall: true);
+        return id;
+    }
+
     public string Get(string url, Action<byte[], string> onSuccess, Action<string, string> onError, Action<string> onTimeout,
         int timeoutSeconds, long maxReplyBytes = IHttpTransactions.DefaultMaxReplyBytes)
     {
@@ -73,9 +83,9 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
     }
 
     private void Run(string id, Func<HttpRequestMessage> makeRequest, Action<byte[], string> onSuccess,
-        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds, long maxReplyBytes)
+        Action<string, string> onError, Action<string> onTimeout, int timeoutSeconds, long maxReplyBytes, bool stall = false)
     {
-        mainThread.AwaitInBackground(() => Exchange(makeRequest, timeoutSeconds, maxReplyBytes),
+        mainThread.AwaitInBackground(() => Exchange(makeRequest, timeoutSeconds, maxReplyBytes, stall),
             outcome =>
             {
                 if (outcome.body is { } body) onSuccess(body, id);
@@ -90,16 +100,21 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
             });
     }
 
-    private async Task<Outcome> Exchange(Func<HttpRequestMessage> makeRequest, int timeoutSeconds, long maxReplyBytes)
+    private async Task<Outcome> Exchange(Func<HttpRequestMessage> makeRequest, int timeoutSeconds, long maxReplyBytes, bool stall)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        var span = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        using var timeout = new CancellationTokenSource(span);
+        // On a stall time-out every chunk that moves starts the time-out again.
+        Action? progress = stall ? () => timeout.CancelAfter(span) : null;
         try
         {
             using var request = makeRequest();
+            if (progress is not null && request.Content is { } content) request.Content = new ProgressContent(content, progress);
             // Headers first, so that the body's size can be checked before and while it is read.
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             if (!response.IsSuccessStatusCode) return new Outcome(null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            var body = await ReadCapped(response.Content, maxReplyBytes, timeout.Token);
+            progress?.Invoke();
+            var body = await ReadCapped(response.Content, maxReplyBytes, timeout.Token, progress);
             return body is null ? new Outcome(null, ReplyLimit.Error(maxReplyBytes)) : new Outcome(body, null);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -114,7 +129,7 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
     }
 
     /// <summary>The whole body, or null as soon as it is known to be longer than <paramref name="maxBytes"/>.</summary>
-    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken cancellation)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken cancellation, Action? progress = null)
     {
         if (content.Headers.ContentLength > maxBytes) return null;
         await using var stream = await content.ReadAsStreamAsync(cancellation);
@@ -125,6 +140,7 @@ public sealed class HttpTransactions : IHttpTransactions, IDisposable
         {
             if (body.Length + read > maxBytes) return null;
             body.Write(buffer, 0, read);
+            progress?.Invoke();
         }
         return body.ToArray();
     }

@@ -94,4 +94,32 @@ public sealed class SubmissionFaultTests : IDisposable
         quick.host.RunFrames(3);
         Assert.DoesNotContain(quick.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
     }
+
+    [Fact]
+    public void An_answer_list_refused_with_HTTP_200_and_an_error_member_is_a_failure_and_the_answers_stay()
+    {
+        var recording = Record("2026-12-23_10-00-00_0000abcd.wav");
+        app.gameData.localAnswerList.Add([Fixtures.Answer(12, 1, recording)]);
+        server.answerListError = true;
+        Submit(12);
+        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_ERROR) || app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the outcome");
+        Assert.DoesNotContain(Messages.UPLOAD_FINISH, app.HeardNames);
+        Assert.True(app.gameData.IsAnswerListExistInLocal(12));
+        Assert.True(File.Exists(app.Path(recording)));
+        List<(string cmd, string json)> Commands() { lock (server.commands) return server.commands.ToList(); }
+        Assert.Equal(SubmissionController.StepAttempts, Commands().Count(c => c.cmd == "submit_answer_list"));
+        Assert.DoesNotContain(Commands(), c => c.cmd == "finish_submission");
+    }
+
+    [Fact]
+    public void A_recording_of_a_locale_beyond_32_bits_is_uploaded_with_its_whole_id()
+    {
+        const long localeId = 5_000_000_123;
+        app.gameData.localAnswerList.Add([Fixtures.Answer(localeId, 1, Record("2026-12-23_10-00-01_0000abcd.wav"))]);
+        Submit(localeId);
+        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the submission");
+        string body;
+        lock (server.uploadBodies) body = Assert.Single(server.uploadBodies);
+        Assert.Matches("name=\"?locale_id\"?\r\n(.*\r\n)*?\r\n5000000123\r\n", body);
+    }
 }

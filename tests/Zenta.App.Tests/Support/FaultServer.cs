@@ -23,6 +23,10 @@ public sealed class FaultServer : IDisposable
     public readonly List<(string cmd, string json)> commands = new();
     /// <summary>Answer uploads with HTTP 500.</summary>
     public volatile bool failUploads;
+    /// <summary>"submit_answer_list" answers HTTP 200 with an error member and no result.</summary>
+    public volatile bool answerListError;
+    /// <summary>The bodies of the uploads received, as Latin-1 text (their form fields can be read in it).</summary>
+    public readonly List<string> uploadBodies = new();
     /// <summary>Commands whose reply the server has started to send (after any delay).</summary>
     public int commandsAnswered => Volatile.Read(ref answered);
     private int answered;
@@ -165,6 +169,9 @@ public sealed class FaultServer : IDisposable
             case "create_submission":
                 reply["result"] = 555;
                 break;
+            case "submit_answer_list" when answerListError:
+                reply["error"] = "The answers could not be stored.";
+                break;
             case "submit_answer_list" or "finish_submission" or "add_download_count" or "get_latest_agreement_version":
                 reply["result"] = 1; // the numbers these commands answer
                 break;
@@ -201,7 +208,9 @@ public sealed class FaultServer : IDisposable
 
     private async Task Upload(HttpListenerContext context)
     {
-        await context.Request.InputStream.CopyToAsync(Stream.Null);
+        using var body = new MemoryStream();
+        await context.Request.InputStream.CopyToAsync(body);
+        lock (uploadBodies) uploadBodies.Add(Encoding.Latin1.GetString(body.ToArray()));
         if (failUploads) Reply(context, 500, "upload refused");
         else Reply(context, 200, "{\"file_id\": 901, \"relative_path\": \"recordings/901.wav\"}");
     }

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using static Zenta.App.MenuTouch.RequestStatus;
+
+namespace Zenta.App.Tests.VrControls;
+
+public class RequestButtonTests
+{
+    private static (VrScene scene, T button, LocalisedText text, Icon icon) Scene<T>(long localeId) where T : VRRequestButton, new()
+    {
+        var scene = new VrScene(GameData.VR_CARDBOARD);
+        var button = scene.Button<T>("Request", new Vector2(500, 500));
+        var text = UiKit.Label(button.node, "Text", "", new Zenta.Engine.Rendering.FontSpec(30), Theme.TextOnDark);
+        var icon = UiKit.Box(button.node, "Icon").AddComponent<Icon>();
+        button.buttonText = text;
+        button.iconImage = icon;
+        button.SetLocaleId(localeId);
+        scene.Frame();
+        return (scene, button, text.node.GetComponent<LocalisedText>()!, icon);
+    }
+
+    private static void Send(VrScene scene, string name, long localeId)
+    {
+        scene.app.messages.Send(name, MessageKeys.ForLocale(localeId), 0);
+        scene.Frames(2);
+    }
+
+    [Theory]
+    // message (or "" to set the accepted status), locale of the message, expected face and status
+    [InlineData("", 7, "Pending Upload", IconShape.Hourglass, STATUS_PENDING)]
+    [InlineData(Messages.UPLOAD_START, 7, "Uploading Answer", IconShape.Hourglass, STATUS_PROGRESS)]
+    [InlineData(Messages.UPLOAD_FINISH, 7, "Upload Complete", IconShape.Tick, STATUS_COMPLETE)]
+    [InlineData(Messages.UPLOAD_ERROR, 7, "Upload failed. Try again.", IconShape.Upload, STATUS_REQUEST)]
+    [InlineData(Messages.UPLOAD_FINISH, 8, "Pending Upload", IconShape.Hourglass, STATUS_PENDING)] // another locale's
+    public void The_submit_button_follows_the_upload_of_its_locale(string message, long from, string key, IconShape shape, RequestStatus status)
+    {
+        var (scene, button, text, icon) = Scene<VRSubmitAnswerButton>(7);
+        using var _ = scene;
+        button.SetUploadStatus(STATUS_REQUEST);
+        Assert.Equal(("Submit Answer", IconShape.Upload), (text.key, icon.shape));
+        button.SetUploadStatus(STATUS_PENDING);
+        if (message != "") Send(scene, message, from);
+        Assert.Equal((key, shape, status), (text.key, icon.shape, button.GetUploadStatus()));
+        Assert.Equal(message == Messages.UPLOAD_ERROR, button.hasUploadFailed);
+    }
+
+    [Fact]
+    public void The_update_button_follows_an_update_and_a_cancel_but_not_a_first_download()
+    {
+        var (scene, button, text, _) = Scene<VRUpdateLocaleButton>(7);
+        using var __ = scene;
+        button.SetUpdateStatus(STATUS_REQUEST);
+        Send(scene, Messages.DOWNLOAD_START, 7);
+        Assert.Equal(("Update ZENTAS", STATUS_REQUEST), (text.key, button.GetUpdateStatus()));
+
+        button.SetIsUpdateNeed(true);
+        button.SetUpdateStatus(STATUS_PENDING);
+        Assert.Equal("Pending Update", text.key);
+        Send(scene, Messages.DOWNLOAD_START, 7);
+        Assert.Equal("Updating", text.key);
+        Send(scene, Messages.DOWNLOAD_FINISH, 8);
+        Assert.Equal("Updating", text.key);
+        Send(scene, Messages.DOWNLOAD_FINISH, 7);
+        Assert.Equal(("Update Complete", STATUS_COMPLETE), (text.key, button.GetUpdateStatus()));
+        Send(scene, Messages.DOWNLOAD_CANCEL, 7);
+        Assert.Equal(("Update ZENTAS", STATUS_REQUEST), (text.key, button.GetUpdateStatus()));
+    }
+
+    [Fact]
+    public void An_inactive_button_misses_the_messages()
+    {
+        var (scene, button, text, _) = Scene<VRSubmitAnswerButton>(7);
+        using var __ = scene;
+        button.SetUploadStatus(STATUS_PENDING);
+        button.node.SetActive(false);
+        scene.Frame();
+        Send(scene, Messages.UPLOAD_START, 7);
+        button.node.SetActive(true);
+        Assert.Equal(("Pending Upload", STATUS_PENDING), (text.key, button.GetUploadStatus()));
+    }
+}
