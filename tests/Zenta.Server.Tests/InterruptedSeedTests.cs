@@ -61,7 +61,10 @@ public sealed class InterruptedSeedTests : IDisposable
             await first.WaitForExitAsync();
         }
 
-        await using var second = await ServerProcess.StartAsync(new Uri($"http://127.0.0.1:{port}/"), Arguments(port));
+        // The second start takes a port of its own: the killed server's port may meanwhile have gone to another
+        // test's listener, which would answer in its place (seen under load as a refused connection).
+        int again = ServerProcess.FreePort();
+        await using var second = await ServerProcess.StartAsync(new Uri($"http://127.0.0.1:{again}/"), Arguments(again));
         await AssertWholeCatalogue(second.Http);
         Assert.False(Directory.Exists(Path.Combine(dataDir, "seeding")), second.Output);
         Assert.DoesNotContain("UNIQUE", second.Output);
