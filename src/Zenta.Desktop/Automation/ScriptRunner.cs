@@ -63,8 +63,6 @@ public sealed class ScriptRunner
     /// <summary>The window size a resize step asks for, until the window has applied it.</summary>
     public (int width, int height)? resizeRequest { get; private set; }
 
-    public bool finished => current is null && source.ended;
-
     /// <summary>Puts this frame's simulated input into <paramref name="input"/>; <paramref name="now"/> is the world's time in seconds.</summary>
     public void BeforeFrame(InputState input, double now)
     {
