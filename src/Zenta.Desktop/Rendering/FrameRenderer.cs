@@ -19,6 +19,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly DrawListRenderer lists;
     private readonly BasicEffect quadEffect;
     private readonly List<RenderTarget2D> targets = new();
+    /// <summary>What each target holds: the fingerprint of the drawing last rendered into it (null: nothing kept).</summary>
+    private readonly List<int?> targetPrints = new();
     private readonly List<(CanvasFrame frame, int index)> ordered = new();
     private readonly VertexPositionTexture[] quad = new VertexPositionTexture[6];
 
@@ -53,12 +55,17 @@ public sealed class FrameRenderer : IDisposable
         {
             var f = ordered[i].frame;
             if (f.space != CanvasSpace.World) continue;
-            var target = Target(next++, f.pixelSize);
+            var slot = next++;
+            var target = Target(slot, f.pixelSize);
             if (target is null) continue;
+            worldTargets[i] = target;
+            // A panel whose drawing has not changed since it was last rendered keeps its picture.
+            var print = Fingerprint(f.drawList);
+            if (print is not null && targetPrints[slot] == print) continue;
+            targetPrints[slot] = print;
             device.SetRenderTarget(target);
             device.Clear(Color.Transparent);
             lists.Render(f.drawList, f.pixelSize);
-            worldTargets[i] = target;
         }
         device.SetRenderTarget(null);
         var window = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
@@ -104,15 +111,46 @@ public sealed class FrameRenderer : IDisposable
         var w = Math.Clamp((int)MathF.Round(pixelSize.X), 0, 8192);
         var h = Math.Clamp((int)MathF.Round(pixelSize.Y), 0, 8192);
         if (w == 0 || h == 0) return null;
-        while (targets.Count <= slot) targets.Add(null!);
+        while (targets.Count <= slot)
+        {
+            targets.Add(null!);
+            targetPrints.Add(null);
+        }
         var t = targets[slot];
         if (t is null || t.Width != w || t.Height != h)
         {
             t?.Dispose();
-            t = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.DiscardContents);
+            t = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             targets[slot] = t;
+            targetPrints[slot] = null;
         }
         return t;
+    }
+
+    /// <summary>
+    /// A fingerprint of a drawing by value (a polygon by its points); null when it shows a picture that
+    /// changes in place (a video frame), which must be drawn afresh every frame.
+    /// </summary>
+    internal static int? Fingerprint(DrawList list)
+    {
+        var hash = new HashCode();
+        foreach (var command in list.items)
+        {
+            switch (command)
+            {
+                case DrawImage { texture: Zenta.Engine.Devices.IChangingTexture }:
+                    return null;
+                case FillPolygon p:
+                    hash.Add(p.color);
+                    foreach (var point in p.points) hash.Add(point);
+                    break;
+                default:
+                    hash.Add(command);
+                    break;
+            }
+        }
+        hash.Add(list.items.Count);
+        return hash.ToHashCode();
     }
 
     private void DrawWorldQuad(RenderTarget2D target, CanvasFrame f, EyeView view)
