@@ -38,7 +38,8 @@ public sealed class ZentaWindow : Game
     private PanoramaSphere? drawnSphere;
     private Reticle? drawnReticle;
     private Camera? drawnCamera;
-    private Action<EyeView>? drawSphere, drawReticle;
+    private Action<EyeView>? drawSphere, drawOnTop;
+    private bool drawnHeadset;
 
     /// <summary>The main thread's allocation count when the frame began, for the bytes a frame allocates.</summary>
     private long frameAllocationStart;
@@ -56,6 +57,7 @@ public sealed class ZentaWindow : Game
     private FrameRenderer? frames;
     private PanoramaRenderer? panorama;
     private ReticleRenderer? reticles;
+    private HeadsetCloseRenderer? closeRenderer;
     private CaptureHint? captureHint;
     private Point windowedSize;
     private bool resizing;
@@ -140,6 +142,7 @@ public sealed class ZentaWindow : Game
         panorama = new PanoramaRenderer(GraphicsDevice, textures);
         panorama.pictureShown += OnPictureShown;
         reticles = new ReticleRenderer(lists);
+        closeRenderer = new HeadsetCloseRenderer(lists);
         captureHint = new CaptureHint(lists, fonts);
         onReady(this);
         ready = true;
@@ -203,10 +206,16 @@ public sealed class ZentaWindow : Game
         drawnSphere = viewDriver.Find<PanoramaSphere>();
         drawnReticle = viewDriver.Find<Reticle>();
         drawnCamera = viewDriver.camera;
+        drawnHeadset = viewDriver.headset;
         pictureThisFrame = drawnSphere is { drawSphere: true, currentTexture: not null };
         frames.Render(frameSource(world), views,
             drawnSphere is null ? null : drawSphere ??= view => panorama!.Draw(drawnSphere!, view),
-            drawnReticle is null ? null : drawReticle ??= view => reticles!.Draw(drawnReticle!, drawnCamera!, view));
+            drawnReticle is null && !drawnHeadset ? null : drawOnTop ??= view =>
+            {
+                // The headset view's own close button, then the reticle over everything.
+                if (drawnHeadset) closeRenderer!.Draw(viewDriver.closeButton, view);
+                if (drawnReticle is not null) reticles!.Draw(drawnReticle, drawnCamera!, view);
+            });
         captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
         if (script?.screenshotPath is { } path)
         {

@@ -5,7 +5,8 @@ namespace Zenta.Desktop.Tests;
 
 /// <summary>
 /// Putting the phone into the headset from inside a stage, in the real window: both eyes, each with the
-/// gaze reticle in its centre (a touch on the headset button used to leave the reticle out of sight).
+/// gaze reticle in its centre (a touch on the headset button used to leave the reticle out of sight);
+/// and the headset view's close button below the horizon, pressed by gaze or by a click, as the back key.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
 [Collection(DisplayCollection.Name)]
@@ -48,6 +49,46 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
             Assert.True(eyes.Share(centre - 15, 345, 30, 30, "#FFFFFF", 40) > 0.05, $"the reticle's ring at {centre}");
         }
         Assert.True(eyes.Share(630, 330, 20, 60, FixtureLocale.Ground, 30) > 0.9, "grey between the eyes");
+    }
+
+    [Theory]
+    [InlineData("gaze")]
+    [InlineData("click")]
+    public void The_headset_views_close_button_leaves_the_stage_by_gaze_or_by_a_click(string how)
+    {
+        FixtureLocale.Install(DataDir, GameData.VR_CARDBOARD, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        // Looking 40° down, the button (60° down) is 20° below the middle of each eye: tan 20° ÷ tan 30° × 360 px lower.
+        var below = (int)Math.Round(360 + Math.Tan(20 * Math.PI / 180) / Math.Tan(30 * Math.PI / 180) * 360);
+        var press = how == "gaze"
+            ? $"look 0 -60\nwait 0.75\nscreenshot {Shot("filling")}\nwait 1"
+            : $"look 0 -40\nwait-frames 2\nscreenshot {Shot("button")}\nclick 320 {below}";
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 30
+            wait-until-idle
+            look 0 0
+            wait-frames 2
+            {press}
+            expect-screen Main_Menu_VR 10
+            quit
+
+            """);
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, result.output);
+
+        var shot = Picture.Load(Shot(how == "gaze" ? "filling" : "button"));
+        var y = how == "gaze" ? 360 : below;
+        foreach (var centre in new[] { 320, 960 })
+        {
+            // The dark disc with its white cross, in both eyes.
+            Assert.True(shot.DarkPixels(centre - 20, y - 4, 8, 8, level: 80) > 40, $"the button's dark disc at {centre}:\n{result.output}");
+            Assert.True(shot.LightPixels(centre - 3, y - 3, 6, 6) > 10, $"the button's white cross at {centre}");
+        }
+        if (how == "gaze")
+            Assert.True(shot.Share(300, 300, 40, 30, "#0E7C86", 40) > 0.01, "the ring fills in the accent colour while looked at");
     }
 
     private void KeepScreenshots()

@@ -70,7 +70,9 @@ public sealed class SceneController : SingleInstance<SceneController>
 
     protected override void Update()
     {
-        if (world.GetService<InputState>() is { backPressed: true }) OnBackKey();
+        // The headset's close button means the back key (the window draws it in the headset view).
+        var closePressed = Zenta.Engine.Scene.DisplayMode.Of(world).TakeClosePressed();
+        if (world.GetService<InputState>() is { backPressed: true } || closePressed) OnBackKey();
     }
 
     protected override void OnDestroy()

@@ -38,6 +38,8 @@ public sealed class ViewDriver
     }
 
     public DesktopMotionSource motion { get; } = new();
+    /// <summary>The headset view's close button (the window draws it in each eye).</summary>
+    public HeadsetCloseButton closeButton { get; } = new();
     public MouseCapture capture { get; } = new();
 
     public bool headset => DisplayMode.Of(world).headsetDisplayOn;
@@ -81,9 +83,22 @@ public sealed class ViewDriver
         if (ReferenceEquals(cam, windowCamera) || mode) cam.transform.localRotation = motion.attitude;
         // The magic window turns the rig above the camera (the gyro), never the camera itself.
         else cam.transform.localRotation = System.Numerics.Quaternion.Identity;
+
+        if (!mode) closeButton.Reset();
+        else if (closeButton.Update(cam, input, dt, point => ClickHitsClose(point, input.screenSize)))
+            DisplayMode.Of(world).ReportClosePressed();
     }
 
     public EyeView[] Views(int width, int height) => EyeView.For(camera, width, height, headset);
+
+    private bool ClickHitsClose(System.Numerics.Vector2 point, System.Numerics.Vector2 screenSize)
+    {
+        foreach (var view in Views((int)screenSize.X, (int)screenSize.Y))
+            if (Rendering.HeadsetCloseRenderer.Place(closeButton, view) is var (centre, radius)
+                && System.Numerics.Vector2.Distance(point, centre) <= radius)
+                return true;
+        return false;
+    }
 
     /// <summary>The first active, enabled component of a type, from a list the world keeps until its tree changes.</summary>
     public T? Find<T>() where T : Component => TreeComponents<T>.Of(world).firstActive;

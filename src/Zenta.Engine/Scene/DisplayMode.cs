@@ -25,6 +25,19 @@ public sealed class DisplayMode
         }
     }
 
+    private bool closePressed;
+
+    /// <summary>The headset's own close button was pressed (by the window that draws it): the app takes it as the back key.</summary>
+    public void ReportClosePressed() => closePressed = true;
+
+    /// <summary>Whether the close button was pressed since the last call; clears it.</summary>
+    public bool TakeClosePressed()
+    {
+        var pressed = closePressed;
+        closePressed = false;
+        return pressed;
+    }
+
     /// <summary>Raised when the headset view goes on (true) or off (false).</summary>
     public event Action<bool>? headsetDisplayChanged;
 }

@@ -42,6 +42,16 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void The_headsets_close_button_is_the_back_key()
+    {
+        using var app = On(SceneController.SCENE_PLAYFIELD, GameData.VR_CARDBOARD);
+        Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+        Assert.True(app.scene.showLocalLocale);
+        Assert.False(Zenta.Engine.Scene.DisplayMode.Of(app.world).TakeClosePressed(), "one press, taken once");
+    }
+
+    [Fact]
     public void A_screen_without_a_back_rule_ignores_any_number_of_presses()
     {
         using var app = On(SceneController.SCENE_CHOOSE_SETUP);

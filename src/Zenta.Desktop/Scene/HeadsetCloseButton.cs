@@ -1,0 +1,73 @@
+using System.Numerics;
+using Zenta.Engine.Input;
+using Zenta.Engine.Scene;
+
+namespace Zenta.Desktop.Scene;
+
+/// <summary>
+/// The headset view's way back, as a viewer's own software offers one: a close button that hangs below
+/// the horizon in front of the user (it follows the heading while the user does not look down). Looking
+/// at it for <see cref="DwellSeconds"/> fills the ring around it and presses it; a click on it (a free
+/// pointer or a script) presses it at once. A press is reported to the app as the headset's close button.
+/// </summary>
+public sealed class HeadsetCloseButton
+{
+    /// <summary>How far below the horizon the button hangs, degrees.</summary>
+    public const float PitchDegrees = -60;
+    /// <summary>Looking further down than this keeps the button where it is (the user is turning to it).</summary>
+    public const float FollowAbovePitchDegrees = -35;
+    /// <summary>The gaze is on the button within this angle of its centre, degrees.</summary>
+    public const float GazeRadiusDegrees = 7;
+    public const float DwellSeconds = 1.5f;
+    /// <summary>The button's radius as an angle, degrees (what is drawn and what a click hits).</summary>
+    public const float RadiusDegrees = 5;
+    /// <summary>Distance of the drawn button from the head, scene units.</summary>
+    public const float Distance = 2.5f;
+
+    private float yawDegrees;
+    private bool anchored;
+
+    /// <summary>0 to 1: how far the gaze has filled the ring.</summary>
+    public float fill { get; private set; }
+
+    /// <summary>The direction of the button from the head.</summary>
+    public Vector3 direction => Direction(yawDegrees, PitchDegrees);
+
+    /// <summary>Where the button is drawn for a head at <paramref name="head"/>.</summary>
+    public Vector3 Centre(Vector3 head) => head + direction * Distance;
+
+    /// <summary>One frame in the headset view: follow the heading, fill by gaze, take clicks. True when pressed.</summary>
+    public bool Update(Camera camera, InputState input, float dt, Func<Vector2, bool> clickHits)
+    {
+        var forward = camera.transform.forward;
+        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1, 1)) * 180 / MathF.PI;
+        if (!anchored || pitch > FollowAbovePitchDegrees)
+        {
+            yawDegrees = MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI;
+            anchored = true;
+        }
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), direction), -1, 1)) * 180 / MathF.PI;
+        // Filling while looked at; emptying four times as fast when the gaze leaves it.
+        fill = angle <= GazeRadiusDegrees ? fill + dt / DwellSeconds : MathF.Max(0, fill - 4 * dt / DwellSeconds);
+        var clicked = false;
+        foreach (var pointer in input.pointers)
+            if (pointer.phase == PointerPhase.Ended && clickHits(pointer.position)) clicked = true;
+        if (fill < 1 && !clicked) return false;
+        fill = 0;
+        return true;
+    }
+
+    /// <summary>The button goes away with the headset view; it starts afresh in front of the user next time.</summary>
+    public void Reset()
+    {
+        anchored = false;
+        fill = 0;
+    }
+
+    public static Vector3 Direction(float yawDegrees, float pitchDegrees)
+    {
+        var yaw = yawDegrees * MathF.PI / 180;
+        var pitch = pitchDegrees * MathF.PI / 180;
+        return new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
+    }
+}
