@@ -313,6 +313,7 @@ public sealed class ZentaWindow : Game
     {
         Log.Line(stats.Summary());
         foreach (var line in frameTimes.Summary()) Log.Line(line);
+        Log.Line($"Window: working set {Environment.WorkingSet / 1048576} MB at the end");
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();
         base.OnExiting(sender, args);

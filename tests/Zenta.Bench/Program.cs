@@ -4,6 +4,7 @@
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
+//   menu DESKTOP_DLL SERVER_URL [ROUNDS]      the touch menu's covers, scrolling and memory (needs DISPLAY)
 using Zenta.Bench;
 
 if (args.Length >= 3 && args[0] == "download")
@@ -17,9 +18,11 @@ if (args.Length >= 2 && args[0] == "items")
 
 if (args.Length >= 3 && args[0] == "text")
     return TextBench.Run(args[1], args[2]);
+if (args.Length >= 3 && args[0] == "menu")
+    return MenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 3);
 
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS]");
 return 2;

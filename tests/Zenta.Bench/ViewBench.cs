@@ -156,12 +156,15 @@ public static partial class ViewBench
     [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB")]
     private static partial Regex Shown();
 
-    internal static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt)
+    internal static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt,
+        string[]? network = null)
     {
         var path = Path.Combine(work, "steps.script");
         File.WriteAllText(path, script);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { desktopDll, "--data-dir", data, "--offline", "--script", path, "--max-fps", "0", "--open-locale", LocaleId.ToString(CultureInfo.InvariantCulture) })
+        // Offline at an installed locale, unless the caller names a server (the menu's benchmark).
+        string[] place = network ?? ["--offline", "--open-locale", LocaleId.ToString(CultureInfo.InvariantCulture)];
+        foreach (var a in new[] { desktopDll, "--data-dir", data, "--script", path, "--max-fps", "0" }.Concat(place))
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
         var output = new List<string>();

@@ -47,6 +47,7 @@ public sealed class DownloadButton : Component
     protected override void OnEnable()
     {
         foreach (var name in Heard) AppHost.messages.AddListener(name, OnDownloadMessage);
+        RefreshStatus(); // the messages it missed while away
     }
 
     protected override void OnDisable()

@@ -54,6 +54,10 @@ public sealed class LocaleItem : Component
     protected override void OnEnable()
     {
         foreach (var name in Heard) AppHost.messages.AddListener(name, OnLocaleMessage);
+        // Back in view (its panel shown again): what it missed meanwhile, and a cover it could not load while away.
+        if (localeData is null) return;
+        RefreshActionButton();
+        if (cover is null) LoadCover();
     }
 
     protected override void OnDisable()
@@ -67,6 +71,9 @@ public sealed class LocaleItem : Component
     {
         if (localeData is not null && m.localeId == localeData.id) RefreshActionButton();
     }
+
+    /// <summary>The card shows its cover picture.</summary>
+    public bool hasCover => cover is not null;
 
     public void DetailButtonOnClick()
     {

@@ -34,6 +34,8 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     public Random random = new();
 
     private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
+    private readonly System.Diagnostics.Stopwatch sinceLoaded = System.Diagnostics.Stopwatch.StartNew();
+    private bool firstCoversLogged;
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
     // Listening from the screen's build on, so a catalogue reply that lands before the first frame is heard.
@@ -139,12 +141,12 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
             foreach (var locale in latest.ToList())
             {
                 CardAt(latestLocaleList, latestLocaleListIndex++, latestList).RefreshDisplay(locale);
-                yield return null;
             }
         }
         DeactivateFrom(latestLocaleList, latestLocaleListIndex);
         loadMoreHolder?.SetActive(moreOnServer);
         isUpdatingLatestLocaleList = false;
+        yield break; // a page of cards is filled in one frame: cheap, and the covers start loading at once
     }
 
     public void OnLocaleDataReady(Message m)
@@ -233,12 +235,12 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         foreach (var locale in gameData.latestLocalePagingList.ToList())
         {
             CardAt(latestLocaleList, latestLocaleListIndex++, latestList).RefreshDisplay(locale);
-            yield return null;
         }
         DeactivateFrom(latestLocaleList, latestLocaleListIndex);
         loadMoreHolder?.SetActive(moreOnServer);
         gameData.latestLocalePagingList.Clear();
         isGettingMoreLatestLocale = false;
+        yield break;
     }
 
     public void SeeAllButtonOnClick()
@@ -266,4 +268,15 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     }
 
     public void OnListPanelHide() => StopRoutine(showAllRoutine);
+
+    /// <summary>Logs once how long after the screen was built the first page's covers were all shown (the benchmark reads it).</summary>
+    protected override void LateUpdate()
+    {
+        if (firstCoversLogged || latestLocaleList.Count == 0) return;
+        var firstPage = latestLocaleList.Take(Config.PAGING_COUNT).ToList();
+        if (firstPage.Count < Math.Min(Config.PAGING_COUNT, gameData.latestLocaleTotalCount)) return;
+        if (!firstPage.All(card => card.hasCover)) return;
+        firstCoversLogged = true;
+        Zenta.Engine.Logging.Log.Line($"Menu: the first {firstPage.Count} covers were shown {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
+    }
 }

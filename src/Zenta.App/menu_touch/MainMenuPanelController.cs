@@ -33,8 +33,30 @@ public class MainMenuPanelController : Component
 
     public virtual void Refresh() { }
 
+    /// <summary>
+    /// A hidden panel's content is switched off once it has faded out, so the frames of the shown tab do
+    /// not lay out (nor keep listening for) the cards of the hidden ones; it comes back as the panel shows.
+    /// </summary>
+    private Routine? switchOff;
+
+    private void ContentOn(bool on)
+    {
+        StopRoutine(switchOff);
+        if (scrollView is null) return;
+        if (on) scrollView.node.SetActive(true);
+        else if (isActiveAndEnabled) switchOff = StartRoutine(SwitchOffAfterFade());
+        else scrollView.node.SetActive(false);
+    }
+
+    private System.Collections.IEnumerator SwitchOffAfterFade()
+    {
+        yield return new WaitForSecondsRealtime(View.Theme.QuickFadeDuration + 0.05f);
+        if (!visible) scrollView?.node.SetActive(false);
+    }
+
     public virtual void Show(int direction)
     {
+        ContentOn(true);
         Refresh();
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
@@ -45,6 +67,7 @@ public class MainMenuPanelController : Component
     public virtual void Hide(int direction)
     {
         visible = false;
+        ContentOn(false);
         if (group is not null) group.blocksRaycasts = group.interactable = false;
         animator?.SetTrigger("Fade Out " + (direction < 0 ? "Right" : "Left"));
         panelOnHideDelegate?.Invoke();
@@ -63,6 +86,7 @@ public class MainMenuPanelController : Component
     /// <summary>Shows at once, without the fade (the tab the screen opens on).</summary>
     public void ShowAtOnce()
     {
+        ContentOn(true);
         Refresh();
         visible = true;
         if (group is not null)

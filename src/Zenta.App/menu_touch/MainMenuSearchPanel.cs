@@ -225,8 +225,8 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
             }
             searchResultListIndex++;
             card.RefreshDisplay(locale);
-            yield return null;
         }
+        yield return null;
         for (var i = searchResultListIndex; i < searchResultList.Count; i++) searchResultList[i].node.SetActive(false);
         loadMoreHolder?.SetActive(gameData.searchLocaleList.Count < gameData.searchLocaleTotalCount);
         if (clearPaging) gameData.searchLocalePagingList.Clear();

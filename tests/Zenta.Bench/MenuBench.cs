@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Bench;
+
+/// <summary>
+/// The touch menu against a running reference server: how long after the menu screen is built the
+/// first page's covers are all shown, with an empty cover cache (cold) and a filled one (warm); the
+/// frame times while the latest list is scrolled to its end (every page fetched); and the window's
+/// working set after the first page against after scrolling through the whole catalogue.
+/// </summary>
+public static partial class MenuBench
+{
+    public static int Run(string desktopDll, string serverUrl, int rounds)
+    {
+        var work = Directory.CreateTempSubdirectory("zenta-bench-menu-").FullName;
+        try
+        {
+            var cold = new List<double>();
+            var warm = new List<double>();
+            var firstPageMemory = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                var data = Path.Combine(work, "data" + round);
+                SkipFirstStart(data);
+                var (ms, memory) = FirstCovers(desktopDll, serverUrl, data, work);
+                cold.Add(ms);
+                var (again, memoryAgain) = FirstCovers(desktopDll, serverUrl, data, work);
+                warm.Add(again);
+                firstPageMemory.Add(memoryAgain);
+            }
+            Console.WriteLine($"First page of covers shown after the menu screen is built (median of {rounds}):");
+            Console.WriteLine($"  cold (empty cache): {Median(cold):0} ms    warm (cached): {Median(warm):0} ms");
+
+            var scrollData = Path.Combine(work, "scroll");
+            SkipFirstStart(scrollData);
+            var drags = string.Concat(Enumerable.Repeat("drag 640 600 640 120 0.25\nwait 1.3\n", 12));
+            var output = ViewBench.RunApp(desktopDll, scrollData, work, $"""
+                expect-screen Main_Menu 60
+                expect-text Latest 60
+                wait-until-idle
+                wait 2
+                {drags}
+                quit
+                """, null, ["--server", serverUrl]);
+            var frames = output.FirstOrDefault(l => l.StartsWith("Window: frame times on the screen \"Main_Menu\"", StringComparison.Ordinal));
+            var pages = output.Count(l => l.Contains("cmd: get_locale_list", StringComparison.Ordinal) && l.Contains("\"offset\":") && !l.Contains("\"offset\":0"));
+            Console.WriteLine($"Scrolling the latest list to its end ({pages} further pages fetched):");
+            Console.WriteLine("  " + (frames ?? "no frame times; the app said: " + string.Join(" | ", output.TakeLast(5))));
+            Console.WriteLine($"Working set: after the first page {Median(firstPageMemory):0} MB, after scrolling through the catalogue {WorkingSet(output):0} MB");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static (double ms, double memory) FirstCovers(string desktopDll, string serverUrl, string data, string work)
+    {
+        var output = ViewBench.RunApp(desktopDll, data, work, """
+            expect-screen Main_Menu 60
+            expect-text Latest 60
+            wait 4
+            quit
+            """, null, ["--server", serverUrl]);
+        var line = output.Select(l => Covers().Match(l)).FirstOrDefault(m => m.Success);
+        if (line is null) Console.WriteLine("  (no cover timing; the app said: " + string.Join(" | ", output.TakeLast(5)) + ")");
+        return (line is null ? double.NaN : double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture), WorkingSet(output));
+    }
+
+    private static double WorkingSet(List<string> output) =>
+        output.Select(l => Memory().Match(l)).FirstOrDefault(m => m.Success) is { } m
+            ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+
+    private static void SkipFirstStart(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName));
+        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+    }
+
+    [GeneratedRegex(@"Menu: the first \d+ covers were shown (\d+) ms")]
+    private static partial Regex Covers();
+
+    [GeneratedRegex(@"Window: working set (\d+) MB")]
+    private static partial Regex Memory();
+}
