@@ -1,0 +1,98 @@
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Net;
+using Zenta.App.Tests.Flow;
+using static Zenta.App.Tests.Menu.MenuApp;
+
+namespace Zenta.App.Tests.Menu;
+
+/// <summary>The locale actions of the details panel: submit, update and reset, with their button states.</summary>
+public sealed class LocaleActionTests
+{
+    private static (FlowApp app, LocaleActionController actions) WithStoredLocale(bool withName = true)
+    {
+        var app = Start();
+        var g = app.gameData;
+        if (withName) g.SetDisplayName("Mei");
+        g.localLocaleList.Add(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)], date_update = "2024-01-01 00:00:00" });
+        g.localAnswerList.Add([new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" }]);
+        g.localUnlockedStageList.Add(1);
+        var actions = MenuOf(app).mainMenuDetailsPanel!.localeActionController!;
+        MenuOf(app).SetLocaleToDetailsPanel(g.GetLocalLocaleDataByLocaleId(7));
+        actions.RefreshActionButton();
+        return (app, actions);
+    }
+
+    private static int Posts(FlowApp app, string cmd) => app.http.posts.Count(p => p.Field("cmd") == cmd);
+
+    [Fact]
+    public void Submitting_twice_quickly_creates_one_submission()
+    {
+        var (app, actions) = WithStoredLocale();
+        using (app)
+        {
+            Assert.True(actions.submitAnswerButton!.button!.interactable);
+            actions.SubmitAnswerButtonOnClick();
+            actions.SubmitAnswerButtonOnClick();
+            Assert.Equal(1, Posts(app, APIController.CREATE_SUBMISSION));
+            Assert.Equal(RequestStatus.STATUS_PENDING, actions.uploadStatus);
+            Assert.Contains("\"user_name\":\"Mei\"", app.http.posts.Single(p => p.Field("cmd") == APIController.CREATE_SUBMISSION).Field("json"));
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_name_submit_asks_for_one_then_submits_with_it()
+    {
+        var (app, actions) = WithStoredLocale(withName: false);
+        using (app)
+        {
+            actions.SubmitAnswerButtonOnClick();
+            Assert.Equal(0, Posts(app, APIController.CREATE_SUBMISSION));
+            var menu = MenuOf(app);
+            Assert.True(menu.inputDialog!.visible);
+            menu.inputDialog.inputField!.text = "Kai";
+            menu.inputDialog.RightButtonOnClick();
+            Assert.Equal("Kai", app.gameData.GetDisplayName());
+            Assert.Equal(1, Posts(app, APIController.CREATE_SUBMISSION));
+            Assert.False(menu.inputDialog.visible);
+        }
+    }
+
+    [Fact]
+    public void Update_asks_once_and_only_when_the_server_has_a_newer_version()
+    {
+        var (app, actions) = WithStoredLocale();
+        using (app)
+        {
+            actions.UpdateLocaleButtonOnClick();
+            Assert.Equal(0, Posts(app, APIController.GET_FILE_LIST)); // nothing newer known
+            app.gameData.AddToRemoteLocaleDict(new LocaleData(7, "Stored") { date_update = "2025-01-01 00:00:00" });
+            actions.RefreshActionButton();
+            Assert.True(actions.updateLocaleButton!.button!.interactable);
+            actions.UpdateLocaleButtonOnClick();
+            actions.SetUpdateStatus(RequestStatus.STATUS_REQUEST); // even then, an id already asked for is not asked again
+            actions.UpdateLocaleButtonOnClick();
+            Assert.Equal(1, Posts(app, APIController.GET_FILE_LIST));
+            Assert.Contains(7L, app.gameData.updateLocaleList);
+        }
+    }
+
+    [Fact]
+    public void Reset_removes_answers_memos_and_unlocked_stages_and_keeps_the_locale()
+    {
+        var (app, actions) = WithStoredLocale();
+        using (app)
+        {
+            Assert.True(actions.resetLocaleButton!.button!.interactable);
+            Assert.Equal(1, app.gameData.GetUnlockedStageCountByLocaleId(7));
+            actions.ResetLocaleButtonOnClick();
+            MenuOf(app).confirmDialog!.RightButtonOnClick();
+            var g = app.gameData;
+            Assert.False(g.IsAnswerListExistInLocal(7));
+            Assert.Equal(0, g.GetUnlockedStageCountByLocaleId(7));
+            Assert.True(g.IsLocaleExistInLocal(7));
+            Assert.False(actions.resetLocaleButton.button.interactable);
+            Assert.False(actions.submitAnswerButton!.button!.interactable);
+        }
+    }
+}
