@@ -56,6 +56,7 @@ using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
 world.SetService<IFileTransfers>(transfers);
+world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser());
 
 using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.App.MenuTouch;
 using Zenta.App.Net;
+using Zenta.Engine;
 using static Zenta.App.Tests.Menu.MenuApp;
 
 namespace Zenta.App.Tests.Menu;
@@ -254,10 +255,26 @@ public sealed class MenuShellTests
         checks[0].Answer($$"""{"cmd":"version_check","result":"{{result}}"}""");
         app.RunFrame();
         Assert.Equal(offered, app.DrawnTexts().Contains("New App version is available. Do you want to update?"));
+        if (offered)
+        {
+            var browser = new RecordingBrowser();
+            app.world.SetService<IUrlOpener>(browser);
+            MenuOf(app).confirmDialog!.RightButtonOnClick();
+            Assert.Equal([Config.STORE_PAGE_URL], browser.opened);
+            Assert.False(MenuOf(app).confirmDialog!.visible);
+            UrlOpening.Open("file:///etc/passwd"); // only web pages are handed to the browser
+            Assert.Single(browser.opened);
+        }
         app.scene.GoToChooseSetup();
         app.Settle();
         app.scene.GoToMainMenu2D(false);
         app.Settle();
         Assert.Single(app.http.posts, p => p.Field("cmd") == APIController.VERSION_CHECK);
+    }
+
+    private sealed class RecordingBrowser : IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public void Open(string url) => opened.Add(url);
     }
 }
