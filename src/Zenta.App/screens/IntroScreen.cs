@@ -11,12 +11,23 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens;
 
-/// <summary>Where the intro video is: the service when a host or test gives one, else the file next to the app.</summary>
+/// <summary>
+/// Where the intro video is: the service when a host or test gives one, else the file next to the app
+/// in the display language (its words are burned into the picture): "intro.zh.mp4", "intro.zh-HK.mp4",
+/// and "intro.mp4" in English or for a language without a video of its own.
+/// </summary>
 public sealed record IntroVideo(string path)
 {
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "video", "intro.mp4");
 
-    public static string PathIn(World world) => world.GetService<IntroVideo>()?.path ?? DefaultPath;
+    public static string PathFor(string language)
+    {
+        var own = Path.Combine(AppContext.BaseDirectory, "assets", "video", "intro." + language + ".mp4");
+        return language != Localisation.LocalisationService.ENGLISH && File.Exists(own) ? own : DefaultPath;
+    }
+
+    public static string PathIn(World world) =>
+        world.GetService<IntroVideo>()?.path ?? PathFor(Localisation.LocalisationService.Of(world).selectedLanguage);
 }
 
 /// <summary>

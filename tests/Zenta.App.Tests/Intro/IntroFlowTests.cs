@@ -184,3 +184,23 @@ public sealed class IntroFlowTests
         app.input.pointers.Clear();
     }
 }
+
+/// <summary>The intro video has its words burned in: each display language plays its own.</summary>
+public sealed class IntroVideoLanguageTests
+{
+    [Theory]
+    [InlineData(2, "intro.mp4")]
+    [InlineData(1, "intro.zh.mp4")]
+    [InlineData(0, "intro.zh-HK.mp4")]
+    public void The_intro_plays_the_video_of_the_display_language(int dropDownPosition, string file)
+    {
+        using var app = new FlowApp(online: false); // offline the first start opens on the intro
+        app.store.SetInt(LanguageController.APP_LANGUAGE, dropDownPosition);
+        app.Start();
+        Assert.Equal(SceneController.SCENE_INTRO, app.Settle());
+        var device = (FakeVideoDevice)app.world.GetService<IVideoDevice>()!;
+        var opened = device.players.Select(p => p.openedPath).Last(p => p is not null)!;
+        Assert.Equal(file, Path.GetFileName(opened));
+        Assert.True(File.Exists(opened), "the video travels with the app");
+    }
+}
