@@ -76,7 +76,7 @@ public sealed class PanoramaTextureTests
     }
 
     [Fact]
-    public async Task A_decoded_texture_hands_its_pixels_over_once_and_reads_back_only_on_the_uploading_thread()
+    public void A_decoded_texture_hands_its_pixels_over_once_and_reads_back_only_on_the_uploading_thread()
     {
         var texture = Assert.IsType<GpuTexture>(new SkiaTextureDecoder().Decode(FixtureLocale.Panorama(64, 32)));
         Assert.Equal((64, 32), (texture.ReadPixels()!.width, texture.ReadPixels()!.height));
@@ -85,7 +85,12 @@ public sealed class PanoramaTextureTests
         Assert.Null(texture.TakeLevels(() => back));
         Assert.True(texture.uploaded);
         Assert.Same(back, texture.ReadPixels());
-        Assert.Null(await Task.Run(texture.ReadPixels));
+        // A thread of its own: a pool thread could be the very thread that uploaded.
+        RgbaImage? offThread = back;
+        var reader = new Thread(() => offThread = texture.ReadPixels());
+        reader.Start();
+        reader.Join();
+        Assert.Null(offThread);
         texture.Destroy();
         Assert.True(texture.isDestroyed);
         Assert.Null(texture.ReadPixels());
