@@ -97,6 +97,39 @@ public sealed class MenuShellTests
     }
 
     [Fact]
+    public void An_upward_drag_on_the_preview_strip_scrolls_the_details_and_holds_tab_swipes_meanwhile()
+    {
+        using var app = Start();
+        AnswerCatalogue(app, featured: 0, total: 1);
+        var menu = MenuOf(app);
+        var details = menu.mainMenuDetailsPanel!;
+        var locale = app.gameData.latestLocaleList[0];
+        locale.description = string.Join(" ", Enumerable.Repeat("A long description that needs the page to scroll.", 80));
+        menu.SetLocaleToDetailsPanel(locale);
+        menu.ShowDetailsPanel();
+        for (var i = 0; i < 10; i++) { app.Frames(); app.RunFrame(); }
+        Assert.Equal(1, details.scrollView!.verticalNormalizedPosition, 3);
+
+        var at = Zenta.Engine.UI.RectTransform.Of(details.previewScrollRect!.node).canvasRect.center;
+        app.input.pointers.Add(new Zenta.Engine.Input.Pointer(0, at, Vector2.Zero, Zenta.Engine.Input.PointerPhase.Began));
+        app.RunFrame();
+        var dragged = false;
+        for (var i = 1; i <= 6; i++)
+        {
+            app.input.pointers.Clear();
+            app.input.pointers.Add(new Zenta.Engine.Input.Pointer(0, at - new Vector2(0, 30 * i), new Vector2(0, -30), Zenta.Engine.Input.PointerPhase.Moved));
+            app.RunFrame();
+            dragged |= details.isDraggingWithinPanel;
+        }
+        app.input.pointers.Clear();
+        app.input.pointers.Add(new Zenta.Engine.Input.Pointer(0, at - new Vector2(0, 180), Vector2.Zero, Zenta.Engine.Input.PointerPhase.Ended));
+        app.RunFrame();
+        Assert.True(dragged);
+        Assert.True(details.scrollView.verticalNormalizedPosition < 0.99f, $"the page moved: {details.scrollView.verticalNormalizedPosition}");
+        Assert.True(details.visible);
+    }
+
+    [Fact]
     public void The_back_key_presses_the_open_dialogs_cancel()
     {
         using var app = Start();
