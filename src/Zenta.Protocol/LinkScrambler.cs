@@ -50,13 +50,19 @@ public static class LinkScrambler
     public static string Scramble(string text, string key) =>
         ToHex(Cipher(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(key)));
 
-    /// <summary>Unscrambles a hex text with the key and reads it as ASCII; bytes above 127 read as '?'.</summary>
+    /// <summary>
+    /// Unscrambles a hex text with the key and reads it as ASCII; bytes above 127 read as '?'. A text
+    /// shorter than the key was padded with zero bytes in front when scrambled: they are not part of it.
+    /// </summary>
     public static string Unscramble(string hexText, string key)
     {
         byte[] plain = Cipher(HexStringToByteArray(hexText), Encoding.UTF8.GetBytes(key));
-        var chars = new char[plain.Length];
-        for (int i = 0; i < plain.Length; i++)
-            chars[i] = plain[i] > 127 ? '?' : (char)plain[i];
+        int start = 0;
+        while (start < plain.Length && plain[start] == 0)
+            start++;
+        var chars = new char[plain.Length - start];
+        for (int i = start; i < plain.Length; i++)
+            chars[i - start] = plain[i] > 127 ? '?' : (char)plain[i];
         return new string(chars);
     }
 

@@ -66,7 +66,7 @@ public sealed class ReferenceServer : IDisposable
     }
 
     /// <summary>The server built in the same configuration as this test assembly (its project builds it first).</summary>
-    private static string ServerDll()
+    public static string ServerDll()
     {
         // tests/<project>/bin/<config>/<framework>/ → src/Zenta.Server/bin/<config>/<framework>/Zenta.Server.dll
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -5,6 +5,7 @@ using Zenta.App.Onboarding;
 using Zenta.App.Screens;
 using Zenta.App.View;
 using Zenta.Engine;
+using Zenta.Engine.Devices;
 
 namespace Zenta.App;
 
@@ -40,6 +41,7 @@ public static class AppBootstrap
         app.AddComponent<GameDataController>();
         app.AddComponent<DownloadController>();
         app.AddComponent<SubmissionController>();
+        app.AddComponent<DeepLinkingController>();
         // The display, then the flow (whose first run applies the first-screen rules).
         app.AddComponent<ScreenController>();
         app.AddComponent<SceneController>();
@@ -53,6 +55,7 @@ public static class AppBootstrap
     private static void ProvideMissingDevices(World world)
     {
         LocalisationService.Of(world);
+        if (world.GetService<IDeepLinkReceiver>() is null) world.SetService<IDeepLinkReceiver>(new DeepLinkReceiver());
         if (world.GetService<IMicrophoneInfo>() is null) world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo());
         if (world.GetService<IDisplayMetrics>() is null) world.SetService<IDisplayMetrics>(new HeadlessDisplayMetrics());
     }

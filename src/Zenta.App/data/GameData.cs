@@ -23,6 +23,8 @@ public sealed partial class GameData : SingleInstance<GameData>
         WRONG_LOCALE_ID = 1,
         ALREADY_IN_QUEUE = 2,
         ALREADY_DOWNLOADED = 3,
+        /// <summary>A link came while offline: its locale is handled when the server can be reached.</summary>
+        WAITING_FOR_CONNECTION = 4,
     }
 
     // Catalogue lists: filled by the sync, read by the menus, never stored.

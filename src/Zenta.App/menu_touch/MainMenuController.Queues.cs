@@ -107,6 +107,7 @@ public sealed partial class MainMenuController
             GameData.DeepLinkStatus.WRONG_LOCALE_ID => ("ZENTA ID error", "This ZENTA ID is not valid. Please check the ZENTA ID and try again."),
             GameData.DeepLinkStatus.ALREADY_IN_QUEUE => ("Already in Download Queue", "This ZENTA is already in the download queue. Please wait for the download to finish."),
             GameData.DeepLinkStatus.ALREADY_DOWNLOADED => ("Already Downloaded", "This ZENTA has already been downloaded."),
+            GameData.DeepLinkStatus.WAITING_FOR_CONNECTION => ("Internet Unavailable", "The ZENTA will download when the connection is back."),
             _ => ("", ""),
         };
         if (title.Length == 0) return;

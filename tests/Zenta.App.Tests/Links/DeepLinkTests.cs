@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine;
+using Zenta.Engine.Devices;
+using Zenta.Protocol;
+
+namespace Zenta.App.Tests.Links;
+
+/// <summary>Links from teachers: their unscrambling, the checks against what the phone has, and the server's own links.</summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class DeepLinkTests(ReferenceServer server)
+{
+    private static readonly DeepLinkFormat Default = new("zenta://", "zT4k", "ZENTAID");
+
+    private static string Param(string name, string value, string key = "zT4k") =>
+        LinkScrambler.Scramble(name, key) + "=" + LinkScrambler.Scramble(value, key);
+
+    [Theory]
+    [InlineData("ZENTAID000123", "123")]
+    [InlineData("ZENTAID0", "")]
+    [InlineData("ZENTAID", "")]
+    [InlineData("OTHERID123", "")]
+    public void Leading_zeros_go_and_a_lone_zero_leaves_nothing(string value, string found) =>
+        Assert.Equal(found, DeepLinkingController.FindLocaleValue("zenta://download?" + Param("localeID", value), "zT4k", "ZENTAID"));
+
+    [Fact]
+    public void The_last_of_two_matching_parameters_wins_and_a_short_value_ends_the_link()
+    {
+        var two = "zenta://download?" + Param("localeID", "ZENTAID5") + "&" + Param("localeID", "ZENTAID7");
+        Assert.Equal("7", DeepLinkingController.FindLocaleValue(two, "zT4k", "ZENTAID"));
+        var shortFirst = "zenta://download?" + Param("localeID", "ZEN") + "&" + Param("localeID", "ZENTAID7");
+        Assert.Null(DeepLinkingController.FindLocaleValue(shortFirst, "zT4k", "ZENTAID"));
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_key_keeps_all_but_its_last_bytes()
+    {
+        var scrambled = LinkScrambler.HexStringToByteArray(LinkScrambler.Scramble("ZENTAID42", "zT4k"));
+        Assert.Equal("ZENTA"u8.ToArray(), scrambled[..5]);
+        Assert.NotEqual("ID42"u8.ToArray(), scrambled[5..]);
+    }
+
+    private AppTestHost StartOffline(out DeepLinkReceiver receiver)
+    {
+        var app = new AppTestHost();
+        receiver = new DeepLinkReceiver();
+        app.world.SetService<IDeepLinkReceiver>(receiver);
+        app.StartApp();
+        app.world.CreateNode("Links").AddComponent<DeepLinkingController>();
+        app.host.RunFrame();
+        return app;
+    }
+
+    [Theory]
+    [InlineData("zenta://download?zz41=0011", GameData.DeepLinkStatus.NORMAL)] // bad hex
+    [InlineData("zenta://download?161a4b=202", GameData.DeepLinkStatus.NORMAL)] // odd lengths
+    [InlineData("zenta://download", GameData.DeepLinkStatus.NORMAL)] // no query
+    [InlineData("zenta://download?&&=&x", GameData.DeepLinkStatus.NORMAL)] // empty parameters
+    [InlineData("zenta://download?%zz%=%%", GameData.DeepLinkStatus.NORMAL)] // broken escapes
+    [InlineData("zenta://download?名=字", GameData.DeepLinkStatus.NORMAL)] // not ASCII
+    public void Malformed_links_change_nothing(string link, GameData.DeepLinkStatus status)
+    {
+        using var app = StartOffline(out var receiver);
+        receiver.Activate(link);
+        app.host.RunFrame();
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Equal(status, app.gameData.deepLinkStatus);
+        Assert.Empty(DeepLinkingController.InstanceOf(app.world)!.waitingLocaleList);
+    }
+
+    [Theory]
+    [InlineData("ZENTAID99999999999999999999")] // beyond 64 bits
+    [InlineData("ZENTAID12a")] // not decimal
+    [InlineData("ZENTAID-5")]
+    [InlineData("ZENTAID+5")]
+    [InlineData("ZENTAID 5")]
+    [InlineData("ZENTAIDé")]
+    public void A_value_that_is_no_locale_id_is_not_valid_and_queues_nothing(string value)
+    {
+        using var app = StartOffline(out var receiver);
+        receiver.Activate("zenta://download?" + Param("localeID", value));
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Equal(GameData.DeepLinkStatus.WRONG_LOCALE_ID, app.gameData.deepLinkStatus);
+    }
+
+    [Fact]
+    public void An_installed_locale_is_already_downloaded_even_offline()
+    {
+        using var app = StartOffline(out var receiver);
+        app.gameData.localLocaleList.Add(new LocaleData(42, "Installed"));
+        receiver.Activate(Default.Build(42));
+        Assert.Equal(GameData.DeepLinkStatus.ALREADY_DOWNLOADED, app.gameData.deepLinkStatus);
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+    }
+
+    [Fact]
+    public void Offline_a_link_waits_and_is_checked_when_the_connection_is_back()
+    {
+        using var app = new AppTestHost(serverUrl: server.url);
+        var receiver = new DeepLinkReceiver();
+        app.world.SetService<IDeepLinkReceiver>(receiver);
+        // A link that arrives before anybody listens (the one the app is started with) is kept for the controller.
+        var locale = ServerLocale(app);
+        receiver.Activate(Default.Build(locale));
+        app.network.isReachable = false;
+        StartWithLinks(app);
+        var links = DeepLinkingController.InstanceOf(app.world)!;
+        Assert.Equal([locale], links.waitingLocaleList);
+        Assert.Equal(GameData.DeepLinkStatus.WAITING_FOR_CONNECTION, app.gameData.deepLinkStatus);
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+
+        app.network.isReachable = true;
+        app.RunUntil(() => app.gameData.deepLinkLocaleList.Contains(locale), what: "the waiting link checked and queued");
+        Assert.Empty(links.waitingLocaleList);
+    }
+
+    /// <summary>The first locale of the server's catalogue.</summary>
+    private long ServerLocale(AppTestHost app)
+    {
+        using var client = new HttpClient();
+        var reply = client.PostAsync(server.url + "/api_v2/", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["cmd"] = APIController.GET_LOCALE_LIST,
+            ["json"] = "{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":1,\"app_identifier\":\"\"}",
+        })).Result.Content.ReadAsStringAsync().Result;
+        return Helper.Converter.JsonToLong(System.Text.Json.Nodes.JsonNode.Parse(reply)!["result"]![0]!["id"]);
+    }
+
+    private static void StartWithLinks(AppTestHost app)
+    {
+        app.StartApp(withNet: true);
+        app.world.CreateNode("Links").AddComponent<DeepLinkingController>();
+        app.host.RunFrame();
+        app.host.RunFrame();
+    }
+
+    /// <summary>The server's own `link` command, with its settings given on the command line.</summary>
+    private string ServerLink(long localeId, string key, string prefix)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { ReferenceServer.ServerDll(), "link", localeId.ToString(CultureInfo.InvariantCulture),
+                     "--DataDir", server.dataDir, "--DeepLinkKey", key, "--DeepLinkPrefix", prefix })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+        return output.Trim().Split('\n')[^1].Trim();
+    }
+
+    [Theory]
+    [InlineData("zT4k", "ZENTAID")]
+    [InlineData("k", "P")]
+    [InlineData("a longer key", "SCHOOL-LINK-")]
+    public void The_servers_links_queue_their_locale_then_report_it_under_way_and_installed(string key, string prefix)
+    {
+        using var app = new AppTestHost(serverUrl: server.url,
+            settings: AppSettings.Defaults() with { deepLinkSecret = key, localeIdPrefix = prefix });
+        var receiver = new DeepLinkReceiver();
+        app.world.SetService<IDeepLinkReceiver>(receiver);
+        StartWithLinks(app);
+        var id = ServerLocale(app);
+        var link = ServerLink(id, key, prefix);
+
+        receiver.Activate(link);
+        app.RunUntil(() => app.gameData.deepLinkLocaleList.Contains(id), what: "the linked locale queued");
+        receiver.Activate(link);
+        app.host.RunFrame();
+        Assert.Equal([id], app.gameData.deepLinkLocaleList);
+        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+
+        // The menu takes it and prepares its download: the same link now finds it under way.
+        app.gameData.deepLinkLocaleList.Clear();
+        DownloadController.instance!.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(id)!);
+        receiver.Activate(link);
+        Assert.Equal(GameData.DeepLinkStatus.ALREADY_IN_QUEUE, app.gameData.deepLinkStatus);
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+    }
+
+    [Fact]
+    public void A_link_to_a_locale_the_server_does_not_know_is_not_valid()
+    {
+        using var app = new AppTestHost(serverUrl: server.url);
+        var receiver = new DeepLinkReceiver();
+        app.world.SetService<IDeepLinkReceiver>(receiver);
+        StartWithLinks(app);
+        receiver.Activate(Default.Build(987654321));
+        app.RunUntil(() => app.gameData.deepLinkStatus != GameData.DeepLinkStatus.NORMAL, what: "the server's answer");
+        Assert.Equal(GameData.DeepLinkStatus.WRONG_LOCALE_ID, app.gameData.deepLinkStatus);
+        Assert.Empty(app.gameData.deepLinkLocaleList);
+    }
+}
