@@ -55,6 +55,8 @@ public sealed class FrameRenderer : IDisposable
         {
             var f = ordered[i].frame;
             if (f.space != CanvasSpace.World) continue;
+            // A panel that draws nothing (faded out, closed) costs no target and no quad.
+            if (f.drawList.items.Count == 0) continue;
             var slot = next++;
             var target = Target(slot, f.pixelSize);
             if (target is null) continue;
