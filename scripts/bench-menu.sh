@@ -2,10 +2,12 @@
 # Benchmark: the touch menu against the reference server — the first page of covers after the menu
 # screen is built with an empty and a filled cover cache, frame times while the latest list is
 # scrolled to its end, and the window's working set after the first page against after all pages.
-#   scripts/bench-menu.sh [ROUNDS]      (ZENTA_SEED_PROFILE=small seeds the quick demo content)
+#   scripts/bench-menu.sh [ROUNDS] [EXTRA_LOCALES]   (default 3 rounds, 183 extra locales: 200 in the catalogue;
+#   ZENTA_SEED_PROFILE=small seeds the quick demo content)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS="${1:-3}"
+EXTRA="${2:-183}"
 PROFILE="${ZENTA_SEED_PROFILE:-full}"
 XVFB_PID=""
 SERVER_PID=""
@@ -39,4 +41,5 @@ XVFB_PID=$!
 for _ in $(seq 1 50); do [[ -e "/tmp/.X11-unix/X$NUMBER" ]] && break; sleep 0.1; done
 export DISPLAY=":$NUMBER"
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll menu \
-  src/Zenta.Desktop/bin/Release/net10.0/Zenta.Desktop.dll "$URL" "$ROUNDS"
+  src/Zenta.Desktop/bin/Release/net10.0/Zenta.Desktop.dll "$URL" "$ROUNDS" \
+  src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$SERVER_DIR" "$EXTRA"

@@ -15,11 +15,16 @@ namespace Zenta.Bench;
 /// </summary>
 public static partial class MenuBench
 {
-    public static int Run(string desktopDll, string serverUrl, int rounds)
+    /// <summary>
+    /// With <paramref name="serverDll"/> and its data folder, first publishes locales (each with a cover of its own
+    /// colour and one small stage) through the server's import command until the catalogue holds <paramref name="locales"/>.
+    /// </summary>
+    public static int Run(string desktopDll, string serverUrl, int rounds, string? serverDll = null, string? serverData = null, int locales = 0)
     {
         var work = Directory.CreateTempSubdirectory("zenta-bench-menu-").FullName;
         try
         {
+            if (serverDll is not null && serverData is not null && locales > 0) Publish(serverDll, serverData, work, locales);
             var cold = new List<double>();
             var warm = new List<double>();
             var firstPageMemory = new List<double>();
@@ -38,7 +43,7 @@ public static partial class MenuBench
 
             var scrollData = Path.Combine(work, "scroll");
             SkipFirstStart(scrollData);
-            var drags = string.Concat(Enumerable.Repeat("drag 640 600 640 120 0.25\nwait 1.3\n", 12));
+            var drags = string.Concat(Enumerable.Repeat("drag 640 600 640 120 0.25\nwait 1.3\n", Math.Max(12, locales / 12 * 3 + 4)));
             var output = ViewBench.RunApp(desktopDll, scrollData, work, $"""
                 expect-screen Main_Menu 60
                 expect-text Latest 60
@@ -58,6 +63,48 @@ public static partial class MenuBench
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private static void Publish(string serverDll, string serverData, string work, int locales)
+    {
+        var folder = Path.Combine(work, "import");
+        Directory.CreateDirectory(folder);
+        var panorama = Zenta.Engine.Devices.ImageCodec.Encode(Plain(256, 128, 90, 140, 200), Zenta.Engine.Devices.ImageFormat.Jpeg);
+        File.WriteAllBytes(Path.Combine(folder, "stage.jpg"), panorama);
+        var published = 0;
+        for (var i = 0; i < locales; i++)
+        {
+            var hue = i * 37 % 255;
+            File.WriteAllBytes(Path.Combine(folder, "cover.jpg"), Zenta.Engine.Devices.ImageCodec.Encode(
+                Plain(500, 300, (byte)hue, (byte)(255 - hue), (byte)(i * 91 % 255)), Zenta.Engine.Devices.ImageFormat.Jpeg));
+            File.WriteAllText(Path.Combine(folder, "manifest.json"), $$"""
+                { "locale_id": 0, "school_key": "ZENTA-OPEN", "locale_name": "Bench locale {{i + 1}}", "description": "For the menu benchmark.",
+                  "kla": {{i % 10}}, "author": "Bench", "cover": "cover.jpg",
+                  "stages": [ { "name": "Only stage", "media": "stage.jpg", "duration": 10, "items": [] } ] }
+                """);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { serverDll, "import", folder, "--DataDir", serverData }) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode == 0) published++;
+        }
+        Console.WriteLine($"Published {published} extra locales for the benchmark.");
+    }
+
+    private static Zenta.Engine.Devices.RgbaImage Plain(int w, int h, byte r, byte g, byte b)
+    {
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var y = i / 4 / w;
+            pixels[i] = (byte)(r * (h - y / 2) / h);
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = 255;
+        }
+        return new Zenta.Engine.Devices.RgbaImage(w, h, pixels);
     }
 
     private static (double ms, double memory) FirstCovers(string desktopDll, string serverUrl, string data, string work)

@@ -4,7 +4,9 @@
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
-//   menu DESKTOP_DLL SERVER_URL [ROUNDS]      the touch menu's covers, scrolling and memory (needs DISPLAY)
+//   menu DESKTOP_DLL SERVER_URL [ROUNDS [SERVER_DLL SERVER_DATA LOCALES]]
+//                                             the touch menu's covers, scrolling and memory (needs DISPLAY); with the
+//                                             server's dll and data folder, first publishes LOCALES more locales
 using Zenta.Bench;
 
 if (args.Length >= 3 && args[0] == "download")
@@ -19,7 +21,8 @@ if (args.Length >= 2 && args[0] == "items")
 if (args.Length >= 3 && args[0] == "text")
     return TextBench.Run(args[1], args[2]);
 if (args.Length >= 3 && args[0] == "menu")
-    return MenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 3);
+    return MenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 3,
+        args.Length > 5 ? args[4] : null, args.Length > 5 ? args[5] : null, args.Length > 6 ? int.Parse(args[6]) : 0);
 
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
