@@ -67,6 +67,57 @@ public sealed class LocaleItem : Component
 
     protected override void OnDestroy() => ReleaseCover();
 
+    /// <summary>Cards farther than this many view heights outside their list's view let go of their cover and draw nothing.</summary>
+    public const float KeptViewHeights = 1;
+
+    private ScrollRect? list;
+    private bool listLooked;
+    private bool away;
+
+    /// <summary>
+    /// A long list keeps only the cards near its view alive: a card far outside puts its parts away and
+    /// releases its cover (memory follows the view, not the list), and takes them back as it comes near.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!listLooked)
+        {
+            listLooked = true;
+            for (var p = node.parent; p is not null && list is null; p = p.parent) list = p.GetComponent<ScrollRect>();
+        }
+        if (list is null || localeData is null) return;
+        var view = (list.viewport ?? RectTransform.Of(list.node)).canvasRect;
+        var card = RectTransform.Of(node).canvasRect;
+        if (view.height <= 0 || card.height <= 0) return;
+        var margin = view.height * KeptViewHeights;
+        var near = card.y + card.height >= view.y - margin && card.y <= view.y + view.height + margin;
+        if (near == !away) return;
+        if (near) ComeBack();
+        else
+        {
+            away = true;
+            putAway.Clear();
+            foreach (var child in node.children)
+                if (child.activeSelf) { putAway.Add(child); child.SetActive(false); }
+            ReleaseCover();
+        }
+    }
+
+    private readonly List<Node> putAway = new();
+
+    private void ComeBack()
+    {
+        away = false;
+        foreach (var child in putAway) if (!child.isDestroyed) child.SetActive(true);
+        putAway.Clear();
+        if (localeData is not null && cover is null) LoadCover();
+        RefreshActionButton();
+        downloadButton?.RefreshStatus();
+    }
+
+    /// <summary>The card is far outside its list's view and has put its parts away.</summary>
+    public bool isAway => away;
+
     private void OnLocaleMessage(Message m)
     {
         if (localeData is not null && m.localeId == localeData.id) RefreshActionButton();
@@ -99,6 +150,8 @@ public sealed class LocaleItem : Component
     {
         Hook();
         node.SetActive(true);
+        // Refilled while away (a pooled card reused): back in one piece; the next frame decides again.
+        if (away) ComeBack();
         var reloadCover = true;
         if (newData is not null && localeData is not null && newData.id == localeData.id)
         {
@@ -125,6 +178,7 @@ public sealed class LocaleItem : Component
 
     public void RefreshActionButton()
     {
+        if (away) return; // it looks again when it comes back
         if (localeData is null || GameData.instance is not { } gameData) return;
         localeActionAvailable?.SetActive(gameData.IsAnswerListExistInLocal(localeData.id) || gameData.IsUpdateNeeded(localeData.id));
     }

@@ -50,6 +50,23 @@ public sealed class MenuCatalogueTests
         discover.GetMoreLatestLocale();
         Assert.Empty(Unanswered(app, APIController.GET_LOCALE_LIST, answered));
         Assert.Equal(30, app.gameData.latestLocaleList.Select(l => l.id).Distinct().Count());
+
+        // Only the cards near the view keep their parts and covers: memory follows the view, not the list.
+        discover.scrollView.verticalNormalizedPosition = 1;
+        for (var i = 0; i < 3; i++) { app.Frames(); app.RunFrame(); }
+        var first = discover.latestLocaleList[0];
+        var last = discover.latestLocaleList[29];
+        Assert.False(first.isAway);
+        Assert.True(last.isAway);
+        Assert.False(last.hasCover);
+        Assert.DoesNotContain("Locale 30", app.DrawnTexts());
+        var asked = app.http.gets.Count(g => g.url.EndsWith("locale/30/cover.jpg"));
+        discover.scrollView.verticalNormalizedPosition = 0;
+        for (var i = 0; i < 3; i++) { app.Frames(); app.RunFrame(); }
+        Assert.False(last.isAway);
+        Assert.True(first.isAway);
+        Assert.Contains("Locale 30", app.DrawnTexts());
+        Assert.True(app.http.gets.Count(g => g.url.EndsWith("locale/30/cover.jpg")) > asked, "its cover is asked for again once near");
     }
 
     [Fact]
