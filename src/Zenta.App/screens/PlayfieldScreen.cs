@@ -13,8 +13,10 @@ public static class PlayfieldScreen
     public static void Build(World world, Node root)
     {
         var stage = PlayfieldStage.Attach(root);
-        PlayfieldItems.Attach(root, stage);
-        PlayfieldVoice.VoiceMemo(root, stage);
+        var items = PlayfieldItems.Attach(root, stage);
+        var controls = world.CreateNode("PlayfieldControls", root);
+        var memo = PlayfieldVoice.VoiceMemo(controls, stage);
+        memo.controlsGroup = PlayfieldDialogs.Attach(root, stage, items, controls).controlDeckCanvasGroup;
         StageLoadingIndicator.Attach(root, stage.media);
         MagicWindowOverlay.Build(root);
         PictureFailedNotice.Build(root);

@@ -27,6 +27,8 @@ public sealed class PlayfieldFixture : IDisposable
     public PlayfieldStage? stage;
     public PlaybackItemController? items;
     public Zenta.App.Screens.PictureFailedNotice? pictureNotice;
+    /// <summary>The real start and end panels (instead of <see cref="dialogs"/>), when entered with them.</summary>
+    public PlayfieldDialogController? playfieldDialogs;
     private Node? screenRoot;
 
     public PlayfieldFixture()
@@ -67,7 +69,7 @@ public sealed class PlayfieldFixture : IDisposable
     }
 
     /// <summary>Builds the playfield for the current stage, as the screen will, and runs its first frame.</summary>
-    public PlayfieldStage Enter(long? stageId = null, bool withItems = false, bool withNotice = false)
+    public PlayfieldStage Enter(long? stageId = null, bool withItems = false, bool withNotice = false, bool withDialogs = false)
     {
         screenRoot?.Destroy();
         if (stageId is { } id) gameData.currentStageId = id;
@@ -76,6 +78,7 @@ public sealed class PlayfieldFixture : IDisposable
         stage.stage.navigator = navigator;
         if (withItems) items = Zenta.App.Screens.PlayfieldItems.Attach(screenRoot, stage);
         if (withNotice) pictureNotice = Zenta.App.Screens.PictureFailedNotice.Build(screenRoot);
+        if (withDialogs) playfieldDialogs = Zenta.App.Screens.PlayfieldDialogs.Attach(screenRoot, stage, items, world.CreateNode("PlayfieldControls", screenRoot));
         Frame();
         return stage;
     }

@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Net;
+using Zenta.App.Playback;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.Tests.Playback;
+
+/// <summary>The start and end panels of the playfield, on a locale of two 2 s stages.</summary>
+public class StagePanelTests
+{
+    private static PlayfieldFixture Locale(int manualPlay, bool withSubmission = false)
+    {
+        var f = new PlayfieldFixture();
+        f.Install(manualPlay, StageSpec.Image(2), StageSpec.Image(2));
+        if (withSubmission) f.world.CreateNode("Net").AddComponent<SubmissionController>();
+        f.Enter(withItems: true, withDialogs: true);
+        f.WaitUntilReady();
+        return f;
+    }
+
+    private static AnswerData Answer(string choice) => new(-1, PlayfieldFixture.LocaleId, 102, 20, choice, "2026-12-23 10:00:01", "2026-12-23 10:00:00", -1, "");
+
+    /// <summary>Plays the last stage to its end: the end panel shows.</summary>
+    private static StageEndPanel AtTheEnd(PlayfieldFixture f)
+    {
+        f.Enter(102, withItems: true, withDialogs: true);
+        f.WaitUntilReady();
+        f.Run(2.5f);
+        var panel = f.playfieldDialogs!.stageEndPanel!;
+        Assert.True(panel.node.activeSelf);
+        return panel;
+    }
+
+    [Fact]
+    public void A_locale_started_by_hand_waits_on_the_start_panel_and_its_start_button_begins_the_stage()
+    {
+        using var f = Locale(manualPlay: 1);
+        var dialogs = f.playfieldDialogs!;
+        var start = dialogs.stageStartPanel!;
+        Assert.True(start.node.activeSelf);
+        Assert.Equal("River walk", start.localeNameText!.text);
+        Assert.True(f.controller.GetIsStagePaused());
+        // The items' layers take no input under the dialog.
+        Assert.All(dialogs.playbackUICanvasGroups, g => Assert.False(g.interactable));
+        f.Run(3);
+        Assert.Empty(f.navigator.calls);
+
+        start.startButton!.Click();
+        Assert.False(f.controller.GetIsStagePaused());
+        Assert.All(dialogs.playbackUICanvasGroups, g => Assert.True(g.interactable));
+        Assert.NotNull(f.RunUntilFinished(3));
+        Assert.Equal(["stage 102"], f.navigator.calls);
+    }
+
+    [Theory]
+    [InlineData(true, "Amy", true)]
+    [InlineData(false, "Amy", false)]
+    [InlineData(true, "", false)]
+    public void The_end_panel_offers_to_submit_only_with_answers_and_a_name(bool answered, string name, bool offered)
+    {
+        using var f = Locale(manualPlay: 0);
+        f.gameData.SetDisplayName(name);
+        if (answered) f.gameData.currentAnswerList.Add(Answer("1"));
+        var panel = AtTheEnd(f);
+        Assert.Equal("River walk", panel.localeNameText!.text);
+        Assert.Equal(offered, panel.submitAnswerButton!.node.activeSelf);
+    }
+
+    [Fact]
+    public void Restart_goes_to_the_entry_stage_and_quit_keeps_the_answers_under_the_locale()
+    {
+        using var f = Locale(manualPlay: 0);
+        f.gameData.currentAnswerList.Add(Answer("1"));
+        var panel = AtTheEnd(f);
+        panel.restartButton!.Click();
+        Assert.Equal("stage 101", f.navigator.calls.Last());
+        panel.quitButton!.Click();
+        Assert.Equal("menu2D True", f.navigator.calls.Last());
+        Assert.Equal(["1"], f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!.Select(a => a.answer));
+    }
+
+    [Fact]
+    public void Submitting_sends_the_answers_once_they_leave_the_run_and_a_given_up_upload_can_be_tried_again()
+    {
+        using var f = Locale(manualPlay: 0, withSubmission: true);
+        f.gameData.SetDisplayName("Amy");
+        f.gameData.currentAnswerList.Add(Answer("1"));
+        var panel = AtTheEnd(f);
+        var button = panel.submitAnswerButton!;
+
+        button.Click();
+        Assert.Equal(RequestStatus.STATUS_PENDING, button.GetUploadStatus());
+        var create = Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
+        var header = JsonNode.Parse(create.Field("json"))!;
+        Assert.Equal((PlayfieldFixture.LocaleId, "Amy"), ((long)header["locale_id"]!, (string?)header["user_name"]));
+        Assert.Equal(DeviceIdentity.Get(), (string?)header["device_id"]);
+        Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.Get());
+        // The answers went under the locale and left the run: a restart and a quit cannot store them again.
+        Assert.Empty(f.gameData.currentAnswerList);
+        Assert.Single(f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
+        button.Click(); // pending: nothing more is sent
+        Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
+
+        // Given up after its retries: the face says so, the answers stay, and the button sends them again.
+        f.app.messages.Send(Messages.UPLOAD_ERROR, MessageKeys.ForLocale(PlayfieldFixture.LocaleId), 0);
+        f.Frame();
+        Assert.Equal((RequestStatus.STATUS_REQUEST, true), (button.GetUploadStatus(), button.hasUploadFailed));
+        Assert.True(f.gameData.IsAnswerListExistInLocal(PlayfieldFixture.LocaleId));
+        button.Click();
+        Assert.Equal(2, f.app.http.posts.Count(p => p.Field("cmd") == "create_submission"));
+        Assert.Equal(RequestStatus.STATUS_PENDING, button.GetUploadStatus());
+    }
+
+    [Fact]
+    public void Without_a_connection_submitting_does_nothing()
+    {
+        using var f = Locale(manualPlay: 0, withSubmission: true);
+        f.gameData.SetDisplayName("Amy");
+        f.gameData.currentAnswerList.Add(Answer("1"));
+        var panel = AtTheEnd(f);
+        f.app.network.isReachable = false;
+        panel.submitAnswerButton!.Click();
+        Assert.Equal(RequestStatus.STATUS_REQUEST, panel.submitAnswerButton.GetUploadStatus());
+        Assert.DoesNotContain("create_submission", f.app.http.Commands);
+        Assert.Single(f.gameData.currentAnswerList);
+    }
+}
