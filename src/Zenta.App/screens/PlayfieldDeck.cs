@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zenta.App.Playback;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+using static Zenta.App.Screens.PlayfieldItemKit;
+
+namespace Zenta.App.Screens;
+
+/// <summary>The headset's control deck: its icon 60° below the horizon and, opened, the deck at the same place.</summary>
+public static class PlayfieldDeck
+{
+    private static readonly Vector2 DeckSize = new(1000, 420);
+    private const float ButtonSize = 130;
+
+    public static ControlDeckController Attach(Node controls, PlayfieldStage stage)
+    {
+        var world = controls.world;
+        var node = world.CreateNode("ControlDeck", controls);
+        node.SetActive(false);
+        var down = world.CreateNode("Down", node);
+        down.transform.localRotation = PlaybackItem.RotationFor(0, -60f / 90f);
+        var content = world.CreateNode("Content", down);
+        content.transform.localPosition = new Vector3(0, 0, -ITEM_DISTANCE);
+        var canvas = WorldCanvas(content, new Vector2(240, 240), ITEM_DISTANCE);
+        canvas.sortingOrder = 30;
+        var icon = IconButton(content, "DeckIcon", IconShape.More, 160, out _);
+        icon.node.Place(UiKit.Centre, new Vector2(160, 160));
+
+        var (deckNode, close) = Panel(world, down, ControlDeckPanel.DECK_NAME, DeckSize);
+        deckNode.transform.localPosition = new Vector3(0, 0, -ItemPanels.PANEL_DISTANCE);
+        deckNode.GetComponent<Canvas>()!.sortingOrder = 30;
+        var name = Words(deckNode, "StageName", 40, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
+        name.node.Rect().Stretch(40, 24, 300, DeckSize.Y - 90);
+        var time = Words(deckNode, "Time", 40, Theme.TextOnDark, TextAnchor.MiddleRight);
+        time.node.Place(UiKit.TopRight, new Vector2(160, 66), new Vector2(-120, 24));
+        var panel = deckNode.AddComponent<ControlDeckPanel>();
+        panel.closeButton = close;
+        panel.stageNameText = name;
+        panel.timeText = time;
+        panel.restartStageButton = DeckButton(deckNode, "Restart", IconShape.Replay, "Restart", -300, out _, out _);
+        panel.pauseStageButton = DeckButton(deckNode, "Pause", IconShape.Pause, "Pause", 0, out var pauseLabel, out var pauseIcon);
+        panel.pauseButtonText = pauseLabel;
+        panel.pauseButtonIcon = pauseIcon;
+        panel.quitStageButton = DeckButton(deckNode, "Quit", IconShape.Close, "Quit", 300, out _, out _);
+        deckNode.SetActive(true);
+
+        var deck = node.AddComponent<ControlDeckController>();
+        deck.worldSpaceCanvas = canvas;
+        deck.iconButton = icon;
+        deck.controlDeckPanel = panel;
+        deck.mainCamera = stage.camera;
+        deck.controlsGroup = controls.GetComponent<CanvasGroup>();
+        node.SetActive(true);
+        return deck;
+    }
+
+    private static VRConfirmButton DeckButton(Node deck, string name, IconShape shape, string key, float x, out LocalisedText label, out Icon icon)
+    {
+        var button = IconButton(deck, name, shape, ButtonSize, out icon);
+        button.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, 130));
+        var text = UiKit.Label(button.node, "Label", key, new FontSpec(34), Theme.TextOnDark, TextAnchor.UpperCenter);
+        text.node.Place(UiKit.BottomCentre, new Vector2(260, 80), new Vector2(0, 96));
+        text.bestFit = true;
+        text.minFontSize = 26;
+        label = text.node.GetComponent<LocalisedText>()!;
+        return button;
+    }
+}
