@@ -77,7 +77,11 @@ public static class AgreementScreen
         view.loading = UiKit.Waiting(card.node, "Loading", AgreementController.LOADING_TEXT);
 
         var failure = UiKit.Box(card.node, "Failure");
-        failure.Place(UiKit.Centre, new Vector2(Theme.ReadingWidth - Theme.Space(8), 160));
+        // As wide as the card less its margins (a narrow window wraps the message instead of cutting it), centred.
+        var failureRect = failure.Place(UiKit.Centre, new Vector2(0, 160));
+        failureRect.anchorMin = new Vector2(0, 0.5f);
+        failureRect.anchorMax = new Vector2(1, 0.5f);
+        failureRect.sizeDelta = new Vector2(-2 * Theme.Space(4), 160);
         var message = UiKit.Label(failure, "Message", AgreementController.FAILED_TEXT, Theme.Body, Theme.Text, TextAnchor.UpperCenter);
         message.node.Rect().Stretch(0, 0, 0, Theme.ButtonHeight + Theme.Space(3));
         var retry = UiKit.Button(failure, "Retry", "Try Again", UiKit.ButtonStyle.Secondary, controller.LoadAgreement);
