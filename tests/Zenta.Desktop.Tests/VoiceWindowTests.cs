@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using Zenta.App.Data;
+using Zenta.App.Onboarding;
+using Zenta.App.Playback;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Media;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// A voice answer recorded in the real window from the real capture path: a 440 Hz tone played into a
+/// PulseAudio null sink whose monitor is the default microphone, on the wetland demo locale's voice question.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-voice-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    [Theory]
+    [InlineData(2, "Record", "Stop", "Save")]
+    [InlineData(0, "錄音", "停止", "儲存")]
+    [InlineData(1, "录音", "停止", "保存")]
+    public void A_spoken_answer_is_recorded_from_the_microphone_and_saved_as_a_22050_Hz_WAV_of_the_tone(int language, string record, string stop, string save)
+    {
+        using var sound = new MediaSoundEnvironment();
+        Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
+        var data = Path.Combine(folder, "data-" + language);
+        Directory.CreateDirectory(data);
+        // The boardwalk (with the voice question) first, its question at 1 s and nothing else on the way.
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, l =>
+        {
+            var s = l.stage_list!;
+            (s[0], s[1]) = (s[1], s[0]);
+            foreach (var item in s[0].playback_list!)
+                item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
+        });
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var tone = Path.Combine(folder, "tone.wav");
+        File.WriteAllBytes(tone, WavWriter.Encode(new AudioClip("tone", 1, 44100,
+            Enumerable.Range(0, 44100 * 60).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44100)).ToArray())));
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 60
+            expect-text "{record}" 60
+            wait 1
+            screenshot {Shot("question-" + language)}
+            click-text "{record}"
+            wait 3
+            screenshot {Shot("recording-" + language)}
+            click-text "{stop}"
+            expect-text "{save}" 10
+            screenshot {Shot("take-" + language)}
+            click-text "{save}"
+            wait 1
+            screenshot {Shot("saved-" + language)}
+            quit
+            """);
+        using var player = sound.PlayIntoSink(tone);
+        try
+        {
+            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
+                {
+                    ["ALSOFT_DRIVERS"] = "null,pulse",
+                    ["PULSE_SERVER"] = sound.server,
+                });
+            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            }
+            Assert.False(result.timedOut, result.output);
+            Assert.True(result.exitCode == 0, result.output);
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill();
+        }
+
+        var wav = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordingFiles"), "*.wav"));
+        Assert.Matches(@"\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$", wav);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal((1, 22050, 16), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)),
+            BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34))));
+        var samples = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768f).ToArray();
+        Assert.InRange(samples.Length / 22050.0, 2.6, 4.2);
+        // The part that carries sound is the tone: its pitch by zero crossings.
+        var heard = samples.Where((_, i) => i > samples.Length / 2).ToArray();
+        var crossings = heard.Zip(heard.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
+        Assert.InRange(crossings * 22050.0 / heard.Length, 420, 460);
+    }
+}
