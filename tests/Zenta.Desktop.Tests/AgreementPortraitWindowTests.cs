@@ -1,7 +1,6 @@
 using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.Desktop.Tests.Support;
-using Zenta.Engine.Storage;
 
 namespace Zenta.Desktop.Tests;
 
@@ -26,13 +25,7 @@ public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IDisp
     [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
     public void In_a_portrait_window_nothing_of_the_agreement_runs_over_its_neighbours(string language)
     {
-        Directory.CreateDirectory(DataDir);
-        using (var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName)))
-        {
-            store.SetInt(LanguageController.APP_LANGUAGE,
-                LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language)));
-            store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
-        }
+        StoredLanguage.Set(DataDir, language);
         var texts = LocalisationService.Load();
         var shot = Path.Combine(folder, $"agreement-portrait-{language}.png");
         Run($"""

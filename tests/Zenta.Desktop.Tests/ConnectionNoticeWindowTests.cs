@@ -1,8 +1,6 @@
 using Zenta.App.Localisation;
-using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
-using Zenta.Engine.Storage;
 
 namespace Zenta.Desktop.Tests;
 
@@ -34,7 +32,7 @@ public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IDispo
     [InlineData(LocalisationService.TRADITIONAL_CHINESE, "unreachable")]
     public void The_notice_says_why_nothing_came_from_the_server_in_the_display_language(string language, string why)
     {
-        StartIn(language);
+        StoredLanguage.Set(DataDir, language);
         var key = why == "offline" ? ConnectionNotice.OFFLINE_TEXT : ConnectionNotice.UNREACHABLE_TEXT;
         var text = LocalisationService.Load().Get(key, language);
         // Port 9 on loopback: the address is fine, but nothing answers there.
@@ -61,16 +59,6 @@ public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IDispo
         Assert.Equal((450, 800), (portrait.width, portrait.height));
         Assert.True(portrait.Share(24, 670, 24, 40, PanelOnBackdrop, 16) > 0.9, "the banner fits the narrow window");
         Assert.True(portrait.LightPixels(40, 670, 370, 40) > 150, "the banner's light text in the narrow window");
-    }
-
-    /// <summary>A data folder whose stored language is <paramref name="language"/>, as a earlier choice left it.</summary>
-    private void StartIn(string language)
-    {
-        Directory.CreateDirectory(DataDir);
-        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
     }
 
     private void Run(string script, string[] extra)

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using Zenta.App.Localisation;
-using Zenta.App.Onboarding;
 using Zenta.App.Playback;
 using Zenta.Desktop.Tests.Support;
-using Zenta.Engine.Storage;
 
 namespace Zenta.Desktop.Tests;
 
@@ -32,7 +30,7 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
     {
         var picture = FixtureLocale.Panorama(2048, 1024);
         FixtureLocale.Install(DataDir, viewMode, new FixtureLocale.Stage("pano.jpg", picture, 60));
-        StoreLanguage(language);
+        StoredLanguage.Set(DataDir, language);
         var pipe = Path.Combine(DataDir, "localeFiles", FixtureLocale.LocaleId.ToString(), "pano.jpg");
         File.Delete(pipe);
         using (var mkfifo = Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
@@ -68,14 +66,6 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
         var portrait = Picture.Load(Shot("loading-portrait"));
         foreach (var centre in headset ? new[] { 112, 337 } : [225])
             Assert.True(portrait.Share(centre - 24, 376, 48, 48, "#0E7C86", 50) > 0.02, $"the spinner at {centre} in the narrow window");
-    }
-
-    private void StoreLanguage(string language)
-    {
-        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
     }
 
     private void KeepScreenshots(string prefix)
