@@ -96,4 +96,70 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var crossings = heard.Zip(heard.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
         Assert.InRange(crossings * 22050.0 / heard.Length, 420, 460);
     }
+
+    /// <summary>
+    /// The app is killed (SIGKILL) the moment a voice answer's WAV appears; the next start finds the answer and
+    /// its recording together or neither of them, never one without the other.
+    /// </summary>
+    [Fact]
+    public void Killed_right_after_a_voice_answer_is_saved_the_next_start_has_the_answer_and_its_WAV_together_or_neither()
+    {
+        using var sound = new MediaSoundEnvironment();
+        Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
+        var data = Path.Combine(folder, "data-kill");
+        Directory.CreateDirectory(data);
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, l =>
+        {
+            var s = l.stage_list!;
+            (s[0], s[1]) = (s[1], s[0]);
+            foreach (var item in s[0].playback_list!)
+                item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
+        });
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var script = Path.Combine(folder, "kill.script");
+        File.WriteAllText(script, """
+            expect-screen Playfield 60
+            expect-text "Record" 60
+            click-text "Record"
+            wait 1
+            click-text "Stop"
+            expect-text "Save" 10
+            click-text "Save"
+            wait 60
+            quit
+            """);
+        var start = ChildProcess.StartInfo(ChildProcess.DesktopAssembly(),
+            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+            display.display, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null,pulse", ["PULSE_SERVER"] = sound.server });
+        start.RedirectStandardOutput = false;
+        start.RedirectStandardError = false;
+        var recordings = Path.Combine(data, "recordingFiles");
+        using (var app = System.Diagnostics.Process.Start(start)!)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (DateTime.UtcNow < deadline && !app.HasExited && !(Directory.Exists(recordings) && Directory.GetFiles(recordings, "*.wav").Length > 0))
+                Thread.Sleep(5); // polling the file system for the moment to kill: there is no frame to wait for from outside
+            Assert.False(app.HasExited, "the app ended before the answer was saved");
+            app.Kill(); // SIGKILL
+            app.WaitForExit();
+        }
+        Assert.NotEmpty(Directory.GetFiles(recordings, "*.wav*"));
+
+        // The next start: the store as the app reads it, with its start-up tidying.
+        var stored = new List<string>();
+        using (var host = new Zenta.Engine.HeadlessHost())
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+        {
+            Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
+            var gameData = host.world.CreateNode("App").AddComponent<GameData>();
+            host.RunFrame();
+            stored.AddRange(gameData.localAnswerList.SelectMany(l => l).Select(a => a.file_path ?? "").Where(p => p != ""));
+            host.Quit();
+            Zenta.App.AppHost.TearDown();
+        }
+        var files = Directory.GetFiles(recordings).Select(f => "/recordingFiles/" + Path.GetFileName(f)).Order().ToList();
+        Assert.Equal(stored.Order().ToList(), files);
+        foreach (var file in files) Assert.True(new FileInfo(Path.Combine(data, file.TrimStart('/'))).Length > 44, file + " is whole");
+    }
 }

@@ -58,6 +58,9 @@ public sealed class VoiceQuestionController : PlaybackItem
         if (path == "") return false;
         gameData.currentAnswerList.Add(new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackData?.id ?? 0,
             "", DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, path));
+        // Kept under the locale at once (it is the same list, so the visit's later answers join it): the
+        // recording is on disk now, and its answer must not wait for the end of the visit to reach the store.
+        gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
         gameData.MarkStudentDataChanged();
         return true;
     }

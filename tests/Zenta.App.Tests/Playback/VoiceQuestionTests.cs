@@ -52,6 +52,8 @@ public class VoiceQuestionTests
         panel.saveRecordButton!.Click();
         var answer = Assert.Single(f.gameData.currentAnswerList);
         Assert.Matches(FileNamePattern, answer.file_path);
+        // Stored under the locale at once, with its file: a killed app keeps both.
+        Assert.Contains(answer, f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
         Assert.Equal((-1L, PlayfieldFixture.LocaleId, 101L, VoiceFixture.QuestionId, "", "2026-12-23 10:00:00", -1L),
             (answer.submission_id, answer.locale_id, answer.stage_id, answer.playback_id, answer.answer, answer.locale_enter_time, answer.file_id));
         var wav = File.ReadAllBytes(f.app.Path(answer.file_path!));
