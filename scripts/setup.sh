@@ -18,6 +18,7 @@ PACKAGES=(
   vlc-plugin-base   # LibVLC's demuxers and decoders (H.264, AAC, ...)
   pulseaudio        # the microphone test records from a PulseAudio null sink of its own
   pulseaudio-utils  # paplay and pactl for that test
+  libturbojpeg0     # the window decodes JPEG panoramas with libjpeg-turbo's own API (SkiaSharp when it is missing)
   libjpeg-turbo-progs # djpeg: scripts/bench-view.sh decodes the panorama with it for comparison
   postgresql        # the server's tests start a PostgreSQL of their own in a temporary folder
   chromium          # the teacher page's tests look at it in a headless browser

@@ -39,6 +39,23 @@ public static partial class ViewBench
         }
     }
 
+    /// <summary>Only the decoders, side by side (quick; no display needed).</summary>
+    public static int RunDecode(int rounds)
+    {
+        var work = Directory.CreateTempSubdirectory("zenta-bench-decode-").FullName;
+        try
+        {
+            var jpeg = Path.Combine(work, "pano.jpg");
+            File.WriteAllBytes(jpeg, Panorama(8192, 4096));
+            Decoding(jpeg, rounds);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     /// <summary>Only the window's frame times and allocations, with a 4096×2048 panorama (quick).</summary>
     public static int RunFrames(string desktopDll)
     {
@@ -78,7 +95,9 @@ public static partial class ViewBench
         {
             ("StbImageSharp (managed)", () => Time(() => new CpuTextureDecoder().Decode(bytes))),
             ("SkiaSharp SKCodec, pixels only", () => Time(() => SkiaPixels(bytes))),
-            ("SkiaSharp, the window's decoder (with mip levels)", () => Time(() => new SkiaTextureDecoder().Decode(bytes))),
+            ("SkiaSharp decoder (with mip levels; the fallback)", () => Time(() => new SkiaTextureDecoder { useTurboJpeg = false }.Decode(bytes))),
+            ("TurboJPEG, pixels only", () => Time(() => TurboJpeg.Decode(bytes, 8192, 4096))),
+            ("the window's decoder, TurboJPEG (with mip levels)", () => Time(() => new SkiaTextureDecoder().Decode(bytes))),
             ("djpeg (libjpeg-turbo), whole process", () => Djpeg(jpeg)),
         };
         var times = runs.Select(_ => new List<double>()).ToArray();

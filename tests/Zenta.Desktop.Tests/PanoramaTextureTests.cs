@@ -108,4 +108,31 @@ public sealed class PanoramaTextureTests
         Assert.Equal((1, 1), (tall.width, tall.height));
         Assert.Equal(50, tall.pixels[0]);
     }
+
+    [Theory]
+    [InlineData(512, 256, 16384)] // full size
+    [InlineData(301, 157, 16384)] // odd sides: the levels round down as the GPU's do
+    [InlineData(2048, 1024, 700)] // decoded at 3/8 to fit the GPU
+    public void TurboJPEG_gives_the_same_picture_and_levels_as_the_SkiaSharp_decoder(int width, int height, int maxSide)
+    {
+        Assert.True(TurboJpeg.available, "libturbojpeg.so.0 is installed by scripts/setup.sh");
+        var jpeg = FixtureLocale.Panorama(width, height);
+        var turbo = Assert.IsType<GpuTexture>(new SkiaTextureDecoder { maxTextureSize = maxSide }.Decode(jpeg)).TakeLevels(() => null)!;
+        var skia = Assert.IsType<GpuTexture>(new SkiaTextureDecoder { maxTextureSize = maxSide, useTurboJpeg = false }.Decode(jpeg)).TakeLevels(() => null)!;
+        Assert.Equal(skia.Select(l => (l.width, l.height)), turbo.Select(l => (l.width, l.height)));
+        for (var level = 0; level < skia.Count; level++)
+        {
+            long sum = 0;
+            var worst = 0;
+            for (var i = 0; i < skia[level].pixels.Length; i++)
+            {
+                var d = Math.Abs(skia[level].pixels[i] - turbo[level].pixels[i]);
+                sum += d;
+                worst = Math.Max(worst, d);
+            }
+            // Both are libjpeg-turbo; builds may differ by a rounding step in colour conversion or upsampling.
+            Assert.True(sum <= skia[level].pixels.Length * 1.5, $"level {level}: mean difference {(double)sum / skia[level].pixels.Length:0.00}");
+            Assert.True(worst <= 32, $"level {level}: a channel differs by {worst}");
+        }
+    }
 }

@@ -6,8 +6,8 @@ using Zenta.Engine.Logging;
 namespace Zenta.Desktop.Rendering;
 
 /// <summary>
-/// Decodes JPEG and PNG with SkiaSharp (libjpeg-turbo inside; about twice as fast as the managed
-/// decoder on an 8192×4096 panorama), on whatever thread calls it, straight into managed memory. The result waits in memory, with
+/// Decodes JPEG with libjpeg-turbo's own API where the library is installed (<see cref="TurboJpegLevels"/>) and PNG — or JPEG without that library — with SkiaSharp,
+/// on whatever thread calls it, straight into the managed arrays the window uploads. The result waits in memory, with
 /// its mip levels, until the window uploads it; then the memory copy is dropped. A picture larger than
 /// <see cref="maxTextureSize"/> is decoded smaller where the codec can (JPEG) and refused where it cannot;
 /// a file cut short or damaged is refused, not shown in part.
@@ -37,11 +37,25 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         var opaque = info.AlphaType == SKAlphaType.Opaque;
         if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && bytes.Length < (long)info.Width * info.Height / MinPixelsPerJpegByte)
             return Refuse($"its header says {info.Width}×{info.Height}, far more than its {bytes.Length} bytes can hold");
+        if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && useTurboJpeg && TurboJpeg.available)
+            return DecodeTurbo(bytes, info.Width, info.Height, opaque);
         if (DecodeSize(codec, maxTextureSize) is not { } size)
             return Refuse($"its header says {info.Width}×{info.Height}, larger than the {maxTextureSize} the GPU shows at full size, and it cannot be decoded smaller");
         var decoded = DecodeAt(codec, size, out var result);
         if (decoded is null) return Refuse($"decoding it failed ({result}): the file is cut short or damaged");
         return new GpuTexture(MipChain(decoded), opaque);
+    }
+
+    /// <summary>Whether JPEG goes to libjpeg-turbo's own API when it is installed (tests turn it off to compare with SkiaSharp).</summary>
+    internal bool useTurboJpeg { get; init; } = true;
+
+    private ITexture? DecodeTurbo(byte[] bytes, int width, int height, bool opaque)
+    {
+        if (TurboJpegLevels.DecodeSize(width, height, maxTextureSize) is not { } size)
+            return Refuse($"its header says {width}×{height}, larger than the {maxTextureSize} the GPU shows at full size, and it cannot be decoded smaller");
+        var (levels, error) = TurboJpegLevels.Decode(bytes, size.width, size.height);
+        if (levels is null) return Refuse($"decoding it failed ({error}): the file is cut short or damaged");
+        return new GpuTexture(levels, opaque);
     }
 
     /// <summary>
@@ -107,19 +121,41 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         int w = Math.Max(1, sw / 2), h = Math.Max(1, sh / 2);
         var src = source.pixels;
         var dst = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        Parallel.For(0, h, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, y =>
+        // Rows in bands, one band a task: a row alone is too little work to hand out.
+        var bands = Math.Min(h, Environment.ProcessorCount * 4);
+        Parallel.For(0, bands, band =>
         {
-            var r0 = Math.Min(2 * y, sh - 1) * sw * 4;
-            var r1 = Math.Min(2 * y + 1, sh - 1) * sw * 4;
-            var o = y * w * 4;
-            for (var x = 0; x < w; x++)
+            var from = (int)((long)h * band / bands);
+            var to = (int)((long)h * (band + 1) / bands);
+            var above = MemoryMarshal.Cast<byte, uint>(src.AsSpan());
+            var below = above;
+            var into = MemoryMarshal.Cast<byte, uint>(dst.AsSpan());
+            for (var y = from; y < to; y++)
             {
-                var c0 = Math.Min(2 * x, sw - 1) * 4;
-                var c1 = Math.Min(2 * x + 1, sw - 1) * 4;
-                for (var c = 0; c < 4; c++)
-                    dst[o + x * 4 + c] = (byte)((src[r0 + c0 + c] + src[r0 + c1 + c] + src[r1 + c0 + c] + src[r1 + c1 + c] + 2) >> 2);
+                var r0 = Math.Min(2 * y, sh - 1) * sw;
+                var r1 = Math.Min(2 * y + 1, sh - 1) * sw;
+                var o = y * w;
+                var wide = sw >= 2;
+                for (var x = 0; x < w; x++)
+                {
+                    var c0 = 2 * x;
+                    var c1 = wide ? c0 + 1 : c0;
+                    into[o + x] = Mean(above[r0 + c0], above[r0 + c1], below[r1 + c0], below[r1 + c1]);
+                }
             }
         });
         return new RgbaImage(w, h, dst);
+    }
+
+    /// <summary>
+    /// The rounded mean of four RGBA pixels, channel by channel, two channels at a time in 16-bit lanes
+    /// (four bytes and the rounding sum to at most 1022, which fits).
+    /// </summary>
+    private static uint Mean(uint a, uint b, uint c, uint d)
+    {
+        const uint Lanes = 0x00FF00FF;
+        var even = (a & Lanes) + (b & Lanes) + (c & Lanes) + (d & Lanes) + 0x00020002;
+        var odd = ((a >> 8) & Lanes) + ((b >> 8) & Lanes) + ((c >> 8) & Lanes) + ((d >> 8) & Lanes) + 0x00020002;
+        return ((even >> 2) & Lanes) | (((odd >> 2) & Lanes) << 8);
     }
 }
