@@ -11,9 +11,38 @@ server_url="${ZENTA_SERVER:-http://127.0.0.1:5280}"
 server_url="${server_url%/}"
 configuration=Debug
 
-scripts/setup.sh
-dotnet build src/Zenta.Server -c "$configuration" --nologo -v q
-dotnet build src/Zenta.Desktop -c "$configuration" --nologo -v q
+# The app's flags are checked before anything is built: a typo should not cost a build first.
+# (tests/Zenta.Desktop.Tests keeps these lists in step with the app's --help.)
+value_flags=" --data-dir --config --server --open-locale --script --max-fps "
+switch_flags=" --offline --help -h "
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do
+  flag="${args[i]}"
+  if [[ "$value_flags" == *" $flag "* ]]; then
+    if ((i + 1 >= ${#args[@]})); then
+      echo "$flag needs a value. Flags:$value_flags(each with a value)$switch_flags" >&2
+      exit 2
+    fi
+    i=$((i + 1))
+  elif [[ "$switch_flags" != *" $flag "* ]]; then
+    echo "Unknown option \"$flag\". Flags:$value_flags(each with a value)$switch_flags" >&2
+    exit 2
+  fi
+done
+
+# Whether a project's build is older than any source it is made from (its own folder, the shared
+# projects, the build settings); an unchanged tree starts without a build.
+stale() {
+  local dll="src/$1/bin/$configuration/net10.0/$1.dll"
+  [[ ! -e "$dll" ]] && return 0
+  [[ -n "$(find src Directory.Build.props -newer "$dll" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]]
+}
+
+if stale Zenta.Server || stale Zenta.Desktop; then
+  scripts/setup.sh
+  dotnet build src/Zenta.Server -c "$configuration" --nologo -v q
+  dotnet build src/Zenta.Desktop -c "$configuration" --nologo -v q
+fi
 
 answers() {
   curl --silent --output /dev/null --max-time 2 "$server_url/agreement/lmvr_current_version.html"
