@@ -195,6 +195,8 @@ public sealed class SceneController : SingleInstance<SceneController>
     private void ChangeToMainMenu(bool showLocal, string scene, string device, bool keepAwake)
     {
         showLocalLocale = showLocal || !Utility.IsInternetConnected();
+        // Back in the menus no stage comes next: pictures prepared for one would only hold memory.
+        Playback.StagePicturePreparer.Of(world).Clear();
         screen.SetKeepScreenAwake(keepAwake);
         ChangeWithDevice(device, scene);
     }

@@ -170,28 +170,31 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             Log.Line("No picture file for stage " + gameData.currentStageId + ": the stage does not start.");
             return;
         }
-        var decoder = AppHost.textures;
         var world = this.world;
-        var queue = world.mainThread;
         var generation = ++mediaGeneration;
         var decoding = WorldActivity.Of(world).Begin("decoding the stage's picture");
         mediaLoading = true;
-        queue.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)),
-            texture =>
-            {
-                decoding.Dispose();
-                ShowImage(texture, generation);
-            },
-            failure =>
-            {
-                decoding.Dispose();
-                if (failure is IOException or UnauthorizedAccessException)
-                    Log.Line("Picture of the stage could not be read: " + failure.Message);
-                else
-                    world.ReportFailure("decoding the picture of stage " + gameData.currentStageId, failure);
-                // Whatever broke, the stage goes on with the look of a missing picture: its clock must run.
-                ShowImage(null, generation);
-            });
+        void Answer(ITexture? texture, Exception? failure)
+        {
+            decoding.Dispose();
+            if (failure is IOException or UnauthorizedAccessException)
+                Log.Line("Picture of the stage could not be read: " + failure.Message);
+            else if (failure is not null)
+                world.ReportFailure("decoding the picture of stage " + gameData.currentStageId, failure);
+            // Whatever broke, the stage goes on with the look of a missing picture: its clock must run.
+            ShowImage(failure is null ? texture : null, generation);
+        }
+        // Prepared while the stage before played: shown now, or as soon as its decode is done.
+        if (StagePicturePreparer.Of(world).TryTake(path, Answer)) return;
+        var decoder = AppHost.textures;
+        world.mainThread.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)), texture => Answer(texture, null), failure => Answer(null, failure));
+    }
+
+    /// <summary>Starts preparing the picture of stage <paramref name="stageId"/> of this locale in the background (an image stage only).</summary>
+    public void PrepareStage(long stageId)
+    {
+        if (gameData.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
+        if (FilePathOf(stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
     }
 
     private void ShowImage(ITexture? texture, int generation)
@@ -217,6 +220,8 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             else Log.Line("No resource controller: the stage's picture is released with the stage only.");
         }
         mediaReady = true;
+        // The decoder is free again: the stage that comes next gets its picture ready meanwhile.
+        if (!isDestroyed) PrepareStage(gameData.GetNextStageId(gameData.currentStageId));
     }
 
     /// <summary>The look of a stage whose picture is missing: no picture, the sphere in its empty colour.</summary>
@@ -227,9 +232,12 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     }
 
     /// <summary>Full path of the stage's media file (its first movie), or the empty text.</summary>
-    public string GetFilePathOfCurrentStage()
+    public string GetFilePathOfCurrentStage() => gameData.GetStageDataOfCurrentStage() is { } stage ? FilePathOf(stage) : "";
+
+    /// <summary>Full path of a stage's media file (its first movie) in the current locale's folder, or the empty text.</summary>
+    private static string FilePathOf(StageData stage)
     {
-        var movies = gameData.GetMovieListOfCurrentStage();
+        var movies = stage.movie_list;
         if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
         var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + gameData.currentLocaleId.ToString(CultureInfo.InvariantCulture));
         // The name comes from the server: it must not lead out of the locale's folder.

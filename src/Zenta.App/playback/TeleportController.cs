@@ -25,6 +25,8 @@ public sealed class TeleportController : PlaybackItem
         {
             SetCaption(descriptionText, stage.stage_name);
             if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
+            // A shown teleport may well be taken: its stage's picture gets ready meanwhile.
+            StageMediaController.instance?.PrepareStage(stageId);
         }
     }
 
