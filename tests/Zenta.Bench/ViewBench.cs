@@ -168,6 +168,7 @@ public static partial class ViewBench
             if (shown.Count >= 11) Console.WriteLine($"  memory (working set) after 10 stage changes, MB  {shown[10].memory,8}");
             if (shown.Count >= 51) Console.WriteLine($"  memory (working set) after 50 stage changes, MB  {shown[50].memory,8}");
             else Console.WriteLine($"  only {shown.Count} stages showed");
+            Console.WriteLine($"  each stage, loaded → shown, ms: {string.Join(' ', shown.Select(s => s.ms.ToString("0", CultureInfo.InvariantCulture)))}");
         }
         foreach (var l in lines) Console.WriteLine("  " + l["Window: ".Length..]);
     }

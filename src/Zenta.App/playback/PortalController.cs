@@ -54,7 +54,7 @@ public sealed class PortalController : PlaybackItem
                     var name = gameData.GetThumbnailFilenameByFileId(JsonToLong(targets[i]["tn_id"]));
                     var path = ItemPayload.LocaleFilePath(gameData, name);
                     if (path != "") p.SetStageThumbnail(i, gameData.GetTextureByFilePath(path));
-                    // The first targets of a shown portal get their pictures ready (as many as the preparer holds).
+                    // A shown portal's first targets get their pictures ready (as many as the preparer holds).
                     if (i < StagePicturePreparer.DefaultCapacity) StageMediaController.instance?.PrepareStage(stageIdArray[i]);
                 }
                 else

@@ -13,8 +13,11 @@ namespace Zenta.App.Playback;
 /// </summary>
 public sealed class StagePicturePreparer
 {
-    /// <summary>Two 8192×4096 pictures with their mip levels are some 350 MB before they reach the GPU.</summary>
-    public const int DefaultCapacity = 2;
+    /// <summary>
+    /// One 8192×4096 picture with its mip levels is some 175 MB before it reaches the GPU, on top of the
+    /// stage's own picture (and, while stages change, the one leaving): one prepared picture at a time.
+    /// </summary>
+    public const int DefaultCapacity = 1;
 
     private readonly World world;
     private readonly List<Entry> entries = new();

@@ -84,11 +84,12 @@ public sealed class StagePicturePreparingTests : IDisposable
         }
         preparer.Prepare(Path.Combine(folder, "s5.jpg")); // asked twice: decoded once
         Assert.Equal(6, preparer.decodesStarted);
-        if (!fixture.app.host.RunUntilReal(() => decoder.decoded.Count == 6 && preparer.decodedCount == 2, TimeSpan.FromSeconds(20), dt: 0))
+        var held = StagePicturePreparer.DefaultCapacity;
+        if (!fixture.app.host.RunUntilReal(() => decoder.decoded.Count == 6 && preparer.decodedCount == held, TimeSpan.FromSeconds(20), dt: 0))
             throw new TimeoutException("The decodes never finished.");
         fixture.Frame();
-        Assert.Equal(4, decoder.decoded.Count(d => d.texture!.isDestroyed));
-        Assert.Equal(["s4.jpg", "s5.jpg"], decoder.decoded.Where(d => !d.texture!.isDestroyed).Select(d => d.name).Order());
+        Assert.Equal(6 - held, decoder.decoded.Count(d => d.texture!.isDestroyed));
+        Assert.Equal(Enumerable.Range(6 - held, held).Select(i => $"s{i}.jpg"), decoder.decoded.Where(d => !d.texture!.isDestroyed).Select(d => d.name).Order());
     }
 
     [Fact]

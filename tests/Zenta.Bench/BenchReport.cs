@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Zenta.Bench;
+
+/// <summary>
+/// One table of every benchmark's figures from the logs scripts/bench.sh wrote in one run: figure,
+/// ours, the reference it is compared with, the ratio and the goal — printed, written as Markdown, and
+/// drawn with the frame times and the stage-show times as a small PNG chart.
+/// </summary>
+public static partial class BenchReport
+{
+    private sealed record Row(string figure, double ours, double reference, string goal)
+    {
+        public double ratio => reference > 0 ? ours / reference : double.NaN;
+    }
+
+    public static int Run(string folder)
+    {
+        string Log(string name) => File.Exists(Path.Combine(folder, name)) ? File.ReadAllText(Path.Combine(folder, name)) : "";
+        var view = Log("view.log");
+        var rows = new List<Row>();
+        var djpeg = Number(view, @"djpeg \(libjpeg-turbo\), whole process\s+([\d.]+)");
+        rows.Add(new("panorama decode 8192×4096 with mip levels, ms (vs djpeg)", Number(view, @"the window's decoder, TurboJPEG \(with mip levels\)\s+([\d.]+)"), djpeg, "≤ 1.00"));
+        rows.Add(new("panorama decode, pixels only, ms (vs djpeg)", Number(view, @"TurboJPEG, pixels only\s+([\d.]+)"), djpeg, "≤ 1.00"));
+        rows.Add(new("SkiaSharp fallback decoder with mip levels, ms (vs djpeg)", Number(view, @"SkiaSharp decoder \(with mip levels; the fallback\)\s+([\d.]+)"), djpeg, "—"));
+        rows.Add(new("stage screen loaded → picture shown, median ms", Number(view, @"picture shown, median ms\s+([\d.]+)"), double.NaN, "first frame when prepared"));
+        var first = Number(view, @"after the first stage, MB\s+(\d+)");
+        rows.Add(new("working set after 50 stage changes, MB (vs after the first)", Number(view, @"after 50 stage changes, MB\s+(\d+)"), first, "≤ 1.10, ≤ 450 MB"));
+        foreach (var mode in new[] { "single", "headset" })
+        {
+            rows.Add(new($"frame time, {mode} view, median ms", Number(view, $@"in the {mode} view: median ([\d.]+) ms"), double.NaN, "—"));
+            rows.Add(new($"frame time, {mode} view, p99 ms", Number(view, $@"in the {mode} view: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "—"));
+        }
+        var download = Log("download.log");
+        rows.Add(new("download throughput, MB/s (vs curl)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
+        rows.Add(new("download peak working set, MB", Number(download, @"peak working set of this process ([\d.]+) MB"), double.NaN, "≤ 100 MB"));
+        var items = Log("items.log");
+        foreach (Match m in ItemsLine().Matches(items))
+            rows.Add(new($"frame time with 10 items, {m.Groups[1].Value.Trim()}, median ms (vs no items)", Parse(m.Groups[3].Value), Parse(m.Groups[2].Value), "—"));
+        var text = Log("text.log");
+        if (TextLine().Match(text) is { Success: true } t)
+            rows.Add(new("agreement of 1 MB, frames a second (vs 3 KB)", Parse(t.Groups[2].Value), Parse(t.Groups[1].Value), "—"));
+        var classroom = Log("classroom.log");
+        var single = Number(classroom, @"single curl: ([\d.]+) MiB/s");
+        foreach (Match m in ClassroomLine().Matches(classroom))
+            rows.Add(new($"classroom aggregate, {m.Groups[1].Value}, MiB/s (vs one curl)", Parse(m.Groups[2].Value), single, "—"));
+
+        var table = Table(rows);
+        Console.WriteLine(table);
+        File.WriteAllText(Path.Combine(folder, "bench.md"), "# Benchmarks, one run\n\n" + table + "\n![frame times and stage-show times](bench.png)\n");
+        Chart(view, Path.Combine(folder, "bench.png"));
+        Console.WriteLine($"written: {Path.Combine(folder, "bench.md")}, {Path.Combine(folder, "bench.png")}");
+        return 0;
+    }
+
+    private static string Table(List<Row> rows)
+    {
+        static string F(double v) => double.IsNaN(v) ? "—" : v.ToString(v >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture);
+        var text = new StringBuilder("| figure | ours | reference | ratio | goal |\n|---|---:|---:|---:|---|\n");
+        foreach (var r in rows)
+            text.Append(CultureInfo.InvariantCulture, $"| {r.figure} | {F(r.ours)} | {F(r.reference)} | {F(r.ratio)} | {r.goal} |\n");
+        return text.ToString();
+    }
+
+    /// <summary>Frame times (median and p99, both view modes) and each stage's load-to-show time, side by side.</summary>
+    private static void Chart(string view, string path)
+    {
+        const int width = 900, height = 340;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.White);
+        using var face = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") ? SKTypeface.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") : SKTypeface.Default;
+        using var font = new SKFont(face, 13);
+        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+        using var bar = new SKPaint { Color = new SKColor(0x0E, 0x7C, 0x86), IsAntialias = true };
+        using var pale = new SKPaint { Color = new SKColor(0x9C, 0xD3, 0xD8), IsAntialias = true };
+
+        // Left: frame times.
+        canvas.DrawText("frame times, ms (dark: median, pale: p99)", 20, 24, font, ink);
+        var bars = new List<(string label, double median, double p99)>();
+        foreach (var mode in new[] { "single", "headset" })
+            bars.Add((mode + " view", Number(view, $@"in the {mode} view: median ([\d.]+) ms"), Number(view, $@"in the {mode} view: median [\d.]+ ms, p99 ([\d.]+) ms")));
+        var top = Math.Max(1, bars.Max(b => double.IsNaN(b.p99) ? 0 : b.p99));
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var x = 40 + i * 150f;
+            float Height(double v) => double.IsNaN(v) ? 0 : (float)(v / top * 240);
+            canvas.DrawRect(x, 300 - Height(bars[i].p99), 50, Height(bars[i].p99), pale);
+            canvas.DrawRect(x + 55, 300 - Height(bars[i].median), 50, Height(bars[i].median), bar);
+            canvas.DrawText($"{bars[i].label}: {bars[i].median:0.0} / {bars[i].p99:0.0}", x, 322, font, ink);
+        }
+
+        // Right: each stage's load-to-show time.
+        var shows = StageShows().Match(view) is { Success: true } m
+            ? m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Parse).ToList() : [];
+        canvas.DrawText($"stage loaded → picture shown, ms, stage by stage ({shows.Count} stages)", 360, 24, font, ink);
+        if (shows.Count > 0)
+        {
+            var highest = Math.Max(1, shows.Max());
+            var step = 500f / shows.Count;
+            for (var i = 0; i < shows.Count; i++)
+            {
+                var h = (float)(shows[i] / highest * 240);
+                canvas.DrawRect(370 + i * step, 300 - h, Math.Max(1, step - 2), h, bar);
+            }
+            canvas.DrawText($"highest {highest:0} ms, median {shows.Order().ElementAt(shows.Count / 2):0} ms", 370, 322, font, ink);
+        }
+        using var image = surface.Snapshot();
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, png.ToArray());
+    }
+
+    private static double Number(string text, string pattern) =>
+        Regex.Match(text, pattern) is { Success: true } m ? Parse(m.Groups[1].Value) : double.NaN;
+
+    private static double Parse(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"^\s+(\S+ view|\S+)\s+no items: median\s+([\d.]+) ms.*?10 items, a panel open: median\s+([\d.]+) ms", RegexOptions.Multiline)]
+    private static partial Regex ItemsLine();
+
+    /// <summary>The 3 KB agreement's frame rate, then the 1 MB one's.</summary>
+    [GeneratedRegex(@"^3 KB\s+[\d.]+ ms\s+[\d.]+ ms\s+\d+\s+(\d+) fps[\s\S]*?^1 MB\s+[\d.]+ ms\s+[\d.]+ ms\s+\d+\s+(\d+) fps", RegexOptions.Multiline)]
+    private static partial Regex TextLine();
+
+    [GeneratedRegex(@"each stage, loaded → shown, ms: ([\d ]+)")]
+    private static partial Regex StageShows();
+
+    [GeneratedRegex(@"^\s+(.+?): aggregate ([\d.]+) MiB/s", RegexOptions.Multiline)]
+    private static partial Regex ClassroomLine();
+}
