@@ -43,6 +43,9 @@ public static partial class BenchReport
         var text = Log("text.log");
         if (TextLine().Match(text) is { Success: true } t)
             rows.Add(new("agreement of 1 MB, frames a second (vs 3 KB)", Parse(t.Groups[2].Value), Parse(t.Groups[1].Value), "—"));
+        var menu = Log("menu.log");
+        rows.Add(new("touch menu: first page of covers, warm cache, ms (vs cold)", Number(menu, @"warm \(cached\): (\d+) ms"), Number(menu, @"cold \(empty cache\): (\d+) ms"), "—"));
+        rows.Add(new("touch menu: working set after all pages, MB (vs the first page)", Number(menu, @"after scrolling through the catalogue (\d+) MB"), Number(menu, @"after the first page (\d+) MB"), "—"));
         var classroom = Log("classroom.log");
         var single = Number(classroom, @"single curl: ([\d.]+) MiB/s");
         foreach (Match m in ClassroomLine().Matches(classroom))
@@ -86,11 +89,12 @@ public static partial class BenchReport
         var top = Math.Max(1, bars.Max(b => double.IsNaN(b.p99) ? 0 : b.p99));
         for (var i = 0; i < bars.Count; i++)
         {
-            var x = 40 + i * 150f;
+            var x = 30 + i * 150f;
             float Height(double v) => double.IsNaN(v) ? 0 : (float)(v / top * 240);
             canvas.DrawRect(x, 300 - Height(bars[i].p99), 50, Height(bars[i].p99), pale);
             canvas.DrawRect(x + 55, 300 - Height(bars[i].median), 50, Height(bars[i].median), bar);
-            canvas.DrawText($"{bars[i].label}: {bars[i].median:0.0} / {bars[i].p99:0.0}", x, 322, font, ink);
+            canvas.DrawText(bars[i].label, x, 316, font, ink);
+            canvas.DrawText($"{bars[i].median:0.0} / {bars[i].p99:0.0}", x, 332, font, ink);
         }
 
         // Right: each stage's load-to-show time.
