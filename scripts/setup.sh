@@ -22,6 +22,8 @@ PACKAGES=(
   libjpeg-turbo-progs # djpeg: scripts/bench-view.sh decodes the panorama with it for comparison
   postgresql        # the server's tests start a PostgreSQL of their own in a temporary folder
   chromium          # the teacher page's tests look at it in a headless browser
+  desktop-file-utils # the desktop entry's test validates it (desktop-file-validate)
+  xdg-utils         # xdg-mime and xdg-open: the zenta:// link handler and opening mail and web links
 )
 
 missing=()

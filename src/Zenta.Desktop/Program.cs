@@ -4,6 +4,7 @@ using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop;
 using Zenta.Desktop.Automation;
+using Zenta.Desktop.Links;
 using Zenta.Desktop.Rendering;
 using Zenta.Desktop.Scene;
 using Zenta.Engine;
@@ -22,9 +23,11 @@ if (CommandLineHelp.Asked(args))
 AppSettings settings;
 WindowOptions options;
 long? openLocale;
+string? startLink;
 try
 {
     settings = AppSettings.FromCommandLine(args, out var rest);
+    startLink = LinkArgument.Take(rest, settings.deepLinkScheme);
     (openLocale, var windowArgs) = OpenLocaleFlag.Take(rest);
     options = WindowOptions.Parse(windowArgs);
 }
@@ -33,6 +36,24 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
     Console.Error.WriteLine(e.Message);
     return ScriptExitCodes.BadScript;
 }
+
+// One app per user and data folder: a later start hands its link to the running app and ends.
+SingleAppSocket? single;
+try
+{
+    single = SingleAppSocket.ClaimOrHandOver(settings.dataFolder, startLink);
+}
+catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("Zenta could not start beside the running app: " + e.Message);
+    return ScriptExitCodes.StepFailed;
+}
+if (single is null)
+{
+    Console.WriteLine(startLink is null ? "Zenta is already running." : "The link went to the running Zenta.");
+    return ScriptExitCodes.Success;
+}
+using var singleApp = single;
 
 Log.WriteToFolder(settings.dataFolder);
 // Whatever escapes lands in the log file too, not only on a standard error nobody reads.
@@ -57,6 +78,16 @@ world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
 world.SetService<IFileTransfers>(transfers);
 world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser());
+
+// Links: the one the app was started with, then those of later starts (taken on the main thread).
+var links = new DeepLinkReceiver();
+world.SetService<IDeepLinkReceiver>(links);
+if (startLink is not null) links.Activate(startLink);
+singleApp.Serve(link =>
+{
+    if (LinkArgument.IsLink(link, settings.deepLinkScheme)) world.mainThread.Post(() => links.Activate(link));
+    else if (link.Length > 0) Log.Line("A later start sent something that is not a link; ignored.");
+});
 
 using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Onboarding;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// A teacher's link, end to end: the reference server makes it, a second start of the app (as the
+/// desktop's URL handler runs it) hands it to the app running under Xvfb and ends, the running app
+/// offers the locale and downloads it, and the same link then reports it downloaded.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-deeplink-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    [Fact]
+    public void A_link_from_a_second_start_downloads_its_locale_in_the_running_app()
+    {
+        var (id, _) = FirstLocale();
+        var link = ServerLink(id);
+        StartOnMenu();
+        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", DataDir, "--max-fps", "60");
+        void Step(string step, double timeout = 180) => Assert.StartsWith("ok", app.Step(step, timeout) + "\n" + app.output);
+
+        Step("expect-screen Main_Menu 60");
+        Step("wait-until-idle");
+        var handed = HandOver(link);
+        Step("expect-text OK 30");
+        Step("wait 0.5");
+        Step("screenshot " + Shot("confirm"));
+        Step("click-text OK");
+        Step("click-text Downloads");
+        Step("expect-text Open 120");
+        HandOver(link);
+        Step("expect-text \"Already Downloaded\" 30");
+        Step("wait 0.5");
+        Step("screenshot " + Shot("already"));
+        Step("quit");
+        Assert.Equal(0, app.Finish());
+        KeepScreenshots();
+
+        Assert.Contains("The link went to the running Zenta.", handed);
+        Assert.True(Picture.Load(Shot("confirm")).DarkPixels(0, 0, 1280, 720) > 500, "the download's confirmation");
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        Assert.Contains("\"id\":" + id.ToString(CultureInfo.InvariantCulture), store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+    }
+
+    /// <summary>Starts the app with the link, as `xdg-open` does through the desktop entry; it must hand over and end with 0.</summary>
+    private string HandOver(string link)
+    {
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), [link, "--data-dir", DataDir], display.display, TimeSpan.FromSeconds(60));
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+        return result.output;
+    }
+
+    private (long id, string name) FirstLocale()
+    {
+        using var client = new HttpClient();
+        var reply = client.PostAsync(server.url + "/api_v2/", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["cmd"] = "get_locale_list",
+            ["json"] = "{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":1,\"app_identifier\":\"\"}",
+        })).Result.Content.ReadAsStringAsync().Result;
+        var locale = JsonNode.Parse(reply)!["result"]![0]!;
+        return (long.Parse(locale["id"]!.ToString(), CultureInfo.InvariantCulture), locale["locale_name"]!.ToString());
+    }
+
+    /// <summary>The server's `link LOCALE_ID` command.</summary>
+    private string ServerLink(long id)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { ReferenceServer.ServerDll(), "link", id.ToString(CultureInfo.InvariantCulture), "--DataDir", server.dataDir })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+        return output.Trim().Split('\n')[^1].Trim();
+    }
+
+    private void StartOnMenu()
+    {
+        Directory.CreateDirectory(DataDir);
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        var language = LocalisationService.ENGLISH;
+        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
+        store.SetInt(LanguageController.APP_LANGUAGE, position);
+        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
+        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
+    }
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, "deeplink-" + Path.GetFileName(png)), overwrite: true);
+    }
+}
