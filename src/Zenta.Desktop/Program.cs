@@ -77,7 +77,7 @@ using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
 world.SetService<IFileTransfers>(transfers);
-world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser());
+world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThread));
 
 // Links: the one the app was started with, then those of later starts (taken on the main thread).
 var links = new DeepLinkReceiver();

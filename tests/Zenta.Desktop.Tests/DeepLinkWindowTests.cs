@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Zenta.App;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
-using Zenta.App.Onboarding;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
 
@@ -31,7 +29,7 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
     {
         var (id, _) = FirstLocale();
         var link = ServerLink(id);
-        StartOnMenu();
+        MenuStart.Prepare(DataDir, LocalisationService.ENGLISH);
         using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", DataDir, "--max-fps", "60");
         void Step(string step, double timeout = 180) => Assert.StartsWith("ok", app.Step(step, timeout) + "\n" + app.output);
 
@@ -91,20 +89,6 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, errors);
         return output.Trim().Split('\n')[^1].Trim();
-    }
-
-    private void StartOnMenu()
-    {
-        Directory.CreateDirectory(DataDir);
-        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        var language = LocalisationService.ENGLISH;
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
-        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
-        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
-        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
     }
 
     private void KeepScreenshots()

@@ -24,6 +24,8 @@ public sealed partial record AppSettings
     public string deepLinkSecret { get; init; } = "zT4k";
     public string localeIdPrefix { get; init; } = "ZENTAID";
     public string appVersion { get; init; } = "1.0.0";
+    /// <summary>Where the settings' "Contact Support" writes to.</summary>
+    public string supportEmail { get; init; } = "support@zenta.example";
     public string? storePageUrlOverride { get; init; }
     public string dataFolder { get; init; } = DataFolder.Resolve();
     /// <summary>Run as if no network were reachable (--offline).</summary>
@@ -138,6 +140,7 @@ public sealed partial record AppSettings
             deepLinkSecret = Text("deep_link_key") ?? d.deepLinkSecret,
             localeIdPrefix = Text("locale_id_prefix") ?? d.localeIdPrefix,
             appVersion = Text("app_version") ?? d.appVersion,
+            supportEmail = Text("support_email") ?? d.supportEmail,
             storePageUrlOverride = Url("store_page_url"),
         }).WithTimingFrom(json, path);
     }

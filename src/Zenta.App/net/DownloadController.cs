@@ -93,6 +93,14 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         return total;
     }
 
+    /// <summary>Stops the current download and cancels every queued one (all data is being deleted).</summary>
+    public void StopAll()
+    {
+        foreach (var queued in downloadQueue.ToArray()) CancelDownload(LocaleIdOf(queued));
+        downloadQueue.Clear();
+        StopDownload();
+    }
+
     /// <summary>Stops the current locale: its temporary files go, and it is cancelled.</summary>
     public void StopDownload()
     {

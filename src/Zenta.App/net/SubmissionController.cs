@@ -64,6 +64,27 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     public bool IsLocaleInQueue(long localeId) =>
         transactionDict.Values.Any(s => s.locale_id == localeId) || submissionQueue.Exists(s => s.locale_id == localeId);
 
+    /// <summary>
+    /// Gives up every submission, queued or under way (all data is being deleted): retries end, and
+    /// replies still on their way are not listened to (their transactions are forgotten).
+    /// </summary>
+    public void StopAll()
+    {
+        StopAllRoutines();
+        transactionDict.Clear();
+        submissionQueue.Clear();
+        createAttempts.Clear();
+        uploaded.Clear();
+        answerListTransactions.Clear();
+        pendingUploadTransaction = null;
+        currentSubmissionData = null;
+        currentAnswerList = new();
+        currentFileIndexList = new();
+        currentFileIndex = 0;
+        stepAttempt = 0;
+        isUploading = false;
+    }
+
     public bool IsLocaleUploading(long localeId) => currentSubmissionData?.locale_id == localeId;
 
     public void OnCreatedSubmission(Message message)

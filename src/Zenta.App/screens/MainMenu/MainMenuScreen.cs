@@ -22,8 +22,8 @@ public static class MainMenuScreen
         ("VR Mode", IconShape.Headset),
     ];
 
-    /// <summary>Builds the settings tab; the settings screen's work replaces this slot.</summary>
-    public static Func<Node, MainMenuPanelController> buildSettingsPanel = BuildSettingsSlot;
+    /// <summary>Builds the settings tab.</summary>
+    public static Func<Node, MainMenuPanelController> buildSettingsPanel = SettingsTab.Build;
 
     public static void Build(World world, Node root)
     {
@@ -103,15 +103,6 @@ public static class MainMenuScreen
         var centre = UiKit.Verbatim(column, "CentreText", "", Theme.Body, Theme.TextMuted, TextAnchor.MiddleCenter);
         centre.node.AddComponent<LayoutElement>().minHeight = 120;
         panel.centerText = centre;
-        return panel;
-    }
-
-    private static MainMenuPanelController BuildSettingsSlot(Node parent)
-    {
-        var panel = MenuKit.Panel<MainMenuPanelController>(parent, "Settings");
-        var (scroll, column) = MenuKit.ScrollColumn(panel.node, Theme.Space(2), Theme.Space(2));
-        panel.scrollView = scroll;
-        MenuKit.Header(column, "Settings", "Your school, your name and how Zenta looks are set here.");
         return panel;
     }
 }

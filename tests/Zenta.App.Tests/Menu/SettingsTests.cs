@@ -1,0 +1,164 @@
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Net;
+using Zenta.App.Onboarding;
+using Zenta.App.Tests.Flow;
+using Zenta.App.Tests.Support;
+using Zenta.Engine;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Tests.Menu;
+
+/// <summary>The touch menu's settings tab: what each row shows and what its change does to the store, the folders and the server's answers.</summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class SettingsTests(ReferenceServer server)
+{
+    private static MainMenuSettingsPanel OpenSettings(FlowApp app)
+    {
+        app.ClickOn("BottomBar/Settings");
+        app.Settle();
+        var panel = app.OnScreen<MainMenuSettingsPanel>()!;
+        Assert.True(panel.visible);
+        return panel;
+    }
+
+    private static string Value(CustomButton? row) => row!.secondaryText!.text;
+
+    private static void Press(FlowApp app, CustomButton? row) => app.Click(RectTransform.Of(row!.node).canvasRect.center);
+
+    [Fact]
+    public void A_school_key_is_checked_with_the_server_and_binds_its_school_or_none()
+    {
+        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        app.Settle();
+        var panel = OpenSettings(app);
+        var menu = MenuApp.MenuOf(app);
+        Assert.Equal("None", Value(panel.schoolKeyButton));
+
+        Press(app, panel.schoolKeyButton);
+        Assert.True(menu.inputDialog!.visible);
+        menu.inputDialog.inputField!.text = " HVPS-2024 ";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is not null), "the school found by its key");
+        app.RunFrame();
+        Assert.Equal(app.gameData.schoolData!.name, Value(panel.schoolKeyButton));
+        Assert.Contains(app.gameData.schoolData.name!, app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+
+        Press(app, panel.schoolKeyButton);
+        menu.inputDialog.inputField!.text = "NO-SUCH-KEY";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is null), "an unknown key unbinds the school");
+        app.RunFrame();
+        Assert.Equal("None", Value(panel.schoolKeyButton));
+    }
+
+    [Fact]
+    public void Display_name_and_field_of_view_are_stored_and_shown()
+    {
+        using var app = MenuApp.Start();
+        app.store.SetInt(GameData.STORE_KEY_FOV, 0);
+        var panel = OpenSettings(app);
+        var menu = MenuApp.MenuOf(app);
+        Assert.Equal("60", Value(panel.fovButton));
+
+        panel.FovButtonOnClick();
+        Assert.Equal(6, menu.sliderDialog!.GetSliderValue());
+        Assert.Equal("60", menu.sliderDialog.sliderValueText!.text);
+        menu.sliderDialog.slider!.value = 3;
+        app.RunFrame();
+        Assert.Equal("30", menu.sliderDialog.sliderValueText.text);
+        panel.FovUpdateClicked();
+        Assert.Equal(30, app.gameData.GetFOV());
+        Assert.Equal("30", Value(panel.fovButton));
+        Assert.False(menu.sliderDialog.visible);
+
+        panel.DisplayNameButtonOnClick();
+        menu.inputDialog!.inputField!.text = "Kai 小明";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.Equal("Kai 小明", app.gameData.GetDisplayName());
+        Assert.Equal("Kai 小明", Value(panel.displayNameButton));
+
+        Press(app, panel.liteButton);
+        Assert.Equal(GameData.LITE_MODE_ON, app.gameData.GetLiteMode());
+        Assert.Equal("On", Value(panel.liteButton));
+        Press(app, panel.headsetButton);
+        Assert.Equal(GameData.VR_CARDBOARD, app.gameData.GetViewMode());
+        Assert.False(panel.headsetButton!.animator!.GetBool(MainMenuSettingsPanel.TOGGLE));
+    }
+
+    [Fact]
+    public void Deleting_all_data_asks_first_then_stops_downloads_and_empties_folders_and_store()
+    {
+        using var app = MenuApp.Start();
+        var panel = OpenSettings(app);
+        var menu = MenuApp.MenuOf(app);
+        foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_CACHE, Config.FOLDER_NAME_RECORDING })
+            File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + folder + "/7")).FullName + "/file", "x");
+        app.gameData.localLocaleList.Add(new LocaleData(7, "Installed"));
+        app.gameData.Flush();
+        var downloads = DownloadController.InstanceOf(app.world)!;
+        downloads.AddToDownloadQueue(System.Text.Json.Nodes.JsonNode.Parse(MenuApp.FileListReply(8, 1000))!, false);
+
+        panel.ClearAllDataButtonOnClick();
+        Assert.True(menu.confirmDialog!.visible);
+        menu.confirmDialog.LeftButtonOnClick();
+        Assert.True(Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)));
+
+        panel.ClearAllDataButtonOnClick();
+        menu.confirmDialog.RightButtonOnClick();
+        Assert.False(menu.confirmDialog.visible);
+        foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_CACHE, Config.FOLDER_NAME_RECORDING })
+            Assert.False(Directory.Exists(AppHost.DataPath("/" + folder)), folder);
+        Assert.Empty(app.gameData.localLocaleList);
+        Assert.Equal("[]", app.store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+        Assert.False(downloads.IsLocaleInDownloadQueue(8));
+        Assert.Equal(0, downloads.currentDownloadLocaleId);
+    }
+
+    [Fact]
+    public void The_support_mail_carries_the_machine_and_a_missing_mail_program_is_told()
+    {
+        using var app = MenuApp.Start();
+        var panel = OpenSettings(app);
+        var link = SettingsModel.SupportMailLink();
+        Assert.StartsWith("mailto:" + Config.current.supportEmail + "?subject=Zenta%20Support%20Request&body=%0A%0AApp%20Version%3A%201.0.0%0ADevice%20Model", link);
+        Assert.DoesNotContain("+", link);
+        Assert.DoesNotContain("School%20ID", link);
+
+        var opened = new List<string>();
+        app.world.SetService<IUrlOpener>(new FailingOpener(opened));
+        panel.ContactSupportButtonOnClick();
+        app.RunFrame();
+        Assert.StartsWith("mailto:", opened.Single());
+        Assert.True(MenuApp.MenuOf(app).alertDialog!.visible);
+        Assert.Contains(Config.current.supportEmail, app.DrawnText());
+    }
+
+    [Fact]
+    public void About_lists_the_version_and_the_shipped_libraries_with_their_licences()
+    {
+        using var app = MenuApp.Start();
+        var panel = OpenSettings(app);
+        Assert.Equal("1.0.0", Value(panel.appVersionButton));
+        Assert.False(panel.appIdentifierButton!.node.activeSelf);
+        panel.AboutButtonOnClick();
+        app.Settle();
+        var text = app.DrawnText();
+        Assert.Contains("Zenta 1.0.0", text);
+        Assert.Contains("MonoGame", text);
+        Assert.Contains("Microsoft Public License (Ms-PL)", text);
+        // Every library has its line (those further down are drawn once scrolled to).
+        Assert.Equal(2 + SettingsModel.ShippedLibraries.Length, MenuApp.MenuOf(app).mainMenuListPanel!.contentList.Count);
+    }
+
+    /// <summary>A desktop where nothing opens mail links.</summary>
+    private sealed class FailingOpener(List<string> opened) : IUrlOpener
+    {
+        public void Open(string url) => opened.Add(url);
+        public void Open(string url, Action onFailure)
+        {
+            opened.Add(url);
+            onFailure();
+        }
+    }
+}

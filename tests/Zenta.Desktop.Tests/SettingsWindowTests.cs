@@ -1,0 +1,82 @@
+using Zenta.App.Localisation;
+using Zenta.App.View;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Rendering;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The touch menu's settings tab in the real window, in each language, landscape and portrait: the
+/// rows, a school bound by its key with the reference server, and the about list.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(LocalisationService.ENGLISH)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    public void The_settings_tab_binds_a_school_and_lists_about_in_each_language_and_orientation(string language)
+    {
+        var texts = LocalisationService.Load();
+        string T(string key) => texts.Get(key, language);
+        string Shot(string name) => Path.Combine(folder, language + "-" + name + ".png");
+        var data = Path.Combine(folder, "data");
+        MenuStart.Prepare(data, language);
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, $"""
+            expect-screen Main_Menu 60
+            click-text "{T("Settings")}"
+            expect-text "{T("School Key")}" 10
+            wait-until-idle
+            wait 0.5
+            screenshot {Shot("settings")}
+            click-text "{T("School Key")}"
+            click-node Field
+            type HVPS-2024
+            click-text "{T("OK")}"
+            expect-text 海景小學 30
+            wait 0.5
+            screenshot {Shot("school")}
+            resize 450 800
+            wait-until-idle
+            wait 0.5
+            screenshot {Shot("settings-portrait")}
+            click-text "{T("About")}"
+            expect-text "Zenta 1.0.0" 10
+            wait 0.5
+            screenshot {Shot("about-portrait")}
+            quit
+            """ + "\n");
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+            ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+
+        foreach (var (name, width, height) in new[] { ("settings", 1280, 720), ("school", 1280, 720), ("settings-portrait", 450, 800), ("about-portrait", 450, 800) })
+        {
+            var p = Picture.Load(Shot(name));
+            Assert.Equal((width, height), (p.width, p.height));
+            Assert.True(p.DarkPixels(0, 0, width, height / 2) > 400, $"{name}: the rows' texts");
+        }
+        // The deletions are the red rows further down; in the landscape window they show.
+        Assert.True(Picture.Load(Shot("settings")).Share(0, 0, 1280, 656, Hex(Theme.Card)) > 0.2, "the white cards of the rows");
+    }
+
+    private static string Hex(ColorRgba c) =>
+        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, "settings-" + Path.GetFileName(png)), overwrite: true);
+    }
+}
