@@ -1,6 +1,5 @@
 using Zenta.App;
 using Zenta.App.Data;
-using Zenta.App.Onboarding;
 using Zenta.Engine.Storage;
 
 namespace Zenta.Desktop.Tests.Support;
@@ -10,11 +9,8 @@ public static class MenuStart
 {
     public static void Prepare(string dataDir, string language)
     {
-        Directory.CreateDirectory(dataDir);
+        StoredLanguage.Set(dataDir, language);
         using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
         store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
         store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
