@@ -1,6 +1,7 @@
 using Zenta.App.Data;
 using Zenta.App.VrControls;
 using Zenta.Engine;
+using Zenta.Engine.Logging;
 using Zenta.Engine.Media;
 using Zenta.Engine.UI;
 using static Zenta.App.Data.Helper.Converter;
@@ -42,6 +43,7 @@ public sealed class VoiceQuestionController : PlaybackItem
         }
         ToggleIconButton(false);
         if (voiceQuestionPanel is not { } panel) return;
+        ShowMarker(false);
         panel.SetDescription(data.content ?? "");
         panel.closeButtonOnClickAction = PanelOnClose;
         panel.saveAction = SaveVoiceAnswer;
@@ -62,6 +64,7 @@ public sealed class VoiceQuestionController : PlaybackItem
         // recording is on disk now, and its answer must not wait for the end of the visit to reach the store.
         gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
         gameData.MarkStudentDataChanged();
+        Log.Line("Voice answer to question " + (playbackData?.id ?? 0) + " stored as " + path + ".");
         return true;
     }
 
@@ -81,6 +84,7 @@ public sealed class VoiceQuestionController : PlaybackItem
             return;
         }
         if (node.children.Count > 0) OffscreenIndicatorController.instance?.AddIndicator(node.children[0], true);
+        ShowMarker(true);
         noticeDot?.SetActive(true);
         ToggleIconButton(true);
     }
@@ -89,6 +93,7 @@ public sealed class VoiceQuestionController : PlaybackItem
     {
         base.IconButtonOnClick(button);
         ToggleIconButton(false);
+        ShowMarker(false);
         voiceQuestionPanel?.FadeIn();
     }
 }

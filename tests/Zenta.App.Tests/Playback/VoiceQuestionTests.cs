@@ -80,6 +80,8 @@ public class VoiceQuestionTests
         using var v = new VoiceFixture();
         var question = v.Question();
         var panel = question.voiceQuestionPanel!;
+        // The marker stays out of sight behind the open panel.
+        Assert.False(question.node.children[0].activeSelf);
         panel.recordButton!.Click();
         v.s.f.Run(2);
         panel.closeButton!.Click();
@@ -90,6 +92,7 @@ public class VoiceQuestionTests
         // Unsettled: the stage stays paused, the dot and the icon are back.
         Assert.True(v.s.f.controller.GetIsStagePaused());
         Assert.True(question.noticeDot!.activeSelf);
+        Assert.True(question.node.children[0].activeSelf);
         question.iconButton!.Click();
         Assert.Equal(SAVE, panel.currentRecordState);
 
