@@ -1,0 +1,61 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.App.Tests.VrControls;
+using Zenta.App.VrControls;
+using Zenta.App.VrMenu;
+using Zenta.App.Screens.Kit;
+using Zenta.Engine;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Tests.VrMenu;
+
+/// <summary>The dialog layer over a menu in the headset: a menu button in the corner the dialogs leave free.</summary>
+public sealed class DialogScene : IDisposable
+{
+    public static readonly Vector2 MenuButtonAt = new(110, 110);
+    public readonly VrScene scene = new(GameData.VR_CARDBOARD);
+    public readonly VRDialogController dialogs;
+    public readonly VRConfirmButton menuButton;
+    public readonly CanvasGroup menuGroup;
+    public int menuClicks;
+
+    public DialogScene()
+    {
+        var menu = scene.world.CreateNode("Menu", scene.panel);
+        menu.Rect().Stretch();
+        menuGroup = menu.AddComponent<CanvasGroup>();
+        menuButton = scene.Button<VRConfirmButton>("MenuButton", MenuButtonAt);
+        menuButton.node.SetParent(menu);
+        menuButton.buttonOnClickAction = _ => menuClicks++;
+        dialogs = VRDialogKit.Build(scene.panel);
+        dialogs.menuCanvasGroup = menuGroup;
+        scene.Frame();
+    }
+
+    /// <summary>Lets the layout settle, then rests the gaze on a button until it confirms (false when it never does).</summary>
+    public bool Gaze(VRCustomButton button)
+    {
+        scene.Frame();
+        var r = RectTransform.Of(button.node).canvasRect;
+        scene.Look(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        var confirmed = false;
+        var before = button.buttonOnClickAction;
+        button.buttonOnClickAction = b => { confirmed = true; before?.Invoke(b); };
+        scene.FramesUntil(() => confirmed, 40);
+        button.buttonOnClickAction = before;
+        scene.Look(null);
+        scene.Frame();
+        return confirmed;
+    }
+
+    /// <summary>Rests the gaze on a point for two seconds.</summary>
+    public void Stare(Vector2 at)
+    {
+        scene.Look(at);
+        scene.Frames(40);
+        scene.Look(null);
+        scene.Frame();
+    }
+
+    public void Dispose() => scene.Dispose();
+}
