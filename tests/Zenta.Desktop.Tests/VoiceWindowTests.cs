@@ -162,4 +162,95 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Assert.Equal(stored.Order().ToList(), files);
         foreach (var file in files) Assert.True(new FileInfo(Path.Combine(data, file.TrimStart('/'))).Length > 44, file + " is whole");
     }
+
+    /// <summary>
+    /// The whole road in the window against the reference server: a voice answer of about 2 s of a 440 Hz tone and
+    /// a multiple-choice answer on a one-stage locale, the end panel's submit, and the teacher's page listing both,
+    /// the recording of the tone's length and pitch.
+    /// </summary>
+    [Fact]
+    public async Task A_voice_and_a_choice_answer_are_submitted_from_the_end_panel_and_reach_the_teacher()
+    {
+        using var sound = new MediaSoundEnvironment();
+        Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
+        var data = Path.Combine(folder, "data-road");
+        Directory.CreateDirectory(data);
+        var student = "Student " + Guid.NewGuid().ToString("N")[..8];
+        string choice = "";
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, l =>
+        {
+            var s = l.stage_list!;
+            var question = s[0].playback_list!.First(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_MC);
+            var board = s[1];
+            board.duration = 9;
+            board.playback_list = [board.playback_list!.First(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION), question];
+            board.playback_list[0].trigger_time = 1;
+            question.trigger_time = 2;
+            var answers = System.Text.Json.Nodes.JsonNode.Parse(question.payload!)!["ans_arr"]!.AsArray();
+            choice = (string)answers.First(a => a!["is_correct"]!.ToString() == "1")!["text"]!;
+            l.stage_list = [board];
+        });
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+        {
+            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+            store.SetString(GameData.STORE_KEY_DISPLAY_NAME, student);
+        }
+        var tone = Path.Combine(folder, "tone.wav");
+        File.WriteAllBytes(tone, WavWriter.Encode(new AudioClip("tone", 1, 44100,
+            Enumerable.Range(0, 44100 * 60).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44100)).ToArray())));
+        var script = Path.Combine(folder, "road.script");
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 60
+            expect-text "Record" 60
+            click-text "Record"
+            wait 2
+            click-text "Stop"
+            expect-text "Save" 10
+            click-text "Save"
+            expect-text "{choice}" 30
+            click-text "{choice}"
+            expect-text "Submit Answer" 60
+            screenshot {Shot("end")}
+            click-text "Submit Answer"
+            expect-text "Upload Complete" 60
+            screenshot {Shot("submitted")}
+            quit
+            """);
+        using var player = sound.PlayIntoSink(tone);
+        try
+        {
+            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
+                {
+                    ["ALSOFT_DRIVERS"] = "null,pulse",
+                    ["PULSE_SERVER"] = sound.server,
+                });
+            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            }
+            Assert.False(result.timedOut, result.output);
+            Assert.True(result.exitCode == 0, result.output);
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill();
+        }
+
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(server.url + "/teacher/");
+        var section = page[page.IndexOf(student, StringComparison.Ordinal)..];
+        section = section[..section.IndexOf("</section>", StringComparison.Ordinal)];
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(choice), section);
+        var source = Assert.Single(System.Text.RegularExpressions.Regex.Matches(section, "src=\"(/~lmvr/uploads/[^\"]+)\"")).Groups[1].Value;
+        var bytes = await http.GetByteArrayAsync(server.url + source);
+        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        var samples = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768f).ToArray();
+        Assert.InRange(samples.Length / 22050.0, 1.7, 2.3);
+        var crossings = samples.Zip(samples.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
+        Assert.InRange(crossings * 22050.0 / samples.Length, 420, 460);
+        Assert.Contains("Length", section);
+    }
 }
