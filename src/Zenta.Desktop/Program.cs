@@ -38,17 +38,19 @@ catch (Exception e) when (e is ArgumentException or IOException or InvalidDataEx
 }
 
 // One app per user and data folder: a later start hands its link to the running app and ends.
-SingleAppSocket? single;
+SingleAppSocket? single = null;
+var handedOver = false;
 try
 {
     single = SingleAppSocket.ClaimOrHandOver(settings.dataFolder, startLink);
+    handedOver = single is null;
 }
-catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or PlatformNotSupportedException)
 {
-    Console.Error.WriteLine("Zenta could not start beside the running app: " + e.Message);
-    return ScriptExitCodes.StepFailed;
+    // Better an app without the hand-over than no app: later starts then open windows of their own.
+    Console.Error.WriteLine("Zenta runs without taking links from later starts: " + e.Message);
 }
-if (single is null)
+if (handedOver)
 {
     Console.WriteLine(startLink is null ? "Zenta is already running." : "The link went to the running Zenta.");
     return ScriptExitCodes.Success;
@@ -83,7 +85,7 @@ world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThr
 var links = new DeepLinkReceiver();
 world.SetService<IDeepLinkReceiver>(links);
 if (startLink is not null) links.Activate(startLink);
-singleApp.Serve(link =>
+singleApp?.Serve(link =>
 {
     if (LinkArgument.IsLink(link, settings.deepLinkScheme)) world.mainThread.Post(() => links.Activate(link));
     else if (link.Length > 0) Log.Line("A later start sent something that is not a link; ignored.");

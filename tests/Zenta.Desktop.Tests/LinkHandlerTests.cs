@@ -49,10 +49,12 @@ public sealed class LinkHandlerTests : IDisposable
         Assert.Equal("zenta.desktop", Run("xdg-mime", "query", "default", "x-scheme-handler/zenta").output.Trim());
     }
 
-    [Fact]
-    public void A_second_claim_hands_its_link_to_the_first_over_an_owner_only_socket()
+    [Theory]
+    [InlineData("app")]
+    [InlineData("a-data-folder-whose-path-is-far-too-long-for-a-unix-socket-to-be-bound-inside-it/and-deeper-still")]
+    public void A_second_claim_hands_its_link_to_the_first_over_an_owner_only_socket(string dataFolder)
     {
-        var data = Path.Combine(folder, "app");
+        var data = Path.Combine(folder, dataFolder);
         using var first = SingleAppSocket.ClaimOrHandOver(data, null);
         Assert.NotNull(first);
         var socket = SingleAppSocket.SocketPathFor(data);

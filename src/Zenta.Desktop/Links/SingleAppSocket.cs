@@ -30,14 +30,20 @@ public sealed class SingleAppSocket : IDisposable
         this.socketPath = socketPath;
     }
 
-    /// <summary>Where the socket of this data folder lives: the runtime folder, else the data folder itself.</summary>
+    /// <summary>The longest socket path the system takes (sun_path holds 108 bytes with its end).</summary>
+    private const int MaxSocketPathBytes = 100;
+
+    /// <summary>
+    /// Where the socket of this data folder lives: the runtime folder; without one the data folder itself;
+    /// where that path is too long for a socket, the temporary folder (still owner-only and peer-checked).
+    /// </summary>
     public static string SocketPathFor(string dataFolder)
     {
         var full = Path.GetFullPath(dataFolder);
+        var name = "zenta-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16] + ".sock";
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (string.IsNullOrEmpty(runtime) || !Directory.Exists(runtime)) return Path.Combine(full, "zenta.sock");
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..16];
-        return Path.Combine(runtime, "zenta-" + hash + ".sock");
+        var path = !string.IsNullOrEmpty(runtime) && Directory.Exists(runtime) ? Path.Combine(runtime, name) : Path.Combine(full, "zenta.sock");
+        return Encoding.UTF8.GetByteCount(path) <= MaxSocketPathBytes ? path : Path.Combine(Path.GetTempPath(), name);
     }
 
     /// <summary>
@@ -48,7 +54,7 @@ public sealed class SingleAppSocket : IDisposable
     {
         Directory.CreateDirectory(dataFolder);
         var socketPath = SocketPathFor(dataFolder);
-        var lockPath = socketPath + ".lock";
+        var lockPath = Path.Combine(dataFolder, "zenta.lock");
         for (var attempt = 0; ; attempt++)
         {
             if (TryLock(lockPath) is { } held) return Listen(held, socketPath);
