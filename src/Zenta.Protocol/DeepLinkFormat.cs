@@ -22,16 +22,20 @@ public sealed record DeepLinkFormat(string Scheme, string Key, string Prefix)
 
     /// <summary>
     /// The locale value a link carries: the text after the prefix with its leading zeros removed,
-    /// from the last matching parameter; "" when no parameter matches.
+    /// from the last matching parameter; "" when no parameter matches; null when a "localeID"
+    /// parameter's value is shorter than the prefix, which ends the reading of the link.
     /// </summary>
-    public string FindLocaleValue(string link)
+    public string? FindLocaleValue(string link)
     {
         string found = "";
         foreach (var (name, value) in ParseQuery(link))
         {
-            string key = LinkScrambler.Unscramble(name, Key);
+            if (LinkScrambler.Unscramble(name, Key) != LocaleParameter)
+                continue;
             string plain = LinkScrambler.Unscramble(value, Key);
-            if (key == LocaleParameter && plain.Length >= Prefix.Length && plain.StartsWith(Prefix, StringComparison.Ordinal))
+            if (plain.Length < Prefix.Length)
+                return null;
+            if (plain.StartsWith(Prefix, StringComparison.Ordinal))
                 found = plain[Prefix.Length..].TrimStart('0');
         }
         return found;

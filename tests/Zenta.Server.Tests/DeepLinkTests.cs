@@ -52,10 +52,10 @@ public class DeepLinkTests
     [Theory]
     [InlineData("ZENTAID000123", "123")]
     [InlineData("ZENTAID0", "")]
-    [InlineData("ZENTAI", "")]
+    [InlineData("ZENTAI", null)] // shorter than the prefix: the link is not read further
     [InlineData("OTHERID5", "")]
     [InlineData("ZENTAID12x", "12x")]
-    public void The_locale_value_loses_its_prefix_and_leading_zeros(string plain, string expected) =>
+    public void The_locale_value_loses_its_prefix_and_leading_zeros(string plain, string? expected) =>
         Assert.Equal(expected, Format.FindLocaleValue("zenta://download?" + Param("localeID", plain)));
 
     [Fact]

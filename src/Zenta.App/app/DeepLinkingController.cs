@@ -64,8 +64,12 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     public void Instance_LinkActivated(string link)
     {
         Log.Line("deep link activated");
-        var found = FindLocaleValue(link, secret, localeIdPrefix);
-        if (found is null) return;
+        var found = new DeepLinkFormat("", secret, localeIdPrefix).FindLocaleValue(link);
+        if (found is null)
+        {
+            Log.Line("deeplink a localeID value is shorter than the prefix: the link is not read further");
+            return;
+        }
         Log.Line("deeplink decrypted locale id: " + found);
         if (found.Length == 0) return;
         // Not a decimal number, beyond 64 bits, or no id at all: the link names no locale.
@@ -77,28 +81,6 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
         }
         deepLinkLocaleId = id;
         Decide(id);
-    }
-
-    /// <summary>
-    /// The locale value of a link (after the prefix, leading zeros removed) from its last parameter that
-    /// unscrambles to "localeID" with the prefix; "" when none does; null when such a parameter's value is
-    /// shorter than the prefix, which ends the handling of the link.
-    /// </summary>
-    public static string? FindLocaleValue(string link, string secret, string prefix)
-    {
-        var found = "";
-        foreach (var (name, value) in DeepLinkFormat.ParseQuery(link))
-        {
-            var decryptedKey = LinkScrambler.Unscramble(name, secret);
-            var decryptedValue = LinkScrambler.Unscramble(value, secret);
-            Log.Line("deeplink decrypted full value: " + decryptedValue);
-            Log.Line("deeplink decryptedKey: " + decryptedKey);
-            if (decryptedKey != DeepLinkFormat.LocaleParameter) continue;
-            if (decryptedValue.Length < prefix.Length) return null;
-            if (decryptedValue.StartsWith(prefix, StringComparison.Ordinal))
-                found = decryptedValue[prefix.Length..].TrimStart('0');
-        }
-        return found;
     }
 
     /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>

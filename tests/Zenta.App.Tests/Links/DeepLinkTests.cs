@@ -18,21 +18,13 @@ public sealed class DeepLinkTests(ReferenceServer server)
     private static string Param(string name, string value, string key = "zT4k") =>
         LinkScrambler.Scramble(name, key) + "=" + LinkScrambler.Scramble(value, key);
 
-    [Theory]
-    [InlineData("ZENTAID000123", "123")]
-    [InlineData("ZENTAID0", "")]
-    [InlineData("ZENTAID", "")]
-    [InlineData("OTHERID123", "")]
-    public void Leading_zeros_go_and_a_lone_zero_leaves_nothing(string value, string found) =>
-        Assert.Equal(found, DeepLinkingController.FindLocaleValue("zenta://download?" + Param("localeID", value), "zT4k", "ZENTAID"));
-
     [Fact]
     public void The_last_of_two_matching_parameters_wins_and_a_short_value_ends_the_link()
     {
         var two = "zenta://download?" + Param("localeID", "ZENTAID5") + "&" + Param("localeID", "ZENTAID7");
-        Assert.Equal("7", DeepLinkingController.FindLocaleValue(two, "zT4k", "ZENTAID"));
+        Assert.Equal("7", Default.FindLocaleValue(two));
         var shortFirst = "zenta://download?" + Param("localeID", "ZEN") + "&" + Param("localeID", "ZENTAID7");
-        Assert.Null(DeepLinkingController.FindLocaleValue(shortFirst, "zT4k", "ZENTAID"));
+        Assert.Null(Default.FindLocaleValue(shortFirst));
     }
 
     [Fact]
