@@ -11,7 +11,7 @@ namespace Zenta.Server.Tests;
 public sealed class TestPostgres
 {
     const string Superuser = "zenta";
-    static readonly Lazy<TestPostgres> shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<TestPostgres> Started = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     readonly string folder;
     readonly string binaries;
@@ -20,7 +20,7 @@ public sealed class TestPostgres
     /// <summary>ZENTA_TEST_DATABASE=postgres runs the server's tests on PostgreSQL instead of SQLite.</summary>
     public static bool Chosen => string.Equals(Environment.GetEnvironmentVariable("ZENTA_TEST_DATABASE"), "postgres", StringComparison.OrdinalIgnoreCase);
 
-    public static TestPostgres Shared => shared.Value;
+    public static TestPostgres Shared => Started.Value;
 
     TestPostgres(string folder, string binaries, int port)
     {

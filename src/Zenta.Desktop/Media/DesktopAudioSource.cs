@@ -19,8 +19,8 @@ public sealed class DesktopAudioSource : IAudioSource
     /// <summary>Sounds placed in the scene are at full volume up to this distance and fall off as 1/d beyond.</summary>
     private const float FullVolumeDistance = 1;
 
-    private static readonly ConditionalWeakTable<AudioClip, Pcm> pcmOfClip = new();
-    private static readonly ConditionalWeakTable<AudioClip, SoundEffect> effectOfClip = new();
+    private static readonly ConditionalWeakTable<AudioClip, Pcm> PcmOfClip = new();
+    private static readonly ConditionalWeakTable<AudioClip, SoundEffect> EffectOfClip = new();
 
     private readonly DesktopAudioDevice device;
     private readonly Queue<int> submitted = new();
@@ -135,7 +135,7 @@ public sealed class DesktopAudioSource : IAudioSource
         if (disposed || clip.samples == 0) return;
         try
         {
-            var instance = effectOfClip.GetValue(clip, c => PcmOf(c).ToSoundEffect()).CreateInstance();
+            var instance = EffectOfClip.GetValue(clip, c => PcmOf(c).ToSoundEffect()).CreateInstance();
             oneShots.Add((instance, Math.Clamp(volumeScale, 0, 1)));
             Place(instance, volumeScale);
             instance.Play();
@@ -265,7 +265,7 @@ public sealed class DesktopAudioSource : IAudioSource
         device.Forget(this);
     }
 
-    private static Pcm PcmOf(AudioClip clip) => pcmOfClip.GetValue(clip, Pcm.From);
+    private static Pcm PcmOf(AudioClip clip) => PcmOfClip.GetValue(clip, Pcm.From);
 
     /// <summary>A clip as 16-bit little-endian PCM, mono or stereo (more channels are folded into two).</summary>
     private sealed class Pcm

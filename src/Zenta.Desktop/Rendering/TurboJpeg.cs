@@ -14,9 +14,9 @@ internal static class TurboJpeg
     /// <summary>Stop at a warning too (a truncated file is only a warning to libjpeg, which fills the rest with grey).</summary>
     private const int FlagStopOnWarning = 8192;
 
-    private static readonly Lazy<bool> loaded = new(() => NativeLibrary.TryLoad(Library, typeof(TurboJpeg).Assembly, null, out _));
+    private static readonly Lazy<bool> Loaded = new(() => NativeLibrary.TryLoad(Library, typeof(TurboJpeg).Assembly, null, out _));
 
-    public static bool available => loaded.Value;
+    public static bool available => Loaded.Value;
 
     [DllImport(Library, EntryPoint = "tjInitDecompress")]
     private static extern IntPtr InitDecompress();

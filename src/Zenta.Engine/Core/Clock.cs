@@ -6,7 +6,7 @@ namespace Zenta.Engine;
 /// </summary>
 public sealed class Clock
 {
-    float _timeScale = 1;
+    float timeScaleValue = 1;
 
     /// <summary>Scaled time of the current frame (<see cref="unscaledDeltaTime"/> × <see cref="timeScale"/>).</summary>
     public float deltaTime { get; private set; }
@@ -16,12 +16,12 @@ public sealed class Clock
     /// <summary>Multiplier for scaled time; 0 freezes scaled time (and WaitForSeconds) but not real time.</summary>
     public float timeScale
     {
-        get => _timeScale;
+        get => timeScaleValue;
         set
         {
             if (float.IsNaN(value) || value < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "timeScale must be zero or positive");
-            _timeScale = value;
+            timeScaleValue = value;
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class Clock
         // such a frame counts as zero time instead.
         if (!float.IsFinite(unscaledDt) || unscaledDt < 0) unscaledDt = 0;
         unscaledDeltaTime = unscaledDt;
-        deltaTime = unscaledDt * _timeScale;
+        deltaTime = unscaledDt * timeScaleValue;
         unscaledTime += unscaledDt;
         time += deltaTime;
         frameCount++;

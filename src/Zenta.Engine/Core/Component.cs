@@ -15,20 +15,20 @@ namespace Zenta.Engine;
 /// </summary>
 public abstract class Component
 {
-    Node? _node;
-    bool _enabled = true;
-    readonly List<Routine> _routines = new();
+    Node? attachedNode;
+    bool enabledFlag = true;
+    readonly List<Routine> runningRoutines = new();
 
     internal bool awoken;
     internal bool started;
     /// <summary>OnEnable has been called and OnDisable not yet.</summary>
     internal bool isOn;
 
-    public Node node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node yet (use Node.AddComponent)");
+    public Node node => attachedNode ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node yet (use Node.AddComponent)");
     public World world => node.world;
 
     /// <summary>The world of the node, or null while not attached.</summary>
-    internal World? worldIfAttached => _node?.world;
+    internal World? worldIfAttached => attachedNode?.world;
     public Transform transform => node.transform;
     public Clock clock => node.world.clock;
 
@@ -36,18 +36,18 @@ public abstract class Component
 
     public bool enabled
     {
-        get => _enabled;
+        get => enabledFlag;
         set
         {
-            if (_enabled == value || isDestroyed) return;
-            _enabled = value;
+            if (enabledFlag == value || isDestroyed) return;
+            enabledFlag = value;
             Refresh();
         }
     }
 
-    public bool isActiveAndEnabled => !isDestroyed && _enabled && _node is { activeInHierarchy: true };
+    public bool isActiveAndEnabled => !isDestroyed && enabledFlag && attachedNode is { activeInHierarchy: true };
 
-    public override string ToString() => _node == null ? GetType().Name : $"{_node.name}.{GetType().Name}";
+    public override string ToString() => attachedNode == null ? GetType().Name : $"{attachedNode.name}.{GetType().Name}";
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -75,7 +75,7 @@ public abstract class Component
             r.Stop();
             return r;
         }
-        _routines.Add(r);
+        runningRoutines.Add(r);
         world.RegisterRoutine(r);
         r.Begin();
         return r;
@@ -91,21 +91,21 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (_routines.Count == 0) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
-        _routines.Clear();
+        if (runningRoutines.Count == 0) return;
+        foreach (var r in runningRoutines.ToArray()) r.Stop();
+        runningRoutines.Clear();
     }
 
-    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+    internal void ForgetRoutine(Routine r) => runningRoutines.Remove(r);
 
     /// <summary>Destroys this component only, at once (OnDisable if it was enabled, then OnDestroy).</summary>
     public void Destroy()
     {
-        if (isDestroyed || _node == null) return;
+        if (isDestroyed || attachedNode == null) return;
         world.DestroyComponents([this]);
     }
 
-    internal void Attach(Node node) => _node = node;
+    internal void Attach(Node node) => attachedNode = node;
 
     /// <summary>
     /// Brings the lifecycle in line with the current state: wakes a component that is now active,
@@ -113,8 +113,8 @@ public abstract class Component
     /// </summary>
     internal void Refresh()
     {
-        if (isDestroyed || _node == null) return;
-        if (!_node.activeInHierarchy)
+        if (isDestroyed || attachedNode == null) return;
+        if (!attachedNode.activeInHierarchy)
         {
             if (isOn) TurnOff();
             return;
@@ -125,7 +125,7 @@ public abstract class Component
             Invoke(Callback.Awake);
             if (isDestroyed) return;
         }
-        var shouldBeOn = _enabled && _node.activeInHierarchy;
+        var shouldBeOn = enabledFlag && attachedNode.activeInHierarchy;
         if (shouldBeOn && !isOn)
         {
             isOn = true;
@@ -148,7 +148,7 @@ public abstract class Component
     internal void BeginDestroy()
     {
         isDestroyed = true;
-        _node?.ComponentsChanged();
+        attachedNode?.ComponentsChanged();
         StopAllRoutines();
         if (isOn)
         {
@@ -163,7 +163,7 @@ public abstract class Component
         if (awoken && !silent) Invoke(Callback.OnDestroy);
         // Routines started from OnDisable / OnDestroy are refused, but stop any stragglers anyway.
         StopAllRoutines();
-        _node?.RemoveComponent(this);
+        attachedNode?.RemoveComponent(this);
         OnDestroyed();
     }
 

@@ -10,22 +10,22 @@ namespace Zenta.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly List<string> _errors = new();
-    readonly List<string> _expected = new();
-    // The whole exception of each failure (stack included), for the verdict; errors[i] belongs to _details[i].
-    readonly List<string> _details = new();
-    bool _quit;
-    bool _checked;
+    readonly List<string> reportedErrors = new();
+    readonly List<string> expectedErrors = new();
+    // The whole exception of each failure (stack included), for the verdict; errors[i] belongs to details[i].
+    readonly List<string> details = new();
+    bool quit;
+    bool errorsChecked;
 
     public HeadlessHost()
     {
         world = new World();
         world.callbackFailed += (where, e) =>
         {
-            lock (_errors)
+            lock (reportedErrors)
             {
-                _errors.Add($"{where}: {e.GetType().Name}: {e.Message}");
-                _details.Add($"{where}: {e}");
+                reportedErrors.Add($"{where}: {e.GetType().Name}: {e.Message}");
+                details.Add($"{where}: {e}");
             }
         };
     }
@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Every reported failure so far, as "where: type: message".</summary>
     public IReadOnlyList<string> errors
     {
-        get { lock (_errors) return _errors.ToArray(); }
+        get { lock (reportedErrors) return reportedErrors.ToArray(); }
     }
 
     /// <summary>
@@ -46,7 +46,7 @@ public sealed class HeadlessHost : IDisposable
     public void ExpectFailure(string fragment)
     {
         ArgumentException.ThrowIfNullOrEmpty(fragment);
-        lock (_errors) _expected.Add(fragment);
+        lock (reportedErrors) expectedErrors.Add(fragment);
     }
 
     public void RunFrame(float dt = 1f / 60) => world.RunFrame(dt);
@@ -108,8 +108,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Sends OnApplicationQuit and destroys every node; only the first call does anything.</summary>
     public void Quit()
     {
-        if (_quit) return;
-        _quit = true;
+        if (quit) return;
+        quit = true;
         world.SendApplicationQuit();
     }
 
@@ -117,19 +117,19 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Quit();
-        if (_checked) return;
-        _checked = true;
+        if (errorsChecked) return;
+        errorsChecked = true;
         if (FailureVerdict() is { } verdict) throw new UnexpectedFailureException(verdict);
     }
 
     /// <summary>What is wrong with the failure report (undeclared failures, declared ones that never came), or null.</summary>
     public string? FailureVerdict()
     {
-        lock (_errors)
+        lock (reportedErrors)
         {
-            var unexpected = _errors.Select((e, i) => (e, detail: _details[i]))
-                .Where(x => !_expected.Exists(f => x.e.Contains(f, StringComparison.Ordinal))).Select(x => x.detail).ToList();
-            var missing = _expected.Where(f => !_errors.Exists(e => e.Contains(f, StringComparison.Ordinal))).ToList();
+            var unexpected = reportedErrors.Select((e, i) => (e, detail: details[i]))
+                .Where(x => !expectedErrors.Exists(f => x.e.Contains(f, StringComparison.Ordinal))).Select(x => x.detail).ToList();
+            var missing = expectedErrors.Where(f => !reportedErrors.Exists(e => e.Contains(f, StringComparison.Ordinal))).ToList();
             if (unexpected.Count == 0 && missing.Count == 0) return null;
             var lines = new List<string>();
             if (unexpected.Count > 0) lines.Add("The world reported failures the test did not expect:\n  " + string.Join("\n  ", unexpected));

@@ -7,25 +7,25 @@ namespace Zenta.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    readonly object _gate = new();
-    List<Action> _posted = new();
-    readonly World? _world;
+    readonly object gate = new();
+    List<Action> postedWork = new();
+    readonly World? ownerWorld;
 
     public MainThreadQueue() { }
 
-    internal MainThreadQueue(World world) => _world = world;
+    internal MainThreadQueue(World world) => ownerWorld = world;
 
     /// <summary>Actions posted and not yet run.</summary>
     public int pending
     {
-        get { lock (_gate) return _posted.Count; }
+        get { lock (gate) return postedWork.Count; }
     }
 
     /// <summary>Queues <paramref name="action"/> to run on the main thread; safe from any thread.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_gate) _posted.Add(action);
+        lock (gate) postedWork.Add(action);
     }
 
     /// <summary>
@@ -78,14 +78,14 @@ public sealed class MainThreadQueue
     public int Drain()
     {
         List<Action> batch;
-        lock (_gate)
+        lock (gate)
         {
-            if (_posted.Count == 0) return 0;
-            batch = _posted;
-            _posted = new List<Action>();
+            if (postedWork.Count == 0) return 0;
+            batch = postedWork;
+            postedWork = new List<Action>();
         }
         // Whoever drains, the actions belong to the queue's world.
-        using var scope = _world?.Enter();
+        using var scope = ownerWorld?.Enter();
         foreach (var action in batch)
         {
             try
@@ -94,7 +94,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                if (_world != null) _world.ReportError("main-thread action", e);
+                if (ownerWorld != null) ownerWorld.ReportError("main-thread action", e);
                 else Log.Line($"Error in main-thread action: {e}");
             }
         }

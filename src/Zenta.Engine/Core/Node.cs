@@ -11,9 +11,9 @@ public sealed class Node
     public string name;
 
     // Copy-on-write, so code that loops over children may destroy or add nodes while it loops.
-    ImmutableList<Node> _children = ImmutableList<Node>.Empty;
-    readonly List<Component> _components = new();
-    bool _activeInHierarchy;
+    ImmutableList<Node> childNodes = ImmutableList<Node>.Empty;
+    readonly List<Component> attachedComponents = new();
+    bool isActiveInHierarchy;
 
     internal Node(World world, string name)
     {
@@ -29,25 +29,25 @@ public sealed class Node
     public World world { get; }
     public Transform transform { get; }
     public Node? parent { get; private set; }
-    public IReadOnlyList<Node> children => _children;
+    public IReadOnlyList<Node> children => childNodes;
 
     /// <summary>The children as their own list type, whose enumerator is a struct: for loops that run every frame.</summary>
-    internal ImmutableList<Node> childList => _children;
+    internal ImmutableList<Node> childList => childNodes;
 
     public bool activeSelf { get; private set; } = true;
 
     /// <summary>True when this node and all its ancestors are active (and it is not destroyed).</summary>
-    public bool activeInHierarchy => _activeInHierarchy;
+    public bool activeInHierarchy => isActiveInHierarchy;
 
     public bool isDestroyed { get; private set; }
 
     /// <summary>Components on this node that are not destroyed, in the order they were added.</summary>
-    public IReadOnlyList<Component> components => _liveComponents ??= _components.Where(c => !c.isDestroyed).ToArray();
+    public IReadOnlyList<Component> components => liveComponents ??= attachedComponents.Where(c => !c.isDestroyed).ToArray();
 
     /// <summary>The live components as last listed; dropped whenever one is added, begins its destruction or is removed.</summary>
-    IReadOnlyList<Component>? _liveComponents;
+    IReadOnlyList<Component>? liveComponents;
 
-    internal void ComponentsChanged() => _liveComponents = null;
+    internal void ComponentsChanged() => liveComponents = null;
 
     public override string ToString() => name;
 
@@ -75,10 +75,10 @@ public sealed class Node
         var worldPosition = transform.position;
         var worldRotation = transform.rotation;
 
-        if (parent != null) parent._children = parent._children.Remove(this);
+        if (parent != null) parent.childNodes = parent.childNodes.Remove(this);
         else world.RemoveRoot(this);
         parent = newParent;
-        if (newParent != null) newParent._children = newParent._children.Add(this);
+        if (newParent != null) newParent.childNodes = newParent.childNodes.Add(this);
         else world.AddRoot(this);
         world.StructureChanged();
 
@@ -93,8 +93,8 @@ public sealed class Node
     /// <summary>Moves this node to the end of its parent's children, so it draws (and is hit) over its siblings.</summary>
     public void SetAsLastSibling()
     {
-        if (isDestroyed || parent is not { } p || p._children[^1] == this) return;
-        p._children = p._children.Remove(this).Add(this);
+        if (isDestroyed || parent is not { } p || p.childNodes[^1] == this) return;
+        p.childNodes = p.childNodes.Remove(this).Add(this);
         world.StructureChanged();
     }
 
@@ -112,7 +112,7 @@ public sealed class Node
         ThrowIfDestroyed();
         var component = new T();
         component.Attach(this);
-        _components.Add(component);
+        attachedComponents.Add(component);
         ComponentsChanged();
         world.Register(component);
         component.Refresh();
@@ -122,7 +122,7 @@ public sealed class Node
     /// <summary>The first live component of type <typeparamref name="T"/> (a class or an interface), enabled or not.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in attachedComponents)
             if (!c.isDestroyed && c is T t) return t;
         return null;
     }
@@ -131,13 +131,13 @@ public sealed class Node
     /// The live components of type <typeparamref name="T"/> without a new list: for the walks of the
     /// tree that run every frame (drawing, layout, hit tests). One added meanwhile is seen too.
     /// </summary>
-    internal LiveComponents<T> Each<T>() where T : class => new(_components);
+    internal LiveComponents<T> Each<T>() where T : class => new(attachedComponents);
 
     /// <summary>Every live component of type <typeparamref name="T"/> on this node.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var c in _components)
+        foreach (var c in attachedComponents)
             if (!c.isDestroyed && c is T t) found.Add(t);
         return found;
     }
@@ -147,7 +147,7 @@ public sealed class Node
     {
         if (!includeInactive && !activeInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in _children)
+        foreach (var child in childNodes)
             if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
@@ -163,9 +163,9 @@ public sealed class Node
     internal void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
-        foreach (var c in _components)
+        foreach (var c in attachedComponents)
             if (!c.isDestroyed && c is T t) found.Add(t);
-        foreach (var child in _children) child.CollectComponents(found, includeInactive);
+        foreach (var child in childNodes) child.CollectComponents(found, includeInactive);
     }
 
     /// <summary>
@@ -179,7 +179,7 @@ public sealed class Node
         foreach (var part in path.Split('/'))
         {
             Node? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.childNodes)
                 if (child.name == part) { next = child; break; }
             if (next == null) return null;
             current = next;
@@ -199,26 +199,26 @@ public sealed class Node
         foreach (var n in nodes)
         {
             n.isDestroyed = true;
-            n._activeInHierarchy = false;
+            n.isActiveInHierarchy = false;
         }
-        if (parent != null) parent._children = parent._children.Remove(this);
+        if (parent != null) parent.childNodes = parent.childNodes.Remove(this);
         else world.RemoveRoot(this);
         world.StructureChanged();
 
         var doomed = new List<Component>();
-        foreach (var n in nodes) doomed.AddRange(n._components);
+        foreach (var n in nodes) doomed.AddRange(n.attachedComponents);
         world.DestroyComponents(doomed);
     }
 
     void CollectSubtree(List<Node> into)
     {
         into.Add(this);
-        foreach (var child in _children) child.CollectSubtree(into);
+        foreach (var child in childNodes) child.CollectSubtree(into);
     }
 
     internal void RemoveComponent(Component component)
     {
-        _components.Remove(component);
+        attachedComponents.Remove(component);
         ComponentsChanged();
     }
 
@@ -233,7 +233,7 @@ public sealed class Node
         RecomputeActive(parent?.activeInHierarchy ?? true, changed);
         if (changed.Count == 0) return;
         var affected = new List<Component>();
-        foreach (var n in changed) affected.AddRange(n._components);
+        foreach (var n in changed) affected.AddRange(n.attachedComponents);
         foreach (var c in affected) c.Refresh();
     }
 
@@ -241,18 +241,18 @@ public sealed class Node
     {
         var now = !isDestroyed && activeSelf && parentActive;
         // A node whose state holds keeps its whole subtree as it was.
-        if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
+        if (now == isActiveInHierarchy) return;
+        isActiveInHierarchy = now;
         changed.Add(this);
-        foreach (var child in _children) child.RecomputeActive(now, changed);
+        foreach (var child in childNodes) child.RecomputeActive(now, changed);
     }
 
-    internal void InitialiseActivation() => _activeInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
+    internal void InitialiseActivation() => isActiveInHierarchy = activeSelf && (parent?.activeInHierarchy ?? true);
 
     internal void AttachTo(Node? parentNode)
     {
         parent = parentNode;
-        if (parentNode != null) parentNode._children = parentNode._children.Add(this);
+        if (parentNode != null) parentNode.childNodes = parentNode.childNodes.Add(this);
         else world.AddRoot(this);
         world.StructureChanged();
         InitialiseActivation();

@@ -11,21 +11,21 @@ public sealed class Routine
     enum Wait { None, NextFrame, Seconds, SecondsRealtime, EndOfFrame, Until, While, Routine }
 
     // Innermost enumerator on top.
-    readonly Stack<IEnumerator> _stack = new();
-    Wait _wait;
-    double _resumeAt;
-    Func<bool>? _condition;
-    Routine? _awaited;
-    int _yieldFrame;
-    long _yieldPhase;
-    bool _stepping;
-    bool _disposePending;
-    List<Routine>? _waiters;
+    readonly Stack<IEnumerator> stack = new();
+    Wait currentWait;
+    double resumeAt;
+    Func<bool>? waitCondition;
+    Routine? awaited;
+    int yieldFrame;
+    long yieldPhase;
+    bool stepping;
+    bool disposePending;
+    List<Routine>? waitingRoutines;
 
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
-        _stack.Push(body);
+        stack.Push(body);
     }
 
     public Component owner { get; }
@@ -40,19 +40,19 @@ public sealed class Routine
     {
         if (!isRunning || !owner.isActiveAndEnabled) return;
         var clock = owner.world.clock;
-        bool nextFrame = clock.frameCount > _yieldFrame;
+        bool nextFrame = clock.frameCount > yieldFrame;
         bool ready;
         try
         {
-            ready = _wait switch
+            ready = currentWait switch
             {
                 Wait.NextFrame => nextFrame,
                 // A little slack: a float frame time summed over many frames lands just short of round values.
-                Wait.Seconds => nextFrame && clock.time >= _resumeAt - 1e-6,
-                Wait.SecondsRealtime => nextFrame && clock.unscaledTime >= _resumeAt - 1e-6,
-                Wait.Until => nextFrame && _condition!(),
-                Wait.While => nextFrame && !_condition!(),
-                Wait.Routine => !_awaited!.isRunning,
+                Wait.Seconds => nextFrame && clock.time >= resumeAt - 1e-6,
+                Wait.SecondsRealtime => nextFrame && clock.unscaledTime >= resumeAt - 1e-6,
+                Wait.Until => nextFrame && waitCondition!(),
+                Wait.While => nextFrame && !waitCondition!(),
+                Wait.Routine => !awaited!.isRunning,
                 _ => false,
             };
         }
@@ -68,7 +68,7 @@ public sealed class Routine
     /// <summary>Resumes the routine if it waits for the end of a frame that began after it yielded.</summary>
     internal void PollEndOfFrame(long phase)
     {
-        if (!isRunning || _wait != Wait.EndOfFrame || _yieldPhase >= phase || !owner.isActiveAndEnabled) return;
+        if (!isRunning || currentWait != Wait.EndOfFrame || yieldPhase >= phase || !owner.isActiveAndEnabled) return;
         Advance();
     }
 
@@ -76,37 +76,37 @@ public sealed class Routine
     void Advance()
     {
         var world = owner.world;
-        _wait = Wait.None;
-        _awaited = null;
-        _condition = null;
+        currentWait = Wait.None;
+        awaited = null;
+        waitCondition = null;
         while (true)
         {
-            var top = _stack.Peek();
+            var top = stack.Peek();
             bool moved;
-            _stepping = true;
+            stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
-                _stepping = false;
+                stepping = false;
                 world.ReportError($"{owner} routine", e);
                 Stop();
                 return;
             }
-            _stepping = false;
+            stepping = false;
             if (!isRunning)
             {
                 // Stopped from inside its own step; the enumerators could not be disposed while running.
-                if (_disposePending) DisposeAll();
+                if (disposePending) DisposeAll();
                 return;
             }
             if (!moved)
             {
-                _stack.Pop();
+                stack.Pop();
                 DisposeQuietly(top);
-                if (_stack.Count == 0)
+                if (stack.Count == 0)
                 {
                     Finish();
                     return;
@@ -115,40 +115,40 @@ public sealed class Routine
             }
 
             var clock = world.clock;
-            _yieldFrame = clock.frameCount;
-            _yieldPhase = world.phase;
+            yieldFrame = clock.frameCount;
+            yieldPhase = world.phase;
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    stack.Push(nested);
                     continue;
                 case Routine other:
                     if (!other.isRunning) continue;
-                    _wait = Wait.Routine;
-                    _awaited = other;
-                    (other._waiters ??= new()).Add(this);
+                    currentWait = Wait.Routine;
+                    awaited = other;
+                    (other.waitingRoutines ??= new()).Add(this);
                     return;
                 case WaitForSeconds s:
-                    _wait = Wait.Seconds;
-                    _resumeAt = clock.time + s.seconds;
+                    currentWait = Wait.Seconds;
+                    resumeAt = clock.time + s.seconds;
                     return;
                 case WaitForSecondsRealtime s:
-                    _wait = Wait.SecondsRealtime;
-                    _resumeAt = clock.unscaledTime + s.seconds;
+                    currentWait = Wait.SecondsRealtime;
+                    resumeAt = clock.unscaledTime + s.seconds;
                     return;
                 case WaitForEndOfFrame:
-                    _wait = Wait.EndOfFrame;
+                    currentWait = Wait.EndOfFrame;
                     return;
                 case WaitUntil u:
-                    _wait = Wait.Until;
-                    _condition = u.condition;
+                    currentWait = Wait.Until;
+                    waitCondition = u.condition;
                     return;
                 case WaitWhile w:
-                    _wait = Wait.While;
-                    _condition = w.condition;
+                    currentWait = Wait.While;
+                    waitCondition = w.condition;
                     return;
                 default:
-                    _wait = Wait.NextFrame;
+                    currentWait = Wait.NextFrame;
                     return;
             }
         }
@@ -166,28 +166,28 @@ public sealed class Routine
     {
         if (!isRunning) return;
         isRunning = false;
-        _wait = Wait.None;
+        currentWait = Wait.None;
         owner.ForgetRoutine(this);
-        if (_stepping) _disposePending = true;
+        if (stepping) disposePending = true;
         else DisposeAll();
-        _waiters = null; // waiters notice in their next poll; waking them here could run code inside a Destroy call
+        waitingRoutines = null; // waiters notice in their next poll; waking them here could run code inside a Destroy call
     }
 
     // A routine that waits on this one goes on at once, in the same frame, when this one finishes.
     void WakeWaiters()
     {
-        var waiters = _waiters;
-        _waiters = null;
+        var waiters = waitingRoutines;
+        waitingRoutines = null;
         if (waiters == null) return;
         foreach (var w in waiters)
-            if (w.isRunning && w._wait == Wait.Routine && w._awaited == this && w.owner.isActiveAndEnabled)
+            if (w.isRunning && w.currentWait == Wait.Routine && w.awaited == this && w.owner.isActiveAndEnabled)
                 w.Advance();
     }
 
     void DisposeAll()
     {
-        _disposePending = false;
-        while (_stack.Count > 0) DisposeQuietly(_stack.Pop());
+        disposePending = false;
+        while (stack.Count > 0) DisposeQuietly(stack.Pop());
     }
 
     void DisposeQuietly(IEnumerator e)

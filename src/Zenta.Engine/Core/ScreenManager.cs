@@ -7,18 +7,18 @@ namespace Zenta.Engine;
 /// </summary>
 public sealed class ScreenManager
 {
-    readonly World _world;
-    readonly Dictionary<string, Action<World, Node>> _builders = new();
-    readonly HashSet<Node> _kept = new();
-    string? _pending;
+    readonly World ownerWorld;
+    readonly Dictionary<string, Action<World, Node>> builders = new();
+    readonly HashSet<Node> keptNodes = new();
+    string? pending;
 
-    internal ScreenManager(World world) => _world = world;
+    internal ScreenManager(World world) => ownerWorld = world;
 
     public string? activeScreen { get; private set; }
     public Node? activeScreenRoot { get; private set; }
 
     /// <summary>The screen that will be loaded at the start of the next frame, if any.</summary>
-    public string? pendingScreen => _pending;
+    public string? pendingScreen => pending;
 
     public event Action<string>? screenLoaded;
     public event Action<string>? screenUnloaded;
@@ -27,10 +27,10 @@ public sealed class ScreenManager
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
-        if (!_builders.TryAdd(name, build)) throw new ArgumentException($"Screen \"{name}\" is already registered", nameof(name));
+        if (!builders.TryAdd(name, build)) throw new ArgumentException($"Screen \"{name}\" is already registered", nameof(name));
     }
 
-    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>
     /// Asks for <paramref name="name"/>; it is loaded at the start of the next frame, after the
@@ -39,8 +39,8 @@ public sealed class ScreenManager
     public void LoadScreen(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!_builders.ContainsKey(name)) throw new ArgumentException($"Unknown screen \"{name}\"", nameof(name));
-        _pending = name;
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"Unknown screen \"{name}\"", nameof(name));
+        pending = name;
     }
 
     /// <summary>
@@ -50,38 +50,38 @@ public sealed class ScreenManager
     public void KeepAcrossScreens(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (node.world != _world) throw new ArgumentException("The node belongs to another world", nameof(node));
+        if (node.world != ownerWorld) throw new ArgumentException("The node belongs to another world", nameof(node));
         if (node.isDestroyed) return;
         if (node.parent != null) node.SetParent(null, keepWorldPose: true);
-        _kept.Add(node);
+        keptNodes.Add(node);
     }
 
-    public bool IsKeptAcrossScreens(Node node) => _kept.Contains(node) && !node.isDestroyed;
+    public bool IsKeptAcrossScreens(Node node) => keptNodes.Contains(node) && !node.isDestroyed;
 
     internal void ApplyPendingLoad()
     {
-        if (_pending is not { } name) return;
-        _pending = null;
+        if (pending is not { } name) return;
+        pending = null;
 
-        _kept.RemoveWhere(n => n.isDestroyed);
+        keptNodes.RemoveWhere(n => n.isDestroyed);
         var old = activeScreen;
-        foreach (var root in _world.roots)
-            if (!_kept.Contains(root)) root.Destroy();
+        foreach (var root in ownerWorld.roots)
+            if (!keptNodes.Contains(root)) root.Destroy();
         activeScreen = null;
         activeScreenRoot = null;
         if (old != null) Raise(screenUnloaded, old, nameof(screenUnloaded));
 
-        var screenRoot = _world.CreateNode(name);
+        var screenRoot = ownerWorld.CreateNode(name);
         activeScreen = name;
         activeScreenRoot = screenRoot;
         try
         {
-            _builders[name](_world, screenRoot);
+            builders[name](ownerWorld, screenRoot);
         }
         catch (Exception e)
         {
             // A half-built screen would leave the user with a broken page: take it away and say so.
-            _world.ReportError($"building screen \"{name}\"", e);
+            ownerWorld.ReportError($"building screen \"{name}\"", e);
             screenRoot.Destroy();
             activeScreen = null;
             activeScreenRoot = null;
@@ -93,8 +93,8 @@ public sealed class ScreenManager
     /// <summary>Forgets the screen state after the world has quit (no events: their listeners are gone).</summary>
     internal void Reset()
     {
-        _pending = null;
-        _kept.Clear();
+        pending = null;
+        keptNodes.Clear();
         activeScreen = null;
         activeScreenRoot = null;
     }
@@ -110,7 +110,7 @@ public sealed class ScreenManager
             }
             catch (Exception e)
             {
-                _world.ReportError($"{eventName}(\"{screen}\") listener", e);
+                ownerWorld.ReportError($"{eventName}(\"{screen}\") listener", e);
             }
         }
     }

@@ -10,9 +10,9 @@ namespace Zenta.Engine;
 public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
 {
     /// <summary>How many worlds hold a live instance of T: a lookup where no world is current then is a fault.</summary>
-    static int s_liveInWorlds;
+    static int liveInWorlds;
 
-    World? _registeredIn;
+    World? registeredWorld;
 
     /// <summary>
     /// The live instance of the current world, or null. Asked for where no world is current while
@@ -24,7 +24,7 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
         get
         {
             if (World.current is { } world) return (T?)world.FindInstance(typeof(T));
-            if (Volatile.Read(ref s_liveInWorlds) > 0)
+            if (Volatile.Read(ref liveInWorlds) > 0)
                 throw new InvalidOperationException(
                     $"{typeof(T).Name}.instance was asked for where no world is current, while a world holds one: " +
                     "ask inside that world's frame, or make its world current (World.MakeCurrent).");
@@ -49,16 +49,16 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
             DestroySilently();
             return;
         }
-        _registeredIn = world;
+        registeredWorld = world;
         // Taking the place of a dying one (destroyed, its OnDestroy still running) keeps the count.
-        if (!world.SetInstance(typeof(T), this)) Interlocked.Increment(ref s_liveInWorlds);
+        if (!world.SetInstance(typeof(T), this)) Interlocked.Increment(ref liveInWorlds);
         OnAwake();
     }
 
     internal override void OnDestroyed()
     {
-        if (_registeredIn is { } registeredIn && registeredIn.RemoveInstance(typeof(T), this))
-            Interlocked.Decrement(ref s_liveInWorlds);
-        _registeredIn = null;
+        if (registeredWorld is { } registeredIn && registeredIn.RemoveInstance(typeof(T), this))
+            Interlocked.Decrement(ref liveInWorlds);
+        registeredWorld = null;
     }
 }

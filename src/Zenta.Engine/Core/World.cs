@@ -17,19 +17,19 @@ namespace Zenta.Engine;
 /// </summary>
 public sealed class World
 {
-    [ThreadStatic] static World? t_running;
-    static readonly AsyncLocal<World?> s_ambient = new();
+    [ThreadStatic] static World? runningWorld;
+    static readonly AsyncLocal<World?> Ambient = new();
 
-    ImmutableDictionary<Type, Component> _instances = ImmutableDictionary<Type, Component>.Empty;
-    ImmutableList<Node> _roots = ImmutableList<Node>.Empty;
-    readonly List<Component> _components = new();
-    readonly List<Component> _pendingStart = new();
-    readonly List<Routine> _routines = new();
-    readonly List<Component> _componentBuffer = new();
-    readonly List<Routine> _routineBuffer = new();
-    ImmutableArray<(int order, IFrameStep step)> _steps = ImmutableArray<(int, IFrameStep)>.Empty;
-    bool _componentsDirty;
-    bool _inFrame;
+    ImmutableDictionary<Type, Component> singleInstances = ImmutableDictionary<Type, Component>.Empty;
+    ImmutableList<Node> rootNodes = ImmutableList<Node>.Empty;
+    readonly List<Component> allComponents = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Routine> allRoutines = new();
+    readonly List<Component> componentBuffer = new();
+    readonly List<Routine> routineBuffer = new();
+    ImmutableArray<(int order, IFrameStep step)> frameSteps = ImmutableArray<(int, IFrameStep)>.Empty;
+    bool componentsDirty;
+    bool inFrame;
 
     /// <summary>A new world, made the current one of the creating flow of work (see <see cref="MakeCurrent"/>).</summary>
     public World()
@@ -43,13 +43,13 @@ public sealed class World
     /// The world whose frame, callback or message runs on this thread; outside of those, the world
     /// last made current in this flow of work (it flows into tasks started from it); null when none.
     /// </summary>
-    public static World? current => t_running ?? s_ambient.Value;
+    public static World? current => runningWorld ?? Ambient.Value;
 
     /// <summary>
     /// Makes this the current world of the calling flow of work and of the tasks it starts from now
     /// on (hosts call it once; a new world does it itself).
     /// </summary>
-    public void MakeCurrent() => s_ambient.Value = this;
+    public void MakeCurrent() => Ambient.Value = this;
 
     /// <summary>Reports a failure to the current world, or only logs it when there is none.</summary>
     public static void ReportToCurrent(string where, Exception e)
@@ -61,7 +61,7 @@ public sealed class World
     public Clock clock { get; } = new();
     public MainThreadQueue mainThread { get; }
     public ScreenManager screens { get; }
-    public IReadOnlyList<Node> roots => _roots;
+    public IReadOnlyList<Node> roots => rootNodes;
 
     /// <summary>True between <see cref="SendApplicationQuit"/> and the end of the world.</summary>
     public bool hasQuit { get; private set; }
@@ -80,19 +80,19 @@ public sealed class World
     public void AddFrameStep(IFrameStep step, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(step);
-        foreach (var s in _steps)
+        foreach (var s in frameSteps)
             if (ReferenceEquals(s.step, step)) throw new InvalidOperationException("This frame step is already added");
         var at = 0;
-        while (at < _steps.Length && _steps[at].order <= order) at++;
-        _steps = _steps.Insert(at, (order, step));
+        while (at < frameSteps.Length && frameSteps[at].order <= order) at++;
+        frameSteps = frameSteps.Insert(at, (order, step));
     }
 
     public bool RemoveFrameStep(IFrameStep step)
     {
-        for (var i = 0; i < _steps.Length; i++)
+        for (var i = 0; i < frameSteps.Length; i++)
         {
-            if (!ReferenceEquals(_steps[i].step, step)) continue;
-            _steps = _steps.RemoveAt(i);
+            if (!ReferenceEquals(frameSteps[i].step, step)) continue;
+            frameSteps = frameSteps.RemoveAt(i);
             return true;
         }
         return false;
@@ -113,10 +113,10 @@ public sealed class World
 
     public void RunFrame(float unscaledDt)
     {
-        if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
-        _inFrame = true;
-        var previous = t_running;
-        t_running = this;
+        if (inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
+        inFrame = true;
+        var previous = runningWorld;
+        runningWorld = this;
         try
         {
             clock.Advance(unscaledDt);
@@ -125,7 +125,7 @@ public sealed class World
             phase++;
             screens.ApplyPendingLoad();
             phase++;
-            foreach (var (_, step) in _steps)
+            foreach (var (_, step) in frameSteps)
             {
                 try
                 {
@@ -150,8 +150,8 @@ public sealed class World
         }
         finally
         {
-            _inFrame = false;
-            t_running = previous;
+            inFrame = false;
+            runningWorld = previous;
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class World
     {
         using var _ = Enter();
         Compact();
-        foreach (var c in _components.ToArray())
+        foreach (var c in allComponents.ToArray())
             if (c.isOn && !c.isDestroyed) c.InvokePause(paused);
     }
 
@@ -171,58 +171,58 @@ public sealed class World
     {
         using var _ = Enter();
         Compact();
-        foreach (var c in _components.ToArray())
+        foreach (var c in allComponents.ToArray())
             if (c.awoken && !c.isDestroyed) c.Invoke(Component.Callback.OnApplicationQuit);
         hasQuit = true;
         // Destroying can create nothing new under destroyed nodes, but a callback may add roots: repeat until empty.
-        for (var guard = 0; _roots.Count > 0 && guard < 100; guard++)
-            foreach (var root in _roots) root.Destroy();
+        for (var guard = 0; rootNodes.Count > 0 && guard < 100; guard++)
+            foreach (var root in rootNodes) root.Destroy();
         screens.Reset();
     }
 
     void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (pendingStart.Count == 0) return;
         // Components added while Starts run wait for the next frame.
-        var batch = _pendingStart.ToArray();
+        var batch = pendingStart.ToArray();
         foreach (var c in batch)
         {
             if (c.isDestroyed || c.started || !c.isOn) continue;
             c.started = true;
             c.Invoke(Component.Callback.Start);
         }
-        _pendingStart.RemoveAll(c => c.isDestroyed || c.started);
+        pendingStart.RemoveAll(c => c.isDestroyed || c.started);
     }
 
     void ForEachLiveComponent(Component.Callback which)
     {
         Compact();
-        _componentBuffer.Clear();
-        _componentBuffer.AddRange(_components);
-        foreach (var c in _componentBuffer)
+        componentBuffer.Clear();
+        componentBuffer.AddRange(allComponents);
+        foreach (var c in componentBuffer)
             if (c.started && c.isOn && !c.isDestroyed) c.Invoke(which);
-        _componentBuffer.Clear();
+        componentBuffer.Clear();
     }
 
     void ForEachRoutine(Action<Routine> poll)
     {
-        _routines.RemoveAll(r => !r.isRunning);
-        if (_routines.Count == 0) return;
-        _routineBuffer.Clear();
-        _routineBuffer.AddRange(_routines);
-        foreach (var r in _routineBuffer) poll(r);
-        _routineBuffer.Clear();
+        allRoutines.RemoveAll(r => !r.isRunning);
+        if (allRoutines.Count == 0) return;
+        routineBuffer.Clear();
+        routineBuffer.AddRange(allRoutines);
+        foreach (var r in routineBuffer) poll(r);
+        routineBuffer.Clear();
     }
 
     void Compact()
     {
-        if (!_componentsDirty) return;
-        _components.RemoveAll(c => c.isDestroyed);
-        _componentsDirty = false;
+        if (!componentsDirty) return;
+        allComponents.RemoveAll(c => c.isDestroyed);
+        componentsDirty = false;
     }
 
-    int _lastInstanceId;
-    internal int NextInstanceId() => ++_lastInstanceId;
+    int lastInstanceId;
+    internal int NextInstanceId() => ++lastInstanceId;
 
     /// <summary>
     /// Changes whenever a component is added or destroyed or a node is added, moved or destroyed, so that
@@ -232,21 +232,21 @@ public sealed class World
 
     internal void StructureChanged() => structureVersion++;
 
-    internal void AddRoot(Node node) => _roots = _roots.Add(node);
-    internal void RemoveRoot(Node node) => _roots = _roots.Remove(node);
+    internal void AddRoot(Node node) => rootNodes = rootNodes.Add(node);
+    internal void RemoveRoot(Node node) => rootNodes = rootNodes.Remove(node);
 
     internal void Register(Component component)
     {
         StructureChanged();
-        _components.Add(component);
-        _pendingStart.Add(component);
+        allComponents.Add(component);
+        pendingStart.Add(component);
     }
 
-    internal void RegisterRoutine(Routine routine) => _routines.Add(routine);
+    internal void RegisterRoutine(Routine routine) => allRoutines.Add(routine);
 
     internal void ComponentRemoved()
     {
-        _componentsDirty = true;
+        componentsDirty = true;
         StructureChanged();
     }
 
@@ -261,7 +261,7 @@ public sealed class World
             c.isDestroyed = true;
         }
         if (marked.Count == 0) return;
-        _componentsDirty = true;
+        componentsDirty = true;
         StructureChanged();
         foreach (var c in marked) c.BeginDestroy();
         foreach (var c in marked) c.EndDestroy(silent: false);
@@ -273,27 +273,27 @@ public sealed class World
     /// </summary>
     internal RunScope Enter()
     {
-        var previous = t_running;
-        t_running = this;
+        var previous = runningWorld;
+        runningWorld = this;
         return new RunScope(previous);
     }
 
     internal readonly struct RunScope(World? previous) : IDisposable
     {
-        public void Dispose() => t_running = previous;
+        public void Dispose() => runningWorld = previous;
     }
 
-    internal bool isRunningHere => ReferenceEquals(t_running, this);
+    internal bool isRunningHere => ReferenceEquals(runningWorld, this);
 
     /// <summary>The single instance of <paramref name="type"/> in this world, or null. Safe from any thread.</summary>
     internal Component? FindInstance(Type type) =>
-        _instances.TryGetValue(type, out var c) && !c.isDestroyed ? c : null;
+        singleInstances.TryGetValue(type, out var c) && !c.isDestroyed ? c : null;
 
     /// <summary>Registers the instance; true when it took the place of a registered one (destroyed, not yet forgotten).</summary>
     internal bool SetInstance(Type type, Component component)
     {
         var replaced = false;
-        ImmutableInterlocked.Update(ref _instances, d =>
+        ImmutableInterlocked.Update(ref singleInstances, d =>
         {
             replaced = d.ContainsKey(type);
             return d.SetItem(type, component);
@@ -305,7 +305,7 @@ public sealed class World
     internal bool RemoveInstance(Type type, Component component)
     {
         var removed = false;
-        ImmutableInterlocked.Update(ref _instances, d =>
+        ImmutableInterlocked.Update(ref singleInstances, d =>
         {
             removed = d.TryGetValue(type, out var c) && ReferenceEquals(c, component);
             return removed ? d.Remove(type) : d;

@@ -6,7 +6,7 @@ namespace Zenta.Engine.Media;
 /// </summary>
 public sealed class AudioClip
 {
-    float[] _data;
+    float[] sampleData;
 
     public AudioClip(string name, int channels, int frequency, float[] data)
     {
@@ -18,7 +18,7 @@ public sealed class AudioClip
         this.name = name ?? "";
         this.channels = channels;
         this.frequency = frequency;
-        _data = data;
+        sampleData = data;
         samples = data.Length / channels;
     }
 
@@ -37,14 +37,14 @@ public sealed class AudioClip
     public float length => (float)samples / frequency;
 
     /// <summary>The samples themselves (not a copy): interleaved, <see cref="samples"/> × <see cref="channels"/> long.</summary>
-    public float[] data => _data;
+    public float[] data => sampleData;
 
     public bool isReleased { get; private set; }
 
     /// <summary>Drops the samples (a recording buffer that was trimmed): what a 600 s buffer must not keep.</summary>
     public void Release()
     {
-        _data = [];
+        sampleData = [];
         isReleased = true;
     }
 }

@@ -9,12 +9,12 @@ namespace Zenta.Engine.Media;
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice, IFrameStep
 {
-    readonly World _world;
-    readonly List<SilentAudioSource> _sources = new();
+    readonly World ownerWorld;
+    readonly List<SilentAudioSource> liveSources = new();
 
     public SilentAudioDevice(World world)
     {
-        _world = world;
+        ownerWorld = world;
         world.AddFrameStep(this, order: -100);
     }
 
@@ -23,55 +23,55 @@ public sealed class SilentAudioDevice : IAudioDevice, IFrameStep
     public IAudioSource CreateSource()
     {
         var source = new SilentAudioSource(this);
-        _sources.Add(source);
+        liveSources.Add(source);
         return source;
     }
 
     /// <summary>Sources made and not yet disposed.</summary>
-    public IReadOnlyList<SilentAudioSource> sources => _sources;
+    public IReadOnlyList<SilentAudioSource> sources => liveSources;
 
     public void Step()
     {
-        var dt = _world.clock.unscaledDeltaTime;
-        foreach (var s in _sources.ToArray()) s.Advance(dt);
+        var dt = ownerWorld.clock.unscaledDeltaTime;
+        foreach (var s in liveSources.ToArray()) s.Advance(dt);
     }
 
-    internal void Forget(SilentAudioSource source) => _sources.Remove(source);
+    internal void Forget(SilentAudioSource source) => liveSources.Remove(source);
 }
 
 public sealed class SilentAudioSource : IAudioSource
 {
-    readonly SilentAudioDevice _device;
-    readonly List<float> _oneShotsLeft = new();
-    AudioClip? _clip;
-    float _time;
-    bool _playing;
-    bool _paused;
+    readonly SilentAudioDevice ownerDevice;
+    readonly List<float> oneShotsLeft = new();
+    AudioClip? playingClip;
+    float playedTime;
+    bool isPlayingNow;
+    bool paused;
 
-    internal SilentAudioSource(SilentAudioDevice device) => _device = device;
+    internal SilentAudioSource(SilentAudioDevice device) => ownerDevice = device;
 
     public AudioClip? clip
     {
-        get => _clip;
+        get => playingClip;
         set
         {
-            if (ReferenceEquals(_clip, value)) return;
-            _clip = value;
+            if (ReferenceEquals(playingClip, value)) return;
+            playingClip = value;
             Stop();
         }
     }
 
     public float time
     {
-        get => _time;
+        get => playedTime;
         set
         {
-            _time = _clip is null ? 0 : Math.Clamp(float.IsFinite(value) ? value : 0, 0, _clip.length);
+            playedTime = playingClip is null ? 0 : Math.Clamp(float.IsFinite(value) ? value : 0, 0, playingClip.length);
             playedToEnd = false;
         }
     }
 
-    public bool isPlaying => _playing && !_paused;
+    public bool isPlaying => isPlayingNow && !paused;
     public bool playedToEnd { get; private set; }
     public float volume { get; set; } = 1;
     public bool loop { get; set; }
@@ -82,29 +82,29 @@ public sealed class SilentAudioSource : IAudioSource
     public List<AudioClip> oneShotHistory { get; } = new();
 
     /// <summary>The clip (when playing) plus the one-shots still sounding: how many sounds overlap now.</summary>
-    public int voicesPlaying => _oneShotsLeft.Count + (isPlaying ? 1 : 0);
+    public int voicesPlaying => oneShotsLeft.Count + (isPlaying ? 1 : 0);
 
     public void Play()
     {
-        if (_clip is null) return;
-        if (playedToEnd || _time >= _clip.length) _time = 0;
+        if (playingClip is null) return;
+        if (playedToEnd || playedTime >= playingClip.length) playedTime = 0;
         playedToEnd = false;
-        _playing = true;
-        _paused = false;
+        isPlayingNow = true;
+        paused = false;
     }
 
     public void Pause()
     {
-        if (_playing) _paused = true;
+        if (isPlayingNow) paused = true;
     }
 
-    public void UnPause() => _paused = false;
+    public void UnPause() => paused = false;
 
     public void Stop()
     {
-        _playing = false;
-        _paused = false;
-        _time = 0;
+        isPlayingNow = false;
+        paused = false;
+        playedTime = 0;
         playedToEnd = false;
     }
 
@@ -112,33 +112,33 @@ public sealed class SilentAudioSource : IAudioSource
     {
         ArgumentNullException.ThrowIfNull(clip);
         oneShotHistory.Add(clip);
-        if (clip.length > 0) _oneShotsLeft.Add(clip.length);
+        if (clip.length > 0) oneShotsLeft.Add(clip.length);
     }
 
     internal void Advance(float dt)
     {
-        for (var i = _oneShotsLeft.Count - 1; i >= 0; i--)
+        for (var i = oneShotsLeft.Count - 1; i >= 0; i--)
         {
-            _oneShotsLeft[i] -= dt;
-            if (_oneShotsLeft[i] <= 0) _oneShotsLeft.RemoveAt(i);
+            oneShotsLeft[i] -= dt;
+            if (oneShotsLeft[i] <= 0) oneShotsLeft.RemoveAt(i);
         }
-        if (!isPlaying || _clip is null) return;
-        _time += dt;
-        if (_time < _clip.length) return;
-        if (loop && _clip.length > 0)
+        if (!isPlaying || playingClip is null) return;
+        playedTime += dt;
+        if (playedTime < playingClip.length) return;
+        if (loop && playingClip.length > 0)
         {
-            _time %= _clip.length;
+            playedTime %= playingClip.length;
             return;
         }
-        _time = _clip.length;
-        _playing = false;
+        playedTime = playingClip.length;
+        isPlayingNow = false;
         playedToEnd = true;
     }
 
     public void Dispose()
     {
-        _playing = false;
-        _oneShotsLeft.Clear();
-        _device.Forget(this);
+        isPlayingNow = false;
+        oneShotsLeft.Clear();
+        ownerDevice.Forget(this);
     }
 }

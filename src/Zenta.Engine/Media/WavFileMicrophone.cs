@@ -7,18 +7,18 @@ namespace Zenta.Engine.Media;
 /// </summary>
 public sealed class WavFileMicrophone : IMicrophone
 {
-    readonly Clock _clock;
-    readonly AudioClip _source;
-    float[] _captured = [];
-    double _startTime;
-    int _bufferSamples;
-    bool _recording;
-    int _endedAt;
+    readonly Clock frameClock;
+    readonly AudioClip sourceClip;
+    float[] capturedSamples = [];
+    double startTime;
+    int bufferSamples;
+    bool isRecordingNow;
+    int endedAt;
 
     public WavFileMicrophone(Clock clock, AudioClip source)
     {
-        _clock = clock;
-        _source = source;
+        frameClock = clock;
+        sourceClip = source;
     }
 
     /// <summary>From a WAV file (or any sound file the decoder reads); throws when it cannot be read.</summary>
@@ -33,32 +33,32 @@ public sealed class WavFileMicrophone : IMicrophone
         if (lengthSec < 1 || frequency < 1) return false;
         End();
         this.frequency = frequency;
-        _bufferSamples = checked(lengthSec * frequency);
-        _captured = Resample.ToMono(_source, frequency);
-        _startTime = _clock.unscaledTime;
-        _recording = true;
-        _endedAt = 0;
+        bufferSamples = checked(lengthSec * frequency);
+        capturedSamples = Resample.ToMono(sourceClip, frequency);
+        startTime = frameClock.unscaledTime;
+        isRecordingNow = true;
+        endedAt = 0;
         return true;
     }
 
-    public bool isRecording => _recording && Elapsed() < _bufferSamples;
+    public bool isRecording => isRecordingNow && Elapsed() < bufferSamples;
 
-    public int position => _recording ? Elapsed() : _endedAt;
+    public int position => isRecordingNow ? Elapsed() : endedAt;
 
     public void End()
     {
-        if (!_recording) return;
-        _endedAt = Elapsed();
-        _recording = false;
+        if (!isRecordingNow) return;
+        endedAt = Elapsed();
+        isRecordingNow = false;
     }
 
     public float[] CopySamples(int count)
     {
         var n = Math.Clamp(count, 0, position);
         var copy = new float[n];
-        Array.Copy(_captured, copy, Math.Min(n, _captured.Length));
+        Array.Copy(capturedSamples, copy, Math.Min(n, capturedSamples.Length));
         return copy;
     }
 
-    int Elapsed() => (int)Math.Min((_clock.unscaledTime - _startTime) * frequency, _bufferSamples);
+    int Elapsed() => (int)Math.Min((frameClock.unscaledTime - startTime) * frequency, bufferSamples);
 }

@@ -21,7 +21,7 @@ public readonly record struct ViewRay(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    readonly Matrix4x4?[] _stereo = new Matrix4x4?[2];
+    readonly Matrix4x4?[] stereo = new Matrix4x4?[2];
 
     /// <summary>Vertical field of view of the single view, degrees.</summary>
     public float fieldOfView = 60;
@@ -52,15 +52,15 @@ public sealed class Camera : Component
 
     /// <summary>An eye's projection: the one set last, or the headset's default.</summary>
     public Matrix4x4 GetStereoProjectionMatrix(Eye eye) =>
-        _stereo[(int)eye] ?? Projection.Perspective(stereoDefaultFieldOfView, eyeAspect, nearClipPlane, farClipPlane);
+        stereo[(int)eye] ?? Projection.Perspective(stereoDefaultFieldOfView, eyeAspect, nearClipPlane, farClipPlane);
 
-    public void SetStereoProjectionMatrix(Eye eye, Matrix4x4 matrix) => _stereo[(int)eye] = matrix;
+    public void SetStereoProjectionMatrix(Eye eye, Matrix4x4 matrix) => stereo[(int)eye] = matrix;
 
     /// <summary>Both eyes back to the headset's default projections.</summary>
     public void ResetStereoProjectionMatrices()
     {
-        _stereo[0] = null;
-        _stereo[1] = null;
+        stereo[0] = null;
+        stereo[1] = null;
     }
 
     /// <summary>World position of an eye: the head's position moved half the separation to its side.</summary>

@@ -10,17 +10,17 @@ public sealed class DisplayMode
 {
     static readonly ConditionalWeakTable<World, DisplayMode> Modes = new();
 
-    bool _headsetDisplayOn;
+    bool headsetOn;
 
     public static DisplayMode Of(World world) => Modes.GetValue(world, _ => new DisplayMode());
 
     public bool headsetDisplayOn
     {
-        get => _headsetDisplayOn;
+        get => headsetOn;
         set
         {
-            if (_headsetDisplayOn == value) return;
-            _headsetDisplayOn = value;
+            if (headsetOn == value) return;
+            headsetOn = value;
             headsetDisplayChanged?.Invoke(value);
         }
     }

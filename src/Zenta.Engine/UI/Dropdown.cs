@@ -10,7 +10,7 @@ namespace Zenta.Engine.UI;
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
-    int _value;
+    int currentValue;
     Node? list, blocker;
 
     public readonly List<string> options = new();
@@ -35,7 +35,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public int value
     {
-        get => _value;
+        get => currentValue;
         set => Set(value, notify: true);
     }
 
@@ -44,8 +44,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     void Set(int v, bool notify)
     {
         v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
-        var changed = v != _value;
-        _value = v;
+        var changed = v != currentValue;
+        currentValue = v;
         RefreshShownValue();
         if (changed && notify) onValueChanged.Invoke(v);
     }
@@ -53,7 +53,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Shows the current option in the caption (after changing <see cref="options"/>).</summary>
     public void RefreshShownValue()
     {
-        if (captionText != null) captionText.text = _value < options.Count ? options[_value] : "";
+        if (captionText != null) captionText.text = currentValue < options.Count ? options[currentValue] : "";
     }
 
     protected override void OnEnable()
@@ -142,7 +142,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             var item = world.CreateNode($"Item {i}", content);
             item.AddComponent<LayoutElement>().preferredHeight = itemHeight;
             var itemImage = item.AddComponent<Image>();
-            itemImage.color = i == _value ? selectedItemColor : ColorRgba.Transparent;
+            itemImage.color = i == currentValue ? selectedItemColor : ColorRgba.Transparent;
             var button = item.AddComponent<Button>();
             button.onClick.AddListener(() => Pick(index));
             var label = world.CreateNode("Label", item);
@@ -151,13 +151,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             text.text = options[i];
             text.fontSize = itemFontSize;
             text.color = itemTextColor;
-            text.bold = i == _value;
+            text.bold = i == currentValue;
             text.alignment = TextAnchor.MiddleLeft;
             text.horizontalOverflow = HorizontalWrapMode.Overflow;
             text.raycastTarget = false;
         }
         // The chosen option in view.
-        var above = Math.Max(0, _value - visible + 1);
+        var above = Math.Max(0, currentValue - visible + 1);
         contentRt.anchoredPosition = new Vector2(0, -above * itemHeight);
     }
 

@@ -22,7 +22,7 @@ public sealed class EventSystem : IFrameStep
     readonly Dictionary<int, PointerTrack> tracks = new();
     /// <summary>The pointers of the current step (kept, not made each frame).</summary>
     readonly HashSet<int> seenPointers = new();
-    Node? _focused;
+    Node? focusedNode;
 
     EventSystem(World world) => this.world = world;
 
@@ -45,7 +45,7 @@ public sealed class EventSystem : IFrameStep
     public float dragThreshold = 10;
 
     /// <summary>The node with keyboard focus (an input field being edited), or null.</summary>
-    public Node? focused => _focused is { isDestroyed: false, activeInHierarchy: true } ? _focused : null;
+    public Node? focused => focusedNode is { isDestroyed: false, activeInHierarchy: true } ? focusedNode : null;
 
     /// <summary>What the gaze pointer is on (the node whose handlers it reached), or null.</summary>
     public Node? gazeTarget => tracks.TryGetValue(GazePointerId, out var t) ? t.hoverHit?.graphic.node : null;
@@ -57,7 +57,7 @@ public sealed class EventSystem : IFrameStep
     {
         var old = focused;
         if (old == node) return;
-        _focused = node;
+        focusedNode = node;
         if (old != null) Each<IDeselectHandler>(old, h => h.OnDeselect());
         if (node != null) Each<ISelectHandler>(node, h => h.OnSelect());
     }
@@ -123,7 +123,7 @@ public sealed class EventSystem : IFrameStep
         else if (tracks.TryGetValue(GazePointerId, out var gaze)) Hover(gaze, null, new Pointer(GazePointerId, Vector2.Zero, Vector2.Zero, PointerPhase.Canceled));
 
         if (input.wheel != 0) Scroll(input);
-        if (_focused is { } f && (f.isDestroyed || !f.activeInHierarchy)) SetFocus(null);
+        if (focusedNode is { } f && (f.isDestroyed || !f.activeInHierarchy)) SetFocus(null);
     }
 
     UiHit? GazeHit() => gazeRay?.Invoke() is { } r ? RaycastWorld(r.origin, r.direction) : null;

@@ -16,7 +16,7 @@ public enum InputContentType { Standard, Password }
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISelectHandler, IDeselectHandler, IDrawOverlay
 {
-    string _text = "";
+    string currentText = "";
     int caret, anchor;
     double blinkStart;
 
@@ -33,7 +33,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
 
     public string text
     {
-        get => _text;
+        get => currentText;
         set => SetText(value, notify: true);
     }
 
@@ -42,20 +42,20 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     public int caretPosition
     {
         get => caret;
-        set { caret = anchor = Math.Clamp(value, 0, _text.Length); Changed(); }
+        set { caret = anchor = Math.Clamp(value, 0, currentText.Length); Changed(); }
     }
 
     public int selectionStart => Math.Min(caret, anchor);
     public int selectionEnd => Math.Max(caret, anchor);
     public bool hasSelection => caret != anchor;
-    public string selectedText => _text[selectionStart..selectionEnd];
+    public string selectedText => currentText[selectionStart..selectionEnd];
 
     public bool isFocused => world.GetService<EventSystem>()?.focused == node;
 
     public void Select(int start, int end)
     {
-        anchor = Math.Clamp(start, 0, _text.Length);
-        caret = Math.Clamp(end, 0, _text.Length);
+        anchor = Math.Clamp(start, 0, currentText.Length);
+        caret = Math.Clamp(end, 0, currentText.Length);
         Changed();
     }
 
@@ -66,12 +66,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     void SetText(string value, bool notify)
     {
         value = Limit(Clean(value ?? ""));
-        var changed = value != _text;
-        _text = value;
-        caret = Math.Clamp(caret, 0, _text.Length);
-        anchor = Math.Clamp(anchor, 0, _text.Length);
+        var changed = value != currentText;
+        currentText = value;
+        caret = Math.Clamp(caret, 0, currentText.Length);
+        anchor = Math.Clamp(anchor, 0, currentText.Length);
         Changed();
-        if (changed && notify) onValueChanged.Invoke(_text);
+        if (changed && notify) onValueChanged.Invoke(currentText);
     }
 
     string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
@@ -85,7 +85,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return b.ToString();
     }
 
-    string shown => contentType == InputContentType.Password ? new string('•', _text.Length) : _text;
+    string shown => contentType == InputContentType.Password ? new string('•', currentText.Length) : currentText;
 
     void Changed()
     {
@@ -95,7 +95,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
             textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
             KeepCaretInView();
         }
-        if (placeholder != null) placeholder.enabled = _text.Length == 0;
+        if (placeholder != null) placeholder.enabled = currentText.Length == 0;
         blinkStart = node.world.clock.unscaledTime;
     }
 
@@ -107,7 +107,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         var scroll = textComponent.scrollX;
         if (x - scroll > width) scroll = x - width;
         if (x - scroll < 0) scroll = x;
-        var full = textComponent.CaretX(shown, _text.Length);
+        var full = textComponent.CaretX(shown, currentText.Length);
         // No empty room at the end while text is hidden at the start.
         if (full - scroll < width) scroll = MathF.Max(0, full - width);
         textComponent.scrollX = MathF.Max(0, scroll);
@@ -117,8 +117,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     public void Insert(string typed)
     {
         typed = Clean(typed);
-        var before = _text[..selectionStart];
-        var after = _text[selectionEnd..];
+        var before = currentText[..selectionStart];
+        var after = currentText[selectionEnd..];
         if (characterLimit > 0)
         {
             var room = Math.Max(0, characterLimit - before.Length - after.Length);
@@ -162,8 +162,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
                 case "Left": MoveCaret(hasSelection && !shift ? selectionStart : Step(caret, -1), shift); break;
                 case "Right": MoveCaret(hasSelection && !shift ? selectionEnd : Step(caret, 1), shift); break;
                 case "Home": MoveCaret(0, shift); break;
-                case "End": MoveCaret(_text.Length, shift); break;
-                case "A" when control: Select(0, _text.Length); break;
+                case "End": MoveCaret(currentText.Length, shift); break;
+                case "A" when control: Select(0, currentText.Length); break;
                 case "Enter": Unfocus(); return;
             }
         }
@@ -172,10 +172,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     /// <summary>One character left or right, stepping over surrogate pairs whole.</summary>
     int Step(int at, int direction)
     {
-        var next = Math.Clamp(at + direction, 0, _text.Length);
-        if (next > 0 && next < _text.Length && char.IsLowSurrogate(_text[next]) && char.IsHighSurrogate(_text[next - 1]))
+        var next = Math.Clamp(at + direction, 0, currentText.Length);
+        if (next > 0 && next < currentText.Length && char.IsLowSurrogate(currentText[next]) && char.IsHighSurrogate(currentText[next - 1]))
             next += direction;
-        return Math.Clamp(next, 0, _text.Length);
+        return Math.Clamp(next, 0, currentText.Length);
     }
 
     void MoveCaret(int to, bool extend)
@@ -198,11 +198,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
 
     int IndexAt(PointerEventData e)
     {
-        if (textComponent == null || e.LocalPosition(textComponent.rectTransform) is not { } p) return _text.Length;
+        if (textComponent == null || e.LocalPosition(textComponent.rectTransform) is not { } p) return currentText.Length;
         var x = p.X - textComponent.rectTransform.rect.x + textComponent.scrollX;
         var best = 0;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i <= _text.Length; i = i < _text.Length ? Step(i, 1) : i + 1)
+        for (var i = 0; i <= currentText.Length; i = i < currentText.Length ? Step(i, 1) : i + 1)
         {
             var d = MathF.Abs(textComponent.CaretX(shown, i) - x);
             if (d < bestDistance) { bestDistance = d; best = i; }
@@ -238,7 +238,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     {
         anchor = caret;
         Changed();
-        onEndEdit.Invoke(_text);
+        onEndEdit.Invoke(currentText);
     }
 
     public void DrawOverlay(UiDrawContext context)

@@ -9,8 +9,8 @@ namespace Zenta.Engine.UI;
 /// </summary>
 public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
 {
-    float _value;
-    float _size = 0.2f;
+    float currentValue;
+    float handleSize = 0.2f;
     float dragStartValue;
     Vector2 dragStartLocal;
 
@@ -20,7 +20,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
 
     public float value
     {
-        get => _value;
+        get => currentValue;
         set => Set(value, notify: true);
     }
 
@@ -28,15 +28,15 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
 
     public float size
     {
-        get => _size;
-        set { _size = Math.Clamp(value, 0, 1); UpdateVisuals(); }
+        get => handleSize;
+        set { handleSize = Math.Clamp(value, 0, 1); UpdateVisuals(); }
     }
 
     void Set(float v, bool notify)
     {
         v = Math.Clamp(v, 0, 1);
-        var changed = v != _value;
-        _value = v;
+        var changed = v != currentValue;
+        currentValue = v;
         UpdateVisuals();
         if (changed && notify) onValueChanged.Invoke(v);
     }
@@ -52,7 +52,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     bool reversed => direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
 
     /// <summary>Start of the handle along the track, 0..1 from the top/left.</summary>
-    float handleStart => (reversed ? 1 - _value : _value) * (1 - _size);
+    float handleStart => (reversed ? 1 - currentValue : currentValue) * (1 - handleSize);
 
     protected override void OnEnable()
     {
@@ -64,7 +64,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     {
         if (handleRect == null) return;
         var a = handleStart;
-        var b = a + _size;
+        var b = a + handleSize;
         if (vertical)
         {
             handleRect.anchorMin = new Vector2(0, a);
@@ -94,21 +94,21 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
         var at = Along(p, out var length);
         if (length <= 0) return;
         var t = at / length;
-        if (t >= handleStart && t <= handleStart + _size) { dragStartValue = _value; return; }
+        if (t >= handleStart && t <= handleStart + handleSize) { dragStartValue = currentValue; return; }
         // Beside the handle: centre it on the press.
-        var start = _size >= 1 ? 0 : Math.Clamp((t - _size / 2) / (1 - _size), 0, 1);
+        var start = handleSize >= 1 ? 0 : Math.Clamp((t - handleSize / 2) / (1 - handleSize), 0, 1);
         value = reversed ? 1 - start : start;
-        dragStartValue = _value;
+        dragStartValue = currentValue;
     }
 
     public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!IsInteractable() || _size >= 1 || e.LocalPosition(RectTransform.Of(node)) is not { } p) return;
+        if (!IsInteractable() || handleSize >= 1 || e.LocalPosition(RectTransform.Of(node)) is not { } p) return;
         var moved = Along(p, out var length) - Along(dragStartLocal, out _);
         if (length <= 0) return;
-        var change = moved / (length * (1 - _size));
+        var change = moved / (length * (1 - handleSize));
         value = dragStartValue + (reversed ? -change : change);
     }
 }

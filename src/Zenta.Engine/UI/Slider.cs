@@ -11,7 +11,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, TopToBottom, BottomToTop
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
-    float _value;
+    float currentValue;
 
     public RectTransform? fillRect;
     public RectTransform? handleRect;
@@ -25,7 +25,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public float value
     {
-        get => _value;
+        get => currentValue;
         set => Set(value, notify: true);
     }
 
@@ -33,7 +33,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public float normalizedValue
     {
-        get => maxValue == minValue ? 0 : (_value - minValue) / (maxValue - minValue);
+        get => maxValue == minValue ? 0 : (currentValue - minValue) / (maxValue - minValue);
         set => this.value = minValue + (maxValue - minValue) * value01(value);
     }
 
@@ -53,8 +53,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     void Set(float v, bool notify)
     {
         v = Snap(v);
-        var changed = v != _value;
-        _value = v;
+        var changed = v != currentValue;
+        currentValue = v;
         UpdateVisuals();
         if (changed && notify) onValueChanged.Invoke(v);
     }
@@ -62,7 +62,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     protected override void OnEnable()
     {
         base.OnEnable();
-        _value = Snap(_value);
+        currentValue = Snap(currentValue);
         UpdateVisuals();
     }
 

@@ -3,8 +3,8 @@ namespace Zenta.Engine.UI;
 /// <summary>An on/off control: a click flips it (in a group, a click turns it on and the others off); <see cref="graphic"/> shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    bool _isOn;
-    ToggleGroup? _group;
+    bool isOnNow;
+    ToggleGroup? toggleGroup;
 
     /// <summary>The check mark: enabled while on.</summary>
     public Graphic? graphic;
@@ -12,19 +12,19 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public ToggleGroup? group
     {
-        get => _group;
+        get => toggleGroup;
         set
         {
-            _group?.Unregister(this);
-            _group = value;
-            _group?.Register(this);
-            if (_isOn) _group?.NotifyOn(this);
+            toggleGroup?.Unregister(this);
+            toggleGroup = value;
+            toggleGroup?.Register(this);
+            if (isOnNow) toggleGroup?.NotifyOn(this);
         }
     }
 
     public new bool isOn
     {
-        get => _isOn;
+        get => isOnNow;
         set => Set(value, notify: true);
     }
 
@@ -33,17 +33,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     internal void Set(bool value, bool notify)
     {
-        if (_isOn == value) { ShowGraphic(); return; }
-        if (!value && _group is { allowSwitchOff: false } g && g.OnlyOn(this)) return;
-        _isOn = value;
+        if (isOnNow == value) { ShowGraphic(); return; }
+        if (!value && toggleGroup is { allowSwitchOff: false } g && g.OnlyOn(this)) return;
+        isOnNow = value;
         ShowGraphic();
-        if (value) _group?.NotifyOn(this);
+        if (value) toggleGroup?.NotifyOn(this);
         if (notify) onValueChanged.Invoke(value);
     }
 
     void ShowGraphic()
     {
-        if (graphic != null) graphic.enabled = _isOn;
+        if (graphic != null) graphic.enabled = isOnNow;
     }
 
     protected override void OnEnable()
@@ -55,7 +55,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
-        isOn = _group != null && !_group.allowSwitchOff ? true : !_isOn;
+        isOn = toggleGroup != null && !toggleGroup.allowSwitchOff ? true : !isOnNow;
     }
 }
 

@@ -2,7 +2,7 @@ namespace Zenta.Engine.Tests.Core;
 
 public class NodeTreeTests
 {
-    readonly World _world = new();
+    readonly World world = new();
 
     interface IMarker { }
     sealed class Marked : Component, IMarker { }
@@ -10,9 +10,9 @@ public class NodeTreeTests
     [Fact]
     public void Find_walks_names_and_reports_missing_paths_as_null()
     {
-        var screen = _world.CreateNode("Screen");
-        var panel = _world.CreateNode("Panel", screen);
-        var title = _world.CreateNode("Title", panel);
+        var screen = world.CreateNode("Screen");
+        var panel = world.CreateNode("Panel", screen);
+        var title = world.CreateNode("Title", panel);
         panel.SetActive(false); // Find sees inactive nodes too
 
         Assert.Same(title, screen.Find("Panel/Title"));
@@ -25,10 +25,10 @@ public class NodeTreeTests
     [Fact]
     public void Component_lookups_search_depth_first_and_skip_inactive_nodes_unless_asked()
     {
-        var root = _world.CreateNode("root");
-        var hidden = _world.CreateNode("hidden", root);
-        var deep = _world.CreateNode("deep", hidden);
-        var shown = _world.CreateNode("shown", root);
+        var root = world.CreateNode("root");
+        var hidden = world.CreateNode("hidden", root);
+        var deep = world.CreateNode("deep", hidden);
+        var shown = world.CreateNode("shown", root);
         var inHidden = deep.AddComponent<Marked>();
         var inShown = shown.AddComponent<Marked>();
         hidden.SetActive(false);
@@ -46,13 +46,13 @@ public class NodeTreeTests
     [Fact]
     public void SetParent_moves_between_roots_and_children_and_refuses_cycles()
     {
-        var a = _world.CreateNode("a");
-        var b = _world.CreateNode("b");
-        var c = _world.CreateNode("c", b);
+        var a = world.CreateNode("a");
+        var b = world.CreateNode("b");
+        var c = world.CreateNode("c", b);
 
         b.SetParent(a);
         Assert.Same(a, b.parent);
-        Assert.Equal([a], _world.roots);
+        Assert.Equal([a], world.roots);
         Assert.Equal([b], a.children);
 
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
@@ -60,7 +60,7 @@ public class NodeTreeTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(new World().CreateNode("elsewhere")));
 
         c.SetParent(null);
-        Assert.Equal([a, c], _world.roots);
+        Assert.Equal([a, c], world.roots);
         Assert.Empty(b.children);
     }
 }

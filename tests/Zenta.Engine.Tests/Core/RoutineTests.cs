@@ -4,10 +4,10 @@ namespace Zenta.Engine.Tests.Core;
 
 public class RoutineTests
 {
-    readonly World _world = new();
-    List<string> Log => Probe.LogOf(_world);
+    readonly World world = new();
+    List<string> Log => Probe.LogOf(world);
 
-    Probe NewOwner(string name = "owner") => _world.CreateNode(name).AddComponent<Probe>();
+    Probe NewOwner(string name = "owner") => world.CreateNode(name).AddComponent<Probe>();
 
     public static TheoryData<string, float, int> WaitCases => new()
     {
@@ -27,8 +27,8 @@ public class RoutineTests
     [MemberData(nameof(WaitCases))]
     public void Each_wait_resumes_in_the_expected_frame(string kind, float timeScale, int expectedFrame)
     {
-        _world.clock.timeScale = timeScale;
-        var clock = _world.clock;
+        world.clock.timeScale = timeScale;
+        var clock = world.clock;
         object? wait = kind switch
         {
             "null" => null,
@@ -44,7 +44,7 @@ public class RoutineTests
         int? resumedIn = null;
         NewOwner().StartRoutine(Body());
 
-        for (var i = 0; i < 10 && resumedIn == null; i++) _world.RunFrame(0.1f);
+        for (var i = 0; i < 10 && resumedIn == null; i++) world.RunFrame(0.1f);
         Assert.Equal(expectedFrame, resumedIn);
 
         IEnumerator Body()
@@ -65,8 +65,8 @@ public class RoutineTests
         };
         Log.Clear();
 
-        _world.RunFrame(0.1f);
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         Assert.Equal(
             ["o.Start", "o.Update", "o.LateUpdate", "eof@1", "o.Update", "next@2", "o.LateUpdate"],
             Log.Take());
@@ -74,7 +74,7 @@ public class RoutineTests
         IEnumerator Waits(object? wait, string tag)
         {
             yield return wait;
-            Log.Add($"{tag}@{_world.clock.frameCount}");
+            Log.Add($"{tag}@{world.clock.frameCount}");
         }
     }
 
@@ -87,7 +87,7 @@ public class RoutineTests
         var waiting = owner.StartRoutine(TwoSteps());
         Assert.Equal(["first"], steps);
         Assert.True(waiting.isRunning);
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         Assert.Equal(["first", "second"], steps);
         Assert.False(waiting.isRunning);
 
@@ -117,11 +117,11 @@ public class RoutineTests
         Routine? child = null;
         var outer = owner.StartRoutine(Outer());
 
-        _world.RunFrame(0.1f); // inner frame 1
-        _world.RunFrame(0.1f); // inner done; child started
-        _world.RunFrame(0.1f); // child waits 0.25 s
-        _world.RunFrame(0.1f);
-        _world.RunFrame(0.1f); // child ends, outer goes on in the same frame
+        world.RunFrame(0.1f); // inner frame 1
+        world.RunFrame(0.1f); // inner done; child started
+        world.RunFrame(0.1f); // child waits 0.25 s
+        world.RunFrame(0.1f);
+        world.RunFrame(0.1f); // child ends, outer goes on in the same frame
         Assert.Equal(["outer", "inner 0", "inner 1", "after inner 2", "child 2", "child done 5", "after child 5"], steps);
         Assert.False(child!.isRunning);
         Assert.False(outer.isRunning);
@@ -130,26 +130,26 @@ public class RoutineTests
         {
             steps.Add("outer");
             yield return Inner();
-            steps.Add($"after inner {_world.clock.frameCount}");
+            steps.Add($"after inner {world.clock.frameCount}");
             child = owner.StartRoutine(Child());
             yield return child;
-            steps.Add($"after child {_world.clock.frameCount}");
+            steps.Add($"after child {world.clock.frameCount}");
         }
 
         IEnumerator Inner()
         {
             for (var i = 0; i < 2; i++)
             {
-                steps.Add($"inner {_world.clock.frameCount}");
+                steps.Add($"inner {world.clock.frameCount}");
                 yield return null;
             }
         }
 
         IEnumerator Child()
         {
-            steps.Add($"child {_world.clock.frameCount}");
+            steps.Add($"child {world.clock.frameCount}");
             yield return new WaitForSeconds(0.25f);
-            steps.Add($"child done {_world.clock.frameCount}");
+            steps.Add($"child done {world.clock.frameCount}");
         }
     }
 
@@ -159,12 +159,12 @@ public class RoutineTests
     [MemberData(nameof(OwnerEndings))]
     public void A_routine_stops_with_its_owner_and_its_finally_blocks_run(string ending)
     {
-        var parent = _world.CreateNode("parent");
-        var owner = _world.CreateNode("owner", parent).AddComponent<Probe>();
+        var parent = world.CreateNode("parent");
+        var owner = world.CreateNode("owner", parent).AddComponent<Probe>();
         var ticks = 0;
         var cleanedUp = false;
         var routine = owner.StartRoutine(Forever());
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         Assert.Equal(2, ticks);
 
         switch (ending)
@@ -182,7 +182,7 @@ public class RoutineTests
             owner.enabled = true;
             parent.SetActive(true);
         }
-        _world.RunFrames(3);
+        world.RunFrames(3);
         Assert.Equal(2, ticks); // enabling again does not resume it
 
         IEnumerator Forever()
@@ -211,16 +211,16 @@ public class RoutineTests
         var wentOn = -1;
         waiter.StartRoutine(WaitFor());
 
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         other.Destroy();
         Assert.Equal(-1, wentOn);
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         Assert.Equal(2, wentOn);
 
         IEnumerator WaitFor()
         {
             yield return childRoutine;
-            wentOn = _world.clock.frameCount;
+            wentOn = world.clock.frameCount;
         }
 
         static IEnumerator Forever()
@@ -237,9 +237,9 @@ public class RoutineTests
         Routine? self = null;
         self = owner.StartRoutine(StopsItself());
         var other = owner.StartRoutine(Counts());
-        _world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
         owner.StopRoutine(other);
-        _world.RunFrames(2);
+        world.RunFrames(2);
 
         Assert.False(self.isRunning);
         Assert.False(other.isRunning);
@@ -279,12 +279,12 @@ public class RoutineTests
     public void A_failing_routine_is_reported_and_stopped_without_stopping_the_others()
     {
         var failures = new List<string>();
-        _world.callbackFailed += (where, _) => failures.Add(where);
+        world.callbackFailed += (where, _) => failures.Add(where);
         var owner = NewOwner("o");
         var failing = owner.StartRoutine(Fails());
         var healthy = StartForever(owner);
 
-        _world.RunFrames(2);
+        world.RunFrames(2);
         Assert.False(failing.isRunning);
         Assert.True(healthy.isRunning);
         Assert.Equal(["o.Probe routine"], failures);

@@ -4,108 +4,108 @@ namespace Zenta.Engine.Tests.Core;
 
 public class ScreenManagerTests
 {
-    readonly World _world = new();
-    readonly List<string> _events = new();
+    readonly World testWorld = new();
+    readonly List<string> events = new();
 
     public ScreenManagerTests()
     {
         foreach (var name in new[] { "Menu", "Player" })
-            _world.screens.Register(name, (w, root) => w.CreateNode($"{name} panel", root).AddComponent<Probe>());
-        _world.screens.screenUnloaded += name => _events.Add($"unloaded {name}");
-        _world.screens.screenLoaded += name => _events.Add($"loaded {name}");
+            testWorld.screens.Register(name, (w, root) => w.CreateNode($"{name} panel", root).AddComponent<Probe>());
+        testWorld.screens.screenUnloaded += name => events.Add($"unloaded {name}");
+        testWorld.screens.screenLoaded += name => events.Add($"loaded {name}");
     }
 
     [Fact]
     public void A_load_takes_effect_next_frame_and_replaces_the_old_screen_root()
     {
-        _world.screens.LoadScreen("Menu");
-        Assert.Null(_world.screens.activeScreen);
-        _world.RunFrame(0.1f);
-        var menuRoot = _world.screens.activeScreenRoot!;
-        Assert.Equal("Menu", _world.screens.activeScreen);
+        testWorld.screens.LoadScreen("Menu");
+        Assert.Null(testWorld.screens.activeScreen);
+        testWorld.RunFrame(0.1f);
+        var menuRoot = testWorld.screens.activeScreenRoot!;
+        Assert.Equal("Menu", testWorld.screens.activeScreen);
         Assert.NotNull(menuRoot.Find("Menu panel"));
-        Assert.Equal(["loaded Menu"], _events.Take());
+        Assert.Equal(["loaded Menu"], events.Take());
 
-        _world.screens.screenUnloaded += _ => _events.Add($"old root destroyed: {menuRoot.isDestroyed}");
-        _world.screens.screenLoaded += _ => _events.Add($"new root built: {_world.screens.activeScreenRoot?.Find("Player panel") != null}");
-        _world.screens.LoadScreen("Player");
-        _world.RunFrame(0.1f);
+        testWorld.screens.screenUnloaded += _ => events.Add($"old root destroyed: {menuRoot.isDestroyed}");
+        testWorld.screens.screenLoaded += _ => events.Add($"new root built: {testWorld.screens.activeScreenRoot?.Find("Player panel") != null}");
+        testWorld.screens.LoadScreen("Player");
+        testWorld.RunFrame(0.1f);
 
-        Assert.Equal(["unloaded Menu", "old root destroyed: True", "loaded Player", "new root built: True"], _events);
-        Assert.Equal("Player", _world.screens.activeScreen);
-        Assert.Equal([_world.screens.activeScreenRoot!], _world.roots);
+        Assert.Equal(["unloaded Menu", "old root destroyed: True", "loaded Player", "new root built: True"], events);
+        Assert.Equal("Player", testWorld.screens.activeScreen);
+        Assert.Equal([testWorld.screens.activeScreenRoot!], testWorld.roots);
     }
 
     [Fact]
     public void App_wide_nodes_survive_loads_and_other_roots_do_not()
     {
-        var app = _world.CreateNode("App");
+        var app = testWorld.CreateNode("App");
         var controller = app.AddComponent<Probe>();
-        _world.screens.KeepAcrossScreens(app);
-        var stray = _world.CreateNode("stray popup");
-        _world.screens.LoadScreen("Menu");
-        _world.RunFrame(0.1f);
+        testWorld.screens.KeepAcrossScreens(app);
+        var stray = testWorld.CreateNode("stray popup");
+        testWorld.screens.LoadScreen("Menu");
+        testWorld.RunFrame(0.1f);
 
         // A node kept from inside the screen leaves the screen's tree, staying where it is in the world.
-        var overlay = _world.CreateNode("overlay", _world.screens.activeScreenRoot);
-        _world.screens.activeScreenRoot!.transform.localPosition = new Vector3(1, 2, 3);
-        _world.screens.KeepAcrossScreens(overlay);
+        var overlay = testWorld.CreateNode("overlay", testWorld.screens.activeScreenRoot);
+        testWorld.screens.activeScreenRoot!.transform.localPosition = new Vector3(1, 2, 3);
+        testWorld.screens.KeepAcrossScreens(overlay);
         Assert.Null(overlay.parent);
         Assert.Equal(new Vector3(1, 2, 3), overlay.transform.position);
 
-        _world.screens.LoadScreen("Player");
-        _world.RunFrame(0.1f);
+        testWorld.screens.LoadScreen("Player");
+        testWorld.RunFrame(0.1f);
 
         Assert.True(stray.isDestroyed);
         Assert.False(app.isDestroyed);
         Assert.False(overlay.isDestroyed);
         Assert.False(controller.isDestroyed);
         Assert.True(controller.isActiveAndEnabled);
-        Assert.Equal(["App", "overlay", "Player"], _world.roots.Select(r => r.name));
+        Assert.Equal(["App", "overlay", "Player"], testWorld.roots.Select(r => r.name));
     }
 
     [Fact]
     public void The_last_request_before_a_frame_wins_and_unknown_names_are_refused_at_once()
     {
-        _world.screens.LoadScreen("Menu");
-        _world.screens.LoadScreen("Player");
-        Assert.Throws<ArgumentException>(() => _world.screens.LoadScreen("Nowhere"));
-        Assert.Throws<ArgumentException>(() => _world.screens.Register("Menu", (_, _) => { }));
-        _world.RunFrame(0.1f);
+        testWorld.screens.LoadScreen("Menu");
+        testWorld.screens.LoadScreen("Player");
+        Assert.Throws<ArgumentException>(() => testWorld.screens.LoadScreen("Nowhere"));
+        Assert.Throws<ArgumentException>(() => testWorld.screens.Register("Menu", (_, _) => { }));
+        testWorld.RunFrame(0.1f);
 
-        Assert.Equal(["loaded Player"], _events);
+        Assert.Equal(["loaded Player"], events);
     }
 
     [Fact]
     public void Reloading_the_active_screen_builds_it_afresh()
     {
-        _world.screens.LoadScreen("Menu");
-        _world.RunFrame(0.1f);
-        var first = _world.screens.activeScreenRoot!;
-        _world.screens.LoadScreen("Menu");
-        _world.RunFrame(0.1f);
+        testWorld.screens.LoadScreen("Menu");
+        testWorld.RunFrame(0.1f);
+        var first = testWorld.screens.activeScreenRoot!;
+        testWorld.screens.LoadScreen("Menu");
+        testWorld.RunFrame(0.1f);
 
         Assert.True(first.isDestroyed);
-        Assert.NotSame(first, _world.screens.activeScreenRoot);
-        Assert.Equal(["loaded Menu", "unloaded Menu", "loaded Menu"], _events);
+        Assert.NotSame(first, testWorld.screens.activeScreenRoot);
+        Assert.Equal(["loaded Menu", "unloaded Menu", "loaded Menu"], events);
     }
 
     [Fact]
     public void A_screen_whose_build_fails_is_taken_away_and_reported()
     {
         var failures = new List<string>();
-        _world.callbackFailed += (where, _) => failures.Add(where);
-        _world.screens.Register("Broken", (w, root) =>
+        testWorld.callbackFailed += (where, _) => failures.Add(where);
+        testWorld.screens.Register("Broken", (w, root) =>
         {
             w.CreateNode("half", root);
             throw new InvalidOperationException("no layout");
         });
-        _world.screens.LoadScreen("Broken");
-        _world.RunFrame(0.1f);
+        testWorld.screens.LoadScreen("Broken");
+        testWorld.RunFrame(0.1f);
 
-        Assert.Null(_world.screens.activeScreen);
-        Assert.Empty(_world.roots);
-        Assert.Empty(_events);
+        Assert.Null(testWorld.screens.activeScreen);
+        Assert.Empty(testWorld.roots);
+        Assert.Empty(events);
         Assert.Equal(["building screen \"Broken\""], failures);
     }
 }

@@ -5,7 +5,7 @@ namespace Zenta.Engine.Tests.Core;
 public class TransformTests
 {
     const float Quarter = MathF.PI / 2;
-    readonly World _world = new();
+    readonly World world = new();
 
     static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
@@ -22,7 +22,7 @@ public class TransformTests
     [MemberData(nameof(ForwardCases))]
     public void Forward_is_minus_Z_turned_by_the_rotation(Vector3 axis, float angle, Vector3 expected)
     {
-        var node = _world.CreateNode("n");
+        var node = world.CreateNode("n");
         node.transform.localRotation = Quaternion.CreateFromAxisAngle(axis, angle);
         Near(expected, node.transform.forward);
     }
@@ -30,11 +30,11 @@ public class TransformTests
     [Fact]
     public void A_child_composes_scale_rotation_and_translation_of_its_parent()
     {
-        var parent = _world.CreateNode("parent");
+        var parent = world.CreateNode("parent");
         parent.transform.localPosition = new Vector3(10, 0, 0);
         parent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Quarter);
         parent.transform.localScale = new Vector3(2);
-        var child = _world.CreateNode("child", parent);
+        var child = world.CreateNode("child", parent);
         child.transform.localPosition = new Vector3(0, 1, -1);
 
         // One unit forward of a parent that faces −X, doubled: 2 to the left; up doubled.
@@ -43,7 +43,7 @@ public class TransformTests
         Near(-Vector3.UnitX, child.transform.forward);
         Near(new Vector3(0, 1, -1), parent.transform.InverseTransformPoint(child.transform.position));
 
-        var grandchild = _world.CreateNode("grandchild", child);
+        var grandchild = world.CreateNode("grandchild", child);
         grandchild.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Quarter);
         Near(Vector3.UnitZ, grandchild.transform.forward); // two quarter turns left face +Z
     }
@@ -51,11 +51,11 @@ public class TransformTests
     [Fact]
     public void Setting_world_position_and_rotation_under_a_parent_lands_there()
     {
-        var parent = _world.CreateNode("parent");
+        var parent = world.CreateNode("parent");
         parent.transform.localPosition = new Vector3(5, -3, 2);
         parent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f);
         parent.transform.localScale = new Vector3(2, 3, 0.5f);
-        var child = _world.CreateNode("child", parent);
+        var child = world.CreateNode("child", parent);
         var target = new Vector3(1, 2, 3);
         var look = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.4f);
 
@@ -69,9 +69,9 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_the_local_pose_unless_asked_to_keep_the_world_pose()
     {
-        var moved = _world.CreateNode("moved");
+        var moved = world.CreateNode("moved");
         moved.transform.localPosition = new Vector3(1, 0, 0);
-        var holder = _world.CreateNode("holder");
+        var holder = world.CreateNode("holder");
         holder.transform.localPosition = new Vector3(0, 10, 0);
         holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Quarter);
 
