@@ -22,10 +22,11 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
     [Theory]
-    [InlineData(2, "Record", "Stop", "Save")]
-    [InlineData(0, "錄音", "停止", "儲存")]
-    [InlineData(1, "录音", "停止", "保存")]
-    public void A_spoken_answer_is_recorded_from_the_microphone_and_saved_as_a_22050_Hz_WAV_of_the_tone(int language, string record, string stop, string save)
+    [InlineData(2, "Record", "Stop", "Save", false)]
+    [InlineData(0, "錄音", "停止", "儲存", false)]
+    [InlineData(1, "录音", "停止", "保存", true)]
+    public void A_spoken_answer_is_recorded_from_the_microphone_and_saved_as_a_22050_Hz_WAV_of_the_tone(int language, string record, string stop, string save,
+        bool portrait)
     {
         using var sound = new MediaSoundEnvironment();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
@@ -46,6 +47,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             Enumerable.Range(0, 44100 * 60).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44100)).ToArray())));
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, $"""
+            {(portrait ? "resize 450 800" : "wait-frames 1")}
             expect-screen Playfield 60
             expect-text "{record}" 60
             wait 1
