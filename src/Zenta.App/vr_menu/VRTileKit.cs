@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zenta.App.Screens;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.VrMenu;
+
+/// <summary>
+/// Builds the VR menu's tiles in a page slot: a dark rounded card filling the slot, 40-pixel text, and a
+/// round confirm button in the bottom right corner linked to the tile, so resting the gaze there chooses it.
+/// The magic window's twins are built alike.
+/// </summary>
+public static class VRTileKit
+{
+    public const float TextSize = 40;
+    public const float ConfirmSize = 96;
+
+    private static T Card<T>(Node slot, string name) where T : VRTile, new()
+    {
+        var card = UiKit.Panel(slot, name, Theme.DarkPanel, Theme.CardRadius).node;
+        card.Rect().Stretch();
+        card.AddComponent<Button>().highlightedColor = new ColorRgba(1.1f, 1.1f, 1.1f);
+        return card.AddComponent<T>();
+    }
+
+    private static VRConfirmButton Confirm(VRTile tile, IconShape shape)
+    {
+        var confirm = PlayfieldItemKit.IconButton(tile.node, "ConfirmButton", shape, ConfirmSize, out _);
+        confirm.node.Place(UiKit.BottomRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, -16));
+        confirm.linkedButton = tile;
+        return confirm;
+    }
+
+    private static Text Words(Node parent, string name, float size, bool bold, float left, float top, float right, float bottom)
+    {
+        var text = PlayfieldItemKit.Words(parent, name, size, Theme.TextOnDark, TextAnchor.UpperLeft, bold);
+        text.raycastTarget = false;
+        text.node.Rect().Stretch(left, top, right, bottom);
+        return text;
+    }
+
+    public static T LocaleTile<T>(Node slot) where T : VRLocaleTile, new()
+    {
+        var tile = Card<T>(slot, "LocaleTile");
+        var cover = UiKit.Box(tile.node, "Cover");
+        cover.Rect().Stretch();
+        tile.tnImage = cover.AddComponent<RawImage>();
+        tile.tnImage.raycastTarget = false;
+        tile.tnImage.color = Theme.Divider;
+        tile.tnAspect = cover.AddComponent<AspectRatioFitter>();
+        tile.tnAspect.aspectMode = AspectMode.EnvelopeParent;
+        tile.textBar = UiKit.Panel(tile.node, "TextBar", ColorRgba.White.WithAlpha(0.9f));
+        tile.textBar.raycastTarget = false;
+        var bar = tile.textBar.node.Rect();
+        bar.anchorMin = new Vector2(0, 1);
+        bar.anchorMax = new Vector2(1, 1);
+        bar.pivot = new Vector2(0.5f, 1);
+        bar.sizeDelta = new Vector2(0, 128);
+        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, ConfirmSize + 24, 64);
+        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, ConfirmSize + 24, 8);
+        tile.title.color = tile.subtitle.color = Theme.Text;
+        var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
+        reminder.raycastTarget = false;
+        reminder.node.Place(UiKit.TopRight, new Vector2(28, 28), new Vector2(-16, 16));
+        reminder.node.SetActive(false);
+        tile.actionReminder = reminder.node;
+        tile.confirmButton = Confirm(tile, IconShape.Tick);
+        return tile;
+    }
+
+    public static T VoiceMemoTile<T>(Node slot) where T : VRVoiceMemoTile, new()
+    {
+        var tile = Card<T>(slot, "VoiceMemoTile");
+        tile.timestampText = Words(tile.node, "Timestamp", TextSize, true, 24, 24, 24, 120);
+        tile.durationText = Words(tile.node, "Duration", TextSize, false, 24, 84, ConfirmSize + 32, 60);
+        var track = UiKit.Box(tile.node, "PlaybackProgress");
+        track.Place(UiKit.BottomLeft, new Vector2(300, 24), new Vector2(24, -40));
+        tile.playbackProgress = track.AddComponent<Slider>();
+        tile.playbackProgress.interactable = false;
+        tile.confirmButton = Confirm(tile, IconShape.Play);
+        return tile;
+    }
+
+    public static T KlaTile<T>(Node slot) where T : VRKlaTile, new()
+    {
+        var tile = Card<T>(slot, "KlaTile");
+        tile.klaIcon = UiKit.Box(tile.node, "Icon").AddComponent<Icon>();
+        tile.klaIcon.color = Theme.TextOnDark;
+        tile.klaIcon.node.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, 32));
+        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 168, ConfirmSize + 32, 16);
+        tile.confirmButton = Confirm(tile, IconShape.Search);
+        return tile;
+    }
+
+    public static T SettingsTile<T>(Node slot) where T : VRSettingsTile, new()
+    {
+        var tile = Card<T>(slot, "SettingsTile");
+        tile.settingsIcon = UiKit.Box(tile.node, "Icon").AddComponent<Icon>();
+        tile.settingsIcon.color = Theme.TextOnDark;
+        tile.settingsIcon.node.Place(UiKit.TopLeft, new Vector2(80, 80), new Vector2(24, 24));
+        tile.settingsPrimaryText = Words(tile.node, "Primary", TextSize, true, 24, 120, 24, 80);
+        tile.settingsSecondaryText = Words(tile.node, "Secondary", TextSize, false, 24, 180, ConfirmSize + 32, 16);
+        tile.confirmButton = Confirm(tile, IconShape.Tick);
+        return tile;
+    }
+
+    public static VRPersonTile PersonTile(Node slot)
+    {
+        var tile = Card<VRPersonTile>(slot, "PersonTile");
+        var avatar = UiKit.Box(tile.node, "Avatar");
+        avatar.Place(UiKit.TopCentre, new Vector2(160, 160), new Vector2(0, 24));
+        tile.avatarImage = avatar.AddComponent<RawImage>();
+        tile.avatarImage.raycastTarget = false;
+        tile.nameText = Words(tile.node, "Name", TextSize, true, 24, 200, 24, 60);
+        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 24, 252, 24, 8);
+        tile.nameText.alignment = tile.titleText.alignment = TextAnchor.UpperCenter;
+        return tile;
+    }
+
+    /// <summary>A bottom-bar tab: an icon over its name, the gaze ring behind them.</summary>
+    public static VRBottomTile BottomTile(Node bar, string name, IconShape shape, string key, Vector2 size, Vector2 at,
+        Action<VRCustomButton> onClick)
+    {
+        var back = UiKit.Panel(bar, name, Theme.DarkPanel, Theme.CardRadius);
+        back.node.Place(UiKit.TopLeft, size, at);
+        var ring = UiKit.Panel(back.node, "Ring", Theme.Accent, size.Y / 4);
+        ring.raycastTarget = false;
+        ring.node.Place(UiKit.Centre, new Vector2(size.Y / 2, size.Y / 2));
+        var icon = UiKit.Box(back.node, "Icon").AddComponent<Icon>();
+        icon.shape = shape;
+        icon.color = Theme.TextOnDark;
+        icon.node.Place(UiKit.TopCentre, new Vector2(size.Y * 0.4f, size.Y * 0.4f), new Vector2(0, 12));
+        var label = UiKit.Label(back.node, "Label", key, new FontSpec(TextSize), Theme.TextOnDark, TextAnchor.LowerCenter);
+        label.raycastTarget = false;
+        label.node.Rect().Stretch(8, 0, 8, 8);
+        back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
+        var tile = back.node.AddComponent<VRBottomTile>();
+        tile.progressImage = ring;
+        tile.iconImage = icon;
+        tile.buttonText = label;
+        tile.buttonOnClickAction = onClick;
+        return tile;
+    }
+}
