@@ -6,14 +6,17 @@ namespace Zenta.Desktop.Scene;
 
 /// <summary>
 /// The headset view's way back, as a viewer's own software offers one: a close button that hangs below
-/// the horizon in front of the user (it follows the heading while the user does not look down). Looking
+/// the horizon and to the left of the user's heading (it follows the heading while the user does not look
+/// down). Straight down ahead is the stage's control deck: the two never share a place. Looking
 /// at it for <see cref="DwellSeconds"/> fills the ring around it and presses it; a click on it (a free
 /// pointer or a script) presses it at once. A press is reported to the app as the headset's close button.
 /// </summary>
 public sealed class HeadsetCloseButton
 {
     /// <summary>How far below the horizon the button hangs, degrees.</summary>
-    public const float PitchDegrees = -60;
+    public const float PitchDegrees = -45;
+    /// <summary>How far left of the heading the button hangs, degrees (clear of the deck looking down brings).</summary>
+    public const float YawOffsetDegrees = -40;
     /// <summary>Looking further down than this keeps the button where it is (the user is turning to it).</summary>
     public const float FollowAbovePitchDegrees = -35;
     /// <summary>The gaze is on the button within this angle of its centre, degrees.</summary>
@@ -31,7 +34,7 @@ public sealed class HeadsetCloseButton
     public float fill { get; private set; }
 
     /// <summary>The direction of the button from the head.</summary>
-    public Vector3 direction => Direction(yawDegrees, PitchDegrees);
+    public Vector3 direction => Direction(yawDegrees + YawOffsetDegrees, PitchDegrees);
 
     /// <summary>Where the button is drawn for a head at <paramref name="head"/>.</summary>
     public Vector3 Centre(Vector3 head) => head + direction * Distance;
