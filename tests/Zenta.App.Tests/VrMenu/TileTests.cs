@@ -135,4 +135,28 @@ public class TileTests
         scene.FramesUntil(() => chosen.Count > 0);
         Assert.Equal(["Featured"], chosen);
     }
+
+    [Theory]
+    [InlineData("nothing waiting", false)]
+    [InlineData("answers stored", true)]
+    [InlineData("update out", true)]
+    [InlineData("installed, up to date", false)]
+    public void The_reminder_shows_exactly_when_answers_wait_or_an_update_is_out_and_is_looked_at_again_when_shown(string state, bool shown)
+    {
+        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
+        tile.RefreshDisplay(Locale(5), 0);
+        Assert.False(tile.actionReminder!.activeSelf);
+
+        tile.node.SetActive(false);
+        var data = scene.app.gameData;
+        var remote = Locale(5);
+        remote.date_update = "2026-12-20 10:00:00";
+        data.AddToRemoteLocaleDict(remote);
+        if (state == "answers stored") data.localAnswerList.Add([new AnswerData(0, 5, 1, 1, "yes", null, null, 0, null)]);
+        if (state == "update out") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = "2026-12-01 10:00:00" });
+        if (state == "installed, up to date") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = remote.date_update });
+        tile.node.SetActive(true);
+        Assert.Equal(shown, tile.actionReminder.activeSelf);
+    }
 }
