@@ -25,7 +25,7 @@ public class ImportTests : IAsyncLifetime
         foreach (var (name, format) in new[] { ("hall.jpg", 0), ("roof.jpg", 2) })
             using (var panorama = PanoramaPainter.Paint(new PanoramaScene(name, "Import", "museum", 1, []), 256, 128, format))
                 PictureCards.SaveJpeg(panorama, Path.Combine(folder, name));
-        using (var cover = PictureCards.Cover("Imported Trip 匯入", "Test School", "museum", "Arts", 100, 60))
+        using (var cover = PictureCards.Cover("Imported Trip 匯入", "museum", 100, 60))
             PictureCards.SaveJpeg(cover, Path.Combine(folder, "cover.jpg"));
         AudioClips.WriteChime(Path.Combine(folder, "hello.wav"), 1, 1);
         WriteManifest(ManifestJson());

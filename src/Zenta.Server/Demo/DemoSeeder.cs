@@ -164,7 +164,7 @@ public static class DemoSeeder
         int panoW = profile.PanoramaWidth, panoH = panoW / 2;
         int seed = 1000 + index * 37;
 
-        using (var cover = PictureCards.Cover(d.Name, school.NameEng, d.Theme, KlaNames[d.Kla], profile.CoverWidth, profile.CoverWidth * 3 / 5))
+        using (var cover = PictureCards.Cover(d.Name, d.Theme, profile.CoverWidth, profile.CoverWidth * 3 / 5))
             PictureCards.SaveJpeg(cover, Path.Combine(folder, "cover.jpg"));
         using (var picture = PictureCards.TagPicture(d.PictureCaption, d.Theme, seed, profile.PictureWidth, profile.PictureWidth * 3 / 4))
             PictureCards.SaveJpeg(picture, Path.Combine(folder, "picture.jpg"));

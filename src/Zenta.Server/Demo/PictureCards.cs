@@ -2,10 +2,13 @@ using SkiaSharp;
 
 namespace Zenta.Server.Demo;
 
-/// <summary>Covers (5:3) and the pictures of image tags, drawn from the locale's theme.</summary>
+/// <summary>
+/// Covers (5:3) and the pictures of image tags, drawn from the locale's theme. A cover's lower part stays
+/// free of text: the app's cards lay the name and school over it.
+/// </summary>
 public static class PictureCards
 {
-    public static SKBitmap Cover(string name, string school, string theme, string area, int width, int height)
+    public static SKBitmap Cover(string name, string theme, int width, int height)
     {
         var fonts = DemoFonts.Instance;
         var t = Themes.Get(theme);
@@ -36,7 +39,6 @@ public static class PictureCards
         }
         if (chinese.Length > 0)
             DrawLeft(canvas, fonts, chinese, width * 0.06f, y + height * 0.02f, height * 0.085f, SKColors.White);
-        DrawLeft(canvas, fonts, area + " · " + school, width * 0.06f, height * 0.92f, height * 0.045f, SKColors.White);
         return bitmap;
     }
 
