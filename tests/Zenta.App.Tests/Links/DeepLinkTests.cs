@@ -110,6 +110,24 @@ public sealed class DeepLinkTests(ReferenceServer server)
     }
 
     /// <summary>The first locale of the server's catalogue.</summary>
+    [Fact]
+    public void The_menu_tells_that_an_offline_link_waits_and_that_an_installed_one_is_there()
+    {
+        using var app = Menu.MenuApp.Start(online: false);
+        var receiver = (DeepLinkReceiver)app.world.GetService<IDeepLinkReceiver>()!;
+        receiver.Activate(Default.Build(31));
+        app.RunFrame();
+        Assert.Contains("The ZENTA will download when the connection is back.", app.DrawnTexts());
+        Menu.MenuApp.MenuOf(app).alertDialog!.RightButtonOnClick();
+        app.Settle();
+
+        app.gameData.localLocaleList.Add(new LocaleData(32, "Installed"));
+        receiver.Activate(Default.Build(32));
+        app.RunFrame();
+        Assert.Contains("This ZENTA has already been downloaded.", app.DrawnTexts());
+        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+    }
+
     private long ServerLocale(AppTestHost app)
     {
         using var client = new HttpClient();
