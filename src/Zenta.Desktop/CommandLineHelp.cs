@@ -11,7 +11,10 @@ public static class CommandLineHelp
 
     public static readonly string Text =
         $"""
-         Usage: Zenta.Desktop [FLAGS]
+         Usage: Zenta.Desktop [FLAGS] [zenta://LINK]
+
+           zenta://LINK      a teacher's link (as the desktop's URL handler passes it): offered for download;
+                             while the app runs with the same data folder, the link goes to it and this start ends
 
            --data-dir DIR    the folder for the app's files, settings store and log
                              (default $XDG_DATA_HOME/zenta, else ~/.local/share/zenta)
