@@ -57,10 +57,11 @@ public sealed class AppSettingsTests : IDisposable
     public void Good_members_are_read_and_null_or_absent_ones_keep_their_defaults()
     {
         var path = Path.Combine(folder, AppSettings.SettingsFileName);
-        File.WriteAllText(path, """{"server": "https://school.example:8443/zenta", "deep_link_key": "k2", "app_version": null}""");
+        File.WriteAllText(path, """{"server": "https://school.example:8443/zenta", "deep_link_key": "k2", "app_version": null, "support_email": "help@school.example"}""");
         var settings = AppSettings.FromFile(path);
         Assert.Equal("https://school.example:8443/zenta/api_v2/", settings.apiBaseUrl);
         Assert.Equal("k2", settings.deepLinkSecret);
+        Assert.Equal("help@school.example", settings.supportEmail);
         Assert.Equal(AppSettings.Defaults().appVersion, settings.appVersion);
         Assert.Equal(AppSettings.Defaults().localeIdPrefix, settings.localeIdPrefix);
     }
