@@ -136,6 +136,7 @@ public sealed class ZentaWindow : Game
         if (int.TryParse(Environment.GetEnvironmentVariable(MaxTextureSizeVariable), out var forced) && forced > 0 && forced < limit)
             limit = forced;
         textures = new TextureCache(GraphicsDevice, limit);
+        world.SetService<Zenta.Engine.Devices.ITextureUploadAhead>(textures);
         Log.Line($"Window: largest texture {limit}");
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
@@ -201,6 +202,7 @@ public sealed class ZentaWindow : Game
         work.Restart();
         if (!ready || frames is null) return;
         textures!.Sweep();
+        textures.StepAhead(TextureCache.AheadBytesPerFrame);
         var pp = GraphicsDevice.PresentationParameters;
         var views = viewDriver.Views(pp.BackBufferWidth, pp.BackBufferHeight);
         drawnSphere = viewDriver.Find<PanoramaSphere>();
@@ -235,13 +237,13 @@ public sealed class ZentaWindow : Game
         Pace();
     }
 
-    private void OnPictureShown(Microsoft.Xna.Framework.Graphics.Texture2D picture)
+    private void OnPictureShown(Microsoft.Xna.Framework.Graphics.Texture2D picture, bool uploadedAhead)
     {
         picturesShown++;
         using var self = Process.GetCurrentProcess();
         Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
                  $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
-                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB" + (uploadedAhead ? "; on the GPU before its first frame" : ""));
     }
 
     protected override void EndDraw()

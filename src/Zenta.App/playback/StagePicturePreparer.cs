@@ -55,7 +55,7 @@ public sealed class StagePicturePreparer
             Forget(known);
         }
         while (entries.Count >= Math.Max(1, capacity)) Forget(entries[0]);
-        var entry = new Entry(path, stamp);
+        var entry = new Entry(path, stamp, world.GetService<ITextureUploadAhead>());
         entries.Add(entry);
         decodesStarted++;
         var decoder = AppHost.textures;
@@ -102,7 +102,7 @@ public sealed class StagePicturePreparer
     }
 
     /// <summary>One picture on its way: its answer goes to whoever took it, or is destroyed when nobody will.</summary>
-    private sealed class Entry(string path, (long, DateTime) stamp)
+    private sealed class Entry(string path, (long, DateTime) stamp, ITextureUploadAhead? uploader)
     {
         public readonly string path = path;
         public readonly (long, DateTime) stamp = stamp;
@@ -122,6 +122,8 @@ public sealed class StagePicturePreparer
             }
             (texture, failure) = (decoded, failed);
             if (taker is { } take) Deliver(take);
+            // Waiting for its stage: on its way to the GPU meanwhile, so the stage's first frame shows it.
+            else if (decoded is not null) uploader?.UploadAhead(decoded);
         }
 
         public void HandTo(Action<ITexture?, Exception?> onReady)

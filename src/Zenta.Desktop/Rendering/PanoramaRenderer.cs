@@ -33,8 +33,11 @@ public sealed class PanoramaRenderer : IDisposable
         indices.SetData(list);
     }
 
-    /// <summary>Set when the sphere first shows a picture; for the log and the benchmark.</summary>
-    public event Action<Texture2D>? pictureShown;
+    /// <summary>
+    /// Set when the sphere first shows a picture, and whether it was on the GPU already (uploaded ahead)
+    /// rather than uploaded by this frame; for the log and the benchmark.
+    /// </summary>
+    public event Action<Texture2D, bool>? pictureShown;
 
     private Texture2D? lastShown;
 
@@ -42,11 +45,12 @@ public sealed class PanoramaRenderer : IDisposable
     {
         if (!sphere.drawSphere) return;
         var region = PanoramaSphere.EyeRegion(sphere.layout, view.eye);
+        var uploadsBefore = textures.uploads;
         var gpu = sphere.currentTexture is { } picture ? textures.Get(picture) : null;
         if (gpu is not null && !ReferenceEquals(gpu, lastShown))
         {
             lastShown = gpu;
-            pictureShown?.Invoke(gpu);
+            pictureShown?.Invoke(gpu, textures.uploads == uploadsBefore);
         }
 
         var world = NMatrix.CreateScale(sphere.radius) * sphere.transform.localToWorldMatrix;

@@ -11,7 +11,7 @@ namespace Zenta.Desktop.Rendering;
 /// goes up with its mip levels and hands its memory copy over; any other texture is copied. A texture
 /// larger than the GPU takes is scaled down to fit on the way.
 /// </summary>
-public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IDisposable
+public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ITextureUploadAhead, IDisposable
 {
     private readonly Dictionary<ITexture, Texture2D> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<IChangingTexture, int> versions = new(ReferenceEqualityComparer.Instance);
@@ -41,7 +41,14 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
             if (texture is IChangingTexture changing) Refresh(changing, gpu);
             return gpu;
         }
-        gpu = texture is GpuTexture decoded ? UploadDecoded(decoded) : UploadCopy(texture);
+        if (ahead.Find(p => ReferenceEquals(p.texture, texture)) is { } started)
+        {
+            // Drawn before its upload ahead was through: the rest goes up now.
+            ahead.Remove(started);
+            Finish(started);
+            gpu = started.gpu;
+        }
+        else gpu = texture is GpuTexture decoded ? UploadDecoded(decoded) : UploadCopy(texture);
         if (gpu is null) return null;
         uploaded[texture] = gpu;
         if (texture is IChangingTexture first) versions[first] = first.version;
@@ -70,6 +77,14 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
 
     private Texture2D? UploadDecoded(GpuTexture texture)
     {
+        if (Begin(texture) is not { } upload) return null;
+        Finish(upload);
+        return upload.gpu;
+    }
+
+    /// <summary>Takes the picture's levels and makes its GPU texture; nothing is uploaded yet.</summary>
+    private LevelUpload? Begin(GpuTexture texture)
+    {
         Texture2D? gpu = null;
         var levels = texture.TakeLevels(() => gpu is { IsDisposed: false } g ? ReadBack(g, texture.opaque) : null);
         if (levels is null) return null;
@@ -81,15 +96,93 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
             levels = levels.GetRange(first, levels.Count - first);
         }
         gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Color);
-        // The GPU's chain may be shorter than ours (sizes that are not powers of two round differently).
-        long bytes = 0;
-        for (var i = 0; i < Math.Min(levels.Count, gpu.LevelCount); i++)
+        return new LevelUpload(texture, gpu, levels);
+    }
+
+    private void Finish(LevelUpload upload)
+    {
+        upload.Step(long.MaxValue);
+        if (upload.bytes >= LargeUploadBytes) largeUploadSinceSweep = true;
+    }
+
+    /// <summary>What a picture of a frame's slice takes: 16 MB, two rows of 512 of an 8192-wide picture's top level.</summary>
+    public const long AheadBytesPerFrame = 16L * 1024 * 1024;
+
+    private readonly List<LevelUpload> ahead = new();
+
+    /// <summary>Pictures whose upload ahead has not finished.</summary>
+    public int uploadsAhead => ahead.Count;
+
+    /// <summary>
+    /// Queues a decoded opaque picture to go up a slice a frame (<see cref="StepAhead"/>) before anything
+    /// draws it; other textures go up when first drawn, as always.
+    /// </summary>
+    public void UploadAhead(ITexture texture)
+    {
+        if (texture is not GpuTexture { opaque: true, isDestroyed: false } decoded || uploaded.ContainsKey(texture)) return;
+        if (ahead.Exists(p => ReferenceEquals(p.texture, texture))) return;
+        if (Begin(decoded) is { } upload) ahead.Add(upload);
+    }
+
+    /// <summary>Uploads up to <paramref name="budget"/> bytes of the queued pictures (once a frame).</summary>
+    public void StepAhead(long budget)
+    {
+        while (budget > 0 && ahead.Count > 0)
         {
-            gpu.SetData(i, null, texture.opaque ? levels[i].pixels : Premultiply(levels[i].pixels), 0, levels[i].pixels.Length);
-            bytes += levels[i].pixels.Length;
+            var upload = ahead[0];
+            if (upload.texture.isDestroyed)
+            {
+                upload.gpu.Dispose();
+                ahead.RemoveAt(0);
+                continue;
+            }
+            budget -= upload.Step(budget);
+            if (!upload.done) return;
+            if (upload.bytes >= LargeUploadBytes) largeUploadSinceSweep = true;
+            ahead.RemoveAt(0);
+            uploaded[upload.texture] = upload.gpu;
+            uploads++;
         }
-        if (bytes >= LargeUploadBytes) largeUploadSinceSweep = true;
-        return gpu;
+    }
+
+    /// <summary>A picture's levels going up in slices of whole rows, the smallest levels first.</summary>
+    private sealed class LevelUpload(GpuTexture texture, Texture2D gpu, List<RgbaImage> levels)
+    {
+        public readonly GpuTexture texture = texture;
+        public readonly Texture2D gpu = gpu;
+        public readonly long bytes = levels.Sum(l => (long)l.pixels.Length);
+        // The GPU's chain may be shorter than ours (sizes that are not powers of two round differently).
+        private int level = Math.Min(levels.Count, gpu.LevelCount) - 1;
+        private int row;
+
+        public bool done => level < 0;
+
+        /// <summary>Uploads whole rows worth up to <paramref name="budget"/> bytes (at least one row); the bytes it took.</summary>
+        public long Step(long budget)
+        {
+            long spent = 0;
+            while (level >= 0 && spent < budget)
+            {
+                var image = levels[level];
+                var rowBytes = image.width * 4;
+                var rows = (int)Math.Clamp((budget - spent) / rowBytes, 1, image.height - row);
+                if (texture.opaque)
+                    gpu.SetData(level, new Microsoft.Xna.Framework.Rectangle(0, row, image.width, rows), image.pixels, row * rowBytes, rows * rowBytes);
+                else
+                {
+                    // Straight alpha becomes premultiplied on the way; only a whole level is ever asked for here.
+                    gpu.SetData(level, null, Premultiply(image.pixels), 0, image.pixels.Length);
+                    rows = image.height - row;
+                }
+                spent += (long)rows * rowBytes;
+                row += rows;
+                if (row < image.height) continue;
+                levels[level] = null!; // uploaded: its pixels may go
+                level--;
+                row = 0;
+            }
+            return spent;
+        }
     }
 
     private Texture2D? UploadCopy(ITexture texture)
@@ -185,6 +278,8 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : ID
 
     public void Dispose()
     {
+        foreach (var upload in ahead) upload.gpu.Dispose();
+        ahead.Clear();
         foreach (var gpu in uploaded.Values) gpu.Dispose();
         uploaded.Clear();
     }

@@ -33,3 +33,12 @@ public interface ITextureDecoder
     /// <summary>A texture made from pixels (copies, crops).</summary>
     ITexture FromPixels(RgbaImage image);
 }
+
+/// <summary>
+/// Moves a decoded picture to the GPU ahead of its first draw, a slice a frame, so the frame that first
+/// shows it has nothing left to upload. The window offers it; a headless world has none. Main thread only.
+/// </summary>
+public interface ITextureUploadAhead
+{
+    void UploadAhead(ITexture texture);
+}
