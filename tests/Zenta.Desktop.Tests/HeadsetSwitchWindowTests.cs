@@ -57,12 +57,12 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
     public void The_headset_views_close_button_leaves_the_stage_by_gaze_or_by_a_click(string how)
     {
         FixtureLocale.Install(DataDir, GameData.VR_CARDBOARD, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
-        // The button hangs 45° down and 40° left of the heading. Looking 40° left and 36° down (a sideways look
-        // holds the button where it is), it is 9° below the middle of each eye: tan 9° ÷ tan 30° × 360 px lower.
+        // The button hangs 25° down and 40° left of the heading. Looking 40° left and 16° down, it is 9° below
+        // the middle of each eye: tan 9° ÷ tan 30° × 360 px lower.
         var below = (int)Math.Round(360 + Math.Tan(9 * Math.PI / 180) / Math.Tan(30 * Math.PI / 180) * 360);
         var press = how == "gaze"
-            ? $"look -40 -45\nwait 0.75\nscreenshot {Shot("filling")}\nwait 1"
-            : $"look -40 -36\nwait-frames 2\nscreenshot {Shot("button")}\nclick 320 {below}";
+            ? $"look -40 -25\nwait 0.75\nscreenshot {Shot("filling")}\nwait 1"
+            : $"look -40 -16\nwait-frames 2\nscreenshot {Shot("button")}\nclick 320 {below}";
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, $"""
             expect-screen Playfield 30

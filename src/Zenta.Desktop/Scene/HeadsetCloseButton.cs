@@ -5,20 +5,21 @@ using Zenta.Engine.Scene;
 namespace Zenta.Desktop.Scene;
 
 /// <summary>
-/// The headset view's way back, as a viewer's own software offers one: a close button that hangs below
-/// the horizon and to the left of the user's heading (it follows the heading while the user does not look
-/// down). Straight down ahead is the stage's control deck: the two never share a place. Looking
+/// The headset view's way back, as a viewer's own software offers one: a close button that hangs a little
+/// below the horizon and to the left of the user's heading, and comes along when the user turns far away
+/// from it. It stays within 35° of the horizon: looking further down brings the stage's control deck and
+/// looking further up the voice memo, wherever the user faces, so the button never shares their place. Looking
 /// at it for <see cref="DwellSeconds"/> fills the ring around it and presses it; a click on it (a free
 /// pointer or a script) presses it at once. A press is reported to the app as the headset's close button.
 /// </summary>
 public sealed class HeadsetCloseButton
 {
     /// <summary>How far below the horizon the button hangs, degrees.</summary>
-    public const float PitchDegrees = -45;
-    /// <summary>How far left of the heading the button hangs, degrees (clear of the deck looking down brings).</summary>
+    public const float PitchDegrees = -25;
+    /// <summary>How far left of the heading the button hangs, degrees.</summary>
     public const float YawOffsetDegrees = -40;
-    /// <summary>Looking further down than this keeps the button where it is (the user is turning to it).</summary>
-    public const float FollowAbovePitchDegrees = -35;
+    /// <summary>A gaze further than this from the button brings it along to the new heading, degrees.</summary>
+    public const float FollowBeyondDegrees = 70;
     /// <summary>The gaze is on the button within this angle of its centre, degrees.</summary>
     public const float GazeRadiusDegrees = 7;
     public const float DwellSeconds = 1.5f;
@@ -42,14 +43,13 @@ public sealed class HeadsetCloseButton
     /// <summary>One frame in the headset view: follow the heading, fill by gaze, take clicks. True when pressed.</summary>
     public bool Update(Camera camera, InputState input, float dt, Func<Vector2, bool> clickHits)
     {
-        var forward = camera.transform.forward;
-        var pitch = MathF.Asin(Math.Clamp(forward.Y, -1, 1)) * 180 / MathF.PI;
-        if (!anchored || pitch > FollowAbovePitchDegrees)
+        var forward = Vector3.Normalize(camera.transform.forward);
+        if (!anchored || AngleTo(forward) > FollowBeyondDegrees)
         {
             yawDegrees = MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI;
             anchored = true;
         }
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), direction), -1, 1)) * 180 / MathF.PI;
+        var angle = AngleTo(forward);
         // Filling while looked at; emptying four times as fast when the gaze leaves it.
         fill = angle <= GazeRadiusDegrees ? fill + dt / DwellSeconds : MathF.Max(0, fill - 4 * dt / DwellSeconds);
         var clicked = false;
@@ -59,6 +59,8 @@ public sealed class HeadsetCloseButton
         fill = 0;
         return true;
     }
+
+    private float AngleTo(Vector3 forward) => MathF.Acos(Math.Clamp(Vector3.Dot(forward, direction), -1, 1)) * 180 / MathF.PI;
 
     /// <summary>The button goes away with the headset view; it starts afresh in front of the user next time.</summary>
     public void Reset()
