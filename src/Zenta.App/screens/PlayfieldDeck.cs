@@ -10,7 +10,7 @@ using static Zenta.App.Screens.PlayfieldItemKit;
 
 namespace Zenta.App.Screens;
 
-/// <summary>The headset's control deck: its icon 45° below the horizon and, opened, the deck at the same place.</summary>
+/// <summary>The headset's control deck: its icon 60° below the horizon and, opened, the deck at the same place.</summary>
 public static class PlayfieldDeck
 {
     private static readonly Vector2 DeckSize = new(1000, 420);
@@ -22,8 +22,7 @@ public static class PlayfieldDeck
         var node = world.CreateNode("ControlDeck", controls);
         node.SetActive(false);
         var down = world.CreateNode("Down", node);
-        // 45° down: the headset view's close button stands at 60° down and must stay clear of the deck.
-        down.transform.localRotation = PlaybackItem.RotationFor(0, -45f / 90f);
+        down.transform.localRotation = PlaybackItem.RotationFor(0, -60f / 90f);
         var content = world.CreateNode("Content", down);
         content.transform.localPosition = new Vector3(0, 0, -ITEM_DISTANCE);
         var canvas = WorldCanvas(content, new Vector2(240, 240), ITEM_DISTANCE);

@@ -17,6 +17,7 @@ public static class PlayfieldScreen
         var controls = world.CreateNode("PlayfieldControls", root);
         var memo = PlayfieldVoice.VoiceMemo(controls, stage);
         memo.controlsGroup = PlayfieldDialogs.Attach(root, stage, items, controls).controlDeckCanvasGroup;
+        PlayfieldDeck.Attach(controls, stage);
         StageLoadingIndicator.Attach(root, stage.media);
         MagicWindowOverlay.Build(root);
         PictureFailedNotice.Build(root);

@@ -71,12 +71,12 @@ public class ControlDeckTests
     public void The_deck_closes_when_the_gaze_leaves_it_for_empty_space_and_the_icon_waits_for_a_new_look_down()
     {
         using var d = new Deck();
-        d.Look(0, -45);
+        d.Look(0, -60);
         d.deck.iconButton!.Click();
         d.s.f.Run(0.5f);
         // The gaze on the deck keeps it open.
         Assert.True(d.panel.isVisible);
-        d.Look(12, -50);
+        d.Look(12, -56);
         Assert.True(d.panel.isVisible);
         // Off the deck into empty space: closed, and the icon stays away while the viewer still looks down.
         // Off the deck into empty space, still looking down: closed, and the icon stays away until a new look down.
