@@ -21,6 +21,33 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
 
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
+    /// <summary>Plays the script against the installed locale while the tone sounds into the test's microphone.</summary>
+    private void PlayWithTone(MediaSoundEnvironment sound, string data, long localeId, string script, string tone)
+    {
+        using var player = sound.PlayIntoSink(tone);
+        try
+        {
+            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
+                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
+                {
+                    ["ALSOFT_DRIVERS"] = "null,pulse",
+                    ["PULSE_SERVER"] = sound.server,
+                });
+            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            }
+            Assert.False(result.timedOut, result.output);
+            Assert.True(result.exitCode == 0, result.output);
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill();
+        }
+    }
+
     [Theory]
     [InlineData(2, "Record", "Stop", "Save", false)]
     [InlineData(0, "錄音", "停止", "儲存", false)]
@@ -63,28 +90,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             screenshot {Shot("saved-" + language)}
             quit
             """);
-        using var player = sound.PlayIntoSink(tone);
-        try
-        {
-            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
-                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
-                {
-                    ["ALSOFT_DRIVERS"] = "null,pulse",
-                    ["PULSE_SERVER"] = sound.server,
-                });
-            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
-            Assert.False(result.timedOut, result.output);
-            Assert.True(result.exitCode == 0, result.output);
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill();
-        }
+        PlayWithTone(sound, data, locale.id, script, tone);
 
         var wav = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordingFiles"), "*.wav"));
         Assert.Matches(@"\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$", wav);
@@ -218,28 +224,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             screenshot {Shot("submitted")}
             quit
             """);
-        using var player = sound.PlayIntoSink(tone);
-        try
-        {
-            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
-                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
-                {
-                    ["ALSOFT_DRIVERS"] = "null,pulse",
-                    ["PULSE_SERVER"] = sound.server,
-                });
-            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
-            Assert.False(result.timedOut, result.output);
-            Assert.True(result.exitCode == 0, result.output);
-        }
-        finally
-        {
-            if (!player.HasExited) player.Kill();
-        }
+        PlayWithTone(sound, data, locale.id, script, tone);
 
         using var http = new HttpClient();
         var page = await http.GetStringAsync(server.url + "/teacher/");
