@@ -44,6 +44,27 @@ public static class PlayfieldItemKit
     }
 
     /// <summary>A round dark button with an icon and, under the icon, the gaze ring that grows as it fills.</summary>
+    /// <summary>A sound's controls on a panel: play/pause, replay, the seek bar and the time.</summary>
+    public readonly record struct SoundControls(VRConfirmButton play, Icon playIcon, VRConfirmButton replay, Slider seek, Text time);
+
+    /// <summary>Lays out a sound's controls on <paramref name="parent"/>; the seek bar and the time are 560 units wide.</summary>
+    public static SoundControls SoundControlsOn(Node parent, float playSize, Vector2 playAt, float replaySize, Vector2 replayAt, Vector2 seekAt, Vector2 timeAt)
+    {
+        var play = IconButton(parent, "Play", IconShape.Play, playSize, out var playIcon);
+        play.node.Place(UiKit.TopLeft, new Vector2(playSize, playSize), playAt);
+        var replay = IconButton(parent, "Replay", IconShape.Replay, replaySize, out _);
+        replay.node.Place(UiKit.TopLeft, new Vector2(replaySize, replaySize), replayAt);
+        var track = UiKit.Panel(parent, "Seek", ColorRgba.Hex("#FFFFFF", 0.25f), 8);
+        track.node.Place(UiKit.TopLeft, new Vector2(560, 16), seekAt);
+        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, 8);
+        fill.raycastTarget = false;
+        var slider = track.node.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        var time = Words(parent, "Time", 34, Theme.TextOnDark, TextAnchor.UpperRight);
+        time.node.Place(UiKit.TopLeft, new Vector2(560, 50), timeAt);
+        return new(play, playIcon, replay, slider, time);
+    }
+
     public static VRConfirmButton IconButton(Node parent, string name, IconShape shape, float size, out Icon icon)
     {
         var disc = UiKit.Panel(parent, name, Theme.DarkPanel, size / 2);

@@ -54,29 +54,18 @@ public static class PlayfieldVoice
         // The question's own sound: play/pause, replay, seek bar and time.
         var player = UiKit.Box(back.node, "QuestionSound");
         player.Place(UiKit.TopLeft, new Vector2(880, 150), new Vector2(8, 200));
-        var play = IconButton(player, "Play", IconShape.Play, 104, out var playIcon);
-        play.node.Place(UiKit.TopLeft, new Vector2(104, 104), new Vector2(8, 20));
-        var replay = IconButton(player, "Replay", IconShape.Replay, 84, out _);
-        replay.node.Place(UiKit.TopLeft, new Vector2(84, 84), new Vector2(140, 30));
-        var track = UiKit.Panel(player, "Seek", ColorRgba.Hex("#FFFFFF", 0.25f), 8);
-        track.node.Place(UiKit.TopLeft, new Vector2(560, 16), new Vector2(260, 56));
-        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, 8);
-        fill.raycastTarget = false;
-        var slider = track.node.AddComponent<Slider>();
-        slider.fillRect = fill.rectTransform;
-        var soundTime = Words(player, "Time", 34, Theme.TextOnDark, TextAnchor.UpperRight);
-        soundTime.node.Place(UiKit.TopLeft, new Vector2(560, 50), new Vector2(260, 90));
+        var sound = SoundControlsOn(player, 104, new Vector2(8, 20), 84, new Vector2(140, 30), new Vector2(260, 56), new Vector2(260, 90));
 
         var panel = node.AddComponent<VoiceQuestionPanel>();
         panel.closeButton = close;
         panel.descriptionText = question;
         panel.descriptionBGImage = back;
         panel.audioPlaybackControl = player;
-        panel.playButton = play;
-        panel.playButtonIcon = playIcon;
-        panel.replayButton = replay;
-        panel.playbackTimeSlider = slider;
-        panel.playbackTimeText = soundTime;
+        panel.playButton = sound.play;
+        panel.playButtonIcon = sound.playIcon;
+        panel.replayButton = sound.replay;
+        panel.playbackTimeSlider = sound.seek;
+        panel.playbackTimeText = sound.time;
 
         // The recorder: each state's controls on one row.
         panel.recordButton = RecorderButton(node, "Record", IconShape.Memo, "Record", 0, 1);
