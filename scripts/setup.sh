@@ -12,7 +12,8 @@ PACKAGES=(
   xvfb              # a virtual display for the window's tests
   xauth             # Xvfb's companion for display access
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
-  imagemagick       # looking at screenshots by hand; the app writes its own PNGs
+  imagemagick       # looking at screenshots by hand; the later-start test captures the whole screen (import)
+  x11-utils         # xwininfo: where the later-start test finds the app windows on the screen
   curl              # scripts/run.sh asks whether the reference server answers
   libvlc-dev        # video playback (LibVLC; the unversioned libvlc.so comes only with this package)
   vlc-plugin-base   # LibVLC's demuxers and decoders (H.264, AAC, ...)

@@ -82,17 +82,24 @@ world.SetService<IFileTransfers>(transfers);
 world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThread));
 
 // Links: the one the app was started with, then those of later starts (taken on the main thread).
+// A later start, with a link or without, also brings the running window to the front.
 var links = new DeepLinkReceiver();
 world.SetService<IDeepLinkReceiver>(links);
 if (startLink is not null) links.Activate(startLink);
+ZentaWindow? shownWindow = null;
 singleApp?.Serve(link =>
 {
     if (LinkArgument.IsLink(link, settings.deepLinkScheme)) world.mainThread.Post(() => links.Activate(link));
     else if (link.Length > 0) Log.Line("A later start sent something that is not a link; ignored.");
+    world.mainThread.Post(() =>
+    {
+        if (shownWindow is { } w) WindowRaiser.Raise(w.Window.Handle);
+    });
 });
 
 using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {
+    shownWindow = w;
     // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
     decoder.maxTextureSize = w.textureCache.maxTextureSize;
