@@ -151,6 +151,12 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     public void OnLocaleDataReady(Message m)
     {
+        // The list may come from another source than this tab chose (a school bound in the settings).
+        if (localeSource != gameData.localeSource)
+        {
+            localeSource = gameData.localeSource;
+            localeSourceButton?.SetLocaleSource(localeSource);
+        }
         StopRoutine(latestRoutine);
         StopRoutine(pageRoutine);
         isGettingMoreLatestLocale = false;

@@ -24,6 +24,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public Func<string, string, Node>? aboutLineTemplate;
 
     private bool listening;
+    /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
+    private bool schoolKeyEntered;
     private static MainMenuController? menu => MainMenuController.instance;
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
 
@@ -80,7 +82,13 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         if (row?.secondaryText is { } t) t.text = text;
     }
 
-    public void UpdateSchoolKeyButton(Message? message) => Secondary(schoolKeyButton, SettingsModel.SchoolText());
+    public void UpdateSchoolKeyButton(Message? message)
+    {
+        Secondary(schoolKeyButton, SettingsModel.SchoolText());
+        if (message is null || !schoolKeyEntered) return;
+        schoolKeyEntered = false;
+        SettingsModel.FollowSchoolCatalogue();
+    }
 
     public void OnLanguageChanged(Message message) => Refresh();
 
@@ -106,6 +114,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
             m.ShowInternetReminder();
             return;
         }
+        schoolKeyEntered = true;
         SettingsModel.UpdateSchoolKey(m.GetInputFieldText());
         m.HideInputDialog();
     }

@@ -28,8 +28,22 @@ public static class SettingsModel
     public static int ClampFov(int degrees) =>
         Math.Clamp((int)MathF.Round(degrees / (float)FOV_STEP) * FOV_STEP, Config.FOV_MIN, Config.FOV_MAX);
 
-    /// <summary>Binds the school of this key (the server's answer updates the rows and the school's catalogue).</summary>
+    /// <summary>Binds the school of this key (the server's answer updates the rows; then <see cref="FollowSchoolCatalogue"/>).</summary>
     public static void UpdateSchoolKey(string key) => gameData.UpdateSchoolKey(key.Trim());
+
+    /// <summary>
+    /// After a school key entered in the settings has been answered: the catalogue's latest list comes
+    /// from the school now bound, or from everyone when the key bound none (a school's list without a
+    /// school would be empty). The catalogue panels follow the store's source when the list arrives.
+    /// </summary>
+    public static void FollowSchoolCatalogue()
+    {
+        var source = gameData.schoolData is null ? GameData.LOCALE_SOURCE_PUBLIC : GameData.LOCALE_SOURCE_PRIVATE;
+        if (source == GameData.LOCALE_SOURCE_PUBLIC && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC) return;
+        gameData.localeSource = source;
+        var query = source == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
+    }
 
     /// <summary>
     /// Deletes all of the student's data. Downloads and submissions stop first: a download still running

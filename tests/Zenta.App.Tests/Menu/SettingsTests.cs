@@ -41,8 +41,18 @@ public sealed class SettingsTests(ReferenceServer server)
         menu.inputDialog.RightButtonOnClick();
         Assert.True(app.RunUntilReal(() => app.gameData.schoolData is not null), "the school found by its key");
         app.RunFrame();
-        Assert.Equal(app.gameData.schoolData!.name, Value(panel.schoolKeyButton));
-        Assert.Contains(app.gameData.schoolData.name!, app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+        var school = app.gameData.schoolData!.name!;
+        Assert.Equal(school, Value(panel.schoolKeyButton));
+        Assert.Contains(school, app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+
+        // The catalogue follows: the discover tab's latest list is the school's, its source button says so.
+        var discover = app.OnScreen<MainMenuDiscoverPanel>()!;
+        bool LatestIs(Func<LocaleData, bool> from) => app.gameData.latestLocaleList.Count > 0 && app.gameData.latestLocaleList.All(from);
+        Assert.True(app.RunUntilReal(() => LatestIs(l => l.school_name == school)), "the school's latest locales");
+        app.RunFrame();
+        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, app.gameData.localeSource);
+        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, discover.localeSource);
+        Assert.Equal("From Your School", discover.localeSourceButton!.primaryText!.text);
 
         Press(app, panel.schoolKeyButton);
         menu.inputDialog.inputField!.text = "NO-SUCH-KEY";
@@ -50,6 +60,11 @@ public sealed class SettingsTests(ReferenceServer server)
         Assert.True(app.RunUntilReal(() => app.gameData.schoolData is null), "an unknown key unbinds the school");
         app.RunFrame();
         Assert.Equal("None", Value(panel.schoolKeyButton));
+        // Without a school the list is everyone's again.
+        Assert.True(app.RunUntilReal(() => LatestIs(_ => true) && app.gameData.latestLocaleList.Any(l => l.school_name != school)), "everyone's latest locales");
+        app.RunFrame();
+        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, discover.localeSource);
+        Assert.Equal("From Everyone", discover.localeSourceButton.primaryText.text);
     }
 
     [Fact]
