@@ -6,7 +6,7 @@ using Zenta.Engine.UI;
 namespace Zenta.App.Playback;
 
 /// <summary>
-/// Shows the playfield's dialogs (the start and end panels) in front of the viewer, over
+/// Shows the playfield's dialogs (the start and end panels, the stage selection) in front of the viewer, over
 /// the items. While one is shown the items and the controls (deck, memo) take no input and catch no pointer,
 /// so nothing under the dialog reacts.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public Node? dialogLayer;
     public StageStartPanel? stageStartPanel;
     public StageEndPanel? stageEndPanel;
+    public StageSelectionPanel? stageSelectionPanel;
     public UiAnimator? animator;
 
     /// <summary>True while a dialog is shown.</summary>
@@ -59,6 +60,27 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         stageStartPanel.Show();
     }
 
+    /// <summary>The stage selection in front of the viewer; the touch bar offers its back and unlock buttons meanwhile.</summary>
+    public void ShowStageSelectionPanel()
+    {
+        if (stageSelectionPanel is null) return;
+        FadeIn();
+        stageSelectionPanel.node.SetActive(true);
+        stageSelectionPanel.Show();
+        ControlToggle.instance?.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);
+        MagicWindowController.instance?.hideCardboardBtn();
+    }
+
+    public void HideStageSelectionPanel()
+    {
+        if (stageSelectionPanel is null) return;
+        FadeOut();
+        stageSelectionPanel.Hide();
+        ControlDeckPanel.instance?.setToggleGroupActive(true);
+        ControlToggle.instance?.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
+        MagicWindowController.instance?.showCardboardBtn();
+    }
+
     public void HideStageStartPanel()
     {
         if (stageStartPanel is null) return;
@@ -69,6 +91,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public void ShowStageEndPanel()
     {
         if (stageEndPanel is null) return;
+        ControlDeckPanel.instance?.setToggleGroupActive(false);
         FadeIn();
         stageEndPanel.node.SetActive(true);
         stageEndPanel.Show();

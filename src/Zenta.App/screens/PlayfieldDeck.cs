@@ -10,11 +10,12 @@ using static Zenta.App.Screens.PlayfieldItemKit;
 
 namespace Zenta.App.Screens;
 
-/// <summary>The headset's control deck: its icon 60° below the horizon and, opened, the deck at the same place.</summary>
+/// <summary>The headset's control deck: its icon 60° below the horizon and, opened, the deck at the same place, with restart, pause, the stages, re-centring and quit.</summary>
 public static class PlayfieldDeck
 {
     private static readonly Vector2 DeckSize = new(1000, 420);
     private const float ButtonSize = 130;
+    private const float ButtonSpacing = 196;
 
     public static ControlDeckController Attach(Node controls, PlayfieldStage stage)
     {
@@ -41,11 +42,14 @@ public static class PlayfieldDeck
         panel.closeButton = close;
         panel.stageNameText = name;
         panel.timeText = time;
-        panel.restartStageButton = DeckButton(deckNode, "Restart", IconShape.Replay, "Restart", -300, out _, out _);
-        panel.pauseStageButton = DeckButton(deckNode, "Pause", IconShape.Pause, "Pause", 0, out var pauseLabel, out var pauseIcon);
+        panel.restartStageButton = DeckButton(deckNode, "Restart", IconShape.Replay, "Restart", -2 * ButtonSpacing, out _, out _);
+        panel.pauseStageButton = DeckButton(deckNode, "Pause", IconShape.Pause, "Pause", -ButtonSpacing, out var pauseLabel, out var pauseIcon);
         panel.pauseButtonText = pauseLabel;
         panel.pauseButtonIcon = pauseIcon;
-        panel.quitStageButton = DeckButton(deckNode, "Quit", IconShape.Close, "Quit", 300, out _, out _);
+        panel.stageSelectButton = DeckButton(deckNode, "StageSelect", IconShape.Stages, "Stages", 0, out _, out _);
+        panel.recenterButton = DeckButton(deckNode, "Recenter", IconShape.Recenter, "Re-centre", ButtonSpacing, out _, out _);
+        panel.quitStageButton = DeckButton(deckNode, "Quit", IconShape.Close, "Quit", 2 * ButtonSpacing, out _, out _);
+        panel.cameraRig = stage.rig;
         deckNode.SetActive(true);
 
         var deck = node.AddComponent<ControlDeckController>();
@@ -63,7 +67,7 @@ public static class PlayfieldDeck
         var button = IconButton(deck, name, shape, ButtonSize, out icon);
         button.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, 130));
         var text = UiKit.Label(button.node, "Label", key, new FontSpec(34), Theme.TextOnDark, TextAnchor.UpperCenter);
-        text.node.Place(UiKit.BottomCentre, new Vector2(260, 80), new Vector2(0, 96));
+        text.node.Place(UiKit.BottomCentre, new Vector2(ButtonSpacing - 8, 80), new Vector2(0, 96));
         text.bestFit = true;
         text.minFontSize = 26;
         label = text.node.GetComponent<LocalisedText>()!;

@@ -11,8 +11,8 @@ using static Zenta.App.Screens.PlayfieldItemKit;
 namespace Zenta.App.Screens;
 
 /// <summary>
-/// The playfield's dialog layer: the start panel of a locale started by hand and the end panel after the
-/// last stage, on world canvases 10 m before the viewer, shown in both view modes. The items' layers and
+/// The playfield's dialog layer: the start panel of a locale started by hand, the end panel after the
+/// last stage and the stage selection, on world canvases before the viewer, shown in both view modes. The items' layers and
 /// the controls' layer get the canvas groups the dialogs close while one is shown.
 /// </summary>
 public static class PlayfieldDialogs
@@ -31,17 +31,20 @@ public static class PlayfieldDialogs
         if (controls is not null) dialogs.controlDeckCanvasGroup = controls.GetComponent<CanvasGroup>() ?? controls.AddComponent<CanvasGroup>();
         dialogs.stageStartPanel = StartPanel(layer);
         dialogs.stageEndPanel = EndPanel(layer);
+        dialogs.stageSelectionPanel = PlayfieldStageSelection.Build(layer);
         stage.stage.dialogs = dialogs;
         return dialogs;
     }
 
     /// <summary>A dialog's canvas, hidden until it is shown, fading in and out.</summary>
-    private static Node DialogCanvas(Node layer, string name, out Text title)
+    private static Node DialogCanvas(Node layer, string name, out Text title) => DialogCanvas(layer, name, PanelSize, out title);
+
+    internal static Node DialogCanvas(Node layer, string name, Vector2 size, out Text title)
     {
         var node = layer.world.CreateNode(name, layer);
         node.SetActive(false);
         node.transform.localPosition = new Vector3(0, 0, -ItemPanels.PANEL_DISTANCE);
-        var canvas = WorldCanvas(node, PanelSize, ItemPanels.PANEL_DISTANCE);
+        var canvas = WorldCanvas(node, size, ItemPanels.PANEL_DISTANCE);
         canvas.sortingOrder = 40;
         var group = node.AddComponent<CanvasGroup>();
         group.alpha = 0;
@@ -51,7 +54,7 @@ public static class PlayfieldDialogs
             .AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
         UiKit.Panel(node, "Back", Theme.DarkPanel, 24).node.Rect().Stretch();
         title = Words(node, "LocaleName", 52, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
-        title.node.Rect().Stretch(48, 40, 48, PanelSize.Y - 150);
+        title.node.Rect().Stretch(48, 40, 48, size.Y - 150);
         title.bestFit = true;
         title.minFontSize = TextSize;
         return node;

@@ -103,7 +103,33 @@ public class ControlDeckTests
         Assert.Equal("menuVR True", d.s.f.navigator.calls.Last());
     }
 
-    private static IEnumerable<string> Chain(Node n) { for (Node? x = n; x is not null; x = x.parent) yield return x.name; }
+    private static (float heading, float pitch) HeadingAndPitch(Vector3 forward) =>
+        (MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI, MathF.Asin(Math.Clamp(forward.Y, -1, 1)) * 180 / MathF.PI);
+
+    [Theory]
+    [InlineData(70, -20)]
+    [InlineData(-135, 10)]
+    [InlineData(179, -40)]
+    [InlineData(0, -30)]
+    public void Re_centring_turns_the_stage_front_to_where_the_viewer_looks_and_keeps_the_tilt(float yaw, float pitch)
+    {
+        using var d = new Deck();
+        // In the headset the head turns the camera under a rig the motion sensor leaves alone.
+        d.s.f.stage!.gyro.enabled = false;
+        var camera = d.s.f.stage.camera;
+        Quaternion Head(float y, float p) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, -y * MathF.PI / 180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, p * MathF.PI / 180);
+        camera.transform.localRotation = Head(yaw, pitch);
+        Assert.Equal(yaw, HeadingAndPitch(camera.transform.forward).heading, 0.1f);
+        d.panel.FadeIn();
+        d.panel.recenterButton!.Click();
+        var (heading, tilt) = HeadingAndPitch(camera.transform.forward);
+        Assert.Equal(0, heading, 0.1f);
+        Assert.Equal(pitch, tilt, 0.1f);
+        Assert.False(d.panel.isVisible);
+        // The head turning on from there turns from the new front.
+        camera.transform.localRotation = Head(yaw + 30, pitch);
+        Assert.Equal(30, HeadingAndPitch(camera.transform.forward).heading, 0.1f);
+    }
 
     [Fact]
     public void In_the_magic_window_looking_down_brings_no_icon()

@@ -83,6 +83,20 @@ public sealed class PlayfieldFixture : IDisposable
         return stage;
     }
 
+    /// <summary>Builds the whole playfield screen (items, dialogs, deck, memo, the magic window's overlay and touch bar) and runs its first frame.</summary>
+    public PlayfieldStage EnterScreen(long? stageId = null)
+    {
+        screenRoot?.Destroy();
+        if (stageId is { } id) gameData.currentStageId = id;
+        screenRoot = world.CreateNode("Playfield");
+        stage = Zenta.App.Screens.PlayfieldScreen.Attach(world, screenRoot);
+        stage.stage.navigator = navigator;
+        items = screenRoot.GetComponentInChildren<PlaybackItemController>();
+        playfieldDialogs = screenRoot.GetComponentInChildren<PlayfieldDialogController>();
+        Frame();
+        return stage;
+    }
+
     public StageMediaController media => stage!.media;
     public StageController controller => stage!.stage;
 

@@ -5,7 +5,7 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens.Kit;
 
-public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More }
+public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More, Forward, Lock, Unlock, Stages, Recenter }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -176,6 +176,34 @@ public sealed class Icon : Graphic
             case IconShape.Cross:
                 Bar(P(6, 6), P(18, 18), line * 1.25f, ink, context);
                 Bar(P(18, 6), P(6, 18), line * 1.25f, ink, context);
+                break;
+            case IconShape.Forward:
+                Bar(P(9, 4), P(16.7f, 12.7f), line, ink, context);
+                Bar(P(9, 20), P(16.7f, 11.3f), line, ink, context);
+                break;
+            case IconShape.Lock:
+            case IconShape.Unlock:
+                // A padlock; open, its shackle lifts off the right side.
+                context.Add(new FillRect(R(5, 11, 14, 10), ink, 2 * unit));
+                context.Add(new DrawArc(P(12, shape == IconShape.Lock ? 8 : 6), 4.5f * unit, line, MathF.PI, MathF.PI, ink));
+                Bar(P(7.5f, shape == IconShape.Lock ? 8 : 6), P(7.5f, 11), line, ink, context);
+                if (shape == IconShape.Lock) Bar(P(16.5f, 8), P(16.5f, 11), line, ink, context);
+                break;
+            case IconShape.Stages:
+                // Four pictures in a grid: the stages to choose from.
+                context.Add(new FillRect(R(3, 3, 8, 8), ink, 1.5f * unit));
+                context.Add(new FillRect(R(13, 3, 8, 8), ink, 1.5f * unit));
+                context.Add(new FillRect(R(3, 13, 8, 8), ink, 1.5f * unit));
+                context.Add(new FillRect(R(13, 13, 8, 8), ink, 1.5f * unit));
+                break;
+            case IconShape.Recenter:
+                // A sight: a ring with its centre and four marks pointing in.
+                context.Add(new DrawArc(P(12, 12), 7 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new FillRect(R(10.5f, 10.5f, 3, 3), ink, 1.5f * unit));
+                Bar(P(12, 1.5f), P(12, 5), line, ink, context);
+                Bar(P(12, 19), P(12, 22.5f), line, ink, context);
+                Bar(P(1.5f, 12), P(5, 12), line, ink, context);
+                Bar(P(19, 12), P(22.5f, 12), line, ink, context);
                 break;
             case IconShape.Pause:
                 context.Add(new FillRect(R(6, 4, 4, 16), ink, unit));
