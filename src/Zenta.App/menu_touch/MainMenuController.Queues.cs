@@ -30,62 +30,35 @@ public sealed partial class MainMenuController
     /// </summary>
     public void ConfirmDownload(JsonNode reply)
     {
-        if (reply["result"] is not JsonArray { Count: > 0 })
+        if (MenuQueueRules.OfferOf(reply) is not { } offer)
         {
             currentConfirmDownload = null;
             return;
         }
-        var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
-        var downloads = DownloadController.instance;
-        if (downloads is null) return;
-        if (downloads.IsLocaleInDownloadQueue(localeId) || downloads.currentDownloadLocaleId == localeId)
+        ShowConfirmDialog(Texts.Get("Download"), offer.content, () =>
         {
-            currentConfirmDownload = null;
-            return;
-        }
-        var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? gameData.GetRemoteLocaleDataByLocaleId(localeId);
-        var size = downloads.GetTotalFileSize(reply);
-        ShowConfirmDialog(Texts.Get("Download"), (locale?.locale_name ?? "") + "\n" + Utility.GetFileSizeString(size), () =>
-        {
-            if (!downloads.IsLocaleInDownloadQueue(localeId)) downloads.AddToDownloadQueue(reply, false);
+            MenuQueueRules.Accept(reply);
             currentConfirmDownload = null;
             HideConfirmDialog();
         }, () =>
         {
             currentConfirmDownload = null;
             HideConfirmDialog();
-            if (!downloads.IsLocaleInDownloadQueue(localeId) && downloads.currentDownloadLocaleId != localeId)
-                downloads.CancelDownload(localeId);
+            MenuQueueRules.Decline(offer.localeId);
         });
     }
 
-    /// <summary>
-    /// File lists still waiting when the screen goes were prepared for nobody: withdrawn, so the
-    /// locale is not left "being downloaded" for good (deep links would call it invalid, pushes would skip it).
-    /// </summary>
+    /// <summary>File lists still waiting when the screen goes were prepared for nobody: withdrawn.</summary>
     private void WithdrawUnconfirmedDownloads()
     {
-        var downloads = DownloadController.instance;
-        if (downloads is null || GameData.instance is null) return;
         var pending = new List<JsonNode>(confirmDownloadQueue);
         if (currentConfirmDownload is not null) pending.Add(currentConfirmDownload);
         confirmDownloadQueue.Clear();
         currentConfirmDownload = null;
-        foreach (var reply in pending)
-        {
-            var id = Helper.Converter.JsonToLong(reply["locale_id"]);
-            if (!downloads.IsLocaleInDownloadQueue(id) && downloads.currentDownloadLocaleId != id) downloads.CancelDownload(id);
-        }
+        MenuQueueRules.Withdraw(pending);
     }
 
-    public void DownloadLocale(long localeId)
-    {
-        if (gameData.GetRemoteLocaleDataByLocaleId(localeId) is { } record)
-            DownloadController.instance?.PrepareToDownload(record);
-        else
-            APIController.POSTRequest(APIController.GET_LOCALE_BY_ID,
-                RecordJson.ToText(new JsonObject { ["locale_id"] = GameDataController.Decimal(localeId) }));
-    }
+    public void DownloadLocale(long localeId) => MenuQueueRules.DownloadLocale(localeId);
 
     /// <summary>One deep-linked id a call; the frame loop takes the next while no dialog is open.</summary>
     public void ConsumeDeepLinkQueue()
@@ -99,19 +72,8 @@ public sealed partial class MainMenuController
 
     private void ShowDeepLinkStatus()
     {
-        var status = gameData.deepLinkStatus;
-        if (status == GameData.DeepLinkStatus.NORMAL) return;
-        gameData.deepLinkStatus = GameData.DeepLinkStatus.NORMAL;
-        var (title, content) = status switch
-        {
-            GameData.DeepLinkStatus.WRONG_LOCALE_ID => ("ZENTA ID error", "This ZENTA ID is not valid. Please check the ZENTA ID and try again."),
-            GameData.DeepLinkStatus.ALREADY_IN_QUEUE => ("Already in Download Queue", "This ZENTA is already in the download queue. Please wait for the download to finish."),
-            GameData.DeepLinkStatus.ALREADY_DOWNLOADED => ("Already Downloaded", "This ZENTA has already been downloaded."),
-            GameData.DeepLinkStatus.WAITING_FOR_CONNECTION => ("Internet Unavailable", "The ZENTA will download when the connection is back."),
-            _ => ("", ""),
-        };
-        if (title.Length == 0) return;
-        ShowAlertDialog(Texts.Get(title), Texts.Get(content), HideAlertDialog);
+        if (MenuQueueRules.TakeDeepLinkAlert(gameData) is var (title, content))
+            ShowAlertDialog(Texts.Get(title), Texts.Get(content), HideAlertDialog);
     }
 
     public void ConfirmServerPushLocale()

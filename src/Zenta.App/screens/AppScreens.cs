@@ -12,7 +12,7 @@ public static class AppScreens
         Register(world, SceneController.SCENE_INTRO, IntroScreen.Build);
         Register(world, SceneController.SCENE_CHOOSE_SETUP, ChooseSetupScreen.Build);
         Register(world, SceneController.SCENE_MAIN_MENU, MainMenu.MainMenuScreen.Build);
-        Register(world, SceneController.SCENE_MAIN_MENU_VR, PlaceholderScreens.BuildMainMenuVR);
+        Register(world, SceneController.SCENE_MAIN_MENU_VR, MainMenuVR.VRMainMenuScreen.Build);
         Register(world, SceneController.SCENE_PLAYFIELD, PlayfieldScreen.Build);
     }
 

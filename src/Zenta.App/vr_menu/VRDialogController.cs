@@ -85,9 +85,11 @@ public sealed class VRDialogController : SingleInstance<VRDialogController>
         animator?.SetTrigger("Fade Out");
     }
 
+    /// <summary>The menu behind (its group here, and the headset menu's canvases) catches the pointer again, or stops.</summary>
     private void ToggleMenuRaycast(bool on)
     {
         if (menuCanvasGroup is not null) menuCanvasGroup.blocksRaycasts = on;
+        VRMainMenuController.instance?.ToggleCanvasRaycast(on);
     }
 
     private void Open(VRDialog? dialog, string? title, string? content, Action? left, Action? right)

@@ -1,6 +1,8 @@
 using Zenta.App.Data;
 using Zenta.App.Screens.Kit;
 using Zenta.App.VrControls;
+using Zenta.App.View;
+using Zenta.Engine;
 using Zenta.Engine.UI;
 
 namespace Zenta.App.VrMenu;
@@ -57,6 +59,22 @@ public class VRPersonTile : VRTile
 /// <summary>A tab of the VR menu's bottom bar: chosen by gaze, and drawn over its neighbours while looked at.</summary>
 public class VRBottomTile : VRConfirmButton
 {
+    /// <summary>The tab of this tile is the one shown.</summary>
+    public bool selected { get; private set; }
+
+    /// <summary>The tile of the tab shown has its icon and name in the warm colour and a bar under them.</summary>
+    public void SetSelected(bool on)
+    {
+        selected = on;
+        var ink = on ? Theme.Warm : Theme.TextOnDark;
+        if (iconImage is not null) iconImage.color = ink;
+        if (buttonText is not null) buttonText.color = ink;
+        selectedMarker?.SetActive(on);
+    }
+
+    /// <summary>A bar along the tile's bottom edge, shown while its tab is.</summary>
+    public Node? selectedMarker;
+
     public override void Highlighted()
     {
         base.Highlighted();

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.App.VrMenu;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Screens.MainMenuVR;
+
+/// <summary>The bottom bar's five tab tiles, which fade out while an overlay is open, and the quit button.</summary>
+public static class VRMenuBottomBar
+{
+    public static readonly Vector2 TileSize = new(220, 180);
+    public const float Gap = 20;
+    public static readonly Vector2 CanvasSize = new(5 * 220 + 4 * Gap + 40, 220);
+    public static readonly Vector2 QuitCanvasSize = new(260, 260);
+    public const float QuitButtonSize = 130;
+
+    private static readonly (string name, IconShape shape, string key)[] Tabs =
+    [
+        ("DownloadsTile", IconShape.Download, "Downloads"),
+        ("FeaturedTile", IconShape.Discover, "Featured"),
+        ("LatestTile", IconShape.Hourglass, "Latest"),
+        ("SearchTile", IconShape.Search, "Search"),
+        ("SettingsTile", IconShape.Settings, "Settings"),
+    ];
+
+    public static void Build(VRMainMenuController controller, Node canvas)
+    {
+        var bar = UiKit.Box(canvas, "BottomBar");
+        bar.Rect().Stretch();
+        var group = bar.AddComponent<CanvasGroup>();
+        var animator = bar.AddComponent<UiAnimator>();
+        animator.AddState("Fade In", UiTween.Fade(group, 1, Theme.FadeDuration));
+        animator.AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
+        bar.AddComponent<FadedPanelGate>().group = group;
+        controller.mainMenuBottomBar = bar;
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var (name, shape, key) = Tabs[i];
+            var tile = VRTileKit.BottomTile(bar, name, shape, key, TileSize, new Vector2(20 + i * (TileSize.X + Gap), 20), controller.BottomTileOnClick);
+            var marker = UiKit.Panel(tile.node, "SelectedMarker", Theme.Warm, 4);
+            marker.raycastTarget = false;
+            marker.node.Place(UiKit.BottomCentre, new Vector2(TileSize.X * 0.5f, 8), new Vector2(0, -4));
+            marker.node.SetActive(false);
+            tile.selectedMarker = marker.node;
+            controller.bottomTileArray[i] = tile;
+        }
+    }
+
+    /// <summary>A round button with the phone on it and its name under it: back to the phone's menu.</summary>
+    public static VRConfirmButton QuitButton(Node canvas)
+    {
+        var button = PlayfieldItemKit.IconButton(canvas, "QuitAppButton", IconShape.Phone, QuitButtonSize, out _);
+        button.node.Place(UiKit.TopCentre, new Vector2(QuitButtonSize, QuitButtonSize), new Vector2(0, 20));
+        var label = UiKit.Label(canvas, "QuitLabel", "Quit", new FontSpec(VRTileKit.TextSize), Theme.TextOnDark, TextAnchor.UpperCenter);
+        label.node.Place(UiKit.TopCentre, new Vector2(QuitCanvasSize.X, 60), new Vector2(0, QuitButtonSize + 30));
+        label.bestFit = true;
+        label.minFontSize = 28;
+        return button;
+    }
+}

@@ -1,0 +1,39 @@
+using Zenta.App.VrControls;
+using Zenta.App.VrMenu;
+using Zenta.Engine;
+
+namespace Zenta.App.Screens.MainMenuVR;
+
+/// <summary>
+/// Puts each panel of the headset menu on the panel canvas, in its own area: the five tabs in index
+/// order, then the overlays. Every panel but the tab shown first starts put away; the menu activates a
+/// panel when it shows it.
+/// </summary>
+public static class VRMenuPanels
+{
+    public static void Build(VRMainMenuController controller, Node canvas)
+    {
+        var tabs = controller.panelControllerArray;
+        tabs[VRMainMenuController.MAIN_MENU_VR_DOWNLOADS] = Place(canvas, "Downloads", s => Empty<VRDownloadsPanel>(s, "DownloadsPanel", "Downloads"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_FEATURED] = Place(canvas, "Featured", s => Empty<VRFeaturedPanel>(s, "FeaturedPanel", "Featured"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_LATEST] = Place(canvas, "Latest", s => Empty<VRLatestPanel>(s, "LatestPanel", "Latest"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_SEARCH] = Place(canvas, "Search", s => Empty<VRSearchPanel>(s, "SearchPanel", "Search"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_SETTINGS] = Place(canvas, "Settings", s => Empty<VRSettingsPanel>(s, "SettingsPanel", "Settings"));
+        controller.resultPanelController = Place(canvas, "Result", s => Empty<VRResultPanel>(s, "ResultPanel", "Search", back: true));
+        controller.localePanelController = Place(canvas, "Locale", s => Empty<VRLocalePanel>(s, "LocalePanel", "", back: true));
+        controller.voiceMemoPanelController = Place(canvas, "VoiceMemo", s => Empty<VRVoiceMemoPanel>(s, "VoiceMemoPanel", "", back: true));
+        controller.peoplePanelController = Place(canvas, "People", s => Empty<VRPeoplePanel>(s, "PeoplePanel", "About", back: true));
+    }
+
+    /// <summary>The panel's area on the canvas; the panel starts put away.</summary>
+    private static T Place<T>(Node canvas, string name, Func<Node, T> build) where T : VRPanelController
+    {
+        var panel = build(VRMenuCanvases.Slot(canvas, name + "Slot", VRPanelKit.PanelSize));
+        panel.node.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A panel whose own builder has not come yet: the kit's frame with nothing in it.</summary>
+    private static T Empty<T>(Node slot, string name, string titleKey, bool back = false) where T : VRPanelController, new() =>
+        VRPanelKit.Attach<T>(VRPanelKit.Frame(slot, name, titleKey, new VRPanelLayout { backButton = back }));
+}
