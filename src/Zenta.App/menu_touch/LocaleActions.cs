@@ -24,31 +24,56 @@ public sealed class ActionButtonFace : Component
 }
 
 /// <summary>
-/// What both front-ends of the locale actions share: submitting the stored answers and asking for
-/// an update, each shown on its button as a request status that follows the upload and download messages.
+/// What a front-end of the locale actions gives the shared rules: how it says that the internet is
+/// out, how it asks for a display name (handing the typed name on), and how it starts a download.
+/// </summary>
+public sealed record LocaleActionPrompts(Action showOffline, Action<Action<string>> askDisplayName, Action<long> downloadLocale)
+{
+    /// <summary>The touch-screen menu's reminder, input dialog and download.</summary>
+    public static LocaleActionPrompts Touch => new(
+        () => MainMenuController.instance?.ShowInternetReminder(),
+        done =>
+        {
+            var menu = MainMenuController.instance;
+            menu?.ShowInputDialog(Texts.Get("Display Name"), "", () =>
+            {
+                var name = menu.GetInputFieldText();
+                menu.HideInputDialog();
+                done(name);
+            }, null);
+        },
+        id => MainMenuController.instance?.DownloadLocale(id));
+}
+
+/// <summary>
+/// What every front-end of the locale actions shares (the touch menu's dialog and row, the VR locale
+/// panel): submitting the stored answers, asking for an update and resetting a locale.
 /// </summary>
 public static class LocaleActionRules
 {
     /// <summary>Submits the locale's answers; asks for a display name first when there is none. True when a submission was created.</summary>
-    public static bool Submit(long localeId, Action retry)
+    public static bool Submit(long localeId, Action retry) => Submit(localeId, retry, LocaleActionPrompts.Touch);
+
+    /// <summary>
+    /// Submits the locale's answers through a front-end's prompts. The typed display name is stored
+    /// even when empty; only a name that is not empty submits again.
+    /// </summary>
+    public static bool Submit(long localeId, Action retry, LocaleActionPrompts prompts)
     {
-        var menu = MainMenuController.instance;
         var gameData = GameData.instance;
         if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
-            menu?.ShowInternetReminder();
+            prompts.showOffline();
             return false;
         }
         if (gameData.GetDisplayName().Length == 0)
         {
-            menu?.ShowInputDialog(Texts.Get("Display Name"), "", () =>
+            prompts.askDisplayName(name =>
             {
-                var name = menu.GetInputFieldText();
                 gameData.SetDisplayName(name);
-                menu.HideInputDialog();
                 if (name.Length > 0) retry();
-            }, null);
+            });
             return false;
         }
         if (gameData.GetAnswerListByLocaleId(localeId) is null) return false;
@@ -59,19 +84,31 @@ public static class LocaleActionRules
     }
 
     /// <summary>Asks for the locale's update (queued at once, unasked, when its file list arrives). True when asked.</summary>
-    public static bool Update(long localeId)
+    public static bool Update(long localeId) => Update(localeId, LocaleActionPrompts.Touch);
+
+    /// <summary>Asks for the locale's update through a front-end; an update already asked for is not asked again.</summary>
+    public static bool Update(long localeId, LocaleActionPrompts prompts)
     {
         var gameData = GameData.instance;
         if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
-            MainMenuController.instance?.ShowInternetReminder();
+            prompts.showOffline();
             return false;
         }
         if (!gameData.IsUpdateNeeded(localeId) || gameData.updateLocaleList.Contains(localeId)) return false;
         gameData.updateLocaleList.Add(localeId);
-        MainMenuController.instance?.DownloadLocale(localeId);
+        prompts.downloadLocale(localeId);
         return true;
+    }
+
+    /// <summary>Forgets the locale's unsubmitted answers (with their recordings), its voice memos and its unlocked stages; its files stay.</summary>
+    public static void Reset(long localeId)
+    {
+        var gameData = GameData.instance;
+        gameData?.RemoveLocalAnswerListItem(localeId);
+        gameData?.RemoveLocalUnlockedStageListItem(localeId);
+        gameData?.RemoveLocalVoiceMemoListItem(localeId);
     }
 }
 
@@ -200,10 +237,7 @@ public sealed class LocaleActionController : LocaleActionStatusBase
         menu?.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
             Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
             {
-                var gameData = GameData.instance;
-                gameData?.RemoveLocalAnswerListItem(localeId);
-                gameData?.RemoveLocalUnlockedStageListItem(localeId);
-                gameData?.RemoveLocalVoiceMemoListItem(localeId);
+                LocaleActionRules.Reset(localeId);
                 resetLocaleButton?.SetEnabled(false);
                 submitAnswerButton?.SetEnabled(false);
                 voiceMemoButton?.SetEnabled(false);

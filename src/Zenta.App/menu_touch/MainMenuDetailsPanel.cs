@@ -126,20 +126,10 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
     /// </summary>
     public void OnStagePreviews(Message m)
     {
-        if (m.reply?["result"] is not JsonArray { Count: > 0 } stages) return;
-        var forLocale = Helper.Converter.JsonToLong(m.reply?["locale_id"]);
-        if (forLocale > 0 && forLocale != previewsFor) return;
+        if (m.reply?["result"] is not JsonArray { Count: > 0 }) return;
+        if (!StagePreviewList.IsFor(m.reply, previewsFor)) return;
         StopRoutine(previewFill);
-        var entries = new List<(string name, string path, StageData.PanoramaFormat format)>();
-        foreach (var stage in stages)
-            if (stage?["movie_list"] is JsonArray movies)
-                foreach (var movie in movies)
-                {
-                    var path = Helper.Converter.JsonToText(movie?["tn_path"]);
-                    if (path.Length == 0) continue;
-                    entries.Add((Helper.Converter.JsonToText(movie?["stage_name"] ?? stage["stage_name"]), path,
-                        (StageData.PanoramaFormat)Helper.Converter.JsonToInt(movie?["panorama_format"])));
-                }
+        var entries = StagePreviewList.Read(m.reply).Select(e => (e.stageName, e.tnPath, e.format)).ToList();
         if (entries.Count == 0) return;
         foreach (var preview in previewImagePool) preview.node.SetActive(false);
         previewImagePoolIndex = 0;

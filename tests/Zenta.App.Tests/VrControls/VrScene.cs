@@ -23,10 +23,11 @@ public sealed class VrScene : IDisposable
     public readonly GyroController gyro;
     private Vector2? gazeAt;
 
-    public VrScene(int viewMode)
+    /// <param name="withNet">with the API, download and submission controllers (on the recording HTTP device)</param>
+    public VrScene(int viewMode, bool withNet = false)
     {
         app.world.SetService(input);
-        app.StartApp();
+        app.StartApp(withNet);
         app.gameData.SetViewMode(viewMode);
         var rig = world.CreateNode("Rig");
         rig.AddComponent<AudioController>();
