@@ -48,6 +48,17 @@ public static class StereoFov
         cam.SetStereoProjectionMatrix(Eye.Right, Projection.Perspective(fov, right.aspect, right.zNear, right.zFar));
     }
 
+    /// <summary>
+    /// The view takes a field of view at once: the camera's vertical one (widened in a portrait window)
+    /// and both eyes' at <paramref name="fov"/> ÷ 60 of the headset's own.
+    /// </summary>
+    public static void ApplyFov(Camera cam, int fov)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        cam.fieldOfView = CurrentOrientationFOVAdjustment() * fov;
+        StereoFovPercent(cam, fov * 100f / 60f);
+    }
+
     /// <summary>Field of view (degrees), aspect and planes of a perspective matrix (see <see cref="Projection"/> for the layout).</summary>
     public static (float fov, float aspect, float zNear, float zFar) GetProjectionMatrixParameters(Matrix4x4 m) =>
         Projection.Parameters(m);

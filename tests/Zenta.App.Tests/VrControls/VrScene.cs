@@ -17,17 +17,19 @@ namespace Zenta.App.Tests.VrControls;
 public sealed class VrScene : IDisposable
 {
     public const float Dt = 0.05f;
-    public readonly AppTestHost app = new();
+    public readonly AppTestHost app;
     public readonly InputState input = new();
     public readonly Node panel;
     public readonly GyroController gyro;
     private Vector2? gazeAt;
 
     /// <param name="withNet">with the API, download and submission controllers (on the recording HTTP device)</param>
-    public VrScene(int viewMode, bool withNet = false)
+    /// <param name="serverUrl">a server to talk to over real HTTP instead, with those controllers</param>
+    public VrScene(int viewMode, bool withNet = false, string? serverUrl = null)
     {
+        app = new AppTestHost(serverUrl: serverUrl);
         app.world.SetService(input);
-        app.StartApp(withNet);
+        app.StartApp(withNet || serverUrl is not null);
         app.gameData.SetViewMode(viewMode);
         var rig = world.CreateNode("Rig");
         rig.AddComponent<AudioController>();

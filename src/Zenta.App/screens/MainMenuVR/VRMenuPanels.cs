@@ -18,7 +18,7 @@ public static class VRMenuPanels
         tabs[VRMainMenuController.MAIN_MENU_VR_FEATURED] = Place(canvas, "Featured", s => Empty<VRFeaturedPanel>(s, "FeaturedPanel", "Featured"));
         tabs[VRMainMenuController.MAIN_MENU_VR_LATEST] = Place(canvas, "Latest", s => Empty<VRLatestPanel>(s, "LatestPanel", "Latest"));
         tabs[VRMainMenuController.MAIN_MENU_VR_SEARCH] = Place(canvas, "Search", s => Empty<VRSearchPanel>(s, "SearchPanel", "Search"));
-        tabs[VRMainMenuController.MAIN_MENU_VR_SETTINGS] = Place(canvas, "Settings", s => Empty<VRSettingsPanel>(s, "SettingsPanel", "Settings"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_SETTINGS] = Place(canvas, "Settings", VRSettingsPanel.Build);
         controller.resultPanelController = Place(canvas, "Result", s => Empty<VRResultPanel>(s, "ResultPanel", "Search", back: true));
         controller.localePanelController = Place(canvas, "Locale", s => Empty<VRLocalePanel>(s, "LocalePanel", "", back: true));
         controller.voiceMemoPanelController = Place(canvas, "VoiceMemo", s => Empty<VRVoiceMemoPanel>(s, "VoiceMemoPanel", "", back: true));

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.Engine;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.VrMenu;
+
+/// <summary>
+/// The four settings tiles, each built into a page slot from <see cref="VRTileKit.SettingsTile{T}"/>'s card:
+/// an icon button (icon and name side by side, confirm button), a text button (a name, confirm button),
+/// a property button (name over value, confirm button) and a read-only property (name over value).
+/// The panel centres an icon button's icon and name by the name's measured width.
+/// </summary>
+public static class VRSettingsTileKit
+{
+    /// <summary>The side of an icon button's icon, canvas pixels.</summary>
+    public const float IconSize = 64;
+    /// <summary>Height of the line the names of the buttons (not the properties) stand on, from the tile's top.</summary>
+    public const float ButtonLineTop = 40;
+    public const float LineHeight = VRTileKit.TextSize * 1.5f;
+
+    public static Template IconButton<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: true, withValue: false, withConfirm: true);
+    public static Template TextButton<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: false, withValue: false, withConfirm: true);
+    public static Template PropertyButton<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: false, withValue: true, withConfirm: true);
+    public static Template ReadProperty<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: false, withValue: true, withConfirm: false);
+
+    private static Template Make<T>(bool withIcon, bool withValue, bool withConfirm) where T : VRSettingsTile, new() => (_, slot) =>
+    {
+        var tile = VRTileKit.SettingsTile<T>(slot ?? throw new ArgumentNullException(nameof(slot)));
+        var primary = tile.settingsPrimaryText!;
+        var confirmRoom = withConfirm ? VRTileKit.ConfirmSize + 32 : 24;
+        if (withValue)
+        {
+            Line(primary.node, 24, 24, 24);
+            Line(tile.settingsSecondaryText!.node, 84, 24, confirmRoom);
+            tile.settingsSecondaryText.color = Theme.AccentSoft;
+        }
+        else
+        {
+            tile.settingsSecondaryText!.node.Destroy();
+            tile.settingsSecondaryText = null;
+            Line(primary.node, ButtonLineTop, 24, 24);
+            primary.alignment = TextAnchor.MiddleCenter;
+        }
+        if (withIcon)
+        {
+            var icon = tile.settingsIcon!;
+            icon.node.Place(UiKit.TopCentre, new Vector2(IconSize, IconSize), new Vector2(0, ButtonLineTop + (LineHeight - IconSize) / 2));
+        }
+        else
+        {
+            tile.settingsIcon!.node.Destroy();
+            tile.settingsIcon = null;
+        }
+        if (!withConfirm)
+        {
+            tile.confirmButton!.node.Destroy();
+            tile.confirmButton = null;
+        }
+        return tile.node;
+    };
+
+    /// <summary>One line of 40-pixel text across the tile, <paramref name="top"/> pixels from its top.</summary>
+    private static void Line(Node text, float top, float left, float right)
+    {
+        var rect = text.Rect();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = Vector2.Zero;
+        rect.anchoredPosition = new Vector2(left, top);
+        rect.sizeDelta = new Vector2(-(left + right), LineHeight);
+    }
+}

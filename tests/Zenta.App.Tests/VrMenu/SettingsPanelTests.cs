@@ -1,0 +1,328 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.App.MenuTouch;
+using Zenta.App.Onboarding;
+using Zenta.App.Screens.Kit;
+using Zenta.App.Tests.Support;
+using Zenta.App.Tests.VrControls;
+using Zenta.App.View;
+using Zenta.App.VrControls;
+using Zenta.App.VrMenu;
+using Zenta.Engine;
+using Zenta.Engine.Scene;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.Tests.VrMenu;
+
+/// <summary>The headset menu's settings tab: its tiles, what each does to the store, the view and the server's answers.</summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class SettingsPanelTests(ReferenceServer server)
+{
+    /// <summary>The panel with the dialog layer over it and a main camera, in a headless headset or magic window.</summary>
+    private sealed class SettingsScene : IDisposable
+    {
+        public readonly VrScene scene;
+        public readonly VRSettingsPanel panel;
+        public readonly VRDialogController dialogs;
+        public readonly Camera camera;
+        public int peoplePanels;
+
+        public SettingsScene(int viewMode, string? serverUrl = null, Action<VRSettingsPanel>? before = null)
+        {
+            scene = new VrScene(viewMode, serverUrl: serverUrl);
+            camera = scene.world.CreateNode("Camera").AddComponent<Camera>();
+            // The area the headset menu gives a panel, at 0.7 so it fits the test's 1000-pixel canvas.
+            var holder = UiKit.Box(scene.panel, "SettingsSlot");
+            holder.Place(UiKit.Centre, VRPanelKit.PanelSize).localScale = new Vector2(0.7f, 0.7f);
+            panel = VRSettingsPanel.Build(holder);
+            panel.showPeoplePanel = () => peoplePanels++;
+            before?.Invoke(panel);
+            dialogs = VRDialogKit.Build(scene.panel);
+            scene.Frames(3);
+        }
+
+        public VRSettingsTile Tile(string id) =>
+            panel.pages.Where(p => p is not null).SelectMany(p => p!.node.GetComponentsInChildren<VRSettingsTile>()).First(t => t.id == id);
+
+        public VRSettingsTile? CentreTile(string id) =>
+            panel.pages[VRPanelController.PAGE_CENTER]?.node.GetComponentsInChildren<VRSettingsTile>().FirstOrDefault(t => t.id == id);
+
+        public string Value(string id) => Tile(id).settingsSecondaryText!.text;
+
+        /// <summary>Rests the gaze on a button until it confirms; false when it never does.</summary>
+        public bool Gaze(VRCustomButton button)
+        {
+            scene.Frame();
+            var r = RectTransform.Of(button.node).canvasRect;
+            scene.Look(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+            // A tile's confirm button clicks the tile it is linked to.
+            var clicked = (button as VRConfirmButton)?.linkedButton ?? button;
+            var done = false;
+            var before = clicked.buttonOnClickAction;
+            clicked.buttonOnClickAction = b => { done = true; before?.Invoke(b); };
+            scene.FramesUntil(() => done, 40);
+            clicked.buttonOnClickAction = before;
+            scene.Look(null);
+            scene.Frame();
+            return done;
+        }
+
+        public void Dispose() => scene.Dispose();
+    }
+
+    [Theory]
+    [InlineData(GameData.VR_CARDBOARD)]
+    [InlineData(GameData.VR_MAGIC_WINDOW)]
+    public void Each_setting_has_its_kind_of_tile_in_pages_and_the_value_tiles_show_the_store(int viewMode)
+    {
+        using var s = new SettingsScene(viewMode, before: _ =>
+        {
+            AppHost.settings.SetInt(GameData.STORE_KEY_FOV, 0);
+            AppHost.settings.SetInt(GameData.STORE_KEY_LITE_MODE, GameData.LITE_MODE_ON);
+        });
+        var twin = viewMode == GameData.VR_MAGIC_WINDOW;
+        var entries = s.panel.settingList;
+        Assert.Equal(entries.Length, s.panel.pageItemCount);
+        var centre = s.panel.pages[VRPanelController.PAGE_CENTER]!;
+        var right = s.panel.pages[VRPanelController.PAGE_RIGHT]!;
+        Assert.True(s.panel.nextPageButton!.activeSelf);
+        Assert.False(s.panel.previousPageButton!.activeSelf);
+        var tiles = centre.node.GetComponentsInChildren<VRSettingsTile>().Concat(right.node.GetComponentsInChildren<VRSettingsTile>()).ToList();
+        Assert.Equal(entries.Select(e => e.id), tiles.Select(t => t.id));
+        foreach (var (entry, tile) in entries.Zip(tiles))
+        {
+            Assert.Equal(twin, tile is VRSettingsTileNonVR);
+            Assert.Equal(entry.hasValue, tile.settingsSecondaryText is not null);
+            Assert.Equal(entry.hasConfirmButton, tile.confirmButton is not null);
+            Assert.Equal(entry.icon is not null, tile.settingsIcon is not null);
+            if (tile.confirmButton is { } confirm) Assert.Same(tile, confirm.linkedButton);
+        }
+
+        Assert.Equal("School Key", s.Tile(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY).settingsPrimaryText!.text);
+        Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+        Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+        Assert.Equal("60", s.Value(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW)); // a stored 0 reads as 60
+        Assert.Equal(twin ? "Off" : "On", s.Value(VRSettingsPanel.VR_SETTINGS_VIEW_MODE));
+        Assert.Equal("On", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
+        Assert.Equal(Config.APP_VERSION, s.Value(VRSettingsPanel.VR_SETTINGS_APP_VERSION));
+        Assert.Same(s.Tile(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW), twin ? s.panel.fovTileNonVR : s.panel.fovTile);
+
+        // An icon and its name stand centred together: the icon's centre left of the name by half the name and a gap.
+        var about = s.Tile(VRSettingsPanel.VR_SETTINGS_ABOUT);
+        var name = RectTransform.Of(about.settingsPrimaryText!.node).canvasRect;
+        var icon = RectTransform.Of(about.settingsIcon!.node).canvasRect;
+        var card = RectTransform.Of(about.node).canvasRect;
+        var scale = card.width / VRSettingsPanel.Layout.tileSize.X;
+        var nameWidth = about.settingsPrimaryText.preferredWidth * scale;
+        var nameLeft = name.x + (name.width - nameWidth) / 2;
+        Assert.Equal(16 * scale, nameLeft - (icon.x + icon.width), 1);
+        Assert.Equal(card.x + card.width / 2, (icon.x + nameLeft + nameWidth) / 2, 1);
+    }
+
+    [Fact]
+    public void A_setting_outside_the_known_ones_keeps_its_title_and_does_nothing_when_chosen()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD, before: p => p.settingList = [new VRSettingEntry("SOMETHING_ELSE", "As it stands") { hasConfirmButton = true, icon = IconShape.More }]);
+        var tile = s.Tile("SOMETHING_ELSE");
+        Assert.Equal("As it stands", tile.settingsPrimaryText!.text);
+        Assert.False(s.panel.nextPageButton!.activeSelf);
+        Assert.True(s.Gaze(tile.confirmButton!));
+        Assert.False(s.dialogs.isDialogVisible);
+        Assert.Equal(0, s.peoplePanels);
+    }
+
+    [Fact]
+    public void A_school_key_typed_by_gaze_is_checked_with_the_server_and_the_schools_catalogue_follows()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD, server.url);
+        var data = s.scene.app.gameData;
+        Assert.True(s.Gaze(s.Tile(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY).confirmButton!));
+        var input = s.dialogs.inputDialog!;
+        Assert.True(s.dialogs.isDialogVisible);
+        Assert.Equal("Enter school key", input.inputField!.placeholder!.text);
+        Assert.Equal("", input.text);
+        input.letterCaseButton!.Click();
+        foreach (var label in new[] { "H", "V", "P", "S", "-", "2", "0", "2", "4" })
+            input.allKeyArray.Single(k => k.buttonText!.text == label).Click();
+        Assert.True(s.Gaze(input.confirmButton!));
+        Assert.False(s.dialogs.isDialogVisible);
+
+        s.scene.app.RunUntil(() => data.schoolData is not null, what: "the school of the key");
+        s.scene.Frame();
+        var school = data.schoolData!.name!;
+        Assert.Equal(school, s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+        s.scene.app.RunUntil(() => data.latestLocaleList.Count > 0 && data.latestLocaleList.All(l => l.school_name == school), what: "the school's latest locales");
+        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, data.localeSource);
+
+        s.panel.SchoolKeyButtonOnClick();
+        input.inputField.text = "NO-SUCH-KEY";
+        input.ConfirmOnClick();
+        s.scene.app.RunUntil(() => data.schoolData is null, what: "no school for an unknown key");
+        s.scene.Frame();
+        Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, data.localeSource);
+
+        // Offline the key is not sent: the user is told, and nothing changes.
+        s.scene.app.network.isReachable = false;
+        s.panel.SchoolKeyButtonOnClick();
+        input.inputField.text = "HVPS-2024";
+        input.ConfirmOnClick();
+        Assert.Same(s.dialogs.alertDialog, s.dialogs.openDialog);
+        Assert.Equal("Internet Unavailable", s.dialogs.alertDialog!.titleText!.text);
+    }
+
+    [Fact]
+    public void The_field_of_view_is_chosen_in_its_range_and_the_camera_takes_it_at_once()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        var headsetOwn = Projection.Parameters(s.camera.GetStereoProjectionMatrix(Eye.Left)).fov;
+        Assert.True(s.Gaze(s.Tile(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW).confirmButton!));
+        var value = s.dialogs.valueDialog!;
+        Assert.Equal("Field of View", value.titleText!.text);
+        Assert.Equal("60", value.valueText!.text);
+        for (var i = 0; i < 4; i++) Assert.True(s.Gaze(value.valueAddButton!));
+        Assert.Equal("90", value.valueText.text); // plus at 90 stays at 90
+        Assert.Equal(60, s.scene.app.gameData.GetFOV()); // nothing stored before the confirmation
+        Assert.True(s.Gaze(value.leftButton!));
+
+        Assert.False(s.dialogs.isDialogVisible);
+        Assert.Equal(90, s.scene.app.gameData.GetFOV());
+        Assert.Equal(90, s.camera.fieldOfView, 0.01f);
+        Assert.Equal(headsetOwn * 1.5f, Projection.Parameters(s.camera.GetStereoProjectionMatrix(Eye.Right)).fov, 0.01f);
+        Assert.Equal("90", s.Value(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW));
+
+        s.panel.FovButtonOnClick();
+        for (var i = 0; i < 8; i++) value.Minus();
+        Assert.Equal(30, value.currentValue); // minus at 30 stays at 30
+        value.RightButtonOnClick(value.rightButton!);
+        Assert.Equal(90, s.scene.app.gameData.GetFOV()); // cancelled
+    }
+
+    [Fact]
+    public void The_display_name_is_edited_from_its_current_text_and_an_empty_one_shows_none()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        s.scene.app.gameData.SetDisplayName("Kai");
+        s.panel.Refresh();
+        Assert.Equal("Kai", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+        s.Tile(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME).Click();
+        var input = s.dialogs.inputDialog!;
+        Assert.Equal("Enter display name", input.inputField!.placeholder!.text);
+        Assert.Equal("Kai", input.text);
+        input.allKeyArray.Single(k => k.buttonText!.text == "7").Click();
+        input.ConfirmOnClick();
+        Assert.Equal("Kai7", s.scene.app.gameData.GetDisplayName());
+        Assert.Equal("Kai7", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+
+        s.panel.DisplayNameButtonOnClick();
+        input.ClearOnClick();
+        input.ConfirmOnClick();
+        Assert.Equal("", s.scene.app.gameData.GetDisplayName());
+        Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+    }
+
+    [Theory]
+    [InlineData(VRSettingsPanel.VR_SETTINGS_DELETE_ALL_DATA, "Delete All Data")]
+    [InlineData(VRSettingsPanel.VR_SETTINGS_DELETE_ANSWERS, "Delete Answers")]
+    [InlineData(VRSettingsPanel.VR_SETTINGS_DELETE_CACHE, "Delete Cache Files")]
+    public void A_deletion_asks_first_and_deletes_only_once_confirmed(string id, string title)
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        var data = s.scene.app.gameData;
+        File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/3")).FullName + "/cover.jpg", "x");
+        File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/3")).FullName + "/file", "x");
+        data.localLocaleList.Add(new LocaleData(3, "Installed"));
+        data.localAnswerList.Add([new AnswerData(0, 3, 1, 1, "yes", null, null, 0, null)]);
+        data.schoolData = new SchoolData(5) { name = "Bay School" };
+        s.panel.Refresh();
+        Assert.Equal("Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+        var cache = Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE));
+        var locales = Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE));
+
+        // Page two holds the deletions.
+        s.panel.nextPageButton!.GetComponent<VRCustomButton>()!.Click();
+        s.scene.Frames(20);
+        var tile = s.CentreTile(id)!;
+        Assert.True(s.Gaze(tile.confirmButton!));
+        var confirm = s.dialogs.confirmDialog!;
+        Assert.Same(confirm, s.dialogs.openDialog);
+        Assert.Equal(title, confirm.titleText!.text);
+        Assert.True(s.Gaze(confirm.rightButton!)); // cancel
+        Assert.False(s.dialogs.isDialogVisible);
+        Assert.Equal((cache, locales, 1, 1), (Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE)),
+            Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)), data.localLocaleList.Count, data.localAnswerList.Count));
+
+        Assert.True(s.Gaze(tile.confirmButton!));
+        Assert.True(s.Gaze(confirm.leftButton!));
+        Assert.False(s.dialogs.isDialogVisible);
+        var all = id == VRSettingsPanel.VR_SETTINGS_DELETE_ALL_DATA;
+        Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_CACHE, !Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE)));
+        Assert.Equal(all, !Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)));
+        Assert.Equal(all ? 0 : 1, data.localLocaleList.Count);
+        Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_ANSWERS ? 0 : 1, data.localAnswerList.Count);
+        Assert.Equal(all, data.schoolData is null);
+        Assert.Equal(all ? "None" : "Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+    }
+
+    [Fact]
+    public void Lite_mode_and_headset_viewing_switch_and_about_and_the_support_mail_open_theirs()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        var data = s.scene.app.gameData;
+        s.scene.app.Listen(Zenta.App.Messages.VIEW_MODE_CHANGED);
+        s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
+        Assert.Equal(GameData.LITE_MODE_ON, data.GetLiteMode());
+        Assert.Equal("On", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
+        s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
+        Assert.Equal("Off", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
+
+        s.Tile(VRSettingsPanel.VR_SETTINGS_VIEW_MODE).Click();
+        s.scene.Frame();
+        Assert.Equal(GameData.VR_MAGIC_WINDOW, data.GetViewMode());
+        Assert.Contains(Zenta.App.Messages.VIEW_MODE_CHANGED, s.scene.app.HeardNames);
+        Assert.Equal("Off", s.Value(VRSettingsPanel.VR_SETTINGS_VIEW_MODE));
+
+        s.Tile(VRSettingsPanel.VR_SETTINGS_ABOUT).Click();
+        Assert.Equal(1, s.peoplePanels);
+
+        var opened = new List<string>();
+        s.scene.world.SetService<IUrlOpener>(new FailingOpener(opened));
+        s.Tile(VRSettingsPanel.VR_SETTINGS_CONTACT_SUPPORT).Click();
+        s.scene.Frame();
+        Assert.StartsWith("mailto:" + Config.current.supportEmail + "?subject=", opened.Single());
+        Assert.Same(s.dialogs.alertDialog, s.dialogs.openDialog);
+        Assert.Contains(Config.current.supportEmail, s.dialogs.alertDialog!.content!.text);
+    }
+
+    [Fact]
+    public void The_licences_list_each_shipped_library_with_its_licence_and_lead_back_to_the_settings()
+    {
+        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        s.panel.nextPageButton!.GetComponent<VRCustomButton>()!.Click();
+        s.scene.Frames(20);
+        Assert.True(s.Gaze(s.CentreTile(VRSettingsPanel.VR_SETTINGS_LICENCES)!.confirmButton!));
+        s.scene.Frames(3);
+        Assert.Equal("Libraries and their licences", s.panel.title!.node.GetComponent<Text>()!.text);
+        Assert.Equal(0, s.panel.tileIndex);
+        var shown = s.panel.pages.Where(p => p is not null).SelectMany(p => p!.node.GetComponentsInChildren<VRSettingsTile>())
+            .Where(t => t.id == VRSettingsPanel.VR_SETTINGS_LIBRARY)
+            .Select(t => (t.settingsPrimaryText!.text, t.settingsSecondaryText!.text)).ToList();
+        Assert.Equal(SettingsModel.ShippedLibraries.Select(l => (l.name, l.licence)), shown);
+
+        Assert.True(s.Gaze(s.CentreTile(VRSettingsPanel.VR_SETTINGS_BACK)!.confirmButton!));
+        s.scene.Frames(3);
+        Assert.Equal("Settings", s.panel.title.node.GetComponent<Text>()!.text);
+        Assert.NotNull(s.CentreTile(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+    }
+
+    private sealed class FailingOpener(List<string> opened) : IUrlOpener
+    {
+        public void Open(string url) => opened.Add(url);
+
+        public void Open(string url, Action onFailure)
+        {
+            opened.Add(url);
+            onFailure();
+        }
+    }
+}
