@@ -20,8 +20,8 @@ public static class VRMenuPanels
         tabs[VRMainMenuController.MAIN_MENU_VR_SEARCH] = Place(canvas, "Search", s => Empty<VRSearchPanel>(s, "SearchPanel", "Search"));
         tabs[VRMainMenuController.MAIN_MENU_VR_SETTINGS] = Place(canvas, "Settings", VRSettingsPanel.Build);
         controller.resultPanelController = Place(canvas, "Result", s => Empty<VRResultPanel>(s, "ResultPanel", "Search", back: true));
-        controller.localePanelController = Place(canvas, "Locale", s => Empty<VRLocalePanel>(s, "LocalePanel", "", back: true));
-        controller.voiceMemoPanelController = Place(canvas, "VoiceMemo", s => Empty<VRVoiceMemoPanel>(s, "VoiceMemoPanel", "", back: true));
+        controller.localePanelController = Place(canvas, "Locale", VRLocalePanel.Build);
+        controller.voiceMemoPanelController = Place(canvas, "VoiceMemo", VRVoiceMemoPanel.Build);
         controller.peoplePanelController = Place(canvas, "People", s => Empty<VRPeoplePanel>(s, "PeoplePanel", "About", back: true));
     }
 
