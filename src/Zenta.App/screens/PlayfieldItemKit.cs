@@ -81,6 +81,8 @@ public static class PlayfieldItemKit
         button.highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         var confirm = disc.node.AddComponent<VRConfirmButton>();
         confirm.progressImage = ring;
+        // The ring starts empty: a button made on an active node has woken before it was given its ring.
+        ring.rectTransform.localScale = System.Numerics.Vector2.Zero;
         confirm.iconImage = icon;
         return confirm;
     }

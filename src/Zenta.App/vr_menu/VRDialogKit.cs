@@ -69,6 +69,8 @@ public static class VRDialogKit
         back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         var button = back.node.AddComponent<VRConfirmButton>();
         button.progressImage = ring;
+        // The ring starts empty: a button made on an active node has woken before it was given its ring.
+        ring.rectTransform.localScale = System.Numerics.Vector2.Zero;
         button.buttonText = text;
         return button;
     }

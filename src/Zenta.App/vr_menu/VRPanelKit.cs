@@ -15,8 +15,8 @@ public sealed class VRPanelLayout
     public int columns { get; init; } = 3;
     public int rows { get; init; } = 2;
     /// <summary>One tile slot, canvas pixels.</summary>
-    public Vector2 tileSize { get; init; } = new(320, 280);
-    public float gap { get; init; } = 24;
+    public Vector2 tileSize { get; init; } = new(300, 260);
+    public float gap { get; init; } = 20;
     /// <summary>A back button at the top left (the overlay panels have one).</summary>
     public bool backButton { get; init; }
     /// <summary>The text key of the reminder shown when there is nothing to list; none leaves it empty.</summary>
@@ -64,15 +64,15 @@ public sealed record VRPanelFrame(
 /// </summary>
 public static class VRPanelKit
 {
-    /// <summary>The area the menu gives each panel, canvas pixels (at 2.5 m one pixel spans 0.045°: about 63° × 40°).</summary>
-    public static readonly Vector2 PanelSize = new(1400, 880);
-    public const float TitleHeight = 96;
+    /// <summary>The area the menu gives each panel, canvas pixels (one pixel spans 0.045°: about 54° × 36°, an eye's width).</summary>
+    public static readonly Vector2 PanelSize = new(1200, 800);
+    public const float TitleHeight = 80;
     public const float TitleSize = 48;
     public const float TextSize = 40;
-    public const float PageButtonSize = 120;
-    public const float BackButtonSize = 100;
+    public const float PageButtonSize = 100;
+    public const float BackButtonSize = 90;
     /// <summary>Space above the page area for the title and the header buttons a panel adds (sort, source).</summary>
-    public const float HeaderHeight = 140;
+    public const float HeaderHeight = 120;
 
     /// <summary>Builds the frame under <paramref name="parent"/>, filling it; <paramref name="titleKey"/> is a text key unless the layout says verbatim.</summary>
     public static VRPanelFrame Frame(Node parent, string name, string titleKey, VRPanelLayout? layout = null)
@@ -87,12 +87,15 @@ public static class VRPanelKit
         animator.AddState("Normal", UiTween.Fade(group, 1, 0));
         animator.AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
         root.AddComponent<FadedPanelGate>().group = group;
+        var backdrop = UiKit.Panel(root, "Backdrop", Theme.DarkPanel, 32);
+        backdrop.raycastTarget = false;
+        backdrop.node.Rect().Stretch();
 
         var font = new FontSpec(TitleSize, true);
         var title = layout.titleVerbatim
             ? UiKit.Verbatim(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter)
             : UiKit.Label(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter);
-        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * BackButtonSize, TitleHeight), new Vector2(0, 20));
+        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * BackButtonSize, TitleHeight), new Vector2(0, 24));
         title.bestFit = true;
         title.minFontSize = 32;
 

@@ -140,6 +140,8 @@ public static class VRTileKit
         back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         var tile = back.node.AddComponent<VRBottomTile>();
         tile.progressImage = ring;
+        // The ring starts empty: a button made on an active node has woken before it was given its ring.
+        ring.rectTransform.localScale = System.Numerics.Vector2.Zero;
         tile.iconImage = icon;
         tile.buttonText = label;
         tile.buttonOnClickAction = onClick;

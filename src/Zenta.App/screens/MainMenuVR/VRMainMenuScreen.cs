@@ -14,9 +14,9 @@ namespace Zenta.App.Screens.MainMenuVR;
 public static class VRMainMenuScreen
 {
     /// <summary>Below the horizon, degrees: the bottom bar and the quit button.</summary>
-    public const float BarPitch = -30;
+    public const float BarPitch = -27;
     /// <summary>The quit button's direction right of straight ahead, degrees.</summary>
-    public const float QuitYaw = 40;
+    public const float QuitYaw = 34;
     public static readonly Vector2 DialogCanvasSize = new(1100, 1000);
 
     public static void Build(World world, Node root)

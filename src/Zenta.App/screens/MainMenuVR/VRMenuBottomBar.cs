@@ -12,11 +12,11 @@ namespace Zenta.App.Screens.MainMenuVR;
 /// <summary>The bottom bar's five tab tiles, which fade out while an overlay is open, and the quit button.</summary>
 public static class VRMenuBottomBar
 {
-    public static readonly Vector2 TileSize = new(220, 180);
-    public const float Gap = 20;
-    public static readonly Vector2 CanvasSize = new(5 * 220 + 4 * Gap + 40, 220);
-    public static readonly Vector2 QuitCanvasSize = new(260, 260);
-    public const float QuitButtonSize = 130;
+    public static readonly Vector2 TileSize = new(184, 150);
+    public const float Gap = 16;
+    public static readonly Vector2 CanvasSize = new(5 * 184 + 4 * Gap + 40, 190);
+    public static readonly Vector2 QuitCanvasSize = new(240, 220);
+    public const float QuitButtonSize = 110;
 
     private static readonly (string name, IconShape shape, string key)[] Tabs =
     [
@@ -26,6 +26,9 @@ public static class VRMenuBottomBar
         ("SearchTile", IconShape.Search, "Search"),
         ("SettingsTile", IconShape.Settings, "Settings"),
     ];
+
+    /// <summary>The top left corner of tab tile <paramref name="index"/> on the bar's canvas.</summary>
+    public static Vector2 TileAt(int index) => new(20 + index * (TileSize.X + Gap), 20);
 
     public static void Build(VRMainMenuController controller, Node canvas)
     {
@@ -40,12 +43,16 @@ public static class VRMenuBottomBar
         for (var i = 0; i < Tabs.Length; i++)
         {
             var (name, shape, key) = Tabs[i];
-            var tile = VRTileKit.BottomTile(bar, name, shape, key, TileSize, new Vector2(20 + i * (TileSize.X + Gap), 20), controller.BottomTileOnClick);
+            var tile = VRTileKit.BottomTile(bar, name, shape, key, TileSize, TileAt(i), controller.BottomTileOnClick);
             var marker = UiKit.Panel(tile.node, "SelectedMarker", Theme.Warm, 4);
             marker.raycastTarget = false;
             marker.node.Place(UiKit.BottomCentre, new Vector2(TileSize.X * 0.5f, 8), new Vector2(0, -4));
             marker.node.SetActive(false);
             tile.selectedMarker = marker.node;
+            // Longer names (English "Downloads") shrink to the tile rather than run over its edges.
+            tile.buttonText!.bestFit = true;
+            tile.buttonText.horizontalOverflow = HorizontalWrapMode.Overflow;
+            tile.buttonText.minFontSize = 26;
             controller.bottomTileArray[i] = tile;
         }
     }
