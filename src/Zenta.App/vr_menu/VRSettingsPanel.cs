@@ -70,7 +70,7 @@ public partial class VRSettingsPanel : VRPanelController
         Property(VR_SETTINGS_VIEW_MODE, IconShape.Refresh),
         Property(VR_SETTINGS_LITE_MODE, IconShape.Refresh),
         new(VR_SETTINGS_REPLAY_INTRO, "Replay Intro") { icon = IconShape.Replay, hasConfirmButton = true },
-        new(VR_SETTINGS_CONTACT_SUPPORT, "Contact Support") { icon = IconShape.Memo, hasConfirmButton = true },
+        new(VR_SETTINGS_CONTACT_SUPPORT, "Contact Support") { isTextButton = true, hasConfirmButton = true },
         new(VR_SETTINGS_ABOUT, "About") { icon = IconShape.Question, hasConfirmButton = true },
         new(VR_SETTINGS_APP_VERSION, "Version") { hasValue = true },
         new(VR_SETTINGS_LICENCES, "Licences") { icon = IconShape.Label, hasConfirmButton = true },

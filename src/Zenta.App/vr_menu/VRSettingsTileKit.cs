@@ -33,7 +33,10 @@ public static class VRSettingsTileKit
         if (withValue)
         {
             Line(primary.node, 24, 24, 24);
-            Line(tile.settingsSecondaryText!.node, 84, 24, confirmRoom);
+            // The value may take two lines (a licence's name); beside the confirm button when there is one.
+            tile.settingsSecondaryText!.node.Rect().Stretch(24, 84, confirmRoom, 8);
+            tile.settingsSecondaryText.bestFit = true;
+            tile.settingsSecondaryText.minFontSize = 28;
             tile.settingsSecondaryText.color = Theme.AccentSoft;
         }
         else
