@@ -1,0 +1,83 @@
+using System.Numerics;
+using Zenta.App.Screens.Kit;
+using Zenta.App.View;
+using Zenta.Engine;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.VrMenu;
+
+/// <summary>
+/// What the catalogue panels add to the shared panel frame: the locale tile templates, the note with
+/// a try-again button shown when a list could not be fetched, and the frame of a locale list panel.
+/// </summary>
+public static class VRCatalogueKit
+{
+    public static readonly Vector2 FailureSize = new(900, 300);
+    public static readonly Vector2 RetrySize = new(360, 96);
+
+    public static readonly Template LocaleTile = (world, parent) => VRTileKit.LocaleTile<VRLocaleTile>(parent!).node;
+    public static readonly Template LocaleTileNonVR = (world, parent) => VRTileKit.LocaleTile<VRLocaleTileNonVR>(parent!).node;
+
+    /// <summary>A frame with locale tiles: the panel takes the frame's parts, the tile templates, the reminder and a failure note.</summary>
+    public static T LocaleListPanel<T>(Node parent, string name, string titleKey, VRPanelLayout layout) where T : VRLocaleListPanel, new() =>
+        LocaleListPanel<T>(parent, name, titleKey, layout, out _);
+
+    public static T LocaleListPanel<T>(Node parent, string name, string titleKey, VRPanelLayout layout, out VRPanelFrame frame)
+        where T : VRLocaleListPanel, new()
+    {
+        frame = VRPanelKit.Frame(parent, name, titleKey, layout);
+        var panel = VRPanelKit.Attach<T>(frame);
+        panel.localeTileTemplate = LocaleTile;
+        panel.localeTileTemplateNonVR = LocaleTileNonVR;
+        panel.emptyLocaleReminder = frame.emptyResultReminder.node;
+        AddFailureNotice(panel, frame);
+        return panel;
+    }
+
+    public static readonly Vector2 HeaderButtonSize = new(400, 88);
+
+    /// <summary>
+    /// A labelled gaze button at the top right of a panel, over the right end of the page area (the sort
+    /// and source buttons); the title moves left of it so a long title never runs under it.
+    /// </summary>
+    public static T HeaderButton<T>(VRPanelFrame frame, string name, string key) where T : VRConfirmButton, new()
+    {
+        var margin = (VRPanelKit.PanelSize.X - frame.layout.pageSize.X) / 2;
+        var back = UiKit.Panel(frame.root, name, Theme.Accent, 16);
+        back.node.Place(UiKit.TopRight, HeaderButtonSize, new Vector2(-margin, 24));
+        var titleLeft = margin + (frame.layout.backButton ? VRPanelKit.BackButtonSize + 24 : 0);
+        var titleWidth = VRPanelKit.PanelSize.X - margin - HeaderButtonSize.X - 24 - titleLeft;
+        frame.title.node.Place(UiKit.TopLeft, new Vector2(titleWidth, VRPanelKit.TitleHeight), new Vector2(titleLeft, 20));
+        frame.title.alignment = TextAnchor.MiddleLeft;
+        var size = HeaderButtonSize.Y;
+        var ring = UiKit.Panel(back.node, "Ring", Theme.AccentSoft, size / 4);
+        ring.raycastTarget = false;
+        ring.node.Place(UiKit.Centre, new Vector2(size / 2, size / 2));
+        var label = UiKit.Label(back.node, "Label", key, new FontSpec(VRPanelKit.TextSize, true), Theme.TextOnDark, TextAnchor.MiddleCenter);
+        label.node.Rect().Stretch(16, 0, 16, 0);
+        label.bestFit = true;
+        label.minFontSize = 28;
+        back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
+        var button = back.node.AddComponent<T>();
+        button.progressImage = ring;
+        button.buttonText = label;
+        return button;
+    }
+
+    /// <summary>The note over the page area, hidden until a request fails.</summary>
+    public static void AddFailureNotice(VRLocaleListPanel panel, VRPanelFrame frame)
+    {
+        var notice = UiKit.Panel(frame.root, "FailureNotice", Theme.DarkPanel, Theme.CardRadius);
+        var top = VRPanelKit.HeaderHeight + (frame.layout.pageSize.Y - FailureSize.Y) / 2;
+        notice.node.Place(UiKit.TopCentre, FailureSize, new Vector2(0, top));
+        var words = UiKit.Label(notice.node, "Message", VRLatestPanel.FAILED_TEXT, new FontSpec(VRPanelKit.TextSize), Theme.TextOnDark, TextAnchor.MiddleCenter);
+        words.node.Rect().Stretch(32, 24, 32, RetrySize.Y + 40);
+        var retry = VRDialogKit.TextButton(notice.node, "RetryButton", "Try Again", "",
+            RetrySize, new Vector2((FailureSize.X - RetrySize.X) / 2, FailureSize.Y - RetrySize.Y - 24));
+        notice.node.SetActive(false);
+        panel.failureNotice = notice.node;
+        panel.failureText = words.node.GetComponent<LocalisedText>();
+        panel.retryButton = retry;
+    }
+}
