@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenta.App.Screens.Kit;
 using Zenta.App.View;
+using Zenta.App.VrControls;
 using Zenta.Engine;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;

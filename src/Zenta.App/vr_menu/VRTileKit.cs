@@ -60,8 +60,9 @@ public static class VRTileKit
         bar.anchorMax = new Vector2(1, 1);
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, 128);
-        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, ConfirmSize + 24, 64);
-        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, ConfirmSize + 24, 8);
+        // The confirm button sits in the bottom corner, so the names have the bar's whole width; a long name shows its first line.
+        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, 16, 64);
+        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, 16, 8);
         tile.title.color = tile.subtitle.color = Theme.Text;
         var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
         reminder.raycastTarget = false;
@@ -90,9 +91,11 @@ public static class VRTileKit
         var tile = Card<T>(slot, "KlaTile");
         tile.klaIcon = UiKit.Box(tile.node, "Icon").AddComponent<Icon>();
         tile.klaIcon.color = Theme.TextOnDark;
-        tile.klaIcon.node.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, 32));
-        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 168, ConfirmSize + 32, 16);
+        // Icon at the top left, the name across the tile under it (two lines), the confirm button in the top right corner.
+        tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(96, 96), new Vector2(24, 24));
+        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 136, 24, 16);
         tile.confirmButton = Confirm(tile, IconShape.Search);
+        tile.confirmButton.node.Place(UiKit.TopRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, 16));
         return tile;
     }
 
@@ -112,12 +115,19 @@ public static class VRTileKit
     {
         var tile = Card<VRPersonTile>(slot, "PersonTile");
         var avatar = UiKit.Box(tile.node, "Avatar");
-        avatar.Place(UiKit.TopCentre, new Vector2(160, 160), new Vector2(0, 24));
+        avatar.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, 20));
         tile.avatarImage = avatar.AddComponent<RawImage>();
         tile.avatarImage.raycastTarget = false;
-        tile.nameText = Words(tile.node, "Name", TextSize, true, 24, 200, 24, 60);
-        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 24, 252, 24, 8);
+        // Name and title one line each under the picture; a long one is drawn smaller rather than cut.
+        tile.nameText = Words(tile.node, "Name", TextSize, true, 16, 148, 16, 76);
+        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 16, 208, 16, 16);
         tile.nameText.alignment = tile.titleText.alignment = TextAnchor.UpperCenter;
+        foreach (var line in new[] { tile.nameText, tile.titleText })
+        {
+            line.horizontalOverflow = HorizontalWrapMode.Overflow;
+            line.bestFit = true;
+            line.minFontSize = 26;
+        }
         return tile;
     }
 

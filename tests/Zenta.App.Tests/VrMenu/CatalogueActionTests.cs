@@ -170,7 +170,7 @@ public sealed class CatalogueActionTests
         page.onTimeout(page.transactionId);
         scene.Frame();
         Assert.Equal(VRResultPanel.PAGE_FAILED_TEXT, result.failureNotice.GetComponentInChildren<Text>()!.text);
-        Assert.True(scene.Gaze(result.retryButton));
+        Assert.True(scene.Gaze(result.retryButton!));
         var pageAgain = Assert.Single(scene.Asked(APIController.SEARCH_LOCALE, answered));
         Assert.Contains("\"offset\":12", pageAgain.Field("json"));
         pageAgain.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 13, 8, 20));

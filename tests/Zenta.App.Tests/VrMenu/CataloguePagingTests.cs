@@ -135,7 +135,7 @@ public sealed class CataloguePagingTests
         }
         Assert.Equal(18, panel.tileIndex);
         Assert.False(panel.nextPageButton!.activeSelf);
-        panel.GoToNextPage(null!); // pressed again at the end: still one request on its way
+        panel.GetMoreLatestLocale(); // asked again while the page is on its way: still one request
         Page(24).Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 25, 6, 30));
         scene.RunFor(1.2f);
         Assert.True(panel.nextPageButton.activeSelf);

@@ -83,11 +83,13 @@ public sealed class CatalogueScene : IDisposable
         Frame();
         var r = RectTransform.Of(button.node).canvasRect;
         gazeAt = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        // A tile's confirm button clicks the tile it is linked to.
+        var clicked = button is VRConfirmButton { linkedButton: { } linked } ? linked : button;
         var confirmed = false;
-        var before = button.buttonOnClickAction;
-        button.buttonOnClickAction = b => { confirmed = true; before?.Invoke(b); };
+        var before = clicked.buttonOnClickAction;
+        clicked.buttonOnClickAction = b => { confirmed = true; before?.Invoke(b); };
         for (var i = 0; i < 40 && !confirmed; i++) Frame();
-        button.buttonOnClickAction = before;
+        clicked.buttonOnClickAction = before;
         gazeAt = null;
         Frame();
         return confirmed;

@@ -36,9 +36,7 @@ public sealed class CatalogueSearchTests
         var answered = new HashSet<RecordingHttp.Post>(scene.http.posts);
         scene.gameData.schoolData = new SchoolData(77);
         scene.gameData.localeSource = GameData.LOCALE_SOURCE_PRIVATE;
-        search.GoToNextPage(null!);
-        scene.RunFor(0.5f);
-        // Science is the sixth area: on the second page of six.
+        // Science is the sixth area: the last tile of the first page.
         Assert.True(scene.Gaze(CategoryTile(search, "5").confirmButton!));
 
         Assert.True(result.node.activeSelf);

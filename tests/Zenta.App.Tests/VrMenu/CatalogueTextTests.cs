@@ -3,6 +3,7 @@ using Zenta.App.Localisation;
 using Zenta.App.VrControls;
 using Zenta.App.VrMenu;
 using Zenta.Engine;
+using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
 
 namespace Zenta.App.Tests.VrMenu;

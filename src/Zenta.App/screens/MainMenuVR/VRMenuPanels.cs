@@ -14,15 +14,15 @@ public static class VRMenuPanels
     public static void Build(VRMainMenuController controller, Node canvas)
     {
         var tabs = controller.panelControllerArray;
-        tabs[VRMainMenuController.MAIN_MENU_VR_DOWNLOADS] = Place(canvas, "Downloads", s => Empty<VRDownloadsPanel>(s, "DownloadsPanel", "Downloads"));
-        tabs[VRMainMenuController.MAIN_MENU_VR_FEATURED] = Place(canvas, "Featured", s => Empty<VRFeaturedPanel>(s, "FeaturedPanel", "Featured"));
-        tabs[VRMainMenuController.MAIN_MENU_VR_LATEST] = Place(canvas, "Latest", s => Empty<VRLatestPanel>(s, "LatestPanel", "Latest"));
-        tabs[VRMainMenuController.MAIN_MENU_VR_SEARCH] = Place(canvas, "Search", s => Empty<VRSearchPanel>(s, "SearchPanel", "Search"));
+        tabs[VRMainMenuController.MAIN_MENU_VR_DOWNLOADS] = Place(canvas, "Downloads", VRDownloadsPanel.Build);
+        tabs[VRMainMenuController.MAIN_MENU_VR_FEATURED] = Place(canvas, "Featured", VRFeaturedPanel.Build);
+        tabs[VRMainMenuController.MAIN_MENU_VR_LATEST] = Place(canvas, "Latest", VRLatestPanel.Build);
+        tabs[VRMainMenuController.MAIN_MENU_VR_SEARCH] = Place(canvas, "Search", VRSearchPanel.Build);
         tabs[VRMainMenuController.MAIN_MENU_VR_SETTINGS] = Place(canvas, "Settings", VRSettingsPanel.Build);
-        controller.resultPanelController = Place(canvas, "Result", s => Empty<VRResultPanel>(s, "ResultPanel", "Search", back: true));
+        controller.resultPanelController = Place(canvas, "Result", VRResultPanel.Build);
         controller.localePanelController = Place(canvas, "Locale", VRLocalePanel.Build);
         controller.voiceMemoPanelController = Place(canvas, "VoiceMemo", VRVoiceMemoPanel.Build);
-        controller.peoplePanelController = Place(canvas, "People", s => Empty<VRPeoplePanel>(s, "PeoplePanel", "About", back: true));
+        controller.peoplePanelController = Place(canvas, "People", VRPeoplePanel.Build);
     }
 
     /// <summary>The panel's area on the canvas; the panel starts put away.</summary>
