@@ -27,7 +27,7 @@ public static class VRCatalogueKit
     public static T LocaleListPanel<T>(Node parent, string name, string titleKey, VRPanelLayout layout, out VRPanelFrame frame)
         where T : VRLocaleListPanel, new()
     {
-        frame = VRPanelKit.Frame(parent, name, titleKey, layout);
+        frame = Frame(parent, name, titleKey, layout);
         var panel = VRPanelKit.Attach<T>(frame);
         panel.localeTileTemplate = LocaleTile;
         panel.localeTileTemplateNonVR = LocaleTileNonVR;
@@ -36,34 +36,31 @@ public static class VRCatalogueKit
         return panel;
     }
 
-    public static readonly Vector2 HeaderButtonSize = new(400, 88);
+    /// <summary>The shared frame on a dark card, so its white title and buttons read over the light world behind the menu.</summary>
+    public static VRPanelFrame Frame(Node parent, string name, string titleKey, VRPanelLayout? layout = null)
+    {
+        var frame = VRPanelKit.Frame(parent, name, titleKey, layout);
+        var backdrop = UiKit.Panel(frame.root, "Backdrop", Theme.DarkPanel, Theme.CardRadius);
+        backdrop.raycastTarget = false;
+        backdrop.node.Rect().Stretch();
+        foreach (var part in frame.root.children.ToList())
+            if (part != backdrop.node) part.SetAsLastSibling();
+        return frame;
+    }
 
     /// <summary>
-    /// A labelled gaze button at the top right of a panel, over the right end of the page area (the sort
-    /// and source buttons); the title moves left of it so a long title never runs under it.
+    /// Where a header button (sort, source) goes: top right, over the right end of the page area; the title
+    /// moves left of it so a long title never runs under it.
     /// </summary>
-    public static T HeaderButton<T>(VRPanelFrame frame, string name, string key) where T : VRConfirmButton, new()
+    public static Vector2 HeaderButtonPlace(VRPanelFrame frame)
     {
         var margin = (VRPanelKit.PanelSize.X - frame.layout.pageSize.X) / 2;
-        var back = UiKit.Panel(frame.root, name, Theme.Accent, 16);
-        back.node.Place(UiKit.TopRight, HeaderButtonSize, new Vector2(-margin, 24));
+        var size = VRLocaleHeaderKit.Size;
         var titleLeft = margin + (frame.layout.backButton ? VRPanelKit.BackButtonSize + 24 : 0);
-        var titleWidth = VRPanelKit.PanelSize.X - margin - HeaderButtonSize.X - 24 - titleLeft;
+        var titleWidth = VRPanelKit.PanelSize.X - margin - size.X - 24 - titleLeft;
         frame.title.node.Place(UiKit.TopLeft, new Vector2(titleWidth, VRPanelKit.TitleHeight), new Vector2(titleLeft, 20));
         frame.title.alignment = TextAnchor.MiddleLeft;
-        var size = HeaderButtonSize.Y;
-        var ring = UiKit.Panel(back.node, "Ring", Theme.AccentSoft, size / 4);
-        ring.raycastTarget = false;
-        ring.node.Place(UiKit.Centre, new Vector2(size / 2, size / 2));
-        var label = UiKit.Label(back.node, "Label", key, new FontSpec(VRPanelKit.TextSize, true), Theme.TextOnDark, TextAnchor.MiddleCenter);
-        label.node.Rect().Stretch(16, 0, 16, 0);
-        label.bestFit = true;
-        label.minFontSize = 28;
-        back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
-        var button = back.node.AddComponent<T>();
-        button.progressImage = ring;
-        button.buttonText = label;
-        return button;
+        return new Vector2(VRPanelKit.PanelSize.X - margin - size.X, 20 + (VRPanelKit.TitleHeight - size.Y) / 2);
     }
 
     /// <summary>The note over the page area, hidden until a request fails.</summary>

@@ -34,8 +34,8 @@ public partial class VRLatestPanel : VRLocaleListPanel
     public static VRLatestPanel Build(Node parent)
     {
         var panel = VRCatalogueKit.LocaleListPanel<VRLatestPanel>(parent, "LatestPanel", "Latest", new VRPanelLayout { reminderKey = REMINDER_TEXT }, out var frame);
-        var source = VRCatalogueKit.HeaderButton<VRLocaleSourceButton>(frame, "LocaleSourceButton", "From Everyone");
-        source.label = source.buttonText;
+        var source = VRLocaleHeaderKit.SourceButton(frame.root, VRCatalogueKit.HeaderButtonPlace(frame));
+        if (source.progressImage is { } ring) ring.rectTransform.localScale = System.Numerics.Vector2.Zero; // the ring grows only while looked at
         source.localeSourceOnClickAction = panel.LocaleSourceButtonOnClick;
         panel.localeSourceButton = source;
         return panel;

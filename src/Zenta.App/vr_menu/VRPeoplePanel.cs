@@ -19,7 +19,7 @@ public partial class VRPeoplePanel : VRPanelController
 
     public static VRPeoplePanel Build(Node parent)
     {
-        var frame = VRPanelKit.Frame(parent, "PeoplePanel", "About", new VRPanelLayout { backButton = true });
+        var frame = VRCatalogueKit.Frame(parent, "PeoplePanel", "About", new VRPanelLayout { backButton = true });
         var panel = VRPanelKit.Attach<VRPeoplePanel>(frame);
         panel.personTileTemplate = (world, slot) => VRTileKit.PersonTile(slot!).node;
         panel.backButton = frame.backButton;

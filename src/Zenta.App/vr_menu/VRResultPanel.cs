@@ -40,8 +40,8 @@ public partial class VRResultPanel : VRLocaleListPanel
             new VRPanelLayout { reminderKey = REMINDER_TEXT, backButton = true }, out var frame);
         panel.titleText = frame.title.node.GetComponent<LocalisedText>();
         panel.backButton = frame.backButton;
-        var sort = VRCatalogueKit.HeaderButton<VRLocaleSortButton>(frame, "LocaleSortButton", VRLocaleSortButton.GetSortOrderString(0));
-        sort.label = sort.buttonText;
+        var sort = VRLocaleHeaderKit.SortButton(frame.root, VRCatalogueKit.HeaderButtonPlace(frame));
+        if (sort.progressImage is { } ring) ring.rectTransform.localScale = System.Numerics.Vector2.Zero; // the ring grows only while looked at
         sort.localeSortOnClickAction = () => panel.LocaleSortButtonOnClick(sort.GetSortOrder());
         panel.localeSortButton = sort;
         return panel;

@@ -25,7 +25,7 @@ public partial class VRSearchPanel : VRPanelController
 
     public static VRSearchPanel Build(Node parent)
     {
-        var frame = VRPanelKit.Frame(parent, "SearchPanel", "Search");
+        var frame = VRCatalogueKit.Frame(parent, "SearchPanel", "Search");
         var panel = VRPanelKit.Attach<VRSearchPanel>(frame);
         panel.klaTileTemplate = (world, slot) => VRTileKit.KlaTile<VRKlaTile>(slot!).node;
         panel.klaTileTemplateNonVR = (world, slot) => VRTileKit.KlaTile<VRKlaTileNonVR>(slot!).node;

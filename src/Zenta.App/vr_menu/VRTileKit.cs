@@ -46,6 +46,7 @@ public static class VRTileKit
     public static T LocaleTile<T>(Node slot) where T : VRLocaleTile, new()
     {
         var tile = Card<T>(slot, "LocaleTile");
+        tile.node.AddComponent<RectMask>(); // the cover fills the tile by overflowing it: cut at the tile's edge
         var cover = UiKit.Box(tile.node, "Cover");
         cover.Rect().Stretch();
         tile.tnImage = cover.AddComponent<RawImage>();
@@ -60,16 +61,17 @@ public static class VRTileKit
         bar.anchorMax = new Vector2(1, 1);
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, 128);
-        // The confirm button sits in the bottom corner, so the names have the bar's whole width; a long name shows its first line.
+        // The confirm button sits in the top corner, over the cover, so the names have the bar's whole width; a long name shows its first line.
         tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, 16, 64);
         tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, 16, 8);
         tile.title.color = tile.subtitle.color = Theme.Text;
         var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
         reminder.raycastTarget = false;
-        reminder.node.Place(UiKit.TopRight, new Vector2(28, 28), new Vector2(-16, 16));
+        reminder.node.Place(UiKit.TopLeft, new Vector2(28, 28), new Vector2(16, 16));
         reminder.node.SetActive(false);
         tile.actionReminder = reminder.node;
         tile.confirmButton = Confirm(tile, IconShape.Tick);
+        tile.confirmButton.node.Place(UiKit.TopRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, 16));
         return tile;
     }
 

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Zenta.App;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Onboarding;
+using Zenta.App.Screens;
+using Zenta.App.VrMenu;
+using Zenta.Desktop.Tests.Support;
+using Zenta.Engine.Storage;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The headset menu's catalogue panels in the real window under Xvfb against the reference server's demo
+/// catalogue, driven only by looking: the featured tab with its covers, the latest tab paged right to the
+/// end of what the server holds, and a learning area's results. In each of the three languages.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-vrcat-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string DataDir => Path.Combine(folder, "data");
+
+    /// <summary>
+    /// The "look" step at a pixel of the panel canvas straight ahead (2.5 m away, one pixel 0.045° across at
+    /// its centre), or of the bottom bar's canvas 30° below.
+    /// </summary>
+    private static string LookAt(float x, float y, float canvasWidth, float canvasHeight, float canvasPitch = 0)
+    {
+        const float metresPerPixel = PlayfieldItemKit.MetresPerPixelPerMetre * 2.5f;
+        var dx = (x - canvasWidth / 2) * metresPerPixel;
+        var dy = (canvasHeight / 2 - y) * metresPerPixel;
+        var yaw = MathF.Atan2(dx, 2.5f) * 180 / MathF.PI;
+        var pitch = canvasPitch + MathF.Atan2(dy, MathF.Sqrt(2.5f * 2.5f + dx * dx)) * 180 / MathF.PI;
+        return string.Create(CultureInfo.InvariantCulture, $"look {yaw:0.00} {pitch:0.00}");
+    }
+
+    private static string OnPanel(float x, float y) => LookAt(x, y, VRPanelKit.PanelSize.X, VRPanelKit.PanelSize.Y);
+
+    /// <summary>A bottom bar tile (0 downloads … 4 settings) of the bar's 220 × 180 tiles.</summary>
+    private static string OnBottomTile(int index) => LookAt(20 + index * 240 + 110, 110, 5 * 220 + 4 * 20 + 40, 220, -30);
+
+    /// <summary>The centre of the next-page button at the right of the page area.</summary>
+    private static string OnNextPage()
+    {
+        var layout = new VRPanelLayout();
+        var side = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2;
+        return OnPanel(VRPanelKit.PanelSize.X - (side - VRPanelKit.PageButtonSize) / 2 - VRPanelKit.PageButtonSize / 2,
+            VRPanelKit.HeaderHeight + layout.pageSize.Y / 2);
+    }
+
+    /// <summary>The confirm button (top right) of a category tile in a slot of the search panel's first page.</summary>
+    private static string OnCategoryTile(int slot)
+    {
+        var layout = new VRPanelLayout();
+        var left = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2 + slot % layout.columns * (layout.tileSize.X + layout.gap);
+        var top = VRPanelKit.HeaderHeight + slot / layout.columns * (layout.tileSize.Y + layout.gap);
+        return OnPanel(left + layout.tileSize.X - 16 - VRTileKit.ConfirmSize / 2, top + 16 + VRTileKit.ConfirmSize / 2);
+    }
+
+    /// <summary>Between the tiles of the page's middle column, where no button is: the eyes rest there.</summary>
+    private static string Rest => OnPanel(VRPanelKit.PanelSize.X / 2, VRPanelKit.HeaderHeight + new VRPanelLayout().tileSize.Y + 12);
+
+    [Theory]
+    [InlineData(LocalisationService.ENGLISH)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    public void The_catalogue_panels_show_covers_page_right_and_open_an_areas_results_by_gaze(string language)
+    {
+        StartInHeadsetMenu(language);
+        string S(string name) => Path.Combine(folder, language + "-" + name + ".png");
+        var output = Run($"""
+             expect-screen Main_Menu_VR 30
+             {Rest}
+             wait-until-idle
+             wait 2.5
+             screenshot {S("featured")}
+             {OnBottomTile(2)}
+             wait 1.6
+             {Rest}
+             wait 3
+             screenshot {S("latest")}
+             {OnNextPage()}
+             wait 1.3
+             {Rest}
+             wait 2.5
+             screenshot {S("latest-2")}
+             {OnNextPage()}
+             wait 1.3
+             {Rest}
+             wait 2.5
+             screenshot {S("latest-3")}
+             {OnBottomTile(3)}
+             wait 1.6
+             {Rest}
+             wait 1.5
+             screenshot {S("search")}
+             {OnCategoryTile(5)}
+             wait 1.3
+             {Rest}
+             wait 3
+             screenshot {S("results")}
+             quit
+             """);
+
+        // The latest list was paged: its first 12, then the rest from the 12th on; the results are Science's.
+        Assert.Contains("\"offset\":12", output);
+        Assert.Contains("cmd: search_locale json: {\"filter\":{\"keyword\":\"\",\"kla\":\"5\"", output);
+        foreach (var name in new[] { "featured", "latest", "latest-2", "latest-3", "results" })
+        {
+            var shot = Picture.Load(S(name));
+            Assert.Equal((1280, 720), (shot.width, shot.height));
+            // Both eyes show the page with its covers: pictures of many colours, left and right.
+            Assert.True(shot.DistinctColours(40, 200, 560, 320) > 300, $"{name}: covers in the left eye");
+            Assert.True(shot.DistinctColours(680, 200, 560, 320) > 300, $"{name}: covers in the right eye");
+        }
+        // Each page move shows other covers.
+        Assert.True(Differs(S("latest"), S("latest-2")), "the second page of the latest list differs from the first");
+        Assert.True(Differs(S("latest-2"), S("latest-3")), "the third page differs from the second");
+    }
+
+    /// <summary>More than a tenth of the left eye's page area changed between two screenshots.</summary>
+    private static bool Differs(string a, string b)
+    {
+        var (p, q) = (Picture.Load(a), Picture.Load(b));
+        var changed = 0;
+        for (var y = 200; y < 520; y += 4)
+            for (var x = 40; x < 600; x += 4)
+                if (!Picture.Near(p[x, y], $"#{q[x, y].r:X2}{q[x, y].g:X2}{q[x, y].b:X2}", 24)) changed++;
+        return changed > 140 * 80 / 10;
+    }
+
+    private void StartInHeadsetMenu(string language)
+    {
+        Directory.CreateDirectory(DataDir);
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
+        store.SetInt(LanguageController.APP_LANGUAGE, position);
+        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
+        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_CARDBOARD);
+    }
+
+    private string Run(string script)
+    {
+        var path = Path.Combine(folder, "steps.script");
+        File.WriteAllText(path, script + "\n");
+        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60"];
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240));
+        KeepScreenshots();
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+        return result.output;
+    }
+
+    private void KeepScreenshots()
+    {
+        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        foreach (var png in Directory.GetFiles(folder, "*.png"))
+            File.Copy(png, Path.Combine(keep, "vrcat-" + Path.GetFileName(png)), overwrite: true);
+    }
+}
