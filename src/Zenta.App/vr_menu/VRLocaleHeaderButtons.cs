@@ -195,6 +195,8 @@ public static class VRLocaleHeaderKit
         var ring = UiKit.Panel(back.node, "Ring", View.Theme.Accent, Size.Y / 4);
         ring.raycastTarget = false;
         ring.node.Place(UiKit.Centre, new System.Numerics.Vector2(Size.Y / 2, Size.Y / 2));
+        // The ring starts empty: a button made on an active node has woken before it was given its ring.
+        ring.rectTransform.localScale = System.Numerics.Vector2.Zero;
         var label = UiKit.Label(back.node, "Label", "", new Zenta.Engine.Rendering.FontSpec(34), View.Theme.TextOnDark, TextAnchor.MiddleCenter);
         label.raycastTarget = false;
         label.node.Rect().Stretch(24, 0, 24, 0);

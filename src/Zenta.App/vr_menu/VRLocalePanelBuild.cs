@@ -25,14 +25,14 @@ public partial class VRLocalePanel
 {
     public static readonly VRPanelLayout Layout = new()
     {
-        columns = 3, rows = 1, tileSize = new Vector2(360, 220), gap = 24, backButton = true,
-        titleVerbatim = true,
+        columns = 3, rows = 1, tileSize = new Vector2(300, 180), gap = 20, backButton = true, titleVerbatim = true,
     };
 
-    private const float Left = 136;
-    private const float BelowStrip = VRPanelKit.HeaderHeight + 220 + 24;
-    private const float FactRow = 48;
-    public const float ActionButtonSize = 112;
+    private static float Margin => (VRPanelKit.PanelSize.X - Layout.pageSize.X) / 2;
+    private static float BelowStrip => VRPanelKit.HeaderHeight + Layout.pageSize.Y + 20;
+    private const float FactRow = 44;
+    private const float FactSize = 30;
+    public const float ActionButtonSize = 96;
 
     public static VRLocalePanel Build(Node parent)
     {
@@ -47,26 +47,30 @@ public partial class VRLocalePanel
         panel.emptyReminder = frame.emptyResultReminder.node;
         panel.previewTileTemplate = PreviewTile;
 
-        panel.schoolNameText = PlayfieldItemKit.Words(root, "SchoolName", VRPanelKit.TextSize * 0.85f, Theme.TextOnDark, TextAnchor.MiddleCenter);
-        panel.schoolNameText.node.Place(UiKit.TopCentre, new Vector2(width - 2 * Left, 40), new Vector2(0, VRPanelKit.TitleHeight + 8));
-
-        var half = (width - 2 * Left - 32) / 2;
-        panel.descriptionText = PlayfieldItemKit.Words(root, "Description", VRPanelKit.TextSize * 0.85f, Theme.TextOnDark, TextAnchor.UpperLeft);
-        panel.descriptionText.node.Place(UiKit.TopLeft, new Vector2(half, 5 * FactRow), new Vector2(Left, BelowStrip));
+        // Under the strip: the school and the description on the left, the facts on the right.
+        var half = (width - 2 * Margin - 30) / 2;
+        panel.schoolNameText = PlayfieldItemKit.Words(root, "SchoolName", FactSize + 4, Theme.TextOnDark, TextAnchor.UpperLeft, bold: true);
+        panel.schoolNameText.node.Place(UiKit.TopLeft, new Vector2(half, FactRow), new Vector2(Margin, BelowStrip));
+        panel.schoolNameText.bestFit = true;
+        panel.schoolNameText.minFontSize = 22;
+        panel.descriptionText = PlayfieldItemKit.Words(root, "Description", FactSize, Theme.TextOnDark, TextAnchor.UpperLeft);
+        panel.descriptionText.node.Place(UiKit.TopLeft, new Vector2(half, 4 * FactRow), new Vector2(Margin, BelowStrip + FactRow + 6));
         panel.descriptionText.bestFit = true;
-        panel.descriptionText.minFontSize = 26;
+        panel.descriptionText.minFontSize = 22;
 
         var facts = UiKit.Box(root, "Facts");
-        facts.Place(UiKit.TopLeft, new Vector2(half, 5 * FactRow), new Vector2(Left + half + 32, BelowStrip));
+        facts.Place(UiKit.TopLeft, new Vector2(half, 5 * FactRow), new Vector2(Margin + half + 30, BelowStrip));
         panel.authorValueText = Fact(facts, "Author", 0);
         panel.klaValueText = Fact(facts, "Subject", 1);
         panel.downloadsValueText = Fact(facts, "Downloads", 2);
         panel.createdValueText = Fact(facts, "Created", 3);
         panel.updatedValueText = Fact(facts, "Updated", 4);
 
+        // Along the bottom: the six actions, each a disc with its label under it.
+        var rowWidth = width - 60;
         var row = UiKit.Box(root, "Actions");
-        row.Place(UiKit.BottomCentre, new Vector2(width - 80, ActionButtonSize + 96), new Vector2(0, -16));
-        var step = (width - 80) / 6;
+        row.Place(UiKit.BottomCentre, new Vector2(rowWidth, ActionButtonSize + LabelHeight), new Vector2(0, -12));
+        var step = rowWidth / 6;
         Vector2 At(int i) => new(step * i + (step - ActionButtonSize) / 2, 0);
         panel.downloadLocaleButton = ActionButton<VRConfirmButton>(row, "DownloadLocaleButton", IconShape.Download, "Get", At(0));
         panel.downloadButton = DownloadFaces(panel.downloadLocaleButton);
@@ -78,20 +82,33 @@ public partial class VRLocalePanel
         return panel;
     }
 
+    /// <summary>Where an action button's centre is on the panel, canvas pixels (0 download … 5 delete): for looking at it.</summary>
+    public static Vector2 ActionButtonCentre(int index)
+    {
+        var rowWidth = VRPanelKit.PanelSize.X - 60;
+        var step = rowWidth / 6;
+        var top = VRPanelKit.PanelSize.Y - 12 - (ActionButtonSize + LabelHeight);
+        return new Vector2(30 + step * index + step / 2, top + ActionButtonSize / 2);
+    }
+
+    /// <summary>Two lines of an action's label under its disc.</summary>
+    private const float LabelHeight = 80;
+
     private static Text Fact(Node facts, string key, int index)
     {
-        var label = UiKit.Label(facts, key + "Label", key, new FontSpec(VRPanelKit.TextSize * 0.8f), Theme.TextOnDark.WithAlpha(0.7f), TextAnchor.MiddleLeft);
-        label.node.Place(UiKit.TopLeft, new Vector2(200, FactRow), new Vector2(0, index * FactRow));
+        var label = UiKit.Label(facts, key + "Label", key, new FontSpec(FactSize), Theme.TextOnDark.WithAlpha(0.7f), TextAnchor.MiddleLeft);
+        label.node.Place(UiKit.TopLeft, new Vector2(160, FactRow), new Vector2(0, index * FactRow));
         label.bestFit = true;
         label.minFontSize = 24;
-        var value = PlayfieldItemKit.Words(facts, key + "Value", VRPanelKit.TextSize * 0.8f, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
+        var value = PlayfieldItemKit.Words(facts, key + "Value", FactSize, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
         var valueRect = value.node.Rect();
         valueRect.anchorMin = new Vector2(0, 0);
         valueRect.anchorMax = new Vector2(1, 0);
         valueRect.pivot = new Vector2(0, 0);
-        valueRect.sizeDelta = new Vector2(-210, FactRow);
-        valueRect.anchoredPosition = new Vector2(210, index * FactRow);
-        value.horizontalOverflow = HorizontalWrapMode.Overflow;
+        valueRect.sizeDelta = new Vector2(-170, FactRow);
+        valueRect.anchoredPosition = new Vector2(170, index * FactRow);
+        value.bestFit = true;
+        value.minFontSize = 20;
         return value;
     }
 
@@ -105,6 +122,8 @@ public partial class VRLocalePanel
         var ring = UiKit.Panel(disc.node, "Ring", Theme.Accent, ActionButtonSize / 4);
         ring.raycastTarget = false;
         ring.node.Place(UiKit.Centre, new Vector2(ActionButtonSize / 2, ActionButtonSize / 2));
+        // The ring starts empty: a button made on an active node has woken before it was given its ring.
+        ring.rectTransform.localScale = Vector2.Zero;
         var (icon, label) = Face(disc.node, "Face", shape, key);
         disc.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         disc.node.AddComponent<DisabledLook>().group = disc.node.AddComponent<CanvasGroup>();
@@ -124,11 +143,11 @@ public partial class VRLocalePanel
         icon.shape = shape;
         icon.color = Theme.TextOnDark;
         icon.node.Place(UiKit.Centre, new Vector2(ActionButtonSize * 0.5f, ActionButtonSize * 0.5f));
-        var label = UiKit.Label(face, "Label", key, new FontSpec(34), Theme.TextOnDark, TextAnchor.UpperCenter);
+        var label = UiKit.Label(face, "Label", key, new FontSpec(30), Theme.TextOnDark, TextAnchor.UpperCenter);
         label.raycastTarget = false;
-        label.node.Place(UiKit.BottomCentre, new Vector2(216, 88), new Vector2(0, 96));
+        label.node.Place(UiKit.BottomCentre, new Vector2(184, LabelHeight), new Vector2(0, LabelHeight + 4));
         label.bestFit = true;
-        label.minFontSize = 24;
+        label.minFontSize = 20;
         return (icon, label);
     }
 
@@ -143,7 +162,7 @@ public partial class VRLocalePanel
         downloads.faces[3] = Face(button.node, "OpenFace", IconShape.Play, "Open").label.node.parent;
         var bar = UiKit.Panel(progress, "ProgressBar", Theme.Accent, 4);
         bar.raycastTarget = false;
-        bar.node.Place(UiKit.BottomCentre, new Vector2(ActionButtonSize - 24, 10), new Vector2(0, -14));
+        bar.node.Place(UiKit.BottomCentre, new Vector2(ActionButtonSize - 24, 10), new Vector2(0, -12));
         bar.type = ImageType.Filled;
         bar.fillAmount = 0;
         downloads.progressBar = bar;
@@ -157,8 +176,8 @@ public partial class VRLocalePanel
         var preview = MainMenuDetails.BuildPreview(slot);
         preview.node.Rect().Stretch();
         var bar = preview.stageNameBG!.node.Rect();
-        bar.sizeDelta = new Vector2(0, 60);
-        preview.stageNameText!.fontSize = 34;
+        bar.sizeDelta = new Vector2(0, 52);
+        preview.stageNameText!.fontSize = 30;
         preview.stageNameText.bestFit = true;
         preview.stageNameText.minFontSize = 24;
         return preview;

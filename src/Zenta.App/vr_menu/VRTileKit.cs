@@ -75,17 +75,42 @@ public static class VRTileKit
         return tile;
     }
 
+    /// <summary>
+    /// A memo: its time on one line (shrinking to fit the slot), its length and stage under it, and along
+    /// the bottom the progress bar (shown while it plays) beside the play button.
+    /// </summary>
     public static T VoiceMemoTile<T>(Node slot) where T : VRVoiceMemoTile, new()
     {
         var tile = Card<T>(slot, "VoiceMemoTile");
-        tile.timestampText = Words(tile.node, "Timestamp", TextSize, true, 24, 24, 24, 120);
-        tile.durationText = Words(tile.node, "Duration", TextSize, false, 24, 84, ConfirmSize + 32, 60);
-        var track = UiKit.Box(tile.node, "PlaybackProgress");
-        track.Place(UiKit.BottomLeft, new Vector2(300, 24), new Vector2(24, -40));
-        tile.playbackProgress = track.AddComponent<Slider>();
+        tile.timestampText = Line(tile.node, "Timestamp", TextSize * 0.9f, true, 16);
+        tile.durationText = Line(tile.node, "Duration", TextSize * 0.8f, false, 64);
+        var track = UiKit.Panel(tile.node, "PlaybackProgress", ColorRgba.Hex("#FFFFFF", 0.25f), 8);
+        track.raycastTarget = false;
+        var bar = track.node.Rect();
+        bar.anchorMin = new Vector2(0, 1);
+        bar.anchorMax = new Vector2(1, 1);
+        bar.pivot = new Vector2(0, 0.5f);
+        bar.sizeDelta = new Vector2(-(24 + ConfirmSize + 16 + 24), 16);
+        bar.anchoredPosition = new Vector2(24, -16 - ConfirmSize / 2);
+        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, 8);
+        fill.raycastTarget = false;
+        tile.playbackProgress = track.node.AddComponent<Slider>();
+        tile.playbackProgress.fillRect = fill.rectTransform;
         tile.playbackProgress.interactable = false;
         tile.confirmButton = Confirm(tile, IconShape.Play);
         return tile;
+    }
+
+    /// <summary>One line of text across the tile, <paramref name="top"/> from its top, shrinking to fit the width.</summary>
+    private static Text Line(Node parent, string name, float size, bool bold, float top)
+    {
+        var text = PlayfieldItemKit.Words(parent, name, size, Theme.TextOnDark, TextAnchor.UpperLeft, bold);
+        text.raycastTarget = false;
+        var rect = text.node.TopBand(top, size * Theme.LineHeight + 4);
+        rect.sizeDelta = new Vector2(-48, rect.sizeDelta.Y);
+        text.bestFit = true;
+        text.minFontSize = 22;
+        return text;
     }
 
     public static T KlaTile<T>(Node slot) where T : VRKlaTile, new()

@@ -16,8 +16,22 @@ public partial class VRVoiceMemoPanel
 {
     public static readonly VRPanelLayout Layout = new()
     {
-        columns = 3, rows = 2, tileSize = new Vector2(380, 230), gap = 20, backButton = true,
+        columns = 3, rows = 2, tileSize = new Vector2(310, 220), gap = 20, backButton = true,
     };
+
+    private static float ButtonsY => VRPanelKit.HeaderHeight + Layout.pageSize.Y + 24 + VRLocalePanel.ActionButtonSize / 2;
+    /// <summary>The centres of the play-all and delete-all buttons on the panel, canvas pixels: for looking at them.</summary>
+    public static Vector2 PlayAllCentre => new(VRPanelKit.PanelSize.X / 2 - 220, ButtonsY);
+    public static Vector2 DeleteAllCentre => new(VRPanelKit.PanelSize.X / 2 + 220, ButtonsY);
+
+    /// <summary>The centre of a memo tile's play button in slot <paramref name="slot"/> of the page shown, canvas pixels.</summary>
+    public static Vector2 TilePlayCentre(int slot)
+    {
+        var page = Layout.pageSize;
+        var origin = new Vector2((VRPanelKit.PanelSize.X - page.X) / 2, VRPanelKit.HeaderHeight);
+        var cell = origin + new Vector2(slot % Layout.columns * (Layout.tileSize.X + Layout.gap), slot / Layout.columns * (Layout.tileSize.Y + Layout.gap));
+        return cell + Layout.tileSize - new Vector2(16 + VRTileKit.ConfirmSize / 2, 16 + VRTileKit.ConfirmSize / 2);
+    }
 
     public static VRVoiceMemoPanel Build(Node parent)
     {
@@ -26,11 +40,10 @@ public partial class VRVoiceMemoPanel
         panel.backButton = frame.backButton;
         panel.voiceMemoTileTemplate = slot => VRTileKit.VoiceMemoTile<VRVoiceMemoTile>(slot);
         panel.voiceMemoTileTemplateNonVR = slot => VRTileKit.VoiceMemoTile<VRVoiceMemoTileNonVR>(slot);
-        var below = VRPanelKit.HeaderHeight + Layout.pageSize.Y + 24;
         panel.playAllButton = VRLocalePanel.ActionButton<VRConfirmButton>(frame.root, "PlayAllButton", IconShape.Play, "Play All",
-            new Vector2(VRPanelKit.PanelSize.X / 2 - 260 - VRLocalePanel.ActionButtonSize / 2, below));
+            PlayAllCentre - new Vector2(VRLocalePanel.ActionButtonSize / 2, VRLocalePanel.ActionButtonSize / 2));
         panel.deleteAllButton = VRLocalePanel.ActionButton<VRConfirmButton>(frame.root, "DeleteAllButton", IconShape.Trash, "Delete All",
-            new Vector2(VRPanelKit.PanelSize.X / 2 + 260 - VRLocalePanel.ActionButtonSize / 2, below));
+            DeleteAllCentre - new Vector2(VRLocalePanel.ActionButtonSize / 2, VRLocalePanel.ActionButtonSize / 2));
         return panel;
     }
 }
