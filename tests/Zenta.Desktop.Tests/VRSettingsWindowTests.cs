@@ -28,9 +28,7 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
         string T(string key) => texts.Get(key, language);
         string Shot(string name) => Path.Combine(folder, language + "-" + name + ".png");
         var data = Path.Combine(folder, "data");
-        MenuStart.Prepare(data, language);
-        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
-            store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_CARDBOARD);
+        MenuStart.Prepare(data, language, GameData.VR_CARDBOARD);
         var keys = string.Join("\n", "HVPS-2024".Select(c => $"click-text \"{c}\""));
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, $"""

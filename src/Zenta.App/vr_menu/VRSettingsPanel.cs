@@ -92,8 +92,8 @@ public partial class VRSettingsPanel : VRPanelController
     private static VRSettingEntry Deletion(string id) =>
         new(id, TitleKeys[id]) { isTextButton = true, hasConfirmButton = true, confirmButtonIcon = IconShape.Trash };
 
-    /// <summary>Nine tiles a page, each wide enough for a name beside its icon and tall enough for a name over a value.</summary>
-    public static readonly VRPanelLayout Layout = new() { columns = 3, rows = 3, tileSize = new System.Numerics.Vector2(400, 200), gap = 24 };
+    /// <summary>Nine tiles a page (the menu's usual width), each tall enough for a name over a two-line value.</summary>
+    public static readonly VRPanelLayout Layout = new() { columns = 3, rows = 3, tileSize = new System.Numerics.Vector2(300, 200), gap = 24 };
 
     /// <summary>The whole panel under <paramref name="parent"/>: the menu's paged frame titled "Settings" and the tile templates of both modes.</summary>
     public static VRSettingsPanel Build(Node parent)

@@ -14,11 +14,13 @@ namespace Zenta.App.VrMenu;
 /// </summary>
 public static class VRSettingsTileKit
 {
+    /// <summary>The texts' size: a tile is 300 pixels wide, nine to a page.</summary>
+    public const float TextSize = 32;
     /// <summary>The side of an icon button's icon, canvas pixels.</summary>
-    public const float IconSize = 64;
+    public const float IconSize = 48;
     /// <summary>Height of the line the names of the buttons (not the properties) stand on, from the tile's top.</summary>
-    public const float ButtonLineTop = 40;
-    public const float LineHeight = VRTileKit.TextSize * 1.5f;
+    public const float ButtonLineTop = 32;
+    public const float LineHeight = TextSize * 1.5f;
 
     public static Template IconButton<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: true, withValue: false, withConfirm: true);
     public static Template TextButton<T>() where T : VRSettingsTile, new() => Make<T>(withIcon: false, withValue: false, withConfirm: true);
@@ -29,21 +31,26 @@ public static class VRSettingsTileKit
     {
         var tile = VRTileKit.SettingsTile<T>(slot ?? throw new ArgumentNullException(nameof(slot)));
         var primary = tile.settingsPrimaryText!;
-        var confirmRoom = withConfirm ? VRTileKit.ConfirmSize + 32 : 24;
+        // A long name shrinks to its line rather than running off the tile.
+        primary.fontSize = TextSize;
+        primary.bestFit = true;
+        primary.minFontSize = 22;
+        var confirmRoom = withConfirm ? VRTileKit.ConfirmSize + 24 : 20;
         if (withValue)
         {
-            Line(primary.node, 24, 24, 24);
+            Line(primary.node, 20, 20, 20);
             // The value may take two lines (a licence's name); beside the confirm button when there is one.
-            tile.settingsSecondaryText!.node.Rect().Stretch(24, 84, confirmRoom, 8);
+            tile.settingsSecondaryText!.node.Rect().Stretch(20, 20 + LineHeight, confirmRoom, 8);
+            tile.settingsSecondaryText.fontSize = TextSize;
             tile.settingsSecondaryText.bestFit = true;
-            tile.settingsSecondaryText.minFontSize = 28;
+            tile.settingsSecondaryText.minFontSize = 22;
             tile.settingsSecondaryText.color = Theme.AccentSoft;
         }
         else
         {
             tile.settingsSecondaryText!.node.Destroy();
             tile.settingsSecondaryText = null;
-            Line(primary.node, ButtonLineTop, 24, 24);
+            Line(primary.node, ButtonLineTop, 20, 20);
             primary.alignment = TextAnchor.MiddleCenter;
         }
         if (withIcon)
