@@ -43,6 +43,13 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
             expect-text 海景小學 30
             wait 0.5
             screenshot {Shot("school")}
+            click-text "{T("Discover")}"
+            expect-text "{T("From Your School")}" 30
+            wait-until-idle
+            wait 0.5
+            screenshot {Shot("school-catalogue")}
+            click-text "{T("Settings")}"
+            expect-text 海景小學 10
             resize 450 800
             wait-until-idle
             wait 0.5
@@ -59,7 +66,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
 
-        foreach (var (name, width, height) in new[] { ("settings", 1280, 720), ("school", 1280, 720), ("settings-portrait", 450, 800), ("about-portrait", 450, 800) })
+        foreach (var (name, width, height) in new[] { ("settings", 1280, 720), ("school", 1280, 720), ("school-catalogue", 1280, 720), ("settings-portrait", 450, 800), ("about-portrait", 450, 800) })
         {
             var p = Picture.Load(Shot(name));
             Assert.Equal((width, height), (p.width, p.height));
