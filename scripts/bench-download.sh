@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Benchmark: the app's download manager against curl, fetching the same locale of
 # about 200 MB from the reference server on loopback, side by side in one run.
-#   scripts/bench-download.sh [ROUNDS]
+#   scripts/bench-download.sh [ROUNDS]     (default 15, after a warm-up round that is not counted)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-ROUNDS="${1:-5}"
+ROUNDS="${1:-15}"
 WORK="$(mktemp -d)"
 PORT=$((20000 + RANDOM % 20000))
 URL="http://127.0.0.1:$PORT"

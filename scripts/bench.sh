@@ -19,7 +19,8 @@ run() {
 }
 
 run view scripts/bench-view.sh "$ROUNDS"
-run download scripts/bench-download.sh "$ROUNDS"
+# Downloads vary most between rounds on a shared machine: five times the rounds, interleaved with curl.
+run download scripts/bench-download.sh "$((ROUNDS * 5))"
 run items scripts/bench-items.sh "$ROUNDS"
 run text scripts/bench-text.sh
 run menu env ZENTA_SEED_PROFILE=small scripts/bench-menu.sh "$ROUNDS"

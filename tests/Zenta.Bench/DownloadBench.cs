@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Zenta.App;
 using Zenta.App.Data;
@@ -6,6 +7,7 @@ using Zenta.App.Net;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Net;
 using Zenta.Engine.Storage;
 
@@ -13,8 +15,11 @@ namespace Zenta.Bench;
 
 /// <summary>
 /// Downloads one locale from a running server with the app's download manager, then
-/// fetches the same files with curl, several rounds each, side by side in one run.
-/// Prints the medians, the throughput ratio and the app's peak memory.
+/// fetches the same files with one curl process, side by side in one run: a warm-up
+/// round of each that is not counted, then rounds interleaved (who goes first alternates,
+/// so neither always meets a warm or a cold page cache). Prints the medians with their
+/// quartiles, the ratio of the medians and the median of the rounds' own ratios, where
+/// the app's time went in its median round, and the app's peak memory.
 /// </summary>
 public static class DownloadBench
 {
@@ -28,14 +33,17 @@ public static class DownloadBench
             Console.Error.WriteLine($"the server at {serverUrl} lists no files for locale {localeId}");
             return 1;
         }
-        Console.WriteLine($"locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each");
+        Console.WriteLine($"locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each after a warm-up");
 
-        var app = new List<double>();
-        var curl = new List<double>();
         long peakManaged = 0;
+        var warmApp = TimeApp(serverUrl, localeId, ref peakManaged);
+        var warmCurl = TimeCurl(serverUrl, files.Select(f => f.path));
+        Console.WriteLine($"warm-up (not counted): app {warmApp.seconds:0.000} s, curl {warmCurl:0.000} s");
+
+        var app = new List<AppRound>();
+        var curl = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            // Alternate who goes first, so neither always meets a warm or a cold page cache.
             if (round % 2 == 0)
             {
                 app.Add(TimeApp(serverUrl, localeId, ref peakManaged));
@@ -46,17 +54,35 @@ public static class DownloadBench
                 curl.Add(TimeCurl(serverUrl, files.Select(f => f.path)));
                 app.Add(TimeApp(serverUrl, localeId, ref peakManaged));
             }
-            Console.WriteLine($"round {round + 1}: app {app[^1]:0.00} s, curl {curl[^1]:0.00} s");
+            Console.WriteLine($"round {round + 1}: app {app[^1].seconds:0.000} s, curl {curl[^1]:0.000} s, " +
+                              $"ratio {curl[^1] / app[^1].seconds:0.00}");
         }
-        double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-        var appMb = totalBytes / 1e6 / Median(app);
-        var curlMb = totalBytes / 1e6 / Median(curl);
-        Console.WriteLine($"median app  {Median(app):0.00} s = {appMb:0} MB/s");
-        Console.WriteLine($"median curl {Median(curl):0.00} s = {curlMb:0} MB/s");
-        Console.WriteLine($"throughput app/curl = {appMb / curlMb:0.00}");
+        var appSeconds = app.Select(r => r.seconds).ToList();
+        var appMb = totalBytes / 1e6 / Quantile(appSeconds, 0.5);
+        var curlMb = totalBytes / 1e6 / Quantile(curl, 0.5);
+        var roundRatios = app.Select((r, i) => curl[i] / r.seconds).ToList();
+        Console.WriteLine($"median app  {Quantile(appSeconds, 0.5):0.000} s = {appMb:0} MB/s " +
+                          $"(quartiles {Quantile(appSeconds, 0.25):0.000}–{Quantile(appSeconds, 0.75):0.000} s)");
+        Console.WriteLine($"median curl {Quantile(curl, 0.5):0.000} s = {curlMb:0} MB/s " +
+                          $"(quartiles {Quantile(curl, 0.25):0.000}–{Quantile(curl, 0.75):0.000} s)");
+        Console.WriteLine($"throughput app/curl = {appMb / curlMb:0.00} (ratio of the medians); " +
+                          $"median of the rounds' ratios {Quantile(roundRatios, 0.5):0.00} " +
+                          $"(quartiles {Quantile(roundRatios, 0.25):0.00}–{Quantile(roundRatios, 0.75):0.00})");
+        var median = app.OrderBy(r => r.seconds).ElementAt(app.Count / 2);
+        Console.WriteLine("where the app's median round went: " + median.profile);
         Console.WriteLine($"peak working set of this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; " +
                           $"largest managed heap seen {peakManaged / 1e6:0} MB");
         return 0;
+    }
+
+    /// <summary>Linear interpolation between the order statistics.</summary>
+    private static double Quantile(IReadOnlyCollection<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        var at = q * (sorted.Length - 1);
+        var low = (int)Math.Floor(at);
+        var high = Math.Min(low + 1, sorted.Length - 1);
+        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
     }
 
     private static List<(string path, long size)> FileList(string serverUrl, long localeId)
@@ -71,7 +97,9 @@ public static class DownloadBench
             .Select(f => ((string)f!["path"]!, (long)f["file_size"]!)).ToList();
     }
 
-    private static double TimeApp(string serverUrl, long localeId, ref long peakManaged)
+    private sealed record AppRound(double seconds, string profile);
+
+    private static AppRound TimeApp(string serverUrl, long localeId, ref long peakManaged)
     {
         var folder = Directory.CreateTempSubdirectory("zenta-bench-").FullName;
         try
@@ -79,8 +107,10 @@ public static class DownloadBench
             using var host = new HeadlessHost();
             using var http = new HttpTransactions(host.world.mainThread);
             using var transfers = new FileTransfers();
+            var watch = new Stopwatch();
+            var timed = new TimedTransfers(transfers, watch);
             host.world.SetService<IHttpTransactions>(http);
-            host.world.SetService<IFileTransfers>(transfers);
+            host.world.SetService<IFileTransfers>(timed);
             Config.Apply(AppSettings.Defaults() with { serverUrl = serverUrl });
             AppHost.SetUp(host.world, folder, new MemorySettingsStore(), new SwitchableReachability(true));
             var node = host.world.CreateNode("App");
@@ -88,24 +118,30 @@ public static class DownloadBench
             node.AddComponent<APIController>();
             node.AddComponent<GameDataController>();
             node.AddComponent<DownloadController>();
+            var ear = node.AddComponent<MessageTimes>();
+            ear.watch = watch;
+            foreach (var name in new[] { Messages.DOWNLOAD_ADD, Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH })
+                AppHost.messages.AddListener(name, ear.OnMessage);
             host.RunFrame();
 
-            var watch = Stopwatch.StartNew();
+            watch.Start();
             DownloadController.instance!.PrepareToDownload(new LocaleData(localeId, "bench"));
             // Frames at about 60 per second, as the window would run them.
             var done = false;
+            var frames = 0;
             while (!done && watch.Elapsed < TimeSpan.FromMinutes(5))
             {
                 host.RunFrame();
+                frames++;
                 done = GameData.instance!.IsLocaleExistInLocal(localeId);
                 peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
-                Thread.Sleep(16);
+                if (!done) Thread.Sleep(16);
             }
             var seconds = watch.Elapsed.TotalSeconds;
             if (!done) throw new TimeoutException("the locale did not install");
             host.Quit();
             AppHost.TearDown();
-            return seconds;
+            return new AppRound(seconds, Profile(ear.times, timed.spans, seconds, frames));
         }
         finally
         {
@@ -113,21 +149,88 @@ public static class DownloadBench
         }
     }
 
+    /// <summary>The round's time line: file list, each file's transfer, the end, in ms from the start.</summary>
+    private static string Profile(Dictionary<string, double> messages, List<TimedTransfers.Span> spans, double seconds, int frames)
+    {
+        string Ms(double s) => (s * 1000).ToString("0", CultureInfo.InvariantCulture);
+        var parts = new List<string>
+        {
+            $"file list in the queue {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_ADD))}",
+            $"first transfer {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_START))}",
+        };
+        foreach (var (span, i) in spans.Select((s, i) => (s, i)))
+            parts.Add($"file {i + 1} {Ms(span.start)}–{Ms(span.seenDone)}");
+        var lastFile = spans.Count > 0 ? spans.Max(s => s.seenDone) : 0;
+        parts.Add($"installed {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_FINISH))} " +
+                  $"({Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_FINISH) - lastFile)} after the last file)");
+        parts.Add($"done {Ms(seconds)} ms, {frames} frames");
+        return string.Join(", ", parts);
+    }
+
+    private sealed class MessageTimes : Component
+    {
+        public Stopwatch watch = new();
+        public readonly Dictionary<string, double> times = new();
+        public void OnMessage(Message m) => times.TryAdd(m.name, watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Notes when each transfer was started and when the app first saw it done (both on the main thread).</summary>
+    private sealed class TimedTransfers(IFileTransfers inner, Stopwatch watch) : IFileTransfers
+    {
+        public sealed class Span
+        {
+            public double start;
+            public double seenDone;
+        }
+
+        public readonly List<Span> spans = new();
+
+        public IFileTransfer Download(string url, string targetPath)
+        {
+            var span = new Span { start = watch.Elapsed.TotalSeconds };
+            spans.Add(span);
+            return new Timed(inner.Download(url, targetPath), span, watch);
+        }
+
+        private sealed class Timed(IFileTransfer inner, Span span, Stopwatch watch) : IFileTransfer
+        {
+            public long bytesReceived => inner.bytesReceived;
+            public long expectedLength => inner.expectedLength;
+            public bool isDone
+            {
+                get
+                {
+                    var done = inner.isDone;
+                    if (done && span.seenDone == 0) span.seenDone = watch.Elapsed.TotalSeconds;
+                    return done;
+                }
+            }
+            public bool succeeded => inner.succeeded;
+            public string? error => inner.error;
+            public bool aborted => inner.aborted;
+            public void Abort() => inner.Abort();
+        }
+    }
+
+    /// <summary>All files with one curl process, as a person would fetch them (one connection, kept open).</summary>
     private static double TimeCurl(string serverUrl, IEnumerable<string> paths)
     {
         var folder = Directory.CreateTempSubdirectory("zenta-bench-curl-").FullName;
         try
         {
-            var watch = Stopwatch.StartNew();
+            var start = new ProcessStartInfo("curl") { UseShellExecute = false };
+            start.ArgumentList.Add("-sS");
+            start.ArgumentList.Add("-f");
             foreach (var path in paths)
             {
-                var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-                foreach (var a in new[] { "-sS", "-f", "-o", Path.Combine(folder, Path.GetFileName(path)), serverUrl + "/~lmvr/uploads/" + path })
-                    start.ArgumentList.Add(a);
-                using var curl = Process.Start(start)!;
-                curl.WaitForExit();
-                if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed for " + path);
+                start.ArgumentList.Add("-o");
+                start.ArgumentList.Add(Path.Combine(folder, Path.GetFileName(path)));
+                start.ArgumentList.Add(serverUrl + "/~lmvr/uploads/" + path);
             }
+            var watch = Stopwatch.StartNew();
+            using var curl = Process.Start(start)!;
+            curl.WaitForExit();
+            if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed");
             return watch.Elapsed.TotalSeconds;
         }
         finally

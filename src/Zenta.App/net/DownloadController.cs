@@ -11,8 +11,8 @@ namespace Zenta.App.Net;
 
 /// <summary>
 /// Installs locales: asks for a locale's file list, queues confirmed lists, fetches
-/// the files one by one into "/temp/" + id, asks for the stage list when all are
-/// there, and only when it arrives moves them into "/localeFiles/" + id and records
+/// the files a few at a time into "/temp/" + id (asking for the stage list alongside), and only
+/// when all are there and the stage list has arrived moves them into "/localeFiles/" + id and records
 /// them (a locale without stages is given up like a failed file). Pauses while offline and goes on when back online.
 /// A file that fails while online is tried again a few times; then the locale is
 /// given up with "DOWNLOAD_ERROR" — a partial or failed file is never installed,
@@ -37,10 +37,8 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     /// <summary>The locale whose files are all fetched and whose stage list is asked for; 0 when none.</summary>
     public long awaitingStageListLocaleId;
 
-    private int fileAttempt;
     private int filesDone;
     private int fileCount;
-    private IFileTransfer? currentTransfer;
 
     private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
     private IFileTransfers transfers => world.Service<IFileTransfers>();
@@ -50,7 +48,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     protected override void OnDestroy()
     {
-        currentTransfer?.Abort();
+        foreach (var file in inTransfer) file.transfer?.Abort();
         base.OnDestroy();
     }
 
@@ -113,6 +111,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         isDownloading = false;
         isDownloadPaused = false;
         currentFileList = null;
+        stageListAhead = null;
         CancelDownload(stopped);
     }
 
@@ -147,7 +146,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
                 Utility.NoteSkippedOffline();
                 if (currentDownload is not null)
                 {
-                    downloadedBytes = previousDownloadedBytes; // the partial file is dropped with its bytes
+                    downloadedBytes = previousDownloadedBytes; // the partial files are dropped with their bytes
                     StopTransfer();
                 }
             }
@@ -196,11 +195,18 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         fileCount = fileQueue.Count;
         isDownloading = true;
         isDownloadPaused = false;
-        fileAttempt = 0;
+        var localeId = currentDownloadLocaleId;
         DownloadFile();
-        AppHost.messages.Send(Messages.DOWNLOAD_START, MessageKeys.ForLocale(currentDownloadLocaleId), 0);
+        if (currentDownloadLocaleId != localeId)
+        {
+            currentDownload = null; // given up at once (a file without a usable name)
+            return;
+        }
+        AppHost.messages.Send(Messages.DOWNLOAD_START, MessageKeys.ForLocale(localeId), 0);
+        AskStageListAhead(localeId);
     }
 
+    /// <summary>Starts (or, after a pause, starts again) the transfers of the files still in <see cref="fileQueue"/>.</summary>
     public void DownloadFile()
     {
         if (fileQueue.Count == 0)
@@ -210,7 +216,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         }
         previousDownloadedBytes = downloadedBytes;
         StopTransfer();
-        currentDownload = StartRoutine(TransferRoutine(fileQueue[0]));
+        currentDownload = StartRoutine(TransfersRoutine());
     }
 
     internal static string LocaleBody(long localeId) =>
@@ -228,8 +234,8 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         if (currentDownload is not null) StopRoutine(currentDownload);
         currentDownload = null;
-        currentTransfer?.Abort();
-        currentTransfer = null;
+        foreach (var file in inTransfer) file.transfer?.Abort();
+        inTransfer.Clear();
     }
 
     private void SendProgress()
