@@ -36,6 +36,7 @@ public static class DownloadBench
         Console.WriteLine($"locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each after a warm-up");
 
         long peakManaged = 0;
+        var workingSetBefore = Process.GetCurrentProcess().WorkingSet64;
         var warmApp = TimeApp(serverUrl, localeId, ref peakManaged);
         var warmCurl = TimeCurl(serverUrl, files.Select(f => f.path));
         Console.WriteLine($"warm-up (not counted): app {warmApp.seconds:0.000} s, curl {warmCurl:0.000} s");
@@ -71,7 +72,7 @@ public static class DownloadBench
         var median = app.OrderBy(r => r.seconds).ElementAt(app.Count / 2);
         Console.WriteLine("where the app's median round went: " + median.profile);
         Console.WriteLine($"peak working set of this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; " +
-                          $"largest managed heap seen {peakManaged / 1e6:0} MB");
+                          $"largest managed heap seen {peakManaged / 1e6:0} MB; working set before the first round {workingSetBefore / 1e6:0} MB");
         return 0;
     }
 

@@ -1,14 +1,16 @@
+using System.Buffers;
 using Zenta.Engine.Devices;
 
 namespace Zenta.Engine.Net;
 
 /// <summary>
 /// File downloads over HttpClient: the body goes from the socket to the file in
-/// small buffers, never whole into memory. A transfer that receives nothing for
+/// buffers of 256 KiB, never whole into memory. A transfer that receives nothing for
 /// <see cref="stallTimeout"/> fails, so a dead connection never hangs a download.
 /// </summary>
 public sealed class FileTransfers : IFileTransfers, IDisposable
 {
+    private const int BufferBytes = 256 * 1024;
     private readonly HttpClient client;
     public TimeSpan stallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -70,11 +72,14 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                     throw new TransferFailed($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
                 if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref expected, length);
 
-                await using (var body = await response.Content.ReadAsStreamAsync(stall.Token))
-                await using (var file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16,
-                                 FileOptions.Asynchronous))
+                // Large reads and writes straight from one pooled buffer (the file stream keeps none of its own):
+                // fewer calls a megabyte, and no new large buffer for every file.
+                var buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
+                try
                 {
-                    var buffer = new byte[1 << 16];
+                    await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+                    await using var file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0,
+                        FileOptions.Asynchronous);
                     while (true)
                     {
                         stall.CancelAfter(stallTimeout);
@@ -83,6 +88,10 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                         await file.WriteAsync(buffer.AsMemory(0, n), stall.Token);
                         Interlocked.Add(ref received, n);
                     }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (expectedLength >= 0 && bytesReceived != expectedLength)
                     throw new TransferFailed($"the body ended after {bytesReceived} of {expectedLength} bytes for {url}");

@@ -24,6 +24,8 @@ public sealed class AppTestHost : IDisposable
     public readonly HttpTransactions? realHttp;
     public readonly FileTransfers? realTransfers;
     public readonly List<Message> heard = new();
+    /// <summary>The frame each message of <see cref="heard"/> came in (same index).</summary>
+    public readonly List<int> heardInFrame = new();
     private readonly bool ownsFolder;
     private Node? appNode;
 
@@ -92,6 +94,7 @@ public sealed class AppTestHost : IDisposable
     {
         var ear = world.CreateNode("Ear").AddComponent<Ear>();
         ear.sink = heard;
+        ear.frames = heardInFrame;
         foreach (var name in names) messages.AddListener(name, ear.OnMessage);
         host.RunFrame();
     }
@@ -99,7 +102,13 @@ public sealed class AppTestHost : IDisposable
     private sealed class Ear : Component
     {
         public List<Message> sink = new();
-        public void OnMessage(Message m) => sink.Add(m);
+        public List<int> frames = new();
+
+        public void OnMessage(Message m)
+        {
+            sink.Add(m);
+            frames.Add(world.clock.frameCount);
+        }
     }
 
     public string Path(string relative) => AppHost.DataPath(relative);

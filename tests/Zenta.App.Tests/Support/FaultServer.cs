@@ -10,7 +10,8 @@ namespace Zenta.App.Tests.Support;
 /// at a time and misbehaves on purpose. What a file does depends on its name:
 /// "ok-…" is served whole; "drop-…" announces its length and cuts the connection
 /// half-way; "500-…" answers HTTP 500; "short-…" is served shorter than its listed
-/// "file_size"; "slow-…" trickles in small chunks; "flaky-…" fails its first request.
+/// "file_size"; "slow-…" trickles in small chunks; "flaky-…" fails its first request;
+/// "dropfirst-…" is cut off half-way on its first request and trickles like "slow-…" on the next.
 /// A locale's stage list can be made to fail (<see cref="stageListFaults"/>).
 /// </summary>
 public sealed class FaultServer : IDisposable
@@ -21,6 +22,11 @@ public sealed class FaultServer : IDisposable
     private readonly HashSet<string> flakyServed = new();
     private readonly CancellationTokenSource stop = new();
     public readonly List<(string cmd, string json)> commands = new();
+    /// <summary>What the server did, in order: "cmd NAME" when a command came, "start FILE" and "end FILE" around a file's body.</summary>
+    public readonly List<string> events = new();
+    /// <summary>File bodies it is sending now.</summary>
+    public int filesInTransfer => Volatile.Read(ref filesAtOnce);
+    private int filesAtOnce;
     /// <summary>Answer uploads with HTTP 500.</summary>
     public volatile bool failUploads;
     /// <summary>"submit_answer_list" answers HTTP 200 with an error member and no result.</summary>
@@ -130,6 +136,7 @@ public sealed class FaultServer : IDisposable
         var form = await ReadForm(context);
         var cmd = form.GetValueOrDefault("cmd", "");
         lock (commands) commands.Add((cmd, form.GetValueOrDefault("json", "")));
+        Note("cmd " + cmd);
         if (commandDelay > TimeSpan.Zero) await Task.Delay(commandDelay);
         var json = JsonNode.Parse(form.GetValueOrDefault("json", "") is { Length: > 0 } j ? j : "{}");
         var reply = new JsonObject { ["cmd"] = cmd };
@@ -215,13 +222,37 @@ public sealed class FaultServer : IDisposable
         else Reply(context, 200, "{\"file_id\": 901, \"relative_path\": \"recordings/901.wav\"}");
     }
 
+    /// <summary>True the first time a file is asked for (files are served side by side).</summary>
+    private bool FirstRequest(string name)
+    {
+        lock (flakyServed) return flakyServed.Add(name);
+    }
+
+    private void Note(string what)
+    {
+        lock (events) events.Add(what);
+    }
+
     private async Task ServeFile(HttpListenerContext context, string relative)
+    {
+        Interlocked.Increment(ref filesAtOnce);
+        try
+        {
+            await ServeFileBody(context, relative);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref filesAtOnce);
+        }
+    }
+
+    private async Task ServeFileBody(HttpListenerContext context, string relative)
     {
         var name = relative[(relative.LastIndexOf('/') + 1)..];
         var size = locales.Values.SelectMany(f => f).FirstOrDefault(f => f.name == name).size;
         var body = Content(name, size);
         var response = context.Response;
-        if (name.StartsWith("500-") || (name.StartsWith("flaky-") && flakyServed.Add(name)))
+        if (name.StartsWith("500-") || (name.StartsWith("flaky-") && FirstRequest(name)))
         {
             Reply(context, 500, "broken on purpose");
             return;
@@ -229,7 +260,8 @@ public sealed class FaultServer : IDisposable
         if (name.StartsWith("short-")) body = body[..(size / 2)];
         response.ContentLength64 = body.Length;
         var output = response.OutputStream;
-        if (name.StartsWith("drop-"))
+        Note("start " + name);
+        if (name.StartsWith("drop-") || (name.StartsWith("dropfirst-") && FirstRequest(name)))
         {
             await output.WriteAsync(body.AsMemory(0, body.Length / 2));
             await output.FlushAsync();
@@ -237,16 +269,18 @@ public sealed class FaultServer : IDisposable
             response.Abort(); // the connection dies mid-body
             return;
         }
-        var chunk = name.StartsWith("slow-") ? 4096 : 1 << 16;
+        var slow = name.StartsWith("slow-") || name.StartsWith("dropfirst-");
+        var chunk = slow ? 4096 : 1 << 16;
         for (var offset = 0; offset < body.Length; offset += chunk)
         {
             await output.WriteAsync(body.AsMemory(offset, Math.Min(chunk, body.Length - offset)));
-            if (name.StartsWith("slow-"))
+            if (slow)
             {
                 await output.FlushAsync();
                 await Task.Delay(slowChunkPause);
             }
         }
+        Note("end " + name);
         response.Close();
     }
 
