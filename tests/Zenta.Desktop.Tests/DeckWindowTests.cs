@@ -40,8 +40,19 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
             expect-text "{pause}" 10
             quit
             """);
+        Run(data, locale.id, script);
+    }
+
+    private LocaleData Download(string data, int language) =>
+        DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, l =>
+        {
+            foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
+        });
+
+    private void Run(string data, long localeId, string script)
+    {
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
             display.display, TimeSpan.FromSeconds(240));
         if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
         {
@@ -50,5 +61,86 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
         }
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
+    }
+
+    /// <summary>
+    /// The deck's stages button brings the selection (only the entered first stage a tile) and its back button by gaze
+    /// takes it away; re-centre while facing 90° right brings the stage's front there: looking 90° right then shows
+    /// about what looking ahead showed at the start, and not what it showed before.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "Stages", "Choose a Stage", "Back", "Re-centre")]
+    [InlineData(1, "关卡", "选择关卡", "返回", "重新居中")]
+    [InlineData(0, "關卡", "選擇關卡", "返回", "重新置中")]
+    public void The_decks_stages_button_opens_the_selection_and_re_centre_brings_the_stage_front_to_the_viewer(int language, string stages, string choose,
+        string back, string recentre)
+    {
+        var data = Path.Combine(folder, "data-select-" + language);
+        Directory.CreateDirectory(data);
+        var locale = Download(data, language);
+        var names = locale.stage_list!.Select(s => s.stage_name!).ToList();
+        var script = Path.Combine(folder, "select-" + language + ".script");
+        File.WriteAllText(script, $"""
+            expect-screen Playfield 60
+            wait-until-idle
+            look 0 -60
+            click-node DeckIcon 10
+            expect-text "{stages}" 10
+            wait 0.5
+            screenshot {Shot("deck5-" + language)}
+            click-text "{stages}" 10
+            expect-text "{choose}" 10
+            expect-text "{names[0]}" 10
+            expect-no-text "{names[1]}"
+            wait 0.5
+            screenshot {Shot("selection-vr-" + language)}
+            click-text "{back}" 10
+            expect-no-text "{choose}" 10
+            look 0 0
+            wait 0.5
+            screenshot {Shot("front-" + language)}
+            look 90 0
+            wait 0.5
+            screenshot {Shot("right-before-" + language)}
+            look 90 -60
+            click-node DeckIcon 10
+            click-text "{recentre}" 10
+            expect-no-text "{recentre}" 10
+            look 90 0
+            wait 0.5
+            screenshot {Shot("right-after-" + language)}
+            quit
+            """);
+        Run(data, locale.id, script);
+
+        var front = Picture.Load(Shot("front-" + language));
+        var before = BestMatch(front, Picture.Load(Shot("right-before-" + language)));
+        var after = BestMatch(front, Picture.Load(Shot("right-after-" + language)));
+        Assert.True(after < 0.6 * before, $"after re-centring {after:F1}, before {before:F1} (mean difference to the front view)");
+    }
+
+    /// <summary>
+    /// The smallest mean colour difference between the left eyes' middle bands over horizontal shifts of up to
+    /// three eighths of the eye: a view turned a little (the gaze on the button is a little off the deck's heading) matches, one turned 90° does not.
+    /// </summary>
+    private static double BestMatch(Picture a, Picture b)
+    {
+        var eye = a.width / 2;
+        int top = a.height * 3 / 10, bottom = a.height * 6 / 10, reach = eye * 3 / 8;
+        var best = double.MaxValue;
+        for (var shift = -reach; shift <= reach; shift += 4)
+        {
+            double sum = 0;
+            var count = 0;
+            for (var y = top; y < bottom; y += 3)
+            for (var x = reach; x < eye - reach; x += 3)
+            {
+                var (p, q) = (a[x, y], b[x + shift, y]);
+                sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+                count++;
+            }
+            best = Math.Min(best, sum / count);
+        }
+        return best;
     }
 }

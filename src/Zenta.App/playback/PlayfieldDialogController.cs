@@ -24,10 +24,20 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     /// <summary>True while a dialog is shown.</summary>
     public bool isShowingDialog { get; private set; }
 
-    public void FadeIn()
+    public void FadeIn() => FadeIn(atGazePitch: false);
+
+    /// <summary>
+    /// The dialog layer turns to the viewer's heading, and with <paramref name="atGazePitch"/> also up or down to
+    /// where they look (the stage selection is opened from the deck while looking down).
+    /// </summary>
+    public void FadeIn(bool atGazePitch)
     {
         if (dialogLayer is not null && Camera.GetMain(world) is { } camera)
-            dialogLayer.transform.rotation = AutoCenterUI.GetCameraForwardProjection(camera);
+        {
+            var heading = AutoCenterUI.GetCameraForwardProjection(camera);
+            var pitch = atGazePitch ? MathF.Asin(Math.Clamp(camera.transform.forward.Y, -1, 1)) : 0;
+            dialogLayer.transform.rotation = heading * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, pitch);
+        }
         TogglePlaybackUI(false);
         isShowingDialog = true;
         animator?.SetTrigger("Fade In");
@@ -64,7 +74,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public void ShowStageSelectionPanel()
     {
         if (stageSelectionPanel is null) return;
-        FadeIn();
+        FadeIn(atGazePitch: true);
         stageSelectionPanel.node.SetActive(true);
         stageSelectionPanel.Show();
         ControlToggle.instance?.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);

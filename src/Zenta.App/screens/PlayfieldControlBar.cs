@@ -51,8 +51,9 @@ public static class PlayfieldControlBar
         toggle.BtnPlay = BarButton(card.node, "BtnPlay", IconShape.Pause, "Pause", 2, out var playIcon, out var playLabel);
         toggle.BtnPlaySprite = playIcon;
         toggle.playButtonText = playLabel;
-        toggle.BtnBack = BarButton(card.node, "BtnBack", IconShape.Back, "Back", 0.5f, out _, out _);
-        toggle.BtnUnlock = BarButton(card.node, "BtnUnlock", IconShape.Unlock, "Unlock All", 1.5f, out _, out _);
+        // The selection's two buttons have the card to themselves (no stage name and time above them).
+        toggle.BtnBack = BarButton(card.node, "BtnBack", IconShape.Back, "Back", 0.5f, out _, out _, top: (CardSize.Y - 104) / 2);
+        toggle.BtnUnlock = BarButton(card.node, "BtnUnlock", IconShape.Unlock, "Unlock All", 1.5f, out _, out _, top: (CardSize.Y - 104) / 2);
         toggle.animator = animator;
         toggle.barGroup = cardGroup;
 
@@ -70,10 +71,10 @@ public static class PlayfieldControlBar
     }
 
     /// <summary>A round button in column <paramref name="column"/> of the card, its caption under it.</summary>
-    private static Button BarButton(Node card, string name, IconShape shape, string key, float column, out Icon icon, out LocalisedText label)
+    private static Button BarButton(Node card, string name, IconShape shape, string key, float column, out Icon icon, out LocalisedText label, float top = 46)
     {
         var slot = UiKit.Box(card, name);
-        slot.Place(UiKit.TopLeft, new Vector2(Column, 104), new Vector2(8 + column * Column, 46));
+        slot.Place(UiKit.TopLeft, new Vector2(Column, 104), new Vector2(8 + column * Column, top));
         var disc = UiKit.Panel(slot, "Disc", ColorRgba.Hex("#FFFFFF", 0.14f), ButtonSize / 2);
         disc.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize));
         icon = UiKit.Box(disc.node, "Icon").AddComponent<Icon>();

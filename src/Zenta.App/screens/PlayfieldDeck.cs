@@ -13,7 +13,9 @@ namespace Zenta.App.Screens;
 /// <summary>The headset's control deck: its icon 60° below the horizon and, opened, the deck at the same place, with restart, pause, the stages, re-centring and quit.</summary>
 public static class PlayfieldDeck
 {
-    private static readonly Vector2 DeckSize = new(1000, 420);
+    /// <summary>The deck opens centred on the gaze: the buttons sit below its middle, so none is under the gaze as it opens.</summary>
+    private static readonly Vector2 DeckSize = new(1000, 500);
+    private const float ButtonTop = 280;
     private const float ButtonSize = 130;
     private const float ButtonSpacing = 196;
 
@@ -35,9 +37,9 @@ public static class PlayfieldDeck
         deckNode.transform.localPosition = new Vector3(0, 0, -ItemPanels.PANEL_DISTANCE);
         deckNode.GetComponent<Canvas>()!.sortingOrder = 30;
         var name = Words(deckNode, "StageName", 40, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
-        name.node.Rect().Stretch(40, 24, 300, DeckSize.Y - 90);
+        name.node.Rect().Stretch(48, 110, 240, DeckSize.Y - 200);
         var time = Words(deckNode, "Time", 40, Theme.TextOnDark, TextAnchor.MiddleRight);
-        time.node.Place(UiKit.TopRight, new Vector2(160, 66), new Vector2(-120, 24));
+        time.node.Place(UiKit.TopRight, new Vector2(160, 90), new Vector2(-48, 110));
         var panel = deckNode.AddComponent<ControlDeckPanel>();
         panel.closeButton = close;
         panel.stageNameText = name;
@@ -65,7 +67,7 @@ public static class PlayfieldDeck
     private static VRConfirmButton DeckButton(Node deck, string name, IconShape shape, string key, float x, out LocalisedText label, out Icon icon)
     {
         var button = IconButton(deck, name, shape, ButtonSize, out icon);
-        button.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, 130));
+        button.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, ButtonTop));
         var text = UiKit.Label(button.node, "Label", key, new FontSpec(34), Theme.TextOnDark, TextAnchor.UpperCenter);
         text.node.Place(UiKit.BottomCentre, new Vector2(ButtonSpacing - 8, 80), new Vector2(0, 96));
         text.bestFit = true;

@@ -20,6 +20,7 @@ public static class PlayfieldStageSelection
     public static readonly Vector2 PanelSize = new(1000, 664);
     public static readonly Vector2 TileSize = new(260, 160);
     private const float Gap = 16;
+    private const float NameHeight = 52;
     private static readonly Vector2 PageSize = new(3 * 260 + 2 * Gap, 3 * 160 + 2 * Gap);
     private const float PageTop = 124;
     private static readonly Vector2 PillSize = new(236, 76);
@@ -107,9 +108,9 @@ public static class PlayfieldStageSelection
         var picture = UiKit.Box(back.node, "Thumbnail").AddComponent<RawImage>();
         picture.color = ColorRgba.White;
         picture.raycastTarget = false;
-        picture.node.Rect().Stretch(6, 6, 6, 52);
-        var name = Words(back.node, "StageName", 30, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        name.node.Rect().Stretch(14, TileSize.Y - 52, withConfirm ? 70 : 14, 2);
+        picture.node.Rect().Stretch(6, 6, 6, NameHeight);
+        var name = Words(back.node, "StageName", 28, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        name.node.Rect().Stretch(12, TileSize.Y - NameHeight, 12, 2);
         name.bestFit = true;
         name.minFontSize = 22;
         var tile = back.node.AddComponent<TTile>();
@@ -118,8 +119,9 @@ public static class PlayfieldStageSelection
         tile.group = group;
         if (withConfirm)
         {
-            var confirm = IconButton(back.node, "Confirm", IconShape.Portal, 60, out _);
-            confirm.node.Place(UiKit.BottomRight, new Vector2(60, 60), new Vector2(-6, -4));
+            var confirm = IconButton(back.node, "Confirm", IconShape.Portal, 56, out _);
+            // Over the picture's corner, so the name has the tile's whole width.
+            confirm.node.Place(UiKit.TopRight, new Vector2(56, 56), new Vector2(-10, 10));
             tile.confirmButton = confirm;
         }
         return back.node;

@@ -185,7 +185,7 @@ public sealed class Icon : Graphic
             case IconShape.Unlock:
                 // A padlock; open, its shackle lifts off the right side.
                 context.Add(new FillRect(R(5, 11, 14, 10), ink, 2 * unit));
-                context.Add(new DrawArc(P(12, shape == IconShape.Lock ? 8 : 6), 4.5f * unit, line, MathF.PI, MathF.PI, ink));
+                context.Add(new DrawArc(P(12, shape == IconShape.Lock ? 8 : 6), 4.5f * unit, line, -MathF.PI / 2, MathF.PI, ink));
                 Bar(P(7.5f, shape == IconShape.Lock ? 8 : 6), P(7.5f, 11), line, ink, context);
                 if (shape == IconShape.Lock) Bar(P(16.5f, 8), P(16.5f, 11), line, ink, context);
                 break;
