@@ -51,19 +51,19 @@ public sealed class UploadStallTests : IDisposable
     private string Upload(HttpMessageHandler line, bool stall)
     {
         using var http = new HttpTransactions(host.world.mainThread, line);
-        FormField[] form = [FormField.Text("locale_id", "1"), FormField.File("selectedFile", new byte[40 * 64 * 1024], "a.wav")];
+        FormField[] form = [FormField.Text("locale_id", "1"), FormField.File("selectedFile", new byte[56 * 64 * 1024], "a.wav")];
         string? outcome = null;
         Action<byte[], string> ok = (_, _) => outcome = "ok";
         Action<string, string> error = (e, _) => outcome = "error " + e;
         Action<string> timeout = _ => outcome = "timeout";
-        if (stall) http.PostFormWithStallTimeout("http://upload.test/", form, ok, error, timeout, 1);
-        else http.PostForm("http://upload.test/", form, ok, error, timeout, 1);
+        if (stall) http.PostFormWithStallTimeout("http://upload.test/", form, ok, error, timeout, 2);
+        else http.PostForm("http://upload.test/", form, ok, error, timeout, 2);
         Assert.True(host.RunUntilReal(() => outcome is not null, TimeSpan.FromSeconds(20)));
         return outcome!;
     }
 
     [Theory]
-    [InlineData(true, int.MaxValue, "ok")]     // 40 chunks at 60 ms: 2.4 s in all, never 1 s without progress
+    [InlineData(true, int.MaxValue, "ok")]     // 56 chunks at 60 ms: 3.4 s in all, never 2 s without progress (a loaded machine may hold a thread for a second)
     [InlineData(false, int.MaxValue, "timeout")] // the same line with a time-out on the whole exchange
     [InlineData(true, 5, "timeout")]            // the line stops taking bytes
     public void An_upload_fails_when_it_stops_moving_not_when_it_takes_long(bool stall, int stallAfter, string expected)

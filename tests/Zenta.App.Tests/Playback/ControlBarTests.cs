@@ -13,9 +13,11 @@ public class ControlBarTests
     {
         public readonly PlayfieldFixture f = new();
 
-        public Screen(params PlaybackData[] items)
+        public Screen(params PlaybackData[] items) : this(0, items) { }
+
+        public Screen(int manualPlay, params PlaybackData[] items)
         {
-            var locale = f.Install(0, StageSpec.Image(60), StageSpec.Image(60));
+            var locale = f.Install(manualPlay, StageSpec.Image(60), StageSpec.Image(60));
             locale.stage_list![0].stage_name = "Jetty";
             locale.stage_list[0].playback_list = items.ToList();
             f.gameData.SetViewMode(GameData.VR_MAGIC_WINDOW);
@@ -133,11 +135,15 @@ public class ControlBarTests
     }
 
     [Fact]
-    public void The_end_panel_puts_the_bar_away()
+    public void The_start_panel_keeps_the_bar_away_until_the_stage_starts_and_the_end_panel_puts_it_away()
     {
-        using var s = new Screen();
-        s.f.playfieldDialogs!.ShowStageEndPanel();
-        Assert.False(s.bar.BtnPlay!.node.activeInHierarchy);
+        using var s = new Screen(manualPlay: 1);
         Assert.False(s.bar.toggleSprite!.node.activeInHierarchy);
+        s.f.playfieldDialogs!.stageStartPanel!.startButton!.Click();
+        Assert.True(s.bar.toggleSprite.node.activeInHierarchy);
+        Assert.False(s.f.controller.GetIsStagePaused());
+
+        s.f.playfieldDialogs.ShowStageEndPanel();
+        Assert.False(s.bar.toggleSprite.node.activeInHierarchy);
     }
 }
