@@ -58,6 +58,11 @@ public class ControlDeckTests
         Assert.False(icon.node.activeSelf);
         Assert.True(d.panel.isVisible);
         Assert.Equal("Pause", d.panel.pauseButtonText!.key);
+        // The deck opens around the gaze with no button under it: resting there presses nothing.
+        d.s.f.Run(1.5f);
+        Assert.True(d.panel.isVisible);
+        Assert.False(d.s.f.controller.GetIsStagePaused());
+        Assert.Empty(d.s.f.navigator.calls);
         d.panel.pauseStageButton!.Click();
         Assert.True(d.s.f.controller.GetIsStagePaused());
         Assert.Equal(("Resume", IconShape.Play), (d.panel.pauseButtonText.key, d.panel.pauseButtonIcon!.shape));
