@@ -66,14 +66,14 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
     /// <summary>
     /// The deck's stages button brings the selection (only the entered first stage a tile) and its back button by gaze
     /// takes it away; re-centre while facing 90° right brings the stage's front there: looking 90° right then shows
-    /// about what looking ahead showed at the start, and not what it showed before.
+    /// about what looking ahead showed at the start, and not what it showed before. Last, unlock all and a stage chosen by gaze play that stage.
     /// </summary>
     [Theory]
-    [InlineData(2, "Stages", "Choose a Stage", "Back", "Re-centre")]
-    [InlineData(1, "关卡", "选择关卡", "返回", "重新居中")]
-    [InlineData(0, "關卡", "選擇關卡", "返回", "重新置中")]
+    [InlineData(2, "Stages", "Choose a Stage", "Back", "Re-centre", "Unlock All")]
+    [InlineData(1, "关卡", "选择关卡", "返回", "重新居中", "全部解锁")]
+    [InlineData(0, "關卡", "選擇關卡", "返回", "重新置中", "全部解鎖")]
     public void The_decks_stages_button_opens_the_selection_and_re_centre_brings_the_stage_front_to_the_viewer(int language, string stages, string choose,
-        string back, string recentre)
+        string back, string recentre, string unlockAll)
     {
         var data = Path.Combine(folder, "data-select-" + language);
         Directory.CreateDirectory(data);
@@ -109,6 +109,18 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
             look 90 0
             wait 0.5
             screenshot {Shot("right-after-" + language)}
+            look 0 -60
+            click-node DeckIcon 10
+            click-text "{stages}" 10
+            click-text "{unlockAll}" 10
+            expect-text "{names[2]}" 10
+            click-text "{names[2]}" 10
+            expect-no-text "{choose}" 10
+            wait-until-idle
+            look 0 -60
+            click-node DeckIcon 10
+            expect-text "{names[2]}" 10
+            expect-no-text "{names[0]}"
             quit
             """);
         Run(data, locale.id, script);
