@@ -36,7 +36,7 @@ public partial class VRLocalePanel
 
     public static VRLocalePanel Build(Node parent)
     {
-        var frame = VRPanelKit.Frame(parent, "LocalePanel", "", Layout);
+        var frame = VRCatalogueKit.Frame(parent, "LocalePanel", "", Layout);
         var panel = VRPanelKit.Attach<VRLocalePanel>(frame);
         var root = frame.root;
         var width = VRPanelKit.PanelSize.X;

@@ -7,7 +7,7 @@ namespace Zenta.App.VrMenu;
 
 /// <summary>
 /// The voice memo panel's face, on the frame every VR panel shares: the title "Voice Memo", pages of
-/// 3 × 2 memo tiles, and under them a play-all and a delete-all button.
+/// 2 × 2 memo tiles (wide enough for the time in large type), and under them a play-all and a delete-all button.
 /// Node names (stable, for window tests): "VoiceMemoPanel", "Title", "Pages" (whose slots hold "VoiceMemoTile"
 /// nodes with "Timestamp", "Duration", "PlaybackProgress" and "ConfirmButton"), "PreviousPageButton",
 /// "NextPageButton", "BackButton", "PlayAllButton", "DeleteAllButton".
@@ -16,7 +16,7 @@ public partial class VRVoiceMemoPanel
 {
     public static readonly VRPanelLayout Layout = new()
     {
-        columns = 3, rows = 2, tileSize = new Vector2(310, 220), gap = 20, backButton = true,
+        columns = 2, rows = 2, tileSize = new Vector2(460, 220), gap = 20, backButton = true,
     };
 
     private static float ButtonsY => VRPanelKit.HeaderHeight + Layout.pageSize.Y + 24 + VRLocalePanel.ActionButtonSize / 2;
@@ -35,7 +35,7 @@ public partial class VRVoiceMemoPanel
 
     public static VRVoiceMemoPanel Build(Node parent)
     {
-        var frame = VRPanelKit.Frame(parent, "VoiceMemoPanel", "Voice Memo", Layout);
+        var frame = VRCatalogueKit.Frame(parent, "VoiceMemoPanel", "Voice Memo", Layout);
         var panel = VRPanelKit.Attach<VRVoiceMemoPanel>(frame);
         panel.backButton = frame.backButton;
         panel.voiceMemoTileTemplate = slot => VRTileKit.VoiceMemoTile<VRVoiceMemoTile>(slot);

@@ -41,18 +41,18 @@ public class VoiceMemoPanelTests
     [Fact]
     public void Memos_fill_the_pages_newest_first_with_their_length_and_stage_and_page_on_to_the_oldest()
     {
-        using var s = WithMemos(8);
+        using var s = WithMemos(6);
         var panel = s.memoPanel;
-        Assert.Equal((8, 6), (panel.pageItemCount, panel.tileSlots));
+        Assert.Equal((6, 4), (panel.pageItemCount, panel.tileSlots));
         var first = TilesOf(panel.pages[VRPanelController.PAGE_CENTER]);
-        Assert.Equal(Enumerable.Range(3, 6).Reverse().Select(i => $"2026-12-23 10:00:{i:00}"), first.Select(t => t.timestampText!.text));
-        Assert.Equal("00:00 · Hall", first[0].durationText!.text); // memo 8 was recorded in stage 12
+        Assert.Equal(Enumerable.Range(3, 4).Reverse().Select(i => $"2026-12-23 10:00:{i:00}"), first.Select(t => t.timestampText!.text));
+        Assert.Equal("00:00 · Roof", first[0].durationText!.text); // memo 6 was recorded in stage 13
         Assert.True(panel.nextPageButton!.activeSelf);
         Assert.False(panel.previousPageButton!.activeSelf);
 
         panel.nextPageButton.GetComponent<VRCustomButton>()!.Click();
         s.scene.Frames(10);
-        Assert.Equal(6, panel.tileIndex);
+        Assert.Equal(4, panel.tileIndex);
         Assert.Equal(["2026-12-23 10:00:02", "2026-12-23 10:00:01"], TilesOf(panel.pages[VRPanelController.PAGE_CENTER]).Select(t => t.timestampText!.text));
         Assert.False(panel.nextPageButton.activeSelf);
         Assert.True(panel.previousPageButton.activeSelf);
@@ -119,15 +119,15 @@ public class VoiceMemoPanelTests
         {
             case Interruption.TurnThePage: panel.nextPageButton!.GetComponent<VRCustomButton>()!.Click(); break;
             case Interruption.GoBack: panel.backButton!.Click(); break;
-            case Interruption.ChooseATile: page[4].Click(); break;
+            case Interruption.ChooseATile: page[3].Click(); break;
         }
         Assert.False(panel.isPlayingAll);
         if (how == Interruption.ChooseATile)
         {
             // The chosen memo plays to its end, and no run follows it.
-            s.scene.app.RunUntil(() => panel.currentVoiceMemoTile == page[4] && panel.voiceMemoAudioSource!.isPlaying, 10, "the chosen memo");
+            s.scene.app.RunUntil(() => panel.currentVoiceMemoTile == page[3] && panel.voiceMemoAudioSource!.isPlaying, 10, "the chosen memo");
             var played = RunNotingPlayed(s, () => !panel.voiceMemoAudioSource!.isPlaying && !panel.isLoadingClip);
-            Assert.Equal([page[4].voiceMemoData!.record_timestamp!], played);
+            Assert.Equal([page[3].voiceMemoData!.record_timestamp!], played);
         }
         else Assert.False(panel.voiceMemoAudioSource!.isPlaying);
         s.scene.Frames(40); // two seconds: nothing else starts
