@@ -34,6 +34,7 @@ public sealed class ZentaWindow : Game
     private readonly ScriptRunner? script;
     private readonly FrameStats stats = new();
     private readonly FrameTimes frameTimes = new();
+    private readonly FramePhases phases = new();
     // What this frame draws, and the two drawing steps made once (not a pair of closures a frame).
     private PanoramaSphere? drawnSphere;
     private Reticle? drawnReticle;
@@ -185,7 +186,9 @@ public sealed class ZentaWindow : Game
         // The window's own key, from the keyboard or a script alike.
         if (input.keysPressed.Contains("F11")) ToggleFullScreen();
 
+        phases.Begin();
         world.RunFrame(dt);
+        phases.End(0);
         if (stats.Add(dt) is { } line) Log.Line(line);
 
         if (script?.exitCode is { } code)
@@ -210,7 +213,11 @@ public sealed class ZentaWindow : Game
         drawnCamera = viewDriver.camera;
         drawnHeadset = viewDriver.headset;
         pictureThisFrame = drawnSphere is { drawSphere: true, currentTexture: not null };
-        frames.Render(frameSource(world), views,
+        phases.Begin();
+        var canvasFrames = frameSource(world);
+        phases.End(1);
+        phases.Begin();
+        frames.Render(canvasFrames, views,
             drawnSphere is null ? null : drawSphere ??= view => panorama!.Draw(drawnSphere!, view),
             drawnReticle is null && !drawnHeadset ? null : drawOnTop ??= view =>
             {
@@ -219,6 +226,7 @@ public sealed class ZentaWindow : Game
                 if (drawnReticle is not null) reticles!.Draw(drawnReticle, drawnCamera!, view);
             });
         captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
+        phases.End(2);
         if (script?.screenshotPath is { } path)
         {
             try
@@ -249,14 +257,21 @@ public sealed class ZentaWindow : Game
     protected override void EndDraw()
     {
         work.Restart();
+        phases.Begin();
         base.EndDraw();
+        phases.End(3);
         workSeconds += work.Elapsed.TotalSeconds;
-        if (stats.frames <= 10) return;
+        if (stats.frames <= 10)
+        {
+            phases.Discard();
+            return;
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart;
-        if (pictureThisFrame)
-            frameTimes.Add(viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view", workSeconds, allocated);
-        else
-            frameTimes.Add($"on the screen \"{world.screens.activeScreen}\"", workSeconds, allocated);
+        var kind = pictureThisFrame
+            ? viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view"
+            : $"on the screen \"{world.screens.activeScreen}\"";
+        frameTimes.Add(kind, workSeconds, allocated);
+        phases.Commit(kind);
     }
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>
@@ -315,6 +330,7 @@ public sealed class ZentaWindow : Game
     {
         Log.Line(stats.Summary());
         foreach (var line in frameTimes.Summary()) Log.Line(line);
+        foreach (var line in phases.Summary()) Log.Line(line);
         Log.Line($"Window: working set {Environment.WorkingSet / 1048576} MB at the end");
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();

@@ -56,6 +56,8 @@ public static partial class MenuBench
             var pages = output.Count(l => l.Contains("cmd: get_locale_list", StringComparison.Ordinal) && l.Contains("\"offset\":") && !l.Contains("\"offset\":0"));
             Console.WriteLine($"Scrolling the latest list to its end ({pages} further pages fetched):");
             Console.WriteLine("  " + (frames ?? "no frame times; the app said: " + string.Join(" | ", output.TakeLast(5))));
+            if (output.FirstOrDefault(l => l.StartsWith("Window: frame phases on the screen \"Main_Menu\"", StringComparison.Ordinal)) is { } phases)
+                Console.WriteLine("  " + phases);
             Console.WriteLine($"Working set: after the first page {Median(firstPageMemory):0} MB, after scrolling through the catalogue {WorkingSet(output):0} MB");
             return 0;
         }
