@@ -3,7 +3,8 @@
 # screen is built with an empty and a filled cover cache, frame times while the latest list is
 # scrolled to its end, and the window's working set after the first page against after all pages.
 #   scripts/bench-menu.sh [ROUNDS] [EXTRA_LOCALES]   (default 3 rounds, 183 extra locales: 200 in the catalogue;
-#   ZENTA_SEED_PROFILE=small seeds the quick demo content)
+#   ZENTA_SEED_PROFILE=small seeds the quick demo content; ZENTA_BENCH_BASELINE_DESKTOP=path/Zenta.Desktop.dll
+#   measures an earlier build of the window in the same run, turn by turn)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS="${1:-3}"

@@ -25,46 +25,63 @@ public static partial class MenuBench
         try
         {
             if (serverDll is not null && serverData is not null && locales > 0) Publish(serverDll, serverData, work, locales);
-            var cold = new List<double>();
-            var warm = new List<double>();
-            var firstPageMemory = new List<double>();
+            // An earlier build of the window, measured in the same run (turn by turn with this one) for a fair comparison.
+            var builds = new List<Build> { new("this build", desktopDll) };
+            if (Environment.GetEnvironmentVariable("ZENTA_BENCH_BASELINE_DESKTOP") is { Length: > 0 } baseline)
+                builds.Add(new("baseline " + baseline, baseline));
             for (var round = 0; round < rounds; round++)
+                foreach (var build in builds)
+                {
+                    var data = Path.Combine(work, "data" + round + "-" + builds.IndexOf(build));
+                    SkipFirstStart(data);
+                    var (ms, _, _) = FirstCovers(build.dll, serverUrl, data, work);
+                    build.cold.Add(ms);
+                    var (again, memoryAgain, firstFrame) = FirstCovers(build.dll, serverUrl, data, work);
+                    build.warm.Add(again);
+                    build.firstPageMemory.Add(memoryAgain);
+                    build.warmFirstFrame.Add(firstFrame);
+                }
+            foreach (var build in builds)
             {
-                var data = Path.Combine(work, "data" + round);
-                SkipFirstStart(data);
-                var (ms, memory) = FirstCovers(desktopDll, serverUrl, data, work);
-                cold.Add(ms);
-                var (again, memoryAgain) = FirstCovers(desktopDll, serverUrl, data, work);
-                warm.Add(again);
-                firstPageMemory.Add(memoryAgain);
+                var scrollData = Path.Combine(work, "scroll-" + builds.IndexOf(build));
+                SkipFirstStart(scrollData);
+                var drags = string.Concat(Enumerable.Repeat("drag 640 600 640 120 0.25\nwait 1.3\n", Math.Max(12, locales / 12 * 3 + 4)));
+                build.scroll = ViewBench.RunApp(build.dll, scrollData, work, $"""
+                    expect-screen Main_Menu 60
+                    expect-text Latest 60
+                    wait-until-idle
+                    wait 2
+                    {drags}
+                    quit
+                    """, null, ["--server", serverUrl]);
             }
-            Console.WriteLine($"First page of covers shown after the menu screen is built (median of {rounds}):");
-            Console.WriteLine($"  cold (empty cache): {Median(cold):0} ms    warm (cached): {Median(warm):0} ms");
-
-            var scrollData = Path.Combine(work, "scroll");
-            SkipFirstStart(scrollData);
-            var drags = string.Concat(Enumerable.Repeat("drag 640 600 640 120 0.25\nwait 1.3\n", Math.Max(12, locales / 12 * 3 + 4)));
-            var output = ViewBench.RunApp(desktopDll, scrollData, work, $"""
-                expect-screen Main_Menu 60
-                expect-text Latest 60
-                wait-until-idle
-                wait 2
-                {drags}
-                quit
-                """, null, ["--server", serverUrl]);
-            var frames = output.FirstOrDefault(l => l.StartsWith("Window: frame times on the screen \"Main_Menu\"", StringComparison.Ordinal));
-            var pages = output.Count(l => l.Contains("cmd: get_locale_list", StringComparison.Ordinal) && l.Contains("\"offset\":") && !l.Contains("\"offset\":0"));
-            Console.WriteLine($"Scrolling the latest list to its end ({pages} further pages fetched):");
-            Console.WriteLine("  " + (frames ?? "no frame times; the app said: " + string.Join(" | ", output.TakeLast(5))));
-            if (output.FirstOrDefault(l => l.StartsWith("Window: frame phases on the screen \"Main_Menu\"", StringComparison.Ordinal)) is { } phases)
-                Console.WriteLine("  " + phases);
-            Console.WriteLine($"Working set: after the first page {Median(firstPageMemory):0} MB, after scrolling through the catalogue {WorkingSet(output):0} MB");
+            foreach (var build in builds)
+            {
+                if (builds.Count > 1) Console.WriteLine($"== {build.label}");
+                Console.WriteLine($"First page of covers shown after the menu screen is built (median of {rounds}):");
+                Console.WriteLine($"  cold (empty cache): {Median(build.cold):0} ms    warm (cached): {Median(build.warm):0} ms" +
+                                  $"    (warm: the menu's first frame on screen {Median(build.warmFirstFrame):0} ms after it loaded)");
+                var output = build.scroll;
+                var frames = output.FirstOrDefault(l => l.StartsWith("Window: frame times on the screen \"Main_Menu\"", StringComparison.Ordinal));
+                var pages = output.Count(l => l.Contains("cmd: get_locale_list", StringComparison.Ordinal) && l.Contains("\"offset\":") && !l.Contains("\"offset\":0"));
+                Console.WriteLine($"Scrolling the latest list to its end ({pages} further pages fetched):");
+                Console.WriteLine("  " + (frames ?? "no frame times; the app said: " + string.Join(" | ", output.TakeLast(5))));
+                if (output.FirstOrDefault(l => l.StartsWith("Window: frame phases on the screen \"Main_Menu\"", StringComparison.Ordinal)) is { } phases)
+                    Console.WriteLine("  " + phases);
+                Console.WriteLine($"Working set: after the first page {Median(build.firstPageMemory):0} MB, after scrolling through the catalogue {WorkingSet(output):0} MB");
+            }
             return 0;
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private sealed record Build(string label, string dll)
+    {
+        public readonly List<double> cold = new(), warm = new(), firstPageMemory = new(), warmFirstFrame = new();
+        public List<string> scroll = new();
     }
 
     private static void Publish(string serverDll, string serverData, string work, int locales)
@@ -109,7 +126,7 @@ public static partial class MenuBench
         return new Zenta.Engine.Devices.RgbaImage(w, h, pixels);
     }
 
-    private static (double ms, double memory) FirstCovers(string desktopDll, string serverUrl, string data, string work)
+    private static (double ms, double memory, double firstFrame) FirstCovers(string desktopDll, string serverUrl, string data, string work)
     {
         var output = ViewBench.RunApp(desktopDll, data, work, """
             expect-screen Main_Menu 60
@@ -119,7 +136,9 @@ public static partial class MenuBench
             """, null, ["--server", serverUrl]);
         var line = output.Select(l => Covers().Match(l)).FirstOrDefault(m => m.Success);
         if (line is null) Console.WriteLine("  (no cover timing; the app said: " + string.Join(" | ", output.TakeLast(5)) + ")");
-        return (line is null ? double.NaN : double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture), WorkingSet(output));
+        var first = output.Select(l => FirstFrame().Match(l)).FirstOrDefault(m => m.Success);
+        return (line is null ? double.NaN : double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture), WorkingSet(output),
+            first is null ? double.NaN : double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     private static double WorkingSet(List<string> output) =>
@@ -144,6 +163,9 @@ public static partial class MenuBench
 
     [GeneratedRegex(@"Menu: the first \d+ covers were shown (\d+) ms")]
     private static partial Regex Covers();
+
+    [GeneratedRegex(@"Window: the first frame of the screen ""Main_Menu"" was on screen (\d+) ms")]
+    private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"Window: working set (\d+) MB")]
     private static partial Regex Memory();

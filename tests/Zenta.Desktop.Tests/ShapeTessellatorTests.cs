@@ -94,4 +94,56 @@ public sealed class ShapeTessellatorTests
         ShapeTessellator.Arc(Vector2.Zero, width, height, 0, 1, triangles);
         Assert.Empty(triangles);
     }
+
+    [Theory]
+    [InlineData(10, 20, 0f)]
+    [InlineData(310.25f, 1200.75f, 0f)]
+    [InlineData(-37.5f, 5.125f, 3f)]
+    public void A_cached_shape_moved_into_place_is_the_shape_tessellated_there(float x, float y, float thickness)
+    {
+        var cache = new ShapeCache();
+        var got = new List<ShapeVertex>();
+        var fresh = new List<ShapeVertex>();
+        // The first rectangle fills the cache at another place (same size and sub-pixel offset); the second is served from it.
+        foreach (var rect in new[] { new RectF(MathF.Floor(x) + 500 + (x - MathF.Floor(x)), y, 120, 48), new RectF(x, y, 120, 48) })
+        {
+            fresh.Clear();
+            if (thickness > 0)
+            {
+                cache.StrokeRoundedRect(rect, 12, thickness, got);
+                ShapeTessellator.StrokeRoundedRect(rect, 12, thickness, fresh);
+            }
+            else
+            {
+                cache.FillRoundedRect(rect, 12, got);
+                ShapeTessellator.FillRoundedRect(rect, 12, fresh);
+            }
+            Assert.Equal(fresh.Count, got.Count);
+            for (var i = 0; i < fresh.Count; i++)
+            {
+                Assert.Equal(fresh[i].coverage, got[i].coverage);
+                Assert.True(Vector2.Distance(fresh[i].position, got[i].position) < 1e-3f, $"vertex {i}: {got[i].position} for {fresh[i].position}");
+            }
+        }
+    }
+
+    [Theory]
+    // x, y, width, height, corner, alpha, first → cleared instead of drawn
+    [InlineData(0, 0, 1280, 720, 0, 1, true, true)]
+    [InlineData(-2, -2, 1300, 740, 0, 1, true, true)]   // larger than the window: still all of it
+    [InlineData(0, 0, 1280, 720, 8, 1, true, false)]    // rounded corners leave the corners showing what is behind
+    [InlineData(0, 0, 1280, 720, 0, 0.9f, true, false)] // see-through
+    [InlineData(0, 0, 1280, 700, 0, 1, true, false)]    // leaves a strip
+    [InlineData(0, 0, 1280, 720, 0, 1, false, false)]   // something is drawn under it on the same canvas
+    public void Only_a_first_opaque_fill_of_the_whole_canvas_becomes_a_clear(float x, float y, float w, float h, float corner, float alpha,
+        bool first, bool cleared)
+    {
+        var list = new DrawList();
+        if (!first) list.Add(new FillRect(new RectF(10, 10, 20, 20), ColorRgba.White));
+        list.Add(new FillRect(new RectF(x, y, w, h), new ColorRgba(0.2f, 0.4f, 0.6f, alpha), corner));
+        var frame = new CanvasFrame(CanvasSpace.Screen, 0, new Vector2(1280, 720), Matrix4x4.Identity, list);
+        var colour = FrameRenderer.OpaqueBackdrop(frame);
+        Assert.Equal(cleared, colour is not null);
+        if (colour is { } c) Assert.Equal((51, 102, 153, 255), (c.R, c.G, c.B, c.A));
+    }
 }

@@ -23,6 +23,8 @@ public sealed class DrawListRenderer : IDisposable
     private readonly ClipStack clips = new(new RectF(0, 0, 1, 1));
     private readonly List<ShapeVertex> shape = new();
     private readonly List<NVector2> outline = new();
+    private readonly ShapeCache shapes = new();
+    private Rectangle scissor;
     private NVector2 scale = NVector2.One;
     private bool warnedUnknown;
 
@@ -37,8 +39,11 @@ public sealed class DrawListRenderer : IDisposable
     public int drawCalls => batch.drawCalls;
     public void ResetCounters() => batch.ResetCounters();
 
-    /// <summary>Draws <paramref name="list"/>, whose canvas is <paramref name="pixelSize"/> pixels, into the current viewport.</summary>
-    public void Render(DrawList list, NVector2 pixelSize)
+    /// <summary>
+    /// Draws <paramref name="list"/> (from its command <paramref name="from"/> on), whose canvas is
+    /// <paramref name="pixelSize"/> pixels, into the current viewport.
+    /// </summary>
+    public void Render(DrawList list, NVector2 pixelSize, int from = 0)
     {
         var viewport = device.Viewport;
         if (pixelSize.X <= 0 || pixelSize.Y <= 0 || viewport.Width <= 0 || viewport.Height <= 0) return;
@@ -49,29 +54,33 @@ public sealed class DrawListRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = Scissored;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        ApplyScissor();
+        scissor = new Rectangle(-1, -1, -1, -1);
         batch.Begin(Matrix.CreateOrthographicOffCenter(0, pixelSize.X, pixelSize.Y, 0, 0, 1));
+        ApplyScissor();
 
-        foreach (var command in list.items)
+        for (var index = from; index < list.items.Count; index++)
         {
+            var command = list.items[index];
             switch (command)
             {
                 case FillRect f:
-                    shape.Clear();
-                    ShapeTessellator.FillRoundedRect(f.rect, f.cornerRadius, shape);
+                    if (!Shows(f.rect)) break;
+                    shapes.FillRoundedRect(f.rect, f.cornerRadius, shape);
                     AddShape(f.color);
                     break;
                 case StrokeRect s:
-                    shape.Clear();
-                    ShapeTessellator.StrokeRoundedRect(s.rect, s.cornerRadius, s.thickness, shape);
+                    if (!Shows(s.rect)) break;
+                    shapes.StrokeRoundedRect(s.rect, s.cornerRadius, s.thickness, shape);
                     AddShape(s.color);
                     break;
                 case DrawArc a:
+                    if (!Shows(new RectF(a.center.X - a.radius, a.center.Y - a.radius, 2 * a.radius, 2 * a.radius))) break;
                     shape.Clear();
                     ShapeTessellator.Arc(a.center, a.radius, a.thickness, a.startAngle, a.sweep, shape);
                     AddShape(a.color);
                     break;
                 case FillPolygon p:
+                    if (!Shows(Bounds(p.points))) break;
                     shape.Clear();
                     outline.Clear();
                     outline.AddRange(p.points);
@@ -79,18 +88,17 @@ public sealed class DrawListRenderer : IDisposable
                     AddShape(p.color);
                     break;
                 case DrawImage i:
-                    AddImage(i);
+                    if (Shows(i.rect)) AddImage(i);
                     break;
                 case DrawText t:
-                    AddText(t);
+                    // A line is at most about twice its font size tall; its width is only known once laid out.
+                    if (t.position.Y <= clips.current.yMax && t.position.Y + 2 * t.font.size >= clips.current.y) AddText(t);
                     break;
                 case PushClip c:
-                    batch.Flush();
                     clips.Push(c.rect);
                     ApplyScissor();
                     break;
                 case PopClip:
-                    batch.Flush();
                     clips.Pop();
                     ApplyScissor();
                     break;
@@ -104,6 +112,10 @@ public sealed class DrawListRenderer : IDisposable
         device.ScissorRectangle = viewport.Bounds;
     }
 
+    /// <summary>
+    /// The scissor for the current clip. The batch is drawn first only when the scissor really changes:
+    /// nested masks that end up with the same pixels (and a push with its pop) cost no draw call.
+    /// </summary>
     private void ApplyScissor()
     {
         var (x, y, w, h) = clips.PixelRect();
@@ -113,7 +125,34 @@ public sealed class DrawListRenderer : IDisposable
         var x1 = (int)MathF.Ceiling((x + w) * scale.X);
         var y1 = (int)MathF.Ceiling((y + h) * scale.Y);
         var r = Rectangle.Intersect(new Rectangle(vp.X + x0, vp.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), vp.Bounds);
+        if (r == scissor) return;
+        batch.Flush();
+        scissor = r;
         device.ScissorRectangle = r;
+    }
+
+    /// <summary>
+    /// Whether a shape within <paramref name="bounds"/> (canvas pixels; its soft edge reaches a pixel further)
+    /// can touch the current clip: what lies wholly outside is not tessellated or sent at all.
+    /// </summary>
+    private bool Shows(RectF bounds)
+    {
+        var clip = clips.current;
+        return bounds.x - 1 < clip.xMax && bounds.xMax + 1 > clip.x && bounds.y - 1 < clip.yMax && bounds.yMax + 1 > clip.y;
+    }
+
+    private static RectF Bounds(System.Numerics.Vector2[] points)
+    {
+        if (points.Length == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void AddShape(ColorRgba color)

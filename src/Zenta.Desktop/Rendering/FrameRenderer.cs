@@ -87,7 +87,15 @@ public sealed class FrameRenderer : IDisposable
             if (f.space == CanvasSpace.Screen)
             {
                 device.Viewport = window;
-                lists.Render(f.drawList, f.pixelSize);
+                // A screen that begins by painting the whole window one opaque colour (the menu's backdrop)
+                // hides all drawn before it: a clear gives the same pixels at a fraction of a blended quad's cost.
+                var from = 0;
+                if (OpaqueBackdrop(f) is { } colour)
+                {
+                    device.Clear(colour);
+                    from = 1;
+                }
+                lists.Render(f.drawList, f.pixelSize, from);
             }
             else if (worldTargets[i] is { } target)
                 foreach (var view in views)
@@ -104,6 +112,14 @@ public sealed class FrameRenderer : IDisposable
                 drawOnTop(view);
             }
         device.Viewport = window;
+    }
+
+    /// <summary>The colour of a first command that fills the whole canvas opaquely with square corners; null otherwise.</summary>
+    internal static Color? OpaqueBackdrop(CanvasFrame frame)
+    {
+        if (frame.drawList.items.Count == 0 || frame.drawList.items[0] is not FillRect { cornerRadius: <= 0 } fill) return null;
+        if (fill.color.a < 1 || fill.rect.x > 0 || fill.rect.y > 0 || fill.rect.xMax < frame.pixelSize.X || fill.rect.yMax < frame.pixelSize.Y) return null;
+        return new Color(fill.color.r, fill.color.g, fill.color.b, 1f);
     }
 
     private static Viewport ViewportOf(EyeView view) => new(view.x, view.y, Math.Max(view.width, 1), Math.Max(view.height, 1));

@@ -54,8 +54,12 @@ public static class UiFrameBuilder
         var outerClip = context.clip;
         if (clips)
         {
-            context.Add(new PushClip(rt!.canvasRect));
-            context.clip = outerClip is { } outer ? outer.Intersect(rt.canvasRect) : rt.canvasRect;
+            var inside = outerClip is { } outer ? outer.Intersect(rt!.canvasRect) : rt!.canvasRect;
+            // A mask that shows nothing (a card scrolled out of its list's view): whatever lies inside it,
+            // its overlays included, would be clipped away whole, so it is neither walked nor drawn.
+            if (inside.width <= 0 || inside.height <= 0) return;
+            context.Add(new PushClip(rt.canvasRect));
+            context.clip = inside;
         }
         foreach (var child in node.childList) DrawNode(child, context, alpha, frame);
         foreach (var overlay in node.Each<IDrawOverlay>())

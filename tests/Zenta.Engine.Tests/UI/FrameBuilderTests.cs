@@ -18,6 +18,34 @@ public class FrameBuilderTests
     }
 
     [Fact]
+    public void Masked_cards_scrolled_out_of_their_view_are_not_walked_but_their_own_graphics_and_those_in_view_draw()
+    {
+        var s = new UiScene();
+        var view = s.At("View", 0, 100, 400, 200);
+        view.AddComponent<RectMask>();
+        // Cards 150 tall at y 0, 150, …, 750 of the view: the first two show (one only partly), the rest lie below.
+        var titles = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var card = s.At("Card" + i, 0, i * 150, 400, 150, view);
+            card.AddComponent<RectMask>();
+            card.AddComponent<Image>().color = ColorRgba.White;
+            var title = s.At("Title", 10, 10, 300, 30, card).AddComponent<Text>();
+            title.text = "Card " + i;
+        }
+        var items = Assert.Single(s.Draw()).drawList.items;
+        Assert.Equal(["Card 0", "Card 1"], items.OfType<DrawText>().Select(t => t.text));
+        // Every card's own fill still draws (a shadow could reach into the view), and the clips stay balanced.
+        Assert.Equal(6, items.OfType<FillRect>().Count());
+        Assert.Equal(items.OfType<PushClip>().Count(), items.OfType<PopClip>().Count());
+        Assert.Equal(3, items.OfType<PushClip>().Count());
+
+        // Scrolled by 300: cards 2 and 3 are in view, 0 and 1 now lie above it.
+        foreach (var card in view.children) RectTransform.Of(card).anchoredPosition += new Vector2(0, -300);
+        Assert.Equal(["Card 2", "Card 3"], s.Draw()[0].drawList.items.OfType<DrawText>().Select(t => t.text));
+    }
+
+    [Fact]
     public void A_small_panel_draws_in_tree_order_with_group_alpha_and_balanced_clips()
     {
         var s = new UiScene(scaleFactor: 2);
