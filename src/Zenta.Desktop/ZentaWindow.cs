@@ -48,6 +48,8 @@ public sealed class ZentaWindow : Game
     private readonly Stopwatch sinceScreenLoad = new();
     private int picturesShown;
     private bool pictureThisFrame;
+    /// <summary>A screen has loaded and its first frame is not on screen yet.</summary>
+    private bool firstFrameOfScreen;
     // The frame's own work — input, the world, drawing, presenting — without the sleep that paces the loop.
     private readonly Stopwatch work = new();
     private double workSeconds;
@@ -99,7 +101,11 @@ public sealed class ZentaWindow : Game
                 viewCamera = () => viewDriver.camera,
             };
         }
-        world.screens.screenLoaded += _ => sinceScreenLoad.Restart();
+        world.screens.screenLoaded += _ =>
+        {
+            sinceScreenLoad.Restart();
+            firstFrameOfScreen = true;
+        };
     }
 
     /// <summary>The phone's orientation in the magic window, the head's in the headset.</summary>
@@ -260,6 +266,11 @@ public sealed class ZentaWindow : Game
         phases.Begin();
         base.EndDraw();
         phases.End(3);
+        if (firstFrameOfScreen)
+        {
+            firstFrameOfScreen = false;
+            Log.Line($"Window: the first frame of the screen \"{world.screens.activeScreen}\" was on screen {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms after it loaded");
+        }
         workSeconds += work.Elapsed.TotalSeconds;
         if (stats.frames <= 10)
         {

@@ -37,6 +37,8 @@ public static class AppBootstrap
         app.AddComponent<APIController>();
         app.AddComponent<CacheController>();
         app.AddComponent<ResourceController>();
+        // The first covers of the touch menu load while the catalogue's first screen still shows.
+        app.AddComponent<MenuTouch.CoverPrefetch>();
         // The catalogue sync, the download manager and the answer submission.
         app.AddComponent<GameDataController>();
         app.AddComponent<DownloadController>();

@@ -95,9 +95,14 @@ public sealed class AudioPlayerDialog : Dialog
         currentSelectedItem = item;
         item.SetProgress(0);
         item.ShowPlaying(true);
+        // The memo before is over, whether this one can play or not: its sound and progress must not go on
+        // under the new choice (a memo whose file is gone would show another's progress).
+        StopRoutine(clipLoad);
+        isLoadingClip = false;
+        isPaused = false;
+        source.clip = null;
         var path = ContainedPath.Resolve(AppHost.dataFolder, item.filePath);
         if (path is null || !File.Exists(path)) return;
-        StopRoutine(clipLoad);
         clipLoad = StartRoutine(LoadClip(path));
     }
 
@@ -128,7 +133,8 @@ public sealed class AudioPlayerDialog : Dialog
         {
             var playing = source.isPlaying;
             var length = source.clip?.length ?? 0;
-            item.SetProgress(isLoadingClip ? 0 : (playing || isPaused) && length > 0 ? source.time / length : 1);
+            // Nothing loaded (a missing file): no progress; loading: 0; playing or paused: how far; played out: full.
+            item.SetProgress(isLoadingClip || source.clip is null ? 0 : (playing || isPaused) && length > 0 ? source.time / length : 1);
             item.ShowPlaying(playing);
         }
     }

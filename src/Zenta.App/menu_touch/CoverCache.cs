@@ -43,33 +43,61 @@ public static class CoverCache
 
     /// <summary>
     /// A routine that ends with the picture (or with nothing: no file offline, a failed download, no
-    /// picture in the bytes). The cached file is used when present; else, online, it is fetched and kept.
+    /// picture in the bytes). A cover fetched ahead (<see cref="CoverPrefetch"/>) is taken from memory;
+    /// else the cached file is used when present, or, online, it is fetched and kept.
     /// </summary>
     public static IEnumerator Load(string? cachePath, string? serverPath, Action<CachedPicture> onLoaded,
         Func<RgbaImage, RgbaImage>? shape = null)
     {
         if (cachePath is null) yield break;
-        if (!File.Exists(cachePath))
+        if (shape is null && CoverPrefetch.instance is { } ahead && ahead.Peek(cachePath) is not null)
         {
-            if (!Utility.IsInternetConnected() || string.IsNullOrEmpty(serverPath)) yield break;
-            byte[]? fetched = null;
-            var done = false;
-            var http = AppHost.world.Service<IHttpTransactions>();
-            http.Get(Config.FILE_BASE_URL + serverPath.TrimStart('/'),
-                (bytes, _) => { fetched = bytes; done = true; },
-                (error, _) => { Log.Line("Error: " + error + " (" + serverPath + ")"); done = true; },
-                _ => { Log.Line("Timed out: " + serverPath); done = true; },
-                Config.HTTP_TIMEOUT);
-            yield return new WaitUntil(() => done);
-            if (fetched is null) yield break;
-            var keep = AppHost.world.mainThread.StartInBackground(() => Keep(fetched, cachePath, shape));
-            yield return new WaitUntil(() => keep.isDone);
-            if (Answer(keep, cachePath) is { } kept) Deliver(kept, onLoaded);
-            yield break;
+            while (ahead.Peek(cachePath) is { done: false }) yield return null;
+            if (ahead.Take(cachePath) is { picture: { } fetched })
+            {
+                Deliver(fetched, onLoaded);
+                yield break;
+            }
         }
-        var read = AppHost.world.mainThread.StartInBackground(() => Decode(File.ReadAllBytes(cachePath), shape));
-        yield return new WaitUntil(() => read.isDone);
-        if (Answer(read, cachePath) is { } picture) Deliver(picture, onLoaded);
+        var steps = LoadPicture(cachePath, serverPath, picture => Deliver(picture, onLoaded), null, shape);
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    /// <summary>
+    /// The loading itself: <paramref name="onPicture"/> gets the picture (its owner now), <paramref name="onDone"/>
+    /// runs at the end either way.
+    /// </summary>
+    public static IEnumerator LoadPicture(string cachePath, string? serverPath, Action<CachedPicture> onPicture, Action? onDone,
+        Func<RgbaImage, RgbaImage>? shape = null)
+    {
+        try
+        {
+            if (!File.Exists(cachePath))
+            {
+                if (!Utility.IsInternetConnected() || string.IsNullOrEmpty(serverPath)) yield break;
+                byte[]? fetched = null;
+                var done = false;
+                var http = AppHost.world.Service<IHttpTransactions>();
+                http.Get(Config.FILE_BASE_URL + serverPath.TrimStart('/'),
+                    (bytes, _) => { fetched = bytes; done = true; },
+                    (error, _) => { Log.Line("Error: " + error + " (" + serverPath + ")"); done = true; },
+                    _ => { Log.Line("Timed out: " + serverPath); done = true; },
+                    Config.HTTP_TIMEOUT);
+                yield return new WaitUntil(() => done);
+                if (fetched is null) yield break;
+                var keep = AppHost.world.mainThread.StartInBackground(() => Keep(fetched, cachePath, shape));
+                yield return new WaitUntil(() => keep.isDone);
+                if (Answer(keep, cachePath) is { } kept) onPicture(kept);
+                yield break;
+            }
+            var read = AppHost.world.mainThread.StartInBackground(() => Decode(File.ReadAllBytes(cachePath), shape));
+            yield return new WaitUntil(() => read.isDone);
+            if (Answer(read, cachePath) is { } picture) onPicture(picture);
+        }
+        finally
+        {
+            onDone?.Invoke();
+        }
     }
 
     /// <summary>The picture, or null: a file that cannot be read is logged, any other failure is reported.</summary>

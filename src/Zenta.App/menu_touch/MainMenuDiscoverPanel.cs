@@ -151,6 +151,8 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     public void OnLocaleDataReady(Message m)
     {
+        if (!firstCoversLogged)
+            Zenta.Engine.Logging.Log.Line($"Menu: the latest list arrived {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
         // The list may come from another source than this tab chose (a school bound in the settings).
         if (localeSource != gameData.localeSource)
         {
@@ -214,12 +216,12 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     /// <summary>A short pause before a page is shown, so a quick scroll does not ask for several.</summary>
     public float PagingDelay = 1;
 
-    /// <summary>The page did not come: say so, offer to try again, and let scrolling ask again.</summary>
+    /// <summary>The page did not come: say so where the user looks, offer to try again, and let scrolling ask again.</summary>
     public void OnPageFailed(string transactionId)
     {
         isGettingMoreLatestLocale = false;
         latestLoadingInstance?.SetActive(false);
-        latestFailure?.SetActive(true);
+        RevealFailure(latestFailure);
     }
 
     public void RetryOnClick()

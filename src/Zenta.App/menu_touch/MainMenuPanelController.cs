@@ -34,6 +34,17 @@ public class MainMenuPanelController : Component
     public virtual void Refresh() { }
 
     /// <summary>
+    /// Shows a failure note and scrolls it into view: a note under a long list (the user scrolled up while
+    /// the page was on its way) would otherwise say nothing to anyone.
+    /// </summary>
+    protected void RevealFailure(Node? note)
+    {
+        if (note is null) return;
+        note.SetActive(true);
+        if (scrollView is not null && note.activeInHierarchy) scrollView.ScrollIntoView(RectTransform.Of(note));
+    }
+
+    /// <summary>
     /// A hidden panel's content is switched off once it has faded out, so the frames of the shown tab do
     /// not lay out (nor keep listening for) the cards of the hidden ones; it comes back as the panel shows.
     /// </summary>

@@ -280,7 +280,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         if (transactionId != currentTransactionId) return;
         isUpdatingSearchResult = false;
         currentLoadingInstance?.SetActive(false);
-        failureInstance?.SetActive(true);
+        RevealFailure(failureInstance);
     }
 
     public void RetryOnClick()

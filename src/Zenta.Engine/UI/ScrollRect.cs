@@ -198,6 +198,34 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         return result;
     }
 
+    /// <summary>
+    /// Moves the content, at once, the least that shows <paramref name="target"/> (a node inside it) whole
+    /// in the view — its top edge when it is taller than the view. The canvas is laid out first, so a
+    /// node shown this very frame (a failure note under a long list) is found where it will be drawn.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content == null) return;
+        for (var p = node; p is not null; p = p.parent)
+            if (p.GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.ForceUpdateLayout();
+                break;
+            }
+        StopMovement();
+        var view = viewRect.rect;
+        var t = target.rect;
+        var delta = Vector2.Zero;
+        if (vertical)
+            delta.Y = t.y < view.y || t.height > view.height ? view.y - t.y : t.yMax > view.yMax ? view.yMax - t.yMax : 0;
+        if (horizontal)
+            delta.X = t.x < view.x || t.width > view.width ? view.x - t.x : t.xMax > view.xMax ? view.xMax - t.xMax : 0;
+        if (delta == Vector2.Zero) return;
+        // The layout just now placed the content where its anchored position says; the move keeps it inside its bounds.
+        if (movementType != MovementType.Unrestricted) delta += OffsetFor(delta);
+        SetContentPosition(content.anchoredPosition + delta);
+    }
+
     /// <summary>0 = left end, 1 = right end; 0 while the content is not wider than the view.</summary>
     public float horizontalNormalizedPosition
     {

@@ -13,6 +13,8 @@ namespace Zenta.App.Tests.Menu;
 public sealed class MenuCatalogueTests
 {
     private static MainMenuDiscoverPanel Discover(FlowApp app) => (MainMenuDiscoverPanel)MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER]!;
+    private static MainMenuDiscoverPanel? DiscoverIfShown(FlowApp app) =>
+        app.OnScreen<MainMenuController>()?.panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER] as MainMenuDiscoverPanel;
     private static MainMenuSearchPanel Search(FlowApp app) => (MainMenuSearchPanel)MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_SEARCH]!;
 
     private static int Shown(IEnumerable<LocaleItem> cards) => cards.Count(c => c.node.activeSelf);
@@ -70,20 +72,56 @@ public sealed class MenuCatalogueTests
     }
 
     [Fact]
+    public void The_first_pages_covers_load_before_the_menu_is_built_and_its_first_frame_shows_them_from_memory()
+    {
+        var store = new Zenta.Engine.Storage.MemorySettingsStore();
+        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
+        store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
+        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
+        using var app = new FlowApp(store: store).Start();
+        // The agreement still shows (the user reads it) while the catalogue arrives; the covers are on disk from an earlier run.
+        Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
+        var cover = Zenta.Engine.Devices.ImageCodec.Encode(new Zenta.Engine.Devices.RgbaImage(50, 30, Enumerable.Repeat((byte)200, 50 * 30 * 4).ToArray()),
+            Zenta.Engine.Devices.ImageFormat.Jpeg);
+        for (var id = 1; id <= 12; id++)
+        {
+            var path = CoverCache.CoverPath(id, $"locale/{id}/cover.jpg")!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, cover);
+        }
+        AnswerCatalogue(app, featured: 0, total: 30);
+        var ahead = CoverPrefetch.InstanceOf(app.world)!;
+        Assert.True(app.RunUntilReal(() => ahead.loaded == 12));
+        Assert.Equal(SceneController.SCENE_AGREEMENT, app.currentScreen);
+
+        app.http.gets.Single(g => g.url == Config.AGREEMENT_URL).Answer("<p>Be kind.</p>");
+        app.OnScreen<Zenta.App.Onboarding.AgreementController>()!.AgreeButtonOnClicked();
+        // Frame by frame until the menu is built: its first frame fills the cards from the catalogue at hand.
+        for (var i = 0; i < 300 && DiscoverIfShown(app)?.latestLocaleList.Count is null or 0; i++) app.RunFrame();
+        var discover = Discover(app);
+        Assert.Equal(12, discover.latestLocaleList.Count(c => c.node.activeSelf && c.hasCover));
+        Assert.Equal(0, ahead.count); // every cover fetched ahead went to its card
+        Assert.DoesNotContain(app.http.gets, g => g.url.EndsWith("cover.jpg", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_page_says_so_and_trying_again_fetches_it()
     {
         using var app = Start();
         AnswerCatalogue(app, featured: 0, total: 20);
         var discover = Discover(app);
         discover.loadMoreButton!.Press();
+        // While the page is on its way the user scrolls back to the top, far from where the note will appear.
+        discover.scrollView!.verticalNormalizedPosition = 1;
+        app.Frames();
+        Assert.DoesNotContain("could not be loaded", app.DrawnText());
         var page = app.http.posts.Last(p => p.Field("cmd") == APIController.GET_LOCALE_LIST);
         page.onTimeout(page.transactionId);
         app.RunFrame();
         Assert.True(discover.latestFailure!.activeSelf);
         Assert.False(discover.latestLoadingInstance!.activeSelf);
-        // The note sits under the list, where the button was: only text inside the scroll view's viewport is drawn.
-        Assert.Contains("More ZENTAS could not be loaded. Check your connection and try again.",
-            discover.latestFailure.GetComponentInChildren<Zenta.Engine.UI.Text>()!.text);
+        // The note is scrolled into view: only text inside the scroll view's viewport is drawn.
+        Assert.Contains("More ZENTAS could not be loaded. Check your connection and try again.", app.DrawnText());
 
         discover.retryButton!.Press();
         var again = app.http.posts.Last(p => p.Field("cmd") == APIController.GET_LOCALE_LIST);
@@ -92,6 +130,35 @@ public sealed class MenuCatalogueTests
         app.RunFor(1.3f);
         Assert.Equal(20, Shown(discover.latestLocaleList));
         Assert.False(discover.latestFailure.activeSelf);
+    }
+
+    [Fact]
+    public void The_list_panel_says_when_it_is_scrolled_to_its_end_and_only_while_it_is_shown()
+    {
+        using var app = Start();
+        AnswerCatalogue(app, featured: 30, total: 5);
+        var list = MenuOf(app).mainMenuListPanel!;
+        app.Listen(Messages.LIST_PANEL_SCROLL_TO_BOTTOM);
+        app.ClickOn("Tabs/Discover/Scroll/Content/FeaturedRow/SeeAll");
+        app.RunFor(1); // every featured card, one a frame
+        app.Frames();
+        Assert.Equal(30, list.gridList.Count);
+        int Heard() => app.heard.Count(m => m.name == Messages.LIST_PANEL_SCROLL_TO_BOTTOM);
+
+        list.scrollView!.verticalNormalizedPosition = 0.5f;
+        app.RunFrame();
+        Assert.Equal(0, Heard());
+        list.scrollView.verticalNormalizedPosition = 0;
+        app.RunFrame();
+        Assert.Equal(1, Heard());
+
+        // Closed, its list no longer speaks, wherever it is moved.
+        list.Hide(-1);
+        app.RunFor(0.5f);
+        list.scrollView.verticalNormalizedPosition = 1;
+        list.scrollView.verticalNormalizedPosition = 0;
+        app.RunFrame();
+        Assert.Equal(1, Heard());
     }
 
     [Fact]
@@ -183,7 +250,24 @@ public sealed class MenuCatalogueTests
         Assert.False(search.currentLoadingInstance!.activeSelf);
         Assert.False(search.isUpdatingSearchResult);
         search.RetryOnClick();
-        Assert.NotSame(failing, app.http.posts.Last(p => p.Field("cmd") == APIController.SEARCH_LOCALE));
+        var retried = app.http.posts.Last(p => p.Field("cmd") == APIController.SEARCH_LOCALE);
+        Assert.NotSame(failing, retried);
+
+        // A page of a long result fails after the user scrolled back up: the note is brought into view.
+        MenuOf(app).ChangePanel(MainMenuController.MAIN_MENU_DISCOVER, MainMenuController.MAIN_MENU_SEARCH);
+        retried.Answer(CatalogueReply(APIController.SEARCH_LOCALE, 1, 12, 30));
+        app.RunFor(1);
+        app.Frames();
+        search.scrollView!.verticalNormalizedPosition = 0;
+        app.RunFrame();
+        var page = app.http.posts.Last(p => p.Field("cmd") == APIController.SEARCH_LOCALE);
+        Assert.Contains("\"offset\":12", page.Field("json"));
+        search.scrollView.verticalNormalizedPosition = 1;
+        app.Frames();
+        Assert.DoesNotContain("could not be done", app.DrawnText());
+        page.onError("connection refused", page.transactionId);
+        app.RunFrame();
+        Assert.Contains("The search could not be done. Check your connection and try again.", app.DrawnText());
     }
 
     [Theory]

@@ -51,6 +51,27 @@ public class ScrollViewTests
         Assert.Equal(Math.Clamp(normalised, 0, 1), scroll.verticalNormalizedPosition, 3);
     }
 
+    [Theory]
+    [InlineData(1f, 10, -350f)]   // below the view: its bottom edge comes to the view's bottom
+    [InlineData(0f, 2, -100f)]    // above it: its top edge comes to the view's top
+    [InlineData(1f, 1, 0f)]       // already shown: nothing moves
+    [InlineData(1f, 20, -850f)]   // a note shown this very frame after the last item: laid out first, then shown
+    public void Scrolling_a_node_into_view_moves_the_content_the_least_that_shows_it_whole(float from, int item, float top)
+    {
+        var s = new UiScene();
+        var (scroll, content) = MakeList(s, 20);
+        var note = s.Add("Note", content);
+        note.AddComponent<LayoutElement>().preferredHeight = 50;
+        note.SetActive(false);
+        scroll.verticalNormalizedPosition = from;
+        s.Frame();
+        if (item == 20) note.SetActive(true);
+        scroll.ScrollIntoView(RectTransform.Of(content.children[item]));
+        Assert.Equal(top, Top(content), 2);
+        s.Frames(30);
+        Assert.Equal(top, Top(content), 2); // and it stays there: inside the content's bounds
+    }
+
     [Fact]
     public void Content_shorter_than_the_view_stays_at_the_top()
     {
