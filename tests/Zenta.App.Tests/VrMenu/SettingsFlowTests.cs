@@ -1,12 +1,39 @@
 using Zenta.App.Data;
+using Zenta.App.Tests.Flow;
+using Zenta.App.Tests.Support;
 using Zenta.App.VrControls;
 using Zenta.App.VrMenu;
 
 namespace Zenta.App.Tests.VrMenu;
 
 /// <summary>The headset menu's settings tab inside the whole app: the tiles that leave the tab go where the user expects.</summary>
-public sealed class SettingsFlowTests
+[Collection(ReferenceServerCollection.Name)]
+public sealed class SettingsFlowTests(ReferenceServer server)
 {
+    [Fact]
+    public void A_school_key_bound_in_the_settings_brings_the_schools_locales_to_the_latest_tab()
+    {
+        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+        var menu = VRMenuApp.MenuOf(app);
+        var dialogs = VRMenuApp.DialogsOf(app);
+        menu.BottomTileOnClick(menu.bottomTileArray[VRMainMenuController.MAIN_MENU_VR_SETTINGS]!);
+        app.Settle();
+        var settings = (VRSettingsPanel)menu.panelControllerArray[VRMainMenuController.MAIN_MENU_VR_SETTINGS]!;
+        settings.SchoolKeyButtonOnClick();
+        dialogs.inputDialog!.inputField!.text = "HVPS-2024";
+        dialogs.inputDialog.ConfirmOnClick();
+        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is not null), "the school of the key");
+        var school = app.gameData.schoolData!.name;
+
+        menu.BottomTileOnClick(menu.bottomTileArray[VRMainMenuController.MAIN_MENU_VR_LATEST]!);
+        var latest = (VRLatestPanel)menu.panelControllerArray[VRMainMenuController.MAIN_MENU_VR_LATEST]!;
+        List<string?> Shown() => latest.pages[VRPanelController.PAGE_CENTER]?.node.GetComponentsInChildren<VRLocaleTile>()
+            .Select(t => t.localeData?.school_name).ToList() ?? [];
+        Assert.True(app.RunUntilReal(() => Shown() is { Count: > 0 } names && names.All(n => n == school)), "the school's locales on the latest tab");
+        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, latest.latestLocaleSource);
+    }
+
     [Theory]
     [InlineData(VRSettingsPanel.VR_SETTINGS_REPLAY_INTRO, SceneController.SCENE_INTRO)]
     [InlineData(VRSettingsPanel.VR_SETTINGS_VIEW_MODE, SceneController.SCENE_MAIN_MENU)]
