@@ -87,6 +87,26 @@ public sealed class VrScene : IDisposable
 
     public void Look(Vector2? pixel) => gazeAt = pixel;
 
+    /// <summary>
+    /// Lets the layout settle, then rests the gaze on a button until it confirms (a tile's confirm button:
+    /// until its tile is clicked); false when it never does.
+    /// </summary>
+    public bool Gaze(VRCustomButton button, int limit = 40)
+    {
+        Frame();
+        var r = RectTransform.Of(button.node).canvasRect;
+        Look(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        var clicked = (button as VRConfirmButton)?.linkedButton ?? button;
+        var confirmed = false;
+        var before = clicked.buttonOnClickAction;
+        clicked.buttonOnClickAction = b => { confirmed = true; before?.Invoke(b); };
+        FramesUntil(() => confirmed, limit);
+        clicked.buttonOnClickAction = before;
+        Look(null);
+        Frame();
+        return confirmed;
+    }
+
     public void Down(Vector2 p) => Set(p, PointerPhase.Began);
     public void Move(Vector2 p) => Set(p, PointerPhase.Moved);
     public void Up(Vector2 p) => Set(p, PointerPhase.Ended);

@@ -33,20 +33,7 @@ public sealed class DialogScene : IDisposable
     }
 
     /// <summary>Lets the layout settle, then rests the gaze on a button until it confirms (false when it never does).</summary>
-    public bool Gaze(VRCustomButton button)
-    {
-        scene.Frame();
-        var r = RectTransform.Of(button.node).canvasRect;
-        scene.Look(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        var confirmed = false;
-        var before = button.buttonOnClickAction;
-        button.buttonOnClickAction = b => { confirmed = true; before?.Invoke(b); };
-        scene.FramesUntil(() => confirmed, 40);
-        button.buttonOnClickAction = before;
-        scene.Look(null);
-        scene.Frame();
-        return confirmed;
-    }
+    public bool Gaze(VRCustomButton button) => scene.Gaze(button);
 
     /// <summary>Rests the gaze on a point for two seconds.</summary>
     public void Stare(Vector2 at)

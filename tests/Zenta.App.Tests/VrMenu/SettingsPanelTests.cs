@@ -49,23 +49,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
 
         public string Value(string id) => Tile(id).settingsSecondaryText!.text;
 
-        /// <summary>Rests the gaze on a button until it confirms; false when it never does.</summary>
-        public bool Gaze(VRCustomButton button)
-        {
-            scene.Frame();
-            var r = RectTransform.Of(button.node).canvasRect;
-            scene.Look(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-            // A tile's confirm button clicks the tile it is linked to.
-            var clicked = (button as VRConfirmButton)?.linkedButton ?? button;
-            var done = false;
-            var before = clicked.buttonOnClickAction;
-            clicked.buttonOnClickAction = b => { done = true; before?.Invoke(b); };
-            scene.FramesUntil(() => done, 40);
-            clicked.buttonOnClickAction = before;
-            scene.Look(null);
-            scene.Frame();
-            return done;
-        }
+        public bool Gaze(VRCustomButton button) => scene.Gaze(button);
 
         public void Dispose() => scene.Dispose();
     }
