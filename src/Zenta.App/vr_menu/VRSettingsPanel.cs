@@ -247,20 +247,20 @@ public partial class VRSettingsPanel : VRPanelController
             case VR_SETTINGS_LITE_MODE: LiteButtonOnClick(); break;
             case VR_SETTINGS_REPLAY_INTRO: ReplayTutorialButtonOnClick(); break;
             case VR_SETTINGS_CONTACT_SUPPORT: ContactSupportButtonOnClick(); break;
-            case VR_SETTINGS_LICENCES: ShowList(LicenceList(), "Libraries and their licences"); break;
-            case VR_SETTINGS_BACK: ShowList(DefaultSettingList(), "Settings"); break;
+            case VR_SETTINGS_LICENCES: ShowList(LicenceList(), "Libraries and their licences", AudioController.SFX_SWIPE_RIGHT); break;
+            case VR_SETTINGS_BACK: ShowList(DefaultSettingList(), "Settings", AudioController.SFX_SWIPE_LEFT); break;
         }
     }
 
     /// <summary>The panel pages through another list from its first page: the licences, or the settings again.</summary>
-    private void ShowList(VRSettingEntry[] list, string titleKey)
+    private void ShowList(VRSettingEntry[] list, string titleKey, string? sound = null)
     {
         settingList = list;
         if (title is not null) title.key = titleKey;
         tileIndex = 0;
         pageItemCount = list.Length;
         InitPages();
-        AudioController.instance?.PlaySoundEffect(AudioController.SFX_SWIPE_RIGHT);
+        if (sound is not null) AudioController.instance?.PlaySoundEffect(sound);
     }
 
     /// <summary>Shown again, the tab starts from the settings, with the store's values.</summary>
