@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.Desktop.Tests.Support;
 
@@ -26,22 +27,22 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
         var first = Path.Combine(folder, "first");
         var other = Path.Combine(folder, "other");
         MenuStart.Prepare(first, LocalisationService.ENGLISH);
-        MenuStart.Prepare(other, LocalisationService.ENGLISH);
-        // Offline, both stay still: the screens do not change under the comparison.
+        // The cover shows the headset menu: nothing like the touch menu's settings under it.
+        MenuStart.Prepare(other, LocalisationService.ENGLISH, GameData.VR_CARDBOARD);
         using var app = new DrivenApp(display.display, "--offline", "--data-dir", first, "--max-fps", "30");
         void Step(DrivenApp a, string step) => Assert.StartsWith("ok", a.Step(step, 120) + "\n" + a.output);
         Step(app, "expect-screen Main_Menu 60");
         Step(app, "click-text Settings");
         Step(app, "expect-text \"School Key\" 10");
         Step(app, "wait-until-idle");
-        Step(app, "screenshot " + Shot("first"));
 
         using var cover = new DrivenApp(display.display, "--offline", "--data-dir", other, "--max-fps", "30");
-        Step(cover, "expect-screen Main_Menu 60");
+        Step(cover, "expect-screen Main_Menu_VR 60");
         Step(cover, "wait-until-idle");
         Step(cover, "wait 0.5");
-        Step(cover, "screenshot " + Shot("cover"));
         var (x, y) = WindowAt();
+        // Each window's own picture is taken with the screen's, so both show the same moment.
+        Step(cover, "screenshot " + Shot("cover"));
         Screen(Shot("screen-before"));
 
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), ["--data-dir", first], display.display, TimeSpan.FromSeconds(60));
@@ -49,6 +50,7 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
         Assert.Contains("Zenta is already running.", result.output);
         Step(app, "wait 1");
+        Step(app, "screenshot " + Shot("first"));
         Screen(Shot("screen-after"));
         Step(cover, "quit");
         Step(app, "quit");
