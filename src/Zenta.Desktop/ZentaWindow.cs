@@ -117,6 +117,9 @@ public sealed class ZentaWindow : Game
     /// </summary>
     public const string MaxTextureSizeVariable = "ZENTA_MAX_TEXTURE_SIZE";
 
+    /// <summary>ZENTA_NO_GPU_READY=1: panoramas are decoded from their files every time (for comparing the two paths).</summary>
+    public const string NoGpuReadyVariable = "ZENTA_NO_GPU_READY";
+
     /// <summary>What the process should exit with: set by a script, 0 otherwise.</summary>
     public int exitCode { get; private set; }
 
@@ -144,7 +147,10 @@ public sealed class ZentaWindow : Game
             limit = forced;
         textures = new TextureCache(GraphicsDevice, limit);
         world.SetService<Zenta.Engine.Devices.ITextureUploadAhead>(textures);
-        Log.Line($"Window: largest texture {limit}");
+        var dxt1 = GpuLimits.SamplesDxt1() && Environment.GetEnvironmentVariable(NoGpuReadyVariable) != "1";
+        if (dxt1 && world.GetService<Zenta.Engine.Devices.ITextureDecoder>() is SkiaTextureDecoder decoder)
+            world.SetService(new Zenta.Engine.Devices.GpuReadyPictures(bytes => (decoder.DecodeLevels(bytes, out var opaque), opaque)));
+        Log.Line($"Window: largest texture {limit}; GPU-ready pictures (DXT1) {(dxt1 ? "made and used" : "not used")}");
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
         panorama = new PanoramaRenderer(GraphicsDevice, textures);

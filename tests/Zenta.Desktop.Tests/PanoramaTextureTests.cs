@@ -101,10 +101,10 @@ public sealed class PanoramaTextureTests
     {
         // 3×2: columns 0 and 1 make the one pixel; column 2 has no partner at this level.
         byte[] p = [10, 0, 0, 255, 30, 0, 0, 255, 200, 0, 0, 255, 50, 0, 0, 255, 70, 0, 0, 255, 200, 0, 0, 255];
-        var half = SkiaTextureDecoder.Half(new RgbaImage(3, 2, p));
+        var half = MipLevels.Half(new RgbaImage(3, 2, p));
         Assert.Equal((1, 1), (half.width, half.height));
         Assert.Equal(40, half.pixels[0]);
-        var tall = SkiaTextureDecoder.Half(new RgbaImage(1, 2, [0, 0, 0, 255, 100, 100, 100, 255]));
+        var tall = MipLevels.Half(new RgbaImage(1, 2, [0, 0, 0, 255, 100, 100, 100, 255]));
         Assert.Equal((1, 1), (tall.width, tall.height));
         Assert.Equal(50, tall.pixels[0]);
     }

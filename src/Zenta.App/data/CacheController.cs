@@ -1,12 +1,21 @@
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Data;
 
-/// <summary>Writes cover and preview images into the cache folder.</summary>
+/// <summary>Writes cover and preview images into the cache folder, and has the GPU-ready panoramas of a locale made once it is installed.</summary>
 public sealed class CacheController : SingleInstance<CacheController>
 {
+    protected override void OnAwake() =>
+        AppHost.messages.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+
+    protected override void OnDestroy() => AppHost.messages.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+
+    /// <summary>A locale was installed (or updated): its panoramas are made GPU-ready in the background.</summary>
+    private void OnDownloadFinish(Message message) => PanoramaCache.Of(world).MakeLocale(message.localeId);
+
     /// <summary>
     /// Encodes the texture by the file's extension (".jpg"/".jpeg" as JPEG, ".png"
     /// as PNG) and writes it. Any other extension is not an image file we keep: logged, nothing written.

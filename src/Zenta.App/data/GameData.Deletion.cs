@@ -55,6 +55,8 @@ public sealed partial class GameData
         RemoveLocalAnswerListItem(localeId);
         RemoveLocalVoiceMemoListItem(localeId);
         DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
+        // Its GPU-ready pictures are of no use without it (the cover stays, as for a catalogue locale).
+        DataPaths.DeleteFolderIfExists(PanoramaCache.FolderOf(localeId));
         AppHost.messages.Send(Messages.LOCALE_DELETE, MessageKeys.ForLocale(localeId), 0);
     }
 

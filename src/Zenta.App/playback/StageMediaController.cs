@@ -186,8 +186,8 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         }
         // Prepared while the stage before played: shown now, or as soon as its decode is done.
         if (StagePicturePreparer.Of(world).TryTake(path, Answer)) return;
-        var decoder = AppHost.textures;
-        world.mainThread.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)), texture => Answer(texture, null), failure => Answer(null, failure));
+        // From its GPU-ready file when there is a valid one, else decoded from the picture file.
+        PanoramaCache.Of(world).Load(gameData.currentLocaleId, path, texture => Answer(texture, null), failure => Answer(null, failure));
     }
 
     /// <summary>Starts preparing the picture of stage <paramref name="stageId"/> of this locale in the background (an image stage only).</summary>

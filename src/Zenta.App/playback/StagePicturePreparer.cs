@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
@@ -58,8 +59,7 @@ public sealed class StagePicturePreparer
         var entry = new Entry(path, stamp, world.GetService<ITextureUploadAhead>());
         entries.Add(entry);
         decodesStarted++;
-        var decoder = AppHost.textures;
-        world.mainThread.RunInBackground(() => decoder.Decode(File.ReadAllBytes(path)),
+        PanoramaCache.Of(world).Load(GameData.instance?.currentLocaleId ?? 0, path,
             texture => entry.Answer(texture, null),
             failure => entry.Answer(null, failure));
     }

@@ -24,9 +24,16 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
     /// </summary>
     private const long MinPixelsPerJpegByte = 1000;
 
-    public ITexture? Decode(byte[] bytes)
+    public ITexture? Decode(byte[] bytes) => DecodeLevels(bytes, out var opaque) is { } levels ? new GpuTexture(levels, opaque) : null;
+
+    /// <summary>
+    /// The picture with its mip levels as plain pixels (the GPU-ready files are made from them), or null —
+    /// with the reason logged — when it is no picture this decoder can show. Any thread.
+    /// </summary>
+    public List<RgbaImage>? DecodeLevels(byte[] bytes, out bool opaque)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        opaque = false;
         if (bytes.Length == 0) return Refuse("the file is empty");
         using var data = SKData.CreateCopy(bytes);
         // The codec reads the header only: the picture's size is known before a pixel is decoded.
@@ -34,28 +41,27 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         if (codec is null) return Refuse("it is not a JPEG or PNG picture");
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0) return Refuse("its header gives no size");
-        var opaque = info.AlphaType == SKAlphaType.Opaque;
+        opaque = info.AlphaType == SKAlphaType.Opaque;
         if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && bytes.Length < (long)info.Width * info.Height / MinPixelsPerJpegByte)
             return Refuse($"its header says {info.Width}×{info.Height}, far more than its {bytes.Length} bytes can hold");
         if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && useTurboJpeg && TurboJpeg.available)
-            return DecodeTurbo(bytes, info.Width, info.Height, opaque);
+            return DecodeTurbo(bytes, info.Width, info.Height);
         if (DecodeSize(codec, maxTextureSize) is not { } size)
             return Refuse($"its header says {info.Width}×{info.Height}, larger than the {maxTextureSize} the GPU shows at full size, and it cannot be decoded smaller");
         var decoded = DecodeAt(codec, size, out var result);
         if (decoded is null) return Refuse($"decoding it failed ({result}): the file is cut short or damaged");
-        return new GpuTexture(MipChain(decoded), opaque);
+        return MipLevels.Chain(decoded);
     }
 
     /// <summary>Whether JPEG goes to libjpeg-turbo's own API when it is installed (tests turn it off to compare with SkiaSharp).</summary>
     internal bool useTurboJpeg { get; init; } = true;
 
-    private ITexture? DecodeTurbo(byte[] bytes, int width, int height, bool opaque)
+    private List<RgbaImage>? DecodeTurbo(byte[] bytes, int width, int height)
     {
         if (TurboJpegLevels.DecodeSize(width, height, maxTextureSize) is not { } size)
             return Refuse($"its header says {width}×{height}, larger than the {maxTextureSize} the GPU shows at full size, and it cannot be decoded smaller");
         var (levels, error) = TurboJpegLevels.Decode(bytes, size.width, size.height);
-        if (levels is null) return Refuse($"decoding it failed ({error}): the file is cut short or damaged");
-        return new GpuTexture(levels, opaque);
+        return levels ?? Refuse($"decoding it failed ({error}): the file is cut short or damaged");
     }
 
     /// <summary>
@@ -75,7 +81,7 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         return null;
     }
 
-    private static ITexture? Refuse(string why)
+    private static List<RgbaImage>? Refuse(string why)
     {
         Log.Line("Picture not shown: " + why + ".");
         return null;
@@ -99,63 +105,5 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         }
         // A file cut short would show its top part over grey: that is no picture either.
         return result == SKCodecResult.Success ? new RgbaImage(size.Width, size.Height, pixels) : null;
-    }
-
-    /// <summary>Level 0 and each half down to 1×1: made here, off the window's thread, so uploading is all the window does.</summary>
-    internal static List<RgbaImage> MipChain(RgbaImage level0)
-    {
-        var levels = new List<RgbaImage> { level0 };
-        var current = level0;
-        while (current.width > 1 || current.height > 1)
-        {
-            current = Half(current);
-            levels.Add(current);
-        }
-        return levels;
-    }
-
-    /// <summary>The picture at half its size (rounded down, as the GPU sizes its levels), each pixel the mean of the 2×2 above it; a side of 1 stays 1.</summary>
-    internal static RgbaImage Half(RgbaImage source)
-    {
-        int sw = source.width, sh = source.height;
-        int w = Math.Max(1, sw / 2), h = Math.Max(1, sh / 2);
-        var src = source.pixels;
-        var dst = GC.AllocateUninitializedArray<byte>(w * h * 4);
-        // Rows in bands, one band a task: a row alone is too little work to hand out.
-        var bands = Math.Min(h, Environment.ProcessorCount * 4);
-        Parallel.For(0, bands, band =>
-        {
-            var from = (int)((long)h * band / bands);
-            var to = (int)((long)h * (band + 1) / bands);
-            var above = MemoryMarshal.Cast<byte, uint>(src.AsSpan());
-            var below = above;
-            var into = MemoryMarshal.Cast<byte, uint>(dst.AsSpan());
-            for (var y = from; y < to; y++)
-            {
-                var r0 = Math.Min(2 * y, sh - 1) * sw;
-                var r1 = Math.Min(2 * y + 1, sh - 1) * sw;
-                var o = y * w;
-                var wide = sw >= 2;
-                for (var x = 0; x < w; x++)
-                {
-                    var c0 = 2 * x;
-                    var c1 = wide ? c0 + 1 : c0;
-                    into[o + x] = Mean(above[r0 + c0], above[r0 + c1], below[r1 + c0], below[r1 + c1]);
-                }
-            }
-        });
-        return new RgbaImage(w, h, dst);
-    }
-
-    /// <summary>
-    /// The rounded mean of four RGBA pixels, channel by channel, two channels at a time in 16-bit lanes
-    /// (four bytes and the rounding sum to at most 1022, which fits).
-    /// </summary>
-    private static uint Mean(uint a, uint b, uint c, uint d)
-    {
-        const uint Lanes = 0x00FF00FF;
-        var even = (a & Lanes) + (b & Lanes) + (c & Lanes) + (d & Lanes) + 0x00020002;
-        var odd = ((a >> 8) & Lanes) + ((b >> 8) & Lanes) + ((c >> 8) & Lanes) + ((d >> 8) & Lanes) + 0x00020002;
-        return ((even >> 2) & Lanes) | (((odd >> 2) & Lanes) << 8);
     }
 }

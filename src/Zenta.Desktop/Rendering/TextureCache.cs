@@ -48,7 +48,12 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
             Finish(started);
             gpu = started.gpu;
         }
-        else gpu = texture is GpuTexture decoded ? UploadDecoded(decoded) : UploadCopy(texture);
+        else gpu = texture switch
+        {
+            GpuTexture decoded => UploadLevels(Begin(decoded)),
+            CompressedTexture compressed => UploadLevels(Begin(compressed)),
+            _ => UploadCopy(texture),
+        };
         if (gpu is null) return null;
         uploaded[texture] = gpu;
         if (texture is IChangingTexture first) versions[first] = first.version;
@@ -75,9 +80,9 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
 
     private bool largeUploadSinceSweep;
 
-    private Texture2D? UploadDecoded(GpuTexture texture)
+    private Texture2D? UploadLevels(LevelUpload? upload)
     {
-        if (Begin(texture) is not { } upload) return null;
+        if (upload is null) return null;
         Finish(upload);
         return upload.gpu;
     }
@@ -96,7 +101,33 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
             levels = levels.GetRange(first, levels.Count - first);
         }
         gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Color);
-        return new LevelUpload(texture, gpu, levels);
+        return new LevelUpload(texture, gpu, levels.Select(l => new Level(l.width, l.height, l.pixels, l.width * 4, l.height, 1)).ToList(),
+            premultiply: !texture.opaque);
+    }
+
+    /// <summary>Takes a GPU-ready picture's DXT1 levels and makes its GPU texture; nothing is uploaded yet.</summary>
+    private LevelUpload? Begin(CompressedTexture texture)
+    {
+        Texture2D? gpu = null;
+        var levels = texture.TakeLevels(() => gpu is { IsDisposed: false } g ? ReadBackBlocks(g) : null);
+        if (levels is null) return null;
+        var first = levels.FindIndex(l => l.width <= maxTextureSize && l.height <= maxTextureSize);
+        if (first > 0)
+        {
+            Log.Line($"Textures: a {levels[0].width}×{levels[0].height} picture is larger than the GPU's {maxTextureSize}; drawn at {levels[first].width}×{levels[first].height}.");
+            levels = levels.GetRange(first, levels.Count - first);
+        }
+        gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Dxt1);
+        // A row of blocks covers four rows of pixels; the levels go up whole (sub-rectangles of blocks are not asked of the driver).
+        return new LevelUpload(texture, gpu, levels.Select(l => new Level(l.width, l.height, l.blocks, l.blocks.Length, 1, l.height)).ToList(),
+            premultiply: false);
+    }
+
+    private static byte[] ReadBackBlocks(Texture2D gpu)
+    {
+        var blocks = new byte[Zenta.Engine.Devices.Dxt1.SizeOf(gpu.Width, gpu.Height)];
+        gpu.GetData(0, null, blocks, 0, blocks.Length);
+        return blocks;
     }
 
     private void Finish(LevelUpload upload)
@@ -119,9 +150,14 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
     /// </summary>
     public void UploadAhead(ITexture texture)
     {
-        if (texture is not GpuTexture { opaque: true, isDestroyed: false } decoded || uploaded.ContainsKey(texture)) return;
-        if (ahead.Exists(p => ReferenceEquals(p.texture, texture))) return;
-        if (Begin(decoded) is { } upload) ahead.Add(upload);
+        if (texture.isDestroyed || uploaded.ContainsKey(texture) || ahead.Exists(p => ReferenceEquals(p.texture, texture))) return;
+        var upload = texture switch
+        {
+            GpuTexture { opaque: true } decoded => Begin(decoded),
+            CompressedTexture compressed => Begin(compressed),
+            _ => null,
+        };
+        if (upload is not null) ahead.Add(upload);
     }
 
     /// <summary>Uploads up to <paramref name="budget"/> bytes of the queued pictures (once a frame).</summary>
@@ -145,12 +181,15 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         }
     }
 
+    /// <summary>One level's data: <paramref name="rows"/> rows of <paramref name="rowBytes"/> bytes, each covering <paramref name="pixelRows"/> rows of pixels.</summary>
+    private sealed record Level(int width, int height, byte[] data, int rowBytes, int rows, int pixelRows);
+
     /// <summary>A picture's levels going up in slices of whole rows, the smallest levels first.</summary>
-    private sealed class LevelUpload(GpuTexture texture, Texture2D gpu, List<RgbaImage> levels)
+    private sealed class LevelUpload(ITexture texture, Texture2D gpu, List<Level> levels, bool premultiply)
     {
-        public readonly GpuTexture texture = texture;
+        public readonly ITexture texture = texture;
         public readonly Texture2D gpu = gpu;
-        public readonly long bytes = levels.Sum(l => (long)l.pixels.Length);
+        public readonly long bytes = levels.Sum(l => (long)l.data.Length);
         // The GPU's chain may be shorter than ours (sizes that are not powers of two round differently).
         private int level = Math.Min(levels.Count, gpu.LevelCount) - 1;
         private int row;
@@ -164,19 +203,24 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
             while (level >= 0 && spent < budget)
             {
                 var image = levels[level];
-                var rowBytes = image.width * 4;
-                var rows = (int)Math.Clamp((budget - spent) / rowBytes, 1, image.height - row);
-                if (texture.opaque)
-                    gpu.SetData(level, new Microsoft.Xna.Framework.Rectangle(0, row, image.width, rows), image.pixels, row * rowBytes, rows * rowBytes);
-                else
+                var rows = (int)Math.Clamp((budget - spent) / image.rowBytes, 1, image.rows - row);
+                if (premultiply)
                 {
                     // Straight alpha becomes premultiplied on the way; only a whole level is ever asked for here.
-                    gpu.SetData(level, null, Premultiply(image.pixels), 0, image.pixels.Length);
-                    rows = image.height - row;
+                    gpu.SetData(level, null, Premultiply(image.data), 0, image.data.Length);
+                    rows = image.rows - row;
                 }
-                spent += (long)rows * rowBytes;
+                else if (rows == image.rows)
+                    gpu.SetData(level, null, image.data, 0, image.data.Length);
+                else
+                {
+                    var top = row * image.pixelRows;
+                    var area = new Microsoft.Xna.Framework.Rectangle(0, top, image.width, Math.Min(rows * image.pixelRows, image.height - top));
+                    gpu.SetData(level, area, image.data, row * image.rowBytes, rows * image.rowBytes);
+                }
+                spent += (long)rows * image.rowBytes;
                 row += rows;
-                if (row < image.height) continue;
+                if (row < image.rows) continue;
                 levels[level] = null!; // uploaded: its pixels may go
                 level--;
                 row = 0;

@@ -25,6 +25,6 @@ internal static class TurboJpegLevels
     public static (List<RgbaImage>? levels, string? error) Decode(byte[] jpeg, int width, int height)
     {
         var first = TurboJpeg.Decode(jpeg, width, height);
-        return first.image is { } level0 ? (SkiaTextureDecoder.MipChain(level0), null) : (null, first.error);
+        return first.image is { } level0 ? (MipLevels.Chain(level0), null) : (null, first.error);
     }
 }

@@ -1,0 +1,65 @@
+namespace Zenta.Engine.Devices;
+
+/// <summary>One mip level in the GPU's block format: its size in pixels and its blocks.</summary>
+public sealed record CompressedLevel(int width, int height, byte[] blocks);
+
+/// <summary>
+/// A picture whose mip levels are already in a block format the GPU samples as it is (DXT1): it goes
+/// up without any conversion, in a sixth of the memory of its pixels. Like a decoded picture it holds
+/// its levels only until the window uploads them (<see cref="TakeLevels"/>); afterwards
+/// <see cref="ReadPixels"/> asks the window, on the window's thread, to read the blocks back.
+/// </summary>
+public sealed class CompressedTexture : ITexture
+{
+    private List<CompressedLevel>? levels;
+    private Func<byte[]?>? readBack;
+    private int uploadThread = -1;
+    private volatile bool destroyed;
+
+    public CompressedTexture(List<CompressedLevel> levels)
+    {
+        if (levels is not { Count: > 0 }) throw new ArgumentException("A texture needs at least its full-size level.", nameof(levels));
+        this.levels = levels;
+        width = levels[0].width;
+        height = levels[0].height;
+        bytes = levels.Sum(l => (long)l.blocks.Length);
+    }
+
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>The size of all its levels, in bytes.</summary>
+    public long bytes { get; }
+
+    public bool isDestroyed => destroyed;
+
+    /// <summary>Whether the memory copy is gone (the picture lives on the GPU).</summary>
+    public bool uploaded => levels is null && readBack is not null;
+
+    public void Destroy()
+    {
+        destroyed = true;
+        levels = null;
+        readBack = null;
+    }
+
+    public RgbaImage? ReadPixels()
+    {
+        if (destroyed) return null;
+        if (levels is { } l) return Dxt1.Decode(l[0].blocks, width, height);
+        if (readBack is { } read && Environment.CurrentManagedThreadId == uploadThread && read() is { } blocks)
+            return Dxt1.Decode(blocks, width, height);
+        return null;
+    }
+
+    /// <summary>The levels to upload, handed over once (the window's texture cache): the texture keeps none after this.</summary>
+    public List<CompressedLevel>? TakeLevels(Func<byte[]?> readLevel0BackFromGpu)
+    {
+        var taken = levels;
+        if (taken is null || destroyed) return null;
+        levels = null;
+        readBack = readLevel0BackFromGpu;
+        uploadThread = Environment.CurrentManagedThreadId;
+        return taken;
+    }
+}
