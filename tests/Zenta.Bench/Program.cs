@@ -4,6 +4,7 @@
 //   report FOLDER                            one table of the logs scripts/bench.sh wrote there (and bench.md, bench.png)
 //   decode [ROUNDS]                          only the panorama decoders against djpeg
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
+//   trace DESKTOP_DLL                         the app's log of four stage loads of an installed panorama (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
 //   menu DESKTOP_DLL SERVER_URL [ROUNDS [SERVER_DLL SERVER_DATA LOCALES]]
@@ -31,6 +32,9 @@ if (args.Length >= 3 && args[0] == "text")
 if (args.Length >= 3 && args[0] == "menu")
     return MenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 3,
         args.Length > 5 ? args[4] : null, args.Length > 5 ? args[5] : null, args.Length > 6 ? int.Parse(args[6]) : 0);
+
+if (args.Length >= 2 && args[0] == "trace")
+    return StageTrace.Run(args[1]);
 
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);

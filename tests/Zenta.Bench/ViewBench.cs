@@ -147,37 +147,71 @@ public static partial class ViewBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>Stage changes after the first stage in the memory run.</summary>
+    private const int Changes = 100;
+
     private static void Window(string desktopDll, string work, string jpeg)
     {
         var lines = FrameTimeLines(desktopDll, work, jpeg);
 
-        // 51 stages of 1 s: the first, then 50 changes.
+        // Installed: the app has made the locale's GPU-ready picture (as it does after a download); one
+        // start that shows the first stage and waits for it.
         var changes = Path.Combine(work, "changes");
-        Install(changes, GameData.VR_MAGIC_WINDOW, jpeg, stages: 51, duration: 1);
-        var shown = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 600\nquit\n", stopAt: "View: picture 51 ")
-            .Select(l => Shown().Match(l)).Where(m => m.Success)
-            .Select(m => (n: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), ms: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                memory: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))
-            .ToList();
+        Install(changes, GameData.VR_MAGIC_WINDOW, jpeg, stages: Changes + 1, duration: 1);
+        var making = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
+        var made = making.FirstOrDefault(l => l.Contains("GPU-ready picture of", StringComparison.Ordinal));
+
+        // 101 stages of 1 s: the first, then 100 changes; the process's memory map when the last shows.
+        string? map = null;
+        var shown = Shows(RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 900\nquit\n", stopAt: $"View: picture {Changes + 1} ",
+            atStop: pid => map = MemoryMap.Line(pid)));
+
+        // Cold: a locale opened right after its download, before any GPU-ready picture is made.
+        var cold = Path.Combine(work, "cold");
+        Install(cold, GameData.VR_MAGIC_WINDOW, jpeg, stages: 3, duration: 1);
+        var coldShown = Shows(RunApp(desktopDll, cold, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 3 ",
+            environment: new() { [Zenta.Desktop.ZentaWindow.NoGpuReadyVariable] = "1" }));
 
         Console.WriteLine("window (1280×720, Xvfb, llvmpipe; a frame time is the frame's own work — input, world, drawing, presenting — without the pacing sleep):");
+        Console.WriteLine("  GPU-ready picture: " + (made is null ? "not made" : made[(made.IndexOf("GPU-ready", StringComparison.Ordinal))..]) +
+                          $" ({ReadySize(changes)})");
         if (shown.Count > 0)
         {
             Console.WriteLine($"  stage screen loaded → picture shown, median ms   {Median(shown.Select(s => s.ms).ToList()),8:0}   (over {shown.Count} stage loads)");
+            Console.WriteLine($"  first stage of an installed locale, loaded → shown, ms {shown[0].ms,8:0}");
             Console.WriteLine($"  memory (working set) after the first stage, MB   {shown[0].memory,8}");
-            if (shown.Count >= 11) Console.WriteLine($"  memory (working set) after 10 stage changes, MB  {shown[10].memory,8}");
-            if (shown.Count >= 51) Console.WriteLine($"  memory (working set) after 50 stage changes, MB  {shown[50].memory,8}");
-            else Console.WriteLine($"  only {shown.Count} stages showed");
+            foreach (var n in new[] { 10, 50, Changes })
+                if (shown.Count > n) Console.WriteLine($"  memory (working set) after {n} stage changes, MB  {shown[n].memory,8}");
+            if (shown.Count <= Changes) Console.WriteLine($"  only {shown.Count} stages showed");
             Console.WriteLine($"  each stage, loaded → shown, ms: {string.Join(' ', shown.Select(s => s.ms.ToString("0", CultureInfo.InvariantCulture)))}");
+            if (map is not null) Console.WriteLine($"  memory map after {Changes} stage changes: {map}; managed heap {shown[^1].managed} MB");
         }
+        if (coldShown.Count > 0)
+            Console.WriteLine($"  first stage without a GPU-ready picture (decoded), loaded → shown, ms {coldShown[0].ms,8:0}");
         foreach (var l in lines) Console.WriteLine("  " + l["Window: ".Length..]);
     }
 
-    [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB")]
+    /// <summary>The GPU-ready files' size against the pictures'.</summary>
+    private static string ReadySize(string dataDir)
+    {
+        var ready = Directory.Exists(Path.Combine(dataDir, Config.FOLDER_NAME_CACHE))
+            ? Directory.EnumerateFiles(Path.Combine(dataDir, Config.FOLDER_NAME_CACHE), "*" + PanoramaCache.FILE_EXTENSION, SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length)
+            : 0;
+        var jpegs = Directory.EnumerateFiles(Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE), "*.jpg", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        return FormattableString.Invariant($"on disk {ready / 1e6:0.0} MB against the JPEG's {jpegs / 1e6:0.0} MB");
+    }
+
+    private static List<(int n, double ms, int memory, int managed)> Shows(List<string> output) =>
+        output.Select(l => Shown().Match(l)).Where(m => m.Success)
+            .Select(m => (n: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), ms: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                memory: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), managed: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)))
+            .ToList();
+
+    [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB, managed (\d+) MB")]
     private static partial Regex Shown();
 
     internal static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt,
-        string[]? network = null)
+        string[]? network = null, Action<int>? atStop = null, Dictionary<string, string>? environment = null)
     {
         var path = Path.Combine(work, "steps.script");
         File.WriteAllText(path, script);
@@ -187,6 +221,7 @@ public static partial class ViewBench
         foreach (var a in new[] { desktopDll, "--data-dir", data, "--script", path, "--max-fps", "0" }.Concat(place))
             start.ArgumentList.Add(a);
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         var output = new List<string>();
         using var p = new Process { StartInfo = start };
         var done = new ManualResetEventSlim();
@@ -203,6 +238,7 @@ public static partial class ViewBench
         p.BeginOutputReadLine();
         var exited = Task.Run(() => p.WaitForExit(TimeSpan.FromMinutes(10)));
         WaitHandle.WaitAny([done.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle]);
+        if (done.IsSet && !p.HasExited) atStop?.Invoke(p.Id);
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         lock (output) return output.ToList();

@@ -136,6 +136,8 @@ public sealed class SceneController : SingleInstance<SceneController>
     {
         if (stageId <= 0) return;
         gameData.currentStageId = stageId;
+        // Its picture is read or decoded during the fade-out (and on the GPU by its end), not after the screen loads.
+        Playback.StageMediaController.PrepareStage(world, stageId);
         GoToPlayfield();
     }
 

@@ -191,7 +191,14 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     }
 
     /// <summary>Starts preparing the picture of stage <paramref name="stageId"/> of this locale in the background (an image stage only).</summary>
-    public void PrepareStage(long stageId)
+    public void PrepareStage(long stageId) => PrepareStage(world, stageId);
+
+    /// <summary>
+    /// Starts preparing the picture of stage <paramref name="stageId"/> of the current locale (an image
+    /// stage only): also while the screen fades out towards that stage, so its picture is ready by the time
+    /// the playfield loads.
+    /// </summary>
+    public static void PrepareStage(World world, long stageId)
     {
         if (gameData.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
         if (FilePathOf(stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);

@@ -39,14 +39,16 @@ public sealed class CompressedTexture : ITexture
     public void Destroy()
     {
         destroyed = true;
-        levels = null;
+        // Never uploaded (a prepared picture nobody took): its arrays go back to be lent again.
+        if (Interlocked.Exchange(ref levels, null) is { } unused)
+            foreach (var level in unused) BlockBuffers.Return(level.blocks);
         readBack = null;
     }
 
     public RgbaImage? ReadPixels()
     {
         if (destroyed) return null;
-        if (levels is { } l) return Dxt1.Decode(l[0].blocks, width, height);
+        if (Volatile.Read(ref levels) is { } l) return Dxt1.Decode(l[0].blocks, width, height);
         if (readBack is { } read && Environment.CurrentManagedThreadId == uploadThread && read() is { } blocks)
             return Dxt1.Decode(blocks, width, height);
         return null;
@@ -55,9 +57,7 @@ public sealed class CompressedTexture : ITexture
     /// <summary>The levels to upload, handed over once (the window's texture cache): the texture keeps none after this.</summary>
     public List<CompressedLevel>? TakeLevels(Func<byte[]?> readLevel0BackFromGpu)
     {
-        var taken = levels;
-        if (taken is null || destroyed) return null;
-        levels = null;
+        if (destroyed || Interlocked.Exchange(ref levels, null) is not { } taken) return null;
         readBack = readLevel0BackFromGpu;
         uploadThread = Environment.CurrentManagedThreadId;
         return taken;

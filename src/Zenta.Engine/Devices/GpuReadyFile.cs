@@ -1,23 +1,24 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Hashing;
 
 namespace Zenta.Engine.Devices;
 
 /// <summary>
-/// The file a picture's GPU-ready form is kept in: a 48-byte header, then the DXT1 blocks of every mip
-/// level, largest first. The header names the picture file it was made from by length and hash, and
-/// carries the hash of the blocks, so a file that is cut short, damaged or made from an older picture
-/// is known before anything of it is shown.
+/// The file a picture's GPU-ready form is kept in: a 56-byte header, then the DXT1 blocks of every mip
+/// level, largest first. The header names the picture file it was made from by length, write time and
+/// hash, and carries the hash of the blocks, so a file that is cut short, damaged or made from an older
+/// picture is known before anything of it is shown. A stage load checks the picture's length and write
+/// time (a new picture is a new file); the making in the background checks its hash too.
 /// <code>
 ///  0  "ZGPU"              4  version (1), format (1 = DXT1), two little-endian 16-bit numbers
 ///  8  width, height       16 level count, 0 (32-bit each)
-/// 24  source length      32 source hash (XxHash3)     40 hash of the blocks (XxHash3), 64-bit each
+/// 24  source length      32 source write time (UTC ticks)
+/// 40  source hash        48 hash of the blocks (XXH64), 64-bit each
 /// </code>
 /// </summary>
 public static class GpuReadyFile
 {
-    public const int HeaderBytes = 48;
+    public const int HeaderBytes = 56;
     private const ushort Version = 1;
     private const ushort FormatDxt1 = 1;
     private static ReadOnlySpan<byte> Magic => "ZGPU"u8;
@@ -25,22 +26,31 @@ public static class GpuReadyFile
     /// <summary>Why a file was not used: it is not there, or it is not (or no longer) the picture's.</summary>
     public enum Problem { None, Absent, Damaged, Stale }
 
-    /// <summary>The XxHash3 of a file, read in slices (a panorama is never held whole for it).</summary>
-    public static (long length, ulong hash) HashOf(string path)
+    /// <summary>What identifies the picture file a GPU-ready file was made from; <see cref="hash"/> null when not asked for.</summary>
+    public readonly record struct Source(long length, long writeTicks, ulong? hash)
+    {
+        /// <summary>The file's length and write time, without reading it.</summary>
+        public static Source Stamp(string path)
+        {
+            var info = new FileInfo(path);
+            return new Source(info.Length, info.LastWriteTimeUtc.Ticks, null);
+        }
+
+        /// <summary>The file's length, write time and hash (reads it whole).</summary>
+        public static Source Hashed(string path) => Stamp(path) with { hash = HashOf(path) };
+    }
+
+    /// <summary>The XXH64 of a file, read in slices (a panorama is never held whole for it).</summary>
+    public static ulong HashOf(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var hasher = new XxHash3();
+        var hasher = new XxHash64();
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
         try
         {
             int read;
-            long length = 0;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                hasher.Append(buffer.AsSpan(0, read));
-                length += read;
-            }
-            return (length, hasher.GetCurrentHashAsUInt64());
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) hasher.Append(buffer.AsSpan(0, read));
+            return hasher.Hash();
         }
         finally
         {
@@ -49,14 +59,15 @@ public static class GpuReadyFile
     }
 
     /// <summary>
-    /// Writes the levels as the GPU-ready file at <paramref name="path"/> for a source of the given length
-    /// and hash: into a side file first, then moved over, so a reader never sees half a file.
+    /// Writes the levels as the GPU-ready file at <paramref name="path"/> for the picture file
+    /// <paramref name="source"/> (its hash given): into a side file first, then moved over, so a reader never sees half a file.
     /// </summary>
-    public static void Write(string path, long sourceLength, ulong sourceHash, IReadOnlyList<CompressedLevel> levels)
+    public static void Write(string path, Source source, IReadOnlyList<CompressedLevel> levels)
     {
         ArgumentNullException.ThrowIfNull(levels);
         if (levels.Count == 0) throw new ArgumentException("No levels to write.", nameof(levels));
-        var blocksHash = new XxHash3();
+        if (source.hash is not { } sourceHash) throw new ArgumentException("The picture file's hash is needed.", nameof(source));
+        var blocksHash = new XxHash64();
         foreach (var level in levels) blocksHash.Append(level.blocks);
         var header = new byte[HeaderBytes];
         Magic.CopyTo(header);
@@ -65,9 +76,10 @@ public static class GpuReadyFile
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), levels[0].width);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), levels[0].height);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), levels.Count);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(24), sourceLength);
-        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(32), sourceHash);
-        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(40), blocksHash.GetCurrentHashAsUInt64());
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(24), source.length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(32), source.writeTicks);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(40), sourceHash);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), blocksHash.Hash());
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var side = path + ".part";
         using (var stream = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -80,19 +92,18 @@ public static class GpuReadyFile
 
     /// <summary>
     /// The picture of the GPU-ready file at <paramref name="path"/> if it is there, whole, and made from
-    /// the source as it is now (<paramref name="sourceLength"/>, <paramref name="sourceHash"/>); else null and why.
+    /// the picture file as it is now (<paramref name="source"/>: its hash too, when given); else null and why.
     /// </summary>
-    public static (CompressedTexture? texture, Problem problem, string why) Read(string path, long sourceLength, ulong sourceHash) =>
-        Read(path, sourceLength, sourceHash, keep: true);
+    public static (CompressedTexture? texture, Problem problem, string why) Read(string path, Source source) => Read(path, source, keep: true);
 
-    /// <summary>Whether the file at <paramref name="path"/> is whole and made from the source as it is now (nothing of it is kept).</summary>
-    public static (Problem problem, string why) Check(string path, long sourceLength, ulong sourceHash)
+    /// <summary>Whether the file at <paramref name="path"/> is whole and made from the picture file as it is now (nothing of it is kept).</summary>
+    public static (Problem problem, string why) Check(string path, Source source)
     {
-        var (_, problem, why) = Read(path, sourceLength, sourceHash, keep: false);
+        var (_, problem, why) = Read(path, source, keep: false);
         return (problem, why);
     }
 
-    private static (CompressedTexture? texture, Problem problem, string why) Read(string path, long sourceLength, ulong sourceHash, bool keep)
+    private static (CompressedTexture? texture, Problem problem, string why) Read(string path, Source source, bool keep)
     {
         FileStream stream;
         try
@@ -115,22 +126,27 @@ public static class GpuReadyFile
             var count = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(16));
             if (width is <= 0 or > 65536 || height is <= 0 or > 65536 || count != LevelCount(width, height))
                 return Damaged("its header gives no sound size");
-            if (BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(24)) != sourceLength || BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(32)) != sourceHash)
+            if (BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(24)) != source.length || BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(32)) != source.writeTicks ||
+                (source.hash is { } sourceHash && BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(40)) != sourceHash))
                 return (null, Problem.Stale, "the picture file changed since it was made");
             long expected = HeaderBytes;
             for (int l = 0, w = width, h = height; l < count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expected += Dxt1.SizeOf(w, h);
             if (stream.Length != expected) return Damaged($"it holds {stream.Length} bytes, not {expected}");
 
             var levels = new List<CompressedLevel>(count);
-            var hasher = new XxHash3();
+            var hasher = new XxHash64();
             var scratch = keep ? null : ArrayPool<byte>.Shared.Rent(Dxt1.SizeOf(width, height));
             try
             {
                 for (int l = 0, w = width, h = height; l < count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
                 {
                     var size = Dxt1.SizeOf(w, h);
-                    var blocks = scratch ?? GC.AllocateUninitializedArray<byte>(size);
-                    if (stream.ReadAtLeast(blocks.AsSpan(0, size), size, throwOnEndOfStream: false) < size) return Damaged("it ends early");
+                    var blocks = scratch ?? BlockBuffers.Rent(size);
+                    if (stream.ReadAtLeast(blocks.AsSpan(0, size), size, throwOnEndOfStream: false) < size)
+                    {
+                        if (keep) BlockBuffers.Return(blocks);
+                        return Damaged("it ends early");
+                    }
                     hasher.Append(blocks.AsSpan(0, size));
                     if (keep) levels.Add(new CompressedLevel(w, h, blocks));
                 }
@@ -139,8 +155,11 @@ public static class GpuReadyFile
             {
                 if (scratch is not null) ArrayPool<byte>.Shared.Return(scratch);
             }
-            if (hasher.GetCurrentHashAsUInt64() != BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(40)))
+            if (hasher.Hash() != BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(48)))
+            {
+                foreach (var level in levels) BlockBuffers.Return(level.blocks);
                 return Damaged("its blocks do not match their hash");
+            }
             return (keep ? new CompressedTexture(levels) : null, Problem.None, "");
         }
     }

@@ -23,8 +23,9 @@ public sealed class GpuReadyPictures(Func<byte[], (List<RgbaImage>? levels, bool
     /// </summary>
     public (bool made, string why) Make(string sourcePath, string readyPath)
     {
+        var stamp = GpuReadyFile.Source.Stamp(sourcePath);
         var bytes = File.ReadAllBytes(sourcePath);
-        var sourceHash = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
+        var source = stamp with { hash = XxHash64.Of(bytes) };
         var (levels, opaque) = decodeLevels(bytes);
         bytes = null;
         if (levels is null) return (false, "the picture does not decode");
@@ -36,24 +37,22 @@ public sealed class GpuReadyPictures(Func<byte[], (List<RgbaImage>? levels, bool
             compressed.Add(new CompressedLevel(level.width, level.height, Dxt1.Encode(level, cores)));
             levels[i] = null!; // done with: a panorama's pixels are a hundred megabytes and more
         }
-        GpuReadyFile.Write(readyPath, new FileInfo(sourcePath).Length, sourceHash, compressed);
+        GpuReadyFile.Write(readyPath, source, compressed);
         return (true, "");
     }
 
-    /// <summary>Whether the GPU-ready file is there and made from the picture file as it is now.</summary>
-    public (GpuReadyFile.Problem problem, string why) Check(string sourcePath, string readyPath)
-    {
-        if (!File.Exists(readyPath)) return (GpuReadyFile.Problem.Absent, "there is none");
-        var (length, hash) = GpuReadyFile.HashOf(sourcePath);
-        return GpuReadyFile.Check(readyPath, length, hash);
-    }
+    /// <summary>Whether the GPU-ready file is there, whole, and made from the picture file as it is now (its hash compared too).</summary>
+    public (GpuReadyFile.Problem problem, string why) Check(string sourcePath, string readyPath) =>
+        File.Exists(readyPath) ? GpuReadyFile.Check(readyPath, GpuReadyFile.Source.Hashed(sourcePath)) : (GpuReadyFile.Problem.Absent, "there is none");
 
-    /// <summary>The picture from its GPU-ready file, or null and why (absent, damaged, made from an older picture).</summary>
+    /// <summary>
+    /// The picture from its GPU-ready file, or null and why (absent, damaged, made from an older picture):
+    /// the file's blocks are checked against their hash, the picture file by its length and write time.
+    /// </summary>
     public (ITexture? texture, GpuReadyFile.Problem problem, string why) Load(string sourcePath, string readyPath)
     {
         if (!File.Exists(readyPath)) return (null, GpuReadyFile.Problem.Absent, "there is none");
-        var (length, hash) = GpuReadyFile.HashOf(sourcePath);
-        var (texture, problem, why) = GpuReadyFile.Read(readyPath, length, hash);
+        var (texture, problem, why) = GpuReadyFile.Read(readyPath, GpuReadyFile.Source.Stamp(sourcePath));
         if (texture is null && problem != GpuReadyFile.Problem.Absent)
             Log.Line("GPU-ready picture of \"" + Path.GetFileName(sourcePath) + "\" not used: " + why + ".");
         return (texture, problem, why);
