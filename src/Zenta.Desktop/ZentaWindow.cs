@@ -263,7 +263,8 @@ public sealed class ZentaWindow : Game
         using var self = Process.GetCurrentProcess();
         Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
                  $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
-                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB" + (uploadedAhead ? "; on the GPU before its first frame" : ""));
+                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB" + (uploadedAhead ? "; on the GPU before its first frame" : "") +
+                 (picture.Format == Microsoft.Xna.Framework.Graphics.SurfaceFormat.Dxt1 ? "; from its GPU-ready DXT1 file" : ""));
     }
 
     protected override void EndDraw()

@@ -27,8 +27,14 @@ public static partial class BenchReport
         rows.Add(new("panorama decode, pixels only, ms (vs djpeg)", Number(view, @"TurboJPEG, pixels only\s+([\d.]+)"), djpeg, "≤ 1.00"));
         rows.Add(new("SkiaSharp fallback decoder with mip levels, ms (vs djpeg)", Number(view, @"SkiaSharp decoder \(with mip levels; the fallback\)\s+([\d.]+)"), djpeg, "—"));
         rows.Add(new("stage screen loaded → picture shown, median ms", Number(view, @"picture shown, median ms\s+([\d.]+)"), double.NaN, "first frame when prepared"));
+        rows.Add(new("first stage of an installed locale (GPU-ready picture), loaded → shown, ms", Number(view, @"first stage of an installed locale, loaded → shown, ms\s+([\d.]+)"), double.NaN, "≤ 60 ms"));
+        rows.Add(new("first stage, picture decoded (no GPU-ready file yet), loaded → shown, ms", Number(view, @"first stage without a GPU-ready picture \(decoded\), loaded → shown, ms\s+([\d.]+)"), double.NaN, "≤ 250 ms"));
+        rows.Add(new("GPU-ready picture on disk, MB (vs its JPEG)", Number(view, @"on disk ([\d.]+) MB against"), Number(view, @"against the JPEG's ([\d.]+) MB"), "—"));
         var first = Number(view, @"after the first stage, MB\s+(\d+)");
-        rows.Add(new("working set after 50 stage changes, MB (vs after the first)", Number(view, @"after 50 stage changes, MB\s+(\d+)"), first, "≤ 1.10, ≤ 450 MB"));
+        rows.Add(new("working set after 100 stage changes, MB (vs after the first)", Number(view, @"after 100 stage changes, MB\s+(\d+)"), first, "≤ 1.10, ≤ 450 MB"));
+        rows.Add(new("of that: anonymous memory (heaps, GL textures and buffers), MB", Number(view, @"anonymous ([\d.]+) MB, mapped"), double.NaN, "—"));
+        rows.Add(new("of that: mapped files (libraries, fonts), MB", Number(view, @"mapped files ([\d.]+) MB"), double.NaN, "—"));
+        rows.Add(new("of that: managed heap (live and not yet collected), MB", Number(view, @"; managed heap (\d+) MB"), double.NaN, "—"));
         foreach (var mode in new[] { "single", "headset" })
         {
             rows.Add(new($"frame time, {mode} view, median ms", Number(view, $@"in the {mode} view: median ([\d.]+) ms"), double.NaN, "—"));

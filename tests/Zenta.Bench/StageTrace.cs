@@ -16,7 +16,12 @@ public static class StageTrace
             var data = Path.Combine(work, "data");
             ViewBench.Install(data, 0, jpeg, stages: 4, duration: 1);
             ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
-            foreach (var line in ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 "))
+            foreach (var line in ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 ",
+                         atStop: pid =>
+                         {
+                             Console.WriteLine(MemoryMap.Line(pid));
+                             if (Environment.GetEnvironmentVariable("ZENTA_TRACE_SMAPS") is { Length: > 0 } copy) File.Copy($"/proc/{pid}/smaps", copy, overwrite: true);
+                         }))
                 Console.WriteLine(line);
             return 0;
         }

@@ -54,6 +54,42 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_stage_shown_from_its_gpu_ready_picture_looks_as_when_decoded()
+    {
+        FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        const string look = "look 20 15\nwait-frames 2\n";
+        // First start: decoded from the JPEG, and its GPU-ready picture made meanwhile.
+        using (var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()))
+        {
+            foreach (var step in ("expect-screen Playfield 30\nwait-until-idle\n" + look + $"screenshot {Shot("decoded")}").Split('\n'))
+                Assert.StartsWith("ok", app.Step(step));
+            for (var i = 0; i < 1200 && !app.output.Contains("GPU-ready picture of \"pano.jpg\" made."); i++) app.Step("wait-frames 1");
+            Assert.Contains("GPU-ready picture of \"pano.jpg\" made.", app.output);
+            Assert.DoesNotContain("from its GPU-ready DXT1 file", app.output);
+            Assert.Equal(0, app.Finish());
+        }
+        // Second start: from the GPU-ready file, looking the same within DXT1's loss.
+        var result = Run(look + $"screenshot {Shot("ready")}\n");
+        Assert.Contains("(4096×2048) shown", result.output);
+        Assert.Contains("from its GPU-ready DXT1 file", result.output);
+        var (decoded, ready) = (Picture.Load(Shot("decoded")), Picture.Load(Shot("ready")));
+        long sum = 0;
+        var far = 0;
+        for (var y = 0; y < ready.height; y++)
+        for (var x = 0; x < ready.width; x++)
+        {
+            var (a, b) = (decoded[x, y], ready[x, y]);
+            var d = Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+            sum += d;
+            if (d > 60) far++;
+        }
+        var pixels = ready.width * ready.height;
+        Assert.True(sum / (3.0 * pixels) < 3, $"mean difference {sum / (3.0 * pixels):0.00} a channel");
+        Assert.True(far < pixels / 500, $"{far} pixels differ by more than 60");
+        Assert.True(decoded.DistinctColours() > 20, "the screenshots show a picture");
+    }
+
+    [Fact]
     public void Holding_an_arrow_key_in_the_stage_turns_the_view()
     {
         FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(2048, 1024), 60));

@@ -43,8 +43,9 @@ public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
         Assert.True(Picture.Load(early).Share(200, 200, 880, 320, FixtureLocale.North, 30) > 0.97, "the first stage before 5 s");
         Assert.True(Picture.Load(late).Share(200, 200, 880, 320, FixtureLocale.East, 30) > 0.97, "the second stage after 5 s");
         Assert.Contains("View: picture 2 ", result.output);
-        // The second stage's picture was prepared and uploaded while the first played; the first one was not.
+        // The second stage's picture was prepared and uploaded while the first played; the first one during
+        // the fade-out towards the playfield.
         Assert.Matches(@"View: picture 2 \(512×256\) shown [^\n]*; on the GPU before its first frame", result.output);
-        Assert.DoesNotMatch(@"View: picture 1 [^\n]*on the GPU before", result.output);
+        Assert.Matches(@"View: picture 1 \(512×256\) shown [^\n]*; on the GPU before its first frame", result.output);
     }
 }

@@ -73,6 +73,21 @@ public sealed class StagePicturePreparingTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_asked_for_ahead_of_its_screen_gets_its_own_picture_prepared()
+    {
+        // What a stage change does as its fade-out starts (the window test sees it on the GPU by the first frame).
+        fixture.Install(0, Stage("one.jpg", Red), Stage("two.jpg", Green), Stage("three.jpg", Blue));
+        StageMediaController.PrepareStage(fixture.world, 103); // a jump, not the stage after a shown one
+        Assert.Equal(1, preparer.preparedCount);
+        WaitUntilPrepared(1);
+        Assert.Equal(["three.jpg"], decoder.decoded.Select(d => d.name));
+        ITexture? taken = null;
+        Assert.True(preparer.TryTake(Path.Combine(fixture.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "three.jpg"), (t, _) => taken = t));
+        var pixels = taken!.ReadPixels()!.pixels;
+        Assert.True(Near((pixels[0], pixels[1], pixels[2]), [20, 20, 220]), "the prepared picture is stage 103's");
+    }
+
+    [Fact]
     public void Preparing_holds_no_more_pictures_than_its_capacity_and_releases_the_ones_it_forgets()
     {
         fixture.Install(0, Enumerable.Range(0, 6).Select(i => Stage($"s{i}.jpg", i % 2 == 0 ? Red : Blue)).ToArray());
