@@ -3,12 +3,13 @@ namespace Zenta.Engine.Devices;
 /// <summary>
 /// Arrays for the levels of GPU-ready pictures, handed back once a level is on the GPU and lent out again
 /// for the next picture: a panorama's levels are 22 MB of large objects, which the runtime would
-/// otherwise leave behind stage after stage until a full collection. At most one array of each size is
-/// kept (one picture's levels). Any thread.
+/// otherwise leave behind stage after stage until a full collection. At most two arrays of each size are
+/// kept (the levels of the shown and of the prepared picture). Any thread.
 /// </summary>
 public static class BlockBuffers
 {
-    private static readonly Dictionary<int, byte[]> Kept = new();
+    private const int KeptOfEachSize = 2;
+    private static readonly Dictionary<int, Stack<byte[]>> Kept = new();
 
     /// <summary>Smaller arrays are cheap to make and not worth keeping.</summary>
     private const int SmallestKept = 64 * 1024;
@@ -17,7 +18,8 @@ public static class BlockBuffers
     public static byte[] Rent(int length)
     {
         lock (Kept)
-            if (Kept.Remove(length, out var array)) return array;
+            if (Kept.TryGetValue(length, out var arrays) && arrays.TryPop(out var array)) return array;
+        if (length >= SmallestKept) Interlocked.Increment(ref made);
         return GC.AllocateUninitializedArray<byte>(length);
     }
 
@@ -25,15 +27,24 @@ public static class BlockBuffers
     public static void Return(byte[]? array)
     {
         if (array is null || array.Length < SmallestKept) return;
-        lock (Kept) Kept.TryAdd(array.Length, array);
+        lock (Kept)
+        {
+            if (!Kept.TryGetValue(array.Length, out var arrays)) Kept[array.Length] = arrays = new Stack<byte[]>(KeptOfEachSize);
+            if (arrays.Count < KeptOfEachSize && !arrays.Contains(array)) arrays.Push(array);
+        }
     }
+
+    private static long made;
+
+    /// <summary>How many arrays worth keeping had to be made because none was there to lend (since the process started).</summary>
+    public static long madeCount => Interlocked.Read(ref made);
 
     /// <summary>Bytes kept for lending.</summary>
     public static long keptBytes
     {
         get
         {
-            lock (Kept) return Kept.Values.Sum(a => (long)a.Length);
+            lock (Kept) return Kept.Sum(p => (long)p.Key * p.Value.Count);
         }
     }
 }

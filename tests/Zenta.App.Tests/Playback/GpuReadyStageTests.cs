@@ -20,21 +20,20 @@ public sealed class GpuReadyStageTests : IDisposable
     private PanoramaCache cache => PanoramaCache.Of(fixture.world);
 
     /// <summary>A photo-like picture with its own colours, so each stage's can be told apart.</summary>
-    private static RgbaImage Picture(int seed)
+    private static RgbaImage Picture(int seed, int w = 64, int h = 32)
     {
-        var (w, h) = (64, 32);
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
             var i = (y * w + x) * 4;
             (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) =
-                ((byte)(seed * 70 % 200 + x), (byte)(40 + y * 3), (byte)(220 - seed * 50 % 180 - x), 255);
+                ((byte)(seed * 70 % 200 + x * 64 / w), (byte)(40 + y * 96 / h), (byte)(220 - seed * 50 % 180 - x * 64 / w), 255);
         }
         return new RgbaImage(w, h, pixels);
     }
 
-    private static byte[] Jpeg(int seed) => ImageCodec.Encode(Picture(seed), ImageFormat.Jpeg, 95);
+    private static byte[] Jpeg(int seed, int w = 64, int h = 32) => ImageCodec.Encode(Picture(seed, w, h), ImageFormat.Jpeg, 95);
 
     private string Source(string name) => Path.Combine(fixture.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), name);
 
@@ -59,9 +58,9 @@ public sealed class GpuReadyStageTests : IDisposable
         return (double)sum / (shown.width * shown.height * 3);
     }
 
-    private void InstallAndMake()
+    private void InstallAndMake(int width = 64, int height = 32)
     {
-        fixture.Install(0, new StageSpec(1, 30, "one.jpg", Jpeg(1)), new StageSpec(1, 30, "two.jpg", Jpeg(2)),
+        fixture.Install(0, new StageSpec(1, 30, "one.jpg", Jpeg(1, width, height)), new StageSpec(1, 30, "two.jpg", Jpeg(2, width, height)),
             StageSpec.Video(30, 30), new StageSpec(1, 30, "one.jpg", null));
         AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(PlayfieldFixture.LocaleId), 0);
         WaitUntilMade();
@@ -127,6 +126,28 @@ public sealed class GpuReadyStageTests : IDisposable
         fixture.WaitUntilReady();
         Assert.IsType<CompressedTexture>(fixture.media.stageTexture);
         Assert.True(ShownDifferenceFrom("one.jpg") < 4);
+    }
+
+    [Fact]
+    public void Over_many_stage_changes_at_most_the_shown_and_the_prepared_picture_are_held()
+    {
+        InstallAndMake(1024, 512); // levels large enough to be lent again
+        var seen = new List<ITexture>();
+        var madeBefore = BlockBuffers.madeCount;
+        for (var change = 0; change < 12; change++)
+        {
+            ResourceController.InstanceOf(fixture.world)!.UnloadTexture(); // as every screen change does
+            fixture.Enter(change % 2 == 0 ? 101 : 102);
+            fixture.WaitUntilReady();
+            seen.Add(fixture.media.stageTexture!);
+            Assert.InRange(seen.Count(t => !t.isDestroyed), 1, 1 + Zenta.App.Playback.StagePicturePreparer.DefaultCapacity);
+            Assert.InRange(BlockBuffers.keptBytes, 0, 2 * ((CompressedTexture)seen[^1]).bytes);
+        }
+        // The arrays of released pictures are lent to the next ones: new ones only for the first shown and the
+        // first prepared picture (of a 1024×512 picture two levels are large enough to be lent).
+        Assert.InRange(BlockBuffers.madeCount - madeBefore, 2, 2 * 2);
+        Assert.All(seen, t => Assert.IsType<CompressedTexture>(t));
+        Assert.Equal(12, seen.Distinct().Count());
     }
 
     [Fact]
