@@ -4,6 +4,7 @@ using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.App.Screens;
+using Zenta.App.Screens.MainMenuVR;
 using Zenta.App.VrMenu;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
@@ -42,7 +43,11 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
     private static string OnPanel(float x, float y) => LookAt(x, y, VRPanelKit.PanelSize.X, VRPanelKit.PanelSize.Y);
 
     /// <summary>A bottom bar tile (0 downloads … 4 settings) of the bar's 220 × 180 tiles.</summary>
-    private static string OnBottomTile(int index) => LookAt(20 + index * 240 + 110, 110, 5 * 220 + 4 * 20 + 40, 220, -30);
+    private static string OnBottomTile(int index)
+    {
+        var centre = VRMenuBottomBar.TileAt(index) + VRMenuBottomBar.TileSize / 2;
+        return LookAt(centre.X, centre.Y, VRMenuBottomBar.CanvasSize.X, VRMenuBottomBar.CanvasSize.Y, VRMainMenuScreen.BarPitch);
+    }
 
     /// <summary>The centre of the next-page button at the right of the page area.</summary>
     private static string OnNextPage()
