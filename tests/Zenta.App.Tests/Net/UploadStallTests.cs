@@ -1,4 +1,5 @@
 using System.Net;
+using Zenta.App.Tests.Support;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Net;
@@ -6,6 +7,7 @@ using Zenta.Engine.Net;
 namespace Zenta.App.Tests.Net;
 
 /// <summary>Large uploads time out on a stall, not on their total time: a slow line that keeps moving succeeds.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class UploadStallTests : IDisposable
 {
     private readonly HeadlessHost host = new();
