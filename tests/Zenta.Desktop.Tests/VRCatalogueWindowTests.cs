@@ -1,10 +1,8 @@
-using System.Globalization;
+using System.Numerics;
 using Zenta.App;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens;
-using Zenta.App.Screens.MainMenuVR;
 using Zenta.App.VrMenu;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
@@ -26,28 +24,9 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
 
     private string DataDir => Path.Combine(folder, "data");
 
-    /// <summary>
-    /// The "look" step at a pixel of the panel canvas straight ahead (2.5 m away, one pixel 0.045° across at
-    /// its centre), or of the bottom bar's canvas 30° below.
-    /// </summary>
-    private static string LookAt(float x, float y, float canvasWidth, float canvasHeight, float canvasPitch = 0)
-    {
-        const float metresPerPixel = PlayfieldItemKit.MetresPerPixelPerMetre * 2.5f;
-        var dx = (x - canvasWidth / 2) * metresPerPixel;
-        var dy = (canvasHeight / 2 - y) * metresPerPixel;
-        var yaw = MathF.Atan2(dx, 2.5f) * 180 / MathF.PI;
-        var pitch = canvasPitch + MathF.Atan2(dy, MathF.Sqrt(2.5f * 2.5f + dx * dx)) * 180 / MathF.PI;
-        return string.Create(CultureInfo.InvariantCulture, $"look {yaw:0.00} {pitch:0.00}");
-    }
+    private static string OnPanel(float x, float y) => VRMenuLook.Panels.Step(new Vector2(x, y));
 
-    private static string OnPanel(float x, float y) => LookAt(x, y, VRPanelKit.PanelSize.X, VRPanelKit.PanelSize.Y);
-
-    /// <summary>A bottom bar tile (0 downloads … 4 settings) of the bar's 220 × 180 tiles.</summary>
-    private static string OnBottomTile(int index)
-    {
-        var centre = VRMenuBottomBar.TileAt(index) + VRMenuBottomBar.TileSize / 2;
-        return LookAt(centre.X, centre.Y, VRMenuBottomBar.CanvasSize.X, VRMenuBottomBar.CanvasSize.Y, VRMainMenuScreen.BarPitch);
-    }
+    private static string OnBottomTile(int index) => VRMenuLook.BottomBar.Step(VRMenuLook.BottomTile(index));
 
     /// <summary>The centre of the next-page button at the right of the page area.</summary>
     private static string OnNextPage()
@@ -56,6 +35,13 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         var side = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2;
         return OnPanel(VRPanelKit.PanelSize.X - (side - VRPanelKit.PageButtonSize) / 2 - VRPanelKit.PageButtonSize / 2,
             VRPanelKit.HeaderHeight + layout.pageSize.Y / 2);
+    }
+
+    /// <summary>The back button at the top left of an overlay panel.</summary>
+    private static string OnBackButton()
+    {
+        var side = (VRPanelKit.PanelSize.X - new VRPanelLayout().pageSize.X) / 2;
+        return OnPanel(side + VRPanelKit.BackButtonSize / 2, 18 + VRPanelKit.BackButtonSize / 2);
     }
 
     /// <summary>The confirm button (top right) of a category tile in a slot of the search panel's first page.</summary>
@@ -109,6 +95,13 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
              {Rest}
              wait 3
              screenshot {S("results")}
+             {OnBackButton()}
+             wait 1.3
+             {OnBottomTile(0)}
+             wait 1.6
+             {Rest}
+             wait 1.5
+             screenshot {S("downloads")}
              quit
              """);
 
@@ -123,6 +116,10 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
             Assert.True(shot.DistinctColours(40, 200, 560, 320) > 300, $"{name}: covers in the left eye");
             Assert.True(shot.DistinctColours(680, 200, 560, 320) > 300, $"{name}: covers in the right eye");
         }
+        // Nothing downloaded: the downloads tab says so in white on its dark card, and shows no covers.
+        var downloads = Picture.Load(S("downloads"));
+        Assert.True(downloads.LightPixels(40, 300, 560, 120, level: 230) > 300, "the downloads reminder's text");
+        Assert.True(downloads.DistinctColours(40, 200, 560, 320) < 300, "no covers on the empty downloads tab");
         // Each page move shows other covers.
         Assert.True(Differs(S("latest"), S("latest-2")), "the second page of the latest list differs from the first");
         Assert.True(Differs(S("latest-2"), S("latest-3")), "the third page differs from the second");

@@ -17,7 +17,7 @@ public partial class VRSearchPanel : VRPanelController
 {
     /// <summary>The learning areas 0 to 9 in their own order.</summary>
     public static readonly VRCategoryEntry[] LearningAreas = Enumerable.Range(0, 10)
-        .Select(i => new VRCategoryEntry(i.ToString(CultureInfo.InvariantCulture), Utility.KlaIdToString(i), IconShape.Search))
+        .Select(i => new VRCategoryEntry(i.ToString(CultureInfo.InvariantCulture), Utility.KlaIdToString(i), IconShape.AllAreas + i))
         .ToArray();
 
     public VRCategoryEntry[] klaList = LearningAreas;

@@ -142,12 +142,14 @@ public static class VRTileKit
     {
         var tile = Card<VRPersonTile>(slot, "PersonTile");
         var avatar = UiKit.Box(tile.node, "Avatar");
-        avatar.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, 20));
+        avatar.Place(UiKit.TopCentre, new Vector2(100, 100), new Vector2(0, 16));
         tile.avatarImage = avatar.AddComponent<RawImage>();
         tile.avatarImage.raycastTarget = false;
         // Name and title one line each under the picture; a long one is drawn smaller rather than cut.
-        tile.nameText = Words(tile.node, "Name", TextSize, true, 16, 148, 16, 76);
-        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 16, 208, 16, 16);
+        tile.nameText = Words(tile.node, "Name", TextSize, true, 0, 0, 0, 0);
+        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 0, 0, 0, 0);
+        tile.nameText.node.TopBand(124, 52).sizeDelta = new Vector2(-32, 52);
+        tile.titleText.node.TopBand(180, 52).sizeDelta = new Vector2(-32, 52);
         tile.nameText.alignment = tile.titleText.alignment = TextAnchor.UpperCenter;
         foreach (var line in new[] { tile.nameText, tile.titleText })
         {

@@ -180,6 +180,30 @@ public sealed class CatalogueActionTests
     }
 
     [Fact]
+    public void Featured_with_nothing_yet_asks_for_its_list_itself_and_a_failure_offers_to_try_again()
+    {
+        using var scene = new CatalogueScene();
+        var answered = new HashSet<RecordingHttp.Post>(scene.http.posts); // the start-up request never answers
+        var panel = scene.Build(VRFeaturedPanel.Build);
+        Assert.True(panel.loadingSpinner!.activeSelf);
+        Assert.False(panel.emptyLocaleReminder!.activeSelf);
+        var own = Assert.Single(scene.Asked(APIController.GET_GOOD_LOCALE_LIST, answered));
+        answered.Add(own);
+        own.onError("connection refused", own.transactionId);
+        scene.Frame();
+        Assert.False(panel.loadingSpinner.activeSelf);
+        Assert.Equal(VRFeaturedPanel.FAILED_TEXT, panel.failureNotice!.GetComponentInChildren<Text>()!.text);
+
+        Assert.True(scene.Gaze(panel.retryButton!));
+        var again = Assert.Single(scene.Asked(APIController.GET_GOOD_LOCALE_LIST, answered));
+        again.Answer(CatalogueScene.Reply(APIController.GET_GOOD_LOCALE_LIST, 1, 3, 3));
+        scene.Frame();
+        Assert.Equal(["1", "2", "3"], CatalogueScene.IdsOn(panel.pages[VRPanelController.PAGE_CENTER]).OfType<long>().Select(i => i.ToString()));
+        Assert.False(panel.failureNotice.activeSelf);
+        Assert.False(panel.loadingSpinner.activeSelf);
+    }
+
+    [Fact]
     public void Offline_the_latest_list_says_it_cannot_load_and_asks_for_no_more_pages()
     {
         using var scene = new CatalogueScene();

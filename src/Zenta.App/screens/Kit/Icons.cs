@@ -5,7 +5,9 @@ using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens.Kit;
 
-public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More, Forward, Lock, Unlock, Stages, Recenter }
+public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More, Forward, Lock, Unlock, Stages, Recenter,
+    // The key learning areas, in their order 0 to 9.
+    AllAreas, CrossAreas, Chinese, English, Maths, Science, Technology, Humanities, Arts, Sports }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -163,6 +165,80 @@ public sealed class Icon : Graphic
                 context.Add(new StrokeRect(R(8.5f, 2, 7, 12), ink, line, 3.5f * unit));
                 context.Add(new DrawArc(P(12, 11), 6.5f * unit, line, 0, MathF.PI, ink));
                 Bar(P(12, 17.5f), P(12, 22), line, ink, context);
+                break;
+            case IconShape.AllAreas:
+                foreach (var (x, y) in new[] { (4f, 4f), (13f, 4f), (4f, 13f), (13f, 13f) })
+                    context.Add(new StrokeRect(R(x, y, 7, 7), ink, line, 1.5f * unit));
+                break;
+            case IconShape.CrossAreas:
+                context.Add(new DrawArc(P(9, 12), 6 * unit, line, 0, MathF.Tau, ink));
+                context.Add(new DrawArc(P(15, 12), 6 * unit, line, 0, MathF.Tau, ink));
+                break;
+            case IconShape.Chinese:
+                // The character for "writing": a dot, a bar and two crossing strokes.
+                context.Add(new FillRect(R(11, 2.5f, 2, 3), ink, unit));
+                Bar(P(4, 8), P(20, 8), line, ink, context);
+                Bar(P(7.5f, 9), P(18.5f, 21), line, ink, context);
+                Bar(P(16.5f, 9), P(5.5f, 21), line, ink, context);
+                break;
+            case IconShape.English:
+                Bar(P(12, 3), P(5, 21), line, ink, context);
+                Bar(P(12, 3), P(19, 21), line, ink, context);
+                Bar(P(8, 15), P(16, 15), line, ink, context);
+                break;
+            case IconShape.Maths:
+                Bar(P(3.5f, 7.5f), P(10.5f, 7.5f), line, ink, context);
+                Bar(P(7, 4), P(7, 11), line, ink, context);
+                Bar(P(13.5f, 7.5f), P(20.5f, 7.5f), line, ink, context);
+                Bar(P(4.5f, 14), P(9.5f, 19), line, ink, context);
+                Bar(P(9.5f, 14), P(4.5f, 19), line, ink, context);
+                Bar(P(13.5f, 14.5f), P(20.5f, 14.5f), line, ink, context);
+                Bar(P(13.5f, 18.5f), P(20.5f, 18.5f), line, ink, context);
+                break;
+            case IconShape.Science:
+                // A flask, a third full.
+                Bar(P(8.5f, 3), P(15.5f, 3), line, ink, context);
+                Bar(P(10, 3), P(10, 9.5f), line, ink, context);
+                Bar(P(14, 3), P(14, 9.5f), line, ink, context);
+                Bar(P(10, 9.5f), P(4.5f, 20), line, ink, context);
+                Bar(P(14, 9.5f), P(19.5f, 20), line, ink, context);
+                Bar(P(4.5f, 20), P(19.5f, 20), line, ink, context);
+                context.Add(new FillPolygon([P(7.2f, 15), P(16.8f, 15), P(19.3f, 20), P(4.7f, 20)], ink));
+                break;
+            case IconShape.Technology:
+                // A chip with its pins.
+                context.Add(new StrokeRect(R(7, 7, 10, 10), ink, line, 1.5f * unit));
+                context.Add(new FillRect(R(10, 10, 4, 4), ink, 0.5f * unit));
+                foreach (var at in new[] { 9.5f, 14.5f })
+                {
+                    Bar(P(at, 3), P(at, 7), line, ink, context);
+                    Bar(P(at, 17), P(at, 21), line, ink, context);
+                    Bar(P(3, at), P(7, at), line, ink, context);
+                    Bar(P(17, at), P(21, at), line, ink, context);
+                }
+                break;
+            case IconShape.Humanities:
+                // Two people side by side.
+                foreach (var x in new[] { 7.5f, 16.5f })
+                {
+                    context.Add(new DrawArc(P(x, 8), 3 * unit, line, 0, MathF.Tau, ink));
+                    context.Add(new DrawArc(P(x, 20), 5 * unit, line, MathF.PI, MathF.PI, ink));
+                }
+                break;
+            case IconShape.Arts:
+                // A palette with its paints.
+                context.Add(new DrawArc(P(12, 12), 9 * unit, line, 0, MathF.Tau, ink));
+                foreach (var (x, y) in new[] { (7.5f, 10f), (11f, 6.5f), (15.5f, 7.5f), (16.5f, 12.5f) })
+                    context.Add(new FillRect(R(x - 1.5f, y - 1.5f, 3, 3), ink, 1.5f * unit));
+                context.Add(new DrawArc(P(11, 16.5f), 2 * unit, line, 0, MathF.Tau, ink));
+                break;
+            case IconShape.Sports:
+                // A ball with its seams.
+                context.Add(new DrawArc(P(12, 12), 9 * unit, line, 0, MathF.Tau, ink));
+                Bar(P(12, 3), P(12, 21), line, ink, context);
+                Bar(P(3, 12), P(21, 12), line, ink, context);
+                context.Add(new DrawArc(P(2, 12), 7 * unit, line, -MathF.PI / 3, MathF.PI * 2 / 3, ink));
+                context.Add(new DrawArc(P(22, 12), 7 * unit, line, MathF.PI * 2 / 3, MathF.PI * 2 / 3, ink));
                 break;
             case IconShape.More:
                 context.Add(new FillRect(R(4, 10.5f, 3.5f, 3.5f), ink, 1.75f * unit));
