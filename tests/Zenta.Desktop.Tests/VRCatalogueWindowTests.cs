@@ -37,6 +37,16 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
             VRPanelKit.HeaderHeight + layout.pageSize.Y / 2);
     }
 
+    /// <summary>The confirm button (bottom right) of the settings tab's "About" tile.</summary>
+    private static string OnAboutTile()
+    {
+        var layout = VRSettingsPanel.Layout;
+        var slot = Array.FindIndex(VRSettingsPanel.DefaultSettingList(), e => e.id == VRSettingsPanel.VR_SETTINGS_ABOUT);
+        var left = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2 + slot % layout.columns * (layout.tileSize.X + layout.gap);
+        var top = VRPanelKit.HeaderHeight + slot / layout.columns * (layout.tileSize.Y + layout.gap);
+        return OnPanel(left + layout.tileSize.X - 16 - VRTileKit.ConfirmSize / 2, top + layout.tileSize.Y - 16 - VRTileKit.ConfirmSize / 2);
+    }
+
     /// <summary>The back button at the top left of an overlay panel.</summary>
     private static string OnBackButton()
     {
@@ -102,6 +112,18 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
              {Rest}
              wait 1.5
              screenshot {S("downloads")}
+             {OnBottomTile(4)}
+             wait 1.6
+             {OnAboutTile()}
+             wait 1.3
+             {Rest}
+             wait 1.5
+             screenshot {S("people")}
+             {OnNextPage()}
+             wait 1.3
+             {Rest}
+             wait 1
+             screenshot {S("people-2")}
              quit
              """);
 
@@ -119,7 +141,11 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         // Nothing downloaded: the downloads tab says so in white on its dark card, and shows no covers.
         var downloads = Picture.Load(S("downloads"));
         Assert.True(downloads.LightPixels(40, 300, 560, 120, level: 230) > 300, "the downloads reminder's text");
-        Assert.True(downloads.DistinctColours(40, 200, 560, 320) < 300, "no covers on the empty downloads tab");
+        Assert.True(downloads.Share(40, 200, 560, 320, "#151D25", 16) > 0.8, "no covers on the empty downloads tab: its dark card");
+        // The people behind "About": their round pictures on two pages.
+        foreach (var name in new[] { "people", "people-2" })
+            Assert.True(Picture.Load(S(name)).LightPixels(40, 200, 560, 320, level: 230) > 2000, $"{name}: figures and names on the people's tiles");
+        Assert.True(Differs(S("people"), S("people-2")), "the people's second page differs from the first");
         // Each page move shows other covers.
         Assert.True(Differs(S("latest"), S("latest-2")), "the second page of the latest list differs from the first");
         Assert.True(Differs(S("latest-2"), S("latest-3")), "the third page differs from the second");

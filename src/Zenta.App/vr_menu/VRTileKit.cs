@@ -61,10 +61,13 @@ public static class VRTileKit
         bar.anchorMax = new Vector2(1, 1);
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, 128);
-        // The confirm button sits in the top corner, over the cover, so the names have the bar's whole width; a long name shows its first line.
+        // The confirm button sits in the top corner, over the cover, so the names have the bar's whole width.
         tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, 16, 64);
         tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, 16, 8);
         tile.title.color = tile.subtitle.color = Theme.Text;
+        // A long name is drawn smaller to stay whole on its line; only a very long one keeps just its first words.
+        (tile.title.bestFit, tile.title.minFontSize) = (true, 30);
+        (tile.subtitle.bestFit, tile.subtitle.minFontSize) = (true, 28);
         var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
         reminder.raycastTarget = false;
         reminder.node.Place(UiKit.TopLeft, new Vector2(28, 28), new Vector2(16, 16));
@@ -120,7 +123,7 @@ public static class VRTileKit
         tile.klaIcon.color = Theme.TextOnDark;
         // Icon at the top left, the name across the tile under it (two lines), the confirm button in the top right corner.
         tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(96, 96), new Vector2(24, 24));
-        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 136, 24, 16);
+        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 122, 24, 6);
         tile.confirmButton = Confirm(tile, IconShape.Search);
         tile.confirmButton.node.Place(UiKit.TopRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, 16));
         return tile;

@@ -33,14 +33,14 @@ public sealed class CatalogueTextTests
         }
     }
 
-    /// <summary>Lines of the text at the size it is drawn with, each as wide as its box at most, together no higher than it.</summary>
+    /// <summary>Lines of the text at the size it is drawn with (and their spacing), each as wide as its box at most, together no higher than it.</summary>
     private static string? Overflow(Text text)
     {
         var rect = RectTransform.Of(text.node).rect;
         var size = text.FittedFontSize(rect);
         var font = new FontSpec(size, text.bold);
         var lines = text.LinesAt(rect.width, font);
-        var height = text.measurer.LineHeight(font) * lines.Count;
+        var height = lines.Count == 0 ? 0 : text.measurer.LineHeight(font) * (1 + (lines.Count - 1) * text.lineSpacing);
         var widest = lines.Count == 0 ? 0 : lines.Max(l => text.measurer.Measure(l, font).X);
         return height <= rect.height + 0.5f && widest <= rect.width + 0.5f
             ? null
