@@ -44,7 +44,7 @@ public abstract class VRLocaleListPanel : VRPanelController
             var locale = LocaleAt(tileStartIndex + i);
             if (locale is null || template is null) continue;
             var slot = tileGrid.tileArray[i].node;
-            if (TileIn(slot) is { } shown && shown.localeData?.id == locale.id && shown is VRLocaleTileNonVR == magicWindow) continue;
+            if (TileIn(slot) is { } shown && shown.localeData?.id == locale.id && (shown is VRLocaleTileNonVR) == magicWindow) continue;
             foreach (var child in slot.children.ToList()) child.Destroy();
             var tileNode = template.Instantiate(world, slot);
             tileNode.transform.localPosition = System.Numerics.Vector3.Zero;
