@@ -11,7 +11,7 @@ using Zenta.Engine.UI;
 namespace Zenta.App.Tests.VrControls;
 
 /// <summary>
-/// A headless app with a 1 m × 1 m world panel 2.5 m ahead (1000 × 1000 pixels), the gaze and the
+/// A headless app with a world panel 2.5 m ahead (1000 × 1000 pixels of a millimetre unless given), the gaze and the
 /// pointers aimed at its pixels, the sound effects and the gyro's drag switch.
 /// </summary>
 public sealed class VrScene : IDisposable
@@ -23,11 +23,16 @@ public sealed class VrScene : IDisposable
     public readonly GyroController gyro;
     private Vector2? gazeAt;
 
+    /// <summary>The panel's size in pixels (one pixel a millimetre).</summary>
+    public readonly Vector2 pixelSize;
+
     /// <param name="withNet">with the API, download and submission controllers (on the recording HTTP device)</param>
     /// <param name="serverUrl">a server to talk to over real HTTP instead, with those controllers</param>
-    public VrScene(int viewMode, bool withNet = false, string? serverUrl = null)
+    /// <param name="pixelSize">the panel's size, 1000 × 1000 pixels when not given</param>
+    public VrScene(int viewMode, bool withNet = false, string? serverUrl = null, Vector2? pixelSize = null, bool online = true)
     {
-        app = new AppTestHost(serverUrl: serverUrl);
+        this.pixelSize = pixelSize ?? new Vector2(1000, 1000);
+        app = new AppTestHost(serverUrl: serverUrl, online: online);
         app.world.SetService(input);
         app.StartApp(withNet || serverUrl is not null);
         app.gameData.SetViewMode(viewMode);
@@ -38,7 +43,7 @@ public sealed class VrScene : IDisposable
         panel.transform.localPosition = new Vector3(0, 0, -2.5f);
         var canvas = panel.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        canvas.pixelSize = new Vector2(1000, 1000);
+        canvas.pixelSize = this.pixelSize;
         canvas.metresPerPixel = 0.001f;
         RectTransform.Of(panel);
         var events = EventSystem.Of(world);
@@ -51,8 +56,8 @@ public sealed class VrScene : IDisposable
     public World world => app.world;
 
     /// <summary>The ray from the head to a pixel of the panel.</summary>
-    private static (Vector3, Vector3) RayTo(Vector2 pixel) =>
-        (Vector3.Zero, Vector3.Normalize(new Vector3(pixel.X / 1000 - 0.5f, 0.5f - pixel.Y / 1000, -2.5f)));
+    private (Vector3, Vector3) RayTo(Vector2 pixel) =>
+        (Vector3.Zero, Vector3.Normalize(new Vector3((pixel.X - pixelSize.X / 2) / 1000, (pixelSize.Y / 2 - pixel.Y) / 1000, -2.5f)));
 
     /// <summary>A confirm button (or any VR button) of 200 × 200 pixels at a panel pixel.</summary>
     public T Button<T>(string name, Vector2 at) where T : VRCustomButton, new()
