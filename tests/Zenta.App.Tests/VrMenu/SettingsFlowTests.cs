@@ -32,6 +32,9 @@ public sealed class SettingsFlowTests(ReferenceServer server)
             .Select(t => t.localeData?.school_name).ToList() ?? [];
         Assert.True(app.RunUntilReal(() => Shown() is { Count: > 0 } names && names.All(n => n == school)), "the school's locales on the latest tab");
         Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, latest.latestLocaleSource);
+        // The covers are kept in the cache folder in the background: the test ends once every tile's is in.
+        Assert.True(app.RunUntilReal(() => latest.pages.Where(p => p is not null).SelectMany(p => p!.node.GetComponentsInChildren<VRLocaleTile>())
+            .All(t => t.tnImage?.texture is not null)), "the covers of the tiles made");
     }
 
     [Theory]
