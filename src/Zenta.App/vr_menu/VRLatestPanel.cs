@@ -41,8 +41,13 @@ public partial class VRLatestPanel : VRLocaleListPanel
         return panel;
     }
 
+    /// <summary>The pages were built or asked for already (the menu may show the panel, or a list arrive, before its first run).</summary>
+    private bool loaded;
+
     protected override void OnCreate()
     {
+        refreshTimestamp = (float)clock.unscaledTime;
+        latestLocaleSource = GameData.instance?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC;
         AppHost.messages.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
         AppHost.messages.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
     }
@@ -61,6 +66,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
 
     protected override void OnFirstRun()
     {
+        if (loaded) return;
         if (loadedCount == 0 && Utility.IsInternetConnected())
         {
             // The start-up list has not come (or never will): ask for it, with a spinner and a try-again if it fails.
@@ -74,6 +80,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         InitPages();
         refreshTimestamp = (float)clock.unscaledTime;
         latestLocaleSource = gameData.localeSource;
+        loaded = true;
     }
 
     public override void Show()
@@ -90,6 +97,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
 
     public void Refresh()
     {
+        loaded = true;
         ClearPanel();
         ToggleLoadingSpinner(true);
         ToggleEmptyResultReminder(false);
@@ -125,6 +133,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
 
     public void OnLocaleDataReady(Message m)
     {
+        loaded = true;
         listTransactionId = "";
         ToggleLoadingSpinner(false);
         HideFailure();

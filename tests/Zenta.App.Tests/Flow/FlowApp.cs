@@ -184,27 +184,8 @@ public sealed class FlowApp : IDisposable
         host.Quit();
         realHttp?.Dispose();
         AppHost.TearDown();
-        DeleteDataFolder();
+        TempFolder.Delete(dataFolder);
         host.Dispose();
     }
-
-    /// <summary>
-    /// A cover being kept in the cache on a background thread may still write while the folder goes: the
-    /// deletion is tried again for a moment before it fails the test.
-    /// </summary>
-    private void DeleteDataFolder()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
-                return;
-            }
-            catch (IOException) when (attempt < 20)
-            {
-                Thread.Sleep(50);
-            }
-        }
     }
 }

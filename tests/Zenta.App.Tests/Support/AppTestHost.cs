@@ -120,7 +120,7 @@ public sealed class AppTestHost : IDisposable
         realHttp?.Dispose();
         realTransfers?.Dispose();
         AppHost.TearDown();
-        if (ownsFolder && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        if (ownsFolder) TempFolder.Delete(dataFolder);
         host.Dispose();
     }
 }

@@ -71,6 +71,29 @@ public sealed class CatalogueActionTests
     }
 
     [Fact]
+    public void In_the_magic_window_the_tiles_are_the_touch_twins_and_a_tap_on_one_opens_its_locale()
+    {
+        using var scene = new CatalogueScene(GameData.VR_MAGIC_WINDOW);
+        var answered = new HashSet<RecordingHttp.Post>();
+        foreach (var post in scene.Asked(APIController.GET_GOOD_LOCALE_LIST, answered))
+            post.Answer(CatalogueScene.Reply(APIController.GET_GOOD_LOCALE_LIST, 1, 2, 2));
+        scene.Frame();
+        var panel = scene.Build(VRFeaturedPanel.Build);
+        var locale = LocalePanel(scene);
+        var tile = TileOf(panel, 2);
+        Assert.IsType<VRLocaleTileNonVR>(tile);
+
+        scene.Frame();
+        var centre = RectTransform.Of(tile.node).canvasRect.center;
+        scene.scene.Down(centre);
+        scene.Frame();
+        scene.scene.Up(centre);
+        scene.Frame();
+        Assert.Contains("\"locale_id\":\"2\"", PreviewAsked(scene));
+        Assert.Equal(2, locale.localeData?.id);
+    }
+
+    [Fact]
     public void The_back_buttons_of_the_results_and_the_people_return_to_the_tab_shown()
     {
         using var scene = new CatalogueScene();
@@ -103,9 +126,7 @@ public sealed class CatalogueActionTests
         using var scene = new CatalogueScene();
         var answered = new HashSet<RecordingHttp.Post>();
         var panel = scene.Build(VRLatestPanel.Build);
-        var start = scene.Asked(APIController.GET_LOCALE_LIST, answered);
-        answered.UnionWith(start);
-        start[^1].Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 12, 40));
+        scene.AnswerLatest(answered, 12, 40);
         scene.Frame();
 
         var page = Assert.Single(scene.Asked(APIController.GET_LOCALE_LIST, answered));
@@ -208,9 +229,7 @@ public sealed class CatalogueActionTests
     {
         using var scene = new CatalogueScene();
         var answered = new HashSet<RecordingHttp.Post>();
-        var start = scene.Asked(APIController.GET_LOCALE_LIST, answered);
-        answered.UnionWith(start);
-        start[^1].Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 12, 30));
+        scene.AnswerLatest(answered, 12, 30);
         scene.Frame();
         scene.app.network.isReachable = false;
         var panel = scene.Build(VRLatestPanel.Build);

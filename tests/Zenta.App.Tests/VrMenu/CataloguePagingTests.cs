@@ -105,10 +105,7 @@ public sealed class CataloguePagingTests
         var answered = new HashSet<RecordingHttp.Post>();
         var panel = scene.Build(VRLatestPanel.Build);
         // The start-up request for the latest list gets its answer: 12 of 30.
-        var start = scene.Asked(APIController.GET_LOCALE_LIST, answered);
-        Assert.NotEmpty(start);
-        start[^1].Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 12, 30));
-        answered.UnionWith(start);
+        scene.AnswerLatest(answered, 12, 30);
         scene.Frame();
         Assert.Equal("1 2 3 4 5 6", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));
 
@@ -152,9 +149,7 @@ public sealed class CataloguePagingTests
         using var scene = new CatalogueScene();
         var answered = new HashSet<RecordingHttp.Post>();
         var panel = scene.Build(VRLatestPanel.Build);
-        var start = scene.Asked(APIController.GET_LOCALE_LIST, answered);
-        answered.UnionWith(start);
-        start[^1].Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 8, 20)); // a server that sent 8 of 20
+        scene.AnswerLatest(answered, 8, 20); // a server that sent 8 of 20
         scene.Frame();
         var page = Assert.Single(scene.Asked(APIController.GET_LOCALE_LIST, answered));
         answered.Add(page);
@@ -167,14 +162,31 @@ public sealed class CataloguePagingTests
     }
 
     [Fact]
+    public void The_latest_tab_built_put_away_and_shown_by_the_menu_shows_the_list_it_has_without_asking_again()
+    {
+        using var scene = new CatalogueScene();
+        var answered = new HashSet<RecordingHttp.Post>();
+        scene.AnswerLatest(answered, 4, 4);
+        scene.RunFor(70); // the menu opens well into the run
+        var panel = VRLatestPanel.Build(scene.canvas);
+        panel.node.SetActive(false);
+        scene.Frame();
+        // As the menu opens a tab: active and shown in one go, before the panel's first frame.
+        panel.node.SetActive(true);
+        panel.Show();
+        scene.Frame();
+        Assert.Empty(scene.Asked(APIController.GET_LOCALE_LIST, answered));
+        Assert.Equal("1 2 3 4", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));
+        Assert.False(panel.loadingSpinner!.activeSelf);
+    }
+
+    [Fact]
     public void The_source_button_reloads_the_latest_list_from_the_school_and_a_reply_for_the_source_left_is_dropped()
     {
         using var scene = new CatalogueScene();
         var answered = new HashSet<RecordingHttp.Post>();
         var panel = scene.Build(VRLatestPanel.Build);
-        var start = scene.Asked(APIController.GET_LOCALE_LIST, answered);
-        answered.UnionWith(start);
-        start[^1].Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 3, 3));
+        scene.AnswerLatest(answered, 3, 3);
         scene.Frame();
         scene.gameData.schoolData = new SchoolData(77) { name = "Bay School" };
 

@@ -51,6 +51,17 @@ public sealed class CatalogueScene : IDisposable
     public List<RecordingHttp.Post> Asked(string cmd, HashSet<RecordingHttp.Post> answered) =>
         http.posts.Where(p => p.Field("cmd") == cmd && !answered.Contains(p)).ToList();
 
+    /// <summary>
+    /// Answers the newest open request for the latest list (a panel's own, else the start-up one) with locales
+    /// 1..<paramref name="count"/> of <paramref name="total"/>; every open one counts as answered from now on.
+    /// </summary>
+    public void AnswerLatest(HashSet<RecordingHttp.Post> answered, int count, int total)
+    {
+        var open = Asked(APIController.GET_LOCALE_LIST, answered);
+        answered.UnionWith(open);
+        open[^1].Answer(Reply(APIController.GET_LOCALE_LIST, 1, count, total));
+    }
+
     /// <summary>A catalogue reply with the locales first..first+count−1 of a list of <paramref name="total"/>.</summary>
     public static string Reply(string cmd, int first, int count, int total) => Menu.MenuApp.CatalogueReply(cmd, first, count, total);
 
