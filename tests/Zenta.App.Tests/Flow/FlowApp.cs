@@ -187,5 +187,4 @@ public sealed class FlowApp : IDisposable
         TempFolder.Delete(dataFolder);
         host.Dispose();
     }
-    }
 }
