@@ -127,6 +127,12 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              wait-until-idle
              wait 1.5
              screenshot {S("discover")}
+             wait 0.5
+             drag 640 560 640 300 0.25
+             wait 0.3
+             screenshot {S("scrolling")}
+             wait 3
+             screenshot {S("scrolled")}
              click-text {T("Search")}
              expect-text {T("Most Downloaded")} 10
              wait 1.5
@@ -138,6 +144,10 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              click-text {T("Discover")}
              wait 1.5
              screenshot {S("discover-portrait")}
+             wait 0.5
+             drag 225 600 225 300 0.25
+             wait 0.3
+             screenshot {S("scrolling-portrait")}
              click-node Details
              wait 2
              screenshot {S("details-portrait")}
@@ -155,6 +165,12 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
             Assert.Equal((width, height), (p.width, p.height));
             Assert.True(p.Share(0, height - 52, width, 48, Hex(Theme.Card)) > 0.75, $"{name}: the white bottom bar");
             Assert.True(p.DarkPixels(0, height - 30, width, 28, level: 180) > 60, $"{name}: the bottom bar's captions");
+        }
+        // The list's scroll bar shows at the right edge while the list moves and is gone a little after.
+        foreach (var (name, width, shown) in new[] { ("scrolling", 1280, true), ("scrolled", 1280, false), ("scrolling-portrait", 450, true) })
+        {
+            var bar = Picture.Load(S(name)).DarkPixels(width - 9, 80, 8, 560, level: 210);
+            Assert.True(shown ? bar > 120 : bar < 10, $"{name}: {bar} scroll bar pixels");
         }
         // The covers fill the cards: one column in the portrait window, three in the landscape one.
         var tall = Picture.Load(S("discover-portrait"));

@@ -207,23 +207,6 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
             AdjustPreviewImageLayout();
         }
         isDraggingWithinPanel = previewScrollRect?.isDragging ?? false;
-        if (isDraggingWithinPanel) PassVerticalDragToPage();
-    }
-
-    /// <summary>A drag on the preview strip that moves more up or down than sideways scrolls the page, as a drag beside it would.</summary>
-    private void PassVerticalDragToPage()
-    {
-        if (scrollView?.content is null || world.GetService<Zenta.Engine.Input.InputState>() is not { } input) return;
-        var viewport = (scrollView.viewport ?? RectTransform.Of(scrollView.node)).rect.height;
-        if (viewport <= 0) return;
-        var scale = MathF.Max(0.01f, ScreenController.instance?.canvasScale ?? 1);
-        foreach (var pointer in input.pointers)
-        {
-            var delta = pointer.delta / scale;
-            if (pointer.phase != Zenta.Engine.Input.PointerPhase.Moved || MathF.Abs(delta.Y) <= MathF.Abs(delta.X)) continue;
-            var range = MathF.Max(1, scrollView.content.rect.height - viewport);
-            scrollView.verticalNormalizedPosition += delta.Y / range;
-        }
     }
 
     private float lastStripWidth;

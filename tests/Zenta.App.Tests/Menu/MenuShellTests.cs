@@ -127,6 +127,10 @@ public sealed class MenuShellTests
         Assert.True(dragged);
         Assert.True(details.scrollView.verticalNormalizedPosition < 0.99f, $"the page moved: {details.scrollView.verticalNormalizedPosition}");
         Assert.True(details.visible);
+        // The drag over, the strip scrolls sideways again.
+        var passthrough = details.previewScrollRect.node.GetComponent<PassthroughScrollRect>()!;
+        Assert.False(passthrough.isPassing);
+        Assert.True(details.previewScrollRect.horizontal);
     }
 
     [Fact]

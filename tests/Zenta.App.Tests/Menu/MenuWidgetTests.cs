@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zenta.App.Data;
 using Zenta.App.MenuTouch;
 using Zenta.App.Tests.Flow;
@@ -23,6 +24,112 @@ public sealed class MenuWidgetTests
         var (c, w, h) = DynamicGridCellSize.Arrange(width, spacing, 1.6666666f, columnWidth);
         Assert.Equal((columns, cellWidth), (c, w));
         Assert.Equal(cellHeight, h, 0.5);
+    }
+
+    [Fact]
+    public void A_lists_scroll_bar_shows_while_it_moves_fades_two_seconds_after_and_stays_while_touched()
+    {
+        using var app = Start();
+        AnswerCatalogue(app, featured: 3, total: 30);
+        var scroll = MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER]!.scrollView!;
+        var bar = scroll.verticalScrollbar!;
+        var group = bar.node.GetComponent<Zenta.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0, group.alpha); // hidden until the list moves
+
+        void Pointer(Vector2 at, Zenta.Engine.Input.PointerPhase phase, Vector2 delta = default)
+        {
+            app.input.pointers.Clear();
+            app.input.pointers.Add(new Zenta.Engine.Input.Pointer(1, at, delta, phase));
+            app.RunFrame();
+            app.input.pointers.Clear();
+        }
+        void DragList()
+        {
+            var from = Zenta.Engine.UI.RectTransform.Of(scroll.node).canvasRect.center;
+            Pointer(from, Zenta.Engine.Input.PointerPhase.Began);
+            for (var i = 1; i <= 5; i++) Pointer(from - new Vector2(0, 20 * i), Zenta.Engine.Input.PointerPhase.Moved, new Vector2(0, -20));
+            Pointer(from - new Vector2(0, 100), Zenta.Engine.Input.PointerPhase.Ended);
+        }
+
+        var top = scroll.content!.anchoredPosition.Y;
+        DragList();
+        Assert.True(scroll.content.anchoredPosition.Y < top, $"moved {top} → {scroll.content.anchoredPosition.Y}");
+        app.RunFor(1.5f);
+        Assert.True(scroll.content.anchoredPosition.Y < top - 50, $"stays moved {top} → {scroll.content.anchoredPosition.Y}");
+        Assert.Equal(1, group.alpha);
+        app.RunFor(1);
+        Assert.Equal(0, group.alpha); // 2 s after the release, and its fade
+
+        // Touched within the two seconds, it stays as long as the finger is on it, then fades 2 s after.
+        DragList();
+        app.RunFor(1);
+        var onBar = Zenta.Engine.UI.RectTransform.Of(bar.node).canvasRect.center;
+        Pointer(onBar, Zenta.Engine.Input.PointerPhase.Began);
+        Assert.Equal(CustomScrollRect.PRESSED, bar.node.GetComponent<Zenta.Engine.UI.UiAnimator>()!.currentState);
+        for (var i = 0; i < 180; i++) Pointer(onBar, Zenta.Engine.Input.PointerPhase.Stationary); // held for 3 s
+        Assert.Equal(1, group.alpha);
+        // Dragged down the bar, the list follows towards its end.
+        var before = scroll.verticalNormalizedPosition;
+        for (var i = 1; i <= 5; i++) Pointer(onBar + new Vector2(0, 20 * i), Zenta.Engine.Input.PointerPhase.Moved, new Vector2(0, 20));
+        Assert.True(scroll.verticalNormalizedPosition < before - 0.05f, $"the list moved with the bar: {before} → {scroll.verticalNormalizedPosition}");
+        onBar += new Vector2(0, 100);
+        Pointer(onBar, Zenta.Engine.Input.PointerPhase.Ended);
+        app.RunFor(1.5f);
+        Assert.Equal(1, group.alpha);
+        app.RunFor(1);
+        Assert.Equal(0, group.alpha);
+    }
+
+    [Fact]
+    public void The_tabs_and_the_bottom_bar_keep_inside_the_safe_area_and_go_back_when_it_is_the_whole_window()
+    {
+        using var app = Start();
+        app.Resize(800, 600);
+        var root = app.world.screens.activeScreenRoot!;
+        Zenta.Engine.UI.RectTransform Rect(string path) => Zenta.Engine.UI.RectTransform.Of(root.Find(path)!);
+        var screen = View.ScreenController.InstanceOf(app.world)!;
+        // A notch of 40 at the top, 30 on the left, 20 on the right and a system bar of 50 at the foot.
+        screen.SetSafeAreaRect(new RectF(30, 40, 800 - 30 - 20, 600 - 40 - 50));
+        app.RunFrame();
+        app.Frames();
+        var tabs = Rect("Tabs").rect;
+        var bar = Rect("BottomBar").rect;
+        Assert.Equal((30f, 40f, 780f), (tabs.x, tabs.y, tabs.xMax));
+        Assert.Equal((30f, 780f, 550f, 64f), (bar.x, bar.xMax, bar.yMax, bar.height));
+        Assert.Equal(bar.y, tabs.yMax, 2);
+
+        screen.SetSafeAreaRect(new RectF(0, 0, 800, 600));
+        app.RunFrame();
+        app.Frames();
+        Assert.Equal((0f, 0f, 800f, 536f), (Rect("Tabs").rect.x, Rect("Tabs").rect.y, Rect("Tabs").rect.xMax, Rect("Tabs").rect.yMax));
+        Assert.Equal((0f, 800f, 600f), (Rect("BottomBar").rect.x, Rect("BottomBar").rect.xMax, Rect("BottomBar").rect.yMax));
+    }
+
+    [Fact]
+    public void Cards_on_a_very_wide_grid_get_a_taller_bar_larger_type_and_button_and_lose_them_when_it_narrows()
+    {
+        using var app = Start();
+        AnswerCatalogue(app, featured: 0, total: 3);
+        var card = ((MainMenuDiscoverPanel)MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER]!).latestLocaleList[0];
+        var large = card.node.GetComponent<LargeScreenCard>()!;
+        void Settle() { for (var i = 0; i < 3; i++) { app.Frames(); app.RunFrame(); } }
+        Settle();
+        Assert.False(large.isLarge);
+        Assert.Equal(16, card.title!.fontSize);
+
+        app.Resize(3200, 1400); // a wall screen: the grid is some 1600 units wide
+        Settle();
+        Assert.True(large.isLarge);
+        Assert.Equal((24f, 96f), (card.title.fontSize, Zenta.Engine.UI.RectTransform.Of(card.textBar!.node).rect.height));
+        Assert.Equal(new Vector2(1.5f, 1.5f), Zenta.Engine.UI.RectTransform.Of(card.downloadButton!.node).localScale);
+        MenuOf(app).panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER]!.scrollView!.verticalNormalizedPosition = 0; // the card's foot in view
+        Settle();
+        Assert.Contains("Locale 1", app.DrawnTexts());
+
+        app.Resize(1280, 720);
+        Settle();
+        Assert.False(large.isLarge);
+        Assert.Equal((16f, 64f), (card.title.fontSize, Zenta.Engine.UI.RectTransform.Of(card.textBar.node).rect.height));
     }
 
     [Fact]

@@ -53,6 +53,10 @@ public static class LocaleCardTemplate
 
         item.downloadButton = DownloadButtonTemplate.Build(bar.node, new Vector2(DownloadButtonWidth, 40));
         item.downloadButton.node.Place(new Vector2(1, 0.5f), new Vector2(DownloadButtonWidth, 40), new Vector2(-Theme.Space(1.5f), 0));
+        var large = card.node.AddComponent<LargeScreenCard>();
+        (large.textBar, large.title, large.subtitle, large.downloadButton) =
+            (barRect, item.title.node.Rect(), item.subtitle.node.Rect(), item.downloadButton.node.Rect());
+        (large.titleText, large.subtitleText) = (item.title, item.subtitle);
 
         var more = UiKit.Panel(card.node, "Details", Theme.Card.WithAlpha(0.92f), 20);
         more.node.Place(UiKit.TopRight, new Vector2(40, 40), new Vector2(-Theme.Space(1), Theme.Space(1)));

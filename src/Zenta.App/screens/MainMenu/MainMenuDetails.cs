@@ -76,6 +76,10 @@ public static class MainMenuDetails
         scroll.content = rect;
         scroll.horizontal = true;
         scroll.vertical = false;
+        // A mostly vertical drag on the strip scrolls the page, as a drag beside it would.
+        var passthrough = strip.AddComponent<PassthroughScrollRect>();
+        passthrough.lockHorizontalDrag = true;
+        passthrough.passthroughTarget = panel.scrollView;
         panel.previewImageList = list;
         panel.previewLayout = row;
         panel.previewScrollRect = scroll;

@@ -36,6 +36,7 @@ public static class MainMenuScreen
 
         var tabs = UiKit.Box(root, "Tabs");
         tabs.Rect().Stretch(0, 0, 0, Theme.BottomBarHeight);
+        tabs.AddComponent<SafeAreaPadding>();
         var menu = root.AddComponent<MainMenuController>();
         menu.canvasDimension = dimension;
         menu.panelControllerArray[MainMenuController.MAIN_MENU_DOWNLOADS] = MainMenuTabs.BuildDownloads(tabs);
@@ -56,6 +57,7 @@ public static class MainMenuScreen
         rect.anchorMax = new Vector2(1, 1);
         rect.pivot = new Vector2(0.5f, 1);
         rect.sizeDelta = new Vector2(0, Theme.BottomBarHeight);
+        bar.node.AddComponent<SafeAreaPadding>().liftByBottom = true;
         var line = UiKit.Panel(bar.node, "Line", Theme.Divider);
         line.node.Rect().Stretch(0, 0, 0, Theme.BottomBarHeight - 1);
         line.node.AddComponent<LayoutElement>().ignoreLayout = true;

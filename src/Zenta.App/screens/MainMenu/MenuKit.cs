@@ -62,8 +62,52 @@ public static class MenuKit
         scroll.horizontal = false;
         scroll.vertical = true;
         scroll.scrollSensitivity = 56;
+        scroll.verticalScrollbar = FadingScrollBar(viewport);
+        scroll.enabled = false; // hooks the bar up: dragging it moves the list
+        scroll.enabled = true;
+        viewport.AddComponent<CustomScrollRect>();
         return (scroll, content);
     }
+
+    /// <summary>Width of a list's scroll bar where it takes touches; its thumb is narrower.</summary>
+    public const float ScrollBarWidth = 16;
+
+    /// <summary>
+    /// A thin scroll bar along a view's right edge: hidden until the list moves or the bar is touched,
+    /// and faded out again a little after (the view's <see cref="CustomScrollRect"/> drives it).
+    /// </summary>
+    public static Scrollbar FadingScrollBar(Node viewport)
+    {
+        var track = UiKit.Box(viewport, "ScrollBar");
+        var rect = track.Rect();
+        rect.anchorMin = new Vector2(1, 0);
+        rect.anchorMax = new Vector2(1, 1);
+        rect.pivot = new Vector2(1, 0.5f);
+        rect.sizeDelta = new Vector2(ScrollBarWidth, -2 * Theme.Space(1));
+        rect.anchoredPosition = new Vector2(-2, 0);
+        track.AddComponent<Image>().color = ColorRgba.Transparent; // where it takes touches
+        var group = track.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        var handle = UiKit.Box(track, "Handle");
+        var thumb = UiKit.Panel(handle, "Thumb", Theme.TextMuted.WithAlpha(0.55f), 3);
+        thumb.node.Rect().Stretch(ScrollBarWidth - 6, 0, 0, 0);
+        thumb.raycastTarget = false;
+        var bar = track.AddComponent<Scrollbar>();
+        bar.handleRect = handle.Rect();
+        bar.direction = SliderDirection.BottomToTop;
+        bar.targetGraphic = null;
+        track.AddComponent<ScrollbarEventTrigger>();
+        var animator = track.AddComponent<UiAnimator>();
+        var quick = Theme.QuickFadeDuration;
+        animator.AddState(CustomScrollRect.NORMAL, UiTween.Fade(group, 1, quick), UiTween.Colour(thumb, Theme.TextMuted.WithAlpha(0.55f), quick));
+        animator.AddState(CustomScrollRect.HIGHLIGHTED, UiTween.Fade(group, 1, quick), UiTween.Colour(thumb, Theme.AccentHover, quick));
+        animator.AddState(CustomScrollRect.PRESSED, UiTween.Fade(group, 1, quick), UiTween.Colour(thumb, Theme.AccentPressed, quick));
+        animator.AddState(CustomScrollRect.DISABLED, UiTween.Fade(group, 0, ScreenFade));
+        return bar;
+    }
+
+    /// <summary>How long a scroll bar takes to fade out.</summary>
+    private const float ScreenFade = 0.3f;
 
     /// <summary>A row of a column with a fixed height; its children are placed inside it by anchors.</summary>
     public static Node Row(Node column, string name, float height)
