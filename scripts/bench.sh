@@ -23,6 +23,7 @@ run view scripts/bench-view.sh "$ROUNDS"
 run download scripts/bench-download.sh "$((ROUNDS * 5))"
 run items scripts/bench-items.sh "$ROUNDS"
 run text scripts/bench-text.sh
+run startup scripts/bench-startup.sh "$((ROUNDS * 3))"
 run menu env ZENTA_SEED_PROFILE=small scripts/bench-menu.sh "$ROUNDS"
 run classroom scripts/bench-classroom.sh 10 200
 

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Opens the app against the reference server on this machine. Installs what is
-# missing (scripts/setup.sh), builds, starts the server with its demo content when
+# missing and builds when the tree changed (scripts/build-for-run.sh), starts the server with its demo content when
 # nothing answers at its address yet, waits for it, opens the window, and stops the
 # server it started when the window closes. Flags go to the app (--data-dir DIR,
 # --offline, --script FILE, ...). ZENTA_SERVER chooses another server address.
@@ -9,7 +9,6 @@ cd "$(dirname "$0")/.."
 
 server_url="${ZENTA_SERVER:-http://127.0.0.1:5280}"
 server_url="${server_url%/}"
-configuration=Debug
 
 # The app's flags are checked before anything is built: a typo should not cost a build first.
 # (tests/Zenta.Desktop.Tests keeps these lists in step with the app's --help.)
@@ -30,19 +29,8 @@ for ((i = 0; i < ${#args[@]}; i++)); do
   fi
 done
 
-# Whether a project's build is older than any source it is made from (its own folder, the shared
-# projects, the build settings); an unchanged tree starts without a build.
-stale() {
-  local dll="src/$1/bin/$configuration/net10.0/$1.dll"
-  [[ ! -e "$dll" ]] && return 0
-  [[ -n "$(find src Directory.Build.props -newer "$dll" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]]
-}
-
-if stale Zenta.Server || stale Zenta.Desktop; then
-  scripts/setup.sh
-  dotnet build src/Zenta.Server -c "$configuration" --nologo -v q
-  dotnet build src/Zenta.Desktop -c "$configuration" --nologo -v q
-fi
+# An unchanged tree starts without a build (the app compiled ahead of time, for a quicker start).
+scripts/build-for-run.sh
 
 answers() {
   curl --silent --output /dev/null --max-time 2 "$server_url/agreement/lmvr_current_version.html"
@@ -64,16 +52,16 @@ if answers; then
 else
   log="$(mktemp -t zenta-server.XXXXXX.log)"
   echo "Starting the reference server at $server_url (log: $log); the first start creates the demo content."
-  dotnet "src/Zenta.Server/bin/$configuration/net10.0/Zenta.Server.dll" --Address "$server_url" >"$log" 2>&1 &
+  dotnet "src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll" --Address "$server_url" >"$log" 2>&1 &
   server_pid=$!
-  for _ in $(seq 1 240); do
+  for _ in $(seq 1 1200); do
     answers && break
     if ! kill -0 "$server_pid" 2>/dev/null; then
       echo "The reference server stopped while starting:" >&2
       tail -n 30 "$log" >&2
       exit 1
     fi
-    sleep 0.5
+    sleep 0.1
   done
   if ! answers; then
     echo "The reference server did not answer at $server_url within 2 minutes; see $log." >&2
@@ -82,5 +70,5 @@ else
 fi
 
 status=0
-dotnet "src/Zenta.Desktop/bin/$configuration/net10.0/Zenta.Desktop.dll" --server "$server_url" "$@" || status=$?
+dotnet src/Zenta.Desktop/bin/run/Zenta.Desktop.dll --server "$server_url" "$@" || status=$?
 exit "$status"

@@ -4,6 +4,7 @@ using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop;
 using Zenta.Desktop.Automation;
+using Zenta.Desktop.Fonts;
 using Zenta.Desktop.Links;
 using Zenta.Desktop.Rendering;
 using Zenta.Desktop.Scene;
@@ -15,6 +16,7 @@ using Zenta.Engine.Storage;
 using Zenta.Engine.UI;
 
 // The composition root: settings, the world and its real devices, the app, the window.
+StartupTimes.Mark("main");
 if (CommandLineHelp.Asked(args))
 {
     Console.WriteLine(CommandLineHelp.Text);
@@ -58,23 +60,29 @@ if (handedOver)
 using var singleApp = single;
 
 Log.WriteToFolder(settings.dataFolder);
+// The fonts need no window: they are found and read on a worker while the rest is set up and the window opens.
+var fontsLoading = DesktopFonts.StartLoading();
 // Whatever escapes lands in the log file too, not only on a standard error nobody reads.
 AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Line("Unhandled failure: " + e.ExceptionObject);
 TaskScheduler.UnobservedTaskException += (_, e) => Log.Line("Unobserved failure of a background task: " + e.Exception);
 Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
          (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
 
+StartupTimes.Mark("settings");
 var world = new World();
 // A damaged settings file is kept aside and replaced, and the user is told (the notice reads the trouble).
 using var opened = SettingsStoreOpener.Open(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
 if (opened.trouble is { } trouble) world.SetService(trouble);
 var store = opened.store;
+StartupTimes.Mark("store");
+// LibVLC loads its plugins on a worker while the window opens (started here: alongside the settings store's
+// own native library it slowed both); sound, microphone and video are registered once the window is there.
+var videoLoading = Zenta.Desktop.Media.VlcVideoDevice.StartLoading();
+IDisposable? media = null;
 var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
 // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
 var decoder = new SkiaTextureDecoder();
 AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
-// Sound (silent without a device), the microphone and, where LibVLC loads, video.
-using var media = Zenta.Desktop.Media.DesktopMedia.Register(world);
 using var http = new HttpTransactions(world.mainThread);
 world.SetService<IHttpTransactions>(http);
 using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
@@ -97,8 +105,13 @@ singleApp?.Serve(link =>
     });
 });
 
-using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
+StartupTimes.Mark("devices");
+var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {
+    StartupTimes.Mark("window ready");
+    // Sound (silent without a device), the microphone and, where LibVLC loads, video.
+    media = Zenta.Desktop.Media.DesktopMedia.Register(world, videoLoading);
+    StartupTimes.Mark("sound and video");
     shownWindow = w;
     // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
@@ -106,6 +119,15 @@ using var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     AppBootstrap.Start(world, settings);
     WindowHooks.Attach(w, world);
-});
-window.Run();
-return window.exitCode;
+}) { fontsLoading = fontsLoading };
+try
+{
+    window.Run();
+    return window.exitCode;
+}
+finally
+{
+    // The window goes first, with the players it drew; then the media devices (as when they were made before it).
+    window.Dispose();
+    media?.Dispose();
+}

@@ -65,6 +65,8 @@ public sealed class ZentaWindow : Game
     private Point windowedSize;
     private bool resizing;
     private bool ready;
+    private bool anyFrameDrawn;
+    private bool firstFrameDrawn;
 
     /// <param name="frameSource">The canvases to draw after each frame of the world.</param>
     /// <param name="onReady">Runs once the window, its fonts and its measurer exist: where the app starts.</param>
@@ -106,6 +108,7 @@ public sealed class ZentaWindow : Game
             sinceScreenLoad.Restart();
             firstFrameOfScreen = true;
         };
+        StartupTimes.Mark("window made");
     }
 
     /// <summary>The phone's orientation in the magic window, the head's in the headset.</summary>
@@ -123,6 +126,9 @@ public sealed class ZentaWindow : Game
     /// <summary>What the process should exit with: set by a script, 0 otherwise.</summary>
     public int exitCode { get; private set; }
 
+    /// <summary>The fonts being loaded since before the window opened; without it the window loads them itself.</summary>
+    public Task<DesktopFonts>? fontsLoading { get; init; }
+
     public DesktopFonts fontSet => fonts ?? throw new InvalidOperationException("The window has not loaded its fonts yet.");
     public TextureCache textureCache => textures ?? throw new InvalidOperationException("The window has not started yet.");
     public FrameStats frameStats => stats;
@@ -138,8 +144,11 @@ public sealed class ZentaWindow : Game
 
     protected override void LoadContent()
     {
+        StartupTimes.Mark("graphics device");
         ShowBackdrop();
-        fonts = new DesktopFonts();
+        StartupTimes.Mark("backdrop shown");
+        fonts = fontsLoading?.GetAwaiter().GetResult() ?? new DesktopFonts();
+        StartupTimes.Mark("fonts");
         Log.Line($"Window: fonts {string.Join(", ", fonts.faces)}; {GraphicsDevice.Adapter.Description}");
         world.SetService<IFontMeasurer>(fonts);
         var limit = GpuLimits.MaxTextureSize();
@@ -158,7 +167,9 @@ public sealed class ZentaWindow : Game
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);
         captureHint = new CaptureHint(lists, fonts);
+        StartupTimes.Mark("renderers");
         onReady(this);
+        StartupTimes.Mark("app started");
         ready = true;
     }
 
@@ -279,6 +290,18 @@ public sealed class ZentaWindow : Game
             Log.Line($"Window: the first frame of the screen \"{world.screens.activeScreen}\" was on screen {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms after it loaded");
         }
         workSeconds += work.Elapsed.TotalSeconds;
+        // The start-up's milestones go to the log with the first frame that shows a screen.
+        if (stats.frames > 0 && !anyFrameDrawn)
+        {
+            anyFrameDrawn = true;
+            StartupTimes.Mark("first frame");
+        }
+        if (!firstFrameDrawn && !string.IsNullOrEmpty(world.screens.activeScreen))
+        {
+            firstFrameDrawn = true;
+            StartupTimes.Mark($"first frame of \"{world.screens.activeScreen}\"");
+            Log.Line(StartupTimes.Line());
+        }
         if (stats.frames <= 10)
         {
             phases.Discard();

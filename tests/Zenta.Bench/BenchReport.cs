@@ -43,6 +43,11 @@ public static partial class BenchReport
         var download = Log("download.log");
         rows.Add(new("download throughput, MB/s (vs curl)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
         rows.Add(new("download peak working set, MB", Number(download, @"peak working set of this process ([\d.]+) MB"), double.NaN, "≤ 100 MB"));
+        var startup = Log("startup.log");
+        rows.Add(new("start-up: first frame, median ms after the process started", Number(startup, @"first frame, median ms (\d+)"), double.NaN, "≤ 500 ms"));
+        rows.Add(new("start-up: agreement text on the screen, median ms", Number(startup, @"agreement text on the screen, median ms (\d+)"), double.NaN, "≤ 1000 ms"));
+        rows.Add(new("run.sh on a built tree, server answering: window open, median ms", Number(startup, @"server already answering, to the window, median ms (\d+)"), double.NaN, "≤ 3000 ms"));
+        rows.Add(new("run.sh on a built tree, starting its server: window open, median ms", Number(startup, @"starting its server, to the window, median ms (\d+)"), double.NaN, "≤ 3000 ms"));
         var items = Log("items.log");
         foreach (Match m in ItemsLine().Matches(items))
             rows.Add(new($"frame time with 10 items, {m.Groups[1].Value.Trim()}, median ms (vs no items)", Parse(m.Groups[3].Value), Parse(m.Groups[2].Value), "—"));

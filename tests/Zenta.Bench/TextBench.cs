@@ -72,7 +72,7 @@ public static partial class TextBench
     private static partial Regex FrameTimes();
 
     /// <summary>An agreement page of about <paramref name="size"/> bytes: headed sections of paragraphs, English and Chinese.</summary>
-    static string Agreement(int size)
+    internal static string Agreement(int size)
     {
         var page = new StringBuilder("<html><head><meta charset=\"utf-8\"><title>Agreement</title></head><body><h1>Zenta user agreement</h1>");
         for (var section = 1; page.Length < size; section++)
@@ -85,7 +85,7 @@ public static partial class TextBench
         return page.Append("</body></html>").ToString();
     }
 
-    static Process Start(string dll, string[] arguments, List<string>? lines)
+    internal static Process Start(string dll, string[] arguments, List<string>? lines)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
@@ -105,7 +105,7 @@ public static partial class TextBench
         return p;
     }
 
-    static void WaitForServer(string url)
+    internal static void WaitForServer(string url)
     {
         using var http = new HttpClient();
         for (var i = 0; i < 600; i++)
@@ -120,7 +120,7 @@ public static partial class TextBench
         throw new InvalidOperationException("The reference server did not start.");
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

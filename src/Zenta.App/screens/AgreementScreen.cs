@@ -3,6 +3,7 @@ using Zenta.App.Onboarding;
 using Zenta.App.Screens.Kit;
 using Zenta.App.View;
 using Zenta.Engine;
+using Zenta.Engine.Logging;
 using Zenta.Engine.UI;
 
 namespace Zenta.App.Screens;
@@ -144,6 +145,7 @@ public sealed class AgreementView : Component
         var column = UiKit.Box(content, "Text").AddComponent<TextColumn>();
         column.spacing = Theme.Space(1.5f);
         column.paragraphs = controller.blocks.Select(Paragraph).ToList();
+        Log.Line($"Agreement: the text is shown ({column.paragraphs.Count} paragraphs).");
         if (scroll is not null)
         {
             scroll.StopMovement();

@@ -26,6 +26,12 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
         bold = Build(bold: true);
     }
 
+    /// <summary>
+    /// Finds and reads the faces on a worker thread (fontconfig, and the Chinese collections of some
+    /// 20 MB each), so that they are ready when the window that draws with them has opened.
+    /// </summary>
+    public static Task<DesktopFonts> StartLoading() => Task.Run(() => new DesktopFonts());
+
     /// <summary>Names of the faces in use, for the log and the tests.</summary>
     public List<string> faces { get; } = new();
 

@@ -9,15 +9,16 @@ public static class DesktopMedia
 {
     /// <summary>
     /// Sound (silent when no sound device opens), the microphone (which also answers whether one
-    /// exists) and, when LibVLC loads, video. Dispose the result when the app ends.
+    /// exists) and, when LibVLC loads, video (from <paramref name="videoLoading"/> when it was started
+    /// ahead, <see cref="VlcVideoDevice.StartLoading"/>). Dispose the result when the app ends.
     /// </summary>
-    public static IDisposable Register(World world)
+    public static IDisposable Register(World world, Task<LibVLCSharp.Shared.LibVLC?>? videoLoading = null)
     {
         world.SetService<IAudioDevice>(DesktopAudioDevice.TryCreate(world) as IAudioDevice ?? new SilentAudioDevice(world));
         var microphone = new DesktopMicrophone(world);
         world.SetService<IMicrophone>(microphone);
         world.SetService<IMicrophoneInfo>(microphone);
-        var video = VlcVideoDevice.TryCreate(world);
+        var video = VlcVideoDevice.TryCreate(world, videoLoading ?? VlcVideoDevice.StartLoading());
         if (video is not null) world.SetService<IVideoDevice>(video);
         return new Registration(video);
     }

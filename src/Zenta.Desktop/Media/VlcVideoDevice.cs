@@ -39,7 +39,13 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
     /// <summary>The device, or null (logged) when LibVLC cannot be loaded.</summary>
-    public static VlcVideoDevice? TryCreate(World world, bool? silent = null)
+    public static VlcVideoDevice? TryCreate(World world, bool? silent = null) => TryCreate(world, StartLoading(silent));
+
+    /// <summary>
+    /// Starts LibVLC on a worker thread (loading its plugins takes a good part of the start-up), so that
+    /// it gets ready while the window opens; <see cref="TryCreate(World, Task{LibVLC?})"/> then takes it.
+    /// </summary>
+    public static Task<LibVLC?> StartLoading(bool? silent = null) => Task.Run(() =>
     {
         try
         {
@@ -47,7 +53,7 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
             var libVlc = new LibVLC(Options(silent ?? SilentByEnvironment()));
             VlcLog.Attach(libVlc);
             Log.Line($"Video: LibVLC {libVlc.Version}.");
-            return new VlcVideoDevice(world, libVlc);
+            return libVlc;
         }
         catch (Exception e) when (e is VLCException or DllNotFoundException or TypeInitializationException
                                       or EntryPointNotFoundException or InvalidOperationException)
@@ -55,7 +61,11 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
             Log.Line($"Video: LibVLC is not usable ({e.GetType().Name}: {e.Message}); videos will not play.");
             return null;
         }
-    }
+    });
+
+    /// <summary>The device over the LibVLC that <paramref name="loading"/> started, or null when it could not start.</summary>
+    public static VlcVideoDevice? TryCreate(World world, Task<LibVLC?> loading) =>
+        loading.GetAwaiter().GetResult() is { } libVlc ? new VlcVideoDevice(world, libVlc) : null;
 
     public IVideoPlayer CreatePlayer() => new VlcVideoPlayer(world, libVlc);
 

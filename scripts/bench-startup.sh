@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Benchmark: start-up of the real window on a first start — the app's milestones up to its first frame
+# (runtime, settings, store, sound and video, window, fonts, first screen), when the agreement text is on
+# the screen, and scripts/run.sh on the built tree to the app's first frame (server answering, or started
+# by run.sh), on a virtual display. A warm-up round of each is not counted.
+#   scripts/bench-startup.sh [ROUNDS]      (default 5)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROUNDS="${1:-5}"
+XVFB_PID=""
+trap '[[ -n "$XVFB_PID" ]] && kill "$XVFB_PID" 2>/dev/null || true' EXIT
+
+dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
+# The app and the server as run.sh starts them (the app compiled ahead of time): the tree is then built and unchanged.
+scripts/build-for-run.sh >/dev/null
+
+# A display number no other X server holds.
+NUMBER=90
+while [[ -e "/tmp/.X11-unix/X$NUMBER" || -e "/tmp/.X$NUMBER-lock" ]]; do NUMBER=$((NUMBER + 1)); done
+Xvfb ":$NUMBER" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+XVFB_PID=$!
+for _ in $(seq 1 50); do [[ -e "/tmp/.X11-unix/X$NUMBER" ]] && break; sleep 0.1; done
+export DISPLAY=":$NUMBER"
+ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll startup \
+  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$ROUNDS"
