@@ -117,29 +117,44 @@ public static class PlayfieldItems
 
     private static Node QuestionPanel<TPanel, TTile>(World world, Node? parent) where TPanel : MultipleChoicePanel, new() where TTile : MultipleChoiceTile, new()
     {
-        var (node, close) = Panel(world, parent, "QuestionPanel", new Vector2(1040, 720));
-        var question = Words(node, "Question", 44, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
-        question.node.Rect().Stretch(48, 24, 120, 720 - 230);
-        question.bestFit = true;
-        question.minFontSize = TextSize;
-        var panel = node.AddComponent<TPanel>();
-        panel.closeButton = close;
+        var (node, panel, question) = HeadedPanel<TPanel>(world, parent, "QuestionPanel", "Question");
         panel.descriptionText = question;
-        for (var i = 0; i < 4; i++)
-        {
-            var at = new Vector2(40 + (i % 2) * (TileSize.X + 20), 250 + (i / 2) * (TileSize.Y + 20));
-            panel.mcTileArray.Add(AnswerTile<TTile>(node, i, at));
-        }
+        for (var i = 0; i < 4; i++) panel.mcTileArray.Add(AnswerTile<TTile>(node, i, TileAt(i, TileSize, 20)));
         node.SetActive(true);
         return node;
     }
 
-    private static TTile AnswerTile<TTile>(Node panel, int index, Vector2 at) where TTile : MultipleChoiceTile, new()
+    /// <summary>The question's and the portal's panel: a bold heading across the top, four tiles under it.</summary>
+    private static (Node node, TPanel panel, Text heading) HeadedPanel<TPanel>(World world, Node? parent, string name, string headingName)
+        where TPanel : PlaybackPanel, new()
     {
-        var back = UiKit.Panel(panel, "Answer" + index, Theme.Card, Theme.CardRadius);
-        back.node.Place(UiKit.TopLeft, TileSize, at);
+        var (node, close) = Panel(world, parent, name, new Vector2(1040, 720));
+        var heading = Words(node, headingName, 44, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
+        heading.node.Rect().Stretch(48, 24, 120, 720 - 230);
+        heading.bestFit = true;
+        heading.minFontSize = TextSize;
+        var panel = node.AddComponent<TPanel>();
+        panel.closeButton = close;
+        return (node, panel, heading);
+    }
+
+    /// <summary>Where tile <paramref name="index"/> of four stands: two to a row, under the heading.</summary>
+    private static Vector2 TileAt(int index, Vector2 size, float rowGap) =>
+        new(40 + (index % 2) * (size.X + 20), 250 + (index / 2) * (size.Y + rowGap));
+
+    /// <summary>A tile's card: it lights up under the pointer and fades as a whole.</summary>
+    private static (Image back, CanvasGroup group) TileCard(Node panel, string name, Vector2 size, Vector2 at)
+    {
+        var back = UiKit.Panel(panel, name, Theme.Card, Theme.CardRadius);
+        back.node.Place(UiKit.TopLeft, size, at);
         var group = back.node.AddComponent<CanvasGroup>();
         back.node.AddComponent<Button>().highlightedColor = Theme.AccentSoft;
+        return (back, group);
+    }
+
+    private static TTile AnswerTile<TTile>(Node panel, int index, Vector2 at) where TTile : MultipleChoiceTile, new()
+    {
+        var (back, group) = TileCard(panel, "Answer" + index, TileSize, at);
         var icon = UiKit.Box(back.node, "Mark").AddComponent<Icon>();
         icon.shape = IconShape.Tick;
         icon.color = ColorRgba.Transparent;
@@ -166,29 +181,16 @@ public static class PlayfieldItems
 
     private static Node PortalPanelOf<TPanel, TTile>(World world, Node? parent) where TPanel : PortalPanel, new() where TTile : PortalTile, new()
     {
-        var (node, close) = Panel(world, parent, "PortalPanel", new Vector2(1040, 720));
-        var description = Words(node, "Description", 44, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
-        description.node.Rect().Stretch(48, 24, 120, 720 - 230);
-        description.bestFit = true;
-        description.minFontSize = TextSize;
-        var panel = node.AddComponent<TPanel>();
-        panel.closeButton = close;
+        var (node, panel, description) = HeadedPanel<TPanel>(world, parent, "PortalPanel", "Description");
         panel.descriptionText = description;
-        for (var i = 0; i < 4; i++)
-        {
-            var at = new Vector2(40 + (i % 2) * (StageTileSize.X + 20), 250 + (i / 2) * (StageTileSize.Y + 10));
-            panel.portalTileArray.Add(StageTile<TTile>(node, i, at));
-        }
+        for (var i = 0; i < 4; i++) panel.portalTileArray.Add(StageTile<TTile>(node, i, TileAt(i, StageTileSize, 10)));
         node.SetActive(true);
         return node;
     }
 
     private static TTile StageTile<TTile>(Node panel, int index, Vector2 at) where TTile : PortalTile, new()
     {
-        var back = UiKit.Panel(panel, "Stage" + index, Theme.Card, Theme.CardRadius);
-        back.node.Place(UiKit.TopLeft, StageTileSize, at);
-        var group = back.node.AddComponent<CanvasGroup>();
-        back.node.AddComponent<Button>().highlightedColor = Theme.AccentSoft;
+        var (back, group) = TileCard(panel, "Stage" + index, StageTileSize, at);
         var picture = UiKit.Box(back.node, "Thumbnail").AddComponent<RawImage>();
         picture.color = Theme.Divider;
         picture.raycastTarget = false;
