@@ -27,6 +27,17 @@ public static class ItemPanels
     }
 
     /// <summary>
+    /// Creates the panel of the current view mode: the touch variant in the magic window when the item has
+    /// a template for it, else the gaze variant (none without a template). The other stays null.
+    /// </summary>
+    public static (TGaze? gaze, TTouch? touch) CreateForViewMode<TGaze, TTouch>(PlaybackItem item, Template? gaze, Template? touch, int sortingOrder)
+        where TGaze : PlaybackPanel where TTouch : PlaybackPanel
+    {
+        if (InMagicWindow && touch is not null) return (null, Create<TTouch>(item, touch, sortingOrder));
+        return (gaze is null ? null : Create<TGaze>(item, gaze, sortingOrder), null);
+    }
+
+    /// <summary>
     /// The item stays <c>countdown_limit</c> seconds of stage clock after it shows and registers for expiry.
     /// A limit below 0 (the server's -1) means "for the rest of the stage".
     /// </summary>

@@ -43,10 +43,8 @@ public sealed class MultipleChoiceController : PlaybackItem
         var answers = ItemPayload.Parse(data.payload) is { } payload ? ItemPayload.Entries(payload, "ans_arr", "text", "is_correct") : null;
         SetCaption(descriptionText, data.content);
         if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
-        if (ItemPanels.InMagicWindow && multipleChoicePanelTemplateNonVR is not null)
-            multipleChoicePanelNonVR = ItemPanels.Create<MultipleChoicePanelNonVR>(this, multipleChoicePanelTemplateNonVR, ItemPanels.QUESTION_SORTING_ORDER);
-        else if (multipleChoicePanelTemplate is not null)
-            multipleChoicePanel = ItemPanels.Create<MultipleChoicePanel>(this, multipleChoicePanelTemplate, ItemPanels.QUESTION_SORTING_ORDER);
+        (multipleChoicePanel, multipleChoicePanelNonVR) = ItemPanels.CreateForViewMode<MultipleChoicePanel, MultipleChoicePanelNonVR>(
+            this, multipleChoicePanelTemplate, multipleChoicePanelTemplateNonVR, ItemPanels.QUESTION_SORTING_ORDER);
         if (worldSpaceCanvas is not null) worldSpaceCanvas.sortingOrder = ItemPanels.QUESTION_SORTING_ORDER;
         retryCount = data.trigger_mode + 1;
         playbackId = data.id;

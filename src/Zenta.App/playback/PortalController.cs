@@ -35,10 +35,8 @@ public sealed class PortalController : PlaybackItem
         var targets = payload is not null && payload.ContainsKey("portal_arr") ? ItemPayload.Entries(payload, "portal_arr", "stage_id") : null;
         SetCaption(descriptionText, data.content);
         if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
-        if (ItemPanels.InMagicWindow && portalPanelTemplateNonVR is not null)
-            portalPanelNonVR = ItemPanels.Create<PortalPanelNonVR>(this, portalPanelTemplateNonVR, ItemPanels.QUESTION_SORTING_ORDER);
-        else if (portalPanelTemplate is not null)
-            portalPanel = ItemPanels.Create<PortalPanel>(this, portalPanelTemplate, ItemPanels.QUESTION_SORTING_ORDER);
+        (portalPanel, portalPanelNonVR) = ItemPanels.CreateForViewMode<PortalPanel, PortalPanelNonVR>(
+            this, portalPanelTemplate, portalPanelTemplateNonVR, ItemPanels.QUESTION_SORTING_ORDER);
         if (worldSpaceCanvas is not null) worldSpaceCanvas.sortingOrder = ItemPanels.QUESTION_SORTING_ORDER;
         if (panel is not { } p) return;
         p.SetPortalDescription(data.content ?? "");
