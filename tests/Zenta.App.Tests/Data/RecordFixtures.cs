@@ -24,39 +24,36 @@ internal static class RecordFixtures
         is_hidden = 1,
     };
 
-    public static MovieData Movie(long id, long localeId) => new(id, localeId)
+    public static MovieData Movie(long id, long localeId) => WithStageMembers(new MovieData(id, localeId)
     {
-        stage_name = "Mai Po",
-        user_id = 5,
-        kind = 1,
-        tn_file_id = 61,
-        is_entry = 1,
-        is_hidden = 1,
-        display_order = 2,
-        duration = 93.4,
-        allow_enter_next_stage = 1,
         file_id = 62,
         path = "u/5/pano.jpg",
         filename = "pano.jpg",
         tn_path = "u/5/pano_tn.jpg",
         file_size = 4_500_000,
-    };
+    }, "Mai Po");
 
-    public static StageData Stage(long id, long localeId) => new(id, localeId)
+    public static StageData Stage(long id, long localeId) => WithStageMembers(new StageData(id, localeId)
     {
-        stage_name = "Mai Po 米埔",
-        user_id = 5,
-        kind = 1,
-        tn_file_id = 61,
-        is_entry = 1,
-        is_hidden = 1,
-        display_order = 2,
-        duration = 93.4,
-        allow_enter_next_stage = 1,
         panorama_format = StageData.PanoramaFormat.STEREO_OU,
         movie_list = [Movie(id * 10, localeId)],
         playback_list = [Playback(id * 100, id), Playback(id * 100 + 1, id)],
-    };
+    }, "Mai Po 米埔");
+
+    /// <summary>The members a stage and its movie share, set alike on both.</summary>
+    private static T WithStageMembers<T>(T record, string stageName) where T : StageMembers
+    {
+        record.stage_name = stageName;
+        record.user_id = 5;
+        record.kind = 1;
+        record.tn_file_id = 61;
+        record.is_entry = 1;
+        record.is_hidden = 1;
+        record.display_order = 2;
+        record.duration = 93.4;
+        record.allow_enter_next_stage = 1;
+        return record;
+    }
 
     public static LocaleData Locale(long id) => new(id, "Wetlands 濕地")
     {
