@@ -34,6 +34,8 @@ public sealed class ScriptParserTests
             expect-no-text Offline 2
             hold left 1.5
             resize 450 800
+            look-at-text 下载 5
+            look-at-node Key a
             """);
         Assert.Equal(
         [
@@ -47,6 +49,7 @@ public sealed class ScriptParserTests
             new ClickNodeStep(21, "Close Button", ScriptParser.DefaultWaitSeconds),
             new ExpectTextStep(22, "请选择", 0), new ExpectTextStep(23, "Downloading", 20), new ExpectNoTextStep(24, "Offline", 2),
             new HoldStep(25, "Left", 1.5), new ResizeStep(26, 450, 800),
+            new LookAtStep(27, "下载", true, 5), new LookAtStep(28, "Key a", false, ScriptParser.DefaultWaitSeconds),
         ], steps);
         Assert.Equal("click-text \"Stage 2\" 4", steps[17].source);
     }
@@ -62,6 +65,7 @@ public sealed class ScriptParserTests
     [InlineData("click 10", "expected 2 value")]
     [InlineData("click 10 NaN", "not a number")]
     [InlineData("click-text", "needs a text")]
+    [InlineData("look-at-node", "needs a text")]
     [InlineData("click-text \"open", "no closing quote")]
     [InlineData("click-text \"Stage 2\" soon", "not a number")]
     [InlineData("expect-text \"\" 3", "needs a text")]

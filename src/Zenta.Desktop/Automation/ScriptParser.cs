@@ -14,10 +14,11 @@ public static class ScriptParser
     public const string Usage =
         "wait SECONDS | wait-frames N | wait-until-idle [SECONDS] | click X Y | click-text TEXT [SECONDS] | " +
         "click-node NAME [SECONDS] | drag X1 Y1 X2 Y2 SECONDS | key NAME | hold KEY SECONDS | type TEXT | look YAW PITCH | " +
+        "look-at-text TEXT [SECONDS] | look-at-node NAME [SECONDS] | " +
         "resize W H | screenshot PATH | expect-screen NAME [SECONDS] | expect-text TEXT [SECONDS] | " +
         "expect-no-text TEXT [SECONDS] | quit";
 
-    /// <summary>How long click-text, click-node and wait-until-idle wait when the line gives no time.</summary>
+    /// <summary>How long click-text, click-node, look-at-text, look-at-node and wait-until-idle wait when the line gives no time.</summary>
     public const double DefaultWaitSeconds = 30;
 
     public static List<ScriptStep> ParseFile(string path)
@@ -80,6 +81,8 @@ public static class ScriptParser
             "hold" => Count(args, 2, n, line) ? new HoldStep(n, Key(args[0], n, line), Seconds(1)) : null!,
             "type" => rest.Length > 0 ? new TypeStep(n, line[(space + 1)..]) : throw Bad(n, line, "type needs text"),
             "look" => Count(args, 2, n, line) ? new LookStep(n, F(0), F(1)) : null!,
+            "look-at-text" => WithText(DefaultWaitSeconds, (t, s) => new LookAtStep(n, t, true, s)),
+            "look-at-node" => WithText(DefaultWaitSeconds, (t, s) => new LookAtStep(n, t, false, s)),
             "resize" => Count(args, 2, n, line) ? new ResizeStep(n, Whole(args[0], 64, n, line), Whole(args[1], 64, n, line)) : null!,
             "screenshot" => rest.Length > 0 ? new ScreenshotStep(n, rest) : throw Bad(n, line, "screenshot needs a path"),
             "expect-screen" => args.Length is 1 or 2

@@ -156,6 +156,9 @@ public sealed class ScriptRunner
                 motion.Look(l.yawDegrees, l.pitchDegrees);
                 input.attitude = motion.attitude;
                 return true;
+            case LookAtStep la:
+                return LookFound(input, ref failure, elapsed, la,
+                    () => la.byText ? UiQuery.TextsShowing(world, la.target) : UiQuery.NodesNamed(world, la.target));
             case ResizeStep r:
                 if (frame == 0) resizeRequest = (r.width, r.height);
                 if (resizeRequest is null && input.screenSize == new Vector2(r.width, r.height)) return true;
@@ -229,6 +232,29 @@ public sealed class ScriptRunner
             failure = found.Count == 0
                 ? $"no {what} is shown within {within:0.##} s; {Shown()}."
                 : $"{what} is shown but cannot be clicked within {within:0.##} s (it is disabled, or something lies over it).";
+        return false;
+    }
+
+    /// <summary>Turns the head to the first found element on a world canvas that the gaze would reach; waits for one.</summary>
+    private bool LookFound(InputState input, ref string? failure, double elapsed, LookAtStep step, Func<List<UiElement>> find)
+    {
+        var what = step.byText ? $"text \"{step.target}\"" : $"node \"{step.target}\"";
+        var found = find();
+        if (viewCamera?.Invoke() is { } camera)
+        {
+            var eye = camera.transform.position;
+            foreach (var element in found)
+            {
+                if (UiQuery.GazePoint(element, eye) is not { } target) continue;
+                LookAt(camera, target - eye);
+                input.attitude = motion.attitude;
+                return true;
+            }
+        }
+        if (elapsed >= step.withinSeconds)
+            failure = found.Count == 0
+                ? $"no {what} is shown within {step.withinSeconds:0.##} s; {Shown()}."
+                : $"{what} is shown but not on a world canvas where the gaze reaches it within {step.withinSeconds:0.##} s.";
         return false;
     }
 

@@ -27,6 +27,12 @@ public sealed record KeyStep(int line, string key) : ScriptStep(line);
 public sealed record HoldStep(int line, string key, double seconds) : ScriptStep(line);
 public sealed record TypeStep(int line, string text) : ScriptStep(line);
 public sealed record LookStep(int line, float yawDegrees, float pitchDegrees) : ScriptStep(line);
+/// <summary>
+/// Turns the head to the visible, pressable element showing <paramref name="target"/> (or, with <paramref name="byText"/>
+/// false, the node of that name) on a world canvas, where the gaze would reach it; nothing is pressed (a gaze
+/// button fills by a following wait). Waits up to <paramref name="withinSeconds"/> for it.
+/// </summary>
+public sealed record LookAtStep(int line, string target, bool byText, double withinSeconds) : ScriptStep(line);
 /// <summary>Resizes the window's drawing area to <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
 public sealed record ResizeStep(int line, int width, int height) : ScriptStep(line);
 public sealed record ScreenshotStep(int line, string path) : ScriptStep(line);
