@@ -22,6 +22,8 @@ public static class CommandLineHelp
            --server URL      the server's address (default http://127.0.0.1:5280)
            --offline         run as if no network were reachable
            --open-locale ID  open the installed locale ID at its entry stage once the first screen shows
+           --open-vr-menu    open the headset menu in the stored view mode once the first screen shows
+                             (in the magic window: one view, its tiles touched)
            --script FILE     play automation steps from FILE; "--script -" reads them from standard input
                              as they arrive and answers one line a finished step on standard output
            --max-fps N       an upper bound on the frame rate (default 240; 0: only the display's pace)

@@ -25,12 +25,14 @@ if (CommandLineHelp.Asked(args))
 AppSettings settings;
 WindowOptions options;
 long? openLocale;
+bool openVRMenu;
 string? startLink;
 try
 {
     settings = AppSettings.FromCommandLine(args, out var rest);
     startLink = LinkArgument.Take(rest, settings.deepLinkScheme);
-    (openLocale, var windowArgs) = OpenLocaleFlag.Take(rest);
+    (openLocale, var afterLocale) = OpenLocaleFlag.Take(rest);
+    (openVRMenu, var windowArgs) = OpenVRMenuFlag.Take(afterLocale);
     options = WindowOptions.Parse(windowArgs);
 }
 catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or ScriptException)
@@ -117,6 +119,7 @@ var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
     decoder.maxTextureSize = w.textureCache.maxTextureSize;
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
+    if (openVRMenu) OpenVRMenuFlag.OpenAfterFirstScreen(world);
     AppBootstrap.Start(world, settings);
     WindowHooks.Attach(w, world);
 }) { fontsLoading = fontsLoading };

@@ -136,7 +136,7 @@ public sealed class ScriptRunner
             case ClickTextStep ct:
                 return ClickFound(input, ref failure, elapsed, ct.withinSeconds, () => UiQuery.TextsShowing(world, ct.text), $"text \"{ct.text}\"");
             case ClickNodeStep cn:
-                return ClickFound(input, ref failure, elapsed, cn.withinSeconds, () => UiQuery.NodesNamed(world, cn.name), $"node \"{cn.name}\"");
+                return ClickFound(input, ref failure, elapsed, cn.withinSeconds, () => NodesAtPath(cn.name), $"node \"{cn.name}\"");
             case DragStep d:
                 return Drag(d, input, elapsed, frame);
             case KeyStep k:
@@ -158,7 +158,7 @@ public sealed class ScriptRunner
                 return true;
             case LookAtStep la:
                 return LookFound(input, ref failure, elapsed, la,
-                    () => la.byText ? UiQuery.TextsShowing(world, la.target) : UiQuery.NodesNamed(world, la.target));
+                    () => la.byText ? UiQuery.TextsShowing(world, la.target) : NodesAtPath(la.target));
             case ResizeStep r:
                 if (frame == 0) resizeRequest = (r.width, r.height);
                 if (resizeRequest is null && input.screenSize == new Vector2(r.width, r.height)) return true;
@@ -233,6 +233,19 @@ public sealed class ScriptRunner
                 ? $"no {what} is shown within {within:0.##} s; {Shown()}."
                 : $"{what} is shown but cannot be clicked within {within:0.##} s (it is disabled, or something lies over it).";
         return false;
+    }
+
+    /// <summary>Visible nodes named as the path's last part whose parents, upwards, are named as its earlier parts ("Slot0/ConfirmButton").</summary>
+    private List<UiElement> NodesAtPath(string path)
+    {
+        var parts = path.Split('/');
+        return UiQuery.NodesNamed(world, parts[^1]).Where(e =>
+        {
+            var node = e.node.parent;
+            for (var i = parts.Length - 2; i >= 0; i--, node = node.parent)
+                if (node is null || node.name != parts[i]) return false;
+            return true;
+        }).ToList();
     }
 
     /// <summary>Turns the head to the first found element on a world canvas that the gaze would reach; waits for one.</summary>

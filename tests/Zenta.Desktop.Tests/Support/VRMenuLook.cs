@@ -17,7 +17,6 @@ public sealed record VRMenuLook(float yawDegrees, float pitchDegrees, float dist
     public static readonly VRMenuLook Panels = new(0, 0, VRMenuCanvases.PanelDistance, VRPanelKit.PanelSize);
     public static readonly VRMenuLook BottomBar = new(0, VRMainMenuScreen.BarPitch, VRMenuCanvases.PanelDistance, VRMenuBottomBar.CanvasSize);
     public static readonly VRMenuLook Quit = new(VRMainMenuScreen.QuitYaw, VRMainMenuScreen.BarPitch, VRMenuCanvases.PanelDistance, VRMenuBottomBar.QuitCanvasSize);
-    public static readonly VRMenuLook Dialogs = new(0, 0, VRMenuCanvases.DialogDistance, VRMainMenuScreen.DialogCanvasSize);
 
     /// <summary>The head's yaw (right positive) and pitch (up positive), degrees, that look at <paramref name="pixel"/>.</summary>
     public (float yaw, float pitch) At(Vector2 pixel)

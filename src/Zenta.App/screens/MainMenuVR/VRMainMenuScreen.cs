@@ -8,7 +8,7 @@ namespace Zenta.App.Screens.MainMenuVR;
 /// The "Main_Menu_VR" screen: the viewer with the gaze reticle, the panels on a world canvas straight
 /// ahead (the five tabs and the overlays, one shown at a time), the bottom bar below it, the quit button
 /// below to the right (clear of the headset's own close button, which hangs below to the left), and the
-/// dialog layer nearer than everything. The headset view draws it in both eyes; the magic window shows
+/// dialog layer nearer than everything, turned to where the viewer looks as a dialog opens. The headset view draws it in both eyes; the magic window shows
 /// one view, turned by the phone, with its overlay of close and headset buttons.
 /// </summary>
 public static class VRMainMenuScreen
@@ -37,7 +37,8 @@ public static class VRMainMenuScreen
         controller.quitAppButton = VRMenuBottomBar.QuitButton(quit);
 
         var (dialogCanvas, _) = VRMenuCanvases.At(menu, "DialogCanvas", DialogCanvasSize, 0, 0, VRMenuCanvases.DialogDistance, sortingOrder: 50);
-        VRDialogKit.Build(dialogCanvas);
+        var dialogs = VRDialogKit.Build(dialogCanvas);
+        dialogCanvas.parent!.AddComponent<VRDialogFacing>().dialogs = dialogs;
 
         MagicWindowOverlay.Build(root);
     }

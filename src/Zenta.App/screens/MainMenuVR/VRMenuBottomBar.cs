@@ -20,11 +20,11 @@ public static class VRMenuBottomBar
 
     private static readonly (string name, IconShape shape, string key)[] Tabs =
     [
-        ("DownloadsTile", IconShape.Download, "Downloads"),
-        ("FeaturedTile", IconShape.Discover, "Featured"),
-        ("LatestTile", IconShape.Hourglass, "Latest"),
-        ("SearchTile", IconShape.Search, "Search"),
-        ("SettingsTile", IconShape.Settings, "Settings"),
+        ("DownloadsTab", IconShape.Download, "Downloads"),
+        ("FeaturedTab", IconShape.Discover, "Featured"),
+        ("LatestTab", IconShape.Hourglass, "Latest"),
+        ("SearchTab", IconShape.Search, "Search"),
+        ("SettingsTab", IconShape.Settings, "Settings"),
     ];
 
     /// <summary>The top left corner of tab tile <paramref name="index"/> on the bar's canvas.</summary>
