@@ -25,6 +25,7 @@ run items scripts/bench-items.sh "$ROUNDS"
 run text scripts/bench-text.sh
 run startup scripts/bench-startup.sh "$((ROUNDS * 3))"
 run menu env ZENTA_SEED_PROFILE=small scripts/bench-menu.sh "$ROUNDS"
+run vrmenu scripts/bench-vrmenu.sh
 run classroom scripts/bench-classroom.sh 10 200
 
 echo

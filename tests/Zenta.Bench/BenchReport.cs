@@ -57,6 +57,12 @@ public static partial class BenchReport
         var menu = Log("menu.log");
         rows.Add(new("touch menu: first page of covers, warm cache, ms (vs cold)", Number(menu, @"warm \(cached\): (\d+) ms"), Number(menu, @"cold \(empty cache\): (\d+) ms"), "—"));
         rows.Add(new("touch menu: working set after all pages, MB (vs the first page)", Number(menu, @"after scrolling through the catalogue (\d+) MB"), Number(menu, @"after the first page (\d+) MB"), "—"));
+        var vrmenu = Log("vrmenu.log");
+        foreach (var what in new[] { "a full page of tiles with covers", "while paging" })
+        {
+            rows.Add(new($"headset menu, headset view, {what}, frame time median ms", Number(vrmenu, $@"{what}: median ([\d.]+) ms"), double.NaN, "—"));
+            rows.Add(new($"headset menu, headset view, {what}, frame time p99 ms", Number(vrmenu, $@"{what}: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "< 16.7"));
+        }
         var classroom = Log("classroom.log");
         var single = Number(classroom, @"single curl: ([\d.]+) MiB/s");
         foreach (Match m in ClassroomLine().Matches(classroom))

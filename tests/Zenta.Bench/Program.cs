@@ -8,6 +8,7 @@
 //   trace DESKTOP_DLL                         the app's log of four stage loads of an installed panorama (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
+//   vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]    the headset menu's frame times on a page of covers and while paging (needs DISPLAY)
 //   menu DESKTOP_DLL SERVER_URL [ROUNDS [SERVER_DLL SERVER_DATA LOCALES]]
 //                                             the touch menu's covers, scrolling and memory (needs DISPLAY); with the
 //                                             server's dll and data folder, first publishes LOCALES more locales
@@ -40,8 +41,11 @@ if (args.Length >= 3 && args[0] == "menu")
 if (args.Length >= 2 && args[0] == "trace")
     return StageTrace.Run(args[1]);
 
+if (args.Length >= 3 && args[0] == "vrmenu")
+    return VRMenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 1);
+
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS]");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS] | vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]");
 return 2;

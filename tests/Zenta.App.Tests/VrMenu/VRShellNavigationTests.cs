@@ -114,4 +114,22 @@ public sealed class VRShellNavigationTests
         DialogsOf(app).HideDialog();
         Assert.All(groups, g => Assert.True(g.blocksRaycasts));
     }
+
+    [Fact]
+    public void A_dialog_opens_where_the_viewer_looks_and_stays_there_while_open()
+    {
+        using var app = Start();
+        var camera = Zenta.Engine.Scene.Camera.GetMain(app.world)!;
+        var facing = app.OnScreen<Zenta.App.Screens.MainMenuVR.VRDialogFacing>()!;
+        var right = System.Numerics.Quaternion.CreateFromYawPitchRoll(-MathF.PI / 3, -MathF.PI / 9, 0); // 60° right, 20° down
+        camera.transform.localRotation = right;
+        DialogsOf(app).ShowAlertDialog("Title", "Text", null);
+        app.RunFrame();
+        var towards = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, facing.transform.rotation);
+        Assert.True(System.Numerics.Vector3.Dot(towards, camera.transform.forward) > 0.999f, $"the layer faces {towards}, the eyes {camera.transform.forward}");
+
+        camera.transform.localRotation = System.Numerics.Quaternion.Identity;
+        app.RunFrame();
+        Assert.Equal(towards, System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, facing.transform.rotation));
+    }
 }
