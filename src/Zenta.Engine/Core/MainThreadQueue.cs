@@ -48,12 +48,18 @@ public sealed class MainThreadQueue
         return answer;
     }
 
+    /// <summary>How many pieces of background work have not ended yet (a host that deletes their folders waits for none).</summary>
+    public int backgroundInFlight => Volatile.Read(ref inFlight);
+
+    private int inFlight;
+
     /// <summary>The same for asynchronous work: the answer follows the end of its task, whatever ends it.</summary>
     public void AwaitInBackground<T>(Func<Task<T>> work, Action<T> onValue, Action<Exception> onFailure)
     {
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(onValue);
         ArgumentNullException.ThrowIfNull(onFailure);
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
             T value;
@@ -65,6 +71,10 @@ public sealed class MainThreadQueue
             {
                 Post(() => onFailure(e));
                 return;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
             }
             Post(() => onValue(value));
         });

@@ -184,6 +184,8 @@ public sealed class FlowApp : IDisposable
         host.Quit();
         realHttp?.Dispose();
         AppHost.TearDown();
+        // Work still running in the background (a cover being cached) may yet write into the data folder.
+        SpinWait.SpinUntil(() => world.mainThread.backgroundInFlight == 0, TimeSpan.FromSeconds(10));
         TempFolder.Delete(dataFolder);
         host.Dispose();
     }
