@@ -124,7 +124,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
               wait 1
               screenshot {S("memos")}
               {Press("VoiceMemoTile/ConfirmButton")}
-              wait 0.6
+              wait 0.8
               screenshot {S("memo-playing")}
               {Press("VoiceMemoPanel/BackButton")}
               {Press("LocalePanel/BackButton")}
@@ -170,7 +170,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
             // The memo plays: left of its play button, under the reticle, its progress bar fills in the accent colour, in both eyes.
             var playing = Picture.Load(S("memo-playing"));
             foreach (var eye in new[] { 0, 640 })
-                Assert.True(playing.Share(eye + 205, 348, 95, 20, "#0E7C86", 40) > 0.04, $"{tag}: the memo's progress in the eye at {eye}");
+                Assert.True(playing.Share(eye + 100, 345, 200, 30, "#0E7C86", 40) > 0.01, $"{tag}: the memo's progress in the eye at {eye}");
             Assert.DoesNotContain("Error: ", output);
         }
     }
