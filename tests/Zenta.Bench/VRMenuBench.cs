@@ -32,7 +32,7 @@ public static partial class VRMenuBench
                 "look-at-node PreviousPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\nlook-at-node PreviousPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\n", 3));
             for (var round = 0; round < rounds; round++)
             {
-                Report("a full page of tiles with covers", Frames(desktopDll, serverUrl, work, round, open + "\nwait 20\nquit\n"));
+                Report("a full page of tiles with covers", Frames(desktopDll, serverUrl, work, round, open + "\nwait 40\nquit\n"));
                 Report("while paging", Frames(desktopDll, serverUrl, work, round, open + "\n" + moves + "quit\n"));
             }
             return 0;
