@@ -1,5 +1,6 @@
 using Zenta.App.Data;
 using Zenta.Engine;
+using Zenta.Engine.Devices;
 using Zenta.Engine.Messaging;
 
 namespace Zenta.App.MenuTouch;
@@ -82,7 +83,12 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
             {
                 // Released meanwhile (the screen went before it came): nobody will take it.
                 if (pending.released) picture.texture.Destroy();
-                else pending.picture = picture;
+                else
+                {
+                    pending.picture = picture;
+                    // To the GPU while the screen before the menu still shows: the menu's first frame has none to upload.
+                    world.GetService<ITextureUploadAhead>()?.UploadAhead(picture.texture);
+                }
             }, () => pending.done = true));
         }
     }
