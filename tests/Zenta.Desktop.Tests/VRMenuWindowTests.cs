@@ -1,5 +1,6 @@
 using Zenta.App.Data;
 using Zenta.App.Localisation;
+using Zenta.App.Screens.MainMenuVR;
 using Zenta.App.VrMenu;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Tests.Shared;
@@ -43,6 +44,9 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
              look 0 -12
              wait 0.5
              screenshot {S("bar")}
+             {VRMenuLook.Quit.Step(new System.Numerics.Vector2(VRMenuBottomBar.QuitCanvasSize.X / 2, VRMenuBottomBar.QuitCanvasSize.Y - 30))}
+             wait 0.3
+             screenshot {S("quit")}
              quit
              """);
 
@@ -62,6 +66,13 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
         {
             Assert.True(bar.Share(eye - 40, 555, 80, 12, "#F2994A", 40) > 0.15, $"{language}: the latest tile's marker at {eye}");
             Assert.True(bar.Share(eye - 240, 555, 80, 12, "#F2994A", 40) < 0.02, $"{language}: no marker under the featured tile at {eye}");
+        }
+        // Looking at the quit button's name (below the button, which it leaves alone): white on its dark card, in both eyes.
+        var quit = Picture.Load(S("quit"));
+        foreach (var eye in new[] { 320, 960 })
+        {
+            Assert.True(quit.DarkPixels(eye - 50, 335, 100, 20, level: 90) > 1000, $"{language}: the quit card at {eye}");
+            Assert.True(quit.LightPixels(eye - 50, 335, 100, 20) > 30, $"{language}: the quit button's name at {eye}");
         }
     }
 

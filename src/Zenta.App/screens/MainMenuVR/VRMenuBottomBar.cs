@@ -57,9 +57,13 @@ public static class VRMenuBottomBar
         }
     }
 
-    /// <summary>A round button with the phone on it and its name under it: back to the phone's menu.</summary>
+    /// <summary>A round button with the phone on it and its name under it, on a dark card: back to the phone's menu.</summary>
     public static VRConfirmButton QuitButton(Node canvas)
     {
+        // The white name would not read over the light world around the menu.
+        var card = UiKit.Panel(canvas, "QuitCard", Theme.DarkPanel, Theme.CardRadius);
+        card.raycastTarget = false;
+        card.node.Rect().Stretch();
         var button = PlayfieldItemKit.IconButton(canvas, "QuitAppButton", IconShape.Phone, QuitButtonSize, out _);
         button.node.Place(UiKit.TopCentre, new Vector2(QuitButtonSize, QuitButtonSize), new Vector2(0, 20));
         var label = UiKit.Label(canvas, "QuitLabel", "Quit", new FontSpec(VRTileKit.TextSize), Theme.TextOnDark, TextAnchor.UpperCenter);
