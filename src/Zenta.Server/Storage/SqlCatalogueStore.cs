@@ -47,31 +47,19 @@ public abstract class SqlCatalogueStore : ICatalogueStore
     public (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query)
     {
         using var connection = Open();
-        var where = new List<string>();
-        var parameters = new List<(string, object)>();
+        var where = new SqlConditions();
         if (query.IsReady is int ready)
-        {
-            where.Add("l.is_ready = @ready");
-            parameters.Add(("@ready", ready));
-        }
+            where.Add("l.is_ready = @ready", ("@ready", ready));
         if (query.Kla is int kla)
-        {
-            where.Add("l.kla = @kla");
-            parameters.Add(("@kla", kla));
-        }
+            where.Add("l.kla = @kla", ("@kla", kla));
         if (query.SchoolId is long school)
-        {
-            where.Add("l.school_id = @school");
-            parameters.Add(("@school", school));
-        }
+            where.Add("l.school_id = @school", ("@school", school));
         if (query.RecommendedOnly)
             where.Add("l.is_recommended = 1");
         for (int i = 0; i < query.KeywordWords.Count; i++)
-        {
-            where.Add($"({ContainsSql("l.locale_name", $"@w{i}")} OR {ContainsSql("l.description", $"@w{i}")})");
-            parameters.Add(($"@w{i}", query.KeywordWords[i]));
-        }
-        string whereSql = where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where);
+            where.Add($"({ContainsSql("l.locale_name", $"@w{i}")} OR {ContainsSql("l.description", $"@w{i}")})", ($"@w{i}", query.KeywordWords[i]));
+        string whereSql = where.Sql;
+        var parameters = where.Parameters;
         // The order comes from an enum, never from the request text.
         string orderSql = query.Order switch
         {
@@ -254,24 +242,14 @@ public abstract class SqlCatalogueStore : ICatalogueStore
 
     (string Sql, List<(string, object)> Parameters) SubmissionWhere(SubmissionFilter filter)
     {
-        var where = new List<string>();
-        var parameters = new List<(string, object)>();
+        var where = new SqlConditions();
         if (filter.SchoolId is long school)
-        {
-            where.Add("s.school_id = @school");
-            parameters.Add(("@school", school));
-        }
+            where.Add("s.school_id = @school", ("@school", school));
         if (filter.LocaleId is long locale)
-        {
-            where.Add("s.locale_id = @locale");
-            parameters.Add(("@locale", locale));
-        }
+            where.Add("s.locale_id = @locale", ("@locale", locale));
         if (!string.IsNullOrWhiteSpace(filter.Student))
-        {
-            where.Add(ContainsSql("s.user_name", "@student"));
-            parameters.Add(("@student", filter.Student.Trim()));
-        }
-        return (where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where), parameters);
+            where.Add(ContainsSql("s.user_name", "@student"), ("@student", filter.Student.Trim()));
+        return (where.Sql, where.Parameters);
     }
 
     public long AddRecordingFile(FileRecord file)
