@@ -10,6 +10,7 @@ namespace Zenta.Desktop.Tests;
 /// <summary>
 /// The playfield's own controls in the real window on the wetland demo locale (its items kept away): the magic
 /// window's touch bar with the stage selection, and the voice memo recorded from a tone played into the microphone.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
@@ -31,11 +32,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
             display.display, TimeSpan.FromSeconds(240), environment);
-        if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
     }

@@ -3,7 +3,10 @@ using Zenta.Desktop.Tests.Support;
 
 namespace Zenta.Desktop.Tests;
 
-/// <summary>The control deck in the headset view of the real window: looking down brings it, the gaze pauses and resumes the stage.</summary>
+/// <summary>
+/// The control deck in the headset view of the real window: looking down brings it, the gaze pauses and resumes the stage.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
 {
@@ -54,11 +57,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
             display.display, TimeSpan.FromSeconds(240));
-        if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
     }

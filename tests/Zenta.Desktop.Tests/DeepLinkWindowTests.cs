@@ -48,7 +48,7 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         Step("screenshot " + Shot("already"));
         Step("quit");
         Assert.Equal(0, app.Finish());
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder, "deeplink-");
 
         Assert.Contains("The link went to the running Zenta.", handed);
         Assert.True(Picture.Load(Shot("confirm")).DarkPixels(0, 0, 1280, 720) > 500, "the download's confirmation");
@@ -89,13 +89,5 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, errors);
         return output.Trim().Split('\n')[^1].Trim();
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "deeplink-" + Path.GetFileName(png)), overwrite: true);
     }
 }

@@ -11,6 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// The wetland demo locale of the reference server played in the real window, in both view modes: its
 /// items appear at their places, open by click and by the resting gaze, questions are answered and
 /// stored, treasure is counted, and portals and teleports change the stage.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
@@ -43,12 +44,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", id.ToString()],
             display.display, TimeSpan.FromSeconds(240));
-        // Kept for a person to look at when asked for.
-        if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
         return result.output;

@@ -54,7 +54,7 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
         Screen(Shot("screen-after"));
         Step(cover, "quit");
         Step(app, "quit");
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder, "later-");
 
         var own = Picture.Load(Shot("first"));
         var covering = Picture.Load(Shot("cover"));
@@ -107,13 +107,5 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
             n++;
         }
         return sum / (3.0 * n);
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "later-" + Path.GetFileName(png)), overwrite: true);
     }
 }

@@ -62,7 +62,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
             """ + "\n");
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder, "settings-");
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
 
@@ -78,12 +78,4 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
 
     private static string Hex(ColorRgba c) =>
         $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "settings-" + Path.GetFileName(png)), overwrite: true);
-    }
 }

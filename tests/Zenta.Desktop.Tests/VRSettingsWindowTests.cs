@@ -83,7 +83,7 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
             """ + "\n");
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
             ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder, "vr-settings-");
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
 
@@ -98,13 +98,5 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
         // Wider by half: the same panel takes clearly less of each eye.
         Assert.True(after.DarkPixels(0, 0, after.width, after.height) < before.DarkPixels(0, 0, before.width, before.height) * 0.75,
             "the view is wider at once");
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "vr-settings-" + Path.GetFileName(png)), overwrite: true);
     }
 }

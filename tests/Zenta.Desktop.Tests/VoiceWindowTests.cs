@@ -11,6 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// <summary>
 /// A voice answer recorded in the real window from the real capture path: a 440 Hz tone played into a
 /// PulseAudio null sink whose monitor is the default microphone, on the wetland demo locale's voice question.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
@@ -34,11 +35,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
                     ["ALSOFT_DRIVERS"] = "null,pulse",
                     ["PULSE_SERVER"] = sound.server,
                 });
-            if (Environment.GetEnvironmentVariable("ZENTA_KEEP_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-            }
+            KeptScreenshots.CopyFrom(folder);
             Assert.False(result.timedOut, result.output);
             Assert.True(result.exitCode == 0, result.output);
         }
