@@ -28,8 +28,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
         string Shot(string name) => Path.Combine(folder, language + "-" + name + ".png");
         var data = Path.Combine(folder, "data");
         MenuStart.Prepare(data, language);
-        var script = Path.Combine(folder, "steps.script");
-        File.WriteAllText(script, $"""
+        MenuStart.RunScript(display, server, folder, data, $"""
             expect-screen Main_Menu 60
             click-text "{T("Settings")}"
             expect-text "{T("School Key")}" 10
@@ -59,12 +58,7 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
             wait 0.5
             screenshot {Shot("about-portrait")}
             quit
-            """ + "\n");
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
-        KeptScreenshots.CopyFrom(folder, "settings-");
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+            """, keepPrefix: "settings-");
 
         foreach (var (name, width, height) in new[] { ("settings", 1280, 720), ("school", 1280, 720), ("school-catalogue", 1280, 720), ("settings-portrait", 450, 800), ("about-portrait", 450, 800) })
         {

@@ -30,8 +30,7 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
         var data = Path.Combine(folder, "data");
         MenuStart.Prepare(data, language, GameData.VR_CARDBOARD);
         var keys = string.Join("\n", "HVPS-2024".Select(c => $"click-text \"{c}\""));
-        var script = Path.Combine(folder, "steps.script");
-        File.WriteAllText(script, $"""
+        MenuStart.RunScript(display, server, folder, data, $"""
             expect-screen Main_Menu_VR 60
             wait-until-idle
             click-text "{T("Settings")}"
@@ -80,12 +79,7 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
             wait 0.5
             screenshot {Shot("fov-90")}
             quit
-            """ + "\n");
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
-        KeptScreenshots.CopyFrom(folder, "vr-settings-");
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+            """, keepPrefix: "vr-settings-");
 
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {

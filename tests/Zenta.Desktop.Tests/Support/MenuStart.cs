@@ -16,4 +16,20 @@ public static class MenuStart
         store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
         store.SetInt(GameData.STORE_KEY_VIEW_MODE, viewMode);
     }
+
+    /// <summary>
+    /// Runs <paramref name="steps"/> in the app against <paramref name="server"/> on a data folder made by
+    /// <see cref="Prepare"/>, keeps the screenshots of <paramref name="folder"/> under <paramref name="keepPrefix"/>,
+    /// and fails unless the app ran the script to its end and quit cleanly.
+    /// </summary>
+    public static void RunScript(VirtualDisplay display, ReferenceServer server, string folder, string dataDir, string steps, string keepPrefix)
+    {
+        var script = Path.Combine(folder, "steps.script");
+        File.WriteAllText(script, steps + "\n");
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+            ["--server", server.url, "--data-dir", dataDir, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
+        KeptScreenshots.CopyFrom(folder, keepPrefix);
+        Assert.False(result.timedOut, result.output);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+    }
 }
