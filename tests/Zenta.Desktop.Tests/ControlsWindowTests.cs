@@ -27,15 +27,8 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
         });
 
-    private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null)
-    {
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
-            display.display, TimeSpan.FromSeconds(240), environment);
-        KeptScreenshots.CopyFrom(folder);
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, result.output);
-    }
+    private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null) =>
+        PlayfieldStart.RunScript(display, server, folder, data, localeId, script, environment);
 
     /// <summary>
     /// Touch bar → pause and resume → the stages: only the entered first stage is a tile, the others are locked;

@@ -52,15 +52,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
             foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
         });
 
-    private void Run(string data, long localeId, string script)
-    {
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
-            display.display, TimeSpan.FromSeconds(240));
-        KeptScreenshots.CopyFrom(folder);
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, result.output);
-    }
+    private void Run(string data, long localeId, string script) => PlayfieldStart.RunScript(display, server, folder, data, localeId, script);
 
     /// <summary>
     /// The deck's stages button brings the selection (only the entered first stage a tile) and its back button by gaze

@@ -41,13 +41,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
     {
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, steps);
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", id.ToString()],
-            display.display, TimeSpan.FromSeconds(240));
-        KeptScreenshots.CopyFrom(folder);
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, result.output);
-        return result.output;
+        return PlayfieldStart.RunScript(display, server, folder, data, id, script);
     }
 
     private static List<JsonObject> StoredAnswers(string data)

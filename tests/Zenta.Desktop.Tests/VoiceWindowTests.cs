@@ -28,16 +28,11 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         using var player = sound.PlayIntoSink(tone);
         try
         {
-            var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", localeId.ToString()],
-                display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
-                {
-                    ["ALSOFT_DRIVERS"] = "null,pulse",
-                    ["PULSE_SERVER"] = sound.server,
-                });
-            KeptScreenshots.CopyFrom(folder);
-            Assert.False(result.timedOut, result.output);
-            Assert.True(result.exitCode == 0, result.output);
+            PlayfieldStart.RunScript(display, server, folder, data, localeId, script, new Dictionary<string, string>
+            {
+                ["ALSOFT_DRIVERS"] = "null,pulse",
+                ["PULSE_SERVER"] = sound.server,
+            });
         }
         finally
         {
