@@ -22,6 +22,15 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
 
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
+    /// <summary>The boardwalk (with the voice question) first, its question at 1 s and nothing else on the way.</summary>
+    private static void VoiceQuestionFirst(LocaleData locale)
+    {
+        var s = locale.stage_list!;
+        (s[0], s[1]) = (s[1], s[0]);
+        foreach (var item in s[0].playback_list!)
+            item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
+    }
+
     /// <summary>Plays the script against the installed locale while the tone sounds into the test's microphone.</summary>
     private void PlayWithTone(MediaSoundEnvironment sound, string data, long localeId, string script, string tone)
     {
@@ -51,14 +60,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var data = Path.Combine(folder, "data-" + language);
         Directory.CreateDirectory(data);
-        // The boardwalk (with the voice question) first, its question at 1 s and nothing else on the way.
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, l =>
-        {
-            var s = l.stage_list!;
-            (s[0], s[1]) = (s[1], s[0]);
-            foreach (var item in s[0].playback_list!)
-                item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
-        });
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
             store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
         var tone = Path.Combine(folder, "tone.wav");
@@ -108,13 +110,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var data = Path.Combine(folder, "data-kill");
         Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, l =>
-        {
-            var s = l.stage_list!;
-            (s[0], s[1]) = (s[1], s[0]);
-            foreach (var item in s[0].playback_list!)
-                item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
-        });
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, VoiceQuestionFirst);
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
             store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
         var script = Path.Combine(folder, "kill.script");
