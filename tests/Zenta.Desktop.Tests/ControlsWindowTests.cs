@@ -22,10 +22,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
     private LocaleData Download(string data, int language) =>
-        DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, l =>
-        {
-            foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
-        });
+        DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, DemoLocale.KeepItemsAway);
 
     private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null) =>
         PlayfieldStart.RunScript(display, server, folder, data, localeId, script, environment);

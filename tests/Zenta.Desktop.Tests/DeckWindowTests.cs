@@ -23,10 +23,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
     {
         var data = Path.Combine(folder, "data-" + language);
         Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, l =>
-        {
-            foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
-        });
+        var locale = Download(data, language);
         var script = Path.Combine(folder, "deck.script");
         File.WriteAllText(script, $"""
             expect-screen Playfield 60
@@ -47,10 +44,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
     }
 
     private LocaleData Download(string data, int language) =>
-        DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, l =>
-        {
-            foreach (var item in l.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
-        });
+        DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, DemoLocale.KeepItemsAway);
 
     private void Run(string data, long localeId, string script) => PlayfieldStart.RunScript(display, server, folder, data, localeId, script);
 

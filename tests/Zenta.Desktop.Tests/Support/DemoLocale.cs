@@ -18,6 +18,12 @@ public static class DemoLocale
     /// <summary>The demo locale whose stages together carry every item kind.</summary>
     public const string Wetland = "Hong Kong Wetland Park";
 
+    /// <summary>An edit for <see cref="Download"/>: every item waits for 500 s of stage clock, out of the test's way.</summary>
+    public static void KeepItemsAway(LocaleData locale)
+    {
+        foreach (var item in locale.stage_list!.SelectMany(s => s.playback_list ?? [])) item.trigger_time = 500;
+    }
+
     /// <summary>Installs the catalogued locale whose name starts with <paramref name="name"/>; the installed locale with its stages and items.</summary>
     /// <param name="language">The display language's position (0 simplified, 1 traditional Chinese, 2 English).</param>
     /// <param name="edit">Changes the test makes to the installed locale before it is stored (a caption in Chinese).</param>
