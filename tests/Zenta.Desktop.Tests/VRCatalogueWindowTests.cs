@@ -34,7 +34,7 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         var layout = new VRPanelLayout();
         var side = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2;
         return OnPanel(VRPanelKit.PanelSize.X - (side - VRPanelKit.PageButtonSize) / 2 - VRPanelKit.PageButtonSize / 2,
-            VRPanelKit.HeaderHeight + layout.pageSize.Y / 2);
+            VRPanelKit.PageTop(layout) + layout.pageSize.Y / 2);
     }
 
     /// <summary>The confirm button (bottom right) of the settings tab's "About" tile.</summary>
@@ -43,7 +43,7 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         var layout = VRSettingsPanel.Layout;
         var slot = Array.FindIndex(VRSettingsPanel.DefaultSettingList(), e => e.id == VRSettingsPanel.VR_SETTINGS_ABOUT);
         var left = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2 + slot % layout.columns * (layout.tileSize.X + layout.gap);
-        var top = VRPanelKit.HeaderHeight + slot / layout.columns * (layout.tileSize.Y + layout.gap);
+        var top = VRPanelKit.PageTop(layout) + slot / layout.columns * (layout.tileSize.Y + layout.gap);
         return OnPanel(left + layout.tileSize.X - 16 - VRTileKit.ConfirmSize / 2, top + layout.tileSize.Y - 16 - VRTileKit.ConfirmSize / 2);
     }
 
@@ -54,17 +54,18 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         return OnPanel(side + VRPanelKit.BackButtonSize / 2, 18 + VRPanelKit.BackButtonSize / 2);
     }
 
-    /// <summary>The confirm button (top right) of a category tile in a slot of the search panel's first page.</summary>
-    private static string OnCategoryTile(int slot)
-    {
-        var layout = new VRPanelLayout();
-        var left = (VRPanelKit.PanelSize.X - layout.pageSize.X) / 2 + slot % layout.columns * (layout.tileSize.X + layout.gap);
-        var top = VRPanelKit.HeaderHeight + slot / layout.columns * (layout.tileSize.Y + layout.gap);
-        return OnPanel(left + layout.tileSize.X - 16 - VRTileKit.ConfirmSize / 2, top + 16 + VRTileKit.ConfirmSize / 2);
-    }
+    /// <summary>The confirm button of a category tile in a slot of the search panel's first page: the tile's centre.</summary>
+    private static string OnCategoryTile(int slot) => VRMenuLook.Panels.Step(VRPanelKit.SlotCentre(new VRPanelLayout(), slot));
 
-    /// <summary>Between the tiles of the page's middle column, where no button is: the eyes rest there.</summary>
-    private static string Rest => OnPanel(VRPanelKit.PanelSize.X / 2, VRPanelKit.HeaderHeight + new VRPanelLayout().tileSize.Y + 12);
+    /// <summary>Between the rows of the page's middle column, where no button is: the eyes rest there.</summary>
+    private static string Rest
+    {
+        get
+        {
+            var layout = new VRPanelLayout();
+            return OnPanel(VRPanelKit.PanelSize.X / 2, VRPanelKit.PageTop(layout) + layout.tileSize.Y + layout.gap / 2);
+        }
+    }
 
     [Theory]
     [InlineData(LocalisationService.ENGLISH)]

@@ -52,13 +52,8 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         wait-until-idle
         """;
 
-    /// <summary>The centre of the confirm button (top right) of the locale tile in slot 0 of a tab's first page (the downloads tab's newest locale).</summary>
-    private static Vector2 FirstTileConfirm()
-    {
-        var layout = new VRPanelLayout();
-        var slot = new Vector2((VRPanelKit.PanelSize.X - layout.pageSize.X) / 2, VRPanelKit.HeaderHeight);
-        return slot + new Vector2(layout.tileSize.X - 16 - VRTileKit.ConfirmSize / 2, 16 + VRTileKit.ConfirmSize / 2);
-    }
+    /// <summary>The confirm button of the locale tile in slot 0 of a tab's first page (the downloads tab's newest locale): the tile's centre.</summary>
+    private static Vector2 FirstTileConfirm() => VRPanelKit.SlotCentre(new VRPanelLayout(), 0);
 
     /// <summary>A panel pixel as the eye centred at <paramref name="eye"/> sees it straight ahead (640 × 720 eyes, 60° high: 12 screen px a degree).</summary>
     private static (int x, int y) InEye(int eye, Vector2 pixel)
@@ -144,7 +139,7 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         var shot = Picture.Load(S("locale"));
         foreach (var eye in new[] { 320, 960 })
         {
-            var (x, y) = InEye(eye, new Vector2(VRPanelKit.PanelSize.X / 2, VRPanelKit.HeaderHeight + 60));
+            var (x, y) = InEye(eye, new Vector2(VRPanelKit.PanelSize.X / 2, VRPanelKit.PageTop(VRLocalePanel.Layout) + 60));
             Assert.True(shot.DistinctColours(x - 40, y - 20, 80, 40) > 40, $"a preview picture in the eye at {eye}");
         }
         // The memo's progress bar fills in the accent colour as it plays, and is full at its end.

@@ -67,7 +67,7 @@ public static class VRCatalogueKit
     public static void AddFailureNotice(VRLocaleListPanel panel, VRPanelFrame frame)
     {
         var notice = UiKit.Panel(frame.root, "FailureNotice", Theme.DarkPanel, Theme.CardRadius);
-        var top = VRPanelKit.HeaderHeight + (frame.layout.pageSize.Y - FailureSize.Y) / 2;
+        var top = VRPanelKit.PageTop(frame.layout) + (frame.layout.pageSize.Y - FailureSize.Y) / 2;
         notice.node.Place(UiKit.TopCentre, FailureSize, new Vector2(0, top));
         var words = UiKit.Label(notice.node, "Message", VRLatestPanel.FAILED_TEXT, new FontSpec(VRPanelKit.TextSize), Theme.TextOnDark, TextAnchor.MiddleCenter);
         words.node.Rect().Stretch(32, 24, 32, RetrySize.Y + 40);

@@ -26,6 +26,7 @@ public partial class VRLocalePanel
     public static readonly VRPanelLayout Layout = new()
     {
         columns = 3, rows = 1, tileSize = new Vector2(300, 180), gap = 20, backButton = true, titleVerbatim = true,
+        pageTop = VRPanelKit.HeaderHeight, // the facts and the buttons are laid out under the strip
     };
 
     private static float Margin => (VRPanelKit.PanelSize.X - Layout.pageSize.X) / 2;

@@ -23,6 +23,11 @@ public sealed class VRPanelLayout
     public string? reminderKey { get; init; }
     /// <summary>The title is shown as given (a name from the data) instead of looked up as a key.</summary>
     public bool titleVerbatim { get; init; }
+    /// <summary>
+    /// Where the page area starts, from the panel's top; none centres the page between the title and the
+    /// panel's bottom edge. A panel that lays out its own parts under the page gives its place.
+    /// </summary>
+    public float? pageTop { get; init; }
 
     public Vector2 pageSize => new(columns * tileSize.X + (columns - 1) * gap, rows * tileSize.Y + (rows - 1) * gap);
     public int slots => columns * rows;
@@ -67,12 +72,30 @@ public static class VRPanelKit
     /// <summary>The area the menu gives each panel, canvas pixels (one pixel spans 0.045°: about 54° × 36°, an eye's width).</summary>
     public static readonly Vector2 PanelSize = new(1200, 800);
     public const float TitleHeight = 80;
+    /// <summary>The title's top edge, from the panel's top.</summary>
+    public const float TitleTop = 24;
     public const float TitleSize = 48;
     public const float TextSize = 40;
     public const float PageButtonSize = 100;
     public const float BackButtonSize = 90;
     /// <summary>Space above the page area for the title and the header buttons a panel adds (sort, source).</summary>
     public const float HeaderHeight = 120;
+
+    /// <summary>The page area's top, from the panel's top: the layout's, or centred under the title (never above <see cref="HeaderHeight"/>).</summary>
+    public static float PageTop(VRPanelLayout layout)
+    {
+        if (layout.pageTop is { } top) return top;
+        var titleBottom = TitleTop + TitleHeight;
+        return MathF.Max(HeaderHeight, titleBottom + MathF.Max(0, PanelSize.Y - titleBottom - layout.pageSize.Y) / 2);
+    }
+
+    /// <summary>The centre of a tile slot of the centre page, panel pixels (where a look at the tile goes).</summary>
+    public static Vector2 SlotCentre(VRPanelLayout layout, int slot)
+    {
+        var left = (PanelSize.X - layout.pageSize.X) / 2 + slot % layout.columns * (layout.tileSize.X + layout.gap);
+        var top = PageTop(layout) + slot / layout.columns * (layout.tileSize.Y + layout.gap);
+        return new Vector2(left, top) + layout.tileSize / 2;
+    }
 
     /// <summary>Builds the frame under <paramref name="parent"/>, filling it; <paramref name="titleKey"/> is a text key unless the layout says verbatim.</summary>
     public static VRPanelFrame Frame(Node parent, string name, string titleKey, VRPanelLayout? layout = null)
@@ -95,18 +118,19 @@ public static class VRPanelKit
         var title = layout.titleVerbatim
             ? UiKit.Verbatim(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter)
             : UiKit.Label(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter);
-        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * BackButtonSize, TitleHeight), new Vector2(0, 24));
+        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * BackButtonSize, TitleHeight), new Vector2(0, TitleTop));
         title.bestFit = true;
         title.minFontSize = 32;
 
         var pageSize = layout.pageSize;
+        var pageTop = PageTop(layout);
         var area = UiKit.Box(root, "PageArea");
-        area.Place(UiKit.TopCentre, pageSize, new Vector2(0, HeaderHeight));
+        area.Place(UiKit.TopCentre, pageSize, new Vector2(0, pageTop));
         area.AddComponent<RectMask>();
         var pageParent = UiKit.Box(area, "Pages");
         pageParent.Rect().Stretch();
 
-        var sideY = HeaderHeight + (pageSize.Y - PageButtonSize) / 2;
+        var sideY = pageTop + (pageSize.Y - PageButtonSize) / 2;
         var sideX = (PanelSize.X - pageSize.X) / 2;
         var previous = PlayfieldItemKit.IconButton(root, "PreviousPageButton", IconShape.Back, PageButtonSize, out _);
         previous.node.Place(UiKit.TopLeft, new Vector2(PageButtonSize, PageButtonSize), new Vector2((sideX - PageButtonSize) / 2, sideY));
@@ -116,14 +140,14 @@ public static class VRPanelKit
         next.node.SetActive(false);
 
         var spinner = UiKit.Box(root, "LoadingSpinner");
-        spinner.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, HeaderHeight + (pageSize.Y - 120) / 2));
+        spinner.Place(UiKit.TopCentre, new Vector2(120, 120), new Vector2(0, pageTop + (pageSize.Y - 120) / 2));
         spinner.AddComponent<Spinner>();
         spinner.SetActive(false);
 
         var reminder = layout.reminderKey is { } key
             ? UiKit.Label(root, "EmptyResultReminder", key, new FontSpec(TextSize), Theme.TextOnDark, TextAnchor.MiddleCenter)
             : UiKit.Verbatim(root, "EmptyResultReminder", "", new FontSpec(TextSize), Theme.TextOnDark, TextAnchor.MiddleCenter);
-        reminder.node.Place(UiKit.TopCentre, new Vector2(pageSize.X - 80, 200), new Vector2(0, HeaderHeight + (pageSize.Y - 200) / 2));
+        reminder.node.Place(UiKit.TopCentre, new Vector2(pageSize.X - 80, 200), new Vector2(0, pageTop + (pageSize.Y - 200) / 2));
         reminder.node.SetActive(false);
 
         VRConfirmButton? back = null;

@@ -11,7 +11,9 @@ namespace Zenta.App.VrMenu;
 
 /// <summary>
 /// Builds the VR menu's tiles in a page slot: a dark rounded card filling the slot, 40-pixel text, and a
-/// round confirm button in the bottom right corner linked to the tile, so resting the gaze there chooses it.
+/// round confirm button linked to the tile, so resting the gaze there chooses it: in the tile's centre on a
+/// locale or category tile, in the bottom right corner on the others. A tile's confirm button is small and
+/// faint until the tile is looked at (<see cref="VRConfirmReveal"/>); a memo's play button always shows.
 /// The magic window's twins are built alike.
 /// </summary>
 public static class VRTileKit
@@ -27,13 +29,24 @@ public static class VRTileKit
         return card.AddComponent<T>();
     }
 
-    private static VRConfirmButton Confirm(VRTile tile, IconShape shape)
+    private static VRConfirmButton Confirm(VRTile tile, IconShape shape, bool reveal = true)
     {
         var confirm = PlayfieldItemKit.IconButton(tile.node, "ConfirmButton", shape, ConfirmSize, out _);
         confirm.node.Place(UiKit.BottomRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, -16));
         confirm.linkedButton = tile;
+        if (reveal) confirm.node.AddComponent<VRConfirmReveal>().Bind(tile, confirm);
         return confirm;
     }
+
+    /// <summary>
+    /// Puts the confirm button in the tile's centre, <paramref name="lift"/> pixels higher, where the eyes go to
+    /// choose the tile: grown while the tile is looked at, it covers the tile's centre.
+    /// </summary>
+    private static void Centred(VRConfirmButton confirm, float lift = 0) =>
+        confirm.node.Place(UiKit.Centre, new Vector2(ConfirmSize, ConfirmSize), new Vector2(0, -lift));
+
+    /// <summary>A locale tile's text bar along its bottom, over the cover's lower edge: one line of name, one of school.</summary>
+    public const float LocaleBarHeight = 108;
 
     private static Text Words(Node parent, string name, float size, bool bold, float left, float top, float right, float bottom)
     {
@@ -46,37 +59,47 @@ public static class VRTileKit
     public static T LocaleTile<T>(Node slot) where T : VRLocaleTile, new()
     {
         var tile = Card<T>(slot, "LocaleTile");
-        tile.node.AddComponent<RectMask>(); // the cover fills the tile by overflowing it: cut at the tile's edge
+        tile.node.AddComponent<RectMask>(); // a tall cover runs past the tile's bottom: cut at the tile's edge
+        // The cover spans the tile's width from its top, whole across (the title painted on it reads to both
+        // edges); its height follows the picture's aspect, and the text bar lies over its lower part.
         var cover = UiKit.Box(tile.node, "Cover");
-        cover.Rect().Stretch();
+        var place = cover.Rect();
+        place.anchorMin = Vector2.Zero;
+        place.anchorMax = new Vector2(1, 0);
+        place.pivot = new Vector2(0.5f, 0);
+        place.sizeDelta = new Vector2(0, 180);
         tile.tnImage = cover.AddComponent<RawImage>();
         tile.tnImage.raycastTarget = false;
         tile.tnImage.color = Theme.Divider;
         tile.tnAspect = cover.AddComponent<AspectRatioFitter>();
-        tile.tnAspect.aspectMode = AspectMode.EnvelopeParent;
+        tile.tnAspect.aspectMode = AspectMode.WidthControlsHeight;
+        tile.tnAspect.aspectRatio = CoverAspect;
         tile.textBar = UiKit.Panel(tile.node, "TextBar", ColorRgba.White.WithAlpha(0.9f));
         tile.textBar.raycastTarget = false;
         var bar = tile.textBar.node.Rect();
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = new Vector2(1, 1);
         bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(0, 128);
-        // The confirm button sits in the top corner, over the cover, so the names have the bar's whole width.
-        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 8, 16, 64);
-        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 64, 16, 8);
+        bar.sizeDelta = new Vector2(0, LocaleBarHeight);
+        // The names have the bar's whole width; the confirm button sits over the cover, in the tile's centre.
+        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 6, 16, 50);
+        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 56, 16, 4);
         tile.title.color = tile.subtitle.color = Theme.Text;
-        // A long name is drawn smaller to stay whole on its line; only a very long one keeps just its first words.
-        (tile.title.bestFit, tile.title.minFontSize) = (true, 30);
-        (tile.subtitle.bestFit, tile.subtitle.minFontSize) = (true, 28);
+        // A long name is drawn a little smaller to stay whole on its line; a longer one ends with "…".
+        (tile.title.bestFit, tile.title.minFontSize, tile.title.ellipsis) = (true, 34, true);
+        (tile.subtitle.bestFit, tile.subtitle.minFontSize, tile.subtitle.ellipsis) = (true, 30, true);
         var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
         reminder.raycastTarget = false;
         reminder.node.Place(UiKit.TopLeft, new Vector2(28, 28), new Vector2(16, 16));
         reminder.node.SetActive(false);
         tile.actionReminder = reminder.node;
         tile.confirmButton = Confirm(tile, IconShape.Tick);
-        tile.confirmButton.node.Place(UiKit.TopRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, 16));
+        Centred(tile.confirmButton);
         return tile;
     }
+
+    /// <summary>A cover's width over its height until its picture says otherwise.</summary>
+    public const float CoverAspect = 5f / 3f;
 
     /// <summary>
     /// A memo: its time on one line (shrinking to fit the slot), its length and stage under it, and along
@@ -100,7 +123,7 @@ public static class VRTileKit
         tile.playbackProgress = track.node.AddComponent<Slider>();
         tile.playbackProgress.fillRect = fill.rectTransform;
         tile.playbackProgress.interactable = false;
-        tile.confirmButton = Confirm(tile, IconShape.Play);
+        tile.confirmButton = Confirm(tile, IconShape.Play, reveal: false);
         return tile;
     }
 
@@ -121,13 +144,21 @@ public static class VRTileKit
         var tile = Card<T>(slot, "KlaTile");
         tile.klaIcon = UiKit.Box(tile.node, "Icon").AddComponent<Icon>();
         tile.klaIcon.color = Theme.TextOnDark;
-        // Icon at the top left, the name across the tile under it (two lines), the confirm button in the top right corner.
-        tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(96, 96), new Vector2(24, 24));
-        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, 122, 24, 6);
+        // Icon at the top left, the name along the bottom (up to two lines), the confirm button between them
+        // (above the tile's centre, clear of a two-line name at rest).
+        tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(KlaIconSize, KlaIconSize), new Vector2(24, 24));
+        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, KlaNameTop, 24, 8);
+        tile.klaText.alignment = TextAnchor.LowerLeft;
         tile.confirmButton = Confirm(tile, IconShape.Search);
-        tile.confirmButton.node.Place(UiKit.TopRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, 16));
+        Centred(tile.confirmButton, KlaConfirmLift);
         return tile;
     }
+
+    public const float KlaIconSize = 80;
+    /// <summary>The top of a category tile's name box (two lines of 40 at line height 1.3), from the tile's top.</summary>
+    public const float KlaNameTop = 132;
+    /// <summary>How far above the tile's centre a category tile's confirm button sits.</summary>
+    public const float KlaConfirmLift = 30;
 
     public static T SettingsTile<T>(Node slot) where T : VRSettingsTile, new()
     {

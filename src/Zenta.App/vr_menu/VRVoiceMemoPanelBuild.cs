@@ -17,6 +17,7 @@ public partial class VRVoiceMemoPanel
     public static readonly VRPanelLayout Layout = new()
     {
         columns = 2, rows = 2, tileSize = new Vector2(460, 220), gap = 20, backButton = true,
+        pageTop = VRPanelKit.HeaderHeight, // the play-all and delete-all buttons are under the page
     };
 
     private static float ButtonsY => VRPanelKit.HeaderHeight + Layout.pageSize.Y + 24 + VRLocalePanel.ActionButtonSize / 2;

@@ -29,6 +29,8 @@ public sealed class Text : Graphic, ILayoutSource
     public float lineSpacing = 1;
     public bool bestFit;
     public float minFontSize = 10;
+    /// <summary>When lines are left out for want of height, the last line shown ends with "…" (cut to keep within the width).</summary>
+    public bool ellipsis;
 
     /// <summary>Moves the text left by this many units before drawing (an input field keeps its caret in view with it).</summary>
     internal float scrollX { get; set; }
@@ -146,14 +148,45 @@ public sealed class Text : Graphic, ILayoutSource
                 end = Math.Clamp((int)MathF.Ceiling((clip.yMax - originY) / pitch), 0, count);
             }
         }
+        var cut = ellipsis && count < lines.Count ? count - 1 : -1;
         for (var i = first; i < end; i++)
         {
-            if (lines[i].Length == 0) continue;
-            var width = column == 0 ? 0 : m.Measure(lines[i], fontSpec).X;
+            var line = i == cut ? Ellipsised(lines, i, fontSpec, m, area.width) : lines[i];
+            if (line.Length == 0) continue;
+            var width = column == 0 ? 0 : m.Measure(line, fontSpec).X;
             var x = area.x + column * (area.width - width) / 2 - scrollX;
             var position = context.ToCanvas(new Vector2(x, top + i * step));
-            context.Add(new DrawText(lines[i], position, pixelFont, colour));
+            context.Add(new DrawText(line, position, pixelFont, colour));
         }
+    }
+
+    private (string key, float width, FontSpec font, string shown)? lastEllipsis;
+
+    /// <summary>
+    /// Line <paramref name="index"/> run on into the next one (a space between Latin words) and cut where it
+    /// fits the width with "…" after it (trailing spaces dropped); kept for as long as it is asked again alike.
+    /// </summary>
+    private string Ellipsised(IReadOnlyList<string> wrapped, int index, FontSpec fontSpec, IFontMeasurer m, float width)
+    {
+        var line = wrapped[index];
+        if (index + 1 < wrapped.Count && wrapped[index + 1].Length > 0 && line.Length > 0)
+        {
+            var next = wrapped[index + 1];
+            line += (line[^1] < '\u2E80' && next[0] < '\u2E80' ? " " : "") + next;
+        }
+        if (lastEllipsis is { } last && last.key == line && last.width == width && last.font == fontSpec) return last.shown;
+        var shown = "…";
+        for (var length = line.Length; length > 0; length--)
+        {
+            // Keep a surrogate pair whole.
+            if (char.IsHighSurrogate(line[length - 1])) continue;
+            var candidate = line[..length].TrimEnd() + "…";
+            if (m.Measure(candidate, fontSpec).X > width + 0.01f) continue;
+            shown = candidate;
+            break;
+        }
+        lastEllipsis = (line, width, fontSpec, shown);
+        return shown;
     }
 
     public LayoutSizes Horizontal() => new(0, preferredWidth, 0);

@@ -70,6 +70,46 @@ public sealed class CatalogueActionTests
         Assert.Equal(kind == "results", scene.menu.localeTransitBackToResultPanel);
     }
 
+    [Theory]
+    [InlineData("featured")]
+    [InlineData("search")]
+    public void A_tiles_confirm_button_is_small_and_faint_at_rest_grows_while_the_tile_is_looked_at_and_a_look_at_the_tiles_centre_chooses_it(string kind)
+    {
+        using var scene = new CatalogueScene();
+        var answered = new HashSet<RecordingHttp.Post>();
+        foreach (var post in scene.Asked(APIController.GET_GOOD_LOCALE_LIST, answered))
+            post.Answer(CatalogueScene.Reply(APIController.GET_GOOD_LOCALE_LIST, 1, 4, 4));
+        scene.Frame();
+        VRPanelController panel = kind == "featured" ? scene.Build(VRFeaturedPanel.Build) : scene.Build(VRSearchPanel.Build);
+        if (kind == "featured") scene.menu.panelControllerArray[VRMainMenuController.MAIN_MENU_VR_FEATURED] = panel;
+        scene.RunFor(1);
+        VRTile tile = kind == "featured" ? TileOf(panel, 2) : panel.pageParent!.GetComponentsInChildren<VRKlaTile>().First(t => t.node.activeInHierarchy);
+        var confirm = kind == "featured" ? ((VRLocaleTile)tile).confirmButton! : ((VRKlaTile)tile).confirmButton!;
+        var disc = confirm.node.GetComponent<Image>()!;
+        var chosen = false;
+        tile.buttonOnClickAction = _ => chosen = true;
+        float Width() => RectTransform.Of(confirm.node).canvasRect.width;
+
+        var rest = Width();
+        var restAlpha = disc.color.a;
+        var card = RectTransform.Of(tile.node).canvasRect;
+        scene.scene.Look(new System.Numerics.Vector2(card.x + card.width / 2, card.y + card.height / 2));
+        var grownWhileFilling = false;
+        for (var i = 0; i < 40 && !chosen; i++)
+        {
+            scene.Frame();
+            if (confirm.progress > 0 && Math.Abs(Width() * VRConfirmReveal.RestScale - rest) < 0.5f && disc.color.a > restAlpha) grownWhileFilling = true;
+        }
+        Assert.True(chosen, "a look at the tile's centre chooses the tile");
+        Assert.True(grownWhileFilling, "the button is at its full size and strength while its ring fills");
+        Assert.True(restAlpha < 0.9f * disc.color.a, $"faint at rest: {restAlpha} against {disc.color.a}");
+
+        scene.scene.Look(null);
+        scene.RunFor(0.5f);
+        Assert.Equal(rest, Width(), 0.5f);
+        Assert.Equal(restAlpha, disc.color.a, 0.01f);
+    }
+
     [Fact]
     public void In_the_magic_window_the_tiles_are_the_touch_twins_and_a_tap_on_one_opens_its_locale()
     {

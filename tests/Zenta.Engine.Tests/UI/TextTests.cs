@@ -118,6 +118,23 @@ public class TextTests
         Assert.Equal(3, s.Draw()[0].drawList.items.OfType<DrawText>().Count());
     }
 
+    [Theory]
+    [InlineData("A Tour of the Solar System", 135f, "A Tour of th…")] // the kept line "A Tour of the" and the mark are too wide: cut
+    [InlineData("A Tour of the Solar System", 175f, "A Tour of the So…")] // the line runs on into the next as far as it fits
+    [InlineData("Sun and Moon", 200f, "Sun and Moon")] // fits: no mark
+    [InlineData("太陽系之旅：行星與衛星", 100f, "太陽系之…")]
+    [InlineData("太陽系之旅：行星與衛星", 110f, "太陽系之旅…")]
+    [InlineData("行星與衛星", 100f, "行星與衛星")]
+    public void With_ellipsis_a_text_cut_for_height_ends_its_last_line_with_the_mark_within_the_width(string content, float width, string expected)
+    {
+        var s = new UiScene();
+        var t = MakeText(s, content, width, 30);
+        t.ellipsis = true;
+        var drawn = s.Draw()[0].drawList.items.OfType<DrawText>().Select(d => d.text).ToList();
+        Assert.Equal([expected], drawn);
+        Assert.True(M.Measure(drawn[0], new FontSpec(20)).X <= width, $"\"{drawn[0]}\" is wider than {width}");
+    }
+
     [Fact]
     public void Best_fit_shrinks_the_size_until_the_text_fits()
     {
