@@ -145,6 +145,7 @@ public sealed class ZentaWindow : Game
     protected override void LoadContent()
     {
         StartupTimes.Mark("graphics device");
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         ShowBackdrop();
         StartupTimes.Mark("backdrop shown");
         fonts = fontsLoading?.GetAwaiter().GetResult() ?? new DesktopFonts();

@@ -5,7 +5,7 @@
 //   report FOLDER                            one table of the logs scripts/bench.sh wrote there (and bench.md, bench.png)
 //   decode [ROUNDS]                          only the panorama decoders against djpeg
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
-//   trace DESKTOP_DLL                         the app's log of four stage loads of an installed panorama (needs DISPLAY)
+//   trace DESKTOP_DLL [STAGES]                the app's log of four (or STAGES) stage loads of an installed panorama (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
 //   vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]    the headset menu's frame times on a page of covers and while paging (needs DISPLAY)
@@ -39,7 +39,7 @@ if (args.Length >= 3 && args[0] == "menu")
         args.Length > 5 ? args[4] : null, args.Length > 5 ? args[5] : null, args.Length > 6 ? int.Parse(args[6]) : 0);
 
 if (args.Length >= 2 && args[0] == "trace")
-    return StageTrace.Run(args[1]);
+    return StageTrace.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 4);
 
 if (args.Length >= 3 && args[0] == "vrmenu")
     return VRMenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 1);

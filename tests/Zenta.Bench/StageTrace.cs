@@ -1,12 +1,12 @@
 namespace Zenta.Bench;
 
 /// <summary>
-/// The app's own log of four stage loads of an installed 8192×4096 panorama (its GPU-ready picture made by
+/// The app's own log of a few stage loads (four unless told) of an installed 8192×4096 panorama (its GPU-ready picture made by
 /// a first start): to see where a stage's time goes. Set ZENTA_NO_GPU_READY=1 for the decoded path.
 /// </summary>
 public static class StageTrace
 {
-    public static int Run(string desktopDll)
+    public static int Run(string desktopDll, int stages = 4)
     {
         var work = Directory.CreateTempSubdirectory("zenta-trace-").FullName;
         try
@@ -14,9 +14,9 @@ public static class StageTrace
             var jpeg = Path.Combine(work, "pano.jpg");
             File.WriteAllBytes(jpeg, ViewBench.Panorama(8192, 4096));
             var data = Path.Combine(work, "data");
-            ViewBench.Install(data, 0, jpeg, stages: 4, duration: 1);
+            ViewBench.Install(data, 0, jpeg, stages: stages, duration: 1);
             ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
-            foreach (var line in ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 ",
+            foreach (var line in ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 600\nquit\n", stopAt: $"View: picture {stages} ",
                          atStop: pid =>
                          {
                              Console.WriteLine(MemoryMap.Line(pid));

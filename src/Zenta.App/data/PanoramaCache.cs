@@ -117,7 +117,12 @@ public sealed class PanoramaCache
         making = null;
         queued.Remove(source);
         var name = Path.GetFileName(source);
-        if (outcome == "made")
+        if (outcome == "made" && GameData.instance?.GetLocalLocaleDataByLocaleId(localeId) is null)
+        {
+            // The locale was removed while its picture was being made: the file would only take room.
+            DataPaths.DeleteFolderIfExists(FolderOf(localeId));
+        }
+        else if (outcome == "made")
         {
             filesMade++;
             Log.Line("GPU-ready picture of \"" + name + "\" made.");
@@ -147,11 +152,11 @@ public sealed class PanoramaCache
         var decoder = AppHost.textures;
         var maker = pictures;
         var ready = ReadyPathOf(localeId, sourcePath);
-        var making = queued.Contains(sourcePath);
+        var beingMade = queued.Contains(sourcePath);
         world.mainThread.RunInBackground(() =>
             {
                 // A file being made is not waited for: the picture decodes as before.
-                if (maker is not null && !making)
+                if (maker is not null && !beingMade)
                 {
                     var (texture, problem, _) = maker.Load(sourcePath, ready);
                     if (texture is not null) return (texture, remake: false, fromReadyFile: true);
