@@ -28,7 +28,8 @@ public static partial class BenchReport
         rows.Add(new("SkiaSharp fallback decoder with mip levels, ms (vs djpeg)", Number(view, @"SkiaSharp decoder \(with mip levels; the fallback\)\s+([\d.]+)"), djpeg, "—"));
         rows.Add(new("stage screen loaded → picture shown, median ms", Number(view, @"picture shown, median ms\s+([\d.]+)"), double.NaN, "first frame when prepared"));
         rows.Add(new("first stage of an installed locale (GPU-ready picture), loaded → shown, ms", Number(view, @"first stage of an installed locale, loaded → shown, ms\s+([\d.]+)"), double.NaN, "≤ 60 ms"));
-        rows.Add(new("first stage, picture decoded (no GPU-ready file yet), loaded → shown, ms", Number(view, @"first stage without a GPU-ready picture \(decoded\), loaded → shown, ms\s+([\d.]+)"), double.NaN, "≤ 250 ms"));
+        rows.Add(new("first stage, picture decoded (no GPU-ready file yet), loaded → first picture shown, ms", Number(view, @"first stage without a GPU-ready picture \(decoded\), loaded → shown, ms\s+([\d.]+)"), double.NaN, "≤ 250 ms"));
+        rows.Add(new("the same, loaded → whole picture in place of its preview, ms", Number(view, @"first stage without a GPU-ready picture, whole picture in place, ms\s+([\d.]+)"), double.NaN, "—"));
         rows.Add(new("GPU-ready picture on disk, MB (vs its JPEG)", Number(view, @"on disk ([\d.]+) MB against"), Number(view, @"against the JPEG's ([\d.]+) MB"), "—"));
         var first = Number(view, @"after the first stage, MB\s+(\d+)");
         rows.Add(new("working set after 100 stage changes, MB (vs after the first)", Number(view, @"after 100 stage changes, MB\s+(\d+)"), first, "≤ 1.10, ≤ 450 MB"));

@@ -15,7 +15,8 @@ public static class StageTrace
             File.WriteAllBytes(jpeg, ViewBench.Panorama(8192, 4096));
             var data = Path.Combine(work, "data");
             ViewBench.Install(data, 0, jpeg, stages: stages, duration: 1);
-            ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
+            if (Environment.GetEnvironmentVariable(Zenta.Desktop.ZentaWindow.NoGpuReadyVariable) != "1")
+                ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
             foreach (var line in ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 600\nquit\n", stopAt: $"View: picture {stages} ",
                          atStop: pid =>
                          {

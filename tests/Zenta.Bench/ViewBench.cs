@@ -169,7 +169,7 @@ public static partial class ViewBench
         // Cold: a locale opened right after its download, before any GPU-ready picture is made.
         var cold = Path.Combine(work, "cold");
         Install(cold, GameData.VR_MAGIC_WINDOW, jpeg, stages: 3, duration: 1);
-        var coldShown = Shows(RunApp(desktopDll, cold, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 3 ",
+        var coldShown = Shows(RunApp(desktopDll, cold, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 ",
             environment: new() { [Zenta.Desktop.ZentaWindow.NoGpuReadyVariable] = "1" }));
 
         Console.WriteLine("window (1280×720, Xvfb, llvmpipe; a frame time is the frame's own work — input, world, drawing, presenting — without the pacing sleep):");
@@ -187,7 +187,12 @@ public static partial class ViewBench
             if (map is not null) Console.WriteLine($"  memory map after {Changes} stage changes: {map}; managed heap {shown[^1].managed} MB");
         }
         if (coldShown.Count > 0)
-            Console.WriteLine($"  first stage without a GPU-ready picture (decoded), loaded → shown, ms {coldShown[0].ms,8:0}");
+        {
+            Console.WriteLine($"  first stage without a GPU-ready picture (decoded), loaded → shown, ms {coldShown[0].ms,8:0}   ({coldShown[0].width} wide)");
+            // A preview shows first; the whole picture (8192 wide) takes its place once it is on the GPU.
+            if (coldShown.Count > 1 && coldShown[0].width < 8192 && coldShown[1].width == 8192)
+                Console.WriteLine($"  first stage without a GPU-ready picture, whole picture in place, ms {coldShown[1].ms,8:0}");
+        }
         foreach (var l in lines) Console.WriteLine("  " + l["Window: ".Length..]);
     }
 
@@ -201,13 +206,14 @@ public static partial class ViewBench
         return FormattableString.Invariant($"on disk {ready / 1e6:0.0} MB against the JPEG's {jpegs / 1e6:0.0} MB");
     }
 
-    private static List<(int n, double ms, int memory, int managed)> Shows(List<string> output) =>
+    private static List<(int n, int width, double ms, int memory, int managed)> Shows(List<string> output) =>
         output.Select(l => Shown().Match(l)).Where(m => m.Success)
-            .Select(m => (n: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), ms: double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                memory: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), managed: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)))
+            .Select(m => (n: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), width: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                ms: double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+                memory: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), managed: int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
-    [GeneratedRegex(@"View: picture (\d+) \(\d+×\d+\) shown (\d+) ms .*memory (\d+) MB, managed (\d+) MB")]
+    [GeneratedRegex(@"View: picture (\d+) \((\d+)×\d+\) shown (\d+) ms .*memory (\d+) MB, managed (\d+) MB")]
     private static partial Regex Shown();
 
     internal static List<string> RunApp(string desktopDll, string data, string work, string script, string? stopAt,

@@ -144,25 +144,34 @@ public sealed class PanoramaCache
     /// <summary>
     /// The picture of <paramref name="sourcePath"/> for a stage of <paramref name="localeId"/>: read from its
     /// GPU-ready file when that is valid, else decoded from the file — and then its GPU-ready file is made
-    /// again in the background. <paramref name="done"/> runs on the main thread.
+    /// again in the background. Decoding a large picture, a smaller preview goes to <paramref name="preview"/>
+    /// first when one is asked for. Both run on the main thread, the preview before <paramref name="done"/>.
     /// </summary>
-    public void Load(long localeId, string sourcePath, Action<ITexture?> done, Action<Exception> failed)
+    public void Load(long localeId, string sourcePath, Action<ITexture?> done, Action<Exception> failed, Action<ITexture>? preview = null)
     {
         ArgumentNullException.ThrowIfNull(done);
         var decoder = AppHost.textures;
         var maker = pictures;
         var ready = ReadyPathOf(localeId, sourcePath);
         var beingMade = queued.Contains(sourcePath);
-        world.mainThread.RunInBackground(() =>
+        var mainThread = world.mainThread;
+        ITexture? Decode()
+        {
+            var bytes = File.ReadAllBytes(sourcePath);
+            // The preview first: it shows while the whole picture decodes.
+            if (preview is not null && decoder.DecodePreview(bytes) is { } small) mainThread.Post(() => preview(small));
+            return decoder.Decode(bytes);
+        }
+        mainThread.RunInBackground(() =>
             {
                 // A file being made is not waited for: the picture decodes as before.
                 if (maker is not null && !beingMade)
                 {
                     var (texture, problem, _) = maker.Load(sourcePath, ready);
                     if (texture is not null) return (texture, remake: false, fromReadyFile: true);
-                    return (decoder.Decode(File.ReadAllBytes(sourcePath)), remake: problem != GpuReadyFile.Problem.None, fromReadyFile: false);
+                    return (Decode(), remake: problem != GpuReadyFile.Problem.None, fromReadyFile: false);
                 }
-                return (decoder.Decode(File.ReadAllBytes(sourcePath)), remake: false, fromReadyFile: false);
+                return (Decode(), remake: false, fromReadyFile: false);
             },
             result =>
             {

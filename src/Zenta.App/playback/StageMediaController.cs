@@ -78,6 +78,11 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     protected override void OnDestroy()
     {
+        // A whole picture still going up when the stage ends was never shown: nobody else releases it.
+        wholePicture?.Destroy();
+        wholePicture = null;
+        swapping?.Dispose();
+        swapping = null;
         EndVideoOpening();
         mediaGeneration++;
         UseVideoPlayer(null, owned: false);
@@ -85,6 +90,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     protected override void Update()
     {
+        SwapInWholePicture();
         if (!mediaReady || isPaused || isFinished) return;
         timeElapsed += clock.deltaTime;
         if (timeElapsed > stageDuration)
@@ -184,10 +190,62 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             // Whatever broke, the stage goes on with the look of a missing picture: its clock must run.
             ShowImage(failure is null ? texture : null, generation);
         }
+        void Preview(ITexture small) => ShowPreview(small, generation);
         // Prepared while the stage before played: shown now, or as soon as its decode is done.
-        if (StagePicturePreparer.Of(world).TryTake(path, Answer)) return;
-        // From its GPU-ready file when there is a valid one, else decoded from the picture file.
-        PanoramaCache.Of(world).Load(gameData.currentLocaleId, path, texture => Answer(texture, null), failure => Answer(null, failure));
+        if (StagePicturePreparer.Of(world).TryTake(path, Answer, Preview)) return;
+        // From its GPU-ready file when there is a valid one, else decoded from the picture file (a preview first).
+        PanoramaCache.Of(world).Load(gameData.currentLocaleId, path, texture => Answer(texture, null), failure => Answer(null, failure), Preview);
+    }
+
+    /// <summary>Whether the stage shows the smaller preview of its picture while the whole one decodes or goes up.</summary>
+    public bool showingPreview { get; private set; }
+
+    /// <summary>How many times a preview gave way to the whole picture (once a stage at most).</summary>
+    public int pictureSwaps { get; private set; }
+
+    /// <summary>The whole picture, decoded while the preview showed, waiting to be on the GPU before it takes the preview's place.</summary>
+    private ITexture? wholePicture;
+    private IDisposable? swapping;
+
+    /// <summary>
+    /// A cold stage's first look: the preview shows at once, and the stage runs on it (the loading sign
+    /// goes), until the whole picture takes its place — same picture, same layout, only sharper.
+    /// </summary>
+    private void ShowPreview(ITexture preview, int generation)
+    {
+        if (isDestroyed || generation != mediaGeneration || stageTexture is not null)
+        {
+            preview.Destroy();
+            return;
+        }
+        showingPreview = true;
+        ShowTexture(preview);
+        mediaLoading = false;
+        mediaReady = true;
+    }
+
+    private void ShowTexture(ITexture texture)
+    {
+        stageTexture = texture;
+        if (panoramaSphere is not null) panoramaSphere.defaultTexture = texture;
+        if (ResourceController.instance is { } resources) resources.loadedTexture.Add(texture);
+        else Log.Line("No resource controller: the stage's picture is released with the stage only.");
+    }
+
+    /// <summary>Once the whole picture is on the GPU (not before: a frame would wait for it), it takes the preview's place.</summary>
+    private void SwapInWholePicture()
+    {
+        if (wholePicture is not { } whole || world.GetService<ITextureUploadAhead>() is { } uploader && uploader.IsGoingUp(whole)) return;
+        wholePicture = null;
+        swapping?.Dispose();
+        swapping = null;
+        var preview = stageTexture;
+        ShowTexture(whole);
+        ResourceController.instance?.loadedTexture.Remove(preview!);
+        preview?.Destroy();
+        showingPreview = false;
+        pictureSwaps++;
+        PrepareStage(gameData.GetNextStageId(gameData.currentStageId));
     }
 
     /// <summary>Starts preparing the picture of stage <paramref name="stageId"/> of this locale in the background (an image stage only).</summary>
@@ -213,19 +271,27 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             return;
         }
         mediaLoading = false;
+        if (showingPreview)
+        {
+            // The preview shows: the whole picture goes up meanwhile and takes its place once there.
+            if (texture is null) Log.Line("Picture of stage " + gameData.currentStageId + " did not decode whole: its preview stays.");
+            else
+            {
+                wholePicture = texture;
+                // Not idle until the whole picture shows (scripts and tests look at it after that).
+                swapping = WorldActivity.Of(world).Begin("bringing the stage's whole picture up");
+                world.GetService<ITextureUploadAhead>()?.UploadAhead(texture);
+                SwapInWholePicture();
+            }
+            return;
+        }
         if (texture is null)
         {
             Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
             ShowMissingPicture();
             pictureFailed = true;
         }
-        else
-        {
-            stageTexture = texture;
-            if (panoramaSphere is not null) panoramaSphere.defaultTexture = texture;
-            if (ResourceController.instance is { } resources) resources.loadedTexture.Add(texture);
-            else Log.Line("No resource controller: the stage's picture is released with the stage only.");
-        }
+        else ShowTexture(texture);
         mediaReady = true;
         // The decoder is free again: the stage that comes next gets its picture ready meanwhile.
         if (!isDestroyed) PrepareStage(gameData.GetNextStageId(gameData.currentStageId));

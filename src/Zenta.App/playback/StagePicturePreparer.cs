@@ -61,14 +61,16 @@ public sealed class StagePicturePreparer
         decodesStarted++;
         PanoramaCache.Of(world).Load(GameData.instance?.currentLocaleId ?? 0, path,
             texture => entry.Answer(texture, null),
-            failure => entry.Answer(null, failure));
+            failure => entry.Answer(null, failure),
+            entry.Preview);
     }
 
     /// <summary>
     /// Hands over the picture of <paramref name="path"/> if it is held (<paramref name="onReady"/> runs now)
-    /// or decoding (it runs when the decode is done, on the main thread); false when it is neither.
+    /// or decoding (it runs when the decode is done, on the main thread); false when it is neither. While
+    /// it decodes, its preview (if one was made) goes to <paramref name="onPreview"/> first.
     /// </summary>
-    public bool TryTake(string path, Action<ITexture?, Exception?> onReady)
+    public bool TryTake(string path, Action<ITexture?, Exception?> onReady, Action<ITexture>? onPreview = null)
     {
         ArgumentNullException.ThrowIfNull(onReady);
         if (entries.Find(e => e.path == path) is not { } entry) return false;
@@ -79,7 +81,7 @@ public sealed class StagePicturePreparer
             entry.Abandon();
             return false;
         }
-        entry.HandTo(onReady);
+        entry.HandTo(onReady, onPreview);
         return true;
     }
 
@@ -109,8 +111,24 @@ public sealed class StagePicturePreparer
         private bool answered, abandoned;
         public bool isAnswered => answered;
         private ITexture? texture;
+        private ITexture? preview;
         private Exception? failure;
         private Action<ITexture?, Exception?>? taker;
+        private Action<ITexture>? previewTaker;
+
+        /// <summary>A smaller first look that came before the whole picture: to the taker, or held (and uploaded) until taken.</summary>
+        public void Preview(ITexture small)
+        {
+            if (abandoned || answered) small.Destroy();
+            else if (previewTaker is { } take) take(small);
+            else if (taker is not null) small.Destroy(); // taken without a use for it
+            else
+            {
+                preview?.Destroy();
+                preview = small;
+                uploader?.UploadAhead(small);
+            }
+        }
 
         public void Answer(ITexture? decoded, Exception? failed)
         {
@@ -121,15 +139,29 @@ public sealed class StagePicturePreparer
                 return;
             }
             (texture, failure) = (decoded, failed);
+            // The whole picture is here: a preview nobody took is of no use any more.
+            preview?.Destroy();
+            preview = null;
             if (taker is { } take) Deliver(take);
             // Waiting for its stage: on its way to the GPU meanwhile, so the stage's first frame shows it.
             else if (decoded is not null) uploader?.UploadAhead(decoded);
         }
 
-        public void HandTo(Action<ITexture?, Exception?> onReady)
+        public void HandTo(Action<ITexture?, Exception?> onReady, Action<ITexture>? onPreview)
         {
-            if (answered) Deliver(onReady);
-            else taker = onReady;
+            if (answered)
+            {
+                Deliver(onReady);
+                return;
+            }
+            taker = onReady;
+            previewTaker = onPreview;
+            if (preview is { } held)
+            {
+                preview = null;
+                if (onPreview is not null) onPreview(held);
+                else held.Destroy();
+            }
         }
 
         public void Abandon()
@@ -137,6 +169,8 @@ public sealed class StagePicturePreparer
             abandoned = true;
             if (answered && taker is null) texture?.Destroy();
             texture = null;
+            preview?.Destroy();
+            preview = null;
         }
 
         private void Deliver(Action<ITexture?, Exception?> take)
@@ -144,6 +178,7 @@ public sealed class StagePicturePreparer
             var (t, f) = (texture, failure);
             texture = null;
             taker = null;
+            previewTaker = null;
             take(t, f);
         }
     }

@@ -53,6 +53,27 @@ public sealed class SkiaTextureDecoder : ITextureDecoder
         return MipLevels.Chain(decoded);
     }
 
+    /// <summary>
+    /// A JPEG larger than <see cref="ITextureDecoder.PreviewSide"/> decoded at the largest eighth that fits
+    /// (libjpeg-turbo scales while decoding: a quarter of an 8K panorama is a sixteenth of its pixels to
+    /// convert and upload), with its mip levels; null for anything else.
+    /// </summary>
+    public ITexture? DecodePreview(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!useTurboJpeg || !TurboJpeg.available || TurboJpeg.Header(bytes) is not { } size) return null;
+        var side = Math.Min(ITextureDecoder.PreviewSide, maxTextureSize);
+        // Small enough (or decoded this small anyway for the GPU): the whole picture is as quick.
+        if (TurboJpegLevels.DecodeSize(size.width, size.height, maxTextureSize) is not { } whole || (whole.width <= side && whole.height <= side)) return null;
+        for (var eighths = 7; eighths >= 1; eighths--)
+        {
+            int w = TurboJpeg.Scaled(size.width, eighths), h = TurboJpeg.Scaled(size.height, eighths);
+            if (w > side || h > side) continue;
+            return TurboJpeg.Decode(bytes, w, h).image is { } image ? new GpuTexture(MipLevels.Chain(image), opaque: true) : null;
+        }
+        return null;
+    }
+
     /// <summary>Whether JPEG goes to libjpeg-turbo's own API when it is installed (tests turn it off to compare with SkiaSharp).</summary>
     internal bool useTurboJpeg { get; init; } = true;
 

@@ -161,6 +161,8 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         if (upload is not null) ahead.Add(upload);
     }
 
+    public bool IsGoingUp(ITexture texture) => ahead.Exists(p => ReferenceEquals(p.texture, texture));
+
     /// <summary>Uploads up to <paramref name="budget"/> bytes of the queued pictures (once a frame).</summary>
     public void StepAhead(long budget)
     {

@@ -20,4 +20,12 @@ public sealed class CpuTextureDecoder : ITextureDecoder
     public ITexture? Decode(byte[] bytes) => ImageCodec.Decode(bytes) is { } image ? new CpuTexture(image) : null;
 
     public ITexture FromPixels(RgbaImage image) => new CpuTexture(image);
+
+    /// <summary>Decoded whole, then halved until it fits (the managed decoder cannot decode smaller).</summary>
+    public ITexture? DecodePreview(byte[] bytes)
+    {
+        if (ImageCodec.Decode(bytes) is not { } image || (image.width <= ITextureDecoder.PreviewSide && image.height <= ITextureDecoder.PreviewSide)) return null;
+        while (image.width > ITextureDecoder.PreviewSide || image.height > ITextureDecoder.PreviewSide) image = MipLevels.Half(image);
+        return new CpuTexture(image);
+    }
 }

@@ -32,6 +32,16 @@ public interface ITextureDecoder
 
     /// <summary>A texture made from pixels (copies, crops).</summary>
     ITexture FromPixels(RgbaImage image);
+
+    /// <summary>
+    /// A smaller picture of the same file (no side above <see cref="PreviewSide"/>), quick to decode and to
+    /// upload: a panorama's first look while the whole picture decodes. Null when the picture is that small
+    /// anyway, or this decoder makes none. Safe to call from any thread.
+    /// </summary>
+    ITexture? DecodePreview(byte[] bytes) => null;
+
+    /// <summary>The largest side of a preview: 2048, a quarter of an 8K panorama's width.</summary>
+    const int PreviewSide = 2048;
 }
 
 /// <summary>
@@ -41,4 +51,7 @@ public interface ITextureDecoder
 public interface ITextureUploadAhead
 {
     void UploadAhead(ITexture texture);
+
+    /// <summary>Whether the texture is still on its way up ahead (false once it is on the GPU, or when it was never queued).</summary>
+    bool IsGoingUp(ITexture texture);
 }
