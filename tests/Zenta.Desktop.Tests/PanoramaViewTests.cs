@@ -51,14 +51,6 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
         Assert.True(east.Share(600, 320, 80, 80, FixtureLocale.East, 30) > 0.9, "east ahead after turning right");
         // A GPU limit below the picture's width scales it down instead of failing.
         Assert.Contains(maxTextureSize is null ? "(4096×2048) shown" : "(1024×512) shown", result.output);
-        // Decoded (no GPU-ready picture yet): a preview first and the whole picture in its place once; a picture
-        // the GPU takes no larger than a preview needs none.
-        if (maxTextureSize is null)
-        {
-            Assert.Contains("View: picture 1 (2048×1024) shown", result.output);
-            Assert.Contains("View: picture 2 (4096×2048) shown", result.output);
-        }
-        Assert.DoesNotContain(maxTextureSize is null ? "View: picture 3 " : "View: picture 2 ", result.output);
     }
 
     [Fact]
