@@ -72,52 +72,24 @@ Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {s
 
 StartupTimes.Mark("settings");
 var world = new World();
-// A damaged settings file is kept aside and replaced, and the user is told (the notice reads the trouble).
-using var opened = SettingsStoreOpener.Open(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName));
-if (opened.trouble is { } trouble) world.SetService(trouble);
-var store = opened.store;
-StartupTimes.Mark("store");
-// LibVLC loads its plugins on a worker while the window opens (started here: alongside the settings store's
-// own native library it slowed both); sound, microphone and video are registered once the window is there.
-var videoLoading = Zenta.Desktop.Media.VlcVideoDevice.StartLoading();
+// The settings store opens on a worker while the window is made (the windowing system's start takes longest);
+// the window only draws once the world is set up below. A damaged settings file is kept aside and replaced,
+// and the user is told (the notice reads the trouble).
+var storeOpening = Task.Run(() => SettingsStoreOpener.Open(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName)));
+Task<LibVLCSharp.Shared.LibVLC?>? videoLoading = null;
 IDisposable? media = null;
-var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
-// Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
-var decoder = new SkiaTextureDecoder();
-AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
-using var http = new HttpTransactions(world.mainThread);
-world.SetService<IHttpTransactions>(http);
-using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
-world.SetService<IFileTransfers>(transfers);
-world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThread));
-
-// Links: the one the app was started with, then those of later starts (taken on the main thread).
-// A later start, with a link or without, also brings the running window to the front.
-var links = new DeepLinkReceiver();
-world.SetService<IDeepLinkReceiver>(links);
-if (startLink is not null) links.Activate(startLink);
+SkiaTextureDecoder? decoder = null;
 ZentaWindow? shownWindow = null;
-singleApp?.Serve(link =>
-{
-    if (LinkArgument.IsLink(link, settings.deepLinkScheme)) world.mainThread.Post(() => links.Activate(link));
-    else if (link.Length > 0) Log.Line("A later start sent something that is not a link; ignored.");
-    world.mainThread.Post(() =>
-    {
-        if (shownWindow is { } w) WindowRaiser.Raise(w.Window.Handle);
-    });
-});
-
-StartupTimes.Mark("devices");
 var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {
     StartupTimes.Mark("window ready");
     // Sound (silent without a device), the microphone and, where LibVLC loads, video.
-    media = Zenta.Desktop.Media.DesktopMedia.Register(world, videoLoading);
+    media = Zenta.Desktop.Media.DesktopMedia.Register(world, videoLoading!);
     StartupTimes.Mark("sound and video");
     shownWindow = w;
     // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
     world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
-    decoder.maxTextureSize = w.textureCache.maxTextureSize;
+    decoder!.maxTextureSize = w.textureCache.maxTextureSize;
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     if (openVRMenu) OpenVRMenuFlag.OpenAfterFirstScreen(world);
     AppBootstrap.Start(world, settings);
@@ -125,12 +97,54 @@ var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 }) { fontsLoading = fontsLoading };
 try
 {
-    window.Run();
-    return window.exitCode;
+    using var opened = storeOpening.GetAwaiter().GetResult();
+    if (opened.trouble is { } trouble) world.SetService(trouble);
+    var store = opened.store;
+    StartupTimes.Mark("store");
+    // LibVLC loads its plugins on a worker while the window opens (started here: alongside the settings store's
+    // own native library it slowed both); sound, microphone and video are registered once the window is there.
+    videoLoading = Zenta.Desktop.Media.VlcVideoDevice.StartLoading();
+    var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
+    // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
+    decoder = new SkiaTextureDecoder();
+    AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
+    using var http = new HttpTransactions(world.mainThread);
+    world.SetService<IHttpTransactions>(http);
+    using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
+    world.SetService<IFileTransfers>(transfers);
+    world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThread));
+
+    // Links: the one the app was started with, then those of later starts (taken on the main thread).
+    // A later start, with a link or without, also brings the running window to the front.
+    var links = new DeepLinkReceiver();
+    world.SetService<IDeepLinkReceiver>(links);
+    if (startLink is not null) links.Activate(startLink);
+    singleApp?.Serve(link =>
+    {
+        if (LinkArgument.IsLink(link, settings.deepLinkScheme)) world.mainThread.Post(() => links.Activate(link));
+        else if (link.Length > 0) Log.Line("A later start sent something that is not a link; ignored.");
+        world.mainThread.Post(() =>
+        {
+            if (shownWindow is { } w) WindowRaiser.Raise(w.Window.Handle);
+        });
+    });
+
+    StartupTimes.Mark("devices");
+    try
+    {
+        window.Run();
+        return window.exitCode;
+    }
+    finally
+    {
+        // The window goes first, with the players it drew; then the media devices (as when they were made before
+        // it), and only then the store and the network the app's last frame may still have used.
+        window.Dispose();
+        media?.Dispose();
+    }
 }
 finally
 {
-    // The window goes first, with the players it drew; then the media devices (as when they were made before it).
+    // Also when the set-up above failed before the window ran (a second Dispose does nothing).
     window.Dispose();
-    media?.Dispose();
 }
