@@ -61,6 +61,9 @@ public static partial class VRMenuBench
         var output = ViewBench.RunApp(desktopDll, data, work, script, null, ["--server", serverUrl]);
         if (output.Any(l => l.StartsWith("fail ", StringComparison.Ordinal)))
             Console.WriteLine("  (a step failed: " + string.Join(" | ", output.Where(l => l.StartsWith("fail ", StringComparison.Ordinal))) + ")");
+        // Where the time goes (the world, the draw lists, submitting, presenting), for reading beside the figure.
+        if (output.FirstOrDefault(l => l.StartsWith("Window: frame phases on the screen \"Main_Menu_VR\"", StringComparison.Ordinal)) is { } phases)
+            Console.WriteLine("  " + phases);
         return output.Select(l => MenuFrames().Match(l)).FirstOrDefault(m => m.Success)?.Groups[1].Value;
     }
 
