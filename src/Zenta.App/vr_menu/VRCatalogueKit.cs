@@ -56,7 +56,7 @@ public static class VRCatalogueKit
     {
         var margin = (VRPanelKit.PanelSize.X - frame.layout.pageSize.X) / 2;
         var size = VRLocaleHeaderKit.Size;
-        var titleLeft = margin + (frame.layout.backButton ? VRPanelKit.BackButtonSize + 24 : 0);
+        var titleLeft = margin + (frame.layout.backButton ? VRPanelKit.BackButtonSize + VRPanelKit.TitleGap : 0);
         var titleWidth = VRPanelKit.PanelSize.X - margin - size.X - 24 - titleLeft;
         frame.title.node.Place(UiKit.TopLeft, new Vector2(titleWidth, VRPanelKit.TitleHeight), new Vector2(titleLeft, 20));
         frame.title.alignment = TextAnchor.MiddleLeft;

@@ -72,6 +72,8 @@ public static class VRPanelKit
     /// <summary>The area the menu gives each panel, canvas pixels (one pixel spans 0.045°: about 54° × 36°, an eye's width).</summary>
     public static readonly Vector2 PanelSize = new(1200, 800);
     public const float TitleHeight = 80;
+    /// <summary>The space between the title and the back button beside it.</summary>
+    public const float TitleGap = 24;
     /// <summary>The title's top edge, from the panel's top.</summary>
     public const float TitleTop = 24;
     public const float TitleSize = 48;
@@ -118,9 +120,11 @@ public static class VRPanelKit
         var title = layout.titleVerbatim
             ? UiKit.Verbatim(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter)
             : UiKit.Label(root, "Title", titleKey, font, Theme.TextOnDark, TextAnchor.MiddleCenter);
-        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * BackButtonSize, TitleHeight), new Vector2(0, TitleTop));
+        // Clear of the back button's place on both sides (centred), with a gap so a long title does not touch it.
+        title.node.Place(UiKit.TopCentre, new Vector2(layout.pageSize.X - 2 * (BackButtonSize + TitleGap), TitleHeight), new Vector2(0, TitleTop));
         title.bestFit = true;
         title.minFontSize = 32;
+        title.ellipsis = true;
 
         var pageSize = layout.pageSize;
         var pageTop = PageTop(layout);
