@@ -80,4 +80,34 @@ public sealed class PanoramaViewDriverTests : IDisposable
         var (_, main) = Rig();
         Assert.Same(main, driver.camera);
     }
+
+    [Fact]
+    public void The_headset_close_button_follows_the_heading_unless_the_screen_gives_it_a_place_and_follows_again_once_that_goes()
+    {
+        var (rig, _) = Rig();
+        var driver = new ViewDriver(world);
+        DisplayMode.Of(world).headsetDisplayOn = true;
+        float Yaw() => MathF.Round(MathF.Atan2(driver.closeButton.direction.X, -driver.closeButton.direction.Z) * 180 / MathF.PI);
+        driver.BeforeFrame(input, 0.016f, userInput: false, windowActive: true); // into the headset, looking ahead
+        Assert.Equal(HeadsetCloseButton.YawOffsetDegrees, Yaw());
+
+        // A screen that lays its controls around the viewer keeps the button where it says, wherever the head turns.
+        var place = world.CreateNode("Menu", rig).AddComponent<HeadsetCloseAnchor>();
+        (place.yawDegrees, place.pitchDegrees) = (-34, -27);
+        host.RunFrame();
+        foreach (var heading in new[] { 20f, -60f, 100f })
+        {
+            driver.motion.Look(heading, 0);
+            driver.BeforeFrame(input, 0.016f, userInput: false, windowActive: true);
+            Assert.Equal(-34, Yaw());
+            Assert.Equal(MathF.Sin(-27 * MathF.PI / 180), driver.closeButton.direction.Y, 3);
+        }
+
+        // With that screen gone the button hangs left of the heading again, a little below the horizon.
+        place.node.Destroy();
+        host.RunFrame();
+        driver.BeforeFrame(input, 0.016f, userInput: false, windowActive: true);
+        Assert.Equal(100 + HeadsetCloseButton.YawOffsetDegrees, Yaw());
+        Assert.Equal(MathF.Sin(HeadsetCloseButton.PitchDegrees * MathF.PI / 180), driver.closeButton.direction.Y, 3);
+    }
 }

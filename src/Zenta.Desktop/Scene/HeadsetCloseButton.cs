@@ -11,6 +11,7 @@ namespace Zenta.Desktop.Scene;
 /// looking further up the voice memo, wherever the user faces, so the button never shares their place. Looking
 /// at it for <see cref="DwellSeconds"/> fills the ring around it and presses it; a click on it (a free
 /// pointer or a script) presses it at once. A press is reported to the app as the headset's close button.
+/// A screen with a <see cref="HeadsetCloseAnchor"/> puts it in one place of its own instead.
 /// </summary>
 public sealed class HeadsetCloseButton
 {
@@ -28,25 +29,36 @@ public sealed class HeadsetCloseButton
     /// <summary>Distance of the drawn button from the head, scene units.</summary>
     public const float Distance = 2.5f;
 
-    private float yawDegrees;
+    private float placeYaw;
+    private float placePitch = PitchDegrees;
     private bool anchored;
 
     /// <summary>0 to 1: how far the gaze has filled the ring.</summary>
     public float fill { get; private set; }
 
     /// <summary>The direction of the button from the head.</summary>
-    public Vector3 direction => Direction(yawDegrees + YawOffsetDegrees, PitchDegrees);
+    public Vector3 direction => Direction(placeYaw, placePitch);
 
     /// <summary>Where the button is drawn for a head at <paramref name="head"/>.</summary>
     public Vector3 Centre(Vector3 head) => head + direction * Distance;
 
-    /// <summary>One frame in the headset view: follow the heading, fill by gaze, take clicks. True when pressed.</summary>
-    public bool Update(Camera camera, InputState input, float dt, Func<Vector2, bool> clickHits)
+    /// <summary>
+    /// One frame in the headset view: keep to the screen's <paramref name="place"/> when it has one, else follow
+    /// the heading; fill by gaze, take clicks. True when pressed.
+    /// </summary>
+    public bool Update(Camera camera, InputState input, float dt, Func<Vector2, bool> clickHits, HeadsetCloseAnchor? place = null)
     {
         var forward = Vector3.Normalize(camera.transform.forward);
-        if (!anchored || AngleTo(forward) > FollowBeyondDegrees)
+        if (place is not null)
         {
-            yawDegrees = MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI;
+            (placeYaw, placePitch) = (place.yawDegrees, place.pitchDegrees);
+            // Once the screen's place is gone, the button starts again from the heading.
+            anchored = false;
+        }
+        else if (!anchored || AngleTo(forward) > FollowBeyondDegrees)
+        {
+            placeYaw = MathF.Atan2(forward.X, -forward.Z) * 180 / MathF.PI + YawOffsetDegrees;
+            placePitch = PitchDegrees;
             anchored = true;
         }
         var angle = AngleTo(forward);

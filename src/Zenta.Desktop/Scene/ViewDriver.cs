@@ -85,7 +85,7 @@ public sealed class ViewDriver
         else cam.transform.localRotation = System.Numerics.Quaternion.Identity;
 
         if (!mode) closeButton.Reset();
-        else if (closeButton.Update(cam, input, dt, point => ClickHitsClose(point, input.screenSize)))
+        else if (closeButton.Update(cam, input, dt, point => ClickHitsClose(point, input.screenSize), Find<HeadsetCloseAnchor>()))
             DisplayMode.Of(world).ReportClosePressed();
     }
 

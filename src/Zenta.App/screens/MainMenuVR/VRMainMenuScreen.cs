@@ -1,13 +1,14 @@
 using System.Numerics;
 using Zenta.App.VrMenu;
 using Zenta.Engine;
+using Zenta.Engine.Scene;
 
 namespace Zenta.App.Screens.MainMenuVR;
 
 /// <summary>
 /// The "Main_Menu_VR" screen: the viewer with the gaze reticle, the panels on a world canvas straight
 /// ahead (the five tabs and the overlays, one shown at a time), the bottom bar below it, the quit button
-/// below to the right (clear of the headset's own close button, which hangs below to the left), and the
+/// below to the right (the headset's own close button kept to the same place on the left), and the
 /// dialog layer nearer than everything, turned to where the viewer looks as a dialog opens. The headset view draws it in both eyes; the magic window shows
 /// one view, turned by the phone, with its overlay of close and headset buttons.
 /// </summary>
@@ -35,6 +36,10 @@ public static class VRMainMenuScreen
         var (quit, quitGroup) = VRMenuCanvases.At(menu, "QuitCanvas", VRMenuBottomBar.QuitCanvasSize, QuitYaw, BarPitch);
         controller.otherCanvasGroups.Add(quitGroup);
         controller.quitAppButton = VRMenuBottomBar.QuitButton(quit);
+        // The headset's own close button mirrors the quit button on the left, clear of the bar and the panels
+        // (following the heading, it could hang over the bar's first tiles).
+        var closePlace = menu.AddComponent<HeadsetCloseAnchor>();
+        (closePlace.yawDegrees, closePlace.pitchDegrees) = (-QuitYaw, BarPitch);
 
         var (dialogCanvas, _) = VRMenuCanvases.At(menu, "DialogCanvas", DialogCanvasSize, 0, 0, VRMenuCanvases.DialogDistance, sortingOrder: 50);
         var dialogs = VRDialogKit.Build(dialogCanvas);
