@@ -98,7 +98,7 @@ public partial class VRSettingsPanel : VRPanelController
     /// <summary>The whole panel under <paramref name="parent"/>: the menu's paged frame titled "Settings" and the tile templates of both modes.</summary>
     public static VRSettingsPanel Build(Node parent)
     {
-        var frame = VRPanelKit.Frame(parent, "SettingsPanel", "Settings", Layout);
+        var frame = VRCatalogueKit.Frame(parent, "SettingsPanel", "Settings", Layout); // on the dark card the other tabs have
         var panel = VRPanelKit.Attach<VRSettingsPanel>(frame);
         panel.title = frame.title.node.GetComponent<LocalisedText>();
         panel.iconButtonTemplate = VRSettingsTileKit.IconButton<VRSettingsTile>();
