@@ -179,39 +179,10 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
         Assert.True(wide.DistinctColours(856, 180, 400, 170) > 200, "the third column's cover in landscape");
     }
 
-    private void StartOnMenuIn(string language)
-    {
-        Directory.CreateDirectory(DataDir);
-        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
-        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
-        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
-        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
-    }
+    private void StartOnMenuIn(string language) => MenuStart.Prepare(DataDir, language, GameData.VR_MAGIC_WINDOW);
 
     private static string Hex(ColorRgba c) =>
         $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
 
-    private string Run(string script)
-    {
-        var path = Path.Combine(folder, "steps.script");
-        File.WriteAllText(path, script + "\n");
-        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60"];
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240));
-        KeepScreenshots();
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
-        return result.output;
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "menu-" + Path.GetFileName(png)), overwrite: true);
-    }
+    private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "menu-");
 }

@@ -163,36 +163,7 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         return changed > 140 * 80 / 10;
     }
 
-    private void StartInHeadsetMenu(string language)
-    {
-        Directory.CreateDirectory(DataDir);
-        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        var position = LanguageController.langOrderArray.ToList().IndexOf(LanguageController.langKeyArray.ToList().IndexOf(language));
-        store.SetInt(LanguageController.APP_LANGUAGE, position);
-        store.SetString(LanguageController.APP_LANGUAGE_KEY, language);
-        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
-        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
-        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_CARDBOARD);
-    }
+    private void StartInHeadsetMenu(string language) => MenuStart.Prepare(DataDir, language, GameData.VR_CARDBOARD);
 
-    private string Run(string script)
-    {
-        var path = Path.Combine(folder, "steps.script");
-        File.WriteAllText(path, script + "\n");
-        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60"];
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240));
-        KeepScreenshots();
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
-        return result.output;
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "vrcat-" + Path.GetFileName(png)), overwrite: true);
-    }
+    private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "vrcat-");
 }

@@ -76,23 +76,5 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
         }
     }
 
-    private string Run(string script)
-    {
-        var path = Path.Combine(folder, "steps.script");
-        File.WriteAllText(path, script + "\n");
-        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60"];
-        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240));
-        KeepScreenshots();
-        Assert.False(result.timedOut, result.output);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
-        return result.output;
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "vrmenu-" + Path.GetFileName(png)), overwrite: true);
-    }
+    private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "vrmenu-");
 }

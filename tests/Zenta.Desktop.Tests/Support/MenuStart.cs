@@ -20,9 +20,9 @@ public static class MenuStart
     /// <summary>
     /// Runs <paramref name="steps"/> in the app against <paramref name="server"/> on a data folder made by
     /// <see cref="Prepare"/>, keeps the screenshots of <paramref name="folder"/> under <paramref name="keepPrefix"/>,
-    /// and fails unless the app ran the script to its end and quit cleanly.
+    /// and fails unless the app ran the script to its end and quit cleanly. Gives the app's output.
     /// </summary>
-    public static void RunScript(VirtualDisplay display, ReferenceServer server, string folder, string dataDir, string steps, string keepPrefix)
+    public static string RunScript(VirtualDisplay display, ReferenceServer server, string folder, string dataDir, string steps, string keepPrefix)
     {
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, steps + "\n");
@@ -31,5 +31,6 @@ public static class MenuStart
         KeptScreenshots.CopyFrom(folder, keepPrefix);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
+        return result.output;
     }
 }
