@@ -7,6 +7,7 @@
 #   measures an earlier build of the window in the same run, turn by turn)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/bench-env.sh
 ROUNDS="${1:-3}"
 EXTRA="${2:-183}"
 PROFILE="${ZENTA_SEED_PROFILE:-full}"
@@ -24,23 +25,9 @@ dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
 dotnet build -c Release -v q --nologo src/Zenta.Desktop >/dev/null
 dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
 
-PORT=5390
-while (echo >"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; do PORT=$((PORT + 1)); done
-URL="http://127.0.0.1:$PORT"
-dotnet src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll --Address "$URL" --DataDir "$SERVER_DIR" \
-  --SeedProfile "$PROFILE" >"$SERVER_DIR/server.log" 2>&1 &
-SERVER_PID=$!
-for _ in $(seq 1 600); do
-  curl --silent --output /dev/null --max-time 2 "$URL/agreement/lmvr_current_version.html" && break
-  sleep 0.5
-done
+start_bench_server 5390 "$PROFILE" "$SERVER_DIR"
 
-NUMBER=90
-while [[ -e "/tmp/.X11-unix/X$NUMBER" || -e "/tmp/.X$NUMBER-lock" ]]; do NUMBER=$((NUMBER + 1)); done
-Xvfb ":$NUMBER" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
-XVFB_PID=$!
-for _ in $(seq 1 50); do [[ -e "/tmp/.X11-unix/X$NUMBER" ]] && break; sleep 0.1; done
-export DISPLAY=":$NUMBER"
+start_bench_display 90
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll menu \
   src/Zenta.Desktop/bin/Release/net10.0/Zenta.Desktop.dll "$URL" "$ROUNDS" \
   src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$SERVER_DIR" "$EXTRA"

@@ -1,0 +1,27 @@
+# Shared by the benchmark scripts (sourced, from the repository's root): a virtual display of their own and a
+# reference server of their own, so that a benchmark never measures against what another run left behind.
+
+# Starts Xvfb on the first free display number from $1 on, 1280×720; sets XVFB_PID and exports DISPLAY.
+start_bench_display() {
+  local number="$1"
+  while [[ -e "/tmp/.X11-unix/X$number" || -e "/tmp/.X$number-lock" ]]; do number=$((number + 1)); done
+  Xvfb ":$number" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+  XVFB_PID=$!
+  for _ in $(seq 1 50); do [[ -e "/tmp/.X11-unix/X$number" ]] && break; sleep 0.1; done
+  export DISPLAY=":$number"
+}
+
+# Starts the Release server on the first free port from $1 on, seeded with profile $2, its data in $3;
+# sets SERVER_PID and URL and waits until it answers.
+start_bench_server() {
+  local port="$1"
+  while (echo >"/dev/tcp/127.0.0.1/$port") 2>/dev/null; do port=$((port + 1)); done
+  URL="http://127.0.0.1:$port"
+  dotnet src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll --Address "$URL" --DataDir "$3" \
+    --SeedProfile "$2" >"$3/server.log" 2>&1 &
+  SERVER_PID=$!
+  for _ in $(seq 1 600); do
+    curl --silent --output /dev/null --max-time 2 "$URL/agreement/lmvr_current_version.html" && break
+    sleep 0.5
+  done
+}
