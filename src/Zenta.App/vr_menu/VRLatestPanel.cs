@@ -135,17 +135,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     {
         loaded = true;
         listTransactionId = "";
-        ToggleLoadingSpinner(false);
-        HideFailure();
-        pageItemCount = loadedCount;
-        if (pageItemCount == 0)
-        {
-            ToggleEmptyResultReminder(true);
-            return;
-        }
-        ToggleEmptyResultReminder(false);
-        InitPages();
-        if (moreOnServer) GetMoreLatestLocale();
+        ShowFirstList(loadedCount, moreOnServer, GetMoreLatestLocale);
     }
 
     /// <summary>Asks for the next page, one at a time, only online and only while the server holds more.</summary>

@@ -114,6 +114,25 @@ public abstract class VRLocaleListPanel : VRPanelController
 
     public bool isShowingFailure => failureNotice is { activeSelf: true };
 
+    /// <summary>
+    /// The first list is in (<paramref name="count"/> locales): the reminder when it is empty, else its pages,
+    /// and at once the next page (<paramref name="getMore"/>) while the server holds <paramref name="more"/>.
+    /// </summary>
+    protected void ShowFirstList(int count, bool more, Action getMore)
+    {
+        ToggleLoadingSpinner(false);
+        HideFailure();
+        pageItemCount = count;
+        if (pageItemCount == 0)
+        {
+            ToggleEmptyResultReminder(true);
+            return;
+        }
+        ToggleEmptyResultReminder(false);
+        InitPages();
+        if (more) getMore();
+    }
+
     public void RetryButtonOnClick()
     {
         var again = retry;

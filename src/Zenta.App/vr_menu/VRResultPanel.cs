@@ -141,17 +141,7 @@ public partial class VRResultPanel : VRLocaleListPanel
     public void OnSearchDataReady(Message m)
     {
         if (m.reply is not null && !IsCurrent(m)) return;
-        ToggleLoadingSpinner(false);
-        HideFailure();
-        pageItemCount = loadedCount;
-        if (pageItemCount == 0)
-        {
-            ToggleEmptyResultReminder(true);
-            return;
-        }
-        ToggleEmptyResultReminder(false);
-        InitPages();
-        if (moreOnServer) GetMoreSearchResult();
+        ShowFirstList(loadedCount, moreOnServer, GetMoreSearchResult);
     }
 
     /// <summary>Asks for the next page, one at a time, only online and only while the server holds more.</summary>
