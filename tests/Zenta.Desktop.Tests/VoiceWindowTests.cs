@@ -118,7 +118,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             expect-screen Playfield 60
             expect-text "Record" 60
             click-text "Record"
-            wait 1
+            expect-text "00:01" 30
             click-text "Stop"
             expect-text "Save" 10
             click-text "Save"
