@@ -50,6 +50,25 @@ public static class MenuQueueRules
         foreach (var reply in pending.ToList()) Decline(Helper.Converter.JsonToLong(reply["locale_id"]));
     }
 
+    /// <summary>A menu's waiting file lists and the one its dialog shows, all withdrawn (see <see cref="Withdraw"/>); the queue is emptied.</summary>
+    public static void WithdrawAll(List<JsonNode> queue, JsonNode? current)
+    {
+        var pending = new List<JsonNode>(queue);
+        if (current is not null) pending.Add(current);
+        queue.Clear();
+        Withdraw(pending);
+    }
+
+    /// <summary>The first deep-linked id leaves the queue and its download starts; one id a call.</summary>
+    public static void DownloadNextDeepLink(GameData gameData)
+    {
+        var queue = gameData.deepLinkLocaleList;
+        if (queue.Count == 0) return;
+        var id = queue[0];
+        queue.RemoveAt(0);
+        DownloadLocale(id);
+    }
+
     /// <summary>Starts one locale's download: prepared at once when the catalogue knows it, else asked for by id first.</summary>
     public static void DownloadLocale(long localeId)
     {

@@ -64,24 +64,14 @@ public sealed partial class VRMainMenuController
     /// <summary>File lists still waiting when the screen goes (or the one whose dialog is open) were prepared for nobody: withdrawn.</summary>
     private void WithdrawUnconfirmedDownloads()
     {
-        var pending = new List<JsonNode>(confirmDownloadQueue);
-        if (currentConfirmDownload is not null) pending.Add(currentConfirmDownload);
-        confirmDownloadQueue.Clear();
+        MenuQueueRules.WithdrawAll(confirmDownloadQueue, currentConfirmDownload);
         currentConfirmDownload = null;
-        MenuQueueRules.Withdraw(pending);
     }
 
     public void DownloadLocale(long localeId) => MenuQueueRules.DownloadLocale(localeId);
 
     /// <summary>One deep-linked id a call; the frame loop takes the next while no dialog is open.</summary>
-    public void ConsumeDeepLinkQueue()
-    {
-        var queue = gameData.deepLinkLocaleList;
-        if (queue.Count == 0) return;
-        var id = queue[0];
-        queue.RemoveAt(0);
-        DownloadLocale(id);
-    }
+    public void ConsumeDeepLinkQueue() => MenuQueueRules.DownloadNextDeepLink(gameData);
 
     /// <summary>
     /// The deep-link check's outcome is told even over an open dialog, which the alert replaces. An offer
