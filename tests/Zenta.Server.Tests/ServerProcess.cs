@@ -76,6 +76,25 @@ public sealed class ServerProcess : IAsyncDisposable
         return start;
     }
 
+    /// <summary>
+    /// Starts a server at a free port's address (given to <paramref name="arguments"/>). A port taken between
+    /// choosing and binding it (another process's connection can take it on a busy machine) is chosen again.
+    /// </summary>
+    public static async Task<ServerProcess> StartOnFreePortAsync(Func<string, IEnumerable<string>> arguments)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            string url = $"http://127.0.0.1:{FreePort()}";
+            try
+            {
+                return await StartAsync(new Uri(url + "/"), arguments(url));
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
     public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -18,12 +18,8 @@ public class SeveralInstancesTests
         try
         {
             // Both start at once on the empty database with seeding on: one seeds, the other waits and finds it done.
-            var starting = new[] { ServerProcess.FreePort(), ServerProcess.FreePort() }.Select(port =>
-            {
-                string url = $"http://127.0.0.1:{port}";
-                return ServerProcess.StartAsync(new Uri(url + "/"),
-                    ["--urls", url, "--DataDir", data, "--Database", database, "--SeedProfile", "small"]);
-            }).ToArray();
+            var starting = Enumerable.Range(0, 2).Select(_ => ServerProcess.StartOnFreePortAsync(url =>
+                ["--urls", url, "--DataDir", data, "--Database", database, "--SeedProfile", "small"])).ToArray();
             await using var a = await starting[0];
             await using var b = await starting[1];
 
