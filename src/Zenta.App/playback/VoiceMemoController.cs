@@ -86,9 +86,7 @@ public sealed class VoiceMemoController : PlaybackItem
         if (voiceMemoPanel is not { } panel) return;
         if (panel.isRecording)
         {
-            var take = panel.StopRecording();
-            panel.FadeOut();
-            SaveVoiceMemo(take, DateTime2String(recordStartTimestamp));
+            EndMemo(panel);
             StageController.instance?.ResumeStage(node.instanceId, true);
         }
         else
@@ -100,10 +98,23 @@ public sealed class VoiceMemoController : PlaybackItem
         if (iconImage is not null) iconImage.shape = panel.isRecording ? stopRecordingIcon : startRecordingIcon;
     }
 
-    /// <summary>Stores the memo under the locale of the stage it was made in; nothing is stored when its file cannot be written.</summary>
+    /// <summary>
+    /// Stops the memo and stores it; the panel goes once it is stored. A memo that captured nothing, or whose
+    /// file could not be written, is not stored and the panel stays to say so; the icon starts a new one.
+    /// </summary>
+    private void EndMemo(VoiceMemoPanel panel)
+    {
+        var take = panel.StopRecording();
+        var notice = take is null ? VoiceRecording.NothingRecordedKey
+            : SaveVoiceMemo(take, DateTime2String(recordStartTimestamp)) ? "" : VoiceRecording.NotSavedKey;
+        panel.ShowNotice(notice);
+        if (notice.Length == 0) panel.FadeOut();
+    }
+
+    /// <summary>Stores the memo under the locale of the stage it was made in; nothing is stored (no file) when it holds no sound or its file cannot be written.</summary>
     public bool SaveVoiceMemo(AudioClip clip, string timestamp)
     {
-        if (stageData is null) return false;
+        if (stageData is null || clip.samples == 0) return false;
         var folder = "/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + stageData.locale_id;
         var name = VoiceRecording.FileName(String2DateTime(timestamp));
         if (!WavWriter.Save(AppHost.dataFolder, name, clip, folder)) return false;

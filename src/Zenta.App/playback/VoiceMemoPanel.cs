@@ -10,7 +10,7 @@ namespace Zenta.App.Playback;
 public sealed class VoiceMemoPanel : Component
 {
     public Text? durationText;
-    /// <summary>Why the memo did not start (no microphone, another recording); hidden when empty.</summary>
+    /// <summary>Why the memo did not start or was not stored (no microphone, another recording, nothing captured); hidden when empty.</summary>
     public LocalisedText? noticeText;
     public UiAnimator? animator;
     public bool isRecording;
@@ -39,8 +39,8 @@ public sealed class VoiceMemoPanel : Component
         return isRecording;
     }
 
-    /// <summary>Ends the memo and gives the take, trimmed to what was captured.</summary>
-    public AudioClip StopRecording()
+    /// <summary>Ends the memo and gives the take, trimmed to what was captured; null when nothing was.</summary>
+    public AudioClip? StopRecording()
     {
         isRecording = false;
         return recorder.StopAndTrim(this, "VoiceMemo");
@@ -58,7 +58,8 @@ public sealed class VoiceMemoPanel : Component
         if (isRecording) SetRecordDuration(recorder.SecondsRecorded(this));
     }
 
-    private void ShowNotice(string key)
+    /// <summary>Shows why the last step did not happen; "" hides the line.</summary>
+    public void ShowNotice(string key)
     {
         if (noticeText is null) return;
         noticeText.key = key;

@@ -53,9 +53,10 @@ public sealed class VoiceQuestionController : PlaybackItem
         panel.FadeIn();
     }
 
-    /// <summary>Stores the take as the answer; false (nothing stored) when its file could not be written.</summary>
+    /// <summary>Stores the take as the answer; false (nothing stored, no file) when it holds no sound or its file could not be written.</summary>
     public bool SaveVoiceAnswer(AudioClip clip)
     {
+        if (clip.samples == 0) return false;
         var path = SaveRecordingToDisk(clip);
         if (path == "") return false;
         gameData.currentAnswerList.Add(new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackData?.id ?? 0,

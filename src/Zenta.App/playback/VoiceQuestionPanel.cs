@@ -13,7 +13,8 @@ namespace Zenta.App.Playback;
 /// A voice question's panel: the question (with the player of its own sound when it has one) and the
 /// recorder, which walks PREPARE → RECORDING → SAVE (⇄ REPLAY, → CONFIRM to give the take up) and saves.
 /// Each state shows only its own controls. A take that could not be saved stays in SAVE with the reason
-/// shown, so the student can try again; a recording that cannot start says why in PREPARE.
+/// shown, so the student can try again; a recording that cannot start, or a take that captured nothing,
+/// says why in PREPARE.
 /// </summary>
 public class VoiceQuestionPanel : PlaybackTagAudio
 {
@@ -114,14 +115,19 @@ public class VoiceQuestionPanel : PlaybackTagAudio
     {
         if (currentRecordState != RecordState.RECORDING) return;
         StopAndKeep();
-        ChangeRecordState(RecordState.SAVE);
     }
 
+    /// <summary>
+    /// Ends the recording and keeps the take in SAVE; a take that captured nothing is not kept: the
+    /// recorder says so and is back at Record, so nothing empty can be saved as the answer.
+    /// </summary>
     private void StopAndKeep()
     {
         var take = recorder.StopAndTrim(this, "VoiceAnswer");
         isRecording = false;
         if (recordAudioSource is not null) recordAudioSource.clip = take;
+        if (take is null) ShowNotice(VoiceRecording.NothingRecordedKey);
+        ChangeRecordState(take is null ? RecordState.PREPARE : RecordState.SAVE);
     }
 
     public void ReplayRecordButtonOnClick()
@@ -171,10 +177,10 @@ public class VoiceQuestionPanel : PlaybackTagAudio
     /// </summary>
     public void SaveRecordButtonOnClick()
     {
-        if (currentRecordState != RecordState.SAVE || recording is not { } take || saveAction is null) return;
+        if (currentRecordState != RecordState.SAVE || recording is not { samples: > 0 } take || saveAction is null) return;
         if (!saveAction(take))
         {
-            ShowNotice("The recording could not be saved. Try again.");
+            ShowNotice(VoiceRecording.NotSavedKey);
             return;
         }
         ShowNotice("");
@@ -235,7 +241,7 @@ public class VoiceQuestionPanel : PlaybackTagAudio
         }
     }
 
-    /// <summary>Closing keeps the take: a replay or a recording is stopped first, both leave the recorder in SAVE.</summary>
+    /// <summary>Closing keeps the take: a replay or a recording is stopped first, both leave the recorder in SAVE (a take that captured nothing, in PREPARE).</summary>
     public override void CloseButtonOnClick(VRCustomButton button)
     {
         if (currentRecordState == RecordState.REPLAY)
@@ -243,11 +249,7 @@ public class VoiceQuestionPanel : PlaybackTagAudio
             StopReplay();
             ChangeRecordState(RecordState.SAVE);
         }
-        else if (currentRecordState == RecordState.RECORDING)
-        {
-            StopAndKeep();
-            ChangeRecordState(RecordState.SAVE);
-        }
+        else if (currentRecordState == RecordState.RECORDING) StopAndKeep();
         base.CloseButtonOnClick(button);
     }
 

@@ -48,12 +48,23 @@ public sealed class VoiceRecording
         return StartResult.Started;
     }
 
-    /// <summary>Ends <paramref name="recorder"/>'s recording and keeps exactly what was captured.</summary>
-    public AudioClip StopAndTrim(object recorder, string name)
+    /// <summary>The words a recorder shows when its take held no sound at all.</summary>
+    public const string NothingRecordedKey = "Nothing was recorded. Try again.";
+
+    /// <summary>The words a recorder shows when its take's file could not be written.</summary>
+    public const string NotSavedKey = "The recording could not be saved. Try again.";
+
+    /// <summary>
+    /// Ends <paramref name="recorder"/>'s recording and keeps exactly what was captured; null when nothing
+    /// was (the device delivered no samples, or the take was stopped before the first arrived): a take
+    /// without sound is no take, and a recorder neither keeps nor stores it.
+    /// </summary>
+    public AudioClip? StopAndTrim(object recorder, string name)
     {
         if (!ReferenceEquals(owner, recorder)) throw new InvalidOperationException("This recorder holds no recording.");
         owner = null;
-        return Recording.StopAndTrim(microphone, name);
+        var take = Recording.StopAndTrim(microphone, name);
+        return take.samples > 0 ? take : null;
     }
 
     /// <summary>Seconds captured by <paramref name="recorder"/>'s running recording (0 when it holds none).</summary>

@@ -10,7 +10,7 @@ namespace Zenta.App.Tests.Playback;
 
 /// <summary>
 /// A playfield with a voice question at 1 s, the voice memo, and a microphone that hears a 440 Hz tone
-/// (or none); recording is allowed unless the test says otherwise.
+/// (or none, or one that records but never delivers a sample); recording is allowed unless the test says otherwise.
 /// </summary>
 public sealed class VoiceFixture : IDisposable
 {
@@ -18,17 +18,20 @@ public sealed class VoiceFixture : IDisposable
     public readonly ItemFixture s;
     public readonly VoiceMemoController memo;
 
-    public VoiceFixture(bool microphone = true, bool allowed = true)
+    public VoiceFixture(bool microphone = true, bool allowed = true, bool deliversNothing = false)
     {
         s = new ItemFixture(Record(QuestionId, PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION, 1, pause: 1, content: "What do you hear?"));
         var world = s.f.world;
         world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(microphone));
-        world.SetService<IMicrophone>(microphone ? new WavFileMicrophone(world.clock, Tone(30)) : new AbsentMicrophone());
+        world.SetService<IMicrophone>(!microphone ? new AbsentMicrophone() : deliversNothing ? new SilentMicrophone() : ToneMicrophone());
         s.f.app.store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, allowed ? 1 : 0);
         s.f.gameData.localeEnterTime = "2026-12-23 10:00:00";
         memo = PlayfieldVoice.VoiceMemo(s.f.stage!.camera.node.parent!.parent!, s.f.stage);
         s.f.Frame();
     }
+
+    /// <summary>A microphone that hears a 440 Hz tone for 30 s from the start of each recording.</summary>
+    public IMicrophone ToneMicrophone() => new WavFileMicrophone(s.f.world.clock, Tone(30));
 
     public static AudioClip Tone(float seconds, float hz = 440) =>
         new("tone", 1, 22050, Enumerable.Range(0, (int)(seconds * 22050)).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * hz * i / 22050)).ToArray());
@@ -49,4 +52,23 @@ public sealed class VoiceFixture : IDisposable
     }
 
     public void Dispose() => s.Dispose();
+}
+
+/// <summary>A capture device that opens and records but whose samples never arrive (a muted or stalled input).</summary>
+public sealed class SilentMicrophone : IMicrophone
+{
+    public bool hasCaptureDevice => true;
+    public bool isRecording { get; private set; }
+    public int position => 0;
+    public int frequency { get; private set; }
+
+    public bool Start(int lengthSec, int frequency)
+    {
+        this.frequency = frequency;
+        isRecording = true;
+        return true;
+    }
+
+    public void End() => isRecording = false;
+    public float[] CopySamples(int count) => [];
 }

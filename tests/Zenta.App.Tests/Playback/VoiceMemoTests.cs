@@ -1,6 +1,8 @@
+using Zenta.App.Localisation;
 using Zenta.App.Playback;
 using Zenta.App.Screens.Kit;
 using Zenta.App.View;
+using Zenta.Engine.UI;
 using static Zenta.App.Playback.VoiceQuestionPanel.RecordState;
 
 namespace Zenta.App.Tests.Playback;
@@ -47,6 +49,41 @@ public class VoiceMemoTests
         Assert.InRange(stored.record_duration, 3.35, 3.65);
         Assert.Equal(44 + 2 * (long)Math.Round(stored.record_duration * 22050), new FileInfo(f.app.Path(stored.file_path!)).Length);
         Assert.Empty(f.gameData.currentAnswerList);
+    }
+
+    [Theory]
+    // why the memo cannot be kept, display language, the words shown
+    [InlineData("nothing captured", "zh-HK", "沒有錄到聲音，請再試一次。")]
+    [InlineData("nothing captured", "zh", "没有录到声音，请再试一次。")]
+    [InlineData("file not written", "en", "The recording could not be saved. Try again.")]
+    public void A_memo_that_cannot_be_kept_is_not_stored_the_panel_says_so_and_the_icon_starts_a_new_one(string why, string language, string words)
+    {
+        using var v = new VoiceFixture(deliversNothing: why == "nothing captured");
+        var f = v.s.f;
+        LocalisationService.Of(f.world).SelectLanguage(language);
+        // A file where the memos' folder should be: the write fails.
+        if (why == "file not written") File.WriteAllText(f.app.Path("/voiceMemos"), "in the way");
+        var panel = v.memo.voiceMemoPanel!;
+        v.Look(0, 60);
+        v.memo.iconButton!.Click();
+        Assert.True(panel.isRecording);
+        f.Run(2);
+        v.memo.iconButton.Click();
+
+        Assert.False(panel.isRecording);
+        Assert.Equal(IconShape.Memo, v.memo.iconImage!.shape);
+        Assert.False(f.controller.GetIsStagePaused());
+        Assert.Null(f.gameData.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.False(Directory.Exists(f.app.Path("/voiceMemos")));
+        // The panel stays in sight with the words instead of fading out.
+        f.Run(1);
+        Assert.Equal(1, panel.node.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.True(panel.noticeText!.node.activeSelf);
+        Assert.Equal(words, panel.noticeText.node.GetComponent<Text>()!.text);
+
+        v.memo.iconButton.Click();
+        Assert.True(panel.isRecording);
+        Assert.False(panel.noticeText.node.activeSelf);
     }
 
     [Fact]

@@ -1,6 +1,10 @@
 using System.Buffers.Binary;
+using Zenta.App.Localisation;
 using Zenta.App.Playback;
 using Zenta.App.Screens.Kit;
+using Zenta.Engine;
+using Zenta.Engine.Media;
+using Zenta.Engine.UI;
 using static Zenta.App.Playback.VoiceQuestionPanel.RecordState;
 
 namespace Zenta.App.Tests.Playback;
@@ -10,7 +14,7 @@ public class VoiceQuestionTests
     private const string FileNamePattern = @"^/recordingFiles/\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$";
 
     private static string[] Shown(VoiceQuestionPanel p) =>
-        new (string name, Zenta.Engine.Component? c)[]
+        new (string name, Component? c)[]
         {
             ("record", p.recordButton), ("stop", p.stopRecordButton), ("time", p.recordTimeText), ("stopReplay", p.playbackRecordButton),
             ("replayTime", p.recordPlaybackTimeText), ("delete", p.deleteRecordButton), ("replay", p.replayRecordButton),
@@ -150,6 +154,69 @@ public class VoiceQuestionTests
         Assert.True(File.Exists(v.s.f.app.Path(answer.file_path!)));
         Assert.False(panel.recordNoticeText.node.activeSelf);
         Assert.True(panel.GetIsAnswered());
+    }
+
+    [Theory]
+    // how the take ends, display language, the words shown
+    [InlineData("stop", "en", "Nothing was recorded. Try again.")]
+    [InlineData("close", "zh", "没有录到声音，请再试一次。")]
+    [InlineData("stop", "zh-HK", "沒有錄到聲音，請再試一次。")]
+    public void A_take_that_captured_nothing_is_not_kept_says_so_and_the_recorder_is_back_at_record(string end, string language, string words)
+    {
+        using var v = new VoiceFixture(deliversNothing: true);
+        var f = v.s.f;
+        LocalisationService.Of(f.world).SelectLanguage(language);
+        var question = v.Question();
+        var panel = question.voiceQuestionPanel!;
+        panel.recordButton!.Click();
+        f.Run(2);
+        if (end == "stop") panel.stopRecordButton!.Click();
+        else
+        {
+            panel.closeButton!.Click();
+            f.Run(0.5f);
+            question.iconButton!.Click();
+        }
+
+        Assert.Equal((PREPARE, false), (panel.currentRecordState, panel.isRecording));
+        Assert.Equal(["record"], Shown(panel));
+        Assert.Null(panel.recording);
+        Assert.True(panel.recordNoticeText!.node.activeSelf);
+        Assert.Equal(words, panel.recordNoticeText.node.GetComponent<Text>()!.text);
+        // Nothing to save, so nothing stored, queued or left on disk; the question still holds the stage.
+        panel.saveRecordButton!.Click();
+        Assert.False(panel.GetIsAnswered());
+        Assert.Empty(f.gameData.currentAnswerList);
+        Assert.Empty(f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId) ?? []);
+        var folder = f.app.Path("/recordingFiles");
+        Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
+        f.Run(0.5f);
+        Assert.True(f.controller.GetIsStagePaused());
+
+        // The microphone delivers again: the next take is kept and saved, and the notice has gone.
+        f.world.SetService(v.ToneMicrophone());
+        panel.recordButton.Click();
+        Assert.False(panel.recordNoticeText.node.activeSelf);
+        f.Run(1);
+        panel.stopRecordButton!.Click();
+        Assert.Equal(SAVE, panel.currentRecordState);
+        panel.saveRecordButton.Click();
+        var answer = Assert.Single(f.gameData.currentAnswerList);
+        Assert.Equal(44 + 2 * panel.recording!.samples, new FileInfo(f.app.Path(answer.file_path!)).Length);
+        Assert.InRange(panel.recording.length, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void Both_recorders_refuse_to_store_a_clip_without_sound_and_write_no_file()
+    {
+        using var v = new VoiceFixture();
+        var empty = new AudioClip("empty", 1, 22050, []);
+        Assert.False(v.Question().SaveVoiceAnswer(empty));
+        Assert.False(v.memo.SaveVoiceMemo(empty, "2026-12-23 10:00:00"));
+        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.Null(v.s.f.gameData.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
+        Assert.False(Directory.Exists(v.s.f.app.Path("/voiceMemos")));
     }
 
     [Theory]
