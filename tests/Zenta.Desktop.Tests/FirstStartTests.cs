@@ -4,6 +4,7 @@ using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
+using static Zenta.Desktop.Tests.Support.Picture;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.Storage;
 
@@ -162,8 +163,6 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
         Assert.True(p.DistinctColours() > 30, "the window shows more than one colour");
     }
 
-    private static string Hex(ColorRgba c) =>
-        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
 
     private SqliteSettingsStore OpenStore() => new(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
 

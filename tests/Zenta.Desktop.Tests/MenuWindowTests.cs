@@ -4,6 +4,7 @@ using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
+using static Zenta.Desktop.Tests.Support.Picture;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.Storage;
 
@@ -181,8 +182,6 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
 
     private void StartOnMenuIn(string language) => MenuStart.Prepare(DataDir, language, GameData.VR_MAGIC_WINDOW);
 
-    private static string Hex(ColorRgba c) =>
-        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
 
     private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "menu-");
 }

@@ -1,6 +1,7 @@
 using Zenta.App.Localisation;
 using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
+using static Zenta.Desktop.Tests.Support.Picture;
 using Zenta.Engine.Rendering;
 
 namespace Zenta.Desktop.Tests;
@@ -70,6 +71,4 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
         Assert.True(Picture.Load(Shot("settings")).Share(0, 0, 1280, 656, Hex(Theme.Card)) > 0.2, "the white cards of the rows");
     }
 
-    private static string Hex(ColorRgba c) =>
-        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
 }

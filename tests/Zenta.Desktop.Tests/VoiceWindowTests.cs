@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
 using Zenta.App.Playback;
+using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Media;
 using Zenta.Engine.Storage;
@@ -97,6 +98,58 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var heard = samples.Where((_, i) => i > samples.Length / 2).ToArray();
         var crossings = heard.Zip(heard.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
         Assert.InRange(crossings * 22050.0 / heard.Length, 420, 460);
+    }
+
+    /// <summary>
+    /// A microphone that delivers nothing (the sound server's source suspended): the take is not kept, the
+    /// panel says so in the display language and is back at Record, and no file is written.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "Record", "Stop", "Nothing was recorded. Try again.", false)]
+    [InlineData(0, "錄音", "停止", "沒有錄到聲音，請再試一次。", true)]
+    [InlineData(1, "录音", "停止", "没有录到声音，请再试一次。", false)]
+    public void A_take_from_a_microphone_that_delivers_nothing_is_not_saved_and_the_panel_says_so(int language, string record, string stop, string nothing,
+        bool portrait)
+    {
+        using var sound = new MediaSoundEnvironment();
+        Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
+        // A suspended sink keeps its monitor (the microphone) suspended: a recording stream opens but no sample arrives.
+        Assert.Equal(0, sound.Pactl("suspend-sink", MediaSoundEnvironment.Sink, "1"));
+        var data = Path.Combine(folder, "data-nothing-" + language);
+        Directory.CreateDirectory(data);
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var script = Path.Combine(folder, "nothing.script");
+        File.WriteAllText(script, $"""
+            {(portrait ? "resize 450 800" : "wait-frames 1")}
+            expect-screen Playfield 60
+            click-text "{record}" 60
+            wait 2
+            screenshot {Shot("silent-recording-" + language)}
+            click-text "{stop}"
+            expect-text "{nothing}" 10
+            expect-text "{record}" 10
+            wait 1
+            screenshot {Shot("nothing-" + language)}
+            quit
+            """);
+        PlayfieldStart.RunScript(display, server, folder, data, locale.id, script, new Dictionary<string, string>
+        {
+            ["ALSOFT_DRIVERS"] = "null,pulse",
+            ["PULSE_SERVER"] = sound.server,
+        });
+
+        var recordings = Path.Combine(data, "recordingFiles");
+        Assert.Empty(Directory.Exists(recordings) ? Directory.GetFiles(recordings) : []);
+        // The words are drawn: the notice's warm ink is on the screen now and was not while recording.
+        int WarmInk(string shot)
+        {
+            var picture = Picture.Load(Shot(shot + language));
+            return (int)Math.Round(picture.Share(0, 0, picture.width, picture.height, Picture.Hex(Theme.Warm), 40) * picture.width * picture.height);
+        }
+        var (before, after) = (WarmInk("silent-recording-"), WarmInk("nothing-"));
+        Assert.True(after - before > 60, $"warm ink {before} while recording, {after} with the notice");
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Zenta.Engine.Devices;
+using Zenta.Engine.Rendering;
 
 namespace Zenta.Desktop.Tests.Support;
 
@@ -19,6 +20,10 @@ public sealed class Picture(RgbaImage image)
             return (image.pixels[i], image.pixels[i + 1], image.pixels[i + 2]);
         }
     }
+
+    /// <summary>A theme colour as "#RRGGBB", for the colour checks.</summary>
+    public static string Hex(ColorRgba c) =>
+        $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";
 
     public static bool Near((byte r, byte g, byte b) c, string hex, int tolerance = 12)
     {
