@@ -16,24 +16,55 @@ public sealed class ReferenceServer : IDisposable
     private readonly Process process;
     private readonly List<string> output = new();
 
+    /// <summary>What the web host prints once it has bound its address.</summary>
+    private const string ListeningLine = "Now listening on: ";
+
+    /// <summary>
+    /// Starts the server on a free port. A port taken between choosing and binding it (another process's
+    /// connection can take it on a busy machine) is chosen again; the demo content seeded by then stays.
+    /// </summary>
     public ReferenceServer()
     {
-        var port = FreePort();
-        url = $"http://127.0.0.1:{port}";
+        for (var attempt = 1; ; attempt++)
+        {
+            url = $"http://127.0.0.1:{FreePort()}";
+            process = Start(url);
+            try
+            {
+                WaitUntilAnswering(TimeSpan.FromSeconds(120));
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && PortWasTaken())
+            {
+                process.Dispose();
+            }
+        }
+    }
+
+    private Process Start(string address)
+    {
+        lock (output) output.Clear();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerDll(), "--Address", url, "--DataDir", dataDir, "--SeedProfile", "small" })
+        foreach (var arg in new[] { ServerDll(), "--Address", address, "--DataDir", dataDir, "--SeedProfile", "small" })
             start.ArgumentList.Add(arg);
-        process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        WaitUntilAnswering(TimeSpan.FromSeconds(120));
+        var started = Process.Start(start)!;
+        started.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        started.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        return started;
+    }
+
+    /// <summary>Whether the server ended because its address was taken (read once everything it printed is in).</summary>
+    private bool PortWasTaken()
+    {
+        process.WaitForExit();
+        return Log().Contains("address already in use", StringComparison.Ordinal);
     }
 
     public string Log()
@@ -48,18 +79,21 @@ public sealed class ReferenceServer : IDisposable
         while (watch.Elapsed < timeout)
         {
             if (process.HasExited) throw new InvalidOperationException("The reference server exited:\n" + Log());
-            try
-            {
-                var reply = client.PostAsync(url + "/api_v2/", new FormUrlEncodedContent(new Dictionary<string, string>
+            // Asked only once the process says it listens: another process that took the port meanwhile
+            // would answer in its place.
+            if (Log().Contains(ListeningLine, StringComparison.Ordinal))
+                try
                 {
-                    ["cmd"] = "get_locale_list",
-                    ["json"] = "{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":1,\"app_identifier\":\"\"}",
-                })).Result;
-                if (reply.IsSuccessStatusCode && reply.Content.ReadAsStringAsync().Result.Contains("\"id\"")) return;
-            }
-            catch (AggregateException)
-            {
-            }
+                    var reply = client.PostAsync(url + "/api_v2/", new FormUrlEncodedContent(new Dictionary<string, string>
+                    {
+                        ["cmd"] = "get_locale_list",
+                        ["json"] = "{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":1,\"app_identifier\":\"\"}",
+                    })).Result;
+                    if (reply.IsSuccessStatusCode && reply.Content.ReadAsStringAsync().Result.Contains("\"id\"")) return;
+                }
+                catch (AggregateException)
+                {
+                }
             Thread.Sleep(250);
         }
         throw new TimeoutException("The reference server did not answer with its catalogue in time:\n" + Log());

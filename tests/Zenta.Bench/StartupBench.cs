@@ -24,11 +24,10 @@ public static partial class StartupBench
             var serverData = Path.Combine(work, "server");
             Directory.CreateDirectory(serverData);
             File.WriteAllText(Path.Combine(serverData, "agreement.html"), TextBench.Agreement(3 * 1024));
-            var url = $"http://127.0.0.1:{TextBench.FreePort()}";
-            using var server = TextBench.Start(serverDll, ["--Address", url, "--DataDir", serverData, "--SeedOnStart", "false"], null);
+            var (server, url) = TextBench.StartServer(serverDll, address => ["--Address", address, "--DataDir", serverData, "--SeedOnStart", "false"]);
+            using var _ = server;
             try
             {
-                TextBench.WaitForServer(url);
                 var script = Path.Combine(work, "agreement.script");
                 File.WriteAllText(script, "expect-screen Agreement 60\nwait-until-idle 30\nquit\n");
 
@@ -136,14 +135,13 @@ public static partial class StartupBench
         File.WriteAllText(script, "wait 1\nquit\n");
         foreach (var (label, own) in new[] { ("run.sh, server already answering", false), ("run.sh, starting its server", true) })
         {
-            var url = $"http://127.0.0.1:{TextBench.FreePort()}";
             Process? server = null;
-            if (!own)
-            {
-                server = TextBench.Start(Path.Combine(repo, "src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll"),
-                    ["--Address", url, "--DataDir", serverData], null);
-                TextBench.WaitForServer(url);
-            }
+            string url;
+            if (own)
+                url = $"http://127.0.0.1:{TextBench.FreePort()}"; // run.sh starts its server at ZENTA_SERVER's address
+            else
+                (server, url) = TextBench.StartServer(Path.Combine(repo, "src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll"),
+                    address => ["--Address", address, "--DataDir", serverData]);
             try
             {
                 var times = new List<double>();

@@ -45,10 +45,8 @@ public static partial class TextBench
         var serverData = Path.Combine(work, "server-" + size);
         Directory.CreateDirectory(serverData);
         File.WriteAllText(Path.Combine(serverData, "agreement.html"), Agreement(size));
-        int port = FreePort();
-        string url = $"http://127.0.0.1:{port}";
-        using var server = Start(serverDll, ["--Address", url, "--DataDir", serverData, "--SeedOnStart", "false"], null);
-        WaitForServer(url);
+        var (server, url) = StartServer(serverDll, address => ["--Address", address, "--DataDir", serverData, "--SeedOnStart", "false"]);
+        using var _ = server;
 
         var script = Path.Combine(work, "steps.script");
         var drags = string.Concat(Enumerable.Repeat("drag 640 560 640 240 0.3\n", 20));
@@ -105,19 +103,48 @@ public static partial class TextBench
         return p;
     }
 
-    internal static void WaitForServer(string url)
+    /// <summary>
+    /// The reference server at a free port's address (given to <paramref name="arguments"/>), once it answers.
+    /// A port taken between choosing and binding it (another process's connection can take it on a busy
+    /// machine) is chosen again.
+    /// </summary>
+    internal static (Process server, string url) StartServer(string serverDll, Func<string, string[]> arguments)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var url = $"http://127.0.0.1:{FreePort()}";
+            var lines = new List<string>();
+            var server = Start(serverDll, arguments(url), lines);
+            if (Answers(url, server, lines)) return (server, url);
+            server.WaitForExit(); // what it printed is read to the end
+            server.Dispose();
+            lock (lines)
+                if (attempt == 3 || !lines.Any(l => l.Contains("address already in use", StringComparison.Ordinal)))
+                    throw new InvalidOperationException("The reference server did not start: " + string.Join(" | ", lines.TakeLast(8)));
+        }
+    }
+
+    /// <summary>
+    /// Whether the server answers within a minute (false at once if it has ended). It is asked only once it says
+    /// it listens: another process that took the port meanwhile would answer in its place.
+    /// </summary>
+    static bool Answers(string url, Process server, List<string> lines)
     {
         using var http = new HttpClient();
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 600 && !server.HasExited; i++)
         {
-            try
-            {
-                if (http.GetAsync(url + "/agreement/lmvr_current_version.html").Result.StatusCode == HttpStatusCode.OK) return;
-            }
-            catch (AggregateException) { }
+            bool listening;
+            lock (lines) listening = lines.Any(l => l.Contains("Now listening on: ", StringComparison.Ordinal));
+            if (listening)
+                try
+                {
+                    if (http.GetAsync(url + "/agreement/lmvr_current_version.html").Result.StatusCode == HttpStatusCode.OK) return true;
+                }
+                catch (AggregateException) { }
             Thread.Sleep(100); // a process starting: there is no event to wait on
         }
-        throw new InvalidOperationException("The reference server did not start.");
+        if (!server.HasExited) server.Kill(entireProcessTree: true);
+        return false;
     }
 
     internal static int FreePort()

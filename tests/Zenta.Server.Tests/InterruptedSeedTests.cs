@@ -15,7 +15,7 @@ public sealed class InterruptedSeedTests : IDisposable
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
-    string[] Arguments(int port) => ["--Address", $"http://127.0.0.1:{port}", "--DataDir", dataDir, "--SeedProfile", "small"];
+    string[] Arguments(string url) => ["--Address", url, "--DataDir", dataDir, "--SeedProfile", "small"];
 
     /// <summary>Every locale of the demo catalogue (drafts too) is listed and every one of its files is served.</summary>
     static async Task AssertWholeCatalogue(HttpClient http)
@@ -46,8 +46,8 @@ public sealed class InterruptedSeedTests : IDisposable
     [InlineData("files")]  // publishing: the records are being written, the files wait
     public async Task A_server_killed_while_seeding_starts_again_into_the_whole_catalogue(string stage)
     {
-        int port = ServerProcess.FreePort();
-        using (var first = Process.Start(ServerProcess.StartInfo(Arguments(port)))!)
+        // Killed while it seeds, before it binds its address: no other listener can take its place.
+        using (var first = Process.Start(ServerProcess.StartInfo(Arguments($"http://127.0.0.1:{ServerProcess.FreePort()}")))!)
         {
             _ = first.StandardOutput.ReadToEndAsync();
             _ = first.StandardError.ReadToEndAsync();
@@ -61,10 +61,8 @@ public sealed class InterruptedSeedTests : IDisposable
             await first.WaitForExitAsync();
         }
 
-        // The second start takes a port of its own: the killed server's port may meanwhile have gone to another
-        // test's listener, which would answer in its place (seen under load as a refused connection).
-        int again = ServerProcess.FreePort();
-        await using var second = await ServerProcess.StartAsync(new Uri($"http://127.0.0.1:{again}/"), Arguments(again));
+        // The second start takes a free port of its own, chosen again if another process takes it before the bind.
+        await using var second = await ServerProcess.StartOnFreePortAsync(Arguments);
         await AssertWholeCatalogue(second.Http);
         Assert.False(Directory.Exists(Path.Combine(dataDir, "seeding")), second.Output);
         Assert.DoesNotContain("UNIQUE", second.Output);

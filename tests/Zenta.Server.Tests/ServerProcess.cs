@@ -9,6 +9,7 @@ public sealed class ServerProcess : IAsyncDisposable
 {
     readonly Process process;
     readonly List<string> output = [];
+    string printedBefore = "";
     public Uri BaseAddress { get; }
     public HttpClient Http { get; }
 
@@ -19,8 +20,11 @@ public sealed class ServerProcess : IAsyncDisposable
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
-    /// <summary>What the process printed so far.</summary>
-    public string Output { get { lock (output) return string.Join('\n', output); } }
+    /// <summary>What the web host prints once it has bound its address.</summary>
+    const string ListeningLine = "Now listening on: ";
+
+    /// <summary>What the process printed so far (after what earlier starts on a taken port printed).</summary>
+    public string Output { get { lock (output) return printedBefore + string.Join('\n', output); } }
 
     /// <summary>Starts "Zenta.Server ARGS" and waits until the address answers.</summary>
     public static async Task<ServerProcess> StartAsync(Uri expected, IEnumerable<string> arguments,
@@ -41,15 +45,20 @@ public sealed class ServerProcess : IAsyncDisposable
         var until = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < until && !process.HasExited)
         {
-            try
-            {
-                using var reply = await server.Http.GetAsync("agreement/lmvr_current_version.html");
-                if (reply.StatusCode == HttpStatusCode.OK)
-                    return server;
-            }
-            catch (HttpRequestException) { }
+            // Asked only once the process says it listens: another process that took the port meanwhile
+            // would answer in its place.
+            if (server.Output.Contains(ListeningLine, StringComparison.Ordinal))
+                try
+                {
+                    using var reply = await server.Http.GetAsync("agreement/lmvr_current_version.html");
+                    if (reply.StatusCode == HttpStatusCode.OK)
+                        return server;
+                }
+                catch (HttpRequestException) { }
             await Task.Delay(100); // polls a process that is starting; there is no event to wait on
         }
+        if (process.HasExited)
+            await process.WaitForExitAsync(); // its last lines (why it ended) are read to the end
         string printed = server.Output;
         await server.DisposeAsync();
         throw new InvalidOperationException($"The server did not answer at {expected}: {printed}");
@@ -77,20 +86,27 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts a server at a free port's address (given to <paramref name="arguments"/>). A port taken between
-    /// choosing and binding it (another process's connection can take it on a busy machine) is chosen again.
+    /// Starts a server at a free port's address (given to <paramref name="arguments"/> and
+    /// <paramref name="environment"/>). A port taken between choosing and binding it (another process's
+    /// connection can take it on a busy machine) is chosen again; what the earlier starts printed stays in
+    /// <see cref="Output"/>.
     /// </summary>
-    public static async Task<ServerProcess> StartOnFreePortAsync(Func<string, IEnumerable<string>> arguments)
+    public static async Task<ServerProcess> StartOnFreePortAsync(Func<string, IEnumerable<string>> arguments,
+        Func<string, IReadOnlyDictionary<string, string>?>? environment = null)
     {
+        string printedBefore = "";
         for (var attempt = 1; ; attempt++)
         {
             string url = $"http://127.0.0.1:{FreePort()}";
             try
             {
-                return await StartAsync(new Uri(url + "/"), arguments(url));
+                var server = await StartAsync(new Uri(url + "/"), arguments(url), environment?.Invoke(url));
+                server.printedBefore = printedBefore;
+                return server;
             }
             catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
             {
+                printedBefore += e.Message + "\n";
             }
         }
     }

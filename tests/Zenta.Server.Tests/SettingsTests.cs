@@ -54,12 +54,10 @@ public class SettingsTests
     [InlineData("environment")]
     public async Task The_built_server_listens_where_urls_says(string how)
     {
-        int port = ServerProcess.FreePort();
-        string url = $"http://127.0.0.1:{port}";
         string data = Directory.CreateTempSubdirectory("zenta-urls-").FullName;
-        string[] arguments = ["--DataDir", data, "--SeedOnStart", "false", .. how == "flag" ? new[] { "--urls", url } : []];
-        var environment = how == "environment" ? new Dictionary<string, string> { ["ASPNETCORE_URLS"] = url } : null;
-        await using var server = await ServerProcess.StartAsync(new Uri(url + "/"), arguments, environment);
-        Assert.Contains($"on {url}", server.Output);
+        await using var server = await ServerProcess.StartOnFreePortAsync(
+            url => ["--DataDir", data, "--SeedOnStart", "false", .. how == "flag" ? new[] { "--urls", url } : []],
+            url => how == "environment" ? new Dictionary<string, string> { ["ASPNETCORE_URLS"] = url } : null);
+        Assert.Contains($"on {server.BaseAddress.GetLeftPart(UriPartial.Authority)}", server.Output);
     }
 }

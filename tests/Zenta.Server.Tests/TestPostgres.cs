@@ -15,18 +15,17 @@ public sealed class TestPostgres
 
     readonly string folder;
     readonly string binaries;
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>ZENTA_TEST_DATABASE=postgres runs the server's tests on PostgreSQL instead of SQLite.</summary>
     public static bool Chosen => string.Equals(Environment.GetEnvironmentVariable("ZENTA_TEST_DATABASE"), "postgres", StringComparison.OrdinalIgnoreCase);
 
     public static TestPostgres Shared => Started.Value;
 
-    TestPostgres(string folder, string binaries, int port)
+    TestPostgres(string folder, string binaries)
     {
         this.folder = folder;
         this.binaries = binaries;
-        Port = port;
     }
 
     string AdminConnection => $"Host=127.0.0.1;Port={Port};Username={Superuser};Database=postgres;Pooling=false";
@@ -68,15 +67,37 @@ public sealed class TestPostgres
         if (root)
             Run("chown", ["postgres:postgres", folder]);
         string data = Path.Combine(folder, "data");
-        int port = ServerProcess.FreePort();
-        var postgres = new TestPostgres(folder, binaries, port);
+        var postgres = new TestPostgres(folder, binaries);
         postgres.Tool("initdb", ["-D", data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync"]);
-        // Durability is not what the tests are about: no fsync keeps a cluster's start and every commit quick.
-        string options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off " +
-                         "-c full_page_writes=off -c max_connections=300";
-        postgres.Tool("pg_ctl", ["-D", data, "-o", options, "-l", Path.Combine(folder, "postgres.log"), "-w", "-t", "60", "start"]);
+        postgres.StartOnFreePort(data);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => postgres.Stop();
         return postgres;
+    }
+
+    /// <summary>
+    /// Starts the cluster on a free loopback port. A port taken between choosing and binding it (another
+    /// process's connection can take it on a busy machine) is chosen again.
+    /// </summary>
+    void StartOnFreePort(string data)
+    {
+        string log = Path.Combine(folder, "postgres.log");
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = ServerProcess.FreePort();
+            // Durability is not what the tests are about: no fsync keeps a cluster's start and every commit quick.
+            string options = $"-p {Port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off " +
+                             "-c full_page_writes=off -c max_connections=300";
+            try
+            {
+                Tool("pg_ctl", ["-D", data, "-o", options, "-l", log, "-w", "-t", "60", "start"]);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && File.Exists(log) &&
+                                                    File.ReadAllText(log).Contains("Address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                File.Delete(log); // the next attempt's log tells its own story
+            }
+        }
     }
 
     void Stop()
