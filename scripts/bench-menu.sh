@@ -4,7 +4,7 @@
 # scrolled to its end, and the window's working set after the first page against after all pages.
 #   scripts/bench-menu.sh [ROUNDS] [EXTRA_LOCALES]   (default 3 rounds, 183 extra locales: 200 in the catalogue;
 #   ZENTA_SEED_PROFILE=small seeds the quick demo content; ZENTA_BENCH_BASELINE_DESKTOP=path/Zenta.Desktop.dll
-#   measures an earlier build of the window in the same run, turn by turn)
+#   measures an earlier build of the window in the same run, turn by turn; ZENTA_BENCH_KEEP=1 keeps the runs' data folders and logs)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/bench-env.sh
@@ -21,13 +21,13 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
-dotnet build -c Release -v q --nologo src/Zenta.Desktop >/dev/null
+# The app as scripts/run.sh starts it: compiled ahead of time, so a screen's first frames do not wait for the JIT.
+scripts/build-for-run.sh >/dev/null
 dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
 
 start_bench_server 5390 "$PROFILE" "$SERVER_DIR"
 
 start_bench_display 90
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll menu \
-  src/Zenta.Desktop/bin/Release/net10.0/Zenta.Desktop.dll "$URL" "$ROUNDS" \
+  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll "$URL" "$ROUNDS" \
   src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$SERVER_DIR" "$EXTRA"

@@ -17,12 +17,12 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
-dotnet build -c Release -v q --nologo src/Zenta.Desktop >/dev/null
+# The app as scripts/run.sh starts it: compiled ahead of time, so a screen's first frames do not wait for the JIT.
+scripts/build-for-run.sh >/dev/null
 dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
 
 start_bench_server 5420 "$PROFILE" "$SERVER_DIR"
 
 start_bench_display 95
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll vrmenu \
-  src/Zenta.Desktop/bin/Release/net10.0/Zenta.Desktop.dll "$URL" "$ROUNDS"
+  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll "$URL" "$ROUNDS"

@@ -94,7 +94,7 @@ var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     if (openVRMenu) OpenVRMenuFlag.OpenAfterFirstScreen(world);
     AppBootstrap.Start(world, settings);
     WindowHooks.Attach(w, world);
-}) { fontsLoading = fontsLoading };
+}) { fontsLoading = fontsLoading, glyphRecordPath = Path.Combine(settings.dataFolder, GlyphRecord.FileName) };
 try
 {
     using var opened = storeOpening.GetAwaiter().GetResult();

@@ -62,6 +62,7 @@ public sealed class ZentaWindow : Game
     private ReticleRenderer? reticles;
     private HeadsetCloseRenderer? closeRenderer;
     private CaptureHint? captureHint;
+    private GlyphPreparation? glyphsAhead;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
@@ -129,6 +130,9 @@ public sealed class ZentaWindow : Game
     /// <summary>The fonts being loaded since before the window opened; without it the window loads them itself.</summary>
     public Task<DesktopFonts>? fontsLoading { get; init; }
 
+    /// <summary>Where the glyphs drawn are kept between runs (<see cref="GlyphRecord"/>); null: nowhere, none prepared ahead.</summary>
+    public string? glyphRecordPath { get; init; }
+
     public DesktopFonts fontSet => fonts ?? throw new InvalidOperationException("The window has not loaded its fonts yet.");
     public TextureCache textureCache => textures ?? throw new InvalidOperationException("The window has not started yet.");
     public FrameStats frameStats => stats;
@@ -168,6 +172,7 @@ public sealed class ZentaWindow : Game
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);
         captureHint = new CaptureHint(lists, fonts);
+        if (glyphRecordPath is { } glyphFile) glyphsAhead = new GlyphPreparation(fonts, GraphicsDevice, GlyphRecord.Load(glyphFile));
         StartupTimes.Mark("renderers");
         onReady(this);
         StartupTimes.Mark("app started");
@@ -228,6 +233,8 @@ public sealed class ZentaWindow : Game
     {
         work.Restart();
         if (!ready || frames is null) return;
+        // Before the first screen shows (the fade before the menu) there is time to spare; once one shows, a little a frame.
+        glyphsAhead?.Step(string.IsNullOrEmpty(world.screens.activeScreen) ? GlyphsAheadBeforeScreen : GlyphsAheadOnScreen);
         textures!.Sweep();
         textures.StepAhead(TextureCache.AheadBytesPerFrame);
         var pp = GraphicsDevice.PresentationParameters;
@@ -285,10 +292,11 @@ public sealed class ZentaWindow : Game
         phases.Begin();
         base.EndDraw();
         phases.End(3);
+        world.SendFramePresented();
         if (firstFrameOfScreen)
         {
             firstFrameOfScreen = false;
-            Log.Line($"Window: the first frame of the screen \"{world.screens.activeScreen}\" was on screen {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms after it loaded");
+            Log.Line($"Window: the first frame of the screen \"{world.screens.activeScreen}\" was on screen {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms after it loaded ({phases.Current()})");
         }
         workSeconds += work.Elapsed.TotalSeconds;
         // The start-up's milestones go to the log with the first frame that shows a screen.
@@ -315,6 +323,9 @@ public sealed class ZentaWindow : Game
         frameTimes.Add(kind, workSeconds, allocated);
         phases.Commit(kind);
     }
+
+    private static readonly TimeSpan GlyphsAheadBeforeScreen = TimeSpan.FromMilliseconds(12);
+    private static readonly TimeSpan GlyphsAheadOnScreen = TimeSpan.FromMilliseconds(2);
 
     /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>
     private void Pace()
@@ -374,9 +385,18 @@ public sealed class ZentaWindow : Game
         foreach (var line in frameTimes.Summary()) Log.Line(line);
         foreach (var line in phases.Summary()) Log.Line(line);
         Log.Line($"Window: working set {Environment.WorkingSet / 1048576} MB at the end");
+        SaveGlyphRecord();
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>This run's glyphs, then those prepared from the last run and not drawn this time, for the next start.</summary>
+    private void SaveGlyphRecord()
+    {
+        if (glyphRecordPath is not { } path || fonts is null) return;
+        fonts.drawn.AddAfter(GlyphRecord.Load(path));
+        fonts.drawn.Save(path);
     }
 
     protected override void UnloadContent()

@@ -8,8 +8,8 @@ using Zenta.Engine.Storage;
 namespace Zenta.Bench;
 
 /// <summary>
-/// The touch menu against a running reference server: how long after the menu screen is built the
-/// first page's covers are all shown, with an empty cover cache (cold) and a filled one (warm); the
+/// The touch menu against a running reference server: how long after the menu screen begins to be built
+/// the frame that draws all the first page's covers is on screen, with an empty cover cache (cold) and a filled one (warm); the
 /// frame times while the latest list is scrolled to its end (every page fetched); and the window's
 /// working set after the first page against after scrolling through the whole catalogue.
 /// </summary>
@@ -58,7 +58,7 @@ public static partial class MenuBench
             foreach (var build in builds)
             {
                 if (builds.Count > 1) Console.WriteLine($"== {build.label}");
-                Console.WriteLine($"First page of covers shown after the menu screen is built (median of {rounds}):");
+                Console.WriteLine($"First page of covers on screen (the frame that draws them presented) after the menu screen began to be built (median of {rounds}):");
                 Console.WriteLine($"  cold (empty cache): {Median(build.cold):0} ms    warm (cached): {Median(build.warm):0} ms" +
                                   $"    (warm: the menu's first frame on screen {Median(build.warmFirstFrame):0} ms after it loaded)");
                 var output = build.scroll;
@@ -74,7 +74,8 @@ public static partial class MenuBench
         }
         finally
         {
-            Directory.Delete(work, recursive: true);
+            if (Environment.GetEnvironmentVariable("ZENTA_BENCH_KEEP") == "1") Console.WriteLine("kept " + work);
+            else Directory.Delete(work, recursive: true);
         }
     }
 
@@ -161,7 +162,7 @@ public static partial class MenuBench
         return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
     }
 
-    [GeneratedRegex(@"Menu: the first \d+ covers were shown (\d+) ms")]
+    [GeneratedRegex(@"Menu: the first \d+ covers were on screen (\d+) ms")]
     private static partial Regex Covers();
 
     [GeneratedRegex(@"Window: the first frame of the screen ""Main_Menu"" was on screen (\d+) ms")]

@@ -73,6 +73,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         m.RemoveListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
         m.RemoveListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
         m.RemoveListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        world.framePresented -= OnFirstCoversPresented;
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
         if (MainMenuController.instance?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
     }
@@ -277,7 +278,10 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     public void OnListPanelHide() => StopRoutine(showAllRoutine);
 
-    /// <summary>Logs once how long after the screen was built the first page's covers were all shown (the benchmark reads it).</summary>
+    /// <summary>
+    /// Logs once how long after the screen was built the first page's covers were all given to their cards,
+    /// and when the frame that draws them was on screen (the benchmark reads both).
+    /// </summary>
     protected override void LateUpdate()
     {
         if (firstCoversLogged || latestLocaleList.Count == 0) return;
@@ -285,6 +289,17 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (firstPage.Count < Math.Min(Config.PAGING_COUNT, gameData.latestLocaleTotalCount)) return;
         if (!firstPage.All(card => card.hasCover)) return;
         firstCoversLogged = true;
+        firstCoverCount = firstPage.Count;
         Zenta.Engine.Logging.Log.Line($"Menu: the first {firstPage.Count} covers were shown {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
+        world.framePresented += OnFirstCoversPresented;
+    }
+
+    private int firstCoverCount;
+
+    /// <summary>The frame after the covers were given out is the first to draw them.</summary>
+    private void OnFirstCoversPresented()
+    {
+        world.framePresented -= OnFirstCoversPresented;
+        Zenta.Engine.Logging.Log.Line($"Menu: the first {firstCoverCount} covers were on screen {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
     }
 }

@@ -67,11 +67,19 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
     /// <summary>The font for a fontSpec; sizes are kept to half pixels so animated sizes do not fill the atlas.</summary>
     public DynamicSpriteFont Font(FontSpec fontSpec)
     {
-        var size = MathF.Max(SmallestSize, MathF.Round(fontSpec.size * 2) / 2);
+        var size = RoundedSize(fontSpec);
         if (!fonts.TryGetValue((size, fontSpec.bold), out var font))
             fonts[(size, fontSpec.bold)] = font = (fontSpec.bold ? bold : regular).GetFont(size);
         return font;
     }
+
+    private static float RoundedSize(FontSpec fontSpec) => MathF.Max(SmallestSize, MathF.Round(fontSpec.size * 2) / 2);
+
+    /// <summary>The glyphs drawn so far this run (kept for the next start, which prepares them ahead).</summary>
+    public GlyphRecord drawn { get; } = new();
+
+    /// <summary>Notes a text about to be drawn, for <see cref="drawn"/>.</summary>
+    public void NoteDrawn(string text, FontSpec fontSpec) => drawn.Note(RoundedSize(fontSpec), fontSpec.bold, text);
 
     public NVector2 Measure(string text, FontSpec font)
     {

@@ -188,6 +188,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0) return;
         var font = fonts.Font(t.font);
+        fonts.NoteDrawn(t.text, t.font);
         var at = new Vector2(t.position.X, t.position.Y + fonts.GlyphOffset(t.font));
         font.DrawText(batch, t.text, at, Colors.Premultiplied(t.color));
     }

@@ -31,6 +31,9 @@ public sealed class FramePhases
         Array.Clear(current);
     }
 
+    /// <summary>The frame under way so far: "world 1.10 ms, draw lists 0.30 ms, …".</summary>
+    public string Current() => string.Join(", ", Names.Select((name, i) => $"{name} {current[i] * 1000:0.0} ms"));
+
     /// <summary>Drops what the frame under way has timed (a frame not kept).</summary>
     public void Discard() => Array.Clear(current);
 

@@ -155,6 +155,22 @@ public sealed class World
         }
     }
 
+    /// <summary>Raised by the window once the frame just run is on screen; a host without a screen never raises it.</summary>
+    public event Action? framePresented;
+
+    /// <summary>The window's word that the frame it just drew has been presented.</summary>
+    public void SendFramePresented()
+    {
+        try
+        {
+            framePresented?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ReportError("a frame-presented listener", e);
+        }
+    }
+
     /// <summary>Tells every live component that is enabled and active that the application pauses or resumes.</summary>
     public void SendApplicationPause(bool paused)
     {
