@@ -32,6 +32,17 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
     }
 
+    /// <summary>A data folder of its own with the demo locale, its voice question first, and recording allowed.</summary>
+    private (string data, LocaleData locale) VoiceQuestionLocale(string name, int language)
+    {
+        var data = Path.Combine(folder, name);
+        Directory.CreateDirectory(data);
+        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
+        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
+            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        return (data, locale);
+    }
+
     /// <summary>Plays the script against the installed locale while the tone sounds into the test's microphone.</summary>
     private void PlayWithTone(MediaSoundEnvironment sound, string data, long localeId, string script, string tone)
     {
@@ -59,11 +70,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     {
         using var sound = new MediaSoundEnvironment();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
-        var data = Path.Combine(folder, "data-" + language);
-        Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
-        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
-            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var (data, locale) = VoiceQuestionLocale("data-" + language, language);
         var tone = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(tone, WavWriter.Encode(new AudioClip("tone", 1, 44100,
             Enumerable.Range(0, 44100 * 60).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44100)).ToArray())));
@@ -115,11 +122,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         // A suspended sink keeps its monitor (the microphone) suspended: a recording stream opens but no sample arrives.
         Assert.Equal(0, sound.Pactl("suspend-sink", MediaSoundEnvironment.Sink, "1"));
-        var data = Path.Combine(folder, "data-nothing-" + language);
-        Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
-        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
-            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var (data, locale) = VoiceQuestionLocale("data-nothing-" + language, language);
         var script = Path.Combine(folder, "nothing.script");
         File.WriteAllText(script, $"""
             {(portrait ? "resize 450 800" : "wait-frames 1")}
@@ -161,11 +164,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     {
         using var sound = new MediaSoundEnvironment();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
-        var data = Path.Combine(folder, "data-kill");
-        Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, VoiceQuestionFirst);
-        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
-            store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        var (data, locale) = VoiceQuestionLocale("data-kill", 2);
         var script = Path.Combine(folder, "kill.script");
         File.WriteAllText(script, """
             expect-screen Playfield 60
