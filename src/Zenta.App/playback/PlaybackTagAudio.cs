@@ -51,6 +51,9 @@ public class PlaybackTagAudio : PlaybackPanel
 
     private static bool stageAudioPaused => StageController.instance?.GetIsAudioPaused() ?? false;
 
+    /// <summary>Whether the sound may start by itself (once loaded, once the panel has faded in): not while the stage's sound is paused.</summary>
+    protected virtual bool mayStartByItself => !stageAudioPaused;
+
     /// <summary>Loads the clip off the main thread; waits for it in later frames.</summary>
     public IEnumerator LoadAudioClip(string path, bool autoPlay)
     {
@@ -69,7 +72,7 @@ public class PlaybackTagAudio : PlaybackPanel
         }
         audioSource.clip = clip;
         UpdatePlaybackTime(0, clip.length);
-        if (autoPlay && !stageAudioPaused) audioSource.Play();
+        if (autoPlay && mayStartByItself) audioSource.Play();
     }
 
     protected override void Update()
@@ -128,7 +131,7 @@ public class PlaybackTagAudio : PlaybackPanel
 
     public override void FadeInCallback()
     {
-        if (audioSource?.clip is not { } clip || audioSource.isPlaying || stageAudioPaused) return;
+        if (audioSource?.clip is not { } clip || audioSource.isPlaying || !mayStartByItself) return;
         audioSource.time = Math.Min(playbackTime, clip.length);
         audioSource.Play();
     }

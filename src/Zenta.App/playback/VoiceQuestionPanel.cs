@@ -92,6 +92,9 @@ public class VoiceQuestionPanel : PlaybackTagAudio
     public void SetIsAnswered(bool answered) => isAnswered = answered;
     public bool GetIsAnswered() => isAnswered;
 
+    /// <summary>The question's sound never starts by itself over a recording (it would be in the take); its own button still plays it.</summary>
+    protected override bool mayStartByItself => base.mayStartByItself && !isRecording;
+
     /// <summary>The take being kept (after a stop), or null.</summary>
     public AudioClip? recording => recordAudioSource?.clip;
 

@@ -18,10 +18,17 @@ public sealed class VoiceFixture : IDisposable
     public readonly ItemFixture s;
     public readonly VoiceMemoController memo;
 
-    public VoiceFixture(bool microphone = true, bool allowed = true, bool deliversNothing = false)
+    public VoiceFixture(bool microphone = true, bool allowed = true, bool deliversNothing = false, bool spokenQuestion = false)
     {
-        s = new ItemFixture(Record(QuestionId, PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION, 1, pause: 1, content: "What do you hear?"));
+        s = new ItemFixture(Record(QuestionId, PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION, 1, spokenQuestion ? "{\"file_id\":8}" : null,
+            pause: 1, content: "What do you hear?"));
         var world = s.f.world;
+        if (spokenQuestion)
+        {
+            // The question's own sound: 3 s, one of the locale's files.
+            File.WriteAllBytes(Path.Combine(s.f.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "question.wav"), WavWriter.Encode(Tone(3, 220)));
+            s.f.gameData.localFileList.Add([new Zenta.App.Data.FileData(8, 0, PlayfieldFixture.LocaleId) { filename = "question.wav" }]);
+        }
         world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(microphone));
         world.SetService<IMicrophone>(!microphone ? new AbsentMicrophone() : deliversNothing ? new SilentMicrophone() : ToneMicrophone());
         s.f.app.store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, allowed ? 1 : 0);

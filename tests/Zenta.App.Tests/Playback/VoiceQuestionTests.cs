@@ -79,6 +79,25 @@ public class VoiceQuestionTests
     }
 
     [Fact]
+    public void The_questions_own_sound_does_not_start_by_itself_over_a_recording()
+    {
+        using var v = new VoiceFixture(spokenQuestion: true);
+        var panel = v.Question().voiceQuestionPanel!;
+        Assert.True(panel.audioPlaybackControl!.activeSelf);
+        // Record at once, while the panel fades in and its sound still loads: neither may start the sound now.
+        panel.recordButton!.Click();
+        v.s.f.Run(1);
+        Assert.True(v.s.f.app.host.RunUntilReal(() => panel.audioSource!.clip is not null, TimeSpan.FromSeconds(20), dt: 0.1f));
+        v.s.f.Frame();
+        Assert.True(panel.isRecording);
+        Assert.False(panel.audioSource!.isPlaying);
+        // Its own button still plays it.
+        panel.stopRecordButton!.Click();
+        panel.playButton!.Click();
+        Assert.True(panel.audioSource.isPlaying);
+    }
+
+    [Fact]
     public void Closing_while_recording_keeps_the_take_and_delete_cancel_or_confirm_go_back_to_save_or_prepare()
     {
         using var v = new VoiceFixture();
