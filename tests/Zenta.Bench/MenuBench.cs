@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Zenta.App;
 using Zenta.App.Data;
-using Zenta.Engine.Storage;
 
 namespace Zenta.Bench;
 
@@ -146,15 +144,7 @@ public static partial class MenuBench
         output.Select(l => Memory().Match(l)).FirstOrDefault(m => m.Success) is { } m
             ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
 
-    private static void SkipFirstStart(string data)
-    {
-        Directory.CreateDirectory(data);
-        using var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName));
-        store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
-        store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
-        store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
-    }
+    private static void SkipFirstStart(string data) => MenuDataFolder.SkipFirstStart(data, GameData.VR_MAGIC_WINDOW);
 
     private static double Median(List<double> values)
     {

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Zenta.App;
 using Zenta.App.Data;
-using Zenta.Engine.Storage;
 
 namespace Zenta.Bench;
 
@@ -50,14 +48,7 @@ public static partial class VRMenuBench
     private static string? Frames(string desktopDll, string serverUrl, string work, int round, string script)
     {
         var data = Path.Combine(work, "data" + round + "-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(data);
-        using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
-        {
-            store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
-            store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
-            store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-            store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_CARDBOARD);
-        }
+        MenuDataFolder.SkipFirstStart(data, GameData.VR_CARDBOARD);
         var output = ViewBench.RunApp(desktopDll, data, work, script, null, ["--server", serverUrl]);
         if (output.Any(l => l.StartsWith("fail ", StringComparison.Ordinal)))
             Console.WriteLine("  (a step failed: " + string.Join(" | ", output.Where(l => l.StartsWith("fail ", StringComparison.Ordinal))) + ")");
