@@ -1,11 +1,3 @@
-using System.Numerics;
-using Zenta.App.Playback;
-using Zenta.App.Screens.Kit;
-using Zenta.App.View;
-using Zenta.Engine;
-using Zenta.Engine.Rendering;
-using Zenta.Engine.UI;
-
 namespace Zenta.App.Screens;
 
 /// <summary>

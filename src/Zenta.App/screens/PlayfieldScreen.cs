@@ -1,6 +1,3 @@
-using Zenta.App.Playback;
-using Zenta.Engine;
-
 namespace Zenta.App.Screens;
 
 /// <summary>

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Zenta.App.Playback;
-using Zenta.App.Screens.Kit;
-using Zenta.App.View;
-using Zenta.App.VrControls;
-using Zenta.Engine;
-using Zenta.Engine.Rendering;
-using Zenta.Engine.UI;
 using static Zenta.App.Screens.PlayfieldItemKit;
 
 namespace Zenta.App.Screens;
