@@ -127,6 +127,26 @@ public sealed class ShapeTessellatorTests
         }
     }
 
+    [Fact]
+    public void A_card_scrolled_by_fractions_of_a_pixel_reuses_a_few_shapes_placed_within_a_sixteenth_of_a_pixel()
+    {
+        var cache = new ShapeCache();
+        var got = new List<ShapeVertex>();
+        var fresh = new List<ShapeVertex>();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            var rect = new RectF(24, 300 - frame * 0.37f, 120, 48);
+            cache.FillRoundedRect(rect, 12, got);
+            fresh.Clear();
+            ShapeTessellator.FillRoundedRect(rect, 12, fresh);
+            Assert.Equal(fresh.Count, got.Count);
+            for (var i = 0; i < fresh.Count; i++)
+                Assert.True(Vector2.Distance(fresh[i].position, got[i].position) <= 1 / 16f + 1e-3f, $"frame {frame}, vertex {i}: {got[i].position} for {fresh[i].position}");
+        }
+        // Eighths of a pixel (and a whole one, rounded up): not a new shape every frame.
+        Assert.InRange(cache.count, 1, 9);
+    }
+
     [Theory]
     // x, y, width, height, corner, alpha, first → cleared instead of drawn
     [InlineData(0, 0, 1280, 720, 0, 1, true, true)]

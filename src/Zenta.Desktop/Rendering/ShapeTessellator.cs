@@ -47,13 +47,14 @@ public static class ShapeTessellator
     /// <summary>A filled convex outline with a soft edge.</summary>
     public static void FillConvex(IReadOnlyList<Vector2> outline, List<ShapeVertex> into)
     {
+        // Icons' polygons are filled anew every frame (they move with their lists): no garbage for each.
         var points = Deduplicate(outline);
         if (points.Count < 3) return;
         if (SignedArea(points) < 0) points.Reverse();
-        var normals = VertexNormals(points, closed: true);
         var n = points.Count;
-        var inner = new Vector2[n];
-        var outer = new Vector2[n];
+        var normals = VertexNormals(points, Scratch(ref scratchNormals, n));
+        var inner = Scratch(ref scratchInner, n);
+        var outer = Scratch(ref scratchOuter, n);
         for (var i = 0; i < n; i++)
         {
             inner[i] = points[i] - normals[i] * (Fringe / 2);
@@ -185,9 +186,21 @@ public static class ShapeTessellator
         return new Vector2(icx, icy) + dir * innerRadius;
     }
 
+    [ThreadStatic] private static List<Vector2>? scratchPoints;
+    [ThreadStatic] private static Vector2[]? scratchNormals, scratchInner, scratchOuter;
+
+    /// <summary>A kept array of at least <paramref name="n"/> points (only the first n are used).</summary>
+    private static Vector2[] Scratch(ref Vector2[]? kept, int n)
+    {
+        if (kept is null || kept.Length < n) kept = new Vector2[Math.Max(n, 64)];
+        return kept;
+    }
+
+    /// <summary>The outline without repeated points, in a list kept for the next call.</summary>
     private static List<Vector2> Deduplicate(IReadOnlyList<Vector2> outline)
     {
-        var points = new List<Vector2>(outline.Count);
+        var points = scratchPoints ??= new List<Vector2>(64);
+        points.Clear();
         foreach (var p in outline)
             if (points.Count == 0 || Vector2.DistanceSquared(points[^1], p) > 1e-6f) points.Add(p);
         while (points.Count > 1 && Vector2.DistanceSquared(points[0], points[^1]) <= 1e-6f) points.RemoveAt(points.Count - 1);
@@ -207,10 +220,9 @@ public static class ShapeTessellator
     }
 
     /// <summary>Outward normals at each point of a clockwise (screen) outline, mitred and limited at sharp corners.</summary>
-    private static Vector2[] VertexNormals(List<Vector2> p, bool closed)
+    private static Vector2[] VertexNormals(List<Vector2> p, Vector2[] normals)
     {
         var n = p.Count;
-        var normals = new Vector2[n];
         for (var i = 0; i < n; i++)
         {
             var prev = p[(i - 1 + n) % n];

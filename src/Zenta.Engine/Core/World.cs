@@ -26,6 +26,7 @@ public sealed class World
     readonly List<Component> pendingStart = new();
     readonly List<Routine> allRoutines = new();
     readonly List<Component> componentBuffer = new();
+    readonly List<Component> startBuffer = new();
     readonly List<Routine> routineBuffer = new();
     ImmutableArray<(int order, IFrameStep step)> frameSteps = ImmutableArray<(int, IFrameStep)>.Empty;
     bool componentsDirty;
@@ -199,14 +200,17 @@ public sealed class World
     void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        // Components added while Starts run wait for the next frame.
-        var batch = pendingStart.ToArray();
-        foreach (var c in batch)
+        // Components added while Starts run wait for the next frame. Disabled ones stay pending (a pool's
+        // cards for a whole screen), so the copy goes into a kept buffer rather than a new array a frame.
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStart);
+        foreach (var c in startBuffer)
         {
             if (c.isDestroyed || c.started || !c.isOn) continue;
             c.started = true;
             c.Invoke(Component.Callback.Start);
         }
+        startBuffer.Clear();
         pendingStart.RemoveAll(c => c.isDestroyed || c.started);
     }
 

@@ -19,7 +19,8 @@ public sealed class CanvasGroup : Component
         var a = 1f;
         for (var n = node; n != null; n = n.parent)
         {
-            foreach (var g in n.GetComponents<CanvasGroup>())
+            // Asked for every selectable every frame: walked without a new list per node.
+            foreach (var g in n.Each<CanvasGroup>())
             {
                 if (!g.enabled) continue;
                 a *= Math.Clamp(g.alpha, 0, 1);
@@ -39,7 +40,8 @@ public sealed class CanvasGroup : Component
     {
         for (var n = node; n != null; n = n.parent)
         {
-            foreach (var g in n.GetComponents<CanvasGroup>())
+            // Asked for every selectable every frame: walked without a new list per node.
+            foreach (var g in n.Each<CanvasGroup>())
             {
                 if (!g.enabled) continue;
                 if (!open(g)) return false;
