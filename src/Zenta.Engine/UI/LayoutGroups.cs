@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zenta.Engine.Rendering;
 
 namespace Zenta.Engine.UI;
@@ -17,13 +19,34 @@ public abstract class LayoutGroup : Component, IChildLayout, ILayoutSource
     public Padding padding;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    protected List<RectTransform> LaidOutChildren()
+    /// <summary>
+    /// The active children that take part, in an array rented for the call (only the first
+    /// <paramref name="count"/> are theirs; give it back with <see cref="Return{T}"/>). Layout runs every
+    /// frame over every group: rented arrays keep it from making garbage each time.
+    /// </summary>
+    protected RectTransform[] RentLaidOutChildren(out int count)
     {
-        var list = new List<RectTransform>();
-        foreach (var child in node.children)
-            if (child.activeSelf && !LayoutUtility.IgnoresLayout(child)) list.Add(RectTransform.Of(child));
-        return list;
+        count = LaidOutCount();
+        var children = ArrayPool<RectTransform>.Shared.Rent(Math.Max(1, count));
+        var i = 0;
+        foreach (var child in node.childList)
+            if (child.activeSelf && !LayoutUtility.IgnoresLayout(child)) children[i++] = RectTransform.Of(child);
+        return children;
     }
+
+    /// <summary>How many active children take part.</summary>
+    protected int LaidOutCount()
+    {
+        var count = 0;
+        foreach (var child in node.childList)
+            if (child.activeSelf && !LayoutUtility.IgnoresLayout(child)) count++;
+        return count;
+    }
+
+    protected static T[] Rent<T>(int count) => ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+
+    /// <summary>Gives back an array of <see cref="Rent{T}"/> (references cleared, so it holds on to nothing).</summary>
+    protected static void Return<T>(T[] array) => ArrayPool<T>.Shared.Return(array, clearArray: RuntimeHelpers.IsReferenceOrContainsReferences<T>());
 
     /// <summary>Puts a child at a rectangle relative to the group's top-left corner (anchored there, so the parent's size does not move it).</summary>
     protected static void Put(RectTransform child, float x, float y, float width, float height)
@@ -72,35 +95,43 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return expand ? s with { flexible = MathF.Max(s.flexible, 1) } : s;
     }
 
-    /// <summary>The widths children get inside a group of width <paramref name="width"/> (heights need them first).</summary>
-    float[] Widths(List<RectTransform> children, float width, RectF parent)
+    /// <summary>The widths children get inside a group of width <paramref name="width"/> (heights need them first), into <paramref name="widths"/>.</summary>
+    void Widths(RectTransform[] children, int count, float width, RectF parent, float[] widths)
     {
-        var sizes = children.Select(c => ChildSizes(c, false, 0, parent)).ToArray();
+        var sizes = Rent<LayoutSizes>(count);
+        for (var i = 0; i < count; i++) sizes[i] = ChildSizes(children[i], false, 0, parent);
         var inner = width - padding.horizontal;
-        return vertical
-            ? sizes.Select(s => CrossSize(s, inner, childControlWidth, childForceExpandWidth)).ToArray()
-            : MainSizes(sizes, inner);
+        if (vertical)
+            for (var i = 0; i < count; i++) widths[i] = CrossSize(sizes[i], inner, childControlWidth, childForceExpandWidth);
+        else MainSizes(sizes, count, inner, widths);
+        Return(sizes);
     }
 
-    float[] MainSizes(LayoutSizes[] sizes, float inner)
+    void MainSizes(LayoutSizes[] sizes, int count, float inner, float[] result)
     {
-        var gaps = spacing * Math.Max(0, sizes.Length - 1);
-        var totalMin = sizes.Sum(s => s.min) + gaps;
-        var totalPref = sizes.Sum(s => s.preferred) + gaps;
-        var totalFlex = sizes.Sum(s => s.flexible);
-        var result = new float[sizes.Length];
+        var gaps = spacing * Math.Max(0, count - 1);
+        // Summed in double, then each total as a float: the sums the sizes always had, to the last bit.
+        double sumMin = 0, sumPref = 0, sumFlex = 0;
+        for (var i = 0; i < count; i++)
+        {
+            sumMin += sizes[i].min;
+            sumPref += sizes[i].preferred;
+            sumFlex += sizes[i].flexible;
+        }
+        var totalMin = (float)sumMin + gaps;
+        var totalPref = (float)sumPref + gaps;
+        var totalFlex = (float)sumFlex;
         if (inner < totalPref)
         {
             var t = totalPref > totalMin ? Math.Clamp((inner - totalMin) / (totalPref - totalMin), 0, 1) : 0;
-            for (var i = 0; i < sizes.Length; i++) result[i] = sizes[i].min + (sizes[i].preferred - sizes[i].min) * t;
+            for (var i = 0; i < count; i++) result[i] = sizes[i].min + (sizes[i].preferred - sizes[i].min) * t;
         }
         else
         {
             var extra = inner - totalPref;
-            for (var i = 0; i < sizes.Length; i++)
+            for (var i = 0; i < count; i++)
                 result[i] = sizes[i].preferred + (totalFlex > 0 ? extra * sizes[i].flexible / totalFlex : 0);
         }
-        return result;
     }
 
     static float CrossSize(LayoutSizes s, float inner, bool controlled, bool expand)
@@ -111,25 +142,43 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override void ArrangeChildren(RectTransform self)
     {
-        var children = LaidOutChildren();
-        if (children.Count == 0) return;
-        var r = self.rect;
-        var widths = Widths(children, r.width, r);
-        var heightSizes = children.Select((c, i) => ChildSizes(c, true, widths[i], r)).ToArray();
+        var children = RentLaidOutChildren(out var count);
+        var widths = Rent<float>(count);
+        var heightSizes = Rent<LayoutSizes>(count);
+        var heights = Rent<float>(count);
+        try
+        {
+            if (count > 0) Arrange(self.rect, children, count, widths, heightSizes, heights);
+        }
+        finally
+        {
+            Return(children);
+            Return(widths);
+            Return(heightSizes);
+            Return(heights);
+        }
+    }
+
+    void Arrange(RectF r, RectTransform[] children, int count, float[] widths, LayoutSizes[] heightSizes, float[] heights)
+    {
+        Widths(children, count, r.width, r, widths);
+        for (var i = 0; i < count; i++) heightSizes[i] = ChildSizes(children[i], true, widths[i], r);
         var innerW = r.width - padding.horizontal;
         var innerH = r.height - padding.vertical;
-        var heights = vertical
-            ? MainSizes(heightSizes, innerH)
-            : heightSizes.Select(s => CrossSize(s, innerH, childControlHeight, childForceExpandHeight)).ToArray();
+        if (vertical) MainSizes(heightSizes, count, innerH, heights);
+        else
+            for (var i = 0; i < count; i++) heights[i] = CrossSize(heightSizes[i], innerH, childControlHeight, childForceExpandHeight);
 
         var mains = vertical ? heights : widths;
-        var used = mains.Sum() + spacing * (children.Count - 1);
+        double sumMains = 0;
+        for (var i = 0; i < count; i++) sumMains += mains[i];
+        var used = (float)sumMains + spacing * (count - 1);
         var column = (int)childAlignment % 3;
         var row = (int)childAlignment / 3;
         var mainFree = (vertical ? innerH : innerW) - used;
         var pos = (vertical ? padding.top : padding.left) + MathF.Max(0, mainFree) * (vertical ? row : column) / 2f;
 
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var child = children[i];
             var own = OwnSize(child, r);
@@ -155,30 +204,65 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override LayoutSizes Horizontal()
     {
-        var children = LaidOutChildren();
-        var parent = RectTransform.Of(node).rect;
-        var sizes = children.Select(c => ChildSizes(c, false, 0, parent)).ToList();
-        return Total(sizes, !vertical, padding.horizontal);
+        var children = RentLaidOutChildren(out var count);
+        var sizes = Rent<LayoutSizes>(count);
+        try
+        {
+            var parent = RectTransform.Of(node).rect;
+            for (var i = 0; i < count; i++) sizes[i] = ChildSizes(children[i], false, 0, parent);
+            return Total(sizes, count, !vertical, padding.horizontal);
+        }
+        finally
+        {
+            Return(children);
+            Return(sizes);
+        }
     }
 
     public override LayoutSizes Vertical(float width)
     {
-        var children = LaidOutChildren();
-        var parent = RectTransform.Of(node).rect;
-        var widths = Widths(children, width, parent);
-        var sizes = children.Select((c, i) => ChildSizes(c, true, childControlWidth ? widths[i] : OwnSize(c, parent).X, parent)).ToList();
-        return Total(sizes, vertical, padding.vertical);
+        var children = RentLaidOutChildren(out var count);
+        var widths = Rent<float>(count);
+        var sizes = Rent<LayoutSizes>(count);
+        try
+        {
+            var parent = RectTransform.Of(node).rect;
+            if (count > 0) Widths(children, count, width, parent, widths);
+            for (var i = 0; i < count; i++)
+                sizes[i] = ChildSizes(children[i], true, childControlWidth ? widths[i] : OwnSize(children[i], parent).X, parent);
+            return Total(sizes, count, vertical, padding.vertical);
+        }
+        finally
+        {
+            Return(children);
+            Return(widths);
+            Return(sizes);
+        }
     }
 
-    LayoutSizes Total(List<LayoutSizes> sizes, bool alongMain, float pad)
+    LayoutSizes Total(LayoutSizes[] sizes, int count, bool alongMain, float pad)
     {
-        if (sizes.Count == 0) return new LayoutSizes(pad, pad, 0);
+        if (count == 0) return new LayoutSizes(pad, pad, 0);
         if (alongMain)
         {
-            var gaps = spacing * (sizes.Count - 1);
-            return new LayoutSizes(pad + gaps + sizes.Sum(s => s.min), pad + gaps + sizes.Sum(s => s.preferred), sizes.Sum(s => s.flexible));
+            var gaps = spacing * (count - 1);
+            double min = 0, pref = 0, flex = 0;
+            for (var i = 0; i < count; i++)
+            {
+                min += sizes[i].min;
+                pref += sizes[i].preferred;
+                flex += sizes[i].flexible;
+            }
+            return new LayoutSizes(pad + gaps + (float)min, pad + gaps + (float)pref, (float)flex);
         }
-        return new LayoutSizes(pad + sizes.Max(s => s.min), pad + sizes.Max(s => s.preferred), sizes.Max(s => s.flexible));
+        float maxMin = float.MinValue, maxPref = float.MinValue, maxFlex = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            maxMin = MathF.Max(maxMin, sizes[i].min);
+            maxPref = MathF.Max(maxPref, sizes[i].preferred);
+            maxFlex = MathF.Max(maxFlex, sizes[i].flexible);
+        }
+        return new LayoutSizes(pad + maxMin, pad + maxPref, maxFlex);
     }
 }
 
@@ -216,18 +300,28 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void ArrangeChildren(RectTransform self)
     {
-        var children = LaidOutChildren();
-        if (children.Count == 0) return;
-        var r = self.rect;
-        var columns = ColumnsAt(r.width, children.Count);
-        var rows = (int)Math.Ceiling(children.Count / (double)columns);
+        var children = RentLaidOutChildren(out var count);
+        try
+        {
+            if (count > 0) Arrange(self.rect, children, count);
+        }
+        finally
+        {
+            Return(children);
+        }
+    }
+
+    void Arrange(RectF r, RectTransform[] children, int count)
+    {
+        var columns = ColumnsAt(r.width, count);
+        var rows = (int)Math.Ceiling(count / (double)columns);
         var usedW = columns * cellSize.X + (columns - 1) * spacing.X;
         var usedH = rows * cellSize.Y + (rows - 1) * spacing.Y;
         var column = (int)childAlignment % 3;
         var row = (int)childAlignment / 3;
         var x0 = padding.left + MathF.Max(0, r.width - padding.horizontal - usedW) * column / 2f;
         var y0 = padding.top + MathF.Max(0, r.height - padding.vertical - usedH) * row / 2f;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var cx = i % columns;
             var cy = i / columns;
@@ -237,7 +331,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override LayoutSizes Horizontal()
     {
-        var count = LaidOutChildren().Count;
+        var count = LaidOutCount();
         var columns = constraint == GridConstraint.Flexible
             ? Math.Max(1, (int)Math.Ceiling(Math.Sqrt(count)))
             : ColumnsAt(0, count);
@@ -248,7 +342,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override LayoutSizes Vertical(float width)
     {
-        var count = LaidOutChildren().Count;
+        var count = LaidOutCount();
         var rows = count == 0 ? 0 : (int)Math.Ceiling(count / (double)ColumnsAt(width, count));
         var h = padding.vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
         return new LayoutSizes(h, h, 0);

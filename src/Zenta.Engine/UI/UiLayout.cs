@@ -74,26 +74,29 @@ public static class UiLayout
 /// <summary>Reads the layout sizes a node reports (its layout element overrides the rest).</summary>
 public static class LayoutUtility
 {
-    public static LayoutSizes Horizontal(Node node) => Combine(node, s => s.Horizontal(), e => (e.minWidth, e.preferredWidth, e.flexibleWidth));
+    public static LayoutSizes Horizontal(Node node) => Combine(node, vertical: false, 0);
 
-    public static LayoutSizes Vertical(Node node, float width) => Combine(node, s => s.Vertical(width), e => (e.minHeight, e.preferredHeight, e.flexibleHeight));
+    public static LayoutSizes Vertical(Node node, float width) => Combine(node, vertical: true, width);
 
     public static bool IgnoresLayout(Node node) => node.GetComponent<LayoutElement>() is { enabled: true, ignoreLayout: true };
 
-    static LayoutSizes Combine(Node node, Func<ILayoutSource, LayoutSizes> read, Func<LayoutElement, (float min, float pref, float flex)> overrides)
+    // Asked for every child of every group every frame: no closure per call.
+    static LayoutSizes Combine(Node node, bool vertical, float width)
     {
         float min = 0, pref = 0, flex = 0;
         foreach (var source in node.Each<ILayoutSource>())
         {
             if (source is LayoutElement || source is Component { enabled: false }) continue;
-            var s = read(source);
+            var s = vertical ? source.Vertical(width) : source.Horizontal();
             min = MathF.Max(min, s.min);
             pref = MathF.Max(pref, s.preferred);
             flex = MathF.Max(flex, s.flexible);
         }
         if (node.GetComponent<LayoutElement>() is { enabled: true } element)
         {
-            var (oMin, oPref, oFlex) = overrides(element);
+            var (oMin, oPref, oFlex) = vertical
+                ? (element.minHeight, element.preferredHeight, element.flexibleHeight)
+                : (element.minWidth, element.preferredWidth, element.flexibleWidth);
             if (oMin >= 0) min = oMin;
             if (oPref >= 0) pref = oPref;
             if (oFlex >= 0) flex = oFlex;
