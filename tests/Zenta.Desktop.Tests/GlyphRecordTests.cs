@@ -11,7 +11,7 @@ public sealed class GlyphRecordTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_run_s_glyphs_come_back_by_font_once_each_without_spaces_and_with_characters_beyond_sixteen_bits()
+    public void A_run_s_glyphs_come_back_by_font_once_each_in_code_point_order_without_spaces_and_with_characters_beyond_sixteen_bits()
     {
         var record = new GlyphRecord();
         record.Note(16, false, "Latest locales");
@@ -21,7 +21,8 @@ public sealed class GlyphRecordTests : IDisposable
         record.Save(FilePath);
 
         var back = GlyphRecord.Load(FilePath).fonts.ToList();
-        Assert.Equal([(16f, false, "Latesloc"), (16f, true, "最新𠀋A"), (22.5f, false, "AB")], back);
+        // Sorted, so the file never tells in what order the letters came (what was typed).
+        Assert.Equal([(16f, false, "Lacelost"), (16f, true, "A新最𠀋"), (22.5f, false, "AB")], back);
         Assert.Equal(8 + 4 + 2, GlyphRecord.Load(FilePath).count);
     }
 

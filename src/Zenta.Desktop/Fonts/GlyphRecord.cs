@@ -8,7 +8,7 @@ namespace Zenta.Desktop.Fonts;
 /// The glyphs a run drew, by font size and weight, kept in a small file of the data folder so that the next
 /// start can put them into the font atlases before the first screen needs them (drawing a glyph for the first
 /// time rasterises it, which made the menu's first frame some 40 ms longer). A line of the file is
-/// "size|r or b|the characters"; a line that does not read is skipped. At most <see cref="MaxGlyphs"/> are kept:
+/// "size|r or b|the characters" (in code point order); a line that does not read is skipped. At most <see cref="MaxGlyphs"/> are kept:
 /// those of the last run first, then those of earlier runs.
 /// </summary>
 public sealed class GlyphRecord
@@ -85,8 +85,11 @@ public sealed class GlyphRecord
         try
         {
             var text = new StringBuilder();
-            foreach (var (size, bold, characters) in fonts)
-                text.Append(size.ToString(CultureInfo.InvariantCulture)).Append('|').Append(bold ? 'b' : 'r').Append('|').Append(characters).Append('\n');
+            // Each font's characters in code point order: the file keeps which glyphs were drawn, never in what order
+            // (that could spell out what was typed).
+            foreach (var (key, list) in ordered)
+                text.Append(key.size.ToString(CultureInfo.InvariantCulture)).Append('|').Append(key.bold ? 'b' : 'r').Append('|')
+                    .Append(string.Concat(list.Order().Select(char.ConvertFromUtf32))).Append('\n');
             var temporary = path + ".new";
             File.WriteAllText(temporary, text.ToString(), new UTF8Encoding(false));
             File.Move(temporary, path, overwrite: true);
