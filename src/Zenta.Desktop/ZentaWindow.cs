@@ -233,8 +233,9 @@ public sealed class ZentaWindow : Game
     {
         work.Restart();
         if (!ready || frames is null) return;
-        // Before the first screen shows (the fade before the menu) there is time to spare; once one shows, a little a frame.
-        glyphsAhead?.Step(string.IsNullOrEmpty(world.screens.activeScreen) ? GlyphsAheadBeforeScreen : GlyphsAheadOnScreen);
+        // Not before the first frame is out (the start must not wait for it). Then, before the first screen shows (the fade
+        // before the menu), there is time to spare; once one shows, a little a frame.
+        if (anyFrameDrawn) glyphsAhead?.Step(string.IsNullOrEmpty(world.screens.activeScreen) ? GlyphsAheadBeforeScreen : GlyphsAheadOnScreen);
         textures!.Sweep();
         textures.StepAhead(TextureCache.AheadBytesPerFrame);
         var pp = GraphicsDevice.PresentationParameters;
