@@ -16,7 +16,9 @@ public sealed class GlyphsAheadWindowTests(VirtualDisplay display, ReferenceServ
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private string DataDir => Path.Combine(folder, "data");
-    private string Shot(string name) => Path.Combine(folder, name + ".png");
+    // Each run has a folder of its own: the screenshots of a run are kept from its folder.
+    private string RunFolder(string run) => Directory.CreateDirectory(Path.Combine(folder, run)).FullName;
+    private string Shot(string run) => Path.Combine(folder, run, "menu.png");
 
     [Fact]
     public void The_menu_s_glyphs_are_kept_prepared_on_the_next_start_and_drawn_alike()
@@ -32,13 +34,13 @@ public sealed class GlyphsAheadWindowTests(VirtualDisplay display, ReferenceServ
             quit
             """;
 
-        var first = MenuStart.RunScript(display, server, folder, DataDir, Steps("first"), "glyphs-ahead-first");
+        var first = MenuStart.RunScript(display, server, RunFolder("first"), DataDir, Steps("first"), "glyphs-ahead-first");
         Assert.Contains("Fonts: 0 glyphs of the last run prepared ahead", first);
         var record = GlyphRecord.Load(Path.Combine(DataDir, GlyphRecord.FileName));
         // The bottom bar's label, in the Chinese face, is among what the menu drew.
         Assert.Contains(record.fonts, f => discover.All(c => f.characters.Contains(c)));
 
-        var second = MenuStart.RunScript(display, server, folder, DataDir, Steps("second"), "glyphs-ahead-second");
+        var second = MenuStart.RunScript(display, server, RunFolder("second"), DataDir, Steps("second"), "glyphs-ahead-second");
         Assert.Contains($"Fonts: {record.count} glyphs of the last run prepared ahead", second);
         // The bottom bar (its labels drawn from the prepared glyphs) comes out pixel for pixel as before.
         var (a, b) = (Picture.Load(Shot("first")), Picture.Load(Shot("second")));
