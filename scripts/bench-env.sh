@@ -25,3 +25,25 @@ start_bench_server() {
     sleep 0.5
   done
 }
+
+# For a benchmark that drives the app against a server of its own: builds the app as scripts/run.sh starts it
+# (compiled ahead of time, so a screen's first frames do not wait for the JIT; BENCH_APP is its dll) and the
+# benchmarks, then starts the server (first free port from $1, seeded with profile $2, its data in a temporary
+# SERVER_DIR) and a display (first free number from $3); all three go when the script ends.
+start_bench_app_setup() {
+  XVFB_PID=""
+  SERVER_PID=""
+  SERVER_DIR="$(mktemp -d -t zenta-bench-server.XXXXXX)"
+  trap stop_bench_app_setup EXIT
+  scripts/build-for-run.sh >/dev/null
+  dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
+  BENCH_APP=src/Zenta.Desktop/bin/run/Zenta.Desktop.dll
+  start_bench_server "$1" "$2" "$SERVER_DIR"
+  start_bench_display "$3"
+}
+
+stop_bench_app_setup() {
+  [[ -n "$SERVER_PID" ]] && kill "$SERVER_PID" 2>/dev/null || true
+  [[ -n "$XVFB_PID" ]] && kill "$XVFB_PID" 2>/dev/null || true
+  rm -rf "$SERVER_DIR"
+}

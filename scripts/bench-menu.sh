@@ -11,23 +11,7 @@ source scripts/bench-env.sh
 ROUNDS="${1:-3}"
 EXTRA="${2:-183}"
 PROFILE="${ZENTA_SEED_PROFILE:-full}"
-XVFB_PID=""
-SERVER_PID=""
-SERVER_DIR="$(mktemp -d -t zenta-bench-server.XXXXXX)"
-cleanup() {
-  [[ -n "$SERVER_PID" ]] && kill "$SERVER_PID" 2>/dev/null || true
-  [[ -n "$XVFB_PID" ]] && kill "$XVFB_PID" 2>/dev/null || true
-  rm -rf "$SERVER_DIR"
-}
-trap cleanup EXIT
-
-# The app as scripts/run.sh starts it: compiled ahead of time, so a screen's first frames do not wait for the JIT.
-scripts/build-for-run.sh >/dev/null
-dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
-
-start_bench_server 5390 "$PROFILE" "$SERVER_DIR"
-
-start_bench_display 90
+start_bench_app_setup 5390 "$PROFILE" 90
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll menu \
-  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll "$URL" "$ROUNDS" \
+  "$BENCH_APP" "$URL" "$ROUNDS" \
   src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$SERVER_DIR" "$EXTRA"

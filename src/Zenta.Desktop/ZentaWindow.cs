@@ -63,6 +63,8 @@ public sealed class ZentaWindow : Game
     private HeadsetCloseRenderer? closeRenderer;
     private CaptureHint? captureHint;
     private GlyphPreparation? glyphsAhead;
+    /// <summary>The glyphs the last run drew, read once at the start: prepared ahead, and kept behind this run's at the end.</summary>
+    private GlyphRecord? lastRunGlyphs;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
@@ -172,7 +174,11 @@ public sealed class ZentaWindow : Game
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);
         captureHint = new CaptureHint(lists, fonts);
-        if (glyphRecordPath is { } glyphFile) glyphsAhead = new GlyphPreparation(fonts, GraphicsDevice, GlyphRecord.Load(glyphFile));
+        if (glyphRecordPath is { } glyphFile)
+        {
+            lastRunGlyphs = GlyphRecord.Load(glyphFile);
+            glyphsAhead = new GlyphPreparation(fonts, GraphicsDevice, lastRunGlyphs);
+        }
         StartupTimes.Mark("renderers");
         onReady(this);
         StartupTimes.Mark("app started");
@@ -396,7 +402,7 @@ public sealed class ZentaWindow : Game
     private void SaveGlyphRecord()
     {
         if (glyphRecordPath is not { } path || fonts is null) return;
-        fonts.drawn.AddAfter(GlyphRecord.Load(path));
+        if (lastRunGlyphs is not null) fonts.drawn.AddAfter(lastRunGlyphs);
         fonts.drawn.Save(path);
     }
 

@@ -26,11 +26,11 @@ public abstract class LayoutGroup : Component, IChildLayout, ILayoutSource
     /// </summary>
     protected RectTransform[] RentLaidOutChildren(out int count)
     {
-        count = LaidOutCount();
-        var children = ArrayPool<RectTransform>.Shared.Rent(Math.Max(1, count));
-        var i = 0;
+        // Room for every child; one pass fills it with those that take part.
+        var children = Rent<RectTransform>(node.childList.Count);
+        count = 0;
         foreach (var child in node.childList)
-            if (child.activeSelf && !LayoutUtility.IgnoresLayout(child)) children[i++] = RectTransform.Of(child);
+            if (child.activeSelf && !LayoutUtility.IgnoresLayout(child)) children[count++] = RectTransform.Of(child);
         return children;
     }
 
