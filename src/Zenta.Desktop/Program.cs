@@ -1,19 +1,19 @@
-using Zenta.App;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
-using Zenta.Desktop;
+using Zenta.App;
 using Zenta.Desktop.Automation;
 using Zenta.Desktop.Fonts;
 using Zenta.Desktop.Links;
 using Zenta.Desktop.Rendering;
 using Zenta.Desktop.Scene;
-using Zenta.Engine;
+using Zenta.Desktop;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Net;
 using Zenta.Engine.Storage;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 // The composition root: settings, the world and its real devices, the app, the window.
 StartupTimes.Mark("main");
@@ -112,7 +112,7 @@ try
     world.SetService<IHttpTransactions>(http);
     using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
     world.SetService<IFileTransfers>(transfers);
-    world.SetService<Zenta.App.MenuTouch.IUrlOpener>(new SystemBrowser(world.mainThread));
+    world.SetService<Zenta.App.Menu.Touch.IUrlOpener>(new SystemBrowser(world.mainThread));
 
     // Links: the one the app was started with, then those of later starts (taken on the main thread).
     // A later start, with a link or without, also brings the running window to the front.

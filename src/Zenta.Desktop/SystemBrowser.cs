@@ -1,8 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Zenta.App.MenuTouch;
-using Zenta.Engine;
+using Zenta.App.Menu.Touch;
 using Zenta.Engine.Logging;
+using Zenta.Engine;
 
 namespace Zenta.Desktop;
 

@@ -2,12 +2,13 @@
 // more locale together with its files, answers, unlocked stage and voice memo.
 // After each frame it prints "frame N". The crash test kills it with SIGKILL at
 // some moment and then checks what a new run reads back.
-using Zenta.App;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.Engine;
+using Zenta.App;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Storage;
+using Zenta.Engine;
 
 var dataFolder = args[0];
 Log.toStandardError = false;

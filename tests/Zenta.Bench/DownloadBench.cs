@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Zenta.App;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
-using Zenta.Engine;
+using Zenta.App;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Messaging;
 using Zenta.Engine.Net;
 using Zenta.Engine.Storage;
+using Zenta.Engine;
 
 namespace Zenta.Bench;
 

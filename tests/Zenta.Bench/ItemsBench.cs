@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 
 namespace Zenta.Bench;

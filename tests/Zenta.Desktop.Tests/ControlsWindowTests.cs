@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
+using Zenta.App;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Media;
 using Zenta.Engine.Storage;

@@ -1,5 +1,6 @@
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens;
+using Zenta.App;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
 

@@ -1,6 +1,6 @@
 using Zenta.App.Data;
 using Zenta.Desktop.Tests.Support;
-using Format = Zenta.App.Data.StageData.PanoramaFormat;
+using Format = Zenta.App.Data.Records.StageData.PanoramaFormat;
 
 namespace Zenta.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using Zenta.App.Data;
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens;
+using Zenta.App.Playback.Playfield;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
 

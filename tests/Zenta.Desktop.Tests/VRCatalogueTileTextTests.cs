@@ -1,11 +1,11 @@
 using System.Numerics;
+using Zenta.App.Kit;
 using Zenta.App.Localisation;
-using Zenta.App.Screens.Kit;
-using Zenta.App.VrMenu;
+using Zenta.App.Menu.Headset;
 using Zenta.Desktop.Fonts;
-using Zenta.Engine;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.Desktop.Tests;
 

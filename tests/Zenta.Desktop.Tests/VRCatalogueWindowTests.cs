@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zenta.App;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Onboarding;
-using Zenta.App.VrMenu;
+using Zenta.App;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Storage;
 

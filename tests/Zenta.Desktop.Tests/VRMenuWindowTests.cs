@@ -1,7 +1,6 @@
 using Zenta.App.Data;
 using Zenta.App.Localisation;
-using Zenta.App.Screens.MainMenuVR;
-using Zenta.App.VrMenu;
+using Zenta.App.Menu.Headset;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Tests.Shared;
 

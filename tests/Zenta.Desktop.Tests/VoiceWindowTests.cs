@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
 using Zenta.App.Playback;
 using Zenta.App.View;
+using Zenta.App;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Media;
 using Zenta.Engine.Storage;

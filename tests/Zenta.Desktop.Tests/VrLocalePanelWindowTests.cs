@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zenta.App;
 using Zenta.App.Data;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Onboarding;
-using Zenta.App.VrMenu;
+using Zenta.App;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Engine.Media;
 using Zenta.Engine.Storage;

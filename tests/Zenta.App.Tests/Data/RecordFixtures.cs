@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 
 namespace Zenta.App.Tests.Data;

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Net;
 
 namespace Zenta.App.Tests.Data;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens;
 using Zenta.App.Tests.Support;
 using static Zenta.App.Onboarding.AgreementBlockKind;
 

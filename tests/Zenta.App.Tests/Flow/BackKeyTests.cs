@@ -1,5 +1,5 @@
 using Zenta.App.Data;
-using Zenta.App.Screens;
+using Zenta.App.Menu.Touch;
 using Zenta.Engine;
 
 namespace Zenta.App.Tests.Flow;
@@ -86,7 +86,7 @@ public sealed class BackKeyTests
     public void Back_key_in_the_touch_menu_is_handed_to_the_menu_which_quits_when_nothing_is_open()
     {
         using var app = On(SceneController.SCENE_MAIN_MENU);
-        Assert.NotNull(app.OnScreen<Zenta.App.MenuTouch.MainMenuController>());
+        Assert.NotNull(app.OnScreen<Zenta.App.Menu.Touch.MainMenuController>());
         app.PressBack();
         Assert.True(app.world.hasQuit);
     }

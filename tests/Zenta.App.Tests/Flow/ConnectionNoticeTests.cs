@@ -47,7 +47,7 @@ public sealed class ConnectionNoticeTests
     {
         using var app = new FlowApp(online: false).Start();
         app.RunFor(1);
-        Zenta.App.Onboarding.LanguageController.instance!.LocaleSelected(1);
+        Zenta.App.Localisation.LanguageController.instance!.LocaleSelected(1);
         app.RunFor(0.1f);
         Assert.Contains("你现在离线。只能使用本设备上已有的内容。", app.DrawnTexts());
         var notice = app.world.roots.Select(r => r.GetComponentInChildren<ConnectionNotice>()).Single(n => n is not null)!;

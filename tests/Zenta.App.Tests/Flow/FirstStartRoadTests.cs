@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zenta.App.Data;
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Engine.Rendering;

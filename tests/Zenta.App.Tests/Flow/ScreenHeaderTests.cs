@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zenta.App.Kit;
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens.Kit;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
+using Zenta.App.Kit;
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens;
-using Zenta.App.Screens.Kit;
 using Zenta.App.Tests.Flow;
 using Zenta.App.Tests.Playback;
-using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Media;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.Intro;
 
@@ -95,7 +95,7 @@ public sealed class IntroFlowTests
         app.ClickOn(Controls + "/Bar/Pause");
         Assert.True(Player(app).isPlaying);
         Assert.Equal(IconShape.Pause, Intro(app).pauseButtonIcon!.shape);
-        app.RunFor(0.25f + Zenta.App.Screens.IntroScreen.ControlFadeDuration + 0.1f);
+        app.RunFor(0.25f + Zenta.App.Onboarding.IntroScreen.ControlFadeDuration + 0.1f);
         Assert.Equal(0, ControlsAlpha(app), 2);
     }
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.Engine;
 using Zenta.Engine.Devices;
+using Zenta.Engine;
 using Zenta.Protocol;
 
 namespace Zenta.App.Tests.Links;

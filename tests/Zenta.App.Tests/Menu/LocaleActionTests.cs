@@ -1,5 +1,6 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.App.Tests.Flow;
 using static Zenta.App.Tests.Menu.MenuApp;

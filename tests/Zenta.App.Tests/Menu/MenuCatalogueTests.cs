@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
+using Zenta.App.Onboarding;
 using Zenta.App.Tests.Flow;
 using Zenta.App.Tests.Support;
 using Zenta.Engine.Messaging;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.Engine.Media;
 using Zenta.Engine.UI;
 using static Zenta.App.Tests.Menu.MenuApp;

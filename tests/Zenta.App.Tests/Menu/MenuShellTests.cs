@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.Engine;
 using static Zenta.App.Tests.Menu.MenuApp;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Tests.Flow;
+using Zenta.App.View;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Rendering;
 using static Zenta.App.Tests.Menu.MenuApp;

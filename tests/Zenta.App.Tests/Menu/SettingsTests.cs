@@ -1,11 +1,13 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.App.Onboarding;
+using Zenta.App.Settings;
 using Zenta.App.Tests.Flow;
 using Zenta.App.Tests.Support;
-using Zenta.Engine;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.Menu;
 

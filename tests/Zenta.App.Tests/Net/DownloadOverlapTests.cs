@@ -1,9 +1,10 @@
 using System.Globalization;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.Engine;
 using Zenta.Engine.Devices;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.Net;
 

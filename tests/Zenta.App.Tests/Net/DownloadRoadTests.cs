@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;

@@ -1,6 +1,7 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Kit;
 using Zenta.App.Playback;
-using Zenta.App.Screens.Kit;
 using Zenta.Engine.UI;
 using static Zenta.App.Tests.Playback.ItemFixture;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Kit;
+using Zenta.App.Playback.Playfield;
 using Zenta.App.Playback;
-using Zenta.App.Screens;
-using Zenta.App.Screens.Kit;
-using Zenta.Engine;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 using static Zenta.App.Tests.Playback.ItemFixture;
 
 namespace Zenta.App.Tests.Playback;

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Playback.Playfield;
 using Zenta.App.Playback;
 using Zenta.App.Tests.Support;
 using Zenta.App.View;
-using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Input;
 using Zenta.Engine.Media;
 using Zenta.Engine.Scene;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.Playback;
 
@@ -26,7 +28,7 @@ public sealed class PlayfieldFixture : IDisposable
     public readonly SilentAudioDevice audio;
     public PlayfieldStage? stage;
     public PlaybackItemController? items;
-    public Zenta.App.Screens.PictureFailedNotice? pictureNotice;
+    public Zenta.App.Playback.Playfield.PictureFailedNotice? pictureNotice;
     /// <summary>The real start and end panels (instead of <see cref="dialogs"/>), when entered with them.</summary>
     public PlayfieldDialogController? playfieldDialogs;
     private Node? screenRoot;
@@ -76,9 +78,9 @@ public sealed class PlayfieldFixture : IDisposable
         screenRoot = world.CreateNode("Playfield");
         stage = PlayfieldStage.Attach(screenRoot, dialogs);
         stage.stage.navigator = navigator;
-        if (withItems) items = Zenta.App.Screens.PlayfieldItems.Attach(screenRoot, stage);
-        if (withNotice) pictureNotice = Zenta.App.Screens.PictureFailedNotice.Build(screenRoot);
-        if (withDialogs) playfieldDialogs = Zenta.App.Screens.PlayfieldDialogs.Attach(screenRoot, stage, items, world.CreateNode("PlayfieldControls", screenRoot));
+        if (withItems) items = Zenta.App.Playback.Playfield.PlayfieldItems.Attach(screenRoot, stage);
+        if (withNotice) pictureNotice = Zenta.App.Playback.Playfield.PictureFailedNotice.Build(screenRoot);
+        if (withDialogs) playfieldDialogs = Zenta.App.Playback.Playfield.PlayfieldDialogs.Attach(screenRoot, stage, items, world.CreateNode("PlayfieldControls", screenRoot));
         Frame();
         return stage;
     }
@@ -89,7 +91,7 @@ public sealed class PlayfieldFixture : IDisposable
         screenRoot?.Destroy();
         if (stageId is { } id) gameData.currentStageId = id;
         screenRoot = world.CreateNode("Playfield");
-        stage = Zenta.App.Screens.PlayfieldScreen.Attach(world, screenRoot);
+        stage = Zenta.App.Playback.Playfield.PlayfieldScreen.Attach(world, screenRoot);
         stage.stage.navigator = navigator;
         items = screenRoot.GetComponentInChildren<PlaybackItemController>();
         playfieldDialogs = screenRoot.GetComponentInChildren<PlayfieldDialogController>();

@@ -1,7 +1,8 @@
-using Zenta.Engine;
-using Zenta.Engine.Devices;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.Engine.Devices;
 using Zenta.Engine.Scene;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.Playback;
 

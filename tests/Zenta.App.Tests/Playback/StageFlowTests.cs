@@ -1,3 +1,4 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Playback;
 using Zenta.App.View;

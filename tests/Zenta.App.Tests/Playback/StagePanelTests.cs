@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.App.Playback;
 using Zenta.Engine.Messaging;

@@ -1,6 +1,6 @@
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
 using Zenta.App.Playback;
-using Zenta.App.VrControls;
 using Zenta.Engine;
 
 namespace Zenta.App.Tests.Playback;

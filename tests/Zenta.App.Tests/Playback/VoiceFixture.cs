@@ -1,9 +1,10 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Onboarding;
+using Zenta.App.Playback.Playfield;
 using Zenta.App.Playback;
-using Zenta.App.Screens;
-using Zenta.Engine;
 using Zenta.Engine.Media;
+using Zenta.Engine;
 using static Zenta.App.Tests.Playback.ItemFixture;
 
 namespace Zenta.App.Tests.Playback;
@@ -27,7 +28,7 @@ public sealed class VoiceFixture : IDisposable
         {
             // The question's own sound: 3 s, one of the locale's files.
             File.WriteAllBytes(Path.Combine(s.f.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "question.wav"), WavWriter.Encode(Tone(3, 220)));
-            s.f.gameData.localFileList.Add([new Zenta.App.Data.FileData(8, 0, PlayfieldFixture.LocaleId) { filename = "question.wav" }]);
+            s.f.gameData.localFileList.Add([new Zenta.App.Data.Records.FileData(8, 0, PlayfieldFixture.LocaleId) { filename = "question.wav" }]);
         }
         world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(microphone));
         world.SetService<IMicrophone>(!microphone ? new AbsentMicrophone() : deliversNothing ? new SilentMicrophone() : ToneMicrophone());

@@ -1,6 +1,7 @@
+using Zenta.App.Data.Records;
+using Zenta.App.Kit;
 using Zenta.App.Localisation;
 using Zenta.App.Playback;
-using Zenta.App.Screens.Kit;
 using Zenta.App.View;
 using Zenta.Engine.UI;
 using static Zenta.App.Playback.VoiceQuestionPanel.RecordState;
@@ -139,7 +140,7 @@ public class VoiceMemoTests
         Directory.CreateDirectory(Path.GetDirectoryName(memoOrphan)!);
         foreach (var file in new[] { orphan, oldName, memoOrphan }) File.WriteAllBytes(file, new byte[44]);
         // A stored answer of an earlier version, with the old kind of name, still reads.
-        f.gameData.localAnswerList[0].Add(new Zenta.App.Data.AnswerData(-1, 12, 101, 41, "", "2024-05-01 10:20:30", "", -1, "/recordingFiles/2024-05-01_10:20:30.wav"));
+        f.gameData.localAnswerList[0].Add(new Zenta.App.Data.Records.AnswerData(-1, 12, 101, 41, "", "2024-05-01 10:20:30", "", -1, "/recordingFiles/2024-05-01_10:20:30.wav"));
 
         f.gameData.RemoveUnlistedRecordings();
         Assert.True(File.Exists(f.app.Path(kept)));

@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using Zenta.App.Localisation;
 using Zenta.App.Playback;
-using Zenta.App.Screens.Kit;
-using Zenta.Engine;
 using Zenta.Engine.Media;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 using static Zenta.App.Playback.VoiceQuestionPanel.RecordState;
 
 namespace Zenta.App.Tests.Playback;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Tests.Support;
 using Zenta.Engine.Storage;

@@ -1,3 +1,4 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 
 namespace Zenta.App.Tests.Support;

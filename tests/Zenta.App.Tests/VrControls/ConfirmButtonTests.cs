@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zenta.App.Data;
-using Zenta.App.VrControls;
+using Zenta.App.HeadsetControls;
 
 namespace Zenta.App.Tests.VrControls;
 

@@ -1,7 +1,7 @@
 using Zenta.App.Data;
-using Zenta.App.VrControls;
-using Zenta.Engine;
+using Zenta.App.HeadsetControls;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrControls;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
-using Zenta.App.Screens.Kit;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Kit;
+using Zenta.App.Menu.Touch;
 using Zenta.App.View;
-using Zenta.App.VrControls;
 using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
-using static Zenta.App.MenuTouch.RequestStatus;
+using static Zenta.App.Menu.Touch.RequestStatus;
 
 namespace Zenta.App.Tests.VrControls;
 

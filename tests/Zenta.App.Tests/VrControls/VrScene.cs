@@ -1,12 +1,12 @@
 using System.Numerics;
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Kit;
 using Zenta.App.Tests.Support;
-using Zenta.App.Screens.Kit;
 using Zenta.App.View;
-using Zenta.App.VrControls;
-using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrControls;
 

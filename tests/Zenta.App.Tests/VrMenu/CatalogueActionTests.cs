@@ -1,10 +1,11 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

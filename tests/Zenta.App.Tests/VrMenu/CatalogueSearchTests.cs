@@ -1,8 +1,9 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
 using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;

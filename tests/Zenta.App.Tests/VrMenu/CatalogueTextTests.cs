@@ -1,10 +1,11 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
 using Zenta.App.Localisation;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
+using Zenta.App.Menu.Headset;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

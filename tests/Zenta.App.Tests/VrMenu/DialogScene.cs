@@ -1,11 +1,11 @@
 using System.Numerics;
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Kit;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Tests.VrControls;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.App.Screens.Kit;
-using Zenta.Engine;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

@@ -1,4 +1,5 @@
-using Zenta.App.VrMenu;
+
+using Zenta.App.Menu.Headset;
 
 namespace Zenta.App.Tests.VrMenu;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Net;
 using Zenta.App.Tests.VrControls;
-using Zenta.App.VrMenu;
 using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Tests.VrMenu;

@@ -1,12 +1,12 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Messaging;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

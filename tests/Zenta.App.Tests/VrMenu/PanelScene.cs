@@ -1,10 +1,11 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.Screens.Kit;
+using Zenta.App.Kit;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Tests.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
 using Zenta.Engine.Media;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

@@ -1,8 +1,8 @@
 using Zenta.App.Data;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Menu.Headset;
 using Zenta.App.Tests.Flow;
 using Zenta.App.Tests.Support;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
 
 namespace Zenta.App.Tests.VrMenu;
 

@@ -1,16 +1,18 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.MenuTouch;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Kit;
+using Zenta.App.Menu.Headset;
+using Zenta.App.Menu.Touch;
 using Zenta.App.Onboarding;
-using Zenta.App.Screens.Kit;
+using Zenta.App.Settings;
 using Zenta.App.Tests.Support;
 using Zenta.App.Tests.VrControls;
 using Zenta.App.View;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
 using Zenta.Engine.Scene;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

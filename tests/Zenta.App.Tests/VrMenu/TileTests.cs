@@ -1,12 +1,14 @@
 using System.Numerics;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.Screens.Kit;
+using Zenta.App.Kit;
+using Zenta.App.Menu.Headset;
+using Zenta.App.Net;
 using Zenta.App.Tests.VrControls;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
-using Zenta.Engine;
+using Zenta.App.View;
 using Zenta.Engine.Devices;
 using Zenta.Engine.UI;
+using Zenta.Engine;
 
 namespace Zenta.App.Tests.VrMenu;
 

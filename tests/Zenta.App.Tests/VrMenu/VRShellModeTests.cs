@@ -1,5 +1,5 @@
 using Zenta.App.Data;
-using Zenta.App.VrMenu;
+using Zenta.App.Net;
 using Zenta.Engine.Messaging;
 using static Zenta.App.Tests.VrMenu.VRMenuApp;
 

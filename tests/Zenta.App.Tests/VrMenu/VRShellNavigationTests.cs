@@ -1,5 +1,6 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.App.VrMenu;
+using Zenta.App.Menu.Headset;
 using static Zenta.App.Tests.VrMenu.VRMenuApp;
 
 namespace Zenta.App.Tests.VrMenu;
@@ -120,7 +121,7 @@ public sealed class VRShellNavigationTests
     {
         using var app = Start();
         var camera = Zenta.Engine.Scene.Camera.GetMain(app.world)!;
-        var facing = app.OnScreen<Zenta.App.Screens.MainMenuVR.VRDialogFacing>()!;
+        var facing = app.OnScreen<Zenta.App.Menu.Headset.VRDialogFacing>()!;
         var right = System.Numerics.Quaternion.CreateFromYawPitchRoll(-MathF.PI / 3, -MathF.PI / 9, 0); // 60° right, 20° down
         camera.transform.localRotation = right;
         DialogsOf(app).ShowAlertDialog("Title", "Text", null);

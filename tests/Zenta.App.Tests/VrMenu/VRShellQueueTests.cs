@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Flow;
-using Zenta.App.Tests.Support;
 using Zenta.App.Tests.Menu;
+using Zenta.App.Tests.Support;
 using static Zenta.App.Tests.VrMenu.VRMenuApp;
 
 namespace Zenta.App.Tests.VrMenu;

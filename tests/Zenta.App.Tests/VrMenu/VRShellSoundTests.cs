@@ -1,5 +1,5 @@
+using Zenta.App.Menu.Headset;
 using Zenta.App.View;
-using Zenta.App.VrMenu;
 using Zenta.Engine.Media;
 using static Zenta.App.Tests.VrMenu.VRMenuApp;
 

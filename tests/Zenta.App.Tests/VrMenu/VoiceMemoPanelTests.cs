@@ -1,6 +1,6 @@
 using Zenta.App.Data;
-using Zenta.App.VrControls;
-using Zenta.App.VrMenu;
+using Zenta.App.HeadsetControls;
+using Zenta.App.Menu.Headset;
 
 namespace Zenta.App.Tests.VrMenu;
 

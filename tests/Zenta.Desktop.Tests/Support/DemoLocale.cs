@@ -1,11 +1,13 @@
-using Zenta.App;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Localisation;
 using Zenta.App.Net;
 using Zenta.App.Onboarding;
-using Zenta.Engine;
+using Zenta.App;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Net;
 using Zenta.Engine.Storage;
+using Zenta.Engine;
 
 namespace Zenta.Desktop.Tests.Support;
 

@@ -1,6 +1,7 @@
 using SkiaSharp;
-using Zenta.App;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App;
 using Zenta.Engine.Storage;
 
 namespace Zenta.Desktop.Tests.Support;

@@ -1,3 +1,4 @@
+using Zenta.App.Localisation;
 using Zenta.App.Onboarding;
 using Zenta.Engine.Storage;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Zenta.App.Menu.Headset;
+using Zenta.App.Playback.Playfield;
 using Zenta.App.Playback;
-using Zenta.App.Screens;
-using Zenta.App.Screens.MainMenuVR;
-using Zenta.App.VrMenu;
 
 namespace Zenta.Desktop.Tests.Support;
 

@@ -1,0 +1,58 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.Storage;
+using Zenta.Engine;
+
+namespace Zenta.App;
+
+/// <summary>
+/// What the running app stands on: its world, settings store, data folder,
+/// message dispatcher and devices. The app's static helpers (Utility,
+/// APIController, ...) reach the platform through here. Everything here is the
+/// current world's (<see cref="World.current"/>): two apps may run side by side
+/// in one process (tests do), each set up by its host first.
+/// </summary>
+public static class AppHost
+{
+    /// <summary>The part of the platform that is no device: where the app keeps its files.</summary>
+    private sealed record Platform(string dataFolder);
+
+    /// <summary>The current world, once its host set the app up on it.</summary>
+    public static World world =>
+        World.current is { } w && w.GetService<Platform>() is not null
+            ? w
+            : throw new InvalidOperationException("The app has not been set up on the current world.");
+
+    public static bool isSetUp => World.current?.GetService<Platform>() is not null;
+    public static MessageDispatcher messages => MessageDispatcher.Of(world);
+    public static ISettingsStore settings => world.Service<ISettingsStore>();
+    public static IReachability reachability => world.Service<IReachability>();
+    public static ITextureDecoder textures => world.Service<ITextureDecoder>();
+
+    /// <summary>The data folder without a trailing separator; record paths ("/localeFiles/...") are appended to it.</summary>
+    public static string dataFolder => World.current?.GetService<Platform>()?.dataFolder ?? "";
+
+    /// <summary>
+    /// Sets up the platform of the app on <paramref name="world"/> and makes it the current world.
+    /// Devices not given get their headless form (no network switch, CPU textures, a memory store).
+    /// </summary>
+    public static void SetUp(World world, string dataFolderPath, ISettingsStore? store = null,
+        IReachability? reachability = null, ITextureDecoder? textureDecoder = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var folder = Path.GetFullPath(dataFolderPath).TrimEnd(Path.DirectorySeparatorChar);
+        Directory.CreateDirectory(folder);
+        world.SetService(new Platform(folder));
+        world.SetService(store ?? new MemorySettingsStore());
+        world.SetService(reachability ?? new SwitchableReachability());
+        world.SetService(textureDecoder ?? new CpuTextureDecoder());
+        MessageDispatcher.Of(world);
+        world.MakeCurrent();
+    }
+
+    /// <summary>Forgets the platform of the current world (tests, between runs).</summary>
+    public static void TearDown() => World.current?.RemoveService<Platform>();
+
+    /// <summary>Full path of a path relative to the data folder, such as "/localeFiles/42/".</summary>
+    public static string DataPath(string relative) => dataFolder + relative;
+}

@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using System.Text.Json;
+using Zenta.App.Data.Records;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Storage;
+
+namespace Zenta.App.Data;
+
+/// <summary>
+/// Loading and saving the student's data. Besides the writes at pause, resume and
+/// quit, the keys whose text changed are written in the frame in which the data
+/// changed (at most once a frame, in one transaction), so a killed app loses nothing
+/// and never leaves the six lists out of step with each other.
+/// </summary>
+/// <remarks>
+/// Every change of the installed locales, their files and the school goes through a method of
+/// this class that marks it; those lists are large (every stage and item), so they are written
+/// out only when marked. The student's own lists (answers, unlocked stages, voice memos) are
+/// small and also changed by the code that plays a stage; they are compared once a second, so a
+/// change nobody announced is still saved. A debug build compares the large lists too and says
+/// when one changed unmarked.
+/// </remarks>
+public sealed partial class GameData
+{
+    /// <summary>Code that changes the student's own lists directly (answers, unlocked stages, memos) may call
+    /// this so the change is written in this frame; changes it does not announce are still found within a second.</summary>
+    private const float UnannouncedChangeCheckSeconds = 1f;
+
+    private bool studentDataChanged;
+    private double lastChangeCheck;
+    private Dictionary<string, string?> lastWritten = new();
+
+    public void MarkStudentDataChanged() => studentDataChanged = true;
+
+    public void InitLocalData()
+    {
+        localLocaleList = ReadStored(STORE_KEY_LOCAL_LOCALE_LIST, n => RecordJson.ReadList(n, LocaleData.FromStoredJson));
+        localFileList = ReadStored(STORE_KEY_LOCAL_FILE_LIST, n => RecordJson.ReadListOfLists(n, FileData.FromJson));
+        localAnswerList = ReadStored(STORE_KEY_LOCAL_ANSWER_LIST, n => RecordJson.ReadListOfLists(n, AnswerData.FromJson));
+        schoolData = ReadStored<SchoolData?>(STORE_KEY_LOCAL_SCHOOL_DATA, n => n is JsonObject ? SchoolData.FromStoredJson(n) : null);
+        localUnlockedStageList = ReadStored(STORE_KEY_LOCAL_UNLOCKED_STAGE_LIST,
+            n => RecordJson.ReadList(n, Helper.Converter.JsonToLong));
+        localVoiceMemoList = ReadStored(STORE_KEY_LOCAL_VOICE_MEMO_LIST, n => RecordJson.ReadListOfLists(n, VoiceMemoData.FromJson));
+
+        lastWritten = StudentDataTexts();
+    }
+
+    /// <summary>Writes the six lists under their keys (an empty list as "[]"; no school removes its key).</summary>
+    public void Flush()
+    {
+        var texts = StudentDataTexts();
+        Write(texts);
+    }
+
+    private void SaveStudentDataIfChanged()
+    {
+        var now = clock.unscaledTime;
+        var marked = studentDataChanged;
+        if (!marked && now - lastChangeCheck < UnannouncedChangeCheckSeconds) return;
+        lastChangeCheck = now;
+        studentDataChanged = false;
+        var texts = marked ? StudentDataTexts() : OwnListTexts();
+        CheckUnmarkedChanges(marked, texts);
+        var changed = texts.Where(pair => !lastWritten.TryGetValue(pair.Key, out var old) || old != pair.Value)
+            .ToDictionary(pair => pair.Key, pair => pair.Value);
+        if (changed.Count > 0) Write(changed);
+    }
+
+    /// <summary>A debug build also compares the lists that are written only when marked, and says when one changed unmarked.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void CheckUnmarkedChanges(bool marked, Dictionary<string, string?> texts)
+    {
+        if (marked) return;
+        foreach (var (key, text) in StudentDataTexts())
+        {
+            if (texts.ContainsKey(key) || (lastWritten.TryGetValue(key, out var old) && old == text)) continue;
+            Log.Line($"Error: \"{key}\" changed without MarkStudentDataChanged; saved now, but a release build would wait for the next pause");
+            texts[key] = text;
+        }
+    }
+
+    private void Write(Dictionary<string, string?> texts)
+    {
+        try
+        {
+            AppHost.settings.WriteAll(texts.Select(pair =>
+                pair.Value is null ? SettingsWrite.Removal(pair.Key) : SettingsWrite.OfText(pair.Key, pair.Value)));
+            foreach (var (key, text) in texts) lastWritten[key] = text;
+        }
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        {
+            // Memory still holds everything; the next change or pause tries again.
+            Log.Line("Could not save the student's data: " + e.Message);
+            studentDataChanged = true;
+        }
+    }
+
+    private Dictionary<string, string?> StudentDataTexts()
+    {
+        var texts = OwnListTexts();
+        texts[STORE_KEY_LOCAL_LOCALE_LIST] = RecordJson.ToText(RecordJson.ToJsonArray(localLocaleList));
+        texts[STORE_KEY_LOCAL_FILE_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localFileList));
+        texts[STORE_KEY_LOCAL_SCHOOL_DATA] = schoolData is null ? null : RecordJson.ToText(schoolData);
+        return texts;
+    }
+
+    /// <summary>The student's own lists: what playing a stage changes.</summary>
+    private Dictionary<string, string?> OwnListTexts() => new()
+    {
+        [STORE_KEY_LOCAL_ANSWER_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localAnswerList)),
+        [STORE_KEY_LOCAL_UNLOCKED_STAGE_LIST] = RecordJson.ToText(new JsonArray(localUnlockedStageList.Select(id => (JsonNode?)id).ToArray())),
+        [STORE_KEY_LOCAL_VOICE_MEMO_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localVoiceMemoList)),
+    };
+
+    private static T ReadStored<T>(string key, Func<JsonNode?, T> read)
+    {
+        var text = Utility.GetStoredText(key);
+        if (text == "") return read(null);
+        try
+        {
+            return read(JsonNode.Parse(text));
+        }
+        catch (JsonException e)
+        {
+            Log.Line($"The stored \"{key}\" is not valid JSON and is ignored: {e.Message}");
+            return read(null);
+        }
+    }
+}

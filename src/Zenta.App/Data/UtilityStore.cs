@@ -1,0 +1,44 @@
+using Zenta.App.Data.Records;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Data;
+
+/// <summary>Settings-store access, network checks and the request failure loggers.</summary>
+public static partial class Utility
+{
+    public static string GetStoredText(string key) => AppHost.settings.GetString(key, "");
+
+    public static void StoreText(string str, string key)
+    {
+        if (key == "") return;
+        AppHost.settings.SetString(key, str);
+    }
+
+    /// <summary>Stores a record as JSON; null removes the key.</summary>
+    public static void StoreAsJson(IJsonRecord? obj, string key)
+    {
+        if (key == "") return;
+        if (obj is null) RemoveStoredKey(key);
+        else AppHost.settings.SetString(key, RecordJson.ToText(obj.ToJson()));
+    }
+
+    public static void RemoveStoredKey(string key) => AppHost.settings.DeleteKey(key);
+
+    /// <summary>True when the server can be reached in principle (mobile data or local network on a phone).</summary>
+    public static bool IsInternetConnected() => AppHost.reachability.isReachable;
+
+    public static void OnHTTPError(string error, string transactionId)
+    {
+        Log.Line("Error: " + error);
+        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+    }
+
+    /// <summary>Tells the user that something needing the network was skipped because the app is offline.</summary>
+    public static void NoteSkippedOffline() => AppHost.messages.Send(Messages.OFFLINE_ACTION_SKIPPED, 0);
+
+    public static void OnHTTPTimeout(string transactionId)
+    {
+        Log.Line("Transaction ID: " + transactionId);
+        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+    }
+}

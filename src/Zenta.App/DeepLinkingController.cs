@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine;
+using Zenta.Protocol;
+
+namespace Zenta.App;
+
+/// <summary>
+/// Takes every link the platform activates, unscrambles the locale it names and either queues the
+/// locale for the menus (<see cref="GameData.deepLinkLocaleList"/>) or records the outcome they show
+/// (<see cref="GameData.deepLinkStatus"/>). Downloads nothing itself. A link that names no locale the
+/// server knows is "not valid"; a link that comes while offline waits and is handled when the server
+/// can be reached again.
+/// </summary>
+public sealed class DeepLinkingController : SingleInstance<DeepLinkingController>
+{
+    /// <summary>Seconds between tries of links whose check with the server failed.</summary>
+    public const float RETRY_SECONDS = 5;
+
+    public long deepLinkLocaleId;
+    public string secret = "";
+    public string localeIdPrefix = "";
+
+    /// <summary>Locales of links that came while offline (or whose check failed), in arrival order.</summary>
+    public readonly List<long> waitingLocaleList = new();
+    /// <summary>Locales being looked up on the server.</summary>
+    public readonly HashSet<long> checkingLocaleSet = new();
+
+    private IDeepLinkReceiver? receiver;
+    private double nextRetryTime;
+
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void OnAwake()
+    {
+        secret = Config.current.deepLinkSecret;
+        localeIdPrefix = Config.current.localeIdPrefix;
+    }
+
+    protected override void Start()
+    {
+        receiver = world.GetService<IDeepLinkReceiver>();
+        if (receiver is not null) receiver.linkActivated += Instance_LinkActivated;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (receiver is not null) receiver.linkActivated -= Instance_LinkActivated;
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        if (waitingLocaleList.Count == 0 || !Utility.IsInternetConnected() || clock.unscaledTime < nextRetryTime) return;
+        var waiting = waitingLocaleList.ToArray();
+        waitingLocaleList.Clear();
+        foreach (var id in waiting) Decide(id);
+    }
+
+    public void Instance_LinkActivated(string link)
+    {
+        Log.Line("deep link activated");
+        var found = new DeepLinkFormat("", secret, localeIdPrefix).FindLocaleValue(link);
+        if (found is null)
+        {
+            Log.Line("deeplink a localeID value is shorter than the prefix: the link is not read further");
+            return;
+        }
+        Log.Line("deeplink decrypted locale id: " + found);
+        if (found.Length == 0) return;
+        // Not a decimal number, beyond 64 bits, or no id at all: the link names no locale.
+        if (!long.TryParse(found, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+        {
+            Log.Line("deeplink locale id is not a number: " + found);
+            gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
+            return;
+        }
+        deepLinkLocaleId = id;
+        Decide(id);
+    }
+
+    /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>
+    public void Decide(long id)
+    {
+        var downloads = DownloadController.instance;
+        if (gameData.IsLocaleExistInLocal(id))
+        {
+            Log.Line("deeplink GameData.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
+            gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_DOWNLOADED;
+        }
+        else if (!Utility.IsInternetConnected())
+        {
+            Log.Line("deeplink IsInternetConnected() == false");
+            Wait(id);
+        }
+        else if (gameData.GetDownloadLocaleDataByLocaleId(id) is not null || downloads?.IsLocaleInDownloadQueue(id) == true
+                 || downloads?.currentDownloadLocaleId == id)
+        {
+            Log.Line("deeplink DownloadController.instance.IsLocaleInDownloadQueue(deepLinkLocaleId)");
+            gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_IN_QUEUE;
+        }
+        else if (gameData.deepLinkLocaleList.Contains(id) || checkingLocaleSet.Contains(id))
+        {
+            // The same link again: it is queued once.
+        }
+        else if (gameData.GetRemoteLocaleDataByLocaleId(id) is not null)
+        {
+            Log.Line("deeplink GameData.instance.deepLinkLocaleList.Contains(deepLinkLocaleId) == false");
+            gameData.deepLinkLocaleList.Add(id);
+        }
+        else
+        {
+            CheckWithServer(id);
+        }
+    }
+
+    private void Wait(long id)
+    {
+        if (!waitingLocaleList.Contains(id)) waitingLocaleList.Add(id);
+        gameData.deepLinkStatus = GameData.DeepLinkStatus.WAITING_FOR_CONNECTION;
+    }
+
+    /// <summary>Asks the server for the locale: a record queues it, an empty answer makes the link "not valid".</summary>
+    private void CheckWithServer(long id)
+    {
+        checkingLocaleSet.Add(id);
+        var json = RecordJson.ToText(new JsonObject { ["locale_id"] = id.ToString(CultureInfo.InvariantCulture) });
+        APIController.POSTRequest(APIController.GET_LOCALE_BY_ID, json, (bytes, _) =>
+        {
+            checkingLocaleSet.Remove(id);
+            var reply = APIController.ParseReply(bytes);
+            if (reply?["result"] is not JsonArray result || reply["error"] is not null)
+            {
+                RetryLater(id);
+                return;
+            }
+            var record = GameDataController.AddLocaleDataToTmpList(result).Find(l => l.id == id);
+            if (record is null)
+            {
+                Log.Line("deeplink the server knows no locale " + id.ToString(CultureInfo.InvariantCulture));
+                gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
+                return;
+            }
+            gameData.AddToRemoteLocaleDict(record);
+            Decide(id);
+        }, _ =>
+        {
+            checkingLocaleSet.Remove(id);
+            RetryLater(id);
+        });
+    }
+
+    private void RetryLater(long id)
+    {
+        nextRetryTime = clock.unscaledTime + RETRY_SECONDS;
+        Wait(id);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Zenta.App.Data;
+using Zenta.App.View;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Rendering;
+using Zenta.Engine.Scene;
+using Zenta.Engine.UI;
+
+namespace Zenta.App.HeadsetControls;
+
+/// <summary>
+/// A button pressed by resting the gaze (or a finger that slid onto it) until its ring fills: 0.8 s in the
+/// headset, 0.3 s in the magic window. A pointer that leaves early lets the ring empty four times as fast,
+/// and coming back continues from where the emptying reached. A direct press confirms at once. While the
+/// ring fills the magic window's drag is off, so the view does not turn under the finger. Confirming
+/// triggers <see cref="linkedButton"/> (a tile the button belongs to), itself when none is set.
+/// </summary>
+public class VRConfirmButton : VRCustomButton
+{
+    public const float CONFIRM_DURATION_HEADSET = 0.8f;
+    public const float CONFIRM_DURATION_MAGIC_WINDOW = 0.3f;
+
+    public VRCustomButton? linkedButton;
+    public Text? buttonText;
+    public Graphic? iconImage;
+    public Image? progressImage;
+    public ColorRgba fromColor = Theme.AccentSoft;
+    public ColorRgba toColor = Theme.Accent;
+    public bool updateProgress;
+    public float timer;
+    public float confirmDuration = CONFIRM_DURATION_MAGIC_WINDOW;
+    public float cooldownSpeed = 4;
+    public bool isCoolingDown;
+    public bool isPressed;
+
+    /// <summary>How full the ring is now, 0 … 1.</summary>
+    public float progress => confirmDuration > 0 ? Math.Clamp(timer / confirmDuration, 0, 1) : 0;
+
+    protected override void OnCreate()
+    {
+        linkedButton ??= this;
+        SetRing(0, fromColor);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (updateProgress) Stop();
+    }
+
+    public override void Highlighted()
+    {
+        buttonHighlighted?.Invoke();
+        if (isPressed) return;
+        if (!isCoolingDown) timer = 0;
+        updateProgress = true;
+        isCoolingDown = false;
+        SetRing(0, fromColor);
+        AudioController.instance?.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
+    }
+
+    public override void Normal()
+    {
+        buttonNormal?.Invoke();
+        if (updateProgress) isCoolingDown = true;
+        isPressed = false;
+    }
+
+    public override void Pressed()
+    {
+        Log.Line("pressed");
+        isPressed = true;
+        timer = 0;
+        Stop();
+        SetRing(0, fromColor);
+        if (linkedButton is not null && linkedButton != this) TriggerLinkedButton();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        confirmDuration = GameData.instance?.GetViewMode() == GameData.VR_CARDBOARD ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
+        if (!updateProgress) return;
+        var dt = clock.deltaTime;
+        if (isCoolingDown)
+        {
+            timer -= dt * cooldownSpeed;
+            AllowDrag(true);
+        }
+        else
+        {
+            timer += dt;
+            AllowDrag(false);
+        }
+        if (timer >= confirmDuration)
+        {
+            timer = confirmDuration;
+            Stop();
+            SetRing(0, fromColor);
+            TriggerLinkedButton();
+            return;
+        }
+        if (timer <= 0)
+        {
+            timer = 0;
+            Stop();
+        }
+        var f = progress;
+        if (isCoolingDown) SetColour(Lerp(toColor, fromColor, f));
+        else SetRing(f, Lerp(fromColor, toColor, f));
+        ShowOnReticle(updateProgress ? f : 0);
+    }
+
+    /// <summary>Plays the confirm sound and runs the linked button's click.</summary>
+    public void TriggerLinkedButton()
+    {
+        if (linkedButton?.buttonOnClickAction is not { } click) return;
+        AudioController.instance?.PlaySoundEffect(AudioController.SFX_CLICK);
+        click(linkedButton);
+    }
+
+    private void Stop()
+    {
+        updateProgress = false;
+        AllowDrag(true);
+        ShowOnReticle(0);
+    }
+
+    private static void AllowDrag(bool allow)
+    {
+        if (GyroController.instance is { } gyro) gyro.allowDrag = allow;
+    }
+
+    /// <summary>The headset's reticle fills with the ring, where the eye rests.</summary>
+    private void ShowOnReticle(float f)
+    {
+        if (GameData.instance?.GetViewMode() != GameData.VR_CARDBOARD) return;
+        if (Camera.GetMain(world)?.node.GetComponentInChildren<Reticle>() is { } reticle) reticle.SetFill(f);
+    }
+
+    private void SetRing(float f, ColorRgba colour)
+    {
+        if (progressImage is null) return;
+        progressImage.rectTransform.localScale = new Vector2(f * 2, f * 2);
+        progressImage.color = colour;
+    }
+
+    private void SetColour(ColorRgba colour)
+    {
+        if (progressImage is not null) progressImage.color = colour;
+    }
+
+    private static ColorRgba Lerp(ColorRgba a, ColorRgba b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+}

@@ -1,0 +1,131 @@
+using Zenta.App.Localisation;
+using Zenta.App.Menu.Touch;
+using Zenta.Engine.Messaging;
+
+namespace Zenta.App.HeadsetControls;
+
+/// <summary>
+/// A gaze-confirm button that shows on its face how a background request for one locale goes. Its owner
+/// sets the locale and the first status; from then on it follows the request's messages for that locale
+/// (those of other locales leave it as it is), while it is active.
+/// </summary>
+public abstract class VRRequestButton : VRConfirmButton
+{
+    public long localeId;
+    protected RequestStatus status;
+    /// <summary>The face shown instead of the status's own (a failure to report), until the status changes.</summary>
+    protected string? overrideKey;
+
+    protected abstract string[] heardMessages { get; }
+    protected abstract (string key, IconShape icon) FaceOf(RequestStatus status);
+    protected abstract void OnRequestMessage(Message message);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        foreach (var name in heardMessages) AppHost.messages.AddListener(name, OnMessage);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        foreach (var name in heardMessages) AppHost.messages.RemoveListener(name, OnMessage);
+    }
+
+    public void SetLocaleId(long id) => localeId = id;
+
+    /// <summary>Stores the status and rewrites the face; any status but the request makes the button pressable.</summary>
+    protected void SetStatus(RequestStatus next, string? faceKey = null)
+    {
+        status = next;
+        overrideKey = faceKey;
+        var (key, icon) = FaceOf(next);
+        key = faceKey ?? key;
+        if (buttonText?.node.GetComponent<LocalisedText>() is { } localised) localised.key = key;
+        else if (buttonText is not null) buttonText.text = key.Length == 0 ? "" : Texts.Get(key);
+        if (iconImage is Icon glyph) glyph.shape = icon;
+        if (next != RequestStatus.STATUS_REQUEST) ToggleButton(true);
+    }
+
+    private void OnMessage(Message message)
+    {
+        if (localeId <= 0 || message.localeId != localeId) return;
+        OnRequestMessage(message);
+    }
+}
+
+/// <summary>The submit button: "Submit Answer" → "Pending Upload" → "Uploading Answer" → "Upload Complete".</summary>
+public sealed class VRSubmitAnswerButton : VRRequestButton
+{
+    public const string UPLOAD_FAILED_KEY = "Upload failed. Try again.";
+    public IconShape uploadIcon = IconShape.Upload, uploadingIcon = IconShape.Hourglass, completeIcon = IconShape.Tick;
+
+    protected override string[] heardMessages { get; } = [Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR];
+
+    public void SetUploadStatus(RequestStatus next) => SetStatus(next);
+    public RequestStatus GetUploadStatus() => status;
+    /// <summary>The last submission was given up: the face says so until the next try.</summary>
+    public bool hasUploadFailed => overrideKey == UPLOAD_FAILED_KEY;
+
+    public void OnUploadStart() => SetStatus(RequestStatus.STATUS_PROGRESS);
+    public void OnUploadFinish() => SetStatus(RequestStatus.STATUS_COMPLETE);
+
+    /// <summary>The submission was given up after its retries: the answers are still stored, so the button asks again.</summary>
+    public void OnUploadError() => SetStatus(RequestStatus.STATUS_REQUEST, UPLOAD_FAILED_KEY);
+
+    protected override (string key, IconShape icon) FaceOf(RequestStatus s) => s switch
+    {
+        RequestStatus.STATUS_REQUEST => ("Submit Answer", uploadIcon),
+        RequestStatus.STATUS_PENDING => ("Pending Upload", uploadingIcon),
+        RequestStatus.STATUS_PROGRESS => ("Uploading Answer", uploadingIcon),
+        RequestStatus.STATUS_COMPLETE => ("Upload Complete", completeIcon),
+        _ => ("", uploadIcon),
+    };
+
+    protected override void OnRequestMessage(Message message)
+    {
+        switch (message.name)
+        {
+            case Messages.UPLOAD_START: OnUploadStart(); break;
+            case Messages.UPLOAD_FINISH: OnUploadFinish(); break;
+            case Messages.UPLOAD_ERROR: OnUploadError(); break;
+        }
+    }
+}
+
+/// <summary>The update button: it follows the download messages only while an update is needed, so a first download leaves it alone.</summary>
+public sealed class VRUpdateLocaleButton : VRRequestButton
+{
+    public IconShape updateIcon = IconShape.Refresh, updatingIcon = IconShape.Hourglass, completeIcon = IconShape.Tick;
+    public bool isUpdateNeeded;
+
+    protected override string[] heardMessages { get; } = [Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL];
+
+    public void SetIsUpdateNeed(bool needed) => isUpdateNeeded = needed;
+    public void SetUpdateStatus(RequestStatus next) => SetStatus(next);
+    public RequestStatus GetUpdateStatus() => status;
+
+    public void OnDownloadStart() => SetStatus(RequestStatus.STATUS_PROGRESS);
+    public void OnDownloadFinish() => SetStatus(RequestStatus.STATUS_COMPLETE);
+    public void OnDownloadCancel() => SetStatus(RequestStatus.STATUS_REQUEST);
+
+    protected override (string key, IconShape icon) FaceOf(RequestStatus s) => s switch
+    {
+        RequestStatus.STATUS_REQUEST => ("Update ZENTAS", updateIcon),
+        RequestStatus.STATUS_PENDING => ("Pending Update", updatingIcon),
+        RequestStatus.STATUS_PROGRESS => ("Updating", updatingIcon),
+        RequestStatus.STATUS_COMPLETE => ("Update Complete", completeIcon),
+        _ => ("", updateIcon),
+    };
+
+    protected override void OnRequestMessage(Message message)
+    {
+        if (!isUpdateNeeded) return;
+        switch (message.name)
+        {
+            case Messages.DOWNLOAD_START: OnDownloadStart(); break;
+            case Messages.DOWNLOAD_FINISH: OnDownloadFinish(); break;
+            case Messages.DOWNLOAD_CANCEL: OnDownloadCancel(); break;
+        }
+    }
+}

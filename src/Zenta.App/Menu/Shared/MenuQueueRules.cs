@@ -1,0 +1,104 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Net;
+
+namespace Zenta.App.Menu.Shared;
+
+/// <summary>
+/// What both main menus (touch and headset) do with the work queued for them, the same way: offering a
+/// prepared download for confirmation, accepting or declining it, withdrawing the offers nobody answered,
+/// starting a locale's download, and the alert a deep link's check ends in.
+/// </summary>
+public static class MenuQueueRules
+{
+    /// <summary>A download waiting for the user's consent: its locale, and the dialog's text (name, line break, total size).</summary>
+    public readonly record struct Offer(long localeId, string content);
+
+    /// <summary>
+    /// The offer a file-list reply makes, or null when there is nothing to ask: an empty list, or a locale
+    /// already queued or downloading (its prepared entry stays with that download).
+    /// </summary>
+    public static Offer? OfferOf(JsonNode reply)
+    {
+        if (reply["result"] is not JsonArray { Count: > 0 }) return null;
+        if (DownloadController.instance is not { } downloads || GameData.instance is not { } gameData) return null;
+        var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
+        if (IsTaken(downloads, localeId)) return null;
+        var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? gameData.GetRemoteLocaleDataByLocaleId(localeId);
+        return new Offer(localeId, (locale?.locale_name ?? "") + "\n" + Utility.GetFileSizeString(downloads.GetTotalFileSize(reply)));
+    }
+
+    /// <summary>OK: the reply joins the download queue unless its locale is there already.</summary>
+    public static void Accept(JsonNode reply)
+    {
+        if (DownloadController.instance is not { } downloads) return;
+        if (!downloads.IsLocaleInDownloadQueue(Helper.Converter.JsonToLong(reply["locale_id"]))) downloads.AddToDownloadQueue(reply, false);
+    }
+
+    /// <summary>Cancel: the prepared locale is withdrawn, unless it is queued or downloading by now (that download goes on).</summary>
+    public static void Decline(long localeId)
+    {
+        if (DownloadController.instance is { } downloads && !IsTaken(downloads, localeId)) downloads.CancelDownload(localeId);
+    }
+
+    /// <summary>
+    /// File lists still waiting when a menu goes were prepared for nobody: withdrawn, so the locale is not
+    /// left "being downloaded" for good (deep links would call it invalid, pushes would skip it).
+    /// </summary>
+    public static void Withdraw(IEnumerable<JsonNode> pending)
+    {
+        if (DownloadController.instance is null || GameData.instance is null) return;
+        foreach (var reply in pending.ToList()) Decline(Helper.Converter.JsonToLong(reply["locale_id"]));
+    }
+
+    /// <summary>A menu's waiting file lists and the one its dialog shows, all withdrawn (see <see cref="Withdraw"/>); the queue is emptied.</summary>
+    public static void WithdrawAll(List<JsonNode> queue, JsonNode? current)
+    {
+        var pending = new List<JsonNode>(queue);
+        if (current is not null) pending.Add(current);
+        queue.Clear();
+        Withdraw(pending);
+    }
+
+    /// <summary>The first deep-linked id leaves the queue and its download starts; one id a call.</summary>
+    public static void DownloadNextDeepLink(GameData gameData)
+    {
+        var queue = gameData.deepLinkLocaleList;
+        if (queue.Count == 0) return;
+        var id = queue[0];
+        queue.RemoveAt(0);
+        DownloadLocale(id);
+    }
+
+    /// <summary>Starts one locale's download: prepared at once when the catalogue knows it, else asked for by id first.</summary>
+    public static void DownloadLocale(long localeId)
+    {
+        if (GameData.instance?.GetRemoteLocaleDataByLocaleId(localeId) is { } record)
+            DownloadController.instance?.PrepareToDownload(record);
+        else
+            APIController.POSTRequest(APIController.GET_LOCALE_BY_ID,
+                RecordJson.ToText(new JsonObject { ["locale_id"] = GameDataController.Decimal(localeId) }));
+    }
+
+    /// <summary>The title and text keys of the alert a deep-link status calls for; null for none.</summary>
+    public static (string title, string content)? DeepLinkAlert(GameData.DeepLinkStatus status) => status switch
+    {
+        GameData.DeepLinkStatus.WRONG_LOCALE_ID => ("ZENTA ID error", "This ZENTA ID is not valid. Please check the ZENTA ID and try again."),
+        GameData.DeepLinkStatus.ALREADY_IN_QUEUE => ("Already in Download Queue", "This ZENTA is already in the download queue. Please wait for the download to finish."),
+        GameData.DeepLinkStatus.ALREADY_DOWNLOADED => ("Already Downloaded", "This ZENTA has already been downloaded."),
+        GameData.DeepLinkStatus.WAITING_FOR_CONNECTION => ("Internet Unavailable", "The ZENTA will download when the connection is back."),
+        _ => null,
+    };
+
+    /// <summary>Takes the deep-link status to show (setting it back to normal); null when there is none.</summary>
+    public static (string title, string content)? TakeDeepLinkAlert(GameData gameData)
+    {
+        var status = gameData.deepLinkStatus;
+        if (status == GameData.DeepLinkStatus.NORMAL) return null;
+        gameData.deepLinkStatus = GameData.DeepLinkStatus.NORMAL;
+        return DeepLinkAlert(status);
+    }
+
+    private static bool IsTaken(DownloadController downloads, long localeId) =>
+        downloads.IsLocaleInDownloadQueue(localeId) || downloads.currentDownloadLocaleId == localeId;
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Playback;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+
+namespace Zenta.App.Menu.Touch;
+
+/// <summary>
+/// Shows and drives one locale's download: "Get" starts it, "Pending" waits in the queue, "Progress"
+/// fills while the files arrive (with a stop button), "Open" plays it. Follows the download
+/// messages while active; <see cref="RefreshStatus"/> recomputes the state from the queue and store.
+/// </summary>
+public sealed class DownloadButton : Component
+{
+    public enum DownloadStatus { STATUS_GET = 0, STATUS_PENDING = 1, STATUS_PROGRESS = 2, STATUS_OPEN = 3 }
+
+    public const string STATUS_GET = "Get", STATUS_PENDING = "Pending", STATUS_PROGRESS = "Progress", STATUS_OPEN = "Open";
+
+    public LocaleData? localeData;
+    public DownloadStatus status;
+    public UiAnimator? animator;
+    public Image? progressBar;
+    public Button? statusButton, stopButton;
+    public Action? statusButtonOnClickAction;
+    /// <summary>One face a state: shown while the button is in it.</summary>
+    public Node?[] faces = new Node?[4];
+
+    private static readonly string[] Heard =
+    [
+        Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH,
+        Messages.DOWNLOAD_ERROR, Messages.DOWNLOAD_CANCEL, Messages.LOCALE_DELETE,
+    ];
+
+    private bool hooked;
+
+    protected override void Start()
+    {
+        if (hooked) return;
+        hooked = true;
+        statusButton?.onClick.AddListener(StatusButtonOnClick);
+        stopButton?.onClick.AddListener(() => DownloadController.instance?.StopDownload());
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var name in Heard) AppHost.messages.AddListener(name, OnDownloadMessage);
+        RefreshStatus(); // the messages it missed while away
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var name in Heard) AppHost.messages.RemoveListener(name, OnDownloadMessage);
+    }
+
+    public void SetLocaleData(LocaleData? data) => localeData = data;
+
+    public DownloadStatus GetStatus() => status;
+
+    public void SetStatus(DownloadStatus value)
+    {
+        status = value;
+        animator?.SetTrigger(value switch
+        {
+            DownloadStatus.STATUS_PENDING => STATUS_PENDING,
+            DownloadStatus.STATUS_PROGRESS => STATUS_PROGRESS,
+            DownloadStatus.STATUS_OPEN => STATUS_OPEN,
+            _ => STATUS_GET,
+        });
+        for (var i = 0; i < faces.Length; i++) faces[i]?.SetActive(i == (int)value);
+    }
+
+    public void RefreshStatus()
+    {
+        if (localeData is null) return;
+        var id = localeData.id;
+        var downloads = DownloadController.instance;
+        if (downloads?.currentDownloadLocaleId == id)
+        {
+            SetStatus(DownloadStatus.STATUS_PROGRESS);
+            UpdateProgress(downloads.downloadedPercentage);
+        }
+        else if (downloads?.IsLocaleInDownloadQueue(id) == true) SetStatus(DownloadStatus.STATUS_PENDING);
+        else if (IsLocal(id)) SetStatus(DownloadStatus.STATUS_OPEN);
+        else SetStatus(DownloadStatus.STATUS_GET);
+    }
+
+    private static bool IsLocal(long id) => GameData.instance?.IsLocaleExistInLocal(id) == true;
+
+    public void UpdateProgress(float progress)
+    {
+        if (progressBar is not null) progressBar.fillAmount = Math.Clamp(progress, 0, 1);
+    }
+
+    public void OnDownloadMessage(Message m)
+    {
+        if (localeData is null || m.localeId != localeData.id) return;
+        switch (m.name)
+        {
+            case Messages.DOWNLOAD_PREPARE: SetStatus(DownloadStatus.STATUS_PENDING); break;
+            case Messages.DOWNLOAD_START: UpdateProgress(0); SetStatus(DownloadStatus.STATUS_PROGRESS); break;
+            case Messages.DOWNLOAD_PROGRESS:
+                if (m.keyMap?.GetValueOrDefault(MessageKeys.Progress) is { } text
+                    && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var p)) UpdateProgress(p);
+                break;
+            case Messages.DOWNLOAD_FINISH: SetStatus(DownloadStatus.STATUS_OPEN); break;
+            case Messages.DOWNLOAD_ERROR:
+            case Messages.DOWNLOAD_CANCEL:
+                SetStatus(IsLocal(localeData.id) ? DownloadStatus.STATUS_OPEN : DownloadStatus.STATUS_GET); break;
+            case Messages.LOCALE_DELETE: SetStatus(DownloadStatus.STATUS_GET); break;
+        }
+    }
+
+    public void StatusButtonOnClick()
+    {
+        if (localeData is null) return;
+        switch (status)
+        {
+            case DownloadStatus.STATUS_GET:
+                if (!Utility.IsInternetConnected())
+                {
+                    MainMenuController.instance?.ShowInternetReminder();
+                    return;
+                }
+                DownloadController.instance?.PrepareToDownload(localeData);
+                break;
+            case DownloadStatus.STATUS_OPEN:
+                if (IsLocal(localeData.id)) OpenLocale.Start(localeData.id);
+                break;
+        }
+        statusButtonOnClickAction?.Invoke();
+    }
+}

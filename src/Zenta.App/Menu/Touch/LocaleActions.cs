@@ -1,0 +1,247 @@
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Net;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+
+namespace Zenta.App.Menu.Touch;
+
+/// <summary>An action button's face: its caption and icon, and whether it can be pressed.</summary>
+public sealed class ActionButtonFace : Component
+{
+    public Button? button;
+    public Text? label;
+    public Icon? icon;
+    public CanvasGroup? group;
+
+    public void SetEnabled(bool on)
+    {
+        if (button is not null) button.interactable = on;
+        if (group is not null) group.alpha = on ? 1 : 0.4f;
+    }
+}
+
+/// <summary>
+/// What a front-end of the locale actions gives the shared rules: how it says that the internet is
+/// out, how it asks for a display name (handing the typed name on), and how it starts a download.
+/// </summary>
+public sealed record LocaleActionPrompts(Action showOffline, Action<Action<string>> askDisplayName, Action<long> downloadLocale)
+{
+    /// <summary>The touch-screen menu's reminder, input dialog and download.</summary>
+    public static LocaleActionPrompts Touch => new(
+        () => MainMenuController.instance?.ShowInternetReminder(),
+        done =>
+        {
+            var menu = MainMenuController.instance;
+            menu?.ShowInputDialog(Texts.Get("Display Name"), "", () =>
+            {
+                var name = menu.GetInputFieldText();
+                menu.HideInputDialog();
+                done(name);
+            }, null);
+        },
+        id => MainMenuController.instance?.DownloadLocale(id));
+}
+
+/// <summary>
+/// What every front-end of the locale actions shares (the touch menu's dialog and row, the VR locale
+/// panel): submitting the stored answers, asking for an update and resetting a locale.
+/// </summary>
+public static class LocaleActionRules
+{
+    /// <summary>Submits the locale's answers; asks for a display name first when there is none. True when a submission was created.</summary>
+    public static bool Submit(long localeId, Action retry) => Submit(localeId, retry, LocaleActionPrompts.Touch);
+
+    /// <summary>
+    /// Submits the locale's answers through a front-end's prompts. The typed display name is stored
+    /// even when empty; only a name that is not empty submits again.
+    /// </summary>
+    public static bool Submit(long localeId, Action retry, LocaleActionPrompts prompts)
+    {
+        var gameData = GameData.instance;
+        if (gameData is null) return false;
+        if (!Utility.IsInternetConnected())
+        {
+            prompts.showOffline();
+            return false;
+        }
+        if (gameData.GetDisplayName().Length == 0)
+        {
+            prompts.askDisplayName(name =>
+            {
+                gameData.SetDisplayName(name);
+                if (name.Length > 0) retry();
+            });
+            return false;
+        }
+        if (gameData.GetAnswerListByLocaleId(localeId) is null) return false;
+        var submission = new SubmissionData(localeId, gameData.schoolData?.id ?? 0, gameData.GetDisplayName(),
+            DeviceIdentity.Get(), gameData.GetDeviceType());
+        SubmissionController.instance?.CreateSubmission(submission);
+        return true;
+    }
+
+    /// <summary>Asks for the locale's update (queued at once, unasked, when its file list arrives). True when asked.</summary>
+    public static bool Update(long localeId) => Update(localeId, LocaleActionPrompts.Touch);
+
+    /// <summary>Asks for the locale's update through a front-end; an update already asked for is not asked again.</summary>
+    public static bool Update(long localeId, LocaleActionPrompts prompts)
+    {
+        var gameData = GameData.instance;
+        if (gameData is null) return false;
+        if (!Utility.IsInternetConnected())
+        {
+            prompts.showOffline();
+            return false;
+        }
+        if (!gameData.IsUpdateNeeded(localeId) || gameData.updateLocaleList.Contains(localeId)) return false;
+        gameData.updateLocaleList.Add(localeId);
+        prompts.downloadLocale(localeId);
+        return true;
+    }
+
+    /// <summary>Forgets the locale's unsubmitted answers (with their recordings), its voice memos and its unlocked stages; its files stay.</summary>
+    public static void Reset(long localeId)
+    {
+        var gameData = GameData.instance;
+        gameData?.RemoveLocalAnswerListItem(localeId);
+        gameData?.RemoveLocalUnlockedStageListItem(localeId);
+        gameData?.RemoveLocalVoiceMemoListItem(localeId);
+    }
+}
+
+/// <summary>Listens to the upload and download messages of one locale while active and moves its two statuses.</summary>
+public abstract class LocaleActionStatusBase : Component
+{
+    public ActionButtonFace? submitAnswerButton, updateLocaleButton;
+    public long localeId;
+    public RequestStatus uploadStatus, updateStatus;
+
+    private static readonly string[] Heard =
+        [Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL];
+
+    protected override void OnEnable()
+    {
+        foreach (var name in Heard) AppHost.messages.AddListener(name, OnMessage);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var name in Heard) AppHost.messages.RemoveListener(name, OnMessage);
+    }
+
+    public void SetUploadStatus(RequestStatus status)
+    {
+        uploadStatus = status;
+        RequestStatusFaces.Apply(submitAnswerButton, RequestStatusFaces.Submit(status));
+    }
+
+    public void SetUpdateStatus(RequestStatus status)
+    {
+        updateStatus = status;
+        RequestStatusFaces.Apply(updateLocaleButton, RequestStatusFaces.Update(status));
+    }
+
+    protected virtual void OnUploadFinished() { }
+
+    private void OnMessage(Message m)
+    {
+        if (m.localeId != localeId || localeId <= 0) return;
+        switch (m.name)
+        {
+            case Messages.UPLOAD_START: SetUploadStatus(RequestStatus.STATUS_PROGRESS); break;
+            case Messages.UPLOAD_FINISH: OnUploadFinished(); SetUploadStatus(RequestStatus.STATUS_COMPLETE); break;
+            case Messages.DOWNLOAD_START: SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
+            case Messages.DOWNLOAD_FINISH: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
+            case Messages.DOWNLOAD_CANCEL: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
+        }
+    }
+
+    public void SubmitAnswerButtonOnClick()
+    {
+        if (uploadStatus != RequestStatus.STATUS_REQUEST) return;
+        if (LocaleActionRules.Submit(localeId, SubmitAnswerButtonOnClick)) SetUploadStatus(RequestStatus.STATUS_PENDING);
+    }
+
+    public void UpdateLocaleButtonOnClick()
+    {
+        if (updateStatus != RequestStatus.STATUS_REQUEST) return;
+        if (LocaleActionRules.Update(localeId)) SetUpdateStatus(RequestStatus.STATUS_PENDING);
+    }
+}
+
+/// <summary>The action dialog opened from a card or the details panel: submit answers and update.</summary>
+public sealed class ActionDialog : Dialog
+{
+    public ActionDialogStatus? status;
+
+    public void SetLocaleId(long id) { if (status is not null) status.localeId = id; }
+    public void ToggleSubmitButton(bool on) => status?.submitAnswerButton?.SetEnabled(on);
+    public void ToggleUpdateLocaleButton(bool on) => status?.updateLocaleButton?.SetEnabled(on);
+
+    /// <summary>Shows the dialog with both statuses recomputed from the queues.</summary>
+    public override void Show()
+    {
+        base.Show();
+        if (status is null) return;
+        var id = status.localeId;
+        var submissions = SubmissionController.instance;
+        var downloads = DownloadController.instance;
+        status.SetUploadStatus(submissions?.IsLocaleInQueue(id) == true ? RequestStatus.STATUS_PENDING
+            : submissions?.IsLocaleUploading(id) == true ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
+        status.SetUpdateStatus(downloads?.IsLocaleInDownloadQueue(id) == true ? RequestStatus.STATUS_PENDING
+            : downloads?.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
+    }
+}
+
+/// <summary>The action dialog's two statuses.</summary>
+public sealed class ActionDialogStatus : LocaleActionStatusBase;
+
+/// <summary>
+/// The row of four actions in the details panel: submit, voice memos, update and reset. Its
+/// statuses belong to the row, not to a locale: a completed one returns to "request" on refresh.
+/// </summary>
+public sealed class LocaleActionController : LocaleActionStatusBase
+{
+    public ActionButtonFace? voiceMemoButton, resetLocaleButton;
+
+    protected override void OnUploadFinished() => RefreshActionButton();
+
+    public void RefreshActionButton()
+    {
+        var gameData = GameData.instance;
+        if (gameData is null) return;
+        var answers = gameData.IsAnswerListExistInLocal(localeId);
+        var memos = gameData.GetVoiceMemoListByLocaleId(localeId) is { Count: > 0 };
+        var update = gameData.IsUpdateNeeded(localeId);
+        var reset = answers || memos || gameData.GetUnlockedStageCountByLocaleId(localeId) > 0;
+        submitAnswerButton?.SetEnabled(answers);
+        voiceMemoButton?.SetEnabled(memos);
+        updateLocaleButton?.SetEnabled(update);
+        resetLocaleButton?.SetEnabled(reset);
+        if (uploadStatus == RequestStatus.STATUS_COMPLETE) SetUploadStatus(RequestStatus.STATUS_REQUEST);
+        if (updateStatus == RequestStatus.STATUS_COMPLETE) SetUpdateStatus(RequestStatus.STATUS_REQUEST);
+    }
+
+    public void VoiceMemoButtonOnClick()
+    {
+        if (GameData.instance?.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
+        MainMenuController.instance?.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
+    }
+
+    public void ResetLocaleButtonOnClick()
+    {
+        var menu = MainMenuController.instance;
+        menu?.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
+            Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
+            {
+                LocaleActionRules.Reset(localeId);
+                resetLocaleButton?.SetEnabled(false);
+                submitAnswerButton?.SetEnabled(false);
+                voiceMemoButton?.SetEnabled(false);
+                menu.HideConfirmDialog();
+            }, null);
+    }
+}

@@ -1,0 +1,305 @@
+using System.Collections;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Net;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+
+namespace Zenta.App.Menu.Touch;
+
+/// <summary>
+/// The discover tab: a featured row (a random pick of the featured locales, one a column of its
+/// grid, with "see all"), and the latest locales of the chosen source, growing by pages of 12 when
+/// the user scrolls to the end or presses "load more". A failed page says so and can be tried again.
+/// </summary>
+public sealed class MainMenuDiscoverPanel : MainMenuPanelController
+{
+    public Node? featuredList, latestList;
+    public DynamicGridCellSize? featuredGrid, latestGrid;
+    public Button? seeAllButton;
+    public LocaleSourceButton? localeSourceButton;
+    public Button? loadMoreButton;
+    public Node? loadMoreHolder;
+    public Node? featuredLoadingInstance, latestLoadingInstance;
+    /// <summary>Shown when a page could not be fetched, with its try-again button.</summary>
+    public Node? latestFailure;
+    public Button? retryButton;
+    public readonly List<LocaleItem> featuredLocaleList = new(), latestLocaleList = new();
+    public int featuredLocaleListIndex, latestLocaleListIndex;
+    public int featuredGridColumns;
+    public int localeSource = GameData.LOCALE_SOURCE_PUBLIC;
+    public bool isUpdatingGoodLocaleList, isUpdatingLatestLocaleList, isGettingMoreLatestLocale;
+    /// <summary>Fixed for a run in tests; random otherwise.</summary>
+    public Random random = new();
+
+    private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
+    private readonly System.Diagnostics.Stopwatch sinceLoaded = System.Diagnostics.Stopwatch.StartNew();
+    private bool firstCoversLogged;
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    // Listening from the screen's build on, so a catalogue reply that lands before the first frame is heard.
+    protected override void Awake()
+    {
+        base.Awake();
+        var m = AppHost.messages;
+        m.AddListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
+        m.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
+        m.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        seeAllButton?.onClick.AddListener(SeeAllButtonOnClick);
+        loadMoreButton?.onClick.AddListener(LoadMoreOnClick);
+        retryButton?.onClick.AddListener(RetryOnClick);
+        if (localeSourceButton is not null)
+        {
+            localeSourceButton.localeSourceButtonOnClickAction = LocaleSourceButtonOnClick;
+            localeSourceButton.SetLocaleSource(gameData.localeSource);
+        }
+        if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate += OnGridColumnChanged;
+        if (!isUpdatingGoodLocaleList) featuredRoutine = StartRoutine(UpdateGoodLocaleList());
+        if (!isUpdatingLatestLocaleList) latestRoutine = StartRoutine(UpdateLatestLocaleList());
+        if (MainMenuController.instance?.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
+        loadMoreHolder?.SetActive(false);
+        latestFailure?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        var m = AppHost.messages;
+        m.RemoveListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
+        m.RemoveListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
+        m.RemoveListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        world.framePresented -= OnFirstCoversPresented;
+        if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
+        if (MainMenuController.instance?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
+    }
+
+    private bool moreOnServer => gameData.latestLocaleList.Count < gameData.latestLocaleTotalCount;
+
+    private LocaleItem CardAt(List<LocaleItem> owned, int index, Node? parent)
+    {
+        if (index < owned.Count) return owned[index];
+        var card = LocaleItemPool.instance!.FetchItemFromPool(parent);
+        owned.Add(card);
+        return card;
+    }
+
+    private static void DeactivateFrom(List<LocaleItem> owned, int index)
+    {
+        for (var i = index; i < owned.Count; i++) owned[i].node.SetActive(false);
+    }
+
+    public IEnumerator UpdateGoodLocaleList()
+    {
+        isUpdatingGoodLocaleList = true;
+        yield return null;
+        while (featuredGridColumns == 0) yield return new WaitForEndOfFrame();
+        var featured = gameData.goodLocaleList;
+        if (featured.Count > 0)
+        {
+            featuredLoadingInstance?.SetActive(false);
+            var n = Math.Min(featuredGridColumns, featured.Count);
+            var picks = Enumerable.Range(0, featured.Count).OrderBy(_ => random.Next()).Take(n).ToList();
+            foreach (var index in picks)
+            {
+                var card = CardAt(featuredLocaleList, featuredLocaleListIndex++, featuredList);
+                card.RefreshDisplay(featured[index]);
+                yield return null;
+            }
+        }
+        DeactivateFrom(featuredLocaleList, featuredLocaleListIndex);
+        isUpdatingGoodLocaleList = false;
+    }
+
+    public void OnGoodLocaleDataReady(Message m) => RestartFeatured();
+
+    private void RestartFeatured()
+    {
+        StopRoutine(featuredRoutine);
+        featuredLocaleListIndex = 0;
+        featuredRoutine = StartRoutine(UpdateGoodLocaleList());
+    }
+
+    public void OnGridColumnChanged(int column, float cellWidth, float cellHeight)
+    {
+        featuredGridColumns = column;
+        foreach (var holder in new[] { featuredLoadingInstance, latestLoadingInstance, loadMoreHolder, latestFailure })
+            if (holder?.GetComponent<LayoutElement>() is { } element) element.minHeight = cellHeight;
+        RestartFeatured();
+    }
+
+    public IEnumerator UpdateLatestLocaleList()
+    {
+        isUpdatingLatestLocaleList = true;
+        var latest = gameData.latestLocaleList;
+        if (latest.Count > 0)
+        {
+            latestLoadingInstance?.SetActive(false);
+            foreach (var locale in latest.ToList())
+            {
+                CardAt(latestLocaleList, latestLocaleListIndex++, latestList).RefreshDisplay(locale);
+            }
+        }
+        DeactivateFrom(latestLocaleList, latestLocaleListIndex);
+        loadMoreHolder?.SetActive(moreOnServer);
+        isUpdatingLatestLocaleList = false;
+        yield break; // a page of cards is filled in one frame: cheap, and the covers start loading at once
+    }
+
+    public void OnLocaleDataReady(Message m)
+    {
+        if (!firstCoversLogged)
+            Zenta.Engine.Logging.Log.Line($"Menu: the latest list arrived {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
+        // The list may come from another source than this tab chose (a school bound in the settings).
+        if (localeSource != gameData.localeSource)
+        {
+            localeSource = gameData.localeSource;
+            localeSourceButton?.SetLocaleSource(localeSource);
+        }
+        StopRoutine(latestRoutine);
+        StopRoutine(pageRoutine);
+        isGettingMoreLatestLocale = false;
+        latestFailure?.SetActive(false);
+        latestLoadingInstance?.SetActive(false);
+        latestLocaleListIndex = 0;
+        latestRoutine = StartRoutine(UpdateLatestLocaleList());
+    }
+
+    public void LocaleSourceButtonOnClick(int source)
+    {
+        localeSource = source;
+        gameData.localeSource = source;
+        var query = source == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
+        foreach (var card in latestLocaleList) card.node.SetActive(false);
+        loadMoreHolder?.SetActive(false);
+        latestLoadingInstance?.SetActive(true);
+    }
+
+    public override void OnScrollViewValueChanged(System.Numerics.Vector2 position)
+    {
+        if (ScrollPaging.AtBottom(scrollView)) GetMoreLatestLocale();
+    }
+
+    public void LoadMoreOnClick() => GetMoreLatestLocale();
+
+    /// <summary>The next page, when none is being fetched and the server holds more.</summary>
+    public void GetMoreLatestLocale()
+    {
+        if (isGettingMoreLatestLocale || isUpdatingLatestLocaleList || !moreOnServer) return;
+        if (!Utility.IsInternetConnected()) return;
+        isGettingMoreLatestLocale = true;
+        gameData.latestLocalePagingList.Clear();
+        latestFailure?.SetActive(false);
+        latestLoadingInstance?.SetActive(true);
+        loadMoreHolder?.SetActive(false);
+        var query = localeSource == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        query.offset = gameData.localePagingOffset;
+        query.count = Config.PAGING_COUNT;
+        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), GetLocaleListForPagingOK, OnPageFailed);
+    }
+
+    public void GetLocaleListForPagingOK(byte[] bytes, string transactionId)
+    {
+        var reply = APIController.ParseReply(bytes);
+        if (reply?["result"] is null)
+        {
+            OnPageFailed(transactionId);
+            return;
+        }
+        AppHost.messages.Send(Messages.LOCALE_PAGING_COMPLETED + Helper.Converter.JsonToText(reply["cmd"]), reply, PagingDelay);
+    }
+
+    /// <summary>A short pause before a page is shown, so a quick scroll does not ask for several.</summary>
+    public float PagingDelay = 1;
+
+    /// <summary>The page did not come: say so where the user looks, offer to try again, and let scrolling ask again.</summary>
+    public void OnPageFailed(string transactionId)
+    {
+        isGettingMoreLatestLocale = false;
+        latestLoadingInstance?.SetActive(false);
+        RevealFailure(latestFailure);
+    }
+
+    public void RetryOnClick()
+    {
+        latestFailure?.SetActive(false);
+        GetMoreLatestLocale();
+    }
+
+    public void OnLocalePagingReady(Message m)
+    {
+        if (!isGettingMoreLatestLocale) return;
+        StopRoutine(pageRoutine);
+        latestLoadingInstance?.SetActive(false);
+        pageRoutine = StartRoutine(FillPage());
+    }
+
+    private IEnumerator FillPage()
+    {
+        foreach (var locale in gameData.latestLocalePagingList.ToList())
+        {
+            CardAt(latestLocaleList, latestLocaleListIndex++, latestList).RefreshDisplay(locale);
+        }
+        DeactivateFrom(latestLocaleList, latestLocaleListIndex);
+        loadMoreHolder?.SetActive(moreOnServer);
+        gameData.latestLocalePagingList.Clear();
+        isGettingMoreLatestLocale = false;
+        yield break;
+    }
+
+    public void SeeAllButtonOnClick()
+    {
+        var menu = MainMenuController.instance;
+        if (menu?.mainMenuListPanel is not { } list || list.visible) return;
+        list.SetTitle(Texts.Get("Featured"));
+        list.GetTopBar()?.ToggleLeftButton(true);
+        list.GetTopBar()?.ToggleRightButton(false);
+        menu.ShowListPanel(true);
+        list.ToggleLoadingSpinner(false);
+        StopRoutine(showAllRoutine);
+        showAllRoutine = StartRoutine(ShowAll(list));
+    }
+
+    private IEnumerator ShowAll(MainMenuListPanel list)
+    {
+        foreach (var locale in gameData.goodLocaleList.ToList())
+        {
+            var card = LocaleItemPool.instance!.FetchItemFromPool(null);
+            list.AddObjectToGrid(card.node);
+            card.RefreshDisplay(locale);
+            yield return null;
+        }
+    }
+
+    public void OnListPanelHide() => StopRoutine(showAllRoutine);
+
+    /// <summary>
+    /// Logs once how long after the screen was built the first page's covers were all given to their cards,
+    /// and when the frame that draws them was on screen (the benchmark reads both).
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (firstCoversLogged || latestLocaleList.Count == 0) return;
+        var firstPage = latestLocaleList.Take(Config.PAGING_COUNT).ToList();
+        if (firstPage.Count < Math.Min(Config.PAGING_COUNT, gameData.latestLocaleTotalCount)) return;
+        if (!firstPage.All(card => card.hasCover)) return;
+        firstCoversLogged = true;
+        firstCoverCount = firstPage.Count;
+        Zenta.Engine.Logging.Log.Line($"Menu: the first {firstPage.Count} covers were shown {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
+        world.framePresented += OnFirstCoversPresented;
+    }
+
+    private int firstCoverCount;
+
+    /// <summary>The frame after the covers were given out is the first to draw them.</summary>
+    private void OnFirstCoversPresented()
+    {
+        world.framePresented -= OnFirstCoversPresented;
+        Zenta.Engine.Logging.Log.Line($"Menu: the first {firstCoverCount} covers were on screen {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
+    }
+}

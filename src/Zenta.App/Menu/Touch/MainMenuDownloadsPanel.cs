@@ -1,0 +1,186 @@
+using System.Collections;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Net;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+
+namespace Zenta.App.Menu.Touch;
+
+/// <summary>
+/// The downloads tab: the downloads running or waiting, then the locales on this computer, newest
+/// first. A selection mode ticks several cards and deletes them at once: stored locales are removed,
+/// running or queued downloads stopped or withdrawn.
+/// </summary>
+public sealed class MainMenuDownloadsPanel : MainMenuPanelController
+{
+    public TopBar? topBar;
+    public Node? emptyLocaleReminder, downloadList, localList;
+    public readonly List<LocaleItem> downloadInstanceList = new();
+    public readonly List<LocaleItem> localeInstanceList = new();
+    public int localeInstanceListIndex;
+    public bool isSelectingLocale;
+    public readonly Dictionary<long, bool> selectedLocaleDict = new();
+    private Routine? fill;
+
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void Start()
+    {
+        base.Start();
+        topBar?.leftButton?.primaryButton?.onClick.AddListener(DeleteLocaleOnClick);
+        topBar?.ToggleLeftButton(false);
+        topBar?.rightButton?.primaryButton?.onClick.AddListener(SelectLocaleOnClick);
+        var m = AppHost.messages;
+        m.AddListener(Messages.DOWNLOAD_ADD, OnDownloadAdd);
+        m.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+        m.AddListener(Messages.DOWNLOAD_CANCEL, OnDownloadCancel);
+    }
+
+    protected override void OnDestroy()
+    {
+        var m = AppHost.messages;
+        m.RemoveListener(Messages.DOWNLOAD_ADD, OnDownloadAdd);
+        m.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+        m.RemoveListener(Messages.DOWNLOAD_CANCEL, OnDownloadCancel);
+    }
+
+    private void OnDownloadFinish(Message m) { } // the next Refresh brings the lists up to date
+
+    private bool NothingToList()
+    {
+        var downloads = DownloadController.instance;
+        return gameData.localLocaleList.Count == 0 && (downloads?.downloadQueue.Count ?? 0) == 0 && (downloads?.currentDownloadLocaleId ?? 0) <= 0;
+    }
+
+    public override void Refresh()
+    {
+        emptyLocaleReminder?.SetActive(NothingToList());
+        var downloads = DownloadController.instance;
+        var ids = new HashSet<long>(downloads?.downloadQueue.Select(DownloadController.LocaleIdOf) ?? []);
+        if (downloads is not null) ids.Add(downloads.currentDownloadLocaleId);
+        for (var i = downloadInstanceList.Count - 1; i >= 0; i--)
+        {
+            var card = downloadInstanceList[i];
+            if (card.localeData is not null && ids.Contains(card.localeData.id)) continue;
+            downloadInstanceList.RemoveAt(i);
+            LocaleItemPool.instance?.ReturnItemToPool(card);
+        }
+        StopRoutine(fill);
+        localeInstanceListIndex = 0;
+        if (isActiveAndEnabled) fill = StartRoutine(FillStoredLocales());
+    }
+
+    private IEnumerator FillStoredLocales()
+    {
+        var stored = gameData.localLocaleList.ToList();
+        for (var i = stored.Count; i < localeInstanceList.Count; i++) localeInstanceList[i].node.SetActive(false);
+        for (var i = stored.Count - 1; i >= 0; i--)
+        {
+            LocaleItem card;
+            if (localeInstanceListIndex < localeInstanceList.Count) card = localeInstanceList[localeInstanceListIndex];
+            else
+            {
+                card = LocaleItemPool.instance!.FetchItemFromPool(localList);
+                localeInstanceList.Add(card);
+            }
+            var same = card.localeData?.id == stored[i].id;
+            card.RefreshDisplay(stored[i]);
+            card.SelectButtonOnClickAction = SelectLocaleItem;
+            card.SetSelectable(isSelectingLocale);
+            localeInstanceListIndex++;
+            if (!same) yield return null;
+        }
+        yield return null;
+        fill = null;
+    }
+
+    public void OnDownloadAdd(Message m)
+    {
+        var id = m.localeId;
+        if (gameData.IsLocaleExistInLocal(id) || gameData.GetRemoteLocaleDataByLocaleId(id) is not { } record || downloadList is null) return;
+        var card = LocaleItemPool.instance!.FetchItemFromPool(downloadList);
+        downloadInstanceList.Add(card);
+        card.RefreshDisplay(record);
+        card.SelectButtonOnClickAction = SelectLocaleItem;
+        card.SetSelectable(isSelectingLocale);
+        emptyLocaleReminder?.SetActive(false);
+    }
+
+    public void OnDownloadCancel(Message m)
+    {
+        var index = downloadInstanceList.FindLastIndex(c => c.localeData?.id == m.localeId);
+        if (index >= 0)
+        {
+            var card = downloadInstanceList[index];
+            downloadInstanceList.RemoveAt(index);
+            LocaleItemPool.instance?.ReturnItemToPool(card);
+        }
+        emptyLocaleReminder?.SetActive(NothingToList());
+    }
+
+    public void SelectLocaleOnClick()
+    {
+        isSelectingLocale = !isSelectingLocale;
+        foreach (var card in downloadInstanceList.Concat(localeInstanceList))
+        {
+            card.SetSelectable(isSelectingLocale);
+            if (!isSelectingLocale) card.SelectLocale(false);
+        }
+        topBar?.ToggleLeftButton(false);
+        topBar?.SetRightButtonPrimaryText(Texts.Get(isSelectingLocale ? "Cancel" : "Select"));
+        topBar?.SetTitle(Texts.Get(isSelectingLocale ? "Select ZENTAS" : "Downloads"));
+    }
+
+    public void SelectLocaleItem(long localeId, bool selected)
+    {
+        if (selected) selectedLocaleDict.TryAdd(localeId, true);
+        else selectedLocaleDict.Remove(localeId);
+        var count = selectedLocaleDict.Count;
+        topBar?.ToggleLeftButton(count > 0);
+        if (!isSelectingLocale) return;
+        topBar?.SetTitle(count > 0 ? count + Texts.Get(" ZENTAS Selected") : Texts.Get("Select ZENTAS"));
+    }
+
+    public void DeleteLocaleOnClick()
+    {
+        var menu = MainMenuController.instance;
+        menu?.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
+        {
+            foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(id);
+            selectedLocaleDict.Clear();
+            SelectLocaleOnClick();
+            Refresh();
+            menu.HideConfirmDialog();
+        }, null);
+    }
+}
+
+/// <summary>Deleting one locale the way the downloads tab does.</summary>
+public static class LocaleDeletion
+{
+    /// <summary>
+    /// A stored locale is removed with its files and data — and an update of it that is running or
+    /// queued is stopped and discarded first, so it cannot reinstall what was just deleted. A locale
+    /// that is only downloading is stopped (running) or withdrawn (queued).
+    /// </summary>
+    public static void Delete(long localeId)
+    {
+        var gameData = GameData.instance;
+        var downloads = DownloadController.instance;
+        if (gameData is null) return;
+        var stored = gameData.IsLocaleExistInLocal(localeId);
+        if (downloads is not null)
+        {
+            if (downloads.currentDownloadLocaleId == localeId) downloads.StopDownload();
+            else if (downloads.IsLocaleInDownloadQueue(localeId) || !stored)
+            {
+                downloads.RemoveFromDownloadQueue(localeId);
+                downloads.CancelDownload(localeId);
+            }
+        }
+        gameData.updateLocaleList.Remove(localeId);
+        if (stored) gameData.RemoveLocaleData(localeId);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Settings;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+
+namespace Zenta.App.Menu.Touch;
+
+/// <summary>
+/// The touch menu's settings tab: school key, display name, headset and lite mode, field of view, the
+/// intro again, the three deletions, support e-mail, about and version. Its rows are built by the
+/// screen; the values come from <see cref="SettingsModel"/> on every show.
+/// </summary>
+public sealed class MainMenuSettingsPanel : MainMenuPanelController
+{
+    public const string TOGGLE = "Toggle";
+
+    public CustomButton? aboutButton, schoolKeyButton, displayNameButton, headsetButton, liteButton, fovButton, replayTutorialButton;
+    public CustomButton? clearAllDataButton, clearAnswesButton, clearCacheButton, contactSupportButton, appVersionButton, appIdentifierButton;
+    public Node? appIdentifierDivider;
+    /// <summary>Builds one line of the about list (a heading or a library with its licence).</summary>
+    public Func<string, string, Node>? aboutLineTemplate;
+
+    private bool listening;
+    /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
+    private bool schoolKeyEntered;
+    private static MainMenuController? menu => MainMenuController.instance;
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void Start()
+    {
+        base.Start();
+        On(aboutButton, AboutButtonOnClick);
+        On(schoolKeyButton, SchoolKeyButtonOnClick);
+        On(displayNameButton, DisplayNameButtonOnClick);
+        On(headsetButton, HeadsetButtonOnClick, both: true);
+        On(liteButton, LiteButtonOnClick, both: true);
+        On(fovButton, FovButtonOnClick);
+        On(replayTutorialButton, ReplayTutorialButtonOnClick);
+        On(clearAllDataButton, ClearAllDataButtonOnClick);
+        On(clearAnswesButton, ClearAnswersButtonOnClick);
+        On(clearCacheButton, ClearCacheButtonOnClick);
+        On(contactSupportButton, ContactSupportButtonOnClick);
+        ShowToggles();
+        if (appVersionButton?.secondaryText is { } version) version.text = Config.APP_VERSION;
+        appIdentifierButton?.node.SetActive(false);
+        appIdentifierDivider?.SetActive(false);
+        AppHost.messages.AddListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
+        AppHost.messages.AddListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+        listening = true;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening)
+        {
+            AppHost.messages.RemoveListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
+            AppHost.messages.RemoveListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+        }
+        base.OnDestroy();
+    }
+
+    private static void On(CustomButton? row, Action action, bool both = false)
+    {
+        row?.primaryButton?.onClick.AddListener(action);
+        if (both) row?.secondaryButton?.onClick.AddListener(action);
+    }
+
+    public override void Refresh()
+    {
+        UpdateSchoolKeyButton(null);
+        Secondary(displayNameButton, SettingsModel.DisplayNameText());
+        Secondary(fovButton, SettingsModel.FovText());
+        ShowToggles();
+    }
+
+    private static void Secondary(CustomButton? row, string text)
+    {
+        if (row?.secondaryText is { } t) t.text = text;
+    }
+
+    public void UpdateSchoolKeyButton(Message? message)
+    {
+        Secondary(schoolKeyButton, SettingsModel.SchoolText());
+        if (message is null || !schoolKeyEntered) return;
+        schoolKeyEntered = false;
+        SettingsModel.FollowSchoolCatalogue();
+    }
+
+    public void OnLanguageChanged(Message message) => Refresh();
+
+    private void ShowToggles()
+    {
+        var headset = gameData.GetViewMode() == GameData.VR_CARDBOARD;
+        var lite = gameData.GetLiteMode() == GameData.LITE_MODE_ON;
+        headsetButton?.animator?.SetBool(TOGGLE, gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW);
+        liteButton?.animator?.SetBool(TOGGLE, lite);
+        Secondary(headsetButton, Texts.Get(headset ? "On" : "Off"));
+        Secondary(liteButton, Texts.Get(lite ? "On" : "Off"));
+    }
+
+    public void SchoolKeyButtonOnClick() =>
+        menu?.ShowInputDialog(Texts.Get("School Key"), "", SchoolKeyUpdateClicked, null);
+
+    public void SchoolKeyUpdateClicked()
+    {
+        if (menu is not { } m) return;
+        if (!Utility.IsInternetConnected())
+        {
+            m.HideInputDialog();
+            m.ShowInternetReminder();
+            return;
+        }
+        schoolKeyEntered = true;
+        SettingsModel.UpdateSchoolKey(m.GetInputFieldText());
+        m.HideInputDialog();
+    }
+
+    public void DisplayNameButtonOnClick() =>
+        menu?.ShowInputDialog(Texts.Get("Display Name"), gameData.GetDisplayName(), DisplayNameUpdateClicked, null);
+
+    public void DisplayNameUpdateClicked()
+    {
+        if (menu is not { } m) return;
+        gameData.SetDisplayName(m.GetInputFieldText());
+        Secondary(displayNameButton, SettingsModel.DisplayNameText());
+        m.HideInputDialog();
+    }
+
+    public void HeadsetButtonOnClick()
+    {
+        gameData.SwitchViewMode();
+        ShowToggles();
+    }
+
+    public void LiteButtonOnClick()
+    {
+        gameData.SwitchLiteMode();
+        ShowToggles();
+    }
+
+    public void FovButtonOnClick() =>
+        menu?.ShowSliderDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
+            Config.FOV_MIN / SettingsModel.FOV_STEP, Config.FOV_MAX / SettingsModel.FOV_STEP, gameData.GetFOV() / SettingsModel.FOV_STEP,
+            FovUpdateClicked, null, FovValueChanged);
+
+    public void FovValueChanged(float value) =>
+        menu?.SetSliderValueText(((int)value * SettingsModel.FOV_STEP).ToString(CultureInfo.InvariantCulture));
+
+    public void FovUpdateClicked()
+    {
+        if (menu is not { } m) return;
+        gameData.SetFOV(SettingsModel.ClampFov(m.GetSliderValue()));
+        Secondary(fovButton, SettingsModel.FovText());
+        m.HideSliderDialog();
+    }
+
+    public void ReplayTutorialButtonOnClick() => SceneController.instance?.GoToIntro();
+
+    public void ClearAllDataButtonOnClick() =>
+        menu?.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
+            ClearAllDataButtonConfirmClicked, null);
+
+    public void ClearAllDataButtonConfirmClicked()
+    {
+        SettingsModel.ClearAllData();
+        menu?.HideConfirmDialog();
+        Refresh();
+    }
+
+    public void ClearAnswersButtonOnClick() =>
+        menu?.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
+            ClearAnswersButtonConfirmClicked, null);
+
+    public void ClearAnswersButtonConfirmClicked()
+    {
+        SettingsModel.ClearAnswers();
+        menu?.HideConfirmDialog();
+    }
+
+    public void ClearCacheButtonOnClick() =>
+        menu?.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
+
+    public void ClearCacheButtonConfirmClicked()
+    {
+        SettingsModel.ClearCache();
+        menu?.HideConfirmDialog();
+    }
+
+    public void ContactSupportButtonOnClick() =>
+        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>
+            menu?.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail,
+                () => menu?.HideAlertDialog()));
+
+    /// <summary>The about list: the app and its version, then each library it ships with and its licence.</summary>
+    public void AboutButtonOnClick()
+    {
+        if (menu?.mainMenuListPanel is not { } list || list.visible || aboutLineTemplate is null) return;
+        list.SetTitle(Texts.Get("About"));
+        list.GetTopBar()?.ToggleLeftButton(true);
+        list.GetTopBar()?.ToggleRightButton(false);
+        menu.ShowListPanel(false);
+        list.AddObjectToList(aboutLineTemplate("Zenta " + Config.APP_VERSION, Texts.Get("Field trips to faraway places, right from your classroom")));
+        list.AddObjectToList(aboutLineTemplate(Texts.Get("Libraries and their licences"), ""));
+        foreach (var (name, licence) in SettingsModel.ShippedLibraries) list.AddObjectToList(aboutLineTemplate(name, licence));
+        list.ToggleLoadingSpinner(false);
+    }
+}

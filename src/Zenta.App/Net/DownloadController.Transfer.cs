@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+using Zenta.Engine.Storage;
+using Zenta.Engine;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// The transfers of a locale's files, the end of the files, and the installation of a complete locale.
+/// Up to <see cref="ParallelTransfers"/> files move at once, started in the list's order, so the next
+/// file is already on its way while one ends and no frame passes with the line idle; one routine
+/// polls them all and sends one "DOWNLOAD_PROGRESS" a frame over the whole locale.
+/// </summary>
+public sealed partial class DownloadController
+{
+    /// <summary>Files of a locale in transfer at once.</summary>
+    public const int ParallelTransfers = 3;
+
+    /// <summary>A file of the current locale in transfer, or waiting for its next attempt.</summary>
+    private sealed class FileInTransfer(JsonNode record, string url, string target)
+    {
+        public readonly JsonNode record = record;
+        public readonly string url = url;
+        public readonly string target = target;
+        public readonly long expectedSize = Helper.Converter.JsonToLong(record["file_size"]);
+        public IFileTransfer? transfer;
+        public long seen;
+        public int attempt;
+        public double retryAt;
+    }
+
+    private readonly List<FileInTransfer> inTransfer = new();
+
+    private IEnumerator TransfersRoutine()
+    {
+        if (!StartWaitingFiles()) yield break;
+        while (true)
+        {
+            // First a frame: the locale's start is announced before any progress.
+            yield return null;
+            if (!PollTransfers()) yield break;
+            if (fileQueue.Count == 0)
+            {
+                SendProgress();
+                currentDownload = null; // this routine is done: the end of the files starts nothing it would stop
+                EndOfFileTransfer();
+                yield break;
+            }
+            if (!StartWaitingFiles()) yield break;
+            if (inTransfer.Exists(f => f.transfer is not null)) SendProgress(); // not while all wait for another attempt
+        }
+    }
+
+    /// <summary>
+    /// Starts the files that are next in the list up to <see cref="ParallelTransfers"/>; a file waits
+    /// while an earlier one with the same name is in transfer, so the later record still wins, as one
+    /// after the other. False when the locale was given up.
+    /// </summary>
+    private bool StartWaitingFiles()
+    {
+        var now = world.clock.unscaledTime;
+        foreach (var record in fileQueue)
+        {
+            if (inTransfer.Count(f => f.transfer is not null) >= ParallelTransfers) break;
+            var file = inTransfer.Find(f => ReferenceEquals(f.record, record));
+            if (file is null)
+            {
+                var url = Config.FILE_BASE_URL + Helper.Converter.JsonToText(record["path"]);
+                // The locale being downloaded owns the folder, whatever a file record claims.
+                var target = ContainedPath.Resolve(TempFolder(currentDownloadLocaleId), url[(url.LastIndexOf('/') + 1)..]);
+                if (target is null)
+                {
+                    GiveUpLocale($"the file {Helper.Converter.JsonToLong(record["id"])} has no usable name in \"{url}\"");
+                    return false;
+                }
+                if (inTransfer.Exists(f => f.target == target)) break; // keeps the list's order for this name
+                file = new FileInTransfer(record, url, target);
+                inTransfer.Add(file);
+            }
+            if (file.transfer is null && file.retryAt <= now) Begin(file);
+        }
+        return true;
+    }
+
+    private void Begin(FileInTransfer file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file.target)!);
+        if (File.Exists(file.target)) File.Delete(file.target);
+        file.seen = 0;
+        file.transfer = transfers.Download(file.url, file.target);
+    }
+
+    /// <summary>
+    /// Adds the bytes each transfer received since the last frame and ends the files that are done:
+    /// a complete one leaves the queue, a failed one loses its bytes and is tried again after a pause,
+    /// or gives its locale up after <see cref="FileAttempts"/>. False when the locale was given up or
+    /// the device went offline (the pump then starts the files again when it is back).
+    /// </summary>
+    private bool PollTransfers()
+    {
+        foreach (var file in inTransfer.ToArray())
+        {
+            if (file.transfer is not { } transfer) continue;
+            var now = transfer.bytesReceived;
+            file.seen = Math.Max(file.seen, now);
+            if (!transfer.isDone) continue;
+
+            string? failure = transfer.error;
+            if (transfer.succeeded && file.expectedSize > 0 && file.seen < file.expectedSize)
+            {
+                failure = $"the body ended after {file.seen} of {file.expectedSize} bytes for {file.url}";
+                File.Delete(file.target);
+            }
+            file.transfer = null;
+            if (transfer.succeeded && failure is null)
+            {
+                filesDone++;
+                previousDownloadedBytes += (ulong)file.seen;
+                inTransfer.Remove(file);
+                fileQueue.Remove(file.record);
+                continue;
+            }
+            if (transfer.aborted) continue;
+
+            file.seen = 0;
+            if (!Utility.IsInternetConnected()) return false; // the pump pauses and starts the files again when back online
+            file.attempt++;
+            Log.Line($"Download of file {file.url} failed (attempt {file.attempt} of {FileAttempts}): {failure}");
+            if (file.attempt >= FileAttempts)
+            {
+                GiveUpLocale(failure ?? "unknown failure");
+                return false;
+            }
+            file.retryAt = world.clock.unscaledTime + AppSettings.RetryPause(Config.current.downloadRetryPauses, file.attempt);
+        }
+        downloadedBytes = previousDownloadedBytes + (ulong)inTransfer.Sum(f => f.seen);
+        return true;
+    }
+
+    private void EndOfFileTransfer()
+    {
+        if (isDownloadPaused || !Utility.IsInternetConnected()) return; // the pump resumes the files
+        currentDownload = null;
+        previousDownloadedBytes = downloadedBytes;
+        if (fileQueue.Count > 0) DownloadFile();
+        else if (currentFileList is not null) FinishLocale();
+    }
+
+    /// <summary>
+    /// All files are fetched: ask for the stage list. The files stay in "/temp/" + id
+    /// until it arrives, so a locale is installed only together with its stages and an
+    /// update that cannot get them keeps the old locale whole. The pump waits meanwhile.
+    /// The list was mostly asked for when the files started (<see cref="AskStageListAhead"/>):
+    /// then its reply is taken from there and no round trip waits at the end.
+    /// </summary>
+    private void FinishLocale()
+    {
+        var localeId = currentDownloadLocaleId;
+        isDownloading = false;
+        downloadedBytes = totalFileSize;
+        downloadedPercentage = 1;
+        awaitingStageListLocaleId = localeId;
+        currentDownloadLocaleId = 0;
+        var body = LocaleBody(localeId);
+        APIController.POSTRequest(APIController.ADD_DOWNLOAD_COUNT, body);
+        var ahead = stageListAhead;
+        stageListAhead = null;
+        if (ahead is not null && ahead.localeId == localeId && ahead.Claim(this)) return;
+        RequestStageList(localeId);
+    }
+
+    private void RequestStageList(long localeId) =>
+        APIController.POSTRequestReportingFailure(APIController.GET_STAGE_LIST, LocaleBody(localeId),
+            (bytes, transactionId) => HandOnStageList(localeId, bytes, transactionId),
+            _ => GiveUpAwaitedLocale(localeId, "the stage list request failed"));
+
+    private void HandOnStageList(long localeId, byte[] bytes, string transactionId)
+    {
+        APIController.OnPostCompleted(bytes, transactionId);
+        // Still waiting after the reply was handed on: it was no stage list at all.
+        GiveUpAwaitedLocale(localeId, "the server's reply to the stage list request was unusable");
+    }
+
+    /// <summary>
+    /// The stage list of the awaited locale has arrived: its fetched files go into place
+    /// and are recorded. False (and the locale given up) when the list is not for the
+    /// awaited locale, is empty, or the files cannot be moved.
+    /// </summary>
+    public bool InstallAwaitedLocale(long localeId, bool hasStages)
+    {
+        if (localeId == 0 || localeId != awaitingStageListLocaleId)
+        {
+            Log.Line($"A stage list for locale {localeId} arrived, but no download waits for it");
+            return false;
+        }
+        if (!hasStages)
+        {
+            GiveUpAwaitedLocale(localeId, "the server sent no stage for it");
+            return false;
+        }
+        var reply = currentFileList!;
+        if (!InstallFetchedFiles(localeId))
+        {
+            GiveUpAwaitedLocale(localeId, "its files could not be moved into place");
+            return false;
+        }
+        awaitingStageListLocaleId = 0;
+        currentFileList = null;
+        gameData.RemoveLocalFileListItem(localeId);
+        gameData.AddToLocalFileList(reply["result"]);
+        return true;
+    }
+
+    /// <summary>Gives up a locale whose files are fetched but whose stage list did not come: the installed one stays as it was.</summary>
+    private void GiveUpAwaitedLocale(long localeId, string reason)
+    {
+        if (localeId != awaitingStageListLocaleId) return;
+        awaitingStageListLocaleId = 0;
+        currentFileList = null;
+        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
+        GiveUpLocaleAfterFiles(localeId, reason);
+    }
+
+    /// <summary>
+    /// Puts the fetched files in place of the locale's folder. The old folder is renamed
+    /// aside first and removed only once the new one is in place, so a crash leaves one
+    /// complete set, never a mix. Nothing fetched: the folder stays as it is.
+    /// </summary>
+    private static bool InstallFetchedFiles(long localeId)
+    {
+        var temp = TempFolder(localeId);
+        if (!Directory.Exists(temp)) return true;
+        var final = LocaleFolder(localeId);
+        var aside = final + ".old";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+            DataPaths.DeleteFolderIfExists(aside);
+            if (Directory.Exists(final)) Directory.Move(final, aside);
+            Directory.Move(temp, final);
+            DataPaths.DeleteFolderIfExists(aside);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Line($"Could not install the files of locale {localeId}: {e.Message}");
+            if (!Directory.Exists(final) && Directory.Exists(aside)) Directory.Move(aside, final);
+            return false;
+        }
+    }
+
+    /// <summary>Drops the current locale after a file failed for good: "DOWNLOAD_ERROR".</summary>
+    private void GiveUpLocale(string reason)
+    {
+        var localeId = currentDownloadLocaleId;
+        StopTransfer();
+        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
+        currentDownloadLocaleId = 0;
+        fileQueue.Clear();
+        isDownloading = false;
+        isDownloadPaused = false;
+        currentFileList = null;
+        stageListAhead = null;
+        GiveUpLocaleAfterFiles(localeId, reason);
+    }
+
+    private void GiveUpLocaleAfterFiles(long localeId, string reason)
+    {
+        currentDownloadLocaleId = 0;
+        Log.Line($"Download of locale {localeId} given up: {reason}");
+        gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
+        AppHost.messages.Send(Messages.DOWNLOAD_ERROR, MessageKeys.ForLocale(localeId), 0);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+using Zenta.Engine;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// Installs locales: asks for a locale's file list, queues confirmed lists, fetches
+/// the files a few at a time into "/temp/" + id (asking for the stage list alongside), and only
+/// when all are there and the stage list has arrived moves them into "/localeFiles/" + id and records
+/// them (a locale without stages is given up like a failed file). Pauses while offline and goes on when back online.
+/// A file that fails while online is tried again a few times; then the locale is
+/// given up with "DOWNLOAD_ERROR" — a partial or failed file is never installed,
+/// and an installed locale being updated keeps its old files until the new set is complete.
+/// </summary>
+public sealed partial class DownloadController : SingleInstance<DownloadController>
+{
+    /// <summary>Attempts a file gets while online before its locale is given up.</summary>
+    public const int FileAttempts = 4;
+
+    public readonly List<JsonNode> downloadQueue = new();
+    public readonly List<JsonNode> fileQueue = new();
+    public JsonNode? currentFileList;
+    public long currentDownloadLocaleId;
+    public bool isDownloading;
+    public bool isDownloadPaused;
+    public ulong totalFileSize;
+    public ulong downloadedBytes;
+    public ulong previousDownloadedBytes;
+    public float downloadedPercentage;
+    public Routine? currentDownload;
+    /// <summary>The locale whose files are all fetched and whose stage list is asked for; 0 when none.</summary>
+    public long awaitingStageListLocaleId;
+
+    private int filesDone;
+    private int fileCount;
+
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private IFileTransfers transfers => world.Service<IFileTransfers>();
+
+    protected override void OnAwake() =>
+        AppHost.messages.AddListener(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS, NeedConsumeServerPushDownloadItems);
+
+    protected override void OnDestroy()
+    {
+        foreach (var file in inTransfer) file.transfer?.Abort();
+        base.OnDestroy();
+    }
+
+    public void PrepareToDownload(LocaleData localeData)
+    {
+        gameData.AddDownloadLocaleData(localeData);
+        AppHost.messages.Send(Messages.DOWNLOAD_PREPARE, MessageKeys.ForLocale(localeData.id), 0);
+        APIController.POSTRequest(APIController.GET_FILE_LIST, LocaleBody(localeData.id));
+    }
+
+    public void AddToDownloadQueue(JsonNode fileList, bool insertFront)
+    {
+        if (insertFront) downloadQueue.Insert(0, fileList);
+        else downloadQueue.Add(fileList);
+        var id = Helper.Converter.JsonToText(fileList["locale_id"]);
+        AppHost.messages.Send(Messages.DOWNLOAD_ADD, new Dictionary<string, string> { [MessageKeys.LocaleId] = id }, 0);
+    }
+
+    public void RemoveFromDownloadQueue(long localeId)
+    {
+        var index = downloadQueue.FindIndex(r => LocaleIdOf(r) == localeId);
+        if (index >= 0) downloadQueue.RemoveAt(index);
+    }
+
+    public void CancelDownload(long localeId)
+    {
+        gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
+        AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(localeId), 0);
+    }
+
+    public bool IsLocaleInDownloadQueue(long localeId) => downloadQueue.Exists(r => LocaleIdOf(r) == localeId);
+
+    /// <summary>Sum of the files' "file_size" (64-bit: one file may pass 2 GiB), for the confirmation dialogs.</summary>
+    public long GetTotalFileSize(JsonNode? fileList)
+    {
+        long total = 0;
+        // The reply and its entries come from the server: only objects are file records.
+        if ((fileList as JsonObject)?["result"] is JsonArray files)
+            foreach (var file in files) total += Math.Max(0, Helper.Converter.JsonToLong((file as JsonObject)?["file_size"]));
+        return total;
+    }
+
+    /// <summary>Stops the current download and cancels every queued one (all data is being deleted).</summary>
+    public void StopAll()
+    {
+        foreach (var queued in downloadQueue.ToArray()) CancelDownload(LocaleIdOf(queued));
+        downloadQueue.Clear();
+        StopDownload();
+    }
+
+    /// <summary>Stops the current locale: its temporary files go, and it is cancelled.</summary>
+    public void StopDownload()
+    {
+        if (currentDownloadLocaleId == 0) return;
+        var stopped = currentDownloadLocaleId;
+        StopTransfer();
+        DataPaths.DeleteFolderIfExists(TempFolder(stopped));
+        currentDownloadLocaleId = 0;
+        fileQueue.Clear();
+        isDownloading = false;
+        isDownloadPaused = false;
+        currentFileList = null;
+        stageListAhead = null;
+        CancelDownload(stopped);
+    }
+
+    /// <summary>
+    /// Keeps of the pushed locales only those not installed, not prepared, not queued and,
+    /// when they name a student, meant for this one (the name contained in the display name,
+    /// ignoring case); then lets the loaded menu offer them. Deep links go first.
+    /// </summary>
+    public void NeedConsumeServerPushDownloadItems(Message message)
+    {
+        var g = gameData;
+        if (g.deepLinkLocaleList.Count > 0) return;
+        var displayName = g.GetDisplayName().ToLowerInvariant();
+        g.serverPushLocaleList = g.serverPushLocaleList.Where(l =>
+            !g.IsLocaleExistInLocal(l.id)
+            && g.GetDownloadLocaleDataByLocaleId(l.id) is null
+            && !IsLocaleInDownloadQueue(l.id)
+            && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant()))).ToList();
+        if (g.serverPushLocaleList.Count == 0) return;
+        (LoadedMenus.current.touchMenu ?? LoadedMenus.current.vrMenu)?.OfferServerPushDownloads();
+    }
+
+    // The queue pump.
+    protected override void Update()
+    {
+        var online = Utility.IsInternetConnected();
+        if (isDownloading)
+        {
+            if (!online && !isDownloadPaused)
+            {
+                isDownloadPaused = true;
+                Utility.NoteSkippedOffline();
+                if (currentDownload is not null)
+                {
+                    downloadedBytes = previousDownloadedBytes; // the partial files are dropped with their bytes
+                    StopTransfer();
+                }
+            }
+            else if (online && isDownloadPaused)
+            {
+                isDownloadPaused = false;
+                DownloadFile();
+            }
+        }
+        else if (downloadQueue.Count > 0 && online && awaitingStageListLocaleId == 0)
+        {
+            ConsumeDownloadQueue();
+        }
+    }
+
+    public void ConsumeDownloadQueue()
+    {
+        var reply = downloadQueue[0];
+        downloadQueue.RemoveAt(0);
+        currentDownloadLocaleId = LocaleIdOf(reply);
+        currentFileList = reply;
+        gameData.updateLocaleList.Remove(currentDownloadLocaleId);
+        // A folder left by an earlier run that was killed mid-download must never be installed with this one.
+        DataPaths.DeleteFolderIfExists(TempFolder(currentDownloadLocaleId));
+
+        if (reply["result"] is JsonArray files && gameData.CompareFileList(currentDownloadLocaleId, files))
+        {
+            fileQueue.Clear(); // everything already recorded: nothing to fetch
+            FinishLocale();
+            return;
+        }
+
+        totalFileSize = 0;
+        fileQueue.Clear();
+        if (reply["result"] is JsonArray all)
+            foreach (var file in all)
+            {
+                // Only objects are file records; anything else in a server's list has nothing to fetch.
+                if (file is not JsonObject) continue;
+                totalFileSize += (ulong)Math.Max(0, Helper.Converter.JsonToLong(file["file_size"]));
+                fileQueue.Add(file);
+            }
+        downloadedBytes = 0;
+        previousDownloadedBytes = 0;
+        filesDone = 0;
+        fileCount = fileQueue.Count;
+        isDownloading = true;
+        isDownloadPaused = false;
+        var localeId = currentDownloadLocaleId;
+        DownloadFile();
+        if (currentDownloadLocaleId != localeId)
+        {
+            currentDownload = null; // given up at once (a file without a usable name)
+            return;
+        }
+        AppHost.messages.Send(Messages.DOWNLOAD_START, MessageKeys.ForLocale(localeId), 0);
+        AskStageListAhead(localeId);
+    }
+
+    /// <summary>Starts (or, after a pause, starts again) the transfers of the files still in <see cref="fileQueue"/>.</summary>
+    public void DownloadFile()
+    {
+        if (fileQueue.Count == 0)
+        {
+            EndOfFileTransfer();
+            return;
+        }
+        previousDownloadedBytes = downloadedBytes;
+        StopTransfer();
+        currentDownload = StartRoutine(TransfersRoutine());
+    }
+
+    internal static string LocaleBody(long localeId) =>
+        RecordJson.ToText(new JsonObject { ["locale_id"] = localeId.ToString(CultureInfo.InvariantCulture) });
+
+    public static long LocaleIdOf(JsonNode reply) => Helper.Converter.JsonToLong(reply["locale_id"]);
+
+    private static string TempFolder(long localeId) =>
+        AppHost.DataPath("/" + Config.FOLDER_NAME_TEMP + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+
+    private static string LocaleFolder(long localeId) =>
+        AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+
+    private void StopTransfer()
+    {
+        if (currentDownload is not null) StopRoutine(currentDownload);
+        currentDownload = null;
+        foreach (var file in inTransfer) file.transfer?.Abort();
+        inTransfer.Clear();
+    }
+
+    private void SendProgress()
+    {
+        downloadedPercentage = totalFileSize > 0
+            ? (float)downloadedBytes / totalFileSize
+            : filesDone / (float)Math.Max(1, fileCount); // sizes add up to 0: count files instead
+        if (downloadedPercentage > 1) downloadedPercentage = 1;
+        AppHost.messages.Send(Messages.DOWNLOAD_PROGRESS, new Dictionary<string, string>
+        {
+            [MessageKeys.LocaleId] = currentDownloadLocaleId.ToString(CultureInfo.InvariantCulture),
+            [MessageKeys.Progress] = downloadedPercentage.ToString(CultureInfo.InvariantCulture),
+        }, 0);
+    }
+}

@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+using Zenta.Engine;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// Hands a student's answers for one locale to the server, one submission at a time:
+/// create the submission, upload each recording, send the answer list, close it, then
+/// remove the locale's answers (and their recordings) from this machine.
+///
+/// A failed or timed-out step is tried again while online, a few times with growing
+/// pauses; then "UPLOAD_ERROR" tells the menus, the queue moves on and the answers stay
+/// stored, untouched, to be submitted again. The stored answers are only read here:
+/// the uploaded files' ids and server paths go into the sent list, so a submission that
+/// fails half-way never loses the path of a recording on this machine.
+/// </summary>
+public sealed class SubmissionController : SingleInstance<SubmissionController>
+{
+    public const int StepAttempts = 4;
+
+    public readonly Dictionary<string, SubmissionData> transactionDict = new();
+    public readonly List<SubmissionData> submissionQueue = new();
+    public bool isUploading;
+    public SubmissionData? currentSubmissionData;
+    public List<AnswerData> currentAnswerList = new();
+    public List<int> currentFileIndexList = new();
+    public int currentFileIndex;
+
+
+    private readonly Dictionary<SubmissionData, int> createAttempts = new();
+    private readonly Dictionary<int, (long fileId, string path)> uploaded = new();
+    private readonly HashSet<string> answerListTransactions = new();
+    private string? pendingUploadTransaction;
+    private int stepAttempt;
+
+    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    protected override void OnAwake()
+    {
+        AppHost.messages.AddListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
+        AppHost.messages.AddListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
+    }
+
+    protected override void OnDestroy()
+    {
+        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
+        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
+        base.OnDestroy();
+    }
+
+    public void CreateSubmission(SubmissionData submissionData)
+    {
+        var id = APIController.POSTRequestReportingFailure(APIController.CREATE_SUBMISSION,
+            RecordJson.ToText(submissionData), OnCreateFailed);
+        transactionDict[id] = submissionData;
+    }
+
+    public bool IsLocaleInQueue(long localeId) =>
+        transactionDict.Values.Any(s => s.locale_id == localeId) || submissionQueue.Exists(s => s.locale_id == localeId);
+
+    /// <summary>
+    /// Gives up every submission, queued or under way (all data is being deleted): retries end, and
+    /// replies still on their way are not listened to (their transactions are forgotten).
+    /// </summary>
+    public void StopAll()
+    {
+        StopAllRoutines();
+        transactionDict.Clear();
+        submissionQueue.Clear();
+        createAttempts.Clear();
+        uploaded.Clear();
+        answerListTransactions.Clear();
+        pendingUploadTransaction = null;
+        currentSubmissionData = null;
+        currentAnswerList = new();
+        currentFileIndexList = new();
+        currentFileIndex = 0;
+        stepAttempt = 0;
+        isUploading = false;
+    }
+
+    public bool IsLocaleUploading(long localeId) => currentSubmissionData?.locale_id == localeId;
+
+    public void OnCreatedSubmission(Message message)
+    {
+        var reply = message.reply!;
+        var transactionId = Helper.Converter.JsonToText(reply["transactionId"]);
+        if (!transactionDict.TryGetValue(transactionId, out var header)) return;
+        var submissionId = IsUsable(reply) ? Helper.Converter.JsonToLong(reply["result"]) : 0;
+        if (submissionId <= 0)
+        {
+            Log.Line("The server created no submission: " + RecordJson.ToText(reply));
+            OnCreateFailed(transactionId);
+            return;
+        }
+        header.submission_id = submissionId;
+        transactionDict.Remove(transactionId);
+        createAttempts.Remove(header);
+        submissionQueue.Add(header);
+    }
+
+    private void OnCreateFailed(string transactionId)
+    {
+        if (!transactionDict.TryGetValue(transactionId, out var header)) return;
+        var attempt = createAttempts[header] = createAttempts.GetValueOrDefault(header) + 1;
+        if (attempt >= StepAttempts)
+        {
+            transactionDict.Remove(transactionId);
+            createAttempts.Remove(header);
+            ReportError(header.locale_id, "the server did not create the submission");
+            return;
+        }
+        StartRoutine(AfterPause(attempt, () =>
+        {
+            if (!transactionDict.Remove(transactionId)) return;
+            CreateSubmission(header);
+        }));
+    }
+
+    protected override void Update()
+    {
+        if (!isUploading && submissionQueue.Count > 0) ConsumeSubmissionQueue();
+    }
+
+    public void ConsumeSubmissionQueue()
+    {
+        var header = submissionQueue[0];
+        submissionQueue.RemoveAt(0);
+        var answers = gameData.GetAnswerListByLocaleId(header.locale_id);
+        if (answers is null)
+        {
+            ReportError(header.locale_id, "the locale has no stored answers");
+            return;
+        }
+        currentSubmissionData = header;
+        currentAnswerList = answers;
+        currentFileIndexList = Enumerable.Range(0, answers.Count).Where(i => !string.IsNullOrEmpty(answers[i].file_path)).ToList();
+        currentFileIndex = 0;
+        uploaded.Clear();
+        answerListTransactions.Clear();
+        stepAttempt = 0;
+        isUploading = true;
+        AppHost.messages.Send(Messages.UPLOAD_START, MessageKeys.ForLocale(header.locale_id), 0);
+        UploadStep();
+    }
+
+    private void UploadStep()
+    {
+        while (currentFileIndex < currentFileIndexList.Count)
+        {
+            var index = currentFileIndexList[currentFileIndex];
+            var answer = currentAnswerList[index];
+            var full = DataPaths.InsideDataFolder(answer.file_path);
+            if (full is not null && File.Exists(full))
+            {
+                SendRecording(answer, File.ReadAllBytes(full));
+                return;
+            }
+            Log.Line($"The recording {answer.file_path} is gone; its answer is submitted without it");
+            uploaded[index] = (-1, "");
+            currentFileIndex++;
+        }
+        SubmitAnswerList();
+    }
+
+    private void SendRecording(AnswerData answer, byte[] bytes)
+    {
+        FormField[] form =
+        [
+            FormField.Text("locale_id", currentSubmissionData!.locale_id.ToString(CultureInfo.InvariantCulture)),
+            FormField.Text("user_id", "-1"),
+            FormField.File("selectedFile", bytes, (answer.update_time ?? "") + ".wav"),
+        ];
+        // A recording may be large and the line slow: the upload fails when it stops moving, not after a fixed time.
+        pendingUploadTransaction = world.Service<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
+            OnSubmitFileFinished,
+            (error, id) => { Utility.OnHTTPError(error, id); OnStepFailed(id); },
+            id => { Utility.OnHTTPTimeout(id); OnStepFailed(id); },
+            Config.HTTP_TIMEOUT);
+    }
+
+    public void OnSubmitFileFinished(byte[] bytes, string transactionId)
+    {
+        if (!isUploading || transactionId != pendingUploadTransaction) return;
+        pendingUploadTransaction = null;
+        var reply = APIController.ParseReply(bytes);
+        var fileId = reply is JsonObject o && !o.ContainsKey("error") ? Helper.Converter.JsonToLong(o["file_id"]) : 0;
+        if (fileId <= 0)
+        {
+            OnStepFailed(transactionId);
+            return;
+        }
+        uploaded[currentFileIndexList[currentFileIndex]] = (fileId, Helper.Converter.JsonToText(reply!["relative_path"]));
+        currentFileIndex++;
+        stepAttempt = 0;
+        UploadStep();
+    }
+
+    public void SubmitAnswerList()
+    {
+        var id = currentSubmissionData!.submission_id;
+        var body = new JsonArray();
+        for (var i = 0; i < currentAnswerList.Count; i++)
+        {
+            var sent = AnswerData.FromJson(currentAnswerList[i].ToJson()); // a copy: the stored answer stays as it is
+            sent.submission_id = id;
+            if (uploaded.TryGetValue(i, out var file)) (sent.file_id, sent.file_path) = file;
+            body.Add(sent.ToJson());
+        }
+        answerListTransactions.Add(APIController.POSTRequestReportingFailure(APIController.SUBMIT_ANSWER_LIST,
+            RecordJson.ToText(body), OnStepFailed));
+    }
+
+    public void OnSubmittedAnswerList(Message message)
+    {
+        if (!isUploading) return;
+        var transactionId = Helper.Converter.JsonToText(message.reply?["transactionId"]);
+        if (!answerListTransactions.Contains(transactionId)) return; // not this submission's list
+        if (!IsUsable(message.reply!))
+        {
+            // A reply that says it failed is a failure, whatever its HTTP status was.
+            Log.Line("The server did not take the answer list: " + RecordJson.ToText(message.reply!));
+            OnStepFailed(transactionId);
+            return;
+        }
+        FinishSubmission();
+    }
+
+    public void FinishSubmission()
+    {
+        var header = currentSubmissionData!;
+        APIController.POSTRequest(APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
+        {
+            ["submission_id"] = header.submission_id.ToString(CultureInfo.InvariantCulture),
+        }));
+        // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
+        gameData.RemoveLocalAnswerListItem(header.locale_id);
+        AppHost.messages.Send(Messages.UPLOAD_FINISH, MessageKeys.ForLocale(header.locale_id), 0);
+        Release();
+    }
+
+    private void OnStepFailed(string transactionId)
+    {
+        if (!isUploading) return;
+        var isCurrentUpload = transactionId == pendingUploadTransaction;
+        if (!isCurrentUpload && !answerListTransactions.Contains(transactionId)) return;
+        pendingUploadTransaction = null;
+        stepAttempt++;
+        if (stepAttempt >= StepAttempts)
+        {
+            var localeId = currentSubmissionData!.locale_id;
+            Release();
+            ReportError(localeId, "a step of the submission kept failing");
+            return;
+        }
+        var submission = currentSubmissionData;
+        StartRoutine(AfterPause(stepAttempt, () =>
+        {
+            if (currentSubmissionData != submission) return;
+            if (isCurrentUpload) UploadStep();
+            else SubmitAnswerList();
+        }));
+    }
+
+    /// <summary>Waits the pause of this attempt, and then until the device is online, before <paramref name="retry"/>.</summary>
+    private IEnumerator AfterPause(int attempt, Action retry)
+    {
+        yield return new WaitForSecondsRealtime(AppSettings.RetryPause(Config.current.submissionRetryPauses, attempt));
+        yield return new WaitUntil(Utility.IsInternetConnected);
+        retry();
+    }
+
+    private void Release()
+    {
+        currentSubmissionData = null;
+        currentAnswerList = new List<AnswerData>();
+        currentFileIndexList = new List<int>();
+        uploaded.Clear();
+        answerListTransactions.Clear();
+        pendingUploadTransaction = null;
+        isUploading = false;
+    }
+
+    /// <summary>A reply that carries a result and no error member.</summary>
+    private static bool IsUsable(JsonNode? reply) => reply is JsonObject o && !o.ContainsKey("error") && o["result"] is not null;
+
+    private static void ReportError(long localeId, string reason)
+    {
+        Log.Line($"Submission of locale {localeId} given up: {reason}; its answers stay stored");
+        AppHost.messages.Send(Messages.UPLOAD_ERROR, MessageKeys.ForLocale(localeId), 0);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.App.View;
+using Zenta.Engine.Logging;
+using Zenta.Engine.UI;
+using Zenta.Engine;
+using static Zenta.App.Data.Helper.Converter;
+
+namespace Zenta.App.Playback;
+
+/// <summary>
+/// A multiple-choice question: it opens by itself straight ahead, marks each choice right or wrong,
+/// allows <c>trigger_mode</c> + 1 tries, stores every choice as an answer of the student, and closes
+/// 3 s after it is settled (a right choice, or the last try). Closed unsettled it keeps a reminder dot
+/// and can be opened again from its icon; a stage it paused stays paused until it is settled.
+/// </summary>
+public sealed class MultipleChoiceController : PlaybackItem
+{
+    public const float AUTO_CLOSE_DELAY = 3;
+    public const float REMOVE_DELAY = 5;
+
+    public Text? descriptionText;
+    public Template? multipleChoicePanelTemplate;
+    public Template? multipleChoicePanelTemplateNonVR;
+    public Node? noticeDot;
+    public MultipleChoicePanel? multipleChoicePanel;
+    public MultipleChoicePanelNonVR? multipleChoicePanelNonVR;
+    public readonly bool[] correctAnswerArray = new bool[4];
+    public int retryCount = 1;
+    public long playbackId;
+
+    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    /// <summary>The panel of the current view mode.</summary>
+    public MultipleChoicePanel? panel => (MultipleChoicePanel?)multipleChoicePanelNonVR ?? multipleChoicePanel;
+
+    public override void InitWithPlaybackData(PlaybackData data)
+    {
+        base.InitWithPlaybackData(data);
+        // Read first: a question whose answers cannot be read is not shown at all.
+        var answers = ItemPayload.Parse(data.payload) is { } payload ? ItemPayload.Entries(payload, "ans_arr", "text", "is_correct") : null;
+        SetCaption(descriptionText, data.content);
+        if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
+        (multipleChoicePanel, multipleChoicePanelNonVR) = ItemPanels.CreateForViewMode<MultipleChoicePanel, MultipleChoicePanelNonVR>(
+            this, multipleChoicePanelTemplate, multipleChoicePanelTemplateNonVR, ItemPanels.QUESTION_SORTING_ORDER);
+        if (worldSpaceCanvas is not null) worldSpaceCanvas.sortingOrder = ItemPanels.QUESTION_SORTING_ORDER;
+        retryCount = data.trigger_mode + 1;
+        playbackId = data.id;
+        if (panel is not { } p) return;
+        p.SetMCDescription(data.content ?? "");
+        p.closeButtonOnClickAction = PanelOnClose;
+        if (answers is not null)
+            for (var i = 0; i < p.mcTileArray.Count; i++)
+            {
+                // A question with fewer answers than tiles shows only its answers.
+                if (i >= answers.Count)
+                {
+                    p.mcTileArray[i].ToggleTile(false);
+                    continue;
+                }
+                p.SetMCAnswer(i, JsonToText(answers[i]["text"]));
+                p.SetTileOnClickAction(i, TileOnClick);
+                correctAnswerArray[i] = JsonToInt(answers[i]["is_correct"]) > 0;
+            }
+        ToggleIconButton(false);
+        ShowMarker(false);
+        p.FadeIn();
+    }
+
+    public void TileOnClick(VRCustomButton button)
+    {
+        try
+        {
+            if (panel is not { } p || button is not VRTile tile) return;
+            var i = int.Parse(tile.id, CultureInfo.InvariantCulture);
+            var tileOf = p.mcTileArray[i];
+            var correct = correctAnswerArray[i];
+            if (correct)
+            {
+                tileOf.ChangeToCorrectAnswer();
+                p.SetIsAnswered(true);
+            }
+            else
+            {
+                tileOf.ChangeToWrongAnswer();
+            }
+            var answer = new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackId,
+                i.ToString(CultureInfo.InvariantCulture), DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, "");
+            gameData.currentAnswerList.Add(answer);
+            gameData.MarkStudentDataChanged();
+            Log.Line("Answer " + i + " to question " + playbackId + " stored (" + gameData.currentAnswerList.Count + " in this visit).");
+            var before = retryCount;
+            retryCount = before - 1;
+            if (!correct && before != 1) return;
+            p.DisableAllTile();
+            p.SetIsAnswered(true);
+            StartRoutine(AutoClosePanel());
+        }
+        catch (Exception e)
+        {
+            // Not a user's mistake but a fault: the frame goes on, the failure report hears of it.
+            world.ReportFailure("taking the choice of question " + playbackId, e);
+        }
+    }
+
+    public IEnumerator AutoClosePanel()
+    {
+        yield return new WaitForSeconds(AUTO_CLOSE_DELAY);
+        panel?.CloseButtonOnClick(panel.closeButton!);
+    }
+
+    public override void PanelOnClose()
+    {
+        if (panel?.GetIsAnswered() == true)
+        {
+            if (ItemPanels.InMagicWindow) ControlToggle.instance?.unfreezePlayBtn();
+            MagicWindowController.instance?.showCardboardBtn();
+            DestroyLater(REMOVE_DELAY);
+            return;
+        }
+        ShowMarker(true);
+        noticeDot?.SetActive(true);
+        ToggleIconButton(true);
+    }
+
+    public override void IconButtonOnClick(VRCustomButton button)
+    {
+        base.IconButtonOnClick(button);
+        ToggleIconButton(false);
+        ShowMarker(false);
+        (multipleChoicePanel ?? (MultipleChoicePanel?)multipleChoicePanelNonVR)?.FadeIn();
+    }
+}

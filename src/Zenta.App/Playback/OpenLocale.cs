@@ -1,0 +1,36 @@
+using System.Globalization;
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Playback;
+
+/// <summary>
+/// Enters an installed locale the way the menus do: the play state for the visit (locale, the time it
+/// was entered, its stored answers or a fresh list), then its entry stage. Also the window's
+/// development flag "--open-locale ID".
+/// </summary>
+public static class OpenLocale
+{
+    /// <summary>False (logged) when the locale is not installed or has no stage; nothing changes then.</summary>
+    public static bool Start(long localeId, IStageNavigator? navigator = null)
+    {
+        var gameData = GameData.instance;
+        if (gameData is null)
+        {
+            Log.Line("Cannot open locale " + localeId + ": the app's data is not loaded.");
+            return false;
+        }
+        var locale = gameData.GetLocalLocaleDataByLocaleId(localeId);
+        if (locale?.stage_list is not { Count: > 0 } stages)
+        {
+            Log.Line("Cannot open locale " + localeId + ": it is not installed" + (locale is null ? "." : " or has no stages."));
+            return false;
+        }
+        gameData.currentLocaleId = localeId;
+        gameData.localeEnterTime = DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture);
+        gameData.currentAnswerList = gameData.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
+        (navigator ?? SceneNavigator.Instance).ChangeStageById(stages[0].id);
+        return true;
+    }
+}

@@ -1,0 +1,104 @@
+using static Zenta.App.Playback.Playfield.PlayfieldItemKit;
+
+using Zenta.App.Menu.Touch;
+
+namespace Zenta.App.Playback.Playfield;
+
+/// <summary>
+/// The playfield's dialog layer: the start panel of a locale started by hand, the end panel after the
+/// last stage and the stage selection, on world canvases before the viewer, shown in both view modes. The items' layers and
+/// the controls' layer get the canvas groups the dialogs close while one is shown.
+/// </summary>
+public static class PlayfieldDialogs
+{
+    private static readonly Vector2 PanelSize = new(1040, 600);
+    private const float ButtonSize = 140;
+
+    public static PlayfieldDialogController Attach(Node root, PlayfieldStage stage, PlaybackItemController? items, Node? controls)
+    {
+        var world = root.world;
+        var layer = world.CreateNode("DialogLayer", root);
+        var dialogs = layer.AddComponent<PlayfieldDialogController>();
+        dialogs.dialogLayer = layer;
+        foreach (var itemLayer in new[] { items?.playbackItemParent, items?.cameraForwadUIParent })
+            if (itemLayer is not null) dialogs.playbackUICanvasGroups.Add(itemLayer.GetComponent<CanvasGroup>() ?? itemLayer.AddComponent<CanvasGroup>());
+        if (controls is not null) dialogs.controlDeckCanvasGroup = controls.GetComponent<CanvasGroup>() ?? controls.AddComponent<CanvasGroup>();
+        dialogs.stageStartPanel = StartPanel(layer);
+        dialogs.stageEndPanel = EndPanel(layer);
+        dialogs.stageSelectionPanel = PlayfieldStageSelection.Build(layer);
+        stage.stage.dialogs = dialogs;
+        return dialogs;
+    }
+
+    /// <summary>A dialog's canvas, hidden until it is shown, fading in and out.</summary>
+    private static Node DialogCanvas(Node layer, string name, out Text title) => DialogCanvas(layer, name, PanelSize, out title);
+
+    internal static Node DialogCanvas(Node layer, string name, Vector2 size, out Text title)
+    {
+        var node = layer.world.CreateNode(name, layer);
+        node.SetActive(false);
+        node.transform.localPosition = new Vector3(0, 0, -ItemPanels.PANEL_DISTANCE);
+        var canvas = WorldCanvas(node, size, ItemPanels.PANEL_DISTANCE);
+        canvas.sortingOrder = 40;
+        var group = node.AddComponent<CanvasGroup>();
+        group.alpha = 0;
+        node.AddComponent<UiAnimator>()
+            .AddState("Fade In", UiTween.Fade(group, 1, Theme.FadeDuration))
+            .AddState("Normal", UiTween.Fade(group, 1, 0))
+            .AddState("Fade Out", UiTween.Fade(group, 0, Theme.QuickFadeDuration));
+        UiKit.Panel(node, "Back", Theme.DarkPanel, 24).node.Rect().Stretch();
+        title = Words(node, "LocaleName", 52, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
+        title.node.Rect().Stretch(48, 40, 48, size.Y - 150);
+        title.bestFit = true;
+        title.minFontSize = TextSize;
+        return node;
+    }
+
+    private static T LabelledButton<T>(Node panel, string name, IconShape shape, string key, float x) where T : VRConfirmButton, new()
+    {
+        var disc = UiKit.Panel(panel, name, Theme.DarkPanel, ButtonSize / 2);
+        disc.outlineColor = Theme.TextOnDark;
+        disc.outlineThickness = 3;
+        disc.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, 250));
+        var ring = UiKit.Panel(disc.node, "Ring", Theme.Accent, ButtonSize / 4);
+        ring.raycastTarget = false;
+        ring.node.Place(UiKit.Centre, new Vector2(ButtonSize / 2, ButtonSize / 2));
+        var icon = UiKit.Box(disc.node, "Icon").AddComponent<Icon>();
+        icon.shape = shape;
+        icon.color = Theme.TextOnDark;
+        icon.node.Place(UiKit.Centre, new Vector2(ButtonSize * 0.5f, ButtonSize * 0.5f));
+        disc.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
+        var label = UiKit.Label(disc.node, "Label", key, new FontSpec(34), Theme.TextOnDark, TextAnchor.UpperCenter);
+        label.node.Place(UiKit.BottomCentre, new Vector2(300, 90), new Vector2(0, 100));
+        label.bestFit = true;
+        label.minFontSize = 26;
+        var button = disc.node.AddComponent<T>();
+        button.progressImage = ring;
+        button.iconImage = icon;
+        button.buttonText = label;
+        return button;
+    }
+
+    private static StageStartPanel StartPanel(Node layer)
+    {
+        var node = DialogCanvas(layer, "StageStartPanel", out var title);
+        var panel = node.AddComponent<StageStartPanel>();
+        panel.localeNameText = title;
+        panel.startButton = LabelledButton<VRConfirmButton>(node, "Start", IconShape.Play, "Start", 0);
+        return panel;
+    }
+
+    private static StageEndPanel EndPanel(Node layer)
+    {
+        var node = DialogCanvas(layer, "StageEndPanel", out var title);
+        var note = UiKit.Label(node, "Reached", "You reached the end of this ZENTA.", new FontSpec(34), Theme.TextOnDark, TextAnchor.MiddleCenter);
+        note.node.Rect().Stretch(48, 150, 48, PanelSize.Y - 220);
+        var panel = node.AddComponent<StageEndPanel>();
+        panel.localeNameText = title;
+        panel.restartButton = LabelledButton<VRConfirmButton>(node, "Restart", IconShape.Replay, "Play Again", -320);
+        panel.quitButton = LabelledButton<VRConfirmButton>(node, "Quit", IconShape.Close, "Quit", 0);
+        panel.submitAnswerButton = LabelledButton<VRSubmitAnswerButton>(node, "SubmitAnswer", IconShape.Upload, "Submit Answer", 320);
+        panel.submitAnswerButton.SetUploadStatus(Menu.Touch.RequestStatus.STATUS_REQUEST);
+        return panel;
+    }
+}

@@ -1,0 +1,223 @@
+using Zenta.App.Data;
+using Zenta.App.View;
+using Zenta.Engine.Input;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Rendering;
+using Zenta.Engine;
+
+namespace Zenta.App;
+
+/// <summary>
+/// The one component that changes screens: picks the first screen, performs every
+/// change behind a white fade with the right display device, reloads the playfield
+/// for every stage change and handles the back key. App-wide.
+/// </summary>
+public sealed class SceneController : SingleInstance<SceneController>
+{
+    public const string SCENE_AGREEMENT = "Agreement";
+    public const string SCENE_INTRO = "Intro";
+    public const string SCENE_CHOOSE_SETUP = "Choose_Setup";
+    public const string SCENE_MAIN_MENU = "Main_Menu";
+    public const string SCENE_MAIN_MENU_VR = "Main_Menu_VR";
+    public const string SCENE_PLAYFIELD = "Playfield";
+
+    public static readonly IReadOnlyList<string> ALL_SCENES =
+        [SCENE_AGREEMENT, SCENE_INTRO, SCENE_CHOOSE_SETUP, SCENE_MAIN_MENU, SCENE_MAIN_MENU_VR, SCENE_PLAYFIELD];
+
+    public const string STORE_KEY_AGREEMENT_ACCEPTED = "AGREEMENT_ACCEPTED";
+    public const string STORE_KEY_INTRO_WATCHED = "INTRO_V150_WATCHED";
+    public const string STORE_KEY_FIRST_TIME_SETUP = "FIRST_TIME_SET_UP";
+
+    /// <summary>The screen to load when the running fade-out ends; empty when no change is pending.</summary>
+    public string fadeToScene = "";
+
+    /// <summary>Read by the main menus when they start: open on the downloaded locales.</summary>
+    public bool showLocalLocale;
+
+    /// <summary>Raised just before the app quits (the back key on the agreement); the window closes on it.</summary>
+    public event Action? quitRequested;
+
+    private static ScreenController screen =>
+        ScreenController.instance ?? throw new InvalidOperationException("ScreenController is not running.");
+
+    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    private bool subscribedToFades;
+
+    protected override void OnAwake()
+    {
+        world.screens.screenLoaded += OnScreenLoaded;
+        // Textures loaded for a screen are released by ResourceController on screenUnloaded.
+    }
+
+    protected override void Start()
+    {
+        screen.screenFadeEndAction += ScreenFadeEnd;
+        subscribedToFades = true;
+        if (!FirstTimeSetupCompleted()) return;
+        var mode = gameData.GetViewMode();
+        if (mode is GameData.VR_MAGIC_WINDOW or GameData.VR_CARDBOARD)
+        {
+            GoToMainMenu(false);
+            return;
+        }
+        // At start-up no screen is loaded yet: a stored view mode that is neither phone nor
+        // headset would leave the window empty for good. Ask the user again instead.
+        Log.Line("Stored view mode " + mode + " is not known; asking for the setup again.");
+        GoToChooseSetup();
+    }
+
+    protected override void Update()
+    {
+        // The headset's close button means the back key (the window draws it in the headset view).
+        var closePressed = Zenta.Engine.Scene.DisplayMode.Of(world).TakeClosePressed();
+        if (world.GetService<InputState>() is { backPressed: true } || closePressed) OnBackKey();
+    }
+
+    protected override void OnDestroy()
+    {
+        world.screens.screenLoaded -= OnScreenLoaded;
+        if (subscribedToFades && ScreenController.instance is { } s) s.screenFadeEndAction -= ScreenFadeEnd;
+    }
+
+    public string GetCurrentScene() => world.screens.activeScreen ?? "";
+
+    /// <summary>
+    /// The first-screen rules: the agreement (only with network), then the intro, then the
+    /// setup choice. True when all three are done; otherwise starts the change to the one missing.
+    /// </summary>
+    public bool FirstTimeSetupCompleted()
+    {
+        var store = AppHost.settings;
+        if (!store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && Utility.IsInternetConnected())
+        {
+            GoToAgreement();
+            return false;
+        }
+        if (!store.HasKey(STORE_KEY_INTRO_WATCHED))
+        {
+            GoToIntro();
+            return false;
+        }
+        if (!store.HasKey(STORE_KEY_FIRST_TIME_SETUP))
+        {
+            GoToChooseSetup();
+            return false;
+        }
+        return true;
+    }
+
+    public void GoToMainMenu(bool showLocal)
+    {
+        if (!FirstTimeSetupCompleted()) return;
+        switch (gameData.GetViewMode())
+        {
+            case GameData.VR_MAGIC_WINDOW: GoToMainMenu2D(showLocal); break;
+            case GameData.VR_CARDBOARD: GoToMainMenuVR(showLocal); break;
+        }
+    }
+
+    public void GoToMainMenu2D(bool showLocal) => ChangeToMainMenu(showLocal, SCENE_MAIN_MENU, ScreenController.DEVICE_NONE, keepAwake: false);
+
+    public void GoToMainMenuVR(bool showLocal) =>
+        ChangeToMainMenu(showLocal, SCENE_MAIN_MENU_VR, DeviceForViewMode(), keepAwake: true);
+
+    public void GoToPlayfield() => ChangeWithDevice(DeviceForViewMode(), SCENE_PLAYFIELD);
+
+    public void GoToAgreement() => FadeOutTo(SCENE_AGREEMENT);
+
+    public void GoToIntro() => FadeOutTo(SCENE_INTRO);
+
+    /// <summary>Loads "Choose_Setup" at once, without fade-out and without a display switch.</summary>
+    public void GoToChooseSetup() => world.screens.LoadScreen(SCENE_CHOOSE_SETUP);
+
+    public void ChangeStageById(long stageId)
+    {
+        if (stageId <= 0) return;
+        gameData.currentStageId = stageId;
+        // Its picture is read or decoded during the fade-out (and on the GPU by its end), not after the screen loads.
+        Playback.StageMediaController.PrepareStage(world, stageId);
+        GoToPlayfield();
+    }
+
+    public void GoToEntryStage() => ChangeStageById(gameData.GetEntryStageId());
+
+    /// <summary>Restarts the stage.</summary>
+    public void ChangeToCurrentStage() => ChangeStageById(gameData.currentStageId);
+
+    public void ChangeToNextStage() => ChangeStageById(gameData.GetNextStageId(gameData.currentStageId));
+
+    /// <summary>
+    /// End of every fade: after a fade-out with a change pending, switch the display device
+    /// for the view mode and load the screen.
+    /// </summary>
+    public void ScreenFadeEnd()
+    {
+        if (fadeToScene == "") return;
+        var next = fadeToScene;
+        fadeToScene = "";
+        screen.SwitchXRDevice(() => world.screens.LoadScreen(next));
+    }
+
+    /// <summary>Quits the app: the window is told first, then every component hears the quit.</summary>
+    public void QuitApp()
+    {
+        Log.Line("Quitting.");
+        quitRequested?.Invoke();
+        world.SendApplicationQuit();
+    }
+
+    private void OnBackKey()
+    {
+        switch (GetCurrentScene())
+        {
+            case SCENE_INTRO:
+                GoToMainMenu(false);
+                break;
+            case SCENE_PLAYFIELD:
+                // Leaving by the back key does not store the answers; the stage's own quit does.
+                GoToMainMenu(true);
+                break;
+            case SCENE_MAIN_MENU_VR:
+                gameData.SwitchViewMode();
+                GoToMainMenu2D(false);
+                break;
+            case SCENE_MAIN_MENU:
+                world.screens.activeScreenRoot?.GetComponentInChildren<IBackButtonHandler>()?.HandleBackButton();
+                break;
+            case SCENE_AGREEMENT:
+                QuitApp();
+                break;
+        }
+    }
+
+    private void OnScreenLoaded(string name) => screen.FadeIn(ColorRgba.White);
+
+    private void ChangeToMainMenu(bool showLocal, string scene, string device, bool keepAwake)
+    {
+        showLocalLocale = showLocal || !Utility.IsInternetConnected();
+        // Back in the menus no stage comes next: pictures prepared for one would only hold memory.
+        Playback.StagePicturePreparer.Of(world).Clear();
+        screen.SetKeepScreenAwake(keepAwake);
+        ChangeWithDevice(device, scene);
+    }
+
+    /// <summary>Landscape, the display device, then the fade-out that ends in the change.</summary>
+    private void ChangeWithDevice(string device, string scene)
+    {
+        var s = screen;
+        s.currentScreenOrientation = ScreenOrientation.LandscapeLeft;
+        s.RequestScreenOrientation(ScreenOrientation.LandscapeLeft);
+        s.AutoRotateToLandscapeOnly();
+        s.LoadDevice(device, () => FadeOutTo(scene));
+    }
+
+    private void FadeOutTo(string scene)
+    {
+        screen.FadeOut(ColorRgba.White);
+        fadeToScene = scene;
+    }
+
+    private static string DeviceForViewMode() =>
+        gameData.GetViewMode() == GameData.VR_CARDBOARD ? ScreenController.DEVICE_CARDBOARD : ScreenController.DEVICE_NONE;
+}

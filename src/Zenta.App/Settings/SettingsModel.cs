@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Net;
+
+namespace Zenta.App.Settings;
+
+/// <summary>
+/// What the settings tabs show and do, for the touch menu's panel and the headset menu's alike: the
+/// values as the rows show them, the deletions, the support e-mail and the about list. Keeps nothing
+/// of its own: every value is read back from the store.
+/// </summary>
+public static class SettingsModel
+{
+    public const int FOV_STEP = 10;
+
+    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+
+    public static string SchoolText() => gameData.schoolData?.name is { Length: > 0 } name ? name : Texts.Get("None");
+
+    public static string DisplayNameText() => gameData.GetDisplayName() is { Length: > 0 } name ? name : Texts.Get("None");
+
+    public static string FovText() => gameData.GetFOV().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A field of view on the 10° steps between the limits.</summary>
+    public static int ClampFov(int degrees) =>
+        Math.Clamp((int)MathF.Round(degrees / (float)FOV_STEP) * FOV_STEP, Config.FOV_MIN, Config.FOV_MAX);
+
+    /// <summary>Binds the school of this key (the server's answer updates the rows; then <see cref="FollowSchoolCatalogue"/>).</summary>
+    public static void UpdateSchoolKey(string key) => gameData.UpdateSchoolKey(key.Trim());
+
+    /// <summary>
+    /// After a school key entered in the settings has been answered: the catalogue's latest list comes
+    /// from the school now bound, or from everyone when the key bound none (a school's list without a
+    /// school would be empty). The catalogue panels follow the store's source when the list arrives.
+    /// </summary>
+    public static void FollowSchoolCatalogue()
+    {
+        var source = gameData.schoolData is null ? GameData.LOCALE_SOURCE_PUBLIC : GameData.LOCALE_SOURCE_PRIVATE;
+        if (source == GameData.LOCALE_SOURCE_PUBLIC && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC) return;
+        gameData.localeSource = source;
+        var query = source == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
+    }
+
+    /// <summary>
+    /// Deletes all of the student's data. Downloads and submissions stop first: a download still running
+    /// would install an incomplete locale into the emptied folders, a submission would send deleted answers.
+    /// </summary>
+    public static void ClearAllData()
+    {
+        DownloadController.instance?.StopAll();
+        SubmissionController.instance?.StopAll();
+        gameData.ClearAllData();
+        gameData.Flush();
+    }
+
+    public static void ClearAnswers()
+    {
+        SubmissionController.instance?.StopAll();
+        gameData.ClearAllAnswers();
+        gameData.Flush();
+    }
+
+    public static void ClearCache()
+    {
+        gameData.ClearCache();
+    }
+
+    /// <summary>The "mailto:" link of the support e-mail, with what support needs to know about this machine.</summary>
+    public static string SupportMailLink(string? graphicsDevice = null, int maxTextureSize = 0)
+    {
+        var body = new StringBuilder("\n");
+        if (gameData.schoolData is { } school) body.Append("\nSchool ID: ").Append(school.id.ToString(CultureInfo.InvariantCulture));
+        body.Append("\nApp Version: ").Append(Config.APP_VERSION);
+        body.Append("\nDevice Model: ").Append(DeviceModel());
+        body.Append("\nDevice ID: ").Append(DeviceIdentity.Get());
+        body.Append("\nGraphics Device Name: ").Append(graphicsDevice ?? "");
+        body.Append("\nMax Texture Size: ").Append(maxTextureSize.ToString(CultureInfo.InvariantCulture));
+        body.Append("\nOS: ").Append(RuntimeInformation.OSDescription);
+        body.Append("\nProcessor Type: ").Append(RuntimeInformation.ProcessArchitecture.ToString()).Append(" × ")
+            .Append(Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture));
+        body.Append("\nAccelerometer: False");
+        body.Append("\nGyroscope: False");
+        body.Append("\nMemory Size: ").Append((GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture));
+        return "mailto:" + Config.current.supportEmail + "?subject=" + Encode("Zenta Support Request") + "&body=" + Encode(body.ToString());
+    }
+
+    /// <summary>Form encoding with spaces as %20 (mail programs show a "+" as it stands).</summary>
+    public static string Encode(string text) => System.Net.WebUtility.UrlEncode(text).Replace("+", "%20", StringComparison.Ordinal);
+
+    private static string DeviceModel()
+    {
+        try
+        {
+            const string product = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(product) && File.ReadAllText(product).Trim() is { Length: > 0 } name) return name;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return "Desktop";
+    }
+
+    /// <summary>The libraries the app ships with and their licences, for the about list.</summary>
+    public static readonly (string name, string licence)[] ShippedLibraries =
+    [
+        (".NET runtime", "MIT"),
+        ("MonoGame", "Microsoft Public License (Ms-PL)"),
+        ("FontStashSharp", "MIT"),
+        ("StbImageSharp", "Public domain"),
+        ("SkiaSharp", "MIT"),
+        ("Skia", "BSD 3-Clause"),
+        ("LibVLCSharp", "LGPL 2.1 or later"),
+        ("LibVLC", "LGPL 2.1 or later"),
+        ("Microsoft.Data.Sqlite", "MIT"),
+        ("SQLite", "Public domain"),
+        ("SDL2", "zlib"),
+        ("OpenAL Soft", "LGPL 2.0 or later"),
+    ];
+}

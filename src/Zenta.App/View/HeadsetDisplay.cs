@@ -1,0 +1,11 @@
+using Zenta.Engine.Scene;
+using Zenta.Engine;
+
+namespace Zenta.App.View;
+
+/// <summary>Whether the headset's two-eye display runs: the screen controller's flag, or the world's display mode without one.</summary>
+public static class HeadsetDisplay
+{
+    public static bool IsOn(World world) =>
+        ScreenController.instance?.headsetDisplayOn ?? DisplayMode.Of(world).headsetDisplayOn;
+}
