@@ -22,6 +22,8 @@ public sealed class ServerContext(ServerSettings settings, ICatalogueStore store
             ? new PostgresCatalogueStore(settings.Database)
             : new SqliteCatalogueStore(settings.DatabasePath);
         store.Initialise();
+        if (store.Migrated.Count > 0)
+            Console.WriteLine($"Records brought up to this release's tables: {string.Join(", ", store.Migrated)}");
         return new ServerContext(settings, store, new FileSystemMediaStore(settings.UploadsDir));
     }
 }

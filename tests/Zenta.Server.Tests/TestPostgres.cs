@@ -43,6 +43,14 @@ public sealed class TestPostgres
         return $"Host=127.0.0.1;Port={Port};Username={Superuser};Database={name}";
     }
 
+    /// <summary>Runs a plain SQL file (a pg_dump, say) with psql against a database of this cluster.</summary>
+    public void RunSqlFile(string connectionString, string file)
+    {
+        string database = new NpgsqlConnectionStringBuilder(connectionString).Database!;
+        Run(Path.Combine(binaries, "psql"), ["-X", "-q", "-v", "ON_ERROR_STOP=1", "-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-U", Superuser, "-d", database, "-f", file]);
+    }
+
     public void DropDatabase(string connectionString)
     {
         string name = new NpgsqlConnectionStringBuilder(connectionString).Database!;

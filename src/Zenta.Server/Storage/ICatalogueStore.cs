@@ -6,7 +6,7 @@ namespace Zenta.Server.Storage;
 /// </summary>
 public interface ICatalogueStore
 {
-    /// <summary>Creates the schema when it is missing.</summary>
+    /// <summary>Creates the tables, or brings those of an earlier release up to this one, keeping every row.</summary>
     void Initialise();
 
     /// <summary>Deletes every record (seed --reset); the tables stay.</summary>

@@ -46,16 +46,22 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
     }
 
     /// <summary>
-    /// Instances that start together on an empty database would race to create the same tables; an
-    /// advisory lock lets one do it while the others wait and then find them there.
+    /// Instances that start together would race to run the same migrations; an advisory lock, held by a
+    /// connection of its own while the migrations run on others, lets one do it while the others wait
+    /// and then find nothing left to run.
     /// </summary>
     public override void Initialise()
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        Exec(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", SchemaLock));
-        Exec(connection, transaction, PostgresSchema.Sql);
-        transaction.Commit();
+        using var schemaLock = Open();
+        Exec(schemaLock, null, "SELECT pg_advisory_lock(@lock)", ("@lock", SchemaLock));
+        try
+        {
+            Migrated = SchemaMigrations.UpgradePostgres(dataSource);
+        }
+        finally
+        {
+            Exec(schemaLock, null, "SELECT pg_advisory_unlock(@lock)", ("@lock", SchemaLock));
+        }
     }
 
     /// <summary>A session advisory lock, held by a connection of its own until disposed.</summary>

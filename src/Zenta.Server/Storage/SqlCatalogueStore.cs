@@ -20,8 +20,11 @@ public abstract class SqlCatalogueStore : ICatalogueStore
 
     internal abstract DbConnection Open();
 
-    /// <summary>Creates the tables on first use.</summary>
+    /// <summary>Brings the tables up to this release (see <see cref="SchemaMigrations"/>).</summary>
     public abstract void Initialise();
+
+    /// <summary>The migrations the last <see cref="Initialise"/> ran, by file name; empty when the tables were up to date.</summary>
+    public IReadOnlyList<string> Migrated { get; protected set; } = [];
 
     /// <summary>Deletes every record; the tables stay and ids start again at 1.</summary>
     public abstract void Reset();

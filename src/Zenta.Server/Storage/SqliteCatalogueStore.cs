@@ -31,8 +31,9 @@ public sealed class SqliteCatalogueStore(string databasePath) : SqlCatalogueStor
     public override void Initialise()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        using var connection = Open();
-        Exec(connection, null, Schema.Sqlite);
+        using (var connection = Open())
+            Exec(connection, null, "PRAGMA journal_mode = WAL"); // kept in the file; no transaction may hold it
+        Migrated = SchemaMigrations.UpgradeSqlite(connectionString);
     }
 
     public override void Reset()
