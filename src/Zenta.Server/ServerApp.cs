@@ -43,12 +43,17 @@ public static class ServerApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");
         var commands = new Commands(context);
 
+        app.UseSiteHeaders();
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => UploadsEndpoint.Handle(http, path, context.Media));
-        app.MapGet(AgreementPath, () => AgreementPage.Handle(context.Settings));
+        app.MapGet(AgreementPath, (HttpContext http) => AgreementPage.Handle(http, context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) =>
             TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store, context.Media));
+        app.MapMethods(RecordingEndpoint.Route, ["GET", "HEAD"], (HttpContext http, long id, string? path) =>
+            RecordingEndpoint.Handle(http, id, path, context.Store, context.Media,
+                _ => TeacherAccess.Refusal(http, context.Settings.TeacherPassword)));
+        app.MapGet(PageTheme.StylesheetPath, PageTheme.Stylesheet);
         app.MapGet(TeacherCsv.Path, (HttpContext http) =>
             TeacherAccess.Refusal(http, context.Settings.TeacherPassword) is { } refusal
                 ? refusal.ExecuteAsync(http)

@@ -73,8 +73,8 @@ public class SeveralInstancesTests
             Assert.Empty(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories));
 
             // Either instance serves a recording the other took.
-            string path = submissions[0].answers[0].file_path;
-            Assert.Equal(await a.Http.GetByteArrayAsync("~lmvr/uploads/" + path), await b.Http.GetByteArrayAsync("~lmvr/uploads/" + path));
+            string link = Pages.RecordingEndpoint.Link(submissions[0].submission_id, submissions[0].answers[0].file_path).TrimStart('/');
+            Assert.Equal(await a.Http.GetByteArrayAsync(link), await b.Http.GetByteArrayAsync(link));
         }
         finally
         {

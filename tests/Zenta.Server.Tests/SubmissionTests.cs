@@ -57,7 +57,8 @@ public class SubmissionTests(SeededServerFixture fixture)
         string relativePath = uploaded.GetProperty("relative_path").GetString()!;
         Assert.True(fileId > 0);
         Assert.Matches("^recordings/1/[A-Za-z0-9._-]+\\.wav$", relativePath);
-        Assert.Equal(wav, await server.Http.GetByteArrayAsync("~lmvr/uploads/" + relativePath));
+        // A student's voice is not on the public uploads; the teacher site serves it (below).
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("~lmvr/uploads/" + relativePath)).StatusCode);
 
         object Answer(long playbackId, string answer, long file, string path) => new
         {
@@ -78,7 +79,9 @@ public class SubmissionTests(SeededServerFixture fixture)
         string page = await server.Http.GetStringAsync("teacher/");
         Assert.Contains(System.Net.WebUtility.HtmlEncode(student), page);
         Assert.DoesNotContain("<b>Chan</b>", page);
-        Assert.Contains($"<audio controls preload=\"none\" src=\"/~lmvr/uploads/{relativePath}\">", page);
+        string link = Pages.RecordingEndpoint.Link(submissionId, relativePath);
+        Assert.Contains($"<audio controls preload=\"none\" src=\"{link}\"", page);
+        Assert.Equal(wav, await server.Http.GetByteArrayAsync(link.TrimStart('/')));
         Assert.Contains("Mangrove", page);
         Assert.Contains(System.Net.WebUtility.HtmlEncode(voice.GetProperty("content").GetString()!), page);
     }

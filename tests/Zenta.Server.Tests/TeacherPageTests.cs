@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Zenta.Server.Pages;
 
 namespace Zenta.Server.Tests;
@@ -11,6 +12,7 @@ public sealed class DemoSubmissionsFixture : IAsyncLifetime
     public string RightChoice { get; private set; } = "";
     public string WrongChoice { get; private set; } = "";
     public string Question { get; private set; } = "";
+    public string VoiceQuestion { get; private set; } = "";
 
     public async Task InitializeAsync()
     {
@@ -24,6 +26,7 @@ public sealed class DemoSubmissionsFixture : IAsyncLifetime
         RightChoice = tiles[right].GetProperty("text").GetString()!;
         WrongChoice = tiles[wrong].GetProperty("text").GetString()!;
         Question = mc.GetProperty("content").GetString()!;
+        VoiceQuestion = voice.GetProperty("content").GetString()!;
         long mcId = mc.GetProperty("id").GetInt64();
 
         // A wrong try, then the right one, then a spoken answer.
@@ -58,10 +61,14 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Contains($"<span class=\"mark wrong\">✗ wrong</span> {WebUtility.HtmlEncode(fixture.WrongChoice)}", amy);
         Assert.Contains($"<span class=\"mark right\">✓ right</span> {WebUtility.HtmlEncode(fixture.RightChoice)}", amy);
         Assert.Contains(WebUtility.HtmlEncode(fixture.Question), amy);
-        Assert.Matches("<audio controls preload=\"none\" src=\"/~lmvr/uploads/recordings/1/[^\"]+\\.wav\"></audio><span class=\"length\">Length 0:02</span>", amy);
+        var player = Regex.Match(amy, "<audio controls preload=\"none\" src=\"(/teacher/submissions/[0-9]+/recordings/1/[^\"]+\\.wav)\" aria-label=\"([^\"]+)\"></audio><span class=\"length\">Length 0:02</span>");
+        Assert.True(player.Success, amy);
+        Assert.Equal(WebUtility.HtmlEncode($"Recording of Amy Chan 陳美兒: {fixture.VoiceQuestion}"), player.Groups[2].Value);
+        Assert.Contains($"<a class=\"download\" href=\"{player.Groups[1].Value}\" download>", amy);
+        Assert.Contains("<b><span lang=\"zh\">Amy Chan 陳美兒</span></b>", amy);
         Assert.Contains("<span class=\"badge done\">Submitted</span>", amy);
         Assert.Contains("Submitted: 20", amy);
-        Assert.Contains("School: 海景小學", amy);
+        Assert.Contains("School: <span lang=\"zh\">海景小學</span>", amy);
         Assert.Contains("Right at the first try: <b>0 of 1</b>", amy); // wrong, then right, on one question
 
         // A tile index the question does not have is shown for what it is, without a mark.
@@ -143,7 +150,7 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Equal(fixture.Question, amy[1]["Question"]);
         Assert.Equal("submitted", amy[0]["Status"]);
         Assert.Equal("海景小學", amy[0]["School"]);
-        Assert.StartsWith("/~lmvr/uploads/recordings/1/", amy[2]["Recording"]);
+        Assert.Matches("^/teacher/submissions/[0-9]+/recordings/1/", amy[2]["Recording"]);
         Assert.Equal("2.4", amy[2]["Recording seconds"]);
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(amy[2]["Recording"].TrimStart('/'))).StatusCode);
 

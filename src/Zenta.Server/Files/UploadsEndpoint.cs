@@ -3,7 +3,10 @@ using Microsoft.Net.Http.Headers;
 
 namespace Zenta.Server.Files;
 
-/// <summary>GET (and HEAD) /~lmvr/uploads/{path}: every served file, with range requests.</summary>
+/// <summary>
+/// GET (and HEAD) /~lmvr/uploads/{path}: the published files, with range requests. Students' recordings live
+/// in the same folder but are served only on the teacher site (<see cref="Pages.RecordingEndpoint"/>).
+/// </summary>
 public static class UploadsEndpoint
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
@@ -11,7 +14,7 @@ public static class UploadsEndpoint
     public static IResult Handle(HttpContext http, string? path, IMediaStore media)
     {
         IgnoreRangesOfUnknownUnits(http.Request);
-        if (path is null || media.Find(path) is not MediaFile file)
+        if (path is null || Pages.RecordingEndpoint.IsRecording(path) || media.Find(path) is not MediaFile file)
             return Results.Text("Not found.\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         if (!ContentTypes.TryGetContentType(file.ServerPath, out string? contentType))
             contentType = "application/octet-stream";

@@ -8,10 +8,18 @@ namespace Zenta.Server.Pages;
 /// </summary>
 public static class AgreementPage
 {
-    public static IResult Handle(ServerSettings settings)
+    /// <summary>An operator's page may carry its own styles; scripts stay off as on every page of the site.</summary>
+    const string OperatorPagePolicy =
+        "default-src 'self'; script-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; " +
+        "object-src 'none'; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
+
+    public static IResult Handle(HttpContext http, ServerSettings settings)
     {
         if (File.Exists(settings.AgreementFile))
+        {
+            http.Response.Headers.ContentSecurityPolicy = OperatorPagePolicy;
             return Results.File(settings.AgreementFile, "text/html; charset=utf-8");
+        }
         return Results.Content(BuiltIn(settings.AgreementVersion), "text/html; charset=utf-8");
     }
 

@@ -1,25 +1,30 @@
 namespace Zenta.Server.Pages;
 
-/// <summary>The look of the server's pages, in one place: the product's colours, type and spacing.</summary>
-static class PageTheme
+/// <summary>
+/// The look of the server's pages, in one place: the product's colours, type and spacing. The stylesheet is
+/// served as a file of its own (no inline style, so the pages' security policy can forbid inline code).
+/// Text colours meet 4.5:1 on their background: green and red marks and badges take darker shades of the
+/// product's green and red, the warm "in progress" badge dark text.
+/// </summary>
+public static class PageTheme
 {
     public const string Css = """
-        :root { --bg:#F6F7FB; --card:#FFFFFF; --accent:#0E7C86; --warm:#F2994A; --wrong:#D64545; --right:#2E9E5B;
+        :root { --bg:#F6F7FB; --card:#FFFFFF; --accent:#0E7C86; --warm:#F2994A; --wrong:#B83232; --right:#1E7D47;
                 --text:#1F2430; --muted:#5B6372; --space:8px; --radius:16px; }
         * { box-sizing: border-box; }
         body { margin:0; background:var(--bg); color:var(--text); line-height:1.3;
                font:16px "DejaVu Sans","Noto Sans CJK SC","Noto Sans CJK TC",system-ui,sans-serif; }
         header { background:var(--accent); color:#fff; padding:calc(var(--space)*2) calc(var(--space)*3); }
         header h1 { margin:0; font-size:28px; }
-        header p { margin:calc(var(--space)/2) 0 0; font-size:13px; opacity:.9; }
+        header p { margin:calc(var(--space)/2) 0 0; font-size:13px; }
         main { max-width:1040px; margin:0 auto; padding:calc(var(--space)*3) calc(var(--space)*2); }
         .card { background:var(--card); border-radius:var(--radius); padding:calc(var(--space)*2);
                 margin-bottom:calc(var(--space)*2); box-shadow:0 1px 3px rgba(16,24,32,.08); }
         .card h2 { margin:0 0 var(--space); font-size:22px; }
         .facts { color:var(--muted); font-size:13px; margin-bottom:var(--space); }
-        .facts span { margin-right:calc(var(--space)*2); }
+        .facts > span { margin-right:calc(var(--space)*2); }
         .badge { display:inline-block; padding:2px var(--space); border-radius:var(--radius); font-size:13px; color:#fff; }
-        .badge.done { background:var(--right); } .badge.open { background:var(--warm); }
+        .badge.done { background:var(--right); } .badge.open { background:var(--warm); color:var(--text); }
         table { width:100%; border-collapse:collapse; font-size:16px; }
         th, td { text-align:left; padding:var(--space); border-top:1px solid #E3E6EE; vertical-align:top; }
         th { font-size:13px; color:var(--muted); font-weight:600; }
@@ -46,6 +51,14 @@ static class PageTheme
         .mark.right { color:var(--right); } .mark.wrong { color:var(--wrong); }
         .voice { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-top:calc(var(--space)/2); }
         .length { color:var(--muted); font-size:13px; font-variant-numeric:tabular-nums; }
+        .voice a.download { display:inline-flex; align-items:center; min-height:44px; font-size:13px; }
+        a:focus-visible, button:focus-visible, select:focus-visible, input:focus-visible, audio:focus-visible {
+          outline:3px solid var(--warm); outline-offset:2px; }
+        .skip { position:absolute; left:calc(var(--space)*2); top:-100px; z-index:10; padding:12px calc(var(--space)*2);
+                border-radius:var(--radius); background:var(--text); color:#fff; }
+        .skip:focus { top:calc(var(--space)*2); }
+        .button.danger, button.danger { background:var(--wrong); color:#fff; }
+        .visually-hidden { position:absolute; width:1px; height:1px; overflow:hidden; clip-path:inset(50%); white-space:nowrap; }
         @media (max-width:640px) {
           header { padding:calc(var(--space)*2); }
           main { padding:calc(var(--space)*2) var(--space); }
@@ -57,13 +70,45 @@ static class PageTheme
         }
         """;
 
-    public static string Page(string title, string subtitle, string body) => $"""
+    /// <summary>Where the stylesheet is served; the query names its content, so a browser may keep it for good.</summary>
+    public const string StylesheetPath = "/site.css";
+
+    public static readonly string StylesheetLink = StylesheetPath + "?v=" +
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Css)))[..12];
+
+    public static IResult Stylesheet(HttpContext http)
+    {
+        http.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
+        return Results.Text(Css, "text/css; charset=utf-8");
+    }
+
+    /// <summary>A whole page; <paramref name="beforeMain"/> goes first in the body (a skip link, say).</summary>
+    public static string Page(string title, string subtitle, string body, string beforeMain = "") => $"""
         <!DOCTYPE html>
         <html lang="en"><head><meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
-        <title>{Html(title)}</title><style>{Css}</style></head>
-        <body><header><h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
+        <title>{Html(title)}</title><link rel="stylesheet" href="{StylesheetLink}"></head>
+        <body>{beforeMain}<header><h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
         """;
 
     public static string Html(string? text) => System.Net.WebUtility.HtmlEncode(text ?? "");
+
+    /// <summary>
+    /// Text from students and schools, encoded, in a span marked Chinese when it has Chinese characters, so
+    /// that a screen reader speaks it in Chinese and the browser picks a Chinese font.
+    /// </summary>
+    public static string Text(string? text) =>
+        LangAttribute(text) is { Length: > 0 } lang ? $"<span{lang}>{Html(text)}</span>" : Html(text);
+
+    /// <summary>" lang=\"zh\"" for text with Chinese characters, else empty.</summary>
+    public static string LangAttribute(string? text) => HasChinese(text) ? " lang=\"zh\"" : "";
+
+    /// <summary>Han characters (the basic block, its extensions and compatibility forms) and CJK punctuation.</summary>
+    static bool HasChinese(string? text)
+    {
+        foreach (var rune in (text ?? "").EnumerateRunes())
+            if (rune.Value is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF)
+                return true;
+        return false;
+    }
 }

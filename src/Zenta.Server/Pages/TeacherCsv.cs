@@ -64,7 +64,7 @@ public static class TeacherCsv
         read.Question,
         read.Choice,
         read.IsCorrect switch { true => "right", false => "wrong", null => "" },
-        read.RecordingPath is { } path ? ServerApp.UploadsPath + path : "",
+        read.RecordingPath is { } path ? RecordingEndpoint.Link(s.submission_id, path) : "",
         read.RecordingLength is { } length ? length.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) : "",
         read.AnsweredAt,
     ];

@@ -13,6 +13,7 @@ namespace Zenta.Server.Pages;
 public static class TeacherPage
 {
     const int PageSize = 20;
+    const string PagerId = "pager";
 
     public static IResult Handle(HttpContext http, ICatalogueStore store, IMediaStore media)
     {
@@ -37,15 +38,19 @@ public static class TeacherPage
         foreach (var s in submissions)
             AppendSubmission(body, s, reader, schoolNames);
 
-        body.Append("<nav class=\"pages\">");
+        // The skip link's target: a keyboard user need not tab through every player to reach the next page.
+        body.Append($"<nav class=\"pages\" id=\"{PagerId}\" aria-label=\"Pages\" tabindex=\"-1\">");
         if (page > 1)
             body.Append($"<a href=\"{Html(query.Link(page - 1))}\">Newer</a>");
         if (page < pages)
             body.Append($"<a href=\"{Html(query.Link(page + 1))}\">Older</a>");
+        if (pages == 1)
+            body.Append("<span class=\"hint\">All submissions are on this page.</span>");
         body.Append("</nav>");
 
         string subtitle = $"{total} submission{(total == 1 ? "" : "s")} · page {page} of {pages}";
-        return Results.Content(Page("Submitted answers", subtitle, body.ToString()), "text/html; charset=utf-8");
+        string skip = $"<a class=\"skip\" href=\"#{PagerId}\">Skip to the page links</a>";
+        return Results.Content(Page("Submitted answers", subtitle, body.ToString(), skip), "text/html; charset=utf-8");
     }
 
     static void AppendFilters(StringBuilder body, TeacherQuery query, IReadOnlyList<SchoolRecord> schools,
@@ -76,23 +81,24 @@ public static class TeacherPage
     }
 
     static void Option(StringBuilder body, string value, string text, bool selected) =>
-        body.Append($"<option value=\"{Html(value)}\"{(selected ? " selected" : "")}>{Html(text)}</option>");
+        body.Append($"<option value=\"{Html(value)}\"{LangAttribute(text)}{(selected ? " selected" : "")}>{Html(text)}</option>");
 
     static void AppendSubmission(StringBuilder body, SubmissionRecord s, AnswerReader reader, Dictionary<long, string> schools)
     {
         string locale = s.locale_name.Length > 0 ? s.locale_name : $"Locale {s.locale_id}";
         bool done = s.date_finished.Length > 0;
+        string student = s.user_name.Length > 0 ? s.user_name : "(no name)";
         var answers = s.answers.Select(a => (Record: a, Read: reader.Read(a))).ToList();
         // A question may be tried more than once; the first try of each question with a right answer counts.
         var firstTries = answers.Where(a => a.Read.IsCorrect is not null).GroupBy(a => a.Record.playback_id)
             .Select(g => g.First().Read.IsCorrect == true).ToList();
         body.Append("<section class=\"card\">")
             .Append("<div class=\"heading\">")
-            .Append($"<h2>{Html(locale)}</h2>")
+            .Append($"<h2>{Text(locale)}</h2>")
             .Append(done ? "<span class=\"badge done\">Submitted</span>" : "<span class=\"badge open\">In progress</span>")
             .Append("</div><div class=\"facts\">")
-            .Append($"<span>Student: <b>{Html(s.user_name.Length > 0 ? s.user_name : "(no name)")}</b></span>")
-            .Append($"<span>School: {Html(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")
+            .Append($"<span>Student: <b>{Text(student)}</b></span>")
+            .Append($"<span>School: {Text(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")
             .Append($"<span>Device: {Html(DeviceName(s.device_type))} {Html(s.device_id)}</span>")
             .Append(done ? $"<span>Submitted: {Html(s.date_finished)}</span>" : $"<span>Started: {Html(s.date_created)}</span>")
             .Append(firstTries.Count > 0 ? $"<span>Right at the first try: <b>{firstTries.Count(r => r)} of {firstTries.Count}</b></span>" : "")
@@ -106,27 +112,32 @@ public static class TeacherPage
         foreach (var (a, read) in answers)
         {
             body.Append("<tr>")
-                .Append($"<td data-label=\"Stage\">{Html(read.Stage)}</td>")
-                .Append($"<td data-label=\"Question\">{Html(read.Question)}</td>")
-                .Append("<td data-label=\"Answer\">").Append(AnswerCell(a, read)).Append("</td>")
+                .Append($"<td data-label=\"Stage\">{Text(read.Stage)}</td>")
+                .Append($"<td data-label=\"Question\">{Text(read.Question)}</td>")
+                .Append("<td data-label=\"Answer\">").Append(AnswerCell(s, student, a, read)).Append("</td>")
                 .Append($"<td data-label=\"Answered at\" class=\"time\">{Html(read.AnsweredAt)}</td>")
                 .Append("</tr>");
         }
         body.Append("</tbody></table></section>");
     }
 
-    static string AnswerCell(AnswerRecord answer, ReadAnswer read)
+    static string AnswerCell(SubmissionRecord submission, string student, AnswerRecord answer, ReadAnswer read)
     {
         var cell = new StringBuilder();
         if (read.IsCorrect is bool right)
             cell.Append(right ? "<span class=\"mark right\">✓ right</span> " : "<span class=\"mark wrong\">✗ wrong</span> ");
-        cell.Append(Html(read.Choice));
+        cell.Append(Text(read.Choice));
         if (read.RecordingPath is { } path)
         {
-            string url = ServerApp.UploadsPath + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal);
-            cell.Append($"<div class=\"voice\"><audio controls preload=\"none\" src=\"{Html(url)}\"></audio>");
+            // Served only to the teachers of the submission's school, never from the public uploads.
+            string url = RecordingEndpoint.Link(submission.submission_id, path);
+            // The player's name says whose answer to what it plays; the download link beside it stays
+            // usable where the player's own icons vanish (dark forced colours).
+            string name = $"Recording of {student}: {read.Question}";
+            cell.Append($"<div class=\"voice\"><audio controls preload=\"none\" src=\"{Html(url)}\" aria-label=\"{Html(name)}\"></audio>");
             if (read.RecordingLength is { } length)
                 cell.Append($"<span class=\"length\">Length {WavLength.Describe(length)}</span>");
+            cell.Append($"<a class=\"download\" href=\"{Html(url)}\" download>Download<span class=\"visually-hidden\"> {Html(name)}</span></a>");
             cell.Append("</div>");
         }
         else if (AnswerReader.RecordingMissing(answer, read))

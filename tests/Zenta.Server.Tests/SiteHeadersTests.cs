@@ -1,0 +1,123 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
+using Zenta.Server.Pages;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>The security headers of the teacher site, on every one of its routes, and where recordings are served.</summary>
+public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<DemoSubmissionsFixture>
+{
+    readonly TestServer server = fixture.Server;
+
+    /// <summary>A recording's URL on the teacher site, as the page links it.</summary>
+    async Task<string> ARecording()
+    {
+        string page = await server.Http.GetStringAsync("teacher/?student=amy");
+        return WebUtility.HtmlDecode(Regex.Match(page, "<audio [^>]*src=\"([^\"]+)\"").Groups[1].Value);
+    }
+
+    /// <summary>Every route of the teacher site: its pages, export, recordings, stylesheet, and what it answers to a wrong address.</summary>
+    async Task<List<(string Path, bool StudentsData)>> Routes() =>
+    [
+        ("", false), // redirects to the teacher page
+        ("teacher/", true),
+        ("teacher/?student=amy&page=2", true),
+        ("teacher/answers.csv?locale=1", true),
+        ("teacher/answers.csv", true), // refused: no locale
+        ((await ARecording()).TrimStart('/'), true),
+        ("teacher/submissions/999999/recordings/1/none.wav", true),
+        ("teacher/no-such-page", true),
+        (PageTheme.StylesheetLink.TrimStart('/'), false),
+        ("agreement/lmvr_current_version.html", false),
+    ];
+
+    [Fact]
+    public async Task Every_teacher_site_response_carries_the_security_headers()
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        foreach (var (path, studentsData) in await Routes())
+        {
+            using var response = await http.GetAsync(path);
+            string where = $"{path} ({(int)response.StatusCode})";
+            var policy = Directives(Single(response, "Content-Security-Policy", where));
+            Assert.True(policy["default-src"] == "'self'", where);
+            Assert.True(policy["frame-ancestors"] == "'none'", where);
+            Assert.True(policy["form-action"] == "'self'", where);
+            Assert.True(policy["base-uri"] == "'none'", where);
+            Assert.True(policy["script-src"] == "'self'", where); // no inline script, no eval
+            Assert.DoesNotContain("unsafe", policy.GetValueOrDefault("style-src", ""));
+            Assert.Equal("nosniff", Single(response, "X-Content-Type-Options", where));
+            Assert.Equal("no-referrer", Single(response, "Referrer-Policy", where));
+            Assert.False(response.Headers.Contains("Strict-Transport-Security"), $"{where}: HSTS over plain HTTP");
+            string cache = response.Headers.CacheControl?.ToString() ?? "";
+            if (studentsData)
+                Assert.True(cache == "no-store", $"{where}: Cache-Control \"{cache}\"");
+            else
+                Assert.DoesNotContain("no-store", cache);
+        }
+    }
+
+    [Fact]
+    public async Task The_pages_hold_no_inline_script_or_style_and_their_stylesheet_is_served()
+    {
+        foreach (string path in new[] { "teacher/", "agreement/lmvr_current_version.html" })
+        {
+            string page = await server.Http.GetStringAsync(path);
+            Assert.DoesNotMatch("<script|<style| style=| on[a-z]+=", page);
+            Assert.Contains($"<link rel=\"stylesheet\" href=\"{PageTheme.StylesheetLink}\">", page);
+        }
+        using var css = await server.Http.GetAsync(PageTheme.StylesheetLink.TrimStart('/'));
+        Assert.Equal("text/css", css.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("--accent:#0E7C86", await css.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("https", true)]
+    [InlineData("http", false)]
+    public void Browsers_are_told_to_stay_on_https_only_over_https(string scheme, bool hsts)
+    {
+        var http = new DefaultHttpContext();
+        http.Request.Scheme = scheme;
+        http.Request.Path = "/teacher/";
+        SiteHeaders.Apply(http);
+        Assert.Equal(hsts, http.Response.Headers.ContainsKey("Strict-Transport-Security"));
+        Assert.Equal("no-store", http.Response.Headers.CacheControl.ToString());
+    }
+
+    [Fact]
+    public async Task Recordings_are_served_on_the_teacher_site_and_never_from_the_public_uploads()
+    {
+        string url = await ARecording();
+        using var teacher = await server.Http.GetAsync(url.TrimStart('/'));
+        Assert.Equal(HttpStatusCode.OK, teacher.StatusCode);
+        Assert.Equal("audio/wav", teacher.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString((await teacher.Content.ReadAsByteArrayAsync())[..4]));
+
+        // The same file under the public uploads folder, in any spelling of its folder, is not there.
+        string stored = url[(url.IndexOf("/recordings/", StringComparison.Ordinal) + 1)..];
+        foreach (string path in new[] { stored, "R" + stored[1..], "RECORDINGS" + stored["recordings".Length..] })
+        {
+            using var response = await server.Http.GetAsync("~lmvr/uploads/" + path);
+            Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{path}: {(int)response.StatusCode}");
+        }
+
+        // A recording is found only through a submission whose answer names it.
+        string otherSubmission = Regex.Replace(url, "/submissions/[0-9]+/", "/submissions/999999/");
+        using var elsewhere = await server.Http.GetAsync(otherSubmission.TrimStart('/'));
+        Assert.Equal(HttpStatusCode.NotFound, elsewhere.StatusCode);
+    }
+
+    static string Single(HttpResponseMessage response, string name, string where)
+    {
+        var values = response.Headers.TryGetValues(name, out var h) ? h.ToList()
+            : response.Content.Headers.TryGetValues(name, out var c) ? c.ToList() : [];
+        Assert.True(values.Count == 1, $"{where}: {values.Count} {name} headers");
+        return values[0];
+    }
+
+    static Dictionary<string, string> Directives(string policy) =>
+        policy.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => d.Split(' ', 2))
+            .ToDictionary(d => d[0], d => d.Length > 1 ? d[1] : "");
+}
