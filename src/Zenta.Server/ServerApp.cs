@@ -41,7 +41,7 @@ public static class ServerApp
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");
-        var commands = new Commands(context);
+        var commands = new Commands(context, logger);
 
         app.UseSiteHeaders();
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));

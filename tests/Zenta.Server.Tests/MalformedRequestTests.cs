@@ -156,14 +156,14 @@ public class TruncatedUploadTests
     public async Task A_truncated_upload_is_a_bad_request_and_leaves_nothing(string declared, bool closed)
     {
         await using var server = await TestServer.StartAsync(seed: true);
-        var (_, first) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF"), "first.wav");
+        var (_, first) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "first.wav");
         long firstId = first.GetProperty("file_id").GetInt64();
         string recordings = Path.Combine(server.DataDir, "uploads", "recordings");
         var filesBefore = Directory.GetFiles(recordings, "*", SearchOption.AllDirectories);
 
         string body = "--B0UND\r\nContent-Disposition: form-data; name=\"locale_id\"\r\n\r\n1\r\n" +
                       "--B0UND\r\nContent-Disposition: form-data; name=\"selectedFile\"; filename=\"cut.wav\"\r\n" +
-                      "Content-Type: application/octet-stream\r\n\r\nRIFF" + new string('x', 100_000) + (closed ? "\r\n--B0UND--\r\n" : "");
+                      "Content-Type: application/octet-stream\r\n\r\nRIFF....WAVE" + new string('x', 100_000) + (closed ? "\r\n--B0UND--\r\n" : "");
         var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
         content.Headers.TryAddWithoutValidation("Content-Type", $"multipart/form-data; boundary={declared}");
         using var response = await server.Http.PostAsync("api_v2/upload.php", content);
@@ -172,7 +172,7 @@ public class TruncatedUploadTests
         Assert.Contains("boundary", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString());
         Assert.Equal(filesBefore, Directory.GetFiles(recordings, "*", SearchOption.AllDirectories));
         Assert.Null(server.Context.Store.GetFile(firstId + 1));
-        var (_, next) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF"), "next.wav");
+        var (_, next) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "next.wav");
         Assert.Equal(firstId + 1, next.GetProperty("file_id").GetInt64());
     }
 }

@@ -112,7 +112,7 @@ public class SubmissionTests(SeededServerFixture fixture)
     [Theory]
     [InlineData("../../evil.wav", "evil.wav")]
     [InlineData("..\\..\\evil.wav", "evil.wav")]
-    [InlineData("/etc/passwd", "passwd")]
+    [InlineData("/etc/passwd", "passwd.wav")]
     [InlineData("..", "recording.wav")]
     [InlineData("录音 1.wav", "_1.wav")]
     public async Task Uploaded_file_names_cannot_leave_the_recordings_folder(string fileName, string storedEnding)

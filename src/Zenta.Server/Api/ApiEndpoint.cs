@@ -23,7 +23,9 @@ public static class ApiEndpoint
             var form = await BodyLimits.ReadFormAsync(http, settings.MaxRequestBytes, settings.MaxRequestBytes);
             cmd = form["cmd"].ToString().Trim();
             string json = form["json"].ToString();
-            logger.LogInformation("cmd: {Cmd} json: {Json}", cmd, json.Length > 300 ? json[..300] + "…" : json);
+            // The body holds students' names, answers and device ids: the log keeps only its size, and the
+            // commands log the ids and counts of what they did.
+            logger.LogInformation("cmd: {Cmd} ({Length} characters of json)", LogText.Escape(cmd), json.Length);
             if (cmd.Length == 0)
                 throw ApiException.BadRequest("The form field \"cmd\" is missing.");
             var reply = commands.Run(cmd, JsonArgs.Parse(json));
@@ -31,12 +33,12 @@ public static class ApiEndpoint
         }
         catch (ApiException e)
         {
-            logger.LogWarning("cmd: {Cmd} refused ({Status}): {Message}", cmd, e.Status, e.Message);
+            logger.LogWarning("cmd: {Cmd} refused ({Status}): {Message}", LogText.Escape(cmd), e.Status, LogText.Escape(e.Message));
             await WriteAsync(http, e.Status, Error(cmd, e.Message));
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
-            logger.LogError(e, "cmd: {Cmd} failed", cmd);
+            logger.LogError(e, "cmd: {Cmd} failed", LogText.Escape(cmd));
             await WriteAsync(http, StatusCodes.Status500InternalServerError, Error(cmd, "The server could not answer this request."));
         }
     }

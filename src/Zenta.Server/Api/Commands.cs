@@ -5,8 +5,11 @@ using Zenta.Server.Storage;
 
 namespace Zenta.Server.Api;
 
-/// <summary>Every command of the API: the request body in, the reply object (with "cmd") out.</summary>
-public sealed class Commands(ServerContext context)
+/// <summary>
+/// Every command of the API: the request body in, the reply object (with "cmd") out. What they log
+/// names records by id and count only, never a student's name, answer or device.
+/// </summary>
+public sealed class Commands(ServerContext context, ILogger logger)
 {
     readonly ICatalogueStore store = context.Store;
 
@@ -119,6 +122,7 @@ public sealed class Commands(ServerContext context)
             device_type = JsonArgs.Int(obj, "device_type") ?? 0,
             date_created = ServerContext.Now(),
         });
+        logger.LogInformation("submission {Submission} created for locale {Locale}", id, localeId);
         return Reply(cmd, id);
     }
 
@@ -148,6 +152,9 @@ public sealed class Commands(ServerContext context)
             if (store.GetSubmission(submissionId) is null)
                 throw ApiException.NotFound($"There is no submission {submissionId}.");
         store.SaveAnswers(answers);
+        foreach (var group in answers.GroupBy(a => a.submission_id))
+            logger.LogInformation("submission {Submission}: {Count} answers saved, {Recordings} with a recording",
+                group.Key, group.Count(), group.Count(a => a.file_path.Length > 0));
         return Reply(cmd, answers.Count);
     }
 
@@ -156,6 +163,7 @@ public sealed class Commands(ServerContext context)
         long id = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "submission_id");
         if (!store.FinishSubmission(id, ServerContext.Now()))
             throw ApiException.NotFound($"There is no submission {id}.");
+        logger.LogInformation("submission {Submission} finished", id);
         return Reply(cmd, 1);
     }
 

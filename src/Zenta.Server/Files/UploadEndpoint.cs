@@ -26,15 +26,20 @@ public static class UploadEndpoint
             if (file is null || file.Length == 0)
                 throw ApiException.BadRequest("The form field \"selectedFile\" with the recording is missing or empty.");
 
-            // The client's file name only lends its cleaned last segment; the folder is ours.
-            string name = SafePath.CleanFileName(file.FileName, "recording.wav");
+            // Recordings are the only uploads: anything else (a page, a picture with script) is refused
+            // before a byte is stored, and what is stored is always named and served as a WAV.
+            await using var input = file.OpenReadStream();
+            if (!await WavHeader.IsWavAsync(input, http.RequestAborted))
+                throw new ApiException(StatusCodes.Status415UnsupportedMediaType,
+                    "Only WAV recordings can be uploaded; this file does not begin with a RIFF/WAVE header.");
+
+            // The client's file name only lends its cleaned last segment; the folder and the ending are ours.
+            string name = SafePath.CleanFileName(Path.GetFileNameWithoutExtension(file.FileName.Replace('\\', '/')), "recording") + ".wav";
             string unique = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "_" +
                             Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
             string serverPath = $"recordings/{localeId.ToString(CultureInfo.InvariantCulture)}/{unique}_{name}";
 
-            long size;
-            await using (var input = file.OpenReadStream())
-                size = await context.Media.SaveAsync(serverPath, input, http.RequestAborted);
+            long size = await context.Media.SaveAsync(serverPath, input, http.RequestAborted);
             long fileId;
             try
             {
@@ -44,7 +49,7 @@ public static class UploadEndpoint
                     locale_id = localeId,
                     path = serverPath,
                     filename = serverPath[(serverPath.LastIndexOf('/') + 1)..],
-                    extension = Path.GetExtension(name).TrimStart('.'),
+                    extension = "wav",
                     display_name = name,
                     create_time = ServerContext.Now(),
                     file_size = size,
@@ -65,7 +70,7 @@ public static class UploadEndpoint
         }
         catch (ApiException e)
         {
-            logger.LogWarning("upload refused ({Status}): {Message}", e.Status, e.Message);
+            logger.LogWarning("upload refused ({Status}): {Message}", e.Status, LogText.Escape(e.Message));
             await ApiEndpoint.WriteAsync(http, e.Status, new JsonObject { ["error"] = e.Message });
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
