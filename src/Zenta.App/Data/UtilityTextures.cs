@@ -52,7 +52,7 @@ public static partial class Utility
     }
 
     /// <summary>White for no texture or when every sampled pixel is white; else the dominant colour (0..1 each).</summary>
-    public static (float r, float g, float b) GetDomiantColor(ITexture? texture, int quality)
+    public static (float r, float g, float b) GetDominantColor(ITexture? texture, int quality)
     {
         var pixels = texture?.ReadPixels();
         if (pixels is null || DominantColour.Of(pixels, quality) is not { } c) return (1f, 1f, 1f);

@@ -100,9 +100,11 @@ public static class SettingsModel
         }
         catch (IOException)
         {
+            // Not every machine tells its model; the generic name below stands in.
         }
         catch (UnauthorizedAccessException)
         {
+            // Likewise where the file may not be read.
         }
         return "Desktop";
     }

@@ -212,6 +212,7 @@ public sealed class SingleAppSocket : IDisposable
         }
         catch (IOException)
         {
+            // A socket file left behind is replaced by the next start, which binds anew.
         }
         lockFile.Dispose();
     }

@@ -115,7 +115,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         if (first > 0)
         {
             Log.Line($"Textures: a {levels[0].width}×{levels[0].height} picture is larger than the GPU's {maxTextureSize}; drawn at {levels[first].width}×{levels[first].height}.");
-            foreach (var unused in levels.Take(first)) BlockBuffers.Return(unused.blocks);
+            foreach (var unused in levels.Take(first)) texture.lender?.Return(unused.blocks);
             levels = levels.GetRange(first, levels.Count - first);
         }
         gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Dxt1);
@@ -225,7 +225,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
                 row += rows;
                 if (row < image.rows) continue;
                 // Uploaded: its pixels may go; a GPU-ready picture's arrays are lent to the next one.
-                if (texture is CompressedTexture) BlockBuffers.Return(image.data);
+                if (texture is CompressedTexture { lender: { } lender }) lender.Return(image.data);
                 levels[level] = null!;
                 level--;
                 row = 0;

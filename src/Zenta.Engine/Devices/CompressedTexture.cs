@@ -16,14 +16,19 @@ public sealed class CompressedTexture : ITexture
     private int uploadThread = -1;
     private volatile bool destroyed;
 
-    public CompressedTexture(List<CompressedLevel> levels)
+    /// <param name="lender">Where the levels' arrays came from and go back to once unused (null: made for this texture alone).</param>
+    public CompressedTexture(List<CompressedLevel> levels, BlockBuffers? lender = null)
     {
+        this.lender = lender;
         if (levels is not { Count: > 0 }) throw new ArgumentException("A texture needs at least its full-size level.", nameof(levels));
         this.levels = levels;
         width = levels[0].width;
         height = levels[0].height;
         bytes = levels.Sum(l => (long)l.blocks.Length);
     }
+
+    /// <summary>Where the levels' arrays go back once they are on the GPU or unused; null when they were made for this texture alone.</summary>
+    public BlockBuffers? lender { get; }
 
     public int width { get; }
     public int height { get; }
@@ -41,7 +46,7 @@ public sealed class CompressedTexture : ITexture
         destroyed = true;
         // Never uploaded (a prepared picture nobody took): its arrays go back to be lent again.
         if (Interlocked.Exchange(ref levels, null) is { } unused)
-            foreach (var level in unused) BlockBuffers.Return(level.blocks);
+            foreach (var level in unused) lender?.Return(level.blocks);
         readBack = null;
     }
 

@@ -94,17 +94,19 @@ public static class GpuReadyFile
     /// The picture of the GPU-ready file at <paramref name="path"/> if it is there, whole, and made from
     /// the picture file as it is now (<paramref name="source"/>: its hash too, when given); else null and why.
     /// </summary>
-    public static (CompressedTexture? texture, Problem problem, string why) Read(string path, Source source) => Read(path, source, keep: true);
+    public static (CompressedTexture? texture, Problem problem, string why) Read(string path, Source source, BlockBuffers lender) => ReadLevels(path, source, lender);
 
     /// <summary>Whether the file at <paramref name="path"/> is whole and made from the picture file as it is now (nothing of it is kept).</summary>
     public static (Problem problem, string why) Check(string path, Source source)
     {
-        var (_, problem, why) = Read(path, source, keep: false);
+        var (_, problem, why) = ReadLevels(path, source, lender: null);
         return (problem, why);
     }
 
-    private static (CompressedTexture? texture, Problem problem, string why) Read(string path, Source source, bool keep)
+    /// <param name="lender">Lends the arrays of the kept levels; null: nothing is kept, the file is only checked.</param>
+    private static (CompressedTexture? texture, Problem problem, string why) ReadLevels(string path, Source source, BlockBuffers? lender)
     {
+        var keep = lender is not null;
         FileStream stream;
         try
         {
@@ -141,10 +143,10 @@ public static class GpuReadyFile
                 for (int l = 0, w = width, h = height; l < count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
                 {
                     var size = Dxt1.SizeOf(w, h);
-                    var blocks = scratch ?? BlockBuffers.Rent(size);
+                    var blocks = scratch ?? lender!.Rent(size);
                     if (stream.ReadAtLeast(blocks.AsSpan(0, size), size, throwOnEndOfStream: false) < size)
                     {
-                        if (keep) BlockBuffers.Return(blocks);
+                        lender?.Return(blocks);
                         return Damaged("it ends early");
                     }
                     hasher.Append(blocks.AsSpan(0, size));
@@ -157,10 +159,10 @@ public static class GpuReadyFile
             }
             if (hasher.Hash() != BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(48)))
             {
-                foreach (var level in levels) BlockBuffers.Return(level.blocks);
+                foreach (var level in levels) lender?.Return(level.blocks);
                 return Damaged("its blocks do not match their hash");
             }
-            return (keep ? new CompressedTexture(levels) : null, Problem.None, "");
+            return (keep ? new CompressedTexture(levels, lender) : null, Problem.None, "");
         }
     }
 

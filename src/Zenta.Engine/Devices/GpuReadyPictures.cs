@@ -13,6 +13,9 @@ public sealed class GpuReadyPictures(Func<byte[], (List<RgbaImage>? levels, bool
     public static GpuReadyPictures Headless() =>
         new(bytes => ImageCodec.Decode(bytes) is { } image ? (MipLevels.Chain(image), !HasAlpha(image)) : (null, false));
 
+    /// <summary>Lends the arrays of the pictures this loads, and takes them back once they are on the GPU.</summary>
+    public BlockBuffers buffers { get; } = new();
+
     /// <summary>How many cores one making may take; half of them, so the stage playing meanwhile keeps its frames.</summary>
     public int cores { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
 
@@ -52,7 +55,7 @@ public sealed class GpuReadyPictures(Func<byte[], (List<RgbaImage>? levels, bool
     public (ITexture? texture, GpuReadyFile.Problem problem, string why) Load(string sourcePath, string readyPath)
     {
         if (!File.Exists(readyPath)) return (null, GpuReadyFile.Problem.Absent, "there is none");
-        var (texture, problem, why) = GpuReadyFile.Read(readyPath, GpuReadyFile.Source.Stamp(sourcePath));
+        var (texture, problem, why) = GpuReadyFile.Read(readyPath, GpuReadyFile.Source.Stamp(sourcePath), buffers);
         if (texture is null && problem != GpuReadyFile.Problem.Absent)
             Log.Line("GPU-ready picture of \"" + Path.GetFileName(sourcePath) + "\" not used: " + why + ".");
         return (texture, problem, why);

@@ -133,6 +133,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             }
             catch (IOException)
             {
+                // A part file that stays is overwritten by the next try of the same file.
             }
         }
     }

@@ -121,7 +121,7 @@ public static class SettingsStoreOpener
         finally
         {
             foreach (var file in JournalSuffixes.Select(s => scratch + s).Prepend(scratch))
-                try { File.Delete(file); } catch (IOException) { }
+                try { File.Delete(file); } catch (IOException) { /* a scratch copy left in the temporary folder harms nothing */ }
         }
         return found.Values.ToList();
     }

@@ -13,7 +13,9 @@ public sealed class GpuReadyStageTests : IDisposable
 {
     private readonly PlayfieldFixture fixture = new();
 
-    public GpuReadyStageTests() => fixture.world.SetService(GpuReadyPictures.Headless());
+    private readonly GpuReadyPictures pictures = GpuReadyPictures.Headless();
+
+    public GpuReadyStageTests() => fixture.world.SetService(pictures);
 
     public void Dispose() => fixture.Dispose();
 
@@ -133,7 +135,7 @@ public sealed class GpuReadyStageTests : IDisposable
     {
         InstallAndMake(1024, 512); // levels large enough to be lent again
         var seen = new List<ITexture>();
-        var madeBefore = BlockBuffers.madeCount;
+        var madeBefore = pictures.buffers.madeCount;
         for (var change = 0; change < 12; change++)
         {
             ResourceController.InstanceOf(fixture.world)!.UnloadTexture(); // as every screen change does
@@ -141,11 +143,11 @@ public sealed class GpuReadyStageTests : IDisposable
             fixture.WaitUntilReady();
             seen.Add(fixture.media.stageTexture!);
             Assert.InRange(seen.Count(t => !t.isDestroyed), 1, 1 + Zenta.App.Playback.StagePicturePreparer.DefaultCapacity);
-            Assert.InRange(BlockBuffers.keptBytes, 0, 2 * ((CompressedTexture)seen[^1]).bytes);
+            Assert.InRange(pictures.buffers.keptBytes, 0, 2 * ((CompressedTexture)seen[^1]).bytes);
         }
         // The arrays of released pictures are lent to the next ones: new ones only for the first shown and the
         // first prepared picture (of a 1024×512 picture two levels are large enough to be lent).
-        Assert.InRange(BlockBuffers.madeCount - madeBefore, 2, 2 * 2);
+        Assert.InRange(pictures.buffers.madeCount - madeBefore, 2, 2 * 2);
         Assert.All(seen, t => Assert.IsType<CompressedTexture>(t));
         Assert.Equal(12, seen.Distinct().Count());
     }

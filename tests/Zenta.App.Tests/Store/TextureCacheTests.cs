@@ -119,9 +119,9 @@ public sealed class TextureCacheTests
     {
         using var app = new AppTestHost(online: false).StartApp();
         var picture = new CpuTexture(TealAndWhite());
-        var (r, g, b) = Utility.GetDomiantColor(picture, 1);
+        var (r, g, b) = Utility.GetDominantColor(picture, 1);
         Assert.Equal((14, 124, 134), ((int)MathF.Round(r * 255), (int)MathF.Round(g * 255), (int)MathF.Round(b * 255)));
-        Assert.Equal((1f, 1f, 1f), Utility.GetDomiantColor(null, 1));
+        Assert.Equal((1f, 1f, 1f), Utility.GetDominantColor(null, 1));
 
         var crop = Utility.centerCrop(picture)!.ReadPixels()!;
         Assert.Equal((2, 1), (crop.width, crop.height));

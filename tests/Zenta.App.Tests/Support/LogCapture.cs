@@ -16,12 +16,12 @@ public sealed class LogCapture : IDisposable
     public LogCapture(World? world = null)
     {
         this.world = world ?? World.current;
-        Log.lineWritten += OnLine;
+        if (this.world is { } w) Log.Of(w).lineWritten += OnLine;
+        else Log.lineWritten += OnLine;
     }
 
     private void OnLine(string line)
     {
-        if (!ReferenceEquals(World.current, world)) return;
         lock (lines) lines.Add(line);
     }
 
@@ -36,5 +36,9 @@ public sealed class LogCapture : IDisposable
     /// <summary>Lines that contain <paramref name="text"/>.</summary>
     public int Count(string text) => all.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => Log.lineWritten -= OnLine;
+    public void Dispose()
+    {
+        if (world is { } w) Log.Of(w).lineWritten -= OnLine;
+        else Log.lineWritten -= OnLine;
+    }
 }

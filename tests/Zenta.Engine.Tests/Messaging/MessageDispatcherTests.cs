@@ -167,7 +167,7 @@ public sealed class MessageDispatcherTests : IDisposable
         {
             if (line.Contains(name, StringComparison.Ordinal)) lock (lines) lines.Add(line);
         }
-        Logging.Log.lineWritten += Collect;
+        Zenta.Engine.Logging.Log.Of(host.world).lineWritten += Collect;
         try
         {
             Dispatcher.Send(name);
@@ -184,7 +184,7 @@ public sealed class MessageDispatcherTests : IDisposable
         }
         finally
         {
-            Logging.Log.lineWritten -= Collect;
+            Zenta.Engine.Logging.Log.Of(host.world).lineWritten -= Collect;
         }
     }
 #endif
