@@ -15,13 +15,13 @@ public static class AppActivity
     private static string? BusyWith(World world)
     {
         if (world.screens.activeScreen is null) return "showing the first screen";
-        if (ScreenController.instance is { isDestroyed: false } screen)
+        if (ScreenController.instanceOrNull is { isDestroyed: false } screen)
         {
             if (screen.isLoadingDevice) return "switching the display";
             if (screen.isFading) return "fading";
             if (screen.fadeCatchesInput) return "covered by the fade's colour";
         }
-        if (SceneController.instance is { isDestroyed: false, fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
+        if (SceneController.instanceOrNull is { isDestroyed: false, fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
         return null;
     }
 }

@@ -57,8 +57,8 @@ public static class AppBootstrap
     private static void ProvideMissingDevices(World world)
     {
         LocalisationService.Of(world);
-        if (world.GetService<IDeepLinkReceiver>() is null) world.SetService<IDeepLinkReceiver>(new DeepLinkReceiver());
-        if (world.GetService<IMicrophoneInfo>() is null) world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo());
-        if (world.GetService<IDisplayMetrics>() is null) world.SetService<IDisplayMetrics>(new HeadlessDisplayMetrics());
+        if (world.Get<IDeepLinkReceiver>() is null) world.SetService<IDeepLinkReceiver>(new DeepLinkReceiver());
+        if (world.Get<IMicrophoneInfo>() is null) world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo());
+        if (world.Get<IDisplayMetrics>() is null) world.SetService<IDisplayMetrics>(new HeadlessDisplayMetrics());
     }
 }

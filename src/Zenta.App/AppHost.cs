@@ -19,18 +19,18 @@ public static class AppHost
 
     /// <summary>The current world, once its host set the app up on it.</summary>
     public static World world =>
-        World.current is { } w && w.GetService<Platform>() is not null
+        World.current is { } w && w.Get<Platform>() is not null
             ? w
             : throw new InvalidOperationException("The app has not been set up on the current world.");
 
-    public static bool isSetUp => World.current?.GetService<Platform>() is not null;
+    public static bool isSetUp => World.current?.Get<Platform>() is not null;
     public static MessageDispatcher messages => MessageDispatcher.Of(world);
-    public static ISettingsStore settings => world.Service<ISettingsStore>();
-    public static IReachability reachability => world.Service<IReachability>();
-    public static ITextureDecoder textures => world.Service<ITextureDecoder>();
+    public static ISettingsStore settings => world.Require<ISettingsStore>();
+    public static IReachability reachability => world.Require<IReachability>();
+    public static ITextureDecoder textures => world.Require<ITextureDecoder>();
 
     /// <summary>The data folder without a trailing separator; record paths ("/localeFiles/...") are appended to it.</summary>
-    public static string dataFolder => World.current?.GetService<Platform>()?.dataFolder ?? "";
+    public static string dataFolder => World.current?.Get<Platform>()?.dataFolder ?? "";
 
     /// <summary>
     /// Sets up the platform of the app on <paramref name="world"/> and makes it the current world.

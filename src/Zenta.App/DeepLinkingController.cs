@@ -33,7 +33,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     private IDeepLinkReceiver? receiver;
     private double nextRetryTime;
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -43,7 +43,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
 
     protected override void Start()
     {
-        receiver = world.GetService<IDeepLinkReceiver>();
+        receiver = world.Get<IDeepLinkReceiver>();
         if (receiver is not null) receiver.linkActivated += Instance_LinkActivated;
     }
 
@@ -86,7 +86,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>
     public void Decide(long id)
     {
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         if (gameData.IsLocaleExistInLocal(id))
         {
             Log.Line("deeplink GameData.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");

@@ -38,9 +38,9 @@ public sealed class SceneController : SingleInstance<SceneController>
     public event Action? quitRequested;
 
     private static ScreenController screen =>
-        ScreenController.instance ?? throw new InvalidOperationException("ScreenController is not running.");
+        ScreenController.instance;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     private bool subscribedToFades;
 
@@ -71,13 +71,13 @@ public sealed class SceneController : SingleInstance<SceneController>
     {
         // The headset's close button means the back key (the window draws it in the headset view).
         var closePressed = Zenta.Engine.Scene.DisplayMode.Of(world).TakeClosePressed();
-        if (world.GetService<InputState>() is { backPressed: true } || closePressed) OnBackKey();
+        if (world.Get<InputState>() is { backPressed: true } || closePressed) OnBackKey();
     }
 
     protected override void OnDestroy()
     {
         world.screens.screenLoaded -= OnScreenLoaded;
-        if (subscribedToFades && ScreenController.instance is { } s) s.screenFadeEndAction -= ScreenFadeEnd;
+        if (subscribedToFades && ScreenController.instanceOrNull is { } s) s.screenFadeEndAction -= ScreenFadeEnd;
     }
 
     public string GetCurrentScene() => world.screens.activeScreen ?? "";

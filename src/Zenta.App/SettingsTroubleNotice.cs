@@ -29,7 +29,7 @@ public sealed class SettingsTroubleNotice : Component
         var notice = root.AddComponent<SettingsTroubleNotice>();
         notice.canvas = UiKit.ScreenCanvas(root, sortingOrder);
         notice.canvas.enabled = false;
-        if (app.world.GetService<SettingsStoreTrouble>() is not { } trouble) return notice;
+        if (app.world.Get<SettingsStoreTrouble>() is not { } trouble) return notice;
 
         UiKit.Panel(root, "Scrim", Theme.Scrim); // takes the pointers meant for the screen below
         var card = UiKit.Card(root, "Card");

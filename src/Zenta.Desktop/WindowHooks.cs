@@ -40,18 +40,18 @@ public sealed class WindowHooks
     }
 
     /// <summary>Frames per second the window paces itself to; 0 before the app says.</summary>
-    public int targetFrameRate => ScreenController.instance?.targetFrameRate ?? 0;
+    public int targetFrameRate => ScreenController.instanceOrNull?.targetFrameRate ?? 0;
 
     /// <summary>After the world's frame: follows a new scene controller and the screen's awake wish.</summary>
     public void AfterFrame()
     {
-        if (SceneController.instance is { isDestroyed: false } scene && !ReferenceEquals(scene, hooked))
+        if (SceneController.instanceOrNull is { isDestroyed: false } scene && !ReferenceEquals(scene, hooked))
         {
             if (hooked is not null) hooked.quitRequested -= OnQuitRequested;
             scene.quitRequested += OnQuitRequested;
             hooked = scene;
         }
-        if (ScreenController.instance is { } screen && screen.keepScreenAwake != keptAwake)
+        if (ScreenController.instanceOrNull is { } screen && screen.keepScreenAwake != keptAwake)
         {
             keptAwake = screen.keepScreenAwake;
             screenSaver.allowed = !screen.keepScreenAwake;

@@ -79,7 +79,7 @@ public sealed class ZentaWindow : Game
         this.options = options;
         this.frameSource = frameSource;
         this.onReady = onReady;
-        input = world.GetService<InputState>() ?? new InputState();
+        input = world.Get<InputState>() ?? new InputState();
         world.SetService(input);
         input.screenSize = new NVector2(options.width, options.height);
 
@@ -164,7 +164,7 @@ public sealed class ZentaWindow : Game
         textures = new TextureCache(GraphicsDevice, limit);
         world.SetService<Zenta.Engine.Devices.ITextureUploadAhead>(textures);
         var dxt1 = GpuLimits.SamplesDxt1() && Environment.GetEnvironmentVariable(NoGpuReadyVariable) != "1";
-        if (dxt1 && world.GetService<Zenta.Engine.Devices.ITextureDecoder>() is SkiaTextureDecoder decoder)
+        if (dxt1 && world.Get<Zenta.Engine.Devices.ITextureDecoder>() is SkiaTextureDecoder decoder)
             world.SetService(new Zenta.Engine.Devices.GpuReadyPictures(bytes => (decoder.DecodeLevels(bytes, out var opaque), opaque)));
         Log.Line($"Window: largest texture {limit}; GPU-ready pictures (DXT1) {(dxt1 ? "made and used" : "not used")}");
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);

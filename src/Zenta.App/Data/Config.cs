@@ -30,7 +30,7 @@ public static class Config
 
     private static readonly AppSettings Defaults = AppSettings.Defaults();
 
-    private static AppSettings settings => World.current?.GetService<AppSettings>() ?? Defaults;
+    private static AppSettings settings => World.current?.Get<AppSettings>() ?? Defaults;
 
     /// <summary>Endpoint of every command; its path ends in "api_v2/".</summary>
     public static string API_BASE_URL => settings.apiBaseUrl;

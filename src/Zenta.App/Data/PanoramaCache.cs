@@ -32,13 +32,13 @@ public sealed class PanoramaCache
     public static PanoramaCache Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.GetService<PanoramaCache>() is { } existing) return existing;
+        if (world.Get<PanoramaCache>() is { } existing) return existing;
         var made = new PanoramaCache(world);
         world.SetService(made);
         return made;
     }
 
-    private GpuReadyPictures? pictures => world.GetService<GpuReadyPictures>();
+    private GpuReadyPictures? pictures => world.Get<GpuReadyPictures>();
 
     /// <summary>Whether GPU-ready files are made and used here at all.</summary>
     public bool enabled => pictures is not null;
@@ -67,7 +67,7 @@ public sealed class PanoramaCache
     /// <summary>Checks, and makes where needed, the GPU-ready file of every still-image stage of an installed locale.</summary>
     public void MakeLocale(long localeId)
     {
-        if (!enabled || GameData.instance?.GetStageListByLocaleId(localeId) is not { } stages) return;
+        if (!enabled || GameData.instanceOrNull?.GetStageListByLocaleId(localeId) is not { } stages) return;
         var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
         var sources = stages.Where(s => s.kind == 1 && s.movie_list is { Count: > 0 } && !string.IsNullOrEmpty(s.movie_list[0].filename))
             .Select(s => ContainedPath.Resolve(folder, s.movie_list![0].filename))
@@ -117,7 +117,7 @@ public sealed class PanoramaCache
         making = null;
         queued.Remove(source);
         var name = Path.GetFileName(source);
-        if (outcome == "made" && GameData.instance?.GetLocalLocaleDataByLocaleId(localeId) is null)
+        if (outcome == "made" && GameData.instanceOrNull?.GetLocalLocaleDataByLocaleId(localeId) is null)
         {
             // The locale was removed while its picture was being made: the file would only take room.
             DataPaths.DeleteFolderIfExists(FolderOf(localeId));

@@ -47,7 +47,7 @@ public static partial class Utility
             if (!answered) abandoned = true;
         }
         if (texture is null) yield break;
-        ResourceController.instance?.loadedTexture.Add(texture);
+        ResourceController.instanceOrNull?.loadedTexture.Add(texture);
         callback(texture);
     }
 

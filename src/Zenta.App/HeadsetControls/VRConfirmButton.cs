@@ -56,7 +56,7 @@ public class VRConfirmButton : VRCustomButton
         updateProgress = true;
         isCoolingDown = false;
         SetRing(0, fromColor);
-        AudioController.instance?.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
+        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
     }
 
     public override void Normal()
@@ -79,7 +79,7 @@ public class VRConfirmButton : VRCustomButton
     protected override void Update()
     {
         base.Update();
-        confirmDuration = GameData.instance?.GetViewMode() == GameData.VR_CARDBOARD ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
+        confirmDuration = GameData.instanceOrNull?.GetViewMode() == GameData.VR_CARDBOARD ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
         if (!updateProgress) return;
         var dt = clock.deltaTime;
         if (isCoolingDown)
@@ -115,7 +115,7 @@ public class VRConfirmButton : VRCustomButton
     public void TriggerLinkedButton()
     {
         if (linkedButton?.buttonOnClickAction is not { } click) return;
-        AudioController.instance?.PlaySoundEffect(AudioController.SFX_CLICK);
+        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_CLICK);
         click(linkedButton);
     }
 
@@ -128,13 +128,13 @@ public class VRConfirmButton : VRCustomButton
 
     private static void AllowDrag(bool allow)
     {
-        if (GyroController.instance is { } gyro) gyro.allowDrag = allow;
+        if (GyroController.instanceOrNull is { } gyro) gyro.allowDrag = allow;
     }
 
     /// <summary>The headset's reticle fills with the ring, where the eye rests.</summary>
     private void ShowOnReticle(float f)
     {
-        if (GameData.instance?.GetViewMode() != GameData.VR_CARDBOARD) return;
+        if (GameData.instanceOrNull?.GetViewMode() != GameData.VR_CARDBOARD) return;
         if (Camera.GetMain(world)?.node.GetComponentInChildren<Reticle>() is { } reticle) reticle.SetFill(f);
     }
 

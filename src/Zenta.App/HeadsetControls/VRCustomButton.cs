@@ -102,7 +102,7 @@ public class VRCustomButton : Component, IPointerEnterHandler, IPointerExitHandl
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        AudioController.instance?.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
+        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
         currentRaycastObject = OwnerOf(e.hovered) == this ? node : null;
         if (!IsInteractable()) return;
         // A finger that lands on the button rests on it too.
@@ -131,7 +131,7 @@ public class VRCustomButton : Component, IPointerEnterHandler, IPointerExitHandl
     private bool Rests(int pointerId)
     {
         if (pointerId == EventSystem.GazePointerId) return true;
-        if (world.GetService<InputState>() is not { } input) return false;
+        if (world.Get<InputState>() is not { } input) return false;
         foreach (var p in input.pointers)
             if (p.id == pointerId && p.phase is not (PointerPhase.Ended or PointerPhase.Canceled)) return true;
         return false;

@@ -66,7 +66,7 @@ public sealed class LocalisationService
     /// <summary>The world's service, loaded from the shipped tables the first time it is asked for.</summary>
     public static LocalisationService Of(World world)
     {
-        if (world.GetService<LocalisationService>() is { } service) return service;
+        if (world.Get<LocalisationService>() is { } service) return service;
         service = Load();
         world.SetService(service);
         return service;

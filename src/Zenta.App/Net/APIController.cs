@@ -71,7 +71,7 @@ public sealed class APIController : SingleInstance<APIController>
     {
         Log.Line("cmd: " + cmd + " json: " + (jsonStr ?? ""));
         FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? "")];
-        return AppHost.world.Service<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
+        return AppHost.world.Require<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
             onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
     }
 

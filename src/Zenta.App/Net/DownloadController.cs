@@ -41,8 +41,8 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     private int filesDone;
     private int fileCount;
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
-    private IFileTransfers transfers => world.Service<IFileTransfers>();
+    private GameData gameData => GameData.instance;
+    private IFileTransfers transfers => world.Require<IFileTransfers>();
 
     protected override void OnAwake() =>
         AppHost.messages.AddListener(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS, NeedConsumeServerPushDownloadItems);

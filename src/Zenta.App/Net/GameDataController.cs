@@ -16,7 +16,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 {
     public const string STORE_KEY_AGREEMENT_ACCEPTED = SceneController.STORE_KEY_AGREEMENT_ACCEPTED;
 
-    public GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    public GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -155,7 +155,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         var records = AddLocaleDataToTmpList(Result(m));
         records.ForEach(gameData.AddToRemoteLocaleDict);
-        if (records.Count > 0) DownloadController.instance?.PrepareToDownload(records[0]);
+        if (records.Count > 0) DownloadController.instanceOrNull?.PrepareToDownload(records[0]);
     }
 
     public void OnFileListArrived(Message m)
@@ -167,13 +167,13 @@ public sealed class GameDataController : SingleInstance<GameDataController>
             // Withdrawn from the prepared downloads too, or deep links would call the locale invalid and pushes skip it for good.
             if (id >= 0)
             {
-                if (DownloadController.instance is { } manager) manager.CancelDownload(id);
+                if (DownloadController.instanceOrNull is { } manager) manager.CancelDownload(id);
                 else AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
             }
             LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
         }
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         if (gameData.updateLocaleList.Contains(id) || gameData.serverPushConfirmList.Exists(l => l.id == id))
             downloads?.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
         else if (LoadedMenus.current.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
@@ -189,7 +189,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         var localeId = Helper.Converter.JsonToLong(m.reply!["locale_id"]);
         var result = Result(m) as JsonArray;
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         if (downloads is null || !downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
         gameData.MoveLocaleDataFromDownloadToLocal(localeId);
         var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);

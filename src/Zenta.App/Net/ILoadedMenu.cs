@@ -40,7 +40,7 @@ public sealed class LoadedMenus
     public static LoadedMenus Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.GetService<LoadedMenus>() is { } existing) return existing;
+        if (world.Get<LoadedMenus>() is { } existing) return existing;
         var menus = new LoadedMenus();
         world.SetService(menus);
         return menus;

@@ -39,7 +39,7 @@ public sealed class ReplyShapes
     /// <summary>The world's checker (its memory of what was logged lives as long as the world).</summary>
     public static ReplyShapes Of(World world)
     {
-        if (world.GetService<ReplyShapes>() is { } shapes) return shapes;
+        if (world.Get<ReplyShapes>() is { } shapes) return shapes;
         shapes = new ReplyShapes();
         world.SetService(shapes);
         return shapes;

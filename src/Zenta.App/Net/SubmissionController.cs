@@ -40,7 +40,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     private string? pendingUploadTransaction;
     private int stepAttempt;
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -179,7 +179,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             FormField.File("selectedFile", bytes, (answer.update_time ?? "") + ".wav"),
         ];
         // A recording may be large and the line slow: the upload fails when it stops moving, not after a fixed time.
-        pendingUploadTransaction = world.Service<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
+        pendingUploadTransaction = world.Require<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
             OnSubmitFileFinished,
             (error, id) => { Utility.OnHTTPError(error, id); OnStepFailed(id); },
             id => { Utility.OnHTTPTimeout(id); OnStepFailed(id); },

@@ -48,7 +48,7 @@ public sealed class AgreementController : Component
     public void LoadAgreement()
     {
         SetState(LoadState.Loading);
-        if (world.GetService<IHttpTransactions>() is not { } http)
+        if (world.Get<IHttpTransactions>() is not { } http)
         {
             Log.Line("No HTTP device: the agreement page cannot be loaded.");
             SetState(LoadState.Failed);
@@ -70,7 +70,7 @@ public sealed class AgreementController : Component
         agreed = true;
         var day = int.Parse(today().ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         AppHost.settings.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, day);
-        SceneController.instance?.GoToMainMenu(false);
+        SceneController.instanceOrNull?.GoToMainMenu(false);
     }
 
     private bool IsCurrent(int attempt) => !isDestroyed && attempt == attempts;

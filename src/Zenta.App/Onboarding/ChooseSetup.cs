@@ -15,16 +15,16 @@ public sealed class ChooseSetup : Component
 
     public void HeadsetButtonOnClick() => Choose(GameData.VR_CARDBOARD);
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instance?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
 
     private void Choose(int viewMode)
     {
         // A second press while the menu fades in would only queue the same change again.
         if (chosen) return;
         chosen = true;
-        GameData.instance?.SetViewMode(viewMode);
+        GameData.instanceOrNull?.SetViewMode(viewMode);
         AppHost.settings.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        if (viewMode == GameData.VR_CARDBOARD) SceneController.instance?.GoToMainMenuVR(false);
-        else SceneController.instance?.GoToMainMenu2D(false);
+        if (viewMode == GameData.VR_CARDBOARD) SceneController.instanceOrNull?.GoToMainMenuVR(false);
+        else SceneController.instanceOrNull?.GoToMainMenu2D(false);
     }
 }

@@ -140,7 +140,7 @@ public sealed class IntroController : Component
         if (leaving) return;
         leaving = true;
         mediaPlayer?.Pause();
-        SceneController.instance?.GoToMainMenu(false);
+        SceneController.instanceOrNull?.GoToMainMenu(false);
     }
 
     public void ShowControlsButtonOnClick()

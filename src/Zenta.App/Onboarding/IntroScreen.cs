@@ -27,7 +27,7 @@ public sealed record IntroVideo(string path)
     }
 
     public static string PathIn(World world) =>
-        world.GetService<IntroVideo>()?.path ?? PathFor(Localisation.LocalisationService.Of(world).selectedLanguage);
+        world.Get<IntroVideo>()?.path ?? PathFor(Localisation.LocalisationService.Of(world).selectedLanguage);
 }
 
 /// <summary>
@@ -60,7 +60,7 @@ public static class IntroScreen
         BuildControls(backdrop.node, intro);
         BuildTutorial(root, intro);
 
-        if (world.GetService<IVideoDevice>() is { } device)
+        if (world.Get<IVideoDevice>() is { } device)
         {
             var player = device.CreatePlayer();
             intro.UsePlayer(player, owned: true);

@@ -18,7 +18,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public const string STORE_KEY_RECORD_AUDIO_ALLOWED = "RECORD_AUDIO_ALLOWED";
 
     /// <summary>A request of the current world's app is out and its answer not yet seen.</summary>
-    public static bool isWaitingPermission => instance?.waitingPermission ?? false;
+    public static bool isWaitingPermission => instanceOrNull?.waitingPermission ?? false;
 
     private bool waitingPermission;
 
@@ -34,7 +34,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public static bool HasMicrophonePermission()
     {
         if (!AppHost.isSetUp) return false;
-        var microphone = AppHost.world.GetService<IMicrophoneInfo>();
+        var microphone = AppHost.world.Get<IMicrophoneInfo>();
         return microphone is { hasCaptureDevice: true }
                && AppHost.settings.GetInt(STORE_KEY_RECORD_AUDIO_ALLOWED, 0) == 1;
     }
@@ -44,7 +44,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     {
         if (HasMicrophonePermission()) return;
         waitingPermission = true;
-        var microphone = world.GetService<IMicrophoneInfo>();
+        var microphone = world.Get<IMicrophoneInfo>();
         ShowPrompt(microphone is { hasCaptureDevice: true } ? Prompt.AskToRecord : Prompt.NoCaptureDevice);
     }
 

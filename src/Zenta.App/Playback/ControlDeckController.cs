@@ -34,7 +34,7 @@ public sealed class ControlDeckController : PlaybackItem
     protected override void Update()
     {
         if (controlDeckPanel is { isVisible: true } || controlsGroup is { interactable: false } || mainCamera is null) return;
-        if (GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW) return;
+        if (GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW) return;
         var down = -MathF.Asin(Math.Clamp(mainCamera.transform.forward.Y, -1, 1)) * 180 / MathF.PI;
         if (down > LOOK_DOWN_MIN && down < LOOK_DOWN_MAX)
         {
@@ -63,7 +63,7 @@ public sealed class ControlDeckController : PlaybackItem
     {
         base.IconButtonOnClick(button);
         ToggleIcon(false);
-        controlDeckPanel?.pauseStageButton?.ToggleButton(StageController.instance?.CanPauseStage() ?? true);
+        controlDeckPanel?.pauseStageButton?.ToggleButton(StageController.instanceOrNull?.CanPauseStage() ?? true);
         controlDeckPanel?.FadeIn();
     }
 

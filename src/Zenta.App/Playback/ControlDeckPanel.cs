@@ -42,12 +42,12 @@ public sealed class ControlDeckPanel : PlaybackPanel
         if (quitStageButton is not null) quitStageButton.buttonOnClickAction = _ => QuitStageButtonOnClick();
         if (stageSelectButton is not null) stageSelectButton.buttonOnClickAction = _ => StageSelectButtonOnClick();
         if (recenterButton is not null) recenterButton.buttonOnClickAction = _ => RecenterButtonOnClick();
-        if (StageController.instance is { } stage) stage.pauseStateChanged += RefreshPauseButton;
+        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged += RefreshPauseButton;
     }
 
     protected override void OnDestroy()
     {
-        if (StageController.instance is { } stage) stage.pauseStateChanged -= RefreshPauseButton;
+        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged -= RefreshPauseButton;
     }
 
     /// <summary>The screen's deck.</summary>
@@ -55,7 +55,7 @@ public sealed class ControlDeckPanel : PlaybackPanel
 
     protected override void Start()
     {
-        if (stageNameText is not null) stageNameText.text = Data.GameData.instance?.GetStageDataOfCurrentStage()?.stage_name ?? "";
+        if (stageNameText is not null) stageNameText.text = Data.GameData.instanceOrNull?.GetStageDataOfCurrentStage()?.stage_name ?? "";
     }
 
     protected override void Update()
@@ -118,22 +118,22 @@ public sealed class ControlDeckPanel : PlaybackPanel
     /// <summary>The pause button, and the touch bar's play button, show what a press would do.</summary>
     public void RefreshPauseButton()
     {
-        var paused = StageController.instance?.isStagePaused ?? false;
+        var paused = StageController.instanceOrNull?.isStagePaused ?? false;
         if (pauseButtonIcon is not null) pauseButtonIcon.shape = paused ? playIcon : pauseIcon;
         if (pauseButtonText is not null) pauseButtonText.key = paused ? "Resume" : "Pause";
-        ControlToggle.instance?.RefreshPlayButton();
+        ControlToggle.instanceOrNull?.RefreshPlayButton();
     }
 
     public void PauseStageButtonOnClick()
     {
-        if (StageController.instance is not { } stage) return;
+        if (StageController.instanceOrNull is not { } stage) return;
         if (stage.isStagePaused) stage.ResumeStage(0, true);
         else stage.PauseStage(0, true);
         RefreshPauseButton();
     }
 
-    public void RestartStageButtonOnClick() => StageController.instance?.RestartStage();
-    public void QuitStageButtonOnClick() => StageController.instance?.QuitStage();
+    public void RestartStageButtonOnClick() => StageController.instanceOrNull?.RestartStage();
+    public void QuitStageButtonOnClick() => StageController.instanceOrNull?.QuitStage();
 
     /// <summary>
     /// The stage halts and the selection comes in front of the viewer; the deck steps aside. The touch bar
@@ -141,8 +141,8 @@ public sealed class ControlDeckPanel : PlaybackPanel
     /// </summary>
     public void StageSelectButtonOnClick()
     {
-        StageController.instance?.PauseStage(0, true);
-        PlayfieldDialogController.instance?.ShowStageSelectionPanel();
+        StageController.instanceOrNull?.PauseStage(0, true);
+        PlayfieldDialogController.instanceOrNull?.ShowStageSelectionPanel();
         if (isVisible) FadeOut();
     }
 

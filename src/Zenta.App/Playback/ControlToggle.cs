@@ -55,17 +55,17 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
 
     protected override void OnAwake()
     {
-        if (StageController.instance is { } stage) stage.pauseStateChanged += RefreshPlayButton;
+        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged += RefreshPlayButton;
     }
 
     protected override void OnDestroy()
     {
-        if (StageController.instance is { } stage) stage.pauseStateChanged -= RefreshPlayButton;
+        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged -= RefreshPlayButton;
     }
 
     protected override void Start()
     {
-        if (stageNameText is not null) stageNameText.text = Data.GameData.instance?.GetStageDataOfCurrentStage()?.stage_name ?? "";
+        if (stageNameText is not null) stageNameText.text = Data.GameData.instanceOrNull?.GetStageDataOfCurrentStage()?.stage_name ?? "";
         BtnStage?.onClick.AddListener(OnStageButtonClicked);
         BtnRestart?.onClick.AddListener(OnRestartButtonClicked);
         BtnPlay?.onClick.AddListener(OnPlayButtonClicked);
@@ -108,7 +108,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     {
         if (isPlayButtonFrozen) return;
         if (deck is { } panel) panel.PauseStageButtonOnClick();
-        else if (StageController.instance is { } stage)
+        else if (StageController.instanceOrNull is { } stage)
         {
             if (stage.isStagePaused) stage.ResumeStage(0, true);
             else stage.PauseStage(0, true);
@@ -119,7 +119,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     public void OnRestartButtonClicked()
     {
         if (deck is { } panel) panel.RestartStageButtonOnClick();
-        else StageController.instance?.RestartStage();
+        else StageController.instanceOrNull?.RestartStage();
     }
 
     public void OnStageButtonClicked()
@@ -129,8 +129,8 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
         if (deck is { } panel) panel.StageSelectButtonOnClick();
         else
         {
-            StageController.instance?.PauseStage(0, true);
-            PlayfieldDialogController.instance?.ShowStageSelectionPanel();
+            StageController.instanceOrNull?.PauseStage(0, true);
+            PlayfieldDialogController.instanceOrNull?.ShowStageSelectionPanel();
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     /// </summary>
     public void RefreshPlayButton()
     {
-        var paused = isPlayButtonFrozen || (StageController.instance?.isStagePaused ?? false);
+        var paused = isPlayButtonFrozen || (StageController.instanceOrNull?.isStagePaused ?? false);
         if (BtnPlay is not null) BtnPlay.interactable = !isPlayButtonFrozen;
         if (BtnPlaySprite is not null)
         {

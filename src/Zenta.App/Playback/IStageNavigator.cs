@@ -20,7 +20,7 @@ public sealed class SceneNavigator : IStageNavigator
     {
         get
         {
-            var s = SceneController.instance;
+            var s = SceneController.instanceOrNull;
             if (s is null) Log.Line("No scene controller: the stage cannot change screens.");
             return s;
         }

@@ -44,11 +44,11 @@ public static class ItemPanels
     /// </summary>
     public static void SetLifetime(this PlaybackItem item, PlaybackData data)
     {
-        var now = StageMediaController.instance?.GetTimeElapsed() ?? 0;
+        var now = StageMediaController.instanceOrNull?.GetTimeElapsed() ?? 0;
         item.lifetime = data.countdown_limit < 0 ? -1 : now + (float)data.countdown_limit;
-        PlaybackItemController.instance?.AddToPlaybackItemList(item);
+        PlaybackItemController.instanceOrNull?.AddToPlaybackItemList(item);
     }
 
     /// <summary>The magic window shows the touch variant of a panel; the headset the gaze variant.</summary>
-    public static bool InMagicWindow => GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    public static bool InMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
 }

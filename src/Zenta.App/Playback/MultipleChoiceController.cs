@@ -31,7 +31,7 @@ public sealed class MultipleChoiceController : PlaybackItem
     public int retryCount = 1;
     public long playbackId;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     /// <summary>The panel of the current view mode.</summary>
     public MultipleChoicePanel? panel => (MultipleChoicePanel?)multipleChoicePanelNonVR ?? multipleChoicePanel;
@@ -115,8 +115,8 @@ public sealed class MultipleChoiceController : PlaybackItem
     {
         if (panel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instance?.unfreezePlayBtn();
-            MagicWindowController.instance?.showCardboardBtn();
+            if (ItemPanels.InMagicWindow) ControlToggle.instanceOrNull?.unfreezePlayBtn();
+            MagicWindowController.instanceOrNull?.showCardboardBtn();
             DestroyLater(REMOVE_DELAY);
             return;
         }

@@ -15,7 +15,7 @@ public static class OpenLocale
     /// <summary>False (logged) when the locale is not installed or has no stage; nothing changes then.</summary>
     public static bool Start(long localeId, IStageNavigator? navigator = null)
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (gameData is null)
         {
             Log.Line("Cannot open locale " + localeId + ": the app's data is not loaded.");

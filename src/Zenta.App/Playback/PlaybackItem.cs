@@ -40,7 +40,7 @@ public class PlaybackItem : Component
 
     protected override void OnDestroy()
     {
-        if (node.children.Count > 0) OffscreenIndicatorController.instance?.RemoveIndicator(node.children[0]);
+        if (node.children.Count > 0) OffscreenIndicatorController.instanceOrNull?.RemoveIndicator(node.children[0]);
         // An item that goes while it holds the stage paused lets go, or the stage would stay paused for good.
         ReleaseStage();
     }
@@ -48,7 +48,7 @@ public class PlaybackItem : Component
     /// <summary>Lets go of the stage if this item holds it paused (its identity is in the pause list).</summary>
     protected void ReleaseStage()
     {
-        if (StageController.instance is { } stage && stage.pauseRequestList.Contains(node.instanceId)) stage.ResumeStage(node.instanceId, true);
+        if (StageController.instanceOrNull is { } stage && stage.pauseRequestList.Contains(node.instanceId)) stage.ResumeStage(node.instanceId, true);
     }
 
     /// <summary>Every item kind calls this first: the record, and the item's place on the sphere.</summary>
@@ -60,7 +60,7 @@ public class PlaybackItem : Component
         node.name += id;
         if (iconButton is not null) iconButton.node.name += id;
         if (captionButton is not null) captionButton.node.name += id;
-        var media = StageMediaController.instance;
+        var media = StageMediaController.instanceOrNull;
         UpdateRotation((media?.playbackItemPosXMultiplier ?? 1) * (float)data.pos_x, (media?.playbackItemPosYMultiplier ?? 1) * (float)data.pos_y);
     }
 

@@ -41,11 +41,11 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
     /// <summary>Raised with each item object shown (tests and the screen's own hooks).</summary>
     public event Action<Node, PlaybackData>? itemSpawned;
 
-    protected override void Start() => playbackDataList = GameData.instance?.GetPlaybackListOfCurrentStage() ?? new List<PlaybackData>();
+    protected override void Start() => playbackDataList = GameData.instanceOrNull?.GetPlaybackListOfCurrentStage() ?? new List<PlaybackData>();
 
     protected override void Update()
     {
-        var t = StageMediaController.instance?.GetTimeElapsed() ?? 0;
+        var t = StageMediaController.instanceOrNull?.GetTimeElapsed() ?? 0;
         if (t <= 0) return;
         // A copy: a shown item may change the stage (and the list with it) from inside the loop.
         foreach (var record in playbackDataList.ToArray())
@@ -127,20 +127,20 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
         if (standsAhead)
         {
             itemNode.transform.localRotation = System.Numerics.Quaternion.Identity;
-            ControlToggle.instance?.freezePlayBtn();
-            MagicWindowController.instance?.hideCardboardBtn();
+            ControlToggle.instanceOrNull?.freezePlayBtn();
+            MagicWindowController.instanceOrNull?.hideCardboardBtn();
         }
         else if (record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION)
         {
-            ControlToggle.instance?.freezePlayBtn();
+            ControlToggle.instanceOrNull?.freezePlayBtn();
         }
-        if (record.should_pause_video > 0 && StageController.instance is { } stage)
+        if (record.should_pause_video > 0 && StageController.instanceOrNull is { } stage)
         {
             if (record.kind == PLAYBACK_ITEM_KIND_TELEPORT) stage.PauseStage(0, true);
             else stage.PauseStage(itemNode.instanceId, false);
         }
         if (record.kind is PLAYBACK_ITEM_KIND_TAG or PLAYBACK_ITEM_KIND_VOICE_QUESTION or PLAYBACK_ITEM_KIND_TELEPORT && itemNode.children.Count > 0)
-            OffscreenIndicatorController.instance?.AddIndicator(itemNode.children[0], record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION);
+            OffscreenIndicatorController.instanceOrNull?.AddIndicator(itemNode.children[0], record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION);
         itemSpawned?.Invoke(itemNode, record);
         return itemNode;
     }

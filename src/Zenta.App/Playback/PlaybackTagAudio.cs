@@ -38,17 +38,17 @@ public class PlaybackTagAudio : PlaybackPanel
         // The user drags the bar to seek; the bar's own updates below do not notify.
         playbackTimeSlider?.onValueChanged.AddListener(Seek);
         audioSource ??= AudioDevices.Of(world).CreateSource();
-        AudioController.instance?.AddToAudioSourceList(audioSource);
+        AudioController.instanceOrNull?.AddToAudioSourceList(audioSource);
     }
 
     protected override void OnDestroy()
     {
         if (audioSource is null) return;
-        AudioController.instance?.RemoveFromAudioSourceList(audioSource);
+        AudioController.instanceOrNull?.RemoveFromAudioSourceList(audioSource);
         audioSource.Dispose();
     }
 
-    private static bool stageAudioPaused => StageController.instance?.GetIsAudioPaused() ?? false;
+    private static bool stageAudioPaused => StageController.instanceOrNull?.GetIsAudioPaused() ?? false;
 
     /// <summary>Whether the sound may start by itself (once loaded, once the panel has faded in): not while the stage's sound is paused.</summary>
     protected virtual bool mayStartByItself => !stageAudioPaused;

@@ -77,8 +77,8 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeIn(atGazePitch: true);
         stageSelectionPanel.node.SetActive(true);
         stageSelectionPanel.Show();
-        ControlToggle.instance?.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);
-        MagicWindowController.instance?.hideCardboardBtn();
+        ControlToggle.instanceOrNull?.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);
+        MagicWindowController.instanceOrNull?.hideCardboardBtn();
     }
 
     public void HideStageSelectionPanel()
@@ -87,8 +87,8 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeOut();
         stageSelectionPanel.Hide();
         ControlDeckPanel.instance?.setToggleGroupActive(true);
-        ControlToggle.instance?.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
-        MagicWindowController.instance?.showCardboardBtn();
+        ControlToggle.instanceOrNull?.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
+        MagicWindowController.instanceOrNull?.showCardboardBtn();
     }
 
     public void HideStageStartPanel()
@@ -105,7 +105,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeIn();
         stageEndPanel.node.SetActive(true);
         stageEndPanel.Show();
-        MagicWindowController.instance?.hideCardboardBtn();
+        MagicWindowController.instanceOrNull?.hideCardboardBtn();
     }
 
     public void HideStageEndPanel()
@@ -113,6 +113,6 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         if (stageEndPanel is null) return;
         FadeOut();
         stageEndPanel.Hide();
-        MagicWindowController.instance?.showCardboardBtn();
+        MagicWindowController.instanceOrNull?.showCardboardBtn();
     }
 }

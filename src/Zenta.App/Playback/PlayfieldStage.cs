@@ -52,7 +52,7 @@ public sealed class PlayfieldStage
         autoCenter.mainCamera = camera;
 
         var stageNode = world.CreateNode("Stage", root);
-        if (AudioController.instance is null) stageNode.AddComponent<AudioController>();
+        if (AudioController.instanceOrNull is null) stageNode.AddComponent<AudioController>();
         var media = stageNode.AddComponent<StageMediaController>();
         media.panoramaSphere = sphere;
         sphere.video = media.videoPlayer;

@@ -52,11 +52,11 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     private bool ownsVideoPlayer;
     private int mediaGeneration;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
-        if (world.GetService<IVideoDevice>() is { } device) UseVideoPlayer(device.CreatePlayer(), owned: true);
+        if (world.Get<IVideoDevice>() is { } device) UseVideoPlayer(device.CreatePlayer(), owned: true);
     }
 
     /// <summary>Takes a video player for this screen (the playfield's set-up, tests); an owned one is disposed with the screen.</summary>
@@ -97,7 +97,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (timeElapsed > stageDuration)
         {
             isFinished = true;
-            StageController.instance?.FinishStage();
+            StageController.instanceOrNull?.FinishStage();
         }
     }
 
@@ -229,20 +229,20 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     {
         stageTexture = texture;
         if (panoramaSphere is not null) panoramaSphere.defaultTexture = texture;
-        if (ResourceController.instance is { } resources) resources.loadedTexture.Add(texture);
+        if (ResourceController.instanceOrNull is { } resources) resources.loadedTexture.Add(texture);
         else Log.Line("No resource controller: the stage's picture is released with the stage only.");
     }
 
     /// <summary>Once the whole picture is on the GPU (not before: a frame would wait for it), it takes the preview's place.</summary>
     private void SwapInWholePicture()
     {
-        if (wholePicture is not { } whole || world.GetService<ITextureUploadAhead>() is { } uploader && uploader.IsGoingUp(whole)) return;
+        if (wholePicture is not { } whole || world.Get<ITextureUploadAhead>() is { } uploader && uploader.IsGoingUp(whole)) return;
         wholePicture = null;
         swapping?.Dispose();
         swapping = null;
         var preview = stageTexture;
         ShowTexture(whole);
-        ResourceController.instance?.loadedTexture.Remove(preview!);
+        ResourceController.instanceOrNull?.loadedTexture.Remove(preview!);
         preview?.Destroy();
         showingPreview = false;
         pictureSwaps++;
@@ -281,7 +281,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
                 wholePicture = texture;
                 // Not idle until the whole picture shows (scripts and tests look at it after that).
                 swapping = WorldActivity.Of(world).Begin("bringing the stage's whole picture up");
-                world.GetService<ITextureUploadAhead>()?.UploadAhead(texture);
+                world.Get<ITextureUploadAhead>()?.UploadAhead(texture);
                 SwapInWholePicture();
             }
             return;

@@ -28,7 +28,7 @@ public sealed class StagePicturePreparer
     public static StagePicturePreparer Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.GetService<StagePicturePreparer>() is { } existing) return existing;
+        if (world.Get<StagePicturePreparer>() is { } existing) return existing;
         var made = new StagePicturePreparer(world);
         world.SetService(made);
         return made;
@@ -56,10 +56,10 @@ public sealed class StagePicturePreparer
             Forget(known);
         }
         while (entries.Count >= Math.Max(1, capacity)) Forget(entries[0]);
-        var entry = new Entry(path, stamp, world.GetService<ITextureUploadAhead>());
+        var entry = new Entry(path, stamp, world.Get<ITextureUploadAhead>());
         entries.Add(entry);
         decodesStarted++;
-        PanoramaCache.Of(world).Load(GameData.instance?.currentLocaleId ?? 0, path,
+        PanoramaCache.Of(world).Load(GameData.instanceOrNull?.currentLocaleId ?? 0, path,
             texture => entry.Answer(texture, null),
             failure => entry.Answer(null, failure),
             entry.Preview);

@@ -18,7 +18,7 @@ public sealed class StageStartPanel : VRPanelController
 
     protected override void OnFirstRun()
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (localeNameText is not null && gameData is not null)
             localeNameText.text = gameData.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
     }
@@ -31,8 +31,8 @@ public sealed class StageStartPanel : VRPanelController
 
     public void StartButtonOnClick()
     {
-        PlayfieldDialogController.instance?.HideStageStartPanel();
-        StageController.instance?.ResumeStage(0, true);
+        PlayfieldDialogController.instanceOrNull?.HideStageStartPanel();
+        StageController.instanceOrNull?.ResumeStage(0, true);
         toggleGroup?.SetActive(true);
     }
 }

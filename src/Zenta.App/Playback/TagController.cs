@@ -36,7 +36,7 @@ public sealed class TagController : PlaybackItem
     public int image_size;
     public PlaybackPanel? tagAttachment;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {

@@ -12,7 +12,7 @@ public sealed class TeleportController : PlaybackItem
     public Text? descriptionText;
     public long stageId;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {
@@ -26,7 +26,7 @@ public sealed class TeleportController : PlaybackItem
             SetCaption(descriptionText, stage.stage_name);
             if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
             // A shown teleport may well be taken: its stage's picture gets ready meanwhile.
-            StageMediaController.instance?.PrepareStage(stageId);
+            StageMediaController.instanceOrNull?.PrepareStage(stageId);
         }
     }
 
@@ -43,6 +43,6 @@ public sealed class TeleportController : PlaybackItem
             Log.Line("Teleport " + playbackData?.id + ": stage " + stageId + " is not in this locale; staying.");
             return;
         }
-        StageController.instance?.navigator.ChangeStageById(stageId);
+        StageController.instanceOrNull?.navigator.ChangeStageById(stageId);
     }
 }

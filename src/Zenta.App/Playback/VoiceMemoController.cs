@@ -34,7 +34,7 @@ public sealed class VoiceMemoController : PlaybackItem
     public DateTime recordStartTimestamp;
     public StageData? stageData;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     protected override void OnCreate()
     {
@@ -86,13 +86,13 @@ public sealed class VoiceMemoController : PlaybackItem
         if (panel.isRecording)
         {
             EndMemo(panel);
-            StageController.instance?.ResumeStage(node.instanceId, true);
+            StageController.instanceOrNull?.ResumeStage(node.instanceId, true);
         }
         else
         {
             recordStartTimestamp = DateTime.Now;
             panel.FadeIn();
-            if (panel.StartRecording()) StageController.instance?.PauseStage(node.instanceId, true);
+            if (panel.StartRecording()) StageController.instanceOrNull?.PauseStage(node.instanceId, true);
         }
         if (iconImage is not null) iconImage.shape = panel.isRecording ? stopRecordingIcon : startRecordingIcon;
     }

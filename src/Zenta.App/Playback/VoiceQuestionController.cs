@@ -26,7 +26,7 @@ public sealed class VoiceQuestionController : PlaybackItem
     public string filename = "";
     public long fileId;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {
@@ -80,11 +80,11 @@ public sealed class VoiceQuestionController : PlaybackItem
     {
         if (voiceQuestionPanel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instance?.unfreezePlayBtn();
+            if (ItemPanels.InMagicWindow) ControlToggle.instanceOrNull?.unfreezePlayBtn();
             DestroyLater(REMOVE_DELAY);
             return;
         }
-        if (node.children.Count > 0) OffscreenIndicatorController.instance?.AddIndicator(node.children[0], true);
+        if (node.children.Count > 0) OffscreenIndicatorController.instanceOrNull?.AddIndicator(node.children[0], true);
         ShowMarker(true);
         noticeDot?.SetActive(true);
         ToggleIconButton(true);

@@ -23,13 +23,13 @@ public sealed class VoiceRecording
 
     public static VoiceRecording Of(World world)
     {
-        if (world.GetService<VoiceRecording>() is { } kept) return kept;
+        if (world.Get<VoiceRecording>() is { } kept) return kept;
         var made = new VoiceRecording(world);
         world.SetService(made);
         return made;
     }
 
-    public IMicrophone microphone => world.GetService<IMicrophone>() ?? Absent;
+    public IMicrophone microphone => world.Get<IMicrophone>() ?? Absent;
     private static readonly AbsentMicrophone Absent = new();
 
     /// <summary>The recorder holding the microphone, or null.</summary>

@@ -16,7 +16,7 @@ public static class SettingsModel
 {
     public const int FOV_STEP = 10;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     public static string SchoolText() => gameData.schoolData?.name is { Length: > 0 } name ? name : Texts.Get("None");
 
@@ -51,15 +51,15 @@ public static class SettingsModel
     /// </summary>
     public static void ClearAllData()
     {
-        DownloadController.instance?.StopAll();
-        SubmissionController.instance?.StopAll();
+        DownloadController.instanceOrNull?.StopAll();
+        SubmissionController.instanceOrNull?.StopAll();
         gameData.ClearAllData();
         gameData.Flush();
     }
 
     public static void ClearAnswers()
     {
-        SubmissionController.instance?.StopAll();
+        SubmissionController.instanceOrNull?.StopAll();
         gameData.ClearAllAnswers();
         gameData.Flush();
     }

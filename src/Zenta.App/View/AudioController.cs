@@ -99,7 +99,7 @@ public static class AudioDevices
 {
     public static IAudioDevice Of(World world)
     {
-        if (world.GetService<IAudioDevice>() is { } device) return device;
+        if (world.Get<IAudioDevice>() is { } device) return device;
         Log.Line("No sound device: sounds keep time silently.");
         var silent = new SilentAudioDevice(world);
         world.SetService<IAudioDevice>(silent);

@@ -16,7 +16,7 @@ public sealed class FadeOverlay : Component
 
     public void Apply()
     {
-        if (ScreenController.instance is not { } screen || image is null || canvas is null) return;
+        if (ScreenController.instanceOrNull is not { } screen || image is null || canvas is null) return;
         image.color = screen.fadeColor;
         canvas.enabled = screen.fadeCatchesInput;
     }

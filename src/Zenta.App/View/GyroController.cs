@@ -31,7 +31,7 @@ public sealed class GyroController : SingleInstance<GyroController>
     /// <summary>Whether the platform's motion sensor was switched on (a desktop source is always on).</summary>
     public bool gyroEnabled { get; private set; }
 
-    private InputState? input => world.GetService<InputState>();
+    private InputState? input => world.Get<InputState>();
 
     protected override void Start() => gyroEnabled = true;
 
@@ -50,7 +50,7 @@ public sealed class GyroController : SingleInstance<GyroController>
         {
             ema = Quaternion.Lerp(ema, q, alpha);
         }
-        var liteMode = GameData.instance?.GetLiteMode() == GameData.LITE_MODE_ON;
+        var liteMode = GameData.instanceOrNull?.GetLiteMode() == GameData.LITE_MODE_ON;
         transform.localRotation = RigRotation(dragYawDegrees, dragPitchDegrees, liteMode ? ema : q);
     }
 

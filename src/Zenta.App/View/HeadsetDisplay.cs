@@ -7,5 +7,5 @@ namespace Zenta.App.View;
 public static class HeadsetDisplay
 {
     public static bool IsOn(World world) =>
-        ScreenController.instance?.headsetDisplayOn ?? DisplayMode.Of(world).headsetDisplayOn;
+        ScreenController.instanceOrNull?.headsetDisplayOn ?? DisplayMode.Of(world).headsetDisplayOn;
 }

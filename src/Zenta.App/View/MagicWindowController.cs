@@ -28,7 +28,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     /// <summary>Raised after the switch into the headset has completed and the view was reset for it.</summary>
     public event Action? headsetSwitchCompleted;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -50,10 +50,10 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
             stage.QuitStage();
             return;
         }
-        var screen = ScreenController.instance;
+        var screen = ScreenController.instanceOrNull;
         screen?.AutoRotateToLandscapeOnly();
         screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
-        var scene = SceneController.instance;
+        var scene = SceneController.instanceOrNull;
         scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
     }
 
@@ -67,7 +67,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         gameData.SetViewMode(newMode);
         ShowOverlayFor(newMode);
         if (FindGyro() is { } gyro) gyro.enabled = newMode == GameData.VR_MAGIC_WINDOW;
-        var screen = ScreenController.instance;
+        var screen = ScreenController.instanceOrNull;
         if (newMode == GameData.VR_CARDBOARD)
         {
             screen?.AutoRotateToLandscapeOnly();
@@ -103,7 +103,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     public void AdjustCameraFOV()
     {
         if (Camera.GetMain(world) is not { } camera) return;
-        var screen = ScreenController.instance;
+        var screen = ScreenController.instanceOrNull;
         var factor = screen?.GetOrientationFOVAdjustment(screen.currentScreenOrientation) ?? 1f;
         camera.fieldOfView = factor * gameData.GetFOV();
     }

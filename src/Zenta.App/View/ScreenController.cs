@@ -43,11 +43,11 @@ public sealed partial class ScreenController : SingleInstance<ScreenController>
     private readonly HashSet<ScreenOrientation> autoRotate = new();
     private Vector2 lastWindowSize;
 
-    private IDisplayMetrics displayMetrics => world.GetService<IDisplayMetrics>() ?? DefaultMetrics;
+    private IDisplayMetrics displayMetrics => world.Get<IDisplayMetrics>() ?? DefaultMetrics;
     private static readonly IDisplayMetrics DefaultMetrics = new HeadlessDisplayMetrics();
 
     /// <summary>The window's size in pixels this frame (the reference size before the host says otherwise).</summary>
-    public Vector2 windowSize => world.GetService<InputState>()?.screenSize is { X: > 0, Y: > 0 } size ? size : REFERENCE_SIZE;
+    public Vector2 windowSize => world.Get<InputState>()?.screenSize is { X: > 0, Y: > 0 } size ? size : REFERENCE_SIZE;
 
     protected override void OnAwake()
     {

@@ -23,12 +23,12 @@ public sealed class ScreenRaycastController : Component
     protected override void Update()
     {
         if (grp is null) return;
-        if (GameData.instance?.GetViewMode() == GameData.VR_CARDBOARD)
+        if (GameData.instanceOrNull?.GetViewMode() == GameData.VR_CARDBOARD)
         {
             grp.visible = true;
             return;
         }
-        var input = world.GetService<InputState>();
+        var input = world.Get<InputState>();
         if (input is { pointers.Count: 1 } && (rayCamera ?? Camera.GetMain(world)) is { } cam)
         {
             var ray = cam.ScreenPointToRay(input.pointers[0].position, input.screenSize);

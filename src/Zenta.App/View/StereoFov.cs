@@ -29,7 +29,7 @@ public static class StereoFov
     private static Remembered? Memory()
     {
         if (World.current is not { } world) return null;
-        if (world.GetService<Remembered>() is { } existing) return existing;
+        if (world.Get<Remembered>() is { } existing) return existing;
         var memory = new Remembered();
         world.SetService(memory);
         return memory;
@@ -72,9 +72,9 @@ public static class StereoFov
 
     /// <summary>The factor for the running window (1 without a screen controller).</summary>
     public static float GetOrientationFOVAdjustment(ScreenOrientation orientation) =>
-        GetOrientationFOVAdjustment(orientation, ScreenController.instance?.landscapeAspectRatio ?? 1f);
+        GetOrientationFOVAdjustment(orientation, ScreenController.instanceOrNull?.landscapeAspectRatio ?? 1f);
 
     /// <summary>The factor for the window's current orientation.</summary>
     public static float CurrentOrientationFOVAdjustment() =>
-        ScreenController.instance is { } s ? GetOrientationFOVAdjustment(s.currentScreenOrientation, s.landscapeAspectRatio) : 1f;
+        ScreenController.instanceOrNull is { } s ? GetOrientationFOVAdjustment(s.currentScreenOrientation, s.landscapeAspectRatio) : 1f;
 }

@@ -40,11 +40,11 @@ public sealed class ZoomController : Component
 
     public bool isEasing => easeRoutine is { isRunning: true };
 
-    private InputState? input => world.GetService<InputState>();
+    private InputState? input => world.Get<InputState>();
 
-    private static bool inMagicWindow => GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    private static bool inMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
 
-    protected override void Start() => originalFOV = GameData.instance?.GetFOV() ?? Config.FOV_DEFAULT;
+    protected override void Start() => originalFOV = GameData.instanceOrNull?.GetFOV() ?? Config.FOV_DEFAULT;
 
     protected override void Update()
     {

@@ -21,7 +21,7 @@ public static class OpenVRMenuFlag
         void Loaded(string _)
         {
             world.screens.screenLoaded -= Loaded;
-            world.mainThread.Post(() => SceneController.InstanceOf(world)?.GoToMainMenuVR(false));
+            world.mainThread.Post(() => SceneController.InstanceOf(world).GoToMainMenuVR(false));
         }
         world.screens.screenLoaded += Loaded;
     }

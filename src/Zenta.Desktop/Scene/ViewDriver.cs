@@ -31,7 +31,7 @@ public sealed class ViewDriver
         // World canvases are pointed at along the main camera's ray through the pointer; in the headset, along the gaze.
         events.worldRay = pointer =>
         {
-            var ray = camera.ScreenPointToRay(pointer.position, world.GetService<InputState>()?.screenSize ?? new(1280, 720));
+            var ray = camera.ScreenPointToRay(pointer.position, world.Get<InputState>()?.screenSize ?? new(1280, 720));
             return (ray.origin, ray.direction);
         };
         events.gazeRay = () => (camera.gazeRay.origin, camera.gazeRay.direction);

@@ -16,7 +16,7 @@ public sealed class TreeComponents<T> where T : Component
     /// <summary>The world's own list of this type, made on first use and kept as a service of the world.</summary>
     public static TreeComponents<T> Of(World world)
     {
-        if (world.GetService<TreeComponents<T>>() is { } kept) return kept;
+        if (world.Get<TreeComponents<T>>() is { } kept) return kept;
         var made = new TreeComponents<T>(world);
         world.SetService(made);
         return made;

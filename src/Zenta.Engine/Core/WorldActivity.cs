@@ -17,7 +17,7 @@ public sealed class WorldActivity
 
     public static WorldActivity Of(World world)
     {
-        if (world.GetService<WorldActivity>() is { } existing) return existing;
+        if (world.Get<WorldActivity>() is { } existing) return existing;
         var made = new WorldActivity(world);
         world.SetService(made);
         return made;

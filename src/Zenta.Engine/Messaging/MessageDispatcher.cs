@@ -32,7 +32,7 @@ public sealed class MessageDispatcher : IFrameStep
     /// <summary>The dispatcher of a world, created and hooked into its frame on first use.</summary>
     public static MessageDispatcher Of(World world)
     {
-        var existing = world.GetService<MessageDispatcher>();
+        var existing = world.Get<MessageDispatcher>();
         if (existing is not null) return existing;
         var dispatcher = new MessageDispatcher(world);
         world.SetService(dispatcher);

@@ -5,7 +5,9 @@ namespace Zenta.Engine;
 /// <summary>
 /// Devices and app-wide helpers a world was given by its host (settings store,
 /// data folder, HTTP, textures, ...). A real host fills it with the real
-/// devices, a test host with headless ones; components look them up by type.
+/// devices, a test host with headless ones; components look them up by type with
+/// <c>world.Require&lt;T&gt;()</c> (loud when missing) or <c>world.Get&lt;T&gt;()</c> (where missing is a
+/// real case).
 /// </summary>
 public static class WorldServices
 {
@@ -26,14 +28,25 @@ public static class WorldServices
             lock (table) return table.Remove(typeof(T));
         }
 
-        public T? GetService<T>() where T : class
-        {
-            if (!Tables.TryGetValue(world, out var table)) return null;
-            lock (table) return table.TryGetValue(typeof(T), out var s) ? (T)s : null;
-        }
+        /// <summary>
+        /// What this world holds of type T: the service its host set, else its live single instance
+        /// (<see cref="SingleInstance{T}"/>). Throws, naming T, when it holds none: a component or
+        /// helper that needs it must not do nothing in silence. Ask this wherever absence is a bug.
+        /// </summary>
+        public T Require<T>() where T : class =>
+            world.Get<T>() ?? throw new InvalidOperationException(
+                $"This world holds no {typeof(T).Name}: its host or screen did not set one up.");
 
-        /// <summary>The service of type T; a host that forgot to provide it is a programming error.</summary>
-        public T Service<T>() where T : class =>
-            world.GetService<T>() ?? throw new InvalidOperationException($"The host provides no {typeof(T).Name}.");
+        /// <summary>
+        /// The service or live single instance of type T, or null. Only where its absence is a real
+        /// case (a screen that may not be loaded, an optional device): say why in a word at the call.
+        /// </summary>
+        public T? Get<T>() where T : class
+        {
+            if (Tables.TryGetValue(world, out var table))
+                lock (table)
+                    if (table.TryGetValue(typeof(T), out var s)) return (T)s;
+            return world.FindInstance(typeof(T)) as T;
+        }
     }
 }

@@ -59,7 +59,7 @@ public sealed class Canvas : Component
         {
             var top = topCanvas;
             if (top.renderMode == RenderMode.WorldSpace) return top.pixelSize;
-            return world.GetService<InputState>()?.screenSize ?? new Vector2(1280, 720);
+            return world.Get<InputState>()?.screenSize ?? new Vector2(1280, 720);
         }
     }
 

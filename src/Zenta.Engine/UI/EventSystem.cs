@@ -29,7 +29,7 @@ public sealed class EventSystem : IFrameStep
     /// <summary>The world's event system, made (and added as a frame step) on first use.</summary>
     public static EventSystem Of(World world)
     {
-        if (world.GetService<EventSystem>() is { } existing) return existing;
+        if (world.Get<EventSystem>() is { } existing) return existing;
         var made = new EventSystem(world);
         world.SetService(made);
         world.AddFrameStep(made, order: -100);
@@ -97,7 +97,7 @@ public sealed class EventSystem : IFrameStep
 
     void IFrameStep.Step()
     {
-        var input = world.GetService<InputState>();
+        var input = world.Get<InputState>();
         if (input == null) return;
         foreach (var top in UiTree.TopCanvases(UiTree.FrameCanvases(world))) UiLayout.LayOut(top);
 

@@ -50,7 +50,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     public bool hasSelection => caret != anchor;
     public string selectedText => currentText[selectionStart..selectionEnd];
 
-    public bool isFocused => world.GetService<EventSystem>()?.focused == node;
+    public bool isFocused => world.Get<EventSystem>()?.focused == node;
 
     public void Select(int start, int end)
     {
@@ -147,7 +147,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     {
         if (!isFocused) return;
         if (!IsInteractable()) { Unfocus(); return; }
-        var input = world.GetService<InputState>();
+        var input = world.Get<InputState>();
         if (input == null) return;
         if (input.pastedText is { Length: > 0 } paste) Insert(paste);
         if (input.typedText.Length > 0) Insert(input.typedText);

@@ -35,7 +35,7 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Moves the text left by this many units before drawing (an input field keeps its caret in view with it).</summary>
     internal float scrollX { get; set; }
 
-    public IFontMeasurer measurer => world.GetService<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
+    public IFontMeasurer measurer => world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
 
     public FontSpec font => new(fontSize, bold);
 

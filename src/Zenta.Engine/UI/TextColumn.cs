@@ -49,7 +49,7 @@ public sealed class TextColumn : Graphic, ILayoutSource
     /// <summary>How many lines the column has at its last width.</summary>
     public int lineCount => lines.Count;
 
-    public IFontMeasurer measurer => world.GetService<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
+    public IFontMeasurer measurer => world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
 
     private void LayOut(float width, IFontMeasurer m)
     {

@@ -11,7 +11,7 @@ public static class UiFrameBuilder
 {
     public static IReadOnlyList<CanvasFrame> Build(World world)
     {
-        var measurer = world.GetService<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
+        var measurer = world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
         var canvases = UiTree.FrameCanvases(world);
         foreach (var top in UiTree.TopCanvases(canvases)) UiLayout.LayOut(top);
 

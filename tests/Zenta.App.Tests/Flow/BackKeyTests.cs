@@ -101,7 +101,7 @@ public sealed class BackKeyTests
         app.PressBack();
         Assert.Equal(1, told);
         Assert.True(app.world.hasQuit);
-        Assert.Null(SceneController.instance);
+        Assert.Null(SceneController.instanceOrNull);
         Assert.Empty(app.host.errors);
     }
 }

@@ -39,11 +39,11 @@ public sealed class WorldScopeTests
             Assert.Empty(leaked.heard);
 
             leaked.world.MakeCurrent();
-            Assert.Same(leakedData, GameData.instance);
+            Assert.Same(leakedData, GameData.instanceOrNull);
             Assert.Equal(3, Config.HTTP_TIMEOUT);
             Assert.Same(leakedMenu, LoadedMenus.current.touchMenu);
             app.world.MakeCurrent();
-            Assert.Same(app.gameData, GameData.instance);
+            Assert.Same(app.gameData, GameData.instanceOrNull);
         }
         finally
         {

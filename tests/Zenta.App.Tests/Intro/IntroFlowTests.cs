@@ -198,7 +198,7 @@ public sealed class IntroVideoLanguageTests
         app.store.SetInt(LanguageController.APP_LANGUAGE, dropDownPosition);
         app.Start();
         Assert.Equal(SceneController.SCENE_INTRO, app.Settle());
-        var device = (FakeVideoDevice)app.world.GetService<IVideoDevice>()!;
+        var device = (FakeVideoDevice)app.world.Get<IVideoDevice>()!;
         var opened = device.players.Select(p => p.openedPath).Last(p => p is not null)!;
         Assert.Equal(file, Path.GetFileName(opened));
         Assert.True(File.Exists(opened), "the video travels with the app");

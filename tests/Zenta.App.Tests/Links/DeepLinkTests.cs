@@ -115,7 +115,7 @@ public sealed class DeepLinkTests(ReferenceServer server)
     public void The_menu_tells_that_an_offline_link_waits_and_that_an_installed_one_is_there()
     {
         using var app = Menu.MenuApp.Start(online: false);
-        var receiver = (DeepLinkReceiver)app.world.GetService<IDeepLinkReceiver>()!;
+        var receiver = (DeepLinkReceiver)app.world.Get<IDeepLinkReceiver>()!;
         receiver.Activate(Default.Build(31));
         app.RunFrame();
         Assert.Contains("The ZENTA will download when the connection is back.", app.DrawnTexts());

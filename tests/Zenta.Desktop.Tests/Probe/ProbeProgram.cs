@@ -20,7 +20,7 @@ public static class ProbeProgram
         var options = WindowOptions.Parse(args[1..]);
         var world = new World();
         using var window = new ZentaWindow(world, options,
-            w => ProbeScene.Build(w.Service<InputState>().screenSize), _ => { });
+            w => ProbeScene.Build(w.Require<InputState>().screenSize), _ => { });
         window.Run();
         Console.WriteLine($"uploads={window.textureCache.uploads} refreshes={window.textureCache.refreshes} frames={window.frameStats.frames} fps={window.frameStats.averageFps:0}");
         return window.exitCode;

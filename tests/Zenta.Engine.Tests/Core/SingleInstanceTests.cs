@@ -70,9 +70,9 @@ public class SingleInstanceTests
         var world = new World();
         try
         {
-            Assert.Null(OutsideEveryWorld(() => Sleeper.instance)); // no world holds one: simply none
+            Assert.Null(OutsideEveryWorld(() => Sleeper.instanceOrNull)); // no world holds one: simply none
             world.CreateNode("n").AddComponent<Shared>();
-            var failure = OutsideEveryWorld(() => Record.Exception(() => Shared.instance));
+            var failure = OutsideEveryWorld(() => Record.Exception(() => Shared.instanceOrNull));
             Assert.IsType<InvalidOperationException>(failure);
             Assert.Contains("Shared.instance", failure.Message);
         }
@@ -80,7 +80,7 @@ public class SingleInstanceTests
         {
             world.SendApplicationQuit();
         }
-        Assert.Null(OutsideEveryWorld(() => Shared.instance)); // its world quit: nothing to find
+        Assert.Null(OutsideEveryWorld(() => Shared.instanceOrNull)); // its world quit: nothing to find
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class SingleInstanceTests
         {
             world.SendApplicationQuit();
         }
-        Assert.Null(FirstWins.instance);
+        Assert.Null(FirstWins.instanceOrNull);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class SingleInstanceTests
         {
             var first = world.CreateNode("first").AddComponent<Reborn>();
             first.Destroy();
-            Assert.Null(Reborn.instance);
+            Assert.Null(Reborn.instanceOrNull);
             Assert.Equal(1, first.destroys);
 
             var next = world.CreateNode("next").AddComponent<Reborn>();
@@ -137,7 +137,7 @@ public class SingleInstanceTests
             var node = world.CreateNode("n");
             node.SetActive(false);
             var sleeper = node.AddComponent<Sleeper>();
-            Assert.Null(Sleeper.instance);
+            Assert.Null(Sleeper.instanceOrNull);
 
             node.SetActive(true);
             Assert.Same(sleeper, Sleeper.instance);
@@ -146,6 +146,6 @@ public class SingleInstanceTests
         {
             world.SendApplicationQuit();
         }
-        Assert.Null(Sleeper.instance);
+        Assert.Null(Sleeper.instanceOrNull);
     }
 }

@@ -47,7 +47,7 @@ public abstract class VRDialog : Component
     /// </summary>
     protected static void RunAndClose(Action? callback)
     {
-        var controller = VRDialogController.instance;
+        var controller = VRDialogController.instanceOrNull;
         var opening = controller?.openCount ?? 0;
         callback?.Invoke();
         if (controller is not null && controller.openCount == opening) controller.HideDialog();

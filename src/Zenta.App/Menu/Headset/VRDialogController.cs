@@ -89,7 +89,7 @@ public sealed class VRDialogController : SingleInstance<VRDialogController>
     private void ToggleMenuRaycast(bool on)
     {
         if (menuCanvasGroup is not null) menuCanvasGroup.blocksRaycasts = on;
-        VRMainMenuController.instance?.ToggleCanvasRaycast(on);
+        VRMainMenuController.instanceOrNull?.ToggleCanvasRaycast(on);
     }
 
     private void Open(VRDialog? dialog, string? title, string? content, Action? left, Action? right)

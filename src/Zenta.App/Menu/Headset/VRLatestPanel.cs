@@ -48,7 +48,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     protected override void OnCreate()
     {
         refreshTimestamp = (float)clock.unscaledTime;
-        latestLocaleSource = GameData.instance?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC;
+        latestLocaleSource = GameData.instanceOrNull?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC;
         AppHost.messages.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
         AppHost.messages.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
     }

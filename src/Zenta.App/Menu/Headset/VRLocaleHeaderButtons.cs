@@ -115,10 +115,10 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
 
     public void SourceButtonOnClick(VRCustomButton button)
     {
-        if (GameData.instance is not { } gameData) return;
+        if (GameData.instanceOrNull is not { } gameData) return;
         if (gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC && gameData.schoolData is null)
         {
-            VRDialogController.instance?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
+            VRDialogController.instanceOrNull?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
             return;
         }
         gameData.localeSource = gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC
@@ -131,12 +131,12 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     public void SchoolKeyUpdateClicked()
     {
         isSchoolKeyUpadted = true;
-        GameData.instance?.UpdateSchoolKey(VRDialogController.instance?.GetInputFieldText() ?? "");
+        GameData.instanceOrNull?.UpdateSchoolKey(VRDialogController.instanceOrNull?.GetInputFieldText() ?? "");
     }
 
     public void OnSchoolDataUpdated(Message message)
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (isSchoolKeyUpadted && gameData?.schoolData is not null && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC)
         {
             SourceButtonOnClick(this);
@@ -157,7 +157,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
         SetFace(" Normal");
     }
 
-    private static bool isPublic => (GameData.instance?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC) == GameData.LOCALE_SOURCE_PUBLIC;
+    private static bool isPublic => (GameData.instanceOrNull?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC) == GameData.LOCALE_SOURCE_PUBLIC;
 
     private void SetFace(string suffix)
     {

@@ -24,7 +24,7 @@ public abstract class VRLocaleListPanel : VRPanelController
 
     private Action? retry;
 
-    protected GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    protected GameData gameData => GameData.instance;
 
     /// <summary>The locale at a place of the panel's list, in the order the panel pages through it.</summary>
     protected abstract LocaleData? LocaleAt(int index);
@@ -91,7 +91,7 @@ public abstract class VRLocaleListPanel : VRPanelController
         if (button is VRLocaleTile tile) tile.CoverButtonOnClick();
     }
 
-    private static void ShowLocalePanel(LocaleData locale) => VRMainMenuController.instance?.ShowLocalePanel(locale);
+    private static void ShowLocalePanel(LocaleData locale) => VRMainMenuController.instanceOrNull?.ShowLocalePanel(locale);
 
     public void ToggleEmptyResultReminder(bool active) => emptyLocaleReminder?.SetActive(active);
 

@@ -32,16 +32,16 @@ public partial class VRLocalePanel : VRPanelController
     public float? previewWait;
     private Action<string>? displayNameTyped;
 
-    private static VRDialogController? dialogs => VRDialogController.instance;
+    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
 
     private LocaleActionPrompts prompts => new(
         () => dialogs?.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null),
         typed =>
         {
             displayNameTyped = typed;
-            dialogs?.ShowInputDialog(Texts.Get("Enter display name"), GameData.instance?.GetDisplayName() ?? "", DisplayNameUpdateClicked, null);
+            dialogs?.ShowInputDialog(Texts.Get("Enter display name"), GameData.instanceOrNull?.GetDisplayName() ?? "", DisplayNameUpdateClicked, null);
         },
-        id => VRMainMenuController.instance?.DownloadLocale(id));
+        id => VRMainMenuController.instanceOrNull?.DownloadLocale(id));
 
     protected override void OnCreate() =>
         AppHost.messages.AddListener(Messages.PostCompleted(APIController.GET_STAGE_PREVIEW), OnStagePreviewArrived);
@@ -73,7 +73,7 @@ public partial class VRLocalePanel : VRPanelController
     /// <summary>Shows the locale set on the panel with every button recomputed from the stores and queues; the previews come with their reply.</summary>
     partial void RefreshPanel()
     {
-        if (localeData is { } data && GameData.instance is { } gameData)
+        if (localeData is { } data && GameData.instanceOrNull is { } gameData)
         {
             var id = data.id;
             SetText(localeNameText, data.locale_name);
@@ -93,7 +93,7 @@ public partial class VRLocalePanel : VRPanelController
             if (submitAnswerButton is { } submit)
             {
                 submit.SetLocaleId(id);
-                var submissions = SubmissionController.instance;
+                var submissions = SubmissionController.instanceOrNull;
                 if (submissions?.IsLocaleInQueue(id) == true) submit.SetUploadStatus(RequestStatus.STATUS_PENDING);
                 else if (submissions?.IsLocaleUploading(id) == true) submit.SetUploadStatus(RequestStatus.STATUS_PROGRESS);
                 else
@@ -109,7 +109,7 @@ public partial class VRLocalePanel : VRPanelController
                 update.SetLocaleId(id);
                 update.SetIsUpdateNeed(needed);
                 update.ToggleButton(needed);
-                var downloads = DownloadController.instance;
+                var downloads = DownloadController.instanceOrNull;
                 update.SetUpdateStatus(!needed ? RequestStatus.STATUS_REQUEST
                     : downloads?.IsLocaleInDownloadQueue(id) == true ? RequestStatus.STATUS_PENDING
                     : downloads?.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS
@@ -185,12 +185,12 @@ public partial class VRLocalePanel : VRPanelController
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instance?.HideLocalePanel();
+        VRMainMenuController.instanceOrNull?.HideLocalePanel();
     }
 
     public void VoiceMemoButtonOnClick()
     {
-        if (localeData is not null) VRMainMenuController.instance?.ShowVoiceMemoPanel(localeData.id);
+        if (localeData is not null) VRMainMenuController.instanceOrNull?.ShowVoiceMemoPanel(localeData.id);
     }
 
     /// <summary>Gets the locale (the download consent follows through the menu), or opens it once it is here.</summary>

@@ -81,7 +81,7 @@ public class VRLocaleTile : VRTile
 
     public void RefreshActionReminder()
     {
-        if (actionReminder is null || localeData is null || GameData.instance is not { } gameData) return;
+        if (actionReminder is null || localeData is null || GameData.instanceOrNull is not { } gameData) return;
         actionReminder.SetActive(gameData.IsAnswerListExistInLocal(localeData.id) || gameData.IsUpdateNeeded(localeData.id));
     }
 
@@ -102,7 +102,7 @@ public class VRLocaleTile : VRTile
             coverLoad = null;
             if (shown.id != localeData?.id)
             {
-                ResourceController.instance?.loadedTexture.Remove(picture.texture);
+                ResourceController.instanceOrNull?.loadedTexture.Remove(picture.texture);
                 picture.texture.Destroy();
                 return;
             }
@@ -151,7 +151,7 @@ public class VRLocaleTile : VRTile
             tnImage.color = Theme.Divider;
         }
         if (cover is null) return;
-        ResourceController.instance?.loadedTexture.Remove(cover);
+        ResourceController.instanceOrNull?.loadedTexture.Remove(cover);
         cover.Destroy();
         cover = null;
     }

@@ -38,8 +38,8 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     public JsonNode? currentConfirmDownload;
     public VRConfirmButton? quitAppButton;
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
-    private static VRDialogController? dialogs => VRDialogController.instance;
+    private GameData gameData => GameData.instance;
+    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
 
     protected override void OnAwake()
     {
@@ -65,7 +65,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         foreach (var tile in bottomTileArray)
             if (tile is not null) tile.buttonOnClickAction = BottomTileOnClick;
         SetUpCamera();
-        if (SceneController.instance?.showLocalLocale == true) currentBottomTileIndex = MAIN_MENU_VR_DOWNLOADS;
+        if (SceneController.instanceOrNull?.showLocalLocale == true) currentBottomTileIndex = MAIN_MENU_VR_DOWNLOADS;
         ChangePanel(-1, currentBottomTileIndex);
         ToggleMainMenuBottomBar(true);
         ConsumeDeepLinkQueue();
@@ -112,12 +112,12 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         if (quitting) return;
         quitting = true;
         if (gameData.GetViewMode() == GameData.VR_CARDBOARD) gameData.SwitchViewMode();
-        var scene = SceneController.instance;
+        var scene = SceneController.instanceOrNull;
         scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
     }
 
     private bool quitting;
 
     /// <summary>The view mode changed (the magic window's headset button): the menu of the new mode opens.</summary>
-    public void OnViewModeChanged(Message message) => SceneController.instance?.GoToMainMenu(false);
+    public void OnViewModeChanged(Message message) => SceneController.instanceOrNull?.GoToMainMenu(false);
 }

@@ -24,7 +24,7 @@ public static class VRMenuRig
         raycast.grp = reticle;
         raycast.rayCamera = camera;
         reticleNode.AddComponent<CustomizeReticlePointer>().pointer = reticle;
-        if (AudioController.instance is null) world.CreateNode("SoundEffects", root).AddComponent<AudioController>();
+        if (AudioController.instanceOrNull is null) world.CreateNode("SoundEffects", root).AddComponent<AudioController>();
         return camera;
     }
 }

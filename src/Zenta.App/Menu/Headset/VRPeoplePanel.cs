@@ -64,6 +64,6 @@ public partial class VRPeoplePanel : VRPanelController
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instance?.HidePeoplePanel();
+        VRMainMenuController.instanceOrNull?.HidePeoplePanel();
     }
 }

@@ -54,7 +54,7 @@ public partial class VRResultPanel : VRLocaleListPanel
 
     protected override void OnDestroy()
     {
-        if (GameData.instance is { } g && g.searchTransactionId == currentTransactionId) g.searchTransactionId = "";
+        if (GameData.instanceOrNull is { } g && g.searchTransactionId == currentTransactionId) g.searchTransactionId = "";
         AppHost.messages.RemoveListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
         AppHost.messages.RemoveListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
     }
@@ -201,13 +201,13 @@ public partial class VRResultPanel : VRLocaleListPanel
     /// <summary>Choosing a result: the locale panel opens over the results and returns to them when it closes.</summary>
     public override void TileOnSelect(VRCustomButton button)
     {
-        VRMainMenuController.instance?.FromResultToLocalePanel();
+        VRMainMenuController.instanceOrNull?.FromResultToLocalePanel();
         base.TileOnSelect(button);
     }
 
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instance?.HideResultPanel();
+        VRMainMenuController.instanceOrNull?.HideResultPanel();
     }
 }

@@ -38,7 +38,7 @@ public partial class VRSearchPanel : VRPanelController
 
     public override void FillPage(VRTileGrid tileGrid, int tileStartIndex)
     {
-        var magicWindow = GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+        var magicWindow = GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
         var template = magicWindow ? klaTileTemplateNonVR : klaTileTemplate;
         if (template is null) return;
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount; i++)
@@ -62,6 +62,6 @@ public partial class VRSearchPanel : VRPanelController
     {
         if (button is not VRTile tile) return;
         if (!int.TryParse(tile.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var area)) return;
-        VRMainMenuController.instance?.ShowResultPanel(area);
+        VRMainMenuController.instanceOrNull?.ShowResultPanel(area);
     }
 }

@@ -125,8 +125,8 @@ public partial class VRSettingsPanel : VRPanelController
     private bool schoolKeyEntered;
     private bool listening;
 
-    private static GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
-    private static VRDialogController? dialogs => VRDialogController.instance;
+    private static GameData gameData => GameData.instance;
+    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
     private static bool magicWindow => gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
 
     protected override void OnCreate()
@@ -259,7 +259,7 @@ public partial class VRSettingsPanel : VRPanelController
         tileIndex = 0;
         pageItemCount = list.Length;
         InitPages();
-        if (sound is not null) AudioController.instance?.PlaySoundEffect(sound);
+        if (sound is not null) AudioController.instanceOrNull?.PlaySoundEffect(sound);
     }
 
     /// <summary>Shown again, the tab starts from the settings, with the store's values.</summary>
@@ -272,7 +272,7 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void AboutButtonOnClick() => (showPeoplePanel ?? ShowPeoplePanel)();
 
-    private static void ShowPeoplePanel() => VRMainMenuController.instance?.ShowPeoplePanel();
+    private static void ShowPeoplePanel() => VRMainMenuController.instanceOrNull?.ShowPeoplePanel();
 
     public void SchoolKeyButtonOnClick() =>
         dialogs?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
@@ -318,7 +318,7 @@ public partial class VRSettingsPanel : VRPanelController
     /// <summary>Into the headset or out of it: the display switches and the menu of the new mode opens.</summary>
     public void HeadsetButtonOnClick()
     {
-        if (MagicWindowController.instance is { } view) view.CardboardButtonOnClick();
+        if (MagicWindowController.instanceOrNull is { } view) view.CardboardButtonOnClick();
         else
         {
             gameData.SwitchViewMode();
@@ -333,7 +333,7 @@ public partial class VRSettingsPanel : VRPanelController
         Refresh();
     }
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instance?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
 
     public void ContactSupportButtonOnClick() =>
         UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>

@@ -39,7 +39,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
 
     private IAudioSource source => voiceMemoAudioSource ??= AudioDevices.Of(world).CreateSource();
 
-    private static bool isMagicWindow => GameData.instance?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    private static bool isMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
 
     /// <summary>The buttons are wired when the panel first runs: the builder sets them after creating the panel.</summary>
     protected override void OnFirstRun()
@@ -64,7 +64,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     {
         ClearPanel();
         currentLocaleId = localeId;
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         currentVoiceMemoList = gameData?.GetVoiceMemoListByLocaleId(localeId);
         currentStageList = gameData?.GetStageListByLocaleId(localeId) ?? new List<StageData>();
         pageItemCount = currentVoiceMemoList?.Count ?? 0;
@@ -227,15 +227,15 @@ public partial class VRVoiceMemoPanel : VRPanelController
     public void DeleteAllButtonOnClick(VRCustomButton button)
     {
         StopPlayback();
-        VRDialogController.instance?.ShowConfirmDialog(Texts.Get("Delete all voice memos"), "", DeleteAllConfirmClicked, null);
+        VRDialogController.instanceOrNull?.ShowConfirmDialog(Texts.Get("Delete all voice memos"), "", DeleteAllConfirmClicked, null);
     }
 
     /// <summary>Removes the locale's memos with their folder; the locale panel's memo button can no longer be pressed.</summary>
     public void DeleteAllConfirmClicked()
     {
         StopLoad();
-        GameData.instance?.RemoveLocalVoiceMemoListItem(currentLocaleId);
-        VRMainMenuController.instance?.localePanelController?.voiceMemoButton?.ToggleButton(false);
+        GameData.instanceOrNull?.RemoveLocalVoiceMemoListItem(currentLocaleId);
+        VRMainMenuController.instanceOrNull?.localePanelController?.voiceMemoButton?.ToggleButton(false);
         BackButtonOnClick(backButton!);
     }
 
@@ -243,7 +243,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     {
         base.BackButtonOnClick(button);
         StopPlayback();
-        VRMainMenuController.instance?.HideVoiceMemoPanel();
+        VRMainMenuController.instanceOrNull?.HideVoiceMemoPanel();
     }
 
     /// <summary>Ends a load in progress. The loading state is cleared with it, so a run never waits on a load that was stopped.</summary>

@@ -21,7 +21,7 @@ public static class MenuQueueRules
     public static Offer? OfferOf(JsonNode reply)
     {
         if (reply["result"] is not JsonArray { Count: > 0 }) return null;
-        if (DownloadController.instance is not { } downloads || GameData.instance is not { } gameData) return null;
+        if (DownloadController.instanceOrNull is not { } downloads || GameData.instanceOrNull is not { } gameData) return null;
         var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
         if (IsTaken(downloads, localeId)) return null;
         var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? gameData.GetRemoteLocaleDataByLocaleId(localeId);
@@ -31,14 +31,14 @@ public static class MenuQueueRules
     /// <summary>OK: the reply joins the download queue unless its locale is there already.</summary>
     public static void Accept(JsonNode reply)
     {
-        if (DownloadController.instance is not { } downloads) return;
+        if (DownloadController.instanceOrNull is not { } downloads) return;
         if (!downloads.IsLocaleInDownloadQueue(Helper.Converter.JsonToLong(reply["locale_id"]))) downloads.AddToDownloadQueue(reply, false);
     }
 
     /// <summary>Cancel: the prepared locale is withdrawn, unless it is queued or downloading by now (that download goes on).</summary>
     public static void Decline(long localeId)
     {
-        if (DownloadController.instance is { } downloads && !IsTaken(downloads, localeId)) downloads.CancelDownload(localeId);
+        if (DownloadController.instanceOrNull is { } downloads && !IsTaken(downloads, localeId)) downloads.CancelDownload(localeId);
     }
 
     /// <summary>
@@ -47,7 +47,7 @@ public static class MenuQueueRules
     /// </summary>
     public static void Withdraw(IEnumerable<JsonNode> pending)
     {
-        if (DownloadController.instance is null || GameData.instance is null) return;
+        if (DownloadController.instanceOrNull is null || GameData.instanceOrNull is null) return;
         foreach (var reply in pending.ToList()) Decline(Helper.Converter.JsonToLong(reply["locale_id"]));
     }
 
@@ -73,8 +73,8 @@ public static class MenuQueueRules
     /// <summary>Starts one locale's download: prepared at once when the catalogue knows it, else asked for by id first.</summary>
     public static void DownloadLocale(long localeId)
     {
-        if (GameData.instance?.GetRemoteLocaleDataByLocaleId(localeId) is { } record)
-            DownloadController.instance?.PrepareToDownload(record);
+        if (GameData.instanceOrNull?.GetRemoteLocaleDataByLocaleId(localeId) is { } record)
+            DownloadController.instanceOrNull?.PrepareToDownload(record);
         else
             APIController.POSTRequest(APIController.GET_LOCALE_BY_ID,
                 RecordJson.ToText(new JsonObject { ["locale_id"] = GameDataController.Decimal(localeId) }));

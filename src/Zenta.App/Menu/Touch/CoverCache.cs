@@ -50,7 +50,7 @@ public static class CoverCache
         Func<RgbaImage, RgbaImage>? shape = null)
     {
         if (cachePath is null) yield break;
-        if (shape is null && CoverPrefetch.instance is { } ahead && ahead.Peek(cachePath) is not null)
+        if (shape is null && CoverPrefetch.instanceOrNull is { } ahead && ahead.Peek(cachePath) is not null)
         {
             while (ahead.Peek(cachePath) is { done: false }) yield return null;
             if (ahead.Take(cachePath) is { picture: { } fetched })
@@ -77,7 +77,7 @@ public static class CoverCache
                 if (!Utility.IsInternetConnected() || string.IsNullOrEmpty(serverPath)) yield break;
                 byte[]? fetched = null;
                 var done = false;
-                var http = AppHost.world.Service<IHttpTransactions>();
+                var http = AppHost.world.Require<IHttpTransactions>();
                 http.Get(Config.FILE_BASE_URL + serverPath.TrimStart('/'),
                     (bytes, _) => { fetched = bytes; done = true; },
                     (error, _) => { Log.Line("Error: " + error + " (" + serverPath + ")"); done = true; },
@@ -118,7 +118,7 @@ public static class CoverCache
 
     private static void Deliver(CachedPicture picture, Action<CachedPicture> onLoaded)
     {
-        ResourceController.instance?.loadedTexture.Add(picture.texture);
+        ResourceController.instanceOrNull?.loadedTexture.Add(picture.texture);
         onLoaded(picture);
     }
 

@@ -72,7 +72,7 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
     private void OnCatalogue(Message m)
     {
         // On the menu its cards load their covers themselves; ahead of it the first page is worth having.
-        if (GameData.instance is not { } gameData || world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;
+        if (GameData.instanceOrNull is not { } gameData || world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;
         foreach (var locale in gameData.latestLocaleList.Take(Config.PAGING_COUNT).Concat(gameData.goodLocaleList))
         {
             if (waiting.Count >= MaxKept) break;
@@ -87,7 +87,7 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
                 {
                     pending.picture = picture;
                     // To the GPU while the screen before the menu still shows: the menu's first frame has none to upload.
-                    world.GetService<ITextureUploadAhead>()?.UploadAhead(picture.texture);
+                    world.Get<ITextureUploadAhead>()?.UploadAhead(picture.texture);
                 }
             }, () => pending.done = true));
         }

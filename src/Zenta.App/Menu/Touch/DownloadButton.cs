@@ -42,7 +42,7 @@ public sealed class DownloadButton : Component
         if (hooked) return;
         hooked = true;
         statusButton?.onClick.AddListener(StatusButtonOnClick);
-        stopButton?.onClick.AddListener(() => DownloadController.instance?.StopDownload());
+        stopButton?.onClick.AddListener(() => DownloadController.instanceOrNull?.StopDownload());
     }
 
     protected override void OnEnable()
@@ -77,7 +77,7 @@ public sealed class DownloadButton : Component
     {
         if (localeData is null) return;
         var id = localeData.id;
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         if (downloads?.currentDownloadLocaleId == id)
         {
             SetStatus(DownloadStatus.STATUS_PROGRESS);
@@ -88,7 +88,7 @@ public sealed class DownloadButton : Component
         else SetStatus(DownloadStatus.STATUS_GET);
     }
 
-    private static bool IsLocal(long id) => GameData.instance?.IsLocaleExistInLocal(id) == true;
+    private static bool IsLocal(long id) => GameData.instanceOrNull?.IsLocaleExistInLocal(id) == true;
 
     public void UpdateProgress(float progress)
     {
@@ -122,10 +122,10 @@ public sealed class DownloadButton : Component
             case DownloadStatus.STATUS_GET:
                 if (!Utility.IsInternetConnected())
                 {
-                    MainMenuController.instance?.ShowInternetReminder();
+                    MainMenuController.instanceOrNull?.ShowInternetReminder();
                     return;
                 }
-                DownloadController.instance?.PrepareToDownload(localeData);
+                DownloadController.instanceOrNull?.PrepareToDownload(localeData);
                 break;
             case DownloadStatus.STATUS_OPEN:
                 if (IsLocal(localeData.id)) OpenLocale.Start(localeData.id);

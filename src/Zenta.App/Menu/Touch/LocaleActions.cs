@@ -31,10 +31,10 @@ public sealed record LocaleActionPrompts(Action showOffline, Action<Action<strin
 {
     /// <summary>The touch-screen menu's reminder, input dialog and download.</summary>
     public static LocaleActionPrompts Touch => new(
-        () => MainMenuController.instance?.ShowInternetReminder(),
+        () => MainMenuController.instanceOrNull?.ShowInternetReminder(),
         done =>
         {
-            var menu = MainMenuController.instance;
+            var menu = MainMenuController.instanceOrNull;
             menu?.ShowInputDialog(Texts.Get("Display Name"), "", () =>
             {
                 var name = menu.GetInputFieldText();
@@ -42,7 +42,7 @@ public sealed record LocaleActionPrompts(Action showOffline, Action<Action<strin
                 done(name);
             }, null);
         },
-        id => MainMenuController.instance?.DownloadLocale(id));
+        id => MainMenuController.instanceOrNull?.DownloadLocale(id));
 }
 
 /// <summary>
@@ -60,7 +60,7 @@ public static class LocaleActionRules
     /// </summary>
     public static bool Submit(long localeId, Action retry, LocaleActionPrompts prompts)
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
@@ -79,7 +79,7 @@ public static class LocaleActionRules
         if (gameData.GetAnswerListByLocaleId(localeId) is null) return false;
         var submission = new SubmissionData(localeId, gameData.schoolData?.id ?? 0, gameData.GetDisplayName(),
             DeviceIdentity.Get(), gameData.GetDeviceType());
-        SubmissionController.instance?.CreateSubmission(submission);
+        SubmissionController.instanceOrNull?.CreateSubmission(submission);
         return true;
     }
 
@@ -89,7 +89,7 @@ public static class LocaleActionRules
     /// <summary>Asks for the locale's update through a front-end; an update already asked for is not asked again.</summary>
     public static bool Update(long localeId, LocaleActionPrompts prompts)
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
@@ -105,7 +105,7 @@ public static class LocaleActionRules
     /// <summary>Forgets the locale's unsubmitted answers (with their recordings), its voice memos and its unlocked stages; its files stay.</summary>
     public static void Reset(long localeId)
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         gameData?.RemoveLocalAnswerListItem(localeId);
         gameData?.RemoveLocalUnlockedStageListItem(localeId);
         gameData?.RemoveLocalVoiceMemoListItem(localeId);
@@ -187,8 +187,8 @@ public sealed class ActionDialog : Dialog
         base.Show();
         if (status is null) return;
         var id = status.localeId;
-        var submissions = SubmissionController.instance;
-        var downloads = DownloadController.instance;
+        var submissions = SubmissionController.instanceOrNull;
+        var downloads = DownloadController.instanceOrNull;
         status.SetUploadStatus(submissions?.IsLocaleInQueue(id) == true ? RequestStatus.STATUS_PENDING
             : submissions?.IsLocaleUploading(id) == true ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
         status.SetUpdateStatus(downloads?.IsLocaleInDownloadQueue(id) == true ? RequestStatus.STATUS_PENDING
@@ -211,7 +211,7 @@ public sealed class LocaleActionController : LocaleActionStatusBase
 
     public void RefreshActionButton()
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (gameData is null) return;
         var answers = gameData.IsAnswerListExistInLocal(localeId);
         var memos = gameData.GetVoiceMemoListByLocaleId(localeId) is { Count: > 0 };
@@ -227,13 +227,13 @@ public sealed class LocaleActionController : LocaleActionStatusBase
 
     public void VoiceMemoButtonOnClick()
     {
-        if (GameData.instance?.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
-        MainMenuController.instance?.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
+        if (GameData.instanceOrNull?.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
+        MainMenuController.instanceOrNull?.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
     }
 
     public void ResetLocaleButtonOnClick()
     {
-        var menu = MainMenuController.instance;
+        var menu = MainMenuController.instanceOrNull;
         menu?.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
             Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
             {

@@ -49,7 +49,7 @@ public sealed class LocaleItem : Component
         coverButton?.onClick.AddListener(() => downloadButton?.StatusButtonOnClick());
         detailButton?.onClick.AddListener(DetailButtonOnClick);
         selectButton?.onClick.AddListener(() => SelectLocale(!selected));
-        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instance?.ShowLocaleAction(localeData.id, null); });
+        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instanceOrNull?.ShowLocaleAction(localeData.id, null); });
     }
 
     protected override void OnEnable()
@@ -129,7 +129,7 @@ public sealed class LocaleItem : Component
 
     public void DetailButtonOnClick()
     {
-        var menu = MainMenuController.instance;
+        var menu = MainMenuController.instanceOrNull;
         if (localeData is null || menu is null || menu.mainMenuDetailsPanel?.visible == true) return;
         APIController.POSTRequest(APIController.GET_STAGE_PREVIEW,
             RecordJson.ToText(new System.Text.Json.Nodes.JsonObject { ["locale_id"] = GameDataController.Decimal(localeData.id) }));
@@ -180,7 +180,7 @@ public sealed class LocaleItem : Component
     public void RefreshActionButton()
     {
         if (away) return; // it looks again when it comes back
-        if (localeData is null || GameData.instance is not { } gameData) return;
+        if (localeData is null || GameData.instanceOrNull is not { } gameData) return;
         localeActionAvailable?.SetActive(gameData.IsAnswerListExistInLocal(localeData.id) || gameData.IsUpdateNeeded(localeData.id));
     }
 
@@ -226,7 +226,7 @@ public sealed class LocaleItem : Component
             tnImage.color = Theme.Divider;
         }
         if (cover is null) return;
-        ResourceController.instance?.loadedTexture.Remove(cover);
+        ResourceController.instanceOrNull?.loadedTexture.Remove(cover);
         cover.Destroy();
         cover = null;
     }

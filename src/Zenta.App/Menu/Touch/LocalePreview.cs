@@ -79,7 +79,7 @@ public sealed class LocalePreview : Component
     {
         if (previewImage is not null) previewImage.texture = null;
         if (picture is null) return;
-        ResourceController.instance?.loadedTexture.Remove(picture);
+        ResourceController.instanceOrNull?.loadedTexture.Remove(picture);
         picture.Destroy();
         picture = null;
     }

@@ -43,11 +43,11 @@ public sealed class LocaleSourceButton : CustomButton
 
     public void ToggleLocaleSource()
     {
-        var gameData = GameData.instance;
+        var gameData = GameData.instanceOrNull;
         if (gameData is null) return;
         if (localeSource == GameData.LOCALE_SOURCE_PUBLIC && gameData.schoolData is null)
         {
-            var menu = MainMenuController.instance;
+            var menu = MainMenuController.instanceOrNull;
             menu?.ShowInputDialog("School Key", "", () =>
             {
                 isSchoolKeyUpadted = true;
@@ -63,7 +63,7 @@ public sealed class LocaleSourceButton : CustomButton
 
     private void OnSchoolDataUpdated(Message m)
     {
-        var repeat = isSchoolKeyUpadted && GameData.instance?.schoolData is not null && localeSource == GameData.LOCALE_SOURCE_PUBLIC;
+        var repeat = isSchoolKeyUpadted && GameData.instanceOrNull?.schoolData is not null && localeSource == GameData.LOCALE_SOURCE_PUBLIC;
         isSchoolKeyUpadted = false;
         if (repeat) ToggleLocaleSource();
     }

@@ -51,7 +51,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public MainMenuPanelController? currentVisiblePanel;
     public readonly List<MainMenuPanelController> visiblePanelList = new();
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
     private float now => (float)clock.unscaledTime;
 
     protected override void OnAwake()
@@ -84,7 +84,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         }
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate += AdjustSwipeDistance;
 
-        if (SceneController.instance?.showLocalLocale == true) currentButtonIndex = MAIN_MENU_DOWNLOADS;
+        if (SceneController.instanceOrNull?.showLocalLocale == true) currentButtonIndex = MAIN_MENU_DOWNLOADS;
         for (var i = 0; i < panelControllerArray.Length; i++)
             if (i != currentButtonIndex) panelControllerArray[i]?.Hide(0);
         panelControllerArray[currentButtonIndex]?.ShowAtOnce();
@@ -109,7 +109,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             touchDownPositionDict.Clear();
             touchUpPoisitionDict.Clear();
         }
-        else if (world.GetService<InputState>() is { } input)
+        else if (world.Get<InputState>() is { } input)
         {
             foreach (var touch in input.pointers) OnTouch(touch);
         }
@@ -140,7 +140,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     /// <summary>The thresholds follow the window's shorter side: a third across, a sixth of drift.</summary>
     public void AdjustSwipeDistance()
     {
-        var size = ScreenController.instance?.windowSize ?? ScreenController.REFERENCE_SIZE;
+        var size = ScreenController.instanceOrNull?.windowSize ?? ScreenController.REFERENCE_SIZE;
         var shorter = (int)MathF.Min(size.X, size.Y);
         minSwipeDistanceX = shorter / 3;
         maxSwipeDistanceY = shorter / 6;
@@ -177,8 +177,8 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             ShowConfirmDialog(Texts.Get("Enter VR Mode"), "", () =>
             {
                 HideConfirmDialog();
-                GameData.instance?.SetViewMode(GameData.VR_CARDBOARD);
-                SceneController.instance?.GoToMainMenuVR(false);
+                GameData.instanceOrNull?.SetViewMode(GameData.VR_CARDBOARD);
+                SceneController.instanceOrNull?.GoToMainMenuVR(false);
             }, null);
             return;
         }
@@ -247,7 +247,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         }
         if (currentVisiblePanel is not { } panel)
         {
-            SceneController.instance?.QuitApp();
+            SceneController.instanceOrNull?.QuitApp();
             return;
         }
         panel.Hide(-1);

@@ -54,8 +54,8 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         base.Start();
         topBar?.leftButton?.primaryButton?.onClick.AddListener(() => Hide(-1));
         topBar?.rightButton?.primaryButton?.onClick.AddListener(() => Hide(-1));
-        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instance?.ShowLocaleAction(localeData.id, null); });
-        micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instance?.RequestMicrophonePermission());
+        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instanceOrNull?.ShowLocaleAction(localeData.id, null); });
+        micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instanceOrNull?.RequestMicrophonePermission());
         var m = AppHost.messages;
         m.AddListener(Messages.POST_COMPLETED + Net.APIController.GET_STAGE_PREVIEW, OnStagePreviews);
         m.AddListener(Messages.PERMISSION_REQUEST, OnPermissionRequest);

@@ -36,7 +36,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
     private readonly System.Diagnostics.Stopwatch sinceLoaded = System.Diagnostics.Stopwatch.StartNew();
     private bool firstCoversLogged;
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
 
     // Listening from the screen's build on, so a catalogue reply that lands before the first frame is heard.
     protected override void Awake()
@@ -62,7 +62,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate += OnGridColumnChanged;
         if (!isUpdatingGoodLocaleList) featuredRoutine = StartRoutine(UpdateGoodLocaleList());
         if (!isUpdatingLatestLocaleList) latestRoutine = StartRoutine(UpdateLatestLocaleList());
-        if (MainMenuController.instance?.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
+        if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
         loadMoreHolder?.SetActive(false);
         latestFailure?.SetActive(false);
     }
@@ -75,7 +75,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         m.RemoveListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
         world.framePresented -= OnFirstCoversPresented;
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
-        if (MainMenuController.instance?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
+        if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
     }
 
     private bool moreOnServer => gameData.latestLocaleList.Count < gameData.latestLocaleTotalCount;
@@ -254,7 +254,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     public void SeeAllButtonOnClick()
     {
-        var menu = MainMenuController.instance;
+        var menu = MainMenuController.instanceOrNull;
         if (menu?.mainMenuListPanel is not { } list || list.visible) return;
         list.SetTitle(Texts.Get("Featured"));
         list.GetTopBar()?.ToggleLeftButton(true);

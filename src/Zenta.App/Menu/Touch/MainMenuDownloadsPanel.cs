@@ -24,7 +24,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     public readonly Dictionary<long, bool> selectedLocaleDict = new();
     private Routine? fill;
 
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
 
     protected override void Start()
     {
@@ -50,14 +50,14 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     private bool NothingToList()
     {
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         return gameData.localLocaleList.Count == 0 && (downloads?.downloadQueue.Count ?? 0) == 0 && (downloads?.currentDownloadLocaleId ?? 0) <= 0;
     }
 
     public override void Refresh()
     {
         emptyLocaleReminder?.SetActive(NothingToList());
-        var downloads = DownloadController.instance;
+        var downloads = DownloadController.instanceOrNull;
         var ids = new HashSet<long>(downloads?.downloadQueue.Select(DownloadController.LocaleIdOf) ?? []);
         if (downloads is not null) ids.Add(downloads.currentDownloadLocaleId);
         for (var i = downloadInstanceList.Count - 1; i >= 0; i--)
@@ -65,7 +65,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
             var card = downloadInstanceList[i];
             if (card.localeData is not null && ids.Contains(card.localeData.id)) continue;
             downloadInstanceList.RemoveAt(i);
-            LocaleItemPool.instance?.ReturnItemToPool(card);
+            LocaleItemPool.instanceOrNull?.ReturnItemToPool(card);
         }
         StopRoutine(fill);
         localeInstanceListIndex = 0;
@@ -115,7 +115,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         {
             var card = downloadInstanceList[index];
             downloadInstanceList.RemoveAt(index);
-            LocaleItemPool.instance?.ReturnItemToPool(card);
+            LocaleItemPool.instanceOrNull?.ReturnItemToPool(card);
         }
         emptyLocaleReminder?.SetActive(NothingToList());
     }
@@ -145,7 +145,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     public void DeleteLocaleOnClick()
     {
-        var menu = MainMenuController.instance;
+        var menu = MainMenuController.instanceOrNull;
         menu?.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
         {
             foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(id);
@@ -167,8 +167,8 @@ public static class LocaleDeletion
     /// </summary>
     public static void Delete(long localeId)
     {
-        var gameData = GameData.instance;
-        var downloads = DownloadController.instance;
+        var gameData = GameData.instanceOrNull;
+        var downloads = DownloadController.instanceOrNull;
         if (gameData is null) return;
         var stored = gameData.IsLocaleExistInLocal(localeId);
         if (downloads is not null)

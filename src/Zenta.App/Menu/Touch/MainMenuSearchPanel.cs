@@ -50,7 +50,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     private Routine? resultRoutine, pageRoutine;
     private bool lastRequestWasPage;
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private GameData gameData => GameData.instance;
 
     // Listening from the screen's build on: listeners join at the dispatcher's next step, and a server
     // on this machine answers the first search within a frame of its request.
@@ -86,7 +86,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        if (GameData.instance is { } g) g.searchTransactionId = "";
+        if (GameData.instanceOrNull is { } g) g.searchTransactionId = "";
         var m = AppHost.messages;
         m.RemoveListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
         m.RemoveListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);

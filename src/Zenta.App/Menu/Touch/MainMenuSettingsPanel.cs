@@ -26,8 +26,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     private bool listening;
     /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
     private bool schoolKeyEntered;
-    private static MainMenuController? menu => MainMenuController.instance;
-    private GameData gameData => GameData.instance ?? throw new InvalidOperationException("GameData is not running.");
+    private static MainMenuController? menu => MainMenuController.instanceOrNull;
+    private GameData gameData => GameData.instance;
 
     protected override void Start()
     {
@@ -158,7 +158,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         m.HideSliderDialog();
     }
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instance?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
 
     public void ClearAllDataButtonOnClick() =>
         menu?.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),

@@ -23,13 +23,13 @@ public sealed class SafeAreaPadding : Component
     protected override void Start()
     {
         Take();
-        if (ScreenController.instance is { } screen) screen.safeAreaChangedDelegate += Apply;
+        if (ScreenController.instanceOrNull is { } screen) screen.safeAreaChangedDelegate += Apply;
         Apply();
     }
 
     protected override void OnDestroy()
     {
-        if (ScreenController.instance is { } screen) screen.safeAreaChangedDelegate -= Apply;
+        if (ScreenController.instanceOrNull is { } screen) screen.safeAreaChangedDelegate -= Apply;
     }
 
     private void Take()
@@ -55,7 +55,7 @@ public sealed class SafeAreaPadding : Component
 
     public void Apply()
     {
-        if (ScreenController.instance is not { } screen) return;
+        if (ScreenController.instanceOrNull is not { } screen) return;
         Take();
         var (left, top, right, bottom) = Insets(screen);
         var rect = RectTransform.Of(node);

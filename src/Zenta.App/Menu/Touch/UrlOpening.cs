@@ -30,7 +30,7 @@ public static class UrlOpening
         }
         // A mail link goes as written: its encoded subject and body must reach the mail program unchanged.
         var address = uri.Scheme == Uri.UriSchemeMailto ? url : uri.AbsoluteUri;
-        if (AppHost.world.GetService<IUrlOpener>() is { } opener)
+        if (AppHost.world.Get<IUrlOpener>() is { } opener)
         {
             if (onFailure is null) opener.Open(address);
             else opener.Open(address, onFailure);
