@@ -1,0 +1,81 @@
+using System.Globalization;
+using Zenta.App.Data;
+using Zenta.App.Data.Records;
+using Zenta.App.Localisation;
+using Zenta.App.Net;
+using Zenta.App.Tests.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Engine.Storage;
+
+namespace Zenta.App.Tests.Store;
+
+/// <summary>
+/// Writes the data folder of <c>Fixtures/ReleaseDataFolder</c>: runs only when ZENTA_MAKE_RELEASE_FOLDER names
+/// an empty folder to fill. It installs two demo locales from the reference server and stores, through the
+/// store's own methods, what a student leaves behind: answers (a choice and a recording), a voice memo, an
+/// unlocked stage, the school, the view mode, the field of view, the display name and the language.
+/// </summary>
+[Collection(ReferenceServerCollection.Name)]
+public sealed class ReleaseDataFolderMaker(ReferenceServer server)
+{
+    [Fact]
+    public void Make()
+    {
+        var target = Environment.GetEnvironmentVariable("ZENTA_MAKE_RELEASE_FOLDER");
+        if (string.IsNullOrEmpty(target)) return;
+        Directory.CreateDirectory(target);
+        var store = new SqliteSettingsStore(Path.Combine(target, SqliteSettingsStore.DefaultFileName));
+        using (var app = new AppTestHost(store: store, dataFolder: target, serverUrl: server.url))
+        {
+            app.Listen(Messages.LOCALE_DATA_READY, Messages.DOWNLOAD_FINISH, Messages.LOCAL_SCHOOL_DATA_UPDATED);
+            app.StartApp(withNet: true);
+            app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+            var g = app.gameData;
+            var two = g.latestLocaleList.OrderBy(l => l.file_size).Take(2).ToList();
+            foreach (var locale in two)
+            {
+                DownloadController.instance!.PrepareToDownload(locale);
+                app.RunUntil(() => g.IsLocaleExistInLocal(locale.id) && DownloadController.instance.downloadQueue.Count == 0
+                    && !DownloadController.instance.isDownloading, seconds: 120, what: "locale " + locale.id);
+            }
+
+            g.UpdateSchoolKey("HVPS-2024");
+            app.RunUntil(() => g.schoolData is not null, what: "the school");
+
+            // The first locale: a visit with a choice and a recorded answer (the answers a submission would take).
+            var first = g.GetLocalLocaleDataByLocaleId(two[0].id)!;
+            var stage = first.stage_list![0];
+            g.currentLocaleId = first.id;
+            g.currentStageId = stage.id;
+            g.localeEnterTime = "2027-01-03 06:10:00";
+            g.currentAnswerList = new List<AnswerData>();
+            var choice = stage.playback_list!.FirstOrDefault(p => p.kind == 2)?.id ?? 1;
+            g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, choice, "1", "2027-01-03 06:11:00", g.localeEnterTime, -1, ""));
+            var voice = first.stage_list.SelectMany(s => s.playback_list!).FirstOrDefault(p => p.kind == 4)?.id ?? 2;
+            var recording = "/" + Config.FOLDER_NAME_RECORDING + "/2027-01-03_06:12:00.wav";
+            Directory.CreateDirectory(app.Path("/" + Config.FOLDER_NAME_RECORDING));
+            File.WriteAllBytes(app.Path(recording), SubmissionRoadTests.Wav(3));
+            g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, voice, "", "2027-01-03 06:12:00", g.localeEnterTime, -1, recording));
+            g.SaveCurrentAnswerList(first.id);
+            g.localUnlockedStageList.Add(stage.id);
+
+            // The second locale: a voice memo.
+            var second = g.GetLocalLocaleDataByLocaleId(two[1].id)!;
+            var memoStage = second.stage_list![0];
+            var memoFolder = "/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + second.id.ToString(CultureInfo.InvariantCulture);
+            Directory.CreateDirectory(app.Path(memoFolder));
+            File.WriteAllBytes(app.Path(memoFolder + "/2027-01-03_06:15:00.wav"), SubmissionRoadTests.Wav(4));
+            g.localVoiceMemoList.Add([new VoiceMemoData(second.id, memoStage.id, "2027-01-03 06:15:00", 0.1, memoFolder + "/2027-01-03_06:15:00.wav")]);
+            g.MarkStudentDataChanged();
+
+            g.SetViewMode(GameData.VR_CARDBOARD);
+            g.SetLiteMode(GameData.LITE_MODE_ON);
+            g.SetFOV(75);
+            g.SetDisplayName("Chan Tai Man 陳大文");
+            store.SetInt(LanguageController.APP_LANGUAGE, 0);
+            store.SetString(LanguageController.APP_LANGUAGE_KEY, "zh-HK");
+            app.host.RunFrame();
+        }
+        store.Dispose();
+    }
+}
