@@ -41,8 +41,15 @@ public class UploadTypeTests(SeededServerFixture fixture)
         Assert.Equal(HttpStatusCode.OK, status);
         string path = body.GetProperty("relative_path").GetString()!;
         Assert.EndsWith("_evil.wav", path);
-        using var response = await server.Http.GetAsync("~lmvr/uploads/" + path);
+        long submission = (await server.Ok("create_submission", """{"locale_id":1,"user_name":"Type test"}""")).GetProperty("result").GetInt64();
+        await server.Ok("submit_answer_list", System.Text.Json.JsonSerializer.Serialize(new[]
+        {
+            new { submission_id = submission, playback_id = 1, answer = "", file_id = body.GetProperty("file_id").GetInt64(), file_path = path },
+        }));
+
+        using var response = await server.Http.GetAsync(Pages.RecordingEndpoint.Link(submission, path).TrimStart('/'));
         Assert.Equal("audio/wav", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
         Assert.Equal(wav, await response.Content.ReadAsByteArrayAsync());
     }
 
