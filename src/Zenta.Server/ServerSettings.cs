@@ -45,6 +45,15 @@ public sealed class ServerSettings
     /// </summary>
     public string TeacherPassword { get; set; } = "";
 
+    /// <summary>Most answers one submit_answer_list may carry (an app sends one per item of a locale).</summary>
+    public int MaxAnswersPerList { get; set; } = 500;
+
+    /// <summary>Most words a catalogue search may hold: each word is one more condition on every locale.</summary>
+    public int MaxSearchWords { get; set; } = 20;
+
+    /// <summary>Longest catalogue search keyword, in UTF-16 units.</summary>
+    public int MaxKeywordLength { get; set; } = 200;
+
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
 
@@ -97,6 +106,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException("DeepLinkKey and DeepLinkPrefix must not be empty.");
         if (MaxUploadBytes <= 0 || MaxRequestBytes <= 0)
             throw new InvalidOperationException("MaxUploadBytes and MaxRequestBytes must be positive.");
+        if (MaxAnswersPerList <= 0 || MaxSearchWords <= 0 || MaxKeywordLength <= 0)
+            throw new InvalidOperationException("MaxAnswersPerList, MaxSearchWords and MaxKeywordLength must be positive.");
         if (!DateTime.TryParseExact(AgreementVersion.ToString(CultureInfo.InvariantCulture), "yyyyMMdd",
                 CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");

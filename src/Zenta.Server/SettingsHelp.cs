@@ -20,6 +20,9 @@ public static class SettingsHelp
         ["MaxUploadBytes"] = ("BYTES", "largest recording upload"),
         ["MaxRequestBytes"] = ("BYTES", "largest command form"),
         ["TeacherPassword"] = ("TEXT", "password of the teacher page (user teacher); empty: only this machine may see it"),
+        ["MaxAnswersPerList"] = ("COUNT", "most answers in one submit_answer_list; a longer list is refused"),
+        ["MaxSearchWords"] = ("COUNT", "most words in a catalogue search; more are refused"),
+        ["MaxKeywordLength"] = ("CHARACTERS", "longest catalogue search keyword; a longer one is refused"),
         ["SeedOnStart"] = ("true|false", "create the demo content when the catalogue is empty"),
         ["SeedProfile"] = ("full|small", "demo pictures at 4096x2048 with video, or tiny ones"),
     };

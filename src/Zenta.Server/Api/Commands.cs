@@ -38,7 +38,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
     {
         if (body is { ValueKind: not JsonValueKind.Object })
             throw ApiException.BadRequest($"\"{cmd}\" needs a search object in the \"json\" field.");
-        var (page, total) = store.QueryLocales(SearchQuery.From(body, recommendedOnly));
+        var (page, total) = store.QueryLocales(SearchQuery.From(body, recommendedOnly, context.Settings));
         var reply = Reply(cmd, WireJson.Array(page, WireJson.Locale));
         reply["count"] = total;
         return reply;
@@ -130,6 +130,9 @@ public sealed class Commands(ServerContext context, ILogger logger)
     {
         if (body is not { ValueKind: JsonValueKind.Array } list)
             throw ApiException.BadRequest("\"submit_answer_list\" needs a JSON array of answers in the \"json\" field.");
+        int max = context.Settings.MaxAnswersPerList;
+        if (list.GetArrayLength() > max)
+            throw ApiException.BadRequest($"\"submit_answer_list\" takes at most {max} answers in one list, not {list.GetArrayLength()}.");
         var answers = new List<AnswerRecord>();
         foreach (var item in list.EnumerateArray())
         {
@@ -174,9 +177,5 @@ public sealed class Commands(ServerContext context, ILogger logger)
         return Reply(cmd, count);
     }
 
-    static string Limit(string? text, int max)
-    {
-        text ??= "";
-        return text.Length <= max ? text : text[..max];
-    }
+    static string Limit(string? text, int max) => TextLength.Cut(text, max);
 }

@@ -29,7 +29,8 @@ public static class JsonArgs
     /// <summary>
     /// The parser accepts an escape such as "\udc00" that stands for half a character and only fails
     /// when the text is read; every text and member name is read here once so that such a request is
-    /// refused as malformed instead of failing later inside a command.
+    /// refused as malformed instead of failing later inside a command. A NUL character ("\u0000") is
+    /// refused too: PostgreSQL cannot store one in a text, and no name, answer or search needs it.
     /// </summary>
     static void RequireReadableTexts(JsonElement element)
     {
@@ -38,7 +39,7 @@ public static class JsonArgs
             switch (element.ValueKind)
             {
                 case JsonValueKind.String:
-                    element.GetString();
+                    RequireNoNul(element.GetString()!);
                     break;
                 case JsonValueKind.Array:
                     foreach (var item in element.EnumerateArray())
@@ -47,7 +48,7 @@ public static class JsonArgs
                 case JsonValueKind.Object:
                     foreach (var member in element.EnumerateObject())
                     {
-                        _ = member.Name;
+                        RequireNoNul(member.Name);
                         RequireReadableTexts(member.Value);
                     }
                     break;
@@ -57,6 +58,12 @@ public static class JsonArgs
         {
             throw ApiException.BadRequest("The \"json\" field holds a text with half a character (an unpaired surrogate escape such as \\udc00).");
         }
+    }
+
+    static void RequireNoNul(string text)
+    {
+        if (text.Contains('\0'))
+            throw ApiException.BadRequest("The \"json\" field holds a text with a NUL character (\\u0000), which no text may hold.");
     }
 
     public static JsonElement RequireObject(JsonElement? body, string command)

@@ -12,7 +12,10 @@ public sealed record TeacherQuery(SubmissionFilter Filter, int Page)
         {
             SchoolId = Id(query["school"], allowZero: true),
             LocaleId = Id(query["locale"], allowZero: false),
-            Student = query["student"].ToString().Trim() is { Length: > 0 } s ? s[..Math.Min(s.Length, 200)] : null,
+            // No stored name holds a NUL (the API refuses one), and PostgreSQL could not compare with it.
+            Student = query["student"].ToString().Replace("\0", "", StringComparison.Ordinal).Trim() is { Length: > 0 } s
+                ? Api.TextLength.Cut(s, 200)
+                : null,
         };
         int page = int.TryParse(query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 1;
         return new TeacherQuery(filter, page);

@@ -208,8 +208,7 @@ public abstract class SqlCatalogueStore : ICatalogueStore
                 Exec(connection, transaction, lockSql, ("@id", submissionId));
             Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = @id", ("@id", submissionId));
         }
-        foreach (var a in answers)
-            Insert(connection, transaction, "answers", CatalogueRows.Answers, a, CatalogueRows.AnswerColumns);
+        InsertMany(connection, transaction, "answers", CatalogueRows.Answers, answers, CatalogueRows.AnswerColumns);
         transaction.Commit();
     }
 
@@ -338,6 +337,32 @@ public abstract class SqlCatalogueStore : ICatalogueStore
         string parameters = string.Join(", ", values.Select(v => "@" + v.Column).Concat(computed.Select(c => c.Sql)));
         return Convert.ToInt64(Scalar(connection, transaction,
             $"INSERT INTO {table} ({names}) VALUES ({parameters}) RETURNING id", Parameters(values)), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Rows per multi-row INSERT: 100 rows of ten columns stay far below either database's limit on parameters.</summary>
+    const int RowsPerInsert = 100;
+
+    /// <summary>
+    /// Inserts records many rows to a statement ("INSERT … VALUES (…), (…)"), instead of one round trip
+    /// each; names as in <see cref="Insert{T}"/>, every value a parameter (@c{column}_{row}).
+    /// </summary>
+    internal static void InsertMany<T>(DbConnection connection, DbTransaction? transaction, string table, RowMap<T> map,
+        IReadOnlyList<T> records, IReadOnlyList<string> columns) where T : class
+    {
+        string names = string.Join(", ", columns);
+        foreach (var chunk in records.Chunk(RowsPerInsert))
+        {
+            var rows = new List<string>(chunk.Length);
+            var parameters = new List<(string, object)>(chunk.Length * columns.Count);
+            for (int row = 0; row < chunk.Length; row++)
+            {
+                var values = map.Values(chunk[row], columns);
+                string suffix = "_" + row.ToString(CultureInfo.InvariantCulture);
+                rows.Add("(" + string.Join(", ", values.Select(v => "@" + v.Column + suffix)) + ")");
+                parameters.AddRange(values.Select(v => ("@" + v.Column + suffix, v.Value)));
+            }
+            Exec(connection, transaction, $"INSERT INTO {table} ({names}) VALUES {string.Join(", ", rows)}", [.. parameters]);
+        }
     }
 
     /// <summary>Writes a record's columns over the row with its id; answers how many rows changed (0 or 1).</summary>
