@@ -38,6 +38,8 @@ public static class ServerApp
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(context);
+        builder.Services.AddAntiforgery();
+        builder.Services.AddHostedService<SubmissionRetention>();
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");
@@ -50,9 +52,7 @@ public static class ServerApp
         app.MapGet(AgreementPath, (HttpContext http) => AgreementPage.Handle(http, context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) =>
             TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store, context.Media));
-        app.MapMethods(RecordingEndpoint.Route, ["GET", "HEAD"], (HttpContext http, long id, string? path) =>
-            RecordingEndpoint.Handle(http, id, path, context.Store, context.Media,
-                _ => TeacherAccess.Refusal(http, context.Settings.TeacherPassword)));
+        app.MapSubmissionRoutes(context, logger, (http, _) => TeacherAccess.Refusal(http, context.Settings.TeacherPassword));
         app.MapGet(PageTheme.StylesheetPath, PageTheme.Stylesheet);
         app.MapGet(TeacherCsv.Path, (HttpContext http) =>
             TeacherAccess.Refusal(http, context.Settings.TeacherPassword) is { } refusal

@@ -54,6 +54,12 @@ public sealed class ServerSettings
     /// <summary>Longest catalogue search keyword, in UTF-16 units.</summary>
     public int MaxKeywordLength { get; set; } = 200;
 
+    /// <summary>
+    /// Days a submission is kept after it last changed (finished, else created); older ones, with their
+    /// recordings, are deleted daily. 0: kept until a teacher deletes them.
+    /// </summary>
+    public int SubmissionRetentionDays { get; set; }
+
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
 
@@ -111,6 +117,8 @@ public sealed class ServerSettings
         if (!DateTime.TryParseExact(AgreementVersion.ToString(CultureInfo.InvariantCulture), "yyyyMMdd",
                 CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");
+        if (SubmissionRetentionDays < 0)
+            throw new InvalidOperationException("SubmissionRetentionDays must be 0 (off) or a number of days.");
         if (!AppVersion.TryParse(LatestAppVersion, out _))
             throw new InvalidOperationException($"LatestAppVersion \"{LatestAppVersion}\" is not a version such as 1.2.0.");
     }

@@ -23,6 +23,7 @@ public static class SettingsHelp
         ["MaxAnswersPerList"] = ("COUNT", "most answers in one submit_answer_list; a longer list is refused"),
         ["MaxSearchWords"] = ("COUNT", "most words in a catalogue search; more are refused"),
         ["MaxKeywordLength"] = ("CHARACTERS", "longest catalogue search keyword; a longer one is refused"),
+        ["SubmissionRetentionDays"] = ("DAYS", "submissions (with their recordings) older than this are deleted daily; 0: kept"),
         ["SeedOnStart"] = ("true|false", "create the demo content when the catalogue is empty"),
         ["SeedProfile"] = ("full|small", "demo pictures at 4096x2048 with video, or tiny ones"),
     };

@@ -27,6 +27,8 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         ("teacher/answers.csv", true), // refused: no locale
         ((await ARecording()).TrimStart('/'), true),
         ("teacher/submissions/999999/recordings/1/none.wav", true),
+        (DeleteSubmissionPage.Link(1).TrimStart('/'), true), // the confirm step
+        (DeleteSubmissionPage.Link(999999).TrimStart('/'), true),
         ("teacher/no-such-page", true),
         (PageTheme.StylesheetLink.TrimStart('/'), false),
         ("agreement/lmvr_current_version.html", false),

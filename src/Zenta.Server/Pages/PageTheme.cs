@@ -40,6 +40,10 @@ public static class PageTheme
         .button.secondary { background:var(--card); color:var(--accent); box-shadow:inset 0 0 0 2px var(--accent); }
         .heading { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-bottom:var(--space); }
         .heading h2 { margin:0; }
+        .heading .delete { margin-left:auto; color:var(--wrong); box-shadow:inset 0 0 0 2px var(--wrong); }
+        .notice { border-left:6px solid var(--right); }
+        .confirm p { margin:0 0 calc(var(--space)*2); }
+        .confirm .actions { display:flex; flex-wrap:wrap; gap:calc(var(--space)*2); align-items:center; }
         .filters { display:flex; flex-wrap:wrap; gap:calc(var(--space)*2); align-items:flex-end; }
         .filters label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
                          flex:1 1 200px; min-width:0; }

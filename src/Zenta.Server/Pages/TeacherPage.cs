@@ -26,6 +26,8 @@ public static class TeacherPage
         var locales = store.QueryLocales(new LocaleQuery { IsReady = null, Count = 10_000 }).Page;
 
         var body = new StringBuilder();
+        if (long.TryParse(http.Request.Query[DeleteSubmissionPage.DeletedParameter], NumberStyles.None, CultureInfo.InvariantCulture, out long deleted))
+            body.Append($"<div class=\"card notice\" role=\"status\">Submission #{Id(deleted)} was deleted with its answers and recordings.</div>");
         AppendFilters(body, query, schools, locales);
         var reader = new AnswerReader(store, media);
         var schoolNames = schools.ToDictionary(s => s.id, s => s.name);
@@ -96,6 +98,7 @@ public static class TeacherPage
             .Append("<div class=\"heading\">")
             .Append($"<h2>{Text(locale)}</h2>")
             .Append(done ? "<span class=\"badge done\">Submitted</span>" : "<span class=\"badge open\">In progress</span>")
+            .Append($"<a class=\"button secondary delete\" href=\"{DeleteSubmissionPage.Link(s.submission_id)}\">Delete<span class=\"visually-hidden\"> the submission of {Html(student)}</span></a>")
             .Append("</div><div class=\"facts\">")
             .Append($"<span>Student: <b>{Text(student)}</b></span>")
             .Append($"<span>School: {Text(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")

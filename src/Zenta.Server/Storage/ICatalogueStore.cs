@@ -48,6 +48,15 @@ public interface ICatalogueStore
     IReadOnlyList<SubmissionRecord> ListSubmissions(SubmissionFilter filter, int offset, int count);
     int CountSubmissions(SubmissionFilter filter);
 
+    /// <summary>
+    /// Deletes a submission, its answers and the records of the recordings they name, all or nothing; answers
+    /// the recordings' server paths (their files are the caller's to delete), or null for an unknown submission.
+    /// </summary>
+    IReadOnlyList<string>? DeleteSubmission(long submissionId);
+
+    /// <summary>Submissions last changed (finished, else created) before a time written yyyy-MM-dd HH:mm:ss.</summary>
+    IReadOnlyList<long> SubmissionsOlderThan(string time);
+
     /// <summary>Records an uploaded recording whose bytes are already in place.</summary>
     long AddRecordingFile(FileRecord file);
 

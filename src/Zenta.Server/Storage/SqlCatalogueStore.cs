@@ -8,7 +8,7 @@ namespace Zenta.Server.Storage;
 /// a subclass opens the connections, creates the schema and says how its SQL differs in the few places
 /// where it does.
 /// </summary>
-public abstract class SqlCatalogueStore : ICatalogueStore
+public abstract partial class SqlCatalogueStore : ICatalogueStore
 {
     internal const string LocaleSelect = """
         SELECT l.*, COALESCE(s.name, '') AS school_name, COALESCE(s.name_eng, '') AS school_name_eng
