@@ -63,7 +63,7 @@ public sealed class ControlDeckController : PlaybackItem
     {
         base.IconButtonOnClick(button);
         ToggleIcon(false);
-        controlDeckPanel?.pauseStageButton?.ToggleButton(StageController.instanceOrNull?.CanPauseStage() ?? true);
+        controlDeckPanel?.pauseStageButton?.ToggleButton(StageController.instance.CanPauseStage());
         controlDeckPanel?.FadeIn();
     }
 

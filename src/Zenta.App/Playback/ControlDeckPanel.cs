@@ -42,11 +42,12 @@ public sealed class ControlDeckPanel : PlaybackPanel
         if (quitStageButton is not null) quitStageButton.buttonOnClickAction = _ => QuitStageButtonOnClick();
         if (stageSelectButton is not null) stageSelectButton.buttonOnClickAction = _ => StageSelectButtonOnClick();
         if (recenterButton is not null) recenterButton.buttonOnClickAction = _ => RecenterButtonOnClick();
-        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged += RefreshPauseButton;
+        StageController.instance.pauseStateChanged += RefreshPauseButton;
     }
 
     protected override void OnDestroy()
     {
+        // Quiet: torn down with its screen, the stage may already be gone.
         if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged -= RefreshPauseButton;
     }
 
@@ -118,22 +119,22 @@ public sealed class ControlDeckPanel : PlaybackPanel
     /// <summary>The pause button, and the touch bar's play button, show what a press would do.</summary>
     public void RefreshPauseButton()
     {
-        var paused = StageController.instanceOrNull?.isStagePaused ?? false;
+        var paused = StageController.instance.isStagePaused;
         if (pauseButtonIcon is not null) pauseButtonIcon.shape = paused ? playIcon : pauseIcon;
         if (pauseButtonText is not null) pauseButtonText.key = paused ? "Resume" : "Pause";
-        ControlToggle.instanceOrNull?.RefreshPlayButton();
+        ControlToggle.instance.RefreshPlayButton();
     }
 
     public void PauseStageButtonOnClick()
     {
-        if (StageController.instanceOrNull is not { } stage) return;
+        var stage = StageController.instance;
         if (stage.isStagePaused) stage.ResumeStage(0, true);
         else stage.PauseStage(0, true);
         RefreshPauseButton();
     }
 
-    public void RestartStageButtonOnClick() => StageController.instanceOrNull?.RestartStage();
-    public void QuitStageButtonOnClick() => StageController.instanceOrNull?.QuitStage();
+    public void RestartStageButtonOnClick() => StageController.instance.RestartStage();
+    public void QuitStageButtonOnClick() => StageController.instance.QuitStage();
 
     /// <summary>
     /// The stage halts and the selection comes in front of the viewer; the deck steps aside. The touch bar
@@ -141,8 +142,8 @@ public sealed class ControlDeckPanel : PlaybackPanel
     /// </summary>
     public void StageSelectButtonOnClick()
     {
-        StageController.instanceOrNull?.PauseStage(0, true);
-        PlayfieldDialogController.instanceOrNull?.ShowStageSelectionPanel();
+        StageController.instance.PauseStage(0, true);
+        PlayfieldDialogController.instance.ShowStageSelectionPanel();
         if (isVisible) FadeOut();
     }
 

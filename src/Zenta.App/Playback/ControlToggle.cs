@@ -55,11 +55,12 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
 
     protected override void OnAwake()
     {
-        if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged += RefreshPlayButton;
+        StageController.instance.pauseStateChanged += RefreshPlayButton;
     }
 
     protected override void OnDestroy()
     {
+        // Quiet: torn down with its screen, the stage may already be gone.
         if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged -= RefreshPlayButton;
     }
 
@@ -108,8 +109,9 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     {
         if (isPlayButtonFrozen) return;
         if (deck is { } panel) panel.PauseStageButtonOnClick();
-        else if (StageController.instanceOrNull is { } stage)
+        else
         {
+            var stage = StageController.instance;
             if (stage.isStagePaused) stage.ResumeStage(0, true);
             else stage.PauseStage(0, true);
         }
@@ -119,7 +121,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     public void OnRestartButtonClicked()
     {
         if (deck is { } panel) panel.RestartStageButtonOnClick();
-        else StageController.instanceOrNull?.RestartStage();
+        else StageController.instance.RestartStage();
     }
 
     public void OnStageButtonClicked()
@@ -129,8 +131,8 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
         if (deck is { } panel) panel.StageSelectButtonOnClick();
         else
         {
-            StageController.instanceOrNull?.PauseStage(0, true);
-            PlayfieldDialogController.instanceOrNull?.ShowStageSelectionPanel();
+            StageController.instance.PauseStage(0, true);
+            PlayfieldDialogController.instance.ShowStageSelectionPanel();
         }
     }
 
@@ -178,7 +180,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     /// </summary>
     public void RefreshPlayButton()
     {
-        var paused = isPlayButtonFrozen || (StageController.instanceOrNull?.isStagePaused ?? false);
+        var paused = isPlayButtonFrozen || (StageController.instance.isStagePaused);
         if (BtnPlay is not null) BtnPlay.interactable = !isPlayButtonFrozen;
         if (BtnPlaySprite is not null)
         {

@@ -16,18 +16,10 @@ public sealed class SceneNavigator : IStageNavigator
 {
     public static readonly SceneNavigator Instance = new();
 
-    private static SceneController? scene
-    {
-        get
-        {
-            var s = SceneController.instanceOrNull;
-            if (s is null) Log.Line("No scene controller: the stage cannot change screens.");
-            return s;
-        }
-    }
+    private static SceneController scene => SceneController.instance;
 
-    public void ChangeStageById(long stageId) => scene?.ChangeStageById(stageId);
-    public void ChangeToCurrentStage() => scene?.ChangeToCurrentStage();
-    public void GoToMainMenu2D(bool showLocal) => scene?.GoToMainMenu2D(showLocal);
-    public void GoToMainMenuVR(bool showLocal) => scene?.GoToMainMenuVR(showLocal);
+    public void ChangeStageById(long stageId) => scene.ChangeStageById(stageId);
+    public void ChangeToCurrentStage() => scene.ChangeToCurrentStage();
+    public void GoToMainMenu2D(bool showLocal) => scene.GoToMainMenu2D(showLocal);
+    public void GoToMainMenuVR(bool showLocal) => scene.GoToMainMenuVR(showLocal);
 }

@@ -44,9 +44,9 @@ public static class ItemPanels
     /// </summary>
     public static void SetLifetime(this PlaybackItem item, PlaybackData data)
     {
-        var now = StageMediaController.instanceOrNull?.GetTimeElapsed() ?? 0;
+        var now = StageMediaController.instance.GetTimeElapsed();
         item.lifetime = data.countdown_limit < 0 ? -1 : now + (float)data.countdown_limit;
-        PlaybackItemController.instanceOrNull?.AddToPlaybackItemList(item);
+        PlaybackItemController.instance.AddToPlaybackItemList(item);
     }
 
     /// <summary>The magic window shows the touch variant of a panel; the headset the gaze variant.</summary>

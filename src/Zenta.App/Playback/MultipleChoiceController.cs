@@ -115,8 +115,8 @@ public sealed class MultipleChoiceController : PlaybackItem
     {
         if (panel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instanceOrNull?.unfreezePlayBtn();
-            MagicWindowController.instanceOrNull?.showCardboardBtn();
+            if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
+            MagicWindowController.instance.showCardboardBtn();
             DestroyLater(REMOVE_DELAY);
             return;
         }

@@ -41,7 +41,7 @@ public class MultipleChoicePanel : PlaybackPanel
     /// <summary>A settled question lets go of the stage once its panel has faded out.</summary>
     public override void FadeOutCallback()
     {
-        if (isAnswered && node.parent is { } item) StageController.instanceOrNull?.ResumeStage(item.instanceId, true);
+        if (isAnswered && node.parent is { } item) StageController.instance.ResumeStage(item.instanceId, true);
     }
 }
 

@@ -40,6 +40,7 @@ public class PlaybackItem : Component
 
     protected override void OnDestroy()
     {
+        // Quiet: torn down with its screen, the arrows may already be gone.
         if (node.children.Count > 0) OffscreenIndicatorController.instanceOrNull?.RemoveIndicator(node.children[0]);
         // An item that goes while it holds the stage paused lets go, or the stage would stay paused for good.
         ReleaseStage();
@@ -48,6 +49,7 @@ public class PlaybackItem : Component
     /// <summary>Lets go of the stage if this item holds it paused (its identity is in the pause list).</summary>
     protected void ReleaseStage()
     {
+        // Quiet: an item torn down with its screen finds the stage gone, and nothing is left to resume.
         if (StageController.instanceOrNull is { } stage && stage.pauseRequestList.Contains(node.instanceId)) stage.ResumeStage(node.instanceId, true);
     }
 
@@ -60,8 +62,8 @@ public class PlaybackItem : Component
         node.name += id;
         if (iconButton is not null) iconButton.node.name += id;
         if (captionButton is not null) captionButton.node.name += id;
-        var media = StageMediaController.instanceOrNull;
-        UpdateRotation((media?.playbackItemPosXMultiplier ?? 1) * (float)data.pos_x, (media?.playbackItemPosYMultiplier ?? 1) * (float)data.pos_y);
+        var media = StageMediaController.instance;
+        UpdateRotation(media.playbackItemPosXMultiplier * (float)data.pos_x, media.playbackItemPosYMultiplier * (float)data.pos_y);
     }
 
     /// <summary>The base answer to a press: the icon's press feedback.</summary>

@@ -45,7 +45,7 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
 
     protected override void Update()
     {
-        var t = StageMediaController.instanceOrNull?.GetTimeElapsed() ?? 0;
+        var t = StageMediaController.instance.GetTimeElapsed();
         if (t <= 0) return;
         // A copy: a shown item may change the stage (and the list with it) from inside the loop.
         foreach (var record in playbackDataList.ToArray())
@@ -127,20 +127,21 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
         if (standsAhead)
         {
             itemNode.transform.localRotation = System.Numerics.Quaternion.Identity;
-            ControlToggle.instanceOrNull?.freezePlayBtn();
-            MagicWindowController.instanceOrNull?.hideCardboardBtn();
+            ControlToggle.instance.freezePlayBtn();
+            MagicWindowController.instance.hideCardboardBtn();
         }
         else if (record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION)
         {
-            ControlToggle.instanceOrNull?.freezePlayBtn();
+            ControlToggle.instance.freezePlayBtn();
         }
-        if (record.should_pause_video > 0 && StageController.instanceOrNull is { } stage)
+        if (record.should_pause_video > 0)
         {
+            var stage = StageController.instance;
             if (record.kind == PLAYBACK_ITEM_KIND_TELEPORT) stage.PauseStage(0, true);
             else stage.PauseStage(itemNode.instanceId, false);
         }
         if (record.kind is PLAYBACK_ITEM_KIND_TAG or PLAYBACK_ITEM_KIND_VOICE_QUESTION or PLAYBACK_ITEM_KIND_TELEPORT && itemNode.children.Count > 0)
-            OffscreenIndicatorController.instanceOrNull?.AddIndicator(itemNode.children[0], record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION);
+            OffscreenIndicatorController.instance.AddIndicator(itemNode.children[0], record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION);
         itemSpawned?.Invoke(itemNode, record);
         return itemNode;
     }

@@ -38,17 +38,18 @@ public class PlaybackTagAudio : PlaybackPanel
         // The user drags the bar to seek; the bar's own updates below do not notify.
         playbackTimeSlider?.onValueChanged.AddListener(Seek);
         audioSource ??= AudioDevices.Of(world).CreateSource();
-        AudioController.instanceOrNull?.AddToAudioSourceList(audioSource);
+        AudioController.instance.AddToAudioSourceList(audioSource);
     }
 
     protected override void OnDestroy()
     {
         if (audioSource is null) return;
+        // Quiet: torn down with its screen, the sound controller may already be gone.
         AudioController.instanceOrNull?.RemoveFromAudioSourceList(audioSource);
         audioSource.Dispose();
     }
 
-    private static bool stageAudioPaused => StageController.instanceOrNull?.GetIsAudioPaused() ?? false;
+    private static bool stageAudioPaused => StageController.instance.GetIsAudioPaused();
 
     /// <summary>Whether the sound may start by itself (once loaded, once the panel has faded in): not while the stage's sound is paused.</summary>
     protected virtual bool mayStartByItself => !stageAudioPaused;

@@ -50,12 +50,12 @@ public sealed class PlaybackTagImage : PlaybackPanel
         // The caption runs along the bottom, as wide as the panel.
         if (tagText?.node.parent is { } box) RectTransform.Of(box).SetSize(new Vector2(size.X + margin.X - 64, 112));
         // The panel's picture is released with the screen, like every texture of the stage.
-        Zenta.App.Data.ResourceController.instanceOrNull?.loadedTexture.Add(texture);
+        Zenta.App.Data.ResourceController.instance.loadedTexture.Add(texture);
     }
 
     public void ImageButtonOnClick()
     {
-        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
+        AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
         CloseButtonOnClick(tagImageButton!);
     }
 }

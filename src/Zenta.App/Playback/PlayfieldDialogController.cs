@@ -77,8 +77,8 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeIn(atGazePitch: true);
         stageSelectionPanel.node.SetActive(true);
         stageSelectionPanel.Show();
-        ControlToggle.instanceOrNull?.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);
-        MagicWindowController.instanceOrNull?.hideCardboardBtn();
+        ControlToggle.instance.buttonListSwitch(ControlToggle.MODE_STAGE_SELECTION);
+        MagicWindowController.instance.hideCardboardBtn();
     }
 
     public void HideStageSelectionPanel()
@@ -87,8 +87,8 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeOut();
         stageSelectionPanel.Hide();
         ControlDeckPanel.instance?.setToggleGroupActive(true);
-        ControlToggle.instanceOrNull?.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
-        MagicWindowController.instanceOrNull?.showCardboardBtn();
+        ControlToggle.instance.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
+        MagicWindowController.instance.showCardboardBtn();
     }
 
     public void HideStageStartPanel()
@@ -105,7 +105,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         FadeIn();
         stageEndPanel.node.SetActive(true);
         stageEndPanel.Show();
-        MagicWindowController.instanceOrNull?.hideCardboardBtn();
+        MagicWindowController.instance.hideCardboardBtn();
     }
 
     public void HideStageEndPanel()
@@ -113,6 +113,6 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         if (stageEndPanel is null) return;
         FadeOut();
         stageEndPanel.Hide();
-        MagicWindowController.instanceOrNull?.showCardboardBtn();
+        MagicWindowController.instance.showCardboardBtn();
     }
 }

@@ -52,6 +52,7 @@ public sealed class PlayfieldStage
         autoCenter.mainCamera = camera;
 
         var stageNode = world.CreateNode("Stage", root);
+        // The headset menu's sound effects may still be here; else the stage brings its own.
         if (AudioController.instanceOrNull is null) stageNode.AddComponent<AudioController>();
         var media = stageNode.AddComponent<StageMediaController>();
         media.panoramaSphere = sphere;

@@ -53,7 +53,7 @@ public sealed class PortalController : PlaybackItem
                     var path = ItemPayload.LocaleFilePath(gameData, name);
                     if (path != "") p.SetStageThumbnail(i, gameData.GetTextureByFilePath(path));
                     // A shown portal's first targets get their pictures ready (as many as the preparer holds).
-                    if (i < StagePicturePreparer.DefaultCapacity) StageMediaController.instanceOrNull?.PrepareStage(stageIdArray[i]);
+                    if (i < StagePicturePreparer.DefaultCapacity) StageMediaController.instance.PrepareStage(stageIdArray[i]);
                 }
                 else
                 {
@@ -85,8 +85,8 @@ public sealed class PortalController : PlaybackItem
 
     public override void PanelOnClose()
     {
-        if (ItemPanels.InMagicWindow) ControlToggle.instanceOrNull?.unfreezePlayBtn();
-        MagicWindowController.instanceOrNull?.showCardboardBtn();
+        if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
+        MagicWindowController.instance.showCardboardBtn();
         DestroyLater(REMOVE_DELAY);
     }
 

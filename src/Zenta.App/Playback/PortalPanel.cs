@@ -47,8 +47,8 @@ public class PortalPanel : PlaybackPanel
 
     public override void FadeOutCallback()
     {
-        if (chosenStageId > 0) StageController.instanceOrNull?.navigator.ChangeStageById(chosenStageId);
-        else if (node.parent is { } item) StageController.instanceOrNull?.ResumeStage(item.instanceId, true);
+        if (chosenStageId > 0) StageController.instance.navigator.ChangeStageById(chosenStageId);
+        else if (node.parent is { } item) StageController.instance.ResumeStage(item.instanceId, true);
     }
 }
 

@@ -29,7 +29,7 @@ public class PortalTile : VRTile
         thumbnailImage.uvRect = aspect > tileAspect
             ? new RectF((1 - tileAspect / aspect) / 2, 0, tileAspect / aspect, 1)
             : new RectF(0, (1 - aspect / tileAspect) / 2, 1, aspect / tileAspect);
-        ResourceController.instanceOrNull?.loadedTexture.Add(texture);
+        ResourceController.instance.loadedTexture.Add(texture);
     }
 
     /// <summary>The preview of a stage: one eye's half of a stereo picture, cut to its middle.</summary>

@@ -70,7 +70,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     public void StartStage(bool manualPlay)
     {
         isStagePaused = isAudioPaused = manualPlay;
-        if (currentStageData is not null) StageMediaController.instanceOrNull?.PlayMedia(currentStageData, manualPlay);
+        if (currentStageData is not null) StageMediaController.instance.PlayMedia(currentStageData, manualPlay);
     }
 
     /// <summary>Halts the stage; a non-zero identifier is remembered until it resumes.</summary>
@@ -78,8 +78,8 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     {
         isStagePaused = true;
         isAudioPaused = pauseAudio;
-        if (pauseAudio) AudioController.instanceOrNull?.PauseAudio();
-        StageMediaController.instanceOrNull?.PauseMedia();
+        if (pauseAudio) AudioController.instance.PauseAudio();
+        StageMediaController.instance.PauseMedia();
         if (requestPauseObjectId != 0 && !pauseRequestList.Contains(requestPauseObjectId)) pauseRequestList.Add(requestPauseObjectId);
         pauseStateChanged?.Invoke();
     }
@@ -91,8 +91,8 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
         if (pauseRequestList.Count > 0) return;
         isStagePaused = false;
         isAudioPaused = false;
-        if (resumeAudio) AudioController.instanceOrNull?.ResumeAudio();
-        StageMediaController.instanceOrNull?.ResumeMedia();
+        if (resumeAudio) AudioController.instance.ResumeAudio();
+        StageMediaController.instance.ResumeMedia();
         pauseStateChanged?.Invoke();
     }
 

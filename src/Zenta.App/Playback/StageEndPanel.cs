@@ -40,9 +40,9 @@ public sealed class StageEndPanel : VRPanelController
         submitAnswerButton?.node.SetActive(hasAnswers && gameData.GetDisplayName() != "");
     }
 
-    public void QuitButtonOnClick() => StageController.instanceOrNull?.QuitStage();
+    public void QuitButtonOnClick() => StageController.instance.QuitStage();
 
-    public void RestartButtonOnClick() => StageController.instanceOrNull?.navigator.ChangeStageById(gameData.GetEntryStageId());
+    public void RestartButtonOnClick() => StageController.instance.navigator.ChangeStageById(gameData.GetEntryStageId());
 
     public void SubmitAnswerButtonOnClick()
     {
@@ -55,7 +55,7 @@ public sealed class StageEndPanel : VRPanelController
         if (gameData.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.
         if (ReferenceEquals(stored, gameData.currentAnswerList)) gameData.currentAnswerList = new List<AnswerData>();
-        SubmissionController.instanceOrNull?.CreateSubmission(new SubmissionData(localeId, gameData.GetSchoolId(), name,
+        SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, gameData.GetSchoolId(), name,
             DeviceIdentity.Get(), gameData.GetDeviceType()));
         button.SetUploadStatus(RequestStatus.STATUS_PENDING);
     }

@@ -97,7 +97,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (timeElapsed > stageDuration)
         {
             isFinished = true;
-            StageController.instanceOrNull?.FinishStage();
+            StageController.instance.FinishStage();
         }
     }
 
@@ -229,8 +229,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     {
         stageTexture = texture;
         if (panoramaSphere is not null) panoramaSphere.defaultTexture = texture;
-        if (ResourceController.instanceOrNull is { } resources) resources.loadedTexture.Add(texture);
-        else Log.Line("No resource controller: the stage's picture is released with the stage only.");
+        ResourceController.instance.loadedTexture.Add(texture);
     }
 
     /// <summary>Once the whole picture is on the GPU (not before: a frame would wait for it), it takes the preview's place.</summary>
@@ -242,7 +241,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         swapping = null;
         var preview = stageTexture;
         ShowTexture(whole);
-        ResourceController.instanceOrNull?.loadedTexture.Remove(preview!);
+        ResourceController.instance.loadedTexture.Remove(preview!);
         preview?.Destroy();
         showingPreview = false;
         pictureSwaps++;

@@ -25,7 +25,7 @@ public sealed class StageSelectionPanel : VRPanelController
     private static GameData gameData => GameData.instance;
 
     /// <summary>The screen's one selection panel.</summary>
-    public static StageSelectionPanel? instance => PlayfieldDialogController.instanceOrNull?.stageSelectionPanel;
+    public static StageSelectionPanel? instance => PlayfieldDialogController.instance.stageSelectionPanel;
 
     private static List<StageData> stages => gameData.GetStageListByLocaleId(gameData.currentLocaleId) ?? new();
 
@@ -119,7 +119,7 @@ public sealed class StageSelectionPanel : VRPanelController
         try
         {
             if (button is VRTile tile && long.Parse(tile.id, CultureInfo.InvariantCulture) is > 0 and var id)
-                StageController.instanceOrNull?.navigator.ChangeStageById(id);
+                StageController.instance.navigator.ChangeStageById(id);
         }
         catch (FormatException e)
         {
@@ -134,8 +134,8 @@ public sealed class StageSelectionPanel : VRPanelController
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        PlayfieldDialogController.instanceOrNull?.HideStageSelectionPanel();
-        StageController.instanceOrNull?.ResumeStage(0, true);
+        PlayfieldDialogController.instance.HideStageSelectionPanel();
+        StageController.instance.ResumeStage(0, true);
     }
 
     public void pBackButtonOnClick() => BackButtonOnClick(backButton!);

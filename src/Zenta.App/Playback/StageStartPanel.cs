@@ -31,8 +31,8 @@ public sealed class StageStartPanel : VRPanelController
 
     public void StartButtonOnClick()
     {
-        PlayfieldDialogController.instanceOrNull?.HideStageStartPanel();
-        StageController.instanceOrNull?.ResumeStage(0, true);
+        PlayfieldDialogController.instance.HideStageStartPanel();
+        StageController.instance.ResumeStage(0, true);
         toggleGroup?.SetActive(true);
     }
 }

@@ -26,7 +26,7 @@ public sealed class TeleportController : PlaybackItem
             SetCaption(descriptionText, stage.stage_name);
             if (descriptionText is not null) AdjustTextboxSize(descriptionText, false);
             // A shown teleport may well be taken: its stage's picture gets ready meanwhile.
-            StageMediaController.instanceOrNull?.PrepareStage(stageId);
+            StageMediaController.instance.PrepareStage(stageId);
         }
     }
 
@@ -43,6 +43,6 @@ public sealed class TeleportController : PlaybackItem
             Log.Line("Teleport " + playbackData?.id + ": stage " + stageId + " is not in this locale; staying.");
             return;
         }
-        StageController.instanceOrNull?.navigator.ChangeStageById(stageId);
+        StageController.instance.navigator.ChangeStageById(stageId);
     }
 }

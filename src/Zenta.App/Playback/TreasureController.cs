@@ -29,7 +29,7 @@ public sealed class TreasureController : PlaybackItem
         iconButton?.animator?.SetBool("Found", true);
         if (isFound) return;
         isFound = true;
-        var count = PlaybackItemController.instanceOrNull is { } items ? ++items.treasureFoundCount : 1;
+        var count = ++PlaybackItemController.instance.treasureFoundCount;
         Log.Line("Treasure " + playbackData?.id + " found (" + count + " on this stage).");
     }
 

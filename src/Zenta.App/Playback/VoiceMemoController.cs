@@ -86,13 +86,13 @@ public sealed class VoiceMemoController : PlaybackItem
         if (panel.isRecording)
         {
             EndMemo(panel);
-            StageController.instanceOrNull?.ResumeStage(node.instanceId, true);
+            StageController.instance.ResumeStage(node.instanceId, true);
         }
         else
         {
             recordStartTimestamp = DateTime.Now;
             panel.FadeIn();
-            if (panel.StartRecording()) StageController.instanceOrNull?.PauseStage(node.instanceId, true);
+            if (panel.StartRecording()) StageController.instance.PauseStage(node.instanceId, true);
         }
         if (iconImage is not null) iconImage.shape = panel.isRecording ? stopRecordingIcon : startRecordingIcon;
     }

@@ -80,11 +80,11 @@ public sealed class VoiceQuestionController : PlaybackItem
     {
         if (voiceQuestionPanel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instanceOrNull?.unfreezePlayBtn();
+            if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
             DestroyLater(REMOVE_DELAY);
             return;
         }
-        if (node.children.Count > 0) OffscreenIndicatorController.instanceOrNull?.AddIndicator(node.children[0], true);
+        if (node.children.Count > 0) OffscreenIndicatorController.instance.AddIndicator(node.children[0], true);
         ShowMarker(true);
         noticeDot?.SetActive(true);
         ToggleIconButton(true);

@@ -257,7 +257,7 @@ public class VoiceQuestionPanel : PlaybackTagAudio
 
     public override void FadeOutCallback()
     {
-        if (isAnswered && node.parent is { } item) StageController.instanceOrNull?.ResumeStage(item.instanceId, true);
+        if (isAnswered && node.parent is { } item) StageController.instance.ResumeStage(item.instanceId, true);
     }
 
     /// <summary>The question's sound ending leaves the panel open.</summary>

@@ -78,7 +78,12 @@ public sealed class PlayfieldFixture : IDisposable
         screenRoot = world.CreateNode("Playfield");
         stage = PlayfieldStage.Attach(screenRoot, dialogs);
         stage.stage.navigator = navigator;
-        if (withItems) items = Zenta.App.Playback.Playfield.PlayfieldItems.Attach(screenRoot, stage);
+        if (withItems)
+        {
+            items = Zenta.App.Playback.Playfield.PlayfieldItems.Attach(screenRoot, stage);
+            // The items show and hide the magic window's headset button, which the screen always has.
+            Zenta.App.View.MagicWindowOverlay.Build(screenRoot);
+        }
         if (withNotice) pictureNotice = Zenta.App.Playback.Playfield.PictureFailedNotice.Build(screenRoot);
         if (withDialogs) playfieldDialogs = Zenta.App.Playback.Playfield.PlayfieldDialogs.Attach(screenRoot, stage, items, world.CreateNode("PlayfieldControls", screenRoot));
         Frame();

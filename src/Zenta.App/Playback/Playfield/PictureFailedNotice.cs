@@ -41,6 +41,6 @@ public sealed class PictureFailedNotice : Component
 
     protected override void Update()
     {
-        if (canvas is not null) canvas.enabled = StageMediaController.instanceOrNull?.pictureFailed == true;
+        if (canvas is not null) canvas.enabled = StageMediaController.instance.pictureFailed == true;
     }
 }
