@@ -27,6 +27,11 @@ PACKAGES=(
   xdg-utils         # xdg-mime and xdg-open: the zenta:// link handler and opening mail and web links
 )
 
+# Node.js and npm bring axe-core for the teacher site's browser tests. A machine whose Node.js came from
+# elsewhere has npm with it (and its nodejs package conflicts with Debian's npm): only ask for them when
+# there is no npm at all.
+command -v npm >/dev/null 2>&1 || PACKAGES+=(nodejs npm)
+
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -41,3 +46,6 @@ if ((${#missing[@]})); then
 fi
 
 dotnet restore "$(dirname "$0")/../Zenta.slnx"
+
+# The browser tests' npm packages, exactly as their lock file names them.
+(cd "$(dirname "$0")/../tests/Zenta.Server.Tests/browser" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error)

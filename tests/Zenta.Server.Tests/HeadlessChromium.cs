@@ -5,7 +5,7 @@ namespace Zenta.Server.Tests;
 /// <summary>Debian's chromium without a display, for screenshots of pages.</summary>
 static class HeadlessChromium
 {
-    static string Executable =>
+    public static string Executable =>
         new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists)
         ?? throw new InvalidOperationException("chromium is missing: scripts/setup.sh installs it.");
 

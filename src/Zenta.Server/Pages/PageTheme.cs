@@ -19,11 +19,12 @@ public static class PageTheme
         header p { margin:calc(var(--space)/2) 0 0; font-size:13px; }
         main { max-width:1040px; margin:0 auto; padding:calc(var(--space)*3) calc(var(--space)*2); }
         .card { background:var(--card); border-radius:var(--radius); padding:calc(var(--space)*2);
-                margin-bottom:calc(var(--space)*2); box-shadow:0 1px 3px rgba(16,24,32,.08); }
+                margin-bottom:calc(var(--space)*2); box-shadow:0 1px 3px rgba(16,24,32,.08);
+                border:1px solid transparent; } /* the transparent borders show where forced colours drop backgrounds */
         .card h2 { margin:0 0 var(--space); font-size:22px; }
         .facts { color:var(--muted); font-size:13px; margin-bottom:var(--space); }
         .facts > span { margin-right:calc(var(--space)*2); }
-        .badge { display:inline-block; padding:2px var(--space); border-radius:var(--radius); font-size:13px; color:#fff; }
+        .badge { display:inline-block; padding:2px var(--space); border:1px solid transparent; border-radius:var(--radius); font-size:13px; color:#fff; }
         .badge.done { background:var(--right); } .badge.open { background:var(--warm); color:var(--text); }
         table { width:100%; border-collapse:collapse; font-size:16px; }
         th, td { text-align:left; padding:var(--space); border-top:1px solid #E3E6EE; vertical-align:top; }
@@ -34,8 +35,8 @@ public static class PageTheme
         .empty { color:var(--muted); }
         a { color:var(--accent); }
         nav.pages { display:flex; gap:calc(var(--space)*2); margin-top:calc(var(--space)*2); }
-        nav.pages a, .button, button { display:inline-block; min-height:44px; padding:12px calc(var(--space)*2);
-                      border:0; border-radius:var(--radius); background:var(--accent); color:#fff; text-decoration:none;
+        nav.pages a, .button, button { display:inline-block; min-height:44px; padding:10px calc(var(--space)*2);
+                      border:2px solid transparent; border-radius:var(--radius); background:var(--accent); color:#fff; text-decoration:none;
                       font:inherit; line-height:20px; cursor:pointer; }
         .button.secondary { background:var(--card); color:var(--accent); box-shadow:inset 0 0 0 2px var(--accent); }
         .heading { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-bottom:var(--space); }
@@ -91,7 +92,7 @@ public static class PageTheme
         <!DOCTYPE html>
         <html lang="en"><head><meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
-        <title>{Html(title)}</title><link rel="stylesheet" href="{StylesheetLink}"></head>
+        <title>{Html(title)}</title><link rel="icon" href="data:,"><link rel="stylesheet" href="{StylesheetLink}"></head>
         <body>{beforeMain}<header><h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
         """;
 
