@@ -35,6 +35,9 @@ public class ImportTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
+        string outside = Path.Combine(folder, "..", "outside-" + Path.GetFileName(folder));
+        if (Directory.Exists(outside))
+            Directory.Delete(outside, recursive: true);
     }
 
     static string ManifestJson(string extraStage = "", string localeId = "0") => $$"""
@@ -137,6 +140,8 @@ public class ImportTests : IAsyncLifetime
     [InlineData("\"school_key\": \"TEST-1\"", "\"school_key\": \"NOPE\"", "No school")]
     [InlineData("\"kla\": 8", "\"kla\": 8, \"colour\": 3", "colour")]
     [InlineData("\"is_correct\": 1 }", "\"is_correct\": 0 }", "is_correct")]
+    [InlineData("\"A trip made by hand.\"", "\"A trip\\u0000\"", "NUL character")]
+    [InlineData("\"content\": \"Hello\"", "\"content\": \"Hel\\u0000lo\"", "NUL character")]
     [InlineData("\"trigger_time\": 3,", "\"trigger_time\": 31,", "outside the stage")]
     public void A_bad_manifest_is_refused_and_publishes_nothing(string find, string replace, string message)
     {
@@ -164,9 +169,33 @@ public class ImportTests : IAsyncLifetime
                 WriteManifest(manifest);
                 return "hall.jpg (stage 1 \"media\"): the picture is 300×100";
             case "undecodable picture":
-                File.WriteAllText(Path.Combine(folder, "roof.jpg"), "not a JPEG at all");
+                // A JPEG's first bytes, then nothing a decoder can read.
+                File.WriteAllBytes(Path.Combine(folder, "roof.jpg"), [0xFF, 0xD8, 0xFF, .. "not a JPEG at all"u8]);
                 WriteManifest(manifest);
                 return "roof.jpg (stage 2 \"media\"): it cannot be decoded";
+            case "sound linked to a file outside":
+                File.Delete(Path.Combine(folder, "hello.wav"));
+                File.CreateSymbolicLink(Path.Combine(folder, "hello.wav"), "/etc/passwd");
+                return "hello.wav (stage 1 item 2 \"file\"): it is a link to a file outside the locale folder";
+            case "folder linked to a folder outside":
+                string outside = Path.Combine(folder, "..", "outside-" + Path.GetFileName(folder));
+                Directory.CreateDirectory(outside);
+                File.Move(Path.Combine(folder, "hello.wav"), Path.Combine(outside, "hello.wav"));
+                Directory.CreateSymbolicLink(Path.Combine(folder, "sounds"), outside);
+                WriteManifest(manifest.Replace("\"file\": \"hello.wav\"", "\"file\": \"sounds/hello.wav\""));
+                return "sounds/hello.wav (stage 1 item 2 \"file\"): it is a link to a file outside the locale folder";
+            case "page named as a sound":
+                File.WriteAllText(Path.Combine(folder, "hello.wav"), "<html><script>fetch('/teacher/answers.csv')</script></html>");
+                return "hello.wav (stage 1 item 2 \"file\"): its name says WAV, but its first bytes are those of no sound";
+            case "PNG named as a JPEG":
+                using (var card = PictureCards.Cover("Imported Trip 匯入", "museum", 100, 60))
+                using (var png = File.Create(Path.Combine(folder, "cover.jpg")))
+                    card.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).SaveTo(png);
+                return "cover.jpg (\"cover\"): its name says JPEG, but its bytes are PNG";
+            case "sound named as a video":
+                File.Copy(Path.Combine(folder, "hello.wav"), Path.Combine(folder, "hall.mp4"));
+                WriteManifest(manifest.Replace("\"media\": \"hall.jpg\"", "\"media\": \"hall.mp4\""));
+                return "hall.mp4 (stage 1 \"media\"): its name says MP4, but its bytes are WAV";
             case "portal to a missing stage":
                 WriteManifest(manifest.Replace("\"targets\": [1, 2]", "\"targets\": [1, 5]"));
                 return "manifest.json stage 2 item 1 \"targets\": there is no stage 5";
@@ -185,6 +214,11 @@ public class ImportTests : IAsyncLifetime
     [InlineData("missing file")]
     [InlineData("3:1 picture")]
     [InlineData("undecodable picture")]
+    [InlineData("sound linked to a file outside")]
+    [InlineData("folder linked to a folder outside")]
+    [InlineData("page named as a sound")]
+    [InlineData("PNG named as a JPEG")]
+    [InlineData("sound named as a video")]
     [InlineData("portal to a missing stage")]
     [InlineData("teleport to a missing stage")]
     [InlineData("trigger past the stage's end")]
@@ -198,6 +232,17 @@ public class ImportTests : IAsyncLifetime
         }
         Assert.Equal(0, server.Context.Store.CountLocales());
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(server.DataDir, "uploads"), "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task A_link_to_a_file_inside_the_folder_is_published_with_the_files_bytes()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "sounds"));
+        File.Move(Path.Combine(folder, "hello.wav"), Path.Combine(folder, "sounds", "hello.wav"));
+        File.CreateSymbolicLink(Path.Combine(folder, "hello.wav"), Path.Combine("sounds", "hello.wav"));
+        var published = ManifestImporter.Import(server.Context, folder);
+        var sound = server.Context.Store.GetLocaleFiles(published.LocaleId).Single(f => f.extension == "wav");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "sounds", "hello.wav")), await server.Http.GetByteArrayAsync("~lmvr/uploads/" + sound.path));
     }
 
     [Fact]

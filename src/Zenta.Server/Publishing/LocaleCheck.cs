@@ -172,7 +172,10 @@ sealed class LocaleCheck
         }
     }
 
-    /// <summary>The file's full path inside the folder, or null (with its problem) when it is unsafe or missing.</summary>
+    /// <summary>
+    /// The file's full path inside the folder, or null (with its problem) when it is unsafe, missing, a
+    /// link that leads out of the folder, or not what its name says.
+    /// </summary>
     string? Local(string name, string field)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -185,6 +188,10 @@ sealed class LocaleCheck
             Problem($"{Manifest} {field}", $"\"{name}\" is not a file name inside the locale folder.");
         else if (!File.Exists(path))
             Problem($"{name} ({field})", "the file is missing from the locale folder.");
+        else if (!RealPath.IsInside(path, folder))
+            Problem($"{name} ({field})", "it is a link to a file outside the locale folder; copy the file in instead.");
+        else if (MediaSignature.Mismatch(path, name) is { } mismatch)
+            Problem($"{name} ({field})", mismatch);
         else
             return path;
         return null;
