@@ -1,7 +1,7 @@
 using Zenta.Engine.Devices;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using Zenta.Engine;
+using Zenta.Engine.Messaging;
 
 namespace Zenta.App;
 

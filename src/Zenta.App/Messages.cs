@@ -1,55 +1,68 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Menu.Touch;
+using Zenta.Engine.Messaging;
+
 namespace Zenta.App;
 
-/// <summary>The names of the app's messages. Server replies add their command to a family prefix.</summary>
-public static class Messages
-{
-    public const string POST_COMPLETED = "POST_COMPLETED_";
-    public const string ALL_COMPLETED = "ALL_COMPLETED_";
-    public const string LOCALE_PAGING_COMPLETED = "LOCALE_PAGING_COMPLETED_";
-    public const string SEARCH_PAGING_COMPLETED = "SEARCH_PAGING_COMPLETED_";
+// The app's messages. Each is a record: its type is what a listener asks for, its fields are the payload,
+// and its name is what the log calls it (the names the app has always used).
 
-    /// <summary>The message a server reply to <paramref name="cmd"/> arrives as.</summary>
-    public static string PostCompleted(string cmd) => POST_COMPLETED + cmd;
+// ---- Server replies: the family prefix and the command replied to ----
 
-    /// <summary>The message of a reply to a request sent "for all" (every listener refreshes).</summary>
-    public static string AllCompleted(string cmd) => ALL_COMPLETED + cmd;
+/// <summary>A server reply to <see cref="Cmd"/> (with the request's "transactionId" added to the body).</summary>
+public sealed record ReplyArrived(string Cmd, JsonNode Body) : IMessage { public string name => "POST_COMPLETED_" + Cmd; }
 
-    /// <summary>The message of a further catalogue page.</summary>
-    public static string LocalePagingCompleted(string cmd) => LOCALE_PAGING_COMPLETED + cmd;
+/// <summary>A reply to a request sent "for all": every listener refreshes.</summary>
+public sealed record ReplyArrivedForAll(string Cmd, JsonNode Body) : IMessage { public string name => "ALL_COMPLETED_" + Cmd; }
 
-    /// <summary>The message of a further page of search results.</summary>
-    public static string SearchPagingCompleted(string cmd) => SEARCH_PAGING_COMPLETED + cmd;
+/// <summary>A further catalogue page, handed on by the panel that asked for it.</summary>
+public sealed record LocalePageArrived(string Cmd, JsonNode Body) : IMessage { public string name => "LOCALE_PAGING_COMPLETED_" + Cmd; }
 
-    public const string LOCALE_DATA_READY = "LOCALE_DATA_READY";
-    public const string GOOD_LOCALE_DATA_READY = "GOOD_LOCALE_DATA_READY";
-    public const string LOCALE_PAGING_READY = "LOCALE_PAGING_READY";
-    public const string SEARCH_DATA_READY = "SEARCH_DATA_READY";
-    public const string SEARCH_PAGING_READY = "SEARCH_PAGING_READY";
-    public const string LOCAL_SCHOOL_DATA_UPDATED = "LOCAL_SCHOOL_DATA_UPDATED";
-    public const string CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS = "CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS";
+/// <summary>A further page of search results, handed on by the panel that asked for it.</summary>
+public sealed record SearchPageArrived(string Cmd, JsonNode Body) : IMessage { public string name => "SEARCH_PAGING_COMPLETED_" + Cmd; }
 
-    public const string DOWNLOAD_PREPARE = "DOWNLOAD_PREPARE";
-    public const string DOWNLOAD_ADD = "DOWNLOAD_ADD";
-    public const string DOWNLOAD_START = "DOWNLOAD_START";
-    public const string DOWNLOAD_PROGRESS = "DOWNLOAD_PROGRESS";
-    public const string DOWNLOAD_FINISH = "DOWNLOAD_FINISH";
-    public const string DOWNLOAD_CANCEL = "DOWNLOAD_CANCEL";
-    public const string DOWNLOAD_ERROR = "DOWNLOAD_ERROR";
-    public const string LOCALE_DELETE = "LOCALE_DELETE";
-    public const string UPLOAD_START = "UPLOAD_START";
-    public const string UPLOAD_FINISH = "UPLOAD_FINISH";
-    public const string UPLOAD_ERROR = "UPLOAD_ERROR";
+// ---- The store's catalogue lists are up to date ----
 
-    public const string LANGUAGE_CHANGED = "LANGUAGE_CHANGED";
-    public const string VIEW_MODE_CHANGED = "VIEW_MODE_CHANGED";
-    public const string SCREEN_ORIENTATION_CHANGE = "SCREEN_ORIENTATION_CHANGE";
-    public const string PERMISSION_REQUEST = "PERMISSION_REQUEST";
-    public const string PANEL_VISIBLE = "PANEL_VISIBLE";
-    public const string DIALOG_VISIBLE = "DIALOG_VISIBLE";
-    public const string LIST_PANEL_SCROLL_TO_BOTTOM = "LIST_PANEL_SCROLL_TO_BOTTOM";
+public sealed record LocaleDataReady : IMessage { public string name => "LOCALE_DATA_READY"; }
+public sealed record GoodLocaleDataReady : IMessage { public string name => "GOOD_LOCALE_DATA_READY"; }
+public sealed record LocalePagingReady : IMessage { public string name => "LOCALE_PAGING_READY"; }
+/// <summary>Search results are kept; <see cref="Reply"/> tells which search they answer ("transactionId").</summary>
+public sealed record SearchDataReady(JsonNode Reply) : IMessage { public string name => "SEARCH_DATA_READY"; }
+public sealed record SearchPagingReady(JsonNode Reply) : IMessage { public string name => "SEARCH_PAGING_READY"; }
+public sealed record LocalSchoolDataUpdated : IMessage { public string name => "LOCAL_SCHOOL_DATA_UPDATED"; }
+/// <summary>The school pushed locales to offer for download.</summary>
+public sealed record ConsumeServerPushDownloadItems : IMessage { public string name => "CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS"; }
 
-    /// <summary>A request failed or timed out (the connection notice says so).</summary>
-    public const string SERVER_UNREACHABLE = "SERVER_UNREACHABLE";
-    /// <summary>Something that needs the network was not done because the app is offline.</summary>
-    public const string OFFLINE_ACTION_SKIPPED = "OFFLINE_ACTION_SKIPPED";
-}
+// ---- One locale's downloads, uploads and deletion ----
+
+/// <summary>Something happened to one locale's files; listeners of one locale compare <see cref="LocaleId"/>.</summary>
+public abstract record LocaleMessage(long LocaleId) : IMessage { public abstract string name { get; } }
+
+public sealed record DownloadPrepare(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_PREPARE"; }
+public sealed record DownloadAdd(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_ADD"; }
+public sealed record DownloadStart(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_START"; }
+/// <summary>The share of the locale's bytes (or files) downloaded so far, 0 to 1.</summary>
+public sealed record DownloadProgress(long LocaleId, float Progress) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_PROGRESS"; }
+public sealed record DownloadFinish(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_FINISH"; }
+public sealed record DownloadCancel(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_CANCEL"; }
+public sealed record DownloadError(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_ERROR"; }
+public sealed record LocaleDelete(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "LOCALE_DELETE"; }
+public sealed record UploadStart(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "UPLOAD_START"; }
+public sealed record UploadFinish(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "UPLOAD_FINISH"; }
+public sealed record UploadError(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "UPLOAD_ERROR"; }
+
+// ---- Settings, screen and connection ----
+
+public sealed record LanguageChanged : IMessage { public string name => "LANGUAGE_CHANGED"; }
+public sealed record ViewModeChanged : IMessage { public string name => "VIEW_MODE_CHANGED"; }
+public sealed record ScreenOrientationChange : IMessage { public string name => "SCREEN_ORIENTATION_CHANGE"; }
+public sealed record PermissionRequest : IMessage { public string name => "PERMISSION_REQUEST"; }
+/// <summary>A touch-menu overlay panel opened or closed.</summary>
+public sealed record PanelVisible(MainMenuPanelController Panel, bool Visible) : IMessage { public string name => "PANEL_VISIBLE"; }
+/// <summary>A touch-menu dialog opened or closed.</summary>
+public sealed record DialogVisible(Dialog Dialog, bool Visible) : IMessage { public string name => "DIALOG_VISIBLE"; }
+public sealed record ListPanelScrollToBottom : IMessage { public string name => "LIST_PANEL_SCROLL_TO_BOTTOM"; }
+/// <summary>A request failed or timed out (the connection notice says so).</summary>
+public sealed record ServerUnreachable : IMessage { public string name => "SERVER_UNREACHABLE"; }
+/// <summary>Something that needs the network was not done because the app is offline.</summary>
+public sealed record OfflineActionSkipped : IMessage { public string name => "OFFLINE_ACTION_SKIPPED"; }

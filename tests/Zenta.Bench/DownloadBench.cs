@@ -122,8 +122,9 @@ public static class DownloadBench
             node.AddComponent<DownloadController>();
             var ear = node.AddComponent<MessageTimes>();
             ear.watch = watch;
-            foreach (var name in new[] { Messages.DOWNLOAD_ADD, Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH })
-                AppHost.messages.AddListener(name, ear.OnMessage);
+            AppHost.messages.AddListener<DownloadAdd>(ear.OnMessage);
+            AppHost.messages.AddListener<DownloadStart>(ear.OnMessage);
+            AppHost.messages.AddListener<DownloadFinish>(ear.OnMessage);
             host.RunFrame();
 
             watch.Start();
@@ -157,14 +158,14 @@ public static class DownloadBench
         string Ms(double s) => (s * 1000).ToString("0", CultureInfo.InvariantCulture);
         var parts = new List<string>
         {
-            $"file list in the queue {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_ADD))}",
-            $"first transfer {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_START))}",
+            $"file list in the queue {Ms(messages.GetValueOrDefault("DOWNLOAD_ADD"))}",
+            $"first transfer {Ms(messages.GetValueOrDefault("DOWNLOAD_START"))}",
         };
         foreach (var (span, i) in spans.Select((s, i) => (s, i)))
             parts.Add($"file {i + 1} {Ms(span.start)}–{Ms(span.seenDone)}");
         var lastFile = spans.Count > 0 ? spans.Max(s => s.seenDone) : 0;
-        parts.Add($"installed {Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_FINISH))} " +
-                  $"({Ms(messages.GetValueOrDefault(Messages.DOWNLOAD_FINISH) - lastFile)} after the last file)");
+        parts.Add($"installed {Ms(messages.GetValueOrDefault("DOWNLOAD_FINISH"))} " +
+                  $"({Ms(messages.GetValueOrDefault("DOWNLOAD_FINISH") - lastFile)} after the last file)");
         parts.Add($"done {Ms(seconds)} ms, {frames} frames");
         return string.Join(", ", parts);
     }
@@ -173,7 +174,7 @@ public static class DownloadBench
     {
         public Stopwatch watch = new();
         public readonly Dictionary<string, double> times = new();
-        public void OnMessage(Message m) => times.TryAdd(m.name, watch.Elapsed.TotalSeconds);
+        public void OnMessage(IMessage m) => times.TryAdd(m.name, watch.Elapsed.TotalSeconds);
     }
 
     /// <summary>Notes when each transfer was started and when the app first saw it done (both on the main thread).</summary>

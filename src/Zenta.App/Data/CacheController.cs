@@ -1,6 +1,5 @@
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Data;
@@ -9,12 +8,12 @@ namespace Zenta.App.Data;
 public sealed class CacheController : SingleInstance<CacheController>
 {
     protected override void OnAwake() =>
-        AppHost.messages.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+        AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+    protected override void OnDestroy() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     /// <summary>A locale was installed (or updated): its panoramas are made GPU-ready in the background.</summary>
-    private void OnDownloadFinish(Message message) => PanoramaCache.Of(world).MakeLocale(message.localeId);
+    private void OnDownloadFinish(DownloadFinish message) => PanoramaCache.Of(world).MakeLocale(message.LocaleId);
 
     /// <summary>
     /// Encodes the texture by the file's extension (".jpg"/".jpeg" as JPEG, ".png"

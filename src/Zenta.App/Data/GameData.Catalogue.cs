@@ -26,7 +26,7 @@ public sealed partial class GameData
         if (!Utility.IsInternetConnected())
         {
             Utility.NoteSkippedOffline();
-            AppHost.messages.Send(Messages.LOCALE_DATA_READY, 0);
+            AppHost.messages.Send(new LocaleDataReady());
             return;
         }
         var body = RecordJson.ToText(GetPublicSearchData());

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Data;
 
@@ -57,14 +56,14 @@ public sealed partial class GameData
         DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
         // Its GPU-ready pictures are of no use without it (the cover stays, as for a catalogue locale).
         DataPaths.DeleteFolderIfExists(PanoramaCache.FolderOf(localeId));
-        AppHost.messages.Send(Messages.LOCALE_DELETE, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new LocaleDelete(localeId));
     }
 
     /// <summary>Deletes all the student's data and files; the settings stay.</summary>
     public void ClearAllData()
     {
         foreach (var locale in localLocaleList.ToArray())
-            AppHost.messages.Send(Messages.LOCALE_DELETE, MessageKeys.ForLocale(locale.id), 0);
+            AppHost.messages.Send(new LocaleDelete(locale.id));
         localLocaleList.Clear();
         localFileList.Clear();
         localAnswerList.Clear();

@@ -30,15 +30,15 @@ public static partial class Utility
     public static void OnHTTPError(string error, string transactionId)
     {
         Log.Line("Error: " + error);
-        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+        AppHost.messages.Send(new ServerUnreachable());
     }
 
     /// <summary>Tells the user that something needing the network was skipped because the app is offline.</summary>
-    public static void NoteSkippedOffline() => AppHost.messages.Send(Messages.OFFLINE_ACTION_SKIPPED, 0);
+    public static void NoteSkippedOffline() => AppHost.messages.Send(new OfflineActionSkipped());
 
     public static void OnHTTPTimeout(string transactionId)
     {
         Log.Line("Transaction ID: " + transactionId);
-        AppHost.messages.Send(Messages.SERVER_UNREACHABLE, 0);
+        AppHost.messages.Send(new ServerUnreachable());
     }
 }

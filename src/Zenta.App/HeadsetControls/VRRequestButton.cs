@@ -16,20 +16,22 @@ public abstract class VRRequestButton : VRConfirmButton
     /// <summary>The face shown instead of the status's own (a failure to report), until the status changes.</summary>
     protected string? overrideKey;
 
-    protected abstract string[] heardMessages { get; }
     protected abstract (string key, IconShape icon) FaceOf(RequestStatus status);
-    protected abstract void OnRequestMessage(Message message);
+    protected abstract void OnRequestMessage(LocaleMessage message);
+
+    /// <summary>Adds (or removes) <see cref="OnMessage"/> for each message the button follows.</summary>
+    protected abstract void FollowMessages(MessageDispatcher messages, bool listening);
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        foreach (var name in heardMessages) AppHost.messages.AddListener(name, OnMessage);
+        FollowMessages(AppHost.messages, true);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        foreach (var name in heardMessages) AppHost.messages.RemoveListener(name, OnMessage);
+        FollowMessages(AppHost.messages, false);
     }
 
     public void SetLocaleId(long id) => localeId = id;
@@ -47,9 +49,9 @@ public abstract class VRRequestButton : VRConfirmButton
         if (next != RequestStatus.STATUS_REQUEST) ToggleButton(true);
     }
 
-    private void OnMessage(Message message)
+    protected void OnMessage(LocaleMessage message)
     {
-        if (localeId <= 0 || message.localeId != localeId) return;
+        if (localeId <= 0 || message.LocaleId != localeId) return;
         OnRequestMessage(message);
     }
 }
@@ -60,7 +62,12 @@ public sealed class VRSubmitAnswerButton : VRRequestButton
     public const string UPLOAD_FAILED_KEY = "Upload failed. Try again.";
     public IconShape uploadIcon = IconShape.Upload, uploadingIcon = IconShape.Hourglass, completeIcon = IconShape.Tick;
 
-    protected override string[] heardMessages { get; } = [Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR];
+    protected override void FollowMessages(MessageDispatcher messages, bool listening)
+    {
+        messages.SetListening<UploadStart>(OnMessage, listening);
+        messages.SetListening<UploadFinish>(OnMessage, listening);
+        messages.SetListening<UploadError>(OnMessage, listening);
+    }
 
     public void SetUploadStatus(RequestStatus next) => SetStatus(next);
     public RequestStatus GetUploadStatus() => status;
@@ -82,13 +89,13 @@ public sealed class VRSubmitAnswerButton : VRRequestButton
         _ => ("", uploadIcon),
     };
 
-    protected override void OnRequestMessage(Message message)
+    protected override void OnRequestMessage(LocaleMessage message)
     {
-        switch (message.name)
+        switch (message)
         {
-            case Messages.UPLOAD_START: OnUploadStart(); break;
-            case Messages.UPLOAD_FINISH: OnUploadFinish(); break;
-            case Messages.UPLOAD_ERROR: OnUploadError(); break;
+            case UploadStart: OnUploadStart(); break;
+            case UploadFinish: OnUploadFinish(); break;
+            case UploadError: OnUploadError(); break;
         }
     }
 }
@@ -99,7 +106,12 @@ public sealed class VRUpdateLocaleButton : VRRequestButton
     public IconShape updateIcon = IconShape.Refresh, updatingIcon = IconShape.Hourglass, completeIcon = IconShape.Tick;
     public bool isUpdateNeeded;
 
-    protected override string[] heardMessages { get; } = [Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL];
+    protected override void FollowMessages(MessageDispatcher messages, bool listening)
+    {
+        messages.SetListening<DownloadStart>(OnMessage, listening);
+        messages.SetListening<DownloadFinish>(OnMessage, listening);
+        messages.SetListening<DownloadCancel>(OnMessage, listening);
+    }
 
     public void SetIsUpdateNeed(bool needed) => isUpdateNeeded = needed;
     public void SetUpdateStatus(RequestStatus next) => SetStatus(next);
@@ -118,14 +130,14 @@ public sealed class VRUpdateLocaleButton : VRRequestButton
         _ => ("", updateIcon),
     };
 
-    protected override void OnRequestMessage(Message message)
+    protected override void OnRequestMessage(LocaleMessage message)
     {
         if (!isUpdateNeeded) return;
-        switch (message.name)
+        switch (message)
         {
-            case Messages.DOWNLOAD_START: OnDownloadStart(); break;
-            case Messages.DOWNLOAD_FINISH: OnDownloadFinish(); break;
-            case Messages.DOWNLOAD_CANCEL: OnDownloadCancel(); break;
+            case DownloadStart: OnDownloadStart(); break;
+            case DownloadFinish: OnDownloadFinish(); break;
+            case DownloadCancel: OnDownloadCancel(); break;
         }
     }
 }

@@ -79,6 +79,6 @@ public sealed class LanguageController : SingleInstance<LanguageController>
         AppHost.settings.SetString(APP_LANGUAGE_KEY, langKeyArray[position]);
         selectedIndex = index;
         selectionChanged?.Invoke(index);
-        AppHost.messages.Send(Messages.LANGUAGE_CHANGED);
+        AppHost.messages.Send(new LanguageChanged());
     }
 }

@@ -6,6 +6,7 @@ using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine;
 using Zenta.Protocol;
+using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Net;
 
@@ -33,8 +34,6 @@ public sealed class APIController : SingleInstance<APIController>
     /// <summary>Sent after every finished download; has no field of its own in the command table.</summary>
     public const string ADD_DOWNLOAD_COUNT = WireCommands.AddDownloadCount;
 
-    public const string POST_COMPLETED = Messages.POST_COMPLETED;
-    public const string ALL_COMPLETED = Messages.ALL_COMPLETED;
 
     public static string POSTRequest(string cmd) => POSTRequest(cmd, null);
 
@@ -49,7 +48,7 @@ public sealed class APIController : SingleInstance<APIController>
             (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
             id => { Utility.OnHTTPTimeout(id); onFailure(id); });
 
-    /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply message is "ALL_COMPLETED_" + "cmd".</summary>
+    /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply arrives as <see cref="ReplyArrivedForAll"/>.</summary>
     public static string POSTRequestForAll(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompletedForAll);
 
     /// <summary>
@@ -75,18 +74,18 @@ public sealed class APIController : SingleInstance<APIController>
             onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
     }
 
-    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast(Messages.PostCompleted, bytes, transactionId);
+    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast((cmd, body) => new ReplyArrived(cmd, body), bytes, transactionId);
 
-    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast(Messages.AllCompleted, bytes, transactionId);
+    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast((cmd, body) => new ReplyArrivedForAll(cmd, body), bytes, transactionId);
 
-    private static void Broadcast(Func<string, string> messageOf, byte[] bytes, string transactionId)
+    private static void Broadcast<T>(Func<string, JsonNode, T> messageOf, byte[] bytes, string transactionId) where T : IMessage
     {
         var reply = ParseReply(bytes);
         if (reply is null || reply["cmd"] is not JsonValue cmdValue) return; // no JSON object with "cmd": nobody to tell
         var cmd = Helper.Converter.JsonToText(cmdValue);
         ReplyShapes.Of(AppHost.world).Check(cmd, reply);
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(messageOf(cmd), reply, 0);
+        AppHost.messages.Send(messageOf(cmd, reply));
     }
 
     /// <summary>The reply body as a JSON object, or null (logged) when it is none.</summary>

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using Zenta.Engine;
 
@@ -273,6 +272,6 @@ public sealed partial class DownloadController
         currentDownloadLocaleId = 0;
         Log.Line($"Download of locale {localeId} given up: {reason}");
         gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
-        AppHost.messages.Send(Messages.DOWNLOAD_ERROR, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new DownloadError(localeId));
     }
 }

@@ -5,7 +5,6 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Net;
@@ -45,7 +44,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     private IFileTransfers transfers => world.Require<IFileTransfers>();
 
     protected override void OnAwake() =>
-        AppHost.messages.AddListener(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS, NeedConsumeServerPushDownloadItems);
+        AppHost.messages.AddListener<ConsumeServerPushDownloadItems>(NeedConsumeServerPushDownloadItems);
 
     protected override void OnDestroy()
     {
@@ -56,7 +55,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public void PrepareToDownload(LocaleData localeData)
     {
         gameData.AddDownloadLocaleData(localeData);
-        AppHost.messages.Send(Messages.DOWNLOAD_PREPARE, MessageKeys.ForLocale(localeData.id), 0);
+        AppHost.messages.Send(new DownloadPrepare(localeData.id));
         APIController.POSTRequest(APIController.GET_FILE_LIST, LocaleBody(localeData.id));
     }
 
@@ -64,8 +63,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         if (insertFront) downloadQueue.Insert(0, fileList);
         else downloadQueue.Add(fileList);
-        var id = Helper.Converter.JsonToText(fileList["locale_id"]);
-        AppHost.messages.Send(Messages.DOWNLOAD_ADD, new Dictionary<string, string> { [MessageKeys.LocaleId] = id }, 0);
+        AppHost.messages.Send(new DownloadAdd(LocaleIdOf(fileList)));
     }
 
     public void RemoveFromDownloadQueue(long localeId)
@@ -77,7 +75,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public void CancelDownload(long localeId)
     {
         gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
-        AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new DownloadCancel(localeId));
     }
 
     public bool IsLocaleInDownloadQueue(long localeId) => downloadQueue.Exists(r => LocaleIdOf(r) == localeId);
@@ -121,7 +119,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     /// when they name a student, meant for this one (the name contained in the display name,
     /// ignoring case); then lets the loaded menu offer them. Deep links go first.
     /// </summary>
-    public void NeedConsumeServerPushDownloadItems(Message message)
+    public void NeedConsumeServerPushDownloadItems(ConsumeServerPushDownloadItems message)
     {
         var g = gameData;
         if (g.deepLinkLocaleList.Count > 0) return;
@@ -203,7 +201,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             currentDownload = null; // given up at once (a file without a usable name)
             return;
         }
-        AppHost.messages.Send(Messages.DOWNLOAD_START, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new DownloadStart(localeId));
         AskStageListAhead(localeId);
     }
 
@@ -245,10 +243,6 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             ? (float)downloadedBytes / totalFileSize
             : filesDone / (float)Math.Max(1, fileCount); // sizes add up to 0: count files instead
         if (downloadedPercentage > 1) downloadedPercentage = 1;
-        AppHost.messages.Send(Messages.DOWNLOAD_PROGRESS, new Dictionary<string, string>
-        {
-            [MessageKeys.LocaleId] = currentDownloadLocaleId.ToString(CultureInfo.InvariantCulture),
-            [MessageKeys.Progress] = downloadedPercentage.ToString(CultureInfo.InvariantCulture),
-        }, 0);
+        AppHost.messages.Send(new DownloadProgress(currentDownloadLocaleId, downloadedPercentage));
     }
 }

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
+using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Net;
 
@@ -21,16 +21,39 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     protected override void OnAwake()
     {
         var m = AppHost.messages;
-        m.AddListener(Messages.LocalePagingCompleted(APIController.GET_LOCALE_LIST), OnLocaleDataArrivedForPaging);
-        m.AddListener(Messages.SearchPagingCompleted(APIController.SEARCH_LOCALE), OnSearchDataArrivedForPaging);
-        m.AddListener(Messages.PostCompleted(APIController.SEARCH_LOCALE), OnSearchDataArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_LOCALE_BY_ID), OnLocaleDataArrivedForRequest);
-        m.AddListener(Messages.PostCompleted(APIController.GET_LOCALE_LIST), OnLocaleDataArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_GOOD_LOCALE_LIST), OnGoodLocaleDataArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_FILE_LIST), OnFileListArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_STAGE_LIST), OnStageListArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_SCHOOL), OnSchoolDataArrived);
-        m.AddListener(Messages.PostCompleted(APIController.GET_PUSH_DOWNLOAD_ITEMS), OnPushDownloadItemsArrived);
+        m.AddListener<LocalePageArrived>(OnLocalePageArrived);
+        m.AddListener<SearchPageArrived>(OnSearchPageArrived);
+        m.AddListener<ReplyArrived>(OnReplyArrived);
+    }
+
+    private Dictionary<string, Action<JsonNode>>? replyHandlers;
+
+    /// <summary>The replies this controller keeps in the store, by command.</summary>
+    private Dictionary<string, Action<JsonNode>> ReplyHandlers => replyHandlers ??= new(StringComparer.Ordinal)
+    {
+        [APIController.SEARCH_LOCALE] = OnSearchDataArrived,
+        [APIController.GET_LOCALE_BY_ID] = OnLocaleDataArrivedForRequest,
+        [APIController.GET_LOCALE_LIST] = OnLocaleDataArrived,
+        [APIController.GET_GOOD_LOCALE_LIST] = OnGoodLocaleDataArrived,
+        [APIController.GET_FILE_LIST] = OnFileListArrived,
+        [APIController.GET_STAGE_LIST] = OnStageListArrived,
+        [APIController.GET_SCHOOL] = OnSchoolDataArrived,
+        [APIController.GET_PUSH_DOWNLOAD_ITEMS] = OnPushDownloadItemsArrived,
+    };
+
+    private void OnReplyArrived(ReplyArrived m)
+    {
+        if (ReplyHandlers.TryGetValue(m.Cmd, out var handle)) handle(m.Body);
+    }
+
+    private void OnLocalePageArrived(LocalePageArrived m)
+    {
+        if (m.Cmd == APIController.GET_LOCALE_LIST) OnLocaleDataArrivedForPaging(m.Body);
+    }
+
+    private void OnSearchPageArrived(SearchPageArrived m)
+    {
+        if (m.Cmd == APIController.SEARCH_LOCALE) OnSearchDataArrivedForPaging(m.Body);
     }
 
     protected override void Start()
@@ -65,33 +88,32 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     public static List<LocaleData> AddLocaleDataToTmpList(JsonNode? result) =>
         RecordJson.ReadList(result, LocaleData.FromCatalogueJson);
 
-    private static JsonNode? Result(Message m) => m.reply?["result"];
+    private static JsonNode? Result(JsonNode reply) => reply["result"];
 
     /// <summary>
     /// How one kind of catalogue reply is kept: a first page replaces its list, a further page is added
     /// to it and kept alone as well; the paging counters follow the list, and a message announces it.
     /// </summary>
     private sealed record CatalogueReply(
-        string readyMessage,
+        Func<JsonNode, IMessage> readyMessage,
         Func<GameData, List<LocaleData>> list,
         Action<GameData, List<LocaleData>> replaceList,
         Action<GameData, List<LocaleData>>? keepPage,
-        Action<GameData, int, int>? setOffsetAndTotal,
-        bool announceWithReply);
+        Action<GameData, int, int>? setOffsetAndTotal);
 
-    private static readonly CatalogueReply LatestList = new(Messages.LOCALE_DATA_READY,
-        g => g.latestLocaleList, (g, l) => g.latestLocaleList = l, null, SetLocalePaging, false);
+    private static readonly CatalogueReply LatestList = new(_ => new LocaleDataReady(),
+        g => g.latestLocaleList, (g, l) => g.latestLocaleList = l, null, SetLocalePaging);
     private static readonly CatalogueReply LatestPage = LatestList with
     {
-        readyMessage = Messages.LOCALE_PAGING_READY, keepPage = (g, l) => g.latestLocalePagingList = l,
+        readyMessage = _ => new LocalePagingReady(), keepPage = (g, l) => g.latestLocalePagingList = l,
     };
-    private static readonly CatalogueReply GoodList = new(Messages.GOOD_LOCALE_DATA_READY,
-        g => g.goodLocaleList, (g, l) => g.goodLocaleList = l, null, null, false);
-    private static readonly CatalogueReply SearchList = new(Messages.SEARCH_DATA_READY,
-        g => g.searchLocaleList, (g, l) => g.searchLocaleList = l, null, SetSearchPaging, true);
+    private static readonly CatalogueReply GoodList = new(_ => new GoodLocaleDataReady(),
+        g => g.goodLocaleList, (g, l) => g.goodLocaleList = l, null, null);
+    private static readonly CatalogueReply SearchList = new(reply => new SearchDataReady(reply),
+        g => g.searchLocaleList, (g, l) => g.searchLocaleList = l, null, SetSearchPaging);
     private static readonly CatalogueReply SearchPage = SearchList with
     {
-        readyMessage = Messages.SEARCH_PAGING_READY, keepPage = (g, l) => g.searchLocalePagingList = l,
+        readyMessage = reply => new SearchPagingReady(reply), keepPage = (g, l) => g.searchLocalePagingList = l,
     };
 
     private static void SetLocalePaging(GameData g, int offset, int total)
@@ -106,34 +128,34 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         g.searchLocaleTotalCount = total;
     }
 
-    public void OnLocaleDataArrived(Message m) => OnCatalogueArrived(m, LatestList);
+    public void OnLocaleDataArrived(JsonNode reply) => OnCatalogueArrived(reply, LatestList);
 
-    public void OnLocaleDataArrivedForPaging(Message m) => OnCatalogueArrived(m, LatestPage);
+    public void OnLocaleDataArrivedForPaging(JsonNode reply) => OnCatalogueArrived(reply, LatestPage);
 
-    public void OnGoodLocaleDataArrived(Message m) => OnCatalogueArrived(m, GoodList);
+    public void OnGoodLocaleDataArrived(JsonNode reply) => OnCatalogueArrived(reply, GoodList);
 
-    public void OnSearchDataArrived(Message m)
+    public void OnSearchDataArrived(JsonNode reply)
     {
-        if (IsStaleSearch(m)) return;
-        OnCatalogueArrived(m, SearchList);
+        if (IsStaleSearch(reply)) return;
+        OnCatalogueArrived(reply, SearchList);
     }
 
-    public void OnSearchDataArrivedForPaging(Message m)
+    public void OnSearchDataArrivedForPaging(JsonNode reply)
     {
-        if (IsStaleSearch(m)) return;
-        OnCatalogueArrived(m, SearchPage);
+        if (IsStaleSearch(reply)) return;
+        OnCatalogueArrived(reply, SearchPage);
     }
 
     /// <summary>
     /// A slow answer to a search the user has since replaced must not overwrite the newer results
     /// (nor their paging offset); the searcher names its latest request in <c>GameData.searchTransactionId</c>.
     /// </summary>
-    private bool IsStaleSearch(Message m) =>
-        gameData.searchTransactionId.Length > 0 && Helper.Converter.JsonToText(m.reply?["transactionId"]) != gameData.searchTransactionId;
+    private bool IsStaleSearch(JsonNode reply) =>
+        gameData.searchTransactionId.Length > 0 && Helper.Converter.JsonToText(reply["transactionId"]) != gameData.searchTransactionId;
 
-    private void OnCatalogueArrived(Message m, CatalogueReply how)
+    private void OnCatalogueArrived(JsonNode reply, CatalogueReply how)
     {
-        if (Result(m) is not { } result) return;
+        if (Result(reply) is not { } result) return;
         var records = AddLocaleDataToTmpList(result);
         if (how.keepPage is null)
         {
@@ -144,31 +166,29 @@ public sealed class GameDataController : SingleInstance<GameDataController>
             how.keepPage(gameData, new List<LocaleData>(records));
             how.list(gameData).AddRange(records);
         }
-        how.setOffsetAndTotal?.Invoke(gameData, how.list(gameData).Count, Helper.Converter.JsonToInt(m.reply!["count"]));
+        how.setOffsetAndTotal?.Invoke(gameData, how.list(gameData).Count, Helper.Converter.JsonToInt(reply["count"]));
         records.ForEach(gameData.AddToRemoteLocaleDict);
-        if (how.announceWithReply) AppHost.messages.Send(how.readyMessage, m.reply!, 0);
-        else AppHost.messages.Send(how.readyMessage, 0);
+        AppHost.messages.Send(how.readyMessage(reply));
     }
 
     /// <summary>The record of a locale no catalogue list held (deep links, pushed downloads): prepare its download.</summary>
-    public void OnLocaleDataArrivedForRequest(Message m)
+    public void OnLocaleDataArrivedForRequest(JsonNode reply)
     {
-        var records = AddLocaleDataToTmpList(Result(m));
+        var records = AddLocaleDataToTmpList(Result(reply));
         records.ForEach(gameData.AddToRemoteLocaleDict);
         if (records.Count > 0) DownloadController.instanceOrNull?.PrepareToDownload(records[0]);
     }
 
-    public void OnFileListArrived(Message m)
+    public void OnFileListArrived(JsonNode reply)
     {
-        var reply = m.reply!;
         var id = Helper.Converter.JsonToLong(reply["locale_id"]);
-        if (Result(m) is not JsonArray { Count: > 0 })
+        if (Result(reply) is not JsonArray { Count: > 0 })
         {
             // Withdrawn from the prepared downloads too, or deep links would call the locale invalid and pushes skip it for good.
             if (id >= 0)
             {
                 if (DownloadController.instanceOrNull is { } manager) manager.CancelDownload(id);
-                else AppHost.messages.Send(Messages.DOWNLOAD_CANCEL, MessageKeys.ForLocale(id), 0);
+                else AppHost.messages.Send(new DownloadCancel(id));
             }
             LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
@@ -185,11 +205,11 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     /// Installs the downloaded locale with its stages; an empty or missing list gives the
     /// download up ("DOWNLOAD_ERROR"), and an installed locale being updated stays as it was.
     /// </summary>
-    public void OnStageListArrived(Message m)
+    public void OnStageListArrived(JsonNode reply)
     {
-        var localeId = Helper.Converter.JsonToLong(m.reply!["locale_id"]);
-        var result = Result(m) as JsonArray;
-        var downloads = DownloadController.instanceOrNull;
+        var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
+        var result = Result(reply) as JsonArray;
+        var downloads = DownloadController.instance;
         if (downloads is null || !downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
         gameData.MoveLocaleDataFromDownloadToLocal(localeId);
         var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);
@@ -197,24 +217,24 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         installed.stage_list = gameData.SetStageList(result!);
         installed.update_status = 0;
         gameData.MarkStudentDataChanged();
-        AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new DownloadFinish(localeId));
     }
 
-    public void OnSchoolDataArrived(Message m)
+    public void OnSchoolDataArrived(JsonNode reply)
     {
         SchoolData? school = null;
-        if (Result(m) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
+        if (Result(reply) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
             school = SchoolData.FromJson(first);
         gameData.schoolData = school;
         Utility.StoreAsJson(school, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
         gameData.MarkStudentDataChanged();
-        AppHost.messages.Send(Messages.LOCAL_SCHOOL_DATA_UPDATED, 0);
+        AppHost.messages.Send(new LocalSchoolDataUpdated());
     }
 
-    public void OnPushDownloadItemsArrived(Message m)
+    public void OnPushDownloadItemsArrived(JsonNode reply)
     {
-        gameData.serverPushLocaleList = RecordJson.ReadList(Result(m), LocaleData.FromPushDownloadItemJson);
-        if (gameData.serverPushLocaleList.Count > 0) AppHost.messages.Send(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS, 0);
+        gameData.serverPushLocaleList = RecordJson.ReadList(Result(reply), LocaleData.FromPushDownloadItemJson);
+        if (gameData.serverPushLocaleList.Count > 0) AppHost.messages.Send(new ConsumeServerPushDownloadItems());
     }
 
     /// <summary>An agreement newer than the day it was accepted asks for a new acceptance.</summary>

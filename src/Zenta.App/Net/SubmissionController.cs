@@ -5,7 +5,6 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Net;
@@ -44,15 +43,19 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     protected override void OnAwake()
     {
-        AppHost.messages.AddListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
-        AppHost.messages.AddListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
+        AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.CREATE_SUBMISSION), OnCreatedSubmission);
-        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.SUBMIT_ANSWER_LIST), OnSubmittedAnswerList);
+        AppHost.messages.RemoveListener<ReplyArrived>(OnReplyArrived);
         base.OnDestroy();
+    }
+
+    private void OnReplyArrived(ReplyArrived m)
+    {
+        if (m.Cmd == APIController.CREATE_SUBMISSION) OnCreatedSubmission(m.Body);
+        else if (m.Cmd == APIController.SUBMIT_ANSWER_LIST) OnSubmittedAnswerList(m.Body);
     }
 
     public void CreateSubmission(SubmissionData submissionData)
@@ -88,9 +91,8 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     public bool IsLocaleUploading(long localeId) => currentSubmissionData?.locale_id == localeId;
 
-    public void OnCreatedSubmission(Message message)
+    public void OnCreatedSubmission(JsonNode reply)
     {
-        var reply = message.reply!;
         var transactionId = Helper.Converter.JsonToText(reply["transactionId"]);
         if (!transactionDict.TryGetValue(transactionId, out var header)) return;
         var submissionId = IsUsable(reply) ? Helper.Converter.JsonToLong(reply["result"]) : 0;
@@ -147,7 +149,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         answerListTransactions.Clear();
         stepAttempt = 0;
         isUploading = true;
-        AppHost.messages.Send(Messages.UPLOAD_START, MessageKeys.ForLocale(header.locale_id), 0);
+        AppHost.messages.Send(new UploadStart(header.locale_id));
         UploadStep();
     }
 
@@ -218,15 +220,15 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             RecordJson.ToText(body), OnStepFailed));
     }
 
-    public void OnSubmittedAnswerList(Message message)
+    public void OnSubmittedAnswerList(JsonNode reply)
     {
         if (!isUploading) return;
-        var transactionId = Helper.Converter.JsonToText(message.reply?["transactionId"]);
+        var transactionId = Helper.Converter.JsonToText(reply["transactionId"]);
         if (!answerListTransactions.Contains(transactionId)) return; // not this submission's list
-        if (!IsUsable(message.reply!))
+        if (!IsUsable(reply))
         {
             // A reply that says it failed is a failure, whatever its HTTP status was.
-            Log.Line("The server did not take the answer list: " + RecordJson.ToText(message.reply!));
+            Log.Line("The server did not take the answer list: " + RecordJson.ToText(reply));
             OnStepFailed(transactionId);
             return;
         }
@@ -242,7 +244,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         }));
         // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
         gameData.RemoveLocalAnswerListItem(header.locale_id);
-        AppHost.messages.Send(Messages.UPLOAD_FINISH, MessageKeys.ForLocale(header.locale_id), 0);
+        AppHost.messages.Send(new UploadFinish(header.locale_id));
         Release();
     }
 
@@ -294,6 +296,6 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     private static void ReportError(long localeId, string reason)
     {
         Log.Line($"Submission of locale {localeId} given up: {reason}; its answers stay stored");
-        AppHost.messages.Send(Messages.UPLOAD_ERROR, MessageKeys.ForLocale(localeId), 0);
+        AppHost.messages.Send(new UploadError(localeId));
     }
 }

@@ -68,7 +68,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     {
         if (!waitingPermission) return;
         waitingPermission = false;
-        AppHost.messages.Send(Messages.PERMISSION_REQUEST);
+        AppHost.messages.Send(new PermissionRequest());
     }
 
     private void ShowPrompt(Prompt next)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zenta.App.Data;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -32,14 +31,14 @@ public sealed class ConnectionNotice : Component
 
     protected override void Awake()
     {
-        AppHost.messages.AddListener(Messages.SERVER_UNREACHABLE, OnServerUnreachable);
-        AppHost.messages.AddListener(Messages.OFFLINE_ACTION_SKIPPED, OnOfflineActionSkipped);
+        AppHost.messages.AddListener<ServerUnreachable>(OnServerUnreachable);
+        AppHost.messages.AddListener<OfflineActionSkipped>(OnOfflineActionSkipped);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener(Messages.SERVER_UNREACHABLE, OnServerUnreachable);
-        AppHost.messages.RemoveListener(Messages.OFFLINE_ACTION_SKIPPED, OnOfflineActionSkipped);
+        AppHost.messages.RemoveListener<ServerUnreachable>(OnServerUnreachable);
+        AppHost.messages.RemoveListener<OfflineActionSkipped>(OnOfflineActionSkipped);
     }
 
     public void Show(string key)
@@ -50,13 +49,13 @@ public sealed class ConnectionNotice : Component
         if (label?.node.GetComponent<LocalisedText>() is { } text) text.key = key;
     }
 
-    private void OnServerUnreachable(Message message)
+    private void OnServerUnreachable(ServerUnreachable message)
     {
         // Offline, every request fails: the offline notice says the more useful thing.
         Show(Utility.IsInternetConnected() ? UNREACHABLE_TEXT : OFFLINE_TEXT);
     }
 
-    private void OnOfflineActionSkipped(Message message) => Show(OFFLINE_TEXT);
+    private void OnOfflineActionSkipped(OfflineActionSkipped message) => Show(OFFLINE_TEXT);
 
     private bool onStage => world.screens.activeScreen == SceneController.SCENE_PLAYFIELD;
 

@@ -1,5 +1,4 @@
 using Zenta.App.Data;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Scene;
 using Zenta.Engine;
 
@@ -34,12 +33,12 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     {
         ShowOverlayFor(gameData.GetViewMode());
         if (FindGyro() is { } gyro) gyro.enabled = gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
-        AppHost.messages.AddListener(Messages.SCREEN_ORIENTATION_CHANGE, OnScreenOrientationChanged);
+        AppHost.messages.AddListener<ScreenOrientationChange>(OnScreenOrientationChanged);
         AdjustCameraFOV();
     }
 
     protected override void OnDestroy() =>
-        AppHost.messages.RemoveListener(Messages.SCREEN_ORIENTATION_CHANGE, OnScreenOrientationChanged);
+        AppHost.messages.RemoveListener<ScreenOrientationChange>(OnScreenOrientationChanged);
 
     public void CloseButtonOnClick()
     {
@@ -78,10 +77,10 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         {
             screen?.SwitchXRDevice(null);
         }
-        AppHost.messages.Send(Messages.VIEW_MODE_CHANGED);
+        AppHost.messages.Send(new ViewModeChanged());
     }
 
-    public void OnScreenOrientationChanged(Message message) => AdjustCameraFOV();
+    public void OnScreenOrientationChanged(ScreenOrientationChange message) => AdjustCameraFOV();
 
     /// <summary>
     /// In the headset the view starts afresh: the magic window's turn of the rig goes, both eyes get

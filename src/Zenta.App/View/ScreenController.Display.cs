@@ -90,7 +90,7 @@ public sealed partial class ScreenController
         var quiet = (currentScreenOrientation == ScreenOrientation.LandscapeLeft && now == ScreenOrientation.LandscapeRight)
                     || (currentScreenOrientation == ScreenOrientation.Portrait && now == ScreenOrientation.PortraitUpsideDown);
         currentScreenOrientation = now;
-        if (!quiet) AppHost.messages.Send(Messages.SCREEN_ORIENTATION_CHANGE);
+        if (!quiet) AppHost.messages.Send(new ScreenOrientationChange());
     }
 
     private void WatchWindowSize()

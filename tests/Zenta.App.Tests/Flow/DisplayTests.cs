@@ -12,13 +12,13 @@ public sealed class DisplayTests
     {
         using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
         app.Settle();
-        app.Listen(Messages.SCREEN_ORIENTATION_CHANGE);
+        app.Listen(typeof(ScreenOrientationChange));
         app.Resize(720, 1280);
         Assert.Equal(ScreenOrientation.Portrait, app.screen.currentScreenOrientation);
         app.Resize(800, 1300); // still portrait
         app.Resize(1300, 800);
         app.Resize(1920, 1080); // still landscape
-        Assert.Equal(2, app.heard.Count(m => m.name == Messages.SCREEN_ORIENTATION_CHANGE));
+        Assert.Equal(2, app.heard.Count(m => m is ScreenOrientationChange));
         Assert.Equal(ScreenOrientation.LandscapeLeft, app.screen.currentScreenOrientation);
     }
 

@@ -10,8 +10,8 @@ public sealed class FailureReportTests
     /// <summary>An app-wide listener whose handler breaks, as a controller's might.</summary>
     private sealed class BrokenListener : Component
     {
-        protected override void Awake() => AppHost.messages.AddListener(Messages.LOCALE_DATA_READY, OnReady);
-        private void OnReady(Message m) => throw new InvalidOperationException("the catalogue handler broke");
+        protected override void Awake() => AppHost.messages.AddListener<LocaleDataReady>(OnReady);
+        private void OnReady(LocaleDataReady m) => throw new InvalidOperationException("the catalogue handler broke");
     }
 
     [Fact]
@@ -20,11 +20,11 @@ public sealed class FailureReportTests
         var app = new FlowApp(online: false).Start();
         app.world.CreateNode("Broken").AddComponent<BrokenListener>();
         app.RunFrame();
-        AppHost.messages.Send(Messages.LOCALE_DATA_READY);
+        AppHost.messages.Send(new LocaleDataReady());
         app.RunFrame();
 
         var failure = Assert.Throws<UnexpectedFailureException>(app.Dispose);
-        Assert.Contains($"a handler of \"{Messages.LOCALE_DATA_READY}\"", failure.Message);
+        Assert.Contains("a handler of \"LOCALE_DATA_READY\"", failure.Message); // the log name the message always had
         Assert.Contains("the catalogue handler broke", failure.Message);
         Assert.False(Directory.Exists(app.dataFolder));
     }
@@ -38,7 +38,7 @@ public sealed class FailureReportTests
             if (expected) app.host.ExpectFailure("the catalogue handler broke");
             app.world.CreateNode("Broken").AddComponent<BrokenListener>();
             app.host.RunFrame();
-            AppHost.messages.Send(Messages.LOCALE_DATA_READY);
+            AppHost.messages.Send(new LocaleDataReady());
 
             if (expected) app.Dispose();
             else Assert.Throws<UnexpectedFailureException>(app.Dispose);

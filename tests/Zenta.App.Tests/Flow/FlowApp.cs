@@ -31,7 +31,7 @@ public sealed class FlowApp : IDisposable
     public readonly RecordingHttp http = new();
     public readonly InputState input = new();
     private readonly LogCapture log;
-    public readonly List<Message> heard = new();
+    public readonly List<IMessage> heard = new();
 
     /// <summary>The real HTTP device when the app talks to a server; else the recording one answers.</summary>
     public readonly HttpTransactions? realHttp;
@@ -151,20 +151,14 @@ public sealed class FlowApp : IDisposable
         RunFrame();
     }
 
-    /// <summary>Records every message of these names from the next frame on.</summary>
-    public void Listen(params string[] names)
+    /// <summary>Records every message of these types from the next frame on.</summary>
+    public void Listen(params Type[] types)
     {
-        var ear = world.CreateNode("Ear").AddComponent<Ear>();
+        var ear = world.CreateNode("Ear").AddComponent<MessageEar>();
         world.screens.KeepAcrossScreens(ear.node);
         ear.sink = heard;
-        foreach (var name in names) MessageDispatcher.Of(world).AddListener(name, ear.OnMessage);
+        ear.ListenTo(MessageDispatcher.Of(world), types);
         RunFrame();
-    }
-
-    private sealed class Ear : Component
-    {
-        public List<Message> sink = new();
-        public void OnMessage(Message m) => sink.Add(m);
     }
 
     /// <summary>Stores the three first-start keys, as after a finished first start.</summary>

@@ -11,11 +11,11 @@ public sealed class LanguageTests
     public void First_start_selects_english_stores_it_and_announces_it()
     {
         using var app = new FlowApp();
-        app.Listen(Messages.LANGUAGE_CHANGED);
+        app.Listen(typeof(LanguageChanged));
         app.Start();
         Assert.Equal(2, app.store.GetInt(LanguageController.APP_LANGUAGE, -1));
         Assert.Equal("en", app.store.GetString(LanguageController.APP_LANGUAGE_KEY));
-        Assert.Single(app.heard, m => m.name == Messages.LANGUAGE_CHANGED);
+        Assert.Single(app.heard, m => m is LanguageChanged);
         Assert.Equal("Language", Texts.Get("Language"));
     }
 
@@ -28,13 +28,13 @@ public sealed class LanguageTests
     {
         using var app = new FlowApp();
         app.Start();
-        app.Listen(Messages.LANGUAGE_CHANGED);
+        app.Listen(typeof(LanguageChanged));
         LanguageController.instance!.LocaleSelected(index);
         Assert.Equal(index, app.store.GetInt(LanguageController.APP_LANGUAGE, -1));
         Assert.Equal(code, app.store.GetString(LanguageController.APP_LANGUAGE_KEY));
         Assert.Equal(code, LocalisationService.Of(app.world).selectedLanguage);
         Assert.Equal(text, Texts.Get("Language"));
-        Assert.Single(app.heard, m => m.name == Messages.LANGUAGE_CHANGED);
+        Assert.Single(app.heard, m => m is LanguageChanged);
         Assert.Equal(["繁體中文", "简体中文", "ENGLISH"], LanguageController.options);
     }
 
@@ -63,7 +63,7 @@ public sealed class LanguageTests
         using var folder = new LocalisationTests.TableFolder(("en", """{"Language": "Language"}"""), ("zh", """{"Language": "语言"}"""));
         using var app = new FlowApp();
         app.world.SetService(LocalisationService.Load(folder.path));
-        app.Listen(Messages.LANGUAGE_CHANGED);
+        app.Listen(typeof(LanguageChanged));
         app.Start();
         LanguageController.instance!.LocaleSelected(1);
         Assert.Equal("en", LocalisationService.Of(app.world).selectedLanguage);

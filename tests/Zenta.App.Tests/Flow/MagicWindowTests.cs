@@ -44,7 +44,7 @@ public sealed class MagicWindowTests
     public void The_headset_button_switches_the_view_mode_turns_the_display_on_and_tells_the_menu()
     {
         using var app = InPlayfield();
-        app.Listen(Messages.VIEW_MODE_CHANGED);
+        app.Listen(typeof(ViewModeChanged));
         var overlay = MagicWindowController.instance!;
         var completed = 0;
         overlay.headsetSwitchCompleted += () => completed++;

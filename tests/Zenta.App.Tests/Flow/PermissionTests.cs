@@ -11,7 +11,7 @@ public sealed class PermissionTests
         var app = new FlowApp();
         app.world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(hasCaptureDevice));
         app.Start();
-        app.Listen(Messages.PERMISSION_REQUEST);
+        app.Listen(typeof(PermissionRequest));
         return app;
     }
 

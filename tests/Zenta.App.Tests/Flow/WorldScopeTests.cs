@@ -31,10 +31,10 @@ public sealed class WorldScopeTests
             Assert.NotSame(leakedData, app.gameData);
             Assert.Equal(10, Config.HTTP_TIMEOUT);
             Assert.Null(LoadedMenus.current.touchMenu);
-            app.Listen(Messages.LOCALE_DATA_READY);
-            leaked.Listen(Messages.LOCALE_DATA_READY);
+            app.Listen(typeof(LocaleDataReady));
+            leaked.Listen(typeof(LocaleDataReady));
 
-            AppHost.messages.Send(Messages.LOCALE_DATA_READY);
+            AppHost.messages.Send(new LocaleDataReady());
             Assert.Single(app.heard);
             Assert.Empty(leaked.heard);
 

@@ -140,12 +140,12 @@ public sealed class MenuCatalogueTests
         using var app = Start();
         AnswerCatalogue(app, featured: 30, total: 5);
         var list = MenuOf(app).mainMenuListPanel!;
-        app.Listen(Messages.LIST_PANEL_SCROLL_TO_BOTTOM);
+        app.Listen(typeof(ListPanelScrollToBottom));
         app.ClickOn("Tabs/Discover/Scroll/Content/FeaturedRow/SeeAll");
         app.RunFor(1); // every featured card, one a frame
         app.Frames();
         Assert.Equal(30, list.gridList.Count);
-        int Heard() => app.heard.Count(m => m.name == Messages.LIST_PANEL_SCROLL_TO_BOTTOM);
+        int Heard() => app.heard.Count(m => m is ListPanelScrollToBottom);
 
         list.scrollView!.verticalNormalizedPosition = 0.5f;
         app.RunFrame();
@@ -274,13 +274,13 @@ public sealed class MenuCatalogueTests
 
     [Theory]
     // message, installed, expected state after the message
-    [InlineData(Messages.DOWNLOAD_PREPARE, false, DownloadButton.DownloadStatus.STATUS_PENDING)]
-    [InlineData(Messages.DOWNLOAD_START, false, DownloadButton.DownloadStatus.STATUS_PROGRESS)]
-    [InlineData(Messages.DOWNLOAD_FINISH, false, DownloadButton.DownloadStatus.STATUS_OPEN)]
-    [InlineData(Messages.DOWNLOAD_ERROR, false, DownloadButton.DownloadStatus.STATUS_GET)]
-    [InlineData(Messages.DOWNLOAD_ERROR, true, DownloadButton.DownloadStatus.STATUS_OPEN)]
-    [InlineData(Messages.DOWNLOAD_CANCEL, false, DownloadButton.DownloadStatus.STATUS_GET)]
-    [InlineData(Messages.LOCALE_DELETE, true, DownloadButton.DownloadStatus.STATUS_GET)]
+    [InlineData("DOWNLOAD_PREPARE", false, DownloadButton.DownloadStatus.STATUS_PENDING)]
+    [InlineData("DOWNLOAD_START", false, DownloadButton.DownloadStatus.STATUS_PROGRESS)]
+    [InlineData("DOWNLOAD_FINISH", false, DownloadButton.DownloadStatus.STATUS_OPEN)]
+    [InlineData("DOWNLOAD_ERROR", false, DownloadButton.DownloadStatus.STATUS_GET)]
+    [InlineData("DOWNLOAD_ERROR", true, DownloadButton.DownloadStatus.STATUS_OPEN)]
+    [InlineData("DOWNLOAD_CANCEL", false, DownloadButton.DownloadStatus.STATUS_GET)]
+    [InlineData("LOCALE_DELETE", true, DownloadButton.DownloadStatus.STATUS_GET)]
     public void Card_download_buttons_follow_the_download_messages_of_their_own_locale(string message, bool installed, DownloadButton.DownloadStatus expected)
     {
         using var app = Start();
@@ -291,7 +291,7 @@ public sealed class MenuCatalogueTests
         card.downloadButton!.SetStatus(DownloadButton.DownloadStatus.STATUS_PROGRESS);
         other.downloadButton!.RefreshStatus();
         var before = other.downloadButton.status;
-        AppHost.messages.Send(message, MessageKeys.ForLocale(1));
+        AppHost.messages.Send(LocaleMessages.Make(message, 1));
         app.RunFrame();
         Assert.Equal(expected, card.downloadButton.status);
         Assert.Equal(before, other.downloadButton.status);
@@ -304,7 +304,7 @@ public sealed class MenuCatalogueTests
         using var app = Start();
         AnswerCatalogue(app, featured: 0, total: 1);
         var button = Discover(app).latestLocaleList[0].downloadButton!;
-        AppHost.messages.Send(Messages.DOWNLOAD_PROGRESS, new Dictionary<string, string> { ["localeId"] = "1", ["progress"] = "0.25" });
+        AppHost.messages.Send(new DownloadProgress(1, 0.25f));
         Assert.Equal(0.25f, button.progressBar!.fillAmount, 3);
 
         app.network.isReachable = false;

@@ -14,8 +14,8 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     private AppTestHost StartOnline()
     {
         var app = new AppTestHost(serverUrl: server.url);
-        app.Listen(Messages.LOCALE_DATA_READY, Messages.GOOD_LOCALE_DATA_READY, Messages.LOCALE_PAGING_READY,
-            Messages.SEARCH_DATA_READY, Messages.LOCAL_SCHOOL_DATA_UPDATED, Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS);
+        app.Listen(typeof(LocaleDataReady), typeof(GoodLocaleDataReady), typeof(LocalePagingReady),
+            typeof(SearchDataReady), typeof(LocalSchoolDataUpdated), typeof(ConsumeServerPushDownloadItems));
         app.StartApp(withNet: true);
         return app;
     }
@@ -29,7 +29,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), (bytes, _) =>
         {
             var reply = APIController.ParseReply(bytes)!;
-            AppHost.messages.Send(Messages.LOCALE_PAGING_COMPLETED + reply["cmd"], reply, 1);
+            AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), 1);
         });
     }
 
@@ -37,7 +37,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     public void Latest_locales_come_in_pages_of_twelve_up_to_the_servers_count()
     {
         using var app = StartOnline();
-        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY) && app.HeardNames.Contains(Messages.GOOD_LOCALE_DATA_READY),
+        app.RunUntil(() => app.Heard<LocaleDataReady>() && app.Heard<GoodLocaleDataReady>(),
             what: "the first page and the featured list");
         var g = app.gameData;
         var total = g.latestLocaleTotalCount;
@@ -49,9 +49,9 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         var pages = new List<int> { 12 };
         while (g.localePagingOffset < total)
         {
-            var before = app.heard.Count(m => m.name == Messages.LOCALE_PAGING_READY);
+            var before = app.heard.Count(m => m is LocalePagingReady);
             AskNextLatestPage(g);
-            app.RunUntil(() => app.heard.Count(m => m.name == Messages.LOCALE_PAGING_READY) > before, what: "a further page");
+            app.RunUntil(() => app.heard.Count(m => m is LocalePagingReady) > before, what: "a further page");
             pages.Add(g.latestLocalePagingList.Count);
         }
         Assert.All(pages, n => Assert.InRange(n, 1, 12));
@@ -70,9 +70,9 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         var stale = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
         query.filter["keyword"] = "街市"; // Chinese matches too
         var fresh = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
-        app.RunUntil(() => app.heard.Count(m => m.name == Messages.SEARCH_DATA_READY) == 2, what: "both search replies");
+        app.RunUntil(() => app.heard.Count(m => m is SearchDataReady) == 2, what: "both search replies");
 
-        var replies = app.heard.Where(m => m.name == Messages.SEARCH_DATA_READY).Select(m => m.reply!).ToList();
+        var replies = app.heard.Where(m => m is SearchDataReady).Select(m => m.Reply()!).ToList();
         var freshReply = replies.Single(r => (string?)r["transactionId"] == fresh);
         var staleReply = replies.Single(r => (string?)r["transactionId"] == stale);
         Assert.NotEmpty(freshReply["result"]!.AsArray());
@@ -91,7 +91,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         Assert.Contains("海景小學", app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
 
         app.gameData.UpdateSchoolKey("NOT-A-KEY");
-        app.RunUntil(() => app.heard.Count(m => m.name == Messages.LOCAL_SCHOOL_DATA_UPDATED) == 2, what: "the second school reply");
+        app.RunUntil(() => app.heard.Count(m => m is LocalSchoolDataUpdated) == 2, what: "the second school reply");
         Assert.Null(app.gameData.schoolData);
         Assert.False(app.store.HasKey(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
     }
@@ -112,7 +112,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     public void Pushed_downloads_are_offered_to_the_student_they_name(string displayName, bool offered)
     {
         using var app = StartOnline();
-        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+        app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
         // The demo pushes its wet-market locale to the publishing school, for a student named Chan.
         var query = app.gameData.GetPublicSearchData();
         query.filter["keyword"] = "Wet Market";
@@ -125,7 +125,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         app.gameData.SetDisplayName(displayName);
         app.gameData.schoolData = new SchoolData(pushed.school_id);
         GameDataController.instance!.QueryServerPushItems();
-        app.RunUntil(() => app.HeardNames.Contains(Messages.CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS), what: "the pushed items");
+        app.RunUntil(() => app.Heard<ConsumeServerPushDownloadItems>(), what: "the pushed items");
         app.host.RunFrame();
 
         if (offered) Assert.Contains(pushed.id, Assert.Single(menu.offers));

@@ -19,8 +19,8 @@ public sealed class DownloadFaultTests : IDisposable
             downloadStallTimeout = TimeSpan.FromSeconds(3),
             downloadRetryPauses = [0.05f, 0.1f, 0.1f],
         });
-        app.Listen(Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL,
-            Messages.DOWNLOAD_ERROR);
+        app.Listen(typeof(DownloadStart), typeof(DownloadProgress), typeof(DownloadFinish), typeof(DownloadCancel),
+            typeof(DownloadError));
         app.StartApp(withNet: true);
     }
 
@@ -32,11 +32,11 @@ public sealed class DownloadFaultTests : IDisposable
 
     private void Prepare(long localeId) => DownloadController.instance!.PrepareToDownload(new LocaleData(localeId, "Locale " + localeId));
 
-    private bool Heard(string name, long localeId) => app.heard.Any(m => m.name == name && m.localeId == localeId);
+    private bool Heard(string name, long localeId) => app.heard.Any(m => m.name == name && m.LocaleId() == localeId);
 
     private List<float> Progress(long localeId) => app.heard
-        .Where(m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == localeId)
-        .Select(m => float.Parse(m.keyMap!["progress"], CultureInfo.InvariantCulture)).ToList();
+        .Where(m => m is DownloadProgress && m.LocaleId() == localeId)
+        .Select(m => ((DownloadProgress)m).Progress).ToList();
 
     [Theory]
     [InlineData("drop-pano.jpg")]
@@ -49,7 +49,7 @@ public sealed class DownloadFaultTests : IDisposable
         using var log = new LogCapture(app.world);
         Prepare(1);
         Prepare(2);
-        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
+        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
         var logged = log.all;
 
         Assert.False(app.gameData.IsLocaleExistInLocal(1));
@@ -57,7 +57,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Null(app.gameData.GetFileListByLocaleId(1));
         Assert.False(Directory.Exists(app.Path("/localeFiles/1")));
         Assert.False(Directory.Exists(app.Path("/temp/1")));
-        Assert.False(Heard(Messages.DOWNLOAD_FINISH, 1));
+        Assert.False(Heard("DOWNLOAD_FINISH", 1));
         Assert.Equal(DownloadController.FileAttempts, logged.Count(l => l.Contains(badFile) && l.Contains("failed")));
         Assert.Contains(logged, l => l.StartsWith("Download of locale 1 given up"));
         Assert.Equal(FaultServer.Content("ok-only.jpg", 3000), File.ReadAllBytes(app.Path("/localeFiles/2/ok-only.jpg")));
@@ -69,7 +69,7 @@ public sealed class DownloadFaultTests : IDisposable
         server.AddLocale(3, ("flaky-pano.jpg", 120_000));
         Prepare(3);
         app.RunUntil(() => app.gameData.IsLocaleExistInLocal(3), what: "locale 3 installed");
-        Assert.False(Heard(Messages.DOWNLOAD_ERROR, 3));
+        Assert.False(Heard("DOWNLOAD_ERROR", 3));
         Assert.Equal(FaultServer.Content("flaky-pano.jpg", 120_000), File.ReadAllBytes(app.Path("/localeFiles/3/flaky-pano.jpg")));
     }
 
@@ -106,7 +106,7 @@ public sealed class DownloadFaultTests : IDisposable
         app.RunUntil(() => Progress(5).LastOrDefault() > 0.1f, what: "some progress");
         DownloadController.instance!.StopDownload();
         app.host.RunFrames(5);
-        Assert.True(Heard(Messages.DOWNLOAD_CANCEL, 5));
+        Assert.True(Heard("DOWNLOAD_CANCEL", 5));
         Assert.False(Directory.Exists(app.Path("/temp/5")));
         Assert.False(Directory.Exists(app.Path("/localeFiles/5")));
         Assert.Equal(0, DownloadController.instance.currentDownloadLocaleId);
@@ -135,14 +135,14 @@ public sealed class DownloadFaultTests : IDisposable
         server.stageListFaults[7] = fault;
         Prepare(7);
         Prepare(8);
-        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 7) && app.gameData.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
+        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 7) && app.gameData.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
 
         Assert.False(app.gameData.IsLocaleExistInLocal(7));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(7));
         Assert.Null(app.gameData.GetFileListByLocaleId(7)); // no file recorded for a locale that is not there
         Assert.False(Directory.Exists(app.Path("/localeFiles/7")));
         Assert.False(Directory.Exists(app.Path("/temp/7")));
-        Assert.False(Heard(Messages.DOWNLOAD_FINISH, 7));
+        Assert.False(Heard("DOWNLOAD_FINISH", 7));
         Assert.NotNull(app.gameData.GetStageListByLocaleId(8));
     }
 
@@ -158,7 +158,7 @@ public sealed class DownloadFaultTests : IDisposable
         server.stageListFaults[9] = "500";
         app.gameData.updateLocaleList.Add(9);
         Prepare(9);
-        app.RunUntil(() => Heard(Messages.DOWNLOAD_ERROR, 9), what: "the update given up");
+        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 9), what: "the update given up");
 
         var installed = app.gameData.GetLocalLocaleDataByLocaleId(9);
         Assert.NotNull(installed?.stage_list);

@@ -22,8 +22,8 @@ public sealed class DownloadOverlapTests : IDisposable
             downloadStallTimeout = TimeSpan.FromSeconds(3),
             downloadRetryPauses = [0.05f, 0.1f, 0.1f],
         });
-        app.Listen(Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL,
-            Messages.DOWNLOAD_ERROR);
+        app.Listen(typeof(DownloadStart), typeof(DownloadProgress), typeof(DownloadFinish), typeof(DownloadCancel),
+            typeof(DownloadError));
         counted = new CountingTransfers(app.realTransfers!);
         app.world.SetService<IFileTransfers>(counted);
         app.StartApp(withNet: true);
@@ -40,9 +40,9 @@ public sealed class DownloadOverlapTests : IDisposable
     /// <summary>The locale's messages in order, with the frame each came in and the progress it carried.</summary>
     private List<(string name, int frame, float progress)> Heard(long localeId) => app.heard
         .Select((m, i) => (m, frame: app.heardInFrame[i]))
-        .Where(x => x.m.localeId == localeId)
+        .Where(x => x.m.LocaleId() == localeId)
         .Select(x => (x.m.name, x.frame,
-            x.m.name == Messages.DOWNLOAD_PROGRESS ? float.Parse(x.m.keyMap!["progress"], CultureInfo.InvariantCulture) : float.NaN))
+            x.m is DownloadProgress p ? p.Progress : float.NaN))
         .ToList();
 
     private void AssertInstalledWhole(long localeId, params (string name, int size)[] files)
@@ -63,10 +63,10 @@ public sealed class DownloadOverlapTests : IDisposable
         Assert.InRange(counted.mostAtOnce, 2, DownloadController.ParallelTransfers);
         var heard = Heard(21);
         var names = heard.Select(h => h.name).ToList();
-        Assert.Equal(Messages.DOWNLOAD_START, names[0]);
-        Assert.Equal([Messages.DOWNLOAD_FINISH], names.Where(n => n != Messages.DOWNLOAD_PROGRESS && n != Messages.DOWNLOAD_START));
-        Assert.Equal(Messages.DOWNLOAD_FINISH, names[^1]);
-        var progress = heard.Where(h => h.name == Messages.DOWNLOAD_PROGRESS).ToList();
+        Assert.Equal("DOWNLOAD_START", names[0]);
+        Assert.Equal(["DOWNLOAD_FINISH"], names.Where(n => n != "DOWNLOAD_PROGRESS" && n != "DOWNLOAD_START"));
+        Assert.Equal("DOWNLOAD_FINISH", names[^1]);
+        var progress = heard.Where(h => h.name == "DOWNLOAD_PROGRESS").ToList();
         Assert.Equal(progress.Count, progress.Select(p => p.frame).Distinct().Count()); // one a frame, over all files
         Assert.Equal(progress.Select(p => p.progress).Order(), progress.Select(p => p.progress));
         Assert.Equal(1f, progress[^1].progress);
@@ -92,10 +92,10 @@ public sealed class DownloadOverlapTests : IDisposable
         }, what: "locale 22 installed");
 
         var heard = Heard(22);
-        Assert.DoesNotContain(heard, h => h.name == Messages.DOWNLOAD_ERROR);
+        Assert.DoesNotContain(heard, h => h.name == "DOWNLOAD_ERROR");
         // The half that was cut off is taken back: never more bytes counted than the locale has.
         Assert.InRange(mostCounted, 1UL, 170_000UL);
-        Assert.Equal(1f, heard.Last(h => h.name == Messages.DOWNLOAD_PROGRESS).progress);
+        Assert.Equal(1f, heard.Last(h => h.name == "DOWNLOAD_PROGRESS").progress);
         AssertInstalledWhole(22, files);
     }
 
@@ -106,15 +106,15 @@ public sealed class DownloadOverlapTests : IDisposable
         server.AddLocale(24, ("ok-next.jpg", 3000));
         Prepare(23);
         Prepare(24);
-        app.RunUntil(() => Heard(23).Any(h => h.name == Messages.DOWNLOAD_ERROR), what: "locale 23 given up");
+        app.RunUntil(() => Heard(23).Any(h => h.name == "DOWNLOAD_ERROR"), what: "locale 23 given up");
         app.RunUntil(() => app.gameData.IsLocaleExistInLocal(24), what: "locale 24 installed");
         // The slow files would need about four seconds more: they were stopped with their locale.
         app.RunUntil(() => server.filesInTransfer == 0, seconds: 2, what: "the other transfers of locale 23 stopped");
         app.host.RunFrames(10); // the stage list asked for alongside has long come: it must not install locale 23
 
         var heard = Heard(23);
-        Assert.Equal(Messages.DOWNLOAD_ERROR, heard[^1].name);
-        Assert.Single(heard, h => h.name == Messages.DOWNLOAD_ERROR);
+        Assert.Equal("DOWNLOAD_ERROR", heard[^1].name);
+        Assert.Single(heard, h => h.name == "DOWNLOAD_ERROR");
         lock (server.events) Assert.DoesNotContain(server.events, e => e is "end slow-a.jpg" or "end slow-c.jpg");
         Assert.False(app.gameData.IsLocaleExistInLocal(23));
         Assert.Null(app.gameData.GetFileListByLocaleId(23));

@@ -10,28 +10,28 @@ namespace Zenta.App.Tests.Net;
 [Collection(ReferenceServerCollection.Name)]
 public sealed class DownloadRoadTests(ReferenceServer server)
 {
-    private static readonly string[] DownloadMessages =
+    private static readonly Type[] DownloadMessages =
     [
-        Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_ADD, Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS,
-        Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL, Messages.DOWNLOAD_ERROR,
+        typeof(DownloadPrepare), typeof(DownloadAdd), typeof(DownloadStart), typeof(DownloadProgress),
+        typeof(DownloadFinish), typeof(DownloadCancel), typeof(DownloadError),
     ];
 
     private AppTestHost StartWithCatalogue()
     {
         var app = new AppTestHost(serverUrl: server.url);
-        app.Listen(DownloadMessages.Append(Messages.LOCALE_DATA_READY).ToArray());
+        app.Listen(DownloadMessages.Append(typeof(LocaleDataReady)).ToArray());
         app.StartApp(withNet: true);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+        app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
         return app;
     }
 
     private static List<string> NamesFor(AppTestHost app, long localeId) =>
-        app.heard.Where(m => m.localeId == localeId).Select(m => m.name).ToList();
+        app.heard.Where(m => m.LocaleId() == localeId).Select(m => m.name).ToList();
 
     private static void Install(AppTestHost app, LocaleData locale)
     {
         DownloadController.instance!.PrepareToDownload(locale);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(locale.id) && NamesFor(app, locale.id).Contains(Messages.DOWNLOAD_FINISH),
+        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(locale.id) && NamesFor(app, locale.id).Contains("DOWNLOAD_FINISH"),
             seconds: 60, what: "locale " + locale.id + " installed");
     }
 
@@ -44,12 +44,12 @@ public sealed class DownloadRoadTests(ReferenceServer server)
 
         var names = NamesFor(app, locale.id);
         var firstOf = (string n) => names.IndexOf(n);
-        Assert.True(firstOf(Messages.DOWNLOAD_PREPARE) < firstOf(Messages.DOWNLOAD_ADD));
-        Assert.True(firstOf(Messages.DOWNLOAD_ADD) < firstOf(Messages.DOWNLOAD_START));
-        Assert.True(firstOf(Messages.DOWNLOAD_START) < firstOf(Messages.DOWNLOAD_PROGRESS));
-        Assert.Equal(names.Count - 1, names.IndexOf(Messages.DOWNLOAD_FINISH));
-        var progress = app.heard.Where(m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == locale.id)
-            .Select(m => float.Parse(m.keyMap!["progress"], CultureInfo.InvariantCulture)).ToList();
+        Assert.True(firstOf("DOWNLOAD_PREPARE") < firstOf("DOWNLOAD_ADD"));
+        Assert.True(firstOf("DOWNLOAD_ADD") < firstOf("DOWNLOAD_START"));
+        Assert.True(firstOf("DOWNLOAD_START") < firstOf("DOWNLOAD_PROGRESS"));
+        Assert.Equal(names.Count - 1, names.IndexOf("DOWNLOAD_FINISH"));
+        var progress = app.heard.Where(m => m is DownloadProgress && m.LocaleId() == locale.id)
+            .Select(m => ((DownloadProgress)m).Progress).ToList();
         Assert.Equal(progress.OrderBy(p => p), progress); // never backwards while online
         Assert.Equal(1f, progress[^1]);
 
@@ -87,7 +87,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         app.heard.Clear();
         app.gameData.updateLocaleList.Add(locale.id);
         Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
-        Assert.DoesNotContain(Messages.DOWNLOAD_START, NamesFor(app, locale.id));
+        Assert.DoesNotContain("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.True(File.Exists(marker)); // nothing fetched: the folder is left as it was
         Assert.Empty(app.gameData.updateLocaleList);
 
@@ -96,7 +96,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         app.heard.Clear();
         app.gameData.updateLocaleList.Add(locale.id);
         Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
-        Assert.Contains(Messages.DOWNLOAD_START, NamesFor(app, locale.id));
+        Assert.Contains("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.False(File.Exists(marker)); // the folder was replaced whole
         Assert.Equal(app.gameData.GetFileListByLocaleId(locale.id)!.Count, Directory.GetFiles(folder).Length);
         Assert.Single(app.gameData.localLocaleList, l => l.id == locale.id);
@@ -113,11 +113,11 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         app.RunUntil(() => app.gameData.IsLocaleExistInLocal(first.id) && app.gameData.IsLocaleExistInLocal(second.id),
             seconds: 60, what: "both locales installed");
 
-        var starts = app.heard.Where(m => m.name == Messages.DOWNLOAD_START).Select(m => m.localeId).ToList();
+        var starts = app.heard.Where(m => m is DownloadStart).Select(m => m.LocaleId()).ToList();
         Assert.Equal(2, starts.Count);
         // The second starts only after the first has its files in place: no progress of the first follows the second's start.
-        var secondStart = app.heard.FindIndex(m => m.name == Messages.DOWNLOAD_START && m.localeId == starts[1]);
-        Assert.DoesNotContain(app.heard.Skip(secondStart), m => m.name == Messages.DOWNLOAD_PROGRESS && m.localeId == starts[0]);
+        var secondStart = app.heard.FindIndex(m => m is DownloadStart && m.LocaleId() == starts[1]);
+        Assert.DoesNotContain(app.heard.Skip(secondStart), m => m is DownloadProgress && m.LocaleId() == starts[0]);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         DownloadController.instance.CancelDownload(locale.id); // the student said no
         DownloadController.instance.StopDownload(); // nothing is downloading: nothing happens
         app.host.RunFrames(5);
-        Assert.Equal([Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_CANCEL], NamesFor(app, locale.id));
+        Assert.Equal(["DOWNLOAD_PREPARE", "DOWNLOAD_CANCEL"], NamesFor(app, locale.id));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
         Assert.False(app.gameData.IsLocaleExistInLocal(locale.id));
     }

@@ -40,7 +40,7 @@ public sealed class MalformedReplyTests
             reply["cmd"] = cmd;
             reply["transactionId"] = "t-1";
             reply["locale_id"] = "5";
-            AppHost.messages.Send(Messages.POST_COMPLETED + cmd, reply);
+            AppHost.messages.Send(new ReplyArrived(cmd, reply));
             app.host.RunFrames(3);
             Assert.True(app.host.errors.Count == 0, shape + ": " + string.Join("; ", app.host.errors));
             Assert.False(DownloadController.instance!.isDownloading && DownloadController.instance.fileQueue.Count == 0,

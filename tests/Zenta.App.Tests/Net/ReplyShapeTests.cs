@@ -24,16 +24,16 @@ public sealed class ReplyShapeTests : IDisposable
     {
         using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
         using var log = new LogCapture(app.world);
-        app.Listen(APIController.POST_COMPLETED + cmd);
+        app.Listen(typeof(ReplyArrived));
         server.wrongResult = result;
         for (var i = 0; i < 3; i++) APIController.POSTRequest(cmd, "{\"locale_id\": 1}");
-        app.RunUntil(() => app.heard.Count == 3, what: "three replies");
+        app.RunUntil(() => RepliesTo(app, cmd) == 3, what: "three replies");
 
         var logged = Assert.Single(Faults(log));
         Assert.Contains($"\"{cmd}\"", logged);
         Assert.Contains(fault, logged);
         // The reply still reaches its readers, which make what they can of it.
-        Assert.All(app.heard, m => Assert.NotNull(m.reply));
+        Assert.All(app.heard, m => Assert.NotNull(m.Reply()));
     }
 
     [Theory]
@@ -46,10 +46,12 @@ public sealed class ReplyShapeTests : IDisposable
     {
         using var app = new AppTestHost(serverUrl: server.url, online: false).StartApp(withNet: true);
         using var log = new LogCapture(app.world);
-        app.Listen(APIController.POST_COMPLETED + cmd);
+        app.Listen(typeof(ReplyArrived));
         server.wrongResult = result;
         APIController.POSTRequest(cmd, "{}");
-        app.RunUntil(() => app.heard.Count == 1, what: "the reply");
+        app.RunUntil(() => RepliesTo(app, cmd) == 1, what: "the reply");
         Assert.Empty(Faults(log));
     }
+
+    private static int RepliesTo(AppTestHost app, string cmd) => app.heard.Count(m => m is ReplyArrived r && r.Cmd == cmd);
 }

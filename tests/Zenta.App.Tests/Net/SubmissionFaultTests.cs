@@ -15,7 +15,7 @@ public sealed class SubmissionFaultTests : IDisposable
     public SubmissionFaultTests()
     {
         app = new AppTestHost(serverUrl: server.url, settings: AppSettings.Defaults() with { submissionRetryPauses = [0.05f, 0.1f, 0.1f] });
-        app.Listen(Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR);
+        app.Listen(typeof(UploadStart), typeof(UploadFinish), typeof(UploadError));
         app.StartApp(withNet: true);
     }
 
@@ -43,7 +43,7 @@ public sealed class SubmissionFaultTests : IDisposable
         app.gameData.localAnswerList.Add([Fixtures.Answer(9, 1, recording)]);
         server.failUploads = true;
         Submit(9);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_ERROR), what: "the upload error");
+        app.RunUntil(() => app.Heard<UploadError>(), what: "the upload error");
 
         var kept = app.gameData.GetAnswerListByLocaleId(9)!;
         Assert.Equal(recording, kept[0].file_path); // the local path is not lost
@@ -53,7 +53,7 @@ public sealed class SubmissionFaultTests : IDisposable
 
         server.failUploads = false;
         Submit(9);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the second try");
+        app.RunUntil(() => app.Heard<UploadFinish>(), what: "the second try");
         Assert.False(app.gameData.IsAnswerListExistInLocal(9));
         Assert.False(File.Exists(app.Path(recording)));
     }
@@ -64,10 +64,10 @@ public sealed class SubmissionFaultTests : IDisposable
         app.gameData.localAnswerList.Add([Fixtures.Answer(10, 1, "/recordingFiles/gone.wav")]);
         Submit(10);
         Submit(11); // no stored answers
-        app.RunUntil(() => app.heard.Count(m => m.name is Messages.UPLOAD_FINISH or Messages.UPLOAD_ERROR) == 2, what: "both outcomes");
+        app.RunUntil(() => app.heard.Count(m => m.name is "UPLOAD_FINISH" or "UPLOAD_ERROR") == 2, what: "both outcomes");
 
-        Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_FINISH && m.localeId == 10);
-        Assert.Contains(app.heard, m => m.name == Messages.UPLOAD_ERROR && m.localeId == 11);
+        Assert.Contains(app.heard, m => m is UploadFinish && m.LocaleId() == 10);
+        Assert.Contains(app.heard, m => m is UploadError && m.LocaleId() == 11);
         // "finish_submission" is sent, not awaited: give it time to reach the server.
         List<(string cmd, string json)> Commands() { lock (server.commands) return server.commands.ToList(); }
         app.RunUntil(() => Commands().Any(c => c.cmd == "finish_submission"), seconds: 10, what: "finish_submission at the server");
@@ -86,14 +86,14 @@ public sealed class SubmissionFaultTests : IDisposable
         using var quick = new AppTestHost(serverUrl: server.url, settings: AppSettings.Defaults() with { requestTimeoutSeconds = 1 });
         quick.StartApp(withNet: true);
         server.commandDelay = TimeSpan.FromSeconds(2);
-        quick.Listen(APIController.POST_COMPLETED + APIController.VERSION_CHECK);
+        quick.Listen(typeof(ReplyArrived));
         using var log = new LogCapture(quick.world);
         var answered = server.commandsAnswered;
         var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
         quick.RunUntil(() => log.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
         quick.RunUntil(() => server.commandsAnswered > answered, seconds: 20, what: "the late reply"); // it comes after the time-out ...
         quick.host.RunFrames(3);
-        Assert.DoesNotContain(quick.heard, m => m.name.EndsWith(APIController.VERSION_CHECK)); // ... and is dropped
+        Assert.DoesNotContain(quick.heard, m => m is ReplyArrived r && r.Cmd == APIController.VERSION_CHECK); // ... and is dropped
     }
 
     [Fact]
@@ -103,8 +103,8 @@ public sealed class SubmissionFaultTests : IDisposable
         app.gameData.localAnswerList.Add([Fixtures.Answer(12, 1, recording)]);
         server.answerListError = true;
         Submit(12);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_ERROR) || app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the outcome");
-        Assert.DoesNotContain(Messages.UPLOAD_FINISH, app.HeardNames);
+        app.RunUntil(() => app.Heard<UploadError>() || app.Heard<UploadFinish>(), what: "the outcome");
+        Assert.DoesNotContain("UPLOAD_FINISH", app.HeardNames);
         Assert.True(app.gameData.IsAnswerListExistInLocal(12));
         Assert.True(File.Exists(app.Path(recording)));
         List<(string cmd, string json)> Commands() { lock (server.commands) return server.commands.ToList(); }
@@ -118,7 +118,7 @@ public sealed class SubmissionFaultTests : IDisposable
         const long localeId = 5_000_000_123;
         app.gameData.localAnswerList.Add([Fixtures.Answer(localeId, 1, Record("2026-12-23_10-00-01_0000abcd.wav"))]);
         Submit(localeId);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_FINISH), what: "the submission");
+        app.RunUntil(() => app.Heard<UploadFinish>(), what: "the submission");
         string body;
         lock (server.uploadBodies) body = Assert.Single(server.uploadBodies);
         Assert.Matches("name=\"?locale_id\"?\r\n(.*\r\n)*?\r\n5000000123\r\n", body);

@@ -30,9 +30,9 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
     public async Task Two_recorded_answers_reach_the_teacher_and_the_local_copies_go()
     {
         using var app = new AppTestHost(serverUrl: server.url);
-        app.Listen(Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR, Messages.LOCALE_DATA_READY);
+        app.Listen(typeof(UploadStart), typeof(UploadFinish), typeof(UploadError), typeof(LocaleDataReady));
         app.StartApp(withNet: true);
-        app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+        app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
         var locale = app.gameData.latestLocaleList[0];
         var stageId = 1L; // the server takes the answers as they come; the stage only names the row
 
@@ -53,9 +53,9 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
 
         SubmissionController.instance!.CreateSubmission(new SubmissionData(locale.id, 0, student, "test-device", 0));
         Assert.True(SubmissionController.instance.IsLocaleInQueue(locale.id));
-        app.RunUntil(() => app.HeardNames.Contains(Messages.UPLOAD_FINISH) || app.HeardNames.Contains(Messages.UPLOAD_ERROR),
+        app.RunUntil(() => app.Heard<UploadFinish>() || app.Heard<UploadError>(),
             what: "the submission");
-        Assert.Equal([Messages.UPLOAD_START, Messages.UPLOAD_FINISH], app.heard.Where(m => m.name.StartsWith("UPLOAD")).Select(m => m.name));
+        Assert.Equal(["UPLOAD_START", "UPLOAD_FINISH"], app.heard.Where(m => m.name.StartsWith("UPLOAD")).Select(m => m.name));
         Assert.False(app.gameData.IsAnswerListExistInLocal(locale.id));
         Assert.All(recordings, r => Assert.False(File.Exists(app.Path(r)))); // uploaded, then removed here
         Assert.False(SubmissionController.instance.IsLocaleUploading(locale.id));

@@ -21,7 +21,7 @@ public sealed class SyncRulesTests
     private static AppTestHost Start(bool online = false)
     {
         var app = new AppTestHost(online: online);
-        app.Listen(Messages.DOWNLOAD_CANCEL, Messages.DOWNLOAD_ADD, Messages.LOCALE_DATA_READY, Messages.LOCALE_PAGING_READY);
+        app.Listen(typeof(DownloadCancel), typeof(DownloadAdd), typeof(LocaleDataReady), typeof(LocalePagingReady));
         app.StartApp(withNet: true);
         return app;
     }
@@ -52,7 +52,7 @@ public sealed class SyncRulesTests
 
         downloads.PrepareToDownload(new LocaleData(5, "Empty"));
         Last(app, "get_file_list_by_locale_id").Answer("{\"cmd\": \"get_file_list_by_locale_id\", \"locale_id\": \"5\", \"result\": []}");
-        Assert.Equal(5, Assert.Single(app.heard, m => m.name == Messages.DOWNLOAD_CANCEL).localeId);
+        Assert.Equal(5, Assert.Single(app.heard, m => m is DownloadCancel).LocaleId());
         Assert.Equal(("Download unavailable", "No file to be downloaded."), Assert.Single(menu.reminders));
 
         downloads.downloadQueue.Add(JsonNode.Parse("{\"locale_id\": \"1\", \"result\": [{\"id\": 1}]}")!);
@@ -83,7 +83,7 @@ public sealed class SyncRulesTests
         foreach (var (from, n, expected) in new[] { (13, 12, 24), (25, 6, 30) })
         {
             APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}", (bytes, _) =>
-                AppHost.messages.Send(Messages.LOCALE_PAGING_COMPLETED + "get_locale_list", APIController.ParseReply(bytes)!, 1));
+                AppHost.messages.Send(new LocalePageArrived("get_locale_list", APIController.ParseReply(bytes)!), 1));
             Last(app, "get_locale_list").Answer(Page(from, n, 30));
             app.host.RunFrames(30, 1f / 60); // half a second: not yet
             Assert.NotEqual(expected, g.localePagingOffset);
@@ -91,7 +91,7 @@ public sealed class SyncRulesTests
             Assert.Equal(expected, g.localePagingOffset);
             Assert.Equal(n, g.latestLocalePagingList.Count);
         }
-        Assert.Equal(2, app.heard.Count(m => m.name == Messages.LOCALE_PAGING_READY));
+        Assert.Equal(2, app.heard.Count(m => m is LocalePagingReady));
 
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(100, 3, 3));

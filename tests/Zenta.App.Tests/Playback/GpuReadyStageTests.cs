@@ -64,7 +64,7 @@ public sealed class GpuReadyStageTests : IDisposable
     {
         fixture.Install(0, new StageSpec(1, 30, "one.jpg", Jpeg(1, width, height)), new StageSpec(1, 30, "two.jpg", Jpeg(2, width, height)),
             StageSpec.Video(30, 30), new StageSpec(1, 30, "one.jpg", null));
-        AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(PlayfieldFixture.LocaleId), 0);
+        AppHost.messages.Send(new DownloadFinish(PlayfieldFixture.LocaleId));
         WaitUntilMade();
     }
 
@@ -90,7 +90,7 @@ public sealed class GpuReadyStageTests : IDisposable
         Assert.Equal(2, cache.loadedFromReadyFiles);
 
         // Asked again (an update installs the same files): checked, nothing made twice.
-        AppHost.messages.Send(Messages.DOWNLOAD_FINISH, MessageKeys.ForLocale(PlayfieldFixture.LocaleId), 0);
+        AppHost.messages.Send(new DownloadFinish(PlayfieldFixture.LocaleId));
         WaitUntilMade();
         Assert.Equal(2, cache.filesMade);
     }

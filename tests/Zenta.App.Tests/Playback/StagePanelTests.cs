@@ -105,7 +105,7 @@ public class StagePanelTests
         Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
 
         // Given up after its retries: the face says so, the answers stay, and the button sends them again.
-        f.app.messages.Send(Messages.UPLOAD_ERROR, MessageKeys.ForLocale(PlayfieldFixture.LocaleId), 0);
+        f.app.messages.Send(new UploadError(PlayfieldFixture.LocaleId));
         f.Frame();
         Assert.Equal((RequestStatus.STATUS_REQUEST, true), (button.GetUploadStatus(), button.hasUploadFailed));
         Assert.True(f.gameData.IsAnswerListExistInLocal(PlayfieldFixture.LocaleId));

@@ -24,7 +24,7 @@ public sealed class GameDataDeletionTests
                      "/recordingFiles/a42.wav", "/recordingFiles/a43.wav", "/voiceMemos/42/t.wav", "/voiceMemos/43/t.wav",
                      "/cacheFiles/42/thumbnail/c.jpg", "/temp/43/part.jpg" })
             Fixtures.WriteFile(app.Path(f));
-        app.Listen(Messages.LOCALE_DELETE);
+        app.Listen(typeof(LocaleDelete));
         return app;
     }
 
@@ -47,7 +47,7 @@ public sealed class GameDataDeletionTests
         foreach (var kept in new[] { "/localeFiles/43/f601.jpg", "/localeFiles/420/x.jpg", "/recordingFiles/a43.wav",
                      "/voiceMemos/43/t.wav", "/cacheFiles/42/thumbnail/c.jpg" })
             Assert.True(File.Exists(app.Path(kept)), kept + " should stay");
-        Assert.Equal(["42"], app.heard.Select(m => m.keyMap!["localeId"]));
+        Assert.Equal([new LocaleDelete(42)], app.heard);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class GameDataDeletionTests
         app.gameData.RemoveLocaleData(77);
         Assert.False(Directory.Exists(app.Path("/localeFiles/77")));
         Assert.Equal(2, app.gameData.localLocaleList.Count);
-        Assert.Equal(77, Assert.Single(app.heard).localeId);
+        Assert.Equal(77, Assert.Single(app.heard).LocaleId());
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class GameDataDeletionTests
 
         g.ClearAllData();
 
-        Assert.Equal([42L, 43L], app.heard.Select(m => m.localeId));
+        Assert.Equal([42L, 43L], app.heard.Select(m => m.LocaleId()));
         Assert.Empty(g.localLocaleList);
         Assert.Empty(g.localFileList);
         Assert.Empty(g.localAnswerList);

@@ -27,9 +27,9 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
         var store = new SqliteSettingsStore(Path.Combine(target, SqliteSettingsStore.DefaultFileName));
         using (var app = new AppTestHost(store: store, dataFolder: target, serverUrl: server.url))
         {
-            app.Listen(Messages.LOCALE_DATA_READY, Messages.DOWNLOAD_FINISH, Messages.LOCAL_SCHOOL_DATA_UPDATED);
+            app.Listen(typeof(LocaleDataReady), typeof(DownloadFinish), typeof(LocalSchoolDataUpdated));
             app.StartApp(withNet: true);
-            app.RunUntil(() => app.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+            app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
             var g = app.gameData;
             var two = g.latestLocaleList.OrderBy(l => l.file_size).Take(2).ToList();
             foreach (var locale in two)

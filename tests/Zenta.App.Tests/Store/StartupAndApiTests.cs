@@ -32,10 +32,10 @@ public sealed class StartupAndApiTests
         var heard = new List<string>();
         var ear = app.world.CreateNode("ear").AddComponent<Probe>();
         ear.sink = heard;
-        app.messages.AddListener(Messages.LOCALE_DATA_READY, ear.OnMessage);
+        app.messages.AddListener<LocaleDataReady>(ear.OnMessage);
         app.host.RunFrame();
         app.StartApp();
-        Assert.Equal([Messages.LOCALE_DATA_READY], heard);
+        Assert.Equal(["LOCALE_DATA_READY"], heard);
         Assert.Empty(app.http.posts);
     }
 
@@ -43,8 +43,7 @@ public sealed class StartupAndApiTests
     public void Replies_become_messages_named_after_their_own_cmd_with_the_transaction_id()
     {
         using var app = new AppTestHost(online: false).StartApp();
-        app.Listen(APIController.POST_COMPLETED + "get_locale_list", APIController.POST_COMPLETED + "search_locale",
-            APIController.ALL_COMPLETED + "get_locale_list");
+        app.Listen(typeof(ReplyArrived), typeof(ReplyArrivedForAll));
 
         var id = APIController.POSTRequest("get_latest_agreement_version", null);
         var post = Assert.Single(app.http.posts);
@@ -63,15 +62,15 @@ public sealed class StartupAndApiTests
 
         Assert.Equal(["POST_COMPLETED_get_locale_list", "POST_COMPLETED_search_locale", "ALL_COMPLETED_get_locale_list"],
             app.heard.Select(m => m.name));
-        Assert.Equal(id, (string?)app.heard[0].reply!["transactionId"]);
-        Assert.Equal(0, (int)app.heard[0].reply!["count"]!);
+        Assert.Equal(id, (string?)app.heard[0].Reply()!["transactionId"]);
+        Assert.Equal(0, (int)app.heard[0].Reply()!["count"]!);
     }
 
     [Fact]
     public void A_reply_callback_gets_the_body_instead_of_a_message()
     {
         using var app = new AppTestHost(online: false).StartApp();
-        app.Listen(APIController.POST_COMPLETED + "get_latest_agreement_version");
+        app.Listen(typeof(ReplyArrived));
         (string body, string id)? got = null;
         var id = APIController.POSTRequest("get_latest_agreement_version", "", (bytes, t) => got = (System.Text.Encoding.UTF8.GetString(bytes), t));
         app.http.posts[0].Answer("{\"cmd\": \"get_latest_agreement_version\", \"result\": 20240201}");
@@ -100,6 +99,6 @@ public sealed class StartupAndApiTests
     private sealed class Probe : Zenta.Engine.Component
     {
         public List<string> sink = new();
-        public void OnMessage(Zenta.Engine.Messaging.Message m) => sink.Add(m.name);
+        public void OnMessage(Zenta.Engine.Messaging.IMessage m) => sink.Add(m.name);
     }
 }

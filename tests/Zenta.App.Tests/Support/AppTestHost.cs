@@ -23,7 +23,7 @@ public sealed class AppTestHost : IDisposable
     /// <summary>The real HTTP devices when the host talks to a server; else null.</summary>
     public readonly HttpTransactions? realHttp;
     public readonly FileTransfers? realTransfers;
-    public readonly List<Message> heard = new();
+    public readonly List<IMessage> heard = new();
     /// <summary>The frame each message of <see cref="heard"/> came in (same index).</summary>
     public readonly List<int> heardInFrame = new();
     private readonly bool ownsFolder;
@@ -87,28 +87,20 @@ public sealed class AppTestHost : IDisposable
                                        string.Join(", ", heard.Select(m => m.name)));
     }
 
+    /// <summary>The log names of the messages heard, in order.</summary>
     public IEnumerable<string> HeardNames => heard.Select(m => m.name);
 
-    /// <summary>Records every message of these names from the next frame on.</summary>
-    public void Listen(params string[] names)
+    /// <summary>Whether a message of type <typeparamref name="T"/> was heard.</summary>
+    public bool Heard<T>() where T : IMessage => heard.OfType<T>().Any();
+
+    /// <summary>Records every message of these types from the next frame on.</summary>
+    public void Listen(params Type[] types)
     {
-        var ear = world.CreateNode("Ear").AddComponent<Ear>();
+        var ear = world.CreateNode("Ear").AddComponent<MessageEar>();
         ear.sink = heard;
         ear.frames = heardInFrame;
-        foreach (var name in names) messages.AddListener(name, ear.OnMessage);
+        ear.ListenTo(messages, types);
         host.RunFrame();
-    }
-
-    private sealed class Ear : Component
-    {
-        public List<Message> sink = new();
-        public List<int> frames = new();
-
-        public void OnMessage(Message m)
-        {
-            sink.Add(m);
-            frames.Add(world.clock.frameCount);
-        }
     }
 
     public string Path(string relative) => AppHost.DataPath(relative);

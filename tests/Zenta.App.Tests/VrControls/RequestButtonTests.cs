@@ -1,3 +1,4 @@
+using Zenta.App.Tests.Support;
 using System.Numerics;
 using Zenta.App.Data;
 using Zenta.App.HeadsetControls;
@@ -27,17 +28,17 @@ public class RequestButtonTests
 
     private static void Send(VrScene scene, string name, long localeId)
     {
-        scene.app.messages.Send(name, MessageKeys.ForLocale(localeId), 0);
+        scene.app.messages.Send(LocaleMessages.Make(name, localeId));
         scene.Frames(2);
     }
 
     [Theory]
     // message (or "" to set the accepted status), locale of the message, expected face and status
     [InlineData("", 7, "Pending Upload", IconShape.Hourglass, STATUS_PENDING)]
-    [InlineData(Messages.UPLOAD_START, 7, "Uploading Answer", IconShape.Hourglass, STATUS_PROGRESS)]
-    [InlineData(Messages.UPLOAD_FINISH, 7, "Upload Complete", IconShape.Tick, STATUS_COMPLETE)]
-    [InlineData(Messages.UPLOAD_ERROR, 7, "Upload failed. Try again.", IconShape.Upload, STATUS_REQUEST)]
-    [InlineData(Messages.UPLOAD_FINISH, 8, "Pending Upload", IconShape.Hourglass, STATUS_PENDING)] // another locale's
+    [InlineData("UPLOAD_START", 7, "Uploading Answer", IconShape.Hourglass, STATUS_PROGRESS)]
+    [InlineData("UPLOAD_FINISH", 7, "Upload Complete", IconShape.Tick, STATUS_COMPLETE)]
+    [InlineData("UPLOAD_ERROR", 7, "Upload failed. Try again.", IconShape.Upload, STATUS_REQUEST)]
+    [InlineData("UPLOAD_FINISH", 8, "Pending Upload", IconShape.Hourglass, STATUS_PENDING)] // another locale's
     public void The_submit_button_follows_the_upload_of_its_locale(string message, long from, string key, IconShape shape, RequestStatus status)
     {
         var (scene, button, text, icon) = Scene<VRSubmitAnswerButton>(7);
@@ -47,7 +48,7 @@ public class RequestButtonTests
         button.SetUploadStatus(STATUS_PENDING);
         if (message != "") Send(scene, message, from);
         Assert.Equal((key, shape, status), (text.key, icon.shape, button.GetUploadStatus()));
-        Assert.Equal(message == Messages.UPLOAD_ERROR, button.hasUploadFailed);
+        Assert.Equal(message == "UPLOAD_ERROR", button.hasUploadFailed);
     }
 
     [Fact]
@@ -56,19 +57,19 @@ public class RequestButtonTests
         var (scene, button, text, _) = Scene<VRUpdateLocaleButton>(7);
         using var __ = scene;
         button.SetUpdateStatus(STATUS_REQUEST);
-        Send(scene, Messages.DOWNLOAD_START, 7);
+        Send(scene, "DOWNLOAD_START", 7);
         Assert.Equal(("Update ZENTAS", STATUS_REQUEST), (text.key, button.GetUpdateStatus()));
 
         button.SetIsUpdateNeed(true);
         button.SetUpdateStatus(STATUS_PENDING);
         Assert.Equal("Pending Update", text.key);
-        Send(scene, Messages.DOWNLOAD_START, 7);
+        Send(scene, "DOWNLOAD_START", 7);
         Assert.Equal("Updating", text.key);
-        Send(scene, Messages.DOWNLOAD_FINISH, 8);
+        Send(scene, "DOWNLOAD_FINISH", 8);
         Assert.Equal("Updating", text.key);
-        Send(scene, Messages.DOWNLOAD_FINISH, 7);
+        Send(scene, "DOWNLOAD_FINISH", 7);
         Assert.Equal(("Update Complete", STATUS_COMPLETE), (text.key, button.GetUpdateStatus()));
-        Send(scene, Messages.DOWNLOAD_CANCEL, 7);
+        Send(scene, "DOWNLOAD_CANCEL", 7);
         Assert.Equal(("Update ZENTAS", STATUS_REQUEST), (text.key, button.GetUpdateStatus()));
     }
 
@@ -80,7 +81,7 @@ public class RequestButtonTests
         button.SetUploadStatus(STATUS_PENDING);
         button.node.SetActive(false);
         scene.Frame();
-        Send(scene, Messages.UPLOAD_START, 7);
+        Send(scene, "UPLOAD_START", 7);
         button.node.SetActive(true);
         Assert.Equal(("Pending Upload", STATUS_PENDING), (text.key, button.GetUploadStatus()));
     }

@@ -86,7 +86,7 @@ public sealed class CataloguePagingTests
         scene.RunFor(0.2f);
         scene.gameData.AddDownloadLocaleData(new LocaleData(2, "Stored 2"));
         scene.gameData.MoveLocaleDataFromDownloadToLocal(2);
-        scene.app.messages.Send(Messages.DOWNLOAD_FINISH, Zenta.Engine.Messaging.MessageKeys.ForLocale(2), 0);
+        scene.app.messages.Send(new DownloadFinish(2));
         scene.Frame();
         Assert.Equal("2 1", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));
         Assert.False(panel.emptyLocaleReminder!.activeSelf);

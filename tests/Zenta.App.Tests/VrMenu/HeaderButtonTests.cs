@@ -47,7 +47,7 @@ public class HeaderButtonTests
     private static void SchoolUpdated(DialogScene s, SchoolData? school)
     {
         s.scene.app.gameData.schoolData = school;
-        AppHost.messages.Send(Messages.LOCAL_SCHOOL_DATA_UPDATED);
+        AppHost.messages.Send(new LocalSchoolDataUpdated());
         s.scene.Frame();
     }
 

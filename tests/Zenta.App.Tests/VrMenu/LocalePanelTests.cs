@@ -1,3 +1,4 @@
+using Zenta.App.Tests.Support;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -40,7 +41,7 @@ public class LocalePanelTests
 
     private static void Send(PanelScene s, string name)
     {
-        AppHost.messages.Send(name, MessageKeys.ForLocale(Id));
+        AppHost.messages.Send(LocaleMessages.Make(name, Id));
         s.scene.Frame();
     }
 
@@ -101,7 +102,7 @@ public class LocalePanelTests
 
     private static void Previews(PanelScene s, JsonObject reply)
     {
-        AppHost.messages.Send(Messages.PostCompleted(APIController.GET_STAGE_PREVIEW), reply);
+        AppHost.messages.Send(new ReplyArrived(APIController.GET_STAGE_PREVIEW, reply));
         s.scene.Frames(2);
     }
 
@@ -172,9 +173,9 @@ public class LocalePanelTests
         submit.Click();
         Assert.Equal(1, Posts(s, APIController.CREATE_SUBMISSION));
         Assert.Equal("Pending Upload", submit.buttonText!.text);
-        Send(s, Messages.UPLOAD_START);
+        Send(s, "UPLOAD_START");
         Assert.Equal("Uploading Answer", submit.buttonText.text);
-        Send(s, Messages.UPLOAD_FINISH);
+        Send(s, "UPLOAD_FINISH");
         Assert.Equal("Upload Complete", submit.buttonText.text);
     }
 
@@ -222,8 +223,8 @@ public class LocalePanelTests
     public void An_update_goes_pending_updating_and_complete_while_a_first_download_leaves_the_button_alone()
     {
         using var first = Showing(installed: false);
-        Send(first, Messages.DOWNLOAD_START);
-        Send(first, Messages.DOWNLOAD_FINISH);
+        Send(first, "DOWNLOAD_START");
+        Send(first, "DOWNLOAD_FINISH");
         Assert.Equal("Update ZENTAS", first.localePanel.updateLocaleButton!.buttonText!.text);
         Assert.True(first.localePanel.deleteLocaleButton!.IsInteractable()); // installed now: it can be deleted
 
@@ -234,9 +235,9 @@ public class LocalePanelTests
         Assert.Equal([Id], s.gameData.updateLocaleList);
         Assert.Equal(1, Posts(s, APIController.GET_FILE_LIST)); // the update's files are asked for, once
         Assert.Equal("Pending Update", update.buttonText!.text);
-        Send(s, Messages.DOWNLOAD_START);
+        Send(s, "DOWNLOAD_START");
         Assert.Equal("Updating", update.buttonText.text);
-        Send(s, Messages.DOWNLOAD_FINISH);
+        Send(s, "DOWNLOAD_FINISH");
         Assert.Equal("Update Complete", update.buttonText.text);
     }
 
@@ -271,7 +272,7 @@ public class LocalePanelTests
     public void Delete_asks_first_then_removes_the_locale_and_steps_back()
     {
         using var s = Showing();
-        s.scene.app.Listen(Messages.LOCALE_DELETE);
+        s.scene.app.Listen(typeof(LocaleDelete));
         s.localePanel.deleteLocaleButton!.Click();
         var dialog = s.dialogs.confirmDialog!;
         Assert.Equal(("Delete ZENTAS", ""), (dialog.titleText!.text, dialog.content!.text));
@@ -282,7 +283,7 @@ public class LocalePanelTests
         dialog.leftButton!.Click();
         s.scene.Frame();
         Assert.False(s.gameData.IsLocaleExistInLocal(Id));
-        Assert.Contains(Messages.LOCALE_DELETE, s.scene.app.HeardNames);
+        Assert.Contains("LOCALE_DELETE", s.scene.app.HeardNames);
         Assert.Equal("Fade Out", s.localePanel.animator!.currentState); // the panel steps back
     }
 
@@ -297,7 +298,7 @@ public class LocalePanelTests
         downloads.AddToDownloadQueue(JsonNode.Parse(Menu.MenuApp.FileListReply(Id, 100, 200))!, true);
         s.scene.Frames(3);
         Assert.Equal(Id, downloads.currentDownloadLocaleId);
-        s.scene.app.Listen(Messages.DOWNLOAD_CANCEL, Messages.LOCALE_DELETE);
+        s.scene.app.Listen(typeof(DownloadCancel), typeof(LocaleDelete));
 
         s.localePanel.deleteLocaleButton!.Click();
         s.dialogs.confirmDialog!.leftButton!.Click();
@@ -306,7 +307,7 @@ public class LocalePanelTests
         Assert.False(downloads.IsLocaleInDownloadQueue(Id));
         Assert.Empty(s.gameData.updateLocaleList);
         Assert.False(s.gameData.IsLocaleExistInLocal(Id));
-        Assert.Equal([Messages.DOWNLOAD_CANCEL, Messages.LOCALE_DELETE], s.scene.app.HeardNames);
+        Assert.Equal(["DOWNLOAD_CANCEL", "LOCALE_DELETE"], s.scene.app.HeardNames);
         Assert.False(Directory.Exists(s.scene.app.Path("/temp/" + Id)));
         Assert.All(transfers.started, t => Assert.True(t.aborted));
     }

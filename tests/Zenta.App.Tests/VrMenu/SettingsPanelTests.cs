@@ -255,7 +255,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     {
         using var s = new SettingsScene(GameData.VR_CARDBOARD);
         var data = s.scene.app.gameData;
-        s.scene.app.Listen(Zenta.App.Messages.VIEW_MODE_CHANGED);
+        s.scene.app.Listen(typeof(ViewModeChanged));
         s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
         Assert.Equal(GameData.LITE_MODE_ON, data.GetLiteMode());
         Assert.Equal("On", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
@@ -265,7 +265,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         s.Tile(VRSettingsPanel.VR_SETTINGS_VIEW_MODE).Click();
         s.scene.Frame();
         Assert.Equal(GameData.VR_MAGIC_WINDOW, data.GetViewMode());
-        Assert.Contains(Zenta.App.Messages.VIEW_MODE_CHANGED, s.scene.app.HeardNames);
+        Assert.Contains("VIEW_MODE_CHANGED", s.scene.app.HeardNames);
         Assert.Equal("Off", s.Value(VRSettingsPanel.VR_SETTINGS_VIEW_MODE));
 
         s.Tile(VRSettingsPanel.VR_SETTINGS_ABOUT).Click();

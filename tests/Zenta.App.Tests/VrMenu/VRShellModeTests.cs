@@ -36,7 +36,7 @@ public sealed class VRShellModeTests
         using var app = Start();
         var before = MenuOf(app);
         app.gameData.SetViewMode(newMode);
-        AppHost.messages.Send(Messages.VIEW_MODE_CHANGED);
+        AppHost.messages.Send(new ViewModeChanged());
         Assert.Equal(expected, app.Settle());
         Assert.True(before.isDestroyed);
     }

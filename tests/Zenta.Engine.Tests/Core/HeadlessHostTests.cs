@@ -74,7 +74,12 @@ public class HeadlessHostTests
     /// <summary>A component whose message handler and button listener throw.</summary>
     private sealed class Faulty : Component
     {
-        public void OnMessage(Message m) => throw new InvalidOperationException("handler broke on " + m.name);
+        public void OnMessage(Ping m) => throw new InvalidOperationException("handler broke on " + m.name);
+    }
+
+    private sealed record Ping : IMessage
+    {
+        public string name => "PING";
     }
 
     /// <summary>Each way a frame can swallow an exception; every one must reach the failure report.</summary>
@@ -93,9 +98,9 @@ public class HeadlessHostTests
         switch (kind)
         {
             case "message handler":
-                MessageDispatcher.Of(world).AddListener("PING", faulty.OnMessage);
+                MessageDispatcher.Of(world).AddListener<Ping>(faulty.OnMessage);
                 host.RunFrame();
-                MessageDispatcher.Of(world).Send("PING");
+                MessageDispatcher.Of(world).Send(new Ping());
                 break;
             case "UI listener":
                 var button = world.CreateNode("button").AddComponent<Button>();

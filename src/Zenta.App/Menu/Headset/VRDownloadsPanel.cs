@@ -1,6 +1,5 @@
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Menu.Headset;
@@ -20,9 +19,9 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
     public static VRDownloadsPanel Build(Node parent) =>
         VRCatalogueKit.LocaleListPanel<VRDownloadsPanel>(parent, "DownloadsPanel", "Downloads", new VRPanelLayout { reminderKey = REMINDER_TEXT });
 
-    protected override void OnCreate() => AppHost.messages.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+    protected override void OnCreate() => AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+    protected override void OnDestroy() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     protected override void OnFirstRun()
     {
@@ -53,7 +52,7 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
     }
 
     /// <summary>A locale installed while the tab is in view appears in it at once, not only the next time the tab is shown.</summary>
-    public void OnDownloadFinish(Message m)
+    public void OnDownloadFinish(DownloadFinish m)
     {
         if (built && node.activeInHierarchy && gameData.localLocaleListTimestamp > refreshTimestamp) Refresh();
     }

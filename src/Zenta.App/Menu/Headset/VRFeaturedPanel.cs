@@ -1,7 +1,6 @@
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Menu.Headset;
@@ -22,9 +21,9 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
     public static VRFeaturedPanel Build(Node parent) =>
         VRCatalogueKit.LocaleListPanel<VRFeaturedPanel>(parent, "FeaturedPanel", "Featured", new VRPanelLayout { reminderKey = REMINDER_TEXT });
 
-    protected override void OnCreate() => AppHost.messages.AddListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
+    protected override void OnCreate() => AppHost.messages.AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
+    protected override void OnDestroy() => AppHost.messages.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
 
     protected override LocaleData? LocaleAt(int index) =>
         index >= 0 && index < gameData.goodLocaleList.Count ? gameData.goodLocaleList[index] : null;
@@ -65,7 +64,7 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
         ShowFailure(FAILED_TEXT, RequestFeatured);
     }
 
-    public void OnGoodLocaleDataReady(Message m)
+    public void OnGoodLocaleDataReady(GoodLocaleDataReady m)
     {
         currentTransactionId = "";
         ToggleLoadingSpinner(false);

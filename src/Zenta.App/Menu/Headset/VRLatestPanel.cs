@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Menu.Headset;
@@ -49,14 +48,14 @@ public partial class VRLatestPanel : VRLocaleListPanel
     {
         refreshTimestamp = (float)clock.unscaledTime;
         latestLocaleSource = GameData.instanceOrNull?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC;
-        AppHost.messages.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
-        AppHost.messages.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        AppHost.messages.AddListener<LocaleDataReady>(OnLocaleDataReady);
+        AppHost.messages.AddListener<LocalePagingReady>(OnLocalePagingReady);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
-        AppHost.messages.RemoveListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        AppHost.messages.RemoveListener<LocaleDataReady>(OnLocaleDataReady);
+        AppHost.messages.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
     }
 
     protected override LocaleData? LocaleAt(int index) =>
@@ -132,7 +131,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         ShowFailure(FAILED_TEXT, Refresh);
     }
 
-    public void OnLocaleDataReady(Message m)
+    public void OnLocaleDataReady(LocaleDataReady m)
     {
         loaded = true;
         listTransactionId = "";
@@ -161,7 +160,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
             OnPageFailed(transactionId);
             return;
         }
-        AppHost.messages.Send(Messages.LocalePagingCompleted(Helper.Converter.JsonToText(reply["cmd"])), reply, pagingDelay);
+        AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
     }
 
     private void OnPageFailed(string transactionId)
@@ -172,7 +171,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         ShowFailure(PAGE_FAILED_TEXT, GetMoreLatestLocale);
     }
 
-    public void OnLocalePagingReady(Message m)
+    public void OnLocalePagingReady(LocalePagingReady m)
     {
         if (!isGettingMoreLatestLocale) return;
         isGettingMoreLatestLocale = false;

@@ -1,6 +1,5 @@
 using Zenta.App.Data;
 using Zenta.App.Localisation;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 
 namespace Zenta.App.Menu.Headset;
@@ -101,7 +100,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     protected override void OnEnable()
     {
         base.OnEnable();
-        AppHost.messages.AddListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, OnSchoolDataUpdated);
+        AppHost.messages.AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
         SetFace(" Normal");
     }
 
@@ -110,7 +109,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     protected override void OnDisable()
     {
         base.OnDisable();
-        AppHost.messages.RemoveListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, OnSchoolDataUpdated);
+        AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
     }
 
     public void SourceButtonOnClick(VRCustomButton button)
@@ -134,7 +133,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
         GameData.instanceOrNull?.UpdateSchoolKey(VRDialogController.instanceOrNull?.GetInputFieldText() ?? "");
     }
 
-    public void OnSchoolDataUpdated(Message message)
+    public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)
     {
         var gameData = GameData.instanceOrNull;
         if (isSchoolKeyUpadted && gameData?.schoolData is not null && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC)

@@ -1,9 +1,9 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -43,8 +43,7 @@ public partial class VRLocalePanel : VRPanelController
         },
         id => VRMainMenuController.instanceOrNull?.DownloadLocale(id));
 
-    protected override void OnCreate() =>
-        AppHost.messages.AddListener(Messages.PostCompleted(APIController.GET_STAGE_PREVIEW), OnStagePreviewArrived);
+    protected override void OnCreate() => AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
 
     /// <summary>The buttons are wired when the panel first runs: the builder sets them after creating the panel.</summary>
     protected override void OnFirstRun()
@@ -63,12 +62,16 @@ public partial class VRLocalePanel : VRPanelController
         if (button is not null) button.buttonOnClickAction = click;
     }
 
-    protected override void OnDestroy() =>
-        AppHost.messages.RemoveListener(Messages.PostCompleted(APIController.GET_STAGE_PREVIEW), OnStagePreviewArrived);
+    protected override void OnDestroy() => AppHost.messages.RemoveListener<ReplyArrived>(OnReplyArrived);
 
-    protected override void OnEnable() => AppHost.messages.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+    private void OnReplyArrived(ReplyArrived m)
+    {
+        if (m.Cmd == APIController.GET_STAGE_PREVIEW) OnStagePreviewArrived(m.Body);
+    }
 
-    protected override void OnDisable() => AppHost.messages.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
+    protected override void OnEnable() => AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
+
+    protected override void OnDisable() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     /// <summary>Shows the locale set on the panel with every button recomputed from the stores and queues; the previews come with their reply.</summary>
     partial void RefreshPanel()
@@ -153,13 +156,13 @@ public partial class VRLocalePanel : VRPanelController
     }
 
     /// <summary>Fills the preview pages from the reply. A reply for another locale (an earlier tile's, arriving late) is not shown.</summary>
-    public void OnStagePreviewArrived(Message message)
+    public void OnStagePreviewArrived(JsonNode reply)
     {
-        if (localeData is null || !StagePreviewList.IsFor(message.reply, localeData.id)) return;
+        if (localeData is null || !StagePreviewList.IsFor(reply, localeData.id)) return;
         previewWait = null;
         ToggleLoadingSpinner(false);
         previewList.Clear();
-        previewList.AddRange(StagePreviewList.Read(message.reply));
+        previewList.AddRange(StagePreviewList.Read(reply));
         pageItemCount = previewList.Count;
         tileIndex = 0;
         InitPages();
@@ -205,9 +208,9 @@ public partial class VRLocalePanel : VRPanelController
         downloadButton.StatusButtonOnClick();
     }
 
-    public void OnDownloadFinish(Message message)
+    public void OnDownloadFinish(DownloadFinish message)
     {
-        if (localeData is not null && message.localeId == localeData.id) deleteLocaleButton?.ToggleButton(true);
+        if (localeData is not null && message.LocaleId == localeData.id) deleteLocaleButton?.ToggleButton(true);
     }
 
     public void SubmitAnswerButtonOnClick()

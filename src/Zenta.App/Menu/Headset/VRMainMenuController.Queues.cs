@@ -5,7 +5,6 @@ using Zenta.App.Menu.Shared;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Menu.Headset;
 
@@ -123,9 +122,10 @@ public sealed partial class VRMainMenuController
         APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
 
     /// <summary>A newer app is offered once no other dialog is open (the prompt would otherwise replace it and lose its answer).</summary>
-    public void OnVersionChecked(Message m)
+    public void OnVersionChecked(ReplyArrived m)
     {
-        if (Helper.Converter.JsonToText(m.reply?["result"]) != "1")
+        if (m.Cmd != APIController.VERSION_CHECK) return;
+        if (Helper.Converter.JsonToText(m.Body["result"]) != "1")
         {
             Log.Line("No update");
             return;

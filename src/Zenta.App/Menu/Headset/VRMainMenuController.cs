@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.View;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Scene;
 using Zenta.Engine.UI;
 using Zenta.Engine;
@@ -44,16 +43,16 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     protected override void OnAwake()
     {
         var m = AppHost.messages;
-        m.AddListener(Messages.VIEW_MODE_CHANGED, OnViewModeChanged);
-        m.AddListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
+        m.AddListener<ViewModeChanged>(OnViewModeChanged);
+        m.AddListener<ReplyArrived>(OnVersionChecked);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Headset, this);
     }
 
     protected override void OnDestroy()
     {
         var m = AppHost.messages;
-        m.RemoveListener(Messages.VIEW_MODE_CHANGED, OnViewModeChanged);
-        m.RemoveListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
+        m.RemoveListener<ViewModeChanged>(OnViewModeChanged);
+        m.RemoveListener<ReplyArrived>(OnVersionChecked);
         LoadedMenus.Of(world).Unregister(this);
         WithdrawUnconfirmedDownloads();
         base.OnDestroy();
@@ -119,5 +118,5 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     private bool quitting;
 
     /// <summary>The view mode changed (the magic window's headset button): the menu of the new mode opens.</summary>
-    public void OnViewModeChanged(Message message) => SceneController.instanceOrNull?.GoToMainMenu(false);
+    public void OnViewModeChanged(ViewModeChanged message) => SceneController.instanceOrNull?.GoToMainMenu(false);
 }

@@ -1,8 +1,8 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Menu.Headset;
@@ -48,15 +48,15 @@ public partial class VRResultPanel : VRLocaleListPanel
 
     protected override void OnCreate()
     {
-        AppHost.messages.AddListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
-        AppHost.messages.AddListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
+        AppHost.messages.AddListener<SearchDataReady>(OnSearchDataReady);
+        AppHost.messages.AddListener<SearchPagingReady>(OnSearchPagingReady);
     }
 
     protected override void OnDestroy()
     {
         if (GameData.instanceOrNull is { } g && g.searchTransactionId == currentTransactionId) g.searchTransactionId = "";
-        AppHost.messages.RemoveListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
-        AppHost.messages.RemoveListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
+        AppHost.messages.RemoveListener<SearchDataReady>(OnSearchDataReady);
+        AppHost.messages.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
     }
 
     protected override void OnFirstRun()
@@ -134,12 +134,12 @@ public partial class VRResultPanel : VRLocaleListPanel
         ShowFailure(FAILED_TEXT, RefreshSearchResult);
     }
 
-    private bool IsCurrent(Message m) =>
-        m.reply is not null && Helper.Converter.JsonToText(m.reply["transactionId"]) == currentTransactionId && currentTransactionId != "";
+    private bool IsCurrent(JsonNode reply) =>
+        Helper.Converter.JsonToText(reply["transactionId"]) == currentTransactionId && currentTransactionId != "";
 
-    public void OnSearchDataReady(Message m)
+    public void OnSearchDataReady(SearchDataReady m)
     {
-        if (m.reply is not null && !IsCurrent(m)) return;
+        if (!IsCurrent(m.Reply)) return;
         ShowFirstList(loadedCount, moreOnServer, GetMoreSearchResult);
     }
 
@@ -164,7 +164,7 @@ public partial class VRResultPanel : VRLocaleListPanel
             return;
         }
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(Messages.SearchPagingCompleted(Helper.Converter.JsonToText(reply["cmd"])), reply, pagingDelay);
+        AppHost.messages.Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
     }
 
     private void OnPageFailed(string transactionId)
@@ -174,9 +174,9 @@ public partial class VRResultPanel : VRLocaleListPanel
         ShowFailure(PAGE_FAILED_TEXT, GetMoreSearchResult);
     }
 
-    public void OnSearchPagingReady(Message m)
+    public void OnSearchPagingReady(SearchPagingReady m)
     {
-        if (!IsCurrent(m)) return;
+        if (!IsCurrent(m.Reply)) return;
         isGettingMoreSearchResult = false;
         var before = pageItemCount;
         pageItemCount = loadedCount;

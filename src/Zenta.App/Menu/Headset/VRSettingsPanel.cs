@@ -4,7 +4,6 @@ using Zenta.App.Menu.Touch;
 using Zenta.App.Onboarding;
 using Zenta.App.Settings;
 using Zenta.App.View;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Scene;
 using Zenta.Engine;
 
@@ -131,13 +130,13 @@ public partial class VRSettingsPanel : VRPanelController
 
     protected override void OnCreate()
     {
-        AppHost.messages.AddListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
+        AppHost.messages.AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
         listening = true;
     }
 
     protected override void OnDestroy()
     {
-        if (listening) AppHost.messages.RemoveListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
+        if (listening) AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
     }
 
     protected override void OnFirstRun()
@@ -223,7 +222,7 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     /// <summary>The school tile names the bound school; after a key entered here the catalogue follows it.</summary>
-    public void UpdateSchoolKeyButton(Message? message)
+    public void UpdateSchoolKeyButton(LocalSchoolDataUpdated? message)
     {
         Value(schoolKeyTile, schoolKeyTileNonVR, SettingsModel.SchoolText());
         if (message is null || !schoolKeyEntered) return;
@@ -322,7 +321,7 @@ public partial class VRSettingsPanel : VRPanelController
         else
         {
             gameData.SwitchViewMode();
-            AppHost.messages.Send(Messages.VIEW_MODE_CHANGED);
+            AppHost.messages.Send(new ViewModeChanged());
         }
         Refresh();
     }

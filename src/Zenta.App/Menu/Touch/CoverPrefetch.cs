@@ -1,7 +1,7 @@
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
+using Zenta.Engine.Messaging;
 
 namespace Zenta.App.Menu.Touch;
 
@@ -41,14 +41,14 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
 
     protected override void OnEnable()
     {
-        AppHost.messages.AddListener(Messages.LOCALE_DATA_READY, OnCatalogue);
-        AppHost.messages.AddListener(Messages.GOOD_LOCALE_DATA_READY, OnCatalogue);
+        AppHost.messages.AddListener<LocaleDataReady>(OnCatalogue);
+        AppHost.messages.AddListener<GoodLocaleDataReady>(OnCatalogue);
     }
 
     protected override void OnDisable()
     {
-        AppHost.messages.RemoveListener(Messages.LOCALE_DATA_READY, OnCatalogue);
-        AppHost.messages.RemoveListener(Messages.GOOD_LOCALE_DATA_READY, OnCatalogue);
+        AppHost.messages.RemoveListener<LocaleDataReady>(OnCatalogue);
+        AppHost.messages.RemoveListener<GoodLocaleDataReady>(OnCatalogue);
     }
 
     protected override void OnDestroy()
@@ -69,7 +69,7 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
         if (screen == SceneController.SCENE_MAIN_MENU) ReleaseAll();
     }
 
-    private void OnCatalogue(Message m)
+    private void OnCatalogue(IMessage m)
     {
         // On the menu its cards load their covers themselves; ahead of it the first page is worth having.
         if (GameData.instanceOrNull is not { } gameData || world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;

@@ -47,7 +47,7 @@ public class Dialog : Component
         node.SetAsLastSibling(); // over any dialog shown before it
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
-        AppHost.messages.Send(this, Messages.DIALOG_VISIBLE, true);
+        AppHost.messages.Send(new DialogVisible(this, true));
         animator?.SetTrigger(FADE_IN);
     }
 
@@ -55,7 +55,7 @@ public class Dialog : Component
     {
         visible = false;
         if (group is not null) group.blocksRaycasts = group.interactable = false;
-        AppHost.messages.Send(this, Messages.DIALOG_VISIBLE, false);
+        AppHost.messages.Send(new DialogVisible(this, false));
         animator?.SetTrigger(FADE_OUT);
     }
 

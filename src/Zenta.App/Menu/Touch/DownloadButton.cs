@@ -3,7 +3,6 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Playback;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -29,12 +28,6 @@ public sealed class DownloadButton : Component
     /// <summary>One face a state: shown while the button is in it.</summary>
     public Node?[] faces = new Node?[4];
 
-    private static readonly string[] Heard =
-    [
-        Messages.DOWNLOAD_PREPARE, Messages.DOWNLOAD_START, Messages.DOWNLOAD_PROGRESS, Messages.DOWNLOAD_FINISH,
-        Messages.DOWNLOAD_ERROR, Messages.DOWNLOAD_CANCEL, Messages.LOCALE_DELETE,
-    ];
-
     private bool hooked;
 
     protected override void Start()
@@ -47,13 +40,22 @@ public sealed class DownloadButton : Component
 
     protected override void OnEnable()
     {
-        foreach (var name in Heard) AppHost.messages.AddListener(name, OnDownloadMessage);
+        Follow(true);
         RefreshStatus(); // the messages it missed while away
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Follow(false);
+
+    private void Follow(bool listening)
     {
-        foreach (var name in Heard) AppHost.messages.RemoveListener(name, OnDownloadMessage);
+        var m = AppHost.messages;
+        m.SetListening<DownloadPrepare>(OnDownloadMessage, listening);
+        m.SetListening<DownloadStart>(OnDownloadMessage, listening);
+        m.SetListening<DownloadProgress>(OnDownloadMessage, listening);
+        m.SetListening<DownloadFinish>(OnDownloadMessage, listening);
+        m.SetListening<DownloadError>(OnDownloadMessage, listening);
+        m.SetListening<DownloadCancel>(OnDownloadMessage, listening);
+        m.SetListening<LocaleDelete>(OnDownloadMessage, listening);
     }
 
     public void SetLocaleData(LocaleData? data) => localeData = data;
@@ -95,22 +97,19 @@ public sealed class DownloadButton : Component
         if (progressBar is not null) progressBar.fillAmount = Math.Clamp(progress, 0, 1);
     }
 
-    public void OnDownloadMessage(Message m)
+    public void OnDownloadMessage(LocaleMessage m)
     {
-        if (localeData is null || m.localeId != localeData.id) return;
-        switch (m.name)
+        if (localeData is null || m.LocaleId != localeData.id) return;
+        switch (m)
         {
-            case Messages.DOWNLOAD_PREPARE: SetStatus(DownloadStatus.STATUS_PENDING); break;
-            case Messages.DOWNLOAD_START: UpdateProgress(0); SetStatus(DownloadStatus.STATUS_PROGRESS); break;
-            case Messages.DOWNLOAD_PROGRESS:
-                if (m.keyMap?.GetValueOrDefault(MessageKeys.Progress) is { } text
-                    && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var p)) UpdateProgress(p);
-                break;
-            case Messages.DOWNLOAD_FINISH: SetStatus(DownloadStatus.STATUS_OPEN); break;
-            case Messages.DOWNLOAD_ERROR:
-            case Messages.DOWNLOAD_CANCEL:
+            case DownloadPrepare: SetStatus(DownloadStatus.STATUS_PENDING); break;
+            case DownloadStart: UpdateProgress(0); SetStatus(DownloadStatus.STATUS_PROGRESS); break;
+            case DownloadProgress progress: UpdateProgress(progress.Progress); break;
+            case DownloadFinish: SetStatus(DownloadStatus.STATUS_OPEN); break;
+            case DownloadError:
+            case DownloadCancel:
                 SetStatus(IsLocal(localeData.id) ? DownloadStatus.STATUS_OPEN : DownloadStatus.STATUS_GET); break;
-            case Messages.LOCALE_DELETE: SetStatus(DownloadStatus.STATUS_GET); break;
+            case LocaleDelete: SetStatus(DownloadStatus.STATUS_GET); break;
         }
     }
 

@@ -2,7 +2,6 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -119,17 +118,18 @@ public abstract class LocaleActionStatusBase : Component
     public long localeId;
     public RequestStatus uploadStatus, updateStatus;
 
-    private static readonly string[] Heard =
-        [Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.DOWNLOAD_START, Messages.DOWNLOAD_FINISH, Messages.DOWNLOAD_CANCEL];
+    protected override void OnEnable() => Follow(true);
 
-    protected override void OnEnable()
-    {
-        foreach (var name in Heard) AppHost.messages.AddListener(name, OnMessage);
-    }
+    protected override void OnDisable() => Follow(false);
 
-    protected override void OnDisable()
+    private void Follow(bool listening)
     {
-        foreach (var name in Heard) AppHost.messages.RemoveListener(name, OnMessage);
+        var m = AppHost.messages;
+        m.SetListening<UploadStart>(OnMessage, listening);
+        m.SetListening<UploadFinish>(OnMessage, listening);
+        m.SetListening<DownloadStart>(OnMessage, listening);
+        m.SetListening<DownloadFinish>(OnMessage, listening);
+        m.SetListening<DownloadCancel>(OnMessage, listening);
     }
 
     public void SetUploadStatus(RequestStatus status)
@@ -146,16 +146,16 @@ public abstract class LocaleActionStatusBase : Component
 
     protected virtual void OnUploadFinished() { }
 
-    private void OnMessage(Message m)
+    private void OnMessage(LocaleMessage m)
     {
-        if (m.localeId != localeId || localeId <= 0) return;
-        switch (m.name)
+        if (m.LocaleId != localeId || localeId <= 0) return;
+        switch (m)
         {
-            case Messages.UPLOAD_START: SetUploadStatus(RequestStatus.STATUS_PROGRESS); break;
-            case Messages.UPLOAD_FINISH: OnUploadFinished(); SetUploadStatus(RequestStatus.STATUS_COMPLETE); break;
-            case Messages.DOWNLOAD_START: SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
-            case Messages.DOWNLOAD_FINISH: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
-            case Messages.DOWNLOAD_CANCEL: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
+            case UploadStart: SetUploadStatus(RequestStatus.STATUS_PROGRESS); break;
+            case UploadFinish: OnUploadFinished(); SetUploadStatus(RequestStatus.STATUS_COMPLETE); break;
+            case DownloadStart: SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
+            case DownloadFinish: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
+            case DownloadCancel: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
         }
     }
 

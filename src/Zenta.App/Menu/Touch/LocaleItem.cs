@@ -3,7 +3,6 @@ using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.View;
 using Zenta.Engine.Devices;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
 using Zenta.Engine;
@@ -38,8 +37,6 @@ public sealed class LocaleItem : Component
     private ITexture? cover;
     private bool hooked;
 
-    private static readonly string[] Heard = [Messages.UPLOAD_FINISH, Messages.DOWNLOAD_FINISH, Messages.LOCALE_DELETE];
-
     protected override void Start() => Hook();
 
     private void Hook()
@@ -54,16 +51,21 @@ public sealed class LocaleItem : Component
 
     protected override void OnEnable()
     {
-        foreach (var name in Heard) AppHost.messages.AddListener(name, OnLocaleMessage);
+        Follow(true);
         // Back in view (its panel shown again): what it missed meanwhile, and a cover it could not load while away.
         if (localeData is null) return;
         RefreshActionButton();
         if (cover is null) LoadCover();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Follow(false);
+
+    private void Follow(bool listening)
     {
-        foreach (var name in Heard) AppHost.messages.RemoveListener(name, OnLocaleMessage);
+        var m = AppHost.messages;
+        m.SetListening<UploadFinish>(OnLocaleMessage, listening);
+        m.SetListening<DownloadFinish>(OnLocaleMessage, listening);
+        m.SetListening<LocaleDelete>(OnLocaleMessage, listening);
     }
 
     protected override void OnDestroy() => ReleaseCover();
@@ -119,9 +121,9 @@ public sealed class LocaleItem : Component
     /// <summary>The card is far outside its list's view and has put its parts away.</summary>
     public bool isAway => away;
 
-    private void OnLocaleMessage(Message m)
+    private void OnLocaleMessage(LocaleMessage m)
     {
-        if (localeData is not null && m.localeId == localeData.id) RefreshActionButton();
+        if (localeData is not null && m.LocaleId == localeData.id) RefreshActionButton();
     }
 
     /// <summary>The card shows its cover picture.</summary>

@@ -1,6 +1,5 @@
 using Zenta.App.Data;
 using Zenta.App.Localisation;
-using Zenta.Engine.Messaging;
 using Zenta.Engine;
 
 namespace Zenta.App.Menu.Touch;
@@ -23,11 +22,11 @@ public sealed class LocaleSourceButton : CustomButton
             hooked = true;
             primaryButton?.onClick.AddListener(ToggleLocaleSource);
         }
-        AppHost.messages.AddListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, OnSchoolDataUpdated);
+        AppHost.messages.AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
         ShowSource();
     }
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, OnSchoolDataUpdated);
+    protected override void OnDestroy() => AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
 
     public void SetLocaleSource(int source)
     {
@@ -61,7 +60,7 @@ public sealed class LocaleSourceButton : CustomButton
         localeSourceButtonOnClickAction?.Invoke(localeSource);
     }
 
-    private void OnSchoolDataUpdated(Message m)
+    private void OnSchoolDataUpdated(LocalSchoolDataUpdated m)
     {
         var repeat = isSchoolKeyUpadted && GameData.instanceOrNull?.schoolData is not null && localeSource == GameData.LOCALE_SOURCE_PUBLIC;
         isSchoolKeyUpadted = false;

@@ -6,7 +6,6 @@ using Zenta.App.Net;
 using Zenta.App.View;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -57,18 +56,18 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     protected override void OnAwake()
     {
         var m = AppHost.messages;
-        m.AddListener(Messages.DIALOG_VISIBLE, OnDialogVisible);
-        m.AddListener(Messages.PANEL_VISIBLE, OnPanelVisible);
-        m.AddListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
+        m.AddListener<DialogVisible>(OnDialogVisible);
+        m.AddListener<PanelVisible>(OnPanelVisible);
+        m.AddListener<ReplyArrived>(OnVersionChecked);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Touch, this);
     }
 
     protected override void OnDestroy()
     {
         var m = AppHost.messages;
-        m.RemoveListener(Messages.DIALOG_VISIBLE, OnDialogVisible);
-        m.RemoveListener(Messages.PANEL_VISIBLE, OnPanelVisible);
-        m.RemoveListener(Messages.POST_COMPLETED + APIController.VERSION_CHECK, OnVersionChecked);
+        m.RemoveListener<DialogVisible>(OnDialogVisible);
+        m.RemoveListener<PanelVisible>(OnPanelVisible);
+        m.RemoveListener<ReplyArrived>(OnVersionChecked);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= AdjustSwipeDistance;
         LoadedMenus.Of(world).Unregister(this);
         WithdrawUnconfirmedDownloads();
@@ -216,22 +215,19 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     /// Every open dialog is remembered, not only the last to report: when a dialog opened over another
     /// closes, the first is still open, so queued work waits and the back key closes that one next.
     /// </summary>
-    public void OnDialogVisible(Message m)
+    public void OnDialogVisible(DialogVisible m)
     {
-        if (m.sender is Dialog dialog)
-        {
-            visibleDialogList.Remove(dialog);
-            if (m.flag) visibleDialogList.Add(dialog);
-        }
+        visibleDialogList.Remove(m.Dialog);
+        if (m.Visible) visibleDialogList.Add(m.Dialog);
         visibleDialogList.RemoveAll(d => d.isDestroyed || !d.visible);
         isDialogVisible = visibleDialogList.Count > 0;
         currentVisibleDialog = isDialogVisible ? visibleDialogList[^1] : null;
     }
 
-    public void OnPanelVisible(Message m)
+    public void OnPanelVisible(PanelVisible m)
     {
-        if (m.sender is not MainMenuPanelController panel) return;
-        if (m.flag) { if (!visiblePanelList.Contains(panel)) visiblePanelList.Add(panel); }
+        var panel = m.Panel;
+        if (m.Visible) { if (!visiblePanelList.Contains(panel)) visiblePanelList.Add(panel); }
         else visiblePanelList.Remove(panel);
         isPanelVisible = visiblePanelList.Count > 0;
         currentVisiblePanel = isPanelVisible ? visiblePanelList[^1] : null;
@@ -259,9 +255,10 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public void VersionCheck() =>
         APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
 
-    public void OnVersionChecked(Message m)
+    public void OnVersionChecked(ReplyArrived m)
     {
-        var result = Helper.Converter.JsonToText(m.reply?["result"]);
+        if (m.Cmd != APIController.VERSION_CHECK) return;
+        var result = Helper.Converter.JsonToText(m.Body["result"]);
         Log.Line("Version check: " + result);
         if (result != "1") return;
         ShowConfirmDialog(Texts.Get("Update"), Texts.Get("New App version is available. Do you want to update?"), () =>

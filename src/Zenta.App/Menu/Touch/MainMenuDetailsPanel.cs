@@ -8,7 +8,6 @@ using Zenta.App.Localisation;
 using Zenta.App.Net;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -57,8 +56,8 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instanceOrNull?.ShowLocaleAction(localeData.id, null); });
         micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instanceOrNull?.RequestMicrophonePermission());
         var m = AppHost.messages;
-        m.AddListener(Messages.POST_COMPLETED + Net.APIController.GET_STAGE_PREVIEW, OnStagePreviews);
-        m.AddListener(Messages.PERMISSION_REQUEST, OnPermissionRequest);
+        m.AddListener<ReplyArrived>(OnReplyArrived);
+        m.AddListener<PermissionRequest>(OnPermissionRequest);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate += OnCanvasDimensionChange;
         OnPermissionRequest(null);
     }
@@ -66,12 +65,12 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
     protected override void OnDestroy()
     {
         var m = AppHost.messages;
-        m.RemoveListener(Messages.POST_COMPLETED + Net.APIController.GET_STAGE_PREVIEW, OnStagePreviews);
-        m.RemoveListener(Messages.PERMISSION_REQUEST, OnPermissionRequest);
+        m.RemoveListener<ReplyArrived>(OnReplyArrived);
+        m.RemoveListener<PermissionRequest>(OnPermissionRequest);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= OnCanvasDimensionChange;
     }
 
-    private void OnPermissionRequest(Message? m) => micOffButton?.SetActive(!PermissionController.HasMicrophonePermission());
+    private void OnPermissionRequest(PermissionRequest? m) => micOffButton?.SetActive(!PermissionController.HasMicrophonePermission());
 
     public void SetLocaleData(LocaleData data)
     {
@@ -123,16 +122,21 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         return blank < 0 ? text : text[..blank];
     }
 
+    private void OnReplyArrived(ReplyArrived m)
+    {
+        if (m.Cmd == Net.APIController.GET_STAGE_PREVIEW) OnStagePreviews(m.Body);
+    }
+
     /// <summary>
     /// Fills the strip from the server's list. A reply for another locale than the one shown (an
     /// earlier card's, arriving late) is not shown.
     /// </summary>
-    public void OnStagePreviews(Message m)
+    public void OnStagePreviews(JsonNode reply)
     {
-        if (m.reply?["result"] is not JsonArray { Count: > 0 }) return;
-        if (!StagePreviewList.IsFor(m.reply, previewsFor)) return;
+        if (reply["result"] is not JsonArray { Count: > 0 }) return;
+        if (!StagePreviewList.IsFor(reply, previewsFor)) return;
         StopRoutine(previewFill);
-        var entries = StagePreviewList.Read(m.reply).Select(e => (e.stageName, e.tnPath, e.format)).ToList();
+        var entries = StagePreviewList.Read(reply).Select(e => (e.stageName, e.tnPath, e.format)).ToList();
         if (entries.Count == 0) return;
         foreach (var preview in previewImagePool) preview.node.SetActive(false);
         previewImagePoolIndex = 0;

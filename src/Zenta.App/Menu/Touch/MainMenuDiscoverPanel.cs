@@ -2,7 +2,6 @@ using System.Collections;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -43,9 +42,9 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     {
         base.Awake();
         var m = AppHost.messages;
-        m.AddListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
-        m.AddListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
-        m.AddListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        m.AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
+        m.AddListener<LocaleDataReady>(OnLocaleDataReady);
+        m.AddListener<LocalePagingReady>(OnLocalePagingReady);
     }
 
     protected override void Start()
@@ -70,9 +69,9 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     protected override void OnDestroy()
     {
         var m = AppHost.messages;
-        m.RemoveListener(Messages.GOOD_LOCALE_DATA_READY, OnGoodLocaleDataReady);
-        m.RemoveListener(Messages.LOCALE_DATA_READY, OnLocaleDataReady);
-        m.RemoveListener(Messages.LOCALE_PAGING_READY, OnLocalePagingReady);
+        m.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
+        m.RemoveListener<LocaleDataReady>(OnLocaleDataReady);
+        m.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
         world.framePresented -= OnFirstCoversPresented;
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
         if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
@@ -115,7 +114,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         isUpdatingGoodLocaleList = false;
     }
 
-    public void OnGoodLocaleDataReady(Message m) => RestartFeatured();
+    public void OnGoodLocaleDataReady(GoodLocaleDataReady m) => RestartFeatured();
 
     private void RestartFeatured()
     {
@@ -150,7 +149,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         yield break; // a page of cards is filled in one frame: cheap, and the covers start loading at once
     }
 
-    public void OnLocaleDataReady(Message m)
+    public void OnLocaleDataReady(LocaleDataReady m)
     {
         if (!firstCoversLogged)
             Zenta.Engine.Logging.Log.Line($"Menu: the latest list arrived {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
@@ -211,7 +210,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
             OnPageFailed(transactionId);
             return;
         }
-        AppHost.messages.Send(Messages.LOCALE_PAGING_COMPLETED + Helper.Converter.JsonToText(reply["cmd"]), reply, PagingDelay);
+        AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
     }
 
     /// <summary>A short pause before a page is shown, so a quick scroll does not ask for several.</summary>
@@ -231,7 +230,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         GetMoreLatestLocale();
     }
 
-    public void OnLocalePagingReady(Message m)
+    public void OnLocalePagingReady(LocalePagingReady m)
     {
         if (!isGettingMoreLatestLocale) return;
         StopRoutine(pageRoutine);

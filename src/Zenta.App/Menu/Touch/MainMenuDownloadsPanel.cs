@@ -2,7 +2,6 @@ using System.Collections;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -33,20 +32,20 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         topBar?.ToggleLeftButton(false);
         topBar?.rightButton?.primaryButton?.onClick.AddListener(SelectLocaleOnClick);
         var m = AppHost.messages;
-        m.AddListener(Messages.DOWNLOAD_ADD, OnDownloadAdd);
-        m.AddListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
-        m.AddListener(Messages.DOWNLOAD_CANCEL, OnDownloadCancel);
+        m.AddListener<DownloadAdd>(OnDownloadAdd);
+        m.AddListener<DownloadFinish>(OnDownloadFinish);
+        m.AddListener<DownloadCancel>(OnDownloadCancel);
     }
 
     protected override void OnDestroy()
     {
         var m = AppHost.messages;
-        m.RemoveListener(Messages.DOWNLOAD_ADD, OnDownloadAdd);
-        m.RemoveListener(Messages.DOWNLOAD_FINISH, OnDownloadFinish);
-        m.RemoveListener(Messages.DOWNLOAD_CANCEL, OnDownloadCancel);
+        m.RemoveListener<DownloadAdd>(OnDownloadAdd);
+        m.RemoveListener<DownloadFinish>(OnDownloadFinish);
+        m.RemoveListener<DownloadCancel>(OnDownloadCancel);
     }
 
-    private void OnDownloadFinish(Message m) { } // the next Refresh brings the lists up to date
+    private void OnDownloadFinish(DownloadFinish m) { } // the next Refresh brings the lists up to date
 
     private bool NothingToList()
     {
@@ -96,9 +95,9 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         fill = null;
     }
 
-    public void OnDownloadAdd(Message m)
+    public void OnDownloadAdd(DownloadAdd m)
     {
-        var id = m.localeId;
+        var id = m.LocaleId;
         if (gameData.IsLocaleExistInLocal(id) || gameData.GetRemoteLocaleDataByLocaleId(id) is not { } record || downloadList is null) return;
         var card = LocaleItemPool.instance!.FetchItemFromPool(downloadList);
         downloadInstanceList.Add(card);
@@ -108,9 +107,9 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         emptyLocaleReminder?.SetActive(false);
     }
 
-    public void OnDownloadCancel(Message m)
+    public void OnDownloadCancel(DownloadCancel m)
     {
-        var index = downloadInstanceList.FindLastIndex(c => c.localeData?.id == m.localeId);
+        var index = downloadInstanceList.FindLastIndex(c => c.localeData?.id == m.LocaleId);
         if (index >= 0)
         {
             var card = downloadInstanceList[index];

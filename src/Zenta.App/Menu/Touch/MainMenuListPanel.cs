@@ -71,7 +71,7 @@ public sealed class MainMenuListPanel : MainMenuPanelController
 
     public override void OnScrollViewValueChanged(Vector2 position)
     {
-        if (visible && ScrollPaging.AtBottom(scrollView)) AppHost.messages.Send(Messages.LIST_PANEL_SCROLL_TO_BOTTOM);
+        if (visible && ScrollPaging.AtBottom(scrollView)) AppHost.messages.Send(new ListPanelScrollToBottom());
     }
 }
 

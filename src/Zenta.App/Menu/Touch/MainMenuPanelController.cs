@@ -72,7 +72,7 @@ public class MainMenuPanelController : Component
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
         animator?.SetTrigger("Fade In " + (direction < 0 ? "Left" : "Right"));
-        if (isOverlay) AppHost.messages.Send(this, Messages.PANEL_VISIBLE, true);
+        if (isOverlay) AppHost.messages.Send(new PanelVisible(this, true));
     }
 
     public virtual void Hide(int direction)
@@ -82,7 +82,7 @@ public class MainMenuPanelController : Component
         if (group is not null) group.blocksRaycasts = group.interactable = false;
         animator?.SetTrigger("Fade Out " + (direction < 0 ? "Right" : "Left"));
         panelOnHideDelegate?.Invoke();
-        if (isOverlay) AppHost.messages.Send(this, Messages.PANEL_VISIBLE, false);
+        if (isOverlay) AppHost.messages.Send(new PanelVisible(this, false));
     }
 
     public virtual void OnScrollViewValueChanged(Vector2 position) { }

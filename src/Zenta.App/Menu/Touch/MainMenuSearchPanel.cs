@@ -4,7 +4,6 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Net;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -58,9 +57,9 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     {
         base.Awake();
         var m = AppHost.messages;
-        m.AddListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
-        m.AddListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
-        m.AddListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+        m.AddListener<SearchDataReady>(OnSearchDataReady);
+        m.AddListener<SearchPagingReady>(OnSearchPagingReady);
+        m.AddListener<LanguageChanged>(OnLanguageChanged);
     }
 
     protected override void Start()
@@ -88,13 +87,13 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     {
         if (GameData.instanceOrNull is { } g) g.searchTransactionId = "";
         var m = AppHost.messages;
-        m.RemoveListener(Messages.SEARCH_DATA_READY, OnSearchDataReady);
-        m.RemoveListener(Messages.SEARCH_PAGING_READY, OnSearchPagingReady);
-        m.RemoveListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+        m.RemoveListener<SearchDataReady>(OnSearchDataReady);
+        m.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
+        m.RemoveListener<LanguageChanged>(OnLanguageChanged);
         if (resultGrid is not null) resultGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
     }
 
-    private void OnLanguageChanged(Message m) => SetSortLocaleDropdown();
+    private void OnLanguageChanged(LanguageChanged m) => SetSortLocaleDropdown();
 
     public void SetSortLocaleDropdown()
     {
@@ -200,9 +199,9 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         RefreshSearchResult();
     }
 
-    public void OnSearchDataReady(Message m)
+    public void OnSearchDataReady(SearchDataReady m)
     {
-        if (Helper.Converter.JsonToText(m.reply?["transactionId"]) != currentTransactionId) return;
+        if (Helper.Converter.JsonToText(m.Reply["transactionId"]) != currentTransactionId) return;
         currentLoadingInstance?.SetActive(false);
         loadMoreHolder?.SetActive(false);
         if (gameData.searchLocaleList.Count > 0) resultRoutine = StartRoutine(Fill(gameData.searchLocaleList, clearPaging: false));
@@ -263,12 +262,12 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
             return;
         }
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(Messages.SEARCH_PAGING_COMPLETED + Helper.Converter.JsonToText(reply["cmd"]), reply, PagingDelay);
+        AppHost.messages.Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
     }
 
-    public void OnSearchPagingReady(Message m)
+    public void OnSearchPagingReady(SearchPagingReady m)
     {
-        if (Helper.Converter.JsonToText(m.reply?["transactionId"]) != currentTransactionId) return;
+        if (Helper.Converter.JsonToText(m.Reply["transactionId"]) != currentTransactionId) return;
         currentLoadingInstance?.SetActive(false);
         loadMoreHolder?.SetActive(false);
         StopRoutine(pageRoutine);

@@ -2,7 +2,6 @@ using System.Globalization;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Settings;
-using Zenta.Engine.Messaging;
 using Zenta.Engine.UI;
 using Zenta.Engine;
 
@@ -47,8 +46,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         if (appVersionButton?.secondaryText is { } version) version.text = Config.APP_VERSION;
         appIdentifierButton?.node.SetActive(false);
         appIdentifierDivider?.SetActive(false);
-        AppHost.messages.AddListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
-        AppHost.messages.AddListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+        AppHost.messages.AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        AppHost.messages.AddListener<LanguageChanged>(OnLanguageChanged);
         listening = true;
         Refresh();
     }
@@ -57,8 +56,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     {
         if (listening)
         {
-            AppHost.messages.RemoveListener(Messages.LOCAL_SCHOOL_DATA_UPDATED, UpdateSchoolKeyButton);
-            AppHost.messages.RemoveListener(Messages.LANGUAGE_CHANGED, OnLanguageChanged);
+            AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+            AppHost.messages.RemoveListener<LanguageChanged>(OnLanguageChanged);
         }
         base.OnDestroy();
     }
@@ -82,7 +81,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         if (row?.secondaryText is { } t) t.text = text;
     }
 
-    public void UpdateSchoolKeyButton(Message? message)
+    public void UpdateSchoolKeyButton(LocalSchoolDataUpdated? message)
     {
         Secondary(schoolKeyButton, SettingsModel.SchoolText());
         if (message is null || !schoolKeyEntered) return;
@@ -90,7 +89,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         SettingsModel.FollowSchoolCatalogue();
     }
 
-    public void OnLanguageChanged(Message message) => Refresh();
+    public void OnLanguageChanged(LanguageChanged message) => Refresh();
 
     private void ShowToggles()
     {
