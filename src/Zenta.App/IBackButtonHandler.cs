@@ -8,9 +8,3 @@ public interface IBackButtonHandler
 {
     void HandleBackButton();
 }
-
-/// <summary>The playfield's own way out (it stores the answers first); the magic window's close button uses it.</summary>
-public interface IStageQuitter
-{
-    void QuitStage();
-}

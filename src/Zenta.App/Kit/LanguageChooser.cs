@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zenta.App.Localisation;
-using Zenta.App.Onboarding;
 using Zenta.App.View;
 using Zenta.Engine.UI;
 using Zenta.Engine;

@@ -1,4 +1,5 @@
 using Zenta.App.Data;
+using Zenta.App.Playback;
 using Zenta.Engine.Scene;
 using Zenta.Engine;
 
