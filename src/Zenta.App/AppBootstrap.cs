@@ -33,7 +33,7 @@ public static class AppBootstrap
         var app = world.CreateNode(APP_NODE_NAME);
         world.screens.KeepAcrossScreens(app);
         // The store first: the others read it as they wake.
-        app.AddComponent<GameData>();
+        DataComponents.AddTo(app);
         app.AddComponent<APIController>();
         app.AddComponent<CacheController>();
         app.AddComponent<ResourceController>();

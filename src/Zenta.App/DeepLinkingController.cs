@@ -107,7 +107,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
         {
             // The same link again: it is queued once.
         }
-        else if (gameData.GetRemoteLocaleDataByLocaleId(id) is not null)
+        else if (Catalogue.instance.Find(id) is not null)
         {
             Log.Line("deeplink GameData.instance.deepLinkLocaleList.Contains(deepLinkLocaleId) == false");
             gameData.deepLinkLocaleList.Add(id);
@@ -145,7 +145,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
                 gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
                 return;
             }
-            gameData.AddToRemoteLocaleDict(record);
+            Catalogue.instance.Remember(record);
             Decide(id);
         }, _ =>
         {

@@ -55,8 +55,8 @@ public sealed class SceneController : SingleInstance<SceneController>
         screen.screenFadeEndAction += ScreenFadeEnd;
         subscribedToFades = true;
         if (!FirstTimeSetupCompleted()) return;
-        var mode = gameData.GetViewMode();
-        if (mode is GameData.VR_MAGIC_WINDOW or GameData.VR_CARDBOARD)
+        var mode = StudentSettings.instance.viewMode;
+        if (mode is ViewMode.MagicWindow or ViewMode.Cardboard)
         {
             GoToMainMenu(false);
             return;
@@ -110,10 +110,10 @@ public sealed class SceneController : SingleInstance<SceneController>
     public void GoToMainMenu(bool showLocal)
     {
         if (!FirstTimeSetupCompleted()) return;
-        switch (gameData.GetViewMode())
+        switch (StudentSettings.instance.viewMode)
         {
-            case GameData.VR_MAGIC_WINDOW: GoToMainMenu2D(showLocal); break;
-            case GameData.VR_CARDBOARD: GoToMainMenuVR(showLocal); break;
+            case ViewMode.MagicWindow: GoToMainMenu2D(showLocal); break;
+            case ViewMode.Cardboard: GoToMainMenuVR(showLocal); break;
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class SceneController : SingleInstance<SceneController>
                 GoToMainMenu(true);
                 break;
             case SCENE_MAIN_MENU_VR:
-                gameData.SwitchViewMode();
+                StudentSettings.instance.SwitchViewMode();
                 GoToMainMenu2D(false);
                 break;
             case SCENE_MAIN_MENU:
@@ -219,5 +219,5 @@ public sealed class SceneController : SingleInstance<SceneController>
     }
 
     private static string DeviceForViewMode() =>
-        gameData.GetViewMode() == GameData.VR_CARDBOARD ? ScreenController.DEVICE_CARDBOARD : ScreenController.DEVICE_NONE;
+        StudentSettings.instance.viewMode == ViewMode.Cardboard ? ScreenController.DEVICE_CARDBOARD : ScreenController.DEVICE_NONE;
 }

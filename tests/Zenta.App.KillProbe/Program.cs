@@ -15,7 +15,7 @@ Log.toStandardError = false;
 using var host = new HeadlessHost();
 var store = new SqliteSettingsStore(Path.Combine(dataFolder, SqliteSettingsStore.DefaultFileName));
 AppHost.SetUp(host.world, dataFolder, store, new SwitchableReachability(false));
-var gameData = host.world.CreateNode("App").AddComponent<GameData>();
+var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
 host.RunFrame();
 
 for (long n = 1; ; n++)

@@ -116,7 +116,7 @@ public static class DownloadBench
             Config.Apply(AppSettings.Defaults() with { serverUrl = serverUrl });
             AppHost.SetUp(host.world, folder, new MemorySettingsStore(), new SwitchableReachability(true));
             var node = host.world.CreateNode("App");
-            node.AddComponent<GameData>();
+            DataComponents.AddTo(node);
             node.AddComponent<APIController>();
             node.AddComponent<GameDataController>();
             node.AddComponent<DownloadController>();

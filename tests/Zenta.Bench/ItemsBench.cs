@@ -20,7 +20,7 @@ public static partial class ItemsBench
             var jpeg = Path.Combine(work, "pano.jpg");
             File.WriteAllBytes(jpeg, ViewBench.Panorama(4096, 2048));
             Console.WriteLine($"items on a 4096×2048 picture stage, 1280×720, {rounds} rounds each of 10 s, medians of the rounds' medians and p99s:");
-            foreach (var (mode, name) in new[] { (GameData.VR_MAGIC_WINDOW, "single view"), (GameData.VR_CARDBOARD, "headset view") })
+            foreach (var (mode, name) in new[] { (ViewMode.MagicWindow, "single view"), (ViewMode.Cardboard, "headset view") })
             {
                 var runs = new Dictionary<bool, List<(double median, double p99)>> { [false] = new(), [true] = new() };
                 for (var round = 0; round < rounds; round++)

@@ -144,7 +144,7 @@ public static partial class MenuBench
         output.Select(l => Memory().Match(l)).FirstOrDefault(m => m.Success) is { } m
             ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
 
-    private static void SkipFirstStart(string data) => MenuDataFolder.SkipFirstStart(data, GameData.VR_MAGIC_WINDOW);
+    private static void SkipFirstStart(string data) => MenuDataFolder.SkipFirstStart(data, ViewMode.MagicWindow);
 
     private static double Median(List<double> values)
     {

@@ -8,13 +8,13 @@ namespace Zenta.Bench;
 internal static class MenuDataFolder
 {
     /// <summary>Agreement accepted, intro watched and first-time setup done, in <paramref name="viewMode"/>: the window starts on the menu.</summary>
-    internal static void SkipFirstStart(string data, int viewMode)
+    internal static void SkipFirstStart(string data, ViewMode viewMode)
     {
         Directory.CreateDirectory(data);
         using var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName));
         store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20991231);
         store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         store.SetInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1);
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, viewMode);
+        store.SetInt(StoreKeys.ViewMode, (int)viewMode);
     }
 }

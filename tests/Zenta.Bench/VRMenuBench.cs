@@ -48,7 +48,7 @@ public static partial class VRMenuBench
     private static string? Frames(string desktopDll, string serverUrl, string work, int round, string script)
     {
         var data = Path.Combine(work, "data" + round + "-" + Guid.NewGuid().ToString("N")[..6]);
-        MenuDataFolder.SkipFirstStart(data, GameData.VR_CARDBOARD);
+        MenuDataFolder.SkipFirstStart(data, ViewMode.Cardboard);
         var output = ViewBench.RunApp(desktopDll, data, work, script, null, ["--server", serverUrl]);
         if (output.Any(l => l.StartsWith("fail ", StringComparison.Ordinal)))
             Console.WriteLine("  (a step failed: " + string.Join(" | ", output.Where(l => l.StartsWith("fail ", StringComparison.Ordinal))) + ")");

@@ -77,7 +77,7 @@ public static partial class ViewBench
     private static List<string> FrameTimeLines(string desktopDll, string work, string jpeg)
     {
         var lines = new List<string>();
-        foreach (var (mode, name) in new[] { (GameData.VR_MAGIC_WINDOW, "single view"), (GameData.VR_CARDBOARD, "headset view") })
+        foreach (var (mode, name) in new[] { (ViewMode.MagicWindow, "single view"), (ViewMode.Cardboard, "headset view") })
         {
             var data = Path.Combine(work, "frames-" + mode);
             Install(data, mode, jpeg, stages: 1, duration: 120);
@@ -158,7 +158,7 @@ public static partial class ViewBench
         // Installed: the app has made the locale's GPU-ready picture (as it does after a download); one
         // start that shows the first stage and waits for it.
         var changes = Path.Combine(work, "changes");
-        Install(changes, GameData.VR_MAGIC_WINDOW, jpeg, stages: Changes + 1, duration: 1);
+        Install(changes, ViewMode.MagicWindow, jpeg, stages: Changes + 1, duration: 1);
         var making = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
         var made = making.FirstOrDefault(l => l.Contains("GPU-ready picture of", StringComparison.Ordinal));
 
@@ -169,7 +169,7 @@ public static partial class ViewBench
 
         // Cold: a locale opened right after its download, before any GPU-ready picture is made.
         var cold = Path.Combine(work, "cold");
-        Install(cold, GameData.VR_MAGIC_WINDOW, jpeg, stages: 3, duration: 1);
+        Install(cold, ViewMode.MagicWindow, jpeg, stages: 3, duration: 1);
         var coldShown = Shows(RunApp(desktopDll, cold, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 ",
             environment: new() { [Zenta.Desktop.ZentaWindow.NoGpuReadyVariable] = "1" }));
 
@@ -252,7 +252,7 @@ public static partial class ViewBench
     }
 
     /// <summary>An installed locale of <paramref name="stages"/> image stages sharing one picture, the first start behind the user.</summary>
-    internal static void Install(string dataDir, int viewMode, string jpeg, int stages, double duration, List<PlaybackData>? items = null)
+    internal static void Install(string dataDir, ViewMode viewMode, string jpeg, int stages, double duration, List<PlaybackData>? items = null)
     {
         var folder = Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE, LocaleId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -266,8 +266,8 @@ public static partial class ViewBench
             });
         using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));
         store.WriteAll([
-            SettingsWrite.OfText(GameData.STORE_KEY_LOCAL_LOCALE_LIST, RecordJson.ToText(RecordJson.ToJsonArray([locale]))),
-            SettingsWrite.OfInt(GameData.STORE_KEY_VIEW_MODE, viewMode),
+            SettingsWrite.OfText(StoreKeys.InstalledLocales, RecordJson.ToText(RecordJson.ToJsonArray([locale]))),
+            SettingsWrite.OfInt(StoreKeys.ViewMode, (int)viewMode),
             SettingsWrite.OfInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 1),
             SettingsWrite.OfInt(SceneController.STORE_KEY_INTRO_WATCHED, 1),
             SettingsWrite.OfInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1),

@@ -24,7 +24,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
     private LocaleData Download(string data, int language) =>
-        DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, DemoLocale.KeepItemsAway);
+        DemoLocale.Download(server.url, data, ViewMode.MagicWindow, language, DemoLocale.KeepItemsAway);
 
     private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null) =>
         PlayfieldStart.RunScript(display, server, folder, data, localeId, script, environment);
@@ -136,7 +136,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
-            var gameData = host.world.CreateNode("App").AddComponent<GameData>();
+            var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
             host.RunFrame();
             memos = gameData.GetVoiceMemoListByLocaleId(locale.id)?.ToList() ?? [];
             host.Quit();

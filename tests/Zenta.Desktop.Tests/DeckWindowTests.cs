@@ -45,7 +45,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
     }
 
     private LocaleData Download(string data, int language) =>
-        DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, DemoLocale.KeepItemsAway);
+        DemoLocale.Download(server.url, data, ViewMode.Cardboard, language, DemoLocale.KeepItemsAway);
 
     private void Run(string data, long localeId, string script) => PlayfieldStart.RunScript(display, server, folder, data, localeId, script);
 

@@ -53,7 +53,7 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         Assert.Contains("The link went to the running Zenta.", handed);
         Assert.True(Picture.Load(Shot("confirm")).DarkPixels(0, 0, 1280, 720) > 500, "the download's confirmation");
         using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        Assert.Contains("\"id\":" + id.ToString(CultureInfo.InvariantCulture), store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+        Assert.Contains("\"id\":" + id.ToString(CultureInfo.InvariantCulture), store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
     }
 
     /// <summary>Starts the app with the link, as `xdg-open` does through the desktop entry; it must hand over and end with 0.</summary>

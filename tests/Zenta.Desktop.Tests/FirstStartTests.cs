@@ -74,7 +74,7 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
             Assert.True(store.HasKey(SceneController.STORE_KEY_AGREEMENT_ACCEPTED));
             Assert.Equal(1, store.GetInt(SceneController.STORE_KEY_INTRO_WATCHED));
             Assert.True(store.HasKey(SceneController.STORE_KEY_FIRST_TIME_SETUP));
-            Assert.Equal(GameData.VR_MAGIC_WINDOW, store.GetInt(GameData.STORE_KEY_VIEW_MODE, -1));
+            Assert.Equal(ViewMode.MagicWindow, (ViewMode)store.GetInt(StoreKeys.ViewMode, -1));
         }
 
         // Second start: no agreement, intro or choice in between — the menu comes up by itself, at once.
@@ -133,7 +133,7 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
 
         AssertSetupScreen(Picture.Load(Shot("setup-" + language)));
         using var store = OpenStore();
-        Assert.Equal(GameData.VR_MAGIC_WINDOW, store.GetInt(GameData.STORE_KEY_VIEW_MODE, -1));
+        Assert.Equal(ViewMode.MagicWindow, (ViewMode)store.GetInt(StoreKeys.ViewMode, -1));
     }
 
     /// <summary>Two white choice cards side by side, each with its teal icon on a light disc and its title.</summary>

@@ -23,7 +23,7 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
     [Fact]
     public void The_headset_entered_in_a_stage_shows_the_reticle_in_both_eyes()
     {
-        FixtureLocale.Install(DataDir, GameData.VR_MAGIC_WINDOW, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        FixtureLocale.Install(DataDir, ViewMode.MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, $"""
             expect-screen Playfield 30
@@ -56,7 +56,7 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
     [InlineData("click")]
     public void The_headset_views_close_button_leaves_the_stage_by_gaze_or_by_a_click(string how)
     {
-        FixtureLocale.Install(DataDir, GameData.VR_CARDBOARD, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
+        FixtureLocale.Install(DataDir, ViewMode.Cardboard, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
         // The button hangs 25° down and 40° left of the heading. Looking 40° left and 16° down, it is 9° below
         // the middle of each eye: tan 9° ÷ tan 30° × 360 px lower.
         var below = (int)Math.Round(360 + Math.Tan(9 * Math.PI / 180) / Math.Tan(30 * Math.PI / 180) * 360);

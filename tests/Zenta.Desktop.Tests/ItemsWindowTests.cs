@@ -26,7 +26,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private (string data, LocaleData locale) Installed(int viewMode, int language = 2, Action<LocaleData>? edit = null)
+    private (string data, LocaleData locale) Installed(ViewMode viewMode, int language = 2, Action<LocaleData>? edit = null)
     {
         var data = Path.Combine(folder, "data-" + viewMode + "-" + language);
         Directory.CreateDirectory(data);
@@ -48,14 +48,14 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
     private static List<JsonObject> StoredAnswers(string data)
     {
         using var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName));
-        var lists = JsonNode.Parse(store.GetString(GameData.STORE_KEY_LOCAL_ANSWER_LIST, "[]"))!.AsArray();
+        var lists = JsonNode.Parse(store.GetString(StoreKeys.Answers, "[]"))!.AsArray();
         return lists.SelectMany(l => l!.AsArray()).Select(a => a!.AsObject()).ToList();
     }
 
     [Fact]
     public void In_the_magic_window_tags_open_by_click_an_arrow_points_at_an_unseen_tag_treasure_is_counted_and_an_answer_is_stored()
     {
-        var (data, locale) = Installed(GameData.VR_MAGIC_WINDOW);
+        var (data, locale) = Installed(ViewMode.MagicWindow);
         long audio = Item(locale, 0, 1), image = Item(locale, 0, 2), treasure = Item(locale, 0, 3), question = Item(locale, 0, 4);
         var output = Play(data, locale.id, $"""
             expect-screen Playfield 60
@@ -111,7 +111,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
     [Fact]
     public void In_the_headset_items_show_in_each_eye_and_a_resting_gaze_opens_a_tag_and_answers_a_question()
     {
-        var (data, locale) = Installed(GameData.VR_CARDBOARD);
+        var (data, locale) = Installed(ViewMode.Cardboard);
         var question = Item(locale, 0, 4);
         // The question opens straight ahead: its first answer's confirm button 3° left, the second's 19° right.
         var output = Play(data, locale.id, $"""
@@ -151,7 +151,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
     public void A_portal_and_a_teleport_change_the_stage()
     {
         // The stage with the portal first: "Bird Hide", then "Mangrove Boardwalk" with its teleport.
-        var (data, locale) = Installed(GameData.VR_MAGIC_WINDOW, edit: l =>
+        var (data, locale) = Installed(ViewMode.MagicWindow, edit: l =>
         {
             var s = l.stage_list!;
             (s[0], s[2]) = (s[2], s[0]);
@@ -189,7 +189,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
     [InlineData(1, "紅樹林可以在鹹水中生長，冬天有二百多種雀鳥。")]
     public void Chinese_captions_and_panels_read_in_landscape_and_portrait(int language, string caption)
     {
-        var (data, locale) = Installed(GameData.VR_MAGIC_WINDOW, language, l => l.stage_list![0].playback_list![0].content = caption);
+        var (data, locale) = Installed(ViewMode.MagicWindow, language, l => l.stage_list![0].playback_list![0].content = caption);
         var audio = Item(locale, 0, 1);
         var tag = language == 0 ? "zh" : "zh-HK";
         Play(data, locale.id, $"""

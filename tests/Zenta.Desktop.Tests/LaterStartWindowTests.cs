@@ -28,7 +28,7 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
         var other = Path.Combine(folder, "other");
         MenuStart.Prepare(first, LocalisationService.ENGLISH);
         // The cover shows the headset menu: nothing like the touch menu's settings under it.
-        MenuStart.Prepare(other, LocalisationService.ENGLISH, GameData.VR_CARDBOARD);
+        MenuStart.Prepare(other, LocalisationService.ENGLISH, ViewMode.Cardboard);
         using var app = new DrivenApp(display.display, "--offline", "--data-dir", first, "--max-fps", "30");
         void Step(DrivenApp a, string step) => Assert.StartsWith("ok", a.Step(step, 120) + "\n" + a.output);
         Step(app, "expect-screen Main_Menu 60");

@@ -109,7 +109,7 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
         Assert.True(Picture.Load(Shot("playing")).DistinctColours() > 500, "the stage's panorama");
         Assert.True(Picture.Load(Shot("deleted")).DarkPixels(400, 100, 480, 180) > 300, "the empty downloads note");
         using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
-        Assert.Equal("[]", store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+        Assert.Equal("[]", store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
         Assert.True(wide.DistinctColours(856, 180, 400, 170) > 200, "the third column's cover in landscape");
     }
 
-    private void StartOnMenuIn(string language) => MenuStart.Prepare(DataDir, language, GameData.VR_MAGIC_WINDOW);
+    private void StartOnMenuIn(string language) => MenuStart.Prepare(DataDir, language, ViewMode.MagicWindow);
 
 
     private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "menu-");

@@ -11,8 +11,8 @@ namespace Zenta.Desktop.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
 {
-    private const int MagicWindow = GameData.VR_MAGIC_WINDOW;
-    private const int Headset = GameData.VR_CARDBOARD;
+    private const ViewMode MagicWindow = ViewMode.MagicWindow;
+    private const ViewMode Headset = ViewMode.Cardboard;
 
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-pano-").FullName;
 
@@ -118,7 +118,7 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     [InlineData(Format.STEREO_SBS, MagicWindow)]
     [InlineData(Format.STEREO_OU, Headset)]
     [InlineData(Format.STEREO_SBS, Headset)]
-    public void A_stereo_stage_shows_the_left_eyes_picture_alone_and_each_eye_its_own_in_the_headset(Format format, int viewMode)
+    public void A_stereo_stage_shows_the_left_eyes_picture_alone_and_each_eye_its_own_in_the_headset(Format format, ViewMode viewMode)
     {
         FixtureLocale.Install(DataDir, viewMode, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(2048, 2048, format), 60, format));
         Run($"look 30 20\nwait-frames 1\nscreenshot {Shot("stereo")}\n");

@@ -28,7 +28,7 @@ public sealed class PictureFailedWindowTests(VirtualDisplay display) : IDisposab
     {
         var data = Path.Combine(folder, "data");
         var whole = FixtureLocale.Panorama(1024, 512, colour: FixtureLocale.North);
-        FixtureLocale.Install(data, GameData.VR_MAGIC_WINDOW,
+        FixtureLocale.Install(data, ViewMode.MagicWindow,
             new FixtureLocale.Stage("cut.jpg", whole[..(whole.Length / 2)], 2),
             new FixtureLocale.Stage("next.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.East), 60));
         if (language != "en")

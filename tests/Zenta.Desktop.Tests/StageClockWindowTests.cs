@@ -15,7 +15,7 @@ public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
     public void A_stage_of_duration_0_ends_after_5_seconds_and_the_next_stage_shows()
     {
         var data = Path.Combine(folder, "data");
-        FixtureLocale.Install(data, GameData.VR_MAGIC_WINDOW,
+        FixtureLocale.Install(data, ViewMode.MagicWindow,
             new FixtureLocale.Stage("first.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.North), 0),
             new FixtureLocale.Stage("second.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.East), 60));
         var early = Path.Combine(folder, "early.png");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Playback;
 using Zenta.Desktop.Tests.Support;
@@ -22,11 +23,11 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
     private string Shot(string name) => Path.Combine(folder, name + ".png");
 
     [Theory]
-    [InlineData(LocalisationService.ENGLISH, 0)]
-    [InlineData(LocalisationService.SIMPLIFIED_CHINESE, 0)]
-    [InlineData(LocalisationService.TRADITIONAL_CHINESE, 0)]
-    [InlineData(LocalisationService.ENGLISH, 1)]
-    public void A_spinner_shows_until_the_stages_picture_is_there(string language, int viewMode)
+    [InlineData(LocalisationService.ENGLISH, ViewMode.MagicWindow)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE, ViewMode.MagicWindow)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE, ViewMode.MagicWindow)]
+    [InlineData(LocalisationService.ENGLISH, ViewMode.Cardboard)]
+    public void A_spinner_shows_until_the_stages_picture_is_there(string language, ViewMode viewMode)
     {
         var picture = FixtureLocale.Panorama(2048, 1024);
         FixtureLocale.Install(DataDir, viewMode, new FixtureLocale.Stage("pano.jpg", picture, 60));
@@ -35,7 +36,7 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
         File.Delete(pipe);
         using (var mkfifo = Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
         var caption = LocalisationService.Load().Get(StageLoadingIndicator.LOADING_TEXT, language);
-        var headset = viewMode == 1;
+        var headset = viewMode == ViewMode.Cardboard;
 
         using var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60",
             "--open-locale", FixtureLocale.LocaleId.ToString());

@@ -163,7 +163,7 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         return changed > 140 * 80 / 10;
     }
 
-    private void StartInHeadsetMenu(string language) => MenuStart.Prepare(DataDir, language, GameData.VR_CARDBOARD);
+    private void StartInHeadsetMenu(string language) => MenuStart.Prepare(DataDir, language, ViewMode.Cardboard);
 
     private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "vrcat-");
 }

@@ -29,12 +29,12 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
     private string DataDir => Path.Combine(folder, "data");
 
     [Theory]
-    [InlineData(GameData.VR_CARDBOARD, LocalisationService.ENGLISH)]
-    [InlineData(GameData.VR_CARDBOARD, LocalisationService.TRADITIONAL_CHINESE)]
-    [InlineData(GameData.VR_MAGIC_WINDOW, LocalisationService.SIMPLIFIED_CHINESE)]
-    public void A_locale_is_found_downloaded_played_and_its_memo_heard_and_the_school_key_typed_all_in_the_headset_menu(int viewMode, string language)
+    [InlineData(ViewMode.Cardboard, LocalisationService.ENGLISH)]
+    [InlineData(ViewMode.Cardboard, LocalisationService.TRADITIONAL_CHINESE)]
+    [InlineData(ViewMode.MagicWindow, LocalisationService.SIMPLIFIED_CHINESE)]
+    public void A_locale_is_found_downloaded_played_and_its_memo_heard_and_the_school_key_typed_all_in_the_headset_menu(ViewMode viewMode, string language)
     {
-        var headset = viewMode == GameData.VR_CARDBOARD;
+        var headset = viewMode == ViewMode.Cardboard;
         var texts = LocalisationService.Load();
         string T(string key) => texts.Get(key, language);
         var tag = (headset ? "headset-" : "window-") + language;
@@ -151,7 +151,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
         var output = Run(sound, script, headset ? [] : ["--open-vr-menu"]);
 
         using (var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName)))
-            Assert.Contains("海景小學", store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+            Assert.Contains("海景小學", store.GetString(StoreKeys.School, ""));
         foreach (var name in new[] { "featured", "latest-2", "locale", "open", "playing" })
         {
             var shot = Picture.Load(S(name));

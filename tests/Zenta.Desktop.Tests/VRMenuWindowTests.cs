@@ -27,7 +27,7 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
     public void The_menu_stands_in_both_eyes_and_a_gazed_bottom_tile_fills_its_ring_and_opens_its_tab(string language)
     {
         string S(string name) => Shot(language + "-" + name);
-        MenuStart.Prepare(DataDir, language, GameData.VR_CARDBOARD);
+        MenuStart.Prepare(DataDir, language, ViewMode.Cardboard);
         var latest = VRMenuLook.BottomBar.Step(VRMenuLook.BottomTile(VRMainMenuController.MAIN_MENU_VR_LATEST));
         var output = Run($"""
              expect-screen Main_Menu_VR 30

@@ -28,7 +28,7 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
         string T(string key) => texts.Get(key, language);
         string Shot(string name) => Path.Combine(folder, language + "-" + name + ".png");
         var data = Path.Combine(folder, "data");
-        MenuStart.Prepare(data, language, GameData.VR_CARDBOARD);
+        MenuStart.Prepare(data, language, ViewMode.Cardboard);
         var keys = string.Join("\n", "HVPS-2024".Select(c => $"click-text \"{c}\""));
         MenuStart.RunScript(display, server, folder, data, $"""
             expect-screen Main_Menu_VR 60
@@ -83,8 +83,8 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
 
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
-            Assert.Equal(90, store.GetInt(GameData.STORE_KEY_FOV, 0));
-            Assert.Contains("海景小學", store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+            Assert.Equal(90, store.GetInt(StoreKeys.FieldOfView, 0));
+            Assert.Contains("海景小學", store.GetString(StoreKeys.School, ""));
         }
         var before = Picture.Load(Shot("school"));
         var after = Picture.Load(Shot("fov-90"));

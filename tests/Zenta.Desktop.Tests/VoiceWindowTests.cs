@@ -39,7 +39,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     {
         var data = Path.Combine(folder, name);
         Directory.CreateDirectory(data);
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, language, VoiceQuestionFirst);
+        var locale = DemoLocale.Download(server.url, data, ViewMode.MagicWindow, language, VoiceQuestionFirst);
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
             store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
         return (data, locale);
@@ -202,7 +202,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
-            var gameData = host.world.CreateNode("App").AddComponent<GameData>();
+            var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
             host.RunFrame();
             stored.AddRange(gameData.localAnswerList.SelectMany(l => l).Select(a => a.file_path ?? "").Where(p => p != ""));
             host.Quit();
@@ -227,7 +227,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Directory.CreateDirectory(data);
         var student = "Student " + Guid.NewGuid().ToString("N")[..8];
         string choice = "";
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_MAGIC_WINDOW, 2, l =>
+        var locale = DemoLocale.Download(server.url, data, ViewMode.MagicWindow, 2, l =>
         {
             var s = l.stage_list!;
             var question = s[0].playback_list!.First(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_MC);
@@ -243,7 +243,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
             store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
-            store.SetString(GameData.STORE_KEY_DISPLAY_NAME, student);
+            store.SetString(StoreKeys.DisplayName, student);
         }
         var tone = Path.Combine(folder, "tone.wav");
         File.WriteAllBytes(tone, WavWriter.Encode(new AudioClip("tone", 1, 44100,

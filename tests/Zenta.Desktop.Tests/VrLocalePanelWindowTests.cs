@@ -73,7 +73,7 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         var data = Path.Combine(folder, "data-" + language);
         Directory.CreateDirectory(data);
         // Nothing of the first stage comes up while the memo records.
-        var locale = DemoLocale.Download(server.url, data, GameData.VR_CARDBOARD, language, l =>
+        var locale = DemoLocale.Download(server.url, data, ViewMode.Cardboard, language, l =>
         {
             foreach (var item in l.stage_list![0].playback_list!) item.trigger_time = 500;
         });

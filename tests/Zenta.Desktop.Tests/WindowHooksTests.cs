@@ -34,7 +34,7 @@ public sealed class WindowHooksTests : IDisposable
         store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20240131);
         store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_CARDBOARD);
+        store.SetInt(StoreKeys.ViewMode, (int)ViewMode.Cardboard);
         host.world.SetService(input);
         AppHost.SetUp(host.world, folder, store, new SwitchableReachability(false));
         AppBootstrap.Start(host.world, AppSettings.Defaults() with { offline = true });

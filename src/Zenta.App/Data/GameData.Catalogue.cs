@@ -1,43 +1,11 @@
-using System.Globalization;
 using Zenta.App.Data.Records;
-using Zenta.App.Net;
 using Zenta.Engine.Logging;
 
 namespace Zenta.App.Data;
 
-/// <summary>Catalogue queries, the download list and update detection.</summary>
+/// <summary>The prepared downloads and update detection.</summary>
 public sealed partial class GameData
 {
-    public SearchData GetPublicSearchData() => new();
-
-    public SearchData GetPrivateSearchData()
-    {
-        var query = new SearchData();
-        query.filter["school_id"] = schoolData is null ? "" : schoolData.id.ToString(CultureInfo.InvariantCulture);
-        return query;
-    }
-
-    /// <summary>
-    /// At the first run: with a connection, asks for the featured and the latest
-    /// locales; without one, announces the (installed-only) catalogue as ready.
-    /// </summary>
-    public void InitDiscoverLocaleList()
-    {
-        if (!Utility.IsInternetConnected())
-        {
-            Utility.NoteSkippedOffline();
-            AppHost.messages.Send(new LocaleDataReady());
-            return;
-        }
-        var body = RecordJson.ToText(GetPublicSearchData());
-        Net.APIController.POSTRequest(Net.APIController.GET_GOOD_LOCALE_LIST, body);
-        Net.APIController.POSTRequest(Net.APIController.GET_LOCALE_LIST, body);
-    }
-
-    public void AddToRemoteLocaleDict(LocaleData localeData) => remoteLocaleDict[localeData.id] = localeData;
-
-    public LocaleData? GetRemoteLocaleDataByLocaleId(long localeId) => remoteLocaleDict.GetValueOrDefault(localeId);
-
     public void AddDownloadLocaleData(LocaleData localeData)
     {
         if (GetDownloadLocaleDataByLocaleId(localeData.id) is null) downloadLocaleList.Add(localeData);
@@ -85,7 +53,7 @@ public sealed partial class GameData
     /// </summary>
     public bool IsUpdateNeeded(long localeId)
     {
-        var remote = GetRemoteLocaleDataByLocaleId(localeId);
+        var remote = world.Require<Catalogue>().Find(localeId);
         var local = GetLocalLocaleDataByLocaleId(localeId);
         if (remote is null || local is null) return false;
         Log.Line("remoteLocaleData.date_update: " + remote.date_update);

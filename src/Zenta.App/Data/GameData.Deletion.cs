@@ -72,8 +72,7 @@ public sealed partial class GameData
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_CACHE,
                      Config.FOLDER_NAME_TEMP, Config.FOLDER_NAME_VOICE_MEMO })
             DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + folder));
-        schoolData = null;
-        Utility.RemoveStoredKey(STORE_KEY_LOCAL_SCHOOL_DATA);
+        world.Require<StudentSettings>().SetSchool(null);
         localLocaleListTimestamp = TimeSinceStart();
         MarkStudentDataChanged();
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
-using Zenta.App.Net;
 using Zenta.Engine.Devices;
 
 namespace Zenta.App.Data;
@@ -75,7 +74,7 @@ public sealed partial class GameData
         MarkStudentDataChanged();
     }
 
-    // Answers, voice memos, school.
+    // Answers and voice memos.
 
     public List<AnswerData>? GetAnswerListByLocaleId(long localeId) =>
         localAnswerList.Find(inner => inner.Count > 0 && inner[0].locale_id == localeId);
@@ -96,11 +95,4 @@ public sealed partial class GameData
     public List<VoiceMemoData>? GetVoiceMemoListByLocaleId(long localeId) =>
         localVoiceMemoList.Find(inner => inner.Count > 0 && inner[0].locale_id == localeId);
 
-    public long GetSchoolId() => schoolData?.id ?? 0;
-
-    public void UpdateSchoolKey(string schoolKey)
-    {
-        var body = new JsonObject { ["school_key"] = schoolKey };
-        Net.APIController.POSTRequest(Net.APIController.GET_SCHOOL, RecordJson.ToText(body));
-    }
 }

@@ -10,10 +10,10 @@ namespace Zenta.App.Data;
 /// Loading and saving the student's data. Besides the writes at pause, resume and
 /// quit, the keys whose text changed are written in the frame in which the data
 /// changed (at most once a frame, in one transaction), so a killed app loses nothing
-/// and never leaves the six lists out of step with each other.
+/// and never leaves the five lists out of step with each other.
 /// </summary>
 /// <remarks>
-/// Every change of the installed locales, their files and the school goes through a method of
+/// Every change of the installed locales and their files goes through a method of
 /// this class that marks it; those lists are large (every stage and item), so they are written
 /// out only when marked. The student's own lists (answers, unlocked stages, voice memos) are
 /// small and also changed by the code that plays a stage; they are compared once a second, so a
@@ -34,18 +34,17 @@ public sealed partial class GameData
 
     public void InitLocalData()
     {
-        localLocaleList = ReadStored(STORE_KEY_LOCAL_LOCALE_LIST, n => RecordJson.ReadList(n, LocaleData.FromStoredJson));
-        localFileList = ReadStored(STORE_KEY_LOCAL_FILE_LIST, n => RecordJson.ReadListOfLists(n, FileData.FromJson));
-        localAnswerList = ReadStored(STORE_KEY_LOCAL_ANSWER_LIST, n => RecordJson.ReadListOfLists(n, AnswerData.FromJson));
-        schoolData = ReadStored<SchoolData?>(STORE_KEY_LOCAL_SCHOOL_DATA, n => n is JsonObject ? SchoolData.FromStoredJson(n) : null);
-        localUnlockedStageList = ReadStored(STORE_KEY_LOCAL_UNLOCKED_STAGE_LIST,
+        localLocaleList = ReadStored(StoreKeys.InstalledLocales, n => RecordJson.ReadList(n, LocaleData.FromStoredJson));
+        localFileList = ReadStored(StoreKeys.Files, n => RecordJson.ReadListOfLists(n, FileData.FromJson));
+        localAnswerList = ReadStored(StoreKeys.Answers, n => RecordJson.ReadListOfLists(n, AnswerData.FromJson));
+        localUnlockedStageList = ReadStored(StoreKeys.UnlockedStages,
             n => RecordJson.ReadList(n, Helper.Converter.JsonToLong));
-        localVoiceMemoList = ReadStored(STORE_KEY_LOCAL_VOICE_MEMO_LIST, n => RecordJson.ReadListOfLists(n, VoiceMemoData.FromJson));
+        localVoiceMemoList = ReadStored(StoreKeys.VoiceMemos, n => RecordJson.ReadListOfLists(n, VoiceMemoData.FromJson));
 
         lastWritten = StudentDataTexts();
     }
 
-    /// <summary>Writes the six lists under their keys (an empty list as "[]"; no school removes its key).</summary>
+    /// <summary>Writes the five lists under their keys (an empty list as "[]"; no school removes its key).</summary>
     public void Flush()
     {
         var texts = StudentDataTexts();
@@ -98,32 +97,18 @@ public sealed partial class GameData
     private Dictionary<string, string?> StudentDataTexts()
     {
         var texts = OwnListTexts();
-        texts[STORE_KEY_LOCAL_LOCALE_LIST] = RecordJson.ToText(RecordJson.ToJsonArray(localLocaleList));
-        texts[STORE_KEY_LOCAL_FILE_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localFileList));
-        texts[STORE_KEY_LOCAL_SCHOOL_DATA] = schoolData is null ? null : RecordJson.ToText(schoolData);
+        texts[StoreKeys.InstalledLocales] = RecordJson.ToText(RecordJson.ToJsonArray(localLocaleList));
+        texts[StoreKeys.Files] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localFileList));
         return texts;
     }
 
     /// <summary>The student's own lists: what playing a stage changes.</summary>
     private Dictionary<string, string?> OwnListTexts() => new()
     {
-        [STORE_KEY_LOCAL_ANSWER_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localAnswerList)),
-        [STORE_KEY_LOCAL_UNLOCKED_STAGE_LIST] = RecordJson.ToText(new JsonArray(localUnlockedStageList.Select(id => (JsonNode?)id).ToArray())),
-        [STORE_KEY_LOCAL_VOICE_MEMO_LIST] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localVoiceMemoList)),
+        [StoreKeys.Answers] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localAnswerList)),
+        [StoreKeys.UnlockedStages] = RecordJson.ToText(new JsonArray(localUnlockedStageList.Select(id => (JsonNode?)id).ToArray())),
+        [StoreKeys.VoiceMemos] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localVoiceMemoList)),
     };
 
-    private static T ReadStored<T>(string key, Func<JsonNode?, T> read)
-    {
-        var text = Utility.GetStoredText(key);
-        if (text == "") return read(null);
-        try
-        {
-            return read(JsonNode.Parse(text));
-        }
-        catch (JsonException e)
-        {
-            Log.Line($"The stored \"{key}\" is not valid JSON and is ignored: {e.Message}");
-            return read(null);
-        }
-    }
+    private static T ReadStored<T>(string key, Func<JsonNode?, T> read) => StoredJson.Read(AppHost.settings, key, read);
 }

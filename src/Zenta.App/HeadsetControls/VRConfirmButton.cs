@@ -79,7 +79,7 @@ public class VRConfirmButton : VRCustomButton
     protected override void Update()
     {
         base.Update();
-        confirmDuration = GameData.instanceOrNull?.GetViewMode() == GameData.VR_CARDBOARD ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
+        confirmDuration = StudentSettings.instance.viewMode == ViewMode.Cardboard ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
         if (!updateProgress) return;
         var dt = clock.deltaTime;
         if (isCoolingDown)
@@ -134,7 +134,8 @@ public class VRConfirmButton : VRCustomButton
     /// <summary>The headset's reticle fills with the ring, where the eye rests.</summary>
     private void ShowOnReticle(float f)
     {
-        if (GameData.instanceOrNull?.GetViewMode() != GameData.VR_CARDBOARD) return;
+        // Also reached from OnDisable while the world ends, when the app-wide settings may be gone first.
+        if (StudentSettings.instanceOrNull?.viewMode != ViewMode.Cardboard) return;
         if (Camera.GetMain(world)?.node.GetComponentInChildren<Reticle>() is { } reticle) reticle.SetFill(f);
     }
 

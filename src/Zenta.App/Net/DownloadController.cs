@@ -123,7 +123,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         var g = gameData;
         if (g.deepLinkLocaleList.Count > 0) return;
-        var displayName = g.GetDisplayName().ToLowerInvariant();
+        var displayName = StudentSettings.instance.displayName.ToLowerInvariant();
         g.serverPushLocaleList = g.serverPushLocaleList.Where(l =>
             !g.IsLocaleExistInLocal(l.id)
             && g.GetDownloadLocaleDataByLocaleId(l.id) is null

@@ -58,6 +58,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     protected override void Start()
     {
+        CatalogueRequests.Discover();
         QueryServerPushItems();
         QueryServerAgreementVersion();
     }
@@ -72,8 +73,8 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     public void QueryServerPushItems()
     {
-        if (!Utility.IsInternetConnected() || gameData.schoolData is null) return;
-        var body = new JsonObject { ["school_id"] = gameData.schoolData.id };
+        if (!Utility.IsInternetConnected() || StudentSettings.instance.school is null) return;
+        var body = new JsonObject { ["school_id"] = StudentSettings.instance.school.id };
         APIController.POSTRequest(APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
     }
 
@@ -90,92 +91,68 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     private static JsonNode? Result(JsonNode reply) => reply["result"];
 
-    /// <summary>
-    /// How one kind of catalogue reply is kept: a first page replaces its list, a further page is added
-    /// to it and kept alone as well; the paging counters follow the list, and a message announces it.
-    /// </summary>
-    private sealed record CatalogueReply(
-        Func<JsonNode, IMessage> readyMessage,
-        Func<GameData, List<LocaleData>> list,
-        Action<GameData, List<LocaleData>> replaceList,
-        Action<GameData, List<LocaleData>>? keepPage,
-        Action<GameData, int, int>? setOffsetAndTotal);
+    private static Catalogue catalogue => Catalogue.instance;
 
-    private static readonly CatalogueReply LatestList = new(_ => new LocaleDataReady(),
-        g => g.latestLocaleList, (g, l) => g.latestLocaleList = l, null, SetLocalePaging);
-    private static readonly CatalogueReply LatestPage = LatestList with
-    {
-        readyMessage = _ => new LocalePagingReady(), keepPage = (g, l) => g.latestLocalePagingList = l,
-    };
-    private static readonly CatalogueReply GoodList = new(_ => new GoodLocaleDataReady(),
-        g => g.goodLocaleList, (g, l) => g.goodLocaleList = l, null, null);
-    private static readonly CatalogueReply SearchList = new(reply => new SearchDataReady(reply),
-        g => g.searchLocaleList, (g, l) => g.searchLocaleList = l, null, SetSearchPaging);
-    private static readonly CatalogueReply SearchPage = SearchList with
-    {
-        readyMessage = reply => new SearchPagingReady(reply), keepPage = (g, l) => g.searchLocalePagingList = l,
-    };
+    /// <summary>The total the reply gives in "count".</summary>
+    private static int TotalOf(JsonNode reply) => Helper.Converter.JsonToInt(reply["count"]);
 
-    private static void SetLocalePaging(GameData g, int offset, int total)
+    /// <summary>A first page of the latest locales replaces the list.</summary>
+    public void OnLocaleDataArrived(JsonNode reply)
     {
-        g.localePagingOffset = offset;
-        g.latestLocaleTotalCount = total;
+        if (Records(reply) is not { } records) return;
+        catalogue.latest.ReplaceWith(records, TotalOf(reply));
+        AppHost.messages.Send(new LocaleDataReady());
     }
 
-    private static void SetSearchPaging(GameData g, int offset, int total)
+    /// <summary>A further page of the latest locales joins the list.</summary>
+    public void OnLocaleDataArrivedForPaging(JsonNode reply)
     {
-        g.searchPagingOffset = offset;
-        g.searchLocaleTotalCount = total;
+        if (Records(reply) is not { } records) return;
+        catalogue.latest.AddPage(records, TotalOf(reply));
+        AppHost.messages.Send(new LocalePagingReady());
     }
 
-    public void OnLocaleDataArrived(JsonNode reply) => OnCatalogueArrived(reply, LatestList);
-
-    public void OnLocaleDataArrivedForPaging(JsonNode reply) => OnCatalogueArrived(reply, LatestPage);
-
-    public void OnGoodLocaleDataArrived(JsonNode reply) => OnCatalogueArrived(reply, GoodList);
+    public void OnGoodLocaleDataArrived(JsonNode reply)
+    {
+        if (Records(reply) is not { } records) return;
+        catalogue.ReplaceFeatured(records);
+        AppHost.messages.Send(new GoodLocaleDataReady());
+    }
 
     public void OnSearchDataArrived(JsonNode reply)
     {
-        if (IsStaleSearch(reply)) return;
-        OnCatalogueArrived(reply, SearchList);
+        if (IsStaleSearch(reply) || Records(reply) is not { } records) return;
+        catalogue.search.ReplaceWith(records, TotalOf(reply));
+        AppHost.messages.Send(new SearchDataReady(reply));
     }
 
     public void OnSearchDataArrivedForPaging(JsonNode reply)
     {
-        if (IsStaleSearch(reply)) return;
-        OnCatalogueArrived(reply, SearchPage);
+        if (IsStaleSearch(reply) || Records(reply) is not { } records) return;
+        catalogue.search.AddPage(records, TotalOf(reply));
+        AppHost.messages.Send(new SearchPagingReady(reply));
     }
 
     /// <summary>
     /// A slow answer to a search the user has since replaced must not overwrite the newer results
-    /// (nor their paging offset); the searcher names its latest request in <c>GameData.searchTransactionId</c>.
+    /// (nor their paging offset); the searcher names its latest request in <see cref="Catalogue.searchTransactionId"/>.
     /// </summary>
-    private bool IsStaleSearch(JsonNode reply) =>
-        gameData.searchTransactionId.Length > 0 && Helper.Converter.JsonToText(reply["transactionId"]) != gameData.searchTransactionId;
+    private static bool IsStaleSearch(JsonNode reply) => catalogue.IsStaleSearch(Helper.Converter.JsonToText(reply["transactionId"]));
 
-    private void OnCatalogueArrived(JsonNode reply, CatalogueReply how)
+    /// <summary>The catalogue records of a reply with a "result", each remembered; null without one.</summary>
+    private static List<LocaleData>? Records(JsonNode reply)
     {
-        if (Result(reply) is not { } result) return;
+        if (Result(reply) is not { } result) return null;
         var records = AddLocaleDataToTmpList(result);
-        if (how.keepPage is null)
-        {
-            how.replaceList(gameData, new List<LocaleData>(records));
-        }
-        else
-        {
-            how.keepPage(gameData, new List<LocaleData>(records));
-            how.list(gameData).AddRange(records);
-        }
-        how.setOffsetAndTotal?.Invoke(gameData, how.list(gameData).Count, Helper.Converter.JsonToInt(reply["count"]));
-        records.ForEach(gameData.AddToRemoteLocaleDict);
-        AppHost.messages.Send(how.readyMessage(reply));
+        catalogue.RememberAll(records);
+        return records;
     }
 
     /// <summary>The record of a locale no catalogue list held (deep links, pushed downloads): prepare its download.</summary>
     public void OnLocaleDataArrivedForRequest(JsonNode reply)
     {
         var records = AddLocaleDataToTmpList(Result(reply));
-        records.ForEach(gameData.AddToRemoteLocaleDict);
+        catalogue.RememberAll(records);
         if (records.Count > 0) DownloadController.instanceOrNull?.PrepareToDownload(records[0]);
     }
 
@@ -225,9 +202,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         SchoolData? school = null;
         if (Result(reply) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
             school = SchoolData.FromJson(first);
-        gameData.schoolData = school;
-        Utility.StoreAsJson(school, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
-        gameData.MarkStudentDataChanged();
+        StudentSettings.instance.SetSchool(school);
         AppHost.messages.Send(new LocalSchoolDataUpdated());
     }
 

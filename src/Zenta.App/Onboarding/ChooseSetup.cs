@@ -11,20 +11,20 @@ public sealed class ChooseSetup : Component
 {
     private bool chosen;
 
-    public void PhoneButtonOnClick() => Choose(GameData.VR_MAGIC_WINDOW);
+    public void PhoneButtonOnClick() => Choose(ViewMode.MagicWindow);
 
-    public void HeadsetButtonOnClick() => Choose(GameData.VR_CARDBOARD);
+    public void HeadsetButtonOnClick() => Choose(ViewMode.Cardboard);
 
     public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
 
-    private void Choose(int viewMode)
+    private void Choose(ViewMode viewMode)
     {
         // A second press while the menu fades in would only queue the same change again.
         if (chosen) return;
         chosen = true;
-        GameData.instanceOrNull?.SetViewMode(viewMode);
+        StudentSettings.instance.viewMode = viewMode;
         AppHost.settings.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        if (viewMode == GameData.VR_CARDBOARD) SceneController.instanceOrNull?.GoToMainMenuVR(false);
+        if (viewMode == ViewMode.Cardboard) SceneController.instanceOrNull?.GoToMainMenuVR(false);
         else SceneController.instanceOrNull?.GoToMainMenu2D(false);
     }
 }

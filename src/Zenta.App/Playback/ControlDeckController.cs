@@ -34,7 +34,7 @@ public sealed class ControlDeckController : PlaybackItem
     protected override void Update()
     {
         if (controlDeckPanel is { isVisible: true } || controlsGroup is { interactable: false } || mainCamera is null) return;
-        if (GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW) return;
+        if (StudentSettings.instance.viewMode == ViewMode.MagicWindow) return;
         var down = -MathF.Asin(Math.Clamp(mainCamera.transform.forward.Y, -1, 1)) * 180 / MathF.PI;
         if (down > LOOK_DOWN_MIN && down < LOOK_DOWN_MAX)
         {

@@ -50,5 +50,5 @@ public static class ItemPanels
     }
 
     /// <summary>The magic window shows the touch variant of a panel; the headset the gaze variant.</summary>
-    public static bool InMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    public static bool InMagicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
 }

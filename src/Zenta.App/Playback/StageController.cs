@@ -62,7 +62,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     private void ApplyFieldOfView()
     {
         if (Camera.GetMain(world) is not { } cam) return;
-        var fov = gameData.GetFOV();
+        var fov = StudentSettings.instance.fieldOfView;
         cam.fieldOfView = StereoFov.CurrentOrientationFOVAdjustment() * fov;
         StereoFov.StereoFovPercent(cam, fov * 100f / 60f);
     }
@@ -108,7 +108,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     public void QuitStage()
     {
         gameData.SaveCurrentAnswerList(currentStageData?.locale_id ?? gameData.currentLocaleId);
-        if (gameData.GetViewMode() == GameData.VR_CARDBOARD) navigator.GoToMainMenuVR(true);
+        if (StudentSettings.instance.viewMode == ViewMode.Cardboard) navigator.GoToMainMenuVR(true);
         else navigator.GoToMainMenu2D(true);
     }
 

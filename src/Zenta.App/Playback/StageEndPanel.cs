@@ -37,7 +37,7 @@ public sealed class StageEndPanel : VRPanelController
     {
         base.Show();
         var hasAnswers = gameData.currentAnswerList.Count > 0 || gameData.IsAnswerListExistInLocal(gameData.currentLocaleId);
-        submitAnswerButton?.node.SetActive(hasAnswers && gameData.GetDisplayName() != "");
+        submitAnswerButton?.node.SetActive(hasAnswers && StudentSettings.instance.displayName != "");
     }
 
     public void QuitButtonOnClick() => StageController.instance.QuitStage();
@@ -49,14 +49,14 @@ public sealed class StageEndPanel : VRPanelController
         if (submitAnswerButton is not { } button) return;
         var localeId = gameData.currentLocaleId;
         button.SetLocaleId(localeId);
-        var name = gameData.GetDisplayName();
+        var name = StudentSettings.instance.displayName;
         if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected() || name == "") return;
         gameData.SaveCurrentAnswerList(localeId);
         if (gameData.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.
         if (ReferenceEquals(stored, gameData.currentAnswerList)) gameData.currentAnswerList = new List<AnswerData>();
-        SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, gameData.GetSchoolId(), name,
-            DeviceIdentity.Get(), gameData.GetDeviceType()));
+        SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, StudentSettings.instance.schoolId, name,
+            DeviceIdentity.Get(), StudentSettings.deviceType));
         button.SetUploadStatus(RequestStatus.STATUS_PENDING);
     }
 }

@@ -49,7 +49,7 @@ public sealed class StageSelectionPanel : VRPanelController
     {
         base.Show();
         Gate(true);
-        var headset = gameData.GetViewMode() != GameData.VR_MAGIC_WINDOW;
+        var headset = StudentSettings.instance.viewMode != ViewMode.MagicWindow;
         backButton?.node.SetActive(headset);
         unlockButton?.node.SetActive(headset);
         pageItemCount = stages.Count;
@@ -78,7 +78,7 @@ public sealed class StageSelectionPanel : VRPanelController
     {
         base.FillPage(tileGrid, tileStartIndex);
         var list = stages;
-        var magicWindow = gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+        var magicWindow = StudentSettings.instance.viewMode == ViewMode.MagicWindow;
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount && tileStartIndex + i < list.Count; i++)
         {
             var stage = list[tileStartIndex + i];

@@ -18,18 +18,18 @@ public static class SettingsModel
 
     private static GameData gameData => GameData.instance;
 
-    public static string SchoolText() => gameData.schoolData?.name is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string SchoolText() => StudentSettings.instance.school?.name is { Length: > 0 } name ? name : Texts.Get("None");
 
-    public static string DisplayNameText() => gameData.GetDisplayName() is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string DisplayNameText() => StudentSettings.instance.displayName is { Length: > 0 } name ? name : Texts.Get("None");
 
-    public static string FovText() => gameData.GetFOV().ToString(CultureInfo.InvariantCulture);
+    public static string FovText() => StudentSettings.instance.fieldOfView.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A field of view on the 10° steps between the limits.</summary>
     public static int ClampFov(int degrees) =>
         Math.Clamp((int)MathF.Round(degrees / (float)FOV_STEP) * FOV_STEP, Config.FOV_MIN, Config.FOV_MAX);
 
     /// <summary>Binds the school of this key (the server's answer updates the rows; then <see cref="FollowSchoolCatalogue"/>).</summary>
-    public static void UpdateSchoolKey(string key) => gameData.UpdateSchoolKey(key.Trim());
+    public static void UpdateSchoolKey(string key) => CatalogueRequests.AskForSchool(key.Trim());
 
     /// <summary>
     /// After a school key entered in the settings has been answered: the catalogue's latest list comes
@@ -38,10 +38,10 @@ public static class SettingsModel
     /// </summary>
     public static void FollowSchoolCatalogue()
     {
-        var source = gameData.schoolData is null ? GameData.LOCALE_SOURCE_PUBLIC : GameData.LOCALE_SOURCE_PRIVATE;
-        if (source == GameData.LOCALE_SOURCE_PUBLIC && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC) return;
-        gameData.localeSource = source;
-        var query = source == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        var source = StudentSettings.instance.school is null ? LocaleSource.Public : LocaleSource.Private;
+        if (source == LocaleSource.Public && Catalogue.instance.source == LocaleSource.Public) return;
+        Catalogue.instance.source = source;
+        var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
     }
 
@@ -73,7 +73,7 @@ public static class SettingsModel
     public static string SupportMailLink(string? graphicsDevice = null, int maxTextureSize = 0)
     {
         var body = new StringBuilder("\n");
-        if (gameData.schoolData is { } school) body.Append("\nSchool ID: ").Append(school.id.ToString(CultureInfo.InvariantCulture));
+        if (StudentSettings.instance.school is { } school) body.Append("\nSchool ID: ").Append(school.id.ToString(CultureInfo.InvariantCulture));
         body.Append("\nApp Version: ").Append(Config.APP_VERSION);
         body.Append("\nDevice Model: ").Append(DeviceModel());
         body.Append("\nDevice ID: ").Append(DeviceIdentity.Get());

@@ -50,7 +50,7 @@ public sealed class GyroController : SingleInstance<GyroController>
         {
             ema = Quaternion.Lerp(ema, q, alpha);
         }
-        var liteMode = GameData.instanceOrNull?.GetLiteMode() == GameData.LITE_MODE_ON;
+        var liteMode = StudentSettings.instance.liteMode == LiteMode.On;
         transform.localRotation = RigRotation(dragYawDegrees, dragPitchDegrees, liteMode ? ema : q);
     }
 

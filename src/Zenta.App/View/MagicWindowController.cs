@@ -28,12 +28,11 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     /// <summary>Raised after the switch into the headset has completed and the view was reset for it.</summary>
     public event Action? headsetSwitchCompleted;
 
-    private static GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
-        ShowOverlayFor(gameData.GetViewMode());
-        if (FindGyro() is { } gyro) gyro.enabled = gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+        ShowOverlayFor(StudentSettings.instance.viewMode);
+        if (FindGyro() is { } gyro) gyro.enabled = StudentSettings.instance.viewMode == ViewMode.MagicWindow;
         AppHost.messages.AddListener<ScreenOrientationChange>(OnScreenOrientationChanged);
         AdjustCameraFOV();
     }
@@ -61,14 +60,14 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     {
         if (cardboardButtonClicked) return;
         cardboardButtonClicked = true;
-        var newMode = gameData.GetViewMode() == GameData.VR_CARDBOARD ? GameData.VR_MAGIC_WINDOW : GameData.VR_CARDBOARD;
+        var newMode = StudentSettings.instance.viewMode == ViewMode.Cardboard ? ViewMode.MagicWindow : ViewMode.Cardboard;
         // A finger's last touch left the reticle out along its ray: in the headset it sits on the gaze.
-        if (newMode == GameData.VR_CARDBOARD && FindReticle() is { } reticle) reticle.transform.localPosition = System.Numerics.Vector3.Zero;
-        gameData.SetViewMode(newMode);
+        if (newMode == ViewMode.Cardboard && FindReticle() is { } reticle) reticle.transform.localPosition = System.Numerics.Vector3.Zero;
+        StudentSettings.instance.viewMode = newMode;
         ShowOverlayFor(newMode);
-        if (FindGyro() is { } gyro) gyro.enabled = newMode == GameData.VR_MAGIC_WINDOW;
+        if (FindGyro() is { } gyro) gyro.enabled = newMode == ViewMode.MagicWindow;
         var screen = ScreenController.instanceOrNull;
-        if (newMode == GameData.VR_CARDBOARD)
+        if (newMode == ViewMode.Cardboard)
         {
             screen?.AutoRotateToLandscapeOnly();
             screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
@@ -94,7 +93,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         if (Camera.GetMain(world) is { } camera)
         {
             camera.ResetStereoProjectionMatrices();
-            StereoFov.StereoFovPercent(camera, gameData.GetFOV() * 100f / 60f);
+            StereoFov.StereoFovPercent(camera, StudentSettings.instance.fieldOfView * 100f / 60f);
         }
         headsetSwitchCompleted?.Invoke();
     }
@@ -105,7 +104,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         if (Camera.GetMain(world) is not { } camera) return;
         var screen = ScreenController.instanceOrNull;
         var factor = screen?.GetOrientationFOVAdjustment(screen.currentScreenOrientation) ?? 1f;
-        camera.fieldOfView = factor * gameData.GetFOV();
+        camera.fieldOfView = factor * StudentSettings.instance.fieldOfView;
     }
 
     // The controller sits on the screen's root: the reticle and the gyro control are below it.
@@ -118,13 +117,13 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     /// <summary>A desktop always has a headset mode (no tablet that cannot hold a viewer).</summary>
     public void showCardboardBtn() => cardboardButton?.SetActive(true);
 
-    private void ShowOverlayFor(int viewMode) => overlay?.SetActive(viewMode == GameData.VR_MAGIC_WINDOW);
+    private void ShowOverlayFor(ViewMode viewMode) => overlay?.SetActive(viewMode == ViewMode.MagicWindow);
 
     /// <summary>Applies the view mode to an overlay attached after creation.</summary>
     public void AttachOverlay(Node overlayRoot, Node? headsetButton)
     {
         overlay = overlayRoot;
         cardboardButton = headsetButton;
-        ShowOverlayFor(gameData.GetViewMode());
+        ShowOverlayFor(StudentSettings.instance.viewMode);
     }
 }

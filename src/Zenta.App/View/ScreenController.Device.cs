@@ -87,7 +87,7 @@ public sealed partial class ScreenController
     /// </summary>
     public void SwitchXRDevice(Action? callback)
     {
-        var device = GameData.instanceOrNull?.GetViewMode() == GameData.VR_CARDBOARD ? DEVICE_CARDBOARD : DEVICE_NONE;
+        var device = StudentSettings.instance.viewMode == ViewMode.Cardboard ? DEVICE_CARDBOARD : DEVICE_NONE;
         if (desiredOrientation != ScreenOrientation.AutoRotation && screenOrientation != desiredOrientation)
             RequestScreenOrientation(desiredOrientation);
         LoadDevice(device, callback);

@@ -23,7 +23,7 @@ public sealed class ScreenRaycastController : Component
     protected override void Update()
     {
         if (grp is null) return;
-        if (GameData.instanceOrNull?.GetViewMode() == GameData.VR_CARDBOARD)
+        if (StudentSettings.instance.viewMode == ViewMode.Cardboard)
         {
             grp.visible = true;
             return;

@@ -42,9 +42,9 @@ public sealed class ZoomController : Component
 
     private InputState? input => world.Get<InputState>();
 
-    private static bool inMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    private static bool inMagicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
 
-    protected override void Start() => originalFOV = GameData.instanceOrNull?.GetFOV() ?? Config.FOV_DEFAULT;
+    protected override void Start() => originalFOV = StudentSettings.instance.fieldOfView;
 
     protected override void Update()
     {

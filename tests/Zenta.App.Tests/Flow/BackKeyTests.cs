@@ -7,7 +7,7 @@ namespace Zenta.App.Tests.Flow;
 /// <summary>What the back key (Escape) does on each screen.</summary>
 public sealed class BackKeyTests
 {
-    private static FlowApp On(string screen, int viewMode = GameData.VR_MAGIC_WINDOW)
+    private static FlowApp On(string screen, ViewMode viewMode = ViewMode.MagicWindow)
     {
         var app = new FlowApp().WithFirstStartDone(viewMode).Start();
         try
@@ -25,26 +25,26 @@ public sealed class BackKeyTests
     }
 
     [Theory]
-    [InlineData(SceneController.SCENE_INTRO, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(SceneController.SCENE_INTRO, GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
-    [InlineData(SceneController.SCENE_PLAYFIELD, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(SceneController.SCENE_PLAYFIELD, GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
-    [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_MAGIC_WINDOW, SceneController.SCENE_CHOOSE_SETUP)]
-    [InlineData(SceneController.SCENE_CHOOSE_SETUP, GameData.VR_CARDBOARD, SceneController.SCENE_CHOOSE_SETUP)]
-    public void Back_key_leads_from_each_screen_where_it_should(string from, int viewMode, string expected)
+    [InlineData(SceneController.SCENE_INTRO, ViewMode.MagicWindow, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_INTRO, ViewMode.Cardboard, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(SceneController.SCENE_PLAYFIELD, ViewMode.MagicWindow, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(SceneController.SCENE_PLAYFIELD, ViewMode.Cardboard, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(SceneController.SCENE_CHOOSE_SETUP, ViewMode.MagicWindow, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(SceneController.SCENE_CHOOSE_SETUP, ViewMode.Cardboard, SceneController.SCENE_CHOOSE_SETUP)]
+    public void Back_key_leads_from_each_screen_where_it_should(string from, ViewMode viewMode, string expected)
     {
         using var app = On(from, viewMode);
         app.PressBack();
         Assert.Equal(expected, app.Settle());
         Assert.False(app.world.hasQuit);
-        Assert.Equal(viewMode, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE)); // only the headset menu's back changes it
+        Assert.Equal(viewMode, (ViewMode)app.store.GetInt(StoreKeys.ViewMode)); // only the headset menu's back changes it
         Assert.Empty(app.host.errors);
     }
 
     [Fact]
     public void The_headsets_close_button_is_the_back_key()
     {
-        using var app = On(SceneController.SCENE_PLAYFIELD, GameData.VR_CARDBOARD);
+        using var app = On(SceneController.SCENE_PLAYFIELD, ViewMode.Cardboard);
         Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         Assert.True(app.scene.showLocalLocale);
@@ -73,12 +73,12 @@ public sealed class BackKeyTests
     [Fact]
     public void Back_key_in_the_headset_menu_switches_to_the_phone_and_its_menu()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         Assert.True(app.screen.headsetDisplayOn);
         app.PressBack();
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
-        Assert.Equal(GameData.VR_MAGIC_WINDOW, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.Equal(ViewMode.MagicWindow, (ViewMode)app.store.GetInt(StoreKeys.ViewMode));
         Assert.False(app.screen.headsetDisplayOn);
     }
 

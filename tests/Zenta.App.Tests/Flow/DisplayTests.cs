@@ -10,7 +10,7 @@ public sealed class DisplayTests
     [Fact]
     public void Turning_the_window_portrait_and_back_sends_one_notice_each_way()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.MagicWindow).Start();
         app.Settle();
         app.Listen(typeof(ScreenOrientationChange));
         app.Resize(720, 1280);
@@ -25,7 +25,7 @@ public sealed class DisplayTests
     [Fact]
     public void A_portrait_window_widens_the_field_of_view_by_the_root_of_its_aspect()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.MagicWindow).Start();
         app.Settle();
         app.Resize(1080, 2340);
         Assert.Equal(60 * MathF.Sqrt(2340f / 1080f), 60 * app.screen.GetOrientationFOVAdjustment(ScreenOrientation.Portrait), 3);
@@ -51,7 +51,7 @@ public sealed class DisplayTests
     [Fact]
     public void Switching_to_the_headset_twice_turns_the_display_on_once()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         Assert.True(app.screen.headsetDisplayOn);
         var switches = new List<bool>();
@@ -67,7 +67,7 @@ public sealed class DisplayTests
     [Fact]
     public void The_headset_keeps_only_the_cameras_heading_and_leaving_it_on_the_VR_menu_resets_them()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.MagicWindow).Start();
         app.Settle();
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
         var tilted = yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f) * Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, 0.2f);
@@ -81,7 +81,7 @@ public sealed class DisplayTests
         }
 
         var camera = EyeOnScreen();
-        app.gameData.SetViewMode(GameData.VR_CARDBOARD);
+        StudentSettings.instance.viewMode = ViewMode.Cardboard;
         app.scene.GoToMainMenuVR(false); // the headset display goes on before the fade-out
         app.RunFrame();
         Assert.True(app.screen.headsetDisplayOn);

@@ -8,7 +8,7 @@ public sealed class FadeTests
 {
     private static FlowApp StartedOnTheTouchMenu()
     {
-        var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        var app = new FlowApp().WithFirstStartDone(ViewMode.MagicWindow).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
         return app;
     }

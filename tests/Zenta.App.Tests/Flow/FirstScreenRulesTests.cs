@@ -8,23 +8,23 @@ public sealed class FirstScreenRulesTests
 {
     [Theory]
     // agreement, intro, setup, online, view mode → first screen
-    [InlineData(false, false, false, true, 0, SceneController.SCENE_AGREEMENT)]
-    [InlineData(false, false, false, false, 0, SceneController.SCENE_INTRO)] // without network the agreement waits
-    [InlineData(true, false, false, true, 0, SceneController.SCENE_INTRO)]
-    [InlineData(true, true, false, true, 0, SceneController.SCENE_CHOOSE_SETUP)]
-    [InlineData(false, true, false, false, 0, SceneController.SCENE_CHOOSE_SETUP)]
-    [InlineData(true, true, true, true, 0, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(true, true, true, true, 1, SceneController.SCENE_MAIN_MENU_VR)]
-    [InlineData(false, true, true, false, 1, SceneController.SCENE_MAIN_MENU_VR)]
-    [InlineData(false, true, true, true, 1, SceneController.SCENE_AGREEMENT)] // a withdrawn agreement comes back first
+    [InlineData(false, false, false, true, ViewMode.MagicWindow, SceneController.SCENE_AGREEMENT)]
+    [InlineData(false, false, false, false, ViewMode.MagicWindow, SceneController.SCENE_INTRO)] // without network the agreement waits
+    [InlineData(true, false, false, true, ViewMode.MagicWindow, SceneController.SCENE_INTRO)]
+    [InlineData(true, true, false, true, ViewMode.MagicWindow, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(false, true, false, false, ViewMode.MagicWindow, SceneController.SCENE_CHOOSE_SETUP)]
+    [InlineData(true, true, true, true, ViewMode.MagicWindow, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(true, true, true, true, ViewMode.Cardboard, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(false, true, true, false, ViewMode.Cardboard, SceneController.SCENE_MAIN_MENU_VR)]
+    [InlineData(false, true, true, true, ViewMode.Cardboard, SceneController.SCENE_AGREEMENT)] // a withdrawn agreement comes back first
     public void First_screen_follows_the_stored_keys_and_the_network(bool agreed, bool introWatched, bool setUp, bool online,
-        int viewMode, string expected)
+        ViewMode viewMode, string expected)
     {
         using var app = new FlowApp(online);
         if (agreed) app.store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20240131);
         if (introWatched) app.store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         if (setUp) app.store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        app.store.SetInt(GameData.STORE_KEY_VIEW_MODE, viewMode);
+        app.store.SetInt(StoreKeys.ViewMode, (int)viewMode);
         app.Start();
         Assert.Equal(expected, app.Settle());
         Assert.Empty(app.host.errors);
@@ -33,7 +33,7 @@ public sealed class FirstScreenRulesTests
     [Fact]
     public void Headset_menu_at_start_turns_the_headset_display_on_and_keeps_the_screen_awake()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD);
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard);
         app.Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         Assert.True(app.screen.headsetDisplayOn);
@@ -44,7 +44,7 @@ public sealed class FirstScreenRulesTests
     [Fact]
     public void Offline_touch_menu_opens_on_the_downloaded_locales()
     {
-        using var app = new FlowApp(online: false).WithFirstStartDone(GameData.VR_MAGIC_WINDOW);
+        using var app = new FlowApp(online: false).WithFirstStartDone(ViewMode.MagicWindow);
         app.Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
         Assert.True(app.scene.showLocalLocale);
@@ -55,7 +55,7 @@ public sealed class FirstScreenRulesTests
     [Fact]
     public void An_unknown_stored_view_mode_asks_for_the_setup_again_instead_of_leaving_the_window_empty()
     {
-        using var app = new FlowApp().WithFirstStartDone(viewMode: 7);
+        using var app = new FlowApp().WithFirstStartDone(viewMode: (ViewMode)7);
         app.Start();
         Assert.Equal(SceneController.SCENE_CHOOSE_SETUP, app.Settle());
     }
@@ -86,9 +86,9 @@ public sealed class FirstScreenRulesTests
     [Fact]
     public void Main_menu_request_with_an_unknown_view_mode_keeps_the_current_screen()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.MagicWindow).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
-        app.gameData.SetViewMode(5);
+        StudentSettings.instance.viewMode = (ViewMode)5;
         app.scene.GoToMainMenu(false);
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
     }

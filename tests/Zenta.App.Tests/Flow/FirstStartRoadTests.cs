@@ -39,7 +39,7 @@ public sealed class FirstStartRoadTests
 
             app.ClickOn("Choices/Phone");
             Assert.True(app.RunUntilShown(SceneController.SCENE_MAIN_MENU));
-            Assert.Equal(GameData.VR_MAGIC_WINDOW, store.GetInt(GameData.STORE_KEY_VIEW_MODE, -1));
+            Assert.Equal(ViewMode.MagicWindow, (ViewMode)store.GetInt(StoreKeys.ViewMode, -1));
             Assert.True(store.HasKey(SceneController.STORE_KEY_FIRST_TIME_SETUP));
             Assert.Empty(app.host.errors);
         }
@@ -56,7 +56,7 @@ public sealed class FirstStartRoadTests
         using var app = OnChooseSetup();
         app.ClickOn("Choices/Headset");
         Assert.True(app.RunUntilShown(SceneController.SCENE_MAIN_MENU_VR));
-        Assert.Equal(GameData.VR_CARDBOARD, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.Equal(ViewMode.Cardboard, (ViewMode)app.store.GetInt(StoreKeys.ViewMode));
         Assert.True(app.screen.headsetDisplayOn);
         // In the headset the magic window's buttons are away.
         Assert.False(app.world.screens.activeScreenRoot!.Find("MagicWindowOverlay")!.activeSelf);

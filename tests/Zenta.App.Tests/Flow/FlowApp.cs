@@ -162,12 +162,12 @@ public sealed class FlowApp : IDisposable
     }
 
     /// <summary>Stores the three first-start keys, as after a finished first start.</summary>
-    public FlowApp WithFirstStartDone(int viewMode)
+    public FlowApp WithFirstStartDone(ViewMode viewMode)
     {
         store.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 20240131);
         store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, viewMode);
+        store.SetInt(StoreKeys.ViewMode, (int)viewMode);
         return this;
     }
 

@@ -6,7 +6,7 @@ namespace Zenta.App.Tests.Flow;
 /// <summary>The magic window's close and headset buttons, and its field of view per orientation.</summary>
 public sealed class MagicWindowTests
 {
-    private static FlowApp InPlayfield(int viewMode = GameData.VR_MAGIC_WINDOW)
+    private static FlowApp InPlayfield(ViewMode viewMode = ViewMode.MagicWindow)
     {
         var app = new FlowApp().WithFirstStartDone(viewMode).Start();
         app.Settle();
@@ -32,7 +32,7 @@ public sealed class MagicWindowTests
     [Fact]
     public void Close_outside_the_playfield_turns_to_landscape_and_opens_the_touch_menu()
     {
-        using var app = new FlowApp().WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         MagicWindowController.instance!.CloseButtonOnClick();
         Assert.Equal(ScreenOrientation.LandscapeLeft, app.screen.desiredOrientation);
@@ -50,7 +50,7 @@ public sealed class MagicWindowTests
         overlay.headsetSwitchCompleted += () => completed++;
         overlay.CardboardButtonOnClick();
         overlay.CardboardButtonOnClick();
-        Assert.Equal(GameData.VR_CARDBOARD, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.Equal(ViewMode.Cardboard, (ViewMode)app.store.GetInt(StoreKeys.ViewMode));
         Assert.Single(app.heard);
         app.RunFor(0.1f);
         Assert.True(app.screen.headsetDisplayOn);
@@ -62,7 +62,7 @@ public sealed class MagicWindowTests
     public void Switching_to_the_headset_in_a_stage_resets_the_view_puts_the_reticle_on_the_gaze_and_applies_the_stored_fov()
     {
         using var app = InPlayfield();
-        app.gameData.SetFOV(90);
+        StudentSettings.instance.fieldOfView = 90;
         var root = app.world.screens.activeScreenRoot!;
         var gyro = root.GetComponentInChildren<GyroController>()!;
         var reticle = root.GetComponentInChildren<Zenta.Engine.Scene.Reticle>()!;
@@ -90,7 +90,7 @@ public sealed class MagicWindowTests
     public void A_portrait_window_widens_the_cameras_field_of_view()
     {
         using var app = InPlayfield();
-        app.gameData.SetFOV(60);
+        StudentSettings.instance.fieldOfView = 60;
         var overlay = MagicWindowController.instance!;
         var camera = Zenta.Engine.Scene.Camera.GetMain(app.world)!;
         overlay.AdjustCameraFOV();

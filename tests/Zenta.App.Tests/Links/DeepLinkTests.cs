@@ -186,7 +186,7 @@ public sealed class DeepLinkTests(ReferenceServer server)
 
         // The menu takes it and prepares its download: the same link now finds it under way.
         app.gameData.deepLinkLocaleList.Clear();
-        DownloadController.instance!.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(id)!);
+        DownloadController.instance!.PrepareToDownload(Catalogue.instance.Find(id)!);
         receiver.Activate(link);
         Assert.Equal(GameData.DeepLinkStatus.ALREADY_IN_QUEUE, app.gameData.deepLinkStatus);
         Assert.Empty(app.gameData.deepLinkLocaleList);

@@ -14,7 +14,7 @@ public sealed class LocaleActionTests
     {
         var app = Start();
         var g = app.gameData;
-        if (withName) g.SetDisplayName("Mei");
+        if (withName) StudentSettings.instance.displayName = "Mei";
         g.localLocaleList.Add(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)], date_update = "2024-01-01 00:00:00" });
         g.localAnswerList.Add([new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" }]);
         g.localUnlockedStageList.Add(1);
@@ -53,7 +53,7 @@ public sealed class LocaleActionTests
             Assert.True(menu.inputDialog!.visible);
             menu.inputDialog.inputField!.text = "Kai";
             menu.inputDialog.RightButtonOnClick();
-            Assert.Equal("Kai", app.gameData.GetDisplayName());
+            Assert.Equal("Kai", StudentSettings.instance.displayName);
             Assert.Equal(1, Posts(app, APIController.CREATE_SUBMISSION));
             Assert.False(menu.inputDialog.visible);
         }
@@ -67,7 +67,7 @@ public sealed class LocaleActionTests
         {
             actions.UpdateLocaleButtonOnClick();
             Assert.Equal(0, Posts(app, APIController.GET_FILE_LIST)); // nothing newer known
-            app.gameData.AddToRemoteLocaleDict(new LocaleData(7, "Stored") { date_update = "2025-01-01 00:00:00" });
+            Catalogue.instance.Remember(new LocaleData(7, "Stored") { date_update = "2025-01-01 00:00:00" });
             actions.RefreshActionButton();
             Assert.True(actions.updateLocaleButton!.button!.interactable);
             actions.UpdateLocaleButtonOnClick();

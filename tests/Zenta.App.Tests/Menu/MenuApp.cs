@@ -18,7 +18,7 @@ public static class MenuApp
 {
     public static FlowApp Start(bool online = true)
     {
-        var app = new FlowApp(online: online).WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        var app = new FlowApp(online: online).WithFirstStartDone(ViewMode.MagicWindow).Start();
         try
         {
             Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());

@@ -53,7 +53,7 @@ public sealed class MenuCatalogueTests
         Assert.False(discover.loadMoreHolder.activeSelf);
         discover.GetMoreLatestLocale();
         Assert.Empty(Unanswered(app, APIController.GET_LOCALE_LIST, answered));
-        Assert.Equal(30, app.gameData.latestLocaleList.Select(l => l.id).Distinct().Count());
+        Assert.Equal(30, Catalogue.instance.latest.all.Select(l => l.id).Distinct().Count());
 
         // Only the cards near the view keep their parts and covers: memory follows the view, not the list.
         discover.scrollView.verticalNormalizedPosition = 1;
@@ -79,7 +79,7 @@ public sealed class MenuCatalogueTests
         var store = new Zenta.Engine.Storage.MemorySettingsStore();
         store.SetInt(SceneController.STORE_KEY_INTRO_WATCHED, 1);
         store.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        store.SetInt(GameData.STORE_KEY_VIEW_MODE, GameData.VR_MAGIC_WINDOW);
+        store.SetInt(StoreKeys.ViewMode, (int)ViewMode.MagicWindow);
         using var app = new FlowApp(store: store).Start();
         // The agreement still shows (the user reads it) while the catalogue arrives; the covers are on disk from an earlier run.
         Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
@@ -325,7 +325,7 @@ public sealed class MenuCatalogueTests
         using var app = Start(online: false); // offline: the queued update stays queued
         var g = app.gameData;
         g.localLocaleList.Add(new LocaleData(7, "Stored") { stage_list = [] });
-        g.AddToRemoteLocaleDict(new LocaleData(7, "Stored"));
+        Catalogue.instance.Remember(new LocaleData(7, "Stored"));
         g.updateLocaleList.Add(7);
         var downloads = DownloadController.instance!;
         downloads.AddToDownloadQueue(JsonNode.Parse(FileListReply(7, 100))!, true);

@@ -67,7 +67,7 @@ public sealed class MenuShellTests
         // Details over the list: a right swipe closes only the details.
         app.ClickOn("Tabs/Discover/Scroll/Content/FeaturedRow/SeeAll");
         Assert.True(list.visible);
-        details.SetLocaleData(app.gameData.goodLocaleList[0]);
+        details.SetLocaleData(Catalogue.instance.featuredLocales[0]);
         menu.ShowDetailsPanel();
         app.RunFrame();
         Assert.Equal(details, menu.currentVisiblePanel);
@@ -104,7 +104,7 @@ public sealed class MenuShellTests
         AnswerCatalogue(app, featured: 0, total: 1);
         var menu = MenuOf(app);
         var details = menu.mainMenuDetailsPanel!;
-        var locale = app.gameData.latestLocaleList[0];
+        var locale = Catalogue.instance.latest.all[0];
         locale.description = string.Join(" ", Enumerable.Repeat("A long description that needs the page to scroll.", 80));
         menu.SetLocaleToDetailsPanel(locale);
         menu.ShowDetailsPanel();
@@ -158,7 +158,7 @@ public sealed class MenuShellTests
         Assert.Equal(MainMenuController.MAIN_MENU_DISCOVER, MenuOf(app).currentButtonIndex);
         app.ClickOn("Dialogs/ConfirmDialog/Card/OK");
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
-        Assert.Equal(GameData.VR_CARDBOARD, app.store.GetInt(GameData.STORE_KEY_VIEW_MODE));
+        Assert.Equal(ViewMode.Cardboard, (ViewMode)app.store.GetInt(StoreKeys.ViewMode));
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class MenuShellTests
         var downloads = DownloadController.instance!;
         foreach (var id in new long[] { 1, 2 })
         {
-            downloads.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(id)!);
+            downloads.PrepareToDownload(Catalogue.instance.Find(id)!);
             app.RunFrame();
         }
         var fileLists = app.http.posts.Where(p => p.Field("cmd") == APIController.GET_FILE_LIST).ToList();
@@ -193,7 +193,7 @@ public sealed class MenuShellTests
         Assert.NotEqual(2, downloads.currentDownloadLocaleId);
 
         // A second file list for the locale already queued is not offered again, and its download goes on.
-        downloads.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(1)!);
+        downloads.PrepareToDownload(Catalogue.instance.Find(1)!);
         app.RunFrame();
         app.http.posts.Last(p => p.Field("cmd") == APIController.GET_FILE_LIST).Answer(FileListReply(1, 5_000_000));
         app.RunFor(0.2f);
@@ -209,7 +209,7 @@ public sealed class MenuShellTests
         var downloads = DownloadController.instance!;
         foreach (var id in new long[] { 1, 2, 3 })
         {
-            downloads.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(id)!);
+            downloads.PrepareToDownload(Catalogue.instance.Find(id)!);
             app.RunFrame();
         }
         var fileLists = app.http.posts.Where(p => p.Field("cmd") == APIController.GET_FILE_LIST).ToList();

@@ -222,7 +222,7 @@ public sealed class MenuWidgetTests
 
         card.RefreshDisplay(new LocaleData(2, "Other")); // the card moves on: its cover is let go
         Assert.Null(card.tnImage!.texture);
-        card.RefreshDisplay(app.gameData.GetRemoteLocaleDataByLocaleId(1));
+        card.RefreshDisplay(Catalogue.instance.Find(1));
         Assert.True(app.RunUntilReal(() => card.tnImage.texture is not null, 10), "the cover again, from the disk");
         Assert.Single(app.http.gets, g => g.url.EndsWith("locale/1/cover.jpg"));
     }

@@ -31,7 +31,7 @@ public sealed class SettingsTests(ReferenceServer server)
     [Fact]
     public void A_school_key_is_checked_with_the_server_and_binds_its_school_or_none()
     {
-        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(GameData.VR_MAGIC_WINDOW).Start();
+        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.MagicWindow).Start();
         app.Settle();
         var panel = OpenSettings(app);
         var menu = MenuApp.MenuOf(app);
@@ -41,31 +41,31 @@ public sealed class SettingsTests(ReferenceServer server)
         Assert.True(menu.inputDialog!.visible);
         menu.inputDialog.inputField!.text = " HVPS-2024 ";
         menu.inputDialog.RightButtonOnClick();
-        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is not null), "the school found by its key");
+        Assert.True(app.RunUntilReal(() => StudentSettings.instance.school is not null), "the school found by its key");
         app.RunFrame();
-        var school = app.gameData.schoolData!.name!;
+        var school = StudentSettings.instance.school!.name!;
         Assert.Equal(school, Value(panel.schoolKeyButton));
-        Assert.Contains(school, app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA, ""));
+        Assert.Contains(school, app.store.GetString(StoreKeys.School, ""));
 
         // The catalogue follows: the discover tab's latest list is the school's, its source button says so.
         var discover = app.OnScreen<MainMenuDiscoverPanel>()!;
-        bool LatestIs(Func<LocaleData, bool> from) => app.gameData.latestLocaleList.Count > 0 && app.gameData.latestLocaleList.All(from);
+        bool LatestIs(Func<LocaleData, bool> from) => Catalogue.instance.latest.all.Count > 0 && Catalogue.instance.latest.all.All(from);
         Assert.True(app.RunUntilReal(() => LatestIs(l => l.school_name == school)), "the school's latest locales");
         app.RunFrame();
-        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, app.gameData.localeSource);
-        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, discover.localeSource);
+        Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
+        Assert.Equal(LocaleSource.Private, discover.localeSource);
         Assert.Equal("From Your School", discover.localeSourceButton!.primaryText!.text);
 
         Press(app, panel.schoolKeyButton);
         menu.inputDialog.inputField!.text = "NO-SUCH-KEY";
         menu.inputDialog.RightButtonOnClick();
-        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is null), "an unknown key unbinds the school");
+        Assert.True(app.RunUntilReal(() => StudentSettings.instance.school is null), "an unknown key unbinds the school");
         app.RunFrame();
         Assert.Equal("None", Value(panel.schoolKeyButton));
         // Without a school the list is everyone's again.
-        Assert.True(app.RunUntilReal(() => LatestIs(_ => true) && app.gameData.latestLocaleList.Any(l => l.school_name != school)), "everyone's latest locales");
+        Assert.True(app.RunUntilReal(() => LatestIs(_ => true) && Catalogue.instance.latest.all.Any(l => l.school_name != school)), "everyone's latest locales");
         app.RunFrame();
-        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, discover.localeSource);
+        Assert.Equal(LocaleSource.Public, discover.localeSource);
         Assert.Equal("From Everyone", discover.localeSourceButton.primaryText.text);
     }
 
@@ -73,7 +73,7 @@ public sealed class SettingsTests(ReferenceServer server)
     public void Display_name_and_field_of_view_are_stored_and_shown()
     {
         using var app = MenuApp.Start();
-        app.store.SetInt(GameData.STORE_KEY_FOV, 0);
+        app.store.SetInt(StoreKeys.FieldOfView, 0);
         var panel = OpenSettings(app);
         var menu = MenuApp.MenuOf(app);
         Assert.Equal("60", Value(panel.fovButton));
@@ -85,21 +85,21 @@ public sealed class SettingsTests(ReferenceServer server)
         app.RunFrame();
         Assert.Equal("30", menu.sliderDialog.sliderValueText.text);
         panel.FovUpdateClicked();
-        Assert.Equal(30, app.gameData.GetFOV());
+        Assert.Equal(30, StudentSettings.instance.fieldOfView);
         Assert.Equal("30", Value(panel.fovButton));
         Assert.False(menu.sliderDialog.visible);
 
         panel.DisplayNameButtonOnClick();
         menu.inputDialog!.inputField!.text = "Kai 小明";
         menu.inputDialog.RightButtonOnClick();
-        Assert.Equal("Kai 小明", app.gameData.GetDisplayName());
+        Assert.Equal("Kai 小明", StudentSettings.instance.displayName);
         Assert.Equal("Kai 小明", Value(panel.displayNameButton));
 
         Press(app, panel.liteButton);
-        Assert.Equal(GameData.LITE_MODE_ON, app.gameData.GetLiteMode());
+        Assert.Equal(LiteMode.On, StudentSettings.instance.liteMode);
         Assert.Equal("On", Value(panel.liteButton));
         Press(app, panel.headsetButton);
-        Assert.Equal(GameData.VR_CARDBOARD, app.gameData.GetViewMode());
+        Assert.Equal(ViewMode.Cardboard, StudentSettings.instance.viewMode);
         Assert.False(panel.headsetButton!.animator!.GetBool(MainMenuSettingsPanel.TOGGLE));
     }
 
@@ -127,7 +127,7 @@ public sealed class SettingsTests(ReferenceServer server)
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_CACHE, Config.FOLDER_NAME_RECORDING })
             Assert.False(Directory.Exists(AppHost.DataPath("/" + folder)), folder);
         Assert.Empty(app.gameData.localLocaleList);
-        Assert.Equal("[]", app.store.GetString(GameData.STORE_KEY_LOCAL_LOCALE_LIST, "[]").Replace(" ", ""));
+        Assert.Equal("[]", app.store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
         Assert.False(downloads.IsLocaleInDownloadQueue(8));
         Assert.Equal(0, downloads.currentDownloadLocaleId);
     }

@@ -23,9 +23,9 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     /// <summary>Asks for the next page as the discover panel does: with a callback that re-sends the reply a second later.</summary>
     private static void AskNextLatestPage(GameData g)
     {
-        var query = g.GetPublicSearchData();
-        query.offset = g.localePagingOffset;
-        g.latestLocalePagingList.Clear();
+        var query = Catalogue.PublicQuery();
+        query.offset = Catalogue.instance.latest.nextOffset;
+        Catalogue.instance.latest.ForgetNewPage();
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), (bytes, _) =>
         {
             var reply = APIController.ParseReply(bytes)!;
@@ -40,32 +40,32 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         app.RunUntil(() => app.Heard<LocaleDataReady>() && app.Heard<GoodLocaleDataReady>(),
             what: "the first page and the featured list");
         var g = app.gameData;
-        var total = g.latestLocaleTotalCount;
+        var total = Catalogue.instance.latest.totalCount;
         Assert.True(total >= 15, $"the demo catalogue has {total} ready locales");
-        Assert.Equal(12, g.latestLocaleList.Count);
-        Assert.Equal(12, g.localePagingOffset);
-        Assert.NotEmpty(g.goodLocaleList);
+        Assert.Equal(12, Catalogue.instance.latest.all.Count);
+        Assert.Equal(12, Catalogue.instance.latest.nextOffset);
+        Assert.NotEmpty(Catalogue.instance.featuredLocales);
 
         var pages = new List<int> { 12 };
-        while (g.localePagingOffset < total)
+        while (Catalogue.instance.latest.nextOffset < total)
         {
             var before = app.heard.Count(m => m is LocalePagingReady);
             AskNextLatestPage(g);
             app.RunUntil(() => app.heard.Count(m => m is LocalePagingReady) > before, what: "a further page");
-            pages.Add(g.latestLocalePagingList.Count);
+            pages.Add(Catalogue.instance.latest.newPage.Count);
         }
         Assert.All(pages, n => Assert.InRange(n, 1, 12));
         Assert.Equal(total, pages.Sum());
-        Assert.Equal(total, g.latestLocaleList.Select(l => l.id).Distinct().Count()); // no locale twice
-        Assert.All(g.latestLocaleList, l => Assert.Equal(l.locale_name, g.GetRemoteLocaleDataByLocaleId(l.id)?.locale_name));
-        Assert.All(g.latestLocaleList, l => Assert.False(string.IsNullOrEmpty(l.file_tn_path)));
+        Assert.Equal(total, Catalogue.instance.latest.all.Select(l => l.id).Distinct().Count()); // no locale twice
+        Assert.All(Catalogue.instance.latest.all, l => Assert.Equal(l.locale_name, Catalogue.instance.Find(l.id)?.locale_name));
+        Assert.All(Catalogue.instance.latest.all, l => Assert.False(string.IsNullOrEmpty(l.file_tn_path)));
     }
 
     [Fact]
     public void Search_results_carry_the_transaction_of_their_own_request_so_a_stale_reply_can_be_told_apart()
     {
         using var app = StartOnline();
-        var query = app.gameData.GetPublicSearchData();
+        var query = Catalogue.PublicQuery();
         query.filter["keyword"] = "no such locale anywhere";
         var stale = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
         query.filter["keyword"] = "街市"; // Chinese matches too
@@ -84,16 +84,16 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     public void A_known_school_key_binds_the_school_and_an_unknown_one_clears_it()
     {
         using var app = StartOnline();
-        app.gameData.UpdateSchoolKey("HVPS-2024");
-        app.RunUntil(() => app.gameData.schoolData is not null, what: "the school");
-        Assert.Equal("海景小學", app.gameData.schoolData!.name);
-        Assert.Equal("HVPS-2024", app.gameData.schoolData.key);
-        Assert.Contains("海景小學", app.store.GetString(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
+        CatalogueRequests.AskForSchool("HVPS-2024");
+        app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school");
+        Assert.Equal("海景小學", StudentSettings.instance.school!.name);
+        Assert.Equal("HVPS-2024", StudentSettings.instance.school.key);
+        Assert.Contains("海景小學", app.store.GetString(StoreKeys.School));
 
-        app.gameData.UpdateSchoolKey("NOT-A-KEY");
+        CatalogueRequests.AskForSchool("NOT-A-KEY");
         app.RunUntil(() => app.heard.Count(m => m is LocalSchoolDataUpdated) == 2, what: "the second school reply");
-        Assert.Null(app.gameData.schoolData);
-        Assert.False(app.store.HasKey(GameData.STORE_KEY_LOCAL_SCHOOL_DATA));
+        Assert.Null(StudentSettings.instance.school);
+        Assert.False(app.store.HasKey(StoreKeys.School));
     }
 
     private sealed class MenuDouble : ILoadedMenu
@@ -114,16 +114,16 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         using var app = StartOnline();
         app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
         // The demo pushes its wet-market locale to the publishing school, for a student named Chan.
-        var query = app.gameData.GetPublicSearchData();
+        var query = Catalogue.PublicQuery();
         query.filter["keyword"] = "Wet Market";
         APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
-        app.RunUntil(() => app.gameData.searchLocaleList.Count > 0, what: "the pushed locale in the catalogue");
-        var pushed = app.gameData.searchLocaleList[0];
+        app.RunUntil(() => Catalogue.instance.search.all.Count > 0, what: "the pushed locale in the catalogue");
+        var pushed = Catalogue.instance.search.all[0];
 
         var menu = new MenuDouble();
         LoadedMenus.Of(app.world).Register(LoadedMenus.Kind.Touch, menu);
-        app.gameData.SetDisplayName(displayName);
-        app.gameData.schoolData = new SchoolData(pushed.school_id);
+        StudentSettings.instance.displayName = displayName;
+        StudentSettings.instance.SetSchool(new SchoolData(pushed.school_id));
         GameDataController.instance!.QueryServerPushItems();
         app.RunUntil(() => app.Heard<ConsumeServerPushDownloadItems>(), what: "the pushed items");
         app.host.RunFrame();

@@ -39,7 +39,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
     public void A_locale_downloads_with_progress_in_order_and_installs_with_its_stages_and_files()
     {
         using var app = StartWithCatalogue();
-        var locale = app.gameData.latestLocaleList[0];
+        var locale = Catalogue.instance.latest.all[0];
         Install(app, locale);
 
         var names = NamesFor(app, locale.id);
@@ -78,7 +78,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
     public void An_update_fetches_nothing_without_a_new_file_id_and_everything_with_one()
     {
         using var app = StartWithCatalogue();
-        var locale = app.gameData.latestLocaleList[1];
+        var locale = Catalogue.instance.latest.all[1];
         Install(app, locale);
         var folder = app.Path($"/localeFiles/{locale.id}");
         var marker = Path.Combine(folder, "marker.txt");
@@ -86,7 +86,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
 
         app.heard.Clear();
         app.gameData.updateLocaleList.Add(locale.id);
-        Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
+        Install(app, Catalogue.instance.Find(locale.id)!);
         Assert.DoesNotContain("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.True(File.Exists(marker)); // nothing fetched: the folder is left as it was
         Assert.Empty(app.gameData.updateLocaleList);
@@ -95,7 +95,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         app.gameData.GetFileListByLocaleId(locale.id)!.RemoveAt(0);
         app.heard.Clear();
         app.gameData.updateLocaleList.Add(locale.id);
-        Install(app, app.gameData.GetRemoteLocaleDataByLocaleId(locale.id)!);
+        Install(app, Catalogue.instance.Find(locale.id)!);
         Assert.Contains("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.False(File.Exists(marker)); // the folder was replaced whole
         Assert.Equal(app.gameData.GetFileListByLocaleId(locale.id)!.Count, Directory.GetFiles(folder).Length);
@@ -106,8 +106,8 @@ public sealed class DownloadRoadTests(ReferenceServer server)
     public void Two_confirmed_locales_download_one_after_the_other()
     {
         using var app = StartWithCatalogue();
-        var first = app.gameData.latestLocaleList[2];
-        var second = app.gameData.latestLocaleList[3];
+        var first = Catalogue.instance.latest.all[2];
+        var second = Catalogue.instance.latest.all[3];
         DownloadController.instance!.PrepareToDownload(first);
         DownloadController.instance.PrepareToDownload(second);
         app.RunUntil(() => app.gameData.IsLocaleExistInLocal(first.id) && app.gameData.IsLocaleExistInLocal(second.id),
@@ -124,7 +124,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
     public void Cancelling_before_the_queue_and_stopping_with_nothing_running_leave_no_trace()
     {
         using var app = StartWithCatalogue();
-        var locale = app.gameData.latestLocaleList[4];
+        var locale = Catalogue.instance.latest.all[4];
         var menu = new HoldingMenu();
         LoadedMenus.Of(app.world).Register(LoadedMenus.Kind.Touch, menu); // the file list waits for the student's answer
         DownloadController.instance!.PrepareToDownload(locale);

@@ -33,7 +33,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
         app.Listen(typeof(UploadStart), typeof(UploadFinish), typeof(UploadError), typeof(LocaleDataReady));
         app.StartApp(withNet: true);
         app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
-        var locale = app.gameData.latestLocaleList[0];
+        var locale = Catalogue.instance.latest.all[0];
         var stageId = 1L; // the server takes the answers as they come; the stage only names the row
 
         var student = "Student " + Guid.NewGuid().ToString("N")[..8];
@@ -49,7 +49,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
             new AnswerData(-1, locale.id, stageId, 77, "B", "2024-05-01 10:20:40", "2024-05-01 10:00:00", -1, ""),
             Fixtures.Answer(locale.id, stageId, recordings[1]),
         ]);
-        app.gameData.SetDisplayName(student);
+        StudentSettings.instance.displayName = student;
 
         SubmissionController.instance!.CreateSubmission(new SubmissionData(locale.id, 0, student, "test-device", 0));
         Assert.True(SubmissionController.instance.IsLocaleInQueue(locale.id));

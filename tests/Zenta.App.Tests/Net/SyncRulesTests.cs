@@ -78,7 +78,7 @@ public sealed class SyncRulesTests
         var g = app.gameData;
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(1, 12, 30));
-        Assert.Equal((12, 30), (g.localePagingOffset, g.latestLocaleTotalCount));
+        Assert.Equal((12, 30), (Catalogue.instance.latest.nextOffset, Catalogue.instance.latest.totalCount));
 
         foreach (var (from, n, expected) in new[] { (13, 12, 24), (25, 6, 30) })
         {
@@ -86,19 +86,19 @@ public sealed class SyncRulesTests
                 AppHost.messages.Send(new LocalePageArrived("get_locale_list", APIController.ParseReply(bytes)!), 1));
             Last(app, "get_locale_list").Answer(Page(from, n, 30));
             app.host.RunFrames(30, 1f / 60); // half a second: not yet
-            Assert.NotEqual(expected, g.localePagingOffset);
+            Assert.NotEqual(expected, Catalogue.instance.latest.nextOffset);
             app.host.RunFrames(40, 1f / 60);
-            Assert.Equal(expected, g.localePagingOffset);
-            Assert.Equal(n, g.latestLocalePagingList.Count);
+            Assert.Equal(expected, Catalogue.instance.latest.nextOffset);
+            Assert.Equal(n, Catalogue.instance.latest.newPage.Count);
         }
         Assert.Equal(2, app.heard.Count(m => m is LocalePagingReady));
 
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(100, 3, 3));
-        Assert.Equal([100L, 101L, 102L], g.latestLocaleList.Select(l => l.id));
-        Assert.Equal(3, g.localePagingOffset);
+        Assert.Equal([100L, 101L, 102L], Catalogue.instance.latest.all.Select(l => l.id));
+        Assert.Equal(3, Catalogue.instance.latest.nextOffset);
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer("{\"cmd\": \"get_locale_list\"}"); // no result: nothing changes, nothing said
-        Assert.Equal(3, g.latestLocaleList.Count);
+        Assert.Equal(3, Catalogue.instance.latest.all.Count);
     }
 }

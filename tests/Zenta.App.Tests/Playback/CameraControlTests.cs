@@ -9,11 +9,11 @@ namespace Zenta.App.Tests.Playback;
 /// <summary>Drag, motion source, pinch and wheel zoom, the touch pointer and the centred layer, on a real playfield.</summary>
 public class CameraControlTests
 {
-    private static PlayfieldFixture Playfield(int viewMode = GameData.VR_MAGIC_WINDOW)
+    private static PlayfieldFixture Playfield(ViewMode viewMode = ViewMode.MagicWindow)
     {
         var f = new PlayfieldFixture();
         f.Install(0, StageSpec.Image(1000));
-        f.gameData.SetViewMode(viewMode);
+        StudentSettings.instance.viewMode = viewMode;
         f.Enter();
         return f;
     }
@@ -85,7 +85,7 @@ public class CameraControlTests
         Assert.Equal(90, Yaw(f.stage!.camera), 1);
         f.Run(3); // the smoothed reading settles on the turn too
 
-        f.gameData.SetLiteMode(GameData.LITE_MODE_ON);
+        StudentSettings.instance.liteMode = LiteMode.On;
         f.input.attitude = Quaternion.Identity;
         f.Frame();
         var afterOne = Yaw(f.stage.camera);
@@ -162,7 +162,7 @@ public class CameraControlTests
     [Fact]
     public void The_zoom_does_nothing_in_the_headset()
     {
-        using var f = Playfield(GameData.VR_CARDBOARD);
+        using var f = Playfield(ViewMode.Cardboard);
         Pinch(f, 200, moving: true);
         Pinch(f, 700, moving: true);
         Assert.Equal(60, f.stage!.zoom.calculatedFOV);
@@ -193,7 +193,7 @@ public class CameraControlTests
     [Fact]
     public void In_the_headset_the_reticle_always_shows()
     {
-        using var f = Playfield(GameData.VR_CARDBOARD);
+        using var f = Playfield(ViewMode.Cardboard);
         f.stage!.reticle.visible = false;
         f.Frame();
         Assert.True(f.stage.reticle.visible);

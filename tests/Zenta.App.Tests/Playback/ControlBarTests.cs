@@ -21,7 +21,7 @@ public class ControlBarTests
             var locale = f.Install(manualPlay, StageSpec.Image(60), StageSpec.Image(60));
             locale.stage_list![0].stage_name = "Jetty";
             locale.stage_list[0].playback_list = items.ToList();
-            f.gameData.SetViewMode(GameData.VR_MAGIC_WINDOW);
+            StudentSettings.instance.viewMode = ViewMode.MagicWindow;
             f.EnterScreen();
             f.WaitUntilReady();
         }

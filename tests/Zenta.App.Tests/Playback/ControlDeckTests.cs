@@ -21,7 +21,7 @@ public class ControlDeckTests
         public Deck(params PlaybackData[] items)
         {
             s = new ItemFixture(items);
-            s.f.gameData.SetViewMode(GameData.VR_CARDBOARD);
+            StudentSettings.instance.viewMode = ViewMode.Cardboard;
             var root = s.f.stage!.camera.node.parent!.parent!;
             var controls = s.f.world.CreateNode("PlayfieldControls", root);
             controls.AddComponent<CanvasGroup>();
@@ -141,7 +141,7 @@ public class ControlDeckTests
     public void In_the_magic_window_looking_down_brings_no_icon()
     {
         using var d = new Deck();
-        d.s.f.gameData.SetViewMode(GameData.VR_MAGIC_WINDOW);
+        StudentSettings.instance.viewMode = ViewMode.MagicWindow;
         d.Look(0, -60);
         Assert.False(d.deck.iconButton!.node.activeSelf);
     }

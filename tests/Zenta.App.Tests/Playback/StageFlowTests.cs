@@ -63,13 +63,13 @@ public class StageFlowTests
     }
 
     [Theory]
-    [InlineData(GameData.VR_MAGIC_WINDOW, "menu2D True")]
-    [InlineData(GameData.VR_CARDBOARD, "menuVR True")]
-    public void Quitting_keeps_the_answers_under_the_locale_and_opens_the_menu_of_the_view_mode(int viewMode, string expected)
+    [InlineData(ViewMode.MagicWindow, "menu2D True")]
+    [InlineData(ViewMode.Cardboard, "menuVR True")]
+    public void Quitting_keeps_the_answers_under_the_locale_and_opens_the_menu_of_the_view_mode(ViewMode viewMode, string expected)
     {
         using var f = new PlayfieldFixture();
         f.Install(0, StageSpec.Image(10));
-        f.gameData.SetViewMode(viewMode);
+        StudentSettings.instance.viewMode = viewMode;
         f.gameData.currentAnswerList = [new AnswerData(-1) { locale_id = PlayfieldFixture.LocaleId, stage_id = 101, playback_id = 5 }];
         f.Enter();
 
@@ -90,20 +90,20 @@ public class StageFlowTests
     }
 
     [Theory]
-    [InlineData(60, GameData.VR_CARDBOARD)]
-    [InlineData(90, GameData.VR_CARDBOARD)]
-    [InlineData(30, GameData.VR_CARDBOARD)]
-    [InlineData(90, GameData.VR_MAGIC_WINDOW)]
-    [InlineData(30, GameData.VR_MAGIC_WINDOW)]
-    public void The_stage_shows_the_stored_field_of_view_in_the_single_view_and_both_eyes(int stored, int viewMode)
+    [InlineData(60, ViewMode.Cardboard)]
+    [InlineData(90, ViewMode.Cardboard)]
+    [InlineData(30, ViewMode.Cardboard)]
+    [InlineData(90, ViewMode.MagicWindow)]
+    [InlineData(30, ViewMode.MagicWindow)]
+    public void The_stage_shows_the_stored_field_of_view_in_the_single_view_and_both_eyes(int stored, ViewMode viewMode)
     {
         using var f = new PlayfieldFixture();
         f.Install(0, StageSpec.Image(100));
-        f.gameData.SetFOV(stored);
-        f.gameData.SetViewMode(viewMode);
+        StudentSettings.instance.fieldOfView = stored;
+        StudentSettings.instance.viewMode = viewMode;
         f.Enter();
         // The magic window opens at 60 and eases to the stored value (0.1 s a degree).
-        if (viewMode == GameData.VR_MAGIC_WINDOW) f.Run(Math.Abs(stored - 60) * 0.1f + 0.3f);
+        if (viewMode == ViewMode.MagicWindow) f.Run(Math.Abs(stored - 60) * 0.1f + 0.3f);
 
         var cam = f.stage!.camera;
         Assert.Equal(stored, cam.fieldOfView, 3);

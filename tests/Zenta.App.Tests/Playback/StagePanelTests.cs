@@ -62,7 +62,7 @@ public class StagePanelTests
     public void The_end_panel_offers_to_submit_only_with_answers_and_a_name(bool answered, string name, bool offered)
     {
         using var f = Locale(manualPlay: 0);
-        f.gameData.SetDisplayName(name);
+        StudentSettings.instance.displayName = name;
         if (answered) f.gameData.currentAnswerList.Add(Answer("1"));
         var panel = AtTheEnd(f);
         Assert.Equal("River walk", panel.localeNameText!.text);
@@ -86,7 +86,7 @@ public class StagePanelTests
     public void Submitting_sends_the_answers_once_they_leave_the_run_and_a_given_up_upload_can_be_tried_again()
     {
         using var f = Locale(manualPlay: 0, withSubmission: true);
-        f.gameData.SetDisplayName("Amy");
+        StudentSettings.instance.displayName = "Amy";
         f.gameData.currentAnswerList.Add(Answer("1"));
         var panel = AtTheEnd(f);
         var button = panel.submitAnswerButton!;
@@ -118,7 +118,7 @@ public class StagePanelTests
     public void Without_a_connection_submitting_does_nothing()
     {
         using var f = Locale(manualPlay: 0, withSubmission: true);
-        f.gameData.SetDisplayName("Amy");
+        StudentSettings.instance.displayName = "Amy";
         f.gameData.currentAnswerList.Add(Answer("1"));
         var panel = AtTheEnd(f);
         f.app.network.isReachable = false;

@@ -8,12 +8,12 @@ namespace Zenta.App.Tests.Playback;
 /// <summary>The stage selection on the whole playfield screen, in a locale of stages of 60 s.</summary>
 public class StageSelectionTests
 {
-    private static PlayfieldFixture Locale(int viewMode, int stages, params long[] entered)
+    private static PlayfieldFixture Locale(ViewMode viewMode, int stages, params long[] entered)
     {
         var f = new PlayfieldFixture();
         var locale = f.Install(0, Enumerable.Range(0, stages).Select(_ => StageSpec.Image(60)).ToArray());
         for (var i = 0; i < stages; i++) locale.stage_list![i].stage_name = "Stage " + (i + 1);
-        f.gameData.SetViewMode(viewMode);
+        StudentSettings.instance.viewMode = viewMode;
         foreach (var id in entered)
         {
             f.EnterScreen(id);
@@ -36,17 +36,17 @@ public class StageSelectionTests
             .Select(tile => tile.GetComponent<PortalTile>() is { } t ? t.stageNameText!.text : "locked").ToList();
 
     [Theory]
-    [InlineData(GameData.VR_CARDBOARD)]
-    [InlineData(GameData.VR_MAGIC_WINDOW)]
-    public void Entered_stages_and_the_current_one_are_tiles_the_rest_locked_until_unlock_all_which_is_not_stored(int viewMode)
+    [InlineData(ViewMode.Cardboard)]
+    [InlineData(ViewMode.MagicWindow)]
+    public void Entered_stages_and_the_current_one_are_tiles_the_rest_locked_until_unlock_all_which_is_not_stored(ViewMode viewMode)
     {
         using var f = Locale(viewMode, 5, 101, 102);
         var panel = Open(f);
         Assert.Equal(["Stage 1", "Stage 2", "locked", "locked", "locked"], CentrePage(panel));
         var tile = panel.pages[VRPanelController.PAGE_CENTER]!.tileArray[0].node.children[0].GetComponent<PortalTile>()!;
         // The headset's tile is chosen by gaze on its confirm button, the magic window's by a tap.
-        Assert.Equal(viewMode == GameData.VR_CARDBOARD, tile.confirmButton is not null);
-        Assert.Equal(viewMode == GameData.VR_MAGIC_WINDOW, tile is PortalTileNonVR);
+        Assert.Equal(viewMode == ViewMode.Cardboard, tile.confirmButton is not null);
+        Assert.Equal(viewMode == ViewMode.MagicWindow, tile is PortalTileNonVR);
 
         panel.UnlockButtonOnClick();
         f.Frame();
@@ -66,7 +66,7 @@ public class StageSelectionTests
     [Fact]
     public void Eleven_stages_fill_two_pages_of_nine()
     {
-        using var f = Locale(GameData.VR_CARDBOARD, 11, 101);
+        using var f = Locale(ViewMode.Cardboard, 11, 101);
         var panel = Open(f);
         Assert.Equal(9, CentrePage(panel).Count);
         Assert.True(panel.nextPageButton!.activeSelf);
@@ -79,7 +79,7 @@ public class StageSelectionTests
     [Fact]
     public void A_stage_shows_its_preview_from_the_locale_folder_and_a_path_that_would_leave_it_shows_none()
     {
-        using var f = Locale(GameData.VR_CARDBOARD, 3, 101, 102, 103);
+        using var f = Locale(ViewMode.Cardboard, 3, 101, 102, 103);
         var stages = f.gameData.GetStageListByLocaleId(PlayfieldFixture.LocaleId)!;
         stages[0].movie_list![0].tn_path = "uploads/pano.jpg";
         // A picture that is there, but outside the locale's folder.
@@ -95,7 +95,7 @@ public class StageSelectionTests
     [Fact]
     public void From_the_deck_the_selection_halts_the_stage_and_back_resumes_it_unless_a_question_still_holds_it()
     {
-        using var f = Locale(GameData.VR_CARDBOARD, 2);
+        using var f = Locale(ViewMode.Cardboard, 2);
         f.gameData.GetStageListByLocaleId(PlayfieldFixture.LocaleId)![0].playback_list =
             [ItemFixture.Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 3, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1)];
         f.EnterScreen(101);

@@ -66,10 +66,10 @@ public sealed class GameDataDeletionTests
     {
         using var app = AppWithTwoLocales();
         var g = app.gameData;
-        g.schoolData = new SchoolData(9) { name = "Sunshine" };
-        Utility.StoreAsJson(g.schoolData, GameData.STORE_KEY_LOCAL_SCHOOL_DATA);
-        g.SetViewMode(GameData.VR_CARDBOARD);
-        g.SetDisplayName("Amy");
+        StudentSettings.instance.SetSchool(new SchoolData(9) { name = "Sunshine" });
+        Utility.StoreAsJson(StudentSettings.instance.school, StoreKeys.School);
+        StudentSettings.instance.viewMode = ViewMode.Cardboard;
+        StudentSettings.instance.displayName = "Amy";
         app.store.SetInt("AGREEMENT_ACCEPTED", 20240131);
 
         g.ClearAllData();
@@ -80,12 +80,12 @@ public sealed class GameDataDeletionTests
         Assert.Empty(g.localAnswerList);
         Assert.Empty(g.localUnlockedStageList);
         Assert.Empty(g.localVoiceMemoList);
-        Assert.Null(g.schoolData);
+        Assert.Null(StudentSettings.instance.school);
         Assert.False(app.store.HasKey("localSchoolData"));
         foreach (var folder in new[] { "localeFiles", "recordingFiles", "cacheFiles", "temp", "voiceMemos" })
             Assert.False(Directory.Exists(app.Path("/" + folder)), folder);
-        Assert.Equal(GameData.VR_CARDBOARD, g.GetViewMode());
-        Assert.Equal("Amy", g.GetDisplayName());
+        Assert.Equal(ViewMode.Cardboard, StudentSettings.instance.viewMode);
+        Assert.Equal("Amy", StudentSettings.instance.displayName);
         Assert.Equal(20240131, app.store.GetInt("AGREEMENT_ACCEPTED"));
     }
 

@@ -6,28 +6,28 @@ namespace Zenta.App.Tests.Store;
 public sealed class GameDataSettingsTests
 {
     [Theory]
-    [InlineData(null, GameData.VR_CARDBOARD)]
-    [InlineData(GameData.VR_MAGIC_WINDOW, GameData.VR_CARDBOARD)]
-    [InlineData(GameData.VR_CARDBOARD, GameData.VR_MAGIC_WINDOW)]
-    [InlineData(7, GameData.VR_CARDBOARD)] // an unexpected stored value switches to the headset
+    [InlineData(null, (int)ViewMode.Cardboard)]
+    [InlineData((int)ViewMode.MagicWindow, (int)ViewMode.Cardboard)]
+    [InlineData((int)ViewMode.Cardboard, (int)ViewMode.MagicWindow)]
+    [InlineData(7, (int)ViewMode.Cardboard)] // an unexpected stored value switches to the headset
     public void SwitchViewMode_stores_the_other_mode(int? stored, int expected)
     {
         using var app = new AppTestHost().StartApp();
         if (stored is { } s) app.store.SetInt("viewMode", s);
-        app.gameData.SwitchViewMode();
+        StudentSettings.instance.SwitchViewMode();
         Assert.Equal(expected, app.store.GetInt("viewMode"));
-        Assert.Equal(expected, app.gameData.GetViewMode());
+        Assert.Equal(expected, (int)StudentSettings.instance.viewMode);
     }
 
     [Theory]
-    [InlineData(null, GameData.LITE_MODE_ON)]
-    [InlineData(GameData.LITE_MODE_ON, GameData.LITE_MODE_OFF)]
-    [InlineData(5, GameData.LITE_MODE_OFF)]
+    [InlineData(null, (int)LiteMode.On)]
+    [InlineData((int)LiteMode.On, (int)LiteMode.Off)]
+    [InlineData(5, (int)LiteMode.Off)]
     public void SwitchLiteMode_stores_the_other_mode(int? stored, int expected)
     {
         using var app = new AppTestHost().StartApp();
         if (stored is { } s) app.store.SetInt("liteMode", s);
-        app.gameData.SwitchLiteMode();
+        StudentSettings.instance.SwitchLiteMode();
         Assert.Equal(expected, app.store.GetInt("liteMode"));
     }
 
@@ -40,16 +40,16 @@ public sealed class GameDataSettingsTests
     {
         using var app = new AppTestHost().StartApp();
         if (stored is { } s) app.store.SetInt("FOV", s);
-        Assert.Equal(expected, app.gameData.GetFOV());
+        Assert.Equal(expected, StudentSettings.instance.fieldOfView);
     }
 
     [Fact]
     public void Display_name_and_device_type()
     {
         using var app = new AppTestHost().StartApp();
-        Assert.Equal("", app.gameData.GetDisplayName());
-        app.gameData.SetDisplayName("Amy CHAN");
+        Assert.Equal("", StudentSettings.instance.displayName);
+        StudentSettings.instance.displayName = "Amy CHAN";
         Assert.Equal("Amy CHAN", app.store.GetString("displayName"));
-        Assert.Equal(0, app.gameData.GetDeviceType()); // a desktop is neither iOS nor Android
+        Assert.Equal(0, StudentSettings.deviceType); // a desktop is neither iOS nor Android
     }
 }

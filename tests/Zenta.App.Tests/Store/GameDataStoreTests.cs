@@ -17,11 +17,11 @@ public sealed class GameDataStoreTests
         g.localAnswerList.Add([Fixtures.Answer(42, 1, "/recordingFiles/2024-05-01_10:20:30.wav")]);
         g.localUnlockedStageList.AddRange([1, 3]);
         g.localVoiceMemoList.Add([new VoiceMemoData(43, 3, "2024-05-01 11:00:00", 4.5, "/voiceMemos/43/2024-05-01 11:00:00.wav")]);
-        g.schoolData = new SchoolData(9) { name = "Sunshine Primary", name_eng = "Sunshine", key = "SUN123", school_type = 2 };
+        StudentSettings.instance.SetSchool(new SchoolData(9) { name = "Sunshine Primary", name_eng = "Sunshine", key = "SUN123", school_type = 2 });
     }
 
     [Fact]
-    public void Flushed_student_data_is_read_back_by_a_new_run_and_the_school_keeps_only_id_and_name()
+    public void Flushed_student_data_is_read_back_by_a_new_run_and_the_school_reads_back_only_id_and_name()
     {
         var store = new MemorySettingsStore();
         using (var first = new AppTestHost(store).StartApp())
@@ -42,15 +42,13 @@ public sealed class GameDataStoreTests
         Assert.Equal("/recordingFiles/2024-05-01_10:20:30.wav", g.GetAnswerListByLocaleId(42)![0].file_path);
         Assert.Equal([1L, 3L], g.localUnlockedStageList);
         Assert.Equal(4.5, g.GetVoiceMemoListByLocaleId(43)![0].record_duration);
-        Assert.Equal(9, g.GetSchoolId());
-        Assert.Equal("Sunshine Primary", g.schoolData!.name);
-        Assert.Equal("", g.schoolData.key ?? "");
+        Assert.Equal(9, StudentSettings.instance.schoolId);
+        Assert.Equal("Sunshine Primary", StudentSettings.instance.school!.name);
+        Assert.Equal("", StudentSettings.instance.school.key ?? "");
 
-        g.Flush(); // the fields not read back go out as null
+        g.Flush(); // the school is written when it is bound, not with the student's lists
         var school = JsonNode.Parse(store.GetString("localSchoolData"))!.AsObject();
-        Assert.Equal(9, (long)school["id"]!);
-        Assert.Null(school["key"]);
-        Assert.Null(school["name_eng"]);
+        Assert.Equal((9L, "SUN123"), ((long)school["id"]!, (string?)school["key"]));
     }
 
     [Fact]
@@ -59,7 +57,7 @@ public sealed class GameDataStoreTests
         var store = new MemorySettingsStore();
         store.SetString("localSchoolData", "{\"id\":1,\"name\":\"Old\"}");
         using var app = new AppTestHost(store).StartApp();
-        app.gameData.schoolData = null;
+        StudentSettings.instance.SetSchool(null);
         app.gameData.Flush();
         foreach (var key in new[] { "localLocaleList", "localFileList", "localAnswerList", "localUnlockedStageList", "localVoiceMemoList" })
             Assert.Equal("[]", store.GetString(key));
@@ -162,7 +160,7 @@ public sealed class GameDataStoreTests
         using var app = new AppTestHost().StartApp();
         app.gameData.localLocaleList.Add(Fixtures.Locale(42, local));
         Assert.False(app.gameData.IsUpdateNeeded(42)); // no catalogue reply listed it in this run
-        app.gameData.AddToRemoteLocaleDict(Fixtures.Locale(42, remote));
+        Catalogue.instance.Remember(Fixtures.Locale(42, remote));
         Assert.Equal(expected, app.gameData.IsUpdateNeeded(42));
     }
 
@@ -202,9 +200,9 @@ public sealed class GameDataStoreTests
         using var app = new AppTestHost().StartApp();
         var g = app.gameData;
         Assert.Equal("{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":12,\"app_identifier\":\"\"}",
-            RecordJson.ToText(g.GetPublicSearchData()));
-        Assert.Equal("", g.GetPrivateSearchData().filter["school_id"]);
-        g.schoolData = new SchoolData(9);
-        Assert.Equal("9", g.GetPrivateSearchData().filter["school_id"]);
+            RecordJson.ToText(Catalogue.PublicQuery()));
+        Assert.Equal("", Catalogue.PrivateQuery(StudentSettings.instance.schoolId).filter["school_id"]);
+        StudentSettings.instance.SetSchool(new SchoolData(9));
+        Assert.Equal("9", Catalogue.PrivateQuery(StudentSettings.instance.schoolId).filter["school_id"]);
     }
 }

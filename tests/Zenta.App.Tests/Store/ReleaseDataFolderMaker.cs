@@ -31,7 +31,7 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             app.StartApp(withNet: true);
             app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
             var g = app.gameData;
-            var two = g.latestLocaleList.OrderBy(l => l.file_size).Take(2).ToList();
+            var two = Catalogue.instance.latest.all.OrderBy(l => l.file_size).Take(2).ToList();
             foreach (var locale in two)
             {
                 DownloadController.instance!.PrepareToDownload(locale);
@@ -39,8 +39,8 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
                     && !DownloadController.instance.isDownloading, seconds: 120, what: "locale " + locale.id);
             }
 
-            g.UpdateSchoolKey("HVPS-2024");
-            app.RunUntil(() => g.schoolData is not null, what: "the school");
+            CatalogueRequests.AskForSchool("HVPS-2024");
+            app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school");
 
             // The first locale: a visit with a choice and a recorded answer (the answers a submission would take).
             var first = g.GetLocalLocaleDataByLocaleId(two[0].id)!;
@@ -68,10 +68,10 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             g.localVoiceMemoList.Add([new VoiceMemoData(second.id, memoStage.id, "2027-01-03 06:15:00", 0.1, memoFolder + "/2027-01-03_06:15:00.wav")]);
             g.MarkStudentDataChanged();
 
-            g.SetViewMode(GameData.VR_CARDBOARD);
-            g.SetLiteMode(GameData.LITE_MODE_ON);
-            g.SetFOV(75);
-            g.SetDisplayName("Chan Tai Man 陳大文");
+            StudentSettings.instance.viewMode = ViewMode.Cardboard;
+            StudentSettings.instance.liteMode = LiteMode.On;
+            StudentSettings.instance.fieldOfView = 75;
+            StudentSettings.instance.displayName = "Chan Tai Man 陳大文";
             store.SetInt(LanguageController.APP_LANGUAGE, 0);
             store.SetString(LanguageController.APP_LANGUAGE_KEY, "zh-HK");
             app.host.RunFrame();

@@ -71,11 +71,11 @@ public sealed class ReleaseDataFolderTests : IDisposable
             Assert.True(File.Exists(app.Path(memo.file_path!)));
             Assert.Equal(1, g.GetUnlockedStageCountByLocaleId(16));
 
-            Assert.Equal((1L, "海景小學"), (g.GetSchoolId(), g.schoolData!.name));
-            Assert.Equal(GameData.VR_CARDBOARD, g.GetViewMode());
-            Assert.Equal(GameData.LITE_MODE_ON, g.GetLiteMode());
-            Assert.Equal(75, g.GetFOV());
-            Assert.Equal("Chan Tai Man 陳大文", g.GetDisplayName());
+            Assert.Equal((1L, "海景小學"), (StudentSettings.instance.schoolId, StudentSettings.instance.school!.name));
+            Assert.Equal(ViewMode.Cardboard, StudentSettings.instance.viewMode);
+            Assert.Equal(LiteMode.On, StudentSettings.instance.liteMode);
+            Assert.Equal(75, StudentSettings.instance.fieldOfView);
+            Assert.Equal("Chan Tai Man 陳大文", StudentSettings.instance.displayName);
             Assert.Equal(0, store.GetInt(LanguageController.APP_LANGUAGE, -1));
 
             g.Flush();

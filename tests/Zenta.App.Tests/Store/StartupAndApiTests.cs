@@ -15,9 +15,11 @@ public sealed class StartupAndApiTests
     [Fact]
     public void Online_first_run_asks_for_featured_then_latest_with_the_default_query()
     {
-        using var app = new AppTestHost(online: true).StartApp();
-        Assert.Equal(["get_good_locale_list", "get_locale_list"], app.http.Commands);
-        Assert.All(app.http.posts, p =>
+        using var app = new AppTestHost(online: true).StartApp(withNet: true);
+        var catalogue = app.http.posts.Where(p => p.Field("cmd").Contains("locale_list")).ToList();
+        Assert.Equal(["get_good_locale_list", "get_locale_list"], catalogue.Select(p => p.Field("cmd")));
+        Assert.Equal(catalogue, app.http.posts.Take(2)); // asked first
+        Assert.All(catalogue, p =>
         {
             Assert.Equal(Config.API_BASE_URL, p.url);
             Assert.Equal(DefaultQuery, p.Field("json"));
@@ -34,7 +36,7 @@ public sealed class StartupAndApiTests
         ear.sink = heard;
         app.messages.AddListener<LocaleDataReady>(ear.OnMessage);
         app.host.RunFrame();
-        app.StartApp();
+        app.StartApp(withNet: true);
         Assert.Equal(["LOCALE_DATA_READY"], heard);
         Assert.Empty(app.http.posts);
     }
@@ -83,7 +85,7 @@ public sealed class StartupAndApiTests
     public void School_key_update_sends_the_key_and_stored_json_helpers_follow_their_rules()
     {
         using var app = new AppTestHost(online: false).StartApp();
-        app.gameData.UpdateSchoolKey("SUN\"123");
+        CatalogueRequests.AskForSchool("SUN\"123");
         Assert.Equal("get_school_by_key", app.http.posts[0].Field("cmd"));
         Assert.Equal("SUN\"123", (string?)JsonNode.Parse(app.http.posts[0].Field("json"))!["school_key"]);
 

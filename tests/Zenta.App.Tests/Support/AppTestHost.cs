@@ -65,7 +65,7 @@ public sealed class AppTestHost : IDisposable
     {
         appNode = world.CreateNode("App");
         world.screens.KeepAcrossScreens(appNode);
-        appNode.AddComponent<GameData>();
+        DataComponents.AddTo(appNode);
         appNode.AddComponent<ResourceController>();
         appNode.AddComponent<CacheController>();
         if (withNet)

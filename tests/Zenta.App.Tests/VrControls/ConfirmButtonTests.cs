@@ -10,7 +10,7 @@ public class ConfirmButtonTests
     private static readonly Vector2 Left = new(150, 500);
     private static readonly Vector2 Nowhere = new(500, 950);
 
-    private static (VrScene scene, VRConfirmButton button, List<string> clicks) Scene(int viewMode)
+    private static (VrScene scene, VRConfirmButton button, List<string> clicks) Scene(ViewMode viewMode)
     {
         var scene = new VrScene(viewMode);
         var button = scene.Button<VRConfirmButton>("Confirm", Centre);
@@ -21,14 +21,14 @@ public class ConfirmButtonTests
     }
 
     [Theory]
-    [InlineData(GameData.VR_CARDBOARD, 0.8f)]
-    [InlineData(GameData.VR_MAGIC_WINDOW, 0.3f)]
-    public void A_resting_pointer_confirms_once_the_ring_is_full(int viewMode, float seconds)
+    [InlineData(ViewMode.Cardboard, 0.8f)]
+    [InlineData(ViewMode.MagicWindow, 0.3f)]
+    public void A_resting_pointer_confirms_once_the_ring_is_full(ViewMode viewMode, float seconds)
     {
         var (scene, button, clicks) = Scene(viewMode);
         using var _ = scene;
         // The gaze in the headset; in the magic window a finger that went down beside the button and slid onto it.
-        if (viewMode == GameData.VR_CARDBOARD) scene.Look(Centre);
+        if (viewMode == ViewMode.Cardboard) scene.Look(Centre);
         else
         {
             scene.Down(Nowhere);
@@ -48,7 +48,7 @@ public class ConfirmButtonTests
     [Fact]
     public void Leaving_early_empties_the_ring_four_times_as_fast_and_coming_back_continues_from_there()
     {
-        var (scene, button, clicks) = Scene(GameData.VR_CARDBOARD);
+        var (scene, button, clicks) = Scene(ViewMode.Cardboard);
         using var _ = scene;
         scene.Look(Centre);
         scene.Frames(10); // the ring fills from the frame the gaze arrives: 0.5 s
@@ -76,7 +76,7 @@ public class ConfirmButtonTests
     [Fact]
     public void A_mouse_passing_over_a_button_in_the_magic_window_does_not_confirm_it()
     {
-        var (scene, button, clicks) = Scene(GameData.VR_MAGIC_WINDOW);
+        var (scene, button, clicks) = Scene(ViewMode.MagicWindow);
         using var _ = scene;
         scene.Hover(Centre);
         scene.Frames(20);
@@ -87,7 +87,7 @@ public class ConfirmButtonTests
     [Fact]
     public void Pressing_a_tiles_confirm_button_chooses_the_tile_at_once()
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var tile = scene.Button<VRTile>("Tile", Left);
         var linked = scene.Button<VRConfirmButton>("TileConfirm", Centre);
         linked.linkedButton = tile;
@@ -117,7 +117,7 @@ public class ConfirmButtonTests
     [Fact]
     public void A_press_that_goes_down_on_one_button_and_up_on_another_clicks_neither()
     {
-        using var scene = new VrScene(GameData.VR_MAGIC_WINDOW);
+        using var scene = new VrScene(ViewMode.MagicWindow);
         var a = scene.Button<VRCustomButton>("A", Left);
         var b = scene.Button<VRCustomButton>("B", Centre);
         var clicks = new List<string>();

@@ -29,7 +29,7 @@ public class PagedPanelTests
 
     private static (VrScene scene, NumberPanel panel) Panel(int items)
     {
-        var scene = new VrScene(GameData.VR_CARDBOARD);
+        var scene = new VrScene(ViewMode.Cardboard);
         var node = scene.world.CreateNode("Paged", scene.panel);
         var previous = scene.world.CreateNode("Previous", node);
         previous.AddComponent<VRCustomButton>();

@@ -15,7 +15,7 @@ public class RequestButtonTests
 {
     private static (VrScene scene, T button, LocalisedText text, Icon icon) Scene<T>(long localeId) where T : VRRequestButton, new()
     {
-        var scene = new VrScene(GameData.VR_CARDBOARD);
+        var scene = new VrScene(ViewMode.Cardboard);
         var button = scene.Button<T>("Request", new Vector2(500, 500));
         var text = UiKit.Label(button.node, "Text", "", new Zenta.Engine.Rendering.FontSpec(30), Theme.TextOnDark);
         var icon = UiKit.Box(button.node, "Icon").AddComponent<Icon>();

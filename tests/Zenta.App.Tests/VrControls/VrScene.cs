@@ -29,13 +29,13 @@ public sealed class VrScene : IDisposable
     /// <param name="withNet">with the API, download and submission controllers (on the recording HTTP device)</param>
     /// <param name="serverUrl">a server to talk to over real HTTP instead, with those controllers</param>
     /// <param name="pixelSize">the panel's size, 1000 × 1000 pixels when not given</param>
-    public VrScene(int viewMode, bool withNet = false, string? serverUrl = null, Vector2? pixelSize = null, bool online = true)
+    public VrScene(ViewMode viewMode, bool withNet = false, string? serverUrl = null, Vector2? pixelSize = null, bool online = true)
     {
         this.pixelSize = pixelSize ?? new Vector2(1000, 1000);
         app = new AppTestHost(serverUrl: serverUrl, online: online);
         app.world.SetService(input);
         app.StartApp(withNet || serverUrl is not null);
-        app.gameData.SetViewMode(viewMode);
+        StudentSettings.instance.viewMode = viewMode;
         var rig = world.CreateNode("Rig");
         rig.AddComponent<AudioController>();
         gyro = rig.AddComponent<GyroController>();
@@ -47,7 +47,7 @@ public sealed class VrScene : IDisposable
         canvas.metresPerPixel = 0.001f;
         RectTransform.Of(panel);
         var events = EventSystem.Of(world);
-        events.gazeMode = viewMode == GameData.VR_CARDBOARD;
+        events.gazeMode = viewMode == ViewMode.Cardboard;
         events.gazeRay = () => gazeAt is { } p ? RayTo(p) : (Vector3.Zero, Vector3.UnitY);
         events.worldRay = pointer => RayTo(pointer.position);
         Frame();

@@ -114,7 +114,7 @@ public sealed class CatalogueActionTests
     [Fact]
     public void In_the_magic_window_the_tiles_are_the_touch_twins_and_a_tap_on_one_opens_its_locale()
     {
-        using var scene = new CatalogueScene(GameData.VR_MAGIC_WINDOW);
+        using var scene = new CatalogueScene(ViewMode.MagicWindow);
         var answered = new HashSet<RecordingHttp.Post>();
         foreach (var post in scene.Asked(APIController.GET_GOOD_LOCALE_LIST, answered))
             post.Answer(CatalogueScene.Reply(APIController.GET_GOOD_LOCALE_LIST, 1, 2, 2));

@@ -141,7 +141,7 @@ public sealed class CataloguePagingTests
         panel.GoToNextPage(null!);
         Assert.False(panel.nextPageButton.activeSelf);
         Assert.Empty(scene.Asked(APIController.GET_LOCALE_LIST, answered));
-        Assert.Equal(30, scene.gameData.latestLocaleList.Select(l => l.id).Distinct().Count());
+        Assert.Equal(30, Catalogue.instance.latest.all.Select(l => l.id).Distinct().Count());
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class CataloguePagingTests
         var panel = scene.Build(VRLatestPanel.Build);
         scene.AnswerLatest(answered, 3, 3);
         scene.Frame();
-        scene.gameData.schoolData = new SchoolData(77) { name = "Bay School" };
+        StudentSettings.instance.SetSchool(new SchoolData(77) { name = "Bay School" });
 
         // Shown again within a minute, with the same source: nothing is asked.
         scene.RunFor(30);
@@ -197,7 +197,7 @@ public sealed class CataloguePagingTests
         Assert.Empty(scene.Asked(APIController.GET_LOCALE_LIST, answered));
 
         Assert.True(scene.Gaze(panel.localeSourceButton!));
-        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, scene.gameData.localeSource);
+        Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
         var school = Assert.Single(scene.Asked(APIController.GET_LOCALE_LIST, answered));
         Assert.Contains("\"school_id\":\"77\"", school.Field("json"));
         Assert.True(panel.loadingSpinner!.activeSelf);
@@ -212,12 +212,12 @@ public sealed class CataloguePagingTests
         everyone.Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 2, 2));
         school.Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 100, 5, 5));
         scene.Frame();
-        Assert.Equal([1L, 2L], scene.gameData.latestLocaleList.Select(l => l.id));
+        Assert.Equal([1L, 2L], Catalogue.instance.latest.all.Select(l => l.id));
         Assert.Equal("1 2", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));
         Assert.False(panel.loadingSpinner.activeSelf);
 
         // A source changed elsewhere (the settings), or a minute gone: showing the panel reloads it.
-        scene.gameData.localeSource = GameData.LOCALE_SOURCE_PRIVATE;
+        Catalogue.instance.source = LocaleSource.Private;
         panel.Show();
         answered.Add(Assert.Single(scene.Asked(APIController.GET_LOCALE_LIST, answered)));
         panel.Show();

@@ -17,7 +17,7 @@ public sealed class CatalogueScene : IDisposable
     public readonly VrScene scene;
     public readonly VRMainMenuController menu;
 
-    public CatalogueScene(int viewMode = GameData.VR_CARDBOARD, bool online = true)
+    public CatalogueScene(ViewMode viewMode = ViewMode.Cardboard, bool online = true)
     {
         scene = new VrScene(viewMode, withNet: true, pixelSize: VRPanelKit.PanelSize, online: online);
         menu = world.CreateNode("Menu").AddComponent<VRMainMenuController>();

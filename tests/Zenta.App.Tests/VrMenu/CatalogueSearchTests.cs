@@ -35,8 +35,8 @@ public sealed class CatalogueSearchTests
         var (scene, search, result) = Menu();
         using var _ = scene;
         var answered = new HashSet<RecordingHttp.Post>(scene.http.posts);
-        scene.gameData.schoolData = new SchoolData(77);
-        scene.gameData.localeSource = GameData.LOCALE_SOURCE_PRIVATE;
+        StudentSettings.instance.SetSchool(new SchoolData(77));
+        Catalogue.instance.source = LocaleSource.Private;
         // Science is the sixth area: the last tile of the first page.
         Assert.True(scene.Gaze(CategoryTile(search, "5").confirmButton!));
 
@@ -85,7 +85,7 @@ public sealed class CatalogueSearchTests
         // Late answers to the older searches change nothing, here or in the store.
         first.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 500, 3, 3));
         scene.Frame();
-        Assert.Empty(scene.gameData.searchLocaleList);
+        Assert.Empty(Catalogue.instance.search.all);
         Assert.True(result.loadingSpinner!.activeSelf);
 
         newest.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 100, 12, 15));
@@ -106,7 +106,7 @@ public sealed class CatalogueSearchTests
         page.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 112, 3, 15));
         sorted.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 200, 12, 14));
         scene.RunFor(1.5f);
-        Assert.Equal(Enumerable.Range(200, 12).Select(i => (long)i), scene.gameData.searchLocaleList.Select(l => l.id));
+        Assert.Equal(Enumerable.Range(200, 12).Select(i => (long)i), Catalogue.instance.search.all.Select(l => l.id));
         var rest = Assert.Single(scene.Asked(APIController.SEARCH_LOCALE, answered));
         answered.Add(rest);
         rest.Answer(CatalogueScene.Reply(APIController.SEARCH_LOCALE, 212, 2, 14));
@@ -155,7 +155,7 @@ public sealed class CatalogueSearchTests
         scene.RunFor(1.5f);
         Assert.True(result.emptyLocaleReminder!.activeSelf);
         Assert.Equal(0, result.pageItemCount);
-        Assert.Empty(scene.gameData.searchLocaleList);
+        Assert.Empty(Catalogue.instance.search.all);
         Assert.False(result.nextPageButton!.activeSelf);
     }
 }

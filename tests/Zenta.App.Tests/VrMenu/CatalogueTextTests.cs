@@ -59,7 +59,7 @@ public sealed class CatalogueTextTests
     {
         using var scene = new CatalogueScene(online: false);
         Assert.True(LocalisationService.Of(scene.world).SelectLanguage(language));
-        scene.gameData.schoolData = new SchoolData(5);
+        StudentSettings.instance.SetSchool(new SchoolData(5));
         var search = scene.Build(VRSearchPanel.Build);
         var people = scene.Build(VRPeoplePanel.Build);
         var result = scene.Build(VRResultPanel.Build);

@@ -13,7 +13,7 @@ namespace Zenta.App.Tests.VrMenu;
 public sealed class DialogScene : IDisposable
 {
     public static readonly Vector2 MenuButtonAt = new(110, 110);
-    public readonly VrScene scene = new(GameData.VR_CARDBOARD);
+    public readonly VrScene scene = new(ViewMode.Cardboard);
     public readonly VRDialogController dialogs;
     public readonly VRConfirmButton menuButton;
     public readonly CanvasGroup menuGroup;

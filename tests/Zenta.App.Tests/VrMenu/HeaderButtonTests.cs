@@ -13,7 +13,7 @@ public class HeaderButtonTests
     [Fact]
     public void Three_sort_clicks_step_through_the_orders_and_return_to_most_downloaded()
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var sort = VRLocaleHeaderKit.SortButton(scene.panel, new Vector2(100, 100));
         var reloads = 0;
         sort.localeSortOnClickAction = () => reloads++;
@@ -34,19 +34,19 @@ public class HeaderButtonTests
         Assert.Equal("", VRLocaleSortButton.GetSortOrderString(3));
     }
 
-    private static (DialogScene s, VRLocaleSourceButton source, List<int> reloads) Source()
+    private static (DialogScene s, VRLocaleSourceButton source, List<LocaleSource> reloads) Source()
     {
         var s = new DialogScene();
         var source = VRLocaleHeaderKit.SourceButton(s.scene.panel, new Vector2(500, 100));
-        var reloads = new List<int>();
-        source.localeSourceOnClickAction = () => reloads.Add(s.scene.app.gameData.localeSource);
+        var reloads = new List<LocaleSource>();
+        source.localeSourceOnClickAction = () => reloads.Add(Catalogue.instance.source);
         s.scene.Frame();
         return (s, source, reloads);
     }
 
     private static void SchoolUpdated(DialogScene s, SchoolData? school)
     {
-        s.scene.app.gameData.schoolData = school;
+        StudentSettings.instance.SetSchool(school);
         AppHost.messages.Send(new LocalSchoolDataUpdated());
         s.scene.Frame();
     }
@@ -62,21 +62,21 @@ public class HeaderButtonTests
         var input = s.dialogs.inputDialog!;
         Assert.Same(input, s.dialogs.openDialog);
         Assert.Equal("Enter school key", input.inputField!.placeholder!.text);
-        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, data.localeSource);
+        Assert.Equal(LocaleSource.Public, Catalogue.instance.source);
 
         // A key the server does not know binds no school: the list stays public.
         input.inputField.text = "nope";
         input.confirmButton!.Click();
         Assert.Contains(s.scene.app.http.posts, p => p.Field("cmd") == APIController.GET_SCHOOL && p.Field("json").Contains("nope"));
         SchoolUpdated(s, null);
-        Assert.Equal((GameData.LOCALE_SOURCE_PUBLIC, false), (data.localeSource, source.isSchoolKeyUpadted));
+        Assert.Equal((LocaleSource.Public, false), (Catalogue.instance.source, source.isSchoolKeyUpadted));
         Assert.Empty(reloads);
 
         source.Click();
         input.inputField.text = "bay-2026";
         input.confirmButton.Click();
         SchoolUpdated(s, new SchoolData(3) { name = "Bay School" });
-        Assert.Equal([GameData.LOCALE_SOURCE_PRIVATE], reloads);
+        Assert.Equal([LocaleSource.Private], reloads);
         Assert.Equal(("Private Normal", "From Your School"), (source.localeSourceAnimator!.currentState, source.label.text));
         Assert.False(source.isSchoolKeyUpadted);
     }
@@ -88,12 +88,12 @@ public class HeaderButtonTests
         using var _ = s;
         var data = s.scene.app.gameData;
         SchoolUpdated(s, new SchoolData(3) { name = "Bay School" }); // bound from the settings
-        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, data.localeSource);
+        Assert.Equal(LocaleSource.Public, Catalogue.instance.source);
         Assert.Empty(reloads);
 
         source.Click();
         source.Click();
-        Assert.Equal([GameData.LOCALE_SOURCE_PRIVATE, GameData.LOCALE_SOURCE_PUBLIC], reloads);
+        Assert.Equal([LocaleSource.Private, LocaleSource.Public], reloads);
         Assert.Equal("Public Highlighted", source.localeSourceAnimator!.currentState);
         Assert.False(s.dialogs.isDialogVisible);
     }

@@ -32,7 +32,7 @@ public class LocalePanelTests
     }
 
     private static void UpdateOut(PanelScene s) =>
-        s.gameData.AddToRemoteLocaleDict(new LocaleData(Id, "Harbour walk") { date_update = "2026-12-20 09:00:00" });
+        Catalogue.instance.Remember(new LocaleData(Id, "Harbour walk") { date_update = "2026-12-20 09:00:00" });
 
     private static void AnswersStored(PanelScene s) =>
         s.gameData.localAnswerList.Add([new AnswerData(-1) { locale_id = Id, stage_id = 11, playback_id = 2, answer = "1" }]);
@@ -166,7 +166,7 @@ public class LocalePanelTests
         using var s = Showing((s, _) =>
         {
             AnswersStored(s);
-            s.gameData.SetDisplayName("Mei");
+            StudentSettings.instance.displayName = "Mei";
         }, withNet: true);
         var submit = s.localePanel.submitAnswerButton!;
         submit.Click();
@@ -195,7 +195,7 @@ public class LocalePanelTests
         submit.Click();
         input.inputField.text = "Kai";
         input.confirmButton.Click();
-        Assert.Equal("Kai", s.gameData.GetDisplayName());
+        Assert.Equal("Kai", StudentSettings.instance.displayName);
         Assert.Equal(1, Posts(s, APIController.CREATE_SUBMISSION));
         Assert.Equal(RequestStatus.STATUS_PENDING, submit.GetUploadStatus());
     }
@@ -207,7 +207,7 @@ public class LocalePanelTests
         {
             AnswersStored(s);
             UpdateOut(s);
-            s.gameData.SetDisplayName("Mei");
+            StudentSettings.instance.displayName = "Mei";
         }, withNet: true);
         s.scene.app.network.isReachable = false;
         s.localePanel.submitAnswerButton!.Click();

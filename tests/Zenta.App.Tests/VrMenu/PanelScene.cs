@@ -21,7 +21,7 @@ public sealed class PanelScene : IDisposable
     public readonly VRLocalePanel localePanel;
     public readonly VRVoiceMemoPanel memoPanel;
 
-    public PanelScene(int viewMode = GameData.VR_CARDBOARD, bool withNet = false)
+    public PanelScene(ViewMode viewMode = ViewMode.Cardboard, bool withNet = false)
     {
         scene = new VrScene(viewMode, withNet);
         dialogs = VRDialogKit.Build(scene.panel);

@@ -13,7 +13,7 @@ public sealed class SettingsFlowTests(ReferenceServer server)
     [Fact]
     public void A_school_key_bound_in_the_settings_brings_the_schools_locales_to_the_latest_tab()
     {
-        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(GameData.VR_CARDBOARD).Start();
+        using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.Cardboard).Start();
         Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
         var menu = VRMenuApp.MenuOf(app);
         var dialogs = VRMenuApp.DialogsOf(app);
@@ -23,15 +23,15 @@ public sealed class SettingsFlowTests(ReferenceServer server)
         settings.SchoolKeyButtonOnClick();
         dialogs.inputDialog!.inputField!.text = "HVPS-2024";
         dialogs.inputDialog.ConfirmOnClick();
-        Assert.True(app.RunUntilReal(() => app.gameData.schoolData is not null), "the school of the key");
-        var school = app.gameData.schoolData!.name;
+        Assert.True(app.RunUntilReal(() => StudentSettings.instance.school is not null), "the school of the key");
+        var school = StudentSettings.instance.school!.name;
 
         menu.BottomTileOnClick(menu.bottomTileArray[VRMainMenuController.MAIN_MENU_VR_LATEST]!);
         var latest = (VRLatestPanel)menu.panelControllerArray[VRMainMenuController.MAIN_MENU_VR_LATEST]!;
         List<string?> Shown() => latest.pages[VRPanelController.PAGE_CENTER]?.node.GetComponentsInChildren<VRLocaleTile>()
             .Select(t => t.localeData?.school_name).ToList() ?? [];
         Assert.True(app.RunUntilReal(() => Shown() is { Count: > 0 } names && names.All(n => n == school)), "the school's locales on the latest tab");
-        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, latest.latestLocaleSource);
+        Assert.Equal(LocaleSource.Private, latest.latestLocaleSource);
         // The covers are kept in the cache folder in the background: the test ends once every tile's is in.
         Assert.True(app.RunUntilReal(() => latest.pages.Where(p => p is not null).SelectMany(p => p!.node.GetComponentsInChildren<VRLocaleTile>())
             .All(t => t.tnImage?.texture is not null)), "the covers of the tiles made");
@@ -53,7 +53,7 @@ public sealed class SettingsFlowTests(ReferenceServer server)
 
         tile.Click();
         Assert.Equal(screen, app.Settle());
-        if (id == VRSettingsPanel.VR_SETTINGS_VIEW_MODE) Assert.Equal(GameData.VR_MAGIC_WINDOW, app.gameData.GetViewMode());
+        if (id == VRSettingsPanel.VR_SETTINGS_VIEW_MODE) Assert.Equal(ViewMode.MagicWindow, StudentSettings.instance.viewMode);
         if (id == VRSettingsPanel.VR_SETTINGS_ABOUT)
         {
             Assert.True(VRMenuApp.Shown(menu.peoplePanelController));

@@ -29,7 +29,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         public readonly Camera camera;
         public int peoplePanels;
 
-        public SettingsScene(int viewMode, string? serverUrl = null, Action<VRSettingsPanel>? before = null)
+        public SettingsScene(ViewMode viewMode, string? serverUrl = null, Action<VRSettingsPanel>? before = null)
         {
             scene = new VrScene(viewMode, serverUrl: serverUrl);
             camera = scene.world.CreateNode("Camera").AddComponent<Camera>();
@@ -57,16 +57,16 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     }
 
     [Theory]
-    [InlineData(GameData.VR_CARDBOARD)]
-    [InlineData(GameData.VR_MAGIC_WINDOW)]
-    public void Each_setting_has_its_kind_of_tile_in_pages_and_the_value_tiles_show_the_store(int viewMode)
+    [InlineData(ViewMode.Cardboard)]
+    [InlineData(ViewMode.MagicWindow)]
+    public void Each_setting_has_its_kind_of_tile_in_pages_and_the_value_tiles_show_the_store(ViewMode viewMode)
     {
         using var s = new SettingsScene(viewMode, before: _ =>
         {
-            AppHost.settings.SetInt(GameData.STORE_KEY_FOV, 0);
-            AppHost.settings.SetInt(GameData.STORE_KEY_LITE_MODE, GameData.LITE_MODE_ON);
+            AppHost.settings.SetInt(StoreKeys.FieldOfView, 0);
+            AppHost.settings.SetInt(StoreKeys.LiteMode, (int)LiteMode.On);
         });
-        var twin = viewMode == GameData.VR_MAGIC_WINDOW;
+        var twin = viewMode == ViewMode.MagicWindow;
         var entries = s.panel.settingList;
         Assert.Equal(entries.Length, s.panel.pageItemCount);
         var centre = s.panel.pages[VRPanelController.PAGE_CENTER]!;
@@ -108,7 +108,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     [Fact]
     public void A_setting_outside_the_known_ones_keeps_its_title_and_does_nothing_when_chosen()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD, before: p => p.settingList = [new VRSettingEntry("SOMETHING_ELSE", "As it stands") { hasConfirmButton = true, icon = IconShape.More }]);
+        using var s = new SettingsScene(ViewMode.Cardboard, before: p => p.settingList = [new VRSettingEntry("SOMETHING_ELSE", "As it stands") { hasConfirmButton = true, icon = IconShape.More }]);
         var tile = s.Tile("SOMETHING_ELSE");
         Assert.Equal("As it stands", tile.settingsPrimaryText!.text);
         Assert.False(s.panel.nextPageButton!.activeSelf);
@@ -120,7 +120,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     [Fact]
     public void A_school_key_typed_by_gaze_is_checked_with_the_server_and_the_schools_catalogue_follows()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD, server.url);
+        using var s = new SettingsScene(ViewMode.Cardboard, server.url);
         var data = s.scene.app.gameData;
         Assert.True(s.Gaze(s.Tile(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY).confirmButton!));
         var input = s.dialogs.inputDialog!;
@@ -133,20 +133,20 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.True(s.Gaze(input.confirmButton!));
         Assert.False(s.dialogs.isDialogVisible);
 
-        s.scene.app.RunUntil(() => data.schoolData is not null, what: "the school of the key");
+        s.scene.app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school of the key");
         s.scene.Frame();
-        var school = data.schoolData!.name!;
+        var school = StudentSettings.instance.school!.name!;
         Assert.Equal(school, s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
-        s.scene.app.RunUntil(() => data.latestLocaleList.Count > 0 && data.latestLocaleList.All(l => l.school_name == school), what: "the school's latest locales");
-        Assert.Equal(GameData.LOCALE_SOURCE_PRIVATE, data.localeSource);
+        s.scene.app.RunUntil(() => Catalogue.instance.latest.all.Count > 0 && Catalogue.instance.latest.all.All(l => l.school_name == school), what: "the school's latest locales");
+        Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
 
         s.panel.SchoolKeyButtonOnClick();
         input.inputField.text = "NO-SUCH-KEY";
         input.ConfirmOnClick();
-        s.scene.app.RunUntil(() => data.schoolData is null, what: "no school for an unknown key");
+        s.scene.app.RunUntil(() => StudentSettings.instance.school is null, what: "no school for an unknown key");
         s.scene.Frame();
         Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
-        Assert.Equal(GameData.LOCALE_SOURCE_PUBLIC, data.localeSource);
+        Assert.Equal(LocaleSource.Public, Catalogue.instance.source);
 
         // Offline the key is not sent: the user is told, and nothing changes.
         s.scene.app.network.isReachable = false;
@@ -160,7 +160,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     [Fact]
     public void The_field_of_view_is_chosen_in_its_range_and_the_camera_takes_it_at_once()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        using var s = new SettingsScene(ViewMode.Cardboard);
         var headsetOwn = Projection.Parameters(s.camera.GetStereoProjectionMatrix(Eye.Left)).fov;
         Assert.True(s.Gaze(s.Tile(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW).confirmButton!));
         var value = s.dialogs.valueDialog!;
@@ -168,11 +168,11 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.Equal("60", value.valueText!.text);
         for (var i = 0; i < 4; i++) Assert.True(s.Gaze(value.valueAddButton!));
         Assert.Equal("90", value.valueText.text); // plus at 90 stays at 90
-        Assert.Equal(60, s.scene.app.gameData.GetFOV()); // nothing stored before the confirmation
+        Assert.Equal(60, StudentSettings.instance.fieldOfView); // nothing stored before the confirmation
         Assert.True(s.Gaze(value.leftButton!));
 
         Assert.False(s.dialogs.isDialogVisible);
-        Assert.Equal(90, s.scene.app.gameData.GetFOV());
+        Assert.Equal(90, StudentSettings.instance.fieldOfView);
         Assert.Equal(90, s.camera.fieldOfView, 0.01f);
         Assert.Equal(headsetOwn * 1.5f, Projection.Parameters(s.camera.GetStereoProjectionMatrix(Eye.Right)).fov, 0.01f);
         Assert.Equal("90", s.Value(VRSettingsPanel.VR_SETTINGS_FIELD_OF_VIEW));
@@ -181,14 +181,14 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         for (var i = 0; i < 8; i++) value.Minus();
         Assert.Equal(30, value.currentValue); // minus at 30 stays at 30
         value.RightButtonOnClick(value.rightButton!);
-        Assert.Equal(90, s.scene.app.gameData.GetFOV()); // cancelled
+        Assert.Equal(90, StudentSettings.instance.fieldOfView); // cancelled
     }
 
     [Fact]
     public void The_display_name_is_edited_from_its_current_text_and_an_empty_one_shows_none()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD);
-        s.scene.app.gameData.SetDisplayName("Kai");
+        using var s = new SettingsScene(ViewMode.Cardboard);
+        StudentSettings.instance.displayName = "Kai";
         s.panel.Refresh();
         Assert.Equal("Kai", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
         s.Tile(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME).Click();
@@ -197,13 +197,13 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.Equal("Kai", input.text);
         input.allKeyArray.Single(k => k.buttonText!.text == "7").Click();
         input.ConfirmOnClick();
-        Assert.Equal("Kai7", s.scene.app.gameData.GetDisplayName());
+        Assert.Equal("Kai7", StudentSettings.instance.displayName);
         Assert.Equal("Kai7", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
 
         s.panel.DisplayNameButtonOnClick();
         input.ClearOnClick();
         input.ConfirmOnClick();
-        Assert.Equal("", s.scene.app.gameData.GetDisplayName());
+        Assert.Equal("", StudentSettings.instance.displayName);
         Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
     }
 
@@ -213,13 +213,13 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     [InlineData(VRSettingsPanel.VR_SETTINGS_DELETE_CACHE, "Delete Cache Files")]
     public void A_deletion_asks_first_and_deletes_only_once_confirmed(string id, string title)
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        using var s = new SettingsScene(ViewMode.Cardboard);
         var data = s.scene.app.gameData;
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/3")).FullName + "/cover.jpg", "x");
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/3")).FullName + "/file", "x");
         data.localLocaleList.Add(new LocaleData(3, "Installed"));
         data.localAnswerList.Add([new AnswerData(0, 3, 1, 1, "yes", null, null, 0, null)]);
-        data.schoolData = new SchoolData(5) { name = "Bay School" };
+        StudentSettings.instance.SetSchool(new SchoolData(5) { name = "Bay School" });
         s.panel.Refresh();
         Assert.Equal("Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
         var cache = Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE));
@@ -246,25 +246,25 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.Equal(all, !Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)));
         Assert.Equal(all ? 0 : 1, data.localLocaleList.Count);
         Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_ANSWERS ? 0 : 1, data.localAnswerList.Count);
-        Assert.Equal(all, data.schoolData is null);
+        Assert.Equal(all, StudentSettings.instance.school is null);
         Assert.Equal(all ? "None" : "Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
     }
 
     [Fact]
     public void Lite_mode_and_headset_viewing_switch_and_about_and_the_support_mail_open_theirs()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        using var s = new SettingsScene(ViewMode.Cardboard);
         var data = s.scene.app.gameData;
         s.scene.app.Listen(typeof(ViewModeChanged));
         s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
-        Assert.Equal(GameData.LITE_MODE_ON, data.GetLiteMode());
+        Assert.Equal(LiteMode.On, StudentSettings.instance.liteMode);
         Assert.Equal("On", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
         s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
         Assert.Equal("Off", s.Value(VRSettingsPanel.VR_SETTINGS_LITE_MODE));
 
         s.Tile(VRSettingsPanel.VR_SETTINGS_VIEW_MODE).Click();
         s.scene.Frame();
-        Assert.Equal(GameData.VR_MAGIC_WINDOW, data.GetViewMode());
+        Assert.Equal(ViewMode.MagicWindow, StudentSettings.instance.viewMode);
         Assert.Contains("VIEW_MODE_CHANGED", s.scene.app.HeardNames);
         Assert.Equal("Off", s.Value(VRSettingsPanel.VR_SETTINGS_VIEW_MODE));
 
@@ -283,7 +283,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     [Fact]
     public void The_licences_list_each_shipped_library_with_its_licence_and_lead_back_to_the_settings()
     {
-        using var s = new SettingsScene(GameData.VR_CARDBOARD);
+        using var s = new SettingsScene(ViewMode.Cardboard);
         s.panel.nextPageButton!.GetComponent<VRCustomButton>()!.Click();
         s.scene.Frames(20);
         Assert.True(s.Gaze(s.CentreTile(VRSettingsPanel.VR_SETTINGS_LICENCES)!.confirmButton!));

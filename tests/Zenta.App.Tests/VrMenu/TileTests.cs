@@ -36,7 +36,7 @@ public class TileTests
     [Fact]
     public void A_locale_tile_filled_on_a_hidden_page_loads_its_cover_only_once_shown_and_after_its_delay()
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var page = scene.world.CreateNode("Page", scene.panel);
         page.Rect().Stretch();
         var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene, page));
@@ -66,7 +66,7 @@ public class TileTests
     [InlineData(20, 40, 120, false)]
     public void The_text_bar_takes_the_colour_of_the_covers_bottom_ninth_and_the_text_reads_on_it(byte r, byte g, byte b, bool blackText)
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
         tile.RefreshDisplay(Locale(3), 0);
         const int w = 40, h = 90;
@@ -93,7 +93,7 @@ public class TileTests
     [Fact]
     public void Resting_the_gaze_on_a_locale_tiles_confirm_button_asks_for_its_previews_and_opens_its_panel()
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
         var opened = new List<long>();
         tile.showLocalePanel = l => opened.Add(l.id);
@@ -113,7 +113,7 @@ public class TileTests
     [InlineData(600, "10:00")]
     public void A_voice_memo_tile_shows_when_and_how_long(double seconds, string duration)
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var tile = VRTileKit.VoiceMemoTile<VRVoiceMemoTileNonVR>(Slot(scene));
         var memo = new VoiceMemoData(1, 2, "2026-12-23 10:15:00", seconds, "/voiceMemos/1/x.wav");
         tile.RefreshDisplay(memo);
@@ -125,7 +125,7 @@ public class TileTests
     [Fact]
     public void A_bottom_tile_is_chosen_by_gaze_and_drawn_over_its_neighbours_while_looked_at()
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var chosen = new List<string>();
         var tiles = new[] { "Featured", "Latest", "Search" }.Select((name, i) =>
             VRTileKit.BottomTile(scene.panel, name, IconShape.Discover, "OK", new Vector2(200, 160), new Vector2(100 + i * 210, 700),
@@ -145,7 +145,7 @@ public class TileTests
     [InlineData("installed, up to date", false)]
     public void The_reminder_shows_exactly_when_answers_wait_or_an_update_is_out_and_is_looked_at_again_when_shown(string state, bool shown)
     {
-        using var scene = new VrScene(GameData.VR_CARDBOARD);
+        using var scene = new VrScene(ViewMode.Cardboard);
         var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
         tile.RefreshDisplay(Locale(5), 0);
         Assert.False(tile.actionReminder!.activeSelf);
@@ -154,7 +154,7 @@ public class TileTests
         var data = scene.app.gameData;
         var remote = Locale(5);
         remote.date_update = "2026-12-20 10:00:00";
-        data.AddToRemoteLocaleDict(remote);
+        Catalogue.instance.Remember(remote);
         if (state == "answers stored") data.localAnswerList.Add([new AnswerData(0, 5, 1, 1, "yes", null, null, 0, null)]);
         if (state == "update out") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = "2026-12-01 10:00:00" });
         if (state == "installed, up to date") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = remote.date_update });

@@ -8,12 +8,12 @@ namespace Zenta.App.Tests.VrMenu;
 /// <summary>The whole app started on the headset menu with the recording HTTP device.</summary>
 public static class VRMenuApp
 {
-    public static FlowApp Start(bool online = true, int viewMode = GameData.VR_CARDBOARD)
+    public static FlowApp Start(bool online = true, ViewMode viewMode = ViewMode.Cardboard)
     {
         var app = new FlowApp(online: online).WithFirstStartDone(viewMode).Start();
         try
         {
-            if (viewMode == GameData.VR_MAGIC_WINDOW)
+            if (viewMode == ViewMode.MagicWindow)
             {
                 Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
                 app.scene.GoToMainMenuVR(false);

@@ -11,7 +11,7 @@ public sealed class VRShellModeTests
     [Fact]
     public void The_quit_button_is_hidden_in_the_magic_window_and_in_the_headset_leaves_it_for_the_touch_menu_once()
     {
-        using (var app = Start(viewMode: GameData.VR_MAGIC_WINDOW))
+        using (var app = Start(viewMode: ViewMode.MagicWindow))
         {
             app.RunFrame();
             Assert.False(MenuOf(app).quitAppButton!.node.activeSelf);
@@ -23,19 +23,19 @@ public sealed class VRShellModeTests
         Assert.True(menu.quitAppButton!.node.activeSelf);
         menu.quitAppButton.Click();
         menu.quitAppButton.Click(); // a gaze still resting on it fills the ring again: ignored
-        Assert.Equal(GameData.VR_MAGIC_WINDOW, headset.gameData.GetViewMode());
+        Assert.Equal(ViewMode.MagicWindow, StudentSettings.instance.viewMode);
         Assert.Equal(SceneController.SCENE_MAIN_MENU, headset.Settle());
         Assert.False(headset.scene.showLocalLocale);
     }
 
     [Theory]
-    [InlineData(GameData.VR_MAGIC_WINDOW, SceneController.SCENE_MAIN_MENU)]
-    [InlineData(GameData.VR_CARDBOARD, SceneController.SCENE_MAIN_MENU_VR)]
-    public void A_change_of_view_mode_opens_the_menu_of_the_new_mode(int newMode, string expected)
+    [InlineData(ViewMode.MagicWindow, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(ViewMode.Cardboard, SceneController.SCENE_MAIN_MENU_VR)]
+    public void A_change_of_view_mode_opens_the_menu_of_the_new_mode(ViewMode newMode, string expected)
     {
         using var app = Start();
         var before = MenuOf(app);
-        app.gameData.SetViewMode(newMode);
+        StudentSettings.instance.viewMode = newMode;
         AppHost.messages.Send(new ViewModeChanged());
         Assert.Equal(expected, app.Settle());
         Assert.True(before.isDestroyed);

@@ -26,7 +26,7 @@ public sealed class VRShellQueueTests
     {
         foreach (var id in ids)
         {
-            DownloadController.instance!.PrepareToDownload(app.gameData.GetRemoteLocaleDataByLocaleId(id)!);
+            DownloadController.instance!.PrepareToDownload(Catalogue.instance.Find(id)!);
             app.RunFrame();
         }
     }

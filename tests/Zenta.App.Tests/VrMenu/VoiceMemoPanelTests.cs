@@ -15,7 +15,7 @@ public class VoiceMemoPanelTests
         Enumerable.Range(0, page?.tileArray.Count ?? 0).Select(i => TileIn(page, i)).OfType<VRVoiceMemoTile>().ToList();
 
     /// <summary>Records memos at 10:00:01, 10:00:02, … (oldest first, as stored) in stages 11, 12, 13, 11, …</summary>
-    private static PanelScene WithMemos(int count, float seconds = 0.4f, int viewMode = GameData.VR_CARDBOARD)
+    private static PanelScene WithMemos(int count, float seconds = 0.4f, ViewMode viewMode = ViewMode.Cardboard)
     {
         var s = new PanelScene(viewMode);
         s.StoreLocale(Id);
@@ -69,14 +69,14 @@ public class VoiceMemoPanelTests
     }
 
     [Theory]
-    [InlineData(GameData.VR_CARDBOARD)]
-    [InlineData(GameData.VR_MAGIC_WINDOW)]
-    public void Play_all_plays_the_page_in_slot_order_then_stops_with_the_last_slider_full(int viewMode)
+    [InlineData(ViewMode.Cardboard)]
+    [InlineData(ViewMode.MagicWindow)]
+    public void Play_all_plays_the_page_in_slot_order_then_stops_with_the_last_slider_full(ViewMode viewMode)
     {
         using var s = WithMemos(3, viewMode: viewMode);
         var panel = s.memoPanel;
         var tiles = TilesOf(panel.pages[VRPanelController.PAGE_CENTER]);
-        Assert.All(tiles, t => Assert.Equal(viewMode == GameData.VR_MAGIC_WINDOW, t is VRVoiceMemoTileNonVR));
+        Assert.All(tiles, t => Assert.Equal(viewMode == ViewMode.MagicWindow, t is VRVoiceMemoTileNonVR));
 
         panel.playAllButton!.Click();
         var played = RunNotingPlayed(s, () => !panel.isPlayingAll && !panel.isLoadingClip && panel.voiceMemoAudioSource?.isPlaying == false);

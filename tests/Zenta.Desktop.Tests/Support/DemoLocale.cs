@@ -29,7 +29,7 @@ public static class DemoLocale
     /// <summary>Installs the catalogued locale whose name starts with <paramref name="name"/>; the installed locale with its stages and items.</summary>
     /// <param name="language">The display language's position (0 simplified, 1 traditional Chinese, 2 English).</param>
     /// <param name="edit">Changes the test makes to the installed locale before it is stored (a caption in Chinese).</param>
-    public static LocaleData Download(string serverUrl, string dataDir, int viewMode, int language = 2, Action<LocaleData>? edit = null,
+    public static LocaleData Download(string serverUrl, string dataDir, ViewMode viewMode, int language = 2, Action<LocaleData>? edit = null,
         string name = Wetland)
     {
         LocaleData installed;
@@ -43,7 +43,7 @@ public static class DemoLocale
             host.world.SetService<IFileTransfers>(transfers);
             AppHost.SetUp(host.world, dataDir, store, new SwitchableReachability(true));
             var app = host.world.CreateNode("App");
-            app.AddComponent<GameData>();
+            DataComponents.AddTo(app);
             app.AddComponent<APIController>();
             app.AddComponent<CacheController>();
             app.AddComponent<ResourceController>();
@@ -51,7 +51,7 @@ public static class DemoLocale
             app.AddComponent<DownloadController>();
             host.RunFrame();
             var gameData = GameData.instance!;
-            LocaleData? Candidate() => gameData.latestLocaleList.Concat(gameData.goodLocaleList)
+            LocaleData? Candidate() => Catalogue.instance.latest.all.Concat(Catalogue.instance.featuredLocales)
                 .FirstOrDefault(l => l.locale_name?.StartsWith(name, StringComparison.Ordinal) == true);
             if (!host.RunUntilReal(() => Candidate() is not null, TimeSpan.FromSeconds(60)))
                 throw new TimeoutException("No demo locale \"" + name + "\" in the catalogue.");
@@ -65,7 +65,7 @@ public static class DemoLocale
             // Quitting writes the student's data (the installed locale) to the store.
             host.Quit();
             store.WriteAll([
-                SettingsWrite.OfInt(GameData.STORE_KEY_VIEW_MODE, viewMode),
+                SettingsWrite.OfInt(StoreKeys.ViewMode, (int)viewMode),
                 SettingsWrite.OfInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 1),
                 SettingsWrite.OfInt(SceneController.STORE_KEY_INTRO_WATCHED, 1),
                 SettingsWrite.OfInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1),

@@ -17,7 +17,7 @@ public static class FixtureLocale
 
     public sealed record Stage(string file, byte[] picture, double duration, StageData.PanoramaFormat format = StageData.PanoramaFormat.MONO);
 
-    public static void Install(string dataDir, int viewMode, params Stage[] stages)
+    public static void Install(string dataDir, ViewMode viewMode, params Stage[] stages)
     {
         var folder = Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE, LocaleId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -34,8 +34,8 @@ public static class FixtureLocale
         }
         using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));
         store.WriteAll([
-            SettingsWrite.OfText(GameData.STORE_KEY_LOCAL_LOCALE_LIST, RecordJson.ToText(RecordJson.ToJsonArray([locale]))),
-            SettingsWrite.OfInt(GameData.STORE_KEY_VIEW_MODE, viewMode),
+            SettingsWrite.OfText(StoreKeys.InstalledLocales, RecordJson.ToText(RecordJson.ToJsonArray([locale]))),
+            SettingsWrite.OfInt(StoreKeys.ViewMode, (int)viewMode),
             SettingsWrite.OfInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, 1),
             SettingsWrite.OfInt(SceneController.STORE_KEY_INTRO_WATCHED, 1),
             SettingsWrite.OfInt(SceneController.STORE_KEY_FIRST_TIME_SETUP, 1),

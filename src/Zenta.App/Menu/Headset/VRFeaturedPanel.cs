@@ -26,11 +26,11 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
     protected override void OnDestroy() => AppHost.messages.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
 
     protected override LocaleData? LocaleAt(int index) =>
-        index >= 0 && index < gameData.goodLocaleList.Count ? gameData.goodLocaleList[index] : null;
+        index >= 0 && index < Catalogue.instance.featuredLocales.Count ? Catalogue.instance.featuredLocales[index] : null;
 
     protected override void OnFirstRun()
     {
-        pageItemCount = gameData.goodLocaleList.Count;
+        pageItemCount = Catalogue.instance.featuredLocales.Count;
         ToggleLoadingSpinner(false);
         HideFailure();
         if (pageItemCount == 0 && Utility.IsInternetConnected())
@@ -49,7 +49,7 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
         HideFailure();
         ToggleLoadingSpinner(true);
         currentTransactionId = APIController.POSTRequestReportingFailure(APIController.GET_GOOD_LOCALE_LIST,
-            RecordJson.ToText(gameData.GetPublicSearchData()), OnReply, OnRequestFailed);
+            RecordJson.ToText(Catalogue.PublicQuery()), OnReply, OnRequestFailed);
     }
 
     private void OnReply(byte[] bytes, string transactionId)
@@ -69,7 +69,7 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
         currentTransactionId = "";
         ToggleLoadingSpinner(false);
         HideFailure();
-        pageItemCount = gameData.goodLocaleList.Count;
+        pageItemCount = Catalogue.instance.featuredLocales.Count;
         if (pageItemCount == 0)
         {
             ToggleEmptyResultReminder(true);

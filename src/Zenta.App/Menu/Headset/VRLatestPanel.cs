@@ -21,7 +21,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
 
     public float refreshTimestamp;
     /// <summary>The catalogue source the list was asked for.</summary>
-    public int latestLocaleSource = GameData.LOCALE_SOURCE_PUBLIC;
+    public LocaleSource latestLocaleSource = LocaleSource.Public;
     /// <summary>Seconds a fetched page waits before it is shown (the paging message's delay).</summary>
     public float pagingDelay = 1;
     public bool isGettingMoreLatestLocale;
@@ -47,7 +47,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     protected override void OnCreate()
     {
         refreshTimestamp = (float)clock.unscaledTime;
-        latestLocaleSource = GameData.instanceOrNull?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC;
+        latestLocaleSource = Catalogue.instance.source;
         AppHost.messages.AddListener<LocaleDataReady>(OnLocaleDataReady);
         AppHost.messages.AddListener<LocalePagingReady>(OnLocalePagingReady);
     }
@@ -59,10 +59,10 @@ public partial class VRLatestPanel : VRLocaleListPanel
     }
 
     protected override LocaleData? LocaleAt(int index) =>
-        index >= 0 && index < gameData.latestLocaleList.Count ? gameData.latestLocaleList[index] : null;
+        index >= 0 && index < Catalogue.instance.latest.all.Count ? Catalogue.instance.latest.all[index] : null;
 
-    private int loadedCount => gameData.latestLocaleList.Count;
-    private bool moreOnServer => loadedCount < gameData.latestLocaleTotalCount;
+    private int loadedCount => Catalogue.instance.latest.all.Count;
+    private bool moreOnServer => loadedCount < Catalogue.instance.latest.totalCount;
 
     protected override void OnFirstRun()
     {
@@ -79,21 +79,21 @@ public partial class VRLatestPanel : VRLocaleListPanel
         ToggleEmptyResultReminder(pageItemCount == 0);
         InitPages();
         refreshTimestamp = (float)clock.unscaledTime;
-        latestLocaleSource = gameData.localeSource;
+        latestLocaleSource = Catalogue.instance.source;
         loaded = true;
     }
 
     public override void Show()
     {
         FadeIn();
-        if (clock.unscaledTime - refreshTimestamp > refreshThreshold || gameData.localeSource != latestLocaleSource) Refresh();
+        if (clock.unscaledTime - refreshTimestamp > refreshThreshold || Catalogue.instance.source != latestLocaleSource) Refresh();
     }
 
     /// <summary>The source button's action: the source has just been switched, so the list is asked for again.</summary>
     public void LocaleSourceButtonOnClick() => Refresh();
 
     private SearchData Query() =>
-        gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        Catalogue.instance.source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
 
     public void Refresh()
     {
@@ -103,7 +103,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         ToggleEmptyResultReminder(false);
         HideFailure();
         refreshTimestamp = (float)clock.unscaledTime;
-        latestLocaleSource = gameData.localeSource;
+        latestLocaleSource = Catalogue.instance.source;
         isGettingMoreLatestLocale = false;
         pageTransactionId = "";
         if (!Utility.IsInternetConnected())
@@ -144,9 +144,9 @@ public partial class VRLatestPanel : VRLocaleListPanel
         if (isGettingMoreLatestLocale || !moreOnServer || !Utility.IsInternetConnected()) return;
         isGettingMoreLatestLocale = true;
         HideFailure();
-        gameData.latestLocalePagingList.Clear();
+        Catalogue.instance.latest.ForgetNewPage();
         var query = Query();
-        query.offset = gameData.localePagingOffset;
+        query.offset = Catalogue.instance.latest.nextOffset;
         pageTransactionId = APIController.POSTRequestReportingFailure(APIController.GET_LOCALE_LIST, RecordJson.ToText(query),
             OnPageReply, OnPageFailed);
     }
@@ -178,7 +178,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         pageTransactionId = "";
         var before = pageItemCount;
         pageItemCount = loadedCount;
-        gameData.latestLocalePagingList.Clear();
+        Catalogue.instance.latest.ForgetNewPage();
         ShowArrivedItems(before);
     }
 

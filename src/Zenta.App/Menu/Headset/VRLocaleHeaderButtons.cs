@@ -1,4 +1,5 @@
 using Zenta.App.Data;
+using Zenta.App.Net;
 using Zenta.App.Localisation;
 using Zenta.Engine.UI;
 
@@ -115,14 +116,14 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     public void SourceButtonOnClick(VRCustomButton button)
     {
         if (GameData.instanceOrNull is not { } gameData) return;
-        if (gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC && gameData.schoolData is null)
+        if (Catalogue.instance.source == LocaleSource.Public && StudentSettings.instance.school is null)
         {
             VRDialogController.instanceOrNull?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
             return;
         }
-        gameData.localeSource = gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC
-            ? GameData.LOCALE_SOURCE_PRIVATE
-            : GameData.LOCALE_SOURCE_PUBLIC;
+        Catalogue.instance.source = Catalogue.instance.source == LocaleSource.Public
+            ? LocaleSource.Private
+            : LocaleSource.Public;
         SetFace(" Highlighted");
         localeSourceOnClickAction?.Invoke();
     }
@@ -130,13 +131,13 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     public void SchoolKeyUpdateClicked()
     {
         isSchoolKeyUpadted = true;
-        GameData.instanceOrNull?.UpdateSchoolKey(VRDialogController.instanceOrNull?.GetInputFieldText() ?? "");
+        CatalogueRequests.AskForSchool(VRDialogController.instanceOrNull?.GetInputFieldText() ?? "");
     }
 
     public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)
     {
         var gameData = GameData.instanceOrNull;
-        if (isSchoolKeyUpadted && gameData?.schoolData is not null && gameData.localeSource == GameData.LOCALE_SOURCE_PUBLIC)
+        if (isSchoolKeyUpadted && StudentSettings.instance.school is not null && Catalogue.instance.source == LocaleSource.Public)
         {
             SourceButtonOnClick(this);
             SetFace(" Normal");
@@ -156,7 +157,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
         SetFace(" Normal");
     }
 
-    private static bool isPublic => (GameData.instanceOrNull?.localeSource ?? GameData.LOCALE_SOURCE_PUBLIC) == GameData.LOCALE_SOURCE_PUBLIC;
+    private static bool isPublic => Catalogue.instance.source == LocaleSource.Public;
 
     private void SetFace(string suffix)
     {

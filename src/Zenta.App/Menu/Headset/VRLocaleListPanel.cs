@@ -36,7 +36,7 @@ public abstract class VRLocaleListPanel : VRPanelController
     /// </summary>
     public override void FillPage(VRTileGrid tileGrid, int tileStartIndex)
     {
-        var magicWindow = gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+        var magicWindow = StudentSettings.instance.viewMode == ViewMode.MagicWindow;
         var template = magicWindow ? localeTileTemplateNonVR : localeTileTemplate;
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount; i++)
         {

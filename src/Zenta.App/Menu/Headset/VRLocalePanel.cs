@@ -39,7 +39,7 @@ public partial class VRLocalePanel : VRPanelController
         typed =>
         {
             displayNameTyped = typed;
-            dialogs?.ShowInputDialog(Texts.Get("Enter display name"), GameData.instanceOrNull?.GetDisplayName() ?? "", DisplayNameUpdateClicked, null);
+            dialogs?.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName ?? "", DisplayNameUpdateClicked, null);
         },
         id => VRMainMenuController.instanceOrNull?.DownloadLocale(id));
 

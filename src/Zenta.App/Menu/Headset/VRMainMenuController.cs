@@ -79,7 +79,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
 
     protected override void Update()
     {
-        quitAppButton?.node.SetActive(gameData.GetViewMode() != GameData.VR_MAGIC_WINDOW);
+        quitAppButton?.node.SetActive(StudentSettings.instance.viewMode != ViewMode.MagicWindow);
         if (dialogs?.isDialogVisible != true)
         {
             if (confirmDownloadQueue.Count > 0) { ConsumeConfirmDownloadQueue(); return; }
@@ -94,7 +94,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     private void SetUpCamera()
     {
         if (Camera.GetMain(world) is not { } cam) return;
-        var fov = gameData.GetFOV();
+        var fov = StudentSettings.instance.fieldOfView;
         cam.fieldOfView = StereoFov.CurrentOrientationFOVAdjustment() * fov;
         StereoFov.StereoFovPercent(cam, fov * 100f / 60f);
     }
@@ -110,7 +110,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     {
         if (quitting) return;
         quitting = true;
-        if (gameData.GetViewMode() == GameData.VR_CARDBOARD) gameData.SwitchViewMode();
+        if (StudentSettings.instance.viewMode == ViewMode.Cardboard) StudentSettings.instance.SwitchViewMode();
         var scene = SceneController.instanceOrNull;
         scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
     }

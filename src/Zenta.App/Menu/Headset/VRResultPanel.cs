@@ -54,7 +54,8 @@ public partial class VRResultPanel : VRLocaleListPanel
 
     protected override void OnDestroy()
     {
-        if (GameData.instanceOrNull is { } g && g.searchTransactionId == currentTransactionId) g.searchTransactionId = "";
+        // The app-wide store may be gone first when the whole world ends.
+        Catalogue.instanceOrNull?.StopAwaitingSearch(currentTransactionId);
         AppHost.messages.RemoveListener<SearchDataReady>(OnSearchDataReady);
         AppHost.messages.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
     }
@@ -65,10 +66,10 @@ public partial class VRResultPanel : VRLocaleListPanel
     }
 
     protected override LocaleData? LocaleAt(int index) =>
-        index >= 0 && index < gameData.searchLocaleList.Count ? gameData.searchLocaleList[index] : null;
+        index >= 0 && index < Catalogue.instance.search.all.Count ? Catalogue.instance.search.all[index] : null;
 
-    private int loadedCount => gameData.searchLocaleList.Count;
-    private bool moreOnServer => loadedCount < gameData.searchLocaleTotalCount;
+    private int loadedCount => Catalogue.instance.search.all.Count;
+    private bool moreOnServer => loadedCount < Catalogue.instance.search.totalCount;
 
     public static string OrderByOf(int sortOrder) => sortOrder switch
     {
@@ -91,9 +92,9 @@ public partial class VRResultPanel : VRLocaleListPanel
         ToggleEmptyResultReminder(false);
         HideFailure();
         isGettingMoreSearchResult = false;
-        gameData.searchLocaleList.Clear();
-        gameData.searchLocalePagingList.Clear();
-        searchData.filter["school_id"] = gameData.localeSource == GameData.LOCALE_SOURCE_PRIVATE && gameData.schoolData is { } school
+        Catalogue.instance.search.Clear();
+        Catalogue.instance.search.ForgetNewPage();
+        searchData.filter["school_id"] = Catalogue.instance.source == LocaleSource.Private && StudentSettings.instance.school is { } school
             ? school.id.ToString(CultureInfo.InvariantCulture) : "";
         searchData.filter["kla"] = currentKlaIndex.ToString(CultureInfo.InvariantCulture);
         searchData.offset = 0;
@@ -112,12 +113,12 @@ public partial class VRResultPanel : VRLocaleListPanel
     private void Remember(string transactionId)
     {
         currentTransactionId = transactionId;
-        gameData.searchTransactionId = transactionId;
+        Catalogue.instance.AwaitSearch(transactionId);
     }
 
     private void Forget()
     {
-        if (gameData.searchTransactionId == currentTransactionId) gameData.searchTransactionId = "";
+        Catalogue.instance.StopAwaitingSearch(currentTransactionId);
         currentTransactionId = "";
     }
 
@@ -149,7 +150,7 @@ public partial class VRResultPanel : VRLocaleListPanel
         if (isGettingMoreSearchResult || !moreOnServer || !Utility.IsInternetConnected()) return;
         isGettingMoreSearchResult = true;
         HideFailure();
-        searchData.offset = gameData.searchPagingOffset;
+        searchData.offset = Catalogue.instance.search.nextOffset;
         Remember(APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             OnPageReply, OnPageFailed));
     }
@@ -180,7 +181,7 @@ public partial class VRResultPanel : VRLocaleListPanel
         isGettingMoreSearchResult = false;
         var before = pageItemCount;
         pageItemCount = loadedCount;
-        gameData.searchLocalePagingList.Clear();
+        Catalogue.instance.search.ForgetNewPage();
         ShowArrivedItems(before);
     }
 

@@ -38,7 +38,7 @@ public partial class VRSearchPanel : VRPanelController
 
     public override void FillPage(VRTileGrid tileGrid, int tileStartIndex)
     {
-        var magicWindow = GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+        var magicWindow = StudentSettings.instance.viewMode == ViewMode.MagicWindow;
         var template = magicWindow ? klaTileTemplateNonVR : klaTileTemplate;
         if (template is null) return;
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount; i++)

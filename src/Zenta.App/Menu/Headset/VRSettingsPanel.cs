@@ -124,9 +124,8 @@ public partial class VRSettingsPanel : VRPanelController
     private bool schoolKeyEntered;
     private bool listening;
 
-    private static GameData gameData => GameData.instance;
     private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
-    private static bool magicWindow => gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    private static bool magicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
 
     protected override void OnCreate()
     {
@@ -211,8 +210,8 @@ public partial class VRSettingsPanel : VRPanelController
         UpdateSchoolKeyButton(null);
         Value(displayNameTile, displayNameTileNonVR, SettingsModel.DisplayNameText());
         Value(fovTile, fovTileNonVR, SettingsModel.FovText());
-        Value(viewModeTile, viewModeTileNonVR, Texts.Get(gameData.GetViewMode() == GameData.VR_CARDBOARD ? "On" : "Off"));
-        Value(liteModeTile, liteModeTileNonVR, Texts.Get(gameData.GetLiteMode() == GameData.LITE_MODE_ON ? "On" : "Off"));
+        Value(viewModeTile, viewModeTileNonVR, Texts.Get(StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
+        Value(liteModeTile, liteModeTileNonVR, Texts.Get(StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
     }
 
     private static void Value(VRSettingsTile? tile, VRSettingsTile? twin, string text)
@@ -291,25 +290,25 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        dialogs?.ShowInputDialog(Texts.Get("Enter display name"), gameData.GetDisplayName(), DisplayNameUpdateClicked, null);
+        dialogs?.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
         if (dialogs is not { } d) return;
-        gameData.SetDisplayName(d.GetInputFieldText());
+        StudentSettings.instance.displayName = d.GetInputFieldText();
         Refresh();
     }
 
     public void FovButtonOnClick() =>
         dialogs?.ShowValueDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
-            gameData.GetFOV(), SettingsModel.FOV_STEP, Config.FOV_MIN, Config.FOV_MAX, FovUpdateClicked, null);
+            StudentSettings.instance.fieldOfView, SettingsModel.FOV_STEP, Config.FOV_MIN, Config.FOV_MAX, FovUpdateClicked, null);
 
     /// <summary>The chosen field of view is stored and the view takes it at once, both eyes included.</summary>
     public void FovUpdateClicked()
     {
         if (dialogs is not { } d) return;
         var fov = SettingsModel.ClampFov(d.GetValue());
-        gameData.SetFOV(fov);
+        StudentSettings.instance.fieldOfView = fov;
         if (Camera.GetMain(world) is { } camera) StereoFov.ApplyFov(camera, fov);
         Refresh();
     }
@@ -320,7 +319,7 @@ public partial class VRSettingsPanel : VRPanelController
         if (MagicWindowController.instanceOrNull is { } view) view.CardboardButtonOnClick();
         else
         {
-            gameData.SwitchViewMode();
+            StudentSettings.instance.SwitchViewMode();
             AppHost.messages.Send(new ViewModeChanged());
         }
         Refresh();
@@ -328,7 +327,7 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void LiteButtonOnClick()
     {
-        gameData.SwitchLiteMode();
+        StudentSettings.instance.SwitchLiteMode();
         Refresh();
     }
 

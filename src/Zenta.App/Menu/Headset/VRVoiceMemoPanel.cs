@@ -39,7 +39,8 @@ public partial class VRVoiceMemoPanel : VRPanelController
 
     private IAudioSource source => voiceMemoAudioSource ??= AudioDevices.Of(world).CreateSource();
 
-    private static bool isMagicWindow => GameData.instanceOrNull?.GetViewMode() == GameData.VR_MAGIC_WINDOW;
+    // Also asked while the world ends (OnDisable), when the app-wide settings may be gone first.
+    private static bool isMagicWindow => StudentSettings.instanceOrNull?.viewMode == ViewMode.MagicWindow;
 
     /// <summary>The buttons are wired when the panel first runs: the builder sets them after creating the panel.</summary>
     protected override void OnFirstRun()

@@ -24,7 +24,7 @@ public static class MenuQueueRules
         if (DownloadController.instanceOrNull is not { } downloads || GameData.instanceOrNull is not { } gameData) return null;
         var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
         if (IsTaken(downloads, localeId)) return null;
-        var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? gameData.GetRemoteLocaleDataByLocaleId(localeId);
+        var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? Catalogue.instance.Find(localeId);
         return new Offer(localeId, (locale?.locale_name ?? "") + "\n" + Utility.GetFileSizeString(downloads.GetTotalFileSize(reply)));
     }
 
@@ -73,7 +73,7 @@ public static class MenuQueueRules
     /// <summary>Starts one locale's download: prepared at once when the catalogue knows it, else asked for by id first.</summary>
     public static void DownloadLocale(long localeId)
     {
-        if (GameData.instanceOrNull?.GetRemoteLocaleDataByLocaleId(localeId) is { } record)
+        if (Catalogue.instance.Find(localeId) is { } record)
             DownloadController.instanceOrNull?.PrepareToDownload(record);
         else
             APIController.POSTRequest(APIController.GET_LOCALE_BY_ID,

@@ -73,7 +73,7 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
     {
         // On the menu its cards load their covers themselves; ahead of it the first page is worth having.
         if (GameData.instanceOrNull is not { } gameData || world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;
-        foreach (var locale in gameData.latestLocaleList.Take(Config.PAGING_COUNT).Concat(gameData.goodLocaleList))
+        foreach (var locale in Catalogue.instance.latest.all.Take(Config.PAGING_COUNT).Concat(Catalogue.instance.featuredLocales))
         {
             if (waiting.Count >= MaxKept) break;
             if (CoverCache.CoverPath(locale.id, locale.file_tn_path) is not { } path || waiting.ContainsKey(path)) continue;

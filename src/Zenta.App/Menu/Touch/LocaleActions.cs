@@ -66,18 +66,18 @@ public static class LocaleActionRules
             prompts.showOffline();
             return false;
         }
-        if (gameData.GetDisplayName().Length == 0)
+        if (StudentSettings.instance.displayName.Length == 0)
         {
             prompts.askDisplayName(name =>
             {
-                gameData.SetDisplayName(name);
+                StudentSettings.instance.displayName = name;
                 if (name.Length > 0) retry();
             });
             return false;
         }
         if (gameData.GetAnswerListByLocaleId(localeId) is null) return false;
-        var submission = new SubmissionData(localeId, gameData.schoolData?.id ?? 0, gameData.GetDisplayName(),
-            DeviceIdentity.Get(), gameData.GetDeviceType());
+        var submission = new SubmissionData(localeId, StudentSettings.instance.school?.id ?? 0, StudentSettings.instance.displayName,
+            DeviceIdentity.Get(), StudentSettings.deviceType);
         SubmissionController.instanceOrNull?.CreateSubmission(submission);
         return true;
     }

@@ -1,4 +1,5 @@
 using Zenta.App.Data;
+using Zenta.App.Net;
 using Zenta.App.Localisation;
 using Zenta.Engine;
 
@@ -10,9 +11,9 @@ namespace Zenta.App.Menu.Touch;
 /// </summary>
 public sealed class LocaleSourceButton : CustomButton
 {
-    public int localeSource = GameData.LOCALE_SOURCE_PUBLIC;
+    public LocaleSource localeSource = LocaleSource.Public;
     public bool isSchoolKeyUpadted;
-    public Action<int>? localeSourceButtonOnClickAction;
+    public Action<LocaleSource>? localeSourceButtonOnClickAction;
     private bool hooked;
 
     protected override void Start()
@@ -28,7 +29,7 @@ public sealed class LocaleSourceButton : CustomButton
 
     protected override void OnDestroy() => AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
 
-    public void SetLocaleSource(int source)
+    public void SetLocaleSource(LocaleSource source)
     {
         localeSource = source;
         ShowSource();
@@ -37,32 +38,32 @@ public sealed class LocaleSourceButton : CustomButton
     private void ShowSource()
     {
         if (primaryText is not null)
-            primaryText.text = Texts.Get(localeSource == GameData.LOCALE_SOURCE_PUBLIC ? "From Everyone" : "From Your School");
+            primaryText.text = Texts.Get(localeSource == LocaleSource.Public ? "From Everyone" : "From Your School");
     }
 
     public void ToggleLocaleSource()
     {
         var gameData = GameData.instanceOrNull;
         if (gameData is null) return;
-        if (localeSource == GameData.LOCALE_SOURCE_PUBLIC && gameData.schoolData is null)
+        if (localeSource == LocaleSource.Public && StudentSettings.instance.school is null)
         {
             var menu = MainMenuController.instanceOrNull;
             menu?.ShowInputDialog("School Key", "", () =>
             {
                 isSchoolKeyUpadted = true;
-                gameData.UpdateSchoolKey(menu.GetInputFieldText());
+                CatalogueRequests.AskForSchool(menu.GetInputFieldText());
                 menu.HideInputDialog();
             }, null);
             return;
         }
-        localeSource = localeSource == GameData.LOCALE_SOURCE_PUBLIC ? GameData.LOCALE_SOURCE_PRIVATE : GameData.LOCALE_SOURCE_PUBLIC;
+        localeSource = localeSource == LocaleSource.Public ? LocaleSource.Private : LocaleSource.Public;
         ShowSource();
         localeSourceButtonOnClickAction?.Invoke(localeSource);
     }
 
     private void OnSchoolDataUpdated(LocalSchoolDataUpdated m)
     {
-        var repeat = isSchoolKeyUpadted && GameData.instanceOrNull?.schoolData is not null && localeSource == GameData.LOCALE_SOURCE_PUBLIC;
+        var repeat = isSchoolKeyUpadted && StudentSettings.instance.school is not null && localeSource == LocaleSource.Public;
         isSchoolKeyUpadted = false;
         if (repeat) ToggleLocaleSource();
     }

@@ -176,7 +176,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             ShowConfirmDialog(Texts.Get("Enter VR Mode"), "", () =>
             {
                 HideConfirmDialog();
-                GameData.instanceOrNull?.SetViewMode(GameData.VR_CARDBOARD);
+                StudentSettings.instance.viewMode = ViewMode.Cardboard;
                 SceneController.instanceOrNull?.GoToMainMenuVR(false);
             }, null);
             return;

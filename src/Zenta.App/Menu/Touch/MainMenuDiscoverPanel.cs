@@ -27,7 +27,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     public readonly List<LocaleItem> featuredLocaleList = new(), latestLocaleList = new();
     public int featuredLocaleListIndex, latestLocaleListIndex;
     public int featuredGridColumns;
-    public int localeSource = GameData.LOCALE_SOURCE_PUBLIC;
+    public LocaleSource localeSource = LocaleSource.Public;
     public bool isUpdatingGoodLocaleList, isUpdatingLatestLocaleList, isGettingMoreLatestLocale;
     /// <summary>Fixed for a run in tests; random otherwise.</summary>
     public Random random = new();
@@ -35,7 +35,6 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
     private readonly System.Diagnostics.Stopwatch sinceLoaded = System.Diagnostics.Stopwatch.StartNew();
     private bool firstCoversLogged;
-    private GameData gameData => GameData.instance;
 
     // Listening from the screen's build on, so a catalogue reply that lands before the first frame is heard.
     protected override void Awake()
@@ -56,7 +55,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (localeSourceButton is not null)
         {
             localeSourceButton.localeSourceButtonOnClickAction = LocaleSourceButtonOnClick;
-            localeSourceButton.SetLocaleSource(gameData.localeSource);
+            localeSourceButton.SetLocaleSource(Catalogue.instance.source);
         }
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate += OnGridColumnChanged;
         if (!isUpdatingGoodLocaleList) featuredRoutine = StartRoutine(UpdateGoodLocaleList());
@@ -77,7 +76,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
     }
 
-    private bool moreOnServer => gameData.latestLocaleList.Count < gameData.latestLocaleTotalCount;
+    private bool moreOnServer => Catalogue.instance.latest.all.Count < Catalogue.instance.latest.totalCount;
 
     private LocaleItem CardAt(List<LocaleItem> owned, int index, Node? parent)
     {
@@ -97,7 +96,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         isUpdatingGoodLocaleList = true;
         yield return null;
         while (featuredGridColumns == 0) yield return new WaitForEndOfFrame();
-        var featured = gameData.goodLocaleList;
+        var featured = Catalogue.instance.featuredLocales;
         if (featured.Count > 0)
         {
             featuredLoadingInstance?.SetActive(false);
@@ -134,7 +133,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     public IEnumerator UpdateLatestLocaleList()
     {
         isUpdatingLatestLocaleList = true;
-        var latest = gameData.latestLocaleList;
+        var latest = Catalogue.instance.latest.all;
         if (latest.Count > 0)
         {
             latestLoadingInstance?.SetActive(false);
@@ -154,9 +153,9 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (!firstCoversLogged)
             Zenta.Engine.Logging.Log.Line($"Menu: the latest list arrived {sinceLoaded.Elapsed.TotalMilliseconds:0} ms after the screen was built");
         // The list may come from another source than this tab chose (a school bound in the settings).
-        if (localeSource != gameData.localeSource)
+        if (localeSource != Catalogue.instance.source)
         {
-            localeSource = gameData.localeSource;
+            localeSource = Catalogue.instance.source;
             localeSourceButton?.SetLocaleSource(localeSource);
         }
         StopRoutine(latestRoutine);
@@ -168,11 +167,11 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         latestRoutine = StartRoutine(UpdateLatestLocaleList());
     }
 
-    public void LocaleSourceButtonOnClick(int source)
+    public void LocaleSourceButtonOnClick(LocaleSource source)
     {
         localeSource = source;
-        gameData.localeSource = source;
-        var query = source == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
+        Catalogue.instance.source = source;
+        var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
         foreach (var card in latestLocaleList) card.node.SetActive(false);
         loadMoreHolder?.SetActive(false);
@@ -192,12 +191,12 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (isGettingMoreLatestLocale || isUpdatingLatestLocaleList || !moreOnServer) return;
         if (!Utility.IsInternetConnected()) return;
         isGettingMoreLatestLocale = true;
-        gameData.latestLocalePagingList.Clear();
+        Catalogue.instance.latest.ForgetNewPage();
         latestFailure?.SetActive(false);
         latestLoadingInstance?.SetActive(true);
         loadMoreHolder?.SetActive(false);
-        var query = localeSource == GameData.LOCALE_SOURCE_PUBLIC ? gameData.GetPublicSearchData() : gameData.GetPrivateSearchData();
-        query.offset = gameData.localePagingOffset;
+        var query = localeSource == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
+        query.offset = Catalogue.instance.latest.nextOffset;
         query.count = Config.PAGING_COUNT;
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), GetLocaleListForPagingOK, OnPageFailed);
     }
@@ -240,13 +239,13 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     private IEnumerator FillPage()
     {
-        foreach (var locale in gameData.latestLocalePagingList.ToList())
+        foreach (var locale in Catalogue.instance.latest.newPage.ToList())
         {
             CardAt(latestLocaleList, latestLocaleListIndex++, latestList).RefreshDisplay(locale);
         }
         DeactivateFrom(latestLocaleList, latestLocaleListIndex);
         loadMoreHolder?.SetActive(moreOnServer);
-        gameData.latestLocalePagingList.Clear();
+        Catalogue.instance.latest.ForgetNewPage();
         isGettingMoreLatestLocale = false;
         yield break;
     }
@@ -266,7 +265,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     private IEnumerator ShowAll(MainMenuListPanel list)
     {
-        foreach (var locale in gameData.goodLocaleList.ToList())
+        foreach (var locale in Catalogue.instance.featuredLocales.ToList())
         {
             var card = LocaleItemPool.instance!.FetchItemFromPool(null);
             list.AddObjectToGrid(card.node);
@@ -285,7 +284,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     {
         if (firstCoversLogged || latestLocaleList.Count == 0) return;
         var firstPage = latestLocaleList.Take(Config.PAGING_COUNT).ToList();
-        if (firstPage.Count < Math.Min(Config.PAGING_COUNT, gameData.latestLocaleTotalCount)) return;
+        if (firstPage.Count < Math.Min(Config.PAGING_COUNT, Catalogue.instance.latest.totalCount)) return;
         if (!firstPage.All(card => card.hasCover)) return;
         firstCoversLogged = true;
         firstCoverCount = firstPage.Count;

@@ -98,7 +98,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     public void OnDownloadAdd(DownloadAdd m)
     {
         var id = m.LocaleId;
-        if (gameData.IsLocaleExistInLocal(id) || gameData.GetRemoteLocaleDataByLocaleId(id) is not { } record || downloadList is null) return;
+        if (gameData.IsLocaleExistInLocal(id) || Catalogue.instance.Find(id) is not { } record || downloadList is null) return;
         var card = LocaleItemPool.instance!.FetchItemFromPool(downloadList);
         downloadInstanceList.Add(card);
         card.RefreshDisplay(record);

@@ -38,7 +38,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     public readonly SearchData searchData = new();
     public string currentKeyword = "";
     public int currentKlaIndex;
-    public int currentLocaleSource = GameData.LOCALE_SOURCE_PUBLIC;
+    public LocaleSource currentLocaleSource = LocaleSource.Public;
     public int currentSortOrder;
     public string currentTransactionId = "";
     public bool isUpdatingSearchResult;
@@ -49,7 +49,6 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     private Routine? resultRoutine, pageRoutine;
     private bool lastRequestWasPage;
-    private GameData gameData => GameData.instance;
 
     // Listening from the screen's build on: listeners join at the dispatcher's next step, and a server
     // on this machine answers the first search within a frame of its request.
@@ -85,7 +84,8 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        if (GameData.instanceOrNull is { } g) g.searchTransactionId = "";
+        // The app-wide store may be gone first when the whole world ends.
+        Catalogue.instanceOrNull?.StopAwaitingSearch();
         var m = AppHost.messages;
         m.RemoveListener<SearchDataReady>(OnSearchDataReady);
         m.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
@@ -129,9 +129,9 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         failureInstance?.SetActive(false);
         foreach (var card in searchResultList) card.node.SetActive(false);
         searchResultListIndex = 0;
-        gameData.searchLocaleList.Clear();
-        gameData.searchLocalePagingList.Clear();
-        searchData.filter["school_id"] = currentLocaleSource == GameData.LOCALE_SOURCE_PRIVATE && gameData.schoolData is { } school
+        Catalogue.instance.search.Clear();
+        Catalogue.instance.search.ForgetNewPage();
+        searchData.filter["school_id"] = currentLocaleSource == LocaleSource.Private && StudentSettings.instance.school is { } school
             ? school.id.ToString(CultureInfo.InvariantCulture) : "";
         searchData.filter["keyword"] = currentKeyword;
         searchData.filter["kla"] = currentKlaIndex.ToString(CultureInfo.InvariantCulture);
@@ -140,14 +140,14 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         lastRequestWasPage = false;
         if (!Utility.IsInternetConnected())
         {
-            gameData.searchTransactionId = "";
+            Catalogue.instance.StopAwaitingSearch();
             // Nothing to ask offline: say so at once, with try-again, instead of a spinner that never ends.
             currentTransactionId = "";
             OnRequestFailed("");
             return;
         }
         currentTransactionId = APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData), OnRequestFailed);
-        gameData.searchTransactionId = currentTransactionId;
+        Catalogue.instance.AwaitSearch(currentTransactionId);
     }
 
     public void OnKeywordEdited(string text)
@@ -172,7 +172,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         RefreshSearchResult();
     }
 
-    public void OnSourceChanged(int source)
+    public void OnSourceChanged(LocaleSource source)
     {
         currentLocaleSource = source;
         RefreshSearchResult();
@@ -180,8 +180,8 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     public void ResetOnClick()
     {
-        localeSourceButton?.SetLocaleSource(GameData.LOCALE_SOURCE_PUBLIC);
-        currentLocaleSource = GameData.LOCALE_SOURCE_PUBLIC;
+        localeSourceButton?.SetLocaleSource(LocaleSource.Public);
+        currentLocaleSource = LocaleSource.Public;
         currentKeyword = "";
         searchInputField?.SetTextWithoutNotify("");
         if (currentKlaIndex != 0)
@@ -204,7 +204,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         if (Helper.Converter.JsonToText(m.Reply["transactionId"]) != currentTransactionId) return;
         currentLoadingInstance?.SetActive(false);
         loadMoreHolder?.SetActive(false);
-        if (gameData.searchLocaleList.Count > 0) resultRoutine = StartRoutine(Fill(gameData.searchLocaleList, clearPaging: false));
+        if (Catalogue.instance.search.all.Count > 0) resultRoutine = StartRoutine(Fill(Catalogue.instance.search.all, clearPaging: false));
         else
         {
             emptyResultCardInstance?.SetActive(true);
@@ -212,7 +212,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         }
     }
 
-    private IEnumerator Fill(List<LocaleData> locales, bool clearPaging)
+    private IEnumerator Fill(IReadOnlyList<LocaleData> locales, bool clearPaging)
     {
         foreach (var locale in locales.ToList())
         {
@@ -228,8 +228,8 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         }
         yield return null;
         for (var i = searchResultListIndex; i < searchResultList.Count; i++) searchResultList[i].node.SetActive(false);
-        loadMoreHolder?.SetActive(gameData.searchLocaleList.Count < gameData.searchLocaleTotalCount);
-        if (clearPaging) gameData.searchLocalePagingList.Clear();
+        loadMoreHolder?.SetActive(Catalogue.instance.search.all.Count < Catalogue.instance.search.totalCount);
+        if (clearPaging) Catalogue.instance.search.ForgetNewPage();
         isUpdatingSearchResult = false;
     }
 
@@ -240,17 +240,17 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     public void GetMoreSearchResult()
     {
-        if (!visible || isUpdatingSearchResult || gameData.searchLocaleList.Count >= gameData.searchLocaleTotalCount) return;
+        if (!visible || isUpdatingSearchResult || Catalogue.instance.search.all.Count >= Catalogue.instance.search.totalCount) return;
         if (!Utility.IsInternetConnected()) return;
         isUpdatingSearchResult = true;
         currentLoadingInstance?.SetActive(true);
         loadMoreHolder?.SetActive(false);
         failureInstance?.SetActive(false);
-        searchData.offset = gameData.searchPagingOffset;
+        searchData.offset = Catalogue.instance.search.nextOffset;
         lastRequestWasPage = true;
         currentTransactionId = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             GetSearchResultForPagingOK, OnRequestFailed);
-        gameData.searchTransactionId = currentTransactionId;
+        Catalogue.instance.AwaitSearch(currentTransactionId);
     }
 
     public void GetSearchResultForPagingOK(byte[] bytes, string transactionId)
@@ -271,7 +271,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         currentLoadingInstance?.SetActive(false);
         loadMoreHolder?.SetActive(false);
         StopRoutine(pageRoutine);
-        pageRoutine = StartRoutine(Fill(gameData.searchLocalePagingList, clearPaging: true));
+        pageRoutine = StartRoutine(Fill(Catalogue.instance.search.newPage, clearPaging: true));
     }
 
     /// <summary>The latest request failed: say so and let the user try again (older requests' failures are ignored).</summary>

@@ -26,7 +26,6 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
     private bool schoolKeyEntered;
     private static MainMenuController? menu => MainMenuController.instanceOrNull;
-    private GameData gameData => GameData.instance;
 
     protected override void Start()
     {
@@ -93,9 +92,9 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     private void ShowToggles()
     {
-        var headset = gameData.GetViewMode() == GameData.VR_CARDBOARD;
-        var lite = gameData.GetLiteMode() == GameData.LITE_MODE_ON;
-        headsetButton?.animator?.SetBool(TOGGLE, gameData.GetViewMode() == GameData.VR_MAGIC_WINDOW);
+        var headset = StudentSettings.instance.viewMode == ViewMode.Cardboard;
+        var lite = StudentSettings.instance.liteMode == LiteMode.On;
+        headsetButton?.animator?.SetBool(TOGGLE, StudentSettings.instance.viewMode == ViewMode.MagicWindow);
         liteButton?.animator?.SetBool(TOGGLE, lite);
         Secondary(headsetButton, Texts.Get(headset ? "On" : "Off"));
         Secondary(liteButton, Texts.Get(lite ? "On" : "Off"));
@@ -119,31 +118,31 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        menu?.ShowInputDialog(Texts.Get("Display Name"), gameData.GetDisplayName(), DisplayNameUpdateClicked, null);
+        menu?.ShowInputDialog(Texts.Get("Display Name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
         if (menu is not { } m) return;
-        gameData.SetDisplayName(m.GetInputFieldText());
+        StudentSettings.instance.displayName = m.GetInputFieldText();
         Secondary(displayNameButton, SettingsModel.DisplayNameText());
         m.HideInputDialog();
     }
 
     public void HeadsetButtonOnClick()
     {
-        gameData.SwitchViewMode();
+        StudentSettings.instance.SwitchViewMode();
         ShowToggles();
     }
 
     public void LiteButtonOnClick()
     {
-        gameData.SwitchLiteMode();
+        StudentSettings.instance.SwitchLiteMode();
         ShowToggles();
     }
 
     public void FovButtonOnClick() =>
         menu?.ShowSliderDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
-            Config.FOV_MIN / SettingsModel.FOV_STEP, Config.FOV_MAX / SettingsModel.FOV_STEP, gameData.GetFOV() / SettingsModel.FOV_STEP,
+            Config.FOV_MIN / SettingsModel.FOV_STEP, Config.FOV_MAX / SettingsModel.FOV_STEP, StudentSettings.instance.fieldOfView / SettingsModel.FOV_STEP,
             FovUpdateClicked, null, FovValueChanged);
 
     public void FovValueChanged(float value) =>
@@ -152,7 +151,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public void FovUpdateClicked()
     {
         if (menu is not { } m) return;
-        gameData.SetFOV(SettingsModel.ClampFov(m.GetSliderValue()));
+        StudentSettings.instance.fieldOfView = SettingsModel.ClampFov(m.GetSliderValue());
         Secondary(fovButton, SettingsModel.FovText());
         m.HideSliderDialog();
     }
