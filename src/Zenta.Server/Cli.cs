@@ -1,12 +1,13 @@
 using System.Globalization;
 using Zenta.Protocol;
+using Zenta.Server.Accounts;
 using Zenta.Server.Demo;
 using Zenta.Server.Publishing;
 
 namespace Zenta.Server;
 
 /// <summary>
-/// zenta-server [serve] | seed [--reset] | import FOLDER | link LOCALE_ID, each with settings flags
+/// zenta-server [serve] | seed [--reset] | import FOLDER | link LOCALE_ID | teacher ..., each with settings flags
 /// such as --Address URL and --DataDir DIR.
 /// </summary>
 public static class Cli
@@ -25,6 +26,7 @@ public static class Cli
         string? operand = rest.Count > 0 && !rest[0].StartsWith('-') ? rest[0] : null;
         if (operand is not null)
             rest.RemoveAt(0);
+        var teacher = command == "teacher" ? TeacherCommand.Take(operand, rest) : null;
         try
         {
             var settings = ServerSettings.Load(rest);
@@ -38,6 +40,8 @@ public static class Cli
                     return Import(settings, operand, dryRun);
                 case "link" when operand is not null:
                     return Link(settings, operand);
+                case "teacher" when teacher is not null:
+                    return teacher.Run(settings, Console.In, !Console.IsInputRedirected, Console.Out);
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -58,6 +62,7 @@ public static class Cli
                                                publish it; every problem is listed and nothing is published;
                                                --dry-run only checks
                Zenta.Server link LOCALE_ID     print the deep link of a locale
+        """ + "\n" + TeacherCommand.Usage + "\n" + """
                Zenta.Server --help             this text
         """ + "\n" + SettingsHelp.Describe();
 
@@ -78,6 +83,8 @@ public static class Cli
         string first = settings.Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
         string records = context.Store is Storage.PostgresCatalogueStore postgres ? postgres.Where : "SQLite";
         Console.WriteLine($"Zenta reference server on {settings.Address} (data in {settings.DataDir}, records in {records}); teacher page {first.TrimEnd('/')}{ServerApp.TeacherPath}");
+        if (context.Accounts.ListTeachers().Count == 0)
+            Console.WriteLine("No teacher accounts yet: \"Zenta.Server teacher add NAME --admin\" makes the first administrator.");
         await app.RunAsync();
         return 0;
     }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Zenta.Server.Accounts;
 using Zenta.Server.Api;
 using Zenta.Server.Files;
 using Zenta.Server.Pages;
@@ -27,7 +28,9 @@ public static class ServerApp
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-            }).AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            }).AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+                // The cookie keys live in the database, unencrypted there like the data they guard; no warning about it at each start.
+                .AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         else
             logging(builder.Logging);
         builder.WebHost.UseUrls(context.Settings.Address);
@@ -38,12 +41,17 @@ public static class ServerApp
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(context);
-        builder.Services.AddAntiforgery();
+        builder.Services.AddTeacherSignIn(context); // cookie sign-in and the antiforgery of every form
         builder.Services.AddHostedService<SubmissionRetention>();
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");
         var commands = new Commands(context, logger);
+        TeacherPasswordAdoption.Run(context, logger);
+
+        if (ProxyTrust.Options(context.Settings.KnownProxies) is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
+        app.UseAuthentication();
 
         app.UseSiteHeaders();
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
@@ -51,13 +59,21 @@ public static class ServerApp
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => UploadsEndpoint.Handle(http, path, context.Media));
         app.MapGet(AgreementPath, (HttpContext http) => AgreementPage.Handle(http, context.Settings));
         app.MapGet(TeacherPath, (HttpContext http) =>
-            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) ?? TeacherPage.Handle(http, context.Store, context.Media));
-        app.MapSubmissionRoutes(context, logger, (http, _) => TeacherAccess.Refusal(http, context.Settings.TeacherPassword));
+            TeacherAccess.Refusal(http) ?? TeacherPage.Handle(http, context.Store, context.Media));
+        app.MapSubmissionRoutes(context, logger, (http, submission) => TeacherAccess.Refusal(http, submission?.school_id ?? -1));
         app.MapGet(PageTheme.StylesheetPath, PageTheme.Stylesheet);
         app.MapGet(TeacherCsv.Path, (HttpContext http) =>
-            TeacherAccess.Refusal(http, context.Settings.TeacherPassword) is { } refusal
+            TeacherAccess.Refusal(http) is { } refusal
                 ? refusal.ExecuteAsync(http)
                 : TeacherCsv.Handle(http, context.Store, context.Media));
+        app.MapGet(TeacherAccess.SignInPath, SignInPage.Show);
+        app.MapPost(TeacherAccess.SignInPath, (HttpContext http, TeacherAccounts accounts, SignInThrottle throttle) =>
+            SignInPage.SignIn(http, accounts, throttle, logger));
+        Delegate signOut = (HttpContext http) => SignInPage.SignOut(http, logger); // a delegate, so that its IResult is sent
+        app.MapPost(TeacherAccess.SignOutPath, signOut);
+        app.MapGet(TeacherAccess.PasswordPath, PasswordPage.Show);
+        app.MapPost(TeacherAccess.PasswordPath, (HttpContext http, TeacherAccounts accounts, SignInThrottle throttle) =>
+            PasswordPage.Change(http, accounts, throttle, logger));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -1,17 +1,19 @@
 using System.Globalization;
+using Zenta.Server.Accounts;
 using Zenta.Server.Files;
 using Zenta.Server.Storage;
 
 namespace Zenta.Server;
 
 /// <summary>What every part of the server shares: settings, records and files.</summary>
-public sealed class ServerContext(ServerSettings settings, ICatalogueStore store, IMediaStore media)
+public sealed class ServerContext(ServerSettings settings, ICatalogueStore store, IMediaStore media, IAccountStore? accounts = null)
 {
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     public ServerSettings Settings { get; } = settings;
     public ICatalogueStore Store { get; } = store;
     public IMediaStore Media { get; } = media;
+    public IAccountStore Accounts { get; } = accounts ?? ((SqlCatalogueStore)store).Accounts;
 
     public static string Now() => DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture);
 

@@ -40,8 +40,8 @@ public sealed class ServerSettings
     public long MaxRequestBytes { get; set; } = 8L * 1024 * 1024;
 
     /// <summary>
-    /// Password of the teacher page (user "teacher"). Empty: the page answers only requests
-    /// from this machine.
+    /// No longer used: teachers sign in with accounts of their own. A password left here from before becomes,
+    /// once, the password of an administrator named "teacher" (see <see cref="Accounts.TeacherPasswordAdoption"/>).
     /// </summary>
     public string TeacherPassword { get; set; } = "";
 
@@ -59,6 +59,12 @@ public sealed class ServerSettings
     /// recordings, are deleted daily. 0: kept until a teacher deletes them.
     /// </summary>
     public int SubmissionRetentionDays { get; set; }
+
+    /// <summary>
+    /// Reverse proxies (addresses or networks, separated by ";") whose X-Forwarded-For and X-Forwarded-Proto
+    /// headers are believed. Empty: no header is believed, from anywhere.
+    /// </summary>
+    public string KnownProxies { get; set; } = "";
 
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
@@ -119,6 +125,7 @@ public sealed class ServerSettings
             throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");
         if (SubmissionRetentionDays < 0)
             throw new InvalidOperationException("SubmissionRetentionDays must be 0 (off) or a number of days.");
+        ProxyTrust.Parse(KnownProxies);
         if (!AppVersion.TryParse(LatestAppVersion, out _))
             throw new InvalidOperationException($"LatestAppVersion \"{LatestAppVersion}\" is not a version such as 1.2.0.");
     }

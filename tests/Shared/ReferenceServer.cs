@@ -117,8 +117,48 @@ public sealed class ReferenceServer : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    private TeacherBrowser? teacher;
+    private readonly SemaphoreSlim teacherLock = new(1, 1);
+
+    /// <summary>
+    /// An administrator's browser, signed in: the account is made once with the server's own command line
+    /// (its one-time password read from standard input), and the password replaced at the first sign-in.
+    /// </summary>
+    public async Task<TeacherBrowser> TeacherAsync()
+    {
+        await teacherLock.WaitAsync();
+        try
+        {
+            if (teacher is not null) return teacher;
+            const string oneTime = "a one-time password", chosen = "the test teacher's own password";
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { ServerDll(), "teacher", "add", "test-admin", "--admin", "--DataDir", dataDir })
+                start.ArgumentList.Add(arg);
+            using var cli = Process.Start(start)!;
+            await cli.StandardInput.WriteLineAsync(oneTime);
+            cli.StandardInput.Close();
+            var printed = cli.StandardOutput.ReadToEndAsync();
+            var errors = cli.StandardError.ReadToEndAsync();
+            await cli.WaitForExitAsync();
+            if (cli.ExitCode != 0)
+                throw new InvalidOperationException($"teacher add exited with {cli.ExitCode}: {await errors}{await printed}");
+            return teacher = await TeacherBrowser.SignInAsync(new Uri(url + "/"), "test-admin", oneTime, chosen);
+        }
+        finally
+        {
+            teacherLock.Release();
+        }
+    }
+
     public void Dispose()
     {
+        teacher?.Dispose();
         try
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);

@@ -268,7 +268,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             """);
         PlayWithTone(sound, data, locale.id, script, tone);
 
-        using var http = new HttpClient();
+        var http = (await server.TeacherAsync()).Http; // the page and its recordings are for a signed-in teacher
         var page = await http.GetStringAsync(server.url + "/teacher/");
         var section = page[page.IndexOf(student, StringComparison.Ordinal)..];
         section = section[..section.IndexOf("</section>", StringComparison.Ordinal)];

@@ -140,7 +140,7 @@ public class MalformedRequestTests(SeededServerFixture fixture)
         }));
         await server.Ok("submit_answer_list", answers);
 
-        string page = await server.Http.GetStringAsync("teacher/");
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/");
         Assert.Contains($"src=\"{Pages.RecordingEndpoint.Link(submission, stored)}\"", page);
         Assert.DoesNotContain(madeUp, page);
         Assert.DoesNotContain("zenta.db", page);

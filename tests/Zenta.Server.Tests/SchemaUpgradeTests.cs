@@ -52,7 +52,7 @@ public sealed class SchemaUpgradeTests
         await using var server = await StartOnFixture(kind);
         var store = (SqlCatalogueStore)server.Context.Store;
         Assert.Equal(kind == "postgres", store is PostgresCatalogueStore);
-        Assert.Equal(["0001_initial.sql"], store.Migrated);
+        Assert.Equal(SchemaMigrations.Scripts(kind == "postgres" ? "Postgres" : "Sqlite").Select(SchemaMigrations.ShortName), store.Migrated); // 0001 journals the tables as they stand
 
         foreach (var (table, rows) in RowsOfTheFirstRelease)
             Assert.True(rows == Count(store, table), $"{table}: {Count(store, table)} rows after the upgrade, {rows} before");

@@ -72,9 +72,13 @@ public class SeveralInstancesTests
             }
             Assert.Empty(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories));
 
-            // Either instance serves a recording the other took.
+            // Either instance serves a recording the other took, to a teacher signed in at either: the sign-in
+            // cookie one instance made is good at the other (their keys are in the shared database).
+            new Accounts.TeacherAccounts(store.Accounts).Add("admin", "the admin's own password", isAdmin: true, [], mustChangePassword: false);
+            using var atA = await TeacherBrowser.SignInAsync(a.Http.BaseAddress!, "admin", "the admin's own password");
+            using var atB = new TeacherBrowser(b.Http.BaseAddress!, atA.Cookies);
             string link = Pages.RecordingEndpoint.Link(submissions[0].submission_id, submissions[0].answers[0].file_path).TrimStart('/');
-            Assert.Equal(await a.Http.GetByteArrayAsync(link), await b.Http.GetByteArrayAsync(link));
+            Assert.Equal(await atA.Http.GetByteArrayAsync(link), await atB.Http.GetByteArrayAsync(link));
         }
         finally
         {

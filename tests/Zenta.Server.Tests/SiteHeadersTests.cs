@@ -13,7 +13,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     /// <summary>A recording's URL on the teacher site, as the page links it.</summary>
     async Task<string> ARecording()
     {
-        string page = await server.Http.GetStringAsync("teacher/?student=amy");
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/?student=amy");
         return WebUtility.HtmlDecode(Regex.Match(page, "<audio [^>]*src=\"([^\"]+)\"").Groups[1].Value);
     }
 
@@ -30,6 +30,8 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         (DeleteSubmissionPage.Link(1).TrimStart('/'), true), // the confirm step
         (DeleteSubmissionPage.Link(999999).TrimStart('/'), true),
         ("teacher/no-such-page", true),
+        ("teacher/sign-in", true),
+        ("teacher/password", true),
         (PageTheme.StylesheetLink.TrimStart('/'), false),
         ("agreement/lmvr_current_version.html", false),
     ];
@@ -37,7 +39,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     [Fact]
     public async Task Every_teacher_site_response_carries_the_security_headers()
     {
-        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        var http = await server.AdminAsync(); // signed in, following no redirect
         foreach (var (path, studentsData) in await Routes())
         {
             using var response = await http.GetAsync(path);
@@ -63,9 +65,10 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     [Fact]
     public async Task The_pages_hold_no_inline_script_or_style_and_their_stylesheet_is_served()
     {
-        foreach (string path in new[] { "teacher/", "agreement/lmvr_current_version.html" })
+        var admin = await server.AdminAsync();
+        foreach (string path in new[] { "teacher/", "teacher/password", "teacher/sign-in", "agreement/lmvr_current_version.html" })
         {
-            string page = await server.Http.GetStringAsync(path);
+            string page = await (path == "teacher/sign-in" ? server.Http : admin).GetStringAsync(path);
             Assert.DoesNotMatch("<script|<style| style=| on[a-z]+=", page);
             Assert.Contains($"<link rel=\"stylesheet\" href=\"{PageTheme.StylesheetLink}\">", page);
         }
@@ -91,7 +94,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     public async Task Recordings_are_served_on_the_teacher_site_and_never_from_the_public_uploads()
     {
         string url = await ARecording();
-        using var teacher = await server.Http.GetAsync(url.TrimStart('/'));
+        using var teacher = await (await server.AdminAsync()).GetAsync(url.TrimStart('/'));
         Assert.Equal(HttpStatusCode.OK, teacher.StatusCode);
         Assert.Equal("audio/wav", teacher.Content.Headers.ContentType?.MediaType);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString((await teacher.Content.ReadAsByteArrayAsync())[..4]));
@@ -106,7 +109,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
 
         // A recording is found only through a submission whose answer names it.
         string otherSubmission = Regex.Replace(url, "/submissions/[0-9]+/", "/submissions/999999/");
-        using var elsewhere = await server.Http.GetAsync(otherSubmission.TrimStart('/'));
+        using var elsewhere = await (await server.AdminAsync()).GetAsync(otherSubmission.TrimStart('/'));
         Assert.Equal(HttpStatusCode.NotFound, elsewhere.StatusCode);
     }
 

@@ -76,12 +76,12 @@ public class SubmissionTests(SeededServerFixture fixture)
         Assert.NotEqual("", stored.date_finished);
         Assert.Equal(student, stored.user_name);
 
-        string page = await server.Http.GetStringAsync("teacher/");
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/");
         Assert.Contains(System.Net.WebUtility.HtmlEncode(student), page);
         Assert.DoesNotContain("<b>Chan</b>", page);
         string link = Pages.RecordingEndpoint.Link(submissionId, relativePath);
         Assert.Contains($"<audio controls preload=\"none\" src=\"{link}\"", page);
-        Assert.Equal(wav, await server.Http.GetByteArrayAsync(link.TrimStart('/')));
+        Assert.Equal(wav, await (await server.AdminAsync()).GetByteArrayAsync(link.TrimStart('/')));
         Assert.Contains("Mangrove", page);
         Assert.Contains(System.Net.WebUtility.HtmlEncode(voice.GetProperty("content").GetString()!), page);
     }

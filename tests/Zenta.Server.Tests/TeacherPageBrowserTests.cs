@@ -20,7 +20,11 @@ public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFix
             ? Directory.CreateDirectory(keep).FullName
             : Directory.CreateTempSubdirectory("zenta-teacher-").FullName;
         string png = Path.Combine(folder, $"teacher-page-{width}{(query.Length > 0 ? "-filtered" : "")}.png");
-        await HeadlessChromium.ScreenshotAsync(new Uri(server.BaseAddress, "teacher/" + query).ToString(), width, height, png);
+        // The page as the signed-in teacher got it, opened from a file with the server as its base (chromium has no session).
+        string page = await SignedInPage(query, "");
+        string file = Path.Combine(Directory.CreateTempSubdirectory("zenta-teacher-").FullName, "page.html");
+        await File.WriteAllTextAsync(file, page);
+        await HeadlessChromium.ScreenshotAsync(new Uri(file).ToString(), width, height, png);
 
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(width, bitmap.Width);
@@ -30,14 +34,20 @@ public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFix
         Assert.InRange(await ScrollWidth(width, query), 1, width);
     }
 
+    /// <summary>The teacher page as a signed-in administrator gets it, with the server as its base and this HTML at the end of its body.</summary>
+    async Task<string> SignedInPage(string query, string atTheEnd)
+    {
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/" + query);
+        return page.Replace("<head>", $"<head><base href=\"{server.BaseAddress}teacher/\">").Replace("</body>", atTheEnd + "</body>");
+    }
+
     /// <summary>
     /// The document's laid-out width in a window of that width: wider means sideways scrolling. A script
     /// paints the number into a corner pixel (red × 256 + green), since chromium's DOM dump cannot be narrower than 500 px.
     /// </summary>
     async Task<int> ScrollWidth(int width, string query)
     {
-        string page = await server.Http.GetStringAsync("teacher/" + query);
-        page = page.Replace("<head>", $"<head><base href=\"{server.BaseAddress}teacher/\">").Replace("</body>", """
+        string page = await SignedInPage(query, """
             <script>
             const mark = document.createElement('div');
             document.body.appendChild(mark);
@@ -49,7 +59,7 @@ public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFix
             paint();
             addEventListener('resize', paint);
             setTimeout(paint, 1000);
-            </script></body>
+            </script>
             """);
         string folder = Directory.CreateTempSubdirectory("zenta-teacher-").FullName;
         string file = Path.Combine(folder, "page.html"), png = Path.Combine(folder, "measured.png");

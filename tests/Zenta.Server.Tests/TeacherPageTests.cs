@@ -50,7 +50,7 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     /// <summary>The cards of the page, one text per submission.</summary>
     async Task<List<string>> Cards(string query = "")
     {
-        string page = await server.Http.GetStringAsync("teacher/" + query);
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/" + query);
         return page.Split("<section class=\"card\">").Skip(1).ToList();
     }
 
@@ -104,7 +104,7 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     [Fact]
     public async Task A_filter_is_shown_back_encoded()
     {
-        string page = await server.Http.GetStringAsync("teacher/?student=" + Uri.EscapeDataString("\"><script>alert(1)</script>"));
+        string page = await (await server.AdminAsync()).GetStringAsync("teacher/?student=" + Uri.EscapeDataString("\"><script>alert(1)</script>"));
         Assert.Contains("value=\"&quot;&gt;&lt;script&gt;alert(1)&lt;/script&gt;\"", page);
         Assert.DoesNotContain("<script>", page);
         Assert.Contains("No submissions match these filters.", page);
@@ -118,14 +118,15 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         for (int i = 0; i < 21; i++)
             await Student.SubmitAsync(own, 1, 1, $"{name} {i:00}", []);
         await Student.SubmitAsync(own, 1, 1, "Someone else", []);
-        string first = await own.Http.GetStringAsync("teacher/?student=" + Uri.EscapeDataString(name));
+        var admin = await own.AdminAsync();
+        string first = await admin.GetStringAsync("teacher/?student=" + Uri.EscapeDataString(name));
         Assert.Equal(20, first.Split("<section class=\"card\">").Length - 1);
         Assert.Contains(WebUtility.HtmlEncode("21 submissions · page 1 of 2"), first);
         Assert.Contains($"{name} 20", first);
         string older = $"?student={Uri.EscapeDataString(name)}&amp;page=2";
         Assert.Contains($"<a href=\"{older}\">Older</a>", first);
 
-        string second = await own.Http.GetStringAsync("teacher/" + WebUtility.HtmlDecode(older));
+        string second = await admin.GetStringAsync("teacher/" + WebUtility.HtmlDecode(older));
         Assert.Single(second.Split("<section class=\"card\">").Skip(1), card => card.Contains($"{name} 00"));
         Assert.DoesNotContain("Someone else", first + second);
     }
@@ -133,7 +134,8 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     [Fact]
     public async Task The_csv_export_of_a_locale_parses_back_into_its_answers()
     {
-        using var response = await server.Http.GetAsync("teacher/answers.csv?locale=1");
+        var admin = await server.AdminAsync();
+        using var response = await admin.GetAsync("teacher/answers.csv?locale=1");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/csv", response.Content.Headers.ContentType?.MediaType);
         byte[] bytes = await response.Content.ReadAsByteArrayAsync();
@@ -152,22 +154,23 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Equal("海景小學", amy[0]["School"]);
         Assert.Matches("^/teacher/submissions/[0-9]+/recordings/1/", amy[2]["Recording"]);
         Assert.Equal("2.4", amy[2]["Recording seconds"]);
-        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(amy[2]["Recording"].TrimStart('/'))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await admin.GetAsync(amy[2]["Recording"].TrimStart('/'))).StatusCode);
 
         // A name that a spreadsheet would run as a formula stays text.
         Assert.Contains(table, r => r["Student"] == "'=HYPERLINK(\"http://x\")");
         Assert.DoesNotContain(table, r => r["Student"] == "Ben Lee"); // another locale
 
-        using var noLocale = await server.Http.GetAsync("teacher/answers.csv");
+        using var noLocale = await admin.GetAsync("teacher/answers.csv");
         Assert.Equal(HttpStatusCode.BadRequest, noLocale.StatusCode);
     }
 
     [Fact]
-    public async Task The_export_is_behind_the_teacher_password_too()
+    public async Task The_export_is_for_signed_in_teachers_only()
     {
-        await using var locked = await TestServer.StartAsync(seed: false, s => s.TeacherPassword = "s3cret");
-        using var response = await locked.Http.GetAsync("teacher/answers.csv?locale=1");
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        using var stranger = new TeacherBrowser(server.BaseAddress);
+        using var response = await stranger.Http.GetAsync("teacher/answers.csv?locale=1");
+        Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        Assert.Equal("/teacher/sign-in?return=" + Uri.EscapeDataString("/teacher/answers.csv?locale=1"), response.Headers.Location!.OriginalString);
     }
 }
 

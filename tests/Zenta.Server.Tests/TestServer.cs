@@ -60,8 +60,42 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>A command that must succeed; answers the reply.</summary>
     public Task<JsonElement> Ok(string cmd, string json) => ApiCalls.Ok(Http, cmd, json);
 
+    /// <summary>
+    /// A browser signed in to a new account with its own password (no one-time password to replace): an
+    /// administrator's, or a teacher's of the schools with these keys.
+    /// </summary>
+    public async Task<TeacherBrowser> SignInAsync(string name, bool admin, params string[] schoolKeys)
+    {
+        string password = "password of " + name;
+        var schools = schoolKeys.Select(k => Context.Store.FindSchoolByKey(k)!.id).ToList();
+        new Accounts.TeacherAccounts(Context.Accounts).Add(name, password, admin, schools, mustChangePassword: false);
+        var browser = await TeacherBrowser.SignInAsync(BaseAddress, name, password);
+        browsers.Add(browser);
+        return browser;
+    }
+
+    /// <summary>An administrator's browser, signed in (made at the first call).</summary>
+    public async Task<HttpClient> AdminAsync()
+    {
+        await adminLock.WaitAsync();
+        try
+        {
+            return (admin ??= await SignInAsync("admin", admin: true)).Http;
+        }
+        finally
+        {
+            adminLock.Release();
+        }
+    }
+
+    readonly List<TeacherBrowser> browsers = [];
+    readonly SemaphoreSlim adminLock = new(1, 1);
+    TeacherBrowser? admin;
+
     public async ValueTask DisposeAsync()
     {
+        foreach (var browser in browsers)
+            browser.Dispose();
         Http.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();

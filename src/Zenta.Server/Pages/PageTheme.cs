@@ -64,6 +64,28 @@ public static class PageTheme
         .skip:focus { top:calc(var(--space)*2); }
         .button.danger, button.danger { background:var(--wrong); color:#fff; }
         .visually-hidden { position:absolute; width:1px; height:1px; overflow:hidden; clip-path:inset(50%); white-space:nowrap; }
+        nav.account { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space) calc(var(--space)*2);
+                      font-size:13px; margin-bottom:var(--space); }
+        nav.account span { margin-right:auto; }
+        nav.account a, nav.account button.link { color:#fff; font-size:13px; }
+        nav.account form { margin:0; }
+        button.link { display:inline; min-height:0; padding:0; background:none; text-decoration:underline; border-radius:0; }
+        form.fields { max-width:480px; margin-left:auto; margin-right:auto; }
+        .fields label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
+                        margin-bottom:calc(var(--space)*2); }
+        .fields input:not([type=checkbox]), .fields select { min-height:44px; font:inherit; color:var(--text); padding:0 var(--space);
+                        border:1px solid #C9CEDA; border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
+        .fields label.check { flex-direction:row; align-items:center; gap:var(--space); font-size:16px; color:var(--text); }
+        .fields .check input { width:20px; height:20px; }
+        fieldset { border:0; padding:0; margin:0 0 calc(var(--space)*2); }
+        legend { font-size:13px; color:var(--muted); margin-bottom:calc(var(--space)/2); }
+        .notice { padding:var(--space) calc(var(--space)*2); border-radius:calc(var(--radius)/2); margin:0 0 calc(var(--space)*2);
+                  background:#E6F2F3; color:var(--text); }
+        .notice.error { background:#FBE9E9; color:#8A1F1F; }
+        .secret { font:600 22px "DejaVu Sans Mono",monospace; letter-spacing:1px; overflow-wrap:anywhere; }
+        .row-actions { display:flex; flex-wrap:wrap; gap:var(--space); align-items:flex-start; }
+        .row-actions form { margin:0; }
+        button.secondary { background:var(--card); color:var(--accent); box-shadow:inset 0 0 0 2px var(--accent); }
         @media (max-width:640px) {
           header { padding:calc(var(--space)*2); }
           main { padding:calc(var(--space)*2) var(--space); }
@@ -87,13 +109,16 @@ public static class PageTheme
         return Results.Text(Css, "text/css; charset=utf-8");
     }
 
-    /// <summary>A whole page; <paramref name="beforeMain"/> goes first in the body (a skip link, say).</summary>
-    public static string Page(string title, string subtitle, string body, string beforeMain = "") => $"""
+    /// <summary>
+    /// A whole page; <paramref name="beforeMain"/> goes first in the body (a skip link, say), <paramref name="account"/>
+    /// first in the header (the signed-in teacher's line, see Forms.AccountBar).
+    /// </summary>
+    public static string Page(string title, string subtitle, string body, string beforeMain = "", string account = "") => $"""
         <!DOCTYPE html>
         <html lang="en"><head><meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{Html(title)}</title><link rel="icon" href="data:,"><link rel="stylesheet" href="{StylesheetLink}"></head>
-        <body>{beforeMain}<header><h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
+        <body>{beforeMain}<header>{account}<h1>{Html(title)}</h1><p>{Html(subtitle)}</p></header><main>{body}</main></body></html>
         """;
 
     public static string Html(string? text) => System.Net.WebUtility.HtmlEncode(text ?? "");

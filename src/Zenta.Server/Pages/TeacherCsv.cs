@@ -22,7 +22,7 @@ public static class TeacherCsv
 
     public static async Task Handle(HttpContext http, ICatalogueStore store, IMediaStore media)
     {
-        var query = TeacherQuery.From(http.Request.Query);
+        var query = TeacherQuery.From(http.Request.Query, TeacherAccess.Current(http)!.VisibleSchools);
         if (query.Filter.LocaleId is not long localeId || store.GetLocale(localeId) is null)
         {
             http.Response.StatusCode = StatusCodes.Status400BadRequest;

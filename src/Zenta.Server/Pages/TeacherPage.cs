@@ -17,24 +17,27 @@ public static class TeacherPage
 
     public static IResult Handle(HttpContext http, ICatalogueStore store, IMediaStore media)
     {
-        var query = TeacherQuery.From(http.Request.Query);
+        var teacher = TeacherAccess.Current(http)!;
+        var query = TeacherQuery.From(http.Request.Query, teacher.VisibleSchools);
         int total = store.CountSubmissions(query.Filter);
         int pages = Math.Max(1, (total + PageSize - 1) / PageSize);
         int page = Math.Min(query.Page, pages);
         var submissions = store.ListSubmissions(query.Filter, (page - 1) * PageSize, PageSize);
-        var schools = store.GetSchools();
+        var schools = store.GetSchools().Where(school => teacher.MaySee(school.id)).ToList();
         var locales = store.QueryLocales(new LocaleQuery { IsReady = null, Count = 10_000 }).Page;
 
         var body = new StringBuilder();
         if (long.TryParse(http.Request.Query[DeleteSubmissionPage.DeletedParameter], NumberStyles.None, CultureInfo.InvariantCulture, out long deleted))
             body.Append($"<div class=\"card notice\" role=\"status\">Submission #{Id(deleted)} was deleted with its answers and recordings.</div>");
-        AppendFilters(body, query, schools, locales);
+        AppendFilters(body, query, schools, locales, teacher.IsAdmin);
         var reader = new AnswerReader(store, media);
         var schoolNames = schools.ToDictionary(s => s.id, s => s.name);
         if (submissions.Count == 0)
             body.Append("<div class=\"card empty\">")
-                .Append(query.Filter == SubmissionFilter.All
-                    ? "No submissions yet. They appear here when students submit their answers."
+                .Append(query.Filter.ShowsAll
+                    ? teacher.IsAdmin || schools.Count > 0
+                        ? "No submissions yet. They appear here when students submit their answers."
+                        : "Your account has no school yet: the administrator gives it the schools whose submissions you see."
                     : "No submissions match these filters.")
                 .Append("</div>");
         foreach (var s in submissions)
@@ -52,19 +55,20 @@ public static class TeacherPage
 
         string subtitle = $"{total} submission{(total == 1 ? "" : "s")} · page {page} of {pages}";
         string skip = $"<a class=\"skip\" href=\"#{PagerId}\">Skip to the page links</a>";
-        return Results.Content(Page("Submitted answers", subtitle, body.ToString(), skip), "text/html; charset=utf-8");
+        return Results.Content(Page("Submitted answers", subtitle, body.ToString(), skip, Forms.AccountBar(http, teacher)), "text/html; charset=utf-8");
     }
 
     static void AppendFilters(StringBuilder body, TeacherQuery query, IReadOnlyList<SchoolRecord> schools,
-        IReadOnlyList<LocaleRecord> locales)
+        IReadOnlyList<LocaleRecord> locales, bool everySchool)
     {
         var filter = query.Filter;
         body.Append("<form class=\"card filters\" method=\"get\" action=\"").Append(ServerApp.TeacherPath).Append("\">");
         body.Append("<label>School<select name=\"school\">");
-        Option(body, "", "All schools", filter.SchoolId is null);
+        Option(body, "", everySchool ? "All schools" : "All my schools", filter.SchoolId is null);
         foreach (var school in schools)
             Option(body, Id(school.id), school.name, filter.SchoolId == school.id);
-        Option(body, "0", "No school", filter.SchoolId == 0);
+        if (everySchool)
+            Option(body, "0", "No school", filter.SchoolId == 0);
         body.Append("</select></label>");
 
         body.Append("<label>ZENTA<select name=\"locale\">");

@@ -6,7 +6,8 @@ namespace Zenta.Server.Pages;
 /// <summary>The teacher page's filters and page number, read from its query string and written back into links.</summary>
 public sealed record TeacherQuery(SubmissionFilter Filter, int Page)
 {
-    public static TeacherQuery From(IQueryCollection query)
+    /// <summary>The view asked for, narrowed to the schools the teacher may see (null: every one).</summary>
+    public static TeacherQuery From(IQueryCollection query, IReadOnlyList<long>? visibleSchools)
     {
         var filter = new SubmissionFilter
         {
@@ -16,6 +17,7 @@ public sealed record TeacherQuery(SubmissionFilter Filter, int Page)
             Student = query["student"].ToString().Replace("\0", "", StringComparison.Ordinal).Trim() is { Length: > 0 } s
                 ? Api.TextLength.Cut(s, 200)
                 : null,
+            VisibleSchools = visibleSchools,
         };
         int page = int.TryParse(query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 1;
         return new TeacherQuery(filter, page);

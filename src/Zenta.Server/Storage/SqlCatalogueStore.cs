@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Data.Common;
+using Zenta.Server.Accounts;
 
 namespace Zenta.Server.Storage;
 
@@ -16,9 +17,13 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         """;
 
     /// <summary>The tables, children before their parents, for <see cref="Reset"/>.</summary>
-    protected static readonly string[] Tables = ["answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
+    protected static readonly string[] Tables = ["teacher_schools", "teachers", "server_notes", "answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
 
     internal abstract DbConnection Open();
+
+    /// <summary>The teachers' accounts, in the same database.</summary>
+    public IAccountStore Accounts => accounts ??= new SqlAccountStore(this);
+    IAccountStore? accounts;
 
     /// <summary>Brings the tables up to this release (see <see cref="SchemaMigrations"/>).</summary>
     public abstract void Initialise();
@@ -251,6 +256,16 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
             where.Add("s.locale_id = @locale", ("@locale", locale));
         if (!string.IsNullOrWhiteSpace(filter.Student))
             where.Add(ContainsSql("s.user_name", "@student"), ("@student", filter.Student.Trim()));
+        if (filter.VisibleSchools is { } visible)
+        {
+            // Ids are bound one by one; the placeholders are ours.
+            var ids = visible.Distinct().ToList();
+            if (ids.Count == 0)
+                where.Add("1 = 0");
+            else
+                where.Add($"s.school_id IN ({string.Join(",", ids.Select((_, i) => "@v" + i.ToString(CultureInfo.InvariantCulture)))})",
+                    [.. ids.Select((id, i) => ("@v" + i.ToString(CultureInfo.InvariantCulture), (object)id))]);
+        }
         return (where.Sql, where.Parameters);
     }
 

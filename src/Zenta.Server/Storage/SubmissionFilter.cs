@@ -10,4 +10,13 @@ public sealed record SubmissionFilter
     public long? LocaleId { get; init; }
     /// <summary>Part of the student's display name, any case.</summary>
     public string? Student { get; init; }
+
+    /// <summary>
+    /// The schools whose submissions may be seen at all (a teacher's own), whatever else the filter says;
+    /// null: every school and none (an administrator). An empty list matches nothing.
+    /// </summary>
+    public IReadOnlyList<long>? VisibleSchools { get; init; }
+
+    /// <summary>True when nothing narrows the submissions a viewer may see.</summary>
+    public bool ShowsAll => SchoolId is null && LocaleId is null && Student is null;
 }

@@ -60,7 +60,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
         Assert.All(recordings, r => Assert.False(File.Exists(app.Path(r)))); // uploaded, then removed here
         Assert.False(SubmissionController.instance.IsLocaleUploading(locale.id));
 
-        using var http = new HttpClient();
+        var http = (await server.TeacherAsync()).Http; // the page and its recordings are for a signed-in teacher
         var page = await http.GetStringAsync(server.url + "/teacher/");
         var section = page[page.IndexOf(student, StringComparison.Ordinal)..];
         section = section[..section.IndexOf("</section>", StringComparison.Ordinal)];
