@@ -273,7 +273,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var section = page[page.IndexOf(student, StringComparison.Ordinal)..];
         section = section[..section.IndexOf("</section>", StringComparison.Ordinal)];
         Assert.Contains(System.Net.WebUtility.HtmlEncode(choice), section);
-        var source = Assert.Single(System.Text.RegularExpressions.Regex.Matches(section, "src=\"(/~lmvr/uploads/[^\"]+)\"")).Groups[1].Value;
+        var source = Assert.Single(System.Text.RegularExpressions.Regex.Matches(section, "src=\"(/teacher/submissions/[^\"]+)\"")).Groups[1].Value;
         var bytes = await http.GetByteArrayAsync(server.url + source);
         Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
         var samples = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768f).ToArray();

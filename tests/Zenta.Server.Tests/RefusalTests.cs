@@ -150,7 +150,7 @@ public class RefusalTests(SeededServerFixture fixture)
         var query = TeacherQuery.From(new Microsoft.AspNetCore.Http.QueryCollection(new Dictionary<string, Microsoft.Extensions.Primitives.StringValues>
         {
             ["student"] = "\0Amy" + string.Concat(Enumerable.Repeat("🙂", 150)),
-        }));
+        }), visibleSchools: null);
         string student = query.Filter.Student!;
         Assert.StartsWith("Amy🙂", student);
         Assert.Equal(199, student.Length);

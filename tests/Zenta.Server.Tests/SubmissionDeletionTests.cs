@@ -24,6 +24,7 @@ public class SubmissionDeletionTests
     public async Task A_teacher_confirms_and_the_submission_goes_with_its_recordings_and_nothing_else()
     {
         await using var server = await TestServer.StartAsync(seed: true);
+        await server.SignInHttpAsync();
         var (gone, recording) = await SubmitWithRecording(server, "Amy Chan 陳美兒");
         var (kept, keptRecording) = await SubmitWithRecording(server, "Ben Lee");
         string recordingUrl = RecordingEndpoint.Link(gone, recording).TrimStart('/');

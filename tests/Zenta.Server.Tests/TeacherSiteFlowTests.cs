@@ -44,8 +44,19 @@ public class TeacherSiteFlowTests
         await using var browser = await TeacherSiteBrowser.LaunchAsync();
         var page = await browser.NewPageAsync(width);
 
+        // Signing in: the teacher page sends the browser to the sign-in form, and back once signed in.
+        string school = server.Context.Store.GetSchool(1)!.key;
+        new Accounts.TeacherAccounts(server.Context.Accounts).Add("Ms Wong", "Ms Wong's own password", isAdmin: false,
+            [server.Context.Store.FindSchoolByKey(school)!.id], mustChangePassword: false);
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/").ToString());
+        Assert.Equal("Sign in", await page.Locator("h2").InnerTextAsync());
+        await Check(page, "sign-in", folder, found);
+        await page.GetByLabel("Name").FillAsync("Ms Wong");
+        await page.GetByLabel("Password").FillAsync("Ms Wong's own password");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/");
         Assert.Equal("Submitted answers", await page.Locator("h1").InnerTextAsync());
+        Assert.Contains("Ms Wong", await page.GetByRole(AriaRole.Navigation, new() { Name = "Account" }).InnerTextAsync());
         var amyCard = page.Locator("section.card", new() { HasText = "Amy Chan" });
         Assert.Equal(1, await amyCard.CountAsync());
         await Check(page, "teacher-page", folder, found);
@@ -88,6 +99,15 @@ public class TeacherSiteFlowTests
         Assert.Equal(1, await page.Locator("section.card", new() { HasText = "Ben Lee" }).CountAsync());
         Assert.Null(server.Context.Store.GetSubmission(amy));
         await Check(page, "teacher-page-after-delete", folder, found);
+
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/password").ToString());
+        await Check(page, "password", folder, found);
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/").ToString());
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign out" }).ClickAsync();
+        await page.WaitForURLAsync(url => url.Contains("signed-out", StringComparison.Ordinal));
+        Assert.Equal("You are signed out.", await page.GetByRole(AriaRole.Status).InnerTextAsync());
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/").ToString());
+        Assert.Equal("Sign in", await page.Locator("h2").InnerTextAsync()); // the session is over
 
         await page.GotoAsync(new Uri(server.BaseAddress, "agreement/lmvr_current_version.html").ToString());
         await Check(page, "agreement", folder, found);

@@ -88,6 +88,20 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Signs this server's own client (<see cref="Http"/>, which keeps cookies and follows redirects) in as an
+    /// administrator, for tests that read the teacher site through it.
+    /// </summary>
+    public async Task SignInHttpAsync()
+    {
+        const string name = "site admin", password = "the site admin's own password";
+        new Accounts.TeacherAccounts(Context.Accounts).Add(name, password, isAdmin: true, [], mustChangePassword: false);
+        string token = TeacherBrowser.FormToken(await Http.GetStringAsync("teacher/sign-in"))!;
+        using var signedIn = await Http.PostAsync("teacher/sign-in",
+            new FormUrlEncodedContent([new("name", name), new("password", password), new("form_token", token)]));
+        Assert.Equal("/teacher/", signedIn.RequestMessage!.RequestUri!.AbsolutePath);
+    }
+
     readonly List<TeacherBrowser> browsers = [];
     readonly SemaphoreSlim adminLock = new(1, 1);
     TeacherBrowser? admin;

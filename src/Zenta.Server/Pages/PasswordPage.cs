@@ -65,6 +65,6 @@ public static class PasswordPage
             <button type="submit">Change password</button>
             </form>
             """;
-        return Forms.Send(Page("Your password", teacher.Name, body, Forms.AccountBar(http, teacher)), status);
+        return Forms.Send(Page("Your password", teacher.Name, body, account: Forms.AccountBar(http, teacher)), status);
     }
 }

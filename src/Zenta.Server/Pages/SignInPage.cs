@@ -74,8 +74,8 @@ public static class SignInPage
             <input type="hidden" name="return" value="{Html(back)}">
             {Forms.Token(http)}
             <button type="submit">Sign in</button>
-            </form>
             <p class="hint">Teachers get their account from the school's administrator.</p>
+            </form>
             """;
         return Forms.Send(Page("Zenta teacher site", "Students' answers and recordings, for their teachers.", body), status);
     }

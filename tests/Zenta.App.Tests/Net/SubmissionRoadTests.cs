@@ -23,7 +23,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
         return stream.ToArray();
     }
 
-    [GeneratedRegex("src=\"(/~lmvr/uploads/[^\"]+)\"")]
+    [GeneratedRegex("src=\"(/teacher/submissions/[^\"]+)\"")]
     private static partial Regex AudioSource();
 
     [Fact]
