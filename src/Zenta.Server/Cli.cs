@@ -42,12 +42,18 @@ public static class Cli
                     return Link(settings, operand);
                 case "teacher" when teacher is not null:
                     return teacher.Run(settings, Console.In, !Console.IsInputRedirected, Console.Out);
+                case "backup" when operand is not null:
+                    await Backups.ServerBackup.WriteAsync(settings, operand, Console.WriteLine);
+                    return 0;
+                case "restore" when operand is not null:
+                    await Backups.ServerRestore.RunAsync(settings, operand, Console.WriteLine);
+                    return 0;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or ManifestException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or InvalidDataException or ManifestException)
         {
             Console.Error.WriteLine("Error: " + e.Message);
             return 1;
@@ -62,6 +68,10 @@ public static class Cli
                                                publish it; every problem is listed and nothing is published;
                                                --dry-run only checks
                Zenta.Server link LOCALE_ID     print the deep link of a locale
+               Zenta.Server backup FILE        write a consistent copy of the records and media to FILE
+                                               (.tar.gz), also while the server runs
+               Zenta.Server restore FILE       put a backup into an empty data folder (and, for PostgreSQL,
+                                               an empty database)
         """ + "\n" + TeacherCommand.Usage + "\n" + """
                Zenta.Server --help             this text
         """ + "\n" + SettingsHelp.Describe();

@@ -34,11 +34,17 @@ public static class ServerApp
         else
             logging(builder.Logging);
         builder.WebHost.UseUrls(context.Settings.Address);
+        var certificate = ServerCertificate.Load(context.Settings);
+        // The slim builder leaves HTTPS out unless asked; it is wanted only with a certificate of the operator's.
+        if (certificate is not null)
+            builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             // The endpoints set their own, larger limits; everything else stays small.
             k.Limits.MaxRequestBodySize = Math.Max(context.Settings.MaxRequestBytes, 1024 * 1024);
             k.AddServerHeader = false;
+            if (certificate is not null)
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
         builder.Services.AddSingleton(context);
         builder.Services.AddTeacherSignIn(context); // cookie sign-in and the antiforgery of every form
@@ -74,6 +80,7 @@ public static class ServerApp
         app.MapGet(TeacherAccess.PasswordPath, PasswordPage.Show);
         app.MapPost(TeacherAccess.PasswordPath, (HttpContext http, TeacherAccounts accounts, SignInThrottle throttle) =>
             PasswordPage.Change(http, accounts, throttle, logger));
+        app.MapGet(HealthEndpoint.Path, () => HealthEndpoint.Handle(context, logger));
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -14,6 +14,14 @@ public sealed class ServerSettings
     /// <summary>Address Kestrel listens on. Plain HTTP is meant for loopback only.</summary>
     public string Address { get; set; } = "http://127.0.0.1:5280";
 
+    /// <summary>
+    /// A PEM certificate (its chain may follow) for https:// addresses; empty: no HTTPS of its own (the usual
+    /// set-up is nginx with TLS in front). <see cref="CertificateKeyFile"/> is its private key (empty: in the same file).
+    /// </summary>
+    public string CertificateFile { get; set; } = "";
+
+    public string CertificateKeyFile { get; set; } = "";
+
     /// <summary>Database, uploads and logs live here.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
@@ -114,6 +122,9 @@ public sealed class ServerSettings
 
     public void Validate()
     {
+        if (CertificateFile.Trim().Length == 0 &&
+            Address.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(a => a.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+            throw new InvalidOperationException("An https:// Address needs CertificateFile (and CertificateKeyFile): a PEM certificate and its key.");
         if (DeepLinkPrefix.Length == 0 || DeepLinkKey.Length == 0)
             throw new InvalidOperationException("DeepLinkKey and DeepLinkPrefix must not be empty.");
         if (MaxUploadBytes <= 0 || MaxRequestBytes <= 0)

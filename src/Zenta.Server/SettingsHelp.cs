@@ -10,6 +10,8 @@ public static class SettingsHelp
     static readonly Dictionary<string, (string Value, string Meaning)> Meanings = new()
     {
         ["Address"] = ("URL[;URL]", "where to listen; --urls and ASPNETCORE_URLS name it too"),
+        ["CertificateFile"] = ("FILE", "a PEM certificate for https:// addresses; empty: plain HTTP only (put nginx with TLS in front)"),
+        ["CertificateKeyFile"] = ("FILE", "the certificate's PEM private key; empty: in CertificateFile"),
         ["DataDir"] = ("DIR", "the SQLite database and uploads/ (every served file)"),
         ["Database"] = ("CONNECTION", "empty: SQLite in DataDir; else a PostgreSQL connection string, e.g. Host=127.0.0.1;Port=5432;Username=zenta;Database=zenta"),
         ["DeepLinkScheme"] = ("TEXT", "scheme of the deep links, the same as the app's"),

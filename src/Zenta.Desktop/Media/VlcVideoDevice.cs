@@ -49,6 +49,7 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
     {
         try
         {
+            VlcLibraryName.Install();
             Core.Initialize();
             var libVlc = new LibVLC(Options(silent ?? SilentByEnvironment()));
             VlcLog.Attach(libVlc);
