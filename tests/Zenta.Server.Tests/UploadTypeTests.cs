@@ -47,7 +47,7 @@ public class UploadTypeTests(SeededServerFixture fixture)
             new { submission_id = submission, playback_id = 1, answer = "", file_id = body.GetProperty("file_id").GetInt64(), file_path = path },
         }));
 
-        using var response = await server.Http.GetAsync(Pages.RecordingEndpoint.Link(submission, path).TrimStart('/'));
+        using var response = await (await server.AdminAsync()).GetAsync(Pages.RecordingEndpoint.Link(submission, path).TrimStart('/'));
         Assert.Equal("audio/wav", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
         Assert.Equal(wav, await response.Content.ReadAsByteArrayAsync());
