@@ -49,6 +49,7 @@ public static class ServerApp
         builder.Services.AddSingleton(context);
         builder.Services.AddTeacherSignIn(context); // cookie sign-in and the antiforgery of every form
         builder.Services.AddHostedService<SubmissionRetention>();
+        builder.Services.AddHostedService<Files.OrphanSweep>();
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zenta.Server");

@@ -77,10 +77,9 @@ public static class LocalePublisher
         string? dateCreated = Time(manifest.DateCreated, "date_created", problems);
         string? dateUpdate = Time(manifest.DateUpdate, "date_update", problems);
 
-        string scratch = Path.Combine(scratchRoot, "zenta-publish-" + Guid.NewGuid().ToString("N"));
-        try
+        using (var scratch = ScratchFolder.Create(scratchRoot))
         {
-            var plan = LocaleCheck.Run(manifest, folder, scratch);
+            var plan = LocaleCheck.Run(manifest, folder, scratch.Path);
             problems.AddRange(plan.Problems);
             if (problems.Count > 0 || school is null)
                 throw new ManifestException(problems);
@@ -179,11 +178,6 @@ public static class LocalePublisher
                 });
 
             return new PublishedLocale(locale.id, locale.locale_name, manifest.Stages.Count, fileIds.Count, totalBytes);
-        }
-        finally
-        {
-            if (Directory.Exists(scratch))
-                Directory.Delete(scratch, recursive: true);
         }
     }
 

@@ -57,6 +57,9 @@ public interface ICatalogueStore
     /// <summary>Submissions last changed (finished, else created) before a time written yyyy-MM-dd HH:mm:ss.</summary>
     IReadOnlyList<long> SubmissionsOlderThan(string time);
 
+    /// <summary>The server paths of every recording that has a record ("recordings/1/x.wav").</summary>
+    IReadOnlySet<string> RecordingPaths();
+
     /// <summary>Records an uploaded recording whose bytes are already in place.</summary>
     long AddRecordingFile(FileRecord file);
 

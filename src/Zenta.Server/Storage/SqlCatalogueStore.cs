@@ -275,6 +275,17 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         return InsertFile(connection, null, file, FileRole.Recording);
     }
 
+    public IReadOnlySet<string> RecordingPaths()
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT path FROM files WHERE role = @role", ("@role", (int)FileRole.Recording));
+        using var reader = command.ExecuteReader();
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+            paths.Add(reader.GetString(0));
+        return paths;
+    }
+
     public IPublishSession BeginPublish() => new SqlPublishSession(Open());
 
     ILookup<long, AnswerRecord> ReadAnswers(DbConnection connection, IReadOnlyList<long> submissionIds)
