@@ -25,6 +25,11 @@ PACKAGES=(
   chromium          # the teacher page's tests look at it in a headless browser
   desktop-file-utils # the desktop entry's test validates it (desktop-file-validate)
   xdg-utils         # xdg-mime and xdg-open: the zenta:// link handler and opening mail and web links
+  librsvg2-bin      # rsvg-convert: scripts/package-app.sh draws the icon in the hicolor sizes
+  binutils          # strip: the packages' bundled native libraries go without their symbols
+  lintian           # the packages' tests check them with lintian
+  appstream         # appstreamcli validate: the app's metainfo
+  systemd           # systemd-analyze verify: the server's unit
 )
 
 # Node.js and npm bring axe-core for the teacher site's browser tests. A machine whose Node.js came from
