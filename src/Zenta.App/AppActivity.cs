@@ -15,13 +15,14 @@ public static class AppActivity
     private static string? BusyWith(World world)
     {
         if (world.screens.activeScreen is null) return "showing the first screen";
-        if (ScreenController.instanceOrNull is { isDestroyed: false } screen)
+        // Quiet: a host asks from the first frame on, before the app's controllers wake and after they quit.
+        if (world.Get<ScreenController>() is { } screen)
         {
             if (screen.isLoadingDevice) return "switching the display";
             if (screen.isFading) return "fading";
             if (screen.fadeCatchesInput) return "covered by the fade's colour";
         }
-        if (SceneController.instanceOrNull is { isDestroyed: false, fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
+        if (world.Get<SceneController>() is { fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
         return null;
     }
 }

@@ -86,7 +86,6 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>
     public void Decide(long id)
     {
-        var downloads = DownloadController.instanceOrNull;
         if (gameData.IsLocaleExistInLocal(id))
         {
             Log.Line("deeplink GameData.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
@@ -97,8 +96,8 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
             Log.Line("deeplink IsInternetConnected() == false");
             Wait(id);
         }
-        else if (gameData.GetDownloadLocaleDataByLocaleId(id) is not null || downloads?.IsLocaleInDownloadQueue(id) == true
-                 || downloads?.currentDownloadLocaleId == id)
+        else if (gameData.GetDownloadLocaleDataByLocaleId(id) is not null || DownloadController.instance.IsLocaleInDownloadQueue(id)
+                 || DownloadController.instance.currentDownloadLocaleId == id)
         {
             Log.Line("deeplink DownloadController.instance.IsLocaleInDownloadQueue(deepLinkLocaleId)");
             gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_IN_QUEUE;

@@ -77,6 +77,7 @@ public sealed class SceneController : SingleInstance<SceneController>
     protected override void OnDestroy()
     {
         world.screens.screenLoaded -= OnScreenLoaded;
+        // Quiet: at quit the screen controller may go first.
         if (subscribedToFades && ScreenController.instanceOrNull is { } s) s.screenFadeEndAction -= ScreenFadeEnd;
     }
 

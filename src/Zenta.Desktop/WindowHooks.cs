@@ -40,18 +40,19 @@ public sealed class WindowHooks
     }
 
     /// <summary>Frames per second the window paces itself to; 0 before the app says.</summary>
-    public int targetFrameRate => ScreenController.instanceOrNull?.targetFrameRate ?? 0;
+    public int targetFrameRate => world.Get<ScreenController>()?.targetFrameRate ?? 0; // none before the app's first frame
 
     /// <summary>After the world's frame: follows a new scene controller and the screen's awake wish.</summary>
     public void AfterFrame()
     {
-        if (SceneController.instanceOrNull is { isDestroyed: false } scene && !ReferenceEquals(scene, hooked))
+        // Quiet: the controllers come in the app's first frames and go at quit.
+        if (world.Get<SceneController>() is { } scene && !ReferenceEquals(scene, hooked))
         {
             if (hooked is not null) hooked.quitRequested -= OnQuitRequested;
             scene.quitRequested += OnQuitRequested;
             hooked = scene;
         }
-        if (ScreenController.instanceOrNull is { } screen && screen.keepScreenAwake != keptAwake)
+        if (world.Get<ScreenController>() is { } screen && screen.keepScreenAwake != keptAwake)
         {
             keptAwake = screen.keepScreenAwake;
             screenSaver.allowed = !screen.keepScreenAwake;

@@ -47,7 +47,7 @@ public static partial class Utility
             if (!answered) abandoned = true;
         }
         if (texture is null) yield break;
-        ResourceController.instanceOrNull?.loadedTexture.Add(texture);
+        ResourceController.InstanceOf(world).loadedTexture.Add(texture);
         callback(texture);
     }
 

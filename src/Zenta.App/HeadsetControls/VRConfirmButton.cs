@@ -56,7 +56,7 @@ public class VRConfirmButton : VRCustomButton
         updateProgress = true;
         isCoolingDown = false;
         SetRing(0, fromColor);
-        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
+        AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
     }
 
     public override void Normal()
@@ -115,7 +115,7 @@ public class VRConfirmButton : VRCustomButton
     public void TriggerLinkedButton()
     {
         if (linkedButton?.buttonOnClickAction is not { } click) return;
-        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_CLICK);
+        AudioController.instance.PlaySoundEffect(AudioController.SFX_CLICK);
         click(linkedButton);
     }
 
@@ -128,6 +128,7 @@ public class VRConfirmButton : VRCustomButton
 
     private static void AllowDrag(bool allow)
     {
+        // Quiet: a button disabled as its screen goes may find the rig's gyro gone already.
         if (GyroController.instanceOrNull is { } gyro) gyro.allowDrag = allow;
     }
 

@@ -102,7 +102,7 @@ public class VRCustomButton : Component, IPointerEnterHandler, IPointerExitHandl
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        AudioController.instanceOrNull?.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
+        AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
         currentRaycastObject = OwnerOf(e.hovered) == this ? node : null;
         if (!IsInteractable()) return;
         // A finger that lands on the button rests on it too.

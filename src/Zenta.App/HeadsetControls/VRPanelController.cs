@@ -155,5 +155,5 @@ public class VRPanelController : Component
         Array.Clear(pages);
     }
 
-    private static void PlaySound(string sfx) => AudioController.instanceOrNull?.PlaySoundEffect(sfx);
+    private static void PlaySound(string sfx) => AudioController.instance.PlaySoundEffect(sfx);
 }

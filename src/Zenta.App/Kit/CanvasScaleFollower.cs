@@ -13,6 +13,6 @@ public sealed class CanvasScaleFollower : Component
 
     private void Apply()
     {
-        if (node.GetComponent<Canvas>() is { } canvas) canvas.scaleFactor = ScreenController.instanceOrNull?.canvasScale ?? 1;
+        if (node.GetComponent<Canvas>() is { } canvas) canvas.scaleFactor = ScreenController.instance.canvasScale;
     }
 }

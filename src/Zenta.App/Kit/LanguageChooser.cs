@@ -35,7 +35,7 @@ public sealed class LanguageChooser : Component
             pill.node.Place(UiKit.TopLeft, new Vector2(OptionWidth, Theme.MinTouchTarget), new Vector2(i * (OptionWidth + Theme.Space(1)), 0));
             var button = pill.node.AddComponent<Button>();
             button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.92f, 0.92f, 0.92f);
-            button.onClick.AddListener(() => LanguageController.instanceOrNull?.LocaleSelected(index));
+            button.onClick.AddListener(() => LanguageController.instance.LocaleSelected(index));
             var label = UiKit.Verbatim(pill.node, "Label", names[i], Theme.Body, Theme.TextMuted, TextAnchor.MiddleCenter);
             chooser.options.Add((pill, label));
         }
@@ -47,7 +47,7 @@ public sealed class LanguageChooser : Component
 
     protected override void OnEnable()
     {
-        controller = LanguageController.instanceOrNull;
+        controller = LanguageController.instance;
         if (controller is not null) controller.selectionChanged += Show;
         Show(controller?.selectedIndex ?? LanguageController.DEFAULT_INDEX);
     }

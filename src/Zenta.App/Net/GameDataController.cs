@@ -153,7 +153,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         var records = AddLocaleDataToTmpList(Result(reply));
         catalogue.RememberAll(records);
-        if (records.Count > 0) DownloadController.instanceOrNull?.PrepareToDownload(records[0]);
+        if (records.Count > 0) DownloadController.instance.PrepareToDownload(records[0]);
     }
 
     public void OnFileListArrived(JsonNode reply)
@@ -162,20 +162,16 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         if (Result(reply) is not JsonArray { Count: > 0 })
         {
             // Withdrawn from the prepared downloads too, or deep links would call the locale invalid and pushes skip it for good.
-            if (id >= 0)
-            {
-                if (DownloadController.instanceOrNull is { } manager) manager.CancelDownload(id);
-                else AppHost.messages.Send(new DownloadCancel(id));
-            }
+            if (id >= 0) DownloadController.instance.CancelDownload(id);
             LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
         }
-        var downloads = DownloadController.instanceOrNull;
+        var downloads = DownloadController.instance;
         if (gameData.updateLocaleList.Contains(id) || gameData.serverPushConfirmList.Exists(l => l.id == id))
-            downloads?.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
+            downloads.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
         else if (LoadedMenus.current.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
         else if (LoadedMenus.current.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
-        else downloads?.AddToDownloadQueue(reply, false);
+        else downloads.AddToDownloadQueue(reply, false);
     }
 
     /// <summary>
@@ -187,7 +183,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
         var result = Result(reply) as JsonArray;
         var downloads = DownloadController.instance;
-        if (downloads is null || !downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
+        if (!downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
         gameData.MoveLocaleDataFromDownloadToLocal(localeId);
         var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);
         if (installed is null) return;

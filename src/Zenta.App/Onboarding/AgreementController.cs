@@ -70,7 +70,7 @@ public sealed class AgreementController : Component
         agreed = true;
         var day = int.Parse(today().ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         AppHost.settings.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, day);
-        SceneController.instanceOrNull?.GoToMainMenu(false);
+        SceneController.instance.GoToMainMenu(false);
     }
 
     private bool IsCurrent(int attempt) => !isDestroyed && attempt == attempts;

@@ -15,7 +15,7 @@ public sealed class ChooseSetup : Component
 
     public void HeadsetButtonOnClick() => Choose(ViewMode.Cardboard);
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     private void Choose(ViewMode viewMode)
     {
@@ -24,7 +24,7 @@ public sealed class ChooseSetup : Component
         chosen = true;
         StudentSettings.instance.viewMode = viewMode;
         AppHost.settings.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
-        if (viewMode == ViewMode.Cardboard) SceneController.instanceOrNull?.GoToMainMenuVR(false);
-        else SceneController.instanceOrNull?.GoToMainMenu2D(false);
+        if (viewMode == ViewMode.Cardboard) SceneController.instance.GoToMainMenuVR(false);
+        else SceneController.instance.GoToMainMenu2D(false);
     }
 }

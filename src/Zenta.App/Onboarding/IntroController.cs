@@ -140,7 +140,7 @@ public sealed class IntroController : Component
         if (leaving) return;
         leaving = true;
         mediaPlayer?.Pause();
-        SceneController.instanceOrNull?.GoToMainMenu(false);
+        SceneController.instance.GoToMainMenu(false);
     }
 
     public void ShowControlsButtonOnClick()

@@ -18,7 +18,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public const string STORE_KEY_RECORD_AUDIO_ALLOWED = "RECORD_AUDIO_ALLOWED";
 
     /// <summary>A request of the current world's app is out and its answer not yet seen.</summary>
-    public static bool isWaitingPermission => instanceOrNull?.waitingPermission ?? false;
+    public static bool isWaitingPermission => instance.waitingPermission;
 
     private bool waitingPermission;
 

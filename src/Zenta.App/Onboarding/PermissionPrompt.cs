@@ -27,17 +27,17 @@ public sealed class PermissionPrompt : Component
         UiKit.Panel(root, "Scrim", Theme.Scrim); // takes the pointers meant for the screen below
         prompt.ask = Card(root, "Ask", "Allow recording?",
             "Zenta records your voice only when you answer a voice question or make a voice memo.",
-            ("Don't Allow", UiKit.ButtonStyle.Secondary, () => PermissionController.instanceOrNull?.AnswerPrompt(false)),
-            ("Allow", UiKit.ButtonStyle.Primary, () => PermissionController.instanceOrNull?.AnswerPrompt(true)));
+            ("Don't Allow", UiKit.ButtonStyle.Secondary, () => PermissionController.instance.AnswerPrompt(false)),
+            ("Allow", UiKit.ButtonStyle.Primary, () => PermissionController.instance.AnswerPrompt(true)));
         prompt.noDevice = Card(root, "NoDevice", "No microphone found", "Connect a microphone to record voice answers.",
-            ("OK", UiKit.ButtonStyle.Primary, () => PermissionController.instanceOrNull?.AnswerPrompt(false)));
+            ("OK", UiKit.ButtonStyle.Primary, () => PermissionController.instance.AnswerPrompt(false)));
         prompt.Show(PermissionController.Prompt.None);
         return prompt;
     }
 
     protected override void Start()
     {
-        controller = PermissionController.instanceOrNull;
+        controller = PermissionController.instance;
         if (controller is null) return;
         controller.promptChanged += Show;
         Show(controller.prompt);

@@ -63,7 +63,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     {
         if (Camera.GetMain(world) is not { } cam) return;
         var fov = StudentSettings.instance.fieldOfView;
-        cam.fieldOfView = StereoFov.CurrentOrientationFOVAdjustment() * fov;
+        cam.fieldOfView = ScreenController.instance.currentOrientationFOVAdjustment * fov;
         StereoFov.StereoFovPercent(cam, fov * 100f / 60f);
     }
 

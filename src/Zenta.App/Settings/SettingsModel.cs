@@ -51,15 +51,15 @@ public static class SettingsModel
     /// </summary>
     public static void ClearAllData()
     {
-        DownloadController.instanceOrNull?.StopAll();
-        SubmissionController.instanceOrNull?.StopAll();
+        DownloadController.instance.StopAll();
+        SubmissionController.instance.StopAll();
         gameData.ClearAllData();
         gameData.Flush();
     }
 
     public static void ClearAnswers()
     {
-        SubmissionController.instanceOrNull?.StopAll();
+        SubmissionController.instance.StopAll();
         gameData.ClearAllAnswers();
         gameData.Flush();
     }

@@ -16,7 +16,8 @@ public sealed class FadeOverlay : Component
 
     public void Apply()
     {
-        if (ScreenController.instanceOrNull is not { } screen || image is null || canvas is null) return;
+        if (image is null || canvas is null) return;
+        var screen = ScreenController.instance;
         image.color = screen.fadeColor;
         canvas.enabled = screen.fadeCatchesInput;
     }

@@ -7,5 +7,5 @@ namespace Zenta.App.View;
 public static class HeadsetDisplay
 {
     public static bool IsOn(World world) =>
-        ScreenController.instanceOrNull?.headsetDisplayOn ?? DisplayMode.Of(world).headsetDisplayOn;
+        DisplayMode.Of(world).headsetDisplayOn;
 }

@@ -49,10 +49,10 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
             stage.QuitStage();
             return;
         }
-        var screen = ScreenController.instanceOrNull;
-        screen?.AutoRotateToLandscapeOnly();
-        screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
-        var scene = SceneController.instanceOrNull;
+        var screen = ScreenController.instance;
+        screen.AutoRotateToLandscapeOnly();
+        screen.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
+        var scene = SceneController.instance;
         scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
     }
 
@@ -66,16 +66,16 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         StudentSettings.instance.viewMode = newMode;
         ShowOverlayFor(newMode);
         if (FindGyro() is { } gyro) gyro.enabled = newMode == ViewMode.MagicWindow;
-        var screen = ScreenController.instanceOrNull;
+        var screen = ScreenController.instance;
         if (newMode == ViewMode.Cardboard)
         {
-            screen?.AutoRotateToLandscapeOnly();
-            screen?.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
-            screen?.SwitchXRDevice(OnHeadsetSwitchCompleted);
+            screen.AutoRotateToLandscapeOnly();
+            screen.SetDesiredOrientation(ScreenOrientation.LandscapeLeft);
+            screen.SwitchXRDevice(OnHeadsetSwitchCompleted);
         }
         else
         {
-            screen?.SwitchXRDevice(null);
+            screen.SwitchXRDevice(null);
         }
         AppHost.messages.Send(new ViewModeChanged());
     }
@@ -102,9 +102,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     public void AdjustCameraFOV()
     {
         if (Camera.GetMain(world) is not { } camera) return;
-        var screen = ScreenController.instanceOrNull;
-        var factor = screen?.GetOrientationFOVAdjustment(screen.currentScreenOrientation) ?? 1f;
-        camera.fieldOfView = factor * StudentSettings.instance.fieldOfView;
+        camera.fieldOfView = ScreenController.instance.currentOrientationFOVAdjustment * StudentSettings.instance.fieldOfView;
     }
 
     // The controller sits on the screen's root: the reticle and the gyro control are below it.

@@ -54,6 +54,9 @@ public sealed partial class ScreenController
     public float GetOrientationFOVAdjustment(ScreenOrientation orientation) =>
         StereoFov.GetOrientationFOVAdjustment(orientation, landscapeAspectRatio);
 
+    /// <summary>The factor for the window's current orientation.</summary>
+    public float currentOrientationFOVAdjustment => GetOrientationFOVAdjustment(currentScreenOrientation);
+
     /// <summary>The headset's own field of view, degrees, taken at the first stereo adjustment; -1 until then.</summary>
     public float defaultFoV => StereoFov.defaultFoV;
 

@@ -52,10 +52,11 @@ public static class StereoFov
     /// The view takes a field of view at once: the camera's vertical one (widened in a portrait window)
     /// and both eyes' at <paramref name="fov"/> ÷ 60 of the headset's own.
     /// </summary>
-    public static void ApplyFov(Camera cam, int fov)
+    public static void ApplyFov(Camera cam, int fov, ScreenController screen)
     {
         ArgumentNullException.ThrowIfNull(cam);
-        cam.fieldOfView = CurrentOrientationFOVAdjustment() * fov;
+        ArgumentNullException.ThrowIfNull(screen);
+        cam.fieldOfView = screen.currentOrientationFOVAdjustment * fov;
         StereoFovPercent(cam, fov * 100f / 60f);
     }
 
@@ -69,12 +70,4 @@ public static class StereoFov
     /// </summary>
     public static float GetOrientationFOVAdjustment(ScreenOrientation orientation, float landscapeAspectRatio) =>
         orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown ? MathF.Sqrt(landscapeAspectRatio) : 1f;
-
-    /// <summary>The factor for the running window (1 without a screen controller).</summary>
-    public static float GetOrientationFOVAdjustment(ScreenOrientation orientation) =>
-        GetOrientationFOVAdjustment(orientation, ScreenController.instanceOrNull?.landscapeAspectRatio ?? 1f);
-
-    /// <summary>The factor for the window's current orientation.</summary>
-    public static float CurrentOrientationFOVAdjustment() =>
-        ScreenController.instanceOrNull is { } s ? GetOrientationFOVAdjustment(s.currentScreenOrientation, s.landscapeAspectRatio) : 1f;
 }

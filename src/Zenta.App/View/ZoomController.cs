@@ -51,7 +51,7 @@ public sealed class ZoomController : Component
         if (!inMagicWindow) return;
         CheckZoom();
         if ((targetCamera ?? Camera.GetMain(world)) is { } cam)
-            cam.fieldOfView = calculatedFOV * StereoFov.CurrentOrientationFOVAdjustment();
+            cam.fieldOfView = calculatedFOV * ScreenController.instance.currentOrientationFOVAdjustment;
     }
 
     public void CheckZoom()

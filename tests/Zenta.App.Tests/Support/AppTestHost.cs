@@ -68,6 +68,8 @@ public sealed class AppTestHost : IDisposable
         DataComponents.AddTo(appNode);
         appNode.AddComponent<ResourceController>();
         appNode.AddComponent<CacheController>();
+        // The display is app-wide: the screens' camera, fades and canvases read it.
+        appNode.AddComponent<View.ScreenController>();
         if (withNet)
         {
             appNode.AddComponent<APIController>();

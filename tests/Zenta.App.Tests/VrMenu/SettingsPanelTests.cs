@@ -31,7 +31,8 @@ public sealed class SettingsPanelTests(ReferenceServer server)
 
         public SettingsScene(ViewMode viewMode, string? serverUrl = null, Action<VRSettingsPanel>? before = null)
         {
-            scene = new VrScene(viewMode, serverUrl: serverUrl);
+            // With the download and submission controllers: deleting the data stops them first.
+            scene = new VrScene(viewMode, withNet: true, serverUrl: serverUrl);
             camera = scene.world.CreateNode("Camera").AddComponent<Camera>();
             // The area the headset menu gives a panel, at 0.7 so it fits the test's 1000-pixel canvas.
             var holder = UiKit.Box(scene.panel, "SettingsSlot");

@@ -95,7 +95,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     {
         if (Camera.GetMain(world) is not { } cam) return;
         var fov = StudentSettings.instance.fieldOfView;
-        cam.fieldOfView = StereoFov.CurrentOrientationFOVAdjustment() * fov;
+        cam.fieldOfView = ScreenController.instance.currentOrientationFOVAdjustment * fov;
         StereoFov.StereoFovPercent(cam, fov * 100f / 60f);
     }
 

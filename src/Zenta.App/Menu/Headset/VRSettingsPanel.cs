@@ -309,7 +309,7 @@ public partial class VRSettingsPanel : VRPanelController
         if (dialogs is not { } d) return;
         var fov = SettingsModel.ClampFov(d.GetValue());
         StudentSettings.instance.fieldOfView = fov;
-        if (Camera.GetMain(world) is { } camera) StereoFov.ApplyFov(camera, fov);
+        if (Camera.GetMain(world) is { } camera) StereoFov.ApplyFov(camera, fov, ScreenController.instance);
         Refresh();
     }
 
