@@ -107,6 +107,18 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
             Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{path}: {(int)response.StatusCode}");
         }
 
+        // Without a session nothing of it is sent, whatever the method or range: a browser goes to the sign-in.
+        using var anonymous = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        foreach (var method in new[] { HttpMethod.Get, HttpMethod.Head })
+        {
+            using var request = new HttpRequestMessage(method, url.TrimStart('/'));
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 3);
+            using var refused = await anonymous.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Redirect, refused.StatusCode);
+            Assert.StartsWith("/teacher/sign-in?return=", refused.Headers.Location!.OriginalString);
+            Assert.NotEqual("RIFF", System.Text.Encoding.ASCII.GetString(await refused.Content.ReadAsByteArrayAsync()).PadRight(4)[..4]);
+        }
+
         // A recording is found only through a submission whose answer names it.
         string otherSubmission = Regex.Replace(url, "/submissions/[0-9]+/", "/submissions/999999/");
         using var elsewhere = await (await server.AdminAsync()).GetAsync(otherSubmission.TrimStart('/'));

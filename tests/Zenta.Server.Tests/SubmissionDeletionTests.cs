@@ -70,6 +70,37 @@ public class SubmissionDeletionTests
         Assert.NotEmpty(server.Context.Store.GetLocaleFiles(1));
     }
 
+    [Fact]
+    public async Task Only_a_teacher_of_the_submissions_school_may_delete_it()
+    {
+        await using var server = await TestServer.StartAsync(seed: true);
+        var (id, recording) = await SubmitWithRecording(server, "Amy Chan"); // at school 1
+        string link = DeleteSubmissionPage.Link(id).TrimStart('/');
+        var other = await server.SignInAsync("teacher of school 2", admin: false, server.Context.Store.GetSchool(2)!.key);
+        var own = await server.SignInAsync("teacher of school 1", admin: false, server.Context.Store.GetSchool(1)!.key);
+
+        // The other school's teacher is refused the confirm step, and a post with a valid token of their own too.
+        using (var confirm = await other.Http.GetAsync(link))
+            Assert.Equal(HttpStatusCode.Forbidden, confirm.StatusCode);
+        string token = TeacherBrowser.FormToken(await other.Http.GetStringAsync("teacher/password"))!;
+        using (var post = await other.Http.PostAsync(link, new FormUrlEncodedContent([new("form_token", token)])))
+            Assert.Equal(HttpStatusCode.Forbidden, post.StatusCode);
+        // Without a session, no form is shown and a post is refused.
+        using var anonymous = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        using (var confirm = await anonymous.GetAsync(link))
+            Assert.StartsWith("/teacher/sign-in", confirm.Headers.Location!.OriginalString);
+        using (var post = await anonymous.PostAsync(link, new FormUrlEncodedContent([])))
+            Assert.Equal(HttpStatusCode.Unauthorized, post.StatusCode);
+        Assert.NotNull(server.Context.Store.GetSubmission(id));
+        Assert.True(RecordingOnDisk(server, recording));
+
+        string form = await own.Http.GetStringAsync(link);
+        using (var deleted = await own.Http.PostAsync(link, new FormUrlEncodedContent([new("form_token", TeacherBrowser.FormToken(form)!)])))
+            Assert.Equal($"/teacher/?deleted={id}", deleted.Headers.Location!.OriginalString);
+        Assert.Null(server.Context.Store.GetSubmission(id));
+        Assert.False(RecordingOnDisk(server, recording));
+    }
+
     /// <summary>The records of recordings, found by their ids (1 up to a few past the last locale file).</summary>
     static IEnumerable<FileRecord> AllRecordingRecords(TestServer server)
     {

@@ -29,7 +29,7 @@ public class TeacherPageBrowserTests(DemoSubmissionsFixture fixture) : IClassFix
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(width, bitmap.Width);
         Assert.Equal(new SKColor(0x0E, 0x7C, 0x86), bitmap.GetPixel(4, 4)); // the accent header bar
-        Assert.Equal(new SKColor(0xF6, 0xF7, 0xFB), bitmap.GetPixel(2, 160)); // the page background beside the cards
+        Assert.Equal(new SKColor(0xF6, 0xF7, 0xFB), bitmap.GetPixel(2, 300)); // the page background beside the cards, below the header
 
         Assert.InRange(await ScrollWidth(width, query), 1, width);
     }

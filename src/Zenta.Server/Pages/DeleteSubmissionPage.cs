@@ -58,7 +58,7 @@ public static class DeleteSubmissionPage
                 "text/html; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
         if (submission is null || !SubmissionDeletion.Delete(context, id))
             return Gone(id);
-        logger.LogInformation("teacher page: deleted submission {Submission}", id);
+        logger.LogInformation("teacher site: account {Account} deleted submission {Submission}", TeacherAccess.Current(http)?.Id, id);
         return Results.Redirect($"{ServerApp.TeacherPath}?{DeletedParameter}={id.ToString(CultureInfo.InvariantCulture)}",
             permanent: false, preserveMethod: false);
     }

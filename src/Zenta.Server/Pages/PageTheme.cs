@@ -64,10 +64,12 @@ public static class PageTheme
         .skip:focus { top:calc(var(--space)*2); }
         .button.danger, button.danger { background:var(--wrong); color:#fff; }
         .visually-hidden { position:absolute; width:1px; height:1px; overflow:hidden; clip-path:inset(50%); white-space:nowrap; }
-        nav.account { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space) calc(var(--space)*2);
-                      font-size:13px; margin-bottom:var(--space); }
+        nav.account { display:flex; flex-wrap:wrap; align-items:center; column-gap:calc(var(--space)*2);
+                      font-size:13px; margin:calc(var(--space)*-1) 0 0; }
         nav.account span { margin-right:auto; }
-        nav.account a, nav.account button.link { color:#fff; font-size:13px; }
+        /* links and the sign-out button alike: one line, centred, a whole touch target high */
+        nav.account a, nav.account button.link { display:inline-flex; align-items:center; min-height:44px; color:#fff;
+                      font:inherit; font-size:13px; line-height:1.3; }
         nav.account form { margin:0; }
         button.link { display:inline; min-height:0; padding:0; background:none; text-decoration:underline; border-radius:0; }
         form.fields { max-width:480px; margin-left:auto; margin-right:auto; }
@@ -94,6 +96,7 @@ public static class PageTheme
           table.answers td { display:block; border:0; padding:2px 0; white-space:normal; }
           table.answers td::before { content:attr(data-label); display:block; font-size:13px; color:var(--muted); }
           audio { width:100%; }
+          nav.account span { flex-basis:100%; padding-top:var(--space); }
         }
         """;
 
