@@ -86,9 +86,9 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>
     public void Decide(long id)
     {
-        if (gameData.IsLocaleExistInLocal(id))
+        if (LocalLibrary.instance.IsLocaleExistInLocal(id))
         {
-            Log.Line("deeplink GameData.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
+            Log.Line("deeplink LocalLibrary.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
             gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_DOWNLOADED;
         }
         else if (!Utility.IsInternetConnected())

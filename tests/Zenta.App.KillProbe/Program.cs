@@ -24,12 +24,12 @@ for (long n = 1; ; n++)
         stage_list = [new StageData(n * 10, n) { stage_name = "Stage", duration = 30 }] };
     gameData.AddDownloadLocaleData(locale);
     gameData.MoveLocaleDataFromDownloadToLocal(n);
-    gameData.AddToLocalFileList(System.Text.Json.Nodes.JsonNode.Parse($"[{{\"id\": {n * 100}, \"locale_id\": {n}}}]"));
+    LocalLibrary.instance.AddToLocalFileList(System.Text.Json.Nodes.JsonNode.Parse($"[{{\"id\": {n * 100}, \"locale_id\": {n}}}]"));
     gameData.currentAnswerList = [new AnswerData(-1, n, n * 10, n * 1000, "", "2024-05-01 10:20:30", "2024-05-01 10:00:00", -1, "")];
     gameData.SaveCurrentAnswerList(n);
-    gameData.localUnlockedStageList.Add(n * 10);
-    gameData.localVoiceMemoList.Add([new VoiceMemoData(n, n * 10, "t", 1, "/voiceMemos/" + n + "/t.wav")]);
-    gameData.MarkStudentDataChanged();
+    LocalLibrary.instance.UnlockStage(n * 10);
+    LocalLibrary.instance.AddMemos([new VoiceMemoData(n, n * 10, "t", 1, "/voiceMemos/" + n + "/t.wav")]);
+    LocalLibrary.instance.MarkStudentDataChanged();
     host.RunFrame();
     Console.Out.WriteLine("frame " + n);
     Console.Out.Flush();

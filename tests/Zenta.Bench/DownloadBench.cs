@@ -136,7 +136,7 @@ public static class DownloadBench
             {
                 host.RunFrame();
                 frames++;
-                done = GameData.instance!.IsLocaleExistInLocal(localeId);
+                done = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
                 peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
                 if (!done) Thread.Sleep(16);
             }

@@ -138,7 +138,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
             var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
             host.RunFrame();
-            memos = gameData.GetVoiceMemoListByLocaleId(locale.id)?.ToList() ?? [];
+            memos = LocalLibrary.instance.GetVoiceMemoListByLocaleId(locale.id)?.ToList() ?? [];
             host.Quit();
             Zenta.App.AppHost.TearDown();
         }

@@ -204,7 +204,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
             var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
             host.RunFrame();
-            stored.AddRange(gameData.localAnswerList.SelectMany(l => l).Select(a => a.file_path ?? "").Where(p => p != ""));
+            stored.AddRange(LocalLibrary.instance.answerLists.SelectMany(l => l).Select(a => a.file_path ?? "").Where(p => p != ""));
             host.Quit();
             Zenta.App.AppHost.TearDown();
         }

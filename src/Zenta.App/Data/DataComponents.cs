@@ -9,6 +9,7 @@ public static class DataComponents
     {
         appNode.AddComponent<StudentSettings>();
         appNode.AddComponent<Catalogue>();
+        appNode.AddComponent<LocalLibrary>();
         appNode.AddComponent<GameData>();
         return appNode;
     }

@@ -4,9 +4,9 @@ using Zenta.Engine;
 namespace Zenta.App.Data;
 
 /// <summary>
-/// The app's store of locale work and the student's data: queues of pending locale work,
-/// the installed locales and files, answers, unlocked stages, voice memos and the play state.
-/// The lists it hands out are its own, not copies.
+/// The locale work of this run, in memory only: the prepared downloads, the locales a school pushed,
+/// the updates and deep links waiting, and the visit under way (its locale, stage and answers). The
+/// student's stored data is the <see cref="LocalLibrary"/>'s, the settings <see cref="StudentSettings"/>'.
 /// </summary>
 public sealed partial class GameData : SingleInstance<GameData>
 {
@@ -20,40 +20,21 @@ public sealed partial class GameData : SingleInstance<GameData>
         WAITING_FOR_CONNECTION = 4,
     }
 
-    // Work queues, in memory only.
+    // Work queues.
     private readonly List<LocaleData> downloadLocaleList = new();
     public List<LocaleData> serverPushLocaleList = new();
     public List<LocaleData> serverPushConfirmList = new();
     public List<long> updateLocaleList = new();
     public List<long> deepLinkLocaleList = new();
     public DeepLinkStatus deepLinkStatus = DeepLinkStatus.NORMAL;
-
-    // The student's data, kept in the settings store.
-    public List<LocaleData> localLocaleList = new();
-    public List<List<FileData>> localFileList = new();
-    public List<List<AnswerData>> localAnswerList = new();
-    public List<long> localUnlockedStageList = new();
-    public List<List<VoiceMemoData>> localVoiceMemoList = new();
-
-    // Play state.
-    public long currentLocaleId;
-    public long currentStageId;
-    public List<AnswerData> currentAnswerList = new();
-    public string localeEnterTime = "";
-    public float localLocaleListTimestamp;
     public bool askedForUpdate;
 
-    protected override void OnAwake()
-    {
-        InitLocalData();
-        RemoveUnlistedRecordings();
-    }
+    // The visit under way.
+    public long currentLocaleId;
+    public long currentStageId;
+    /// <summary>The visit's answers: the locale's stored list when it had one (so they are stored as they come), else a list of its own.</summary>
+    public List<AnswerData> currentAnswerList = new();
+    public string localeEnterTime = "";
 
-    protected override void LateUpdate() => SaveStudentDataIfChanged();
-
-    protected override void OnApplicationPause(bool paused) => Flush();
-
-    protected override void OnApplicationQuit() => Flush();
-
-    private float TimeSinceStart() => (float)clock.unscaledTime;
+    private LocalLibrary library => world.Require<LocalLibrary>();
 }

@@ -67,7 +67,7 @@ public sealed class PanoramaCache
     /// <summary>Checks, and makes where needed, the GPU-ready file of every still-image stage of an installed locale.</summary>
     public void MakeLocale(long localeId)
     {
-        if (!enabled || GameData.instanceOrNull?.GetStageListByLocaleId(localeId) is not { } stages) return;
+        if (!enabled || LocalLibrary.instance.GetStageListByLocaleId(localeId) is not { } stages) return;
         var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
         var sources = stages.Where(s => s.kind == 1 && s.movie_list is { Count: > 0 } && !string.IsNullOrEmpty(s.movie_list[0].filename))
             .Select(s => ContainedPath.Resolve(folder, s.movie_list![0].filename))
@@ -117,7 +117,7 @@ public sealed class PanoramaCache
         making = null;
         queued.Remove(source);
         var name = Path.GetFileName(source);
-        if (outcome == "made" && GameData.instanceOrNull?.GetLocalLocaleDataByLocaleId(localeId) is null)
+        if (outcome == "made" && LocalLibrary.instance.GetLocalLocaleDataByLocaleId(localeId) is null)
         {
             // The locale was removed while its picture was being made: the file would only take room.
             DataPaths.DeleteFolderIfExists(FolderOf(localeId));

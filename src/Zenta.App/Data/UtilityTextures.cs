@@ -8,6 +8,13 @@ namespace Zenta.App.Data;
 /// <summary>Loading pictures from files, their dominant colour, copies and crops.</summary>
 public static partial class Utility
 {
+    /// <summary>The picture at <paramref name="path"/> as a new texture; null when there is no file or it is no JPEG/PNG.</summary>
+    public static ITexture? GetTextureByFilePath(string path)
+    {
+        if (!File.Exists(path)) return null;
+        return AppHost.textures.Decode(File.ReadAllBytes(path));
+    }
+
     /// <summary>
     /// A routine: when a file exists at <paramref name="path"/>, decodes it off the main
     /// thread, registers the texture with the resource controller and calls back on the

@@ -209,8 +209,8 @@ public sealed partial class DownloadController
         }
         awaitingStageListLocaleId = 0;
         currentFileList = null;
-        gameData.RemoveLocalFileListItem(localeId);
-        gameData.AddToLocalFileList(reply["result"]);
+        LocalLibrary.instance.RemoveLocalFileListItem(localeId);
+        LocalLibrary.instance.AddToLocalFileList(reply["result"]);
         return true;
     }
 

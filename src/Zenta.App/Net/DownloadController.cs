@@ -125,7 +125,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         if (g.deepLinkLocaleList.Count > 0) return;
         var displayName = StudentSettings.instance.displayName.ToLowerInvariant();
         g.serverPushLocaleList = g.serverPushLocaleList.Where(l =>
-            !g.IsLocaleExistInLocal(l.id)
+            !LocalLibrary.instance.IsLocaleExistInLocal(l.id)
             && g.GetDownloadLocaleDataByLocaleId(l.id) is null
             && !IsLocaleInDownloadQueue(l.id)
             && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant()))).ToList();
@@ -171,7 +171,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         // A folder left by an earlier run that was killed mid-download must never be installed with this one.
         DataPaths.DeleteFolderIfExists(TempFolder(currentDownloadLocaleId));
 
-        if (reply["result"] is JsonArray files && gameData.CompareFileList(currentDownloadLocaleId, files))
+        if (reply["result"] is JsonArray files && LocalLibrary.instance.CompareFileList(currentDownloadLocaleId, files))
         {
             fileQueue.Clear(); // everything already recorded: nothing to fetch
             FinishLocale();

@@ -63,12 +63,12 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         QueryServerAgreementVersion();
     }
 
-    protected override void OnApplicationPause(bool paused) => gameData.Flush();
+    protected override void OnApplicationPause(bool paused) => LocalLibrary.instance.Flush();
 
     protected override void OnApplicationQuit()
     {
         if (gameData.currentLocaleId > 0) gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
-        gameData.Flush();
+        LocalLibrary.instance.Flush();
     }
 
     public void QueryServerPushItems()
@@ -185,11 +185,9 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var downloads = DownloadController.instance;
         if (!downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
         gameData.MoveLocaleDataFromDownloadToLocal(localeId);
-        var installed = gameData.GetLocalLocaleDataByLocaleId(localeId);
-        if (installed is null) return;
-        installed.stage_list = gameData.SetStageList(result!);
-        installed.update_status = 0;
-        gameData.MarkStudentDataChanged();
+        var library = LocalLibrary.instance;
+        if (!library.IsLocaleExistInLocal(localeId)) return;
+        library.SetStages(localeId, RecordJson.ReadList(result, StageData.FromJson));
         AppHost.messages.Send(new DownloadFinish(localeId));
     }
 

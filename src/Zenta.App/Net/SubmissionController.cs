@@ -135,7 +135,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     {
         var header = submissionQueue[0];
         submissionQueue.RemoveAt(0);
-        var answers = gameData.GetAnswerListByLocaleId(header.locale_id);
+        var answers = LocalLibrary.instance.GetAnswerListByLocaleId(header.locale_id);
         if (answers is null)
         {
             ReportError(header.locale_id, "the locale has no stored answers");
@@ -243,7 +243,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             ["submission_id"] = header.submission_id.ToString(CultureInfo.InvariantCulture),
         }));
         // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
-        gameData.RemoveLocalAnswerListItem(header.locale_id);
+        LocalLibrary.instance.RemoveLocalAnswerListItem(header.locale_id);
         AppHost.messages.Send(new UploadFinish(header.locale_id));
         Release();
     }

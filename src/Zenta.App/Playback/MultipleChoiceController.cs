@@ -89,7 +89,7 @@ public sealed class MultipleChoiceController : PlaybackItem
             var answer = new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackId,
                 i.ToString(CultureInfo.InvariantCulture), DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, "");
             gameData.currentAnswerList.Add(answer);
-            gameData.MarkStudentDataChanged();
+            LocalLibrary.instance.MarkStudentDataChanged();
             Log.Line("Answer " + i + " to question " + playbackId + " stored (" + gameData.currentAnswerList.Count + " in this visit).");
             var before = retryCount;
             retryCount = before - 1;

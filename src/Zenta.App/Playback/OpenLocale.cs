@@ -21,7 +21,7 @@ public static class OpenLocale
             Log.Line("Cannot open locale " + localeId + ": the app's data is not loaded.");
             return false;
         }
-        var locale = gameData.GetLocalLocaleDataByLocaleId(localeId);
+        var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(localeId);
         if (locale?.stage_list is not { Count: > 0 } stages)
         {
             Log.Line("Cannot open locale " + localeId + ": it is not installed" + (locale is null ? "." : " or has no stages."));
@@ -29,7 +29,7 @@ public static class OpenLocale
         }
         gameData.currentLocaleId = localeId;
         gameData.localeEnterTime = DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture);
-        gameData.currentAnswerList = gameData.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
+        gameData.currentAnswerList = LocalLibrary.instance.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
         (navigator ?? SceneNavigator.Instance).ChangeStageById(stages[0].id);
         return true;
     }

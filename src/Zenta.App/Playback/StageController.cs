@@ -41,12 +41,12 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
             Log.Line("No stage " + gameData.currentStageId + " in locale " + gameData.currentLocaleId + ": nothing to play.");
             return;
         }
-        if (!gameData.localUnlockedStageList.Contains(currentStageData.id))
+        if (!LocalLibrary.instance.IsStageUnlocked(currentStageData.id))
         {
-            gameData.localUnlockedStageList.Add(currentStageData.id);
-            gameData.MarkStudentDataChanged();
+            LocalLibrary.instance.UnlockStage(currentStageData.id);
+            LocalLibrary.instance.MarkStudentDataChanged();
         }
-        var locale = gameData.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId);
+        var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId);
         if (locale?.is_manual_play == 1 && currentStageData.id == gameData.GetEntryStageId())
         {
             dialogs.ShowStageStartPanel();

@@ -29,14 +29,14 @@ public sealed class StageEndPanel : VRPanelController
 
     protected override void OnFirstRun()
     {
-        if (localeNameText is not null) localeNameText.text = gameData.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
+        if (localeNameText is not null) localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
     }
 
     /// <summary>The submit button shows when there is something to submit (this run's answers, or answers kept from an earlier run) and a name to submit it under.</summary>
     public override void Show()
     {
         base.Show();
-        var hasAnswers = gameData.currentAnswerList.Count > 0 || gameData.IsAnswerListExistInLocal(gameData.currentLocaleId);
+        var hasAnswers = gameData.currentAnswerList.Count > 0 || LocalLibrary.instance.IsAnswerListExistInLocal(gameData.currentLocaleId);
         submitAnswerButton?.node.SetActive(hasAnswers && StudentSettings.instance.displayName != "");
     }
 
@@ -52,7 +52,7 @@ public sealed class StageEndPanel : VRPanelController
         var name = StudentSettings.instance.displayName;
         if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected() || name == "") return;
         gameData.SaveCurrentAnswerList(localeId);
-        if (gameData.GetAnswerListByLocaleId(localeId) is not { } stored) return;
+        if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.
         if (ReferenceEquals(stored, gameData.currentAnswerList)) gameData.currentAnswerList = new List<AnswerData>();
         SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, StudentSettings.instance.schoolId, name,

@@ -258,7 +258,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// </summary>
     public static void PrepareStage(World world, long stageId)
     {
-        if (gameData.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
+        if (LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
         if (FilePathOf(stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
     }
 

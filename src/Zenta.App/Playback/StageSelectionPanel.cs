@@ -27,7 +27,7 @@ public sealed class StageSelectionPanel : VRPanelController
     /// <summary>The screen's one selection panel.</summary>
     public static StageSelectionPanel? instance => PlayfieldDialogController.instance.stageSelectionPanel;
 
-    private static List<StageData> stages => gameData.GetStageListByLocaleId(gameData.currentLocaleId) ?? new();
+    private static List<StageData> stages => LocalLibrary.instance.GetStageListByLocaleId(gameData.currentLocaleId) ?? new();
 
     protected override void OnCreate()
     {
@@ -82,7 +82,7 @@ public sealed class StageSelectionPanel : VRPanelController
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount && tileStartIndex + i < list.Count; i++)
         {
             var stage = list[tileStartIndex + i];
-            var unlocked = IsStageUnlocked(stage, gameData.currentStageId, gameData.localUnlockedStageList, unlockAllStage);
+            var unlocked = IsStageUnlocked(stage, gameData.currentStageId, LocalLibrary.instance.unlockedStageIds, unlockAllStage);
             var template = unlocked ? magicWindow ? stageTileTemplateNonVR : stageTileTemplate : stageLockTileTemplate;
             if (template is null) continue;
             var tileNode = template.Instantiate(world, tileGrid.tileArray[i].node);

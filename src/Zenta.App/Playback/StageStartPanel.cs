@@ -20,7 +20,7 @@ public sealed class StageStartPanel : VRPanelController
     {
         var gameData = GameData.instanceOrNull;
         if (localeNameText is not null && gameData is not null)
-            localeNameText.text = gameData.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
+            localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
     }
 
     public override void Show()

@@ -102,7 +102,7 @@ public sealed class TagController : PlaybackItem
         panel.closeButtonOnClickAction = PanelOnClose;
         SetCaption(panel.tagText, playbackData?.content);
         var path = ItemPayload.LocaleFilePath(gameData, filename);
-        panel.SetImage(path == "" ? null : gameData.GetTextureByFilePath(path));
+        panel.SetImage(path == "" ? null : Utility.GetTextureByFilePath(path));
         tagAttachment = panel;
         panel.FadeIn();
     }

@@ -30,7 +30,7 @@ public sealed class TeleportController : PlaybackItem
         }
     }
 
-    private StageData? TargetStage() => gameData.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId);
+    private StageData? TargetStage() => LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId);
 
     public override void IconButtonOnClick(VRCustomButton button)
     {

@@ -118,9 +118,7 @@ public sealed class VoiceMemoController : PlaybackItem
         var name = VoiceRecording.FileName(String2DateTime(timestamp));
         if (!WavWriter.Save(AppHost.dataFolder, name, clip, folder)) return false;
         var memo = new VoiceMemoData(stageData.locale_id, stageData.id, timestamp, clip.length, folder + "/" + name + ".wav");
-        if (gameData.GetVoiceMemoListByLocaleId(stageData.locale_id) is { } list) list.Add(memo);
-        else gameData.localVoiceMemoList.Add([memo]);
-        gameData.MarkStudentDataChanged();
+        LocalLibrary.instance.AddMemo(memo);
         return true;
     }
 }

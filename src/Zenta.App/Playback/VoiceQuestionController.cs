@@ -64,7 +64,7 @@ public sealed class VoiceQuestionController : PlaybackItem
         // Kept under the locale at once (it is the same list, so the visit's later answers join it): the
         // recording is on disk now, and its answer must not wait for the end of the visit to reach the store.
         gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
-        gameData.MarkStudentDataChanged();
+        LocalLibrary.instance.MarkStudentDataChanged();
         Log.Line("Voice answer to question " + (playbackData?.id ?? 0) + " stored as " + path + ".");
         return true;
     }

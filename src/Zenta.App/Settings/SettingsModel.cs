@@ -53,20 +53,20 @@ public static class SettingsModel
     {
         DownloadController.instance.StopAll();
         SubmissionController.instance.StopAll();
-        gameData.ClearAllData();
-        gameData.Flush();
+        LocalLibrary.instance.ClearAllData();
+        LocalLibrary.instance.Flush();
     }
 
     public static void ClearAnswers()
     {
         SubmissionController.instance.StopAll();
-        gameData.ClearAllAnswers();
-        gameData.Flush();
+        LocalLibrary.instance.ClearAllAnswers();
+        LocalLibrary.instance.Flush();
     }
 
     public static void ClearCache()
     {
-        gameData.ClearCache();
+        LocalLibrary.instance.ClearCache();
     }
 
     /// <summary>The "mailto:" link of the support e-mail, with what support needs to know about this machine.</summary>

@@ -83,7 +83,7 @@ public sealed class DeepLinkTests(ReferenceServer server)
     public void An_installed_locale_is_already_downloaded_even_offline()
     {
         using var app = StartOffline(out var receiver);
-        app.gameData.localLocaleList.Add(new LocaleData(42, "Installed"));
+        LocalLibrary.instance.Install(new LocaleData(42, "Installed"));
         receiver.Activate(Default.Build(42));
         Assert.Equal(GameData.DeepLinkStatus.ALREADY_DOWNLOADED, app.gameData.deepLinkStatus);
         Assert.Empty(app.gameData.deepLinkLocaleList);
@@ -122,7 +122,7 @@ public sealed class DeepLinkTests(ReferenceServer server)
         Menu.MenuApp.MenuOf(app).alertDialog!.RightButtonOnClick();
         app.Settle();
 
-        app.gameData.localLocaleList.Add(new LocaleData(32, "Installed"));
+        LocalLibrary.instance.Install(new LocaleData(32, "Installed"));
         receiver.Activate(Default.Build(32));
         app.RunFrame();
         Assert.Contains("This ZENTA has already been downloaded.", app.DrawnTexts());

@@ -15,11 +15,11 @@ public sealed class LocaleActionTests
         var app = Start();
         var g = app.gameData;
         if (withName) StudentSettings.instance.displayName = "Mei";
-        g.localLocaleList.Add(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)], date_update = "2024-01-01 00:00:00" });
-        g.localAnswerList.Add([new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" }]);
-        g.localUnlockedStageList.Add(1);
+        LocalLibrary.instance.Install(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)], date_update = "2024-01-01 00:00:00" });
+        LocalLibrary.instance.AddAnswers([new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" }]);
+        LocalLibrary.instance.UnlockStage(1);
         var actions = MenuOf(app).mainMenuDetailsPanel!.localeActionController!;
-        MenuOf(app).SetLocaleToDetailsPanel(g.GetLocalLocaleDataByLocaleId(7));
+        MenuOf(app).SetLocaleToDetailsPanel(LocalLibrary.instance.GetLocalLocaleDataByLocaleId(7));
         actions.RefreshActionButton();
         return (app, actions);
     }
@@ -85,13 +85,13 @@ public sealed class LocaleActionTests
         using (app)
         {
             Assert.True(actions.resetLocaleButton!.button!.interactable);
-            Assert.Equal(1, app.gameData.GetUnlockedStageCountByLocaleId(7));
+            Assert.Equal(1, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(7));
             actions.ResetLocaleButtonOnClick();
             MenuOf(app).confirmDialog!.RightButtonOnClick();
             var g = app.gameData;
-            Assert.False(g.IsAnswerListExistInLocal(7));
-            Assert.Equal(0, g.GetUnlockedStageCountByLocaleId(7));
-            Assert.True(g.IsLocaleExistInLocal(7));
+            Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(7));
+            Assert.Equal(0, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(7));
+            Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(7));
             Assert.False(actions.resetLocaleButton.button.interactable);
             Assert.False(actions.submitAnswerButton!.button!.interactable);
         }

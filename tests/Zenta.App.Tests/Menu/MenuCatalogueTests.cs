@@ -285,7 +285,7 @@ public sealed class MenuCatalogueTests
     {
         using var app = Start();
         AnswerCatalogue(app, featured: 0, total: 2);
-        if (installed) app.gameData.localLocaleList.Add(new LocaleData(1, "Locale 1") { stage_list = [] });
+        if (installed) LocalLibrary.instance.Install(new LocaleData(1, "Locale 1") { stage_list = [] });
         var card = Discover(app).latestLocaleList[0];
         var other = Discover(app).latestLocaleList[1];
         card.downloadButton!.SetStatus(DownloadButton.DownloadStatus.STATUS_PROGRESS);
@@ -324,13 +324,13 @@ public sealed class MenuCatalogueTests
     {
         using var app = Start(online: false); // offline: the queued update stays queued
         var g = app.gameData;
-        g.localLocaleList.Add(new LocaleData(7, "Stored") { stage_list = [] });
+        LocalLibrary.instance.Install(new LocaleData(7, "Stored") { stage_list = [] });
         Catalogue.instance.Remember(new LocaleData(7, "Stored"));
         g.updateLocaleList.Add(7);
         var downloads = DownloadController.instance!;
         downloads.AddToDownloadQueue(JsonNode.Parse(FileListReply(7, 100))!, true);
         LocaleDeletion.Delete(7);
-        Assert.False(g.IsLocaleExistInLocal(7));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(7));
         Assert.False(downloads.IsLocaleInDownloadQueue(7));
         Assert.DoesNotContain(7L, g.updateLocaleList);
         Assert.Null(g.GetDownloadLocaleDataByLocaleId(7));
@@ -341,7 +341,7 @@ public sealed class MenuCatalogueTests
     {
         using var app = Start(online: false);
         var g = app.gameData;
-        foreach (var (id, name) in new[] { (1L, "A"), (2L, "B"), (3L, "C") }) g.localLocaleList.Add(new LocaleData(id, name) { stage_list = [] });
+        foreach (var (id, name) in new[] { (1L, "A"), (2L, "B"), (3L, "C") }) LocalLibrary.instance.Install(new LocaleData(id, name) { stage_list = [] });
         var menu = MenuOf(app);
         Assert.Equal(MainMenuController.MAIN_MENU_DOWNLOADS, menu.currentButtonIndex); // offline the menu opens on the stored locales
         var downloads = (MainMenuDownloadsPanel)menu.panelControllerArray[MainMenuController.MAIN_MENU_DOWNLOADS]!;
@@ -360,11 +360,11 @@ public sealed class MenuCatalogueTests
         app.ClickOn("Tabs/Downloads/TopBar/Left");
         app.ClickOn("Dialogs/ConfirmDialog/Card/OK");
         app.RunFor(0.3f);
-        Assert.Equal(["B"], g.localLocaleList.Select(l => l.locale_name!));
+        Assert.Equal(["B"], LocalLibrary.instance.installedLocales.Select(l => l.locale_name!));
         Assert.False(downloads.isSelectingLocale);
         Assert.Equal(["B"], downloads.localeInstanceList.Where(c => c.node.activeSelf).Select(c => c.localeData!.locale_name!));
 
-        g.RemoveLocaleData(2);
+        LocalLibrary.instance.RemoveLocaleData(2);
         downloads.Refresh();
         app.RunFrame();
         Assert.True(downloads.emptyLocaleReminder.activeSelf);

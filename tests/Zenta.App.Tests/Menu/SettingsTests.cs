@@ -111,8 +111,8 @@ public sealed class SettingsTests(ReferenceServer server)
         var menu = MenuApp.MenuOf(app);
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_CACHE, Config.FOLDER_NAME_RECORDING })
             File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + folder + "/7")).FullName + "/file", "x");
-        app.gameData.localLocaleList.Add(new LocaleData(7, "Installed"));
-        app.gameData.Flush();
+        LocalLibrary.instance.Install(new LocaleData(7, "Installed"));
+        LocalLibrary.instance.Flush();
         var downloads = DownloadController.InstanceOf(app.world)!;
         downloads.AddToDownloadQueue(System.Text.Json.Nodes.JsonNode.Parse(MenuApp.FileListReply(8, 1000))!, false);
 
@@ -126,7 +126,7 @@ public sealed class SettingsTests(ReferenceServer server)
         Assert.False(menu.confirmDialog.visible);
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_CACHE, Config.FOLDER_NAME_RECORDING })
             Assert.False(Directory.Exists(AppHost.DataPath("/" + folder)), folder);
-        Assert.Empty(app.gameData.localLocaleList);
+        Assert.Empty(LocalLibrary.instance.installedLocales);
         Assert.Equal("[]", app.store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
         Assert.False(downloads.IsLocaleInDownloadQueue(8));
         Assert.Equal(0, downloads.currentDownloadLocaleId);

@@ -49,12 +49,12 @@ public sealed class DownloadFaultTests : IDisposable
         using var log = new LogCapture(app.world);
         Prepare(1);
         Prepare(2);
-        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 1) && app.gameData.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
+        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 1) && LocalLibrary.instance.IsLocaleExistInLocal(2), what: "locale 1 given up, locale 2 installed");
         var logged = log.all;
 
-        Assert.False(app.gameData.IsLocaleExistInLocal(1));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(1));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(1));
-        Assert.Null(app.gameData.GetFileListByLocaleId(1));
+        Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(1));
         Assert.False(Directory.Exists(app.Path("/localeFiles/1")));
         Assert.False(Directory.Exists(app.Path("/temp/1")));
         Assert.False(Heard("DOWNLOAD_FINISH", 1));
@@ -68,7 +68,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         server.AddLocale(3, ("flaky-pano.jpg", 120_000));
         Prepare(3);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(3), what: "locale 3 installed");
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(3), what: "locale 3 installed");
         Assert.False(Heard("DOWNLOAD_ERROR", 3));
         Assert.Equal(FaultServer.Content("flaky-pano.jpg", 120_000), File.ReadAllBytes(app.Path("/localeFiles/3/flaky-pano.jpg")));
     }
@@ -87,11 +87,11 @@ public sealed class DownloadFaultTests : IDisposable
         var heardWhileOffline = app.heard.Count;
         app.host.RunFrames(30);
         Assert.Equal(heardWhileOffline, app.heard.Count); // nothing moves while offline
-        Assert.False(app.gameData.IsLocaleExistInLocal(4));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(4));
 
         var offlineIndex = Progress(4).Count;
         app.network.isReachable = true;
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(4), what: "locale 4 installed");
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(4), what: "locale 4 installed");
         var afterResume = Progress(4).Skip(offlineIndex).ToList();
         Assert.InRange(afterResume[0], 0.25f, beforeOffline); // starts again from the second file's beginning
         Assert.Equal(1f, afterResume[^1]);
@@ -119,7 +119,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         server.AddLocale(6, ("ok-a.txt", 0), ("ok-b.txt", 0));
         Prepare(6);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(6), what: "locale 6 installed");
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(6), what: "locale 6 installed");
         Assert.All(Progress(6), p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(1f, Progress(6)[^1]);
     }
@@ -135,15 +135,15 @@ public sealed class DownloadFaultTests : IDisposable
         server.stageListFaults[7] = fault;
         Prepare(7);
         Prepare(8);
-        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 7) && app.gameData.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
+        app.RunUntil(() => Heard("DOWNLOAD_ERROR", 7) && LocalLibrary.instance.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
 
-        Assert.False(app.gameData.IsLocaleExistInLocal(7));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(7));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(7));
-        Assert.Null(app.gameData.GetFileListByLocaleId(7)); // no file recorded for a locale that is not there
+        Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(7)); // no file recorded for a locale that is not there
         Assert.False(Directory.Exists(app.Path("/localeFiles/7")));
         Assert.False(Directory.Exists(app.Path("/temp/7")));
         Assert.False(Heard("DOWNLOAD_FINISH", 7));
-        Assert.NotNull(app.gameData.GetStageListByLocaleId(8));
+        Assert.NotNull(LocalLibrary.instance.GetStageListByLocaleId(8));
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public sealed class DownloadFaultTests : IDisposable
     {
         server.AddLocale(9, ("ok-old.jpg", 3000));
         Prepare(9);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(9), what: "locale 9 installed");
-        var oldFiles = app.gameData.GetFileListByLocaleId(9)!.Select(f => f.id).ToList();
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(9), what: "locale 9 installed");
+        var oldFiles = LocalLibrary.instance.GetFileListByLocaleId(9)!.Select(f => f.id).ToList();
 
         server.AddLocale(9, ("ok-new.jpg", 3500));
         server.stageListFaults[9] = "500";
@@ -160,9 +160,9 @@ public sealed class DownloadFaultTests : IDisposable
         Prepare(9);
         app.RunUntil(() => Heard("DOWNLOAD_ERROR", 9), what: "the update given up");
 
-        var installed = app.gameData.GetLocalLocaleDataByLocaleId(9);
+        var installed = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(9);
         Assert.NotNull(installed?.stage_list);
-        Assert.Equal(oldFiles, app.gameData.GetFileListByLocaleId(9)!.Select(f => f.id).ToList());
+        Assert.Equal(oldFiles, LocalLibrary.instance.GetFileListByLocaleId(9)!.Select(f => f.id).ToList());
         Assert.Equal(FaultServer.Content("ok-old.jpg", 3000), File.ReadAllBytes(app.Path("/localeFiles/9/ok-old.jpg")));
         Assert.False(File.Exists(app.Path("/localeFiles/9/ok-new.jpg")));
         Assert.False(Directory.Exists(app.Path("/temp/9")));

@@ -58,7 +58,7 @@ public sealed class DownloadOverlapTests : IDisposable
         (string, int)[] files = [("slow-a.jpg", 60_000), ("slow-b.jpg", 40_000), ("ok-c.jpg", 30_000), ("slow-d.jpg", 50_000), ("ok-e.jpg", 20_000)];
         server.AddLocale(21, files);
         Prepare(21);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(21), what: "locale 21 installed");
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(21), what: "locale 21 installed");
 
         Assert.InRange(counted.mostAtOnce, 2, DownloadController.ParallelTransfers);
         var heard = Heard(21);
@@ -88,7 +88,7 @@ public sealed class DownloadOverlapTests : IDisposable
         app.RunUntil(() =>
         {
             if (downloads.isDownloading) mostCounted = Math.Max(mostCounted, downloads.downloadedBytes);
-            return app.gameData.IsLocaleExistInLocal(22);
+            return LocalLibrary.instance.IsLocaleExistInLocal(22);
         }, what: "locale 22 installed");
 
         var heard = Heard(22);
@@ -107,7 +107,7 @@ public sealed class DownloadOverlapTests : IDisposable
         Prepare(23);
         Prepare(24);
         app.RunUntil(() => Heard(23).Any(h => h.name == "DOWNLOAD_ERROR"), what: "locale 23 given up");
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(24), what: "locale 24 installed");
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(24), what: "locale 24 installed");
         // The slow files would need about four seconds more: they were stopped with their locale.
         app.RunUntil(() => server.filesInTransfer == 0, seconds: 2, what: "the other transfers of locale 23 stopped");
         app.host.RunFrames(10); // the stage list asked for alongside has long come: it must not install locale 23
@@ -116,8 +116,8 @@ public sealed class DownloadOverlapTests : IDisposable
         Assert.Equal("DOWNLOAD_ERROR", heard[^1].name);
         Assert.Single(heard, h => h.name == "DOWNLOAD_ERROR");
         lock (server.events) Assert.DoesNotContain(server.events, e => e is "end slow-a.jpg" or "end slow-c.jpg");
-        Assert.False(app.gameData.IsLocaleExistInLocal(23));
-        Assert.Null(app.gameData.GetFileListByLocaleId(23));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(23));
+        Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(23));
         Assert.False(Directory.Exists(app.Path("/temp/23")));
         Assert.False(Directory.Exists(app.Path("/localeFiles/23")));
         AssertInstalledWhole(24, ("ok-next.jpg", 3000));

@@ -31,7 +31,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
     private static void Install(AppTestHost app, LocaleData locale)
     {
         DownloadController.instance!.PrepareToDownload(locale);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(locale.id) && NamesFor(app, locale.id).Contains("DOWNLOAD_FINISH"),
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(locale.id) && NamesFor(app, locale.id).Contains("DOWNLOAD_FINISH"),
             seconds: 60, what: "locale " + locale.id + " installed");
     }
 
@@ -53,10 +53,10 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         Assert.Equal(progress.OrderBy(p => p), progress); // never backwards while online
         Assert.Equal(1f, progress[^1]);
 
-        var installed = app.gameData.GetLocalLocaleDataByLocaleId(locale.id)!;
+        var installed = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(locale.id)!;
         Assert.NotEmpty(installed.stage_list!);
         Assert.Equal(0, installed.update_status);
-        var files = app.gameData.GetFileListByLocaleId(locale.id)!;
+        var files = LocalLibrary.instance.GetFileListByLocaleId(locale.id)!;
         foreach (var file in files)
         {
             var onDisk = new FileInfo(app.Path($"/localeFiles/{locale.id}/{file.filename}"));
@@ -92,14 +92,14 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         Assert.Empty(app.gameData.updateLocaleList);
 
         // The server now lists a file the installed record does not know: all files come again.
-        app.gameData.GetFileListByLocaleId(locale.id)!.RemoveAt(0);
+        LocalLibrary.instance.RecordFiles(LocalLibrary.instance.GetFileListByLocaleId(locale.id)!.Skip(1).ToList());
         app.heard.Clear();
         app.gameData.updateLocaleList.Add(locale.id);
         Install(app, Catalogue.instance.Find(locale.id)!);
         Assert.Contains("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.False(File.Exists(marker)); // the folder was replaced whole
-        Assert.Equal(app.gameData.GetFileListByLocaleId(locale.id)!.Count, Directory.GetFiles(folder).Length);
-        Assert.Single(app.gameData.localLocaleList, l => l.id == locale.id);
+        Assert.Equal(LocalLibrary.instance.GetFileListByLocaleId(locale.id)!.Count, Directory.GetFiles(folder).Length);
+        Assert.Single(LocalLibrary.instance.installedLocales, l => l.id == locale.id);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         var second = Catalogue.instance.latest.all[3];
         DownloadController.instance!.PrepareToDownload(first);
         DownloadController.instance.PrepareToDownload(second);
-        app.RunUntil(() => app.gameData.IsLocaleExistInLocal(first.id) && app.gameData.IsLocaleExistInLocal(second.id),
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(first.id) && LocalLibrary.instance.IsLocaleExistInLocal(second.id),
             seconds: 60, what: "both locales installed");
 
         var starts = app.heard.Where(m => m is DownloadStart).Select(m => m.LocaleId()).ToList();
@@ -138,7 +138,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         app.host.RunFrames(5);
         Assert.Equal(["DOWNLOAD_PREPARE", "DOWNLOAD_CANCEL"], NamesFor(app, locale.id));
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
-        Assert.False(app.gameData.IsLocaleExistInLocal(locale.id));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(locale.id));
     }
 
     private sealed class HoldingMenu : ILoadedMenu

@@ -40,12 +40,12 @@ public sealed class SubmissionFaultTests : IDisposable
     public void Uploads_that_keep_failing_end_in_an_upload_error_and_the_answers_stay_whole_for_another_try()
     {
         var recording = Record("2024-05-01_10:20:30.wav");
-        app.gameData.localAnswerList.Add([Fixtures.Answer(9, 1, recording)]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(9, 1, recording)]);
         server.failUploads = true;
         Submit(9);
         app.RunUntil(() => app.Heard<UploadError>(), what: "the upload error");
 
-        var kept = app.gameData.GetAnswerListByLocaleId(9)!;
+        var kept = LocalLibrary.instance.GetAnswerListByLocaleId(9)!;
         Assert.Equal(recording, kept[0].file_path); // the local path is not lost
         Assert.Equal(-1, kept[0].file_id);
         Assert.True(File.Exists(app.Path(recording)));
@@ -54,14 +54,14 @@ public sealed class SubmissionFaultTests : IDisposable
         server.failUploads = false;
         Submit(9);
         app.RunUntil(() => app.Heard<UploadFinish>(), what: "the second try");
-        Assert.False(app.gameData.IsAnswerListExistInLocal(9));
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(9));
         Assert.False(File.Exists(app.Path(recording)));
     }
 
     [Fact]
     public void A_vanished_recording_is_submitted_without_it_and_a_locale_without_answers_is_dropped()
     {
-        app.gameData.localAnswerList.Add([Fixtures.Answer(10, 1, "/recordingFiles/gone.wav")]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(10, 1, "/recordingFiles/gone.wav")]);
         Submit(10);
         Submit(11); // no stored answers
         app.RunUntil(() => app.heard.Count(m => m.name is "UPLOAD_FINISH" or "UPLOAD_ERROR") == 2, what: "both outcomes");
@@ -100,12 +100,12 @@ public sealed class SubmissionFaultTests : IDisposable
     public void An_answer_list_refused_with_HTTP_200_and_an_error_member_is_a_failure_and_the_answers_stay()
     {
         var recording = Record("2026-12-23_10-00-00_0000abcd.wav");
-        app.gameData.localAnswerList.Add([Fixtures.Answer(12, 1, recording)]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(12, 1, recording)]);
         server.answerListError = true;
         Submit(12);
         app.RunUntil(() => app.Heard<UploadError>() || app.Heard<UploadFinish>(), what: "the outcome");
         Assert.DoesNotContain("UPLOAD_FINISH", app.HeardNames);
-        Assert.True(app.gameData.IsAnswerListExistInLocal(12));
+        Assert.True(LocalLibrary.instance.IsAnswerListExistInLocal(12));
         Assert.True(File.Exists(app.Path(recording)));
         List<(string cmd, string json)> Commands() { lock (server.commands) return server.commands.ToList(); }
         Assert.Equal(SubmissionController.StepAttempts, Commands().Count(c => c.cmd == "submit_answer_list"));
@@ -116,7 +116,7 @@ public sealed class SubmissionFaultTests : IDisposable
     public void A_recording_of_a_locale_beyond_32_bits_is_uploaded_with_its_whole_id()
     {
         const long localeId = 5_000_000_123;
-        app.gameData.localAnswerList.Add([Fixtures.Answer(localeId, 1, Record("2026-12-23_10-00-01_0000abcd.wav"))]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(localeId, 1, Record("2026-12-23_10-00-01_0000abcd.wav"))]);
         Submit(localeId);
         app.RunUntil(() => app.Heard<UploadFinish>(), what: "the submission");
         string body;

@@ -44,7 +44,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
             Directory.CreateDirectory(app.Path("/recordingFiles"));
             File.WriteAllBytes(app.Path(recordings[i]), bytes[i]);
         }
-        app.gameData.localAnswerList.Add([
+        LocalLibrary.instance.AddAnswers([
             Fixtures.Answer(locale.id, stageId, recordings[0]),
             new AnswerData(-1, locale.id, stageId, 77, "B", "2024-05-01 10:20:40", "2024-05-01 10:00:00", -1, ""),
             Fixtures.Answer(locale.id, stageId, recordings[1]),
@@ -56,7 +56,7 @@ public sealed partial class SubmissionRoadTests(ReferenceServer server)
         app.RunUntil(() => app.Heard<UploadFinish>() || app.Heard<UploadError>(),
             what: "the submission");
         Assert.Equal(["UPLOAD_START", "UPLOAD_FINISH"], app.heard.Where(m => m.name.StartsWith("UPLOAD")).Select(m => m.name));
-        Assert.False(app.gameData.IsAnswerListExistInLocal(locale.id));
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(locale.id));
         Assert.All(recordings, r => Assert.False(File.Exists(app.Path(r)))); // uploaded, then removed here
         Assert.False(SubmissionController.instance.IsLocaleUploading(locale.id));
 

@@ -156,7 +156,7 @@ public sealed class GpuReadyStageTests : IDisposable
     public void Removing_the_locale_removes_its_gpu_ready_pictures()
     {
         InstallAndMake();
-        fixture.gameData.RemoveLocaleData(PlayfieldFixture.LocaleId);
+        LocalLibrary.instance.RemoveLocaleData(PlayfieldFixture.LocaleId);
         Assert.False(Directory.Exists(PanoramaCache.FolderOf(PlayfieldFixture.LocaleId)));
     }
 }

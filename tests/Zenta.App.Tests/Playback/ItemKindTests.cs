@@ -169,7 +169,7 @@ public class ItemKindTests
         // Written before the records are shown: the picture is one of the locale's files.
         File.WriteAllBytes(Path.Combine(s.f.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "card.jpg"),
             Zenta.Engine.Devices.ImageCodec.Encode(new Zenta.Engine.Devices.RgbaImage(1000, 500, new byte[1000 * 500 * 4]), Zenta.Engine.Devices.ImageFormat.Jpeg));
-        s.f.gameData.localFileList.Add(new List<FileData> { new(7, 0, PlayfieldFixture.LocaleId) { filename = "card.jpg" } });
+        LocalLibrary.instance.RecordFiles(new List<FileData> { new(7, 0, PlayfieldFixture.LocaleId) { filename = "card.jpg" } });
         s.RunTo(1.5f);
 
         var image = s.Item<TagController>(60);

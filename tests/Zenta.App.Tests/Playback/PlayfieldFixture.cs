@@ -64,7 +64,7 @@ public sealed class PlayfieldFixture : IDisposable
             }
             locale.stage_list.Add(stage);
         }
-        gameData.localLocaleList.Add(locale);
+        LocalLibrary.instance.Install(locale);
         gameData.currentLocaleId = LocaleId;
         gameData.currentStageId = locale.stage_list[0].id;
         return locale;

@@ -18,7 +18,7 @@ public class StageFlowTests
         f.Enter();
         f.Enter(102);
 
-        Assert.Equal([101L, 102L], f.gameData.localUnlockedStageList);
+        Assert.Equal([101L, 102L], LocalLibrary.instance.unlockedStageIds);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class StageFlowTests
         f.Run(3);
 
         Assert.Null(f.controller.currentStageData);
-        Assert.Empty(f.gameData.localUnlockedStageList);
+        Assert.Empty(LocalLibrary.instance.unlockedStageIds);
         Assert.False(f.finished);
     }
 
@@ -76,7 +76,7 @@ public class StageFlowTests
         f.controller.QuitStage();
 
         Assert.Equal([expected], f.navigator.calls);
-        Assert.Same(f.gameData.currentAnswerList, f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.Same(f.gameData.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId));
     }
 
     [Fact]
@@ -118,13 +118,13 @@ public class StageFlowTests
         using var f = new PlayfieldFixture();
         f.Install(0, StageSpec.Image(10), StageSpec.Image(10));
         var stored = new List<AnswerData> { new(-1) { locale_id = PlayfieldFixture.LocaleId, stage_id = 101, playback_id = 5 } };
-        f.gameData.localAnswerList.Add(stored);
+        LocalLibrary.instance.AddAnswers(stored);
         f.gameData.currentLocaleId = 0;
 
         Assert.True(OpenLocale.Start(PlayfieldFixture.LocaleId, f.navigator));
 
         Assert.Equal(PlayfieldFixture.LocaleId, f.gameData.currentLocaleId);
-        Assert.Same(stored, f.gameData.currentAnswerList);
+        Assert.Same(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId), f.gameData.currentAnswerList); // the stored list itself
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", f.gameData.localeEnterTime);
         Assert.Equal(["stage 101"], f.navigator.calls);
 

@@ -79,7 +79,7 @@ public class StagePanelTests
         Assert.Equal("stage 101", f.navigator.calls.Last());
         panel.quitButton!.Click();
         Assert.Equal("menu2D True", f.navigator.calls.Last());
-        Assert.Equal(["1"], f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!.Select(a => a.answer));
+        Assert.Equal(["1"], LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!.Select(a => a.answer));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class StagePanelTests
         Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.Get());
         // The answers went under the locale and left the run: a restart and a quit cannot store them again.
         Assert.Empty(f.gameData.currentAnswerList);
-        Assert.Single(f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
+        Assert.Single(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
         button.Click(); // pending: nothing more is sent
         Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
 
@@ -108,7 +108,7 @@ public class StagePanelTests
         f.app.messages.Send(new UploadError(PlayfieldFixture.LocaleId));
         f.Frame();
         Assert.Equal((RequestStatus.STATUS_REQUEST, true), (button.GetUploadStatus(), button.hasUploadFailed));
-        Assert.True(f.gameData.IsAnswerListExistInLocal(PlayfieldFixture.LocaleId));
+        Assert.True(LocalLibrary.instance.IsAnswerListExistInLocal(PlayfieldFixture.LocaleId));
         button.Click();
         Assert.Equal(2, f.app.http.posts.Count(p => p.Field("cmd") == "create_submission"));
         Assert.Equal(RequestStatus.STATUS_PENDING, button.GetUploadStatus());

@@ -51,7 +51,7 @@ public class StageSelectionTests
         panel.UnlockButtonOnClick();
         f.Frame();
         Assert.Equal(["Stage 1", "Stage 2", "Stage 3", "Stage 4", "Stage 5"], CentrePage(panel));
-        Assert.Equal([101L, 102L], f.gameData.localUnlockedStageList);
+        Assert.Equal([101L, 102L], LocalLibrary.instance.unlockedStageIds);
 
         var fifth = panel.pages[VRPanelController.PAGE_CENTER]!.tileArray[4].node.children.Single(c => !c.isDestroyed).GetComponent<PortalTile>()!;
         if (fifth.confirmButton is { } confirm) confirm.Pressed();
@@ -80,7 +80,7 @@ public class StageSelectionTests
     public void A_stage_shows_its_preview_from_the_locale_folder_and_a_path_that_would_leave_it_shows_none()
     {
         using var f = Locale(ViewMode.Cardboard, 3, 101, 102, 103);
-        var stages = f.gameData.GetStageListByLocaleId(PlayfieldFixture.LocaleId)!;
+        var stages = LocalLibrary.instance.GetStageListByLocaleId(PlayfieldFixture.LocaleId)!;
         stages[0].movie_list![0].tn_path = "uploads/pano.jpg";
         // A picture that is there, but outside the locale's folder.
         File.WriteAllBytes(f.app.Path("/outside.jpg"), PlayfieldFixture.Jpeg());
@@ -96,7 +96,7 @@ public class StageSelectionTests
     public void From_the_deck_the_selection_halts_the_stage_and_back_resumes_it_unless_a_question_still_holds_it()
     {
         using var f = Locale(ViewMode.Cardboard, 2);
-        f.gameData.GetStageListByLocaleId(PlayfieldFixture.LocaleId)![0].playback_list =
+        LocalLibrary.instance.GetStageListByLocaleId(PlayfieldFixture.LocaleId)![0].playback_list =
             [ItemFixture.Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 3, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1)];
         f.EnterScreen(101);
         f.WaitUntilReady();

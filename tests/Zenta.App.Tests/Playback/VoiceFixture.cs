@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using System.Numerics;
 using Zenta.App.Data.Records;
 using Zenta.App.Onboarding;
@@ -28,7 +29,7 @@ public sealed class VoiceFixture : IDisposable
         {
             // The question's own sound: 3 s, one of the locale's files.
             File.WriteAllBytes(Path.Combine(s.f.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "question.wav"), WavWriter.Encode(Tone(3, 220)));
-            s.f.gameData.localFileList.Add([new Zenta.App.Data.Records.FileData(8, 0, PlayfieldFixture.LocaleId) { filename = "question.wav" }]);
+            LocalLibrary.instance.RecordFiles([new Zenta.App.Data.Records.FileData(8, 0, PlayfieldFixture.LocaleId) { filename = "question.wav" }]);
         }
         world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(microphone));
         world.SetService<IMicrophone>(!microphone ? new AbsentMicrophone() : deliversNothing ? new SilentMicrophone() : ToneMicrophone());

@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using Zenta.App.Data.Records;
 using Zenta.App.Kit;
 using Zenta.App.Localisation;
@@ -43,7 +44,7 @@ public class VoiceMemoTests
         Assert.False(memo.voiceMemoPanel.isRecording);
         Assert.Equal(IconShape.Memo, memo.iconImage.shape);
         Assert.False(f.controller.GetIsStagePaused());
-        var stored = Assert.Single(f.gameData.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId)!);
+        var stored = Assert.Single(LocalLibrary.instance.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId)!);
         Assert.Equal((PlayfieldFixture.LocaleId, 101L), (stored.locale_id, stored.stage_id));
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", stored.record_timestamp);
         Assert.Matches(@"^/voiceMemos/12/\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$", stored.file_path);
@@ -74,7 +75,7 @@ public class VoiceMemoTests
         Assert.False(panel.isRecording);
         Assert.Equal(IconShape.Memo, v.memo.iconImage!.shape);
         Assert.False(f.controller.GetIsStagePaused());
-        Assert.Null(f.gameData.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
         Assert.False(Directory.Exists(f.app.Path("/voiceMemos")));
         // The panel stays in sight with the words instead of fading out.
         f.Run(1);
@@ -140,9 +141,9 @@ public class VoiceMemoTests
         Directory.CreateDirectory(Path.GetDirectoryName(memoOrphan)!);
         foreach (var file in new[] { orphan, oldName, memoOrphan }) File.WriteAllBytes(file, new byte[44]);
         // A stored answer of an earlier version, with the old kind of name, still reads.
-        f.gameData.localAnswerList[0].Add(new Zenta.App.Data.Records.AnswerData(-1, 12, 101, 41, "", "2024-05-01 10:20:30", "", -1, "/recordingFiles/2024-05-01_10:20:30.wav"));
+        LocalLibrary.instance.AddAnswers([new Zenta.App.Data.Records.AnswerData(-1, 12, 101, 41, "", "2024-05-01 10:20:30", "", -1, "/recordingFiles/2024-05-01_10:20:30.wav")]);
 
-        f.gameData.RemoveUnlistedRecordings();
+        LocalLibrary.instance.RemoveUnlistedRecordings();
         Assert.True(File.Exists(f.app.Path(kept)));
         Assert.True(File.Exists(oldName));
         Assert.False(File.Exists(orphan));

@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using System.Buffers.Binary;
 using Zenta.App.Localisation;
 using Zenta.App.Playback;
@@ -56,7 +57,7 @@ public class VoiceQuestionTests
         var answer = Assert.Single(f.gameData.currentAnswerList);
         Assert.Matches(FileNamePattern, answer.file_path);
         // Stored under the locale at once, with its file: a killed app keeps both.
-        Assert.Contains(answer, f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
+        Assert.Contains(answer, LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
         Assert.Equal((-1L, PlayfieldFixture.LocaleId, 101L, VoiceFixture.QuestionId, "", "2026-12-23 10:00:00", -1L),
             (answer.submission_id, answer.locale_id, answer.stage_id, answer.playback_id, answer.answer, answer.locale_enter_time, answer.file_id));
         var wav = File.ReadAllBytes(f.app.Path(answer.file_path!));
@@ -205,7 +206,7 @@ public class VoiceQuestionTests
         panel.saveRecordButton!.Click();
         Assert.False(panel.GetIsAnswered());
         Assert.Empty(f.gameData.currentAnswerList);
-        Assert.Empty(f.gameData.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId) ?? []);
+        Assert.Empty(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId) ?? []);
         var folder = f.app.Path("/recordingFiles");
         Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
         f.Run(0.5f);
@@ -232,7 +233,7 @@ public class VoiceQuestionTests
         Assert.False(v.Question().SaveVoiceAnswer(empty));
         Assert.False(v.memo.SaveVoiceMemo(empty, "2026-12-23 10:00:00"));
         Assert.Empty(v.s.f.gameData.currentAnswerList);
-        Assert.Null(v.s.f.gameData.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
         Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
         Assert.False(Directory.Exists(v.s.f.app.Path("/voiceMemos")));
     }

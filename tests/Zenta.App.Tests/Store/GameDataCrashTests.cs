@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using System.Diagnostics;
 using Zenta.App.Tests.Support;
 using Zenta.Engine.Storage;
@@ -32,16 +33,16 @@ public sealed class GameDataCrashTests
             using var store = new SqliteSettingsStore(Path.Combine(folder, SqliteSettingsStore.DefaultFileName));
             using var app = new AppTestHost(store, folder, online: false).StartApp();
             var g = app.gameData;
-            var installed = g.localLocaleList.Select(l => l.id).ToList();
+            var installed = LocalLibrary.instance.installedLocales.Select(l => l.id).ToList();
 
             Assert.True(installed.Count >= lastReported, $"read back {installed.Count} locales, {lastReported} frames had finished");
             Assert.Equal(Enumerable.Range(1, installed.Count).Select(i => (long)i), installed);
             // Written together, so always in step: every installed locale has its files, answers, unlocked stage and memo.
-            Assert.Equal(installed, g.localFileList.Select(inner => inner[0].locale_id));
-            Assert.Equal(installed, g.localAnswerList.Select(inner => inner[0].locale_id));
-            Assert.Equal(installed.Select(id => id * 10), g.localUnlockedStageList);
-            Assert.Equal(installed, g.localVoiceMemoList.Select(inner => inner[0].locale_id));
-            Assert.Equal(installed.Select(id => id * 10), g.localLocaleList.Select(l => l.stage_list![0].id));
+            Assert.Equal(installed, LocalLibrary.instance.fileLists.Select(inner => inner[0].locale_id));
+            Assert.Equal(installed, LocalLibrary.instance.answerLists.Select(inner => inner[0].locale_id));
+            Assert.Equal(installed.Select(id => id * 10), LocalLibrary.instance.unlockedStageIds);
+            Assert.Equal(installed, LocalLibrary.instance.memoLists.Select(inner => inner[0].locale_id));
+            Assert.Equal(installed.Select(id => id * 10), LocalLibrary.instance.installedLocales.Select(l => l.stage_list![0].id));
         }
         finally
         {

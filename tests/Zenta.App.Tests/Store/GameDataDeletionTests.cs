@@ -11,15 +11,15 @@ public sealed class GameDataDeletionTests
     {
         var app = new AppTestHost().StartApp();
         var g = app.gameData;
-        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
-        g.localLocaleList.Add(Fixtures.Locale(43, "2024-05-01 10:00:00", 3));
-        g.localFileList.Add(Fixtures.Files(42, 501));
-        g.localFileList.Add(Fixtures.Files(43, 601));
-        g.localUnlockedStageList.AddRange([1, 2, 3]);
-        g.localAnswerList.Add([Fixtures.Answer(42, 1, "/recordingFiles/a42.wav")]);
-        g.localAnswerList.Add([Fixtures.Answer(43, 3, "/recordingFiles/a43.wav")]);
-        g.localVoiceMemoList.Add([new VoiceMemoData(42, 1, "t", 1, "/voiceMemos/42/t.wav")]);
-        g.localVoiceMemoList.Add([new VoiceMemoData(43, 3, "t", 1, "/voiceMemos/43/t.wav")]);
+        LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
+        LocalLibrary.instance.Install(Fixtures.Locale(43, "2024-05-01 10:00:00", 3));
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501));
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(43, 601));
+        LocalLibrary.instance.UnlockStages([1, 2, 3]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(42, 1, "/recordingFiles/a42.wav")]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(43, 3, "/recordingFiles/a43.wav")]);
+        LocalLibrary.instance.AddMemos([new VoiceMemoData(42, 1, "t", 1, "/voiceMemos/42/t.wav")]);
+        LocalLibrary.instance.AddMemos([new VoiceMemoData(43, 3, "t", 1, "/voiceMemos/43/t.wav")]);
         foreach (var f in new[] { "/localeFiles/42/f501.jpg", "/localeFiles/43/f601.jpg", "/localeFiles/420/x.jpg",
                      "/recordingFiles/a42.wav", "/recordingFiles/a43.wav", "/voiceMemos/42/t.wav", "/voiceMemos/43/t.wav",
                      "/cacheFiles/42/thumbnail/c.jpg", "/temp/43/part.jpg" })
@@ -33,14 +33,14 @@ public sealed class GameDataDeletionTests
     {
         using var app = AppWithTwoLocales();
         var g = app.gameData;
-        g.RemoveLocaleData(42);
+        LocalLibrary.instance.RemoveLocaleData(42);
 
-        Assert.Equal([43L], g.localLocaleList.Select(l => l.id));
-        Assert.Null(g.GetFileListByLocaleId(42));
-        Assert.NotNull(g.GetFileListByLocaleId(43));
-        Assert.Equal([3L], g.localUnlockedStageList);
-        Assert.False(g.IsAnswerListExistInLocal(42));
-        Assert.Null(g.GetVoiceMemoListByLocaleId(42));
+        Assert.Equal([43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
+        Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(42));
+        Assert.NotNull(LocalLibrary.instance.GetFileListByLocaleId(43));
+        Assert.Equal([3L], LocalLibrary.instance.unlockedStageIds);
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(42));
+        Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(42));
         Assert.False(Directory.Exists(app.Path("/localeFiles/42")));
         Assert.False(File.Exists(app.Path("/recordingFiles/a42.wav")));
         Assert.False(Directory.Exists(app.Path("/voiceMemos/42")));
@@ -55,9 +55,9 @@ public sealed class GameDataDeletionTests
     {
         using var app = AppWithTwoLocales();
         Fixtures.WriteFile(app.Path("/localeFiles/77/left-over.mp4"));
-        app.gameData.RemoveLocaleData(77);
+        LocalLibrary.instance.RemoveLocaleData(77);
         Assert.False(Directory.Exists(app.Path("/localeFiles/77")));
-        Assert.Equal(2, app.gameData.localLocaleList.Count);
+        Assert.Equal(2, LocalLibrary.instance.installedLocales.Count);
         Assert.Equal(77, Assert.Single(app.heard).LocaleId());
     }
 
@@ -72,14 +72,14 @@ public sealed class GameDataDeletionTests
         StudentSettings.instance.displayName = "Amy";
         app.store.SetInt("AGREEMENT_ACCEPTED", 20240131);
 
-        g.ClearAllData();
+        LocalLibrary.instance.ClearAllData();
 
         Assert.Equal([42L, 43L], app.heard.Select(m => m.LocaleId()));
-        Assert.Empty(g.localLocaleList);
-        Assert.Empty(g.localFileList);
-        Assert.Empty(g.localAnswerList);
-        Assert.Empty(g.localUnlockedStageList);
-        Assert.Empty(g.localVoiceMemoList);
+        Assert.Empty(LocalLibrary.instance.installedLocales);
+        Assert.Empty(LocalLibrary.instance.fileLists);
+        Assert.Empty(LocalLibrary.instance.answerLists);
+        Assert.Empty(LocalLibrary.instance.unlockedStageIds);
+        Assert.Empty(LocalLibrary.instance.memoLists);
         Assert.Null(StudentSettings.instance.school);
         Assert.False(app.store.HasKey("localSchoolData"));
         foreach (var folder in new[] { "localeFiles", "recordingFiles", "cacheFiles", "temp", "voiceMemos" })
@@ -99,10 +99,10 @@ public sealed class GameDataDeletionTests
         File.WriteAllText(outside, "not ours");
         try
         {
-            app.gameData.GetAnswerListByLocaleId(42)![0].file_path = path;
-            app.gameData.RemoveLocalAnswerListItem(42);
+            LocalLibrary.instance.GetAnswerListByLocaleId(42)![0].file_path = path;
+            LocalLibrary.instance.RemoveLocalAnswerListItem(42);
             Assert.True(File.Exists(outside));
-            Assert.False(app.gameData.IsAnswerListExistInLocal(42));
+            Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(42));
         }
         finally
         {
@@ -114,11 +114,11 @@ public sealed class GameDataDeletionTests
     public void ClearCache_and_ClearAllAnswers_touch_only_their_own_part()
     {
         using var app = AppWithTwoLocales();
-        app.gameData.ClearCache();
-        app.gameData.ClearAllAnswers();
+        LocalLibrary.instance.ClearCache();
+        LocalLibrary.instance.ClearAllAnswers();
         Assert.False(Directory.Exists(app.Path("/cacheFiles")));
-        Assert.Empty(app.gameData.localAnswerList);
+        Assert.Empty(LocalLibrary.instance.answerLists);
         Assert.True(File.Exists(app.Path("/recordingFiles/a42.wav"))); // recordings stay on disk
-        Assert.Equal(2, app.gameData.localLocaleList.Count);
+        Assert.Equal(2, LocalLibrary.instance.installedLocales.Count);
     }
 }

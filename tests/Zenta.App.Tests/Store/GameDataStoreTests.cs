@@ -10,13 +10,13 @@ public sealed class GameDataStoreTests
 {
     private static void FillStudentData(GameData g)
     {
-        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
-        g.localLocaleList.Add(Fixtures.Locale(43, "2024-05-02 10:00:00", 3));
-        g.localFileList.Add(Fixtures.Files(42, 501, 502));
-        g.localFileList.Add(Fixtures.Files(43, 601));
-        g.localAnswerList.Add([Fixtures.Answer(42, 1, "/recordingFiles/2024-05-01_10:20:30.wav")]);
-        g.localUnlockedStageList.AddRange([1, 3]);
-        g.localVoiceMemoList.Add([new VoiceMemoData(43, 3, "2024-05-01 11:00:00", 4.5, "/voiceMemos/43/2024-05-01 11:00:00.wav")]);
+        LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
+        LocalLibrary.instance.Install(Fixtures.Locale(43, "2024-05-02 10:00:00", 3));
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501, 502));
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(43, 601));
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(42, 1, "/recordingFiles/2024-05-01_10:20:30.wav")]);
+        LocalLibrary.instance.UnlockStages([1, 3]);
+        LocalLibrary.instance.AddMemos([new VoiceMemoData(43, 3, "2024-05-01 11:00:00", 4.5, "/voiceMemos/43/2024-05-01 11:00:00.wav")]);
         StudentSettings.instance.SetSchool(new SchoolData(9) { name = "Sunshine Primary", name_eng = "Sunshine", key = "SUN123", school_type = 2 });
     }
 
@@ -27,26 +27,26 @@ public sealed class GameDataStoreTests
         using (var first = new AppTestHost(store).StartApp())
         {
             FillStudentData(first.gameData);
-            first.gameData.Flush();
+            LocalLibrary.instance.Flush();
         }
 
         using var second = new AppTestHost(store).StartApp();
         var g = second.gameData;
-        Assert.Equal([42L, 43L], g.localLocaleList.Select(l => l.id));
-        var stage = g.GetStageDataByLocaleIdAndStageId(42, 2)!;
+        Assert.Equal([42L, 43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
+        var stage = LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(42, 2)!;
         Assert.Equal(StageData.PanoramaFormat.STEREO_OU, stage.panorama_format);
         Assert.Equal("pano2.jpg", stage.movie_list![0].filename);
         Assert.Equal((double)1.5f, stage.playback_list![0].trigger_time);
-        Assert.Equal("中華基督教會 School", g.localLocaleList[0].school_name);
-        Assert.Equal([501L, 502L], g.GetFileListByLocaleId(42)!.Select(f => f.id));
-        Assert.Equal("/recordingFiles/2024-05-01_10:20:30.wav", g.GetAnswerListByLocaleId(42)![0].file_path);
-        Assert.Equal([1L, 3L], g.localUnlockedStageList);
-        Assert.Equal(4.5, g.GetVoiceMemoListByLocaleId(43)![0].record_duration);
+        Assert.Equal("中華基督教會 School", LocalLibrary.instance.installedLocales[0].school_name);
+        Assert.Equal([501L, 502L], LocalLibrary.instance.GetFileListByLocaleId(42)!.Select(f => f.id));
+        Assert.Equal("/recordingFiles/2024-05-01_10:20:30.wav", LocalLibrary.instance.GetAnswerListByLocaleId(42)![0].file_path);
+        Assert.Equal([1L, 3L], LocalLibrary.instance.unlockedStageIds);
+        Assert.Equal(4.5, LocalLibrary.instance.GetVoiceMemoListByLocaleId(43)![0].record_duration);
         Assert.Equal(9, StudentSettings.instance.schoolId);
         Assert.Equal("Sunshine Primary", StudentSettings.instance.school!.name);
         Assert.Equal("", StudentSettings.instance.school.key ?? "");
 
-        g.Flush(); // the school is written when it is bound, not with the student's lists
+        LocalLibrary.instance.Flush(); // the school is written when it is bound, not with the student's lists
         var school = JsonNode.Parse(store.GetString("localSchoolData"))!.AsObject();
         Assert.Equal((9L, "SUN123"), ((long)school["id"]!, (string?)school["key"]));
     }
@@ -58,7 +58,7 @@ public sealed class GameDataStoreTests
         store.SetString("localSchoolData", "{\"id\":1,\"name\":\"Old\"}");
         using var app = new AppTestHost(store).StartApp();
         StudentSettings.instance.SetSchool(null);
-        app.gameData.Flush();
+        LocalLibrary.instance.Flush();
         foreach (var key in new[] { "localLocaleList", "localFileList", "localAnswerList", "localUnlockedStageList", "localVoiceMemoList" })
             Assert.Equal("[]", store.GetString(key));
         Assert.False(store.HasKey("localSchoolData"));
@@ -72,10 +72,10 @@ public sealed class GameDataStoreTests
         store.SetString("localFileList", "[[], [{\"id\": 7, \"locale_id\": 5}]]");
         store.SetString("localAnswerList", "");
         using var app = new AppTestHost(store).StartApp();
-        Assert.Empty(app.gameData.localLocaleList);
-        Assert.Single(app.gameData.localFileList);
-        Assert.True(app.gameData.IsFileExistInLocal(5, 7));
-        Assert.Empty(app.gameData.localAnswerList);
+        Assert.Empty(LocalLibrary.instance.installedLocales);
+        Assert.Single(LocalLibrary.instance.fileLists);
+        Assert.True(LocalLibrary.instance.IsFileExistInLocal(5, 7));
+        Assert.Empty(LocalLibrary.instance.answerLists);
     }
 
     [Fact]
@@ -90,14 +90,14 @@ public sealed class GameDataStoreTests
 
         app.gameData.AddDownloadLocaleData(Fixtures.Locale(42, "2024-05-01 10:00:00", 1));
         app.gameData.MoveLocaleDataFromDownloadToLocal(42);
-        app.gameData.AddToLocalFileList(JsonNode.Parse("[{\"id\": 501, \"locale_id\": 42, \"filename\": \"a.jpg\"}]"));
+        LocalLibrary.instance.AddToLocalFileList(JsonNode.Parse("[{\"id\": 501, \"locale_id\": 42, \"filename\": \"a.jpg\"}]"));
         app.host.RunFrame();
         Assert.Equal(writesBefore + 1, store.writeCount); // two changes, one write
         Assert.Contains("\"id\":42", store.GetString("localLocaleList"));
         Assert.Contains("\"id\":501", store.GetString("localFileList"));
 
         // A list changed directly, without telling the store, is still saved within about a second.
-        app.gameData.localUnlockedStageList.Add(1);
+        LocalLibrary.instance.UnlockStage(1);
         app.host.RunFor(1.2f);
         Assert.Equal("[1]", store.GetString("localUnlockedStageList"));
     }
@@ -108,16 +108,16 @@ public sealed class GameDataStoreTests
         using var app = new AppTestHost().StartApp();
         var g = app.gameData;
         g.SaveCurrentAnswerList(42); // empty: nothing stored
-        Assert.False(g.IsAnswerListExistInLocal(42));
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(42));
 
         g.currentAnswerList.Add(Fixtures.Answer(42, 1, ""));
         g.SaveCurrentAnswerList(42);
-        Assert.Same(g.currentAnswerList, g.GetAnswerListByLocaleId(42));
+        Assert.Same(g.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(42));
 
         g.currentAnswerList.Add(Fixtures.Answer(42, 2, "")); // the stored list itself grows
         g.SaveCurrentAnswerList(42);
-        Assert.Single(g.localAnswerList);
-        Assert.Equal(2, g.GetAnswerListByLocaleId(42)!.Count);
+        Assert.Single(LocalLibrary.instance.answerLists);
+        Assert.Equal(2, LocalLibrary.instance.GetAnswerListByLocaleId(42)!.Count);
     }
 
     [Fact]
@@ -125,10 +125,10 @@ public sealed class GameDataStoreTests
     {
         using var app = new AppTestHost().StartApp();
         var g = app.gameData;
-        g.localLocaleList.Add(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2, 3));
-        g.localLocaleList.Add(Fixtures.Locale(44, "2024-05-01 10:00:00"));
-        g.localFileList.Add(Fixtures.Files(42, 501));
-        g.localUnlockedStageList.AddRange([1, 3, 99]);
+        LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2, 3));
+        LocalLibrary.instance.Install(Fixtures.Locale(44, "2024-05-01 10:00:00"));
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501));
+        LocalLibrary.instance.UnlockStages([1, 3, 99]);
 
         Assert.Equal(0, g.GetEntryStageId()); // no current locale
         g.currentLocaleId = 42;
@@ -136,7 +136,7 @@ public sealed class GameDataStoreTests
         Assert.Equal(2, g.GetNextStageId(1));
         Assert.Equal(-1, g.GetNextStageId(3));
         Assert.Equal(-1, g.GetNextStageId(77));
-        Assert.Equal(2, g.GetUnlockedStageCountByLocaleId(42));
+        Assert.Equal(2, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(42));
         Assert.Equal("f501.jpg", g.GetThumbnailFilenameByFileId(501));
         Assert.Equal("", g.GetThumbnailFilenameByFileId(502));
         g.currentStageId = 2;
@@ -158,10 +158,10 @@ public sealed class GameDataStoreTests
     public void IsUpdateNeeded_compares_the_catalogue_time_with_the_installed_one(string remote, string local, bool expected)
     {
         using var app = new AppTestHost().StartApp();
-        app.gameData.localLocaleList.Add(Fixtures.Locale(42, local));
-        Assert.False(app.gameData.IsUpdateNeeded(42)); // no catalogue reply listed it in this run
+        LocalLibrary.instance.Install(Fixtures.Locale(42, local));
+        Assert.False(LocalLibrary.instance.IsUpdateNeeded(42)); // no catalogue reply listed it in this run
         Catalogue.instance.Remember(Fixtures.Locale(42, remote));
-        Assert.Equal(expected, app.gameData.IsUpdateNeeded(42));
+        Assert.Equal(expected, LocalLibrary.instance.IsUpdateNeeded(42));
     }
 
     [Theory]
@@ -171,9 +171,9 @@ public sealed class GameDataStoreTests
     public void CompareFileList_tells_whether_every_listed_file_is_already_recorded(string remote, bool expected)
     {
         using var app = new AppTestHost().StartApp();
-        app.gameData.localFileList.Add(Fixtures.Files(42, 501, 502));
-        Assert.Equal(expected, app.gameData.CompareFileList(42, JsonNode.Parse(remote)));
-        Assert.Equal(remote == "[]", app.gameData.CompareFileList(77, JsonNode.Parse(remote))); // no file list
+        LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501, 502));
+        Assert.Equal(expected, LocalLibrary.instance.CompareFileList(42, JsonNode.Parse(remote)));
+        Assert.Equal(remote == "[]", LocalLibrary.instance.CompareFileList(77, JsonNode.Parse(remote))); // no file list
     }
 
     [Fact]
@@ -181,16 +181,16 @@ public sealed class GameDataStoreTests
     {
         using var app = new AppTestHost().StartApp();
         var g = app.gameData;
-        g.localLocaleList.Add(Fixtures.Locale(41));
-        g.localLocaleList.Add(Fixtures.Locale(42, "2024-01-01 00:00:00"));
-        g.localLocaleList.Add(Fixtures.Locale(43));
+        LocalLibrary.instance.Install(Fixtures.Locale(41));
+        LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-01-01 00:00:00"));
+        LocalLibrary.instance.Install(Fixtures.Locale(43));
         g.AddDownloadLocaleData(Fixtures.Locale(42, "2024-09-09 09:09:09"));
         g.AddDownloadLocaleData(Fixtures.Locale(42, "2030-01-01 00:00:00")); // ignored: already on the list
         g.MoveLocaleDataFromDownloadToLocal(42);
         g.MoveLocaleDataFromDownloadToLocal(42); // nothing left to move
 
-        Assert.Equal([41L, 42L, 43L], g.localLocaleList.Select(l => l.id));
-        Assert.Equal("2024-09-09 09:09:09", g.localLocaleList[1].date_update);
+        Assert.Equal([41L, 42L, 43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
+        Assert.Equal("2024-09-09 09:09:09", LocalLibrary.instance.installedLocales[1].date_update);
         Assert.Null(g.GetDownloadLocaleDataByLocaleId(42));
     }
 

@@ -35,7 +35,7 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             foreach (var locale in two)
             {
                 DownloadController.instance!.PrepareToDownload(locale);
-                app.RunUntil(() => g.IsLocaleExistInLocal(locale.id) && DownloadController.instance.downloadQueue.Count == 0
+                app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(locale.id) && DownloadController.instance.downloadQueue.Count == 0
                     && !DownloadController.instance.isDownloading, seconds: 120, what: "locale " + locale.id);
             }
 
@@ -43,7 +43,7 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school");
 
             // The first locale: a visit with a choice and a recorded answer (the answers a submission would take).
-            var first = g.GetLocalLocaleDataByLocaleId(two[0].id)!;
+            var first = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(two[0].id)!;
             var stage = first.stage_list![0];
             g.currentLocaleId = first.id;
             g.currentStageId = stage.id;
@@ -57,16 +57,16 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             File.WriteAllBytes(app.Path(recording), SubmissionRoadTests.Wav(3));
             g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, voice, "", "2027-01-03 06:12:00", g.localeEnterTime, -1, recording));
             g.SaveCurrentAnswerList(first.id);
-            g.localUnlockedStageList.Add(stage.id);
+            LocalLibrary.instance.UnlockStage(stage.id);
 
             // The second locale: a voice memo.
-            var second = g.GetLocalLocaleDataByLocaleId(two[1].id)!;
+            var second = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(two[1].id)!;
             var memoStage = second.stage_list![0];
             var memoFolder = "/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + second.id.ToString(CultureInfo.InvariantCulture);
             Directory.CreateDirectory(app.Path(memoFolder));
             File.WriteAllBytes(app.Path(memoFolder + "/2027-01-03_06:15:00.wav"), SubmissionRoadTests.Wav(4));
-            g.localVoiceMemoList.Add([new VoiceMemoData(second.id, memoStage.id, "2027-01-03 06:15:00", 0.1, memoFolder + "/2027-01-03_06:15:00.wav")]);
-            g.MarkStudentDataChanged();
+            LocalLibrary.instance.AddMemos([new VoiceMemoData(second.id, memoStage.id, "2027-01-03 06:15:00", 0.1, memoFolder + "/2027-01-03_06:15:00.wav")]);
+            LocalLibrary.instance.MarkStudentDataChanged();
 
             StudentSettings.instance.viewMode = ViewMode.Cardboard;
             StudentSettings.instance.liteMode = LiteMode.On;

@@ -46,30 +46,30 @@ public sealed class ReleaseDataFolderTests : IDisposable
             app.StartApp();
             var g = app.gameData;
 
-            Assert.Equal([16L, 9L], g.localLocaleList.Select(l => l.id));
+            Assert.Equal([16L, 9L], LocalLibrary.instance.installedLocales.Select(l => l.id));
             foreach (var (id, name, stages, files) in new[] { (16L, "Coral Reef Dive 珊瑚礁潛水", 4, 11), (9L, "", 3, 9) })
             {
-                var locale = g.GetLocalLocaleDataByLocaleId(id)!;
+                var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(id)!;
                 if (name != "") Assert.Equal(name, locale.locale_name);
                 Assert.Equal(stages, locale.stage_list!.Count);
                 Assert.All(locale.stage_list, s => Assert.NotEmpty(s.movie_list!));
-                var list = g.GetFileListByLocaleId(id)!;
+                var list = LocalLibrary.instance.GetFileListByLocaleId(id)!;
                 Assert.Equal(files, list.Count);
                 Assert.All(list, f => Assert.True(File.Exists(app.Path($"/localeFiles/{id}/{f.filename}")), f.filename));
             }
-            Assert.Contains(g.GetStageListByLocaleId(16)!.SelectMany(s => s.playback_list!), p => p.kind == 4);
+            Assert.Contains(LocalLibrary.instance.GetStageListByLocaleId(16)!.SelectMany(s => s.playback_list!), p => p.kind == 4);
 
-            var answers = g.GetAnswerListByLocaleId(16)!;
+            var answers = LocalLibrary.instance.GetAnswerListByLocaleId(16)!;
             Assert.Equal(["1", ""], answers.Select(a => a.answer));
             Assert.All(answers, a => Assert.Equal(-1, a.submission_id));
             Assert.Equal("/recordingFiles/2027-01-03_06:12:00.wav", answers[1].file_path);
             Assert.True(File.Exists(app.Path(answers[1].file_path!))); // listed, so the start's sweep keeps it
-            Assert.Null(g.GetAnswerListByLocaleId(9));
+            Assert.Null(LocalLibrary.instance.GetAnswerListByLocaleId(9));
 
-            var memo = Assert.Single(g.GetVoiceMemoListByLocaleId(9)!);
+            var memo = Assert.Single(LocalLibrary.instance.GetVoiceMemoListByLocaleId(9)!);
             Assert.Equal((37L, "2027-01-03 06:15:00"), (memo.stage_id, memo.record_timestamp));
             Assert.True(File.Exists(app.Path(memo.file_path!)));
-            Assert.Equal(1, g.GetUnlockedStageCountByLocaleId(16));
+            Assert.Equal(1, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(16));
 
             Assert.Equal((1L, "海景小學"), (StudentSettings.instance.schoolId, StudentSettings.instance.school!.name));
             Assert.Equal(ViewMode.Cardboard, StudentSettings.instance.viewMode);
@@ -78,7 +78,7 @@ public sealed class ReleaseDataFolderTests : IDisposable
             Assert.Equal("Chan Tai Man 陳大文", StudentSettings.instance.displayName);
             Assert.Equal(0, store.GetInt(LanguageController.APP_LANGUAGE, -1));
 
-            g.Flush();
+            LocalLibrary.instance.Flush();
         }
         Assert.Equal(before, StoredTexts(store));
         // The stored school keeps only its id and name (a school reply fills the rest again).

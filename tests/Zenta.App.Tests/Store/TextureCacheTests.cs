@@ -106,7 +106,7 @@ public sealed class TextureCacheTests
         Assert.True(app.host.RunUntilReal(() => WorldActivity.Of(app.world).busyWith is null, TimeSpan.FromSeconds(10)));
         app.host.RunFrames(5);
         Assert.Equal(0, calls);
-        Assert.Null(app.gameData.GetTextureByFilePath(app.Path("/nothing.png")));
+        Assert.Null(Utility.GetTextureByFilePath(app.Path("/nothing.png")));
 
         CacheController.instance!.saveTexture(new CpuTexture(TealAndWhite()), app.Path("/cacheFiles/cover.gif"));
         Assert.False(File.Exists(app.Path("/cacheFiles/cover.gif")));

@@ -40,7 +40,7 @@ public sealed class CatalogueActionTests
         foreach (var post in scene.Asked(APIController.GET_LOCALE_LIST, answered))
             post.Answer(CatalogueScene.Reply(APIController.GET_LOCALE_LIST, 1, 4, 4));
         answered.UnionWith(scene.http.posts);
-        for (var i = 1; i <= 4; i++) scene.gameData.localLocaleList.Add(new LocaleData(i, "Stored " + i));
+        for (var i = 1; i <= 4; i++) LocalLibrary.instance.Install(new LocaleData(i, "Stored " + i));
         scene.Frame();
         VRLocaleListPanel panel = kind switch
         {

@@ -40,7 +40,7 @@ public sealed class CataloguePagingTests
             post.Answer(CatalogueScene.Reply(APIController.GET_GOOD_LOCALE_LIST, 1, kind == "featured" ? items : 0, items));
             answered.Add(post);
         }
-        for (var i = 1; i <= (kind == "downloads" ? items : 0); i++) scene.gameData.localLocaleList.Add(new LocaleData(i, "Stored " + i));
+        for (var i = 1; i <= (kind == "downloads" ? items : 0); i++) LocalLibrary.instance.Install(new LocaleData(i, "Stored " + i));
         scene.Frame();
         VRPanelController panel = kind switch
         {
@@ -74,7 +74,7 @@ public sealed class CataloguePagingTests
     public void The_downloads_tab_rebuilds_when_the_stored_list_changed_and_at_once_when_a_download_finishes_in_view()
     {
         using var scene = new CatalogueScene();
-        scene.gameData.localLocaleList.Add(new LocaleData(1, "Stored 1"));
+        LocalLibrary.instance.Install(new LocaleData(1, "Stored 1"));
         var panel = scene.Build(VRDownloadsPanel.Build);
         Assert.Equal("1", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));
 
@@ -92,8 +92,8 @@ public sealed class CataloguePagingTests
         Assert.False(panel.emptyLocaleReminder!.activeSelf);
 
         scene.RunFor(0.2f);
-        scene.gameData.RemoveLocaleData(1);
-        scene.gameData.RemoveLocaleData(2);
+        LocalLibrary.instance.RemoveLocaleData(1);
+        LocalLibrary.instance.RemoveLocaleData(2);
         panel.Show();
         Assert.Null(panel.pages[VRPanelController.PAGE_CENTER]);
         Assert.True(panel.emptyLocaleReminder.activeSelf);

@@ -35,7 +35,7 @@ public class LocalePanelTests
         Catalogue.instance.Remember(new LocaleData(Id, "Harbour walk") { date_update = "2026-12-20 09:00:00" });
 
     private static void AnswersStored(PanelScene s) =>
-        s.gameData.localAnswerList.Add([new AnswerData(-1) { locale_id = Id, stage_id = 11, playback_id = 2, answer = "1" }]);
+        LocalLibrary.instance.AddAnswers([new AnswerData(-1) { locale_id = Id, stage_id = 11, playback_id = 2, answer = "1" }]);
 
     private static int Posts(PanelScene s, string cmd) => s.scene.app.http.posts.Count(p => p.Field("cmd") == cmd);
 
@@ -70,7 +70,7 @@ public class LocalePanelTests
         {
             if (state == Stored.AnswersStored) AnswersStored(s);
             if (state == Stored.MemosOnly) s.RecordMemo(Id, 11, "2026-12-23 10:00:00", 1);
-            if (state == Stored.StagesUnlocked) s.gameData.localUnlockedStageList.Add(12);
+            if (state == Stored.StagesUnlocked) LocalLibrary.instance.UnlockStage(12);
             if (state == Stored.UpdateOut) UpdateOut(s);
         }, installed: state != Stored.NotInstalled);
         var p = s.localePanel;
@@ -248,7 +248,7 @@ public class LocalePanelTests
         {
             AnswersStored(s);
             s.RecordMemo(Id, 11, "2026-12-23 10:00:00", 1);
-            s.gameData.localUnlockedStageList.Add(12);
+            LocalLibrary.instance.UnlockStage(12);
         });
         var p = s.localePanel;
         p.resetLocaleButton!.Click();
@@ -256,15 +256,15 @@ public class LocalePanelTests
         Assert.Equal(("Reset ZENTAS", "Unsubmitted answer and voice memos will be deleted. All stages will be locked."),
             (dialog.titleText!.text, dialog.content!.text));
         dialog.rightButton!.Click(); // cancel
-        Assert.True(s.gameData.IsAnswerListExistInLocal(Id));
+        Assert.True(LocalLibrary.instance.IsAnswerListExistInLocal(Id));
 
         p.resetLocaleButton.Click();
         dialog.leftButton!.Click();
-        Assert.False(s.gameData.IsAnswerListExistInLocal(Id));
-        Assert.Null(s.gameData.GetVoiceMemoListByLocaleId(Id));
-        Assert.Equal(0, s.gameData.GetUnlockedStageCountByLocaleId(Id));
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(Id));
+        Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(Id));
+        Assert.Equal(0, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(Id));
         Assert.False(Directory.Exists(s.scene.app.Path("/voiceMemos/" + Id)));
-        Assert.True(s.gameData.IsLocaleExistInLocal(Id));
+        Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(Id));
         Assert.Equal((false, false, false), (p.resetLocaleButton.IsInteractable(), p.submitAnswerButton!.IsInteractable(), p.voiceMemoButton!.IsInteractable()));
     }
 
@@ -277,12 +277,12 @@ public class LocalePanelTests
         var dialog = s.dialogs.confirmDialog!;
         Assert.Equal(("Delete ZENTAS", ""), (dialog.titleText!.text, dialog.content!.text));
         dialog.rightButton!.Click();
-        Assert.True(s.gameData.IsLocaleExistInLocal(Id));
+        Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(Id));
 
         s.localePanel.deleteLocaleButton.Click();
         dialog.leftButton!.Click();
         s.scene.Frame();
-        Assert.False(s.gameData.IsLocaleExistInLocal(Id));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(Id));
         Assert.Contains("LOCALE_DELETE", s.scene.app.HeardNames);
         Assert.Equal("Fade Out", s.localePanel.animator!.currentState); // the panel steps back
     }
@@ -306,7 +306,7 @@ public class LocalePanelTests
         Assert.Equal(0, downloads.currentDownloadLocaleId);
         Assert.False(downloads.IsLocaleInDownloadQueue(Id));
         Assert.Empty(s.gameData.updateLocaleList);
-        Assert.False(s.gameData.IsLocaleExistInLocal(Id));
+        Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(Id));
         Assert.Equal(["DOWNLOAD_CANCEL", "LOCALE_DELETE"], s.scene.app.HeardNames);
         Assert.False(Directory.Exists(s.scene.app.Path("/temp/" + Id)));
         Assert.All(transfers.started, t => Assert.True(t.aborted));

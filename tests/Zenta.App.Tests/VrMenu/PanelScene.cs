@@ -53,7 +53,7 @@ public sealed class PanelScene : IDisposable
             date_update = "2026-12-01 09:00:00",
             stage_list = [new StageData(11, id) { stage_name = "Gate" }, new StageData(12, id) { stage_name = "Hall" }, new StageData(13, id) { stage_name = "Roof" }],
         };
-        gameData.localLocaleList.Add(locale);
+        LocalLibrary.instance.Install(locale);
         return locale;
     }
 
@@ -68,8 +68,7 @@ public sealed class PanelScene : IDisposable
             Assert.True(WavWriter.Save(AppHost.dataFolder, name, clip, folder));
         }
         var memo = new VoiceMemoData(localeId, stageId, timestamp, seconds, folder + "/" + name + ".wav");
-        if (gameData.GetVoiceMemoListByLocaleId(localeId) is { } list) list.Add(memo);
-        else gameData.localVoiceMemoList.Add([memo]);
+        LocalLibrary.instance.AddMemo(memo);
         return memo;
     }
 

@@ -218,8 +218,8 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         var data = s.scene.app.gameData;
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/3")).FullName + "/cover.jpg", "x");
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/3")).FullName + "/file", "x");
-        data.localLocaleList.Add(new LocaleData(3, "Installed"));
-        data.localAnswerList.Add([new AnswerData(0, 3, 1, 1, "yes", null, null, 0, null)]);
+        LocalLibrary.instance.Install(new LocaleData(3, "Installed"));
+        LocalLibrary.instance.AddAnswers([new AnswerData(0, 3, 1, 1, "yes", null, null, 0, null)]);
         StudentSettings.instance.SetSchool(new SchoolData(5) { name = "Bay School" });
         s.panel.Refresh();
         Assert.Equal("Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
@@ -237,7 +237,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.True(s.Gaze(confirm.rightButton!)); // cancel
         Assert.False(s.dialogs.isDialogVisible);
         Assert.Equal((cache, locales, 1, 1), (Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE)),
-            Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)), data.localLocaleList.Count, data.localAnswerList.Count));
+            Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)), LocalLibrary.instance.installedLocales.Count, LocalLibrary.instance.answerLists.Count()));
 
         Assert.True(s.Gaze(tile.confirmButton!));
         Assert.True(s.Gaze(confirm.leftButton!));
@@ -245,8 +245,8 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         var all = id == VRSettingsPanel.VR_SETTINGS_DELETE_ALL_DATA;
         Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_CACHE, !Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE)));
         Assert.Equal(all, !Directory.Exists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE)));
-        Assert.Equal(all ? 0 : 1, data.localLocaleList.Count);
-        Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_ANSWERS ? 0 : 1, data.localAnswerList.Count);
+        Assert.Equal(all ? 0 : 1, LocalLibrary.instance.installedLocales.Count);
+        Assert.Equal(all || id == VRSettingsPanel.VR_SETTINGS_DELETE_ANSWERS ? 0 : 1, LocalLibrary.instance.answerLists.Count());
         Assert.Equal(all, StudentSettings.instance.school is null);
         Assert.Equal(all ? "None" : "Bay School", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
     }

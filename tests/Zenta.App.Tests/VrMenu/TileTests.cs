@@ -155,9 +155,9 @@ public class TileTests
         var remote = Locale(5);
         remote.date_update = "2026-12-20 10:00:00";
         Catalogue.instance.Remember(remote);
-        if (state == "answers stored") data.localAnswerList.Add([new AnswerData(0, 5, 1, 1, "yes", null, null, 0, null)]);
-        if (state == "update out") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = "2026-12-01 10:00:00" });
-        if (state == "installed, up to date") data.localLocaleList.Add(new LocaleData(5, "Harbour walk") { date_update = remote.date_update });
+        if (state == "answers stored") LocalLibrary.instance.AddAnswers([new AnswerData(0, 5, 1, 1, "yes", null, null, 0, null)]);
+        if (state == "update out") LocalLibrary.instance.Install(new LocaleData(5, "Harbour walk") { date_update = "2026-12-01 10:00:00" });
+        if (state == "installed, up to date") LocalLibrary.instance.Install(new LocaleData(5, "Harbour walk") { date_update = remote.date_update });
         tile.node.SetActive(true);
         Assert.Equal(shown, tile.actionReminder.activeSelf);
     }

@@ -142,19 +142,19 @@ public class VoiceMemoPanelTests
         using var s = WithMemos(3);
         var folder = s.scene.app.Path("/voiceMemos/" + Id);
         Assert.Equal(3, Directory.GetFiles(folder).Length);
-        s.localePanel.localeData = s.gameData.GetLocalLocaleDataByLocaleId(Id);
+        s.localePanel.localeData = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(Id);
         s.localePanel.Refresh();
         Assert.True(s.localePanel.voiceMemoButton!.IsInteractable());
 
         s.memoPanel.deleteAllButton!.Click();
         Assert.Equal("Delete all voice memos", s.dialogs.confirmDialog!.titleText!.text);
         s.dialogs.confirmDialog.rightButton!.Click(); // cancel
-        Assert.Equal(3, s.gameData.GetVoiceMemoListByLocaleId(Id)!.Count);
+        Assert.Equal(3, LocalLibrary.instance.GetVoiceMemoListByLocaleId(Id)!.Count);
         Assert.True(Directory.Exists(folder));
 
         s.memoPanel.deleteAllButton.Click();
         s.dialogs.confirmDialog.leftButton!.Click();
-        Assert.Null(s.gameData.GetVoiceMemoListByLocaleId(Id));
+        Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(Id));
         Assert.False(Directory.Exists(folder));
         s.scene.Frame();
         Assert.False(s.localePanel.voiceMemoButton.IsInteractable());

@@ -57,11 +57,11 @@ public static class DemoLocale
                 throw new TimeoutException("No demo locale \"" + name + "\" in the catalogue.");
             var locale = Candidate()!;
             DownloadController.instance!.PrepareToDownload(locale);
-            if (!host.RunUntilReal(() => gameData.IsLocaleExistInLocal(locale.id), TimeSpan.FromSeconds(120)))
+            if (!host.RunUntilReal(() => LocalLibrary.instance.IsLocaleExistInLocal(locale.id), TimeSpan.FromSeconds(120)))
                 throw new TimeoutException("Demo locale " + locale.id + " did not install.");
-            installed = gameData.GetLocalLocaleDataByLocaleId(locale.id)!;
+            installed = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(locale.id)!;
             edit?.Invoke(installed);
-            gameData.MarkStudentDataChanged();
+            LocalLibrary.instance.MarkStudentDataChanged();
             // Quitting writes the student's data (the installed locale) to the store.
             host.Quit();
             store.WriteAll([

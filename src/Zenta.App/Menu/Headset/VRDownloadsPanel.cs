@@ -30,7 +30,7 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
 
     protected override LocaleData? LocaleAt(int index)
     {
-        var stored = gameData.localLocaleList;
+        var stored = LocalLibrary.instance.installedLocales;
         var place = pageItemCount - 1 - index;
         return place >= 0 && place < stored.Count ? stored[place] : null;
     }
@@ -38,13 +38,13 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
     public override void Show()
     {
         FadeIn();
-        if (!built || gameData.localLocaleListTimestamp > refreshTimestamp) Refresh();
+        if (!built || LocalLibrary.instance.installedChangedAt > refreshTimestamp) Refresh();
     }
 
     public void Refresh()
     {
         ClearPanel();
-        pageItemCount = gameData.localLocaleList.Count;
+        pageItemCount = LocalLibrary.instance.installedLocales.Count;
         InitPages();
         ToggleEmptyResultReminder(pageItemCount == 0);
         refreshTimestamp = (float)clock.unscaledTime;
@@ -54,6 +54,6 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
     /// <summary>A locale installed while the tab is in view appears in it at once, not only the next time the tab is shown.</summary>
     public void OnDownloadFinish(DownloadFinish m)
     {
-        if (built && node.activeInHierarchy && gameData.localLocaleListTimestamp > refreshTimestamp) Refresh();
+        if (built && node.activeInHierarchy && LocalLibrary.instance.installedChangedAt > refreshTimestamp) Refresh();
     }
 }

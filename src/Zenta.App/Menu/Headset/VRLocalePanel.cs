@@ -90,9 +90,9 @@ public partial class VRLocalePanel : VRPanelController
 
             downloadButton?.SetLocaleData(data);
             downloadButton?.RefreshStatus();
-            voiceMemoButton?.ToggleButton(gameData.GetVoiceMemoListByLocaleId(id) is { Count: > 0 });
+            voiceMemoButton?.ToggleButton(LocalLibrary.instance.GetVoiceMemoListByLocaleId(id) is { Count: > 0 });
 
-            var answers = gameData.IsAnswerListExistInLocal(id);
+            var answers = LocalLibrary.instance.IsAnswerListExistInLocal(id);
             if (submitAnswerButton is { } submit)
             {
                 submit.SetLocaleId(id);
@@ -108,7 +108,7 @@ public partial class VRLocalePanel : VRPanelController
 
             if (updateLocaleButton is { } update)
             {
-                var needed = gameData.IsUpdateNeeded(id);
+                var needed = LocalLibrary.instance.IsUpdateNeeded(id);
                 update.SetLocaleId(id);
                 update.SetIsUpdateNeed(needed);
                 update.ToggleButton(needed);
@@ -120,9 +120,9 @@ public partial class VRLocalePanel : VRPanelController
             }
 
             // Reset also forgets the voice memos, so a locale that has only memos can be reset too.
-            resetLocaleButton?.ToggleButton(gameData.GetUnlockedStageCountByLocaleId(id) > 0 || answers
-                                            || gameData.GetVoiceMemoListByLocaleId(id) is { Count: > 0 });
-            deleteLocaleButton?.ToggleButton(gameData.IsLocaleExistInLocal(id));
+            resetLocaleButton?.ToggleButton(LocalLibrary.instance.GetUnlockedStageCountByLocaleId(id) > 0 || answers
+                                            || LocalLibrary.instance.GetVoiceMemoListByLocaleId(id) is { Count: > 0 });
+            deleteLocaleButton?.ToggleButton(LocalLibrary.instance.IsLocaleExistInLocal(id));
         }
 
         base.ClearPanel();

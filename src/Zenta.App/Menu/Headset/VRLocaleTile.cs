@@ -82,7 +82,7 @@ public class VRLocaleTile : VRTile
     public void RefreshActionReminder()
     {
         if (actionReminder is null || localeData is null || GameData.instanceOrNull is not { } gameData) return;
-        actionReminder.SetActive(gameData.IsAnswerListExistInLocal(localeData.id) || gameData.IsUpdateNeeded(localeData.id));
+        actionReminder.SetActive(LocalLibrary.instance.IsAnswerListExistInLocal(localeData.id) || LocalLibrary.instance.IsUpdateNeeded(localeData.id));
     }
 
     public void CoverButtonOnClick()

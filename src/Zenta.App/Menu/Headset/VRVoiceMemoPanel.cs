@@ -28,7 +28,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     public VRConfirmButton? deleteAllButton;
     public IAudioSource? voiceMemoAudioSource;
     public Func<Node, VRVoiceMemoTile>? voiceMemoTileTemplate, voiceMemoTileTemplateNonVR;
-    public List<VoiceMemoData>? currentVoiceMemoList;
+    public IReadOnlyList<VoiceMemoData>? currentVoiceMemoList;
     public List<StageData> currentStageList = new();
     public bool isPlayingAll;
     public bool isLoadingClip;
@@ -65,9 +65,8 @@ public partial class VRVoiceMemoPanel : VRPanelController
     {
         ClearPanel();
         currentLocaleId = localeId;
-        var gameData = GameData.instanceOrNull;
-        currentVoiceMemoList = gameData?.GetVoiceMemoListByLocaleId(localeId);
-        currentStageList = gameData?.GetStageListByLocaleId(localeId) ?? new List<StageData>();
+        currentVoiceMemoList = LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId);
+        currentStageList = LocalLibrary.instance.GetStageListByLocaleId(localeId) ?? new List<StageData>();
         pageItemCount = currentVoiceMemoList?.Count ?? 0;
         InitPages();
     }
@@ -235,7 +234,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     public void DeleteAllConfirmClicked()
     {
         StopLoad();
-        GameData.instanceOrNull?.RemoveLocalVoiceMemoListItem(currentLocaleId);
+        LocalLibrary.instance.RemoveLocalVoiceMemoListItem(currentLocaleId);
         VRMainMenuController.instanceOrNull?.localePanelController?.voiceMemoButton?.ToggleButton(false);
         BackButtonOnClick(backButton!);
     }

@@ -56,7 +56,7 @@ public sealed class AudioPlayerDialog : Dialog
         if (listParent is null || itemTemplate is null) return;
         var item = itemTemplate(listParent);
         itemList.Add(item);
-        var stage = GameData.instanceOrNull?.GetStageDataByLocaleIdAndStageId(memo.locale_id, memo.stage_id);
+        var stage = LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(memo.locale_id, memo.stage_id);
         if (item.timestamp is not null) item.timestamp.text = memo.record_timestamp ?? "";
         if (item.duration is not null)
             item.duration.text = Helper.Converter.SecondToMMSS((float)memo.record_duration) + " · " + (stage?.stage_name ?? "");

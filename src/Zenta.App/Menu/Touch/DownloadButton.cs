@@ -90,7 +90,7 @@ public sealed class DownloadButton : Component
         else SetStatus(DownloadStatus.STATUS_GET);
     }
 
-    private static bool IsLocal(long id) => GameData.instanceOrNull?.IsLocaleExistInLocal(id) == true;
+    private static bool IsLocal(long id) => LocalLibrary.instance.IsLocaleExistInLocal(id) == true;
 
     public void UpdateProgress(float progress)
     {

@@ -75,7 +75,7 @@ public static class LocaleActionRules
             });
             return false;
         }
-        if (gameData.GetAnswerListByLocaleId(localeId) is null) return false;
+        if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is null) return false;
         var submission = new SubmissionData(localeId, StudentSettings.instance.school?.id ?? 0, StudentSettings.instance.displayName,
             DeviceIdentity.Get(), StudentSettings.deviceType);
         SubmissionController.instanceOrNull?.CreateSubmission(submission);
@@ -95,7 +95,7 @@ public static class LocaleActionRules
             prompts.showOffline();
             return false;
         }
-        if (!gameData.IsUpdateNeeded(localeId) || gameData.updateLocaleList.Contains(localeId)) return false;
+        if (!LocalLibrary.instance.IsUpdateNeeded(localeId) || gameData.updateLocaleList.Contains(localeId)) return false;
         gameData.updateLocaleList.Add(localeId);
         prompts.downloadLocale(localeId);
         return true;
@@ -105,9 +105,9 @@ public static class LocaleActionRules
     public static void Reset(long localeId)
     {
         var gameData = GameData.instanceOrNull;
-        gameData?.RemoveLocalAnswerListItem(localeId);
-        gameData?.RemoveLocalUnlockedStageListItem(localeId);
-        gameData?.RemoveLocalVoiceMemoListItem(localeId);
+        LocalLibrary.instance.RemoveLocalAnswerListItem(localeId);
+        LocalLibrary.instance.RemoveLocalUnlockedStageListItem(localeId);
+        LocalLibrary.instance.RemoveLocalVoiceMemoListItem(localeId);
     }
 }
 
@@ -213,10 +213,10 @@ public sealed class LocaleActionController : LocaleActionStatusBase
     {
         var gameData = GameData.instanceOrNull;
         if (gameData is null) return;
-        var answers = gameData.IsAnswerListExistInLocal(localeId);
-        var memos = gameData.GetVoiceMemoListByLocaleId(localeId) is { Count: > 0 };
-        var update = gameData.IsUpdateNeeded(localeId);
-        var reset = answers || memos || gameData.GetUnlockedStageCountByLocaleId(localeId) > 0;
+        var answers = LocalLibrary.instance.IsAnswerListExistInLocal(localeId);
+        var memos = LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId) is { Count: > 0 };
+        var update = LocalLibrary.instance.IsUpdateNeeded(localeId);
+        var reset = answers || memos || LocalLibrary.instance.GetUnlockedStageCountByLocaleId(localeId) > 0;
         submitAnswerButton?.SetEnabled(answers);
         voiceMemoButton?.SetEnabled(memos);
         updateLocaleButton?.SetEnabled(update);
@@ -227,7 +227,7 @@ public sealed class LocaleActionController : LocaleActionStatusBase
 
     public void VoiceMemoButtonOnClick()
     {
-        if (GameData.instanceOrNull?.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
+        if (LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
         MainMenuController.instanceOrNull?.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
     }
 

@@ -183,7 +183,7 @@ public sealed class LocaleItem : Component
     {
         if (away) return; // it looks again when it comes back
         if (localeData is null || GameData.instanceOrNull is not { } gameData) return;
-        localeActionAvailable?.SetActive(gameData.IsAnswerListExistInLocal(localeData.id) || gameData.IsUpdateNeeded(localeData.id));
+        localeActionAvailable?.SetActive(LocalLibrary.instance.IsAnswerListExistInLocal(localeData.id) || LocalLibrary.instance.IsUpdateNeeded(localeData.id));
     }
 
     private void LoadCover()

@@ -119,8 +119,8 @@ public sealed partial class MainMenuController
         if (actionDialog is null) return;
         actionDialog.leftButtonOnClickAction = cancelCallback ?? HideLocaleAction;
         actionDialog.SetLocaleId(localeId);
-        actionDialog.ToggleSubmitButton(gameData.IsAnswerListExistInLocal(localeId));
-        actionDialog.ToggleUpdateLocaleButton(gameData.IsUpdateNeeded(localeId));
+        actionDialog.ToggleSubmitButton(LocalLibrary.instance.IsAnswerListExistInLocal(localeId));
+        actionDialog.ToggleUpdateLocaleButton(LocalLibrary.instance.IsUpdateNeeded(localeId));
         actionDialog.Show();
     }
 

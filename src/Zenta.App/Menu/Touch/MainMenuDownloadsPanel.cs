@@ -50,7 +50,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     private bool NothingToList()
     {
         var downloads = DownloadController.instanceOrNull;
-        return gameData.localLocaleList.Count == 0 && (downloads?.downloadQueue.Count ?? 0) == 0 && (downloads?.currentDownloadLocaleId ?? 0) <= 0;
+        return LocalLibrary.instance.installedLocales.Count == 0 && (downloads?.downloadQueue.Count ?? 0) == 0 && (downloads?.currentDownloadLocaleId ?? 0) <= 0;
     }
 
     public override void Refresh()
@@ -73,7 +73,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     private IEnumerator FillStoredLocales()
     {
-        var stored = gameData.localLocaleList.ToList();
+        var stored = LocalLibrary.instance.installedLocales.ToList();
         for (var i = stored.Count; i < localeInstanceList.Count; i++) localeInstanceList[i].node.SetActive(false);
         for (var i = stored.Count - 1; i >= 0; i--)
         {
@@ -98,7 +98,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     public void OnDownloadAdd(DownloadAdd m)
     {
         var id = m.LocaleId;
-        if (gameData.IsLocaleExistInLocal(id) || Catalogue.instance.Find(id) is not { } record || downloadList is null) return;
+        if (LocalLibrary.instance.IsLocaleExistInLocal(id) || Catalogue.instance.Find(id) is not { } record || downloadList is null) return;
         var card = LocaleItemPool.instance!.FetchItemFromPool(downloadList);
         downloadInstanceList.Add(card);
         card.RefreshDisplay(record);
@@ -169,7 +169,7 @@ public static class LocaleDeletion
         var gameData = GameData.instanceOrNull;
         var downloads = DownloadController.instanceOrNull;
         if (gameData is null) return;
-        var stored = gameData.IsLocaleExistInLocal(localeId);
+        var stored = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
         if (downloads is not null)
         {
             if (downloads.currentDownloadLocaleId == localeId) downloads.StopDownload();
@@ -180,6 +180,6 @@ public static class LocaleDeletion
             }
         }
         gameData.updateLocaleList.Remove(localeId);
-        if (stored) gameData.RemoveLocaleData(localeId);
+        if (stored) LocalLibrary.instance.RemoveLocaleData(localeId);
     }
 }

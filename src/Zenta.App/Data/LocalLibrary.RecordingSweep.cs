@@ -2,7 +2,7 @@ using Zenta.Engine.Logging;
 
 namespace Zenta.App.Data;
 
-public sealed partial class GameData
+public sealed partial class LocalLibrary
 {
     /// <summary>
     /// At start, recordings that no stored answer or memo points at are removed: a run that was killed
@@ -12,8 +12,8 @@ public sealed partial class GameData
     public void RemoveUnlistedRecordings()
     {
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var answer in localAnswerList.SelectMany(inner => inner)) AddListed(listed, answer.file_path);
-        foreach (var memo in localVoiceMemoList.SelectMany(inner => inner)) AddListed(listed, memo.file_path);
+        foreach (var answer in answerLists.SelectMany(inner => inner)) AddListed(listed, answer.file_path);
+        foreach (var memo in memoLists.SelectMany(inner => inner)) AddListed(listed, memo.file_path);
         foreach (var folder in new[] { Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_VOICE_MEMO })
         {
             var root = AppHost.DataPath("/" + folder);

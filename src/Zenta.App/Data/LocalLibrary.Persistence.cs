@@ -20,7 +20,7 @@ namespace Zenta.App.Data;
 /// change nobody announced is still saved. A debug build compares the large lists too and says
 /// when one changed unmarked.
 /// </remarks>
-public sealed partial class GameData
+public sealed partial class LocalLibrary
 {
     /// <summary>Code that changes the student's own lists directly (answers, unlocked stages, memos) may call
     /// this so the change is written in this frame; changes it does not announce are still found within a second.</summary>
@@ -32,14 +32,23 @@ public sealed partial class GameData
 
     public void MarkStudentDataChanged() => studentDataChanged = true;
 
+    /// <summary>
+    /// Reads the stored lists and puts each locale's parts together by the locale id of each inner list's
+    /// first record. A locale the stored data lists twice keeps the first installed record and the first
+    /// file list (what the lookups always found) and every answer and memo of all its lists.
+    /// </summary>
     public void InitLocalData()
     {
-        localLocaleList = ReadStored(StoreKeys.InstalledLocales, n => RecordJson.ReadList(n, LocaleData.FromStoredJson));
-        localFileList = ReadStored(StoreKeys.Files, n => RecordJson.ReadListOfLists(n, FileData.FromJson));
-        localAnswerList = ReadStored(StoreKeys.Answers, n => RecordJson.ReadListOfLists(n, AnswerData.FromJson));
-        localUnlockedStageList = ReadStored(StoreKeys.UnlockedStages,
-            n => RecordJson.ReadList(n, Helper.Converter.JsonToLong));
-        localVoiceMemoList = ReadStored(StoreKeys.VoiceMemos, n => RecordJson.ReadListOfLists(n, VoiceMemoData.FromJson));
+        locales = new();
+        foreach (var record in ReadStored(StoreKeys.InstalledLocales, n => RecordJson.ReadList(n, LocaleData.FromStoredJson)))
+            if (Entry(record.id) is { record: null } entry) entry.record = record;
+        foreach (var files in ReadStored(StoreKeys.Files, n => RecordJson.ReadListOfLists(n, FileData.FromJson)))
+            if (Entry(files[0].locale_id) is { files.Count: 0 } entry) entry.files = files;
+        foreach (var answers in ReadStored(StoreKeys.Answers, n => RecordJson.ReadListOfLists(n, AnswerData.FromJson)))
+            Entry(answers[0].locale_id).answers.AddRange(answers);
+        foreach (var memos in ReadStored(StoreKeys.VoiceMemos, n => RecordJson.ReadListOfLists(n, VoiceMemoData.FromJson)))
+            Entry(memos[0].locale_id).memos.AddRange(memos);
+        unlockedStages = ReadStored(StoreKeys.UnlockedStages, n => RecordJson.ReadList(n, Helper.Converter.JsonToLong));
 
         lastWritten = StudentDataTexts();
     }
@@ -97,17 +106,17 @@ public sealed partial class GameData
     private Dictionary<string, string?> StudentDataTexts()
     {
         var texts = OwnListTexts();
-        texts[StoreKeys.InstalledLocales] = RecordJson.ToText(RecordJson.ToJsonArray(localLocaleList));
-        texts[StoreKeys.Files] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localFileList));
+        texts[StoreKeys.InstalledLocales] = RecordJson.ToText(RecordJson.ToJsonArray(installedLocales));
+        texts[StoreKeys.Files] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(fileLists));
         return texts;
     }
 
     /// <summary>The student's own lists: what playing a stage changes.</summary>
     private Dictionary<string, string?> OwnListTexts() => new()
     {
-        [StoreKeys.Answers] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localAnswerList)),
-        [StoreKeys.UnlockedStages] = RecordJson.ToText(new JsonArray(localUnlockedStageList.Select(id => (JsonNode?)id).ToArray())),
-        [StoreKeys.VoiceMemos] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(localVoiceMemoList)),
+        [StoreKeys.Answers] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(answerLists)),
+        [StoreKeys.UnlockedStages] = RecordJson.ToText(new JsonArray(unlockedStages.Select(id => (JsonNode?)id).ToArray())),
+        [StoreKeys.VoiceMemos] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(memoLists)),
     };
 
     private static T ReadStored<T>(string key, Func<JsonNode?, T> read) => StoredJson.Read(AppHost.settings, key, read);

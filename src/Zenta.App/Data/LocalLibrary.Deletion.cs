@@ -4,29 +4,35 @@ using Zenta.Engine.Logging;
 namespace Zenta.App.Data;
 
 /// <summary>Removing one locale's data, or all of the student's data.</summary>
-public sealed partial class GameData
+public sealed partial class LocalLibrary
 {
+    /// <summary>Uninstalls the locale's record; its files, answers and memos stay until removed too.</summary>
     public void RemoveLocalLocaleListItem(long localeId)
     {
-        var index = localLocaleList.FindLastIndex(l => l.id == localeId);
-        if (index >= 0)
+        if (Existing(localeId) is { record: not null } entry)
         {
-            localLocaleList.RemoveAt(index);
+            entry.record = null;
+            DropIfEmpty(entry);
             MarkStudentDataChanged();
         }
-        localLocaleListTimestamp = TimeSinceStart();
+        NoteInstalledChanged();
     }
 
-    public void RemoveLocalFileListItem(long localeId) =>
-        RemoveLastInnerList(localFileList, inner => inner[0].locale_id == localeId);
+    public void RemoveLocalFileListItem(long localeId)
+    {
+        if (Existing(localeId) is not { files.Count: > 0 } entry) return;
+        entry.files = new();
+        DropIfEmpty(entry);
+        MarkStudentDataChanged();
+    }
 
     /// <summary>Removes the locale's answers and deletes the recordings they point at.</summary>
     public void RemoveLocalAnswerListItem(long localeId)
     {
-        var index = localAnswerList.FindLastIndex(inner => inner.Count > 0 && inner[0].locale_id == localeId);
-        if (index < 0) return;
-        foreach (var answer in localAnswerList[index]) DeleteFileInDataFolder(answer.file_path);
-        localAnswerList.RemoveAt(index);
+        if (Existing(localeId) is not { answers.Count: > 0 } entry) return;
+        foreach (var answer in entry.answers) DeleteFileInDataFolder(answer.file_path);
+        entry.answers = new();
+        DropIfEmpty(entry);
         MarkStudentDataChanged();
     }
 
@@ -34,14 +40,17 @@ public sealed partial class GameData
     {
         var stages = GetStageListByLocaleId(localeId);
         if (stages is null) return;
-        foreach (var stage in stages) localUnlockedStageList.Remove(stage.id);
+        foreach (var stage in stages) unlockedStages.Remove(stage.id);
         MarkStudentDataChanged();
     }
 
     public void RemoveLocalVoiceMemoListItem(long localeId)
     {
         DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + Decimal(localeId)));
-        RemoveLastInnerList(localVoiceMemoList, inner => inner[0].locale_id == localeId);
+        if (Existing(localeId) is not { memos.Count: > 0 } entry) return;
+        entry.memos.Clear();
+        DropIfEmpty(entry);
+        MarkStudentDataChanged();
     }
 
     /// <summary>Deletes everything of one locale, installed or not, and announces "LOCALE_DELETE".</summary>
@@ -62,37 +71,30 @@ public sealed partial class GameData
     /// <summary>Deletes all the student's data and files; the settings stay.</summary>
     public void ClearAllData()
     {
-        foreach (var locale in localLocaleList.ToArray())
+        foreach (var locale in installedLocales)
             AppHost.messages.Send(new LocaleDelete(locale.id));
-        localLocaleList.Clear();
-        localFileList.Clear();
-        localAnswerList.Clear();
-        localUnlockedStageList.Clear();
-        localVoiceMemoList.Clear();
+        locales.Clear();
+        unlockedStages.Clear();
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_CACHE,
                      Config.FOLDER_NAME_TEMP, Config.FOLDER_NAME_VOICE_MEMO })
             DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + folder));
         world.Require<StudentSettings>().SetSchool(null);
-        localLocaleListTimestamp = TimeSinceStart();
+        NoteInstalledChanged();
         MarkStudentDataChanged();
     }
 
     /// <summary>Forgets every stored answer; the recordings stay on disk.</summary>
     public void ClearAllAnswers()
     {
-        localAnswerList.Clear();
+        foreach (var entry in locales.Values.ToList())
+        {
+            entry.answers = new();
+            DropIfEmpty(entry);
+        }
         MarkStudentDataChanged();
     }
 
     public void ClearCache() => DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE));
-
-    private void RemoveLastInnerList<T>(List<List<T>> lists, Predicate<List<T>> matches)
-    {
-        var index = lists.FindLastIndex(inner => inner.Count > 0 && matches(inner));
-        if (index < 0) return;
-        lists.RemoveAt(index);
-        MarkStudentDataChanged();
-    }
 
     private static void DeleteFileInDataFolder(string? relativePath)
     {
