@@ -39,7 +39,6 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     private string? pendingUploadTransaction;
     private int stepAttempt;
 
-    private GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {

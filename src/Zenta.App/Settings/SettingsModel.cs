@@ -16,7 +16,6 @@ public static class SettingsModel
 {
     public const int FOV_STEP = 10;
 
-    private static GameData gameData => GameData.instance;
 
     public static string SchoolText() => StudentSettings.instance.school?.name is { Length: > 0 } name ? name : Texts.Get("None");
 

@@ -24,7 +24,6 @@ public abstract class VRLocaleListPanel : VRPanelController
 
     private Action? retry;
 
-    protected GameData gameData => GameData.instance;
 
     /// <summary>The locale at a place of the panel's list, in the order the panel pages through it.</summary>
     protected abstract LocaleData? LocaleAt(int index);
