@@ -90,6 +90,21 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         Assert.Equal("no-store", http.Response.Headers.CacheControl.ToString());
     }
 
+    /// <summary>Behind a TLS proxy the browser's scheme is the proxy's word, believed only from a proxy the operator named.</summary>
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("", false)]
+    [InlineData("10.1.2.3", false)]
+    public async Task Behind_a_named_proxy_that_says_https_browsers_are_told_to_stay_on_https(string knownProxies, bool hsts)
+    {
+        await using var proxied = await TestServer.StartAsync(seed: false, s => s.KnownProxies = knownProxies);
+        using var request = new HttpRequestMessage(HttpMethod.Get, "teacher/sign-in");
+        request.Headers.Add("X-Forwarded-Proto", "https");
+        using var response = await proxied.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(hsts, response.Headers.Contains("Strict-Transport-Security"));
+    }
+
     [Fact]
     public async Task Recordings_are_served_on_the_teacher_site_and_never_from_the_public_uploads()
     {
