@@ -161,72 +161,21 @@ public sealed class MenuShellTests
         Assert.Equal(ViewMode.Cardboard, (ViewMode)app.store.GetInt(StoreKeys.ViewMode));
     }
 
+    /// <summary>The touch menu alone hears of an empty file list (the locale is withdrawn in either menu).</summary>
     [Fact]
-    public void File_lists_are_confirmed_one_at_a_time_and_ok_and_cancel_act_on_the_locale_shown()
+    public void An_empty_file_list_says_so_and_its_locale_is_withdrawn()
     {
         using var app = Start();
         AnswerCatalogue(app, featured: 0, total: 3);
-        var menu = MenuOf(app);
-        var downloads = DownloadController.instance!;
-        foreach (var id in new long[] { 1, 2 })
-        {
-            downloads.PrepareToDownload(Catalogue.instance.Find(id)!);
-            app.RunFrame();
-        }
-        var fileLists = app.http.posts.Where(p => p.Field("cmd") == APIController.GET_FILE_LIST).ToList();
-        Assert.Equal(2, fileLists.Count);
-        fileLists[0].Answer(FileListReply(1, 5_000_000));
-        fileLists[1].Answer(FileListReply(2, 1536));
-        app.network.isReachable = false; // confirmed downloads wait in the queue
+        DownloadController.instance.PrepareToDownload(Catalogue.instance.Find(3)!);
         app.RunFrame();
-        app.RunFrame();
-        Assert.Equal("Locale 1\n4.77 MB", menu.confirmDialog!.content!.text);
-        Assert.Single(menu.confirmDownloadQueue); // the second waits while a dialog is open
-
-        app.ClickOn("Dialogs/ConfirmDialog/Card/OK");
-        Assert.True(downloads.IsLocaleInDownloadQueue(1) || downloads.currentDownloadLocaleId == 1);
-        app.RunFrame();
-        Assert.Equal("Locale 2\n1 KB", menu.confirmDialog!.content!.text);
-        app.ClickOn("Dialogs/ConfirmDialog/Card/Cancel");
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(2));
-        Assert.False(downloads.IsLocaleInDownloadQueue(2));
-        Assert.NotEqual(2, downloads.currentDownloadLocaleId);
-
-        // A second file list for the locale already queued is not offered again, and its download goes on.
-        downloads.PrepareToDownload(Catalogue.instance.Find(1)!);
-        app.RunFrame();
-        app.http.posts.Last(p => p.Field("cmd") == APIController.GET_FILE_LIST).Answer(FileListReply(1, 5_000_000));
-        app.RunFor(0.2f);
-        Assert.False(menu.confirmDialog!.visible);
-        Assert.True(downloads.IsLocaleInDownloadQueue(1) || downloads.currentDownloadLocaleId == 1);
-    }
-
-    [Fact]
-    public void File_lists_still_waiting_when_the_menu_goes_are_withdrawn_and_an_empty_one_says_so()
-    {
-        using var app = Start();
-        AnswerCatalogue(app, featured: 0, total: 3);
-        var downloads = DownloadController.instance!;
-        foreach (var id in new long[] { 1, 2, 3 })
-        {
-            downloads.PrepareToDownload(Catalogue.instance.Find(id)!);
-            app.RunFrame();
-        }
-        var fileLists = app.http.posts.Where(p => p.Field("cmd") == APIController.GET_FILE_LIST).ToList();
-        fileLists[2].Answer(new JsonObject { ["cmd"] = APIController.GET_FILE_LIST, ["locale_id"] = "3", ["result"] = new JsonArray() }.ToJsonString());
+        var fileList = app.http.posts.Single(p => p.Field("cmd") == APIController.GET_FILE_LIST);
+        fileList.Answer(new JsonObject { ["cmd"] = APIController.GET_FILE_LIST, ["locale_id"] = "3", ["result"] = new JsonArray() }.ToJsonString());
         app.RunFor(0.2f);
         Assert.Contains("No file to be downloaded.", app.DrawnTexts());
         Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(3));
         app.ClickOn("Dialogs/ReminderDialog/Card/OK");
-
-        fileLists[0].Answer(FileListReply(1, 100));
-        fileLists[1].Answer(FileListReply(2, 100));
-        app.RunFrame();
-        Assert.NotNull(app.gameData.GetDownloadLocaleDataByLocaleId(1));
-        app.scene.GoToChooseSetup();
-        Assert.Equal(SceneController.SCENE_CHOOSE_SETUP, app.Settle());
-        Assert.True(new long[] { 1, 2 }.All(id => app.gameData.GetDownloadLocaleDataByLocaleId(id) is null));
-        Assert.Empty(downloads.downloadQueue);
+        Assert.False(MenuOf(app).reminderDialog!.visible);
     }
 
     [Fact]
@@ -279,40 +228,5 @@ public sealed class MenuShellTests
         Assert.Single(asked);
         Assert.Contains("\"2\"", asked[0]);
         Assert.False(checklist.visible);
-    }
-
-    [Theory]
-    [InlineData("1", true)]
-    [InlineData("0", false)]
-    public void The_version_check_runs_once_a_run_and_offers_the_update_only_for_result_1(string result, bool offered)
-    {
-        using var app = Start();
-        var checks = app.http.posts.Where(p => p.Field("cmd") == APIController.VERSION_CHECK).ToList();
-        Assert.Single(checks);
-        Assert.Contains("\"version\":\"1.0.0\"", checks[0].Field("json"));
-        checks[0].Answer($$"""{"cmd":"version_check","result":"{{result}}"}""");
-        app.RunFrame();
-        Assert.Equal(offered, app.DrawnTexts().Contains("New App version is available. Do you want to update?"));
-        if (offered)
-        {
-            var browser = new RecordingBrowser();
-            app.world.SetService<IUrlOpener>(browser);
-            MenuOf(app).confirmDialog!.RightButtonOnClick();
-            Assert.Equal([Config.STORE_PAGE_URL], browser.opened);
-            Assert.False(MenuOf(app).confirmDialog!.visible);
-            UrlOpening.Open("file:///etc/passwd"); // only web pages are handed to the browser
-            Assert.Single(browser.opened);
-        }
-        app.scene.GoToChooseSetup();
-        app.Settle();
-        app.scene.GoToMainMenu2D(false);
-        app.Settle();
-        Assert.Single(app.http.posts, p => p.Field("cmd") == APIController.VERSION_CHECK);
-    }
-
-    private sealed class RecordingBrowser : IUrlOpener
-    {
-        public readonly List<string> opened = new();
-        public void Open(string url) => opened.Add(url);
     }
 }

@@ -33,18 +33,15 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     /// <summary>The bottom bar; its animator has "Fade In" and "Fade Out".</summary>
     public Node? mainMenuBottomBar;
     public bool localeTransitBackToResultPanel;
-    public readonly List<JsonNode> confirmDownloadQueue = new();
-    public JsonNode? currentConfirmDownload;
     public VRConfirmButton? quitAppButton;
 
     private GameData gameData => GameData.instance;
-    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
 
     protected override void OnAwake()
     {
         var m = AppHost.messages;
         m.AddListener<ViewModeChanged>(OnViewModeChanged);
-        m.AddListener<ReplyArrived>(OnVersionChecked);
+        m.AddListener<ReplyArrived>(OnReplyArrived);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Headset, this);
     }
 
@@ -52,9 +49,9 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     {
         var m = AppHost.messages;
         m.RemoveListener<ViewModeChanged>(OnViewModeChanged);
-        m.RemoveListener<ReplyArrived>(OnVersionChecked);
+        m.RemoveListener<ReplyArrived>(OnReplyArrived);
         LoadedMenus.Of(world).Unregister(this);
-        WithdrawUnconfirmedDownloads();
+        queue.Leave();
         base.OnDestroy();
     }
 
@@ -67,27 +64,13 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         if (SceneController.instanceOrNull?.showLocalLocale == true) currentBottomTileIndex = MAIN_MENU_VR_DOWNLOADS;
         ChangePanel(-1, currentBottomTileIndex);
         ToggleMainMenuBottomBar(true);
-        ConsumeDeepLinkQueue();
-        ConfirmServerPushLocale();
-        // Offline there is nobody to ask: the next menu that starts online asks.
-        if (!gameData.askedForUpdate && Utility.IsInternetConnected())
-        {
-            VersionCheck();
-            gameData.askedForUpdate = true;
-        }
+        queue.Start();
     }
 
     protected override void Update()
     {
         quitAppButton?.node.SetActive(StudentSettings.instance.viewMode != ViewMode.MagicWindow);
-        if (dialogs?.isDialogVisible != true)
-        {
-            if (confirmDownloadQueue.Count > 0) { ConsumeConfirmDownloadQueue(); return; }
-            if (gameData.deepLinkLocaleList.Count > 0) { ConsumeDeepLinkQueue(); return; }
-            if (pushOfferInterrupted && gameData.serverPushLocaleList.Count > 0) { pushOfferInterrupted = false; ConfirmServerPushLocale(); return; }
-            if (updatePromptWaiting) { ShowUpdatePrompt(); return; }
-        }
-        ShowDeepLinkStatus();
+        queue.Step();
     }
 
     /// <summary>The stored field of view, in the single view and in both eyes.</summary>

@@ -1,88 +1,61 @@
 using System.Text.Json.Nodes;
-using Zenta.App.Data;
-using Zenta.App.Localisation;
 using Zenta.App.Menu.Shared;
 using Zenta.App.Net;
 
 namespace Zenta.App.Menu.Touch;
 
-/// <summary>The work other parts queue for the menu: download confirmations, deep links and pushed offers.</summary>
-public sealed partial class MainMenuController
+/// <summary>
+/// The work other parts queue for the touch menu goes through the shared <see cref="MenuWorkQueue"/>;
+/// here are the touch dialogs it is offered in. Touch dialogs stack (one shown over another leaves the
+/// first open), so an offer an alert interrupts is closed here before the queue puts it back in line.
+/// </summary>
+public sealed partial class MainMenuController : IMenuDialogs
 {
-    public void AddToConfirmDownloadQueue(JsonNode fileListReply) => confirmDownloadQueue.Add(fileListReply);
+    private MenuWorkQueue? workQueue;
+    public MenuWorkQueue queue => workQueue ??= new MenuWorkQueue(this, world);
 
-    public void ShowReminder(string title, string text) => ShowReminderDialog(Texts.Get(title), Texts.Get(text), null, null);
+    public void AddToConfirmDownloadQueue(JsonNode fileListReply) => queue.AddToConfirmDownloadQueue(fileListReply);
 
-    public void OfferServerPushDownloads() => ConfirmServerPushLocale();
+    public void ShowReminder(string title, string text) => queue.ShowReminder(title, text);
 
-    public void ConsumeConfirmDownloadQueue()
-    {
-        if (confirmDownloadQueue.Count == 0) return;
-        var reply = confirmDownloadQueue[0];
-        confirmDownloadQueue.RemoveAt(0);
-        currentConfirmDownload = reply;
-        ConfirmDownload(reply);
-    }
-
-    /// <summary>
-    /// Offers one file list: the locale's name and total size. OK and Cancel act on the locale
-    /// the dialog shows; a locale already queued is not offered again (its prepared entry stays
-    /// with the queued download).
-    /// </summary>
-    public void ConfirmDownload(JsonNode reply)
-    {
-        if (MenuQueueRules.OfferOf(reply) is not { } offer)
-        {
-            currentConfirmDownload = null;
-            return;
-        }
-        ShowConfirmDialog(Texts.Get("Download"), offer.content, () =>
-        {
-            MenuQueueRules.Accept(reply);
-            currentConfirmDownload = null;
-            HideConfirmDialog();
-        }, () =>
-        {
-            currentConfirmDownload = null;
-            HideConfirmDialog();
-            MenuQueueRules.Decline(offer.localeId);
-        });
-    }
-
-    /// <summary>File lists still waiting when the screen goes were prepared for nobody: withdrawn.</summary>
-    private void WithdrawUnconfirmedDownloads()
-    {
-        MenuQueueRules.WithdrawAll(confirmDownloadQueue, currentConfirmDownload);
-        currentConfirmDownload = null;
-    }
+    public void OfferServerPushDownloads() => queue.OfferPushedDownloads();
 
     public void DownloadLocale(long localeId) => MenuQueueRules.DownloadLocale(localeId);
 
-    /// <summary>One deep-linked id a call; the frame loop takes the next while no dialog is open.</summary>
-    public void ConsumeDeepLinkQueue() => MenuQueueRules.DownloadNextDeepLink(gameData);
-
-    private void ShowDeepLinkStatus()
+    private void OnReplyArrived(ReplyArrived m)
     {
-        if (MenuQueueRules.TakeDeepLinkAlert(gameData) is var (title, content))
-            ShowAlertDialog(Texts.Get(title), Texts.Get(content), HideAlertDialog);
+        if (m.Cmd == APIController.VERSION_CHECK) queue.OnVersionChecked(m.Body);
     }
 
-    public void ConfirmServerPushLocale()
-    {
-        gameData.serverPushConfirmList.Clear();
-        if (gameData.serverPushLocaleList.Count == 0 || checklistDialog?.visible == true) return;
-        gameData.serverPushConfirmList.AddRange(gameData.serverPushLocaleList);
-        var titles = gameData.serverPushLocaleList.Select(l => l.locale_name ?? "").ToArray();
-        gameData.serverPushLocaleList.Clear();
-        ShowChecklistDialog(Texts.Get("Download"), titles, ServerPushLocaleConfirmClicked, null);
-    }
+    bool IMenuDialogs.isAnyDialogOpen => isDialogVisible;
 
-    public void ServerPushLocaleConfirmClicked()
-    {
-        var ticked = checklistDialog?.GetItemListResult() ?? [];
-        var offered = gameData.serverPushConfirmList.ToList();
-        for (var i = 0; i < ticked.Length && i < offered.Count; i++)
-            if (ticked[i]) DownloadLocale(offered[i].id);
-        HideChecklistDialog();
-    }
+    bool IMenuDialogs.IsShowing(MenuOffer offer) => DialogOf(offer)?.visible == true;
+
+    void IMenuDialogs.PutAway(MenuOffer offer) => DialogOf(offer)?.Hide();
+
+    private Dialog? DialogOf(MenuOffer offer) => offer == MenuOffer.Download ? confirmDialog : checklistDialog;
+
+    void IMenuDialogs.ShowConfirm(string title, string content, Action confirmed, Action? declined) =>
+        ShowConfirmDialog(title, content, () =>
+        {
+            HideConfirmDialog();
+            confirmed();
+        }, () =>
+        {
+            HideConfirmDialog();
+            declined?.Invoke();
+        });
+
+    /// <summary>Only the ticked entries count.</summary>
+    void IMenuDialogs.ShowChecklist(string title, string[] items, Action<bool[]> confirmed) =>
+        ShowChecklistDialog(title, items, () =>
+        {
+            var ticked = checklistDialog?.GetItemListResult() ?? [];
+            HideChecklistDialog();
+            confirmed(ticked);
+        }, null);
+
+    void IMenuDialogs.ShowAlert(string title, string content) => ShowAlertDialog(title, content, HideAlertDialog);
+
+    void IMenuDialogs.ShowReminder(string title, string content) => ShowReminderDialog(title, content, null, null);
 }

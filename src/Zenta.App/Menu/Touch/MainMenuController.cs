@@ -41,8 +41,6 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public int maxSwipeDistanceY = 50;
     public float maxSwipeTime = 1;
 
-    public readonly List<JsonNode> confirmDownloadQueue = new();
-    public JsonNode? currentConfirmDownload;
     public bool isDialogVisible;
     public readonly List<Dialog> visibleDialogList = new();
     public Dialog? currentVisibleDialog;
@@ -58,7 +56,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         var m = AppHost.messages;
         m.AddListener<DialogVisible>(OnDialogVisible);
         m.AddListener<PanelVisible>(OnPanelVisible);
-        m.AddListener<ReplyArrived>(OnVersionChecked);
+        m.AddListener<ReplyArrived>(OnReplyArrived);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Touch, this);
     }
 
@@ -67,10 +65,10 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         var m = AppHost.messages;
         m.RemoveListener<DialogVisible>(OnDialogVisible);
         m.RemoveListener<PanelVisible>(OnPanelVisible);
-        m.RemoveListener<ReplyArrived>(OnVersionChecked);
+        m.RemoveListener<ReplyArrived>(OnReplyArrived);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= AdjustSwipeDistance;
         LoadedMenus.Of(world).Unregister(this);
-        WithdrawUnconfirmedDownloads();
+        queue.Leave();
         base.OnDestroy();
     }
 
@@ -89,14 +87,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         panelControllerArray[currentButtonIndex]?.ShowAtOnce();
         Trigger(currentButtonIndex, HIGHLIGHTED);
         AdjustSwipeDistance();
-        ConsumeDeepLinkQueue();
-        ConfirmServerPushLocale();
-        // Offline there is nobody to ask: the next menu that starts online asks.
-        if (!gameData.askedForUpdate && Utility.IsInternetConnected())
-        {
-            VersionCheck();
-            gameData.askedForUpdate = true;
-        }
+        queue.Start();
     }
 
     protected override void Update()
@@ -113,12 +104,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             foreach (var touch in input.pointers) OnTouch(touch);
         }
 
-        if (!isDialogVisible)
-        {
-            if (confirmDownloadQueue.Count > 0) { ConsumeConfirmDownloadQueue(); return; }
-            if (gameData.deepLinkLocaleList.Count > 0) { ConsumeDeepLinkQueue(); return; }
-        }
-        ShowDeepLinkStatus();
+        queue.Step();
     }
 
     /// <summary>Where a finger went down and came up; a lift may be a swipe.</summary>
@@ -250,21 +236,5 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         visiblePanelList.Remove(panel);
         currentVisiblePanel = visiblePanelList.Count > 0 ? visiblePanelList[^1] : null;
         isPanelVisible = currentVisiblePanel is not null;
-    }
-
-    public void VersionCheck() =>
-        APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
-
-    public void OnVersionChecked(ReplyArrived m)
-    {
-        if (m.Cmd != APIController.VERSION_CHECK) return;
-        var result = Helper.Converter.JsonToText(m.Body["result"]);
-        Log.Line("Version check: " + result);
-        if (result != "1") return;
-        ShowConfirmDialog(Texts.Get("Update"), Texts.Get("New App version is available. Do you want to update?"), () =>
-        {
-            UrlOpening.Open(Config.STORE_PAGE_URL);
-            HideConfirmDialog();
-        }, null);
     }
 }

@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Menu.Touch;
+using Zenta.App.Net;
+using Zenta.Engine.Logging;
+
+namespace Zenta.App.Menu.Shared;
+
+/// <summary>
+/// The work other parts queue for a main menu, the same for the touch and the headset menu: download
+/// confirmations, deep-linked locales, the school's pushed offers, the deep-link check's outcome and the
+/// once-a-run version check. Offers are made one at a time, only while no dialog is open (the menu's
+/// frame calls <see cref="Step"/>); alerts and reminders are told at once, and an offer they replace is
+/// not lost: a download goes back to the front of its queue, pushed offers are made again, each once
+/// no dialog is open.
+/// </summary>
+public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
+{
+    /// <summary>File-list replies waiting for the user's consent, first in line first.</summary>
+    public readonly List<JsonNode> confirmDownloadQueue = new();
+    /// <summary>The file list whose consent dialog is open, if any.</summary>
+    public JsonNode? currentConfirmDownload { get; private set; }
+    /// <summary>Pushed locales wait to be offered: they came, or were put back, while a dialog was open.</summary>
+    public bool pushOfferWaiting { get; private set; }
+    /// <summary>A newer app waits to be offered once no dialog is open (the prompt would replace it and lose its answer).</summary>
+    public bool updatePromptWaiting { get; private set; }
+
+    private GameData gameData => world.Require<GameData>();
+
+    /// <summary>As the menu starts: a deep link waiting, the pushed offers, and once a run (online) the version check.</summary>
+    public void Start()
+    {
+        MenuQueueRules.DownloadNextDeepLink(gameData);
+        OfferPushedDownloads();
+        // Offline there is nobody to ask: the next menu that starts online asks.
+        if (!gameData.askedForUpdate && Utility.IsInternetConnected())
+        {
+            APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
+            gameData.askedForUpdate = true;
+        }
+    }
+
+    /// <summary>One frame: the next waiting offer while no dialog is open, then the deep-link check's outcome.</summary>
+    public void Step()
+    {
+        if (!dialogs.isAnyDialogOpen)
+        {
+            if (confirmDownloadQueue.Count > 0) { OfferNextDownload(); return; }
+            if (gameData.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(gameData); return; }
+            if (pushOfferWaiting && gameData.serverPushLocaleList.Count > 0) { OfferPushedDownloads(); return; }
+            if (updatePromptWaiting) { ShowUpdatePrompt(); return; }
+        }
+        ShowDeepLinkStatus();
+    }
+
+    /// <summary>As the menu goes: file lists still waiting (or the one whose dialog is open) were prepared for nobody, withdrawn.</summary>
+    public void Leave()
+    {
+        MenuQueueRules.WithdrawAll(confirmDownloadQueue, currentConfirmDownload);
+        currentConfirmDownload = null;
+    }
+
+    public void AddToConfirmDownloadQueue(JsonNode fileListReply) => confirmDownloadQueue.Add(fileListReply);
+
+    /// <summary>A reminder is told at once, even over an open dialog (an offer it replaces is put back).</summary>
+    public void ShowReminder(string title, string text)
+    {
+        PutBackInterruptedOffer();
+        dialogs.ShowReminder(Texts.Get(title), Texts.Get(text));
+    }
+
+    /// <summary>
+    /// Offers the pushed locales together, once no dialog is open; while one is, they wait (the list the
+    /// open checklist offers stays as it is, so its answer still counts).
+    /// </summary>
+    public void OfferPushedDownloads()
+    {
+        var waiting = gameData.serverPushLocaleList;
+        if (waiting.Count == 0) return;
+        if (dialogs.isAnyDialogOpen)
+        {
+            pushOfferWaiting = true;
+            return;
+        }
+        pushOfferWaiting = false;
+        var offered = new List<Data.Records.LocaleData>(waiting);
+        gameData.serverPushConfirmList.Clear();
+        gameData.serverPushConfirmList.AddRange(offered);
+        waiting.Clear();
+        dialogs.ShowChecklist(Texts.Get("Download"), offered.Select(l => l.locale_name ?? "").ToArray(), chosen =>
+        {
+            for (var i = 0; i < chosen.Length && i < offered.Count; i++)
+                if (chosen[i]) MenuQueueRules.DownloadLocale(offered[i].id);
+        });
+    }
+
+    /// <summary>The version check's reply: a newer app ("1") is offered once no dialog is open.</summary>
+    public void OnVersionChecked(JsonNode reply)
+    {
+        var result = Helper.Converter.JsonToText(reply["result"]);
+        Log.Line("Version check: " + result);
+        if (result != "1")
+        {
+            Log.Line("No update");
+            return;
+        }
+        updatePromptWaiting = true;
+    }
+
+    private void OfferNextDownload()
+    {
+        var reply = confirmDownloadQueue[0];
+        confirmDownloadQueue.RemoveAt(0);
+        currentConfirmDownload = reply;
+        ConfirmDownload(reply);
+    }
+
+    /// <summary>
+    /// Offers one file list: the locale's name and total size. OK and Cancel act on the locale the dialog
+    /// shows; a locale already queued or downloading is not offered again.
+    /// </summary>
+    private void ConfirmDownload(JsonNode reply)
+    {
+        if (MenuQueueRules.OfferOf(reply) is not { } offer)
+        {
+            currentConfirmDownload = null;
+            return;
+        }
+        dialogs.ShowConfirm(Texts.Get("Download"), offer.content, () =>
+        {
+            MenuQueueRules.Accept(reply);
+            if (ReferenceEquals(currentConfirmDownload, reply)) currentConfirmDownload = null;
+        }, () =>
+        {
+            if (ReferenceEquals(currentConfirmDownload, reply)) currentConfirmDownload = null;
+            MenuQueueRules.Decline(offer.localeId);
+        });
+    }
+
+    /// <summary>The deep-link check's outcome is told even over an open dialog; an offer it replaces is put back.</summary>
+    private void ShowDeepLinkStatus()
+    {
+        if (MenuQueueRules.TakeDeepLinkAlert(gameData) is not var (title, content)) return;
+        PutBackInterruptedOffer();
+        dialogs.ShowAlert(Texts.Get(title), Texts.Get(content));
+    }
+
+    /// <summary>Before an alert takes the open dialog's place: an offer of this queue there goes back to wait for its turn.</summary>
+    private void PutBackInterruptedOffer()
+    {
+        if (!dialogs.isAnyDialogOpen) return;
+        if (currentConfirmDownload is { } waiting && dialogs.IsShowing(MenuOffer.Download))
+        {
+            dialogs.PutAway(MenuOffer.Download);
+            confirmDownloadQueue.Insert(0, waiting);
+            currentConfirmDownload = null;
+        }
+        if (dialogs.IsShowing(MenuOffer.Pushed) && gameData.serverPushConfirmList.Count > 0)
+        {
+            dialogs.PutAway(MenuOffer.Pushed);
+            gameData.serverPushLocaleList.InsertRange(0, gameData.serverPushConfirmList);
+            gameData.serverPushConfirmList.Clear();
+            pushOfferWaiting = true;
+        }
+    }
+
+    private void ShowUpdatePrompt()
+    {
+        updatePromptWaiting = false;
+        dialogs.ShowConfirm(Texts.Get("Update"), Texts.Get("New App version is available. Do you want to update?"),
+            () => UrlOpening.Open(Config.STORE_PAGE_URL), null);
+    }
+}
