@@ -4,13 +4,14 @@ namespace Zenta.Server.Pages;
 /// The look of the server's pages, in one place: the product's colours, type and spacing. The stylesheet is
 /// served as a file of its own (no inline style, so the pages' security policy can forbid inline code).
 /// Text colours meet 4.5:1 on their background: green and red marks and badges take darker shades of the
-/// product's green and red, the warm "in progress" badge dark text.
+/// product's green and red, the warm "in progress" badge dark text; the edges of fields and the focus ring
+/// stand out 3:1 from their background.
 /// </summary>
 public static class PageTheme
 {
     public const string Css = """
         :root { --bg:#F6F7FB; --card:#FFFFFF; --accent:#0E7C86; --warm:#F2994A; --wrong:#B83232; --right:#1E7D47;
-                --text:#1F2430; --muted:#5B6372; --space:8px; --radius:16px; }
+                --text:#1F2430; --muted:#5B6372; --field-border:#808898; --space:8px; --radius:16px; }
         * { box-sizing: border-box; }
         body { margin:0; background:var(--bg); color:var(--text); line-height:1.3;
                font:16px "DejaVu Sans","Noto Sans CJK SC","Noto Sans CJK TC",system-ui,sans-serif; }
@@ -49,7 +50,7 @@ public static class PageTheme
         .filters label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
                          flex:1 1 200px; min-width:0; }
         .filters select, .filters input { min-height:44px; font:inherit; color:var(--text); padding:0 var(--space);
-                         border:1px solid #C9CEDA; border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
+                         border:1px solid var(--field-border); border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
         .filters .actions { display:flex; flex-wrap:wrap; align-items:center; gap:calc(var(--space)*2); flex:1 1 100%; }
         .hint { color:var(--muted); font-size:13px; }
         .mark { font-weight:600; white-space:nowrap; }
@@ -57,8 +58,10 @@ public static class PageTheme
         .voice { display:flex; flex-wrap:wrap; align-items:center; gap:var(--space); margin-top:calc(var(--space)/2); }
         .length { color:var(--muted); font-size:13px; font-variant-numeric:tabular-nums; }
         .voice a.download { display:inline-flex; align-items:center; min-height:44px; font-size:13px; }
-        a:focus-visible, button:focus-visible, select:focus-visible, input:focus-visible, audio:focus-visible {
-          outline:3px solid var(--warm); outline-offset:2px; }
+        /* the focus ring stands out 3:1 or more from what is around it: dark on the light page, white on the teal bar */
+        a:focus-visible, button:focus-visible, select:focus-visible, input:focus-visible, audio:focus-visible, nav:focus-visible {
+          outline:3px solid var(--text); outline-offset:2px; }
+        header a:focus-visible, header button:focus-visible { outline-color:#fff; }
         .skip { position:absolute; left:calc(var(--space)*2); top:-100px; z-index:10; padding:12px calc(var(--space)*2);
                 border-radius:var(--radius); background:var(--text); color:#fff; }
         .skip:focus { top:calc(var(--space)*2); }
@@ -76,7 +79,7 @@ public static class PageTheme
         .fields label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
                         margin-bottom:calc(var(--space)*2); }
         .fields input:not([type=checkbox]), .fields select { min-height:44px; font:inherit; color:var(--text); padding:0 var(--space);
-                        border:1px solid #C9CEDA; border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
+                        border:1px solid var(--field-border); border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
         .fields label.check { flex-direction:row; align-items:center; gap:var(--space); font-size:16px; color:var(--text); }
         .fields .check input { width:20px; height:20px; }
         fieldset { border:0; padding:0; margin:0 0 calc(var(--space)*2); }
