@@ -13,12 +13,14 @@ public class LogPrivacyTests(SeededServerFixture fixture)
         string name = "Privacy Pupil " + marker;
         var items = await Student.ItemsAsync(server, 1);
         var (stageId, item) = items.First();
-        long id = await Student.SubmitAsync(server, 1, 1, name,
+        var submission = await Student.SubmitAsync(server, 1, 1, name,
             [new(stageId, item.GetProperty("id").GetInt64(), "my secret answer " + marker), new(stageId, 999, "", RecordingSeconds: 0.2)]);
+        long id = submission.Id;
 
         var lines = server.Log.ToArray();
         Assert.DoesNotContain(lines, l => l.Contains(marker, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("device-" + name.GetHashCode(), StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(submission.Token, StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains($"submission {id} created", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains($"submission {id}: 2 answers saved, 1 with a recording", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains($"submission {id} finished", StringComparison.Ordinal));

@@ -130,15 +130,16 @@ public class MalformedRequestTests(SeededServerFixture fixture)
     [Fact]
     public async Task The_teacher_page_plays_only_recordings_the_server_stored()
     {
-        var (_, uploaded) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "real.wav");
+        var created = await Student.CreateAsync(server.Http, 1, name: "Player test");
+        long submission = created.Id;
+        var (_, uploaded) = await SubmissionTests.Upload(server.Http, created, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "real.wav");
         string stored = uploaded.GetProperty("relative_path").GetString()!;
         string madeUp = "recordings/1/made-up-" + Guid.NewGuid().ToString("N") + ".wav";
-        long submission = (await server.Ok("create_submission", """{"locale_id":1,"user_name":"Player test"}""")).GetProperty("result").GetInt64();
-        string answers = JsonSerializer.Serialize(new[] { stored, madeUp, "recordings/../zenta.db" }.Select((path, i) => new
+        // The server refuses such paths now; answers stored by an earlier release can still hold them.
+        server.Context.Store.SaveAnswers(new[] { stored, madeUp, "recordings/../zenta.db" }.Select((path, i) => new Storage.AnswerRecord
         {
-            submission_id = submission, playback_id = i + 1, answer = "", file_id = -1, file_path = path,
-        }));
-        await server.Ok("submit_answer_list", answers);
+            submission_id = submission, playback_id = i + 1, file_id = -1, file_path = path,
+        }).ToList());
 
         string page = await (await server.AdminAsync()).GetStringAsync("teacher/");
         Assert.Contains($"src=\"{Pages.RecordingEndpoint.Link(submission, stored)}\"", page);
@@ -156,7 +157,8 @@ public class TruncatedUploadTests
     public async Task A_truncated_upload_is_a_bad_request_and_leaves_nothing(string declared, bool closed)
     {
         await using var server = await TestServer.StartAsync(seed: true);
-        var (_, first) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "first.wav");
+        var submission = await Student.CreateAsync(server.Http, 1);
+        var (_, first) = await SubmissionTests.Upload(server.Http, submission, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "first.wav");
         long firstId = first.GetProperty("file_id").GetInt64();
         string recordings = Path.Combine(server.DataDir, "uploads", "recordings");
         var filesBefore = Directory.GetFiles(recordings, "*", SearchOption.AllDirectories);
@@ -172,7 +174,7 @@ public class TruncatedUploadTests
         Assert.Contains("boundary", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString());
         Assert.Equal(filesBefore, Directory.GetFiles(recordings, "*", SearchOption.AllDirectories));
         Assert.Null(server.Context.Store.GetFile(firstId + 1));
-        var (_, next) = await SubmissionTests.Upload(server.Http, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "next.wav");
+        var (_, next) = await SubmissionTests.Upload(server.Http, submission, "1", Encoding.ASCII.GetBytes("RIFF....WAVE"), "next.wav");
         Assert.Equal(firstId + 1, next.GetProperty("file_id").GetInt64());
     }
 }

@@ -20,7 +20,7 @@ public class RefusalTests(SeededServerFixture fixture)
         locale_id = 1L, school_id = 1L, user_name = userName, device_id = deviceId, device_type = 2, submission_id = -1L,
     });
 
-    async Task<long> NewSubmission() => (await server.Ok("create_submission", Create())).GetProperty("result").GetInt64();
+    Task<Created> NewSubmission() => Student.CreateAsync(server.Http, 1, 1, "Amy", "d1");
 
     async Task AssertRefused(string cmd, string json, string hint)
     {
@@ -53,7 +53,7 @@ public class RefusalTests(SeededServerFixture fixture)
     [Fact]
     public async Task A_nul_character_in_an_answer_stores_nothing_of_the_list()
     {
-        long id = await NewSubmission();
+        long id = (await NewSubmission()).Id;
         string answers = JsonSerializer.Serialize(new object[]
         {
             new { submission_id = id, stage_id = 1, playback_id = 1, answer = "first" },
@@ -72,7 +72,7 @@ public class RefusalTests(SeededServerFixture fixture)
         { "device_id", "x" + string.Concat(Enumerable.Repeat("😀", 120)), 200 },
         { "answer", "a" + string.Concat(Enumerable.Repeat("🙂", 5000)), 10_000 },
         { "update_time", "2024-05-01 " + string.Concat(Enumerable.Repeat("🕙", 20)), 40 },
-        { "file_path", "r" + string.Concat(Enumerable.Repeat("e\u0301", 600)), 1024 },
+        // (A file path is no free text any more: it must be a recording the submission uploaded.)
     };
 
     [Theory]
@@ -89,11 +89,12 @@ public class RefusalTests(SeededServerFixture fixture)
         }
         else
         {
-            long id = await NewSubmission();
+            var created = await NewSubmission();
+            long id = created.Id;
             var answer = new Dictionary<string, object> { ["submission_id"] = id, ["stage_id"] = 1, ["playback_id"] = 1, [member] = text };
-            await server.Ok("submit_answer_list", JsonSerializer.Serialize(new[] { answer }));
+            await server.Ok("submit_answer_list", JsonSerializer.Serialize(new[] { answer }), created.Token);
             var saved = Assert.Single(server.Context.Store.GetSubmission(id)!.answers);
-            stored = member switch { "answer" => saved.answer, "update_time" => saved.update_time, _ => saved.file_path };
+            stored = member == "answer" ? saved.answer : saved.update_time;
         }
         Assert.True(stored.Length <= limit, $"{stored.Length} units kept of at most {limit}");
         Assert.True(stored.Length > limit - 10, $"only {stored.Length} units kept of {limit}");
@@ -106,7 +107,7 @@ public class RefusalTests(SeededServerFixture fixture)
     public async Task An_answer_list_longer_than_the_limit_is_refused_and_one_at_the_limit_is_stored()
     {
         int limit = server.Context.Settings.MaxAnswersPerList;
-        long refused = await NewSubmission();
+        long refused = (await NewSubmission()).Id;
         var tooMany = Enumerable.Range(1, limit + 1).Select(i => new { submission_id = refused, stage_id = 1, playback_id = i, answer = "x" });
         await AssertRefused("submit_answer_list", JsonSerializer.Serialize(tooMany), $"at most {limit} answers");
         Assert.Empty(server.Context.Store.GetSubmission(refused)!.answers);

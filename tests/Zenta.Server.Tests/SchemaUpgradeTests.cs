@@ -75,6 +75,11 @@ public sealed class SchemaUpgradeTests
             locale_id = 1L, school_id = 1L, user_name = "After the upgrade", device_id = "device-new", device_type = 2, submission_id = -1L,
         }));
         Assert.Equal(4, created.GetProperty("result").GetInt64());
+
+        // A submission from before tokens has nothing its device could prove ownership with: it stays as it is.
+        foreach (string? token in new[] { null, "", "fixture-device-0", created.GetProperty("submission_token").GetString() })
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Api("finish_submission", """{"submission_id":"3"}""", token)).Status);
+        Assert.Equal("", store.GetSubmission(3)!.date_finished);
     }
 
     [Theory]

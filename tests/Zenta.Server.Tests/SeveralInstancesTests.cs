@@ -33,14 +33,16 @@ public class SeveralInstancesTests
             long voiceId = voice.GetProperty("id").GetInt64();
             HttpClient[] instances = [a.Http, b.Http];
             var recordings = new ConcurrentDictionary<string, int>();
+            var tokens = new ConcurrentDictionary<long, string>();
             await Parallel.ForEachAsync(Enumerable.Range(0, 200), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
             {
                 string name = $"Student {i:000}";
                 double seconds = 0.2 + i / 1000.0; // a recording of its own length for every student
                 recordings[name] = Student.Recording(seconds).Length;
                 // Each step goes to the other instance than the one before.
-                await Student.SubmitAsync(step => instances[(i + step) % 2], 1, 1, name,
+                var submitted = await Student.SubmitAsync(step => instances[(i + step) % 2], 1, 1, name,
                     [new(stageId, voiceId, "", RecordingSeconds: seconds)]);
+                tokens[submitted.Id] = submitted.Token;
             });
 
             var store = new PostgresCatalogueStore(database);
@@ -54,7 +56,7 @@ public class SeveralInstancesTests
                 {
                     x.submission_id, x.locale_id, x.stage_id, x.playback_id, x.answer, x.locale_enter_time, x.update_time, x.file_id, x.file_path,
                 }));
-                await Task.WhenAll(instances.Select(http => ApiCalls.Ok(http, "submit_answer_list", again)));
+                await Task.WhenAll(instances.Select(http => ApiCalls.Ok(http, "submit_answer_list", again, tokens[s.submission_id])));
             });
             submissions = store.ListSubmissions(SubmissionFilter.All, 0, 1000);
 

@@ -22,7 +22,13 @@ public class SubmissionTests(SeededServerFixture fixture)
         finally { File.Delete(path); }
     }
 
-    public static async Task<(HttpStatusCode Status, JsonElement Body)> Upload(HttpClient http, string localeId, byte[] bytes, string fileName)
+    /// <summary>A recording of the submission, sent as the app sends it.</summary>
+    public static Task<(HttpStatusCode Status, JsonElement Body)> Upload(HttpClient http, Created submission, string localeId, byte[] bytes, string fileName) =>
+        Upload(http, submission.Id.ToString(), submission.Token, localeId, bytes, fileName);
+
+    /// <summary>The same with any submission id and token, or without (null).</summary>
+    public static async Task<(HttpStatusCode Status, JsonElement Body)> Upload(HttpClient http, string? submissionId, string? token,
+        string localeId, byte[] bytes, string fileName)
     {
         using var form = new MultipartFormDataContent
         {
@@ -32,6 +38,10 @@ public class SubmissionTests(SeededServerFixture fixture)
         var file = new ByteArrayContent(bytes);
         file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(file, "selectedFile", fileName);
+        if (submissionId is not null)
+            form.Add(new StringContent(submissionId), "submission_id");
+        if (token is not null)
+            form.Add(new StringContent(token), "submission_token");
         using var response = await http.PostAsync("api_v2/upload.php", form);
         return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
@@ -49,9 +59,12 @@ public class SubmissionTests(SeededServerFixture fixture)
         }));
         long submissionId = created.GetProperty("result").GetInt64();
         Assert.True(submissionId > 0);
+        string token = created.GetProperty("submission_token").GetString()!;
+        Assert.Matches("^[0-9a-f]{32}$", token);
+        var submission = new Created(submissionId, token);
 
         byte[] wav = Recording(2);
-        var (status, uploaded) = await Upload(server.Http, "1", wav, "2024-05-01 10:20:30.wav");
+        var (status, uploaded) = await Upload(server.Http, submission, "1", wav, "2024-05-01 10:20:30.wav");
         Assert.Equal(HttpStatusCode.OK, status);
         long fileId = uploaded.GetProperty("file_id").GetInt64();
         string relativePath = uploaded.GetProperty("relative_path").GetString()!;
@@ -66,13 +79,16 @@ public class SubmissionTests(SeededServerFixture fixture)
             answer, locale_enter_time = "2024-05-01 10:00:00", update_time = "2024-05-01 10:20:30", file_id = file, file_path = path,
         };
         string answers = JsonSerializer.Serialize(new[] { Answer(voice.GetProperty("id").GetInt64(), "", fileId, relativePath), Answer(99, "Mangrove", -1, "") });
-        Assert.Equal(2, (await server.Ok("submit_answer_list", answers)).GetProperty("result").GetInt32());
+        Assert.Equal(2, (await server.Ok("submit_answer_list", answers, token)).GetProperty("result").GetInt32());
         // A retry replaces the answers instead of doubling them.
-        await server.Ok("submit_answer_list", answers);
-        Assert.Equal(1, (await server.Ok("finish_submission", $$"""{"submission_id":"{{submissionId}}"}""")).GetProperty("result").GetInt32());
+        await server.Ok("submit_answer_list", answers, token);
+        Assert.Equal(1, (await server.Ok("finish_submission", $$"""{"submission_id":"{{submissionId}}"}""", token)).GetProperty("result").GetInt32());
 
         var stored = server.Context.Store.GetSubmission(submissionId)!;
         Assert.Equal(2, stored.answers.Count);
+        // Only the token's hash is kept: the records do not hand out the right to write.
+        Assert.Equal(Api.SubmissionTokens.Hash(token), stored.token_hash);
+        Assert.DoesNotContain(token, stored.token_hash);
         Assert.NotEqual("", stored.date_finished);
         Assert.Equal(student, stored.user_name);
 
@@ -87,13 +103,9 @@ public class SubmissionTests(SeededServerFixture fixture)
     }
 
     [Fact]
-    public async Task Answers_for_an_unknown_submission_are_refused_and_nothing_is_stored()
+    public async Task A_submission_for_an_unknown_locale_is_refused_and_nothing_is_stored()
     {
         int before = server.Context.Store.CountSubmissions(Storage.SubmissionFilter.All);
-        var (status, body) = await server.Api("submit_answer_list", """[{"submission_id":"987654","locale_id":"1","stage_id":"1","playback_id":"1","answer":"x","locale_enter_time":"","update_time":"","file_id":-1,"file_path":""}]""");
-        Assert.Equal(HttpStatusCode.NotFound, status);
-        Assert.Contains("987654", body.GetProperty("error").GetString());
-        Assert.Equal(HttpStatusCode.NotFound, (await server.Api("finish_submission", """{"submission_id":"987654"}""")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Api("create_submission", """{"locale_id":987654,"school_id":0,"user_name":"A","device_id":"d","device_type":0,"submission_id":-1}""")).Status);
         Assert.Equal(before, server.Context.Store.CountSubmissions(Storage.SubmissionFilter.All));
     }
@@ -103,7 +115,7 @@ public class SubmissionTests(SeededServerFixture fixture)
     {
         byte[] wav = Recording(600);
         Assert.True(wav.Length > 26_000_000);
-        var (status, body) = await Upload(server.Http, "1", wav, "long.wav");
+        var (status, body) = await Upload(server.Http, await Student.CreateAsync(server.Http, 1), "1", wav, "long.wav");
         Assert.Equal(HttpStatusCode.OK, status);
         var file = server.Context.Media.Find(body.GetProperty("relative_path").GetString()!);
         Assert.Equal(wav.Length, file!.Length);
@@ -117,7 +129,7 @@ public class SubmissionTests(SeededServerFixture fixture)
     [InlineData("录音 1.wav", "_1.wav")]
     public async Task Uploaded_file_names_cannot_leave_the_recordings_folder(string fileName, string storedEnding)
     {
-        var (status, body) = await Upload(server.Http, "1", Recording(0.2), fileName);
+        var (status, body) = await Upload(server.Http, await Student.CreateAsync(server.Http, 1), "1", Recording(0.2), fileName);
         Assert.Equal(HttpStatusCode.OK, status);
         string path = body.GetProperty("relative_path").GetString()!;
         Assert.StartsWith("recordings/1/", path);
@@ -128,12 +140,14 @@ public class SubmissionTests(SeededServerFixture fixture)
     }
 
     [Theory]
-    [InlineData("abc", HttpStatusCode.BadRequest)]
-    [InlineData("999999", HttpStatusCode.NotFound)]
-    public async Task An_upload_for_no_locale_is_refused(string localeId, HttpStatusCode expected)
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("2")]
+    [InlineData("999999")]
+    public async Task An_upload_for_another_locale_than_its_submission_s_is_refused(string localeId)
     {
-        var (status, body) = await Upload(server.Http, localeId, Recording(0.2), "a.wav");
-        Assert.Equal(expected, status);
-        Assert.False(string.IsNullOrEmpty(body.GetProperty("error").GetString()));
+        var (status, body) = await Upload(server.Http, await Student.CreateAsync(server.Http, 1), localeId, Recording(0.2), "a.wav");
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("locale_id", body.GetProperty("error").GetString());
     }
 }

@@ -54,11 +54,11 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(context, app, new Uri(address.TrimEnd('/') + "/"), log);
     }
 
-    /// <summary>Posts a command the way the app does: a URL-encoded form with "cmd" and "json".</summary>
-    public Task<(HttpStatusCode Status, JsonElement Body)> Api(string cmd, string json) => ApiCalls.Api(Http, cmd, json);
+    /// <summary>Posts a command the way the app does: a URL-encoded form with "cmd" and "json" (and a submission's token).</summary>
+    public Task<(HttpStatusCode Status, JsonElement Body)> Api(string cmd, string json, string? token = null) => ApiCalls.Api(Http, cmd, json, token);
 
     /// <summary>A command that must succeed; answers the reply.</summary>
-    public Task<JsonElement> Ok(string cmd, string json) => ApiCalls.Ok(Http, cmd, json);
+    public Task<JsonElement> Ok(string cmd, string json, string? token = null) => ApiCalls.Ok(Http, cmd, json, token);
 
     /// <summary>
     /// A browser signed in to a new account with its own password (no one-time password to replace): an
@@ -138,18 +138,21 @@ public sealed class TestServer : IAsyncDisposable
 /// <summary>Commands over any client of a server, in-process or a process of its own.</summary>
 public static class ApiCalls
 {
-    public static async Task<(HttpStatusCode Status, JsonElement Body)> Api(HttpClient http, string cmd, string json)
+    public static async Task<(HttpStatusCode Status, JsonElement Body)> Api(HttpClient http, string cmd, string json, string? token = null)
     {
-        using var form = new FormUrlEncodedContent([new("cmd", cmd), new("json", json)]);
+        List<KeyValuePair<string, string>> fields = [new("cmd", cmd), new("json", json)];
+        if (token is not null)
+            fields.Add(new("submission_token", token));
+        using var form = new FormUrlEncodedContent(fields);
         using var response = await http.PostAsync("api_v2/", form);
         string text = await response.Content.ReadAsStringAsync();
         Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType ?? "");
         return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
     }
 
-    public static async Task<JsonElement> Ok(HttpClient http, string cmd, string json)
+    public static async Task<JsonElement> Ok(HttpClient http, string cmd, string json, string? token = null)
     {
-        var (status, body) = await Api(http, cmd, json);
+        var (status, body) = await Api(http, cmd, json, token);
         Assert.True(status == HttpStatusCode.OK, $"{cmd} answered {(int)status}: {body}");
         Assert.Equal(cmd, body.GetProperty("cmd").GetString());
         return body;

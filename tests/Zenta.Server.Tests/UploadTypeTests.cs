@@ -27,7 +27,8 @@ public class UploadTypeTests(SeededServerFixture fixture)
     public async Task Anything_but_a_WAV_is_refused_and_nothing_is_stored(string fileName, string content)
     {
         var before = StoredUploads();
-        var (status, body) = await SubmissionTests.Upload(server.Http, "1", Encoding.UTF8.GetBytes(content), fileName);
+        var submission = await Student.CreateAsync(server.Http, 1);
+        var (status, body) = await SubmissionTests.Upload(server.Http, submission, "1", Encoding.UTF8.GetBytes(content), fileName);
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, status);
         Assert.Contains("WAV", body.GetProperty("error").GetString());
         Assert.Equal(before, StoredUploads());
@@ -37,17 +38,17 @@ public class UploadTypeTests(SeededServerFixture fixture)
     public async Task A_WAV_under_any_name_is_stored_and_served_as_a_WAV()
     {
         byte[] wav = Student.Recording(0.2);
-        var (status, body) = await SubmissionTests.Upload(server.Http, "1", wav, "evil.html");
+        var submission = await Student.CreateAsync(server.Http, 1);
+        var (status, body) = await SubmissionTests.Upload(server.Http, submission, "1", wav, "evil.html");
         Assert.Equal(HttpStatusCode.OK, status);
         string path = body.GetProperty("relative_path").GetString()!;
         Assert.EndsWith("_evil.wav", path);
-        long submission = (await server.Ok("create_submission", """{"locale_id":1,"user_name":"Type test"}""")).GetProperty("result").GetInt64();
         await server.Ok("submit_answer_list", System.Text.Json.JsonSerializer.Serialize(new[]
         {
-            new { submission_id = submission, playback_id = 1, answer = "", file_id = body.GetProperty("file_id").GetInt64(), file_path = path },
-        }));
+            new { submission_id = submission.Id, playback_id = 1, answer = "", file_id = body.GetProperty("file_id").GetInt64(), file_path = path },
+        }), submission.Token);
 
-        using var response = await (await server.AdminAsync()).GetAsync(Pages.RecordingEndpoint.Link(submission, path).TrimStart('/'));
+        using var response = await (await server.AdminAsync()).GetAsync(Pages.RecordingEndpoint.Link(submission.Id, path).TrimStart('/'));
         Assert.Equal("audio/wav", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
         Assert.Equal(wav, await response.Content.ReadAsByteArrayAsync());

@@ -39,6 +39,10 @@ public sealed class APIController : SingleInstance<APIController>
 
     public static string POSTRequest(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompleted);
 
+    /// <summary>A post with form fields of its own beside "cmd" and "json" (a submission's token), which the log leaves out.</summary>
+    public static string POSTRequest(string cmd, string? jsonStr, FormField[] extraFields) =>
+        Send(cmd, jsonStr, OnPostCompleted, extraFields: extraFields);
+
     public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK) =>
         Send(cmd, jsonStr, callbackOK);
 
@@ -56,20 +60,22 @@ public sealed class APIController : SingleInstance<APIController>
     /// transport error or time-out is also reported to <paramref name="onFailure"/> with the
     /// transaction identifier, for callers that retry.
     /// </summary>
-    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<string> onFailure) =>
-        POSTRequestReportingFailure(cmd, jsonStr, OnPostCompleted, onFailure);
+    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<string> onFailure, FormField[]? extraFields = null) =>
+        POSTRequestReportingFailure(cmd, jsonStr, OnPostCompleted, onFailure, extraFields);
 
     /// <summary>A post whose reply goes to <paramref name="callbackOK"/> and whose transport error or time-out to <paramref name="onFailure"/>.</summary>
-    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure) =>
+    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure,
+        FormField[]? extraFields = null) =>
         Send(cmd, jsonStr, callbackOK,
             (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
-            id => { Utility.OnHTTPTimeout(id); onFailure(id); });
+            id => { Utility.OnHTTPTimeout(id); onFailure(id); },
+            extraFields);
 
     private static string Send(string cmd, string? jsonStr, Action<byte[], string> onSuccess,
-        Action<string, string>? onError = null, Action<string>? onTimeout = null)
+        Action<string, string>? onError = null, Action<string>? onTimeout = null, FormField[]? extraFields = null)
     {
         Log.Line("cmd: " + cmd + " json: " + (jsonStr ?? ""));
-        FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? "")];
+        FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? ""), .. extraFields ?? []];
         return AppHost.world.Require<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
             onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.Protocol;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine;
@@ -19,6 +20,11 @@ namespace Zenta.App.Net;
 /// stored, untouched, to be submitted again. The stored answers are only read here:
 /// the uploaded files' ids and server paths go into the sent list, so a submission that
 /// fails half-way never loses the path of a recording on this machine.
+///
+/// The server hands out a secret token with each new submission; every later step sends it
+/// as a form field of its own (never in the logged "json"). Created submissions not yet
+/// closed are kept with their tokens (<see cref="QueuedSubmissionStore"/>), so an app that
+/// ends half-way goes on with the same submission at its next start.
 /// </summary>
 public sealed class SubmissionController : SingleInstance<SubmissionController>
 {
@@ -42,6 +48,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     protected override void OnAwake()
     {
+        submissionQueue.AddRange(QueuedSubmissionStore.Load());
         AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
     }
 
@@ -86,6 +93,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         currentFileIndex = 0;
         stepAttempt = 0;
         isUploading = false;
+        KeepQueue();
     }
 
     public bool IsLocaleUploading(long localeId) => currentSubmissionData?.locale_id == localeId;
@@ -102,10 +110,22 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             return;
         }
         header.submission_id = submissionId;
+        header.submission_token = Helper.Converter.JsonToText(reply[SubmissionProof.TokenField]);
+        if (header.submission_token == "")
+            Log.Line($"The server handed out no submission token for submission {submissionId}; its steps are sent without one");
         transactionDict.Remove(transactionId);
         createAttempts.Remove(header);
         submissionQueue.Add(header);
+        KeepQueue();
     }
+
+    /// <summary>Keeps the created submissions not yet closed (the one under way first) with their tokens.</summary>
+    private void KeepQueue() =>
+        QueuedSubmissionStore.Save(currentSubmissionData is null ? submissionQueue : [currentSubmissionData, .. submissionQueue]);
+
+    /// <summary>The form field that proves the submission is this device's, or none for a submission the server gave no token.</summary>
+    private static FormField[] Proof(SubmissionData header) =>
+        string.IsNullOrEmpty(header.submission_token) ? [] : [FormField.Text(SubmissionProof.TokenField, header.submission_token)];
 
     private void OnCreateFailed(string transactionId)
     {
@@ -137,6 +157,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         var answers = LocalLibrary.instance.GetAnswerListByLocaleId(header.locale_id);
         if (answers is null)
         {
+            KeepQueue();
             ReportError(header.locale_id, "the locale has no stored answers");
             return;
         }
@@ -178,6 +199,8 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             FormField.Text("locale_id", currentSubmissionData!.locale_id.ToString(CultureInfo.InvariantCulture)),
             FormField.Text("user_id", "-1"),
             FormField.File("selectedFile", bytes, (answer.update_time ?? "") + ".wav"),
+            FormField.Text(SubmissionProof.SubmissionIdField, currentSubmissionData.submission_id.ToString(CultureInfo.InvariantCulture)),
+            .. Proof(currentSubmissionData),
         ];
         // A recording may be large and the line slow: the upload fails when it stops moving, not after a fixed time.
         pendingUploadTransaction = world.Require<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
@@ -216,7 +239,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             body.Add(sent.ToJson());
         }
         answerListTransactions.Add(APIController.POSTRequestReportingFailure(APIController.SUBMIT_ANSWER_LIST,
-            RecordJson.ToText(body), OnStepFailed));
+            RecordJson.ToText(body), OnStepFailed, Proof(currentSubmissionData)));
     }
 
     public void OnSubmittedAnswerList(JsonNode reply)
@@ -240,7 +263,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         APIController.POSTRequest(APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
         {
             ["submission_id"] = header.submission_id.ToString(CultureInfo.InvariantCulture),
-        }));
+        }), Proof(header));
         // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
         LocalLibrary.instance.RemoveLocalAnswerListItem(header.locale_id);
         AppHost.messages.Send(new UploadFinish(header.locale_id));
@@ -287,6 +310,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         answerListTransactions.Clear();
         pendingUploadTransaction = null;
         isUploading = false;
+        KeepQueue();
     }
 
     /// <summary>A reply that carries a result and no error member.</summary>

@@ -28,7 +28,7 @@ public static class ApiEndpoint
             logger.LogInformation("cmd: {Cmd} ({Length} characters of json)", LogText.Escape(cmd), json.Length);
             if (cmd.Length == 0)
                 throw ApiException.BadRequest("The form field \"cmd\" is missing.");
-            var reply = commands.Run(cmd, JsonArgs.Parse(json));
+            var reply = commands.Run(cmd, JsonArgs.Parse(json), form[Zenta.Protocol.SubmissionProof.TokenField].ToString());
             await WriteAsync(http, StatusCodes.Status200OK, reply);
         }
         catch (ApiException e)

@@ -13,7 +13,8 @@ public sealed class Commands(ServerContext context, ILogger logger)
 {
     readonly ICatalogueStore store = context.Store;
 
-    public JsonObject Run(string cmd, JsonElement? body) => cmd switch
+    /// <param name="submissionToken">The request's "submission_token" form field: the proof that the submission it changes is its own.</param>
+    public JsonObject Run(string cmd, JsonElement? body, string? submissionToken = null) => cmd switch
     {
         WireCommands.GetLocaleList or WireCommands.SearchLocale => LocaleList(cmd, body, recommendedOnly: false),
         WireCommands.GetGoodLocaleList => LocaleList(cmd, body, recommendedOnly: true),
@@ -26,8 +27,8 @@ public sealed class Commands(ServerContext context, ILogger logger)
         WireCommands.GetAgreementVersion => Reply(cmd, context.Settings.AgreementVersion),
         WireCommands.VersionCheck => VersionCheck(cmd, body),
         WireCommands.CreateSubmission => CreateSubmission(cmd, body),
-        WireCommands.SubmitAnswerList => SubmitAnswers(cmd, body),
-        WireCommands.FinishSubmission => FinishSubmission(cmd, body),
+        WireCommands.SubmitAnswerList => SubmitAnswers(body, submissionToken),
+        WireCommands.FinishSubmission => FinishSubmission(cmd, body, submissionToken),
         WireCommands.AddDownloadCount => AddDownloadCount(cmd, body),
         _ => throw ApiException.BadRequest($"Unknown command \"{cmd}\"."),
     };
@@ -113,6 +114,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
         long localeId = JsonArgs.RequireLong(obj, "locale_id");
         if (store.GetLocale(localeId) is null)
             throw ApiException.NotFound($"There is no locale {localeId}.");
+        var (token, tokenHash) = SubmissionTokens.New();
         long id = store.CreateSubmission(new SubmissionRecord
         {
             locale_id = localeId,
@@ -121,13 +123,17 @@ public sealed class Commands(ServerContext context, ILogger logger)
             device_id = Limit(JsonArgs.Text(obj, "device_id"), 200),
             device_type = JsonArgs.Int(obj, "device_type") ?? 0,
             date_created = ServerContext.Now(),
+            token_hash = tokenHash,
         });
         logger.LogInformation("submission {Submission} created for locale {Locale}", id, localeId);
-        return Reply(cmd, id);
+        var reply = Reply(cmd, id);
+        reply[SubmissionProof.TokenField] = token;
+        return reply;
     }
 
-    JsonObject SubmitAnswers(string cmd, JsonElement? body)
+    JsonObject SubmitAnswers(JsonElement? body, string? token)
     {
+        const string cmd = WireCommands.SubmitAnswerList;
         if (body is not { ValueKind: JsonValueKind.Array } list)
             throw ApiException.BadRequest("\"submit_answer_list\" needs a JSON array of answers in the \"json\" field.");
         int max = context.Settings.MaxAnswersPerList;
@@ -151,9 +157,12 @@ public sealed class Commands(ServerContext context, ILogger logger)
                 file_path = Limit(JsonArgs.Text(item, "file_path"), 1024),
             });
         }
-        foreach (long submissionId in answers.Select(a => a.submission_id).Distinct())
-            if (store.GetSubmission(submissionId) is null)
-                throw ApiException.NotFound($"There is no submission {submissionId}.");
+        // One token proves one submission: a list that names several cannot be proven for all of them.
+        foreach (var group in answers.GroupBy(a => a.submission_id))
+        {
+            SubmissionTokens.Require(store, group.Key, token);
+            RequireOwnRecordings(group.Key, group);
+        }
         store.SaveAnswers(answers);
         foreach (var group in answers.GroupBy(a => a.submission_id))
             logger.LogInformation("submission {Submission}: {Count} answers saved, {Recordings} with a recording",
@@ -161,11 +170,31 @@ public sealed class Commands(ServerContext context, ILogger logger)
         return Reply(cmd, answers.Count);
     }
 
-    JsonObject FinishSubmission(string cmd, JsonElement? body)
+    /// <summary>
+    /// An answer that names a recording (by path or id) names one this submission uploaded, by both: nobody
+    /// can attach another student's voice, or a file of a locale, to their answers.
+    /// </summary>
+    void RequireOwnRecordings(long submissionId, IEnumerable<AnswerRecord> answers)
+    {
+        IReadOnlyList<FileRecord>? own = null;
+        foreach (var a in answers)
+        {
+            if (a.file_path.Length == 0 && a.file_id <= 0)
+                continue;
+            own ??= store.GetRecordings(submissionId);
+            bool uploaded = own.Any(f => (a.file_id <= 0 || f.id == a.file_id) && (a.file_path.Length == 0 || f.path == a.file_path));
+            if (!uploaded)
+                throw new ApiException(StatusCodes.Status403Forbidden,
+                    $"The answer to item {a.playback_id} names a recording that this submission did not upload.");
+        }
+    }
+
+    JsonObject FinishSubmission(string cmd, JsonElement? body, string? token)
     {
         long id = JsonArgs.RequireLong(JsonArgs.RequireObject(body, cmd), "submission_id");
+        SubmissionTokens.Require(store, id, token);
         if (!store.FinishSubmission(id, ServerContext.Now()))
-            throw ApiException.NotFound($"There is no submission {id}.");
+            throw SubmissionTokens.Refusal();
         logger.LogInformation("submission {Submission} finished", id);
         return Reply(cmd, 1);
     }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Zenta.Protocol;
 using Zenta.Server.Api;
 using Zenta.Server.Storage;
 
 namespace Zenta.Server.Files;
 
 /// <summary>
-/// POST /api_v2/upload.php: a recording as multipart form ("locale_id", "user_id", "selectedFile");
-/// answers {"file_id", "relative_path"}.
+/// POST /api_v2/upload.php: a recording as multipart form ("locale_id", "user_id", "selectedFile", and the
+/// "submission_id" and "submission_token" of the submission it belongs to); answers {"file_id", "relative_path"}.
 /// </summary>
 public static class UploadEndpoint
 {
@@ -17,10 +18,15 @@ public static class UploadEndpoint
         {
             long limit = context.Settings.MaxUploadBytes;
             var form = await BodyLimits.ReadFormAsync(http, limit, 1024 * 1024);
+            // The proof comes first: a refused request learns nothing about the submission or its locale.
+            long.TryParse(form[SubmissionProof.SubmissionIdField].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long submissionId);
+            var submission = SubmissionTokens.Require(context.Store, submissionId, form[SubmissionProof.TokenField].ToString());
             if (!long.TryParse(form["locale_id"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long localeId))
                 throw ApiException.BadRequest("The form field \"locale_id\" must be a locale id.");
-            if (context.Store.GetLocale(localeId) is null)
-                throw ApiException.NotFound($"There is no locale {localeId}.");
+            // The app writes the locale id's 32-bit value, so that is what is compared.
+            if (unchecked((int)localeId) != unchecked((int)submission.locale_id))
+                throw ApiException.BadRequest($"The form field \"locale_id\" ({localeId}) is not the locale of submission {submissionId}.");
+            localeId = submission.locale_id;
             long.TryParse(form["user_id"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long userId);
             var file = form.Files["selectedFile"];
             if (file is null || file.Length == 0)
@@ -54,6 +60,7 @@ public static class UploadEndpoint
                     create_time = ServerContext.Now(),
                     file_size = size,
                     role = FileRole.Recording,
+                    submission_id = submissionId,
                 });
             }
             catch
@@ -61,7 +68,7 @@ public static class UploadEndpoint
                 context.Media.Delete(serverPath);
                 throw;
             }
-            logger.LogInformation("upload: locale {Locale}, {Size} bytes as {Path} (file {FileId})", localeId, size, serverPath, fileId);
+            logger.LogInformation("upload: submission {Submission}, locale {Locale}, {Size} bytes as file {FileId}", submissionId, localeId, size, fileId);
             await ApiEndpoint.WriteAsync(http, StatusCodes.Status200OK, new JsonObject
             {
                 ["file_id"] = fileId,

@@ -14,7 +14,7 @@ public static class CatalogueRows
     public static readonly IReadOnlyList<string> LocaleColumns = Own(WireRecords.Locale, "school_name", "school_name_eng");
 
     /// <summary>The display order is set on insertion, after the locale's other files.</summary>
-    public static readonly RowMap<FileRecord> Files = new(WireRecords.File.With("file row", Int("role")));
+    public static readonly RowMap<FileRecord> Files = new(WireRecords.File.With("file row", Int("role"), Long("submission_id")));
     public static readonly IReadOnlyList<string> FileColumns = Own(Files.Columns);
 
     public static readonly RowMap<StageRecord> Stages = new(WireRecords.Stage.Without("stage row", "movie_list", "playback_list"));
@@ -41,7 +41,7 @@ public static class CatalogueRows
     /// the teacher page.
     /// </summary>
     public static readonly RowMap<SubmissionRecord> Submissions = new(
-        WireRecords.Submission.With("submission row", Time("date_created"), Time("date_finished"), Text("locale_name")));
+        WireRecords.Submission.With("submission row", Time("date_created"), Time("date_finished"), Text("token_hash"), Text("locale_name")));
     public static readonly IReadOnlyList<string> SubmissionColumns = Own(Submissions.Columns, "submission_id", "locale_name");
 
     /// <summary>The stage's name and the question are joined for the teacher page.</summary>

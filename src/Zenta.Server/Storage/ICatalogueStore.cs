@@ -63,6 +63,9 @@ public interface ICatalogueStore
     /// <summary>Records an uploaded recording whose bytes are already in place.</summary>
     long AddRecordingFile(FileRecord file);
 
+    /// <summary>The recordings a submission uploaded.</summary>
+    IReadOnlyList<FileRecord> GetRecordings(long submissionId);
+
     /// <summary>A unit of work for publishing a locale; nothing is visible until Commit.</summary>
     IPublishSession BeginPublish();
 }

@@ -67,6 +67,8 @@ public sealed class FileRecord
     public string remark { get; set; } = "";
     /// <summary>Not on the wire: what the file is for.</summary>
     public FileRole role { get; set; }
+    /// <summary>Not on the wire: the submission that uploaded a recording (0 for other files, and recordings from before).</summary>
+    public long submission_id { get; set; }
 }
 
 /// <summary>Only locale media belong to a locale's download list; covers and recordings do not.</summary>
@@ -151,6 +153,8 @@ public sealed class SubmissionRecord
     public int device_type { get; set; }
     public string date_created { get; set; } = "";
     public string date_finished { get; set; } = "";
+    /// <summary>Not on the wire: the SHA-256 (hex) of the submission's token; "" for one created before tokens existed.</summary>
+    public string token_hash { get; set; } = "";
     /// <summary>Filled on reading for the teacher page.</summary>
     public string locale_name { get; set; } = "";
     public List<AnswerRecord> answers { get; set; } = [];

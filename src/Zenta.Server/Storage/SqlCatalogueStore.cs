@@ -269,6 +269,14 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         return (where.Sql, where.Parameters);
     }
 
+    public IReadOnlyList<FileRecord> GetRecordings(long submissionId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM files WHERE submission_id = @id AND role = @role ORDER BY id",
+            ("@id", submissionId), ("@role", (int)FileRole.Recording));
+        return ReadAll(command, CatalogueRows.Files);
+    }
+
     public long AddRecordingFile(FileRecord file)
     {
         using var connection = Open();

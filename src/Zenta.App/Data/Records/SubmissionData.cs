@@ -15,6 +15,11 @@ public class SubmissionData : IJsonRecord
     public int device_type;
     /// <summary>-1 until the server has created the submission.</summary>
     public long submission_id;
+    /// <summary>
+    /// The secret the server handed out with the submission's id: the proof, sent with each later step, that
+    /// the submission is this device's. Not a member of the "create_submission" body; null until created.
+    /// </summary>
+    public string? submission_token;
 
     public SubmissionData(long localeId, long schoolId, string? userName, string? deviceId, int deviceType)
     {

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zenta.App.Data;
+using Zenta.App.Data.Records;
+using Zenta.Engine.Logging;
+using Zenta.Protocol;
+
+namespace Zenta.App.Net;
+
+/// <summary>
+/// The submissions the server has created and this device has not closed yet, each with its token, kept
+/// in the settings store: an app that ends half-way through a submission goes on with the same one at its
+/// next start, with the proof that it is its own, instead of leaving it open on the server.
+/// </summary>
+public static class QueuedSubmissionStore
+{
+    public const string STORE_KEY = "queuedSubmissionList";
+
+    public static void Save(IEnumerable<SubmissionData> submissions)
+    {
+        var list = new JsonArray();
+        foreach (var s in submissions)
+        {
+            var entry = s.ToJson();
+            entry[SubmissionProof.TokenField] = s.submission_token;
+            list.Add(entry);
+        }
+        try
+        {
+            if (list.Count == 0) AppHost.settings.DeleteKey(STORE_KEY);
+            else AppHost.settings.SetString(STORE_KEY, RecordJson.ToText(list));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // The submission goes on in memory; only a restart before the next save would lose it (its answers stay stored).
+            Log.Line("Could not keep the queued submissions: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The kept submissions. One without a token (made before tokens existed, or by a server that hands out
+    /// none) cannot prove to the server that it is this device's: it is dropped with a notice, and its
+    /// answers, still stored, can be submitted again.
+    /// </summary>
+    public static List<SubmissionData> Load()
+    {
+        var loaded = new List<SubmissionData>();
+        var text = Utility.GetStoredText(STORE_KEY);
+        if (text == "") return loaded;
+        JsonNode? list;
+        try
+        {
+            list = JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Line($"The stored \"{STORE_KEY}\" is not valid JSON and is ignored: {e.Message}");
+            return loaded;
+        }
+        foreach (var entry in list as JsonArray ?? [])
+        {
+            var header = SubmissionData.FromJson(entry);
+            header.submission_token = Helper.Converter.JsonToText(entry?[SubmissionProof.TokenField]);
+            if (header.submission_id <= 0 || string.IsNullOrEmpty(header.submission_token))
+            {
+                Log.Line($"A queued submission of locale {header.locale_id} has no submission token and is dropped; its answers stay stored and can be submitted again");
+                continue;
+            }
+            loaded.Add(header);
+        }
+        return loaded;
+    }
+}
