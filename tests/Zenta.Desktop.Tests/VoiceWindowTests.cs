@@ -216,7 +216,8 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     /// <summary>
     /// The whole road in the window against the reference server: a voice answer of about 2 s of a 440 Hz tone and
     /// a multiple-choice answer on a one-stage locale, the end panel's submit, and the teacher's page listing both,
-    /// the recording of the tone's length and pitch.
+    /// the recording of the tone's length and pitch. Every step after the first is taken by the server only with the
+    /// submission's token, so the finished submission in the server's records is the proof that the app kept and sent it.
     /// </summary>
     [Fact]
     public async Task A_voice_and_a_choice_answer_are_submitted_from_the_end_panel_and_reach_the_teacher()
@@ -281,5 +282,27 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var crossings = samples.Zip(samples.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
         Assert.InRange(crossings * 22050.0 / samples.Length, 420, 460);
         Assert.Contains("Length", section);
+
+        // In the server's records: created with a token (only its hash kept), the recording uploaded by this
+        // submission, the answers in, and closed.
+        using var records = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(server.dataDir, "zenta.db")};Mode=ReadOnly;Pooling=False");
+        records.Open();
+        using var query = records.CreateCommand();
+        query.CommandText = """
+            SELECT s.id, s.token_hash, s.date_finished,
+                   (SELECT COUNT(*) FROM answers a WHERE a.submission_id = s.id),
+                   (SELECT COUNT(*) FROM files f WHERE f.submission_id = s.id AND f.role = 2)
+            FROM submissions s WHERE s.user_name = @name
+            """;
+        query.Parameters.AddWithValue("@name", student);
+        using var row = query.ExecuteReader();
+        Assert.True(row.Read(), "the server has no submission of " + student);
+        Assert.Matches("^[0-9a-f]{64}$", row.GetString(1));
+        Assert.NotEqual("", row.GetString(2));
+        Assert.Equal(2, row.GetInt64(3));
+        Assert.Equal(1, row.GetInt64(4));
+        Assert.Contains($"/teacher/submissions/{row.GetInt64(0)}/", source);
+        Assert.False(row.Read(), "one submission, not several");
     }
 }

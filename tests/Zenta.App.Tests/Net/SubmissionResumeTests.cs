@@ -29,9 +29,9 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
         long localeId;
         using (var first = new AppTestHost(store, dataFolder, serverUrl: server.url))
         {
-            first.Listen(Messages.LOCALE_DATA_READY);
+            first.Listen(typeof(LocaleDataReady));
             first.StartApp(withNet: true);
-            first.RunUntil(() => first.HeardNames.Contains(Messages.LOCALE_DATA_READY), what: "the catalogue");
+            first.RunUntil(() => first.Heard<LocaleDataReady>(), what: "the catalogue");
             localeId = first.gameData.latestLocaleList[0].id;
             Directory.CreateDirectory(first.Path("/recordingFiles"));
             File.WriteAllBytes(first.Path(recording), SubmissionRoadTests.Wav(3));
@@ -53,13 +53,13 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
 
         using var second = new AppTestHost(store, dataFolder, serverUrl: server.url);
         using var log = new LogCapture(second.world);
-        second.Listen(Messages.UPLOAD_START, Messages.UPLOAD_FINISH, Messages.UPLOAD_ERROR);
+        second.Listen(typeof(UploadStart), typeof(UploadFinish), typeof(UploadError));
         second.StartApp(withNet: true);
         Assert.True(SubmissionController.instance!.IsLocaleInQueue(localeId) || SubmissionController.instance.IsLocaleUploading(localeId));
-        second.RunUntil(() => second.HeardNames.Contains(Messages.UPLOAD_FINISH) || second.HeardNames.Contains(Messages.UPLOAD_ERROR),
+        second.RunUntil(() => second.Heard<UploadFinish>() || second.Heard<UploadError>(),
             what: "the resumed submission");
 
-        Assert.Equal([Messages.UPLOAD_START, Messages.UPLOAD_FINISH], second.HeardNames.Where(n => n.StartsWith("UPLOAD")));
+        Assert.Equal(["UPLOAD_START", "UPLOAD_FINISH"], second.HeardNames.Where(n => n.StartsWith("UPLOAD")));
         Assert.False(second.gameData.IsAnswerListExistInLocal(localeId));
         Assert.False(store.HasKey(QueuedSubmissionStore.STORE_KEY)); // closed: nothing is kept any more
         Assert.DoesNotContain(log.all, l => l.Contains(token, StringComparison.Ordinal)); // the secret never reaches the log
