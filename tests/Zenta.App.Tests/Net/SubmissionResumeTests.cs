@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
+using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Tests.Support;
 using Zenta.Engine.Storage;
@@ -32,14 +33,14 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
             first.Listen(typeof(LocaleDataReady));
             first.StartApp(withNet: true);
             first.RunUntil(() => first.Heard<LocaleDataReady>(), what: "the catalogue");
-            localeId = first.gameData.latestLocaleList[0].id;
+            localeId = Catalogue.instance.latest.all[0].id;
             Directory.CreateDirectory(first.Path("/recordingFiles"));
             File.WriteAllBytes(first.Path(recording), SubmissionRoadTests.Wav(3));
             first.gameData.localAnswerList.Add([
                 Fixtures.Answer(localeId, 1, recording),
                 new AnswerData(-1, localeId, 1, 77, "C", "2024-05-01 10:20:40", "2024-05-01 10:00:00", -1, ""),
             ]);
-            first.gameData.SetDisplayName(student);
+            StudentSettings.instance.displayName = student;
             first.gameData.Flush();
             SubmissionController.instance!.CreateSubmission(new SubmissionData(localeId, 0, student, "resume-device", 0));
             // The app ends as soon as the server has created the submission.
@@ -65,7 +66,7 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
         Assert.DoesNotContain(log.all, l => l.Contains(token, StringComparison.Ordinal)); // the secret never reaches the log
 
         // The server has the answers under the submission the first run created, and no other of this student.
-        using var http = new HttpClient();
+        var http = (await server.TeacherAsync()).Http;
         var page = await http.GetStringAsync(server.url + "/teacher/");
         var section = Assert.Single(page.Split("<section"), s => s.Contains(student, StringComparison.Ordinal));
         Assert.Contains($"/teacher/submissions/{submissionId}/recordings/", section);
