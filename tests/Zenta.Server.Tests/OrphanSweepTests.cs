@@ -103,7 +103,7 @@ public sealed class OrphanSweepTests : IAsyncLifetime
 
     async Task<string> UploadedRecording()
     {
-        var (status, body) = await SubmissionTests.Upload(server.Http, "1", Student.Recording(0.2), "a.wav");
+        var (status, body) = await SubmissionTests.Upload(server.Http, await Student.CreateAsync(server.Http, 1), "1", Student.Recording(0.2), "a.wav");
         Assert.Equal(HttpStatusCode.OK, status);
         string path = Upload(body.GetProperty("relative_path").GetString()!);
         System.IO.File.SetLastWriteTimeUtc(path, DateTime.UtcNow - Old);
