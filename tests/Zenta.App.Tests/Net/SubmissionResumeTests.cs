@@ -36,12 +36,12 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
             localeId = Catalogue.instance.latest.all[0].id;
             Directory.CreateDirectory(first.Path("/recordingFiles"));
             File.WriteAllBytes(first.Path(recording), SubmissionRoadTests.Wav(3));
-            first.gameData.localAnswerList.Add([
+            LocalLibrary.instance.AddAnswers([
                 Fixtures.Answer(localeId, 1, recording),
                 new AnswerData(-1, localeId, 1, 77, "C", "2024-05-01 10:20:40", "2024-05-01 10:00:00", -1, ""),
             ]);
             StudentSettings.instance.displayName = student;
-            first.gameData.Flush();
+            LocalLibrary.instance.Flush();
             SubmissionController.instance!.CreateSubmission(new SubmissionData(localeId, 0, student, "resume-device", 0));
             // The app ends as soon as the server has created the submission.
             first.RunUntil(() => store.HasKey(QueuedSubmissionStore.STORE_KEY), what: "the created submission kept");
@@ -61,7 +61,7 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
             what: "the resumed submission");
 
         Assert.Equal(["UPLOAD_START", "UPLOAD_FINISH"], second.HeardNames.Where(n => n.StartsWith("UPLOAD")));
-        Assert.False(second.gameData.IsAnswerListExistInLocal(localeId));
+        Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(localeId));
         Assert.False(store.HasKey(QueuedSubmissionStore.STORE_KEY)); // closed: nothing is kept any more
         Assert.DoesNotContain(log.all, l => l.Contains(token, StringComparison.Ordinal)); // the secret never reaches the log
 
@@ -81,13 +81,13 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
         using var app = new AppTestHost(store, dataFolder);
         using var log = new LogCapture(app.world);
         app.StartApp(withNet: true);
-        app.gameData.localAnswerList.Add([Fixtures.Answer(42, 1, "")]);
+        LocalLibrary.instance.AddAnswers([Fixtures.Answer(42, 1, "")]);
         app.host.RunFrame();
 
         Assert.False(SubmissionController.instance!.IsLocaleInQueue(42));
         Assert.False(SubmissionController.instance.isUploading);
         Assert.DoesNotContain(app.http.Commands, c => c is "submit_answer_list" or "finish_submission");
         Assert.Contains(log.all, l => l.Contains("queued submission of locale 42 has no submission token and is dropped", StringComparison.Ordinal));
-        Assert.True(app.gameData.IsAnswerListExistInLocal(42));
+        Assert.True(LocalLibrary.instance.IsAnswerListExistInLocal(42));
     }
 }
