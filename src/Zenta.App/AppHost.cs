@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Storage;
 using Zenta.Engine;
@@ -14,23 +15,20 @@ namespace Zenta.App;
 /// </summary>
 public static class AppHost
 {
-    /// <summary>The part of the platform that is no device: where the app keeps its files.</summary>
-    private sealed record Platform(string dataFolder);
-
     /// <summary>The current world, once its host set the app up on it.</summary>
     public static World world =>
-        World.current is { } w && w.Get<Platform>() is not null
+        World.current is { } w && w.Get<AppDataFolder>() is not null
             ? w
             : throw new InvalidOperationException("The app has not been set up on the current world.");
 
-    public static bool isSetUp => World.current?.Get<Platform>() is not null;
+    public static bool isSetUp => World.current?.Get<AppDataFolder>() is not null;
     public static MessageDispatcher messages => MessageDispatcher.Of(world);
     public static ISettingsStore settings => world.Require<ISettingsStore>();
     public static IReachability reachability => world.Require<IReachability>();
     public static ITextureDecoder textures => world.Require<ITextureDecoder>();
 
     /// <summary>The data folder without a trailing separator; record paths ("/localeFiles/...") are appended to it.</summary>
-    public static string dataFolder => World.current?.Get<Platform>()?.dataFolder ?? "";
+    public static string dataFolder => AppDataFolder.Of(world).root;
 
     /// <summary>
     /// Sets up the platform of the app on <paramref name="world"/> and makes it the current world.
@@ -42,7 +40,7 @@ public static class AppHost
         ArgumentNullException.ThrowIfNull(world);
         var folder = Path.GetFullPath(dataFolderPath).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(folder);
-        world.SetService(new Platform(folder));
+        world.SetService(new AppDataFolder(folder));
         world.SetService(store ?? new MemorySettingsStore());
         world.SetService(reachability ?? new SwitchableReachability());
         world.SetService(textureDecoder ?? new CpuTextureDecoder());
@@ -51,7 +49,7 @@ public static class AppHost
     }
 
     /// <summary>Forgets the platform of the current world (tests, between runs).</summary>
-    public static void TearDown() => World.current?.RemoveService<Platform>();
+    public static void TearDown() => World.current?.RemoveService<AppDataFolder>();
 
     /// <summary>Full path of a path relative to the data folder, such as "/localeFiles/42/".</summary>
     public static string DataPath(string relative) => dataFolder + relative;

@@ -58,6 +58,7 @@ public sealed class PlayfieldStage
         media.panoramaSphere = sphere;
         sphere.video = media.videoPlayer;
         var stage = stageNode.AddComponent<StageController>();
+        media.stageFinished += stage.FinishStage;
         if (dialogs is not null) stage.dialogs = dialogs;
 
         return new PlayfieldStage

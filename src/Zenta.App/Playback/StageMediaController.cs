@@ -89,6 +89,9 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         UseVideoPlayer(null, owned: false);
     }
 
+    /// <summary>Raised once the stage's time is up; the playfield hands it to its stage controller.</summary>
+    public event Action? stageFinished;
+
     protected override void Update()
     {
         SwapInWholePicture();
@@ -97,7 +100,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (timeElapsed > stageDuration)
         {
             isFinished = true;
-            StageController.instance.FinishStage();
+            stageFinished?.Invoke();
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class MenuCatalogueTests
             Zenta.Engine.Devices.ImageFormat.Jpeg);
         for (var id = 1; id <= 12; id++)
         {
-            var path = CoverCache.CoverPath(id, $"locale/{id}/cover.jpg")!;
+            var path = CoverCache.CoverPath(app.world, id, $"locale/{id}/cover.jpg")!;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, cover);
         }

@@ -201,11 +201,11 @@ public sealed class MenuWidgetTests
     {
         using var app = Start();
         var cache = Path.Combine(app.dataFolder, "cacheFiles");
-        Assert.Equal(Path.Combine(cache, "42", "thumbnail", "cover.jpg"), CoverCache.CoverPath(42, "upload/locale/42/cover.jpg"));
-        Assert.NotEqual(CoverCache.PreviewPath(1, "a/stage1.jpg"), CoverCache.PreviewPath(2, "b/stage1.jpg"));
-        Assert.StartsWith(Path.Combine(cache, "preview", "1") + Path.DirectorySeparatorChar, CoverCache.PreviewPath(1, "a/stage1.jpg"));
+        Assert.Equal(Path.Combine(cache, "42", "thumbnail", "cover.jpg"), CoverCache.CoverPath(app.world, 42, "upload/locale/42/cover.jpg"));
+        Assert.NotEqual(CoverCache.PreviewPath(app.world, 1, "a/stage1.jpg"), CoverCache.PreviewPath(app.world, 2, "b/stage1.jpg"));
+        Assert.StartsWith(Path.Combine(cache, "preview", "1") + Path.DirectorySeparatorChar, CoverCache.PreviewPath(app.world, 1, "a/stage1.jpg"));
         foreach (var hostile in new[] { "..", "a/..", "", null })
-            Assert.Null(CoverCache.CoverPath(42, hostile));
+            Assert.Null(CoverCache.CoverPath(app.world, 42, hostile));
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class MenuWidgetTests
         var jpeg = ImageCodec.Encode(new RgbaImage(50, 30, Enumerable.Repeat((byte)120, 50 * 30 * 4).ToArray()), ImageFormat.Jpeg);
         get.onSuccess(jpeg, get.transactionId);
         Assert.True(app.RunUntilReal(() => card.tnImage!.texture is not null, 10), "the cover is shown");
-        Assert.True(File.Exists(CoverCache.CoverPath(1, "locale/1/cover.jpg")));
+        Assert.True(File.Exists(CoverCache.CoverPath(app.world, 1, "locale/1/cover.jpg")));
 
         card.RefreshDisplay(new LocaleData(2, "Other")); // the card moves on: its cover is let go
         Assert.Null(card.tnImage!.texture);

@@ -70,6 +70,8 @@ public sealed class AppTestHost : IDisposable
         appNode.AddComponent<CacheController>();
         // The display is app-wide: the screens' camera, fades and canvases read it.
         appNode.AddComponent<View.ScreenController>();
+        // Covers load through what was fetched ahead, as in the app.
+        appNode.AddComponent<Zenta.App.Menu.Touch.CoverPrefetch>();
         if (withNet)
         {
             appNode.AddComponent<APIController>();

@@ -97,7 +97,7 @@ public class VRLocaleTile : VRTile
     {
         if (localeData is null) return;
         var shown = localeData;
-        coverLoad = StartRoutine(CoverCache.Load(CoverCache.CoverPath(shown.id, shown.file_tn_path), shown.file_tn_path, picture =>
+        coverLoad = StartRoutine(CoverCache.Load(world, CoverCache.CoverPath(world, shown.id, shown.file_tn_path), shown.file_tn_path, picture =>
         {
             coverLoad = null;
             if (shown.id != localeData?.id)

@@ -14,23 +14,24 @@ public sealed record CachedPicture(ITexture texture, (float r, float g, float b)
 /// Covers and stage previews: fetched from the upload folder once, kept in "/cacheFiles/" and from
 /// then on read from there. Reading, decoding and writing run off the main thread; every path built
 /// from a server's text stays inside its cache folder. Previews are kept per locale, so two locales'
-/// "stage1.jpg" never stand in for each other.
+/// "stage1.jpg" never stand in for each other. Everything it uses (data folder, HTTP, decoder, the
+/// covers fetched ahead) comes from the world it is given.
 /// </summary>
 public static class CoverCache
 {
     /// <summary>"/cacheFiles/" + id + "/thumbnail/" + the file name of the server path; null when it would leave the folder.</summary>
-    public static string? CoverPath(long localeId, string? serverPath) =>
-        FileIn("/" + Config.FOLDER_NAME_CACHE + "/" + localeId + "/thumbnail", serverPath);
+    public static string? CoverPath(World world, long localeId, string? serverPath) =>
+        FileIn(world, "/" + Config.FOLDER_NAME_CACHE + "/" + localeId + "/thumbnail", serverPath);
 
     /// <summary>"/cacheFiles/preview/" + id + "/" + the file name of the server path; null when it would leave the folder.</summary>
-    public static string? PreviewPath(long localeId, string? serverPath) =>
-        FileIn("/" + Config.FOLDER_NAME_CACHE + "/preview/" + localeId, serverPath);
+    public static string? PreviewPath(World world, long localeId, string? serverPath) =>
+        FileIn(world, "/" + Config.FOLDER_NAME_CACHE + "/preview/" + localeId, serverPath);
 
-    private static string? FileIn(string folder, string? serverPath)
+    private static string? FileIn(World world, string folder, string? serverPath)
     {
         var name = LastSegment(serverPath);
         if (name.Length == 0) return null;
-        return ContainedPath.Resolve(AppHost.DataPath(folder), name);
+        return ContainedPath.Resolve(AppDataFolder.Of(world).Path(folder), name);
     }
 
     public static string LastSegment(string? path)
@@ -46,20 +47,21 @@ public static class CoverCache
     /// picture in the bytes). A cover fetched ahead (<see cref="CoverPrefetch"/>) is taken from memory;
     /// else the cached file is used when present, or, online, it is fetched and kept.
     /// </summary>
-    public static IEnumerator Load(string? cachePath, string? serverPath, Action<CachedPicture> onLoaded,
+    public static IEnumerator Load(World world, string? cachePath, string? serverPath, Action<CachedPicture> onLoaded,
         Func<RgbaImage, RgbaImage>? shape = null)
     {
         if (cachePath is null) yield break;
-        if (shape is null && CoverPrefetch.instanceOrNull is { } ahead && ahead.Peek(cachePath) is not null)
+        var ahead = world.Require<CoverPrefetch>();
+        if (shape is null && ahead.Peek(cachePath) is not null)
         {
             while (ahead.Peek(cachePath) is { done: false }) yield return null;
             if (ahead.Take(cachePath) is { picture: { } fetched })
             {
-                Deliver(fetched, onLoaded);
+                Deliver(world, fetched, onLoaded);
                 yield break;
             }
         }
-        var steps = LoadPicture(cachePath, serverPath, picture => Deliver(picture, onLoaded), null, shape);
+        var steps = LoadPicture(world, cachePath, serverPath, picture => Deliver(world, picture, onLoaded), null, shape);
         while (steps.MoveNext()) yield return steps.Current;
     }
 
@@ -67,17 +69,18 @@ public static class CoverCache
     /// The loading itself: <paramref name="onPicture"/> gets the picture (its owner now), <paramref name="onDone"/>
     /// runs at the end either way.
     /// </summary>
-    public static IEnumerator LoadPicture(string cachePath, string? serverPath, Action<CachedPicture> onPicture, Action? onDone,
+    public static IEnumerator LoadPicture(World world, string cachePath, string? serverPath, Action<CachedPicture> onPicture, Action? onDone,
         Func<RgbaImage, RgbaImage>? shape = null)
     {
+        var decoder = world.Require<ITextureDecoder>();
         try
         {
             if (!File.Exists(cachePath))
             {
-                if (!Utility.IsInternetConnected() || string.IsNullOrEmpty(serverPath)) yield break;
+                if (!world.Require<IReachability>().isReachable || string.IsNullOrEmpty(serverPath)) yield break;
                 byte[]? fetched = null;
                 var done = false;
-                var http = AppHost.world.Require<IHttpTransactions>();
+                var http = world.Require<IHttpTransactions>();
                 http.Get(Config.FILE_BASE_URL + serverPath.TrimStart('/'),
                     (bytes, _) => { fetched = bytes; done = true; },
                     (error, _) => { Log.Line("Error: " + error + " (" + serverPath + ")"); done = true; },
@@ -85,14 +88,14 @@ public static class CoverCache
                     Config.HTTP_TIMEOUT);
                 yield return new WaitUntil(() => done);
                 if (fetched is null) yield break;
-                var keep = AppHost.world.mainThread.StartInBackground(() => Keep(fetched, cachePath, shape));
+                var keep = world.mainThread.StartInBackground(() => Keep(decoder, fetched, cachePath, shape));
                 yield return new WaitUntil(() => keep.isDone);
-                if (Answer(keep, cachePath) is { } kept) onPicture(kept);
+                if (Answer(world, keep, cachePath) is { } kept) onPicture(kept);
                 yield break;
             }
-            var read = AppHost.world.mainThread.StartInBackground(() => Decode(File.ReadAllBytes(cachePath), shape));
+            var read = world.mainThread.StartInBackground(() => Decode(decoder, File.ReadAllBytes(cachePath), shape));
             yield return new WaitUntil(() => read.isDone);
-            if (Answer(read, cachePath) is { } picture) onPicture(picture);
+            if (Answer(world, read, cachePath) is { } picture) onPicture(picture);
         }
         finally
         {
@@ -101,7 +104,7 @@ public static class CoverCache
     }
 
     /// <summary>The picture, or null: a file that cannot be read is logged, any other failure is reported.</summary>
-    private static CachedPicture? Answer(BackgroundWork<CachedPicture?> work, string cachePath)
+    private static CachedPicture? Answer(World world, BackgroundWork<CachedPicture?> work, string cachePath)
     {
         switch (work.failure)
         {
@@ -111,21 +114,21 @@ public static class CoverCache
                 Log.Line("Cover " + cachePath + " could not be read: " + work.failure.Message);
                 return null;
             default:
-                AppHost.world.ReportFailure("loading the cover " + cachePath, work.failure);
+                world.ReportFailure("loading the cover " + cachePath, work.failure);
                 return null;
         }
     }
 
-    private static void Deliver(CachedPicture picture, Action<CachedPicture> onLoaded)
+    private static void Deliver(World world, CachedPicture picture, Action<CachedPicture> onLoaded)
     {
-        ResourceController.instanceOrNull?.loadedTexture.Add(picture.texture);
+        world.Require<ResourceController>().loadedTexture.Add(picture.texture);
         onLoaded(picture);
     }
 
     /// <summary>Only bytes that are a picture are kept, through a temporary file so a crash never leaves half a file.</summary>
-    private static CachedPicture? Keep(byte[] bytes, string cachePath, Func<RgbaImage, RgbaImage>? shape)
+    private static CachedPicture? Keep(ITextureDecoder decoder, byte[] bytes, string cachePath, Func<RgbaImage, RgbaImage>? shape)
     {
-        var picture = Decode(bytes, shape);
+        var picture = Decode(decoder, bytes, shape);
         if (picture is null) return null;
         try
         {
@@ -142,9 +145,8 @@ public static class CoverCache
     }
 
     /// <summary>Decodes (and, for previews, cuts) the picture; a cut picture replaces the decoded one.</summary>
-    private static CachedPicture? Decode(byte[] bytes, Func<RgbaImage, RgbaImage>? shape)
+    private static CachedPicture? Decode(ITextureDecoder decoder, byte[] bytes, Func<RgbaImage, RgbaImage>? shape)
     {
-        var decoder = AppHost.textures;
         var texture = decoder.Decode(bytes);
         if (texture is null) return null;
         var pixels = texture.ReadPixels();

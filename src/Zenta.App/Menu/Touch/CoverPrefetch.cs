@@ -76,10 +76,10 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
         foreach (var locale in Catalogue.instance.latest.all.Take(Config.PAGING_COUNT).Concat(Catalogue.instance.featuredLocales))
         {
             if (waiting.Count >= MaxKept) break;
-            if (CoverCache.CoverPath(locale.id, locale.file_tn_path) is not { } path || waiting.ContainsKey(path)) continue;
+            if (CoverCache.CoverPath(world, locale.id, locale.file_tn_path) is not { } path || waiting.ContainsKey(path)) continue;
             var pending = new Pending();
             waiting[path] = pending;
-            StartRoutine(CoverCache.LoadPicture(path, locale.file_tn_path, picture =>
+            StartRoutine(CoverCache.LoadPicture(world, path, locale.file_tn_path, picture =>
             {
                 // Released meanwhile (the screen went before it came): nobody will take it.
                 if (pending.released) picture.texture.Destroy();

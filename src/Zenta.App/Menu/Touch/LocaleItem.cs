@@ -191,7 +191,7 @@ public sealed class LocaleItem : Component
         StopRoutine(coverLoad);
         if (localeData is null || !isActiveAndEnabled) return;
         var shown = localeData;
-        coverLoad = StartRoutine(CoverCache.Load(CoverCache.CoverPath(shown.id, shown.file_tn_path), shown.file_tn_path, picture =>
+        coverLoad = StartRoutine(CoverCache.Load(world, CoverCache.CoverPath(world, shown.id, shown.file_tn_path), shown.file_tn_path, picture =>
         {
             if (!ReferenceEquals(shown, localeData) && shown.id != localeData?.id) return;
             SetCoverSprite(picture);

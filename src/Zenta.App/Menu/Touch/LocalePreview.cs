@@ -39,7 +39,7 @@ public sealed class LocalePreview : Component
         panoramaFormat = format;
         StopRoutine(load);
         if (!isActiveAndEnabled) return;
-        load = StartRoutine(CoverCache.Load(CoverCache.PreviewPath(localeId, tnPath), tnPath, SetPreviewImage, pixels => Cut(pixels, format)));
+        load = StartRoutine(CoverCache.Load(world, CoverCache.PreviewPath(world, localeId, tnPath), tnPath, SetPreviewImage, pixels => Cut(pixels, format)));
     }
 
     /// <summary>One eye of a stereo picture (left of side-by-side, lower half of over-under), then its middle half each way.</summary>
