@@ -112,7 +112,7 @@ try
     world.SetService<IHttpTransactions>(http);
     using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
     world.SetService<IFileTransfers>(transfers);
-    world.SetService<Zenta.App.Menu.Touch.IUrlOpener>(new SystemBrowser(world.mainThread));
+    world.SetService<Zenta.App.Menu.Shared.IUrlOpener>(new SystemBrowser(world.mainThread));
 
     // Links: the one the app was started with, then those of later starts (taken on the main thread).
     // A later start, with a link or without, also brings the running window to the front.

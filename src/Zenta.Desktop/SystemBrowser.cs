@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Zenta.App.Menu.Touch;
+using Zenta.App.Menu.Shared;
 using Zenta.Engine.Logging;
 using Zenta.Engine;
 

@@ -1,5 +1,6 @@
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
+using Zenta.App.Menu.Shared;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.App.Onboarding;

@@ -4,6 +4,7 @@ using Zenta.App.Data;
 using Zenta.App.HeadsetControls;
 using Zenta.App.Kit;
 using Zenta.App.Menu.Headset;
+using Zenta.App.Menu.Shared;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Onboarding;
 using Zenta.App.Settings;

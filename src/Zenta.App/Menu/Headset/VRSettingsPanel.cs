@@ -1,5 +1,6 @@
 using Zenta.App.Data;
 using Zenta.App.Localisation;
+using Zenta.App.Menu.Shared;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Onboarding;
 using Zenta.App.Settings;

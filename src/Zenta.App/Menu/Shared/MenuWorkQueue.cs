@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
-using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
 using Zenta.Engine.Logging;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
+using Zenta.App.Menu.Shared;
 using Zenta.App.Settings;
 using Zenta.Engine.UI;
 using Zenta.Engine;

@@ -1,7 +1,7 @@
 using Zenta.Engine.Logging;
 using Zenta.Engine;
 
-namespace Zenta.App.Menu.Touch;
+namespace Zenta.App.Menu.Shared;
 
 /// <summary>Opens a web address or a mail link with the desktop's handler (the host provides the opener).</summary>
 public interface IUrlOpener
