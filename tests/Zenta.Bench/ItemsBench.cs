@@ -57,12 +57,12 @@ public static partial class ItemsBench
     {
         var items = new List<PlaybackData>();
         for (var i = 0; i < 9; i++)
-            items.Add(new PlaybackData(9000 + i, 401, 1)
+            items.Add(new PlaybackData(9000 + i, 401, ItemKind.Tag)
             {
                 trigger_time = 0.1f, countdown_limit = -1, pos_x = (i - 4) * 0.12, pos_y = (i % 3 - 1) * 0.15,
                 content = "Caption number " + (i + 1) + " of the benchmark stage",
             });
-        items.Add(new PlaybackData(9100, 401, 2)
+        items.Add(new PlaybackData(9100, 401, ItemKind.MultipleChoice)
         {
             trigger_time = 0.1f, content = "Which of these is a bird?",
             payload = "{\"ans_arr\":[{\"text\":\"Heron\",\"is_correct\":1},{\"text\":\"Crab\",\"is_correct\":0},{\"text\":\"Mangrove\",\"is_correct\":0},{\"text\":\"Mud\",\"is_correct\":0}]}",

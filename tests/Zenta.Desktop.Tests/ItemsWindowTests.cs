@@ -156,7 +156,7 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
             var s = l.stage_list!;
             (s[0], s[2]) = (s[2], s[0]);
             // The boardwalk's voice question holds its stage until answered; this test is about the way on.
-            s[1].playback_list!.RemoveAll(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION);
+            s[1].playback_list!.RemoveAll(p => p.kind == ItemKind.VoiceQuestion);
         });
         long pausingLabel = Item(locale, 0, 0), teleport = Item(locale, 1, 1);
         var output = Play(data, locale.id, $"""

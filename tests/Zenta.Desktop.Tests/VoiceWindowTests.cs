@@ -31,7 +31,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var s = locale.stage_list!;
         (s[0], s[1]) = (s[1], s[0]);
         foreach (var item in s[0].playback_list!)
-            item.trigger_time = item.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION ? 1 : 500;
+            item.trigger_time = item.kind == ItemKind.VoiceQuestion ? 1 : 500;
     }
 
     /// <summary>A data folder of its own with the demo locale, its voice question first, and recording allowed.</summary>
@@ -231,10 +231,10 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         var locale = DemoLocale.Download(server.url, data, ViewMode.MagicWindow, 2, l =>
         {
             var s = l.stage_list!;
-            var question = s[0].playback_list!.First(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_MC);
+            var question = s[0].playback_list!.First(p => p.kind == ItemKind.MultipleChoice);
             var board = s[1];
             board.duration = 9;
-            board.playback_list = [board.playback_list!.First(p => p.kind == PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION), question];
+            board.playback_list = [board.playback_list!.First(p => p.kind == ItemKind.VoiceQuestion), question];
             board.playback_list[0].trigger_time = 1;
             question.trigger_time = 2;
             var answers = System.Text.Json.Nodes.JsonNode.Parse(question.payload!)!["ans_arr"]!.AsArray();

@@ -15,12 +15,6 @@ namespace Zenta.App.Playback;
 /// </summary>
 public sealed class PlaybackItemController : SingleInstance<PlaybackItemController>
 {
-    public const int PLAYBACK_ITEM_KIND_TAG = 1;
-    public const int PLAYBACK_ITEM_KIND_MC = 2;
-    public const int PLAYBACK_ITEM_KIND_PORTAL = 3;
-    public const int PLAYBACK_ITEM_KIND_VOICE_QUESTION = 4;
-    public const int PLAYBACK_ITEM_KIND_TREASURE = 5;
-    public const int PLAYBACK_ITEM_KIND_TELEPORT = 6;
 
     public Template? playbackTagTemplate;
     public Template? playbackMCTemplate;
@@ -74,7 +68,7 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
     public static float Threshold(PlaybackData record)
     {
         var at = (float)record.trigger_time;
-        return record.kind == PLAYBACK_ITEM_KIND_TELEPORT ? MathF.Floor(at) : at;
+        return record.kind == ItemKind.Teleport ? MathF.Floor(at) : at;
     }
 
     public bool IsPlaybackItemAlreadySpawned(long id) => spawnedPlaybackItemIDDict.ContainsKey(id);
@@ -94,12 +88,12 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
         spawnedPlaybackItemIDDict[record.id] = "";
         var (template, parent) = record.kind switch
         {
-            PLAYBACK_ITEM_KIND_TAG => (playbackTagTemplate, playbackItemParent),
-            PLAYBACK_ITEM_KIND_MC => (playbackMCTemplate, cameraForwadUIParent),
-            PLAYBACK_ITEM_KIND_PORTAL => (playbackPortalTemplate, cameraForwadUIParent),
-            PLAYBACK_ITEM_KIND_VOICE_QUESTION => (playbackVoiceQuestionTemplate, playbackItemParent),
-            PLAYBACK_ITEM_KIND_TREASURE => (playbackTreasureTemplate, playbackItemParent),
-            PLAYBACK_ITEM_KIND_TELEPORT => (playbackTeleportTemplate, playbackItemParent),
+            ItemKind.Tag => (playbackTagTemplate, playbackItemParent),
+            ItemKind.MultipleChoice => (playbackMCTemplate, cameraForwadUIParent),
+            ItemKind.Portal => (playbackPortalTemplate, cameraForwadUIParent),
+            ItemKind.VoiceQuestion => (playbackVoiceQuestionTemplate, playbackItemParent),
+            ItemKind.Treasure => (playbackTreasureTemplate, playbackItemParent),
+            ItemKind.Teleport => (playbackTeleportTemplate, playbackItemParent),
             _ => (null, null),
         };
         if (template is null)
@@ -107,7 +101,7 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
             Log.Line("Item " + record.id + " of kind " + record.kind + " is not shown: no such item here.");
             return null;
         }
-        var standsAhead = record.kind is PLAYBACK_ITEM_KIND_MC or PLAYBACK_ITEM_KIND_PORTAL;
+        var standsAhead = record.kind is ItemKind.MultipleChoice or ItemKind.Portal;
         if (standsAhead) FaceViewer();
         var itemNode = template.Instantiate(world, parent ?? node);
         var item = itemNode.GetComponent<PlaybackItem>();
@@ -130,18 +124,18 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
             ControlToggle.instance.freezePlayBtn();
             MagicWindowController.instance.hideCardboardBtn();
         }
-        else if (record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION)
+        else if (record.kind == ItemKind.VoiceQuestion)
         {
             ControlToggle.instance.freezePlayBtn();
         }
         if (record.should_pause_video > 0)
         {
             var stage = StageController.instance;
-            if (record.kind == PLAYBACK_ITEM_KIND_TELEPORT) stage.PauseStage(0, true);
+            if (record.kind == ItemKind.Teleport) stage.PauseStage(0, true);
             else stage.PauseStage(itemNode.instanceId, false);
         }
-        if (record.kind is PLAYBACK_ITEM_KIND_TAG or PLAYBACK_ITEM_KIND_VOICE_QUESTION or PLAYBACK_ITEM_KIND_TELEPORT && itemNode.children.Count > 0)
-            OffscreenIndicatorController.instance.AddIndicator(itemNode.children[0], record.kind == PLAYBACK_ITEM_KIND_VOICE_QUESTION);
+        if (record.kind is ItemKind.Tag or ItemKind.VoiceQuestion or ItemKind.Teleport && itemNode.children.Count > 0)
+            OffscreenIndicatorController.instance.AddIndicator(itemNode.children[0], record.kind == ItemKind.VoiceQuestion);
         itemSpawned?.Invoke(itemNode, record);
         return itemNode;
     }

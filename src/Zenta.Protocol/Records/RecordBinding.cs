@@ -37,6 +37,8 @@ public sealed class BoundMember<T> where T : class
     readonly Func<object, object?> get;
     readonly Action<object, object?> set;
     readonly Type? enumType;
+    /// <summary>The enumeration keeps values it does not name (<see cref="KeepsUnnamedValuesAttribute"/>).</summary>
+    readonly bool keepsUnnamed;
 
     internal BoundMember(WireMember member, string propertyName)
     {
@@ -60,7 +62,10 @@ public sealed class BoundMember<T> where T : class
             throw new InvalidOperationException($"{typeof(T).Name} has no public field or property \"{propertyName}\" for the {member.Type} member \"{member.Name}\".");
         }
         if (valueType.IsEnum && member.Type == WireType.Int && Enum.GetUnderlyingType(valueType) == typeof(int))
+        {
             enumType = valueType;
+            keepsUnnamed = valueType.IsDefined(typeof(KeepsUnnamedValuesAttribute), false);
+        }
         else if (!Fits(member, valueType))
             throw new InvalidOperationException($"{typeof(T).Name}.{propertyName} is a {valueType.Name}; the {member.Type} member \"{member.Name}\" needs {Expected(member.Type)}.");
         ValueType = valueType;
@@ -81,7 +86,7 @@ public sealed class BoundMember<T> where T : class
     public void Set(T record, object? value)
     {
         if (enumType is not null)
-            value = value is int n && Enum.IsDefined(enumType, n) ? Enum.ToObject(enumType, n) : Enum.ToObject(enumType, 0);
+            value = value is int n && (keepsUnnamed || Enum.IsDefined(enumType, n)) ? Enum.ToObject(enumType, n) : Enum.ToObject(enumType, 0);
         set(record, value);
     }
 

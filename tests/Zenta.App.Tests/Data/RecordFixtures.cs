@@ -7,7 +7,7 @@ namespace Zenta.App.Tests.Data;
 /// <summary>Records with every field set to a distinct, non-default value, so a member the writer or a reader forgets shows.</summary>
 internal static class RecordFixtures
 {
-    public static PlaybackData Playback(long id, long stageId) => new(id, stageId, 2)
+    public static PlaybackData Playback(long id, long stageId) => new(id, stageId, ItemKind.MultipleChoice)
     {
         trigger_mode = 3,
         trigger_time = 12.5,

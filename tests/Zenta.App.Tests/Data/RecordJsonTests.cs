@@ -208,7 +208,7 @@ public class RecordJsonTests
         Assert.Empty(notAnObject.movie_list!);
 
         PlaybackData nothing = PlaybackData.FromJson(null);
-        Assert.Equal(0, nothing.kind);
+        Assert.Equal(0, (int)nothing.kind);
         Assert.Equal("", nothing.payload);
     }
 

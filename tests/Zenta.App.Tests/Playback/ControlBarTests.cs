@@ -77,7 +77,7 @@ public class ControlBarTests
     [MemberData(nameof(PlayStates))]
     public void The_play_button_says_what_a_press_would_do_and_is_frozen_while_a_question_holds_the_stage(string state, IconShape icon, string key, bool pressable)
     {
-        using var s = new Screen(Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 1, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1));
+        using var s = new Screen(Record(20, ItemKind.MultipleChoice, 1, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1));
         var bar = s.bar;
         bar.OnToggleTriggered();
         switch (state)

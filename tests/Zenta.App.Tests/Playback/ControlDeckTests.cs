@@ -98,7 +98,7 @@ public class ControlDeckTests
     [Fact]
     public void With_a_question_holding_the_stage_the_pause_button_takes_no_input_and_restart_and_quit_go_on()
     {
-        using var d = new Deck(Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 1, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1));
+        using var d = new Deck(Record(20, ItemKind.MultipleChoice, 1, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1));
         d.s.RunTo(1.5f);
         d.Look(0, -60);
         d.deck.iconButton!.Click();

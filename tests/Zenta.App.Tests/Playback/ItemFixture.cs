@@ -23,7 +23,7 @@ public sealed class ItemFixture : IDisposable
 
     public PlaybackItemController items => f.items!;
 
-    public static PlaybackData Record(long id, int kind, double at, string? payload = null, double limit = 0, double x = 0, double y = 0,
+    public static PlaybackData Record(long id, ItemKind kind, double at, string? payload = null, double limit = 0, double x = 0, double y = 0,
         int mode = 0, int pause = 0, string? content = "Look here") =>
         new(id, 101, kind) { trigger_time = (float)at, payload = payload, countdown_limit = limit, pos_x = x, pos_y = y, trigger_mode = mode, should_pause_video = pause, content = content };
 

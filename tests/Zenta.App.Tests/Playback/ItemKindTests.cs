@@ -11,7 +11,7 @@ public class ItemKindTests
 
     private static (ItemFixture s, MultipleChoiceController mc) Question(int tries, int pause = 1)
     {
-        var s = new ItemFixture(Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 1, ThreeAnswers, mode: tries - 1, pause: pause,
+        var s = new ItemFixture(Record(20, ItemKind.MultipleChoice, 1, ThreeAnswers, mode: tries - 1, pause: pause,
             content: "Which water do mangroves grow in?"));
         s.f.gameData.localeEnterTime = "2026-12-23 10:00:00";
         s.RunTo(1.5f);
@@ -86,7 +86,7 @@ public class ItemKindTests
     [Fact]
     public void A_portal_offers_the_stages_of_this_locale_only_and_a_chosen_one_changes_the_stage()
     {
-        using var s = new ItemFixture(Record(30, PlaybackItemController.PLAYBACK_ITEM_KIND_PORTAL, 1,
+        using var s = new ItemFixture(Record(30, ItemKind.Portal, 1,
             "{\"portal_arr\":[{\"stage_id\":102,\"tn_id\":0},{\"stage_id\":555,\"tn_id\":0}]}", pause: 1, content: "Where next?"));
         s.RunTo(1.5f);
         var portal = s.Item<PortalController>(30);
@@ -104,7 +104,7 @@ public class ItemKindTests
     [Fact]
     public void Closing_a_portal_resumes_the_stage_and_removes_the_portal()
     {
-        using var s = new ItemFixture(Record(30, PlaybackItemController.PLAYBACK_ITEM_KIND_PORTAL, 1,
+        using var s = new ItemFixture(Record(30, ItemKind.Portal, 1,
             "{\"portal_arr\":[{\"stage_id\":102,\"tn_id\":0}]}", pause: 1));
         s.RunTo(1.5f);
         var portal = s.Item<PortalController>(30);
@@ -121,7 +121,7 @@ public class ItemKindTests
     [InlineData("{\"stage_id\":555}", "", null)]
     public void A_teleport_goes_only_to_a_stage_of_this_locale(string payload, string caption, string? call)
     {
-        using var s = new ItemFixture(Record(40, PlaybackItemController.PLAYBACK_ITEM_KIND_TELEPORT, 2.6, payload, limit: -1, pause: 1, content: "not shown"));
+        using var s = new ItemFixture(Record(40, ItemKind.Teleport, 2.6, payload, limit: -1, pause: 1, content: "not shown"));
         s.RunTo(2.05f);
         var teleport = s.Item<TeleportController>(40);
         Assert.Equal(caption, teleport.descriptionText!.text);
@@ -137,7 +137,7 @@ public class ItemKindTests
     [Fact]
     public void Resting_on_a_treasure_finds_it_once_and_it_stays_found()
     {
-        using var s = new ItemFixture(Record(50, PlaybackItemController.PLAYBACK_ITEM_KIND_TREASURE, 1, limit: -1, content: "A fiddler crab"));
+        using var s = new ItemFixture(Record(50, ItemKind.Treasure, 1, limit: -1, content: "A fiddler crab"));
         s.RunTo(1.5f);
         var treasure = s.Item<TreasureController>(50);
         treasure.iconButton!.Highlighted();
@@ -164,8 +164,8 @@ public class ItemKindTests
     public void An_image_tag_opens_its_picture_by_itself_with_trigger_mode_1_and_a_label_opens_nothing()
     {
         using var s = new ItemFixture(
-            Record(60, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 1, "{\"kind\":2,\"file_id\":7,\"image_size\":1}", limit: -1, mode: 1),
-            Record(61, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 1, null, limit: -1, mode: 1));
+            Record(60, ItemKind.Tag, 1, "{\"kind\":2,\"file_id\":7,\"image_size\":1}", limit: -1, mode: 1),
+            Record(61, ItemKind.Tag, 1, null, limit: -1, mode: 1));
         // Written before the records are shown: the picture is one of the locale's files.
         File.WriteAllBytes(Path.Combine(s.f.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "card.jpg"),
             Zenta.Engine.Devices.ImageCodec.Encode(new Zenta.Engine.Devices.RgbaImage(1000, 500, new byte[1000 * 500 * 4]), Zenta.Engine.Devices.ImageFormat.Jpeg));

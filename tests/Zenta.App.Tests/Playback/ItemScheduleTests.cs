@@ -1,3 +1,4 @@
+using Zenta.App.Data.Records;
 using System.Numerics;
 using Zenta.App.Playback;
 using static Zenta.App.Tests.Playback.ItemFixture;
@@ -10,11 +11,11 @@ public class ItemScheduleTests
     public void Items_show_at_their_thresholds_in_list_order_a_teleports_rounded_down()
     {
         using var s = new ItemFixture(
-            Record(1, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 4.7, limit: 30),
-            Record(2, PlaybackItemController.PLAYBACK_ITEM_KIND_TELEPORT, 4.7, "{\"stage_id\":102}", limit: 30),
-            Record(4, PlaybackItemController.PLAYBACK_ITEM_KIND_TREASURE, 6, limit: 30),
-            Record(3, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 6, limit: 30),
-            Record(5, 9, 1));
+            Record(1, ItemKind.Tag, 4.7, limit: 30),
+            Record(2, ItemKind.Teleport, 4.7, "{\"stage_id\":102}", limit: 30),
+            Record(4, ItemKind.Treasure, 6, limit: 30),
+            Record(3, ItemKind.Tag, 6, limit: 30),
+            Record(5, (ItemKind)9, 1)); // a kind this app does not know
         s.RunTo(7);
 
         var at = s.shown.ToDictionary(x => x.id, x => x.clock);
@@ -32,9 +33,9 @@ public class ItemScheduleTests
     public void A_tag_stays_its_countdown_of_stage_clock_paused_time_not_counting_and_never_comes_back()
     {
         using var s = new ItemFixture(
-            Record(1, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 12.3, limit: 5),
-            Record(2, PlaybackItemController.PLAYBACK_ITEM_KIND_TREASURE, 1, limit: -1),
-            Record(3, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 1, limit: 0));
+            Record(1, ItemKind.Tag, 12.3, limit: 5),
+            Record(2, ItemKind.Treasure, 1, limit: -1),
+            Record(3, ItemKind.Tag, 1, limit: 0));
         s.RunTo(13);
         var tag = s.Item<TagController>(1);
         Assert.Equal(s.shown.Single(x => x.id == 1).clock + 5, tag.lifetime, 0.001f);
@@ -63,7 +64,7 @@ public class ItemScheduleTests
     [InlineData("{\"ans_arr\":\"A\"}")]
     public void A_question_whose_payload_cannot_be_read_is_recorded_once_and_creates_nothing(string payload)
     {
-        using var s = new ItemFixture(Record(7, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 0.5, payload, pause: 1));
+        using var s = new ItemFixture(Record(7, ItemKind.MultipleChoice, 0.5, payload, pause: 1));
         s.RunTo(3);
         Assert.True(s.items.IsPlaybackItemAlreadySpawned(7));
         Assert.Empty(s.shown);
@@ -93,7 +94,7 @@ public class ItemScheduleTests
     [Fact]
     public void An_arrow_points_at_an_unseen_tag_and_goes_for_good_once_it_was_in_view()
     {
-        using var s = new ItemFixture(Record(1, PlaybackItemController.PLAYBACK_ITEM_KIND_TAG, 0.5, limit: -1, x: 0.5f));
+        using var s = new ItemFixture(Record(1, ItemKind.Tag, 0.5, limit: -1, x: 0.5f));
         s.RunTo(1);
         var target = s.shown.Single().node.children[0];
         var indicators = OffscreenIndicatorController.instance!;

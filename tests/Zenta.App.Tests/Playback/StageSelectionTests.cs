@@ -1,3 +1,4 @@
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.HeadsetControls;
 using Zenta.App.Playback;
@@ -97,7 +98,7 @@ public class StageSelectionTests
     {
         using var f = Locale(ViewMode.Cardboard, 2);
         LocalLibrary.instance.GetStageListByLocaleId(PlayfieldFixture.LocaleId)![0].playback_list =
-            [ItemFixture.Record(20, PlaybackItemController.PLAYBACK_ITEM_KIND_MC, 3, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1)];
+            [ItemFixture.Record(20, ItemKind.MultipleChoice, 3, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1)];
         f.EnterScreen(101);
         f.WaitUntilReady();
         var deck = ControlDeckPanel.instance!;

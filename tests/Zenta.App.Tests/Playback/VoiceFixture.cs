@@ -22,7 +22,7 @@ public sealed class VoiceFixture : IDisposable
 
     public VoiceFixture(bool microphone = true, bool allowed = true, bool deliversNothing = false, bool spokenQuestion = false)
     {
-        s = new ItemFixture(Record(QuestionId, PlaybackItemController.PLAYBACK_ITEM_KIND_VOICE_QUESTION, 1, spokenQuestion ? "{\"file_id\":8}" : null,
+        s = new ItemFixture(Record(QuestionId, ItemKind.VoiceQuestion, 1, spokenQuestion ? "{\"file_id\":8}" : null,
             pause: 1, content: "What do you hear?"));
         var world = s.f.world;
         if (spokenQuestion)

@@ -49,9 +49,9 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             g.currentStageId = stage.id;
             g.localeEnterTime = "2027-01-03 06:10:00";
             g.currentAnswerList = new List<AnswerData>();
-            var choice = stage.playback_list!.FirstOrDefault(p => p.kind == 2)?.id ?? 1;
+            var choice = stage.playback_list!.FirstOrDefault(p => p.kind == ItemKind.MultipleChoice)?.id ?? 1;
             g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, choice, "1", "2027-01-03 06:11:00", g.localeEnterTime, -1, ""));
-            var voice = first.stage_list.SelectMany(s => s.playback_list!).FirstOrDefault(p => p.kind == 4)?.id ?? 2;
+            var voice = first.stage_list.SelectMany(s => s.playback_list!).FirstOrDefault(p => p.kind == ItemKind.VoiceQuestion)?.id ?? 2;
             var recording = "/" + Config.FOLDER_NAME_RECORDING + "/2027-01-03_06:12:00.wav";
             Directory.CreateDirectory(app.Path("/" + Config.FOLDER_NAME_RECORDING));
             File.WriteAllBytes(app.Path(recording), SubmissionRoadTests.Wav(3));

@@ -1,3 +1,4 @@
+using Zenta.App.Data.Records;
 using Microsoft.Data.Sqlite;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -57,7 +58,7 @@ public sealed class ReleaseDataFolderTests : IDisposable
                 Assert.Equal(files, list.Count);
                 Assert.All(list, f => Assert.True(File.Exists(app.Path($"/localeFiles/{id}/{f.filename}")), f.filename));
             }
-            Assert.Contains(LocalLibrary.instance.GetStageListByLocaleId(16)!.SelectMany(s => s.playback_list!), p => p.kind == 4);
+            Assert.Contains(LocalLibrary.instance.GetStageListByLocaleId(16)!.SelectMany(s => s.playback_list!), p => p.kind == ItemKind.VoiceQuestion);
 
             var answers = LocalLibrary.instance.GetAnswerListByLocaleId(16)!;
             Assert.Equal(["1", ""], answers.Select(a => a.answer));

@@ -18,7 +18,7 @@ public static class Fixtures
                 duration = 12.5,
                 panorama_format = StageData.PanoramaFormat.STEREO_OU,
                 movie_list = [new MovieData(s * 10, id) { filename = $"pano{s}.jpg", tn_path = $"tn/pano{s}_tn.jpg" }],
-                playback_list = [new PlaybackData(s * 100, s, 2) { trigger_time = 1.5f, payload = "{\"ans_arr\":[]}" }],
+                playback_list = [new PlaybackData(s * 100, s, ItemKind.MultipleChoice) { trigger_time = 1.5f, payload = "{\"ans_arr\":[]}" }],
             }).ToList(),
         };
         return locale;

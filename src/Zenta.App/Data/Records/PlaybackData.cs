@@ -4,13 +4,13 @@ using Zenta.Protocol.Records;
 namespace Zenta.App.Data.Records;
 
 /// <summary>
-/// One interactive item of a stage: 1 tag, 2 multiple choice, 3 portal, 4 voice question, 5 treasure, 6 teleport.
+/// One interactive item of a stage: a tag, a multiple choice, a portal, a voice question, a treasure or a teleport (<see cref="ItemKind"/>).
 /// </summary>
 public class PlaybackData : IJsonRecord
 {
     public long id;
     public long stage_id;
-    public int kind;
+    public ItemKind kind;
     public int trigger_mode;
     /// <summary>Seconds into the stage at which the item shows; single precision, kept in a double.</summary>
     public double trigger_time;
@@ -28,7 +28,7 @@ public class PlaybackData : IJsonRecord
     public double countdown_limit;
     public int is_hidden;
 
-    public PlaybackData(long id, long stageId, int kind)
+    public PlaybackData(long id, long stageId, ItemKind kind)
     {
         this.id = id;
         stage_id = stageId;
