@@ -27,9 +27,10 @@ public sealed partial class VRMainMenuController : IMenuDialogs
         if (m.Cmd == APIController.VERSION_CHECK) queue.OnVersionChecked(m.Body);
     }
 
-    // The dialog layer is part of the headset menu's screen: without it there is no dialog to wait for or show in.
+    // The dialog layer is part of the headset menu's screen: an offer made without it is a fault.
     private VRDialogController menuDialogs => VRDialogController.instance;
 
+    // Quiet: a menu built without its dialog layer (the panel test scenes) has no dialog open to wait for.
     bool IMenuDialogs.isAnyDialogOpen => VRDialogController.instanceOrNull?.isDialogVisible == true;
 
     bool IMenuDialogs.IsShowing(MenuOffer offer)

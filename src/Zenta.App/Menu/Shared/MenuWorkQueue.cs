@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Net;
@@ -83,7 +84,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
             return;
         }
         pushOfferWaiting = false;
-        var offered = new List<Data.Records.LocaleData>(waiting);
+        var offered = new List<LocaleData>(waiting);
         gameData.serverPushConfirmList.Clear();
         gameData.serverPushConfirmList.AddRange(offered);
         waiting.Clear();
