@@ -105,6 +105,33 @@ public sealed class SchemaUpgradeTests
     }
 
     [Fact]
+    public async Task A_process_waits_while_another_migrates_the_same_sqlite_file()
+    {
+        string folder = Directory.CreateTempSubdirectory("zenta-migrate-").FullName;
+        try
+        {
+            string database = Path.Combine(folder, "zenta.db");
+            // Another process holds the lock, as it does while it migrates.
+            var held = MigrationLock.Take(database + ".migrating", TimeSpan.Zero);
+            var opening = Task.Run(() =>
+            {
+                var store = new SqliteCatalogueStore(database);
+                store.Initialise();
+                return store.Migrated;
+            });
+            await Task.Delay(300);
+            Assert.False(opening.IsCompleted, "the store opened while another process was migrating");
+            held.Dispose();
+            Assert.Equal(SchemaMigrations.Scripts("Sqlite").Select(SchemaMigrations.ShortName), await opening.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Each_store_has_the_same_migrations()
     {
         var sqlite = SchemaMigrations.Scripts("Sqlite").Select(SchemaMigrations.ShortName).ToList();

@@ -33,7 +33,10 @@ public sealed class SqliteCatalogueStore(string databasePath) : SqlCatalogueStor
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
         using (var connection = Open())
             Exec(connection, null, "PRAGMA journal_mode = WAL"); // kept in the file; no transaction may hold it
-        Migrated = SchemaMigrations.UpgradeSqlite(connectionString);
+        // The server and a command (import, seed) may start together on one file: one runs the migrations,
+        // the other waits and then finds nothing left to run.
+        using (MigrationLock.Take(databasePath + ".migrating", TimeSpan.FromSeconds(60)))
+            Migrated = SchemaMigrations.UpgradeSqlite(connectionString);
     }
 
     public override void Reset()
