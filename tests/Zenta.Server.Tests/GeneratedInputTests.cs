@@ -22,10 +22,11 @@ public class GeneratedInputTests
         var files = Wire.Result(await server.Ok("get_file_list_by_locale_id", """{"locale_id":1}"""))
             .Select(f => f.GetProperty("path").GetString()!).ToList();
         var failures = new List<string>();
+        var known = await Student.CreateAsync(server.Http, 1);
 
         await Task.WhenAll(Enumerable.Range(0, Workers).Select(worker => Task.Run(async () =>
         {
-            var generator = new RequestGenerator(seed * 31 + worker);
+            var generator = new RequestGenerator(seed * 31 + worker) { Known = known };
             for (int i = 0; i < Requests / Workers; i++)
             {
                 int kind = i % 10;
@@ -44,6 +45,8 @@ public class GeneratedInputTests
         var reply = await server.Ok("get_locale_list", Wire.Search());
         Assert.NotEmpty(Wire.Result(reply));
         Assert.Empty(Directory.GetFiles(server.DataDir, "*.part", SearchOption.AllDirectories));
+        // The requests got past the proof too: the known submission has recordings stored.
+        Assert.NotEmpty(server.Context.Store.GetRecordings(known.Id));
     }
 
     /// <summary>

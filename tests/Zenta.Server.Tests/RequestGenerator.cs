@@ -12,6 +12,12 @@ sealed class RequestGenerator(int seed)
 {
     readonly Random random = new(seed);
 
+    /// <summary>
+    /// A submission the requests may present the token of, so that the answer lists and uploads get past the
+    /// proof and reach the checks behind it; null: every such request is refused at the proof.
+    /// </summary>
+    public Created? Known { get; init; }
+
     static readonly string[] Commands =
     [
         "get_locale_list", "search_locale", "get_good_locale_list", "get_locale_by_id", "get_file_list_by_locale_id",
@@ -106,10 +112,42 @@ sealed class RequestGenerator(int seed)
         return new string(chars);
     }
 
+    /// <summary>An answer list for the known submission, its members of any kind.</summary>
+    string AnswersOfKnown()
+    {
+        var text = new StringBuilder("[");
+        int answers = random.Next(0, 5);
+        for (int i = 0; i < answers; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.Append("{\"submission_id\":").Append(Known!.Id.ToString(CultureInfo.InvariantCulture));
+            for (int m = random.Next(0, 6); m > 0; m--)
+            {
+                text.Append(",\"").Append(Pick(MemberNames)).Append("\":");
+                Value(text, depth: 2);
+            }
+            text.Append('}');
+        }
+        return text.Append(']').ToString();
+    }
+
+    /// <summary>The known submission's token mostly, or an odd one.</summary>
+    string Token() => Chance(0.8) ? Known!.Token : Pick(Texts);
+
     /// <summary>A command as the app sends it, or a broken variant of one.</summary>
     public HttpRequestMessage Command()
     {
         string cmd = Pick(Commands), json = Json();
+        if (Known is not null && Chance(0.15))
+        {
+            // As the app sends a change of its own submission: the list (or the close) with its token.
+            bool list = Chance(0.7);
+            json = list ? AnswersOfKnown() : $$"""{"submission_id":"{{Known.Id}}"}""";
+            return new HttpRequestMessage(HttpMethod.Post, "api_v2/")
+            {
+                Content = new FormUrlEncodedContent([new("cmd", list ? "submit_answer_list" : "finish_submission"), new("json", json), new("submission_token", Token())]),
+            };
+        }
         var request = new HttpRequestMessage(HttpMethod.Post, "api_v2/");
         switch (random.Next(8))
         {
@@ -141,7 +179,17 @@ sealed class RequestGenerator(int seed)
         string fileName = Pick(new[] { "a.wav", "../../evil.wav", "..", " .wav", "录音.wav", new string('n', 300) + ".wav", "a%00b.wav", "/etc/passwd", "x.WAV" });
         var form = new MultipartFormDataContent { { new StringContent(localeId), "locale_id" }, { new StringContent(Pick(Texts)), "user_id" } };
         if (Chance(0.9))
-            form.Add(new ByteArrayContent(Bytes(random.Next(0, 20_000))), Pick(new[] { "selectedFile", "selectedFile", "file" }), fileName);
+        {
+            byte[] bytes = Bytes(random.Next(0, 20_000));
+            if (Chance(0.5) && bytes.Length >= 12)
+                "RIFF\0\0\0\0WAVE"u8.CopyTo(bytes); // a recording by its header, whatever follows
+            form.Add(new ByteArrayContent(bytes), Pick(new[] { "selectedFile", "selectedFile", "file" }), fileName);
+        }
+        if (Known is not null && Chance(0.8))
+        {
+            form.Add(new StringContent(Chance(0.9) ? Known.Id.ToString(CultureInfo.InvariantCulture) : Pick(Texts)), "submission_id");
+            form.Add(new StringContent(Token()), "submission_token");
+        }
         var request = new HttpRequestMessage(HttpMethod.Post, "api_v2/upload.php");
         if (Chance(0.3))
         {
