@@ -56,6 +56,46 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         Assert.Contains("\"id\":" + id.ToString(CultureInfo.InvariantCulture), store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
     }
 
+    /// <summary>
+    /// The same link again while its download is offered: the alert that says it is already queued
+    /// takes the offer's place (the offer does not wait open beneath it), and once the alert is answered
+    /// the offer comes back and its OK still downloads the locale.
+    /// </summary>
+    [Fact]
+    public void A_link_told_while_its_download_is_offered_puts_the_offer_back_until_the_alert_is_answered()
+    {
+        var (id, _) = FirstLocale();
+        var link = ServerLink(id);
+        MenuStart.Prepare(DataDir, LocalisationService.ENGLISH);
+        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", DataDir, "--max-fps", "60");
+        void Step(string step, double timeout = 180) => Assert.StartsWith("ok", app.Step(step, timeout) + "\n" + app.output);
+
+        Step("expect-screen Main_Menu 60");
+        Step("wait-until-idle");
+        HandOver(link);
+        Step("expect-text Download 30"); // the offer's title
+        HandOver(link);
+        Step("expect-text \"Already in Download Queue\" 30");
+        Step("expect-no-text Download 5"); // back in line, not open under the alert
+        Step("wait 0.5"); // the dialog's fade
+        Step("screenshot " + Shot("alert-alone"));
+        Step("click-text OK");
+        Step("expect-text Download 10");
+        Step("wait 0.5");
+        Step("screenshot " + Shot("offer-again"));
+        Step("click-text OK");
+        Step("click-text Downloads");
+        Step("expect-text Open 120");
+        Step("quit");
+        Assert.Equal(0, app.Finish());
+        KeptScreenshots.CopyFrom(folder, "deeplink-");
+
+        Assert.True(Picture.Load(Shot("alert-alone")).DarkPixels(0, 0, 1280, 720) > 500, "the alert");
+        Assert.True(Picture.Load(Shot("offer-again")).DarkPixels(0, 0, 1280, 720) > 500, "the offer made again");
+        using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
+        Assert.Contains("\"id\":" + id.ToString(CultureInfo.InvariantCulture), store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
+    }
+
     /// <summary>Starts the app with the link, as `xdg-open` does through the desktop entry; it must hand over and end with 0.</summary>
     private string HandOver(string link)
     {
