@@ -72,12 +72,13 @@ public sealed class AppTestHost : IDisposable
         appNode.AddComponent<View.ScreenController>();
         // Covers load through what was fetched ahead, as in the app.
         appNode.AddComponent<Zenta.App.Menu.Touch.CoverPrefetch>();
+        // The download and submission queues are app-wide: the menus read them.
+        appNode.AddComponent<DownloadController>();
+        appNode.AddComponent<SubmissionController>();
         if (withNet)
         {
             appNode.AddComponent<APIController>();
             appNode.AddComponent<GameDataController>();
-            appNode.AddComponent<DownloadController>();
-            appNode.AddComponent<SubmissionController>();
         }
         host.RunFrame();
         return this;

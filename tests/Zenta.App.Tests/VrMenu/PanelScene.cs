@@ -27,6 +27,7 @@ public sealed class PanelScene : IDisposable
         dialogs = VRDialogKit.Build(scene.panel);
         var menu = scene.world.CreateNode("Menu");
         shell = menu.AddComponent<VRMainMenuController>();
+        dialogs.menuInputChanged += shell.ToggleCanvasRaycast;
         localePanel = VRLocalePanel.Build(Area("LocaleArea"));
         memoPanel = VRVoiceMemoPanel.Build(Area("MemoArea"));
         shell.localePanelController = localePanel;

@@ -42,6 +42,8 @@ public sealed class SettingsPanelTests(ReferenceServer server)
             panel.showPeoplePanel = () => peoplePanels++;
             before?.Invoke(panel);
             dialogs = VRDialogKit.Build(scene.panel);
+            // The headset menu's screen has the magic window's overlay, which switches the view mode.
+            Zenta.App.View.MagicWindowOverlay.Build(scene.world.CreateNode("Screen"));
             scene.Frames(3);
         }
 

@@ -47,8 +47,8 @@ public abstract class VRDialog : Component
     /// </summary>
     protected static void RunAndClose(Action? callback)
     {
-        var controller = VRDialogController.instanceOrNull;
-        var opening = controller?.openCount ?? 0;
+        var controller = VRDialogController.instance;
+        var opening = controller.openCount;
         callback?.Invoke();
         if (controller is not null && controller.openCount == opening) controller.HideDialog();
     }

@@ -89,8 +89,11 @@ public sealed class VRDialogController : SingleInstance<VRDialogController>
     private void ToggleMenuRaycast(bool on)
     {
         if (menuCanvasGroup is not null) menuCanvasGroup.blocksRaycasts = on;
-        VRMainMenuController.instanceOrNull?.ToggleCanvasRaycast(on);
+        menuInputChanged?.Invoke(on);
     }
+
+    /// <summary>Whether the menu behind may take the pointer (false while a dialog is open); the screen hands it to the headset menu.</summary>
+    public event Action<bool>? menuInputChanged;
 
     private void Open(VRDialog? dialog, string? title, string? content, Action? left, Action? right)
     {

@@ -118,7 +118,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
         if (GameData.instanceOrNull is not { } gameData) return;
         if (Catalogue.instance.source == LocaleSource.Public && StudentSettings.instance.school is null)
         {
-            VRDialogController.instanceOrNull?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
+            VRDialogController.instance.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
             return;
         }
         Catalogue.instance.source = Catalogue.instance.source == LocaleSource.Public
@@ -131,7 +131,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     public void SchoolKeyUpdateClicked()
     {
         isSchoolKeyUpadted = true;
-        CatalogueRequests.AskForSchool(VRDialogController.instanceOrNull?.GetInputFieldText() ?? "");
+        CatalogueRequests.AskForSchool(VRDialogController.instance.GetInputFieldText() ?? "");
     }
 
     public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)

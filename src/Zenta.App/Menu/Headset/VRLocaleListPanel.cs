@@ -90,7 +90,7 @@ public abstract class VRLocaleListPanel : VRPanelController
         if (button is VRLocaleTile tile) tile.CoverButtonOnClick();
     }
 
-    private static void ShowLocalePanel(LocaleData locale) => VRMainMenuController.instanceOrNull?.ShowLocalePanel(locale);
+    private static void ShowLocalePanel(LocaleData locale) => VRMainMenuController.instance.ShowLocalePanel(locale);
 
     public void ToggleEmptyResultReminder(bool active) => emptyLocaleReminder?.SetActive(active);
 

@@ -32,16 +32,16 @@ public partial class VRLocalePanel : VRPanelController
     public float? previewWait;
     private Action<string>? displayNameTyped;
 
-    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
+    private static VRDialogController dialogs => VRDialogController.instance;
 
     private LocaleActionPrompts prompts => new(
-        () => dialogs?.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null),
+        () => dialogs.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null),
         typed =>
         {
             displayNameTyped = typed;
-            dialogs?.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName ?? "", DisplayNameUpdateClicked, null);
+            dialogs.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName ?? "", DisplayNameUpdateClicked, null);
         },
-        id => VRMainMenuController.instanceOrNull?.DownloadLocale(id));
+        id => VRMainMenuController.instance.DownloadLocale(id));
 
     protected override void OnCreate() => AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
 
@@ -96,9 +96,9 @@ public partial class VRLocalePanel : VRPanelController
             if (submitAnswerButton is { } submit)
             {
                 submit.SetLocaleId(id);
-                var submissions = SubmissionController.instanceOrNull;
-                if (submissions?.IsLocaleInQueue(id) == true) submit.SetUploadStatus(RequestStatus.STATUS_PENDING);
-                else if (submissions?.IsLocaleUploading(id) == true) submit.SetUploadStatus(RequestStatus.STATUS_PROGRESS);
+                var submissions = SubmissionController.instance;
+                if (submissions.IsLocaleInQueue(id)) submit.SetUploadStatus(RequestStatus.STATUS_PENDING);
+                else if (submissions.IsLocaleUploading(id)) submit.SetUploadStatus(RequestStatus.STATUS_PROGRESS);
                 else
                 {
                     submit.SetUploadStatus(RequestStatus.STATUS_REQUEST);
@@ -112,10 +112,10 @@ public partial class VRLocalePanel : VRPanelController
                 update.SetLocaleId(id);
                 update.SetIsUpdateNeed(needed);
                 update.ToggleButton(needed);
-                var downloads = DownloadController.instanceOrNull;
+                var downloads = DownloadController.instance;
                 update.SetUpdateStatus(!needed ? RequestStatus.STATUS_REQUEST
-                    : downloads?.IsLocaleInDownloadQueue(id) == true ? RequestStatus.STATUS_PENDING
-                    : downloads?.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS
+                    : downloads.IsLocaleInDownloadQueue(id) ? RequestStatus.STATUS_PENDING
+                    : downloads.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS
                     : RequestStatus.STATUS_REQUEST);
             }
 
@@ -188,12 +188,12 @@ public partial class VRLocalePanel : VRPanelController
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instanceOrNull?.HideLocalePanel();
+        VRMainMenuController.instance.HideLocalePanel();
     }
 
     public void VoiceMemoButtonOnClick()
     {
-        if (localeData is not null) VRMainMenuController.instanceOrNull?.ShowVoiceMemoPanel(localeData.id);
+        if (localeData is not null) VRMainMenuController.instance.ShowVoiceMemoPanel(localeData.id);
     }
 
     /// <summary>Gets the locale (the download consent follows through the menu), or opens it once it is here.</summary>
@@ -225,7 +225,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         var typed = displayNameTyped;
         displayNameTyped = null;
-        typed?.Invoke(dialogs?.GetInputFieldText() ?? "");
+        typed?.Invoke(dialogs.GetInputFieldText() ?? "");
     }
 
     public void UpdateLocaleButtonOnClick()
@@ -239,7 +239,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (localeData is null) return;
         var id = localeData.id;
-        dialogs?.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
+        dialogs.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
             Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () => ResetLocaleConfirmClicked(id), null);
     }
 
@@ -257,7 +257,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (localeData is null) return;
         var id = localeData.id;
-        dialogs?.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () => DeleteLocaleConfirmClicked(id), null);
+        dialogs.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () => DeleteLocaleConfirmClicked(id), null);
     }
 
     /// <summary>

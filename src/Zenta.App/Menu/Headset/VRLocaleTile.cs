@@ -102,7 +102,7 @@ public class VRLocaleTile : VRTile
             coverLoad = null;
             if (shown.id != localeData?.id)
             {
-                ResourceController.instanceOrNull?.loadedTexture.Remove(picture.texture);
+                ResourceController.instance.loadedTexture.Remove(picture.texture);
                 picture.texture.Destroy();
                 return;
             }
@@ -151,6 +151,7 @@ public class VRLocaleTile : VRTile
             tnImage.color = Theme.Divider;
         }
         if (cover is null) return;
+        // Quiet: released as the screen goes; at quit the app-wide controllers may go first.
         ResourceController.instanceOrNull?.loadedTexture.Remove(cover);
         cover.Destroy();
         cover = null;

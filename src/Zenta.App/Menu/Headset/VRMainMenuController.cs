@@ -30,6 +30,9 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     /// <summary>The groups of the menu's other canvases (bottom bar, quit), switched with <see cref="mainMenuCanvasGroup"/>.</summary>
     public readonly List<CanvasGroup> otherCanvasGroups = new();
     public int currentBottomTileIndex = MAIN_MENU_VR_FEATURED;
+
+    /// <summary>Opens on the downloaded locales instead (asked for, or offline); the screen sets it from the scene flow.</summary>
+    public bool openOnDownloads;
     /// <summary>The bottom bar; its animator has "Fade In" and "Fade Out".</summary>
     public Node? mainMenuBottomBar;
     public bool localeTransitBackToResultPanel;
@@ -61,7 +64,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         foreach (var tile in bottomTileArray)
             if (tile is not null) tile.buttonOnClickAction = BottomTileOnClick;
         SetUpCamera();
-        if (SceneController.instanceOrNull?.showLocalLocale == true) currentBottomTileIndex = MAIN_MENU_VR_DOWNLOADS;
+        if (openOnDownloads) currentBottomTileIndex = MAIN_MENU_VR_DOWNLOADS;
         ChangePanel(-1, currentBottomTileIndex);
         ToggleMainMenuBottomBar(true);
         queue.Start();
@@ -94,12 +97,12 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         if (quitting) return;
         quitting = true;
         if (StudentSettings.instance.viewMode == ViewMode.Cardboard) StudentSettings.instance.SwitchViewMode();
-        var scene = SceneController.instanceOrNull;
-        scene?.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
+        var scene = SceneController.instance;
+        scene.GoToMainMenu2D(scene.GetCurrentScene() == SceneController.SCENE_PLAYFIELD);
     }
 
     private bool quitting;
 
     /// <summary>The view mode changed (the magic window's headset button): the menu of the new mode opens.</summary>
-    public void OnViewModeChanged(ViewModeChanged message) => SceneController.instanceOrNull?.GoToMainMenu(false);
+    public void OnViewModeChanged(ViewModeChanged message) => SceneController.instance.GoToMainMenu(false);
 }

@@ -25,6 +25,7 @@ public static class VRMainMenuScreen
         var menu = world.CreateNode("VRMainMenu", root);
         var (tabs, tabGroup) = VRMenuCanvases.At(menu, "PanelCanvas", VRPanelKit.PanelSize, 0, 0);
         var controller = menu.AddComponent<VRMainMenuController>();
+        controller.openOnDownloads = SceneController.InstanceOf(world).showLocalLocale;
         controller.mainMenuCanvasGroup = tabGroup;
         VRMenuPanels.Build(controller, tabs);
 
@@ -42,6 +43,7 @@ public static class VRMainMenuScreen
 
         var (dialogCanvas, _) = VRMenuCanvases.At(menu, "DialogCanvas", DialogCanvasSize, 0, 0, VRMenuCanvases.DialogDistance, sortingOrder: 50);
         var dialogs = VRDialogKit.Build(dialogCanvas);
+        dialogs.menuInputChanged += controller.ToggleCanvasRaycast;
         dialogCanvas.parent!.AddComponent<VRDialogFacing>().dialogs = dialogs;
 
         MagicWindowOverlay.Build(root);

@@ -24,6 +24,7 @@ public static class VRMenuRig
         raycast.grp = reticle;
         raycast.rayCamera = camera;
         reticleNode.AddComponent<CustomizeReticlePointer>().pointer = reticle;
+        // The sound effects may have come with an earlier screen; else the menu brings its own.
         if (AudioController.instanceOrNull is null) world.CreateNode("SoundEffects", root).AddComponent<AudioController>();
         return camera;
     }

@@ -64,6 +64,6 @@ public partial class VRPeoplePanel : VRPanelController
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instanceOrNull?.HidePeoplePanel();
+        VRMainMenuController.instance.HidePeoplePanel();
     }
 }

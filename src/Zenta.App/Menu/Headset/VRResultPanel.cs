@@ -54,7 +54,7 @@ public partial class VRResultPanel : VRLocaleListPanel
 
     protected override void OnDestroy()
     {
-        // The app-wide store may be gone first when the whole world ends.
+        // Quiet: the app-wide store may be gone first when the whole world ends.
         Catalogue.instanceOrNull?.StopAwaitingSearch(currentTransactionId);
         AppHost.messages.RemoveListener<SearchDataReady>(OnSearchDataReady);
         AppHost.messages.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
@@ -202,13 +202,13 @@ public partial class VRResultPanel : VRLocaleListPanel
     /// <summary>Choosing a result: the locale panel opens over the results and returns to them when it closes.</summary>
     public override void TileOnSelect(VRCustomButton button)
     {
-        VRMainMenuController.instanceOrNull?.FromResultToLocalePanel();
+        VRMainMenuController.instance.FromResultToLocalePanel();
         base.TileOnSelect(button);
     }
 
     public override void BackButtonOnClick(VRCustomButton button)
     {
         base.BackButtonOnClick(button);
-        VRMainMenuController.instanceOrNull?.HideResultPanel();
+        VRMainMenuController.instance.HideResultPanel();
     }
 }

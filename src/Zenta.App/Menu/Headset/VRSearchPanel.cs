@@ -62,6 +62,6 @@ public partial class VRSearchPanel : VRPanelController
     {
         if (button is not VRTile tile) return;
         if (!int.TryParse(tile.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var area)) return;
-        VRMainMenuController.instanceOrNull?.ShowResultPanel(area);
+        VRMainMenuController.instance.ShowResultPanel(area);
     }
 }

@@ -125,7 +125,7 @@ public partial class VRSettingsPanel : VRPanelController
     private bool schoolKeyEntered;
     private bool listening;
 
-    private static VRDialogController? dialogs => VRDialogController.instanceOrNull;
+    private static VRDialogController dialogs => VRDialogController.instance;
     private static bool magicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
 
     protected override void OnCreate()
@@ -258,7 +258,7 @@ public partial class VRSettingsPanel : VRPanelController
         tileIndex = 0;
         pageItemCount = list.Length;
         InitPages();
-        if (sound is not null) AudioController.instanceOrNull?.PlaySoundEffect(sound);
+        if (sound is not null) AudioController.instance.PlaySoundEffect(sound);
     }
 
     /// <summary>Shown again, the tab starts from the settings, with the store's values.</summary>
@@ -271,10 +271,10 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void AboutButtonOnClick() => (showPeoplePanel ?? ShowPeoplePanel)();
 
-    private static void ShowPeoplePanel() => VRMainMenuController.instanceOrNull?.ShowPeoplePanel();
+    private static void ShowPeoplePanel() => VRMainMenuController.instance.ShowPeoplePanel();
 
     public void SchoolKeyButtonOnClick() =>
-        dialogs?.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
+        dialogs.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
 
     /// <summary>The key goes to the server; offline the user is told instead (the key would be lost unanswered).</summary>
     public void SchoolKeyUpdateClicked()
@@ -291,7 +291,7 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        dialogs?.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
+        dialogs.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
@@ -301,7 +301,7 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void FovButtonOnClick() =>
-        dialogs?.ShowValueDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
+        dialogs.ShowValueDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
             StudentSettings.instance.fieldOfView, SettingsModel.FOV_STEP, Config.FOV_MIN, Config.FOV_MAX, FovUpdateClicked, null);
 
     /// <summary>The chosen field of view is stored and the view takes it at once, both eyes included.</summary>
@@ -317,12 +317,8 @@ public partial class VRSettingsPanel : VRPanelController
     /// <summary>Into the headset or out of it: the display switches and the menu of the new mode opens.</summary>
     public void HeadsetButtonOnClick()
     {
-        if (MagicWindowController.instanceOrNull is { } view) view.CardboardButtonOnClick();
-        else
-        {
-            StudentSettings.instance.SwitchViewMode();
-            AppHost.messages.Send(new ViewModeChanged());
-        }
+        // The headset menu's screen always has the magic window's overlay, which does the switch.
+        MagicWindowController.instance.CardboardButtonOnClick();
         Refresh();
     }
 
@@ -332,14 +328,14 @@ public partial class VRSettingsPanel : VRPanelController
         Refresh();
     }
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     public void ContactSupportButtonOnClick() =>
         UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>
-            dialogs?.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
+            dialogs.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
 
     public void ClearAllDataButtonOnClick() =>
-        dialogs?.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
+        dialogs.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
             ClearAllDataButtonConfirmClicked, null);
 
     public void ClearAllDataButtonConfirmClicked()
@@ -349,13 +345,13 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void ClearAnswersButtonOnClick() =>
-        dialogs?.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
+        dialogs.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
             ClearAnswersButtonConfirmClicked, null);
 
     public void ClearAnswersButtonConfirmClicked() => SettingsModel.ClearAnswers();
 
     public void ClearCacheButtonOnClick() =>
-        dialogs?.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
+        dialogs.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
 
     public void ClearCacheButtonConfirmClicked() => SettingsModel.ClearCache();
 }

@@ -227,7 +227,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     public void DeleteAllButtonOnClick(VRCustomButton button)
     {
         StopPlayback();
-        VRDialogController.instanceOrNull?.ShowConfirmDialog(Texts.Get("Delete all voice memos"), "", DeleteAllConfirmClicked, null);
+        VRDialogController.instance.ShowConfirmDialog(Texts.Get("Delete all voice memos"), "", DeleteAllConfirmClicked, null);
     }
 
     /// <summary>Removes the locale's memos with their folder; the locale panel's memo button can no longer be pressed.</summary>
@@ -235,7 +235,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     {
         StopLoad();
         LocalLibrary.instance.RemoveLocalVoiceMemoListItem(currentLocaleId);
-        VRMainMenuController.instanceOrNull?.localePanelController?.voiceMemoButton?.ToggleButton(false);
+        VRMainMenuController.instance.localePanelController?.voiceMemoButton?.ToggleButton(false);
         BackButtonOnClick(backButton!);
     }
 
@@ -243,7 +243,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     {
         base.BackButtonOnClick(button);
         StopPlayback();
-        VRMainMenuController.instanceOrNull?.HideVoiceMemoPanel();
+        VRMainMenuController.instance.HideVoiceMemoPanel();
     }
 
     /// <summary>Ends a load in progress. The loading state is cleared with it, so a run never waits on a load that was stopped.</summary>

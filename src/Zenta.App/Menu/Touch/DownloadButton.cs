@@ -35,7 +35,7 @@ public sealed class DownloadButton : Component
         if (hooked) return;
         hooked = true;
         statusButton?.onClick.AddListener(StatusButtonOnClick);
-        stopButton?.onClick.AddListener(() => DownloadController.instanceOrNull?.StopDownload());
+        stopButton?.onClick.AddListener(() => DownloadController.instance.StopDownload());
     }
 
     protected override void OnEnable()
@@ -79,13 +79,13 @@ public sealed class DownloadButton : Component
     {
         if (localeData is null) return;
         var id = localeData.id;
-        var downloads = DownloadController.instanceOrNull;
-        if (downloads?.currentDownloadLocaleId == id)
+        var downloads = DownloadController.instance;
+        if (downloads.currentDownloadLocaleId == id)
         {
             SetStatus(DownloadStatus.STATUS_PROGRESS);
             UpdateProgress(downloads.downloadedPercentage);
         }
-        else if (downloads?.IsLocaleInDownloadQueue(id) == true) SetStatus(DownloadStatus.STATUS_PENDING);
+        else if (downloads.IsLocaleInDownloadQueue(id)) SetStatus(DownloadStatus.STATUS_PENDING);
         else if (IsLocal(id)) SetStatus(DownloadStatus.STATUS_OPEN);
         else SetStatus(DownloadStatus.STATUS_GET);
     }
@@ -121,10 +121,10 @@ public sealed class DownloadButton : Component
             case DownloadStatus.STATUS_GET:
                 if (!Utility.IsInternetConnected())
                 {
-                    MainMenuController.instanceOrNull?.ShowInternetReminder();
+                    MainMenuController.instance.ShowInternetReminder();
                     return;
                 }
-                DownloadController.instanceOrNull?.PrepareToDownload(localeData);
+                DownloadController.instance.PrepareToDownload(localeData);
                 break;
             case DownloadStatus.STATUS_OPEN:
                 if (IsLocal(localeData.id)) OpenLocale.Start(localeData.id);

@@ -30,18 +30,18 @@ public sealed record LocaleActionPrompts(Action showOffline, Action<Action<strin
 {
     /// <summary>The touch-screen menu's reminder, input dialog and download.</summary>
     public static LocaleActionPrompts Touch => new(
-        () => MainMenuController.instanceOrNull?.ShowInternetReminder(),
+        () => MainMenuController.instance.ShowInternetReminder(),
         done =>
         {
-            var menu = MainMenuController.instanceOrNull;
-            menu?.ShowInputDialog(Texts.Get("Display Name"), "", () =>
+            var menu = MainMenuController.instance;
+            menu.ShowInputDialog(Texts.Get("Display Name"), "", () =>
             {
                 var name = menu.GetInputFieldText();
                 menu.HideInputDialog();
                 done(name);
             }, null);
         },
-        id => MainMenuController.instanceOrNull?.DownloadLocale(id));
+        id => MainMenuController.instance.DownloadLocale(id));
 }
 
 /// <summary>
@@ -78,7 +78,7 @@ public static class LocaleActionRules
         if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is null) return false;
         var submission = new SubmissionData(localeId, StudentSettings.instance.school?.id ?? 0, StudentSettings.instance.displayName,
             DeviceIdentity.Get(), StudentSettings.deviceType);
-        SubmissionController.instanceOrNull?.CreateSubmission(submission);
+        SubmissionController.instance.CreateSubmission(submission);
         return true;
     }
 
@@ -187,12 +187,12 @@ public sealed class ActionDialog : Dialog
         base.Show();
         if (status is null) return;
         var id = status.localeId;
-        var submissions = SubmissionController.instanceOrNull;
-        var downloads = DownloadController.instanceOrNull;
-        status.SetUploadStatus(submissions?.IsLocaleInQueue(id) == true ? RequestStatus.STATUS_PENDING
-            : submissions?.IsLocaleUploading(id) == true ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
-        status.SetUpdateStatus(downloads?.IsLocaleInDownloadQueue(id) == true ? RequestStatus.STATUS_PENDING
-            : downloads?.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
+        var submissions = SubmissionController.instance;
+        var downloads = DownloadController.instance;
+        status.SetUploadStatus(submissions.IsLocaleInQueue(id) ? RequestStatus.STATUS_PENDING
+            : submissions.IsLocaleUploading(id) ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
+        status.SetUpdateStatus(downloads.IsLocaleInDownloadQueue(id) ? RequestStatus.STATUS_PENDING
+            : downloads.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
     }
 }
 
@@ -228,13 +228,13 @@ public sealed class LocaleActionController : LocaleActionStatusBase
     public void VoiceMemoButtonOnClick()
     {
         if (LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
-        MainMenuController.instanceOrNull?.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
+        MainMenuController.instance.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
     }
 
     public void ResetLocaleButtonOnClick()
     {
-        var menu = MainMenuController.instanceOrNull;
-        menu?.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
+        var menu = MainMenuController.instance;
+        menu.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
             Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
             {
                 LocaleActionRules.Reset(localeId);

@@ -46,7 +46,7 @@ public sealed class LocaleItem : Component
         coverButton?.onClick.AddListener(() => downloadButton?.StatusButtonOnClick());
         detailButton?.onClick.AddListener(DetailButtonOnClick);
         selectButton?.onClick.AddListener(() => SelectLocale(!selected));
-        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instanceOrNull?.ShowLocaleAction(localeData.id, null); });
+        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instance.ShowLocaleAction(localeData.id, null); });
     }
 
     protected override void OnEnable()
@@ -131,8 +131,8 @@ public sealed class LocaleItem : Component
 
     public void DetailButtonOnClick()
     {
-        var menu = MainMenuController.instanceOrNull;
-        if (localeData is null || menu is null || menu.mainMenuDetailsPanel?.visible == true) return;
+        var menu = MainMenuController.instance;
+        if (localeData is null || menu.mainMenuDetailsPanel?.visible == true) return;
         APIController.POSTRequest(APIController.GET_STAGE_PREVIEW,
             RecordJson.ToText(new System.Text.Json.Nodes.JsonObject { ["locale_id"] = GameDataController.Decimal(localeData.id) }));
         menu.SetLocaleToDetailsPanel(localeData);
@@ -228,6 +228,7 @@ public sealed class LocaleItem : Component
             tnImage.color = Theme.Divider;
         }
         if (cover is null) return;
+        // Quiet: released as the screen goes; at quit the app-wide controllers may go first.
         ResourceController.instanceOrNull?.loadedTexture.Remove(cover);
         cover.Destroy();
         cover = null;

@@ -79,6 +79,7 @@ public sealed class LocalePreview : Component
     {
         if (previewImage is not null) previewImage.texture = null;
         if (picture is null) return;
+        // Quiet: released as the screen goes; at quit the app-wide controllers may go first.
         ResourceController.instanceOrNull?.loadedTexture.Remove(picture);
         picture.Destroy();
         picture = null;

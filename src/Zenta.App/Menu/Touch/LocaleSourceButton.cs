@@ -47,8 +47,8 @@ public sealed class LocaleSourceButton : CustomButton
         if (gameData is null) return;
         if (localeSource == LocaleSource.Public && StudentSettings.instance.school is null)
         {
-            var menu = MainMenuController.instanceOrNull;
-            menu?.ShowInputDialog("School Key", "", () =>
+            var menu = MainMenuController.instance;
+            menu.ShowInputDialog("School Key", "", () =>
             {
                 isSchoolKeyUpadted = true;
                 CatalogueRequests.AskForSchool(menu.GetInputFieldText());

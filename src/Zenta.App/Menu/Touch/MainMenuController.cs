@@ -34,6 +34,9 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public DetectCanvasDimensionChange? canvasDimension;
 
     public int currentButtonIndex = MAIN_MENU_DISCOVER;
+
+    /// <summary>Opens on the downloaded locales instead (asked for, or offline); the screen sets it from the scene flow.</summary>
+    public bool openOnDownloads;
     public readonly Dictionary<int, Vector2> touchDownPositionDict = new();
     public readonly Dictionary<int, Vector2> touchUpPoisitionDict = new();
     public readonly Dictionary<int, float> touchDownTimeDict = new();
@@ -81,7 +84,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         }
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate += AdjustSwipeDistance;
 
-        if (SceneController.instanceOrNull?.showLocalLocale == true) currentButtonIndex = MAIN_MENU_DOWNLOADS;
+        if (openOnDownloads) currentButtonIndex = MAIN_MENU_DOWNLOADS;
         for (var i = 0; i < panelControllerArray.Length; i++)
             if (i != currentButtonIndex) panelControllerArray[i]?.Hide(0);
         panelControllerArray[currentButtonIndex]?.ShowAtOnce();
@@ -125,7 +128,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     /// <summary>The thresholds follow the window's shorter side: a third across, a sixth of drift.</summary>
     public void AdjustSwipeDistance()
     {
-        var size = ScreenController.instanceOrNull?.windowSize ?? ScreenController.REFERENCE_SIZE;
+        var size = ScreenController.instance.windowSize;
         var shorter = (int)MathF.Min(size.X, size.Y);
         minSwipeDistanceX = shorter / 3;
         maxSwipeDistanceY = shorter / 6;
@@ -163,7 +166,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             {
                 HideConfirmDialog();
                 StudentSettings.instance.viewMode = ViewMode.Cardboard;
-                SceneController.instanceOrNull?.GoToMainMenuVR(false);
+                SceneController.instance.GoToMainMenuVR(false);
             }, null);
             return;
         }
@@ -229,7 +232,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         }
         if (currentVisiblePanel is not { } panel)
         {
-            SceneController.instanceOrNull?.QuitApp();
+            SceneController.instance.QuitApp();
             return;
         }
         panel.Hide(-1);

@@ -53,8 +53,8 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         base.Start();
         topBar?.leftButton?.primaryButton?.onClick.AddListener(() => Hide(-1));
         topBar?.rightButton?.primaryButton?.onClick.AddListener(() => Hide(-1));
-        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instanceOrNull?.ShowLocaleAction(localeData.id, null); });
-        micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instanceOrNull?.RequestMicrophonePermission());
+        actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instance.ShowLocaleAction(localeData.id, null); });
+        micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instance.RequestMicrophonePermission());
         var m = AppHost.messages;
         m.AddListener<ReplyArrived>(OnReplyArrived);
         m.AddListener<PermissionRequest>(OnPermissionRequest);

@@ -60,7 +60,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate += OnGridColumnChanged;
         if (!isUpdatingGoodLocaleList) featuredRoutine = StartRoutine(UpdateGoodLocaleList());
         if (!isUpdatingLatestLocaleList) latestRoutine = StartRoutine(UpdateLatestLocaleList());
-        if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
+        if (MainMenuController.instance.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
         loadMoreHolder?.SetActive(false);
         latestFailure?.SetActive(false);
     }
@@ -73,6 +73,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         m.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
         world.framePresented -= OnFirstCoversPresented;
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
+        // Quiet: torn down with its screen, the menu may already be gone.
         if (MainMenuController.instanceOrNull?.mainMenuListPanel is { } list) list.panelOnHideDelegate -= OnListPanelHide;
     }
 
@@ -252,8 +253,8 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     public void SeeAllButtonOnClick()
     {
-        var menu = MainMenuController.instanceOrNull;
-        if (menu?.mainMenuListPanel is not { } list || list.visible) return;
+        var menu = MainMenuController.instance;
+        if (menu.mainMenuListPanel is not { } list || list.visible) return;
         list.SetTitle(Texts.Get("Featured"));
         list.GetTopBar()?.ToggleLeftButton(true);
         list.GetTopBar()?.ToggleRightButton(false);

@@ -49,22 +49,22 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     private bool NothingToList()
     {
-        var downloads = DownloadController.instanceOrNull;
-        return LocalLibrary.instance.installedLocales.Count == 0 && (downloads?.downloadQueue.Count ?? 0) == 0 && (downloads?.currentDownloadLocaleId ?? 0) <= 0;
+        var downloads = DownloadController.instance;
+        return LocalLibrary.instance.installedLocales.Count == 0 && downloads.downloadQueue.Count == 0 && downloads.currentDownloadLocaleId <= 0;
     }
 
     public override void Refresh()
     {
         emptyLocaleReminder?.SetActive(NothingToList());
-        var downloads = DownloadController.instanceOrNull;
-        var ids = new HashSet<long>(downloads?.downloadQueue.Select(DownloadController.LocaleIdOf) ?? []);
-        if (downloads is not null) ids.Add(downloads.currentDownloadLocaleId);
+        var downloads = DownloadController.instance;
+        var ids = new HashSet<long>(downloads.downloadQueue.Select(DownloadController.LocaleIdOf));
+        ids.Add(downloads.currentDownloadLocaleId);
         for (var i = downloadInstanceList.Count - 1; i >= 0; i--)
         {
             var card = downloadInstanceList[i];
             if (card.localeData is not null && ids.Contains(card.localeData.id)) continue;
             downloadInstanceList.RemoveAt(i);
-            LocaleItemPool.instanceOrNull?.ReturnItemToPool(card);
+            LocaleItemPool.instance.ReturnItemToPool(card);
         }
         StopRoutine(fill);
         localeInstanceListIndex = 0;
@@ -114,7 +114,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         {
             var card = downloadInstanceList[index];
             downloadInstanceList.RemoveAt(index);
-            LocaleItemPool.instanceOrNull?.ReturnItemToPool(card);
+            LocaleItemPool.instance.ReturnItemToPool(card);
         }
         emptyLocaleReminder?.SetActive(NothingToList());
     }
@@ -144,8 +144,8 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     public void DeleteLocaleOnClick()
     {
-        var menu = MainMenuController.instanceOrNull;
-        menu?.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
+        var menu = MainMenuController.instance;
+        menu.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
         {
             foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(id);
             selectedLocaleDict.Clear();
@@ -167,7 +167,7 @@ public static class LocaleDeletion
     public static void Delete(long localeId)
     {
         var gameData = GameData.instanceOrNull;
-        var downloads = DownloadController.instanceOrNull;
+        var downloads = DownloadController.instance;
         if (gameData is null) return;
         var stored = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
         if (downloads is not null)

@@ -49,7 +49,7 @@ public sealed class MainMenuListPanel : MainMenuPanelController
         foreach (var element in added)
         {
             if (element.isDestroyed) continue;
-            if (element.GetComponent<LocaleItem>() is { } card && LocaleItemPool.instanceOrNull is { } pool) pool.ReturnItemToPool(card);
+            if (element.GetComponent<LocaleItem>() is { } card) LocaleItemPool.instance.ReturnItemToPool(card);
             else element.Destroy();
         }
         added.Clear();

@@ -36,6 +36,7 @@ public static class MainMenuScreen
         tabs.Rect().Stretch(0, 0, 0, Theme.BottomBarHeight);
         tabs.AddComponent<SafeAreaPadding>();
         var menu = root.AddComponent<MainMenuController>();
+        menu.openOnDownloads = SceneController.InstanceOf(world).showLocalLocale;
         menu.canvasDimension = dimension;
         menu.panelControllerArray[MainMenuController.MAIN_MENU_DOWNLOADS] = MainMenuTabs.BuildDownloads(tabs);
         menu.panelControllerArray[MainMenuController.MAIN_MENU_DISCOVER] = MainMenuTabs.BuildDiscover(tabs);

@@ -84,7 +84,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        // The app-wide store may be gone first when the whole world ends.
+        // Quiet: the app-wide store may be gone first when the whole world ends.
         Catalogue.instanceOrNull?.StopAwaitingSearch();
         var m = AppHost.messages;
         m.RemoveListener<SearchDataReady>(OnSearchDataReady);

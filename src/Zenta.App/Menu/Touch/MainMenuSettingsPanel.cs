@@ -26,7 +26,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     private bool listening;
     /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
     private bool schoolKeyEntered;
-    private static MainMenuController? menu => MainMenuController.instanceOrNull;
+    private static MainMenuController menu => MainMenuController.instance;
 
     protected override void Start()
     {
@@ -102,7 +102,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void SchoolKeyButtonOnClick() =>
-        menu?.ShowInputDialog(Texts.Get("School Key"), "", SchoolKeyUpdateClicked, null);
+        menu.ShowInputDialog(Texts.Get("School Key"), "", SchoolKeyUpdateClicked, null);
 
     public void SchoolKeyUpdateClicked()
     {
@@ -119,7 +119,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        menu?.ShowInputDialog(Texts.Get("Display Name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
+        menu.ShowInputDialog(Texts.Get("Display Name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
@@ -142,12 +142,12 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void FovButtonOnClick() =>
-        menu?.ShowSliderDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
+        menu.ShowSliderDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
             Config.FOV_MIN / SettingsModel.FOV_STEP, Config.FOV_MAX / SettingsModel.FOV_STEP, StudentSettings.instance.fieldOfView / SettingsModel.FOV_STEP,
             FovUpdateClicked, null, FovValueChanged);
 
     public void FovValueChanged(float value) =>
-        menu?.SetSliderValueText(((int)value * SettingsModel.FOV_STEP).ToString(CultureInfo.InvariantCulture));
+        menu.SetSliderValueText(((int)value * SettingsModel.FOV_STEP).ToString(CultureInfo.InvariantCulture));
 
     public void FovUpdateClicked()
     {
@@ -157,47 +157,47 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         m.HideSliderDialog();
     }
 
-    public void ReplayTutorialButtonOnClick() => SceneController.instanceOrNull?.GoToIntro();
+    public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     public void ClearAllDataButtonOnClick() =>
-        menu?.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
+        menu.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
             ClearAllDataButtonConfirmClicked, null);
 
     public void ClearAllDataButtonConfirmClicked()
     {
         SettingsModel.ClearAllData();
-        menu?.HideConfirmDialog();
+        menu.HideConfirmDialog();
         Refresh();
     }
 
     public void ClearAnswersButtonOnClick() =>
-        menu?.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
+        menu.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
             ClearAnswersButtonConfirmClicked, null);
 
     public void ClearAnswersButtonConfirmClicked()
     {
         SettingsModel.ClearAnswers();
-        menu?.HideConfirmDialog();
+        menu.HideConfirmDialog();
     }
 
     public void ClearCacheButtonOnClick() =>
-        menu?.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
+        menu.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
 
     public void ClearCacheButtonConfirmClicked()
     {
         SettingsModel.ClearCache();
-        menu?.HideConfirmDialog();
+        menu.HideConfirmDialog();
     }
 
     public void ContactSupportButtonOnClick() =>
         UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>
-            menu?.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail,
-                () => menu?.HideAlertDialog()));
+            menu.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail,
+                () => menu.HideAlertDialog()));
 
     /// <summary>The about list: the app and its version, then each library it ships with and its licence.</summary>
     public void AboutButtonOnClick()
     {
-        if (menu?.mainMenuListPanel is not { } list || list.visible || aboutLineTemplate is null) return;
+        if (menu.mainMenuListPanel is not { } list || list.visible || aboutLineTemplate is null) return;
         list.SetTitle(Texts.Get("About"));
         list.GetTopBar()?.ToggleLeftButton(true);
         list.GetTopBar()?.ToggleRightButton(false);

@@ -23,12 +23,13 @@ public sealed class SafeAreaPadding : Component
     protected override void Start()
     {
         Take();
-        if (ScreenController.instanceOrNull is { } screen) screen.safeAreaChangedDelegate += Apply;
+        ScreenController.instance.safeAreaChangedDelegate += Apply;
         Apply();
     }
 
     protected override void OnDestroy()
     {
+        // Quiet: at quit the app-wide screen controller may go first.
         if (ScreenController.instanceOrNull is { } screen) screen.safeAreaChangedDelegate -= Apply;
     }
 
@@ -55,7 +56,7 @@ public sealed class SafeAreaPadding : Component
 
     public void Apply()
     {
-        if (ScreenController.instanceOrNull is not { } screen) return;
+        var screen = ScreenController.instance;
         Take();
         var (left, top, right, bottom) = Insets(screen);
         var rect = RectTransform.Of(node);
