@@ -2,7 +2,8 @@
 # Opens the app against the reference server on this machine. Installs what is
 # missing and builds when the tree changed (scripts/build-for-run.sh), starts the server with its demo content when
 # nothing answers at its address yet, waits for it, opens the window, and stops the
-# server it started when the window closes. Flags go to the app (--data-dir DIR,
+# server it started when the window closes. A fresh data folder gets a demo administrator for the
+# teacher site, and the script prints how to sign in. Flags go to the app (--data-dir DIR,
 # --offline, --script FILE, ...). ZENTA_SERVER chooses another server address.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -66,6 +67,21 @@ else
   if ! answers; then
     echo "The reference server did not answer at $server_url within 2 minutes; see $log." >&2
     exit 1
+  fi
+fi
+
+# The teacher site needs an account. A fresh data folder gets a demo administrator with a one-time
+# password (replaced at the first sign-in); later starts only say where to sign in.
+if [[ -n "$server_pid" ]]; then
+  server_cli=(dotnet "src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll")
+  accounts="$("${server_cli[@]}" teacher list)"
+  if grep -q '^No accounts yet' <<<"$accounts"; then
+    password="$(head -c 400 /dev/urandom | LC_ALL=C tr -dc 'abcdefghijkmnpqrstuvwxyz23456789' | cut -c1-16 | sed 's/..../&-/g; s/-$//')"
+    printf '%s\n' "$password" | "${server_cli[@]}" teacher add admin --admin >/dev/null
+    echo "Teacher site: $server_url/teacher/ - sign in as \"admin\" with the one-time password $password"
+    echo "  (you choose your own password at the first sign-in; it is shown only now)"
+  else
+    echo "Teacher site: $server_url/teacher/ - sign in with your account (\"Zenta.Server teacher password NAME\" gives a new one-time password)"
   fi
 fi
 

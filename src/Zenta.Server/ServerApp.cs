@@ -82,6 +82,7 @@ public static class ServerApp
         app.MapPost(TeacherAccess.PasswordPath, (HttpContext http, TeacherAccounts accounts, SignInThrottle throttle) =>
             PasswordPage.Change(http, accounts, throttle, logger));
         app.MapGet(HealthEndpoint.Path, () => HealthEndpoint.Handle(context, logger));
+        app.MapAdminRoutes(context, logger);
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -218,6 +218,37 @@ public class AccountTests
         }
     }
 
+    [Fact]
+    public async Task Names_and_return_addresses_no_store_or_header_can_hold_are_refused_as_wrong()
+    {
+        await using var server = await TestServer.StartAsync(seed: false);
+        using var browser = new TeacherBrowser(server.BaseAddress);
+        string token = await TokenOf(browser);
+        foreach (var (name, status) in new[]
+        {
+            ("amy\0", HttpStatusCode.BadRequest), // a form with a NUL cannot be read at all
+            ("\ud83d", HttpStatusCode.Unauthorized), ("a\udc00b", HttpStatusCode.Unauthorized),
+            ("amy\r\nforged line", HttpStatusCode.Unauthorized), (new string('x', 100_000), HttpStatusCode.Unauthorized),
+        })
+        {
+            using var response = await browser.Http.SendAsync(SignInRequest(token, name, "x"));
+            Assert.True(response.StatusCode == status, $"{name[..Math.Min(10, name.Length)]}: {(int)response.StatusCode}");
+        }
+        Assert.DoesNotContain(server.Log, l => l.Contains('\n') || l.Contains('\0'));
+        Assert.Throws<InvalidOperationException>(() => new TeacherAccounts(server.Context.Accounts).Add("half \ud83d", "a password", false, []));
+
+        new TeacherAccounts(server.Context.Accounts).Add("amy", "amy's right password", isAdmin: false, [], mustChangePassword: false);
+        foreach (string back in new[] { "/teacher/\r\nSet-Cookie: x=1", "/teacher/ü", "https://evil.example/teacher/", "/teacher/\\evil" })
+        {
+            using var fresh = new TeacherBrowser(server.BaseAddress);
+            string html = await fresh.Http.GetStringAsync("teacher/sign-in");
+            using var signedIn = await fresh.Http.PostAsync("teacher/sign-in", new FormUrlEncodedContent(
+                [new("name", "amy"), new("password", "amy's right password"), new("return", back), new("form_token", TeacherBrowser.FormToken(html)!)]));
+            Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+            Assert.Equal("/teacher/", signedIn.Headers.Location!.OriginalString);
+        }
+    }
+
     [Theory]
     [InlineData("10.0.0.1")]
     [InlineData("10.0.0.0/8;fd00::/8")]

@@ -19,6 +19,7 @@ public class GeneratedInputTests
     public async Task Generated_requests_never_get_a_server_error(int seed)
     {
         await using var server = await TestServer.StartAsync(seed: true);
+        await server.SignInHttpAsync(); // the teacher page's requests reach the page itself, not the sign-in redirect
         var files = Wire.Result(await server.Ok("get_file_list_by_locale_id", """{"locale_id":1}"""))
             .Select(f => f.GetProperty("path").GetString()!).ToList();
         var failures = new List<string>();

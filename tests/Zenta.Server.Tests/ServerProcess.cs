@@ -64,10 +64,17 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new InvalidOperationException($"The server did not answer at {expected}: {printed}");
     }
 
-    /// <summary>Runs a one-shot command ("import …", "link …") to its end; answers its exit code and what it printed.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(IEnumerable<string> arguments)
+    /// <summary>Runs a one-shot command ("import …", "link …") to its end, with this on its standard input if given; answers its exit code and what it printed.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(IEnumerable<string> arguments, string? input = null)
     {
-        using var process = Process.Start(StartInfo(arguments))!;
+        var start = StartInfo(arguments);
+        start.RedirectStandardInput = input is not null;
+        using var process = Process.Start(start)!;
+        if (input is not null)
+        {
+            await process.StandardInput.WriteAsync(input);
+            process.StandardInput.Close();
+        }
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));

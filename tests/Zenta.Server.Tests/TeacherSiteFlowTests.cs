@@ -116,6 +116,45 @@ public class TeacherSiteFlowTests
         File.WriteAllLines(Path.Combine(folder, $"axe-{width}.txt"), found);
     }
 
+    /// <summary>An administrator's first visit: the one-time password replaced on its page, then the accounts page.</summary>
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(390)]
+    public async Task An_administrator_replaces_the_one_time_password_and_manages_the_accounts(int width)
+    {
+        await using var server = await TestServer.StartAsync(seed: true);
+        new Accounts.TeacherAccounts(server.Context.Accounts).Add("head", "head-0001-once", isAdmin: true, []);
+        new Accounts.TeacherAccounts(server.Context.Accounts).Add("Ms Chan 陳", "chan-0001-once", isAdmin: false,
+            [server.Context.Store.GetSchools()[0].id]);
+        string folder = ScreenshotFolder();
+        var found = new List<string>();
+        await using var browser = await TeacherSiteBrowser.LaunchAsync();
+        var page = await browser.NewPageAsync(width);
+
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/admin").ToString());
+        await page.GetByLabel("Name").FillAsync("head");
+        await page.GetByLabel("Password").FillAsync("head-0001-once");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/password");
+        await Check(page, "password-first-time", folder, found);
+        await page.GetByLabel("Current password").FillAsync("head-0001-once");
+        await page.GetByLabel("New password (at least 10 characters)").FillAsync("the head's own password");
+        await page.GetByLabel("New password again").FillAsync("the head's own password");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Change password" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/admin");
+        Assert.Equal("Teachers' accounts", await page.Locator("h1").InnerTextAsync());
+        await Check(page, "admin", folder, found);
+
+        await page.GetByLabel("Name").FillAsync("Mr Lee");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add and show a one-time password" }).ClickAsync();
+        Assert.Matches("^[a-z2-9]{4}(-[a-z2-9]{4}){3}$", await page.Locator(".secret").InnerTextAsync());
+        await Check(page, "admin-one-time-password", folder, found);
+        Assert.NotNull(server.Context.Accounts.FindTeacher("Mr Lee"));
+
+        Assert.True(browser.Errors.Count == 0, string.Join("\n", browser.Errors));
+        File.WriteAllLines(Path.Combine(folder, $"axe-admin-{width}.txt"), found);
+    }
+
     /// <summary>The check above can fail: the badge colours the page had before find axe's contrast rule.</summary>
     [Fact]
     public async Task Axe_finds_the_contrast_of_the_old_badges()

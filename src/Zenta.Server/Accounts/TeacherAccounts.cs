@@ -45,7 +45,22 @@ public sealed class TeacherAccounts(IAccountStore store)
             return $"A name has at most {MaxNameLength} characters.";
         if (trimmed.Any(char.IsControl))
             return "A name cannot hold control characters.";
+        if (!IsWellFormed(trimmed))
+            return "A name cannot hold half a character.";
         return null;
+    }
+
+    /// <summary>False when a surrogate has no partner: no database could store that as text.</summary>
+    static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Why a password a teacher chose cannot be used, or null when it can.</summary>

@@ -19,14 +19,21 @@ static class Forms
         return $"<input type=\"hidden\" name=\"{TokenField}\" value=\"{Html(tokens.RequestToken)}\">";
     }
 
-    /// <summary>The posted form, or null when it is no form or its token is missing or not this browser's.</summary>
+    /// <summary>The posted form, or null when it is no form, cannot be read, or its token is missing or not this browser's.</summary>
     public static async Task<IFormCollection?> ReadAsync(HttpContext http)
     {
         if (!http.Request.HasFormContentType)
             return null;
-        if (!await http.RequestServices.GetRequiredService<IAntiforgery>().IsRequestValidAsync(http))
-            return null;
-        return await http.Request.ReadFormAsync();
+        try
+        {
+            if (!await http.RequestServices.GetRequiredService<IAntiforgery>().IsRequestValidAsync(http))
+                return null;
+            return await http.Request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is AntiforgeryValidationException or InvalidDataException)
+        {
+            return null; // a form that cannot be read at all (a NUL in a value, say) is refused like a forged one
+        }
     }
 
     /// <summary>The answer to a form without a valid token.</summary>
@@ -40,7 +47,7 @@ static class Forms
 
     /// <summary>The header's line for a signed-in teacher: who they are, their pages and the sign-out button.</summary>
     public static string AccountBar(HttpContext http, TeacherAccount teacher) =>
-        $"""<nav class="account" aria-label="Account"><span>Signed in as <b>{Html(teacher.Name)}</b>{(teacher.IsAdmin ? " (administrator)" : "")}</span>"""
+        $"""<nav class="account" aria-label="Account"><span>Signed in as <b>{Text(teacher.Name)}</b>{(teacher.IsAdmin ? " (administrator)" : "")}</span>"""
         + $"""<a href="{ServerApp.TeacherPath}">Submissions</a>"""
         + (teacher.IsAdmin ? $"""<a href="{TeacherAccess.AdminPath}">Teachers</a>""" : "")
         + $"""<a href="{TeacherAccess.PasswordPath}">Change password</a>"""

@@ -81,7 +81,7 @@ public static class PageTheme
         .fields input:not([type=checkbox]), .fields select { min-height:44px; font:inherit; color:var(--text); padding:0 var(--space);
                         border:1px solid var(--field-border); border-radius:calc(var(--radius)/2); background:#fff; width:100%; }
         .fields label.check { flex-direction:row; align-items:center; gap:var(--space); font-size:16px; color:var(--text); }
-        .fields .check input { width:20px; height:20px; }
+        .fields .check input { width:20px; height:20px; flex:none; }
         fieldset { border:0; padding:0; margin:0 0 calc(var(--space)*2); }
         legend { font-size:13px; color:var(--muted); margin-bottom:calc(var(--space)/2); }
         .notice { padding:var(--space) calc(var(--space)*2); border-radius:calc(var(--radius)/2); margin:0 0 calc(var(--space)*2);
@@ -94,10 +94,10 @@ public static class PageTheme
         @media (max-width:640px) {
           header { padding:calc(var(--space)*2); }
           main { padding:calc(var(--space)*2) var(--space); }
-          table.answers thead { display:none; }
-          table.answers tr { display:block; border-top:1px solid #E3E6EE; padding:var(--space) 0; }
-          table.answers td { display:block; border:0; padding:2px 0; white-space:normal; }
-          table.answers td::before { content:attr(data-label); display:block; font-size:13px; color:var(--muted); }
+          table.answers thead, table.accounts thead { display:none; }
+          table.answers tr, table.accounts tr { display:block; border-top:1px solid #E3E6EE; padding:var(--space) 0; }
+          table.answers td, table.accounts td { display:block; border:0; padding:2px 0; white-space:normal; }
+          table.answers td::before, table.accounts td::before { content:attr(data-label); display:block; font-size:13px; color:var(--muted); }
           audio { width:100%; }
           nav.account span { flex-basis:100%; padding-top:var(--space); }
         }

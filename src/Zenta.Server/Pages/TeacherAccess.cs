@@ -117,6 +117,7 @@ public static class TeacherAccess
     /// <summary>Where to go after signing in: a path of this site only, never another site.</summary>
     public static string LocalReturn(string? wanted) =>
         wanted is { Length: > 0 and < 2000 } path && path.StartsWith(ServerApp.TeacherPath, StringComparison.Ordinal)
+            && path.All(c => c is > ' ' and <= '~') // an encoded path: nothing that cannot stand in a Location header
             && !path.Contains('\\') && !path.StartsWith(SignInPath, StringComparison.Ordinal)
             ? path : ServerApp.TeacherPath;
 }
