@@ -12,10 +12,16 @@ public class SubmissionDeletionTests
     /// <summary>A submission with a spoken answer, through the API as the app sends it; answers its id and recording path.</summary>
     static async Task<(long Id, string Recording)> SubmitWithRecording(TestServer server, string name)
     {
+        var (created, recording) = await SubmitWithRecordingAndToken(server, name);
+        return (created.Id, recording);
+    }
+
+    static async Task<(Created Submission, string Recording)> SubmitWithRecordingAndToken(TestServer server, string name)
+    {
         var items = await Student.ItemsAsync(server, 1);
         var (stage, voice) = items.First(i => i.Item.GetProperty("kind").GetInt32() == 4);
-        long id = await Student.SubmitAsync(server, 1, 1, name, [new(stage, voice.GetProperty("id").GetInt64(), "", RecordingSeconds: 1)]);
-        return (id, server.Context.Store.GetSubmission(id)!.answers.Single().file_path);
+        var created = await Student.SubmitAsync(server, 1, 1, name, [new(stage, voice.GetProperty("id").GetInt64(), "", RecordingSeconds: 1)]);
+        return (created, server.Context.Store.GetSubmission(created.Id)!.answers.Single().file_path);
     }
 
     static bool RecordingOnDisk(TestServer server, string path) => File.Exists(Path.Combine(server.DataDir, "uploads", path));
@@ -25,8 +31,13 @@ public class SubmissionDeletionTests
     {
         await using var server = await TestServer.StartAsync(seed: true);
         await server.SignInHttpAsync();
-        var (gone, recording) = await SubmitWithRecording(server, "Amy Chan 陳美兒");
+        var (amy, recording) = await SubmitWithRecordingAndToken(server, "Amy Chan 陳美兒");
+        long gone = amy.Id;
         var (kept, keptRecording) = await SubmitWithRecording(server, "Ben Lee");
+        // A take Amy uploaded and then replaced: no answer names it, yet it is hers and goes with her.
+        var (_, replaced) = await SubmissionTests.Upload(server.Http, amy, "1", Student.Recording(0.5), "take-1.wav");
+        string replacedTake = replaced.GetProperty("relative_path").GetString()!;
+        Assert.True(RecordingOnDisk(server, replacedTake));
         string recordingUrl = RecordingEndpoint.Link(gone, recording).TrimStart('/');
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(recordingUrl)).StatusCode);
 
@@ -35,7 +46,7 @@ public class SubmissionDeletionTests
         Assert.Contains($"href=\"{DeleteSubmissionPage.Link(gone)}\"", page);
         string confirm = await server.Http.GetStringAsync(DeleteSubmissionPage.Link(gone).TrimStart('/'));
         Assert.Contains("Delete the submission of <span lang=\"zh\">Amy Chan 陳美兒</span>?", confirm);
-        Assert.Contains("Its 1 answer and 1 recording are deleted for good", confirm);
+        Assert.Contains("Its 1 answer and 2 recordings are deleted for good", confirm);
         var token = Regex.Match(confirm, "<input type=\"hidden\" name=\"([^\"]+)\" value=\"([^\"]+)\">");
         Assert.True(token.Success, confirm);
         Assert.NotNull(server.Context.Store.GetSubmission(gone)); // asking deletes nothing
@@ -59,7 +70,8 @@ public class SubmissionDeletionTests
 
         Assert.Null(server.Context.Store.GetSubmission(gone));
         Assert.False(RecordingOnDisk(server, recording));
-        Assert.DoesNotContain(server.Context.Store.GetLocaleFiles(1).Concat(AllRecordingRecords(server)), f => f.path == recording);
+        Assert.False(RecordingOnDisk(server, replacedTake));
+        Assert.DoesNotContain(AllRecordingRecords(server), f => f.path == recording || f.path == replacedTake);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync(recordingUrl)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync(DeleteSubmissionPage.Link(gone).TrimStart('/'))).StatusCode);
 
@@ -99,6 +111,42 @@ public class SubmissionDeletionTests
             Assert.Equal($"/teacher/?deleted={id}", deleted.Headers.Location!.OriginalString);
         Assert.Null(server.Context.Store.GetSubmission(id));
         Assert.False(RecordingOnDisk(server, recording));
+    }
+
+    [Fact]
+    public async Task Recordings_from_before_uploads_knew_their_submission_go_only_when_no_other_submission_names_them()
+    {
+        await using var server = await TestServer.StartAsync(seed: false);
+        var store = server.Context.Store;
+        long a = store.CreateSubmission(new SubmissionRecord { locale_id = 1, user_name = "A", date_created = "2024-01-01 09:00:00" });
+        long b = store.CreateSubmission(new SubmissionRecord { locale_id = 1, user_name = "B", date_created = "2024-01-01 09:00:00" });
+        string Stored(string name, long uploadedBy)
+        {
+            string path = $"recordings/1/{name}.wav";
+            server.Context.Media.SaveFrom(path, WavFile());
+            store.AddRecordingFile(new FileRecord
+                { locale_id = 1, path = path, filename = name + ".wav", create_time = "2024-01-01 09:00:00", submission_id = uploadedBy });
+            return path;
+        }
+        string ownOld = Stored("own-old", 0), sharedOld = Stored("shared-old", 0), bsNew = Stored("bs-new", b);
+        AnswerRecord Answer(long submission, string path) => new()
+            { submission_id = submission, locale_id = 1, playback_id = 1, file_id = -1, file_path = path };
+        // Old data could have an answer naming another submission's recording: A names all three.
+        store.SaveAnswers([Answer(a, ownOld), Answer(a, sharedOld), Answer(a, bsNew), Answer(b, sharedOld), Answer(b, bsNew)]);
+
+        Assert.Equal([ownOld], store.SubmissionRecordings(a));
+        Assert.True(SubmissionDeletion.Delete(server.Context, a));
+        Assert.False(RecordingOnDisk(server, ownOld));
+        Assert.True(RecordingOnDisk(server, sharedOld));
+        Assert.True(RecordingOnDisk(server, bsNew));
+        Assert.Equal([bsNew, sharedOld], store.SubmissionRecordings(b)); // now B's alone
+    }
+
+    static string WavFile()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("zenta-wav-").FullName, "take.wav");
+        File.WriteAllBytes(path, Student.Recording(0.2));
+        return path;
     }
 
     /// <summary>The records of recordings, found by their ids (1 up to a few past the last locale file).</summary>

@@ -32,7 +32,7 @@ public static class DeleteSubmissionPage
         string student = submission.user_name.Length > 0 ? submission.user_name : "(no name)";
         string locale = submission.locale_name.Length > 0 ? submission.locale_name : $"Locale {submission.locale_id}";
         int answers = submission.answers.Count;
-        int recordings = submission.answers.Select(a => a.file_path).Where(RecordingEndpoint.IsRecording).Distinct().Count();
+        int recordings = store.SubmissionRecordings(id).Count;
         string body = $"""
             <form class="card confirm" method="post" action="{Html(Link(id))}">
             <h2>Delete the submission of {Text(student)}?</h2>

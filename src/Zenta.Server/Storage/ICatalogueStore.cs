@@ -54,6 +54,9 @@ public interface ICatalogueStore
     /// </summary>
     IReadOnlyList<string>? DeleteSubmission(long submissionId);
 
+    /// <summary>The server paths of a submission's recordings: those its answers name and those it uploaded.</summary>
+    IReadOnlyList<string> SubmissionRecordings(long submissionId);
+
     /// <summary>Submissions last changed (finished, else created) before a time written yyyy-MM-dd HH:mm:ss.</summary>
     IReadOnlyList<long> SubmissionsOlderThan(string time);
 

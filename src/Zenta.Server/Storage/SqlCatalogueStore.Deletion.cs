@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 
 namespace Zenta.Server.Storage;
@@ -13,14 +14,7 @@ public abstract partial class SqlCatalogueStore
             Exec(connection, transaction, lockSql, ("@id", submissionId));
         if (Scalar(connection, transaction, "SELECT id FROM submissions WHERE id = @id", ("@id", submissionId)) is null)
             return null;
-        var paths = new List<string>();
-        using (var select = Command(connection, transaction,
-                   "SELECT DISTINCT file_path FROM answers WHERE submission_id = @id AND file_path <> ''", ("@id", submissionId)))
-        using (var reader = select.ExecuteReader())
-            while (reader.Read())
-                paths.Add(reader.GetString(0));
-        // Only the records of recordings: an answer could name a locale's own file, which stays.
-        var recordings = paths.Where(p => p.StartsWith("recordings/", StringComparison.Ordinal)).ToList();
+        var recordings = Recordings(connection, transaction, submissionId);
         foreach (string path in recordings)
             Exec(connection, transaction, "DELETE FROM files WHERE role = @role AND path = @path",
                 ("@role", (int)FileRole.Recording), ("@path", path));
@@ -28,6 +22,31 @@ public abstract partial class SqlCatalogueStore
         Exec(connection, transaction, "DELETE FROM submissions WHERE id = @id", ("@id", submissionId));
         transaction.Commit();
         return recordings;
+    }
+
+    public IReadOnlyList<string> SubmissionRecordings(long submissionId)
+    {
+        using var connection = Open();
+        return Recordings(connection, null, submissionId);
+    }
+
+    /// <summary>
+    /// The recordings it uploaded, named by an answer or not (a take the student replaced, say), and the
+    /// recordings from before uploads knew their submission that its answers name and no other submission's
+    /// do. A recording another submission uploaded is never among them, even if an answer names it.
+    /// </summary>
+    static List<string> Recordings(DbConnection connection, DbTransaction? transaction, long submissionId)
+    {
+        var paths = new List<string>();
+        using var select = Command(connection, transaction, """
+            SELECT f.path FROM files f WHERE f.role = @role AND (f.submission_id = @id OR (f.submission_id = 0
+                AND f.path IN (SELECT a.file_path FROM answers a WHERE a.submission_id = @id)
+                AND NOT EXISTS (SELECT 1 FROM answers o WHERE o.file_path = f.path AND o.submission_id <> @id)))
+            """, ("@id", submissionId), ("@role", (int)FileRole.Recording));
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+            paths.Add(reader.GetString(0));
+        return paths.Distinct().Order(StringComparer.Ordinal).ToList();
     }
 
     public IReadOnlyList<long> SubmissionsOlderThan(string time)
