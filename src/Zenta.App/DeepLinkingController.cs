@@ -11,8 +11,8 @@ namespace Zenta.App;
 
 /// <summary>
 /// Takes every link the platform activates, unscrambles the locale it names and either queues the
-/// locale for the menus (<see cref="GameData.deepLinkLocaleList"/>) or records the outcome they show
-/// (<see cref="GameData.deepLinkStatus"/>). Downloads nothing itself. A link that names no locale the
+/// locale for the menus (<see cref="PendingLocales.deepLinkLocaleList"/>) or records the outcome they show
+/// (<see cref="PendingLocales.deepLinkStatus"/>). Downloads nothing itself. A link that names no locale the
 /// server knows is "not valid"; a link that comes while offline waits and is handled when the server
 /// can be reached again.
 /// </summary>
@@ -33,7 +33,6 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     private IDeepLinkReceiver? receiver;
     private double nextRetryTime;
 
-    private GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -76,7 +75,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
         if (!long.TryParse(found, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
         {
             Log.Line("deeplink locale id is not a number: " + found);
-            gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
+            PendingLocales.instance.deepLinkStatus = DeepLinkStatus.WRONG_LOCALE_ID;
             return;
         }
         deepLinkLocaleId = id;
@@ -89,27 +88,27 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
         if (LocalLibrary.instance.IsLocaleExistInLocal(id))
         {
             Log.Line("deeplink LocalLibrary.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
-            gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_DOWNLOADED;
+            PendingLocales.instance.deepLinkStatus = DeepLinkStatus.ALREADY_DOWNLOADED;
         }
         else if (!Utility.IsInternetConnected())
         {
             Log.Line("deeplink IsInternetConnected() == false");
             Wait(id);
         }
-        else if (gameData.GetDownloadLocaleDataByLocaleId(id) is not null || DownloadController.instance.IsLocaleInDownloadQueue(id)
+        else if (PendingLocales.instance.FindPrepared(id) is not null || DownloadController.instance.IsLocaleInDownloadQueue(id)
                  || DownloadController.instance.currentDownloadLocaleId == id)
         {
             Log.Line("deeplink DownloadController.instance.IsLocaleInDownloadQueue(deepLinkLocaleId)");
-            gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_IN_QUEUE;
+            PendingLocales.instance.deepLinkStatus = DeepLinkStatus.ALREADY_IN_QUEUE;
         }
-        else if (gameData.deepLinkLocaleList.Contains(id) || checkingLocaleSet.Contains(id))
+        else if (PendingLocales.instance.IsDeepLinkQueued(id) || checkingLocaleSet.Contains(id))
         {
             // The same link again: it is queued once.
         }
         else if (Catalogue.instance.Find(id) is not null)
         {
-            Log.Line("deeplink GameData.instance.deepLinkLocaleList.Contains(deepLinkLocaleId) == false");
-            gameData.deepLinkLocaleList.Add(id);
+            Log.Line("deeplink PendingLocales.instance.IsDeepLinkQueued(deepLinkLocaleId) == false");
+            PendingLocales.instance.QueueDeepLink(id);
         }
         else
         {
@@ -120,7 +119,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     private void Wait(long id)
     {
         if (!waitingLocaleList.Contains(id)) waitingLocaleList.Add(id);
-        gameData.deepLinkStatus = GameData.DeepLinkStatus.WAITING_FOR_CONNECTION;
+        PendingLocales.instance.deepLinkStatus = DeepLinkStatus.WAITING_FOR_CONNECTION;
     }
 
     /// <summary>Asks the server for the locale: a record queues it, an empty answer makes the link "not valid".</summary>
@@ -141,7 +140,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
             if (record is null)
             {
                 Log.Line("deeplink the server knows no locale " + id.ToString(CultureInfo.InvariantCulture));
-                gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
+                PendingLocales.instance.deepLinkStatus = DeepLinkStatus.WRONG_LOCALE_ID;
                 return;
             }
             Catalogue.instance.Remember(record);

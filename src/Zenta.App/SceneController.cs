@@ -40,7 +40,6 @@ public sealed class SceneController : SingleInstance<SceneController>
     private static ScreenController screen =>
         ScreenController.instance;
 
-    private static GameData gameData => GameData.instance;
 
     private bool subscribedToFades;
 
@@ -135,18 +134,18 @@ public sealed class SceneController : SingleInstance<SceneController>
     public void ChangeStageById(long stageId)
     {
         if (stageId <= 0) return;
-        gameData.currentStageId = stageId;
+        LocaleVisit.instance.currentStageId = stageId;
         // Its picture is read or decoded during the fade-out (and on the GPU by its end), not after the screen loads.
         Playback.StageMediaController.PrepareStage(world, stageId);
         GoToPlayfield();
     }
 
-    public void GoToEntryStage() => ChangeStageById(gameData.GetEntryStageId());
+    public void GoToEntryStage() => ChangeStageById(LocaleVisit.instance.GetEntryStageId());
 
     /// <summary>Restarts the stage.</summary>
-    public void ChangeToCurrentStage() => ChangeStageById(gameData.currentStageId);
+    public void ChangeToCurrentStage() => ChangeStageById(LocaleVisit.instance.currentStageId);
 
-    public void ChangeToNextStage() => ChangeStageById(gameData.GetNextStageId(gameData.currentStageId));
+    public void ChangeToNextStage() => ChangeStageById(LocaleVisit.instance.GetNextStageId(LocaleVisit.instance.currentStageId));
 
     /// <summary>
     /// End of every fade: after a fade-out with a change pending, switch the display device

@@ -15,18 +15,18 @@ Log.toStandardError = false;
 using var host = new HeadlessHost();
 var store = new SqliteSettingsStore(Path.Combine(dataFolder, SqliteSettingsStore.DefaultFileName));
 AppHost.SetUp(host.world, dataFolder, store, new SwitchableReachability(false));
-var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
+DataComponents.AddTo(host.world.CreateNode("App"));
 host.RunFrame();
 
 for (long n = 1; ; n++)
 {
     var locale = new LocaleData(n, "Locale " + n) { date_update = "2024-05-01 10:00:00",
         stage_list = [new StageData(n * 10, n) { stage_name = "Stage", duration = 30 }] };
-    gameData.AddDownloadLocaleData(locale);
-    gameData.MoveLocaleDataFromDownloadToLocal(n);
+    PendingLocales.instance.Prepare(locale);
+    PendingLocales.instance.InstallPrepared(n);
     LocalLibrary.instance.AddToLocalFileList(System.Text.Json.Nodes.JsonNode.Parse($"[{{\"id\": {n * 100}, \"locale_id\": {n}}}]"));
-    gameData.currentAnswerList = [new AnswerData(-1, n, n * 10, n * 1000, "", "2024-05-01 10:20:30", "2024-05-01 10:00:00", -1, "")];
-    gameData.SaveCurrentAnswerList(n);
+    LocaleVisit.instance.ReplaceAnswers([new AnswerData(-1, n, n * 10, n * 1000, "", "2024-05-01 10:20:30", "2024-05-01 10:00:00", -1, "")]);
+    LocaleVisit.instance.SaveCurrentAnswerList(n);
     LocalLibrary.instance.UnlockStage(n * 10);
     LocalLibrary.instance.AddMemos([new VoiceMemoData(n, n * 10, "t", 1, "/voiceMemos/" + n + "/t.wav")]);
     LocalLibrary.instance.MarkStudentDataChanged();

@@ -136,7 +136,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
-            var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
+            DataComponents.AddTo(host.world.CreateNode("App"));
             host.RunFrame();
             memos = LocalLibrary.instance.GetVoiceMemoListByLocaleId(locale.id)?.ToList() ?? [];
             host.Quit();

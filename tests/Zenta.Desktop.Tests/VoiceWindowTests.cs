@@ -202,7 +202,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         using (var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName)))
         {
             Zenta.App.AppHost.SetUp(host.world, data, store, new Zenta.Engine.Devices.SwitchableReachability(false));
-            var gameData = DataComponents.AddTo(host.world.CreateNode("App")).GetComponent<GameData>()!;
+            DataComponents.AddTo(host.world.CreateNode("App"));
             host.RunFrame();
             stored.AddRange(LocalLibrary.instance.answerLists.SelectMany(l => l).Select(a => a.file_path ?? "").Where(p => p != ""));
             host.Quit();

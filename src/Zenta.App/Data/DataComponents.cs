@@ -10,7 +10,8 @@ public static class DataComponents
         appNode.AddComponent<StudentSettings>();
         appNode.AddComponent<Catalogue>();
         appNode.AddComponent<LocalLibrary>();
-        appNode.AddComponent<GameData>();
+        appNode.AddComponent<PendingLocales>();
+        appNode.AddComponent<LocaleVisit>();
         return appNode;
     }
 }

@@ -271,7 +271,7 @@ public sealed partial class DownloadController
     {
         currentDownloadLocaleId = 0;
         Log.Line($"Download of locale {localeId} given up: {reason}");
-        gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
+        PendingLocales.instance.ForgetPrepared(localeId);
         AppHost.messages.Send(new DownloadError(localeId));
     }
 }

@@ -40,7 +40,6 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     private int filesDone;
     private int fileCount;
 
-    private GameData gameData => GameData.instance;
     private IFileTransfers transfers => world.Require<IFileTransfers>();
 
     protected override void OnAwake() =>
@@ -54,7 +53,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     public void PrepareToDownload(LocaleData localeData)
     {
-        gameData.AddDownloadLocaleData(localeData);
+        PendingLocales.instance.Prepare(localeData);
         AppHost.messages.Send(new DownloadPrepare(localeData.id));
         APIController.POSTRequest(APIController.GET_FILE_LIST, LocaleBody(localeData.id));
     }
@@ -74,7 +73,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     public void CancelDownload(long localeId)
     {
-        gameData.RemoveDownloadLocaleDataByLocaleId(localeId);
+        PendingLocales.instance.ForgetPrepared(localeId);
         AppHost.messages.Send(new DownloadCancel(localeId));
     }
 
@@ -121,15 +120,14 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     /// </summary>
     public void NeedConsumeServerPushDownloadItems(ConsumeServerPushDownloadItems message)
     {
-        var g = gameData;
-        if (g.deepLinkLocaleList.Count > 0) return;
+        if (PendingLocales.instance.deepLinkLocaleList.Count > 0) return;
         var displayName = StudentSettings.instance.displayName.ToLowerInvariant();
-        g.serverPushLocaleList = g.serverPushLocaleList.Where(l =>
+        PendingLocales.instance.KeepPushedWhere(l =>
             !LocalLibrary.instance.IsLocaleExistInLocal(l.id)
-            && g.GetDownloadLocaleDataByLocaleId(l.id) is null
+            && PendingLocales.instance.FindPrepared(l.id) is null
             && !IsLocaleInDownloadQueue(l.id)
-            && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant()))).ToList();
-        if (g.serverPushLocaleList.Count == 0) return;
+            && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant())));
+        if (PendingLocales.instance.serverPushLocaleList.Count == 0) return;
         (LoadedMenus.current.touchMenu ?? LoadedMenus.current.vrMenu)?.OfferServerPushDownloads();
     }
 
@@ -167,7 +165,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         downloadQueue.RemoveAt(0);
         currentDownloadLocaleId = LocaleIdOf(reply);
         currentFileList = reply;
-        gameData.updateLocaleList.Remove(currentDownloadLocaleId);
+        PendingLocales.instance.ForgetUpdate(currentDownloadLocaleId);
         // A folder left by an earlier run that was killed mid-download must never be installed with this one.
         DataPaths.DeleteFolderIfExists(TempFolder(currentDownloadLocaleId));
 

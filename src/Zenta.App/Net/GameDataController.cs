@@ -16,7 +16,6 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 {
     public const string STORE_KEY_AGREEMENT_ACCEPTED = SceneController.STORE_KEY_AGREEMENT_ACCEPTED;
 
-    public GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -67,7 +66,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     protected override void OnApplicationQuit()
     {
-        if (gameData.currentLocaleId > 0) gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
+        if (LocaleVisit.instance.currentLocaleId > 0) LocaleVisit.instance.SaveCurrentAnswerList(LocaleVisit.instance.currentLocaleId);
         LocalLibrary.instance.Flush();
     }
 
@@ -167,7 +166,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
             return;
         }
         var downloads = DownloadController.instance;
-        if (gameData.updateLocaleList.Contains(id) || gameData.serverPushConfirmList.Exists(l => l.id == id))
+        if (PendingLocales.instance.IsUpdateWaiting(id) || PendingLocales.instance.IsPushOffered(id))
             downloads.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
         else if (LoadedMenus.current.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
         else if (LoadedMenus.current.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
@@ -184,7 +183,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var result = Result(reply) as JsonArray;
         var downloads = DownloadController.instance;
         if (!downloads.InstallAwaitedLocale(localeId, result is { Count: > 0 })) return;
-        gameData.MoveLocaleDataFromDownloadToLocal(localeId);
+        PendingLocales.instance.InstallPrepared(localeId);
         var library = LocalLibrary.instance;
         if (!library.IsLocaleExistInLocal(localeId)) return;
         library.SetStages(localeId, RecordJson.ReadList(result, StageData.FromJson));
@@ -202,8 +201,8 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     public void OnPushDownloadItemsArrived(JsonNode reply)
     {
-        gameData.serverPushLocaleList = RecordJson.ReadList(Result(reply), LocaleData.FromPushDownloadItemJson);
-        if (gameData.serverPushLocaleList.Count > 0) AppHost.messages.Send(new ConsumeServerPushDownloadItems());
+        PendingLocales.instance.ReceivePushed(RecordJson.ReadList(Result(reply), LocaleData.FromPushDownloadItemJson));
+        if (PendingLocales.instance.serverPushLocaleList.Count > 0) AppHost.messages.Send(new ConsumeServerPushDownloadItems());
     }
 
     /// <summary>An agreement newer than the day it was accepted asks for a new acceptance.</summary>

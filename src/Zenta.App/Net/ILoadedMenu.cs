@@ -17,7 +17,7 @@ public interface ILoadedMenu
     /// <summary>A reminder dialog with a title and a text (localisation keys).</summary>
     void ShowReminder(string title, string text);
 
-    /// <summary>Offers <c>GameData.serverPushLocaleList</c> for confirmation.</summary>
+    /// <summary>Offers <see cref="Data.PendingLocales.serverPushLocaleList"/> for confirmation.</summary>
     void OfferServerPushDownloads();
 }
 

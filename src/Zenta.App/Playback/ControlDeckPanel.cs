@@ -56,7 +56,7 @@ public sealed class ControlDeckPanel : PlaybackPanel
 
     protected override void Start()
     {
-        if (stageNameText is not null) stageNameText.text = Data.GameData.instanceOrNull?.GetStageDataOfCurrentStage()?.stage_name ?? "";
+        if (stageNameText is not null) stageNameText.text = Data.LocaleVisit.instance.GetStageDataOfCurrentStage()?.stage_name ?? "";
     }
 
     protected override void Update()

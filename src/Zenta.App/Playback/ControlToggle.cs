@@ -66,7 +66,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
 
     protected override void Start()
     {
-        if (stageNameText is not null) stageNameText.text = Data.GameData.instanceOrNull?.GetStageDataOfCurrentStage()?.stage_name ?? "";
+        if (stageNameText is not null) stageNameText.text = Data.LocaleVisit.instance.GetStageDataOfCurrentStage()?.stage_name ?? "";
         BtnStage?.onClick.AddListener(OnStageButtonClicked);
         BtnRestart?.onClick.AddListener(OnRestartButtonClicked);
         BtnPlay?.onClick.AddListener(OnPlayButtonClicked);

@@ -41,9 +41,9 @@ public static class ItemPayload
     }
 
     /// <summary>Full path of a file of the current locale by its name; "" when the name would lead out of the locale's folder.</summary>
-    public static string LocaleFilePath(GameData gameData, string filename)
+    public static string LocaleFilePath(LocaleVisit visit, string filename)
     {
         if (filename == "") return "";
-        return ContainedPath.Resolve(gameData.GetFolderPathOfCurrentLocale(), filename) ?? "";
+        return ContainedPath.Resolve(visit.GetFolderPathOfCurrentLocale(), filename) ?? "";
     }
 }

@@ -31,7 +31,6 @@ public sealed class MultipleChoiceController : PlaybackItem
     public int retryCount = 1;
     public long playbackId;
 
-    private static GameData gameData => GameData.instance;
 
     /// <summary>The panel of the current view mode.</summary>
     public MultipleChoicePanel? panel => (MultipleChoicePanel?)multipleChoicePanelNonVR ?? multipleChoicePanel;
@@ -86,11 +85,11 @@ public sealed class MultipleChoiceController : PlaybackItem
             {
                 tileOf.ChangeToWrongAnswer();
             }
-            var answer = new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackId,
-                i.ToString(CultureInfo.InvariantCulture), DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, "");
-            gameData.currentAnswerList.Add(answer);
+            var answer = new AnswerData(-1, LocaleVisit.instance.currentLocaleId, LocaleVisit.instance.currentStageId, playbackId,
+                i.ToString(CultureInfo.InvariantCulture), DateTime2String(DateTime.Now), LocaleVisit.instance.localeEnterTime, -1, "");
+            LocaleVisit.instance.AddAnswer(answer);
             LocalLibrary.instance.MarkStudentDataChanged();
-            Log.Line("Answer " + i + " to question " + playbackId + " stored (" + gameData.currentAnswerList.Count + " in this visit).");
+            Log.Line("Answer " + i + " to question " + playbackId + " stored (" + LocaleVisit.instance.currentAnswerList.Count + " in this visit).");
             var before = retryCount;
             retryCount = before - 1;
             if (!correct && before != 1) return;

@@ -15,21 +15,13 @@ public static class OpenLocale
     /// <summary>False (logged) when the locale is not installed or has no stage; nothing changes then.</summary>
     public static bool Start(long localeId, IStageNavigator? navigator = null)
     {
-        var gameData = GameData.instanceOrNull;
-        if (gameData is null)
-        {
-            Log.Line("Cannot open locale " + localeId + ": the app's data is not loaded.");
-            return false;
-        }
         var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(localeId);
         if (locale?.stage_list is not { Count: > 0 } stages)
         {
             Log.Line("Cannot open locale " + localeId + ": it is not installed" + (locale is null ? "." : " or has no stages."));
             return false;
         }
-        gameData.currentLocaleId = localeId;
-        gameData.localeEnterTime = DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture);
-        gameData.currentAnswerList = LocalLibrary.instance.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
+        LocaleVisit.instance.Begin(localeId, DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture));
         (navigator ?? SceneNavigator.Instance).ChangeStageById(stages[0].id);
         return true;
     }

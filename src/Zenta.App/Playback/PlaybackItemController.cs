@@ -35,7 +35,7 @@ public sealed class PlaybackItemController : SingleInstance<PlaybackItemControll
     /// <summary>Raised with each item object shown (tests and the screen's own hooks).</summary>
     public event Action<Node, PlaybackData>? itemSpawned;
 
-    protected override void Start() => playbackDataList = GameData.instanceOrNull?.GetPlaybackListOfCurrentStage() ?? new List<PlaybackData>();
+    protected override void Start() => playbackDataList = LocaleVisit.instance.GetPlaybackListOfCurrentStage() ?? new List<PlaybackData>();
 
     protected override void Update()
     {

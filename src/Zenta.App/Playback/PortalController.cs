@@ -24,7 +24,6 @@ public sealed class PortalController : PlaybackItem
     public PortalPanelNonVR? portalPanelNonVR;
     public readonly long[] stageIdArray = new long[4];
 
-    private static GameData gameData => GameData.instance;
 
     public PortalPanel? panel => (PortalPanel?)portalPanelNonVR ?? portalPanel;
 
@@ -45,12 +44,12 @@ public sealed class PortalController : PlaybackItem
             for (var i = 0; i < Math.Min(4, p.portalTileArray.Count); i++)
             {
                 stageIdArray[i] = i < targets.Count ? JsonToLong(targets[i]["stage_id"]) : 0;
-                if (stageIdArray[i] > 0 && LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageIdArray[i]) is { } stage)
+                if (stageIdArray[i] > 0 && LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(LocaleVisit.instance.currentLocaleId, stageIdArray[i]) is { } stage)
                 {
                     p.SetStageName(i, stage.stage_name ?? "");
                     p.SetTileOnClickAction(i, TileOnClick);
-                    var name = gameData.GetThumbnailFilenameByFileId(JsonToLong(targets[i]["tn_id"]));
-                    var path = ItemPayload.LocaleFilePath(gameData, name);
+                    var name = LocaleVisit.instance.GetThumbnailFilenameByFileId(JsonToLong(targets[i]["tn_id"]));
+                    var path = ItemPayload.LocaleFilePath(LocaleVisit.instance, name);
                     if (path != "") p.SetStageThumbnail(i, Utility.GetTextureByFilePath(path));
                     // A shown portal's first targets get their pictures ready (as many as the preparer holds).
                     if (i < StagePicturePreparer.DefaultCapacity) StageMediaController.instance.PrepareStage(stageIdArray[i]);

@@ -27,7 +27,6 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     /// <summary>Raised after every pause and resume: the control deck refreshes its pause button.</summary>
     public event Action? pauseStateChanged;
 
-    private static GameData gameData => GameData.instance;
 
     /// <summary>The stage starts once every component of the playfield exists.</summary>
     protected override void Start() => BeginStage();
@@ -35,10 +34,10 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     public void BeginStage()
     {
         ApplyFieldOfView();
-        currentStageData = gameData.GetStageDataOfCurrentStage();
+        currentStageData = LocaleVisit.instance.GetStageDataOfCurrentStage();
         if (currentStageData is null)
         {
-            Log.Line("No stage " + gameData.currentStageId + " in locale " + gameData.currentLocaleId + ": nothing to play.");
+            Log.Line("No stage " + LocaleVisit.instance.currentStageId + " in locale " + LocaleVisit.instance.currentLocaleId + ": nothing to play.");
             return;
         }
         if (!LocalLibrary.instance.IsStageUnlocked(currentStageData.id))
@@ -46,8 +45,8 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
             LocalLibrary.instance.UnlockStage(currentStageData.id);
             LocalLibrary.instance.MarkStudentDataChanged();
         }
-        var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId);
-        if (locale?.is_manual_play == 1 && currentStageData.id == gameData.GetEntryStageId())
+        var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(LocaleVisit.instance.currentLocaleId);
+        if (locale?.is_manual_play == 1 && currentStageData.id == LocaleVisit.instance.GetEntryStageId())
         {
             dialogs.ShowStageStartPanel();
             StartStage(true);
@@ -99,7 +98,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     /// <summary>The next stage of the locale, or the end panel after the last one.</summary>
     public void FinishStage()
     {
-        var next = gameData.GetNextStageId(gameData.currentStageId);
+        var next = LocaleVisit.instance.GetNextStageId(LocaleVisit.instance.currentStageId);
         if (next < 0) dialogs.ShowStageEndPanel();
         else navigator.ChangeStageById(next);
     }
@@ -107,7 +106,7 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     /// <summary>Keeps the answers under the locale and leaves for the main menu of the view mode, on its downloaded locales.</summary>
     public void QuitStage()
     {
-        gameData.SaveCurrentAnswerList(currentStageData?.locale_id ?? gameData.currentLocaleId);
+        LocaleVisit.instance.SaveCurrentAnswerList(currentStageData?.locale_id ?? LocaleVisit.instance.currentLocaleId);
         if (StudentSettings.instance.viewMode == ViewMode.Cardboard) navigator.GoToMainMenuVR(true);
         else navigator.GoToMainMenu2D(true);
     }

@@ -18,7 +18,6 @@ public sealed class StageEndPanel : VRPanelController
     public VRConfirmButton? restartButton;
     public VRSubmitAnswerButton? submitAnswerButton;
 
-    private static GameData gameData => GameData.instance;
 
     protected override void OnCreate()
     {
@@ -29,32 +28,32 @@ public sealed class StageEndPanel : VRPanelController
 
     protected override void OnFirstRun()
     {
-        if (localeNameText is not null) localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
+        if (localeNameText is not null) localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(LocaleVisit.instance.currentLocaleId)?.locale_name ?? "";
     }
 
     /// <summary>The submit button shows when there is something to submit (this run's answers, or answers kept from an earlier run) and a name to submit it under.</summary>
     public override void Show()
     {
         base.Show();
-        var hasAnswers = gameData.currentAnswerList.Count > 0 || LocalLibrary.instance.IsAnswerListExistInLocal(gameData.currentLocaleId);
+        var hasAnswers = LocaleVisit.instance.currentAnswerList.Count > 0 || LocalLibrary.instance.IsAnswerListExistInLocal(LocaleVisit.instance.currentLocaleId);
         submitAnswerButton?.node.SetActive(hasAnswers && StudentSettings.instance.displayName != "");
     }
 
     public void QuitButtonOnClick() => StageController.instance.QuitStage();
 
-    public void RestartButtonOnClick() => StageController.instance.navigator.ChangeStageById(gameData.GetEntryStageId());
+    public void RestartButtonOnClick() => StageController.instance.navigator.ChangeStageById(LocaleVisit.instance.GetEntryStageId());
 
     public void SubmitAnswerButtonOnClick()
     {
         if (submitAnswerButton is not { } button) return;
-        var localeId = gameData.currentLocaleId;
+        var localeId = LocaleVisit.instance.currentLocaleId;
         button.SetLocaleId(localeId);
         var name = StudentSettings.instance.displayName;
         if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected() || name == "") return;
-        gameData.SaveCurrentAnswerList(localeId);
+        LocaleVisit.instance.SaveCurrentAnswerList(localeId);
         if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.
-        if (ReferenceEquals(stored, gameData.currentAnswerList)) gameData.currentAnswerList = new List<AnswerData>();
+        LocaleVisit.instance.StartNewAnswersIfStored(stored);
         SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, StudentSettings.instance.schoolId, name,
             DeviceIdentity.Get(), StudentSettings.deviceType));
         button.SetUploadStatus(RequestStatus.STATUS_PENDING);

@@ -52,7 +52,6 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     private bool ownsVideoPlayer;
     private int mediaGeneration;
 
-    private static GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {
@@ -134,7 +133,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var path = GetFilePathOfCurrentStage();
         if (path == "" || !File.Exists(path))
         {
-            Log.Line("No video file for stage " + gameData.currentStageId + ": the stage does not start.");
+            Log.Line("No video file for stage " + LocaleVisit.instance.currentStageId + ": the stage does not start.");
             return;
         }
         if (videoPlayer is null)
@@ -177,7 +176,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var path = GetFilePathOfCurrentStage();
         if (path == "" || !File.Exists(path))
         {
-            Log.Line("No picture file for stage " + gameData.currentStageId + ": the stage does not start.");
+            Log.Line("No picture file for stage " + LocaleVisit.instance.currentStageId + ": the stage does not start.");
             return;
         }
         var world = this.world;
@@ -190,7 +189,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
             if (failure is IOException or UnauthorizedAccessException)
                 Log.Line("Picture of the stage could not be read: " + failure.Message);
             else if (failure is not null)
-                world.ReportFailure("decoding the picture of stage " + gameData.currentStageId, failure);
+                world.ReportFailure("decoding the picture of stage " + LocaleVisit.instance.currentStageId, failure);
             // Whatever broke, the stage goes on with the look of a missing picture: its clock must run.
             ShowImage(failure is null ? texture : null, generation);
         }
@@ -198,7 +197,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         // Prepared while the stage before played: shown now, or as soon as its decode is done.
         if (StagePicturePreparer.Of(world).TryTake(path, Answer, Preview)) return;
         // From its GPU-ready file when there is a valid one, else decoded from the picture file (a preview first).
-        PanoramaCache.Of(world).Load(gameData.currentLocaleId, path, texture => Answer(texture, null), failure => Answer(null, failure), Preview);
+        PanoramaCache.Of(world).Load(LocaleVisit.instance.currentLocaleId, path, texture => Answer(texture, null), failure => Answer(null, failure), Preview);
     }
 
     /// <summary>Whether the stage shows the smaller preview of its picture while the whole one decodes or goes up.</summary>
@@ -248,7 +247,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         preview?.Destroy();
         showingPreview = false;
         pictureSwaps++;
-        PrepareStage(gameData.GetNextStageId(gameData.currentStageId));
+        PrepareStage(LocaleVisit.instance.GetNextStageId(LocaleVisit.instance.currentStageId));
     }
 
     /// <summary>Starts preparing the picture of stage <paramref name="stageId"/> of this locale in the background (an image stage only).</summary>
@@ -261,7 +260,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// </summary>
     public static void PrepareStage(World world, long stageId)
     {
-        if (LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
+        if (LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(LocaleVisit.instance.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
         if (FilePathOf(stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
     }
 
@@ -277,7 +276,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (showingPreview)
         {
             // The preview shows: the whole picture goes up meanwhile and takes its place once there.
-            if (texture is null) Log.Line("Picture of stage " + gameData.currentStageId + " did not decode whole: its preview stays.");
+            if (texture is null) Log.Line("Picture of stage " + LocaleVisit.instance.currentStageId + " did not decode whole: its preview stays.");
             else
             {
                 wholePicture = texture;
@@ -290,14 +289,14 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         }
         if (texture is null)
         {
-            Log.Line("Picture of stage " + gameData.currentStageId + " is not a readable image.");
+            Log.Line("Picture of stage " + LocaleVisit.instance.currentStageId + " is not a readable image.");
             ShowMissingPicture();
             pictureFailed = true;
         }
         else ShowTexture(texture);
         mediaReady = true;
         // The decoder is free again: the stage that comes next gets its picture ready meanwhile.
-        if (!isDestroyed) PrepareStage(gameData.GetNextStageId(gameData.currentStageId));
+        if (!isDestroyed) PrepareStage(LocaleVisit.instance.GetNextStageId(LocaleVisit.instance.currentStageId));
     }
 
     /// <summary>The look of a stage whose picture is missing: no picture, the sphere in its empty colour.</summary>
@@ -308,14 +307,14 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     }
 
     /// <summary>Full path of the stage's media file (its first movie), or the empty text.</summary>
-    public string GetFilePathOfCurrentStage() => gameData.GetStageDataOfCurrentStage() is { } stage ? FilePathOf(stage) : "";
+    public string GetFilePathOfCurrentStage() => LocaleVisit.instance.GetStageDataOfCurrentStage() is { } stage ? FilePathOf(stage) : "";
 
     /// <summary>Full path of a stage's media file (its first movie) in the current locale's folder, or the empty text.</summary>
     private static string FilePathOf(StageData stage)
     {
         var movies = stage.movie_list;
         if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
-        var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + gameData.currentLocaleId.ToString(CultureInfo.InvariantCulture));
+        var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + LocaleVisit.instance.currentLocaleId.ToString(CultureInfo.InvariantCulture));
         // The name comes from the server: it must not lead out of the locale's folder.
         var path = ContainedPath.Resolve(folder, movies[0].filename);
         if (path is null)
@@ -357,7 +356,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (eventType is VideoEvent.Error or VideoEvent.ReadyToPlay) EndVideoOpening();
         if (eventType == VideoEvent.Error)
         {
-            Log.Line("Video error " + errorCode + " for stage " + gameData.currentStageId + ".");
+            Log.Line("Video error " + errorCode + " for stage " + LocaleVisit.instance.currentStageId + ".");
             mediaLoading = false;
         }
         if (eventType != VideoEvent.ReadyToPlay || isDestroyed) return;

@@ -59,7 +59,7 @@ public sealed class StagePicturePreparer
         var entry = new Entry(path, stamp, world.Get<ITextureUploadAhead>());
         entries.Add(entry);
         decodesStarted++;
-        PanoramaCache.Of(world).Load(GameData.instanceOrNull?.currentLocaleId ?? 0, path,
+        PanoramaCache.Of(world).Load(LocaleVisit.instance.currentLocaleId, path,
             texture => entry.Answer(texture, null),
             failure => entry.Answer(null, failure),
             entry.Preview);

@@ -22,12 +22,11 @@ public sealed class StageSelectionPanel : VRPanelController
     public Template? stageLockTileTemplate;
     public bool unlockAllStage;
 
-    private static GameData gameData => GameData.instance;
 
     /// <summary>The screen's one selection panel.</summary>
     public static StageSelectionPanel? instance => PlayfieldDialogController.instance.stageSelectionPanel;
 
-    private static List<StageData> stages => LocalLibrary.instance.GetStageListByLocaleId(gameData.currentLocaleId) ?? new();
+    private static List<StageData> stages => LocalLibrary.instance.GetStageListByLocaleId(LocaleVisit.instance.currentLocaleId) ?? new();
 
     protected override void OnCreate()
     {
@@ -82,7 +81,7 @@ public sealed class StageSelectionPanel : VRPanelController
         for (var i = 0; i < tileGrid.tileArray.Count && tileStartIndex + i < pageItemCount && tileStartIndex + i < list.Count; i++)
         {
             var stage = list[tileStartIndex + i];
-            var unlocked = IsStageUnlocked(stage, gameData.currentStageId, LocalLibrary.instance.unlockedStageIds, unlockAllStage);
+            var unlocked = IsStageUnlocked(stage, LocaleVisit.instance.currentStageId, LocalLibrary.instance.unlockedStageIds, unlockAllStage);
             var template = unlocked ? magicWindow ? stageTileTemplateNonVR : stageTileTemplate : stageLockTileTemplate;
             if (template is null) continue;
             var tileNode = template.Instantiate(world, tileGrid.tileArray[i].node);
@@ -109,7 +108,7 @@ public sealed class StageSelectionPanel : VRPanelController
         var slash = serverPath.IndexOf('/');
         var name = slash >= 0 ? serverPath[(slash + 1)..] : serverPath;
         if (name == "") return null;
-        var path = ContainedPath.Resolve(gameData.GetFolderPathOfCurrentLocale(), name);
+        var path = ContainedPath.Resolve(LocaleVisit.instance.GetFolderPathOfCurrentLocale(), name);
         return path is not null && File.Exists(path) ? path : null;
     }
 

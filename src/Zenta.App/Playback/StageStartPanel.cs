@@ -18,9 +18,8 @@ public sealed class StageStartPanel : VRPanelController
 
     protected override void OnFirstRun()
     {
-        var gameData = GameData.instanceOrNull;
-        if (localeNameText is not null && gameData is not null)
-            localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(gameData.currentLocaleId)?.locale_name ?? "";
+        if (localeNameText is not null)
+            localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(LocaleVisit.instance.currentLocaleId)?.locale_name ?? "";
     }
 
     public override void Show()

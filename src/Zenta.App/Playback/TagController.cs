@@ -36,7 +36,6 @@ public sealed class TagController : PlaybackItem
     public int image_size;
     public PlaybackPanel? tagAttachment;
 
-    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {
@@ -54,7 +53,7 @@ public sealed class TagController : PlaybackItem
             if (payload.ContainsKey("file_id"))
             {
                 fileId = JsonToLong(payload["file_id"]);
-                if (fileId > 0 && gameData.GetFileDataByFileId(fileId) is { } file) filename = file.filename ?? "";
+                if (fileId > 0 && LocaleVisit.instance.GetFileDataByFileId(fileId) is { } file) filename = file.filename ?? "";
             }
             if (payload.ContainsKey("surround_sound")) surround_sound = JsonToInt(payload["surround_sound"]) == 1 ? 0.85f : 0;
             if (payload.ContainsKey("image_size")) image_size = JsonToInt(payload["image_size"]);
@@ -101,7 +100,7 @@ public sealed class TagController : PlaybackItem
         if (image_size == 1) panel.transform.localScale *= LARGE_IMAGE_SCALE;
         panel.closeButtonOnClickAction = PanelOnClose;
         SetCaption(panel.tagText, playbackData?.content);
-        var path = ItemPayload.LocaleFilePath(gameData, filename);
+        var path = ItemPayload.LocaleFilePath(LocaleVisit.instance, filename);
         panel.SetImage(path == "" ? null : Utility.GetTextureByFilePath(path));
         tagAttachment = panel;
         panel.FadeIn();
@@ -118,7 +117,7 @@ public sealed class TagController : PlaybackItem
         }
         panel.closeButtonOnClickAction = PanelOnClose;
         SetCaption(panel.tagText, playbackData?.content);
-        var path = ItemPayload.LocaleFilePath(gameData, filename);
+        var path = ItemPayload.LocaleFilePath(LocaleVisit.instance, filename);
         if (path == "") Log.Line("Sound of tag " + playbackData?.id + " lies outside the locale's folder.");
         // The clip's load belongs to the tag: it ends if the tag goes first.
         else StartRoutine(panel.LoadAudioClip(path, autoPlay: true));

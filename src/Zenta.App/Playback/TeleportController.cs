@@ -12,7 +12,6 @@ public sealed class TeleportController : PlaybackItem
     public Text? descriptionText;
     public long stageId;
 
-    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {
@@ -30,7 +29,7 @@ public sealed class TeleportController : PlaybackItem
         }
     }
 
-    private StageData? TargetStage() => LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(gameData.currentLocaleId, stageId);
+    private StageData? TargetStage() => LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(LocaleVisit.instance.currentLocaleId, stageId);
 
     public override void IconButtonOnClick(VRCustomButton button)
     {

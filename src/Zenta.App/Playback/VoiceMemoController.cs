@@ -34,7 +34,6 @@ public sealed class VoiceMemoController : PlaybackItem
     public DateTime recordStartTimestamp;
     public StageData? stageData;
 
-    private static GameData gameData => GameData.instance;
 
     protected override void OnCreate()
     {
@@ -46,7 +45,7 @@ public sealed class VoiceMemoController : PlaybackItem
         parentTransform ??= node;
         mainCamera ??= Camera.GetMain(world);
         ToggleIcon(false);
-        stageData = gameData.GetStageDataOfCurrentStage();
+        stageData = LocaleVisit.instance.GetStageDataOfCurrentStage();
     }
 
     protected override void Update()

@@ -26,7 +26,6 @@ public sealed class VoiceQuestionController : PlaybackItem
     public string filename = "";
     public long fileId;
 
-    private static GameData gameData => GameData.instance;
 
     public override void InitWithPlaybackData(PlaybackData data)
     {
@@ -39,7 +38,7 @@ public sealed class VoiceQuestionController : PlaybackItem
         if (ItemPayload.Parse(data.payload) is { } payload && payload.ContainsKey("file_id"))
         {
             fileId = JsonToLong(payload["file_id"]);
-            if (fileId > 0 && gameData.GetFileDataByFileId(fileId) is { } file) filename = file.filename ?? "";
+            if (fileId > 0 && LocaleVisit.instance.GetFileDataByFileId(fileId) is { } file) filename = file.filename ?? "";
         }
         ToggleIconButton(false);
         if (voiceQuestionPanel is not { } panel) return;
@@ -47,7 +46,7 @@ public sealed class VoiceQuestionController : PlaybackItem
         panel.SetDescription(data.content ?? "");
         panel.closeButtonOnClickAction = PanelOnClose;
         panel.saveAction = SaveVoiceAnswer;
-        var path = filename == "" ? "" : ItemPayload.LocaleFilePath(gameData, filename);
+        var path = filename == "" ? "" : ItemPayload.LocaleFilePath(LocaleVisit.instance, filename);
         panel.ToggleAudioPlaybackControl(path != "" && File.Exists(path));
         if (path != "") StartRoutine(panel.LoadAudioClip(path, autoPlay: true));
         panel.FadeIn();
@@ -59,11 +58,11 @@ public sealed class VoiceQuestionController : PlaybackItem
         if (clip.samples == 0) return false;
         var path = SaveRecordingToDisk(clip);
         if (path == "") return false;
-        gameData.currentAnswerList.Add(new AnswerData(-1, gameData.currentLocaleId, gameData.currentStageId, playbackData?.id ?? 0,
-            "", DateTime2String(DateTime.Now), gameData.localeEnterTime, -1, path));
+        LocaleVisit.instance.AddAnswer(new AnswerData(-1, LocaleVisit.instance.currentLocaleId, LocaleVisit.instance.currentStageId, playbackData?.id ?? 0,
+            "", DateTime2String(DateTime.Now), LocaleVisit.instance.localeEnterTime, -1, path));
         // Kept under the locale at once (it is the same list, so the visit's later answers join it): the
         // recording is on disk now, and its answer must not wait for the end of the visit to reach the store.
-        gameData.SaveCurrentAnswerList(gameData.currentLocaleId);
+        LocaleVisit.instance.SaveCurrentAnswerList(LocaleVisit.instance.currentLocaleId);
         LocalLibrary.instance.MarkStudentDataChanged();
         Log.Line("Voice answer to question " + (playbackData?.id ?? 0) + " stored as " + path + ".");
         return true;

@@ -87,7 +87,7 @@ public sealed class FadeTests
         app.world.screens.screenLoaded += name => { if (name == SceneController.SCENE_PLAYFIELD) loads++; };
         app.scene.ChangeStageById(42);
         app.Settle();
-        Assert.Equal(42, app.gameData.currentStageId);
+        Assert.Equal(42, LocaleVisit.instance.currentStageId);
         app.scene.ChangeToCurrentStage();
         app.Settle();
         Assert.Equal(2, loads);
@@ -97,6 +97,6 @@ public sealed class FadeTests
         app.scene.GoToEntryStage(); // no locale: no entry stage
         app.Settle();
         Assert.Equal(2, loads);
-        Assert.Equal(42, app.gameData.currentStageId);
+        Assert.Equal(42, LocaleVisit.instance.currentStageId);
     }
 }

@@ -53,7 +53,7 @@ public sealed class FlowApp : IDisposable
     }
 
     public World world => host.world;
-    public GameData gameData => GameData.InstanceOf(world)!;
+    public LocalLibrary library => LocalLibrary.InstanceOf(world);
     public SceneController scene => SceneController.InstanceOf(world)!;
     public ScreenController screen => ScreenController.InstanceOf(world)!;
     public string? currentScreen => world.screens.activeScreen;

@@ -21,14 +21,14 @@ public sealed class WorldScopeTests
     {
         // Never disposed in this flow, as a test that forgot its host: its world stays alive.
         var leaked = new AppTestHost(online: false, settings: AppSettings.Defaults() with { requestTimeoutSeconds = 3 }).StartApp(withNet: true);
-        var leakedData = leaked.gameData;
+        var leakedData = leaked.library;
         var leakedMenu = new Menu();
         LoadedMenus.Of(leaked.world).Register(LoadedMenus.Kind.Touch, leakedMenu);
         try
         {
             using var app = new AppTestHost(online: false).StartApp(withNet: true);
-            Assert.False(app.gameData.isDestroyed);
-            Assert.NotSame(leakedData, app.gameData);
+            Assert.False(app.library.isDestroyed);
+            Assert.NotSame(leakedData, app.library);
             Assert.Equal(10, Config.HTTP_TIMEOUT);
             Assert.Null(LoadedMenus.current.touchMenu);
             app.Listen(typeof(LocaleDataReady));
@@ -39,11 +39,11 @@ public sealed class WorldScopeTests
             Assert.Empty(leaked.heard);
 
             leaked.world.MakeCurrent();
-            Assert.Same(leakedData, GameData.instanceOrNull);
+            Assert.Same(leakedData, LocalLibrary.instanceOrNull);
             Assert.Equal(3, Config.HTTP_TIMEOUT);
             Assert.Same(leakedMenu, LoadedMenus.current.touchMenu);
             app.world.MakeCurrent();
-            Assert.Same(app.gameData, GameData.instanceOrNull);
+            Assert.Same(app.library, LocalLibrary.instanceOrNull);
         }
         finally
         {

@@ -48,19 +48,19 @@ public sealed class DeepLinkTests(ReferenceServer server)
     }
 
     [Theory]
-    [InlineData("zenta://download?zz41=0011", GameData.DeepLinkStatus.NORMAL)] // bad hex
-    [InlineData("zenta://download?161a4b=202", GameData.DeepLinkStatus.NORMAL)] // odd lengths
-    [InlineData("zenta://download", GameData.DeepLinkStatus.NORMAL)] // no query
-    [InlineData("zenta://download?&&=&x", GameData.DeepLinkStatus.NORMAL)] // empty parameters
-    [InlineData("zenta://download?%zz%=%%", GameData.DeepLinkStatus.NORMAL)] // broken escapes
-    [InlineData("zenta://download?名=字", GameData.DeepLinkStatus.NORMAL)] // not ASCII
-    public void Malformed_links_change_nothing(string link, GameData.DeepLinkStatus status)
+    [InlineData("zenta://download?zz41=0011", DeepLinkStatus.NORMAL)] // bad hex
+    [InlineData("zenta://download?161a4b=202", DeepLinkStatus.NORMAL)] // odd lengths
+    [InlineData("zenta://download", DeepLinkStatus.NORMAL)] // no query
+    [InlineData("zenta://download?&&=&x", DeepLinkStatus.NORMAL)] // empty parameters
+    [InlineData("zenta://download?%zz%=%%", DeepLinkStatus.NORMAL)] // broken escapes
+    [InlineData("zenta://download?名=字", DeepLinkStatus.NORMAL)] // not ASCII
+    public void Malformed_links_change_nothing(string link, DeepLinkStatus status)
     {
         using var app = StartOffline(out var receiver);
         receiver.Activate(link);
         app.host.RunFrame();
-        Assert.Empty(app.gameData.deepLinkLocaleList);
-        Assert.Equal(status, app.gameData.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
+        Assert.Equal(status, PendingLocales.instance.deepLinkStatus);
         Assert.Empty(DeepLinkingController.InstanceOf(app.world)!.waitingLocaleList);
     }
 
@@ -75,8 +75,8 @@ public sealed class DeepLinkTests(ReferenceServer server)
     {
         using var app = StartOffline(out var receiver);
         receiver.Activate("zenta://download?" + Param("localeID", value));
-        Assert.Empty(app.gameData.deepLinkLocaleList);
-        Assert.Equal(GameData.DeepLinkStatus.WRONG_LOCALE_ID, app.gameData.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
+        Assert.Equal(DeepLinkStatus.WRONG_LOCALE_ID, PendingLocales.instance.deepLinkStatus);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public sealed class DeepLinkTests(ReferenceServer server)
         using var app = StartOffline(out var receiver);
         LocalLibrary.instance.Install(new LocaleData(42, "Installed"));
         receiver.Activate(Default.Build(42));
-        Assert.Equal(GameData.DeepLinkStatus.ALREADY_DOWNLOADED, app.gameData.deepLinkStatus);
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Equal(DeepLinkStatus.ALREADY_DOWNLOADED, PendingLocales.instance.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
     }
 
     [Fact]
@@ -102,11 +102,11 @@ public sealed class DeepLinkTests(ReferenceServer server)
         StartWithLinks(app);
         var links = DeepLinkingController.InstanceOf(app.world)!;
         Assert.Equal([locale], links.waitingLocaleList);
-        Assert.Equal(GameData.DeepLinkStatus.WAITING_FOR_CONNECTION, app.gameData.deepLinkStatus);
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Equal(DeepLinkStatus.WAITING_FOR_CONNECTION, PendingLocales.instance.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
 
         app.network.isReachable = true;
-        app.RunUntil(() => app.gameData.deepLinkLocaleList.Contains(locale), what: "the waiting link checked and queued");
+        app.RunUntil(() => PendingLocales.instance.IsDeepLinkQueued(locale), what: "the waiting link checked and queued");
         Assert.Empty(links.waitingLocaleList);
     }
 
@@ -126,7 +126,7 @@ public sealed class DeepLinkTests(ReferenceServer server)
         receiver.Activate(Default.Build(32));
         app.RunFrame();
         Assert.Contains("This ZENTA has already been downloaded.", app.DrawnTexts());
-        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+        Assert.Equal(DeepLinkStatus.NORMAL, PendingLocales.instance.deepLinkStatus);
     }
 
     private long ServerLocale(AppTestHost app)
@@ -178,18 +178,18 @@ public sealed class DeepLinkTests(ReferenceServer server)
         var link = ServerLink(id, key, prefix);
 
         receiver.Activate(link);
-        app.RunUntil(() => app.gameData.deepLinkLocaleList.Contains(id), what: "the linked locale queued");
+        app.RunUntil(() => PendingLocales.instance.IsDeepLinkQueued(id), what: "the linked locale queued");
         receiver.Activate(link);
         app.host.RunFrame();
-        Assert.Equal([id], app.gameData.deepLinkLocaleList);
-        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+        Assert.Equal([id], PendingLocales.instance.deepLinkLocaleList);
+        Assert.Equal(DeepLinkStatus.NORMAL, PendingLocales.instance.deepLinkStatus);
 
         // The menu takes it and prepares its download: the same link now finds it under way.
-        app.gameData.deepLinkLocaleList.Clear();
+        while (PendingLocales.instance.TakeNextDeepLink() is not null) { } // the menu took it
         DownloadController.instance!.PrepareToDownload(Catalogue.instance.Find(id)!);
         receiver.Activate(link);
-        Assert.Equal(GameData.DeepLinkStatus.ALREADY_IN_QUEUE, app.gameData.deepLinkStatus);
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Equal(DeepLinkStatus.ALREADY_IN_QUEUE, PendingLocales.instance.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
     }
 
     [Fact]
@@ -200,8 +200,8 @@ public sealed class DeepLinkTests(ReferenceServer server)
         app.world.SetService<IDeepLinkReceiver>(receiver);
         StartWithLinks(app);
         receiver.Activate(Default.Build(987654321));
-        app.RunUntil(() => app.gameData.deepLinkStatus != GameData.DeepLinkStatus.NORMAL, what: "the server's answer");
-        Assert.Equal(GameData.DeepLinkStatus.WRONG_LOCALE_ID, app.gameData.deepLinkStatus);
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        app.RunUntil(() => PendingLocales.instance.deepLinkStatus != DeepLinkStatus.NORMAL, what: "the server's answer");
+        Assert.Equal(DeepLinkStatus.WRONG_LOCALE_ID, PendingLocales.instance.deepLinkStatus);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
     }
 }

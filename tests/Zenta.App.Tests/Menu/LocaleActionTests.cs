@@ -13,7 +13,7 @@ public sealed class LocaleActionTests
     private static (FlowApp app, LocaleActionController actions) WithStoredLocale(bool withName = true)
     {
         var app = Start();
-        var g = app.gameData;
+        var g = app.library;
         if (withName) StudentSettings.instance.displayName = "Mei";
         LocalLibrary.instance.Install(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)], date_update = "2024-01-01 00:00:00" });
         LocalLibrary.instance.AddAnswers([new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" }]);
@@ -74,7 +74,7 @@ public sealed class LocaleActionTests
             actions.SetUpdateStatus(RequestStatus.STATUS_REQUEST); // even then, an id already asked for is not asked again
             actions.UpdateLocaleButtonOnClick();
             Assert.Equal(1, Posts(app, APIController.GET_FILE_LIST));
-            Assert.Contains(7L, app.gameData.updateLocaleList);
+            Assert.Contains(7L, PendingLocales.instance.updateLocaleList);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class LocaleActionTests
             Assert.Equal(1, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(7));
             actions.ResetLocaleButtonOnClick();
             MenuOf(app).confirmDialog!.RightButtonOnClick();
-            var g = app.gameData;
+            var g = app.library;
             Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(7));
             Assert.Equal(0, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(7));
             Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(7));

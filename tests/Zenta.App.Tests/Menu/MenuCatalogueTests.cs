@@ -323,24 +323,24 @@ public sealed class MenuCatalogueTests
     public void Deleting_a_stored_locale_whose_update_is_queued_withdraws_the_update_so_it_cannot_reinstall_it()
     {
         using var app = Start(online: false); // offline: the queued update stays queued
-        var g = app.gameData;
+        var g = app.library;
         LocalLibrary.instance.Install(new LocaleData(7, "Stored") { stage_list = [] });
         Catalogue.instance.Remember(new LocaleData(7, "Stored"));
-        g.updateLocaleList.Add(7);
+        PendingLocales.instance.AwaitUpdate(7);
         var downloads = DownloadController.instance!;
         downloads.AddToDownloadQueue(JsonNode.Parse(FileListReply(7, 100))!, true);
         LocaleDeletion.Delete(7);
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(7));
         Assert.False(downloads.IsLocaleInDownloadQueue(7));
-        Assert.DoesNotContain(7L, g.updateLocaleList);
-        Assert.Null(g.GetDownloadLocaleDataByLocaleId(7));
+        Assert.DoesNotContain(7L, PendingLocales.instance.updateLocaleList);
+        Assert.Null(PendingLocales.instance.FindPrepared(7));
     }
 
     [Fact]
     public void Downloads_tab_lists_stored_locales_newest_first_and_deletes_a_ticked_selection()
     {
         using var app = Start(online: false);
-        var g = app.gameData;
+        var g = app.library;
         foreach (var (id, name) in new[] { (1L, "A"), (2L, "B"), (3L, "C") }) LocalLibrary.instance.Install(new LocaleData(id, name) { stage_list = [] });
         var menu = MenuOf(app);
         Assert.Equal(MainMenuController.MAIN_MENU_DOWNLOADS, menu.currentButtonIndex); // offline the menu opens on the stored locales

@@ -173,7 +173,7 @@ public sealed class MenuShellTests
         fileList.Answer(new JsonObject { ["cmd"] = APIController.GET_FILE_LIST, ["locale_id"] = "3", ["result"] = new JsonArray() }.ToJsonString());
         app.RunFor(0.2f);
         Assert.Contains("No file to be downloaded.", app.DrawnTexts());
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(3));
+        Assert.Null(PendingLocales.instance.FindPrepared(3));
         app.ClickOn("Dialogs/ReminderDialog/Card/OK");
         Assert.False(MenuOf(app).reminderDialog!.visible);
     }
@@ -186,21 +186,21 @@ public sealed class MenuShellTests
         var menu = MenuOf(app);
         menu.ShowReminderDialog("Busy", "A dialog is open.", null, null);
         app.RunFrame();
-        app.gameData.deepLinkLocaleList.AddRange([1, 2, 77]);
-        app.gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_DOWNLOADED;
+        foreach (var id in new long[] { 1, 2, 77 }) PendingLocales.instance.QueueDeepLink(id);
+        PendingLocales.instance.deepLinkStatus = DeepLinkStatus.ALREADY_DOWNLOADED;
         app.RunFor(0.2f);
-        Assert.Equal(3, app.gameData.deepLinkLocaleList.Count); // held while the dialog is open
+        Assert.Equal(3, PendingLocales.instance.deepLinkLocaleList.Count); // held while the dialog is open
         Assert.Contains("This ZENTA has already been downloaded.", app.DrawnTexts());
-        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+        Assert.Equal(DeepLinkStatus.NORMAL, PendingLocales.instance.deepLinkStatus);
         app.ClickOn("Dialogs/AlertDialog/Card/OK");
-        Assert.Equal(3, app.gameData.deepLinkLocaleList.Count); // the reminder under the alert is still open
+        Assert.Equal(3, PendingLocales.instance.deepLinkLocaleList.Count); // the reminder under the alert is still open
         menu.HideReminderDialog();
-        for (var i = 0; i < 3 && app.gameData.deepLinkLocaleList.Count == 3; i++) app.RunFrame();
-        Assert.Equal(2, app.gameData.deepLinkLocaleList.Count);
+        for (var i = 0; i < 3 && PendingLocales.instance.deepLinkLocaleList.Count == 3; i++) app.RunFrame();
+        Assert.Equal(2, PendingLocales.instance.deepLinkLocaleList.Count);
         app.RunFrame();
-        Assert.Single(app.gameData.deepLinkLocaleList);
+        Assert.Single(PendingLocales.instance.deepLinkLocaleList);
         app.RunFrame();
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
         Assert.Equal(2, app.http.posts.Count(p => p.Field("cmd") == APIController.GET_FILE_LIST)); // 1 and 2 are known
         Assert.Contains(app.http.posts, p => p.Field("cmd") == APIController.GET_LOCALE_BY_ID && p.Field("json").Contains("\"77\""));
     }
@@ -211,7 +211,7 @@ public sealed class MenuShellTests
         using var app = Start();
         AnswerCatalogue(app, featured: 0, total: 3);
         var menu = MenuOf(app);
-        app.gameData.serverPushLocaleList = [new LocaleData(1, "Locale 1"), new LocaleData(2, "Locale 2"), new LocaleData(3, "Locale 3")];
+        PendingLocales.instance.ReceivePushed([new LocaleData(1, "Locale 1"), new LocaleData(2, "Locale 2"), new LocaleData(3, "Locale 3")]);
         menu.OfferServerPushDownloads();
         app.RunFrame();
         Assert.Contains("Locale 2", app.DrawnTexts());

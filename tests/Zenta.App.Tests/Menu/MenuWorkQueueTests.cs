@@ -151,7 +151,7 @@ public sealed class MenuWorkQueueTests
         Assert.Equal("Locale 2\n2 KB", menu.OpenText(app));
         menu.Cancel(app);
         Assert.Null(menu.Open(app));
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(2));
+        Assert.Null(PendingLocales.instance.FindPrepared(2));
         Assert.False(downloads.IsLocaleInDownloadQueue(2));
 
         // A second file list for the queued locale is not offered, and that download goes on.
@@ -170,7 +170,7 @@ public sealed class MenuWorkQueueTests
         Assert.Single(menu.Queue(app).confirmDownloadQueue);
         app.scene.GoToChooseSetup();
         Assert.Equal(SceneController.SCENE_CHOOSE_SETUP, app.Settle());
-        Assert.True(new long[] { 1, 2 }.All(id => app.gameData.GetDownloadLocaleDataByLocaleId(id) is null));
+        Assert.True(new long[] { 1, 2 }.All(id => PendingLocales.instance.FindPrepared(id) is null));
         Assert.Empty(DownloadController.instance.downloadQueue);
     }
 
@@ -183,13 +183,13 @@ public sealed class MenuWorkQueueTests
         Offer(app, 1);
         Assert.Equal("Locale 1\n1 KB", menu.OpenText(app));
 
-        app.gameData.deepLinkLocaleList.AddRange([2, 77]);
-        app.gameData.deepLinkStatus = GameData.DeepLinkStatus.ALREADY_DOWNLOADED;
+        foreach (var id in new long[] { 2, 77 }) PendingLocales.instance.QueueDeepLink(id);
+        PendingLocales.instance.deepLinkStatus = DeepLinkStatus.ALREADY_DOWNLOADED;
         app.RunFor(0.2f);
-        Assert.Equal([2L, 77L], app.gameData.deepLinkLocaleList); // held while a dialog is open
+        Assert.Equal([2L, 77L], PendingLocales.instance.deepLinkLocaleList); // held while a dialog is open
         Assert.Equal("alert", menu.Open(app));
         Assert.Equal("This ZENTA has already been downloaded.", menu.OpenText(app));
-        Assert.Equal(GameData.DeepLinkStatus.NORMAL, app.gameData.deepLinkStatus);
+        Assert.Equal(DeepLinkStatus.NORMAL, PendingLocales.instance.deepLinkStatus);
         Assert.Null(queue.currentConfirmDownload); // back in line, not shown under the alert
         Assert.Single(queue.confirmDownloadQueue);
 
@@ -198,12 +198,12 @@ public sealed class MenuWorkQueueTests
         app.RunFor(0.2f);
         Assert.Equal("confirm", menu.Open(app));
         Assert.Equal("Locale 1\n1 KB", menu.OpenText(app));
-        Assert.Equal(2, app.gameData.deepLinkLocaleList.Count);
+        Assert.Equal(2, PendingLocales.instance.deepLinkLocaleList.Count);
         menu.Ok(app);
         app.RunFrame();
-        Assert.Equal([77L], app.gameData.deepLinkLocaleList);
+        Assert.Equal([77L], PendingLocales.instance.deepLinkLocaleList);
         app.RunFrame();
-        Assert.Empty(app.gameData.deepLinkLocaleList);
+        Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
         Assert.Equal(["1", "2"], AskedLocales(app)); // 2 is in the catalogue
         Assert.Contains(app.http.posts, p => p.Field("cmd") == APIController.GET_LOCALE_BY_ID && p.Field("json").Contains("\"77\""));
         Assert.True(DownloadController.instance.IsLocaleInDownloadQueue(1)); // the answer given after the put-back counts
@@ -225,7 +225,7 @@ public sealed class MenuWorkQueueTests
         Assert.Equal("confirm", menu.Open(app));
         Assert.Equal("Locale 1\n1 KB", menu.OpenText(app));
         menu.Cancel(app);
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(1));
+        Assert.Null(PendingLocales.instance.FindPrepared(1));
     }
 
     [Theory]
@@ -234,20 +234,20 @@ public sealed class MenuWorkQueueTests
     {
         using var app = WithCatalogue(menu);
         menu.OpenOtherDialog(app);
-        app.gameData.serverPushLocaleList = [new LocaleData(3, "Locale 3"), new LocaleData(1, "Locale 1")];
+        PendingLocales.instance.ReceivePushed([new LocaleData(3, "Locale 3"), new LocaleData(1, "Locale 1")]);
         menu.Queue(app).OfferPushedDownloads();
         app.RunFor(0.2f);
         Assert.NotEqual("checklist", menu.Open(app)); // not over another dialog
-        Assert.Equal(2, app.gameData.serverPushLocaleList.Count);
+        Assert.Equal(2, PendingLocales.instance.serverPushLocaleList.Count);
 
         menu.CloseOtherDialog(app);
         app.RunFor(0.2f);
         Assert.Equal("checklist", menu.Open(app));
-        Assert.Empty(app.gameData.serverPushLocaleList);
+        Assert.Empty(PendingLocales.instance.serverPushLocaleList);
         menu.Ok(app);
         Assert.Null(menu.Open(app));
         Assert.Equal(["3", "1"], AskedLocales(app));
-        Assert.Equal([3L, 1L], app.gameData.serverPushConfirmList.Select(l => l.id)); // their files come without a second question
+        Assert.Equal([3L, 1L], PendingLocales.instance.serverPushConfirmList.Select(l => l.id)); // their files come without a second question
     }
 
     [Theory]
@@ -256,20 +256,20 @@ public sealed class MenuWorkQueueTests
     {
         using var app = WithCatalogue(menu);
         var queue = menu.Queue(app);
-        app.gameData.serverPushLocaleList = [new LocaleData(2, "Locale 2")];
+        PendingLocales.instance.ReceivePushed([new LocaleData(2, "Locale 2")]);
         queue.OfferPushedDownloads();
         app.RunFor(0.2f);
         Assert.Equal("checklist", menu.Open(app));
 
         // Another push while the checklist is open waits; the open one's locales still count.
-        app.gameData.serverPushLocaleList.Add(new LocaleData(3, "Locale 3"));
+        PendingLocales.instance.ReceivePushed([.. PendingLocales.instance.serverPushLocaleList, new LocaleData(3, "Locale 3")]);
         queue.OfferPushedDownloads();
-        Assert.Equal([2L], app.gameData.serverPushConfirmList.Select(l => l.id));
+        Assert.Equal([2L], PendingLocales.instance.serverPushConfirmList.Select(l => l.id));
 
-        app.gameData.deepLinkStatus = GameData.DeepLinkStatus.WRONG_LOCALE_ID;
+        PendingLocales.instance.deepLinkStatus = DeepLinkStatus.WRONG_LOCALE_ID;
         app.RunFrame();
         Assert.Equal("alert", menu.Open(app));
-        Assert.Equal([2L, 3L], app.gameData.serverPushLocaleList.Select(l => l.id)); // put back, in front
+        Assert.Equal([2L, 3L], PendingLocales.instance.serverPushLocaleList.Select(l => l.id)); // put back, in front
         menu.Ok(app);
         app.RunFor(0.2f);
         Assert.Equal("checklist", menu.Open(app));

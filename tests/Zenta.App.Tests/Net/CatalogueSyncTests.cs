@@ -21,7 +21,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     }
 
     /// <summary>Asks for the next page as the discover panel does: with a callback that re-sends the reply a second later.</summary>
-    private static void AskNextLatestPage(GameData g)
+    private static void AskNextLatestPage(LocalLibrary g)
     {
         var query = Catalogue.PublicQuery();
         query.offset = Catalogue.instance.latest.nextOffset;
@@ -39,7 +39,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         using var app = StartOnline();
         app.RunUntil(() => app.Heard<LocaleDataReady>() && app.Heard<GoodLocaleDataReady>(),
             what: "the first page and the featured list");
-        var g = app.gameData;
+        var g = app.library;
         var total = Catalogue.instance.latest.totalCount;
         Assert.True(total >= 15, $"the demo catalogue has {total} ready locales");
         Assert.Equal(12, Catalogue.instance.latest.all.Count);
@@ -103,7 +103,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         public readonly List<(string, string)> reminders = new();
         public void AddToConfirmDownloadQueue(JsonNode fileListReply) => confirmations.Add(fileListReply);
         public void ShowReminder(string title, string text) => reminders.Add((title, text));
-        public void OfferServerPushDownloads() => offers.Add(GameData.instance!.serverPushLocaleList.Select(l => l.id).ToList());
+        public void OfferServerPushDownloads() => offers.Add(PendingLocales.instance.serverPushLocaleList.Select(l => l.id).ToList());
     }
 
     [Theory]

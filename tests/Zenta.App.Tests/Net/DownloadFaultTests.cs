@@ -53,7 +53,7 @@ public sealed class DownloadFaultTests : IDisposable
         var logged = log.all;
 
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(1));
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(1));
+        Assert.Null(PendingLocales.instance.FindPrepared(1));
         Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(1));
         Assert.False(Directory.Exists(app.Path("/localeFiles/1")));
         Assert.False(Directory.Exists(app.Path("/temp/1")));
@@ -111,7 +111,7 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.False(Directory.Exists(app.Path("/localeFiles/5")));
         Assert.Equal(0, DownloadController.instance.currentDownloadLocaleId);
         Assert.False(DownloadController.instance.isDownloading);
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(5));
+        Assert.Null(PendingLocales.instance.FindPrepared(5));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class DownloadFaultTests : IDisposable
         app.RunUntil(() => Heard("DOWNLOAD_ERROR", 7) && LocalLibrary.instance.IsLocaleExistInLocal(8), what: "locale 7 given up, locale 8 installed");
 
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(7));
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(7));
+        Assert.Null(PendingLocales.instance.FindPrepared(7));
         Assert.Null(LocalLibrary.instance.GetFileListByLocaleId(7)); // no file recorded for a locale that is not there
         Assert.False(Directory.Exists(app.Path("/localeFiles/7")));
         Assert.False(Directory.Exists(app.Path("/temp/7")));
@@ -156,7 +156,7 @@ public sealed class DownloadFaultTests : IDisposable
 
         server.AddLocale(9, ("ok-new.jpg", 3500));
         server.stageListFaults[9] = "500";
-        app.gameData.updateLocaleList.Add(9);
+        PendingLocales.instance.AwaitUpdate(9);
         Prepare(9);
         app.RunUntil(() => Heard("DOWNLOAD_ERROR", 9), what: "the update given up");
 

@@ -71,7 +71,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
             Assert.True(File.Exists(app.Path($"/localeFiles/{locale.id}/{tn[(tn.IndexOf('/') + 1)..]}")), tn);
         }
         Assert.False(Directory.Exists(app.Path($"/temp/{locale.id}")));
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
+        Assert.Null(PendingLocales.instance.FindPrepared(locale.id));
     }
 
     [Fact]
@@ -85,16 +85,16 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         File.WriteAllText(marker, "still the old folder");
 
         app.heard.Clear();
-        app.gameData.updateLocaleList.Add(locale.id);
+        PendingLocales.instance.AwaitUpdate(locale.id);
         Install(app, Catalogue.instance.Find(locale.id)!);
         Assert.DoesNotContain("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.True(File.Exists(marker)); // nothing fetched: the folder is left as it was
-        Assert.Empty(app.gameData.updateLocaleList);
+        Assert.Empty(PendingLocales.instance.updateLocaleList);
 
         // The server now lists a file the installed record does not know: all files come again.
         LocalLibrary.instance.RecordFiles(LocalLibrary.instance.GetFileListByLocaleId(locale.id)!.Skip(1).ToList());
         app.heard.Clear();
-        app.gameData.updateLocaleList.Add(locale.id);
+        PendingLocales.instance.AwaitUpdate(locale.id);
         Install(app, Catalogue.instance.Find(locale.id)!);
         Assert.Contains("DOWNLOAD_START", NamesFor(app, locale.id));
         Assert.False(File.Exists(marker)); // the folder was replaced whole
@@ -137,7 +137,7 @@ public sealed class DownloadRoadTests(ReferenceServer server)
         DownloadController.instance.StopDownload(); // nothing is downloading: nothing happens
         app.host.RunFrames(5);
         Assert.Equal(["DOWNLOAD_PREPARE", "DOWNLOAD_CANCEL"], NamesFor(app, locale.id));
-        Assert.Null(app.gameData.GetDownloadLocaleDataByLocaleId(locale.id));
+        Assert.Null(PendingLocales.instance.FindPrepared(locale.id));
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(locale.id));
     }
 

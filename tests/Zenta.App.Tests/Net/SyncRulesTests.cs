@@ -56,7 +56,7 @@ public sealed class SyncRulesTests
         Assert.Equal(("Download unavailable", "No file to be downloaded."), Assert.Single(menu.reminders));
 
         downloads.downloadQueue.Add(JsonNode.Parse("{\"locale_id\": \"1\", \"result\": [{\"id\": 1}]}")!);
-        app.gameData.updateLocaleList.Add(6);
+        PendingLocales.instance.AwaitUpdate(6);
         downloads.PrepareToDownload(new LocaleData(6, "Update"));
         Last(app, "get_file_list_by_locale_id").Answer("{\"cmd\": \"get_file_list_by_locale_id\", \"locale_id\": \"6\", \"result\": [{\"id\": 61}]}");
         downloads.PrepareToDownload(new LocaleData(7, "New"));
@@ -75,7 +75,7 @@ public sealed class SyncRulesTests
         static string Page(int from, int n, int count) =>
             $"{{\"cmd\": \"get_locale_list\", \"count\": {count}, \"result\": [" +
             string.Join(",", Enumerable.Range(from, n).Select(i => $"{{\"id\": {i}, \"locale_name\": \"L{i}\"}}")) + "]}";
-        var g = app.gameData;
+        var g = app.library;
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(1, 12, 30));
         Assert.Equal((12, 30), (Catalogue.instance.latest.nextOffset, Catalogue.instance.latest.totalCount));

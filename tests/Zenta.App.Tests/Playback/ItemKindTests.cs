@@ -13,7 +13,7 @@ public class ItemKindTests
     {
         var s = new ItemFixture(Record(20, ItemKind.MultipleChoice, 1, ThreeAnswers, mode: tries - 1, pause: pause,
             content: "Which water do mangroves grow in?"));
-        s.f.gameData.localeEnterTime = "2026-12-23 10:00:00";
+        LocaleVisit.instance.localeEnterTime = "2026-12-23 10:00:00";
         s.RunTo(1.5f);
         return (s, s.Item<MultipleChoiceController>(20));
     }
@@ -31,7 +31,7 @@ public class ItemKindTests
         Assert.False(panel.mcTileArray[3].node.activeSelf);
 
         panel.mcTileArray[0].Click();
-        var answer = Assert.Single(s.f.gameData.currentAnswerList);
+        var answer = Assert.Single(LocaleVisit.instance.currentAnswerList);
         Assert.Equal((-1L, PlayfieldFixture.LocaleId, 101L, 20L, "0", "2026-12-23 10:00:00", -1L, ""),
             (answer.submission_id, answer.locale_id, answer.stage_id, answer.playback_id, answer.answer, answer.locale_enter_time, answer.file_id, answer.file_path));
         Assert.True(panel.isAnswered);
@@ -46,7 +46,7 @@ public class ItemKindTests
         Assert.False(ControlToggle.instance.isPlayButtonFrozen);
         s.f.Run(5.1f);
         Assert.True(mc.isDestroyed);
-        Assert.Single(s.f.gameData.currentAnswerList);
+        Assert.Single(LocaleVisit.instance.currentAnswerList);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class ItemKindTests
         Assert.False(mc.panel.isAnswered);
         Assert.True(tiles[1].IsInteractable());
         tiles[1].Click();
-        Assert.Equal(["0", "2", "1"], s.f.gameData.currentAnswerList.Select(a => a.answer));
+        Assert.Equal(["0", "2", "1"], LocaleVisit.instance.currentAnswerList.Select(a => a.answer));
         Assert.True(mc.panel.isAnswered);
     }
 

@@ -45,7 +45,7 @@ public sealed class PlayfieldFixture : IDisposable
     }
 
     public World world => app.world;
-    public GameData gameData => app.gameData;
+    public LocalLibrary library => app.library;
 
     /// <summary>Installs the locale with these stages (ids 101, 102, ...) and writes their media files.</summary>
     public LocaleData Install(int manualPlay, params StageSpec[] stages)
@@ -65,8 +65,8 @@ public sealed class PlayfieldFixture : IDisposable
             locale.stage_list.Add(stage);
         }
         LocalLibrary.instance.Install(locale);
-        gameData.currentLocaleId = LocaleId;
-        gameData.currentStageId = locale.stage_list[0].id;
+        LocaleVisit.instance.currentLocaleId = LocaleId;
+        LocaleVisit.instance.currentStageId = locale.stage_list[0].id;
         return locale;
     }
 
@@ -74,7 +74,7 @@ public sealed class PlayfieldFixture : IDisposable
     public PlayfieldStage Enter(long? stageId = null, bool withItems = false, bool withNotice = false, bool withDialogs = false)
     {
         screenRoot?.Destroy();
-        if (stageId is { } id) gameData.currentStageId = id;
+        if (stageId is { } id) LocaleVisit.instance.currentStageId = id;
         screenRoot = world.CreateNode("Playfield");
         stage = PlayfieldStage.Attach(screenRoot, dialogs);
         stage.stage.navigator = navigator;
@@ -94,7 +94,7 @@ public sealed class PlayfieldFixture : IDisposable
     public PlayfieldStage EnterScreen(long? stageId = null)
     {
         screenRoot?.Destroy();
-        if (stageId is { } id) gameData.currentStageId = id;
+        if (stageId is { } id) LocaleVisit.instance.currentStageId = id;
         screenRoot = world.CreateNode("Playfield");
         stage = Zenta.App.Playback.Playfield.PlayfieldScreen.Attach(world, screenRoot);
         stage.stage.navigator = navigator;

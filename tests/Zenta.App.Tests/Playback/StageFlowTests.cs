@@ -70,13 +70,13 @@ public class StageFlowTests
         using var f = new PlayfieldFixture();
         f.Install(0, StageSpec.Image(10));
         StudentSettings.instance.viewMode = viewMode;
-        f.gameData.currentAnswerList = [new AnswerData(-1) { locale_id = PlayfieldFixture.LocaleId, stage_id = 101, playback_id = 5 }];
+        LocaleVisit.instance.ReplaceAnswers([new AnswerData(-1) { locale_id = PlayfieldFixture.LocaleId, stage_id = 101, playback_id = 5 }]);
         f.Enter();
 
         f.controller.QuitStage();
 
         Assert.Equal([expected], f.navigator.calls);
-        Assert.Same(f.gameData.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId));
+        Assert.Same(LocaleVisit.instance.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId));
     }
 
     [Fact]
@@ -119,17 +119,17 @@ public class StageFlowTests
         f.Install(0, StageSpec.Image(10), StageSpec.Image(10));
         var stored = new List<AnswerData> { new(-1) { locale_id = PlayfieldFixture.LocaleId, stage_id = 101, playback_id = 5 } };
         LocalLibrary.instance.AddAnswers(stored);
-        f.gameData.currentLocaleId = 0;
+        LocaleVisit.instance.currentLocaleId = 0;
 
         Assert.True(OpenLocale.Start(PlayfieldFixture.LocaleId, f.navigator));
 
-        Assert.Equal(PlayfieldFixture.LocaleId, f.gameData.currentLocaleId);
-        Assert.Same(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId), f.gameData.currentAnswerList); // the stored list itself
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", f.gameData.localeEnterTime);
+        Assert.Equal(PlayfieldFixture.LocaleId, LocaleVisit.instance.currentLocaleId);
+        Assert.Same(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId), LocaleVisit.instance.currentAnswerList); // the stored list itself
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", LocaleVisit.instance.localeEnterTime);
         Assert.Equal(["stage 101"], f.navigator.calls);
 
         Assert.False(OpenLocale.Start(999, f.navigator));
-        Assert.Equal(PlayfieldFixture.LocaleId, f.gameData.currentLocaleId);
+        Assert.Equal(PlayfieldFixture.LocaleId, LocaleVisit.instance.currentLocaleId);
         Assert.Single(f.navigator.calls);
     }
 }

@@ -63,7 +63,7 @@ public class StagePanelTests
     {
         using var f = Locale(manualPlay: 0);
         StudentSettings.instance.displayName = name;
-        if (answered) f.gameData.currentAnswerList.Add(Answer("1"));
+        if (answered) LocaleVisit.instance.AddAnswer(Answer("1"));
         var panel = AtTheEnd(f);
         Assert.Equal("River walk", panel.localeNameText!.text);
         Assert.Equal(offered, panel.submitAnswerButton!.node.activeSelf);
@@ -73,7 +73,7 @@ public class StagePanelTests
     public void Restart_goes_to_the_entry_stage_and_quit_keeps_the_answers_under_the_locale()
     {
         using var f = Locale(manualPlay: 0);
-        f.gameData.currentAnswerList.Add(Answer("1"));
+        LocaleVisit.instance.AddAnswer(Answer("1"));
         var panel = AtTheEnd(f);
         panel.restartButton!.Click();
         Assert.Equal("stage 101", f.navigator.calls.Last());
@@ -87,7 +87,7 @@ public class StagePanelTests
     {
         using var f = Locale(manualPlay: 0, withSubmission: true);
         StudentSettings.instance.displayName = "Amy";
-        f.gameData.currentAnswerList.Add(Answer("1"));
+        LocaleVisit.instance.AddAnswer(Answer("1"));
         var panel = AtTheEnd(f);
         var button = panel.submitAnswerButton!;
 
@@ -99,7 +99,7 @@ public class StagePanelTests
         Assert.Equal(DeviceIdentity.Get(), (string?)header["device_id"]);
         Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.Get());
         // The answers went under the locale and left the run: a restart and a quit cannot store them again.
-        Assert.Empty(f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.Single(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
         button.Click(); // pending: nothing more is sent
         Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
@@ -119,12 +119,12 @@ public class StagePanelTests
     {
         using var f = Locale(manualPlay: 0, withSubmission: true);
         StudentSettings.instance.displayName = "Amy";
-        f.gameData.currentAnswerList.Add(Answer("1"));
+        LocaleVisit.instance.AddAnswer(Answer("1"));
         var panel = AtTheEnd(f);
         f.app.network.isReachable = false;
         panel.submitAnswerButton!.Click();
         Assert.Equal(RequestStatus.STATUS_REQUEST, panel.submitAnswerButton.GetUploadStatus());
         Assert.DoesNotContain("create_submission", f.app.http.Commands);
-        Assert.Single(f.gameData.currentAnswerList);
+        Assert.Single(LocaleVisit.instance.currentAnswerList);
     }
 }

@@ -34,7 +34,7 @@ public sealed class VoiceFixture : IDisposable
         world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo(microphone));
         world.SetService<IMicrophone>(!microphone ? new AbsentMicrophone() : deliversNothing ? new SilentMicrophone() : ToneMicrophone());
         s.f.app.store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, allowed ? 1 : 0);
-        s.f.gameData.localeEnterTime = "2026-12-23 10:00:00";
+        LocaleVisit.instance.localeEnterTime = "2026-12-23 10:00:00";
         memo = PlayfieldVoice.VoiceMemo(s.f.stage!.camera.node.parent!.parent!, s.f.stage);
         s.f.Frame();
     }

@@ -50,7 +50,7 @@ public class VoiceMemoTests
         Assert.Matches(@"^/voiceMemos/12/\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d_[0-9a-f]{8}\.wav$", stored.file_path);
         Assert.InRange(stored.record_duration, 3.35, 3.65);
         Assert.Equal(44 + 2 * (long)Math.Round(stored.record_duration * 22050), new FileInfo(f.app.Path(stored.file_path!)).Length);
-        Assert.Empty(f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
     }
 
     [Theory]
@@ -133,8 +133,8 @@ public class VoiceMemoTests
         f.Run(1);
         panel.stopRecordButton!.Click();
         panel.saveRecordButton!.Click();
-        var kept = f.gameData.currentAnswerList[0].file_path!;
-        f.gameData.SaveCurrentAnswerList(PlayfieldFixture.LocaleId);
+        var kept = LocaleVisit.instance.currentAnswerList[0].file_path!;
+        LocaleVisit.instance.SaveCurrentAnswerList(PlayfieldFixture.LocaleId);
         var orphan = f.app.Path("/recordingFiles/2026-12-23_10-00-00_00000000.wav");
         var oldName = f.app.Path("/recordingFiles/2024-05-01_10:20:30.wav");
         var memoOrphan = f.app.Path("/voiceMemos/12/2024-05-01 10:20:30.wav");

@@ -54,7 +54,7 @@ public class VoiceQuestionTests
         Assert.Equal((SAVE, false), (panel.currentRecordState, panel.isPlayingBack));
 
         panel.saveRecordButton!.Click();
-        var answer = Assert.Single(f.gameData.currentAnswerList);
+        var answer = Assert.Single(LocaleVisit.instance.currentAnswerList);
         Assert.Matches(FileNamePattern, answer.file_path);
         // Stored under the locale at once, with its file: a killed app keeps both.
         Assert.Contains(answer, LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);
@@ -128,7 +128,7 @@ public class VoiceQuestionTests
         panel.confirmButton!.Click();
         Assert.Equal(PREPARE, panel.currentRecordState);
         Assert.Null(panel.recording);
-        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class VoiceQuestionTests
         var clip = VoiceFixture.Tone(0.2f);
         Assert.True(question.SaveVoiceAnswer(clip));
         Assert.True(question.SaveVoiceAnswer(VoiceFixture.Tone(0.4f)));
-        var paths = v.s.f.gameData.currentAnswerList.Select(a => a.file_path!).ToArray();
+        var paths = LocaleVisit.instance.currentAnswerList.Select(a => a.file_path!).ToArray();
         Assert.Equal(2, paths.Distinct().Count());
         Assert.All(paths, p => Assert.Matches(FileNamePattern, p));
         File.Delete(v.s.f.app.Path(paths[0]));
@@ -159,7 +159,7 @@ public class VoiceQuestionTests
         File.WriteAllText(folder, "in the way");
 
         panel.saveRecordButton!.Click();
-        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.False(panel.GetIsAnswered());
         Assert.Equal(SAVE, panel.currentRecordState);
         Assert.Equal("The recording could not be saved. Try again.", panel.recordNoticeText!.key);
@@ -169,7 +169,7 @@ public class VoiceQuestionTests
 
         File.Delete(folder);
         panel.saveRecordButton.Click();
-        var answer = Assert.Single(v.s.f.gameData.currentAnswerList);
+        var answer = Assert.Single(LocaleVisit.instance.currentAnswerList);
         Assert.True(File.Exists(v.s.f.app.Path(answer.file_path!)));
         Assert.False(panel.recordNoticeText.node.activeSelf);
         Assert.True(panel.GetIsAnswered());
@@ -205,7 +205,7 @@ public class VoiceQuestionTests
         // Nothing to save, so nothing stored, queued or left on disk; the question still holds the stage.
         panel.saveRecordButton!.Click();
         Assert.False(panel.GetIsAnswered());
-        Assert.Empty(f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.Empty(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId) ?? []);
         var folder = f.app.Path("/recordingFiles");
         Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
@@ -220,7 +220,7 @@ public class VoiceQuestionTests
         panel.stopRecordButton!.Click();
         Assert.Equal(SAVE, panel.currentRecordState);
         panel.saveRecordButton.Click();
-        var answer = Assert.Single(f.gameData.currentAnswerList);
+        var answer = Assert.Single(LocaleVisit.instance.currentAnswerList);
         Assert.Equal(44 + 2 * panel.recording!.samples, new FileInfo(f.app.Path(answer.file_path!)).Length);
         Assert.InRange(panel.recording.length, 0.95f, 1.05f);
     }
@@ -232,7 +232,7 @@ public class VoiceQuestionTests
         var empty = new AudioClip("empty", 1, 22050, []);
         Assert.False(v.Question().SaveVoiceAnswer(empty));
         Assert.False(v.memo.SaveVoiceMemo(empty, "2026-12-23 10:00:00"));
-        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.Null(LocalLibrary.instance.GetVoiceMemoListByLocaleId(PlayfieldFixture.LocaleId));
         Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
         Assert.False(Directory.Exists(v.s.f.app.Path("/voiceMemos")));
@@ -250,7 +250,7 @@ public class VoiceQuestionTests
         Assert.Equal(notice, panel.recordNoticeText!.key);
         Assert.True(panel.recordNoticeText.node.activeSelf);
         v.s.f.Run(1);
-        Assert.Empty(v.s.f.gameData.currentAnswerList);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
     }
 }

@@ -30,7 +30,7 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             app.Listen(typeof(LocaleDataReady), typeof(DownloadFinish), typeof(LocalSchoolDataUpdated));
             app.StartApp(withNet: true);
             app.RunUntil(() => app.Heard<LocaleDataReady>(), what: "the catalogue");
-            var g = app.gameData;
+            var g = app.library;
             var two = Catalogue.instance.latest.all.OrderBy(l => l.file_size).Take(2).ToList();
             foreach (var locale in two)
             {
@@ -45,18 +45,18 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             // The first locale: a visit with a choice and a recorded answer (the answers a submission would take).
             var first = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(two[0].id)!;
             var stage = first.stage_list![0];
-            g.currentLocaleId = first.id;
-            g.currentStageId = stage.id;
-            g.localeEnterTime = "2027-01-03 06:10:00";
-            g.currentAnswerList = new List<AnswerData>();
+            LocaleVisit.instance.currentLocaleId = first.id;
+            LocaleVisit.instance.currentStageId = stage.id;
+            LocaleVisit.instance.localeEnterTime = "2027-01-03 06:10:00";
+            LocaleVisit.instance.ReplaceAnswers(new List<AnswerData>());
             var choice = stage.playback_list!.FirstOrDefault(p => p.kind == ItemKind.MultipleChoice)?.id ?? 1;
-            g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, choice, "1", "2027-01-03 06:11:00", g.localeEnterTime, -1, ""));
+            LocaleVisit.instance.AddAnswer(new AnswerData(-1, first.id, stage.id, choice, "1", "2027-01-03 06:11:00", LocaleVisit.instance.localeEnterTime, -1, ""));
             var voice = first.stage_list.SelectMany(s => s.playback_list!).FirstOrDefault(p => p.kind == ItemKind.VoiceQuestion)?.id ?? 2;
             var recording = "/" + Config.FOLDER_NAME_RECORDING + "/2027-01-03_06:12:00.wav";
             Directory.CreateDirectory(app.Path("/" + Config.FOLDER_NAME_RECORDING));
             File.WriteAllBytes(app.Path(recording), SubmissionRoadTests.Wav(3));
-            g.currentAnswerList.Add(new AnswerData(-1, first.id, stage.id, voice, "", "2027-01-03 06:12:00", g.localeEnterTime, -1, recording));
-            g.SaveCurrentAnswerList(first.id);
+            LocaleVisit.instance.AddAnswer(new AnswerData(-1, first.id, stage.id, voice, "", "2027-01-03 06:12:00", LocaleVisit.instance.localeEnterTime, -1, recording));
+            LocaleVisit.instance.SaveCurrentAnswerList(first.id);
             LocalLibrary.instance.UnlockStage(stage.id);
 
             // The second locale: a voice memo.

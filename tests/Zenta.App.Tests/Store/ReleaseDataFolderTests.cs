@@ -45,7 +45,7 @@ public sealed class ReleaseDataFolderTests : IDisposable
         using (var app = new AppTestHost(store: store, dataFolder: folder, online: false))
         {
             app.StartApp();
-            var g = app.gameData;
+            var g = app.library;
 
             Assert.Equal([16L, 9L], LocalLibrary.instance.installedLocales.Select(l => l.id));
             foreach (var (id, name, stages, files) in new[] { (16L, "Coral Reef Dive 珊瑚礁潛水", 4, 11), (9L, "", 3, 9) })

@@ -37,7 +37,7 @@ public sealed class TextureCacheTests
         Assert.True(File.Exists(path));
 
         ITexture? loaded = null;
-        app.gameData.StartRoutine(Utility.GetTextureOffline(path, t => loaded = t));
+        app.library.StartRoutine(Utility.GetTextureOffline(path, t => loaded = t));
         Assert.True(app.host.RunUntilReal(() => loaded is not null, TimeSpan.FromSeconds(10)));
         Assert.Equal((4, 2), (loaded!.width, loaded.height));
         Assert.Contains(loaded, ResourceController.instance!.loadedTexture);
@@ -101,8 +101,8 @@ public sealed class TextureCacheTests
         var broken = app.Path("/cacheFiles/broken.jpg");
         Fixtures.WriteFile(broken, "\xFF\xD8 not really a jpeg");
         var calls = 0;
-        app.gameData.StartRoutine(Utility.GetTextureOffline(app.Path("/cacheFiles/none.jpg"), _ => calls++));
-        app.gameData.StartRoutine(Utility.GetTextureOffline(broken, _ => calls++));
+        app.library.StartRoutine(Utility.GetTextureOffline(app.Path("/cacheFiles/none.jpg"), _ => calls++));
+        app.library.StartRoutine(Utility.GetTextureOffline(broken, _ => calls++));
         Assert.True(app.host.RunUntilReal(() => WorldActivity.Of(app.world).busyWith is null, TimeSpan.FromSeconds(10)));
         app.host.RunFrames(5);
         Assert.Equal(0, calls);

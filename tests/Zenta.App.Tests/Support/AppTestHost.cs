@@ -58,7 +58,7 @@ public sealed class AppTestHost : IDisposable
 
     public World world => host.world;
     public MessageDispatcher messages => MessageDispatcher.Of(world);
-    public GameData gameData => GameData.InstanceOf(world);
+    public LocalLibrary library => LocalLibrary.InstanceOf(world);
 
     /// <summary>Creates the app-wide node with the store's components and runs their first frame.</summary>
     public AppTestHost StartApp(bool withNet = false)

@@ -84,8 +84,8 @@ public sealed class CataloguePagingTests
         Assert.Same(page, panel.pages[VRPanelController.PAGE_CENTER]);
 
         scene.RunFor(0.2f);
-        scene.gameData.AddDownloadLocaleData(new LocaleData(2, "Stored 2"));
-        scene.gameData.MoveLocaleDataFromDownloadToLocal(2);
+        PendingLocales.instance.Prepare(new LocaleData(2, "Stored 2"));
+        PendingLocales.instance.InstallPrepared(2);
         scene.app.messages.Send(new DownloadFinish(2));
         scene.Frame();
         Assert.Equal("2 1", Labels(panel, panel.pages[VRPanelController.PAGE_CENTER]));

@@ -27,7 +27,7 @@ public sealed class CatalogueScene : IDisposable
     public AppTestHost app => scene.app;
     public World world => scene.world;
     public Node canvas => scene.panel;
-    public GameData gameData => app.gameData;
+    public LocalLibrary library => app.library;
     public RecordingHttp http => app.http;
 
     /// <summary>Builds a panel on the canvas and lets it run its first frame.</summary>

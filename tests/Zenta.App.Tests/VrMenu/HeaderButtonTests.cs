@@ -56,7 +56,7 @@ public class HeaderButtonTests
     {
         var (s, source, reloads) = Source();
         using var _ = s;
-        var data = s.scene.app.gameData;
+        var data = s.scene.app.library;
         Assert.Equal("From Everyone", source.label!.text);
         source.Click();
         var input = s.dialogs.inputDialog!;
@@ -86,7 +86,7 @@ public class HeaderButtonTests
     {
         var (s, source, reloads) = Source();
         using var _ = s;
-        var data = s.scene.app.gameData;
+        var data = s.scene.app.library;
         SchoolUpdated(s, new SchoolData(3) { name = "Bay School" }); // bound from the settings
         Assert.Equal(LocaleSource.Public, Catalogue.instance.source);
         Assert.Empty(reloads);

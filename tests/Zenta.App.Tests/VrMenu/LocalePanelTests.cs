@@ -216,7 +216,7 @@ public class LocalePanelTests
         s.localePanel.updateLocaleButton!.Click();
         Assert.Same(s.dialogs.alertDialog, s.dialogs.openDialog);
         Assert.Equal(0, Posts(s, APIController.CREATE_SUBMISSION) + Posts(s, APIController.GET_FILE_LIST));
-        Assert.Empty(s.gameData.updateLocaleList);
+        Assert.Empty(PendingLocales.instance.updateLocaleList);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public class LocalePanelTests
         var update = s.localePanel.updateLocaleButton!;
         update.Click();
         update.Click();
-        Assert.Equal([Id], s.gameData.updateLocaleList);
+        Assert.Equal([Id], PendingLocales.instance.updateLocaleList);
         Assert.Equal(1, Posts(s, APIController.GET_FILE_LIST)); // the update's files are asked for, once
         Assert.Equal("Pending Update", update.buttonText!.text);
         Send(s, "DOWNLOAD_START");
@@ -305,7 +305,7 @@ public class LocalePanelTests
         s.scene.Frames(3);
         Assert.Equal(0, downloads.currentDownloadLocaleId);
         Assert.False(downloads.IsLocaleInDownloadQueue(Id));
-        Assert.Empty(s.gameData.updateLocaleList);
+        Assert.Empty(PendingLocales.instance.updateLocaleList);
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(Id));
         Assert.Equal(["DOWNLOAD_CANCEL", "LOCALE_DELETE"], s.scene.app.HeardNames);
         Assert.False(Directory.Exists(s.scene.app.Path("/temp/" + Id)));

@@ -43,7 +43,7 @@ public sealed class PanelScene : IDisposable
     }
 
     public World world => scene.world;
-    public GameData gameData => scene.app.gameData;
+    public LocalLibrary library => scene.app.library;
 
     /// <summary>An installed locale with stages 11, 12 and 13 named "Gate", "Hall" and "Roof".</summary>
     public LocaleData StoreLocale(long id)

@@ -125,7 +125,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     public void A_school_key_typed_by_gaze_is_checked_with_the_server_and_the_schools_catalogue_follows()
     {
         using var s = new SettingsScene(ViewMode.Cardboard, server.url);
-        var data = s.scene.app.gameData;
+        var data = s.scene.app.library;
         Assert.True(s.Gaze(s.Tile(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY).confirmButton!));
         var input = s.dialogs.inputDialog!;
         Assert.True(s.dialogs.isDialogVisible);
@@ -218,7 +218,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     public void A_deletion_asks_first_and_deletes_only_once_confirmed(string id, string title)
     {
         using var s = new SettingsScene(ViewMode.Cardboard);
-        var data = s.scene.app.gameData;
+        var data = s.scene.app.library;
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/3")).FullName + "/cover.jpg", "x");
         File.WriteAllText(Directory.CreateDirectory(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/3")).FullName + "/file", "x");
         LocalLibrary.instance.Install(new LocaleData(3, "Installed"));
@@ -258,7 +258,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     public void Lite_mode_and_headset_viewing_switch_and_about_and_the_support_mail_open_theirs()
     {
         using var s = new SettingsScene(ViewMode.Cardboard);
-        var data = s.scene.app.gameData;
+        var data = s.scene.app.library;
         s.scene.app.Listen(typeof(ViewModeChanged));
         s.Tile(VRSettingsPanel.VR_SETTINGS_LITE_MODE).Click();
         Assert.Equal(LiteMode.On, StudentSettings.instance.liteMode);

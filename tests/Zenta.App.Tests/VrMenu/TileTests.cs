@@ -151,7 +151,7 @@ public class TileTests
         Assert.False(tile.actionReminder!.activeSelf);
 
         tile.node.SetActive(false);
-        var data = scene.app.gameData;
+        var data = scene.app.library;
         var remote = Locale(5);
         remote.date_update = "2026-12-20 10:00:00";
         Catalogue.instance.Remember(remote);

@@ -50,7 +50,6 @@ public static class DemoLocale
             app.AddComponent<GameDataController>();
             app.AddComponent<DownloadController>();
             host.RunFrame();
-            var gameData = GameData.instance!;
             LocaleData? Candidate() => Catalogue.instance.latest.all.Concat(Catalogue.instance.featuredLocales)
                 .FirstOrDefault(l => l.locale_name?.StartsWith(name, StringComparison.Ordinal) == true);
             if (!host.RunUntilReal(() => Candidate() is not null, TimeSpan.FromSeconds(60)))

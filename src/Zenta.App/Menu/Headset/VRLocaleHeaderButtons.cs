@@ -115,7 +115,6 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
 
     public void SourceButtonOnClick(VRCustomButton button)
     {
-        if (GameData.instanceOrNull is not { } gameData) return;
         if (Catalogue.instance.source == LocaleSource.Public && StudentSettings.instance.school is null)
         {
             VRDialogController.instance.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
@@ -136,7 +135,6 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
 
     public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)
     {
-        var gameData = GameData.instanceOrNull;
         if (isSchoolKeyUpadted && StudentSettings.instance.school is not null && Catalogue.instance.source == LocaleSource.Public)
         {
             SourceButtonOnClick(this);

@@ -76,7 +76,7 @@ public partial class VRLocalePanel : VRPanelController
     /// <summary>Shows the locale set on the panel with every button recomputed from the stores and queues; the previews come with their reply.</summary>
     partial void RefreshPanel()
     {
-        if (localeData is { } data && GameData.instanceOrNull is { } gameData)
+        if (localeData is { } data)
         {
             var id = data.id;
             SetText(localeNameText, data.locale_name);

@@ -81,7 +81,7 @@ public class VRLocaleTile : VRTile
 
     public void RefreshActionReminder()
     {
-        if (actionReminder is null || localeData is null || GameData.instanceOrNull is not { } gameData) return;
+        if (actionReminder is null || localeData is null) return;
         actionReminder.SetActive(LocalLibrary.instance.IsAnswerListExistInLocal(localeData.id) || LocalLibrary.instance.IsUpdateNeeded(localeData.id));
     }
 

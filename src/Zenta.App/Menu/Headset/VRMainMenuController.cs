@@ -38,7 +38,6 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
     public bool localeTransitBackToResultPanel;
     public VRConfirmButton? quitAppButton;
 
-    private GameData gameData => GameData.instance;
 
     protected override void OnAwake()
     {

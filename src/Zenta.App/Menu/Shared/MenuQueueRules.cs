@@ -21,10 +21,10 @@ public static class MenuQueueRules
     public static Offer? OfferOf(JsonNode reply)
     {
         if (reply["result"] is not JsonArray { Count: > 0 }) return null;
-        if (DownloadController.instanceOrNull is not { } downloads || GameData.instanceOrNull is not { } gameData) return null;
+        if (DownloadController.instanceOrNull is not { } downloads) return null;
         var localeId = Helper.Converter.JsonToLong(reply["locale_id"]);
         if (IsTaken(downloads, localeId)) return null;
-        var locale = gameData.GetDownloadLocaleDataByLocaleId(localeId) ?? Catalogue.instance.Find(localeId);
+        var locale = PendingLocales.instance.FindPrepared(localeId) ?? Catalogue.instance.Find(localeId);
         return new Offer(localeId, (locale?.locale_name ?? "") + "\n" + Utility.GetFileSizeString(downloads.GetTotalFileSize(reply)));
     }
 
@@ -47,7 +47,7 @@ public static class MenuQueueRules
     /// </summary>
     public static void Withdraw(IEnumerable<JsonNode> pending)
     {
-        if (DownloadController.instanceOrNull is null || GameData.instanceOrNull is null) return;
+        if (DownloadController.instanceOrNull is null) return;
         foreach (var reply in pending.ToList()) Decline(Helper.Converter.JsonToLong(reply["locale_id"]));
     }
 
@@ -61,13 +61,9 @@ public static class MenuQueueRules
     }
 
     /// <summary>The first deep-linked id leaves the queue and its download starts; one id a call.</summary>
-    public static void DownloadNextDeepLink(GameData gameData)
+    public static void DownloadNextDeepLink(PendingLocales pending)
     {
-        var queue = gameData.deepLinkLocaleList;
-        if (queue.Count == 0) return;
-        var id = queue[0];
-        queue.RemoveAt(0);
-        DownloadLocale(id);
+        if (pending.TakeNextDeepLink() is { } id) DownloadLocale(id);
     }
 
     /// <summary>Starts one locale's download: prepared at once when the catalogue knows it, else asked for by id first.</summary>
@@ -81,23 +77,18 @@ public static class MenuQueueRules
     }
 
     /// <summary>The title and text keys of the alert a deep-link status calls for; null for none.</summary>
-    public static (string title, string content)? DeepLinkAlert(GameData.DeepLinkStatus status) => status switch
+    public static (string title, string content)? DeepLinkAlert(DeepLinkStatus status) => status switch
     {
-        GameData.DeepLinkStatus.WRONG_LOCALE_ID => ("ZENTA ID error", "This ZENTA ID is not valid. Please check the ZENTA ID and try again."),
-        GameData.DeepLinkStatus.ALREADY_IN_QUEUE => ("Already in Download Queue", "This ZENTA is already in the download queue. Please wait for the download to finish."),
-        GameData.DeepLinkStatus.ALREADY_DOWNLOADED => ("Already Downloaded", "This ZENTA has already been downloaded."),
-        GameData.DeepLinkStatus.WAITING_FOR_CONNECTION => ("Internet Unavailable", "The ZENTA will download when the connection is back."),
+        DeepLinkStatus.WRONG_LOCALE_ID => ("ZENTA ID error", "This ZENTA ID is not valid. Please check the ZENTA ID and try again."),
+        DeepLinkStatus.ALREADY_IN_QUEUE => ("Already in Download Queue", "This ZENTA is already in the download queue. Please wait for the download to finish."),
+        DeepLinkStatus.ALREADY_DOWNLOADED => ("Already Downloaded", "This ZENTA has already been downloaded."),
+        DeepLinkStatus.WAITING_FOR_CONNECTION => ("Internet Unavailable", "The ZENTA will download when the connection is back."),
         _ => null,
     };
 
     /// <summary>Takes the deep-link status to show (setting it back to normal); null when there is none.</summary>
-    public static (string title, string content)? TakeDeepLinkAlert(GameData gameData)
-    {
-        var status = gameData.deepLinkStatus;
-        if (status == GameData.DeepLinkStatus.NORMAL) return null;
-        gameData.deepLinkStatus = GameData.DeepLinkStatus.NORMAL;
-        return DeepLinkAlert(status);
-    }
+    public static (string title, string content)? TakeDeepLinkAlert(PendingLocales pending) =>
+        pending.TakeDeepLinkStatus() is { } status ? DeepLinkAlert(status) : null;
 
     private static bool IsTaken(DownloadController downloads, long localeId) =>
         downloads.IsLocaleInDownloadQueue(localeId) || downloads.currentDownloadLocaleId == localeId;

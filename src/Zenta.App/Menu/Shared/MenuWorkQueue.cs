@@ -26,18 +26,18 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// <summary>A newer app waits to be offered once no dialog is open (the prompt would replace it and lose its answer).</summary>
     public bool updatePromptWaiting { get; private set; }
 
-    private GameData gameData => world.Require<GameData>();
+    private PendingLocales pending => world.Require<PendingLocales>();
 
     /// <summary>As the menu starts: a deep link waiting, the pushed offers, and once a run (online) the version check.</summary>
     public void Start()
     {
-        MenuQueueRules.DownloadNextDeepLink(gameData);
+        MenuQueueRules.DownloadNextDeepLink(pending);
         OfferPushedDownloads();
         // Offline there is nobody to ask: the next menu that starts online asks.
-        if (!gameData.askedForUpdate && Utility.IsInternetConnected())
+        if (!pending.askedForUpdate && Utility.IsInternetConnected())
         {
             APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
-            gameData.askedForUpdate = true;
+            pending.askedForUpdate = true;
         }
     }
 
@@ -47,8 +47,8 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
         if (!dialogs.isAnyDialogOpen)
         {
             if (confirmDownloadQueue.Count > 0) { OfferNextDownload(); return; }
-            if (gameData.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(gameData); return; }
-            if (pushOfferWaiting && gameData.serverPushLocaleList.Count > 0) { OfferPushedDownloads(); return; }
+            if (pending.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(pending); return; }
+            if (pushOfferWaiting && pending.serverPushLocaleList.Count > 0) { OfferPushedDownloads(); return; }
             if (updatePromptWaiting) { ShowUpdatePrompt(); return; }
         }
         ShowDeepLinkStatus();
@@ -76,18 +76,14 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// </summary>
     public void OfferPushedDownloads()
     {
-        var waiting = gameData.serverPushLocaleList;
-        if (waiting.Count == 0) return;
+        if (pending.serverPushLocaleList.Count == 0) return;
         if (dialogs.isAnyDialogOpen)
         {
             pushOfferWaiting = true;
             return;
         }
         pushOfferWaiting = false;
-        var offered = new List<LocaleData>(waiting);
-        gameData.serverPushConfirmList.Clear();
-        gameData.serverPushConfirmList.AddRange(offered);
-        waiting.Clear();
+        var offered = pending.OfferPushed();
         dialogs.ShowChecklist(Texts.Get("Download"), offered.Select(l => l.locale_name ?? "").ToArray(), chosen =>
         {
             for (var i = 0; i < chosen.Length && i < offered.Count; i++)
@@ -141,7 +137,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// <summary>The deep-link check's outcome is told even over an open dialog; an offer it replaces is put back.</summary>
     private void ShowDeepLinkStatus()
     {
-        if (MenuQueueRules.TakeDeepLinkAlert(gameData) is not var (title, content)) return;
+        if (MenuQueueRules.TakeDeepLinkAlert(pending) is not var (title, content)) return;
         PutBackInterruptedOffer();
         dialogs.ShowAlert(Texts.Get(title), Texts.Get(content));
     }
@@ -156,11 +152,10 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
             confirmDownloadQueue.Insert(0, waiting);
             currentConfirmDownload = null;
         }
-        if (dialogs.IsShowing(MenuOffer.Pushed) && gameData.serverPushConfirmList.Count > 0)
+        if (dialogs.IsShowing(MenuOffer.Pushed) && pending.serverPushConfirmList.Count > 0)
         {
             dialogs.PutAway(MenuOffer.Pushed);
-            gameData.serverPushLocaleList.InsertRange(0, gameData.serverPushConfirmList);
-            gameData.serverPushConfirmList.Clear();
+            pending.PutOfferBack();
             pushOfferWaiting = true;
         }
     }

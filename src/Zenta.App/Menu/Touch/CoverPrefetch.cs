@@ -72,7 +72,7 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
     private void OnCatalogue(IMessage m)
     {
         // On the menu its cards load their covers themselves; ahead of it the first page is worth having.
-        if (GameData.instanceOrNull is not { } gameData || world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;
+        if (world.screens.activeScreen == SceneController.SCENE_MAIN_MENU) return;
         foreach (var locale in Catalogue.instance.latest.all.Take(Config.PAGING_COUNT).Concat(Catalogue.instance.featuredLocales))
         {
             if (waiting.Count >= MaxKept) break;

@@ -59,8 +59,6 @@ public static class LocaleActionRules
     /// </summary>
     public static bool Submit(long localeId, Action retry, LocaleActionPrompts prompts)
     {
-        var gameData = GameData.instanceOrNull;
-        if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
             prompts.showOffline();
@@ -88,15 +86,13 @@ public static class LocaleActionRules
     /// <summary>Asks for the locale's update through a front-end; an update already asked for is not asked again.</summary>
     public static bool Update(long localeId, LocaleActionPrompts prompts)
     {
-        var gameData = GameData.instanceOrNull;
-        if (gameData is null) return false;
         if (!Utility.IsInternetConnected())
         {
             prompts.showOffline();
             return false;
         }
-        if (!LocalLibrary.instance.IsUpdateNeeded(localeId) || gameData.updateLocaleList.Contains(localeId)) return false;
-        gameData.updateLocaleList.Add(localeId);
+        if (!LocalLibrary.instance.IsUpdateNeeded(localeId) || PendingLocales.instance.IsUpdateWaiting(localeId)) return false;
+        PendingLocales.instance.AwaitUpdate(localeId);
         prompts.downloadLocale(localeId);
         return true;
     }
@@ -104,7 +100,6 @@ public static class LocaleActionRules
     /// <summary>Forgets the locale's unsubmitted answers (with their recordings), its voice memos and its unlocked stages; its files stay.</summary>
     public static void Reset(long localeId)
     {
-        var gameData = GameData.instanceOrNull;
         LocalLibrary.instance.RemoveLocalAnswerListItem(localeId);
         LocalLibrary.instance.RemoveLocalUnlockedStageListItem(localeId);
         LocalLibrary.instance.RemoveLocalVoiceMemoListItem(localeId);
@@ -211,8 +206,6 @@ public sealed class LocaleActionController : LocaleActionStatusBase
 
     public void RefreshActionButton()
     {
-        var gameData = GameData.instanceOrNull;
-        if (gameData is null) return;
         var answers = LocalLibrary.instance.IsAnswerListExistInLocal(localeId);
         var memos = LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId) is { Count: > 0 };
         var update = LocalLibrary.instance.IsUpdateNeeded(localeId);

@@ -182,7 +182,7 @@ public sealed class LocaleItem : Component
     public void RefreshActionButton()
     {
         if (away) return; // it looks again when it comes back
-        if (localeData is null || GameData.instanceOrNull is not { } gameData) return;
+        if (localeData is null) return;
         localeActionAvailable?.SetActive(LocalLibrary.instance.IsAnswerListExistInLocal(localeData.id) || LocalLibrary.instance.IsUpdateNeeded(localeData.id));
     }
 

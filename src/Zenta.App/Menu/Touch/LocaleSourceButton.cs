@@ -43,8 +43,6 @@ public sealed class LocaleSourceButton : CustomButton
 
     public void ToggleLocaleSource()
     {
-        var gameData = GameData.instanceOrNull;
-        if (gameData is null) return;
         if (localeSource == LocaleSource.Public && StudentSettings.instance.school is null)
         {
             var menu = MainMenuController.instance;

@@ -51,7 +51,6 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
     public MainMenuPanelController? currentVisiblePanel;
     public readonly List<MainMenuPanelController> visiblePanelList = new();
 
-    private GameData gameData => GameData.instance;
     private float now => (float)clock.unscaledTime;
 
     protected override void OnAwake()

@@ -23,7 +23,6 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     public readonly Dictionary<long, bool> selectedLocaleDict = new();
     private Routine? fill;
 
-    private GameData gameData => GameData.instance;
 
     protected override void Start()
     {
@@ -166,9 +165,7 @@ public static class LocaleDeletion
     /// </summary>
     public static void Delete(long localeId)
     {
-        var gameData = GameData.instanceOrNull;
         var downloads = DownloadController.instance;
-        if (gameData is null) return;
         var stored = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
         if (downloads is not null)
         {
@@ -179,7 +176,7 @@ public static class LocaleDeletion
                 downloads.CancelDownload(localeId);
             }
         }
-        gameData.updateLocaleList.Remove(localeId);
+        PendingLocales.instance.ForgetUpdate(localeId);
         if (stored) LocalLibrary.instance.RemoveLocaleData(localeId);
     }
 }

@@ -5,12 +5,12 @@ using Zenta.App.Tests.Support;
 namespace Zenta.App.Tests.Store;
 
 /// <summary>Deletions on real folders: exactly the locale's folders and files go, nothing else.</summary>
-public sealed class GameDataDeletionTests
+public sealed class LocalLibraryDeletionTests
 {
     private static AppTestHost AppWithTwoLocales()
     {
         var app = new AppTestHost().StartApp();
-        var g = app.gameData;
+        var g = app.library;
         LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
         LocalLibrary.instance.Install(Fixtures.Locale(43, "2024-05-01 10:00:00", 3));
         LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501));
@@ -32,7 +32,7 @@ public sealed class GameDataDeletionTests
     public void RemoveLocaleData_removes_exactly_that_locale_and_announces_it()
     {
         using var app = AppWithTwoLocales();
-        var g = app.gameData;
+        var g = app.library;
         LocalLibrary.instance.RemoveLocaleData(42);
 
         Assert.Equal([43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
@@ -65,7 +65,7 @@ public sealed class GameDataDeletionTests
     public void ClearAllData_announces_every_installed_locale_deletes_the_folders_and_keeps_the_settings()
     {
         using var app = AppWithTwoLocales();
-        var g = app.gameData;
+        var g = app.library;
         StudentSettings.instance.SetSchool(new SchoolData(9) { name = "Sunshine" });
         Utility.StoreAsJson(StudentSettings.instance.school, StoreKeys.School);
         StudentSettings.instance.viewMode = ViewMode.Cardboard;

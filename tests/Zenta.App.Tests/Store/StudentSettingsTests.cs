@@ -3,7 +3,7 @@ using Zenta.App.Tests.Support;
 
 namespace Zenta.App.Tests.Store;
 
-public sealed class GameDataSettingsTests
+public sealed class StudentSettingsTests
 {
     [Theory]
     [InlineData(null, (int)ViewMode.Cardboard)]

@@ -6,7 +6,7 @@ using Zenta.Engine.Storage;
 namespace Zenta.App.Tests.Store;
 
 /// <summary>A run killed with SIGKILL at some moment loses nothing that was changed in a finished frame.</summary>
-public sealed class GameDataCrashTests
+public sealed class LocalLibraryCrashTests
 {
     private static string ProbePath()
     {
@@ -32,7 +32,7 @@ public sealed class GameDataCrashTests
 
             using var store = new SqliteSettingsStore(Path.Combine(folder, SqliteSettingsStore.DefaultFileName));
             using var app = new AppTestHost(store, folder, online: false).StartApp();
-            var g = app.gameData;
+            var g = app.library;
             var installed = LocalLibrary.instance.installedLocales.Select(l => l.id).ToList();
 
             Assert.True(installed.Count >= lastReported, $"read back {installed.Count} locales, {lastReported} frames had finished");

@@ -6,9 +6,9 @@ using Zenta.Engine.Storage;
 
 namespace Zenta.App.Tests.Store;
 
-public sealed class GameDataStoreTests
+public sealed class LocalLibraryStoreTests
 {
-    private static void FillStudentData(GameData g)
+    private static void FillStudentData(LocalLibrary g)
     {
         LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2));
         LocalLibrary.instance.Install(Fixtures.Locale(43, "2024-05-02 10:00:00", 3));
@@ -26,12 +26,12 @@ public sealed class GameDataStoreTests
         var store = new MemorySettingsStore();
         using (var first = new AppTestHost(store).StartApp())
         {
-            FillStudentData(first.gameData);
+            FillStudentData(first.library);
             LocalLibrary.instance.Flush();
         }
 
         using var second = new AppTestHost(store).StartApp();
-        var g = second.gameData;
+        var g = second.library;
         Assert.Equal([42L, 43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
         var stage = LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(42, 2)!;
         Assert.Equal(StageData.PanoramaFormat.STEREO_OU, stage.panorama_format);
@@ -88,8 +88,8 @@ public sealed class GameDataStoreTests
         app.host.RunFor(3); // nothing changed: nothing written
         Assert.Equal(writesBefore, store.writeCount);
 
-        app.gameData.AddDownloadLocaleData(Fixtures.Locale(42, "2024-05-01 10:00:00", 1));
-        app.gameData.MoveLocaleDataFromDownloadToLocal(42);
+        PendingLocales.instance.Prepare(Fixtures.Locale(42, "2024-05-01 10:00:00", 1));
+        PendingLocales.instance.InstallPrepared(42);
         LocalLibrary.instance.AddToLocalFileList(JsonNode.Parse("[{\"id\": 501, \"locale_id\": 42, \"filename\": \"a.jpg\"}]"));
         app.host.RunFrame();
         Assert.Equal(writesBefore + 1, store.writeCount); // two changes, one write
@@ -106,16 +106,16 @@ public sealed class GameDataStoreTests
     public void Answer_lists_are_saved_once_per_locale_and_shared_not_copied()
     {
         using var app = new AppTestHost().StartApp();
-        var g = app.gameData;
-        g.SaveCurrentAnswerList(42); // empty: nothing stored
+        var g = app.library;
+        LocaleVisit.instance.SaveCurrentAnswerList(42); // empty: nothing stored
         Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(42));
 
-        g.currentAnswerList.Add(Fixtures.Answer(42, 1, ""));
-        g.SaveCurrentAnswerList(42);
-        Assert.Same(g.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(42));
+        LocaleVisit.instance.AddAnswer(Fixtures.Answer(42, 1, ""));
+        LocaleVisit.instance.SaveCurrentAnswerList(42);
+        Assert.Same(LocaleVisit.instance.currentAnswerList, LocalLibrary.instance.GetAnswerListByLocaleId(42));
 
-        g.currentAnswerList.Add(Fixtures.Answer(42, 2, "")); // the stored list itself grows
-        g.SaveCurrentAnswerList(42);
+        LocaleVisit.instance.AddAnswer(Fixtures.Answer(42, 2, "")); // the stored list itself grows
+        LocaleVisit.instance.SaveCurrentAnswerList(42);
         Assert.Single(LocalLibrary.instance.answerLists);
         Assert.Equal(2, LocalLibrary.instance.GetAnswerListByLocaleId(42)!.Count);
     }
@@ -124,29 +124,29 @@ public sealed class GameDataStoreTests
     public void Stage_lookups_follow_the_current_locale()
     {
         using var app = new AppTestHost().StartApp();
-        var g = app.gameData;
+        var g = app.library;
         LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-05-01 10:00:00", 1, 2, 3));
         LocalLibrary.instance.Install(Fixtures.Locale(44, "2024-05-01 10:00:00"));
         LocalLibrary.instance.RecordFiles(Fixtures.Files(42, 501));
         LocalLibrary.instance.UnlockStages([1, 3, 99]);
 
-        Assert.Equal(0, g.GetEntryStageId()); // no current locale
-        g.currentLocaleId = 42;
-        Assert.Equal(1, g.GetEntryStageId());
-        Assert.Equal(2, g.GetNextStageId(1));
-        Assert.Equal(-1, g.GetNextStageId(3));
-        Assert.Equal(-1, g.GetNextStageId(77));
+        Assert.Equal(0, LocaleVisit.instance.GetEntryStageId()); // no current locale
+        LocaleVisit.instance.currentLocaleId = 42;
+        Assert.Equal(1, LocaleVisit.instance.GetEntryStageId());
+        Assert.Equal(2, LocaleVisit.instance.GetNextStageId(1));
+        Assert.Equal(-1, LocaleVisit.instance.GetNextStageId(3));
+        Assert.Equal(-1, LocaleVisit.instance.GetNextStageId(77));
         Assert.Equal(2, LocalLibrary.instance.GetUnlockedStageCountByLocaleId(42));
-        Assert.Equal("f501.jpg", g.GetThumbnailFilenameByFileId(501));
-        Assert.Equal("", g.GetThumbnailFilenameByFileId(502));
-        g.currentStageId = 2;
-        Assert.Equal(20, g.GetMovieListOfCurrentStage()![0].id);
-        Assert.EndsWith("/localeFiles/42/", g.GetFolderPathOfCurrentLocale());
-        Assert.StartsWith(app.dataFolder, g.GetFolderPathOfCurrentLocale());
+        Assert.Equal("f501.jpg", LocaleVisit.instance.GetThumbnailFilenameByFileId(501));
+        Assert.Equal("", LocaleVisit.instance.GetThumbnailFilenameByFileId(502));
+        LocaleVisit.instance.currentStageId = 2;
+        Assert.Equal(20, LocaleVisit.instance.GetMovieListOfCurrentStage()![0].id);
+        Assert.EndsWith("/localeFiles/42/", LocaleVisit.instance.GetFolderPathOfCurrentLocale());
+        Assert.StartsWith(app.dataFolder, LocaleVisit.instance.GetFolderPathOfCurrentLocale());
 
-        g.currentLocaleId = 44; // installed without stages
-        Assert.Equal(0, g.GetEntryStageId());
-        Assert.Null(g.GetFileDataByFileId(501));
+        LocaleVisit.instance.currentLocaleId = 44; // installed without stages
+        Assert.Equal(0, LocaleVisit.instance.GetEntryStageId());
+        Assert.Null(LocaleVisit.instance.GetFileDataByFileId(501));
     }
 
     [Theory]
@@ -180,25 +180,25 @@ public sealed class GameDataStoreTests
     public void Download_list_holds_one_entry_per_locale_and_installing_replaces_in_place()
     {
         using var app = new AppTestHost().StartApp();
-        var g = app.gameData;
+        var g = app.library;
         LocalLibrary.instance.Install(Fixtures.Locale(41));
         LocalLibrary.instance.Install(Fixtures.Locale(42, "2024-01-01 00:00:00"));
         LocalLibrary.instance.Install(Fixtures.Locale(43));
-        g.AddDownloadLocaleData(Fixtures.Locale(42, "2024-09-09 09:09:09"));
-        g.AddDownloadLocaleData(Fixtures.Locale(42, "2030-01-01 00:00:00")); // ignored: already on the list
-        g.MoveLocaleDataFromDownloadToLocal(42);
-        g.MoveLocaleDataFromDownloadToLocal(42); // nothing left to move
+        PendingLocales.instance.Prepare(Fixtures.Locale(42, "2024-09-09 09:09:09"));
+        PendingLocales.instance.Prepare(Fixtures.Locale(42, "2030-01-01 00:00:00")); // ignored: already on the list
+        PendingLocales.instance.InstallPrepared(42);
+        PendingLocales.instance.InstallPrepared(42); // nothing left to move
 
         Assert.Equal([41L, 42L, 43L], LocalLibrary.instance.installedLocales.Select(l => l.id));
         Assert.Equal("2024-09-09 09:09:09", LocalLibrary.instance.installedLocales[1].date_update);
-        Assert.Null(g.GetDownloadLocaleDataByLocaleId(42));
+        Assert.Null(PendingLocales.instance.FindPrepared(42));
     }
 
     [Fact]
     public void Private_query_names_the_school_and_the_default_query_is_exact()
     {
         using var app = new AppTestHost().StartApp();
-        var g = app.gameData;
+        var g = app.library;
         Assert.Equal("{\"filter\":{\"keyword\":\"\",\"kla\":\"\",\"school_id\":\"\",\"is_ready\":\"1\"},\"order_by\":null,\"offset\":0,\"count\":12,\"app_identifier\":\"\"}",
             RecordJson.ToText(Catalogue.PublicQuery()));
         Assert.Equal("", Catalogue.PrivateQuery(StudentSettings.instance.schoolId).filter["school_id"]);

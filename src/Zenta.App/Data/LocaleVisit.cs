@@ -1,0 +1,78 @@
+using System.Globalization;
+using Zenta.App.Data.Records;
+using Zenta.Engine;
+
+namespace Zenta.App.Data;
+
+/// <summary>
+/// The visit under way: its locale, stage, when it began and its answers, and lookups in its locale and
+/// stage. Nothing found answers null, 0, -1 or "".
+/// </summary>
+public sealed class LocaleVisit : SingleInstance<LocaleVisit>
+{
+    /// <summary>The locale's stored answers when it had some (so the visit's answers are stored as they come), else a list of the visit's own.</summary>
+    private List<AnswerData> answers = new();
+
+    public long currentLocaleId { get; set; }
+    public long currentStageId { get; set; }
+    public string localeEnterTime { get; set; } = "";
+
+    public IReadOnlyList<AnswerData> currentAnswerList => answers;
+
+    private LocalLibrary library => world.Require<LocalLibrary>();
+
+    /// <summary>A visit of <paramref name="localeId"/> begins: its answers join the locale's stored ones, if any.</summary>
+    public void Begin(long localeId, string enterTime)
+    {
+        currentLocaleId = localeId;
+        localeEnterTime = enterTime;
+        answers = library.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
+    }
+
+    public void AddAnswer(AnswerData answer)
+    {
+        answers.Add(answer);
+        library.MarkStudentDataChanged();
+    }
+
+    /// <summary>The visit's answers become these, a list of its own (not stored until kept).</summary>
+    public void ReplaceAnswers(IEnumerable<AnswerData> newAnswers) => answers = newAnswers.ToList();
+
+    /// <summary>Keeps the visit's answers under the locale (see <see cref="LocalLibrary.KeepAnswers"/>).</summary>
+    public void SaveCurrentAnswerList(long localeId) => library.KeepAnswers(localeId, answers);
+
+    /// <summary>
+    /// The stored answers are being submitted: when the visit's list is that stored list, the visit goes on
+    /// with a new one, so the submitted answers are kept and sent once.
+    /// </summary>
+    public void StartNewAnswersIfStored(IReadOnlyList<AnswerData> stored)
+    {
+        if (ReferenceEquals(stored, answers)) answers = new List<AnswerData>();
+    }
+
+    public StageData? GetStageDataOfCurrentStage() => library.GetStageDataByLocaleIdAndStageId(currentLocaleId, currentStageId);
+
+    public List<MovieData>? GetMovieListOfCurrentStage() => GetStageDataOfCurrentStage()?.movie_list;
+
+    public List<PlaybackData>? GetPlaybackListOfCurrentStage() => GetStageDataOfCurrentStage()?.playback_list;
+
+    /// <summary>The first stage of the current locale; 0 when it is not installed or has no stages.</summary>
+    public long GetEntryStageId() => library.GetStageListByLocaleId(currentLocaleId) is { Count: > 0 } stages ? stages[0].id : 0;
+
+    /// <summary>The stage after <paramref name="stageId"/> in the current locale; -1 after the last or when not found.</summary>
+    public long GetNextStageId(long stageId)
+    {
+        var stages = library.GetStageListByLocaleId(currentLocaleId);
+        if (stages is null) return -1;
+        var index = stages.FindIndex(s => s.id == stageId);
+        return index >= 0 && index + 1 < stages.Count ? stages[index + 1].id : -1;
+    }
+
+    /// <summary>A file of the current locale; null when that locale has no file list.</summary>
+    public FileData? GetFileDataByFileId(long fileId) => library.GetFileListByLocaleId(currentLocaleId)?.FirstOrDefault(f => f.id == fileId);
+
+    public string GetThumbnailFilenameByFileId(long fileId) => GetFileDataByFileId(fileId)?.filename ?? "";
+
+    public string GetFolderPathOfCurrentLocale() =>
+        AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + currentLocaleId.ToString(CultureInfo.InvariantCulture) + "/");
+}
