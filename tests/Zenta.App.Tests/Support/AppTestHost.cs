@@ -11,7 +11,7 @@ namespace Zenta.App.Tests.Support;
 /// <summary>
 /// A headless app for one test: a fresh data folder, a settings store, a
 /// switchable network and a recording HTTP helper. The app-wide node carries
-/// the store (GameData) and the texture and cache controllers.
+/// the store (DataComponents) and the texture and cache controllers.
 /// </summary>
 public sealed class AppTestHost : IDisposable
 {
