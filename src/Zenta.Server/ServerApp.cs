@@ -61,6 +61,7 @@ public static class ServerApp
         app.UseAuthentication();
 
         app.UseSiteHeaders();
+        app.UseNulRefusal();
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => UploadsEndpoint.Handle(http, path, context.Media));

@@ -145,6 +145,34 @@ public class RefusalTests(SeededServerFixture fixture)
         Assert.Equal(0, (await server.Ok("get_locale_list", Wire.Search(new string('z', 200)))).GetProperty("count").GetInt32());
     }
 
+    // The teacher site's forms and query strings: a NUL in any field is refused before any account or submission is looked up.
+    [Theory]
+    [InlineData("teacher/sign-in", "name", "Ms\0Wong")]
+    [InlineData("teacher/sign-in", "password", "pass\0word")]
+    [InlineData("teacher/sign-in", "return", "/teacher/\0")]
+    [InlineData("teacher/password", "new", "a new\0 password")]
+    [InlineData("teacher/?student=", "", "Amy\0")]
+    [InlineData("teacher/sign-in?return=", "", "/teacher/\0")]
+    [InlineData("teacher/answers.csv?student=", "", "\0")]
+    public async Task A_nul_character_in_a_teacher_site_field_is_a_bad_request(string path, string field, string value)
+    {
+        string name = "nul tester " + Guid.NewGuid().ToString("N")[..6];
+        using var signedOut = new TeacherBrowser(server.BaseAddress);
+        var browser = path.StartsWith("teacher/sign-in", StringComparison.Ordinal) ? signedOut : await server.SignInAsync(name, admin: true);
+        var fields = new Dictionary<string, string>
+        {
+            ["name"] = name, ["password"] = "password of " + name, ["current"] = "password of " + name, ["new"] = "a new password", ["again"] = "a new password",
+        };
+        fields[field] = value;
+        if (field == "new")
+            fields["again"] = value;
+        using var response = field.Length == 0
+            ? await browser.Http.GetAsync(path + Uri.EscapeDataString(value))
+            : await browser.PostFormAsync(path, path, [.. fields.Select(f => (f.Key, f.Value))]);
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{(int)response.StatusCode}: {string.Join("\n", server.Log.TakeLast(5))}");
+        Assert.Contains("NUL character", await response.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public void The_teacher_pages_student_filter_drops_nul_characters_and_is_cut_between_characters()
     {
