@@ -53,8 +53,8 @@ public static class AppBootstrap
         return app;
     }
 
-    /// <summary>Devices the host did not give get their headless form, so nothing needs a null check.</summary>
-    private static void ProvideMissingDevices(World world)
+    /// <summary>Devices the host did not give get their headless form, so nothing needs a null check (test hosts call it too).</summary>
+    public static void ProvideMissingDevices(World world)
     {
         LocalisationService.Of(world);
         if (world.Get<IDeepLinkReceiver>() is null) world.SetService<IDeepLinkReceiver>(new DeepLinkReceiver());

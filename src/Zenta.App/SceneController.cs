@@ -1,3 +1,5 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using Zenta.App.Data;
 using Zenta.App.View;
 using Zenta.Engine.Input;
@@ -88,7 +90,7 @@ public sealed class SceneController : SingleInstance<SceneController>
     /// </summary>
     public bool FirstTimeSetupCompleted()
     {
-        var store = AppHost.settings;
+        var store = world.Require<ISettingsStore>();
         if (!store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && Utility.IsInternetConnected())
         {
             GoToAgreement();

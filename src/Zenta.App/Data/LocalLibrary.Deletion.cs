@@ -64,7 +64,7 @@ public sealed partial class LocalLibrary
         RemoveLocalVoiceMemoListItem(localeId);
         DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
         // Its GPU-ready pictures are of no use without it (the cover stays, as for a catalogue locale).
-        DataPaths.DeleteFolderIfExists(PanoramaCache.FolderOf(localeId));
+        DataPaths.DeleteFolderIfExists(PanoramaCache.Of(world).FolderOf(localeId));
         AppHost.messages.Send(new LocaleDelete(localeId));
     }
 

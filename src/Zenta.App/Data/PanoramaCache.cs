@@ -1,3 +1,4 @@
+using Zenta.App.Data;
 using System.Globalization;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
@@ -56,19 +57,19 @@ public sealed class PanoramaCache
     public event Action<long, int, int>? progressed;
 
     /// <summary>Where the GPU-ready form of the picture file <paramref name="sourcePath"/> of a locale is kept.</summary>
-    public static string ReadyPathOf(long localeId, string sourcePath) =>
-        AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA + "/" +
+    public string ReadyPathOf(long localeId, string sourcePath) =>
+        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA + "/" +
                          Path.GetFileName(sourcePath) + FILE_EXTENSION);
 
     /// <summary>The folder of a locale's GPU-ready files (removed with the locale).</summary>
-    public static string FolderOf(long localeId) =>
-        AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA);
+    public string FolderOf(long localeId) =>
+        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA);
 
     /// <summary>Checks, and makes where needed, the GPU-ready file of every still-image stage of an installed locale.</summary>
     public void MakeLocale(long localeId)
     {
         if (!enabled || LocalLibrary.instance.GetStageListByLocaleId(localeId) is not { } stages) return;
-        var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+        var folder = AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
         var sources = stages.Where(s => s.kind == 1 && s.movie_list is { Count: > 0 } && !string.IsNullOrEmpty(s.movie_list[0].filename))
             .Select(s => ContainedPath.Resolve(folder, s.movie_list![0].filename))
             .OfType<string>().Distinct(StringComparer.Ordinal).ToList();
@@ -150,7 +151,7 @@ public sealed class PanoramaCache
     public void Load(long localeId, string sourcePath, Action<ITexture?> done, Action<Exception> failed, Action<ITexture>? preview = null)
     {
         ArgumentNullException.ThrowIfNull(done);
-        var decoder = AppHost.textures;
+        var decoder = world.Require<ITextureDecoder>();
         var maker = pictures;
         var ready = ReadyPathOf(localeId, sourcePath);
         var beingMade = queued.Contains(sourcePath);

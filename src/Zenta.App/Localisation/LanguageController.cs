@@ -1,3 +1,6 @@
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using System.Collections;
 using Zenta.App.Localisation;
 using Zenta.Engine.Logging;
@@ -44,7 +47,7 @@ public sealed class LanguageController : SingleInstance<LanguageController>
     private IEnumerator ApplyStoredLanguage()
     {
         if (!localisation.isInitialized) yield return new WaitUntil(() => localisation.isInitialized);
-        var store = AppHost.settings;
+        var store = world.Require<ISettingsStore>();
         if (!store.HasKey(APP_LANGUAGE))
         {
             LocaleSelected(DEFAULT_INDEX);
@@ -75,8 +78,8 @@ public sealed class LanguageController : SingleInstance<LanguageController>
         }
         var position = langOrderArray[index];
         localisation.SelectLanguage(languages[position]);
-        AppHost.settings.SetInt(APP_LANGUAGE, index);
-        AppHost.settings.SetString(APP_LANGUAGE_KEY, langKeyArray[position]);
+        world.Require<ISettingsStore>().SetInt(APP_LANGUAGE, index);
+        world.Require<ISettingsStore>().SetString(APP_LANGUAGE_KEY, langKeyArray[position]);
         selectedIndex = index;
         selectionChanged?.Invoke(index);
         AppHost.messages.Send(new LanguageChanged());

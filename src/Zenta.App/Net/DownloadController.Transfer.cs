@@ -229,7 +229,7 @@ public sealed partial class DownloadController
     /// aside first and removed only once the new one is in place, so a crash leaves one
     /// complete set, never a mix. Nothing fetched: the folder stays as it is.
     /// </summary>
-    private static bool InstallFetchedFiles(long localeId)
+    private bool InstallFetchedFiles(long localeId)
     {
         var temp = TempFolder(localeId);
         if (!Directory.Exists(temp)) return true;

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -221,11 +222,11 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     public static long LocaleIdOf(JsonNode reply) => Helper.Converter.JsonToLong(reply["locale_id"]);
 
-    private static string TempFolder(long localeId) =>
-        AppHost.DataPath("/" + Config.FOLDER_NAME_TEMP + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+    private string TempFolder(long localeId) =>
+        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_TEMP + "/" + localeId.ToString(CultureInfo.InvariantCulture));
 
-    private static string LocaleFolder(long localeId) =>
-        AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+    private string LocaleFolder(long localeId) =>
+        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
 
     private void StopTransfer()
     {

@@ -1,3 +1,5 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
@@ -211,7 +213,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var reply = APIController.ParseReply(bytes);
         if (reply is null || !ReplyShapes.Of(world).Check(APIController.GET_AGREEMENT_VERSION, reply)) return;
         var version = Helper.Converter.JsonToInt(reply["result"]);
-        var store = AppHost.settings;
+        var store = world.Require<ISettingsStore>();
         if (store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && store.GetInt(STORE_KEY_AGREEMENT_ACCEPTED) < version)
             store.DeleteKey(STORE_KEY_AGREEMENT_ACCEPTED);
     }

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using System.Globalization;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
@@ -69,7 +70,7 @@ public sealed class AgreementController : Component
         if (agreed || state != LoadState.Loaded) return;
         agreed = true;
         var day = int.Parse(today().ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        AppHost.settings.SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, day);
+        world.Require<ISettingsStore>().SetInt(SceneController.STORE_KEY_AGREEMENT_ACCEPTED, day);
         SceneController.instance.GoToMainMenu(false);
     }
 

@@ -1,3 +1,5 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using Zenta.App.Data;
 using Zenta.Engine;
 
@@ -23,7 +25,7 @@ public sealed class ChooseSetup : Component
         if (chosen) return;
         chosen = true;
         StudentSettings.instance.viewMode = viewMode;
-        AppHost.settings.SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
+        world.Require<ISettingsStore>().SetString(SceneController.STORE_KEY_FIRST_TIME_SETUP, "");
         if (viewMode == ViewMode.Cardboard) SceneController.instance.GoToMainMenuVR(false);
         else SceneController.instance.GoToMainMenu2D(false);
     }

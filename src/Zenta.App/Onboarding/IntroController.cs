@@ -1,3 +1,6 @@
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Media;
 using Zenta.Engine.Scene;
@@ -72,7 +75,7 @@ public sealed class IntroController : Component
 
     protected override void Start()
     {
-        var store = AppHost.settings;
+        var store = world.Require<ISettingsStore>();
         var shownBefore = store.GetInt(SceneController.STORE_KEY_INTRO_WATCHED, 0) > 0;
         // Stored before anything else: leaving at once (no player) must not come back here, and a
         // restart during the video goes on to the setup choice.

@@ -1,3 +1,6 @@
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using Zenta.Engine.Logging;
 using Zenta.Engine;
 
@@ -31,18 +34,18 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public event Action<Prompt>? promptChanged;
 
 
-    public static bool HasMicrophonePermission()
+    /// <summary>A microphone is there and the student allowed recording (stored in the world's settings).</summary>
+    public static bool HasMicrophonePermission(World world)
     {
-        if (!AppHost.isSetUp) return false;
-        var microphone = AppHost.world.Get<IMicrophoneInfo>();
-        return microphone is { hasCaptureDevice: true }
-               && AppHost.settings.GetInt(STORE_KEY_RECORD_AUDIO_ALLOWED, 0) == 1;
+        var microphone = world.Require<IMicrophoneInfo>();
+        return microphone.hasCaptureDevice
+               && world.Require<ISettingsStore>().GetInt(STORE_KEY_RECORD_AUDIO_ALLOWED, 0) == 1;
     }
 
     /// <summary>Asks for the permission unless it is granted; the answer comes through the prompt.</summary>
     public void RequestMicrophonePermission()
     {
-        if (HasMicrophonePermission()) return;
+        if (HasMicrophonePermission(world)) return;
         waitingPermission = true;
         var microphone = world.Get<IMicrophoneInfo>();
         ShowPrompt(microphone is { hasCaptureDevice: true } ? Prompt.AskToRecord : Prompt.NoCaptureDevice);
@@ -52,7 +55,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     public void AnswerPrompt(bool allowed)
     {
         if (prompt == Prompt.None) return;
-        if (allowed && prompt == Prompt.AskToRecord) AppHost.settings.SetInt(STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
+        if (allowed && prompt == Prompt.AskToRecord) world.Require<ISettingsStore>().SetInt(STORE_KEY_RECORD_AUDIO_ALLOWED, 1);
         Log.Line(allowed ? "Recording allowed." : "Recording not allowed.");
         ShowPrompt(Prompt.None);
         OnAnswerSeen();

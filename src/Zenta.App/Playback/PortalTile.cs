@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using System.Collections;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -56,12 +57,12 @@ public class PortalTile : VRTile
     }
 
     /// <summary>A copy of the picture's first <paramref name="w"/> × <paramref name="h"/> pixels: the left eye's half, or the upper one.</summary>
-    public static ITexture? Crop(ITexture texture, int w, int h)
+    public ITexture? Crop(ITexture texture, int w, int h)
     {
         if (texture.ReadPixels() is not { } source || w <= 0 || h <= 0) return null;
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++) Array.Copy(source.pixels, y * source.width * 4, pixels, y * w * 4, w * 4);
-        return AppHost.textures.FromPixels(new RgbaImage(w, h, pixels));
+        return world.Require<ITextureDecoder>().FromPixels(new RgbaImage(w, h, pixels));
     }
 }
 

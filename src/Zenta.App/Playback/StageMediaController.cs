@@ -261,7 +261,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     public static void PrepareStage(World world, long stageId)
     {
         if (LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(LocaleVisit.instance.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
-        if (FilePathOf(stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
+        if (FilePathOf(world, stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
     }
 
     private void ShowImage(ITexture? texture, int generation)
@@ -307,14 +307,14 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     }
 
     /// <summary>Full path of the stage's media file (its first movie), or the empty text.</summary>
-    public string GetFilePathOfCurrentStage() => LocaleVisit.instance.GetStageDataOfCurrentStage() is { } stage ? FilePathOf(stage) : "";
+    public string GetFilePathOfCurrentStage() => LocaleVisit.instance.GetStageDataOfCurrentStage() is { } stage ? FilePathOf(world, stage) : "";
 
     /// <summary>Full path of a stage's media file (its first movie) in the current locale's folder, or the empty text.</summary>
-    private static string FilePathOf(StageData stage)
+    private static string FilePathOf(World world, StageData stage)
     {
         var movies = stage.movie_list;
         if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
-        var folder = AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + LocaleVisit.instance.currentLocaleId.ToString(CultureInfo.InvariantCulture));
+        var folder = AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + LocaleVisit.instance.currentLocaleId.ToString(CultureInfo.InvariantCulture));
         // The name comes from the server: it must not lead out of the locale's folder.
         var path = ContainedPath.Resolve(folder, movies[0].filename);
         if (path is null)

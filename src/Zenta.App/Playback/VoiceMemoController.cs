@@ -1,3 +1,5 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using System.Numerics;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -37,7 +39,7 @@ public sealed class VoiceMemoController : PlaybackItem
 
     protected override void OnCreate()
     {
-        if (!PermissionController.HasMicrophonePermission()) node.SetActive(false);
+        if (!PermissionController.HasMicrophonePermission(world)) node.SetActive(false);
     }
 
     protected override void Start()
@@ -115,7 +117,7 @@ public sealed class VoiceMemoController : PlaybackItem
         if (stageData is null || clip.samples == 0) return false;
         var folder = "/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + stageData.locale_id;
         var name = VoiceRecording.FileName(String2DateTime(timestamp));
-        if (!WavWriter.Save(AppHost.dataFolder, name, clip, folder)) return false;
+        if (!WavWriter.Save(AppDataFolder.Of(world).root, name, clip, folder)) return false;
         var memo = new VoiceMemoData(stageData.locale_id, stageData.id, timestamp, clip.length, folder + "/" + name + ".wav");
         LocalLibrary.instance.AddMemo(memo);
         return true;

@@ -1,3 +1,5 @@
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.Engine.Logging;
@@ -72,7 +74,7 @@ public sealed class VoiceQuestionController : PlaybackItem
     public string SaveRecordingToDisk(AudioClip clip)
     {
         var name = VoiceRecording.FileName(DateTime.Now);
-        return WavWriter.Save(AppHost.dataFolder, name, clip, RECORDING_FOLDER) ? RECORDING_FOLDER + "/" + name + ".wav" : "";
+        return WavWriter.Save(AppDataFolder.Of(world).root, name, clip, RECORDING_FOLDER) ? RECORDING_FOLDER + "/" + name + ".wav" : "";
     }
 
     public override void PanelOnClose()

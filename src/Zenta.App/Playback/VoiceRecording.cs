@@ -42,7 +42,7 @@ public sealed class VoiceRecording
     {
         if (IsBusyFor(recorder)) return StartResult.Busy;
         if (!microphone.hasCaptureDevice) return StartResult.NoMicrophone;
-        if (!PermissionController.HasMicrophonePermission()) return StartResult.NoPermission;
+        if (!PermissionController.HasMicrophonePermission(world)) return StartResult.NoPermission;
         if (!microphone.Start(Config.RECORDING_MAX_DURATION, Config.RECORDING_SAMPLING_RATE)) return StartResult.NoMicrophone;
         owner = recorder;
         return StartResult.Started;

@@ -20,13 +20,13 @@ public sealed class PermissionTests
     {
         using var app = Started(hasCaptureDevice: true);
         var permission = PermissionController.instance!;
-        Assert.False(PermissionController.HasMicrophonePermission());
+        Assert.False(PermissionController.HasMicrophonePermission(app.world));
         permission.RequestMicrophonePermission();
         Assert.Equal(PermissionController.Prompt.AskToRecord, permission.prompt);
         Assert.True(PermissionController.isWaitingPermission);
         Assert.Empty(app.heard);
         permission.AnswerPrompt(allowed: true);
-        Assert.True(PermissionController.HasMicrophonePermission());
+        Assert.True(PermissionController.HasMicrophonePermission(app.world));
         Assert.Equal(PermissionController.Prompt.None, permission.prompt);
         Assert.Single(app.heard);
         permission.RequestMicrophonePermission();
@@ -42,7 +42,7 @@ public sealed class PermissionTests
         var permission = PermissionController.instance!;
         permission.RequestMicrophonePermission();
         permission.AnswerPrompt(allowed: false);
-        Assert.False(PermissionController.HasMicrophonePermission());
+        Assert.False(PermissionController.HasMicrophonePermission(app.world));
         Assert.False(app.store.HasKey(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED));
         Assert.Single(app.heard);
         permission.RequestMicrophonePermission();
@@ -55,11 +55,11 @@ public sealed class PermissionTests
         using var app = Started(hasCaptureDevice: false);
         app.store.SetInt(PermissionController.STORE_KEY_RECORD_AUDIO_ALLOWED, 1); // allowed once, microphone since unplugged
         var permission = PermissionController.instance!;
-        Assert.False(PermissionController.HasMicrophonePermission());
+        Assert.False(PermissionController.HasMicrophonePermission(app.world));
         permission.RequestMicrophonePermission();
         Assert.Equal(PermissionController.Prompt.NoCaptureDevice, permission.prompt);
         permission.AnswerPrompt(allowed: true); // the notice's OK allows nothing
-        Assert.False(PermissionController.HasMicrophonePermission());
+        Assert.False(PermissionController.HasMicrophonePermission(app.world));
         Assert.Single(app.heard);
     }
 

@@ -39,7 +39,7 @@ public sealed class GpuReadyStageTests : IDisposable
 
     private string Source(string name) => Path.Combine(fixture.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), name);
 
-    private static string Ready(string source) => PanoramaCache.ReadyPathOf(PlayfieldFixture.LocaleId, source);
+    private string Ready(string source) => cache.ReadyPathOf(PlayfieldFixture.LocaleId, source);
 
     private void WaitUntilMade()
     {
@@ -157,6 +157,6 @@ public sealed class GpuReadyStageTests : IDisposable
     {
         InstallAndMake();
         LocalLibrary.instance.RemoveLocaleData(PlayfieldFixture.LocaleId);
-        Assert.False(Directory.Exists(PanoramaCache.FolderOf(PlayfieldFixture.LocaleId)));
+        Assert.False(Directory.Exists(cache.FolderOf(PlayfieldFixture.LocaleId)));
     }
 }

@@ -63,6 +63,7 @@ public sealed class AppTestHost : IDisposable
     /// <summary>Creates the app-wide node with the store's components and runs their first frame.</summary>
     public AppTestHost StartApp(bool withNet = false)
     {
+        AppBootstrap.ProvideMissingDevices(world);
         appNode = world.CreateNode("App");
         world.screens.KeepAcrossScreens(appNode);
         DataComponents.AddTo(appNode);

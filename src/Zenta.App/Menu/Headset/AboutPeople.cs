@@ -1,3 +1,5 @@
+using Zenta.App.Data;
+using Zenta.Engine.Storage;
 using Zenta.App.View;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Rendering;
@@ -24,7 +26,7 @@ public static class AboutPeople
     public const int AvatarSize = 128;
 
     /// <summary>A disc of the person's colour with a light head and shoulders on it; outside the disc is clear.</summary>
-    public static ITexture Avatar(ColorRgba background)
+    public static ITexture Avatar(ColorRgba background, ITextureDecoder decoder)
     {
         const int n = AvatarSize;
         var pixels = new byte[n * n * 4];
@@ -43,6 +45,6 @@ public static class AboutPeople
                 pixels[i + 2] = (byte)(c.b * 255);
                 pixels[i + 3] = 255;
             }
-        return AppHost.textures.FromPixels(new RgbaImage(n, n, pixels));
+        return decoder.FromPixels(new RgbaImage(n, n, pixels));
     }
 }

@@ -51,7 +51,7 @@ public partial class VRPeoplePanel : VRPanelController
             var tile = tileNode.GetComponent<VRPersonTile>() ?? throw new InvalidOperationException("The person tile template makes no person tile.");
             if (tile.avatarImage is not null)
             {
-                if (!avatars.TryGetValue(entry, out var avatar)) avatars[entry] = avatar = AboutPeople.Avatar(entry.avatarBGColor);
+                if (!avatars.TryGetValue(entry, out var avatar)) avatars[entry] = avatar = AboutPeople.Avatar(entry.avatarBGColor, world.Require<ITextureDecoder>());
                 tile.avatarImage.texture = avatar;
                 tile.avatarImage.color = ColorRgba.White;
             }

@@ -1,3 +1,4 @@
+using Zenta.Engine.Devices;
 using System.Collections;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -127,7 +128,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
             slider.value = 0;
         }
         source.Stop();
-        var path = ContainedPath.Resolve(AppHost.dataFolder, tile.voiceMemoData?.file_path);
+        var path = ContainedPath.Resolve(AppDataFolder.Of(world).root, tile.voiceMemoData?.file_path);
         if (path is null || !File.Exists(path))
         {
             ShowTrouble(tile, MEMO_MISSING_KEY);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Devices;
 using System.Collections;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -102,7 +103,7 @@ public sealed class AudioPlayerDialog : Dialog
         isLoadingClip = false;
         isPaused = false;
         source.clip = null;
-        var path = ContainedPath.Resolve(AppHost.dataFolder, item.filePath);
+        var path = ContainedPath.Resolve(AppDataFolder.Of(world).root, item.filePath);
         if (path is null || !File.Exists(path)) return;
         clipLoad = StartRoutine(LoadClip(path));
     }

@@ -70,7 +70,7 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= OnCanvasDimensionChange;
     }
 
-    private void OnPermissionRequest(PermissionRequest? m) => micOffButton?.SetActive(!PermissionController.HasMicrophonePermission());
+    private void OnPermissionRequest(PermissionRequest? m) => micOffButton?.SetActive(!PermissionController.HasMicrophonePermission(world));
 
     public void SetLocaleData(LocaleData data)
     {

@@ -1,3 +1,6 @@
+using Zenta.App.Data;
+using Zenta.Engine.Devices;
+using Zenta.Engine.Storage;
 using System.Numerics;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
@@ -45,7 +48,7 @@ public static class SettingsTab
         panel.clearCacheButton = Row(data, 1, "DeleteCache", "Delete Cache Files", false, Theme.Destructive);
         panel.clearAllDataButton = Row(data, 2, "DeleteAllData", "Delete All Data", false, Theme.Destructive);
 
-        panel.aboutLineTemplate = AboutLine;
+        panel.aboutLineTemplate = (title, detail) => AboutLine(parent.world, title, detail);
         return panel;
     }
 
@@ -105,9 +108,9 @@ public static class SettingsTab
     }
 
     /// <summary>One line of the about list: a name and, under it, its licence or description.</summary>
-    private static Node AboutLine(string title, string detail)
+    private static Node AboutLine(World world, string title, string detail)
     {
-        var card = UiKit.Card(AppHost.world.CreateNode("AboutLine"), "Line");
+        var card = UiKit.Card(world.CreateNode("AboutLine"), "Line");
         var node = card.node.parent!;
         var element = node.AddComponent<LayoutElement>();
         element.minHeight = element.preferredHeight = detail.Length > 0 ? 64 : 44;
