@@ -53,12 +53,26 @@ public class AccountTests
         using var elsewhere = await browser.Http.GetAsync("teacher/sign-in?return=" + Uri.EscapeDataString("//evil.example/"));
         Assert.Equal("/teacher/", elsewhere.Headers.Location!.OriginalString);
 
+        // The cookie holds only a session key: a copy of it is worth what the session is.
+        string copied = browser.Cookies.GetCookieHeader(server.BaseAddress);
+        async Task<HttpStatusCode> WithCopy()
+        {
+            using var other = new HttpClient(new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+            using var request = new HttpRequestMessage(HttpMethod.Get, "teacher/");
+            request.Headers.Add("Cookie", copied);
+            using var response = await other.SendAsync(request);
+            return response.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await WithCopy());
+
         using var signedOut = await browser.Http.PostAsync("teacher/sign-out",
             new FormUrlEncodedContent([new("form_token", TeacherBrowser.FormToken(page)!)]));
         Assert.Equal(HttpStatusCode.Redirect, signedOut.StatusCode);
         Assert.Contains("You are signed out.", await browser.Http.GetStringAsync(signedOut.Headers.Location!.OriginalString.TrimStart('/')));
         using var after = await browser.Http.GetAsync("teacher/");
         Assert.Equal(HttpStatusCode.Redirect, after.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, await WithCopy()); // signing out ended the session itself, not only this browser's cookie
+        Assert.Equal(0, new Storage.SqlSessionStore((Storage.SqlCatalogueStore)server.Context.Store).Count(server.Context.Accounts.FindTeacher("ms wong")!.Id));
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public static class TeacherAccess
     public static void AddTeacherSignIn(this IServiceCollection services, ServerContext context)
     {
         var dataProtection = services.AddDataProtection().SetApplicationName("Zenta.Server");
-        if (context.Store is SqlCatalogueStore sql)
+        var sql = context.Store as SqlCatalogueStore;
+        if (sql is not null)
             services.Configure<KeyManagementOptions>(o => o.XmlRepository = new SqlKeyRepository(sql));
         services.AddSingleton(new TeacherAccounts(context.Accounts));
         services.AddSingleton<SignInThrottle>();
@@ -48,6 +49,8 @@ public static class TeacherAccess
             o.ExpireTimeSpan = TimeSpan.FromHours(8);
             o.SlidingExpiration = true;
             o.LoginPath = SignInPath;
+            if (sql is not null)
+                o.SessionStore = new SqlSessionStore(sql); // the cookie holds a session key; signing out ends the session here
             o.Events.OnValidatePrincipal = async validating =>
             {
                 var account = long.TryParse(validating.Principal?.FindFirstValue(ClaimTypes.NameIdentifier), out long id)

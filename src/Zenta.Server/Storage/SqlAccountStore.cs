@@ -50,6 +50,7 @@ public sealed class SqlAccountStore(SqlCatalogueStore catalogue) : IAccountStore
         using var connection = catalogue.Open();
         using var transaction = connection.BeginTransaction();
         Exec(connection, transaction, "DELETE FROM teacher_schools WHERE teacher_id = @id", ("@id", id));
+        Exec(connection, transaction, "DELETE FROM teacher_sessions WHERE teacher_id = @id", ("@id", id));
         bool removed = Exec(connection, transaction, "DELETE FROM teachers WHERE id = @id", ("@id", id)) > 0;
         transaction.Commit();
         return removed;

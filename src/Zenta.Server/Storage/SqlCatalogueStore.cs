@@ -17,7 +17,7 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         """;
 
     /// <summary>The tables, children before their parents, for <see cref="Reset"/>.</summary>
-    protected static readonly string[] Tables = ["teacher_schools", "teachers", "server_notes", "answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
+    protected static readonly string[] Tables = ["teacher_sessions", "teacher_schools", "teachers", "server_notes", "answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
 
     internal abstract DbConnection Open();
 
