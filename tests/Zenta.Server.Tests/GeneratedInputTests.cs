@@ -121,7 +121,8 @@ public class GeneratedInputTests
     {
         if ((int)response.StatusCode >= 500)
             return body;
-        if (request.Method != HttpMethod.Post)
+        // Every API answer is JSON; the teacher site answers pages.
+        if (request.Method != HttpMethod.Post || !request.RequestUri!.OriginalString.StartsWith("api_v2/", StringComparison.Ordinal))
             return null;
         if (response.Content.Headers.ContentType?.MediaType != "application/json")
             return "not JSON: " + response.Content.Headers.ContentType;

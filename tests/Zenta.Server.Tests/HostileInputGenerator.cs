@@ -45,6 +45,14 @@ sealed class HostileInputGenerator(int seed, IReadOnlyList<long> submissions, in
 
     HostileRequest Nul()
     {
+        // The teacher site's query strings and forms, signed in or not.
+        if (random.Next(6) == 0)
+            return new HostileRequest("nul", random.Next(2) == 0
+                ? new HttpRequestMessage(HttpMethod.Get, Pick(new[] { "teacher/?student=", "teacher/answers.csv?student=", "teacher/sign-in?return=" }) + Uri.EscapeDataString(Text("Amy")))
+                : new HttpRequestMessage(HttpMethod.Post, Pick(new[] { "teacher/sign-in", "teacher/password" }))
+                {
+                    Content = new FormUrlEncodedContent([new("name", Text("Ms Wong")), new("password", "x"), new("form_token", "t")]),
+                }, HttpStatusCode.BadRequest);
         // Serialised, a NUL becomes the escape \u0000 that the parser turns back into the character.
         string json = random.Next(7) switch
         {
