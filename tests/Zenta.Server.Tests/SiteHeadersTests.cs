@@ -32,6 +32,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
         ("teacher/no-such-page", true),
         ("teacher/sign-in", true),
         ("teacher/password", true),
+        ("teacher/admin", true),
         (PageTheme.StylesheetLink.TrimStart('/'), false),
         ("agreement/lmvr_current_version.html", false),
     ];
@@ -66,7 +67,7 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     public async Task The_pages_hold_no_inline_script_or_style_and_their_stylesheet_is_served()
     {
         var admin = await server.AdminAsync();
-        foreach (string path in new[] { "teacher/", "teacher/password", "teacher/sign-in", "agreement/lmvr_current_version.html" })
+        foreach (string path in new[] { "teacher/", "teacher/password", "teacher/admin", "teacher/sign-in", "agreement/lmvr_current_version.html" })
         {
             string page = await (path == "teacher/sign-in" ? server.Http : admin).GetStringAsync(path);
             Assert.DoesNotMatch("<script|<style| style=| on[a-z]+=", page);

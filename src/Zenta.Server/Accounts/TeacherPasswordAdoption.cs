@@ -27,7 +27,15 @@ public static class TeacherPasswordAdoption
             logger.LogWarning("The TeacherPassword setting is no longer used, and an account \"teacher\" exists already, so it was left as it is; remove the setting");
             return;
         }
-        accounts.Add(AccountName, context.Settings.TeacherPassword, isAdmin: true, [], mustChangePassword: true);
+        try
+        {
+            accounts.Add(AccountName, context.Settings.TeacherPassword, isAdmin: true, [], mustChangePassword: true);
+        }
+        catch (InvalidOperationException e)
+        {
+            logger.LogError("The TeacherPassword setting is no longer used, and it could not become the password of an administrator \"teacher\" ({Reason}); make one with \"teacher add NAME --admin\" and remove the setting", e.Message);
+            return;
+        }
         logger.LogWarning("The TeacherPassword setting is no longer used: it is now the one-time password of the administrator \"teacher\"; sign in as teacher with it, choose a new password, and remove the setting");
     }
 }
