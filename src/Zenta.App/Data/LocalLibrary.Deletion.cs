@@ -74,6 +74,7 @@ public sealed partial class LocalLibrary
         foreach (var locale in installedLocales)
             AppHost.messages.Send(new LocaleDelete(locale.id));
         locales.Clear();
+        installedCache = null;
         unlockedStages.Clear();
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_CACHE,
                      Config.FOLDER_NAME_TEMP, Config.FOLDER_NAME_VOICE_MEMO })

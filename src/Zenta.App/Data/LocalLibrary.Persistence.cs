@@ -40,6 +40,7 @@ public sealed partial class LocalLibrary
     public void InitLocalData()
     {
         locales = new();
+        installedCache = null;
         foreach (var record in ReadStored(StoreKeys.InstalledLocales, n => RecordJson.ReadList(n, LocaleData.FromStoredJson)))
             if (Entry(record.id) is { record: null } entry) entry.record = record;
         foreach (var files in ReadStored(StoreKeys.Files, n => RecordJson.ReadListOfLists(n, FileData.FromJson)))

@@ -15,6 +15,8 @@ public sealed partial class LocalLibrary : SingleInstance<LocalLibrary>
     /// <summary>In the order the locales came: installed records are listed, and stored, in this order.</summary>
     private OrderedDictionary<long, InstalledLocale> locales = new();
     private List<long> unlockedStages = new();
+    /// <summary>The installed records in order, made again after a record came or went (menus read it for every tile).</summary>
+    private List<LocaleData>? installedCache;
 
     /// <summary>When the installed locales last changed (unscaled seconds since start), for lists that rebuild on a change.</summary>
     public float installedChangedAt { get; private set; }
@@ -31,7 +33,11 @@ public sealed partial class LocalLibrary : SingleInstance<LocalLibrary>
 
     protected override void OnApplicationQuit() => Flush();
 
-    private void NoteInstalledChanged() => installedChangedAt = (float)clock.unscaledTime;
+    private void NoteInstalledChanged()
+    {
+        installedCache = null;
+        installedChangedAt = (float)clock.unscaledTime;
+    }
 
     private InstalledLocale Entry(long localeId)
     {
@@ -49,7 +55,8 @@ public sealed partial class LocalLibrary : SingleInstance<LocalLibrary>
     // Installed records.
 
     /// <summary>The installed records, in the order they were installed.</summary>
-    public IReadOnlyList<LocaleData> installedLocales => locales.Values.Where(e => e.record is not null).Select(e => e.record!).ToList();
+    public IReadOnlyList<LocaleData> installedLocales =>
+        installedCache ??= locales.Values.Where(e => e.record is not null).Select(e => e.record!).ToList();
 
     public bool IsLocaleExistInLocal(long localeId) => Existing(localeId)?.record is not null;
 
@@ -68,6 +75,7 @@ public sealed partial class LocalLibrary : SingleInstance<LocalLibrary>
     {
         if (Existing(remote.id) is not { record: not null } entry) return;
         entry.record = remote;
+        installedCache = null;
         MarkStudentDataChanged();
     }
 
