@@ -54,7 +54,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
 
     protected override void Update()
     {
-        if (waitingLocaleList.Count == 0 || !Utility.IsInternetConnected() || clock.unscaledTime < nextRetryTime) return;
+        if (waitingLocaleList.Count == 0 || !Utility.IsInternetConnected(world) || clock.unscaledTime < nextRetryTime) return;
         var waiting = waitingLocaleList.ToArray();
         waitingLocaleList.Clear();
         foreach (var id in waiting) Decide(id);
@@ -90,7 +90,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
             Log.Line("deeplink LocalLibrary.instance.IsLocaleExistInLocal(deepLinkLocaleId) == true");
             PendingLocales.instance.deepLinkStatus = DeepLinkStatus.ALREADY_DOWNLOADED;
         }
-        else if (!Utility.IsInternetConnected())
+        else if (!Utility.IsInternetConnected(world))
         {
             Log.Line("deeplink IsInternetConnected() == false");
             Wait(id);

@@ -91,7 +91,7 @@ public sealed class SceneController : SingleInstance<SceneController>
     public bool FirstTimeSetupCompleted()
     {
         var store = world.Require<ISettingsStore>();
-        if (!store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && Utility.IsInternetConnected())
+        if (!store.HasKey(STORE_KEY_AGREEMENT_ACCEPTED) && Utility.IsInternetConnected(world))
         {
             GoToAgreement();
             return false;
@@ -197,7 +197,7 @@ public sealed class SceneController : SingleInstance<SceneController>
 
     private void ChangeToMainMenu(bool showLocal, string scene, string device, bool keepAwake)
     {
-        showLocalLocale = showLocal || !Utility.IsInternetConnected();
+        showLocalLocale = showLocal || !Utility.IsInternetConnected(world);
         // Back in the menus no stage comes next: pictures prepared for one would only hold memory.
         Playback.StagePicturePreparer.Of(world).Clear();
         screen.SetKeepScreenAwake(keepAwake);

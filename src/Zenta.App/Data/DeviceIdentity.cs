@@ -1,3 +1,5 @@
+using Zenta.Engine.Storage;
+
 namespace Zenta.App.Data;
 
 /// <summary>
@@ -8,9 +10,8 @@ public static class DeviceIdentity
 {
     public const string STORE_KEY_DEVICE_ID = "deviceUniqueIdentifier";
 
-    public static string Get()
+    public static string Get(ISettingsStore store)
     {
-        var store = AppHost.settings;
         var id = store.GetString(STORE_KEY_DEVICE_ID, "");
         if (id.Length > 0) return id;
         id = Guid.NewGuid().ToString("N");

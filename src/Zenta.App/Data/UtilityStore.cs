@@ -1,3 +1,5 @@
+using Zenta.Engine;
+using Zenta.Engine.Devices;
 using Zenta.App.Data.Records;
 using Zenta.Engine.Logging;
 
@@ -25,7 +27,7 @@ public static partial class Utility
     public static void RemoveStoredKey(string key) => AppHost.settings.DeleteKey(key);
 
     /// <summary>True when the server can be reached in principle (mobile data or local network on a phone).</summary>
-    public static bool IsInternetConnected() => AppHost.reachability.isReachable;
+    public static bool IsInternetConnected(World world) => world.Require<IReachability>().isReachable;
 
     public static void OnHTTPError(string error, string transactionId)
     {

@@ -1,3 +1,4 @@
+using Zenta.Engine;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
 
@@ -10,9 +11,9 @@ public static class CatalogueRequests
     /// At the first run: with a connection, asks for the featured and the latest locales; without
     /// one, announces the (installed-only) catalogue as ready.
     /// </summary>
-    public static void Discover()
+    public static void Discover(World world)
     {
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             Utility.NoteSkippedOffline();
             AppHost.messages.Send(new LocaleDataReady());

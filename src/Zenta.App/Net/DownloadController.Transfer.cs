@@ -126,7 +126,7 @@ public sealed partial class DownloadController
             if (transfer.aborted) continue;
 
             file.seen = 0;
-            if (!Utility.IsInternetConnected()) return false; // the pump pauses and starts the files again when back online
+            if (!Utility.IsInternetConnected(world)) return false; // the pump pauses and starts the files again when back online
             file.attempt++;
             Log.Line($"Download of file {file.url} failed (attempt {file.attempt} of {FileAttempts}): {failure}");
             if (file.attempt >= FileAttempts)
@@ -142,7 +142,7 @@ public sealed partial class DownloadController
 
     private void EndOfFileTransfer()
     {
-        if (isDownloadPaused || !Utility.IsInternetConnected()) return; // the pump resumes the files
+        if (isDownloadPaused || !Utility.IsInternetConnected(world)) return; // the pump resumes the files
         currentDownload = null;
         previousDownloadedBytes = downloadedBytes;
         if (fileQueue.Count > 0) DownloadFile();

@@ -135,7 +135,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     // The queue pump.
     protected override void Update()
     {
-        var online = Utility.IsInternetConnected();
+        var online = Utility.IsInternetConnected(world);
         if (isDownloading)
         {
             if (!online && !isDownloadPaused)

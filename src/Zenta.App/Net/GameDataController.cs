@@ -59,7 +59,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     protected override void Start()
     {
-        CatalogueRequests.Discover();
+        CatalogueRequests.Discover(world);
         QueryServerPushItems();
         QueryServerAgreementVersion();
     }
@@ -74,7 +74,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     public void QueryServerPushItems()
     {
-        if (!Utility.IsInternetConnected() || StudentSettings.instance.school is null) return;
+        if (!Utility.IsInternetConnected(world) || StudentSettings.instance.school is null) return;
         var body = new JsonObject { ["school_id"] = StudentSettings.instance.school.id };
         APIController.POSTRequest(APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
     }
@@ -82,7 +82,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     /// <summary>Asks for the agreement's version; offline there is nobody to ask, and the agreement is not shown offline anyway.</summary>
     public void QueryServerAgreementVersion()
     {
-        if (!Utility.IsInternetConnected()) return;
+        if (!Utility.IsInternetConnected(world)) return;
         APIController.POSTRequest(APIController.GET_AGREEMENT_VERSION, "", GetServerAgreementVersionOK);
     }
 

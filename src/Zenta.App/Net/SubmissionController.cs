@@ -297,7 +297,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     private IEnumerator AfterPause(int attempt, Action retry)
     {
         yield return new WaitForSecondsRealtime(AppSettings.RetryPause(Config.current.submissionRetryPauses, attempt));
-        yield return new WaitUntil(Utility.IsInternetConnected);
+        yield return new WaitUntil(() => Utility.IsInternetConnected(world));
         retry();
     }
 

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Menu.Touch;
@@ -49,13 +50,13 @@ public sealed class StageEndPanel : VRPanelController
         var localeId = LocaleVisit.instance.currentLocaleId;
         button.SetLocaleId(localeId);
         var name = StudentSettings.instance.displayName;
-        if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected() || name == "") return;
+        if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected(world) || name == "") return;
         LocaleVisit.instance.SaveCurrentAnswerList(localeId);
         if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.
         LocaleVisit.instance.StartNewAnswersIfStored(stored);
         SubmissionController.instance.CreateSubmission(new SubmissionData(localeId, StudentSettings.instance.schoolId, name,
-            DeviceIdentity.Get(), StudentSettings.deviceType));
+            DeviceIdentity.Get(world.Require<ISettingsStore>()), StudentSettings.deviceType));
         button.SetUploadStatus(RequestStatus.STATUS_PENDING);
     }
 }

@@ -1,3 +1,5 @@
+using Zenta.Engine;
+using Zenta.Engine.Storage;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -10,18 +12,18 @@ namespace Zenta.App.Settings;
 /// <summary>
 /// What the settings tabs show and do, for the touch menu's panel and the headset menu's alike: the
 /// values as the rows show them, the deletions, the support e-mail and the about list. Keeps nothing
-/// of its own: every value is read back from the store.
+/// of its own: every value is read back from the store of the world it is given.
 /// </summary>
 public static class SettingsModel
 {
     public const int FOV_STEP = 10;
 
 
-    public static string SchoolText() => StudentSettings.instance.school?.name is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string SchoolText(World world) => StudentSettings.InstanceOf(world).school?.name is { Length: > 0 } name ? name : Texts.Get("None");
 
-    public static string DisplayNameText() => StudentSettings.instance.displayName is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string DisplayNameText(World world) => StudentSettings.InstanceOf(world).displayName is { Length: > 0 } name ? name : Texts.Get("None");
 
-    public static string FovText() => StudentSettings.instance.fieldOfView.ToString(CultureInfo.InvariantCulture);
+    public static string FovText(World world) => StudentSettings.InstanceOf(world).fieldOfView.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A field of view on the 10° steps between the limits.</summary>
     public static int ClampFov(int degrees) =>
@@ -35,12 +37,14 @@ public static class SettingsModel
     /// from the school now bound, or from everyone when the key bound none (a school's list without a
     /// school would be empty). The catalogue panels follow the store's source when the list arrives.
     /// </summary>
-    public static void FollowSchoolCatalogue()
+    public static void FollowSchoolCatalogue(World world)
     {
-        var source = StudentSettings.instance.school is null ? LocaleSource.Public : LocaleSource.Private;
-        if (source == LocaleSource.Public && Catalogue.instance.source == LocaleSource.Public) return;
-        Catalogue.instance.source = source;
-        var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
+        var settings = StudentSettings.InstanceOf(world);
+        var catalogue = Catalogue.InstanceOf(world);
+        var source = settings.school is null ? LocaleSource.Public : LocaleSource.Private;
+        if (source == LocaleSource.Public && catalogue.source == LocaleSource.Public) return;
+        catalogue.source = source;
+        var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(settings.schoolId);
         APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
     }
 
@@ -48,34 +52,33 @@ public static class SettingsModel
     /// Deletes all of the student's data. Downloads and submissions stop first: a download still running
     /// would install an incomplete locale into the emptied folders, a submission would send deleted answers.
     /// </summary>
-    public static void ClearAllData()
+    public static void ClearAllData(World world)
     {
-        DownloadController.instance.StopAll();
-        SubmissionController.instance.StopAll();
-        LocalLibrary.instance.ClearAllData();
-        LocalLibrary.instance.Flush();
+        DownloadController.InstanceOf(world).StopAll();
+        SubmissionController.InstanceOf(world).StopAll();
+        var library = LocalLibrary.InstanceOf(world);
+        library.ClearAllData();
+        library.Flush();
     }
 
-    public static void ClearAnswers()
+    public static void ClearAnswers(World world)
     {
-        SubmissionController.instance.StopAll();
-        LocalLibrary.instance.ClearAllAnswers();
-        LocalLibrary.instance.Flush();
+        SubmissionController.InstanceOf(world).StopAll();
+        var library = LocalLibrary.InstanceOf(world);
+        library.ClearAllAnswers();
+        library.Flush();
     }
 
-    public static void ClearCache()
-    {
-        LocalLibrary.instance.ClearCache();
-    }
+    public static void ClearCache(World world) => LocalLibrary.InstanceOf(world).ClearCache();
 
     /// <summary>The "mailto:" link of the support e-mail, with what support needs to know about this machine.</summary>
-    public static string SupportMailLink(string? graphicsDevice = null, int maxTextureSize = 0)
+    public static string SupportMailLink(World world, string? graphicsDevice = null, int maxTextureSize = 0)
     {
         var body = new StringBuilder("\n");
-        if (StudentSettings.instance.school is { } school) body.Append("\nSchool ID: ").Append(school.id.ToString(CultureInfo.InvariantCulture));
+        if (StudentSettings.InstanceOf(world).school is { } school) body.Append("\nSchool ID: ").Append(school.id.ToString(CultureInfo.InvariantCulture));
         body.Append("\nApp Version: ").Append(Config.APP_VERSION);
         body.Append("\nDevice Model: ").Append(DeviceModel());
-        body.Append("\nDevice ID: ").Append(DeviceIdentity.Get());
+        body.Append("\nDevice ID: ").Append(DeviceIdentity.Get(world.Require<ISettingsStore>()));
         body.Append("\nGraphics Device Name: ").Append(graphicsDevice ?? "");
         body.Append("\nMax Texture Size: ").Append(maxTextureSize.ToString(CultureInfo.InvariantCulture));
         body.Append("\nOS: ").Append(RuntimeInformation.OSDescription);

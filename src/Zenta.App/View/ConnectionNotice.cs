@@ -52,7 +52,7 @@ public sealed class ConnectionNotice : Component
     private void OnServerUnreachable(ServerUnreachable message)
     {
         // Offline, every request fails: the offline notice says the more useful thing.
-        Show(Utility.IsInternetConnected() ? UNREACHABLE_TEXT : OFFLINE_TEXT);
+        Show(Utility.IsInternetConnected(world) ? UNREACHABLE_TEXT : OFFLINE_TEXT);
     }
 
     private void OnOfflineActionSkipped(OfflineActionSkipped message) => Show(OFFLINE_TEXT);
@@ -66,7 +66,7 @@ public sealed class ConnectionNotice : Component
             shownKey = "";
             if (group is not null) group.alpha = 0;
         }
-        var reachable = Utility.IsInternetConnected();
+        var reachable = Utility.IsInternetConnected(world);
         var screen = world.screens.activeScreen;
         // A menu opened offline shows only what is downloaded: say why.
         var menuOpened = screen != lastScreen && screen is SceneController.SCENE_MAIN_MENU or SceneController.SCENE_MAIN_MENU_VR;

@@ -138,7 +138,7 @@ public sealed class SettingsTests(ReferenceServer server)
     {
         using var app = MenuApp.Start();
         var panel = OpenSettings(app);
-        var link = SettingsModel.SupportMailLink();
+        var link = SettingsModel.SupportMailLink(app.world);
         Assert.StartsWith("mailto:" + Config.current.supportEmail + "?subject=Zenta%20Support%20Request&body=%0A%0AApp%20Version%3A%201.0.0%0ADevice%20Model", link);
         Assert.DoesNotContain("+", link);
         Assert.DoesNotContain("School%20ID", link);

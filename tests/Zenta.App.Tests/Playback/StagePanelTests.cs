@@ -1,3 +1,4 @@
+using Zenta.Engine;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -96,8 +97,8 @@ public class StagePanelTests
         var create = Assert.Single(f.app.http.posts, p => p.Field("cmd") == "create_submission");
         var header = JsonNode.Parse(create.Field("json"))!;
         Assert.Equal((PlayfieldFixture.LocaleId, "Amy"), ((long)header["locale_id"]!, (string?)header["user_name"]));
-        Assert.Equal(DeviceIdentity.Get(), (string?)header["device_id"]);
-        Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.Get());
+        Assert.Equal(DeviceIdentity.Get(f.app.world.Require<Zenta.Engine.Storage.ISettingsStore>()), (string?)header["device_id"]);
+        Assert.Matches("^[0-9a-f]{32}$", DeviceIdentity.Get(f.app.world.Require<Zenta.Engine.Storage.ISettingsStore>()));
         // The answers went under the locale and left the run: a restart and a quit cannot store them again.
         Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.Single(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId)!);

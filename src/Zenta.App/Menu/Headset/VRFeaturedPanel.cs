@@ -33,7 +33,7 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
         pageItemCount = Catalogue.instance.featuredLocales.Count;
         ToggleLoadingSpinner(false);
         HideFailure();
-        if (pageItemCount == 0 && Utility.IsInternetConnected())
+        if (pageItemCount == 0 && Utility.IsInternetConnected(world))
         {
             RequestFeatured();
             return;

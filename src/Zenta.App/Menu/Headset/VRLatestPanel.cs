@@ -67,7 +67,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     protected override void OnFirstRun()
     {
         if (loaded) return;
-        if (loadedCount == 0 && Utility.IsInternetConnected())
+        if (loadedCount == 0 && Utility.IsInternetConnected(world))
         {
             // The start-up list has not come (or never will): ask for it, with a spinner and a try-again if it fails.
             Refresh();
@@ -106,7 +106,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         latestLocaleSource = Catalogue.instance.source;
         isGettingMoreLatestLocale = false;
         pageTransactionId = "";
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             // Nobody to ask: say so at once rather than spin.
             listTransactionId = "";
@@ -141,7 +141,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     /// <summary>Asks for the next page, one at a time, only online and only while the server holds more.</summary>
     public void GetMoreLatestLocale()
     {
-        if (isGettingMoreLatestLocale || !moreOnServer || !Utility.IsInternetConnected()) return;
+        if (isGettingMoreLatestLocale || !moreOnServer || !Utility.IsInternetConnected(world)) return;
         isGettingMoreLatestLocale = true;
         HideFailure();
         Catalogue.instance.latest.ForgetNewPage();

@@ -129,7 +129,7 @@ public partial class VRLocalePanel : VRPanelController
         previewList.Clear();
         emptyReminder?.SetActive(false);
         // The tile that opened the panel asked for the previews; without a connection none will come.
-        var waiting = localeData is not null && Utility.IsInternetConnected();
+        var waiting = localeData is not null && Utility.IsInternetConnected(world);
         previewWait = waiting ? Config.HTTP_TIMEOUT + 1 : null;
         ToggleLoadingSpinner(waiting);
         if (!waiting) emptyReminder?.SetActive(true);
@@ -200,7 +200,7 @@ public partial class VRLocalePanel : VRPanelController
     public void DownloadLocaleButtonOnClick()
     {
         if (downloadButton is null) return;
-        if (downloadButton.GetStatus() == DownloadButton.DownloadStatus.STATUS_GET && !Utility.IsInternetConnected())
+        if (downloadButton.GetStatus() == DownloadButton.DownloadStatus.STATUS_GET && !Utility.IsInternetConnected(world))
         {
             prompts.showOffline();
             return;
@@ -217,7 +217,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (submitAnswerButton is not { } submit || localeData is null) return;
         if (submit.GetUploadStatus() != RequestStatus.STATUS_REQUEST) return;
-        if (LocaleActionRules.Submit(localeData.id, SubmitAnswerButtonOnClick, prompts)) submit.SetUploadStatus(RequestStatus.STATUS_PENDING);
+        if (LocaleActionRules.Submit(world, localeData.id, SubmitAnswerButtonOnClick, prompts)) submit.SetUploadStatus(RequestStatus.STATUS_PENDING);
     }
 
     /// <summary>The display name typed for a submission: stored, and (when not empty) the submission goes on.</summary>
@@ -232,7 +232,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (updateLocaleButton is not { } update || localeData is null) return;
         if (update.GetUpdateStatus() != RequestStatus.STATUS_REQUEST) return;
-        if (LocaleActionRules.Update(localeData.id, prompts)) update.SetUpdateStatus(RequestStatus.STATUS_PENDING);
+        if (LocaleActionRules.Update(world, localeData.id, prompts)) update.SetUpdateStatus(RequestStatus.STATUS_PENDING);
     }
 
     public void ResetLocaleButtonOnClick()
@@ -246,7 +246,7 @@ public partial class VRLocalePanel : VRPanelController
     /// <summary>Forgets the locale's answers, memos and unlocked stages (its files stay); what they allowed can no longer be pressed.</summary>
     public void ResetLocaleConfirmClicked(long localeId)
     {
-        LocaleActionRules.Reset(localeId);
+        LocaleActionRules.Reset(world, localeId);
         if (localeData?.id != localeId) return;
         resetLocaleButton?.ToggleButton(false);
         submitAnswerButton?.ToggleButton(false);

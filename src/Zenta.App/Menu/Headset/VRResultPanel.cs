@@ -99,7 +99,7 @@ public partial class VRResultPanel : VRLocaleListPanel
         searchData.filter["kla"] = currentKlaIndex.ToString(CultureInfo.InvariantCulture);
         searchData.offset = 0;
         searchData.order_by = OrderByOf(currentSortOrder);
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             Forget();
             ShowFailure(FAILED_TEXT, RefreshSearchResult);
@@ -147,7 +147,7 @@ public partial class VRResultPanel : VRLocaleListPanel
     /// <summary>Asks for the next page, one at a time, only online and only while the server holds more.</summary>
     public void GetMoreSearchResult()
     {
-        if (isGettingMoreSearchResult || !moreOnServer || !Utility.IsInternetConnected()) return;
+        if (isGettingMoreSearchResult || !moreOnServer || !Utility.IsInternetConnected(world)) return;
         isGettingMoreSearchResult = true;
         HideFailure();
         searchData.offset = Catalogue.instance.search.nextOffset;

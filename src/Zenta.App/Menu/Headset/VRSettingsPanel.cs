@@ -209,8 +209,8 @@ public partial class VRSettingsPanel : VRPanelController
     public void Refresh()
     {
         UpdateSchoolKeyButton(null);
-        Value(displayNameTile, displayNameTileNonVR, SettingsModel.DisplayNameText());
-        Value(fovTile, fovTileNonVR, SettingsModel.FovText());
+        Value(displayNameTile, displayNameTileNonVR, SettingsModel.DisplayNameText(world));
+        Value(fovTile, fovTileNonVR, SettingsModel.FovText(world));
         Value(viewModeTile, viewModeTileNonVR, Texts.Get(StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
         Value(liteModeTile, liteModeTileNonVR, Texts.Get(StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
     }
@@ -224,10 +224,10 @@ public partial class VRSettingsPanel : VRPanelController
     /// <summary>The school tile names the bound school; after a key entered here the catalogue follows it.</summary>
     public void UpdateSchoolKeyButton(LocalSchoolDataUpdated? message)
     {
-        Value(schoolKeyTile, schoolKeyTileNonVR, SettingsModel.SchoolText());
+        Value(schoolKeyTile, schoolKeyTileNonVR, SettingsModel.SchoolText(world));
         if (message is null || !schoolKeyEntered) return;
         schoolKeyEntered = false;
-        SettingsModel.FollowSchoolCatalogue();
+        SettingsModel.FollowSchoolCatalogue(world);
     }
 
     public override void TileOnSelect(VRCustomButton button)
@@ -281,7 +281,7 @@ public partial class VRSettingsPanel : VRPanelController
     {
         if (dialogs is not { } d) return;
         var key = d.GetInputFieldText();
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             d.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null);
             return;
@@ -331,7 +331,7 @@ public partial class VRSettingsPanel : VRPanelController
     public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     public void ContactSupportButtonOnClick() =>
-        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>
+        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
             dialogs.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
 
     public void ClearAllDataButtonOnClick() =>
@@ -340,7 +340,7 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void ClearAllDataButtonConfirmClicked()
     {
-        SettingsModel.ClearAllData();
+        SettingsModel.ClearAllData(world);
         Refresh();
     }
 
@@ -348,10 +348,10 @@ public partial class VRSettingsPanel : VRPanelController
         dialogs.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
             ClearAnswersButtonConfirmClicked, null);
 
-    public void ClearAnswersButtonConfirmClicked() => SettingsModel.ClearAnswers();
+    public void ClearAnswersButtonConfirmClicked() => SettingsModel.ClearAnswers(world);
 
     public void ClearCacheButtonOnClick() =>
         dialogs.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
 
-    public void ClearCacheButtonConfirmClicked() => SettingsModel.ClearCache();
+    public void ClearCacheButtonConfirmClicked() => SettingsModel.ClearCache(world);
 }

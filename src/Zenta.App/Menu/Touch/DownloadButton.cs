@@ -119,7 +119,7 @@ public sealed class DownloadButton : Component
         switch (status)
         {
             case DownloadStatus.STATUS_GET:
-                if (!Utility.IsInternetConnected())
+                if (!Utility.IsInternetConnected(world))
                 {
                     MainMenuController.instance.ShowInternetReminder();
                     return;

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -28,12 +29,12 @@ public sealed class ActionButtonFace : Component
 /// </summary>
 public sealed record LocaleActionPrompts(Action showOffline, Action<Action<string>> askDisplayName, Action<long> downloadLocale)
 {
-    /// <summary>The touch-screen menu's reminder, input dialog and download.</summary>
-    public static LocaleActionPrompts Touch => new(
-        () => MainMenuController.instance.ShowInternetReminder(),
+    /// <summary>The reminder, input dialog and download of the touch-screen menu of <paramref name="world"/>.</summary>
+    public static LocaleActionPrompts Touch(World world) => new(
+        () => MainMenuController.InstanceOf(world).ShowInternetReminder(),
         done =>
         {
-            var menu = MainMenuController.instance;
+            var menu = MainMenuController.InstanceOf(world);
             menu.ShowInputDialog(Texts.Get("Display Name"), "", () =>
             {
                 var name = menu.GetInputFieldText();
@@ -41,68 +42,72 @@ public sealed record LocaleActionPrompts(Action showOffline, Action<Action<strin
                 done(name);
             }, null);
         },
-        id => MainMenuController.instance.DownloadLocale(id));
+        id => MainMenuController.InstanceOf(world).DownloadLocale(id));
 }
 
 /// <summary>
 /// What every front-end of the locale actions shares (the touch menu's dialog and row, the VR locale
-/// panel): submitting the stored answers, asking for an update and resetting a locale.
+/// panel): submitting the stored answers, asking for an update and resetting a locale. Each rule
+/// works on the world it is given (its store, settings and submission queue).
 /// </summary>
 public static class LocaleActionRules
 {
     /// <summary>Submits the locale's answers; asks for a display name first when there is none. True when a submission was created.</summary>
-    public static bool Submit(long localeId, Action retry) => Submit(localeId, retry, LocaleActionPrompts.Touch);
+    public static bool Submit(World world, long localeId, Action retry) => Submit(world, localeId, retry, LocaleActionPrompts.Touch(world));
 
     /// <summary>
     /// Submits the locale's answers through a front-end's prompts. The typed display name is stored
     /// even when empty; only a name that is not empty submits again.
     /// </summary>
-    public static bool Submit(long localeId, Action retry, LocaleActionPrompts prompts)
+    public static bool Submit(World world, long localeId, Action retry, LocaleActionPrompts prompts)
     {
-        if (!Utility.IsInternetConnected())
+        var settings = StudentSettings.InstanceOf(world);
+        if (!Utility.IsInternetConnected(world))
         {
             prompts.showOffline();
             return false;
         }
-        if (StudentSettings.instance.displayName.Length == 0)
+        if (settings.displayName.Length == 0)
         {
             prompts.askDisplayName(name =>
             {
-                StudentSettings.instance.displayName = name;
+                settings.displayName = name;
                 if (name.Length > 0) retry();
             });
             return false;
         }
-        if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is null) return false;
-        var submission = new SubmissionData(localeId, StudentSettings.instance.school?.id ?? 0, StudentSettings.instance.displayName,
-            DeviceIdentity.Get(), StudentSettings.deviceType);
-        SubmissionController.instance.CreateSubmission(submission);
+        if (LocalLibrary.InstanceOf(world).GetAnswerListByLocaleId(localeId) is null) return false;
+        var submission = new SubmissionData(localeId, settings.school?.id ?? 0, settings.displayName,
+            DeviceIdentity.Get(world.Require<ISettingsStore>()), StudentSettings.deviceType);
+        SubmissionController.InstanceOf(world).CreateSubmission(submission);
         return true;
     }
 
     /// <summary>Asks for the locale's update (queued at once, unasked, when its file list arrives). True when asked.</summary>
-    public static bool Update(long localeId) => Update(localeId, LocaleActionPrompts.Touch);
+    public static bool Update(World world, long localeId) => Update(world, localeId, LocaleActionPrompts.Touch(world));
 
     /// <summary>Asks for the locale's update through a front-end; an update already asked for is not asked again.</summary>
-    public static bool Update(long localeId, LocaleActionPrompts prompts)
+    public static bool Update(World world, long localeId, LocaleActionPrompts prompts)
     {
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             prompts.showOffline();
             return false;
         }
-        if (!LocalLibrary.instance.IsUpdateNeeded(localeId) || PendingLocales.instance.IsUpdateWaiting(localeId)) return false;
-        PendingLocales.instance.AwaitUpdate(localeId);
+        var pending = PendingLocales.InstanceOf(world);
+        if (!LocalLibrary.InstanceOf(world).IsUpdateNeeded(localeId) || pending.IsUpdateWaiting(localeId)) return false;
+        pending.AwaitUpdate(localeId);
         prompts.downloadLocale(localeId);
         return true;
     }
 
     /// <summary>Forgets the locale's unsubmitted answers (with their recordings), its voice memos and its unlocked stages; its files stay.</summary>
-    public static void Reset(long localeId)
+    public static void Reset(World world, long localeId)
     {
-        LocalLibrary.instance.RemoveLocalAnswerListItem(localeId);
-        LocalLibrary.instance.RemoveLocalUnlockedStageListItem(localeId);
-        LocalLibrary.instance.RemoveLocalVoiceMemoListItem(localeId);
+        var library = LocalLibrary.InstanceOf(world);
+        library.RemoveLocalAnswerListItem(localeId);
+        library.RemoveLocalUnlockedStageListItem(localeId);
+        library.RemoveLocalVoiceMemoListItem(localeId);
     }
 }
 
@@ -157,13 +162,13 @@ public abstract class LocaleActionStatusBase : Component
     public void SubmitAnswerButtonOnClick()
     {
         if (uploadStatus != RequestStatus.STATUS_REQUEST) return;
-        if (LocaleActionRules.Submit(localeId, SubmitAnswerButtonOnClick)) SetUploadStatus(RequestStatus.STATUS_PENDING);
+        if (LocaleActionRules.Submit(world, localeId, SubmitAnswerButtonOnClick)) SetUploadStatus(RequestStatus.STATUS_PENDING);
     }
 
     public void UpdateLocaleButtonOnClick()
     {
         if (updateStatus != RequestStatus.STATUS_REQUEST) return;
-        if (LocaleActionRules.Update(localeId)) SetUpdateStatus(RequestStatus.STATUS_PENDING);
+        if (LocaleActionRules.Update(world, localeId)) SetUpdateStatus(RequestStatus.STATUS_PENDING);
     }
 }
 
@@ -230,7 +235,7 @@ public sealed class LocaleActionController : LocaleActionStatusBase
         menu.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
             Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
             {
-                LocaleActionRules.Reset(localeId);
+                LocaleActionRules.Reset(world, localeId);
                 resetLocaleButton?.SetEnabled(false);
                 submitAnswerButton?.SetEnabled(false);
                 voiceMemoButton?.SetEnabled(false);

@@ -190,7 +190,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     public void GetMoreLatestLocale()
     {
         if (isGettingMoreLatestLocale || isUpdatingLatestLocaleList || !moreOnServer) return;
-        if (!Utility.IsInternetConnected()) return;
+        if (!Utility.IsInternetConnected(world)) return;
         isGettingMoreLatestLocale = true;
         Catalogue.instance.latest.ForgetNewPage();
         latestFailure?.SetActive(false);

@@ -138,7 +138,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         searchData.offset = 0;
         searchData.order_by = OrderByOf(currentSortOrder);
         lastRequestWasPage = false;
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             Catalogue.instance.StopAwaitingSearch();
             // Nothing to ask offline: say so at once, with try-again, instead of a spinner that never ends.
@@ -241,7 +241,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     public void GetMoreSearchResult()
     {
         if (!visible || isUpdatingSearchResult || Catalogue.instance.search.all.Count >= Catalogue.instance.search.totalCount) return;
-        if (!Utility.IsInternetConnected()) return;
+        if (!Utility.IsInternetConnected(world)) return;
         isUpdatingSearchResult = true;
         currentLoadingInstance?.SetActive(true);
         loadMoreHolder?.SetActive(false);

@@ -71,8 +71,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public override void Refresh()
     {
         UpdateSchoolKeyButton(null);
-        Secondary(displayNameButton, SettingsModel.DisplayNameText());
-        Secondary(fovButton, SettingsModel.FovText());
+        Secondary(displayNameButton, SettingsModel.DisplayNameText(world));
+        Secondary(fovButton, SettingsModel.FovText(world));
         ShowToggles();
     }
 
@@ -83,10 +83,10 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     public void UpdateSchoolKeyButton(LocalSchoolDataUpdated? message)
     {
-        Secondary(schoolKeyButton, SettingsModel.SchoolText());
+        Secondary(schoolKeyButton, SettingsModel.SchoolText(world));
         if (message is null || !schoolKeyEntered) return;
         schoolKeyEntered = false;
-        SettingsModel.FollowSchoolCatalogue();
+        SettingsModel.FollowSchoolCatalogue(world);
     }
 
     public void OnLanguageChanged(LanguageChanged message) => Refresh();
@@ -107,7 +107,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public void SchoolKeyUpdateClicked()
     {
         if (menu is not { } m) return;
-        if (!Utility.IsInternetConnected())
+        if (!Utility.IsInternetConnected(world))
         {
             m.HideInputDialog();
             m.ShowInternetReminder();
@@ -125,7 +125,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     {
         if (menu is not { } m) return;
         StudentSettings.instance.displayName = m.GetInputFieldText();
-        Secondary(displayNameButton, SettingsModel.DisplayNameText());
+        Secondary(displayNameButton, SettingsModel.DisplayNameText(world));
         m.HideInputDialog();
     }
 
@@ -153,7 +153,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     {
         if (menu is not { } m) return;
         StudentSettings.instance.fieldOfView = SettingsModel.ClampFov(m.GetSliderValue());
-        Secondary(fovButton, SettingsModel.FovText());
+        Secondary(fovButton, SettingsModel.FovText(world));
         m.HideSliderDialog();
     }
 
@@ -165,7 +165,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     public void ClearAllDataButtonConfirmClicked()
     {
-        SettingsModel.ClearAllData();
+        SettingsModel.ClearAllData(world);
         menu.HideConfirmDialog();
         Refresh();
     }
@@ -176,7 +176,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     public void ClearAnswersButtonConfirmClicked()
     {
-        SettingsModel.ClearAnswers();
+        SettingsModel.ClearAnswers(world);
         menu.HideConfirmDialog();
     }
 
@@ -185,12 +185,12 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     public void ClearCacheButtonConfirmClicked()
     {
-        SettingsModel.ClearCache();
+        SettingsModel.ClearCache(world);
         menu.HideConfirmDialog();
     }
 
     public void ContactSupportButtonOnClick() =>
-        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(), () =>
+        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
             menu.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail,
                 () => menu.HideAlertDialog()));
 
