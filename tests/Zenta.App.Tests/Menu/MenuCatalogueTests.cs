@@ -329,7 +329,7 @@ public sealed class MenuCatalogueTests
         PendingLocales.instance.AwaitUpdate(7);
         var downloads = DownloadController.instance!;
         downloads.AddToDownloadQueue(JsonNode.Parse(FileListReply(7, 100))!, true);
-        LocaleDeletion.Delete(7);
+        LocaleDeletion.Delete(app.world, 7);
         Assert.False(LocalLibrary.instance.IsLocaleExistInLocal(7));
         Assert.False(downloads.IsLocaleInDownloadQueue(7));
         Assert.DoesNotContain(7L, PendingLocales.instance.updateLocaleList);

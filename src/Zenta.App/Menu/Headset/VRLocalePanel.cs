@@ -266,7 +266,7 @@ public partial class VRLocalePanel : VRPanelController
     /// </summary>
     public void DeleteLocaleConfirmClicked(long localeId)
     {
-        LocaleDeletion.Delete(localeId);
+        LocaleDeletion.Delete(world, localeId);
         if (localeData?.id == localeId && backButton is not null) BackButtonOnClick(backButton);
     }
 }

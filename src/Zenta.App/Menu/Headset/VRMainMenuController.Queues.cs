@@ -20,7 +20,7 @@ public sealed partial class VRMainMenuController : IMenuDialogs
 
     public void OfferServerPushDownloads() => queue.OfferPushedDownloads();
 
-    public void DownloadLocale(long localeId) => MenuQueueRules.DownloadLocale(localeId);
+    public void DownloadLocale(long localeId) => MenuQueueRules.DownloadLocale(world, localeId);
 
     private void OnReplyArrived(ReplyArrived m)
     {

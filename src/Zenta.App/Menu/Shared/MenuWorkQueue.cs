@@ -31,7 +31,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// <summary>As the menu starts: a deep link waiting, the pushed offers, and once a run (online) the version check.</summary>
     public void Start()
     {
-        MenuQueueRules.DownloadNextDeepLink(pending);
+        MenuQueueRules.DownloadNextDeepLink(world, pending);
         OfferPushedDownloads();
         // Offline there is nobody to ask: the next menu that starts online asks.
         if (!pending.askedForUpdate && Utility.IsInternetConnected(world))
@@ -47,7 +47,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
         if (!dialogs.isAnyDialogOpen)
         {
             if (confirmDownloadQueue.Count > 0) { OfferNextDownload(); return; }
-            if (pending.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(pending); return; }
+            if (pending.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(world, pending); return; }
             if (pushOfferWaiting && pending.serverPushLocaleList.Count > 0) { OfferPushedDownloads(); return; }
             if (updatePromptWaiting) { ShowUpdatePrompt(); return; }
         }
@@ -57,7 +57,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// <summary>As the menu goes: file lists still waiting (or the one whose dialog is open) were prepared for nobody, withdrawn.</summary>
     public void Leave()
     {
-        MenuQueueRules.WithdrawAll(confirmDownloadQueue, currentConfirmDownload);
+        MenuQueueRules.WithdrawAll(world, confirmDownloadQueue, currentConfirmDownload);
         currentConfirmDownload = null;
     }
 
@@ -87,7 +87,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
         dialogs.ShowChecklist(Texts.Get("Download"), offered.Select(l => l.locale_name ?? "").ToArray(), chosen =>
         {
             for (var i = 0; i < chosen.Length && i < offered.Count; i++)
-                if (chosen[i]) MenuQueueRules.DownloadLocale(offered[i].id);
+                if (chosen[i]) MenuQueueRules.DownloadLocale(world, offered[i].id);
         });
     }
 
@@ -118,19 +118,19 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     /// </summary>
     private void ConfirmDownload(JsonNode reply)
     {
-        if (MenuQueueRules.OfferOf(reply) is not { } offer)
+        if (MenuQueueRules.OfferOf(world, reply) is not { } offer)
         {
             currentConfirmDownload = null;
             return;
         }
         dialogs.ShowConfirm(Texts.Get("Download"), offer.content, () =>
         {
-            MenuQueueRules.Accept(reply);
+            MenuQueueRules.Accept(world, reply);
             if (ReferenceEquals(currentConfirmDownload, reply)) currentConfirmDownload = null;
         }, () =>
         {
             if (ReferenceEquals(currentConfirmDownload, reply)) currentConfirmDownload = null;
-            MenuQueueRules.Decline(offer.localeId);
+            MenuQueueRules.Decline(world, offer.localeId);
         });
     }
 

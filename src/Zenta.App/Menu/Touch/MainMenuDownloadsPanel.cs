@@ -80,7 +80,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
             if (localeInstanceListIndex < localeInstanceList.Count) card = localeInstanceList[localeInstanceListIndex];
             else
             {
-                card = LocaleItemPool.instance!.FetchItemFromPool(localList);
+                card = LocaleItemPool.instance.FetchItemFromPool(localList);
                 localeInstanceList.Add(card);
             }
             var same = card.localeData?.id == stored[i].id;
@@ -98,7 +98,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     {
         var id = m.LocaleId;
         if (LocalLibrary.instance.IsLocaleExistInLocal(id) || Catalogue.instance.Find(id) is not { } record || downloadList is null) return;
-        var card = LocaleItemPool.instance!.FetchItemFromPool(downloadList);
+        var card = LocaleItemPool.instance.FetchItemFromPool(downloadList);
         downloadInstanceList.Add(card);
         card.RefreshDisplay(record);
         card.SelectButtonOnClickAction = SelectLocaleItem;
@@ -146,7 +146,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         var menu = MainMenuController.instance;
         menu.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
         {
-            foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(id);
+            foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(world, id);
             selectedLocaleDict.Clear();
             SelectLocaleOnClick();
             Refresh();
@@ -163,20 +163,18 @@ public static class LocaleDeletion
     /// queued is stopped and discarded first, so it cannot reinstall what was just deleted. A locale
     /// that is only downloading is stopped (running) or withdrawn (queued).
     /// </summary>
-    public static void Delete(long localeId)
+    public static void Delete(World world, long localeId)
     {
-        var downloads = DownloadController.instance;
-        var stored = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
-        if (downloads is not null)
+        var downloads = DownloadController.InstanceOf(world);
+        var library = LocalLibrary.InstanceOf(world);
+        var stored = library.IsLocaleExistInLocal(localeId);
+        if (downloads.currentDownloadLocaleId == localeId) downloads.StopDownload();
+        else if (downloads.IsLocaleInDownloadQueue(localeId) || !stored)
         {
-            if (downloads.currentDownloadLocaleId == localeId) downloads.StopDownload();
-            else if (downloads.IsLocaleInDownloadQueue(localeId) || !stored)
-            {
-                downloads.RemoveFromDownloadQueue(localeId);
-                downloads.CancelDownload(localeId);
-            }
+            downloads.RemoveFromDownloadQueue(localeId);
+            downloads.CancelDownload(localeId);
         }
-        PendingLocales.instance.ForgetUpdate(localeId);
-        if (stored) LocalLibrary.instance.RemoveLocaleData(localeId);
+        PendingLocales.InstanceOf(world).ForgetUpdate(localeId);
+        if (stored) library.RemoveLocaleData(localeId);
     }
 }
