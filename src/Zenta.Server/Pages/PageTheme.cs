@@ -74,7 +74,7 @@ public static class PageTheme
         nav.account a, nav.account button.link { display:inline-flex; align-items:center; min-height:44px; color:#fff;
                       font:inherit; font-size:13px; line-height:1.3; }
         nav.account form { margin:0; }
-        button.link { display:inline; min-height:0; padding:0; background:none; text-decoration:underline; border-radius:0; }
+        button.link { display:inline; min-height:0; padding:0; border:0; background:none; text-decoration:underline; border-radius:0; }
         form.fields { max-width:480px; margin-left:auto; margin-right:auto; }
         .fields label { display:flex; flex-direction:column; gap:calc(var(--space)/2); font-size:13px; color:var(--muted);
                         margin-bottom:calc(var(--space)*2); }
