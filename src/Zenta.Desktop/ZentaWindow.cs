@@ -173,7 +173,7 @@ public sealed class ZentaWindow : Game
         panorama.pictureShown += OnPictureShown;
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);
-        captureHint = new CaptureHint(lists, fonts);
+        captureHint = new CaptureHint(lists, fonts, world);
         if (glyphRecordPath is { } glyphFile)
         {
             lastRunGlyphs = GlyphRecord.Load(glyphFile);

@@ -44,7 +44,7 @@ public abstract class VRRequestButton : VRConfirmButton
         var (key, icon) = FaceOf(next);
         key = faceKey ?? key;
         if (buttonText?.node.GetComponent<LocalisedText>() is { } localised) localised.key = key;
-        else if (buttonText is not null) buttonText.text = key.Length == 0 ? "" : Texts.Get(key);
+        else if (buttonText is not null) buttonText.text = key.Length == 0 ? "" : Texts.Get(world, key);
         if (iconImage is Icon glyph) glyph.shape = icon;
         if (next != RequestStatus.STATUS_REQUEST) ToggleButton(true);
     }

@@ -36,6 +36,6 @@ public sealed class LocalisedText : Component
 
     private void Refresh()
     {
-        if (node.GetComponent<Text>() is { } text) text.text = Texts.Get(textKey);
+        if (node.GetComponent<Text>() is { } text) text.text = Texts.Get(world, textKey);
     }
 }

@@ -1,8 +1,9 @@
+using Zenta.Engine;
+
 namespace Zenta.App.Localisation;
 
-/// <summary>Short hand for the screens: the running app's text of a key in the display language.</summary>
+/// <summary>Short hand for the screens: the text of a key in the display language of the world's app.</summary>
 public static class Texts
 {
-    public static string Get(string key) =>
-        AppHost.isSetUp ? LocalisationService.Of(AppHost.world).Get(key) : key;
+    public static string Get(World world, string key) => LocalisationService.Of(world).Get(key);
 }

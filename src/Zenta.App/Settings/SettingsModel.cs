@@ -19,9 +19,9 @@ public static class SettingsModel
     public const int FOV_STEP = 10;
 
 
-    public static string SchoolText(World world) => StudentSettings.InstanceOf(world).school?.name is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string SchoolText(World world) => StudentSettings.InstanceOf(world).school?.name is { Length: > 0 } name ? name : Texts.Get(world, "None");
 
-    public static string DisplayNameText(World world) => StudentSettings.InstanceOf(world).displayName is { Length: > 0 } name ? name : Texts.Get("None");
+    public static string DisplayNameText(World world) => StudentSettings.InstanceOf(world).displayName is { Length: > 0 } name ? name : Texts.Get(world, "None");
 
     public static string FovText(World world) => StudentSettings.InstanceOf(world).fieldOfView.ToString(CultureInfo.InvariantCulture);
 

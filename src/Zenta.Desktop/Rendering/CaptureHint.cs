@@ -8,7 +8,7 @@ namespace Zenta.Desktop.Rendering;
 /// A short note at the bottom of the window while the headset view holds the pointer for
 /// mouse-look: which key lets it go. Shown for a few seconds each time the pointer is taken.
 /// </summary>
-public sealed class CaptureHint(DrawListRenderer lists, IFontMeasurer fonts)
+public sealed class CaptureHint(DrawListRenderer lists, IFontMeasurer fonts, Zenta.Engine.World world)
 {
     public const double ShowSeconds = 4;
     private static readonly FontSpec Font = new(16);
@@ -22,7 +22,7 @@ public sealed class CaptureHint(DrawListRenderer lists, IFontMeasurer fonts)
         wasCaptured = captured;
         if (!captured || !shown.IsRunning || shown.Elapsed.TotalSeconds > ShowSeconds) return;
         // The key's name is part of the text's key, so each language words it naturally.
-        var text = Zenta.App.Localisation.Texts.Get($"Mouse-look: move the mouse to look around. {key} frees the pointer.");
+        var text = Zenta.App.Localisation.Texts.Get(world, $"Mouse-look: move the mouse to look around. {key} frees the pointer.");
         var size = fonts.Measure(text, Font);
         var box = new RectF((width - size.X) / 2 - 16, height - size.Y - 40, size.X + 32, size.Y + 16);
         list.Clear();

@@ -6,7 +6,7 @@ namespace Zenta.App.Tests.Flow;
 /// <summary>The banner that says the app is offline or the server did not answer.</summary>
 public sealed class ConnectionNoticeTests
 {
-    private static bool Shows(FlowApp app, string key) => app.DrawnTexts().Contains(Texts.Get(key));
+    private static bool Shows(FlowApp app, string key) => app.DrawnTexts().Contains(Texts.Get(app.world, key));
 
     [Fact]
     public void Starting_offline_says_so_and_the_banner_goes_after_a_few_seconds()

@@ -16,7 +16,7 @@ public sealed class LanguageTests
         Assert.Equal(2, app.store.GetInt(LanguageController.APP_LANGUAGE, -1));
         Assert.Equal("en", app.store.GetString(LanguageController.APP_LANGUAGE_KEY));
         Assert.Single(app.heard, m => m is LanguageChanged);
-        Assert.Equal("Language", Texts.Get("Language"));
+        Assert.Equal("Language", Texts.Get(app.world, "Language"));
     }
 
     [Theory]
@@ -33,7 +33,7 @@ public sealed class LanguageTests
         Assert.Equal(index, app.store.GetInt(LanguageController.APP_LANGUAGE, -1));
         Assert.Equal(code, app.store.GetString(LanguageController.APP_LANGUAGE_KEY));
         Assert.Equal(code, LocalisationService.Of(app.world).selectedLanguage);
-        Assert.Equal(text, Texts.Get("Language"));
+        Assert.Equal(text, Texts.Get(app.world, "Language"));
         Assert.Single(app.heard, m => m is LanguageChanged);
         Assert.Equal(["繁體中文", "简体中文", "ENGLISH"], LanguageController.options);
     }
@@ -46,7 +46,7 @@ public sealed class LanguageTests
             app.store.SetInt(LanguageController.APP_LANGUAGE, 1);
             app.Start();
             Assert.Equal("zh", LocalisationService.Of(app.world).selectedLanguage);
-            Assert.Equal("我同意", Texts.Get("I Agree"));
+            Assert.Equal("我同意", Texts.Get(app.world, "I Agree"));
         }
         using (var app = new FlowApp())
         {

@@ -74,7 +74,7 @@ public sealed class VRLocaleSortButton : VRConfirmButton
     {
         if (label is null) return;
         if (label.node.GetComponent<LocalisedText>() is { } localised) localised.key = key;
-        else label.text = key.Length == 0 ? "" : Texts.Get(key);
+        else label.text = key.Length == 0 ? "" : Texts.Get(label.world, key);
     }
 }
 
@@ -117,7 +117,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     {
         if (Catalogue.instance.source == LocaleSource.Public && StudentSettings.instance.school is null)
         {
-            VRDialogController.instance.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
+            VRDialogController.instance.ShowInputDialog(Texts.Get(world, "Enter school key"), "", SchoolKeyUpdateClicked, null);
             return;
         }
         Catalogue.instance.source = Catalogue.instance.source == LocaleSource.Public

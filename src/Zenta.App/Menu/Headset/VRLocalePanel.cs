@@ -35,11 +35,11 @@ public partial class VRLocalePanel : VRPanelController
     private static VRDialogController dialogs => VRDialogController.instance;
 
     private LocaleActionPrompts prompts => new(
-        () => dialogs.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null),
+        () => dialogs.ShowAlertDialog(Texts.Get(world, "Internet Unavailable"), Texts.Get(world, "Check your connection."), null),
         typed =>
         {
             displayNameTyped = typed;
-            dialogs.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName ?? "", DisplayNameUpdateClicked, null);
+            dialogs.ShowInputDialog(Texts.Get(world, "Enter display name"), StudentSettings.instance.displayName ?? "", DisplayNameUpdateClicked, null);
         },
         id => VRMainMenuController.instance.DownloadLocale(id));
 
@@ -83,7 +83,7 @@ public partial class VRLocalePanel : VRPanelController
             SetText(schoolNameText, data.school_name);
             SetText(descriptionText, data.description);
             SetText(authorValueText, data.user_display_name);
-            SetText(klaValueText, Texts.Get(Utility.KlaIdToString(data.kla)));
+            SetText(klaValueText, Texts.Get(world, Utility.KlaIdToString(data.kla)));
             SetText(downloadsValueText, data.download_count.ToString(CultureInfo.InvariantCulture));
             SetText(createdValueText, MainMenuDetailsPanel.DatePart(data.date_created));
             SetText(updatedValueText, MainMenuDetailsPanel.DatePart(data.date_update));
@@ -239,8 +239,8 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (localeData is null) return;
         var id = localeData.id;
-        dialogs.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
-            Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () => ResetLocaleConfirmClicked(id), null);
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Reset ZENTAS"),
+            Texts.Get(world, "Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () => ResetLocaleConfirmClicked(id), null);
     }
 
     /// <summary>Forgets the locale's answers, memos and unlocked stages (its files stay); what they allowed can no longer be pressed.</summary>
@@ -257,7 +257,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (localeData is null) return;
         var id = localeData.id;
-        dialogs.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () => DeleteLocaleConfirmClicked(id), null);
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), "", () => DeleteLocaleConfirmClicked(id), null);
     }
 
     /// <summary>

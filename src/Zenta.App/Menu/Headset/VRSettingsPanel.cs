@@ -182,7 +182,7 @@ public partial class VRSettingsPanel : VRPanelController
     private static void ShowTitle(VRSettingsTile tile, VRSettingEntry entry)
     {
         if (tile.settingsPrimaryText is not { } title) return;
-        title.text = TitleKeys.TryGetValue(entry.id, out var key) ? Texts.Get(key) : entry.title;
+        title.text = TitleKeys.TryGetValue(entry.id, out var key) ? Texts.Get(tile.world, key) : entry.title;
         if (entry.icon is not { } shape || tile.settingsIcon is not { } icon) return;
         icon.shape = shape;
         var width = title.preferredWidth;
@@ -211,8 +211,8 @@ public partial class VRSettingsPanel : VRPanelController
         UpdateSchoolKeyButton(null);
         Value(displayNameTile, displayNameTileNonVR, SettingsModel.DisplayNameText(world));
         Value(fovTile, fovTileNonVR, SettingsModel.FovText(world));
-        Value(viewModeTile, viewModeTileNonVR, Texts.Get(StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
-        Value(liteModeTile, liteModeTileNonVR, Texts.Get(StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
+        Value(viewModeTile, viewModeTileNonVR, Texts.Get(world, StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
+        Value(liteModeTile, liteModeTileNonVR, Texts.Get(world, StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
     }
 
     private static void Value(VRSettingsTile? tile, VRSettingsTile? twin, string text)
@@ -274,7 +274,7 @@ public partial class VRSettingsPanel : VRPanelController
     private static void ShowPeoplePanel() => VRMainMenuController.instance.ShowPeoplePanel();
 
     public void SchoolKeyButtonOnClick() =>
-        dialogs.ShowInputDialog(Texts.Get("Enter school key"), "", SchoolKeyUpdateClicked, null);
+        dialogs.ShowInputDialog(Texts.Get(world, "Enter school key"), "", SchoolKeyUpdateClicked, null);
 
     /// <summary>The key goes to the server; offline the user is told instead (the key would be lost unanswered).</summary>
     public void SchoolKeyUpdateClicked()
@@ -283,7 +283,7 @@ public partial class VRSettingsPanel : VRPanelController
         var key = d.GetInputFieldText();
         if (!Utility.IsInternetConnected(world))
         {
-            d.ShowAlertDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null);
+            d.ShowAlertDialog(Texts.Get(world, "Internet Unavailable"), Texts.Get(world, "Check your connection."), null);
             return;
         }
         schoolKeyEntered = true;
@@ -291,7 +291,7 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        dialogs.ShowInputDialog(Texts.Get("Enter display name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
+        dialogs.ShowInputDialog(Texts.Get(world, "Enter display name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
@@ -301,7 +301,7 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void FovButtonOnClick() =>
-        dialogs.ShowValueDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
+        dialogs.ShowValueDialog(Texts.Get(world, "Field of View"), Texts.Get(world, "Objects appear closer with lower value."),
             StudentSettings.instance.fieldOfView, SettingsModel.FOV_STEP, Config.FOV_MIN, Config.FOV_MAX, FovUpdateClicked, null);
 
     /// <summary>The chosen field of view is stored and the view takes it at once, both eyes included.</summary>
@@ -332,10 +332,10 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void ContactSupportButtonOnClick() =>
         UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
-            dialogs.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
+            dialogs.ShowAlertDialog(Texts.Get(world, "Contact Support"), Texts.Get(world, "No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
 
     public void ClearAllDataButtonOnClick() =>
-        dialogs.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete All Data"), Texts.Get(world, "Any downloaded ZENTAS and unsubmitted answer will be deleted."),
             ClearAllDataButtonConfirmClicked, null);
 
     public void ClearAllDataButtonConfirmClicked()
@@ -345,13 +345,13 @@ public partial class VRSettingsPanel : VRPanelController
     }
 
     public void ClearAnswersButtonOnClick() =>
-        dialogs.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete Answers"), Texts.Get(world, "Any unsubmitted answer will be deleted."),
             ClearAnswersButtonConfirmClicked, null);
 
     public void ClearAnswersButtonConfirmClicked() => SettingsModel.ClearAnswers(world);
 
     public void ClearCacheButtonOnClick() =>
-        dialogs.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
 
     public void ClearCacheButtonConfirmClicked() => SettingsModel.ClearCache(world);
 }

@@ -169,7 +169,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
 
     private void ShowTrouble(VRVoiceMemoTile tile, string key)
     {
-        if (tile.durationText is { } text) text.text = Texts.Get(key);
+        if (tile.durationText is { } text) text.text = Texts.Get(world, key);
         tile.playbackProgress?.node.SetActive(false);
     }
 
@@ -228,7 +228,7 @@ public partial class VRVoiceMemoPanel : VRPanelController
     public void DeleteAllButtonOnClick(VRCustomButton button)
     {
         StopPlayback();
-        VRDialogController.instance.ShowConfirmDialog(Texts.Get("Delete all voice memos"), "", DeleteAllConfirmClicked, null);
+        VRDialogController.instance.ShowConfirmDialog(Texts.Get(world, "Delete all voice memos"), "", DeleteAllConfirmClicked, null);
     }
 
     /// <summary>Removes the locale's memos with their folder; the locale panel's memo button can no longer be pressed.</summary>

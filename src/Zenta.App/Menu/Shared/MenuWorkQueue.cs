@@ -67,7 +67,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     public void ShowReminder(string title, string text)
     {
         PutBackInterruptedOffer();
-        dialogs.ShowReminder(Texts.Get(title), Texts.Get(text));
+        dialogs.ShowReminder(Texts.Get(world, title), Texts.Get(world, text));
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
         }
         pushOfferWaiting = false;
         var offered = pending.OfferPushed();
-        dialogs.ShowChecklist(Texts.Get("Download"), offered.Select(l => l.locale_name ?? "").ToArray(), chosen =>
+        dialogs.ShowChecklist(Texts.Get(world, "Download"), offered.Select(l => l.locale_name ?? "").ToArray(), chosen =>
         {
             for (var i = 0; i < chosen.Length && i < offered.Count; i++)
                 if (chosen[i]) MenuQueueRules.DownloadLocale(world, offered[i].id);
@@ -123,7 +123,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
             currentConfirmDownload = null;
             return;
         }
-        dialogs.ShowConfirm(Texts.Get("Download"), offer.content, () =>
+        dialogs.ShowConfirm(Texts.Get(world, "Download"), offer.content, () =>
         {
             MenuQueueRules.Accept(world, reply);
             if (ReferenceEquals(currentConfirmDownload, reply)) currentConfirmDownload = null;
@@ -139,7 +139,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     {
         if (MenuQueueRules.TakeDeepLinkAlert(pending) is not var (title, content)) return;
         PutBackInterruptedOffer();
-        dialogs.ShowAlert(Texts.Get(title), Texts.Get(content));
+        dialogs.ShowAlert(Texts.Get(world, title), Texts.Get(world, content));
     }
 
     /// <summary>Before an alert takes the open dialog's place: an offer of this queue there goes back to wait for its turn.</summary>
@@ -163,7 +163,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     private void ShowUpdatePrompt()
     {
         updatePromptWaiting = false;
-        dialogs.ShowConfirm(Texts.Get("Update"), Texts.Get("New App version is available. Do you want to update?"),
+        dialogs.ShowConfirm(Texts.Get(world, "Update"), Texts.Get(world, "New App version is available. Do you want to update?"),
             () => UrlOpening.Open(Config.STORE_PAGE_URL), null);
     }
 }

@@ -57,7 +57,7 @@ public sealed class ChecklistDialog : Dialog
             if (item.IsChecked() != target) item.ToggleCheckbox();
         isSelectAll = !isSelectAll;
         // Whole captions rather than "Select " + "None": a sentence glued from parts reads wrongly in Chinese.
-        if (selectText is not null) selectText.text = Texts.Get(target ? "Select None" : "Select All");
+        if (selectText is not null) selectText.text = Texts.Get(world, target ? "Select None" : "Select All");
     }
 }
 

@@ -35,7 +35,7 @@ public sealed record LocaleActionPrompts(Action showOffline, Action<Action<strin
         done =>
         {
             var menu = MainMenuController.InstanceOf(world);
-            menu.ShowInputDialog(Texts.Get("Display Name"), "", () =>
+            menu.ShowInputDialog(Texts.Get(world, "Display Name"), "", () =>
             {
                 var name = menu.GetInputFieldText();
                 menu.HideInputDialog();
@@ -226,14 +226,14 @@ public sealed class LocaleActionController : LocaleActionStatusBase
     public void VoiceMemoButtonOnClick()
     {
         if (LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId) is not { } memos) return;
-        MainMenuController.instance.ShowAudioPlayerDialog(Texts.Get("Voice Memo"), memos.ToArray(), null, null);
+        MainMenuController.instance.ShowAudioPlayerDialog(Texts.Get(world, "Voice Memo"), memos.ToArray(), null, null);
     }
 
     public void ResetLocaleButtonOnClick()
     {
         var menu = MainMenuController.instance;
-        menu.ShowConfirmDialog(Texts.Get("Reset ZENTAS"),
-            Texts.Get("Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
+        menu.ShowConfirmDialog(Texts.Get(world, "Reset ZENTAS"),
+            Texts.Get(world, "Unsubmitted answer and voice memos will be deleted. All stages will be locked."), () =>
             {
                 LocaleActionRules.Reset(world, localeId);
                 resetLocaleButton?.SetEnabled(false);

@@ -38,7 +38,7 @@ public sealed class LocaleSourceButton : CustomButton
     private void ShowSource()
     {
         if (primaryText is not null)
-            primaryText.text = Texts.Get(localeSource == LocaleSource.Public ? "From Everyone" : "From Your School");
+            primaryText.text = Texts.Get(world, localeSource == LocaleSource.Public ? "From Everyone" : "From Your School");
     }
 
     public void ToggleLocaleSource()

@@ -87,7 +87,7 @@ public sealed partial class MainMenuController
     public void HideReminderDialog() => reminderDialog?.Hide();
 
     public void ShowInternetReminder() =>
-        ShowReminderDialog(Texts.Get("Internet Unavailable"), Texts.Get("Check your connection."), null, null);
+        ShowReminderDialog(Texts.Get(world, "Internet Unavailable"), Texts.Get(world, "Check your connection."), null, null);
 
     public void ShowChecklistDialog(string title, string[] itemTitleArray, Action? confirmCallback, Action? cancelCallback)
     {

@@ -161,7 +161,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         }
         if (index == MAIN_MENU_VR)
         {
-            ShowConfirmDialog(Texts.Get("Enter VR Mode"), "", () =>
+            ShowConfirmDialog(Texts.Get(world, "Enter VR Mode"), "", () =>
             {
                 HideConfirmDialog();
                 StudentSettings.instance.viewMode = ViewMode.Cardboard;

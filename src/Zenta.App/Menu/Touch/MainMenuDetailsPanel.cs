@@ -94,7 +94,7 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
             if (schoolName is not null) schoolName.text = data.school_name ?? "";
             if (localeDesc is not null) localeDesc.text = data.description ?? "";
             SetFact(authorButton, data.user_display_name ?? "");
-            SetFact(klaButton, Localisation.Texts.Get(Utility.KlaIdToString(data.kla)));
+            SetFact(klaButton, Localisation.Texts.Get(world, Utility.KlaIdToString(data.kla)));
             SetFact(downloadCountButton, data.download_count.ToString(CultureInfo.InvariantCulture));
             SetFact(createdButton, DatePart(data.date_created));
             SetFact(updatedButton, DatePart(data.date_update));

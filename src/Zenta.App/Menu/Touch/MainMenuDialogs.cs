@@ -148,7 +148,7 @@ public static class MainMenuDialogs
         var caption = select.node.Find("Label")!;
         caption.GetComponent<LocalisedText>()?.Destroy();
         dialog.selectText = caption.GetComponent<Text>();
-        dialog.selectText!.text = Zenta.App.Localisation.Texts.Get("Select All");
+        dialog.selectText!.text = Zenta.App.Localisation.Texts.Get(layer.world, "Select All");
         dialog.itemTemplate = ChecklistLine;
         return dialog;
     }

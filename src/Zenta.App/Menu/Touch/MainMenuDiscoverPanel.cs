@@ -255,7 +255,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     {
         var menu = MainMenuController.instance;
         if (menu.mainMenuListPanel is not { } list || list.visible) return;
-        list.SetTitle(Texts.Get("Featured"));
+        list.SetTitle(Texts.Get(world, "Featured"));
         list.GetTopBar()?.ToggleLeftButton(true);
         list.GetTopBar()?.ToggleRightButton(false);
         menu.ShowListPanel(true);

@@ -127,8 +127,8 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
             if (!isSelectingLocale) card.SelectLocale(false);
         }
         topBar?.ToggleLeftButton(false);
-        topBar?.SetRightButtonPrimaryText(Texts.Get(isSelectingLocale ? "Cancel" : "Select"));
-        topBar?.SetTitle(Texts.Get(isSelectingLocale ? "Select ZENTAS" : "Downloads"));
+        topBar?.SetRightButtonPrimaryText(Texts.Get(world, isSelectingLocale ? "Cancel" : "Select"));
+        topBar?.SetTitle(Texts.Get(world, isSelectingLocale ? "Select ZENTAS" : "Downloads"));
     }
 
     public void SelectLocaleItem(long localeId, bool selected)
@@ -138,13 +138,13 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         var count = selectedLocaleDict.Count;
         topBar?.ToggleLeftButton(count > 0);
         if (!isSelectingLocale) return;
-        topBar?.SetTitle(count > 0 ? count + Texts.Get(" ZENTAS Selected") : Texts.Get("Select ZENTAS"));
+        topBar?.SetTitle(count > 0 ? count + Texts.Get(world, " ZENTAS Selected") : Texts.Get(world, "Select ZENTAS"));
     }
 
     public void DeleteLocaleOnClick()
     {
         var menu = MainMenuController.instance;
-        menu.ShowConfirmDialog(Texts.Get("Delete ZENTAS"), "", () =>
+        menu.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), "", () =>
         {
             foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(world, id);
             selectedLocaleDict.Clear();

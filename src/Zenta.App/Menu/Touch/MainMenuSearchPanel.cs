@@ -99,7 +99,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     {
         if (sortLocaleDropdown is null) return;
         sortLocaleDropdown.options.Clear();
-        foreach (var key in SortOptionKeys) sortLocaleDropdown.options.Add(Texts.Get(key));
+        foreach (var key in SortOptionKeys) sortLocaleDropdown.options.Add(Texts.Get(world, key));
         sortLocaleDropdown.SetValueWithoutNotify(currentSortOrder);
         sortLocaleDropdown.RefreshShownValue();
     }

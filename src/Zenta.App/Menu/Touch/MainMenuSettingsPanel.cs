@@ -97,12 +97,12 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         var lite = StudentSettings.instance.liteMode == LiteMode.On;
         headsetButton?.animator?.SetBool(TOGGLE, StudentSettings.instance.viewMode == ViewMode.MagicWindow);
         liteButton?.animator?.SetBool(TOGGLE, lite);
-        Secondary(headsetButton, Texts.Get(headset ? "On" : "Off"));
-        Secondary(liteButton, Texts.Get(lite ? "On" : "Off"));
+        Secondary(headsetButton, Texts.Get(world, headset ? "On" : "Off"));
+        Secondary(liteButton, Texts.Get(world, lite ? "On" : "Off"));
     }
 
     public void SchoolKeyButtonOnClick() =>
-        menu.ShowInputDialog(Texts.Get("School Key"), "", SchoolKeyUpdateClicked, null);
+        menu.ShowInputDialog(Texts.Get(world, "School Key"), "", SchoolKeyUpdateClicked, null);
 
     public void SchoolKeyUpdateClicked()
     {
@@ -119,7 +119,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void DisplayNameButtonOnClick() =>
-        menu.ShowInputDialog(Texts.Get("Display Name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
+        menu.ShowInputDialog(Texts.Get(world, "Display Name"), StudentSettings.instance.displayName, DisplayNameUpdateClicked, null);
 
     public void DisplayNameUpdateClicked()
     {
@@ -142,7 +142,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void FovButtonOnClick() =>
-        menu.ShowSliderDialog(Texts.Get("Field of View"), Texts.Get("Objects appear closer with lower value."),
+        menu.ShowSliderDialog(Texts.Get(world, "Field of View"), Texts.Get(world, "Objects appear closer with lower value."),
             Config.FOV_MIN / SettingsModel.FOV_STEP, Config.FOV_MAX / SettingsModel.FOV_STEP, StudentSettings.instance.fieldOfView / SettingsModel.FOV_STEP,
             FovUpdateClicked, null, FovValueChanged);
 
@@ -160,7 +160,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     public void ClearAllDataButtonOnClick() =>
-        menu.ShowConfirmDialog(Texts.Get("Delete All Data"), Texts.Get("Any downloaded ZENTAS and unsubmitted answer will be deleted."),
+        menu.ShowConfirmDialog(Texts.Get(world, "Delete All Data"), Texts.Get(world, "Any downloaded ZENTAS and unsubmitted answer will be deleted."),
             ClearAllDataButtonConfirmClicked, null);
 
     public void ClearAllDataButtonConfirmClicked()
@@ -171,7 +171,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void ClearAnswersButtonOnClick() =>
-        menu.ShowConfirmDialog(Texts.Get("Delete Answers"), Texts.Get("Any unsubmitted answer will be deleted."),
+        menu.ShowConfirmDialog(Texts.Get(world, "Delete Answers"), Texts.Get(world, "Any unsubmitted answer will be deleted."),
             ClearAnswersButtonConfirmClicked, null);
 
     public void ClearAnswersButtonConfirmClicked()
@@ -181,7 +181,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void ClearCacheButtonOnClick() =>
-        menu.ShowConfirmDialog(Texts.Get("Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
+        menu.ShowConfirmDialog(Texts.Get(world, "Delete Cache Files"), "", ClearCacheButtonConfirmClicked, null);
 
     public void ClearCacheButtonConfirmClicked()
     {
@@ -191,19 +191,19 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 
     public void ContactSupportButtonOnClick() =>
         UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
-            menu.ShowAlertDialog(Texts.Get("Contact Support"), Texts.Get("No mail program was found. Write to:") + " " + Config.current.supportEmail,
+            menu.ShowAlertDialog(Texts.Get(world, "Contact Support"), Texts.Get(world, "No mail program was found. Write to:") + " " + Config.current.supportEmail,
                 () => menu.HideAlertDialog()));
 
     /// <summary>The about list: the app and its version, then each library it ships with and its licence.</summary>
     public void AboutButtonOnClick()
     {
         if (menu.mainMenuListPanel is not { } list || list.visible || aboutLineTemplate is null) return;
-        list.SetTitle(Texts.Get("About"));
+        list.SetTitle(Texts.Get(world, "About"));
         list.GetTopBar()?.ToggleLeftButton(true);
         list.GetTopBar()?.ToggleRightButton(false);
         menu.ShowListPanel(false);
-        list.AddObjectToList(aboutLineTemplate("Zenta " + Config.APP_VERSION, Texts.Get("Field trips to faraway places, right from your classroom")));
-        list.AddObjectToList(aboutLineTemplate(Texts.Get("Libraries and their licences"), ""));
+        list.AddObjectToList(aboutLineTemplate("Zenta " + Config.APP_VERSION, Texts.Get(world, "Field trips to faraway places, right from your classroom")));
+        list.AddObjectToList(aboutLineTemplate(Texts.Get(world, "Libraries and their licences"), ""));
         foreach (var (name, licence) in SettingsModel.ShippedLibraries) list.AddObjectToList(aboutLineTemplate(name, licence));
         list.ToggleLoadingSpinner(false);
     }

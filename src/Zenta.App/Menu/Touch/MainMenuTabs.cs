@@ -183,7 +183,7 @@ public static class MainMenuTabs
         var (scroll, column) = MenuKit.ScrollColumn(panel.node, MenuKit.TopBarHeight, Theme.Space(2));
         panel.scrollView = scroll;
         panel.topBar = MenuKit.TopBar(panel.node, "Delete", IconShape.Trash, "Select");
-        panel.topBar.SetTitle(Zenta.App.Localisation.Texts.Get("Downloads"));
+        panel.topBar.SetTitle(Zenta.App.Localisation.Texts.Get(parent.world, "Downloads"));
         if (panel.topBar.leftButton?.primaryText is { } deleteText) deleteText.color = Theme.Destructive;
         if (panel.topBar.leftButton?.node.Find("Icon")?.GetComponent<Icon>() is { } bin) bin.color = Theme.Destructive;
         panel.downloadList = MenuKit.Grid(column, "DownloadList").node;

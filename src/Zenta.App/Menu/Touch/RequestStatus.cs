@@ -32,7 +32,7 @@ public static class RequestStatusFaces
         if (face is null) return;
         // Through the label's key, so the caption follows a change of language too.
         if (face.label?.node.GetComponent<LocalisedText>() is { } localised) localised.key = look.key;
-        else if (face.label is not null) face.label.text = look.key.Length == 0 ? "" : Texts.Get(look.key);
+        else if (face.label is not null) face.label.text = look.key.Length == 0 ? "" : Texts.Get(face.label.world, look.key);
         if (face.icon is not null) face.icon.shape = look.icon;
     }
 }
