@@ -41,10 +41,20 @@ public class SiteHeadersTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     public async Task Every_teacher_site_response_carries_the_security_headers()
     {
         var http = await server.AdminAsync(); // signed in, following no redirect
-        foreach (var (path, studentsData) in await Routes())
+        // The posts too: forms refused for their missing token, a wrong sign-in, each answered with a page.
+        var requests = (await Routes()).Select(r => (Method: HttpMethod.Get, r.Path, r.StudentsData)).Concat(
+        [
+            (HttpMethod.Post, DeleteSubmissionPage.Link(999999).TrimStart('/'), true),
+            (HttpMethod.Post, "teacher/sign-in", true),
+            (HttpMethod.Post, "teacher/password", true),
+        ]);
+        foreach (var (method, path, studentsData) in requests)
         {
-            using var response = await http.GetAsync(path);
-            string where = $"{path} ({(int)response.StatusCode})";
+            using var request = new HttpRequestMessage(method, path);
+            if (method == HttpMethod.Post)
+                request.Content = new FormUrlEncodedContent([new("name", "nobody"), new("password", "wrong")]);
+            using var response = await http.SendAsync(request);
+            string where = $"{method} {path} ({(int)response.StatusCode})";
             var policy = Directives(Single(response, "Content-Security-Policy", where));
             Assert.True(policy["default-src"] == "'self'", where);
             Assert.True(policy["frame-ancestors"] == "'none'", where);
