@@ -10,8 +10,6 @@ namespace Zenta.App.Data;
 /// </summary>
 public static class DataPaths
 {
-    public static string? InsideDataFolder(string? relative) => ContainedPath.Resolve(AppHost.dataFolder, relative);
-
     public static void DeleteFolderIfExists(string fullPath)
     {
         if (Directory.Exists(fullPath)) Directory.Delete(fullPath, recursive: true);

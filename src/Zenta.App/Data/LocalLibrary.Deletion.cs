@@ -46,7 +46,7 @@ public sealed partial class LocalLibrary
 
     public void RemoveLocalVoiceMemoListItem(long localeId)
     {
-        DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + Decimal(localeId)));
+        DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_VOICE_MEMO + "/" + Decimal(localeId)));
         if (Existing(localeId) is not { memos.Count: > 0 } entry) return;
         entry.memos.Clear();
         DropIfEmpty(entry);
@@ -62,7 +62,7 @@ public sealed partial class LocalLibrary
         RemoveLocalFileListItem(localeId);
         RemoveLocalAnswerListItem(localeId);
         RemoveLocalVoiceMemoListItem(localeId);
-        DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
+        DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
         // Its GPU-ready pictures are of no use without it (the cover stays, as for a catalogue locale).
         DataPaths.DeleteFolderIfExists(PanoramaCache.Of(world).FolderOf(localeId));
         AppHost.messages.Send(new LocaleDelete(localeId));
@@ -78,7 +78,7 @@ public sealed partial class LocalLibrary
         unlockedStages.Clear();
         foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_CACHE,
                      Config.FOLDER_NAME_TEMP, Config.FOLDER_NAME_VOICE_MEMO })
-            DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + folder));
+            DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + folder));
         world.Require<StudentSettings>().SetSchool(null);
         NoteInstalledChanged();
         MarkStudentDataChanged();
@@ -95,11 +95,11 @@ public sealed partial class LocalLibrary
         MarkStudentDataChanged();
     }
 
-    public void ClearCache() => DataPaths.DeleteFolderIfExists(AppHost.DataPath("/" + Config.FOLDER_NAME_CACHE));
+    public void ClearCache() => DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE));
 
-    private static void DeleteFileInDataFolder(string? relativePath)
+    private void DeleteFileInDataFolder(string? relativePath)
     {
-        var full = DataPaths.InsideDataFolder(relativePath);
+        var full = AppDataFolder.Of(world).Inside(relativePath);
         if (full is null)
         {
             if (!string.IsNullOrEmpty(relativePath)) Log.Line("Not deleting a file outside the data folder: " + relativePath);

@@ -16,7 +16,7 @@ public sealed partial class LocalLibrary
         foreach (var memo in memoLists.SelectMany(inner => inner)) AddListed(listed, memo.file_path);
         foreach (var folder in new[] { Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_VOICE_MEMO })
         {
-            var root = AppHost.DataPath("/" + folder);
+            var root = AppDataFolder.Of(world).Path("/" + folder);
             if (!Directory.Exists(root)) continue;
             try
             {
@@ -25,7 +25,7 @@ public sealed partial class LocalLibrary
                     if (listed.Contains(Path.GetFullPath(file))) continue;
                     if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".part", StringComparison.Ordinal)) continue;
                     File.Delete(file);
-                    Log.Line("Removed the unlisted recording " + Path.GetRelativePath(AppHost.dataFolder, file));
+                    Log.Line("Removed the unlisted recording " + Path.GetRelativePath(AppDataFolder.Of(world).root, file));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -35,8 +35,8 @@ public sealed partial class LocalLibrary
         }
     }
 
-    private static void AddListed(HashSet<string> listed, string? relative)
+    private void AddListed(HashSet<string> listed, string? relative)
     {
-        if (DataPaths.InsideDataFolder(relative) is { } full) listed.Add(Path.GetFullPath(full));
+        if (AppDataFolder.Of(world).Inside(relative) is { } full) listed.Add(Path.GetFullPath(full));
     }
 }

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
 using Zenta.App.Data.Records;
@@ -8,23 +9,23 @@ namespace Zenta.App.Data;
 /// <summary>Settings-store access, network checks and the request failure loggers.</summary>
 public static partial class Utility
 {
-    public static string GetStoredText(string key) => AppHost.settings.GetString(key, "");
+    public static string GetStoredText(ISettingsStore store, string key) => store.GetString(key, "");
 
-    public static void StoreText(string str, string key)
+    public static void StoreText(ISettingsStore store, string str, string key)
     {
         if (key == "") return;
-        AppHost.settings.SetString(key, str);
+        store.SetString(key, str);
     }
 
     /// <summary>Stores a record as JSON; null removes the key.</summary>
-    public static void StoreAsJson(IJsonRecord? obj, string key)
+    public static void StoreAsJson(ISettingsStore store, IJsonRecord? obj, string key)
     {
         if (key == "") return;
-        if (obj is null) RemoveStoredKey(key);
-        else AppHost.settings.SetString(key, RecordJson.ToText(obj.ToJson()));
+        if (obj is null) RemoveStoredKey(store, key);
+        else store.SetString(key, RecordJson.ToText(obj.ToJson()));
     }
 
-    public static void RemoveStoredKey(string key) => AppHost.settings.DeleteKey(key);
+    public static void RemoveStoredKey(ISettingsStore store, string key) => store.DeleteKey(key);
 
     /// <summary>True when the server can be reached in principle (mobile data or local network on a phone).</summary>
     public static bool IsInternetConnected(World world) => world.Require<IReachability>().isReachable;

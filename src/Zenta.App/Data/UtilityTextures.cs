@@ -9,10 +9,10 @@ namespace Zenta.App.Data;
 public static partial class Utility
 {
     /// <summary>The picture at <paramref name="path"/> as a new texture; null when there is no file or it is no JPEG/PNG.</summary>
-    public static ITexture? GetTextureByFilePath(string path)
+    public static ITexture? GetTextureByFilePath(ITextureDecoder decoder, string path)
     {
         if (!File.Exists(path)) return null;
-        return AppHost.textures.Decode(File.ReadAllBytes(path));
+        return decoder.Decode(File.ReadAllBytes(path));
     }
 
     /// <summary>
@@ -22,11 +22,10 @@ public static partial class Utility
     /// cannot be read is logged; a decoder that throws goes to the world's failure report).
     /// A routine stopped before the picture arrived releases it.
     /// </summary>
-    public static IEnumerator GetTextureOffline(string path, Action<ITexture> callback)
+    public static IEnumerator GetTextureOffline(World world, string path, Action<ITexture> callback)
     {
         if (!File.Exists(path)) yield break;
-        var decoder = AppHost.textures;
-        var world = AppHost.world;
+        var decoder = world.Require<ITextureDecoder>();
         var answered = false;
         var abandoned = false;
         ITexture? texture = null;
@@ -67,11 +66,11 @@ public static partial class Utility
     }
 
     /// <summary>A readable copy of the same size.</summary>
-    public static ITexture? duplicateTexture(ITexture? texture) =>
-        texture?.ReadPixels() is { } pixels ? AppHost.textures.FromPixels(pixels) : null;
+    public static ITexture? duplicateTexture(ITextureDecoder decoder, ITexture? texture) =>
+        texture?.ReadPixels() is { } pixels ? decoder.FromPixels(pixels) : null;
 
     /// <summary>A readable copy of the middle half: from a quarter of the width and height, half as wide and high.</summary>
-    public static ITexture? centerCrop(ITexture? texture)
+    public static ITexture? centerCrop(ITextureDecoder decoder, ITexture? texture)
     {
         if (texture?.ReadPixels() is not { } source) return null;
         int x0 = source.width / 4, y0 = source.height / 4;
@@ -79,6 +78,6 @@ public static partial class Utility
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
             Array.Copy(source.pixels, ((y0 + y) * source.width + x0) * 4, pixels, y * w * 4, w * 4);
-        return AppHost.textures.FromPixels(new RgbaImage(w, h, pixels));
+        return decoder.FromPixels(new RgbaImage(w, h, pixels));
     }
 }

@@ -129,7 +129,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             && !IsLocaleInDownloadQueue(l.id)
             && (string.IsNullOrEmpty(l.user_display_name) || displayName.Contains(l.user_display_name.ToLowerInvariant())));
         if (PendingLocales.instance.serverPushLocaleList.Count == 0) return;
-        (LoadedMenus.current.touchMenu ?? LoadedMenus.current.vrMenu)?.OfferServerPushDownloads();
+        (LoadedMenus.Of(world).touchMenu ?? LoadedMenus.Of(world).vrMenu)?.OfferServerPushDownloads();
     }
 
     // The queue pump.

@@ -164,14 +164,14 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         {
             // Withdrawn from the prepared downloads too, or deep links would call the locale invalid and pushes skip it for good.
             if (id >= 0) DownloadController.instance.CancelDownload(id);
-            LoadedMenus.current.touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
+            LoadedMenus.Of(world).touchMenu?.ShowReminder("Download unavailable", "No file to be downloaded.");
             return;
         }
         var downloads = DownloadController.instance;
         if (PendingLocales.instance.IsUpdateWaiting(id) || PendingLocales.instance.IsPushOffered(id))
             downloads.AddToDownloadQueue(reply, true); // updates and confirmed pushed downloads go next, unasked
-        else if (LoadedMenus.current.touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
-        else if (LoadedMenus.current.vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
+        else if (LoadedMenus.Of(world).touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
+        else if (LoadedMenus.Of(world).vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
         else downloads.AddToDownloadQueue(reply, false);
     }
 

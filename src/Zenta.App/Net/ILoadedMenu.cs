@@ -33,9 +33,6 @@ public sealed class LoadedMenus
     private ILoadedMenu? touch;
     private ILoadedMenu? headset;
 
-    /// <summary>The menus of the current world (see <see cref="AppHost"/>).</summary>
-    public static LoadedMenus current => Of(AppHost.world);
-
     /// <summary>The menus of a world, created on first use.</summary>
     public static LoadedMenus Of(World world)
     {

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
@@ -16,7 +17,7 @@ public static class QueuedSubmissionStore
 {
     public const string STORE_KEY = "queuedSubmissionList";
 
-    public static void Save(IEnumerable<SubmissionData> submissions)
+    public static void Save(ISettingsStore store, IEnumerable<SubmissionData> submissions)
     {
         var list = new JsonArray();
         foreach (var s in submissions)
@@ -27,8 +28,8 @@ public static class QueuedSubmissionStore
         }
         try
         {
-            if (list.Count == 0) AppHost.settings.DeleteKey(STORE_KEY);
-            else AppHost.settings.SetString(STORE_KEY, RecordJson.ToText(list));
+            if (list.Count == 0) store.DeleteKey(STORE_KEY);
+            else store.SetString(STORE_KEY, RecordJson.ToText(list));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -42,10 +43,10 @@ public static class QueuedSubmissionStore
     /// none) cannot prove to the server that it is this device's: it is dropped with a notice, and its
     /// answers, still stored, can be submitted again.
     /// </summary>
-    public static List<SubmissionData> Load()
+    public static List<SubmissionData> Load(ISettingsStore store)
     {
         var loaded = new List<SubmissionData>();
-        var text = Utility.GetStoredText(STORE_KEY);
+        var text = Utility.GetStoredText(store, STORE_KEY);
         if (text == "") return loaded;
         JsonNode? list;
         try

@@ -1,3 +1,4 @@
+using Zenta.Engine.Storage;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -48,7 +49,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     protected override void OnAwake()
     {
-        submissionQueue.AddRange(QueuedSubmissionStore.Load());
+        submissionQueue.AddRange(QueuedSubmissionStore.Load(world.Require<ISettingsStore>()));
         AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
     }
 
@@ -121,7 +122,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     /// <summary>Keeps the created submissions not yet closed (the one under way first) with their tokens.</summary>
     private void KeepQueue() =>
-        QueuedSubmissionStore.Save(currentSubmissionData is null ? submissionQueue : [currentSubmissionData, .. submissionQueue]);
+        QueuedSubmissionStore.Save(world.Require<ISettingsStore>(), currentSubmissionData is null ? submissionQueue : [currentSubmissionData, .. submissionQueue]);
 
     /// <summary>The form field that proves the submission is this device's, or none for a submission the server gave no token.</summary>
     private static FormField[] Proof(SubmissionData header) =>
@@ -179,7 +180,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         {
             var index = currentFileIndexList[currentFileIndex];
             var answer = currentAnswerList[index];
-            var full = DataPaths.InsideDataFolder(answer.file_path);
+            var full = AppDataFolder.Of(world).Inside(answer.file_path);
             if (full is not null && File.Exists(full))
             {
                 SendRecording(answer, File.ReadAllBytes(full));

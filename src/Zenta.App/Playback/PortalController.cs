@@ -1,3 +1,4 @@
+using Zenta.Engine.Devices;
 using System.Globalization;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -50,7 +51,7 @@ public sealed class PortalController : PlaybackItem
                     p.SetTileOnClickAction(i, TileOnClick);
                     var name = LocaleVisit.instance.GetThumbnailFilenameByFileId(JsonToLong(targets[i]["tn_id"]));
                     var path = ItemPayload.LocaleFilePath(LocaleVisit.instance, name);
-                    if (path != "") p.SetStageThumbnail(i, Utility.GetTextureByFilePath(path));
+                    if (path != "") p.SetStageThumbnail(i, Utility.GetTextureByFilePath(world.Require<ITextureDecoder>(), path));
                     // A shown portal's first targets get their pictures ready (as many as the preparer holds).
                     if (i < StagePicturePreparer.DefaultCapacity) StageMediaController.instance.PrepareStage(stageIdArray[i]);
                 }

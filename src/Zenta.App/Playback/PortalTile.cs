@@ -43,7 +43,7 @@ public class PortalTile : VRTile
     private IEnumerator LoadPreview(string path, StageData.PanoramaFormat format)
     {
         ITexture? loaded = null;
-        yield return Utility.GetTextureOffline(path, t => loaded = t);
+        yield return Utility.GetTextureOffline(world, path, t => loaded = t);
         if (loaded is null) yield break;
         var eye = format switch
         {
@@ -51,7 +51,7 @@ public class PortalTile : VRTile
             StageData.PanoramaFormat.STEREO_OU => Crop(loaded, loaded.width, loaded.height / 2),
             _ => loaded,
         };
-        SetCoverSprite(Utility.centerCrop(eye));
+        SetCoverSprite(Utility.centerCrop(world.Require<ITextureDecoder>(), eye));
         if (!ReferenceEquals(eye, loaded)) eye?.Destroy();
         loaded.Destroy();
     }

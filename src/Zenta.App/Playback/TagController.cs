@@ -1,3 +1,4 @@
+using Zenta.Engine.Devices;
 using System.Numerics;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -101,7 +102,7 @@ public sealed class TagController : PlaybackItem
         panel.closeButtonOnClickAction = PanelOnClose;
         SetCaption(panel.tagText, playbackData?.content);
         var path = ItemPayload.LocaleFilePath(LocaleVisit.instance, filename);
-        panel.SetImage(path == "" ? null : Utility.GetTextureByFilePath(path));
+        panel.SetImage(path == "" ? null : Utility.GetTextureByFilePath(world.Require<ITextureDecoder>(), path));
         tagAttachment = panel;
         panel.FadeIn();
     }

@@ -30,7 +30,7 @@ public sealed class WorldScopeTests
             Assert.False(app.library.isDestroyed);
             Assert.NotSame(leakedData, app.library);
             Assert.Equal(10, Config.HTTP_TIMEOUT);
-            Assert.Null(LoadedMenus.current.touchMenu);
+            Assert.Null(LoadedMenus.Of(World.current!).touchMenu);
             app.Listen(typeof(LocaleDataReady));
             leaked.Listen(typeof(LocaleDataReady));
 
@@ -41,7 +41,7 @@ public sealed class WorldScopeTests
             leaked.world.MakeCurrent();
             Assert.Same(leakedData, LocalLibrary.instanceOrNull);
             Assert.Equal(3, Config.HTTP_TIMEOUT);
-            Assert.Same(leakedMenu, LoadedMenus.current.touchMenu);
+            Assert.Same(leakedMenu, LoadedMenus.Of(World.current!).touchMenu);
             app.world.MakeCurrent();
             Assert.Same(app.library, LocalLibrary.instanceOrNull);
         }

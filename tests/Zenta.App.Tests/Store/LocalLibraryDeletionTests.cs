@@ -67,7 +67,7 @@ public sealed class LocalLibraryDeletionTests
         using var app = AppWithTwoLocales();
         var g = app.library;
         StudentSettings.instance.SetSchool(new SchoolData(9) { name = "Sunshine" });
-        Utility.StoreAsJson(StudentSettings.instance.school, StoreKeys.School);
+        Utility.StoreAsJson(app.store, StudentSettings.instance.school, StoreKeys.School);
         StudentSettings.instance.viewMode = ViewMode.Cardboard;
         StudentSettings.instance.displayName = "Amy";
         app.store.SetInt("AGREEMENT_ACCEPTED", 20240131);

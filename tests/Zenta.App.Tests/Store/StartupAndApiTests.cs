@@ -89,13 +89,13 @@ public sealed class StartupAndApiTests
         Assert.Equal("get_school_by_key", app.http.posts[0].Field("cmd"));
         Assert.Equal("SUN\"123", (string?)JsonNode.Parse(app.http.posts[0].Field("json"))!["school_key"]);
 
-        Utility.StoreText("ignored", "");
+        Utility.StoreText(app.store, "ignored", "");
         Assert.False(app.store.HasKey(""));
-        Utility.StoreAsJson(new SchoolData(9) { name = "Sunshine" }, "localSchoolData");
-        Assert.StartsWith("{\"id\":9,\"name\":\"Sunshine\"", Utility.GetStoredText("localSchoolData"));
-        Utility.StoreAsJson(null, "localSchoolData");
+        Utility.StoreAsJson(app.store, new SchoolData(9) { name = "Sunshine" }, "localSchoolData");
+        Assert.StartsWith("{\"id\":9,\"name\":\"Sunshine\"", Utility.GetStoredText(app.store, "localSchoolData"));
+        Utility.StoreAsJson(app.store, null, "localSchoolData");
         Assert.False(app.store.HasKey("localSchoolData"));
-        Assert.Equal("", Utility.GetStoredText("localSchoolData"));
+        Assert.Equal("", Utility.GetStoredText(app.store, "localSchoolData"));
     }
 
     private sealed class Probe : Zenta.Engine.Component

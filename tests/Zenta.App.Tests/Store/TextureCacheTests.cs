@@ -37,7 +37,7 @@ public sealed class TextureCacheTests
         Assert.True(File.Exists(path));
 
         ITexture? loaded = null;
-        app.library.StartRoutine(Utility.GetTextureOffline(path, t => loaded = t));
+        app.library.StartRoutine(Utility.GetTextureOffline(app.world, path, t => loaded = t));
         Assert.True(app.host.RunUntilReal(() => loaded is not null, TimeSpan.FromSeconds(10)));
         Assert.Equal((4, 2), (loaded!.width, loaded.height));
         Assert.Contains(loaded, ResourceController.instance!.loadedTexture);
@@ -81,7 +81,7 @@ public sealed class TextureCacheTests
         Fixtures.WriteFile(path, "any bytes: the decoder decides");
         var owner = app.world.CreateNode("Owner").AddComponent<Owner>();
         var calls = 0;
-        owner.StartRoutine(Utility.GetTextureOffline(path, _ => calls++));
+        owner.StartRoutine(Utility.GetTextureOffline(app.world, path, _ => calls++));
         app.host.RunFrame();
         owner.node.Destroy(); // the screen that asked went away before the picture came
 
@@ -101,12 +101,12 @@ public sealed class TextureCacheTests
         var broken = app.Path("/cacheFiles/broken.jpg");
         Fixtures.WriteFile(broken, "\xFF\xD8 not really a jpeg");
         var calls = 0;
-        app.library.StartRoutine(Utility.GetTextureOffline(app.Path("/cacheFiles/none.jpg"), _ => calls++));
-        app.library.StartRoutine(Utility.GetTextureOffline(broken, _ => calls++));
+        app.library.StartRoutine(Utility.GetTextureOffline(app.world, app.Path("/cacheFiles/none.jpg"), _ => calls++));
+        app.library.StartRoutine(Utility.GetTextureOffline(app.world, broken, _ => calls++));
         Assert.True(app.host.RunUntilReal(() => WorldActivity.Of(app.world).busyWith is null, TimeSpan.FromSeconds(10)));
         app.host.RunFrames(5);
         Assert.Equal(0, calls);
-        Assert.Null(Utility.GetTextureByFilePath(app.Path("/nothing.png")));
+        Assert.Null(Utility.GetTextureByFilePath(app.world.Require<ITextureDecoder>(), app.Path("/nothing.png")));
 
         CacheController.instance!.saveTexture(new CpuTexture(TealAndWhite()), app.Path("/cacheFiles/cover.gif"));
         Assert.False(File.Exists(app.Path("/cacheFiles/cover.gif")));
@@ -123,7 +123,7 @@ public sealed class TextureCacheTests
         Assert.Equal((14, 124, 134), ((int)MathF.Round(r * 255), (int)MathF.Round(g * 255), (int)MathF.Round(b * 255)));
         Assert.Equal((1f, 1f, 1f), Utility.GetDominantColor(null, 1));
 
-        var crop = Utility.centerCrop(picture)!.ReadPixels()!;
+        var crop = Utility.centerCrop(app.world.Require<ITextureDecoder>(), picture)!.ReadPixels()!;
         Assert.Equal((2, 1), (crop.width, crop.height));
         Assert.Equal(new byte[] { 14, 124, 134, 255, 255, 255, 255, 255 }, crop.pixels); // columns 1 and 2 of row 0
         Assert.Equal(0.299f * 0.5f + 0.587f * 0.25f, Utility.CalculateColorLuminance(0.5f, 0.25f, 0f), 5);
