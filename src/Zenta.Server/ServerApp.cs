@@ -84,6 +84,7 @@ public static class ServerApp
             PasswordPage.Change(http, accounts, throttle, logger));
         app.MapGet(HealthEndpoint.Path, () => HealthEndpoint.Handle(context, logger));
         app.MapAdminRoutes(context, logger);
+        app.MapTusRoutes(context, logger);
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

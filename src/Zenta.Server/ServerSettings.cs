@@ -44,6 +44,21 @@ public sealed class ServerSettings
     /// <summary>Largest recording upload. A 600 s, 22050 Hz, 16-bit mono WAV is about 26.5 MB.</summary>
     public long MaxUploadBytes { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>Largest picture a teacher may upload for a field trip (a 8192×4096 PNG is about 100 MB).</summary>
+    public long MaxPictureUploadBytes { get; set; } = 200L * 1024 * 1024;
+
+    /// <summary>Largest 360° video a teacher may upload (several minutes of 4K H.264 from a 360° camera).</summary>
+    public long MaxVideoUploadBytes { get; set; } = 1024L * 1024 * 1024;
+
+    /// <summary>Largest sound a teacher may upload (a phone's voice memo is a few MB).</summary>
+    public long MaxSoundUploadBytes { get; set; } = 100L * 1024 * 1024;
+
+    /// <summary>
+    /// Hours a teacher's resumable upload that has not finished is kept after it was last added to; then it is
+    /// swept (a laptop closed overnight can still go on the next morning).
+    /// </summary>
+    public int UnfinishedUploadHours { get; set; } = 24;
+
     /// <summary>Largest command request (form with "cmd" and "json").</summary>
     public long MaxRequestBytes { get; set; } = 8L * 1024 * 1024;
 
@@ -83,6 +98,9 @@ public sealed class ServerSettings
     public string DatabasePath => Path.Combine(DataDir, "zenta.db");
     public bool UsesPostgres => Database.Trim().Length > 0;
     public string UploadsDir => Path.Combine(DataDir, "uploads");
+
+    /// <summary>Teachers' uploads for their field trips, until they are published (never served as they are).</summary>
+    public string TeacherUploadsDir => Path.Combine(DataDir, "teacher-uploads");
 
     /// <summary>An agreement page an operator can put in place of the built-in one.</summary>
     public string AgreementFile => Path.Combine(DataDir, "agreement.html");
@@ -129,6 +147,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException("DeepLinkKey and DeepLinkPrefix must not be empty.");
         if (MaxUploadBytes <= 0 || MaxRequestBytes <= 0)
             throw new InvalidOperationException("MaxUploadBytes and MaxRequestBytes must be positive.");
+        if (MaxPictureUploadBytes <= 0 || MaxVideoUploadBytes <= 0 || MaxSoundUploadBytes <= 0 || UnfinishedUploadHours <= 0)
+            throw new InvalidOperationException("MaxPictureUploadBytes, MaxVideoUploadBytes, MaxSoundUploadBytes and UnfinishedUploadHours must be positive.");
         if (MaxAnswersPerList <= 0 || MaxSearchWords <= 0 || MaxKeywordLength <= 0)
             throw new InvalidOperationException("MaxAnswersPerList, MaxSearchWords and MaxKeywordLength must be positive.");
         if (!DateTime.TryParseExact(AgreementVersion.ToString(CultureInfo.InvariantCulture), "yyyyMMdd",

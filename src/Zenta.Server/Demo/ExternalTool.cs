@@ -7,8 +7,13 @@ namespace Zenta.Server.Demo;
 public static class ExternalTool
 {
     /// <summary>True when the program ran and exited 0; false when it is missing or failed (reason in error).</summary>
-    public static bool Run(string program, IEnumerable<string> arguments, out string error, Action<Stream>? feedInput = null, int timeoutSeconds = 120)
+    public static bool Run(string program, IEnumerable<string> arguments, out string error, Action<Stream>? feedInput = null, int timeoutSeconds = 120) =>
+        Run(program, arguments, out error, out _, feedInput, timeoutSeconds);
+
+    /// <summary>As above, and what the program wrote to its standard output.</summary>
+    public static bool Run(string program, IEnumerable<string> arguments, out string error, out string output, Action<Stream>? feedInput = null, int timeoutSeconds = 120)
     {
+        output = "";
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardError = true,
@@ -53,7 +58,7 @@ public static class ExternalTool
             }
             process.WaitForExit();
             string messages = stderr.Result.Trim();
-            _ = stdout.Result;
+            output = stdout.Result;
             error = process.ExitCode == 0 ? "" : $"{program} exited with {process.ExitCode}: {Tail(messages)}";
             return process.ExitCode == 0;
         }

@@ -17,6 +17,9 @@ public sealed class OrphanSweep(ServerContext context, ILogger<OrphanSweep> logg
             try
             {
                 var swept = OrphanSweeper.Sweep(context, DateTime.UtcNow, ScratchRoot);
+                int uploads = new TeacherUploads(context.Settings).SweepExpired(DateTime.UtcNow);
+                if (uploads > 0)
+                    logger.LogInformation("orphans: removed {Uploads} teachers' uploads left unfinished for {Hours} hours", uploads, context.Settings.UnfinishedUploadHours);
                 if (swept.Total > 0)
                     logger.LogInformation(
                         "orphans: removed {Parts} unfinished .part files, {Recordings} recordings without a record, {Scratch} scratch folders of stopped imports",

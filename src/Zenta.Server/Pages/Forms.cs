@@ -12,6 +12,13 @@ static class Forms
 {
     public const string TokenField = "form_token";
 
+    /// <summary>The request header a page's script sends the same token in, where there is no form (an upload's PATCH).</summary>
+    public const string TokenHeader = "X-Zenta-Form-Token";
+
+    /// <summary>This browser's token as text, for a page's script to send in <see cref="TokenHeader"/>; also sets its form cookie.</summary>
+    public static string RequestToken(HttpContext http) =>
+        http.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(http).RequestToken!;
+
     /// <summary>The hidden field with this browser's token; also sets its form cookie.</summary>
     public static string Token(HttpContext http)
     {

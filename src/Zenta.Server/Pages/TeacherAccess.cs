@@ -71,6 +71,7 @@ public static class TeacherAccess
             o.Cookie.SameSite = SameSiteMode.Strict;
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             o.FormFieldName = Forms.TokenField;
+            o.HeaderName = Forms.TokenHeader; // scripts' requests without a form (uploads) carry it here
         });
     }
 
