@@ -127,7 +127,7 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     {
         checkingLocaleSet.Add(id);
         var json = RecordJson.ToText(new JsonObject { ["locale_id"] = id.ToString(CultureInfo.InvariantCulture) });
-        APIController.POSTRequest(APIController.GET_LOCALE_BY_ID, json, (bytes, _) =>
+        APIController.POSTRequest(world, APIController.GET_LOCALE_BY_ID, json, (bytes, _) =>
         {
             checkingLocaleSet.Remove(id);
             var reply = APIController.ParseReply(bytes);

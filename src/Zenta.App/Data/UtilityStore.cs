@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using Zenta.Engine;
 using Zenta.Engine.Devices;
@@ -30,18 +31,18 @@ public static partial class Utility
     /// <summary>True when the server can be reached in principle (mobile data or local network on a phone).</summary>
     public static bool IsInternetConnected(World world) => world.Require<IReachability>().isReachable;
 
-    public static void OnHTTPError(string error, string transactionId)
+    public static void OnHTTPError(World world, string error, string transactionId)
     {
         Log.Line("Error: " + error);
-        AppHost.messages.Send(new ServerUnreachable());
+        MessageDispatcher.Of(world).Send(new ServerUnreachable());
     }
 
     /// <summary>Tells the user that something needing the network was skipped because the app is offline.</summary>
-    public static void NoteSkippedOffline() => AppHost.messages.Send(new OfflineActionSkipped());
+    public static void NoteSkippedOffline(World world) => MessageDispatcher.Of(world).Send(new OfflineActionSkipped());
 
-    public static void OnHTTPTimeout(string transactionId)
+    public static void OnHTTPTimeout(World world, string transactionId)
     {
         Log.Line("Transaction ID: " + transactionId);
-        AppHost.messages.Send(new ServerUnreachable());
+        MessageDispatcher.Of(world).Send(new ServerUnreachable());
     }
 }

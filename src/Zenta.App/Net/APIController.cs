@@ -35,63 +35,69 @@ public sealed class APIController : SingleInstance<APIController>
     public const string ADD_DOWNLOAD_COUNT = WireCommands.AddDownloadCount;
 
 
-    public static string POSTRequest(string cmd) => POSTRequest(cmd, null);
+    public static string POSTRequest(World world, string cmd) => POSTRequest(world, cmd, null);
 
-    public static string POSTRequest(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompleted);
+    public static string POSTRequest(World world, string cmd, string? jsonStr) =>
+        Send(world, cmd, jsonStr, (bytes, id) => OnPostCompleted(world, bytes, id));
 
     /// <summary>A post with form fields of its own beside "cmd" and "json" (a submission's token), which the log leaves out.</summary>
-    public static string POSTRequest(string cmd, string? jsonStr, FormField[] extraFields) =>
-        Send(cmd, jsonStr, OnPostCompleted, extraFields: extraFields);
+    public static string POSTRequest(World world, string cmd, string? jsonStr, FormField[] extraFields) =>
+        Send(world, cmd, jsonStr, (bytes, id) => OnPostCompleted(world, bytes, id), extraFields: extraFields);
 
-    public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK) =>
-        Send(cmd, jsonStr, callbackOK);
+    public static string POSTRequest(World world, string cmd, string? jsonStr, Action<byte[], string> callbackOK) =>
+        Send(world, cmd, jsonStr, callbackOK);
 
     /// <summary>A post with its own completion callback that also reports a transport error or time-out (logged as usual).</summary>
-    public static string POSTRequest(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure) =>
-        Send(cmd, jsonStr, callbackOK,
-            (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
-            id => { Utility.OnHTTPTimeout(id); onFailure(id); });
+    public static string POSTRequest(World world, string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure) =>
+        Send(world, cmd, jsonStr, callbackOK,
+            (error, id) => { Utility.OnHTTPError(world, error, id); onFailure(id); },
+            id => { Utility.OnHTTPTimeout(world, id); onFailure(id); });
 
-    /// <summary>Like <see cref="POSTRequest(string, string?)"/>, but the reply arrives as <see cref="ReplyArrivedForAll"/>.</summary>
-    public static string POSTRequestForAll(string cmd, string? jsonStr) => Send(cmd, jsonStr, OnPostCompletedForAll);
+    /// <summary>Like <see cref="POSTRequest(World, string, string?)"/>, but the reply arrives as <see cref="ReplyArrivedForAll"/>.</summary>
+    public static string POSTRequestForAll(World world, string cmd, string? jsonStr) =>
+        Send(world, cmd, jsonStr, (bytes, id) => OnPostCompletedForAll(world, bytes, id));
 
     /// <summary>
-    /// Like <see cref="POSTRequest(string, string?)"/> (the reply becomes a message), but a
+    /// Like <see cref="POSTRequest(World, string, string?)"/> (the reply becomes a message), but a
     /// transport error or time-out is also reported to <paramref name="onFailure"/> with the
     /// transaction identifier, for callers that retry.
     /// </summary>
-    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<string> onFailure, FormField[]? extraFields = null) =>
-        POSTRequestReportingFailure(cmd, jsonStr, OnPostCompleted, onFailure, extraFields);
+    public static string POSTRequestReportingFailure(World world, string cmd, string? jsonStr, Action<string> onFailure, FormField[]? extraFields = null) =>
+        POSTRequestReportingFailure(world, cmd, jsonStr, (bytes, id) => OnPostCompleted(world, bytes, id), onFailure, extraFields);
 
     /// <summary>A post whose reply goes to <paramref name="callbackOK"/> and whose transport error or time-out to <paramref name="onFailure"/>.</summary>
-    public static string POSTRequestReportingFailure(string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure,
+    public static string POSTRequestReportingFailure(World world, string cmd, string? jsonStr, Action<byte[], string> callbackOK, Action<string> onFailure,
         FormField[]? extraFields = null) =>
-        Send(cmd, jsonStr, callbackOK,
-            (error, id) => { Utility.OnHTTPError(error, id); onFailure(id); },
-            id => { Utility.OnHTTPTimeout(id); onFailure(id); },
+        Send(world, cmd, jsonStr, callbackOK,
+            (error, id) => { Utility.OnHTTPError(world, error, id); onFailure(id); },
+            id => { Utility.OnHTTPTimeout(world, id); onFailure(id); },
             extraFields);
 
-    private static string Send(string cmd, string? jsonStr, Action<byte[], string> onSuccess,
+    /// <summary>Posts through the HTTP device of <paramref name="world"/>; its replies and failures go to that world.</summary>
+    private static string Send(World world, string cmd, string? jsonStr, Action<byte[], string> onSuccess,
         Action<string, string>? onError = null, Action<string>? onTimeout = null, FormField[]? extraFields = null)
     {
         Log.Line("cmd: " + cmd + " json: " + (jsonStr ?? ""));
         FormField[] form = [FormField.Text("cmd", cmd ?? ""), FormField.Text("json", jsonStr ?? ""), .. extraFields ?? []];
-        return AppHost.world.Require<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
-            onSuccess, onError ?? Utility.OnHTTPError, onTimeout ?? Utility.OnHTTPTimeout, Config.HTTP_TIMEOUT);
+        return world.Require<IHttpTransactions>().PostForm(Config.API_BASE_URL, form,
+            onSuccess, onError ?? ((error, id) => Utility.OnHTTPError(world, error, id)), onTimeout ?? (id => Utility.OnHTTPTimeout(world, id)),
+            Config.HTTP_TIMEOUT);
     }
 
-    public static void OnPostCompleted(byte[] bytes, string transactionId) => Broadcast((cmd, body) => new ReplyArrived(cmd, body), bytes, transactionId);
+    public static void OnPostCompleted(World world, byte[] bytes, string transactionId) =>
+        Broadcast(world, (cmd, body) => new ReplyArrived(cmd, body), bytes, transactionId);
 
-    public static void OnPostCompletedForAll(byte[] bytes, string transactionId) => Broadcast((cmd, body) => new ReplyArrivedForAll(cmd, body), bytes, transactionId);
+    public static void OnPostCompletedForAll(World world, byte[] bytes, string transactionId) =>
+        Broadcast(world, (cmd, body) => new ReplyArrivedForAll(cmd, body), bytes, transactionId);
 
-    private static void Broadcast<T>(Func<string, JsonNode, T> messageOf, byte[] bytes, string transactionId) where T : IMessage
+    private static void Broadcast<T>(World world, Func<string, JsonNode, T> messageOf, byte[] bytes, string transactionId) where T : IMessage
     {
         var reply = ParseReply(bytes);
         if (reply is null || reply["cmd"] is not JsonValue cmdValue) return; // no JSON object with "cmd": nobody to tell
         var cmd = Helper.Converter.JsonToText(cmdValue);
-        ReplyShapes.Of(AppHost.world).Check(cmd, reply);
+        ReplyShapes.Of(world).Check(cmd, reply);
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(messageOf(cmd, reply));
+        MessageDispatcher.Of(world).Send(messageOf(cmd, reply));
     }
 
     /// <summary>The reply body as a JSON object, or null (logged) when it is none.</summary>

@@ -15,19 +15,19 @@ public static class CatalogueRequests
     {
         if (!Utility.IsInternetConnected(world))
         {
-            Utility.NoteSkippedOffline();
+            Utility.NoteSkippedOffline(world);
             AppHost.messages.Send(new LocaleDataReady());
             return;
         }
         var body = RecordJson.ToText(Catalogue.PublicQuery());
-        APIController.POSTRequest(APIController.GET_GOOD_LOCALE_LIST, body);
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, body);
+        APIController.POSTRequest(world, APIController.GET_GOOD_LOCALE_LIST, body);
+        APIController.POSTRequest(world, APIController.GET_LOCALE_LIST, body);
     }
 
     /// <summary>Asks which school the key names; the reply binds it (or, naming none, forgets the school).</summary>
-    public static void AskForSchool(string schoolKey)
+    public static void AskForSchool(World world, string schoolKey)
     {
         var body = new JsonObject { ["school_key"] = schoolKey };
-        APIController.POSTRequest(APIController.GET_SCHOOL, RecordJson.ToText(body));
+        APIController.POSTRequest(world, APIController.GET_SCHOOL, RecordJson.ToText(body));
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class DownloadController
     private void AskStageListAhead(long localeId)
     {
         var ahead = stageListAhead = new StageListAhead(localeId);
-        APIController.POSTRequestReportingFailure(APIController.GET_STAGE_LIST, LocaleBody(localeId), ahead.Arrived, _ => ahead.Failed());
+        APIController.POSTRequestReportingFailure(world, APIController.GET_STAGE_LIST, LocaleBody(localeId), ahead.Arrived, _ => ahead.Failed());
     }
 
     /// <summary>One early stage-list request; dropped with its locale when that is stopped or given up.</summary>

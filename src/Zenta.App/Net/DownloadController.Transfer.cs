@@ -165,7 +165,7 @@ public sealed partial class DownloadController
         awaitingStageListLocaleId = localeId;
         currentDownloadLocaleId = 0;
         var body = LocaleBody(localeId);
-        APIController.POSTRequest(APIController.ADD_DOWNLOAD_COUNT, body);
+        APIController.POSTRequest(world, APIController.ADD_DOWNLOAD_COUNT, body);
         var ahead = stageListAhead;
         stageListAhead = null;
         if (ahead is not null && ahead.localeId == localeId && ahead.Claim(this)) return;
@@ -173,13 +173,13 @@ public sealed partial class DownloadController
     }
 
     private void RequestStageList(long localeId) =>
-        APIController.POSTRequestReportingFailure(APIController.GET_STAGE_LIST, LocaleBody(localeId),
+        APIController.POSTRequestReportingFailure(world, APIController.GET_STAGE_LIST, LocaleBody(localeId),
             (bytes, transactionId) => HandOnStageList(localeId, bytes, transactionId),
             _ => GiveUpAwaitedLocale(localeId, "the stage list request failed"));
 
     private void HandOnStageList(long localeId, byte[] bytes, string transactionId)
     {
-        APIController.OnPostCompleted(bytes, transactionId);
+        APIController.OnPostCompleted(world, bytes, transactionId);
         // Still waiting after the reply was handed on: it was no stage list at all.
         GiveUpAwaitedLocale(localeId, "the server's reply to the stage list request was unusable");
     }

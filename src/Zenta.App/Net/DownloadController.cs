@@ -56,7 +56,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         PendingLocales.instance.Prepare(localeData);
         AppHost.messages.Send(new DownloadPrepare(localeData.id));
-        APIController.POSTRequest(APIController.GET_FILE_LIST, LocaleBody(localeData.id));
+        APIController.POSTRequest(world, APIController.GET_FILE_LIST, LocaleBody(localeData.id));
     }
 
     public void AddToDownloadQueue(JsonNode fileList, bool insertFront)
@@ -141,7 +141,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             if (!online && !isDownloadPaused)
             {
                 isDownloadPaused = true;
-                Utility.NoteSkippedOffline();
+                Utility.NoteSkippedOffline(world);
                 if (currentDownload is not null)
                 {
                     downloadedBytes = previousDownloadedBytes; // the partial files are dropped with their bytes

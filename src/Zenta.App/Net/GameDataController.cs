@@ -76,14 +76,14 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         if (!Utility.IsInternetConnected(world) || StudentSettings.instance.school is null) return;
         var body = new JsonObject { ["school_id"] = StudentSettings.instance.school.id };
-        APIController.POSTRequest(APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
+        APIController.POSTRequest(world, APIController.GET_PUSH_DOWNLOAD_ITEMS, RecordJson.ToText(body));
     }
 
     /// <summary>Asks for the agreement's version; offline there is nobody to ask, and the agreement is not shown offline anyway.</summary>
     public void QueryServerAgreementVersion()
     {
         if (!Utility.IsInternetConnected(world)) return;
-        APIController.POSTRequest(APIController.GET_AGREEMENT_VERSION, "", GetServerAgreementVersionOK);
+        APIController.POSTRequest(world, APIController.GET_AGREEMENT_VERSION, "", GetServerAgreementVersionOK);
     }
 
     /// <summary>Catalogue records of a "result" array, as a new list.</summary>

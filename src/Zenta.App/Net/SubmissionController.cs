@@ -67,7 +67,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
 
     public void CreateSubmission(SubmissionData submissionData)
     {
-        var id = APIController.POSTRequestReportingFailure(APIController.CREATE_SUBMISSION,
+        var id = APIController.POSTRequestReportingFailure(world, APIController.CREATE_SUBMISSION,
             RecordJson.ToText(submissionData), OnCreateFailed);
         transactionDict[id] = submissionData;
     }
@@ -206,8 +206,8 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         // A recording may be large and the line slow: the upload fails when it stops moving, not after a fixed time.
         pendingUploadTransaction = world.Require<IHttpTransactions>().PostFormWithStallTimeout(Config.UPLOAD_BASE_URL, form,
             OnSubmitFileFinished,
-            (error, id) => { Utility.OnHTTPError(error, id); OnStepFailed(id); },
-            id => { Utility.OnHTTPTimeout(id); OnStepFailed(id); },
+            (error, id) => { Utility.OnHTTPError(world, error, id); OnStepFailed(id); },
+            id => { Utility.OnHTTPTimeout(world, id); OnStepFailed(id); },
             Config.HTTP_TIMEOUT);
     }
 
@@ -239,7 +239,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             if (uploaded.TryGetValue(i, out var file)) (sent.file_id, sent.file_path) = file;
             body.Add(sent.ToJson());
         }
-        answerListTransactions.Add(APIController.POSTRequestReportingFailure(APIController.SUBMIT_ANSWER_LIST,
+        answerListTransactions.Add(APIController.POSTRequestReportingFailure(world, APIController.SUBMIT_ANSWER_LIST,
             RecordJson.ToText(body), OnStepFailed, Proof(currentSubmissionData)));
     }
 
@@ -261,7 +261,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     public void FinishSubmission()
     {
         var header = currentSubmissionData!;
-        APIController.POSTRequest(APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
+        APIController.POSTRequest(world, APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
         {
             ["submission_id"] = header.submission_id.ToString(CultureInfo.InvariantCulture),
         }), Proof(header));

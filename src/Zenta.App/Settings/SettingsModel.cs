@@ -30,7 +30,7 @@ public static class SettingsModel
         Math.Clamp((int)MathF.Round(degrees / (float)FOV_STEP) * FOV_STEP, Config.FOV_MIN, Config.FOV_MAX);
 
     /// <summary>Binds the school of this key (the server's answer updates the rows; then <see cref="FollowSchoolCatalogue"/>).</summary>
-    public static void UpdateSchoolKey(string key) => CatalogueRequests.AskForSchool(key.Trim());
+    public static void UpdateSchoolKey(World world, string key) => CatalogueRequests.AskForSchool(world, key.Trim());
 
     /// <summary>
     /// After a school key entered in the settings has been answered: the catalogue's latest list comes
@@ -45,7 +45,7 @@ public static class SettingsModel
         if (source == LocaleSource.Public && catalogue.source == LocaleSource.Public) return;
         catalogue.source = source;
         var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(settings.schoolId);
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
+        APIController.POSTRequest(world, APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
     }
 
     /// <summary>

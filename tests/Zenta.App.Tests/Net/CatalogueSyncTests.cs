@@ -26,7 +26,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         var query = Catalogue.PublicQuery();
         query.offset = Catalogue.instance.latest.nextOffset;
         Catalogue.instance.latest.ForgetNewPage();
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), (bytes, _) =>
+        APIController.POSTRequest(g.world, APIController.GET_LOCALE_LIST, RecordJson.ToText(query), (bytes, _) =>
         {
             var reply = APIController.ParseReply(bytes)!;
             AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), 1);
@@ -67,9 +67,9 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         using var app = StartOnline();
         var query = Catalogue.PublicQuery();
         query.filter["keyword"] = "no such locale anywhere";
-        var stale = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        var stale = APIController.POSTRequest(app.world, APIController.SEARCH_LOCALE, RecordJson.ToText(query));
         query.filter["keyword"] = "街市"; // Chinese matches too
-        var fresh = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        var fresh = APIController.POSTRequest(app.world, APIController.SEARCH_LOCALE, RecordJson.ToText(query));
         app.RunUntil(() => app.heard.Count(m => m is SearchDataReady) == 2, what: "both search replies");
 
         var replies = app.heard.Where(m => m is SearchDataReady).Select(m => m.Reply()!).ToList();
@@ -84,13 +84,13 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     public void A_known_school_key_binds_the_school_and_an_unknown_one_clears_it()
     {
         using var app = StartOnline();
-        CatalogueRequests.AskForSchool("HVPS-2024");
+        CatalogueRequests.AskForSchool(app.world, "HVPS-2024");
         app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school");
         Assert.Equal("海景小學", StudentSettings.instance.school!.name);
         Assert.Equal("HVPS-2024", StudentSettings.instance.school.key);
         Assert.Contains("海景小學", app.store.GetString(StoreKeys.School));
 
-        CatalogueRequests.AskForSchool("NOT-A-KEY");
+        CatalogueRequests.AskForSchool(app.world, "NOT-A-KEY");
         app.RunUntil(() => app.heard.Count(m => m is LocalSchoolDataUpdated) == 2, what: "the second school reply");
         Assert.Null(StudentSettings.instance.school);
         Assert.False(app.store.HasKey(StoreKeys.School));
@@ -116,7 +116,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
         // The demo pushes its wet-market locale to the publishing school, for a student named Chan.
         var query = Catalogue.PublicQuery();
         query.filter["keyword"] = "Wet Market";
-        APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(query));
+        APIController.POSTRequest(app.world, APIController.SEARCH_LOCALE, RecordJson.ToText(query));
         app.RunUntil(() => Catalogue.instance.search.all.Count > 0, what: "the pushed locale in the catalogue");
         var pushed = Catalogue.instance.search.all[0];
 

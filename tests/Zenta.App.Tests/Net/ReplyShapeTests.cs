@@ -26,7 +26,7 @@ public sealed class ReplyShapeTests : IDisposable
         using var log = new LogCapture(app.world);
         app.Listen(typeof(ReplyArrived));
         server.wrongResult = result;
-        for (var i = 0; i < 3; i++) APIController.POSTRequest(cmd, "{\"locale_id\": 1}");
+        for (var i = 0; i < 3; i++) APIController.POSTRequest(app.world, cmd, "{\"locale_id\": 1}");
         app.RunUntil(() => RepliesTo(app, cmd) == 3, what: "three replies");
 
         var logged = Assert.Single(Faults(log));
@@ -48,7 +48,7 @@ public sealed class ReplyShapeTests : IDisposable
         using var log = new LogCapture(app.world);
         app.Listen(typeof(ReplyArrived));
         server.wrongResult = result;
-        APIController.POSTRequest(cmd, "{}");
+        APIController.POSTRequest(app.world, cmd, "{}");
         app.RunUntil(() => RepliesTo(app, cmd) == 1, what: "the reply");
         Assert.Empty(Faults(log));
     }

@@ -89,7 +89,7 @@ public sealed class SubmissionFaultTests : IDisposable
         quick.Listen(typeof(ReplyArrived));
         using var log = new LogCapture(quick.world);
         var answered = server.commandsAnswered;
-        var id = APIController.POSTRequest(APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
+        var id = APIController.POSTRequest(quick.world, APIController.VERSION_CHECK, "{\"version\":\"1.0.0\"}");
         quick.RunUntil(() => log.Contains("Transaction ID: " + id), seconds: 20, what: "the time-out");
         quick.RunUntil(() => server.commandsAnswered > answered, seconds: 20, what: "the late reply"); // it comes after the time-out ...
         quick.host.RunFrames(3);

@@ -76,13 +76,13 @@ public sealed class SyncRulesTests
             $"{{\"cmd\": \"get_locale_list\", \"count\": {count}, \"result\": [" +
             string.Join(",", Enumerable.Range(from, n).Select(i => $"{{\"id\": {i}, \"locale_name\": \"L{i}\"}}")) + "]}";
         var g = app.library;
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
+        APIController.POSTRequest(app.world, APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(1, 12, 30));
         Assert.Equal((12, 30), (Catalogue.instance.latest.nextOffset, Catalogue.instance.latest.totalCount));
 
         foreach (var (from, n, expected) in new[] { (13, 12, 24), (25, 6, 30) })
         {
-            APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}", (bytes, _) =>
+            APIController.POSTRequest(app.world, APIController.GET_LOCALE_LIST, "{}", (bytes, _) =>
                 AppHost.messages.Send(new LocalePageArrived("get_locale_list", APIController.ParseReply(bytes)!), 1));
             Last(app, "get_locale_list").Answer(Page(from, n, 30));
             app.host.RunFrames(30, 1f / 60); // half a second: not yet
@@ -93,11 +93,11 @@ public sealed class SyncRulesTests
         }
         Assert.Equal(2, app.heard.Count(m => m is LocalePagingReady));
 
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
+        APIController.POSTRequest(app.world, APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer(Page(100, 3, 3));
         Assert.Equal([100L, 101L, 102L], Catalogue.instance.latest.all.Select(l => l.id));
         Assert.Equal(3, Catalogue.instance.latest.nextOffset);
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, "{}");
+        APIController.POSTRequest(app.world, APIController.GET_LOCALE_LIST, "{}");
         Last(app, "get_locale_list").Answer("{\"cmd\": \"get_locale_list\"}"); // no result: nothing changes, nothing said
         Assert.Equal(3, Catalogue.instance.latest.all.Count);
     }

@@ -39,7 +39,7 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
                     && !DownloadController.instance.isDownloading, seconds: 120, what: "locale " + locale.id);
             }
 
-            CatalogueRequests.AskForSchool("HVPS-2024");
+            CatalogueRequests.AskForSchool(app.world, "HVPS-2024");
             app.RunUntil(() => StudentSettings.instance.school is not null, what: "the school");
 
             // The first locale: a visit with a choice and a recorded answer (the answers a submission would take).

@@ -47,18 +47,18 @@ public sealed class StartupAndApiTests
         using var app = new AppTestHost(online: false).StartApp();
         app.Listen(typeof(ReplyArrived), typeof(ReplyArrivedForAll));
 
-        var id = APIController.POSTRequest("get_latest_agreement_version", null);
+        var id = APIController.POSTRequest(app.world, "get_latest_agreement_version", null);
         var post = Assert.Single(app.http.posts);
         Assert.Equal(id, post.transactionId);
         Assert.Equal("get_latest_agreement_version", post.Field("cmd"));
         Assert.Equal("", post.Field("json"));
 
         post.Answer("{\"cmd\": \"get_locale_list\", \"result\": [], \"count\": 0}");
-        APIController.POSTRequest("get_locale_list", "{}");
+        APIController.POSTRequest(app.world, "get_locale_list", "{}");
         app.http.posts[^1].Answer("{\"cmd\": \"search_locale\", \"result\": []}"); // named by the reply, not the request
-        APIController.POSTRequestForAll("get_locale_list", "{}");
+        APIController.POSTRequestForAll(app.world, "get_locale_list", "{}");
         app.http.posts[^1].Answer("{\"cmd\": \"get_locale_list\"}");
-        APIController.POSTRequest("get_locale_list", "{}");
+        APIController.POSTRequest(app.world, "get_locale_list", "{}");
         app.http.posts[^1].Answer("<html>502 Bad Gateway</html>"); // no JSON object: no message
         app.http.posts[^1].Answer("{\"result\": []}"); // no "cmd": no message
 
@@ -74,7 +74,7 @@ public sealed class StartupAndApiTests
         using var app = new AppTestHost(online: false).StartApp();
         app.Listen(typeof(ReplyArrived));
         (string body, string id)? got = null;
-        var id = APIController.POSTRequest("get_latest_agreement_version", "", (bytes, t) => got = (System.Text.Encoding.UTF8.GetString(bytes), t));
+        var id = APIController.POSTRequest(app.world, "get_latest_agreement_version", "", (bytes, t) => got = (System.Text.Encoding.UTF8.GetString(bytes), t));
         app.http.posts[0].Answer("{\"cmd\": \"get_latest_agreement_version\", \"result\": 20240201}");
         Assert.Equal(id, got!.Value.id);
         Assert.Contains("20240201", got.Value.body);
@@ -85,7 +85,7 @@ public sealed class StartupAndApiTests
     public void School_key_update_sends_the_key_and_stored_json_helpers_follow_their_rules()
     {
         using var app = new AppTestHost(online: false).StartApp();
-        CatalogueRequests.AskForSchool("SUN\"123");
+        CatalogueRequests.AskForSchool(app.world, "SUN\"123");
         Assert.Equal("get_school_by_key", app.http.posts[0].Field("cmd"));
         Assert.Equal("SUN\"123", (string?)JsonNode.Parse(app.http.posts[0].Field("json"))!["school_key"]);
 

@@ -48,14 +48,14 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
         ToggleEmptyResultReminder(false);
         HideFailure();
         ToggleLoadingSpinner(true);
-        currentTransactionId = APIController.POSTRequestReportingFailure(APIController.GET_GOOD_LOCALE_LIST,
+        currentTransactionId = APIController.POSTRequestReportingFailure(world, APIController.GET_GOOD_LOCALE_LIST,
             RecordJson.ToText(Catalogue.PublicQuery()), OnReply, OnRequestFailed);
     }
 
     private void OnReply(byte[] bytes, string transactionId)
     {
         if (APIController.ParseReply(bytes)?["result"] is null) OnRequestFailed(transactionId);
-        else APIController.OnPostCompleted(bytes, transactionId);
+        else APIController.OnPostCompleted(world, bytes, transactionId);
     }
 
     private void OnRequestFailed(string transactionId)

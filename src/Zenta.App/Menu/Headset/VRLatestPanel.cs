@@ -113,7 +113,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
             ShowFailure(FAILED_TEXT, Refresh);
             return;
         }
-        listTransactionId = APIController.POSTRequestReportingFailure(APIController.GET_LOCALE_LIST, RecordJson.ToText(Query()),
+        listTransactionId = APIController.POSTRequestReportingFailure(world, APIController.GET_LOCALE_LIST, RecordJson.ToText(Query()),
             OnListReply, OnListFailed);
     }
 
@@ -121,7 +121,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
     {
         if (transactionId != listTransactionId) return; // asked for before a reload (another source, perhaps)
         if (APIController.ParseReply(bytes)?["result"] is null) OnListFailed(transactionId);
-        else APIController.OnPostCompleted(bytes, transactionId);
+        else APIController.OnPostCompleted(world, bytes, transactionId);
     }
 
     private void OnListFailed(string transactionId)
@@ -147,7 +147,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
         Catalogue.instance.latest.ForgetNewPage();
         var query = Query();
         query.offset = Catalogue.instance.latest.nextOffset;
-        pageTransactionId = APIController.POSTRequestReportingFailure(APIController.GET_LOCALE_LIST, RecordJson.ToText(query),
+        pageTransactionId = APIController.POSTRequestReportingFailure(world, APIController.GET_LOCALE_LIST, RecordJson.ToText(query),
             OnPageReply, OnPageFailed);
     }
 

@@ -130,7 +130,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     public void SchoolKeyUpdateClicked()
     {
         isSchoolKeyUpadted = true;
-        CatalogueRequests.AskForSchool(VRDialogController.instance.GetInputFieldText() ?? "");
+        CatalogueRequests.AskForSchool(world, VRDialogController.instance.GetInputFieldText() ?? "");
     }
 
     public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)

@@ -88,7 +88,7 @@ public class VRLocaleTile : VRTile
     public void CoverButtonOnClick()
     {
         if (localeData is null) return;
-        APIController.POSTRequest(APIController.GET_STAGE_PREVIEW,
+        APIController.POSTRequest(world, APIController.GET_STAGE_PREVIEW,
             RecordJson.ToText(new System.Text.Json.Nodes.JsonObject { ["locale_id"] = GameDataController.Decimal(localeData.id) }));
         showLocalePanel?.Invoke(localeData);
     }

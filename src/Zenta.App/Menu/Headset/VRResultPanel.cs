@@ -105,7 +105,7 @@ public partial class VRResultPanel : VRLocaleListPanel
             ShowFailure(FAILED_TEXT, RefreshSearchResult);
             return;
         }
-        Remember(APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
+        Remember(APIController.POSTRequestReportingFailure(world, APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             OnSearchReply, OnSearchFailed));
     }
 
@@ -126,7 +126,7 @@ public partial class VRResultPanel : VRLocaleListPanel
     {
         if (transactionId != currentTransactionId) return;
         if (APIController.ParseReply(bytes)?["result"] is null) OnSearchFailed(transactionId);
-        else APIController.OnPostCompleted(bytes, transactionId);
+        else APIController.OnPostCompleted(world, bytes, transactionId);
     }
 
     private void OnSearchFailed(string transactionId)
@@ -151,7 +151,7 @@ public partial class VRResultPanel : VRLocaleListPanel
         isGettingMoreSearchResult = true;
         HideFailure();
         searchData.offset = Catalogue.instance.search.nextOffset;
-        Remember(APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
+        Remember(APIController.POSTRequestReportingFailure(world, APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             OnPageReply, OnPageFailed));
     }
 

@@ -287,7 +287,7 @@ public partial class VRSettingsPanel : VRPanelController
             return;
         }
         schoolKeyEntered = true;
-        SettingsModel.UpdateSchoolKey(key);
+        SettingsModel.UpdateSchoolKey(world, key);
     }
 
     public void DisplayNameButtonOnClick() =>

@@ -76,7 +76,7 @@ public static class MenuQueueRules
         if (Catalogue.InstanceOf(world).Find(localeId) is { } record)
             DownloadController.InstanceOf(world).PrepareToDownload(record);
         else
-            APIController.POSTRequest(APIController.GET_LOCALE_BY_ID,
+            APIController.POSTRequest(world, APIController.GET_LOCALE_BY_ID,
                 RecordJson.ToText(new JsonObject { ["locale_id"] = GameDataController.Decimal(localeId) }));
     }
 

@@ -36,7 +36,7 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
         // Offline there is nobody to ask: the next menu that starts online asks.
         if (!pending.askedForUpdate && Utility.IsInternetConnected(world))
         {
-            APIController.POSTRequest(APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
+            APIController.POSTRequest(world, APIController.VERSION_CHECK, RecordJson.ToText(new JsonObject { ["version"] = Config.APP_VERSION }));
             pending.askedForUpdate = true;
         }
     }

@@ -133,7 +133,7 @@ public sealed class LocaleItem : Component
     {
         var menu = MainMenuController.instance;
         if (localeData is null || menu.mainMenuDetailsPanel?.visible == true) return;
-        APIController.POSTRequest(APIController.GET_STAGE_PREVIEW,
+        APIController.POSTRequest(world, APIController.GET_STAGE_PREVIEW,
             RecordJson.ToText(new System.Text.Json.Nodes.JsonObject { ["locale_id"] = GameDataController.Decimal(localeData.id) }));
         menu.SetLocaleToDetailsPanel(localeData);
         menu.ShowDetailsPanel();

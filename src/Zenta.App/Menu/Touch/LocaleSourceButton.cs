@@ -49,7 +49,7 @@ public sealed class LocaleSourceButton : CustomButton
             menu.ShowInputDialog("School Key", "", () =>
             {
                 isSchoolKeyUpadted = true;
-                CatalogueRequests.AskForSchool(menu.GetInputFieldText());
+                CatalogueRequests.AskForSchool(world, menu.GetInputFieldText());
                 menu.HideInputDialog();
             }, null);
             return;

@@ -173,7 +173,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         localeSource = source;
         Catalogue.instance.source = source;
         var query = source == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
+        APIController.POSTRequest(world, APIController.GET_LOCALE_LIST, RecordJson.ToText(query));
         foreach (var card in latestLocaleList) card.node.SetActive(false);
         loadMoreHolder?.SetActive(false);
         latestLoadingInstance?.SetActive(true);
@@ -199,7 +199,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         var query = localeSource == LocaleSource.Public ? Catalogue.PublicQuery() : Catalogue.PrivateQuery(StudentSettings.instance.schoolId);
         query.offset = Catalogue.instance.latest.nextOffset;
         query.count = Config.PAGING_COUNT;
-        APIController.POSTRequest(APIController.GET_LOCALE_LIST, RecordJson.ToText(query), GetLocaleListForPagingOK, OnPageFailed);
+        APIController.POSTRequest(world, APIController.GET_LOCALE_LIST, RecordJson.ToText(query), GetLocaleListForPagingOK, OnPageFailed);
     }
 
     public void GetLocaleListForPagingOK(byte[] bytes, string transactionId)

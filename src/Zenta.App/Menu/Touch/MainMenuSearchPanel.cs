@@ -146,7 +146,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
             OnRequestFailed("");
             return;
         }
-        currentTransactionId = APIController.POSTRequestReportingFailure(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData), OnRequestFailed);
+        currentTransactionId = APIController.POSTRequestReportingFailure(world, APIController.SEARCH_LOCALE, RecordJson.ToText(searchData), OnRequestFailed);
         Catalogue.instance.AwaitSearch(currentTransactionId);
     }
 
@@ -248,7 +248,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         failureInstance?.SetActive(false);
         searchData.offset = Catalogue.instance.search.nextOffset;
         lastRequestWasPage = true;
-        currentTransactionId = APIController.POSTRequest(APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
+        currentTransactionId = APIController.POSTRequest(world, APIController.SEARCH_LOCALE, RecordJson.ToText(searchData),
             GetSearchResultForPagingOK, OnRequestFailed);
         Catalogue.instance.AwaitSearch(currentTransactionId);
     }

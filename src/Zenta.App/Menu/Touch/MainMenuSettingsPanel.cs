@@ -114,7 +114,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
             return;
         }
         schoolKeyEntered = true;
-        SettingsModel.UpdateSchoolKey(m.GetInputFieldText());
+        SettingsModel.UpdateSchoolKey(world, m.GetInputFieldText());
         m.HideInputDialog();
     }
 
