@@ -23,8 +23,8 @@ public static class AppBootstrap
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        if (!AppHost.isSetUp || AppHost.world != world)
-            throw new InvalidOperationException("Set up the app's platform (AppHost.SetUp) before starting it.");
+        if (world.Get<AppDataFolder>() is null)
+            throw new InvalidOperationException("Set up the app's platform (AppHost.SetUp) on this world before starting it.");
         world.SetService(settings);
         ProvideMissingDevices(world);
         AppScreens.RegisterAll(world);

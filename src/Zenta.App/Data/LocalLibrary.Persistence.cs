@@ -92,7 +92,7 @@ public sealed partial class LocalLibrary
     {
         try
         {
-            AppHost.settings.WriteAll(texts.Select(pair =>
+            world.Require<ISettingsStore>().WriteAll(texts.Select(pair =>
                 pair.Value is null ? SettingsWrite.Removal(pair.Key) : SettingsWrite.OfText(pair.Key, pair.Value)));
             foreach (var (key, text) in texts) lastWritten[key] = text;
         }
@@ -120,5 +120,5 @@ public sealed partial class LocalLibrary
         [StoreKeys.VoiceMemos] = RecordJson.ToText(RecordJson.ToJsonArrayOfLists(memoLists)),
     };
 
-    private static T ReadStored<T>(string key, Func<JsonNode?, T> read) => StoredJson.Read(AppHost.settings, key, read);
+    private T ReadStored<T>(string key, Func<JsonNode?, T> read) => StoredJson.Read(world.Require<ISettingsStore>(), key, read);
 }

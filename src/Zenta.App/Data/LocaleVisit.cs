@@ -74,5 +74,5 @@ public sealed class LocaleVisit : SingleInstance<LocaleVisit>
     public string GetThumbnailFilenameByFileId(long fileId) => GetFileDataByFileId(fileId)?.filename ?? "";
 
     public string GetFolderPathOfCurrentLocale() =>
-        AppHost.DataPath("/" + Config.FOLDER_NAME_LOCALE + "/" + currentLocaleId.ToString(CultureInfo.InvariantCulture) + "/");
+        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + currentLocaleId.ToString(CultureInfo.InvariantCulture) + "/");
 }

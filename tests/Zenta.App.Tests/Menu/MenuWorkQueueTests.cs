@@ -301,7 +301,7 @@ public sealed class MenuWorkQueueTests
                 menu.Ok(app);
                 Assert.Equal([Config.STORE_PAGE_URL], browser.opened);
                 Assert.Null(menu.Open(app));
-                UrlOpening.Open("file:///etc/passwd"); // only web pages are handed to the browser
+                UrlOpening.Open(app.world, "file:///etc/passwd"); // only web pages are handed to the browser
                 Assert.Single(browser.opened);
             }
             else

@@ -331,7 +331,7 @@ public partial class VRSettingsPanel : VRPanelController
     public void ReplayTutorialButtonOnClick() => SceneController.instance.GoToIntro();
 
     public void ContactSupportButtonOnClick() =>
-        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
+        UrlOpening.OpenExternal(world, SettingsModel.SupportMailLink(world), () =>
             dialogs.ShowAlertDialog(Texts.Get(world, "Contact Support"), Texts.Get(world, "No mail program was found. Write to:") + " " + Config.current.supportEmail, null));
 
     public void ClearAllDataButtonOnClick() =>

@@ -164,6 +164,6 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     {
         updatePromptWaiting = false;
         dialogs.ShowConfirm(Texts.Get(world, "Update"), Texts.Get(world, "New App version is available. Do you want to update?"),
-            () => UrlOpening.Open(Config.STORE_PAGE_URL), null);
+            () => UrlOpening.Open(world, Config.STORE_PAGE_URL), null);
     }
 }

@@ -14,12 +14,12 @@ public interface IUrlOpener
 
 public static class UrlOpening
 {
-    public static void Open(string url) => OpenExternal(url, null, allowMail: false);
+    public static void Open(World world, string url) => OpenExternal(world, url, null, allowMail: false);
 
     /// <summary>A web page or a "mailto:" link; a clear failure goes to <paramref name="onFailure"/>.</summary>
-    public static void OpenExternal(string url, Action? onFailure) => OpenExternal(url, onFailure, allowMail: true);
+    public static void OpenExternal(World world, string url, Action? onFailure) => OpenExternal(world, url, onFailure, allowMail: true);
 
-    private static void OpenExternal(string url, Action? onFailure, bool allowMail)
+    private static void OpenExternal(World world, string url, Action? onFailure, bool allowMail)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && !(allowMail && uri.Scheme == Uri.UriSchemeMailto)))
@@ -30,7 +30,8 @@ public static class UrlOpening
         }
         // A mail link goes as written: its encoded subject and body must reach the mail program unchanged.
         var address = uri.Scheme == Uri.UriSchemeMailto ? url : uri.AbsoluteUri;
-        if (AppHost.world.Get<IUrlOpener>() is { } opener)
+        // A host without a browser or mail program (a headless one) gives no opener: the caller is told.
+        if (world.Get<IUrlOpener>() is { } opener)
         {
             if (onFailure is null) opener.Open(address);
             else opener.Open(address, onFailure);

@@ -190,7 +190,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     }
 
     public void ContactSupportButtonOnClick() =>
-        UrlOpening.OpenExternal(SettingsModel.SupportMailLink(world), () =>
+        UrlOpening.OpenExternal(world, SettingsModel.SupportMailLink(world), () =>
             menu.ShowAlertDialog(Texts.Get(world, "Contact Support"), Texts.Get(world, "No mail program was found. Write to:") + " " + Config.current.supportEmail,
                 () => menu.HideAlertDialog()));
 
