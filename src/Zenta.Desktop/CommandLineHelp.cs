@@ -27,6 +27,8 @@ public static class CommandLineHelp
            --script FILE     play automation steps from FILE; "--script -" reads them from standard input
                              as they arrive and answers one line a finished step on standard output
            --max-fps N       an upper bound on the frame rate (default 240; 0: only the display's pace)
+           --fixed-step      every frame counts 1/60 s of the app's time whatever the wall clock says, so a
+                             script's timing does not depend on the machine's load
            --help, -h        this text
 
          Steps: {ScriptParser.Usage}

@@ -19,6 +19,11 @@ public sealed record WindowOptions
     /// there is none (a virtual display) this keeps the loop from spinning.
     /// </summary>
     public int maxFps { get; init; } = 240;
+    /// <summary>
+    /// Every frame counts <see cref="FrameClock.FixedStepSeconds"/> of the world's time, however long it took: a script's
+    /// waits, fades and stage clocks then run the same frames on a busy machine as on an idle one.
+    /// </summary>
+    public bool fixedStep { get; init; }
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
 
@@ -40,6 +45,9 @@ public sealed record WindowOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var fps))
                         throw new ArgumentException($"--max-fps needs a whole number, not \"{text}\".");
                     options = options with { maxFps = fps };
+                    break;
+                case "--fixed-step":
+                    options = options with { fixedStep = true };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option \"{args[i]}\".\n{CommandLineHelp.Text}");

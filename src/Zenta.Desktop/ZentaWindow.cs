@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Zenta.Desktop.Automation;
 using Zenta.Desktop.Fonts;
+using Zenta.Desktop.Frames;
 using Zenta.Desktop.Input;
 using Zenta.Desktop.Rendering;
 using Zenta.Desktop.Scene;
@@ -17,10 +17,10 @@ using NVector2 = System.Numerics.Vector2;
 namespace Zenta.Desktop;
 
 /// <summary>
-/// The app's window: runs the world once per frame at the display's pace, fills
-/// its input before each frame, draws the 3-D scene through the engine's main camera
-/// (one view, or the headset's two eyes) and the canvases the frame produced, and plays
-/// an automation script when one is given.
+/// The app's window: sets up the graphics device and its renderers, runs the world once per frame with
+/// its input filled before, and draws the 3-D scene through the engine's main camera (one view, or the
+/// headset's two eyes) and the canvases the frame produced. The rest of a frame — a script driving it,
+/// glyphs prepared ahead, frame statistics, the pace of the loop — are its frame parts, run in order.
 /// </summary>
 public sealed class ZentaWindow : Game
 {
@@ -31,29 +31,19 @@ public sealed class ZentaWindow : Game
     private readonly Action<ZentaWindow> onReady;
     private readonly InputState input;
     private readonly DesktopInput desktopInput = new();
-    private readonly ScriptRunner? script;
-    private readonly FrameStats stats = new();
-    private readonly FrameTimes frameTimes = new();
-    private readonly FramePhases phases = new();
+    private readonly ViewDriver viewDriver;
+    private readonly FrameClock clock;
+    private readonly FrameStatistics statistics;
+    private readonly FrameParts parts = new();
+    /// <summary>Null unless a script drives the window (then the real mouse and keyboard are not read).</summary>
+    private readonly ScriptDriving? script;
+    private GlyphsAhead? glyphsAhead;
     // What this frame draws, and the two drawing steps made once (not a pair of closures a frame).
     private PanoramaSphere? drawnSphere;
     private Reticle? drawnReticle;
     private Camera? drawnCamera;
     private Action<EyeView>? drawSphere, drawOnTop;
     private bool drawnHeadset;
-
-    /// <summary>The main thread's allocation count when the frame began, for the bytes a frame allocates.</summary>
-    private long frameAllocationStart;
-    private readonly ViewDriver viewDriver;
-    private readonly Stopwatch sinceScreenLoad = new();
-    private int picturesShown;
-    private bool pictureThisFrame;
-    /// <summary>A screen has loaded and its first frame is not on screen yet.</summary>
-    private bool firstFrameOfScreen;
-    // The frame's own work — input, the world, drawing, presenting — without the sleep that paces the loop.
-    private readonly Stopwatch work = new();
-    private double workSeconds;
-    private readonly Stopwatch pace = Stopwatch.StartNew();
     private DesktopFonts? fonts;
     private TextureCache? textures;
     private DrawListRenderer? lists;
@@ -62,14 +52,9 @@ public sealed class ZentaWindow : Game
     private ReticleRenderer? reticles;
     private HeadsetCloseRenderer? closeRenderer;
     private CaptureHint? captureHint;
-    private GlyphPreparation? glyphsAhead;
-    /// <summary>The glyphs the last run drew, read once at the start: prepared ahead, and kept behind this run's at the end.</summary>
-    private GlyphRecord? lastRunGlyphs;
     private Point windowedSize;
     private bool resizing;
     private bool ready;
-    private bool anyFrameDrawn;
-    private bool firstFrameDrawn;
 
     /// <param name="frameSource">The canvases to draw after each frame of the world.</param>
     /// <param name="onReady">Runs once the window, its fonts and its measurer exist: where the app starts.</param>
@@ -95,22 +80,28 @@ public sealed class ZentaWindow : Game
         IsMouseVisible = true;
         Content.RootDirectory = AppContext.BaseDirectory;
         viewDriver = new ViewDriver(world);
+        clock = new FrameClock(options.maxFps, options.fixedStep);
+        statistics = new FrameStatistics(world, () => viewDriver.headset);
+        // The order of the parts at each point of the frame: a script's screenshot is the frame's work, taken before the
+        // statistics stop timing it; the glyphs prepared ahead and the pace's sleep follow (added once the device exists).
         IScriptSource? source = options.scriptFromInput ? new StreamScriptSource(Console.In)
             : options.script is { } steps ? new ScriptFileSource(steps) : null;
         if (source is not null)
         {
-            script = new ScriptRunner(source, world, viewDriver.motion, Console.Out.WriteLine)
+            var runner = new ScriptRunner(source, world, viewDriver.motion, Console.Out.WriteLine)
             {
                 worldToWindow = point => viewDriver.headset ? null : viewDriver.Views(
                     GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)[0].WorldToScreen(point),
                 viewCamera = () => viewDriver.camera,
             };
+            script = new ScriptDriving(runner, world, () => GraphicsDevice, Resize, code =>
+            {
+                exitCode = code;
+                Exit();
+            });
+            parts.Add(script);
         }
-        world.screens.screenLoaded += _ =>
-        {
-            sinceScreenLoad.Restart();
-            firstFrameOfScreen = true;
-        };
+        parts.Add(statistics);
         StartupTimes.Mark("window made");
     }
 
@@ -137,7 +128,7 @@ public sealed class ZentaWindow : Game
 
     public DesktopFonts fontSet => fonts ?? throw new InvalidOperationException("The window has not loaded its fonts yet.");
     public TextureCache textureCache => textures ?? throw new InvalidOperationException("The window has not started yet.");
-    public FrameStats frameStats => stats;
+    public FrameStats frameStats => statistics.stats;
 
     protected override void Initialize()
     {
@@ -170,15 +161,18 @@ public sealed class ZentaWindow : Game
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
         panorama = new PanoramaRenderer(GraphicsDevice, textures);
-        panorama.pictureShown += OnPictureShown;
+        panorama.pictureShown += statistics.PictureShown;
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);
         captureHint = new CaptureHint(lists, fonts, world);
         if (glyphRecordPath is { } glyphFile)
         {
-            lastRunGlyphs = GlyphRecord.Load(glyphFile);
-            glyphsAhead = new GlyphPreparation(fonts, GraphicsDevice, lastRunGlyphs);
+            glyphsAhead = new GlyphsAhead(world, glyphFile);
+            glyphsAhead.Start(fonts, GraphicsDevice);
+            parts.Add(glyphsAhead);
         }
+        // The pace's sleep after every other part's work.
+        parts.Add(clock);
         StartupTimes.Mark("renderers");
         onReady(this);
         StartupTimes.Mark("app started");
@@ -203,45 +197,30 @@ public sealed class ZentaWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
-        work.Restart();
-        workSeconds = 0;
-        frameAllocationStart = GC.GetAllocatedBytesForCurrentThread();
-        // A stall (a breakpoint, a slow disk) must not look like one huge step to the app.
-        var dt = (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.25);
+        parts.FrameStarts();
+        var dt = clock.Step(gameTime.ElapsedGameTime);
+        statistics.WallStep(gameTime.ElapsedGameTime);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         if (script is null) desktopInput.Fill(input, Mouse.GetState(Window), Keyboard.GetState(), size, IsActive, dt);
-        else
-        {
-            input.screenSize = size;
-            // Script time is the world's time: what its clock, fades and stage timers have seen so far.
-            script.BeforeFrame(input, world.clock.unscaledTime);
-            if (script.resizeRequest is { } wanted) Resize(wanted.width, wanted.height);
-        }
+        else input.screenSize = size;
+        parts.BeforeWorld(input);
         viewDriver.BeforeFrame(input, dt, userInput: script is null, IsActive);
         // The window's own key, from the keyboard or a script alike.
         if (input.keysPressed.Contains("F11")) ToggleFullScreen();
 
-        phases.Begin();
+        statistics.phases.Begin();
         world.RunFrame(dt);
-        phases.End(0);
-        if (stats.Add(dt) is { } line) Log.Line(line);
-
-        if (script?.exitCode is { } code)
-        {
-            exitCode = code;
-            Exit();
-        }
+        statistics.phases.End(0);
+        parts.AfterWorld();
         base.Update(gameTime);
-        workSeconds += work.Elapsed.TotalSeconds;
+        statistics.PauseWork();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        work.Restart();
+        statistics.ResumeWork();
         if (!ready || frames is null) return;
-        // Not before the first frame is out (the start must not wait for it). Then, before the first screen shows (the fade
-        // before the menu), there is time to spare; once one shows, a little a frame.
-        if (anyFrameDrawn) glyphsAhead?.Step(string.IsNullOrEmpty(world.screens.activeScreen) ? GlyphsAheadBeforeScreen : GlyphsAheadOnScreen);
+        parts.BeforeDraw();
         textures!.Sweep();
         textures.StepAhead(TextureCache.AheadBytesPerFrame);
         var pp = GraphicsDevice.PresentationParameters;
@@ -250,11 +229,11 @@ public sealed class ZentaWindow : Game
         drawnReticle = viewDriver.Find<Reticle>();
         drawnCamera = viewDriver.camera;
         drawnHeadset = viewDriver.headset;
-        pictureThisFrame = drawnSphere is { drawSphere: true, currentTexture: not null };
-        phases.Begin();
+        statistics.FrameShowsPicture(drawnSphere is { drawSphere: true, currentTexture: not null });
+        statistics.phases.Begin();
         var canvasFrames = frameSource(world);
-        phases.End(1);
-        phases.Begin();
+        statistics.phases.End(1);
+        statistics.phases.Begin();
         frames.Render(canvasFrames, views,
             drawnSphere is null ? null : drawSphere ??= view => panorama!.Draw(drawnSphere!, view),
             drawnReticle is null && !drawnHeadset ? null : drawOnTop ??= view =>
@@ -264,83 +243,21 @@ public sealed class ZentaWindow : Game
                 if (drawnReticle is not null) reticles!.Draw(drawnReticle, drawnCamera!, view);
             });
         captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
-        phases.End(2);
-        if (script?.screenshotPath is { } path)
-        {
-            try
-            {
-                Screenshot.SavePng(Screenshot.Capture(GraphicsDevice), path);
-                script.ScreenshotDone(null);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                script.ScreenshotDone(e);
-            }
-        }
+        statistics.phases.End(2);
         input.EndFrame();
-        workSeconds += work.Elapsed.TotalSeconds;
         base.Draw(gameTime);
-        Pace();
-    }
-
-    private void OnPictureShown(Microsoft.Xna.Framework.Graphics.Texture2D picture, bool uploadedAhead)
-    {
-        picturesShown++;
-        using var self = Process.GetCurrentProcess();
-        Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
-                 $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
-                 $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB" + (uploadedAhead ? "; on the GPU before its first frame" : "") +
-                 (picture.Format == Microsoft.Xna.Framework.Graphics.SurfaceFormat.Dxt1 ? "; from its GPU-ready DXT1 file" : ""));
+        parts.AfterDraw();
     }
 
     protected override void EndDraw()
     {
-        work.Restart();
-        phases.Begin();
+        statistics.ResumeWork();
+        statistics.phases.Begin();
         base.EndDraw();
-        phases.End(3);
+        statistics.phases.End(3);
         world.SendFramePresented();
-        if (firstFrameOfScreen)
-        {
-            firstFrameOfScreen = false;
-            Log.Line($"Window: the first frame of the screen \"{world.screens.activeScreen}\" was on screen {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms after it loaded ({phases.Current()})");
-        }
-        workSeconds += work.Elapsed.TotalSeconds;
-        // The start-up's milestones go to the log with the first frame that shows a screen.
-        if (stats.frames > 0 && !anyFrameDrawn)
-        {
-            anyFrameDrawn = true;
-            StartupTimes.Mark("first frame");
-        }
-        if (!firstFrameDrawn && !string.IsNullOrEmpty(world.screens.activeScreen))
-        {
-            firstFrameDrawn = true;
-            StartupTimes.Mark($"first frame of \"{world.screens.activeScreen}\"");
-            Log.Line(StartupTimes.Line());
-        }
-        if (stats.frames <= 10)
-        {
-            phases.Discard();
-            return;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart;
-        var kind = pictureThisFrame
-            ? viewDriver.headset ? "with a panorama in the headset view" : "with a panorama in the single view"
-            : $"on the screen \"{world.screens.activeScreen}\"";
-        frameTimes.Add(kind, workSeconds, allocated);
-        phases.Commit(kind);
-    }
-
-    private static readonly TimeSpan GlyphsAheadBeforeScreen = TimeSpan.FromMilliseconds(12);
-    private static readonly TimeSpan GlyphsAheadOnScreen = TimeSpan.FromMilliseconds(2);
-
-    /// <summary>Sleeps off what is left of the frame when the loop runs faster than the limit (no vertical sync).</summary>
-    private void Pace()
-    {
-        if (options.maxFps <= 0) return;
-        var left = 1.0 / options.maxFps - pace.Elapsed.TotalSeconds;
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
-        pace.Restart();
+        statistics.PauseWork();
+        parts.AfterPresent();
     }
 
     private void ToggleFullScreen()
@@ -370,7 +287,6 @@ public sealed class ZentaWindow : Game
         resizing = true;
         graphics.ApplyChanges();
         resizing = false;
-        script!.ResizeApplied();
     }
 
     private void OnResize()
@@ -388,22 +304,10 @@ public sealed class ZentaWindow : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        Log.Line(stats.Summary());
-        foreach (var line in frameTimes.Summary()) Log.Line(line);
-        foreach (var line in phases.Summary()) Log.Line(line);
-        Log.Line($"Window: working set {Environment.WorkingSet / 1048576} MB at the end");
-        SaveGlyphRecord();
+        parts.Exiting();
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();
         base.OnExiting(sender, args);
-    }
-
-    /// <summary>This run's glyphs, then those prepared from the last run and not drawn this time, for the next start.</summary>
-    private void SaveGlyphRecord()
-    {
-        if (glyphRecordPath is not { } path || fonts is null) return;
-        if (lastRunGlyphs is not null) fonts.drawn.AddAfter(lastRunGlyphs);
-        fonts.drawn.Save(path);
     }
 
     protected override void UnloadContent()

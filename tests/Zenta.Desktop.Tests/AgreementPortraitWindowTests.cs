@@ -10,8 +10,7 @@ namespace Zenta.Desktop.Tests;
 /// the back key, in the real window: on the intro it goes on, on the setup choice it does nothing.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IDisposable
+public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-portrait-").FullName;
 
@@ -69,13 +68,9 @@ public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IDisp
     {
         var path = Path.Combine(folder, "steps.script");
         File.WriteAllText(path, script + "\n");
-        string[] args = ["--data-dir", DataDir, "--script", path, "--max-fps", "60", .. extra];
+        string[] args = ["--data-dir", DataDir, "--script", path, "--max-fps", "60", "--fixed-step", .. extra];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-        }
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
     }

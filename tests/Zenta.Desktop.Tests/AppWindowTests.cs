@@ -4,8 +4,7 @@ using Zenta.Desktop.Tests.Support;
 namespace Zenta.Desktop.Tests;
 
 /// <summary>The real app process in its window under Xvfb, driven by scripts, offline, with a data folder of its own.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
+public sealed class AppWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-app-").FullName;
 
@@ -17,7 +16,7 @@ public sealed class AppWindowTests(VirtualDisplay display) : IDisposable
     {
         var path = Path.Combine(folder, "steps.script");
         File.WriteAllText(path, script);
-        string[] args = ["--data-dir", DataDir, "--offline", "--script", path, "--max-fps", "60", .. extra];
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", path, "--max-fps", "60", "--fixed-step", .. extra];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
         Assert.False(result.timedOut, result.output);
         return result;

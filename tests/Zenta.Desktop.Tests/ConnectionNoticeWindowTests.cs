@@ -9,8 +9,7 @@ namespace Zenta.Desktop.Tests;
 /// in each display language, in a landscape and a portrait window.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IDisposable
+public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     /// <summary>The notice's dark panel over the light backdrop.</summary>
     private const string PanelOnBackdrop = "#323A41";
@@ -65,18 +64,10 @@ public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IDispo
     {
         var path = Path.Combine(folder, "steps.script");
         File.WriteAllText(path, script + "\n");
-        string[] args = ["--data-dir", DataDir, "--script", path, "--max-fps", "60", .. extra];
+        string[] args = ["--data-dir", DataDir, "--script", path, "--max-fps", "60", "--fixed-step", .. extra];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
     }
 }

@@ -14,8 +14,7 @@ namespace Zenta.Desktop.Tests;
 /// window's touch bar with the stage selection, and the voice memo recorded from a tone played into the microphone.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-controls-").FullName;
 
@@ -26,8 +25,8 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
     private LocaleData Download(string data, int language) =>
         DemoLocale.Download(server.url, data, ViewMode.MagicWindow, language, DemoLocale.KeepItemsAway);
 
-    private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null) =>
-        PlayfieldStart.RunScript(display, server, folder, data, localeId, script, environment);
+    private void Run(string data, long localeId, string script, Dictionary<string, string>? environment = null, bool wallClock = false) =>
+        PlayfieldStart.RunScript(display, server, folder, data, localeId, script, environment, wallClock);
 
     /// <summary>
     /// Touch bar → pause and resume → the stages: only the entered first stage is a tile, the others are locked;
@@ -94,7 +93,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
     [InlineData(0, false, "語音備忘")]
     public void A_voice_memo_is_recorded_by_looking_up_and_stored_with_the_locale(int language, bool portrait, string title)
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var data = Path.Combine(folder, "memo-" + language);
         Directory.CreateDirectory(data);
@@ -122,7 +121,9 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
         {
             try
             {
-                Run(data, locale.id, script, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null,pulse", ["PULSE_SERVER"] = sound.server });
+                // The memo's length is checked against the script's wait: both on the wall clock.
+                Run(data, locale.id, script, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null,pulse", ["PULSE_SERVER"] = sound.server },
+                    wallClock: true);
             }
             finally
             {

@@ -11,8 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// happened and where the damaged file is, and goes on once the notice is closed.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class DamagedStoreWindowTests(VirtualDisplay display) : IDisposable
+public sealed class DamagedStoreWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-damaged-").FullName;
 
@@ -66,8 +65,8 @@ public sealed class DamagedStoreWindowTests(VirtualDisplay display) : IDisposabl
 
             """);
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(120));
-        Keep(shot);
+            ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--fixed-step"], display.display, TimeSpan.FromSeconds(120));
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
 
@@ -84,11 +83,4 @@ public sealed class DamagedStoreWindowTests(VirtualDisplay display) : IDisposabl
     private static Dictionary<string, string> Strings(string language) =>
         System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "strings", language + ".json")))!;
-
-    private static void Keep(string png)
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep || !File.Exists(png)) return;
-        Directory.CreateDirectory(keep);
-        File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-    }
 }

@@ -8,8 +8,7 @@ namespace Zenta.Desktop.Tests;
 /// The control deck in the headset view of the real window: looking down brings it, the gaze pauses and resumes the stage.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-deck-").FullName;
 
@@ -102,6 +101,7 @@ public sealed class DeckWindowTests(VirtualDisplay display, ReferenceServer serv
             expect-text "{names[2]}" 10
             click-text "{names[2]}" 10
             expect-no-text "{choose}" 10
+            look 0 0
             wait-until-idle
             look 0 -60
             click-node DeckIcon 10

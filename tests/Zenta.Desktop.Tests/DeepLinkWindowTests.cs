@@ -14,8 +14,7 @@ namespace Zenta.Desktop.Tests;
 /// offers the locale and downloads it, and the same link then reports it downloaded.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-deeplink-").FullName;
 
@@ -30,7 +29,7 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         var (id, _) = FirstLocale();
         var link = ServerLink(id);
         MenuStart.Prepare(DataDir, LocalisationService.ENGLISH);
-        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", DataDir, "--max-fps", "60");
+        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", DataDir, "--max-fps", "60", "--fixed-step");
         void Step(string step, double timeout = 180) => Assert.StartsWith("ok", app.Step(step, timeout) + "\n" + app.output);
 
         Step("expect-screen Main_Menu 60");

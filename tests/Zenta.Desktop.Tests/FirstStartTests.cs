@@ -17,8 +17,7 @@ namespace Zenta.Desktop.Tests;
 /// the app to be idle; the screenshots are checked where the panels are laid out for a 1280×720 window.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-first-").FullName;
 
@@ -170,18 +169,10 @@ public sealed class FirstStartTests(VirtualDisplay display, ReferenceServer serv
     {
         var path = Path.Combine(folder, "steps.script");
         File.WriteAllText(path, script + "\n");
-        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60", .. extra];
+        string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60", "--fixed-step", .. extra];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
     }
 }

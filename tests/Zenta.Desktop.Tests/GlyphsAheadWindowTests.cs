@@ -8,8 +8,7 @@ namespace Zenta.Desktop.Tests;
 /// The glyphs one run of the real window drew are kept in the data folder and put into the atlases by the
 /// next start before its first screen, and the screen it then draws with them looks the same.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class GlyphsAheadWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class GlyphsAheadWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-glyphs-ahead-").FullName;
 

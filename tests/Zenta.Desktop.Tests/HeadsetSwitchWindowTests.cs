@@ -9,8 +9,7 @@ namespace Zenta.Desktop.Tests;
 /// and the headset view's close button below the horizon, pressed by gaze or by a click, as the back key.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposable
+public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-switch-").FullName;
 
@@ -36,9 +35,9 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
             quit
 
             """);
-        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
 
@@ -74,9 +73,9 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
             quit
 
             """);
-        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120));
-        KeepScreenshots();
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
 
@@ -90,13 +89,5 @@ public sealed class HeadsetSwitchWindowTests(VirtualDisplay display) : IDisposab
         }
         if (how == "gaze")
             Assert.True(shot.Share(300, 300, 40, 30, "#0E7C86", 40) > 0.01, "the ring fills in the accent colour while looked at");
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
     }
 }

@@ -14,8 +14,7 @@ namespace Zenta.Desktop.Tests;
 /// stored, treasure is counted, and portals and teleports change the stage.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private const string Label = "Mangroves can live in salty water.";
     private const string DarkPanel = "#1E262E";
@@ -63,29 +62,29 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
             expect-text "{Label}" 10
             screenshot {Shot("label")}
             expect-text "Listen to the guide" 10
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("arrow")}
             click-node "CaptionBox {audio}"
             expect-text Pause 5
+            wait-until-idle
             screenshot {Shot("audio")}
             click-node PanelClose
             look 54 9
             click-node "IconButton {image}" 10
-            wait 1
+            wait-until-idle
             screenshot {Shot("image")}
             click-node PanelClose
             look 153 -22
             click-node "IconButton {treasure}" 10
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("treasure")}
             look 0 0
             expect-text Bamboo 20
             click-text Bamboo
             click-text Mangrove
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("answered")}
-            wait 3.5
-            click-node Close
+            click-node Close 10
             expect-screen Main_Menu 20
             quit
             """);
@@ -119,6 +118,8 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
             wait-until-idle
             expect-text "{Label}" 10
             screenshot {Shot("label")}
+            # The picture tag comes on the stage clock. Each gaze rests a fixed time, past the ring's 0.8 s: a tag
+            # that opened goes on taking the gaze (it would close again), so no idle comes while the gaze stays.
             wait 7
             look 54 9
             wait 1.2
@@ -164,15 +165,15 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
             wait-until-idle
             click-node "CaptionBox {pausingLabel}" 15
             expect-text "Where would you like to go next?" 30
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("portal")}
             click-text "Mangrove Boardwalk"
             expect-text "Bird Hide" 60
             look 90 -9
-            wait 0.3
+            wait-until-idle
             screenshot {Shot("teleport")}
             click-node "IconButton {teleport}"
-            wait 1
+            wait-until-idle
             expect-screen Playfield 30
             wait-until-idle
             quit
@@ -198,12 +199,12 @@ public sealed class ItemsWindowTests(VirtualDisplay display, ReferenceServer ser
             expect-text "{caption}" 10
             screenshot {Shot(tag + "-landscape")}
             resize 450 800
-            wait 0.5
+            wait-until-idle
             screenshot {Shot(tag + "-portrait")}
             resize 1280 720
             look -54 2
             click-node "CaptionBox {audio}" 10
-            wait 1
+            wait-until-idle
             screenshot {Shot(tag + "-audio")}
             quit
             """);

@@ -10,10 +10,10 @@ namespace Zenta.Desktop.Tests;
 /// Starting the app again, without a link, while it runs: the later start hands over and ends with 0,
 /// and the running app's window comes to the front. Another app (its own data folder, so a second
 /// app of its own) covers the first; the screen's real pixels show which is in front.
-/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots. It reads the whole screen, so its display is its own
+/// (as every window test class's is) and nothing of another test can stand over the windows.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDisposable
+public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-later-").FullName;
 
@@ -29,14 +29,14 @@ public sealed partial class LaterStartWindowTests(VirtualDisplay display) : IDis
         MenuStart.Prepare(first, LocalisationService.ENGLISH);
         // The cover shows the headset menu: nothing like the touch menu's settings under it.
         MenuStart.Prepare(other, LocalisationService.ENGLISH, ViewMode.Cardboard);
-        using var app = new DrivenApp(display.display, "--offline", "--data-dir", first, "--max-fps", "30");
+        using var app = new DrivenApp(display.display, "--offline", "--data-dir", first, "--max-fps", "30", "--fixed-step");
         void Step(DrivenApp a, string step) => Assert.StartsWith("ok", a.Step(step, 120) + "\n" + a.output);
         Step(app, "expect-screen Main_Menu 60");
         Step(app, "click-text Settings");
         Step(app, "expect-text \"School Key\" 10");
         Step(app, "wait-until-idle");
 
-        using var cover = new DrivenApp(display.display, "--offline", "--data-dir", other, "--max-fps", "30");
+        using var cover = new DrivenApp(display.display, "--offline", "--data-dir", other, "--max-fps", "30", "--fixed-step");
         Step(cover, "expect-screen Main_Menu_VR 60");
         Step(cover, "wait-until-idle");
         Step(cover, "wait 0.5");

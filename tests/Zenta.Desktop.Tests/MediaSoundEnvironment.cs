@@ -16,7 +16,18 @@ public sealed class MediaSoundEnvironment : IDisposable
     private readonly Process? pulse;
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-pulse-").FullName;
 
-    public MediaSoundEnvironment()
+    /// <summary>Sound for this test process (the media tests' collection fixture).</summary>
+    public MediaSoundEnvironment() : this(forThisProcess: true)
+    {
+    }
+
+    /// <summary>
+    /// A PulseAudio server of its own for an app a window test starts (its address goes into the app's environment);
+    /// this process's sound stays as it is, so window tests running beside the media tests do not move their microphone.
+    /// </summary>
+    public static MediaSoundEnvironment ForChildApp() => new(forThisProcess: false);
+
+    private MediaSoundEnvironment(bool forThisProcess)
     {
         var socket = Path.Combine(folder, "native");
         server = "unix:" + socket;
@@ -47,6 +58,7 @@ public sealed class MediaSoundEnvironment : IDisposable
         {
             hasPulse = false;
         }
+        if (!forThisProcess) return;
         // OpenAL takes the first driver that plays for playback and the first that records for capture.
         SetNativeEnvironment("ALSOFT_DRIVERS", "null,pulse");
         SetNativeEnvironment("PULSE_SERVER", server);

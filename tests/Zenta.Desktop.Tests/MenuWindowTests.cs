@@ -15,8 +15,7 @@ namespace Zenta.Desktop.Tests;
 /// student's first start down to a played and deleted locale, and the menu's tabs in both Chinese
 /// scripts in a landscape and a portrait window. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private const string GreatWall = "The Great Wall at Mutianyu 慕田峪長城";
     private const string Peak = "Victoria Peak at Dusk 太平山頂黃昏";

@@ -8,8 +8,7 @@ namespace Zenta.Desktop.Tests;
 /// The real app under Xvfb opens a fixture locale with "--open-locale" and shows its panorama: the
 /// screenshots are checked where the compass points and the eyes' pictures must land.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
+public sealed class PanoramaViewTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const ViewMode MagicWindow = ViewMode.MagicWindow;
     private const ViewMode Headset = ViewMode.Cardboard;
@@ -27,7 +26,7 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
     {
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, "expect-screen Playfield 30\nwait-until-idle\n" + steps + "quit\n");
-        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()];
+        string[] args = ["--data-dir", DataDir, "--offline", "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()];
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(120), environment);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
@@ -59,7 +58,7 @@ public sealed class PanoramaViewTests(VirtualDisplay display) : IDisposable
         FixtureLocale.Install(DataDir, MagicWindow, new FixtureLocale.Stage("pano.jpg", FixtureLocale.Panorama(4096, 2048), 60));
         const string look = "look 20 15\nwait-frames 2\n";
         // First start: decoded from the JPEG, and its GPU-ready picture made meanwhile.
-        using (var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()))
+        using (var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()))
         {
             foreach (var step in ("expect-screen Playfield 30\nwait-until-idle\n" + look + $"screenshot {Shot("decoded")}").Split('\n'))
                 Assert.StartsWith("ok", app.Step(step));

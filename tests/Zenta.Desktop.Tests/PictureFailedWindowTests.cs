@@ -12,8 +12,7 @@ namespace Zenta.Desktop.Tests;
 /// in the display language, and otherwise runs — its clock ends it and the next stage's picture shows.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class PictureFailedWindowTests(VirtualDisplay display) : IDisposable
+public sealed class PictureFailedWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-picture-").FullName;
 
@@ -53,9 +52,9 @@ public sealed class PictureFailedWindowTests(VirtualDisplay display) : IDisposab
 
             """);
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()],
+            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()],
             display.display, TimeSpan.FromSeconds(120));
-        Keep(shot, next);
+        KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
         Assert.Contains("Picture not shown: decoding it failed", result.output);
@@ -72,11 +71,4 @@ public sealed class PictureFailedWindowTests(VirtualDisplay display) : IDisposab
     private static Dictionary<string, string> Strings(string language) =>
         System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "strings", language + ".json")))!;
-
-    private static void Keep(params string[] pngs)
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in pngs.Where(File.Exists)) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
-    }
 }

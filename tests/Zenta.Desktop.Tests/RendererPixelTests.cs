@@ -34,7 +34,7 @@ public sealed class ProbeRun : IDisposable
         var script = Path.Combine(folder, "probe.script");
         // Ten frames: the changing picture has turned green (from its third frame) and been refilled several times.
         File.WriteAllText(script, $"wait-frames 10\nscreenshot {ahead}\nlook {TurnYaw} {TurnPitch}\nwait-frames 1\nscreenshot {turned}\nquit\n");
-        var run = ChildProcess.RunDotnet(ChildProcess.ProbeAssembly(), ["--render-probe", "--script", script, "--max-fps", "60"],
+        var run = ChildProcess.RunDotnet(ChildProcess.ProbeAssembly(), ["--render-probe", "--script", script, "--max-fps", "60", "--fixed-step"],
             display.display, TimeSpan.FromSeconds(120));
         Assert.False(run.timedOut, run.output);
         Assert.True(run.exitCode == 0, run.output);
@@ -45,8 +45,7 @@ public sealed class ProbeRun : IDisposable
 }
 
 /// <summary>The real window draws the probe's known DrawLists; the screenshots are checked pixel by pixel.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class RendererPixelTests(VirtualDisplay display, ProbeRun probe) : IClassFixture<ProbeRun>
+public sealed class RendererPixelTests(VirtualDisplay display, ProbeRun probe) : IClassFixture<VirtualDisplay>, IClassFixture<ProbeRun>
 {
     private Picture ahead => probe.For(display).ahead;
 

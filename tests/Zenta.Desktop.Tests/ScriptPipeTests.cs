@@ -4,8 +4,7 @@ using Zenta.Desktop.Tests.Support;
 namespace Zenta.Desktop.Tests;
 
 /// <summary>A program drives the running app step by step through a pipe ("--script -"), deciding as it goes.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class ScriptPipeTests(VirtualDisplay display) : IDisposable
+public sealed class ScriptPipeTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-pipe-").FullName;
 
@@ -14,7 +13,7 @@ public sealed class ScriptPipeTests(VirtualDisplay display) : IDisposable
     [Fact]
     public void Each_step_is_answered_as_it_finishes_a_failure_or_a_bad_line_does_not_end_the_run_and_the_end_of_input_does()
     {
-        using var app = new DrivenApp(display.display, "--data-dir", Path.Combine(folder, "data"), "--offline", "--max-fps", "60");
+        using var app = new DrivenApp(display.display, "--data-dir", Path.Combine(folder, "data"), "--offline", "--max-fps", "60", "--fixed-step");
         Assert.Equal("ok 1 expect-screen Intro 30", app.Step("expect-screen Intro 30"));
         Assert.Equal("ok 2 wait-until-idle", app.Step("wait-until-idle"));
 

@@ -11,8 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// rows, a school bound by its key with the reference server, and the about list.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-settings-").FullName;
 

@@ -4,8 +4,7 @@ using Zenta.Desktop.Tests.Support;
 namespace Zenta.Desktop.Tests;
 
 /// <summary>The stage clock in the real window: a stage of duration 0 runs 5 s and then the next stage shows.</summary>
-[Collection(DisplayCollection.Name)]
-public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
+public sealed class StageClockWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-clock-").FullName;
 
@@ -35,7 +34,7 @@ public sealed class StageClockWindowTests(VirtualDisplay display) : IDisposable
             quit
             """);
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--open-locale", FixtureLocale.LocaleId.ToString()],
+            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", FixtureLocale.LocaleId.ToString()],
             display.display, TimeSpan.FromSeconds(120));
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);

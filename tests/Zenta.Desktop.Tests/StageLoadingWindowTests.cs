@@ -11,8 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// picture file is a named pipe that the test fills only after looking, so the wait lasts exactly as
 /// long as the test wants. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposable
+public sealed class StageLoadingWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-loading-").FullName;
 
@@ -38,7 +37,7 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
         var caption = LocalisationService.Load().Get(StageLoadingIndicator.LOADING_TEXT, language);
         var headset = viewMode == ViewMode.Cardboard;
 
-        using var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60",
+        using var app = new DrivenApp(display.display, "--data-dir", DataDir, "--offline", "--max-fps", "60", "--fixed-step",
             "--open-locale", FixtureLocale.LocaleId.ToString());
         Assert.StartsWith("ok", app.Step("expect-screen Playfield 30"));
         if (!headset) Assert.StartsWith("ok", app.Step($"expect-text {caption} 10"));
@@ -53,7 +52,7 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
         Assert.StartsWith("ok", app.Step($"expect-no-text {caption}"));
         Assert.StartsWith("ok", app.Step($"screenshot {Shot("loaded")}"));
         Assert.Equal(0, app.Finish());
-        KeepScreenshots(language + (headset ? "-headset" : ""));
+        KeptScreenshots.CopyFrom(folder, language + (headset ? "-headset" : "") + "-");
 
         // The spinner's pale ring and teal arc in the middle of the window, or of each eye in the headset.
         var loading = Picture.Load(Shot("loading"));
@@ -67,13 +66,5 @@ public sealed class StageLoadingWindowTests(VirtualDisplay display) : IDisposabl
         var portrait = Picture.Load(Shot("loading-portrait"));
         foreach (var centre in headset ? new[] { 112, 337 } : [225])
             Assert.True(portrait.Share(centre - 24, 376, 48, 48, "#0E7C86", 50) > 0.02, $"the spinner at {centre} in the narrow window");
-    }
-
-    private void KeepScreenshots(string prefix)
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, prefix + "-" + Path.GetFileName(png)), overwrite: true);
     }
 }

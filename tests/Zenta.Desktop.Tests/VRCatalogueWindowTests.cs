@@ -15,8 +15,7 @@ namespace Zenta.Desktop.Tests;
 /// end of what the server holds, and a learning area's results. In each of the three languages.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-vrcat-").FullName;
 

@@ -16,8 +16,7 @@ namespace Zenta.Desktop.Tests;
 /// every press is a look and a wait (the gaze ring fills); in the magic window the same presses are touches.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     /// <summary>Longer than the headset's 0.8 s confirmation, with the page or panel's move after it.</summary>
     private const double Dwell = 1.4;
@@ -146,7 +145,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
               expect-screen Main_Menu 60
               quit
               """;
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var output = Run(sound, script, headset ? [] : ["--open-vr-menu"]);
 
@@ -185,10 +184,10 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
         using var player = sound.PlayIntoSink(tone);
         try
         {
-            string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60", .. flags];
+            string[] args = ["--server", server.url, "--data-dir", DataDir, "--script", path, "--max-fps", "60", "--fixed-step", .. flags];
             var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(400),
                 new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null,pulse", ["PULSE_SERVER"] = sound.server });
-            KeepScreenshots();
+            KeptScreenshots.CopyFrom(folder, "vrflow-");
             Assert.False(result.timedOut, result.output);
             Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");
             return result.output;
@@ -197,13 +196,5 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
         {
             if (!player.HasExited) player.Kill();
         }
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, "vrflow-" + Path.GetFileName(png)), overwrite: true);
     }
 }

@@ -10,8 +10,7 @@ namespace Zenta.Desktop.Tests;
 /// The headset menu in the real window under Xvfb against the reference server: its panels, bottom bar
 /// and quit button drawn in both eyes, chosen by the gaze alone. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-vrmenu-").FullName;
 

@@ -11,8 +11,7 @@ namespace Zenta.Desktop.Tests;
 /// chosen with plus and confirmed, after which the view is wider at once (the panel takes less of each eye).
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-vr-settings-").FullName;
 

@@ -16,8 +16,7 @@ namespace Zenta.Desktop.Tests;
 /// PulseAudio null sink whose monitor is the default microphone, on the wetland demo locale's voice question.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-voice-").FullName;
 
@@ -46,6 +45,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     }
 
     /// <summary>Plays the script against the installed locale while the tone sounds into the test's microphone.</summary>
+    /// <remarks>The takes' lengths are checked against the script's waits: the app's frames count the wall clock's time.</remarks>
     private void PlayWithTone(MediaSoundEnvironment sound, string data, long localeId, string script, string tone)
     {
         using var player = sound.PlayIntoSink(tone);
@@ -55,7 +55,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             {
                 ["ALSOFT_DRIVERS"] = "null,pulse",
                 ["PULSE_SERVER"] = sound.server,
-            });
+            }, wallClock: true);
         }
         finally
         {
@@ -70,7 +70,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     public void A_spoken_answer_is_recorded_from_the_microphone_and_saved_as_a_22050_Hz_WAV_of_the_tone(int language, string record, string stop, string save,
         bool portrait)
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var (data, locale) = VoiceQuestionLocale("data-" + language, language);
         var tone = Path.Combine(folder, "tone.wav");
@@ -120,7 +120,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     public void A_take_from_a_microphone_that_delivers_nothing_is_not_saved_and_the_panel_says_so(int language, string record, string stop, string nothing,
         bool portrait)
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         // A suspended sink keeps its monitor (the microphone) suspended: a recording stream opens but no sample arrives.
         Assert.Equal(0, sound.Pactl("suspend-sink", MediaSoundEnvironment.Sink, "1"));
@@ -164,7 +164,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     [Fact]
     public void Killed_right_after_a_voice_answer_is_saved_the_next_start_has_the_answer_and_its_WAV_together_or_neither()
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var (data, locale) = VoiceQuestionLocale("data-kill", 2);
         var script = Path.Combine(folder, "kill.script");
@@ -180,7 +180,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             quit
             """);
         var start = ChildProcess.StartInfo(ChildProcess.DesktopAssembly(),
-            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+            ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", locale.id.ToString()],
             display.display, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null,pulse", ["PULSE_SERVER"] = sound.server });
         start.RedirectStandardOutput = false;
         start.RedirectStandardError = false;
@@ -222,7 +222,7 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
     [Fact]
     public async Task A_voice_and_a_choice_answer_are_submitted_from_the_end_panel_and_reach_the_teacher()
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var data = Path.Combine(folder, "data-road");
         Directory.CreateDirectory(data);

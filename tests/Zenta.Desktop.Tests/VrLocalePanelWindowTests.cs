@@ -16,8 +16,7 @@ namespace Zenta.Desktop.Tests;
 /// with its stage previews, and its voice memo panel plays the memo.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<ReferenceServer>, IDisposable
+public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-vrlocale-").FullName;
 
@@ -68,7 +67,7 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
     [InlineData(1)]
     public void A_memo_recorded_in_the_headset_is_listed_and_played_in_the_locale_panels_voice_memos(int language)
     {
-        using var sound = new MediaSoundEnvironment();
+        using var sound = MediaSoundEnvironment.ForChildApp();
         Assert.True(sound.hasPulse, "PulseAudio is not installed: run scripts/setup.sh.");
         var data = Path.Combine(folder, "data-" + language);
         Directory.CreateDirectory(data);
@@ -120,14 +119,14 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         using (var player = sound.PlayIntoSink(tone))
         {
             var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--open-locale", locale.id.ToString()],
+                ["--data-dir", data, "--server", server.url, "--script", script, "--max-fps", "60", "--fixed-step", "--open-locale", locale.id.ToString()],
                 display.display, TimeSpan.FromSeconds(240), new Dictionary<string, string>
                 {
                     ["ALSOFT_DRIVERS"] = "null,pulse",
                     ["PULSE_SERVER"] = sound.server,
                 });
             if (!player.HasExited) player.Kill();
-            KeepScreenshots();
+            KeptScreenshots.CopyFrom(folder);
             Assert.False(result.timedOut, result.output);
             Assert.True(result.exitCode == 0, result.output);
             Assert.True(File.Exists(S("memos")), result.output);
@@ -154,13 +153,5 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
             Assert.True(Filled("played", eye) > 0.5, $"the played memo's bar is full in the eye at {eye}");
             Assert.True(Filled("playing", eye) < Filled("played", eye), $"the bar fills while the memo plays, in the eye at {eye}");
         }
-    }
-
-    private void KeepScreenshots()
-    {
-        if (Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is not { Length: > 0 } keep) return;
-        Directory.CreateDirectory(keep);
-        foreach (var png in Directory.GetFiles(folder, "*.png"))
-            File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
     }
 }

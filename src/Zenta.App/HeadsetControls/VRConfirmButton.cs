@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zenta.App.Data;
 using Zenta.App.View;
+using Zenta.Engine;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.Scene;
@@ -32,6 +33,8 @@ public class VRConfirmButton : VRCustomButton
     public float cooldownSpeed = 4;
     public bool isCoolingDown;
     public bool isPressed;
+    /// <summary>Held while the ring fills or empties: the app is busy until it is full or empty again.</summary>
+    private IDisposable? ringMoving;
 
     /// <summary>How full the ring is now, 0 … 1.</summary>
     public float progress => confirmDuration > 0 ? Math.Clamp(timer / confirmDuration, 0, 1) : 0;
@@ -82,6 +85,9 @@ public class VRConfirmButton : VRCustomButton
         confirmDuration = StudentSettings.instance.viewMode == ViewMode.Cardboard ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
         if (!updateProgress) return;
         var dt = clock.deltaTime;
+        // A ring that moves keeps the app busy; one held still by stopped time (a paused stage) does not.
+        if (dt > 0) ringMoving ??= WorldActivity.Of(world).Begin("filling a ring");
+        else ReleaseRing();
         if (isCoolingDown)
         {
             timer -= dt * cooldownSpeed;
@@ -122,8 +128,15 @@ public class VRConfirmButton : VRCustomButton
     private void Stop()
     {
         updateProgress = false;
+        ReleaseRing();
         AllowDrag(true);
         ShowOnReticle(0);
+    }
+
+    private void ReleaseRing()
+    {
+        ringMoving?.Dispose();
+        ringMoving = null;
     }
 
     private static void AllowDrag(bool allow)

@@ -16,6 +16,8 @@ public sealed class UiAnimator : Component
     UiTween[] running = [];
     float elapsed;
     bool finished = true;
+    /// <summary>Held while a state plays on an active animator: the world is busy until its tweens reach their ends.</summary>
+    IDisposable? playing;
 
     public bool useUnscaledTime = true;
     /// <summary>Called with the state's name when all its tweens have reached their ends.</summary>
@@ -82,13 +84,29 @@ public sealed class UiAnimator : Component
         elapsed = 0;
         finished = false;
         foreach (var t in running) t.Begin();
+        if (isActiveAndEnabled) HoldBusy();
         Advance(0);
     }
 
     /// <summary>Jumps the running state to its end.</summary>
     public void Finish() => Advance(float.PositiveInfinity);
 
-    protected override void Update() => Advance(useUnscaledTime ? clock.unscaledDeltaTime : clock.deltaTime);
+    protected override void Update()
+    {
+        if (!finished) HoldBusy();
+        Advance(useUnscaledTime ? clock.unscaledDeltaTime : clock.deltaTime);
+    }
+
+    // An animator that stops being active keeps its state unfinished but does not hold the world busy meanwhile.
+    protected override void OnDisable() => ReleaseBusy();
+
+    void HoldBusy() => playing ??= WorldActivity.Of(world).Begin($"animating {node.name} ({currentState})");
+
+    void ReleaseBusy()
+    {
+        playing?.Dispose();
+        playing = null;
+    }
 
     void Advance(float dt)
     {
@@ -103,6 +121,7 @@ public sealed class UiAnimator : Component
         }
         if (!done) return;
         finished = true;
+        ReleaseBusy();
         onStateFinished.Invoke(currentState);
     }
 }

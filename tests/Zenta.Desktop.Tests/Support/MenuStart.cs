@@ -27,7 +27,7 @@ public static class MenuStart
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, steps + "\n");
         var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
-            ["--server", server.url, "--data-dir", dataDir, "--script", script, "--max-fps", "60"], display.display, TimeSpan.FromSeconds(240));
+            ["--server", server.url, "--data-dir", dataDir, "--script", script, "--max-fps", "60", "--fixed-step"], display.display, TimeSpan.FromSeconds(240));
         KeptScreenshots.CopyFrom(folder, keepPrefix);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}:\n{result.output}");

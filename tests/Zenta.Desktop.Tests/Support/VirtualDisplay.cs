@@ -4,7 +4,8 @@ namespace Zenta.Desktop.Tests.Support;
 
 /// <summary>
 /// An Xvfb display of 1920×1200×24 (room for a portrait window of 450×800 beside the usual 1280×720) for the tests that open real windows. Xvfb picks
-/// a free display number itself (-displayfd) and tells it on its standard output.
+/// a free display number itself (-displayfd) and tells it on its standard output. Each window test class has one of its own (a class
+/// fixture), so the classes run side by side without one's windows over another's; as many exist at once as classes run at once.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -54,10 +55,4 @@ public sealed class VirtualDisplay : IDisposable
         Kill();
         process.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
-{
-    public const string Name = "virtual display";
 }

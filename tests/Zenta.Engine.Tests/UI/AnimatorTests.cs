@@ -118,4 +118,32 @@ public class AnimatorTests
         p.animator.SetTrigger("No Such State"); // logged, nothing changes
         Assert.Equal("Normal", p.animator.currentState);
     }
+
+    [Fact]
+    public void A_playing_state_keeps_the_world_busy_until_it_ends_or_the_animator_goes_inactive()
+    {
+        var s = new UiScene();
+        var p = MakePanel(s);
+        var activity = WorldActivity.Of(s.world);
+        Assert.Null(activity.busyWith);
+
+        p.animator.SetTrigger("Fade In");
+        Assert.Equal("animating Panel (Fade In)", activity.busyWith);
+        s.Frames(5, 0.05f);
+        Assert.NotNull(activity.busyWith);
+        s.Frames(6, 0.05f);
+        Assert.Null(activity.busyWith);
+
+        // Hidden halfway: its tweens stop, and so does the wait for them; shown again, it plays on and is waited for again.
+        p.animator.SetTrigger("Fade Out");
+        s.Frames(2, 0.05f);
+        p.animator.node.SetActive(false);
+        s.Frame();
+        Assert.Null(activity.busyWith);
+        p.animator.node.SetActive(true);
+        s.Frame();
+        Assert.Equal("animating Panel (Fade Out)", activity.busyWith);
+        s.Frames(12, 0.05f);
+        Assert.Null(activity.busyWith);
+    }
 }

@@ -51,6 +51,8 @@ public static class CoverCache
         Func<RgbaImage, RgbaImage>? shape = null)
     {
         if (cachePath is null) yield break;
+        // A cover on its way keeps the app busy (a script's wait-until-idle waits for it); a card that goes stops its routine and ends this.
+        using var loading = WorldActivity.Of(world).Begin("loading a cover");
         var ahead = world.Require<CoverPrefetch>();
         if (shape is null && ahead.Peek(cachePath) is not null)
         {
