@@ -4,7 +4,7 @@
 set -euo pipefail
 
 PACKAGES=(
-  ffmpeg            # the reference server encodes its demo 360 video
+  ffmpeg            # the reference server encodes its demo 360 video; probes teachers' videos, converts M4A/FLAC sounds
   espeak-ng         # the reference server speaks its demo audio clips
   fonts-dejavu-core # Latin font for generated pictures and the UI
   fonts-noto-cjk    # Chinese font for generated pictures and the UI
@@ -12,7 +12,8 @@ PACKAGES=(
   xvfb              # a virtual display for the window's tests
   xauth             # Xvfb's companion for display access
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
-  imagemagick       # looking at screenshots by hand; the later-start test captures the whole screen (import)
+  imagemagick       # the server converts teachers' photos (HEIC/AVIF/WebP, CMYK, rotated, transparent); screenshots (import)
+  libheif1          # ImageMagick's HEIC and AVIF pictures
   x11-utils         # xwininfo: where the later-start test finds the app windows on the screen
   curl              # scripts/run.sh asks whether the reference server answers
   libvlc-dev        # video playback (LibVLC; the unversioned libvlc.so comes only with this package)

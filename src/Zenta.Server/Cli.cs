@@ -127,6 +127,8 @@ public static class Cli
     {
         var context = ServerContext.Create(settings);
         var published = ManifestImporter.Import(context, folder, dryRun);
+        foreach (string note in published.Notes ?? [])
+            Console.WriteLine(note);
         if (dryRun)
         {
             Console.WriteLine($"{folder} is ready to publish: \"{published.Name}\" with {published.StageCount} stages and {published.FileCount} files ({published.TotalBytes / 1e6:0.0} MB). Nothing was published.");

@@ -25,4 +25,12 @@ public sealed class CheckedMedia
 }
 
 /// <summary>A file a field trip cannot use; the message says why, for the teacher.</summary>
-public sealed class MediaRefusedException(string message) : Exception(message);
+public sealed class MediaRefusedException : Exception
+{
+    public MediaRefusedException(string message) : base(message) => Reason = message;
+
+    /// <summary>About one file: the message names it; <see cref="Reason"/> is the rest, for a list that names it already.</summary>
+    public MediaRefusedException(string fileName, string reason) : base($"{fileName}: {reason}") => Reason = reason;
+
+    public string Reason { get; }
+}

@@ -21,7 +21,7 @@ public static class PictureConversion
     {
         string format = type switch { "JPEG" => "jpeg", "PNG" => "png", "WebP" => "webp", "HEIC" => "heic", "AVIF" => "avif", _ => "" };
         if (format.Length == 0 || MediaTools.Picture(input, format) is not { } facts)
-            throw new MediaRefusedException($"{displayName} cannot be read as a picture.");
+            throw new MediaRefusedException(displayName, "it cannot be decoded as a picture.");
         var notes = new List<string>();
         var steps = new List<string>();
         bool turned = facts.Orientation is "RightTop" or "LeftBottom" or "LeftTop" or "RightBottom";

@@ -14,7 +14,7 @@ public static class SoundConversion
         using var probe = MediaTools.Probe(input);
         var audio = probe is null ? null : MediaProbe.Streams(probe, "audio").Cast<System.Text.Json.JsonElement?>().FirstOrDefault();
         if (audio is not { } stream)
-            throw new MediaRefusedException($"{displayName} cannot be read as a sound.");
+            throw new MediaRefusedException(displayName, "it cannot be read as a sound.");
         double duration = MediaProbe.Duration(probe!, stream);
         string codec = MediaProbe.Text(stream, "codec_name");
         bool plays = (type, codec) is ("WAV", "pcm_s16le" or "pcm_u8" or "pcm_s24le" or "pcm_s32le" or "pcm_f32le" or "pcm_f64le") or ("MP3", "mp3") or ("Ogg", "vorbis");

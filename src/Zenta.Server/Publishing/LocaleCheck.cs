@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SkiaSharp;
 using Zenta.Server.Files;
+using Zenta.Server.Intake;
 
 namespace Zenta.Server.Publishing;
 
@@ -12,9 +13,11 @@ namespace Zenta.Server.Publishing;
 /// </summary>
 sealed class LocaleCheck
 {
-    public static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png"];
+    /// <summary>Pictures a manifest may name; HEIC, AVIF and WebP are published as JPEG (see <see cref="PictureConversion"/>).</summary>
+    public static readonly string[] ImageExtensions = [".jpg", ".jpeg", ".png", ".heic", ".heif", ".avif", ".webp"];
     public static readonly string[] VideoExtensions = [".mp4", ".m4v", ".mov", ".webm"];
-    public static readonly string[] AudioExtensions = [".wav", ".mp3", ".ogg"];
+    /// <summary>Sounds a manifest may name; M4A and FLAC are published as Ogg Vorbis (see <see cref="SoundConversion"/>).</summary>
+    public static readonly string[] AudioExtensions = [".wav", ".mp3", ".ogg", ".m4a", ".flac"];
 
     /// <summary>Manifest kind → item kind and the default seconds it stays once shown.</summary>
     public static readonly Dictionary<string, (int Kind, double Countdown)> ItemKinds = new(StringComparer.Ordinal)
@@ -37,6 +40,10 @@ sealed class LocaleCheck
     readonly HashSet<string> seen = new(StringComparer.Ordinal);
 
     public List<(string Name, string Local)> Media { get; } = [];
+    /// <summary>The name a converted file is published under (its new ending), by the name the manifest gives it.</summary>
+    public Dictionary<string, string> PublishedNames { get; } = new(StringComparer.Ordinal);
+    /// <summary>A word to the teacher for each file converted on the way (turned upright, sky painted, ...).</summary>
+    public List<string> Notes { get; } = [];
     public string? Cover { get; private set; }
     public List<string?> PreviewNames { get; } = [];
     public List<bool> IsVideo { get; } = [];
@@ -73,8 +80,9 @@ sealed class LocaleCheck
         {
             if (!ImageExtensions.Contains(Path.GetExtension(m.Cover).ToLowerInvariant()))
                 Problem($"{m.Cover} (\"cover\")", "the cover must be a .jpg or .png picture.");
-            else if (Local(m.Cover, "\"cover\"") is { } cover && Picture(m.Cover, cover, "\"cover\"") is not null)
-                Cover = cover;
+            else if (Local(m.Cover, "\"cover\"") is { } cover && Converted(m.Cover, cover, "\"cover\"", forStage: false) is { } usable
+                     && Picture(m.Cover, usable, "\"cover\"") is not null)
+                Cover = usable;
         }
         for (int i = 0; i < m.Stages.Count; i++)
             CheckStage(m.Stages[i], $"stage {i + 1}", i, m.Stages.Count);
@@ -98,6 +106,8 @@ sealed class LocaleCheck
             Problem($"{stage.Media} ({where} \"media\")", "it is neither a picture (.jpg, .png) nor a video (.mp4, .m4v, .mov, .webm).");
             media = null;
         }
+        if (media is not null && !video)
+            media = Converted(stage.Media, media, $"{where} \"media\"", forStage: true);
         if (media is not null && !video && Picture(stage.Media, media, $"{where} \"media\"") is { } size)
             CheckProportions(stage.Media, $"{where} \"media\"", size, format);
         if (media is not null)
@@ -107,14 +117,16 @@ sealed class LocaleCheck
         if (!string.IsNullOrWhiteSpace(stage.Preview))
         {
             previewName = stage.Preview;
-            if (Local(previewName, $"{where} \"preview\"") is { } preview && Picture(previewName, preview, $"{where} \"preview\"") is not null)
-                AddMedia(previewName, preview);
+            if (Local(previewName, $"{where} \"preview\"") is { } preview && Converted(previewName, preview, $"{where} \"preview\"", forStage: false) is { } usable
+                && Picture(previewName, usable, $"{where} \"preview\"") is not null)
+                AddMedia(previewName, usable);
         }
         else if (!video && media is not null && problems.Count == 0)
         {
             // Made only while the folder is sound so far: a refused folder costs no decoding twice.
             Directory.CreateDirectory(scratch);
             previewName = Path.GetFileNameWithoutExtension(stage.Media) + "_preview.jpg";
+            PublishedNames[previewName] = previewName;
             string made = Path.Combine(scratch, $"{index}_{SafePath.CleanFileName(previewName)}");
             if (PreviewMaker.TryMake(media, made))
                 AddMedia(previewName, made);
@@ -144,14 +156,15 @@ sealed class LocaleCheck
             case "audio_tag" or "voice_question":
                 if (!AudioExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
                     Problem($"{at} \"file\"", "\"file\" must name a sound (.wav, .mp3, .ogg).");
-                else if (Local(item.File, $"{where} \"file\"") is { } sound)
-                    AddMedia(item.File, sound);
+                else if (Local(item.File, $"{where} \"file\"") is { } sound && ConvertedSound(item.File, sound, $"{where} \"file\"") is { } playable)
+                    AddMedia(item.File, playable);
                 break;
             case "image_tag":
                 if (!ImageExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
                     Problem($"{at} \"file\"", "\"file\" must name a picture (.jpg, .png).");
-                else if (Local(item.File, $"{where} \"file\"") is { } picture && Picture(item.File, picture, $"{where} \"file\"") is not null)
-                    AddMedia(item.File, picture);
+                else if (Local(item.File, $"{where} \"file\"") is { } picture && Converted(item.File, picture, $"{where} \"file\"", forStage: false) is { } usable
+                         && Picture(item.File, usable, $"{where} \"file\"") is not null)
+                    AddMedia(item.File, usable);
                 break;
             case "multiple_choice":
                 if (item.Answers.Count < 2 || !item.Answers.Any(a => a.IsCorrect == 1) || item.Answers.Any(a => string.IsNullOrWhiteSpace(a.Text)))
@@ -196,6 +209,66 @@ sealed class LocaleCheck
             return path;
         return null;
     }
+
+    /// <summary>
+    /// The picture as the app can show it (converted into scratch when it is HEIC, AVIF, WebP, CMYK, stored rotated
+    /// or, for a stage, transparent: the same conversion as teachers' uploads), or null with its problem.
+    /// </summary>
+    string? Converted(string name, string path, string field, bool forStage)
+    {
+        string? type = MediaType.Sniff(path);
+        if (type is not ("JPEG" or "PNG" or "HEIC" or "AVIF" or "WebP"))
+        {
+            Problem($"{name} ({field})", "its bytes are those of no picture (JPEG, PNG, HEIC, AVIF or WebP).");
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            var result = PictureConversion.Prepare(path, type, Path.GetFileName(name), Path.Combine(scratch, $"c{converted++}"), forStage);
+            Notes.AddRange(result.Notes);
+            if (result.Path != path)
+                PublishedNames[name] = Path.ChangeExtension(name, Path.GetExtension(result.Path));
+            return result.Path;
+        }
+        catch (MediaRefusedException e)
+        {
+            Problem($"{name} ({field})", e.Reason);
+            return null;
+        }
+    }
+
+    /// <summary>The sound as the app can play it (M4A, FLAC and Ogg of another codec become Ogg Vorbis), or null with its problem.</summary>
+    string? ConvertedSound(string name, string path, string field)
+    {
+        string? type = MediaType.Sniff(path);
+        if (type is "WAV" or "MP3")
+            return path; // the app decodes both as they come
+        if (type is not ("Ogg" or "FLAC" or "MP4"))
+        {
+            Problem($"{name} ({field})", "its bytes are those of no sound (WAV, MP3, Ogg, M4A or FLAC).");
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            var result = SoundConversion.Prepare(path, type, Path.GetFileName(name), Path.Combine(scratch, $"c{converted++}"));
+            Notes.AddRange(result.Notes);
+            if (result.Path != path)
+                PublishedNames[name] = Path.ChangeExtension(name, ".ogg");
+            return result.Path;
+        }
+        catch (MediaRefusedException e)
+        {
+            Problem($"{name} ({field})", e.Reason);
+            return null;
+        }
+    }
+
+    int converted;
+
+    /// <summary>The name a file is published under: the manifest's, with the ending of what it was converted to.</summary>
+    public string PublishedName(string name) => PublishedNames.GetValueOrDefault(name, name);
 
     /// <summary>The picture's size, or null (with its problem) when it cannot be decoded.</summary>
     SKSizeI? Picture(string name, string path, string field)

@@ -8,7 +8,8 @@ using Zenta.Server.Storage;
 
 namespace Zenta.Server.Publishing;
 
-public sealed record PublishedLocale(long LocaleId, string Name, int StageCount, int FileCount, long TotalBytes);
+/// <summary>What was published; <paramref name="Notes"/> tell of files converted on the way.</summary>
+public sealed record PublishedLocale(long LocaleId, string Name, int StageCount, int FileCount, long TotalBytes, IReadOnlyList<string>? Notes = null);
 
 /// <summary>
 /// Publishes a locale from a manifest and a folder of media: checks everything first, then writes the
@@ -85,7 +86,7 @@ public static class LocalePublisher
                 throw new ManifestException(problems);
             if (dryRun)
                 return new PublishedLocale(existing?.id ?? 0, manifest.LocaleName.Trim(), manifest.Stages.Count,
-                    plan.Media.Count + (plan.Cover is null ? 0 : 1), plan.Media.Sum(m => new FileInfo(m.Local).Length));
+                    plan.Media.Count + (plan.Cover is null ? 0 : 1), plan.Media.Sum(m => new FileInfo(m.Local).Length), plan.Notes);
             string now = ServerContext.Now();
 
             var locale = new LocaleRecord
@@ -109,17 +110,17 @@ public static class LocalePublisher
             long totalBytes = 0;
             foreach (var (name, local) in plan.Media)
             {
-                var stored = AddFile(session, locale, name, local, FileRole.LocaleMedia, $"locale{locale.id}", now, save);
+                var stored = AddFile(session, locale, plan.PublishedName(name), local, FileRole.LocaleMedia, $"locale{locale.id}", now, save);
                 fileIds[name] = stored;
                 totalBytes += stored.Size;
             }
             if (plan.Cover is { } cover)
             {
-                var (coverId, coverPath, _) = AddFile(session, locale, manifest.Cover, cover, FileRole.Cover, "covers", now, save);
+                var (coverId, coverPath, _) = AddFile(session, locale, plan.PublishedName(manifest.Cover), cover, FileRole.Cover, "covers", now, save);
                 locale.tn_file_id = coverId;
                 locale.file_tn_path = coverPath;
                 locale.path = coverPath;
-                locale.file_display_name = Path.GetFileName(manifest.Cover);
+                locale.file_display_name = Path.GetFileName(plan.PublishedName(manifest.Cover));
             }
             locale.file_size = totalBytes;
             session.SaveLocale(locale);
@@ -177,7 +178,7 @@ public static class LocalePublisher
                     date_created = now,
                 });
 
-            return new PublishedLocale(locale.id, locale.locale_name, manifest.Stages.Count, fileIds.Count, totalBytes);
+            return new PublishedLocale(locale.id, locale.locale_name, manifest.Stages.Count, fileIds.Count, totalBytes, plan.Notes);
         }
     }
 
