@@ -1,4 +1,4 @@
-using Zenta.Engine.Logging;
+using Zenta.Engine;
 
 namespace Zenta.App.Playback;
 
@@ -11,12 +11,10 @@ public interface IStageNavigator
     void GoToMainMenuVR(bool showLocal);
 }
 
-/// <summary>The running app's scene controller.</summary>
-public sealed class SceneNavigator : IStageNavigator
+/// <summary>The scene controller of the app in <paramref name="world"/>.</summary>
+public sealed class SceneNavigator(World world) : IStageNavigator
 {
-    public static readonly SceneNavigator Instance = new();
-
-    private static SceneController scene => SceneController.instance;
+    private SceneController scene => SceneController.InstanceOf(world);
 
     public void ChangeStageById(long stageId) => scene.ChangeStageById(stageId);
     public void ChangeToCurrentStage() => scene.ChangeToCurrentStage();

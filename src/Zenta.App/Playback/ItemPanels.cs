@@ -34,7 +34,7 @@ public static class ItemPanels
     public static (TGaze? gaze, TTouch? touch) CreateForViewMode<TGaze, TTouch>(PlaybackItem item, Template? gaze, Template? touch, int sortingOrder)
         where TGaze : PlaybackPanel where TTouch : PlaybackPanel
     {
-        if (InMagicWindow && touch is not null) return (null, Create<TTouch>(item, touch, sortingOrder));
+        if (InMagicWindow(item.world) && touch is not null) return (null, Create<TTouch>(item, touch, sortingOrder));
         return (gaze is null ? null : Create<TGaze>(item, gaze, sortingOrder), null);
     }
 
@@ -44,11 +44,11 @@ public static class ItemPanels
     /// </summary>
     public static void SetLifetime(this PlaybackItem item, PlaybackData data)
     {
-        var now = StageMediaController.instance.GetTimeElapsed();
+        var now = StageMediaController.InstanceOf(item.world).GetTimeElapsed();
         item.lifetime = data.countdown_limit < 0 ? -1 : now + (float)data.countdown_limit;
-        PlaybackItemController.instance.AddToPlaybackItemList(item);
+        PlaybackItemController.InstanceOf(item.world).AddToPlaybackItemList(item);
     }
 
     /// <summary>The magic window shows the touch variant of a panel; the headset the gaze variant.</summary>
-    public static bool InMagicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
+    public static bool InMagicWindow(World world) => StudentSettings.InstanceOf(world).viewMode == ViewMode.MagicWindow;
 }

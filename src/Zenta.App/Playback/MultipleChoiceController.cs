@@ -114,7 +114,7 @@ public sealed class MultipleChoiceController : PlaybackItem
     {
         if (panel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
+            if (ItemPanels.InMagicWindow(world)) ControlToggle.instance.unfreezePlayBtn();
             MagicWindowController.instance.showCardboardBtn();
             DestroyLater(REMOVE_DELAY);
             return;

@@ -1,3 +1,4 @@
+using Zenta.Engine;
 using System.Globalization;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -13,16 +14,16 @@ namespace Zenta.App.Playback;
 public static class OpenLocale
 {
     /// <summary>False (logged) when the locale is not installed or has no stage; nothing changes then.</summary>
-    public static bool Start(long localeId, IStageNavigator? navigator = null)
+    public static bool Start(World world, long localeId, IStageNavigator? navigator = null)
     {
-        var locale = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(localeId);
+        var locale = LocalLibrary.InstanceOf(world).GetLocalLocaleDataByLocaleId(localeId);
         if (locale?.stage_list is not { Count: > 0 } stages)
         {
             Log.Line("Cannot open locale " + localeId + ": it is not installed" + (locale is null ? "." : " or has no stages."));
             return false;
         }
-        LocaleVisit.instance.Begin(localeId, DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture));
-        (navigator ?? SceneNavigator.Instance).ChangeStageById(stages[0].id);
+        LocaleVisit.InstanceOf(world).Begin(localeId, DateTime.Now.ToString(Config.DATE_TIME_FORMAT, CultureInfo.InvariantCulture));
+        (navigator ?? new SceneNavigator(world)).ChangeStageById(stages[0].id);
         return true;
     }
 }

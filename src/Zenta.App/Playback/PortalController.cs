@@ -85,7 +85,7 @@ public sealed class PortalController : PlaybackItem
 
     public override void PanelOnClose()
     {
-        if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
+        if (ItemPanels.InMagicWindow(world)) ControlToggle.instance.unfreezePlayBtn();
         MagicWindowController.instance.showCardboardBtn();
         DestroyLater(REMOVE_DELAY);
     }

@@ -22,7 +22,14 @@ public sealed class StageController : SingleInstance<StageController>, IStageQui
     public readonly List<int> pauseRequestList = new();
 
     public IPlayfieldDialogs dialogs = NoPlayfieldDialogs.Instance;
-    public IStageNavigator navigator = SceneNavigator.Instance;
+    private IStageNavigator? navigatorGiven;
+
+    /// <summary>Where the stage goes next: the scene flow of this world, unless a test gives its own.</summary>
+    public IStageNavigator navigator
+    {
+        get => navigatorGiven ??= new SceneNavigator(world);
+        set => navigatorGiven = value;
+    }
 
     /// <summary>Raised after every pause and resume: the control deck refreshes its pause button.</summary>
     public event Action? pauseStateChanged;

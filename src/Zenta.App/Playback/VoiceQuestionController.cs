@@ -81,7 +81,7 @@ public sealed class VoiceQuestionController : PlaybackItem
     {
         if (voiceQuestionPanel?.GetIsAnswered() == true)
         {
-            if (ItemPanels.InMagicWindow) ControlToggle.instance.unfreezePlayBtn();
+            if (ItemPanels.InMagicWindow(world)) ControlToggle.instance.unfreezePlayBtn();
             DestroyLater(REMOVE_DELAY);
             return;
         }

@@ -39,7 +39,7 @@ public static class OpenLocaleFlag
         void Loaded(string _)
         {
             world.screens.screenLoaded -= Loaded;
-            world.mainThread.Post(() => OpenLocale.Start(localeId));
+            world.mainThread.Post(() => OpenLocale.Start(world, localeId));
         }
         world.screens.screenLoaded += Loaded;
     }

@@ -121,14 +121,14 @@ public class StageFlowTests
         LocalLibrary.instance.AddAnswers(stored);
         LocaleVisit.instance.currentLocaleId = 0;
 
-        Assert.True(OpenLocale.Start(PlayfieldFixture.LocaleId, f.navigator));
+        Assert.True(OpenLocale.Start(f.world, PlayfieldFixture.LocaleId, f.navigator));
 
         Assert.Equal(PlayfieldFixture.LocaleId, LocaleVisit.instance.currentLocaleId);
         Assert.Same(LocalLibrary.instance.GetAnswerListByLocaleId(PlayfieldFixture.LocaleId), LocaleVisit.instance.currentAnswerList); // the stored list itself
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", LocaleVisit.instance.localeEnterTime);
         Assert.Equal(["stage 101"], f.navigator.calls);
 
-        Assert.False(OpenLocale.Start(999, f.navigator));
+        Assert.False(OpenLocale.Start(f.world, 999, f.navigator));
         Assert.Equal(PlayfieldFixture.LocaleId, LocaleVisit.instance.currentLocaleId);
         Assert.Single(f.navigator.calls);
     }

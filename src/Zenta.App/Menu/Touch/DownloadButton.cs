@@ -127,7 +127,7 @@ public sealed class DownloadButton : Component
                 DownloadController.instance.PrepareToDownload(localeData);
                 break;
             case DownloadStatus.STATUS_OPEN:
-                if (IsLocal(localeData.id)) OpenLocale.Start(localeData.id);
+                if (IsLocal(localeData.id)) OpenLocale.Start(world, localeData.id);
                 break;
         }
         statusButtonOnClickAction?.Invoke();
