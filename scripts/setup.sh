@@ -31,6 +31,8 @@ PACKAGES=(
   lintian           # the packages' tests check them with lintian
   appstream         # appstreamcli validate: the app's metainfo
   systemd           # systemd-analyze verify: the server's unit
+  redis-server      # several server instances share the live classes through Redis; the tests start their own
+  nginx-light       # the balancer in front of two instances in the live classes' multi-instance test and set-up
 )
 
 # Node.js and npm bring axe-core for the teacher site's browser tests. A machine whose Node.js came from
@@ -52,6 +54,9 @@ if ((${#missing[@]})); then
 fi
 
 dotnet restore "$(dirname "$0")/../Zenta.slnx"
+
+# The live page's SignalR browser client, exactly as its lock file names it (the server build embeds its dist file).
+(cd "$(dirname "$0")/../src/Zenta.Server/Live/web" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error)
 
 # The browser tests' npm packages, exactly as their lock file names them.
 (cd "$(dirname "$0")/../tests/Zenta.Server.Tests/browser" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error)

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zenta.Server.Accounts;
 using Zenta.Server.Api;
 using Zenta.Server.Files;
+using Zenta.Server.Live;
 using Zenta.Server.Pages;
 
 namespace Zenta.Server;
@@ -48,6 +49,7 @@ public static class ServerApp
         });
         builder.Services.AddSingleton(context);
         builder.Services.AddTeacherSignIn(context); // cookie sign-in and the antiforgery of every form
+        builder.Services.AddLive(context.Settings);
         builder.Services.AddHostedService<SubmissionRetention>();
         builder.Services.AddHostedService<Files.OrphanSweep>();
 
@@ -85,6 +87,7 @@ public static class ServerApp
         app.MapGet(HealthEndpoint.Path, () => HealthEndpoint.Handle(context, logger));
         app.MapAdminRoutes(context, logger);
         app.MapTusRoutes(context, logger);
+        app.MapLive(context, logger);
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -89,6 +89,13 @@ public sealed class ServerSettings
     /// </summary>
     public string KnownProxies { get; set; } = "";
 
+    /// <summary>
+    /// host:port of a Redis that several instances share: the live classes' messages go through it (the SignalR
+    /// Redis backplane) and the classes are kept in it, so a teacher on one instance and students on another are
+    /// one class. Empty: one instance, its classes in its memory.
+    /// </summary>
+    public string Redis { get; set; } = "";
+
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
 
@@ -97,6 +104,7 @@ public sealed class ServerSettings
 
     public string DatabasePath => Path.Combine(DataDir, "zenta.db");
     public bool UsesPostgres => Database.Trim().Length > 0;
+    public bool UsesRedis => Redis.Trim().Length > 0;
     public string UploadsDir => Path.Combine(DataDir, "uploads");
 
     /// <summary>Teachers' uploads for their field trips, until they are published (never served as they are).</summary>

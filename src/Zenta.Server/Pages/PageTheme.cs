@@ -91,6 +91,16 @@ public static class PageTheme
         .row-actions { display:flex; flex-wrap:wrap; gap:var(--space); align-items:flex-start; }
         .row-actions form { margin:0; }
         button.secondary { background:var(--card); color:var(--accent); box-shadow:inset 0 0 0 2px var(--accent); }
+        .code { font:700 40px "DejaVu Sans Mono",monospace; letter-spacing:6px; color:var(--accent); }
+        img.qr { image-rendering:pixelated; background:#fff; }
+        ul.trips { list-style:none; padding:0; } ul.trips form { display:flex; gap:var(--space); align-items:center; justify-content:space-between; }
+        .live-map { position:relative; width:100%; max-width:720px; aspect-ratio:2/1; background:#1B2233; cursor:crosshair; overflow:hidden; border-radius:var(--radius); }
+        .live-map img { width:100%; height:100%; display:block; object-fit:fill; }
+        .live-map .gaze, .live-map .pointer { position:absolute; transform:translate(-50%,-50%); border-radius:50%; pointer-events:none; }
+        .live-map .gaze { width:10px; height:10px; background:#fff; box-shadow:0 0 0 2px var(--accent); }
+        .live-map .pointer { width:22px; height:22px; box-shadow:0 0 0 4px var(--warm); }
+        button.danger { background:var(--wrong); }
+        button[aria-pressed="true"] { background:var(--warm); color:#1B2233; }
         @media (max-width:640px) {
           header { padding:calc(var(--space)*2); }
           main { padding:calc(var(--space)*2) var(--space); }
