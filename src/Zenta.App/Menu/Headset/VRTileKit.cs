@@ -19,6 +19,59 @@ public static class VRTileKit
     public const float TextSize = 40;
     public const float ConfirmSize = 96;
 
+    /// <summary>The tiles' spacing and sizes inside a page slot (pixels of the world canvas).</summary>
+    private static class Layout
+    {
+        /// <summary>The narrow margin: the confirm button's from the tile's corner, a text bar's sides, a badge's corner.</summary>
+        public const float Edge = 16;
+        /// <summary>The wide margin of icons and names from the tile's edges.</summary>
+        public const float Inset = 24;
+        /// <summary>A cover's height before its picture sets its aspect.</summary>
+        public const float CoverHeight = 180;
+        /// <summary>A locale's name and school in the text bar: their tops and the space each leaves below.</summary>
+        public const float TitleTop = 6;
+        public const float TitleBottom = 50;
+        public const float SubtitleTop = 56;
+        public const float SubtitleBottom = 4;
+        public const float SubtitleScale = 0.9f;
+        /// <summary>The smallest a name may shrink to before it ends with "…".</summary>
+        public const float TitleMinFont = 34;
+        public const float SubtitleMinFont = 30;
+        public const float LineMinFont = 22;
+        public const float PersonMinFont = 26;
+        public const float ReminderSize = 28;
+        public const float ReminderRadius = 14;
+        /// <summary>A memo's lines: the time's top, the length's top and their sizes.</summary>
+        public const float TimestampTop = 16;
+        public const float DurationTop = 64;
+        public const float TimestampScale = 0.9f;
+        public const float DurationScale = 0.8f;
+        /// <summary>A line's height beyond its text's line height.</summary>
+        public const float LineSlack = 4;
+        public const float TrackHeight = 16;
+        public const float TrackRadius = 8;
+        public const float TrackAlpha = 0.25f;
+        /// <summary>A settings tile: its icon, and the tops and bottom margins of its two texts.</summary>
+        public const float SettingsIconSize = 80;
+        public const float PrimaryTop = 120;
+        public const float PrimaryBottom = 80;
+        public const float SecondaryTop = 180;
+        /// <summary>The secondary text keeps clear of the confirm button by this much.</summary>
+        public const float ConfirmClearance = 32;
+        /// <summary>A person: the picture, then the name and title bands under it.</summary>
+        public const float AvatarSize = 100;
+        public const float NameTop = 124;
+        public const float PersonTitleTop = 180;
+        public const float PersonBandHeight = 52;
+        public const float PersonSides = 16;
+        /// <summary>A bottom-bar tab: its icon's top and the label's margin.</summary>
+        public const float TabIconTop = 12;
+        public const float TabLabelMargin = 8;
+        public const float TabIconShare = 0.4f;
+        /// <summary>A category's name keeps this much from the tile's bottom.</summary>
+        public const float KlaNameBottom = 8;
+    }
+
     private static T Card<T>(Node slot, string name) where T : VRTile, new()
     {
         var card = UiKit.Panel(slot, name, Theme.DarkPanel, Theme.CardRadius).node;
@@ -30,7 +83,7 @@ public static class VRTileKit
     private static VRConfirmButton Confirm(VRTile tile, IconShape shape, bool reveal = true)
     {
         var confirm = PlayfieldItemKit.IconButton(tile.node, "ConfirmButton", shape, ConfirmSize, out _);
-        confirm.node.Place(UiKit.BottomRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-16, -16));
+        confirm.node.Place(UiKit.BottomRight, new Vector2(ConfirmSize, ConfirmSize), new Vector2(-Layout.Edge, -Layout.Edge));
         confirm.linkedButton = tile;
         if (reveal) confirm.node.AddComponent<VRConfirmReveal>().Bind(tile, confirm);
         return confirm;
@@ -65,7 +118,7 @@ public static class VRTileKit
         place.anchorMin = Vector2.Zero;
         place.anchorMax = new Vector2(1, 0);
         place.pivot = new Vector2(0.5f, 0);
-        place.sizeDelta = new Vector2(0, 180);
+        place.sizeDelta = new Vector2(0, Layout.CoverHeight);
         tile.tnImage = cover.AddComponent<RawImage>();
         tile.tnImage.raycastTarget = false;
         tile.tnImage.color = Theme.Divider;
@@ -80,15 +133,16 @@ public static class VRTileKit
         bar.pivot = new Vector2(0.5f, 1);
         bar.sizeDelta = new Vector2(0, LocaleBarHeight);
         // The names have the bar's whole width; the confirm button sits over the cover, in the tile's centre.
-        tile.title = Words(tile.textBar.node, "Title", TextSize, true, 16, 6, 16, 50);
-        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * 0.9f, false, 16, 56, 16, 4);
+        tile.title = Words(tile.textBar.node, "Title", TextSize, true, Layout.Edge, Layout.TitleTop, Layout.Edge, Layout.TitleBottom);
+        tile.subtitle = Words(tile.textBar.node, "Subtitle", TextSize * Layout.SubtitleScale, false,
+            Layout.Edge, Layout.SubtitleTop, Layout.Edge, Layout.SubtitleBottom);
         tile.title.color = tile.subtitle.color = Theme.Text;
         // A long name is drawn a little smaller to stay whole on its line; a longer one ends with "…".
-        (tile.title.bestFit, tile.title.minFontSize, tile.title.ellipsis) = (true, 34, true);
-        (tile.subtitle.bestFit, tile.subtitle.minFontSize, tile.subtitle.ellipsis) = (true, 30, true);
-        var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, 14);
+        (tile.title.bestFit, tile.title.minFontSize, tile.title.ellipsis) = (true, Layout.TitleMinFont, true);
+        (tile.subtitle.bestFit, tile.subtitle.minFontSize, tile.subtitle.ellipsis) = (true, Layout.SubtitleMinFont, true);
+        var reminder = UiKit.Panel(tile.node, "ActionReminder", Theme.Warm, Layout.ReminderRadius);
         reminder.raycastTarget = false;
-        reminder.node.Place(UiKit.TopLeft, new Vector2(28, 28), new Vector2(16, 16));
+        reminder.node.Place(UiKit.TopLeft, new Vector2(Layout.ReminderSize, Layout.ReminderSize), new Vector2(Layout.Edge, Layout.Edge));
         reminder.node.SetActive(false);
         tile.actionReminder = reminder.node;
         tile.confirmButton = Confirm(tile, IconShape.Tick);
@@ -106,17 +160,18 @@ public static class VRTileKit
     public static T VoiceMemoTile<T>(Node slot) where T : VRVoiceMemoTile, new()
     {
         var tile = Card<T>(slot, "VoiceMemoTile");
-        tile.timestampText = Line(tile.node, "Timestamp", TextSize * 0.9f, true, 16);
-        tile.durationText = Line(tile.node, "Duration", TextSize * 0.8f, false, 64);
-        var track = UiKit.Panel(tile.node, "PlaybackProgress", ColorRgba.Hex("#FFFFFF", 0.25f), 8);
+        tile.timestampText = Line(tile.node, "Timestamp", TextSize * Layout.TimestampScale, true, Layout.TimestampTop);
+        tile.durationText = Line(tile.node, "Duration", TextSize * Layout.DurationScale, false, Layout.DurationTop);
+        var track = UiKit.Panel(tile.node, "PlaybackProgress", ColorRgba.Hex("#FFFFFF", Layout.TrackAlpha), Layout.TrackRadius);
         track.raycastTarget = false;
         var bar = track.node.Rect();
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = new Vector2(1, 1);
         bar.pivot = new Vector2(0, 0.5f);
-        bar.sizeDelta = new Vector2(-(24 + ConfirmSize + 16 + 24), 16);
-        bar.anchoredPosition = new Vector2(24, -16 - ConfirmSize / 2);
-        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, 8);
+        // From the wide margin to the play button, which sits in the bottom right corner; level with its middle.
+        bar.sizeDelta = new Vector2(-(Layout.Inset + ConfirmSize + Layout.Edge + Layout.Inset), Layout.TrackHeight);
+        bar.anchoredPosition = new Vector2(Layout.Inset, -Layout.Edge - ConfirmSize / 2);
+        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, Layout.TrackRadius);
         fill.raycastTarget = false;
         tile.playbackProgress = track.node.AddComponent<Slider>();
         tile.playbackProgress.fillRect = fill.rectTransform;
@@ -130,10 +185,10 @@ public static class VRTileKit
     {
         var text = PlayfieldItemKit.Words(parent, name, size, Theme.TextOnDark, TextAnchor.UpperLeft, bold);
         text.raycastTarget = false;
-        var rect = text.node.TopBand(top, size * Theme.LineHeight + 4);
-        rect.sizeDelta = new Vector2(-48, rect.sizeDelta.Y);
+        var rect = text.node.TopBand(top, size * Theme.LineHeight + Layout.LineSlack);
+        rect.sizeDelta = new Vector2(-2 * Layout.Inset, rect.sizeDelta.Y);
         text.bestFit = true;
-        text.minFontSize = 22;
+        text.minFontSize = Layout.LineMinFont;
         return text;
     }
 
@@ -144,8 +199,8 @@ public static class VRTileKit
         tile.klaIcon.color = Theme.TextOnDark;
         // Icon at the top left, the name along the bottom (up to two lines), the confirm button between them
         // (above the tile's centre, clear of a two-line name at rest).
-        tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(KlaIconSize, KlaIconSize), new Vector2(24, 24));
-        tile.klaText = Words(tile.node, "Name", TextSize, true, 24, KlaNameTop, 24, 8);
+        tile.klaIcon.node.Place(UiKit.TopLeft, new Vector2(KlaIconSize, KlaIconSize), new Vector2(Layout.Inset, Layout.Inset));
+        tile.klaText = Words(tile.node, "Name", TextSize, true, Layout.Inset, KlaNameTop, Layout.Inset, Layout.KlaNameBottom);
         tile.klaText.alignment = TextAnchor.LowerLeft;
         tile.confirmButton = Confirm(tile, IconShape.Search);
         Centred(tile.confirmButton, KlaConfirmLift);
@@ -163,9 +218,10 @@ public static class VRTileKit
         var tile = Card<T>(slot, "SettingsTile");
         tile.settingsIcon = UiKit.Box(tile.node, "Icon").AddComponent<Icon>();
         tile.settingsIcon.color = Theme.TextOnDark;
-        tile.settingsIcon.node.Place(UiKit.TopLeft, new Vector2(80, 80), new Vector2(24, 24));
-        tile.settingsPrimaryText = Words(tile.node, "Primary", TextSize, true, 24, 120, 24, 80);
-        tile.settingsSecondaryText = Words(tile.node, "Secondary", TextSize, false, 24, 180, ConfirmSize + 32, 16);
+        tile.settingsIcon.node.Place(UiKit.TopLeft, new Vector2(Layout.SettingsIconSize, Layout.SettingsIconSize), new Vector2(Layout.Inset, Layout.Inset));
+        tile.settingsPrimaryText = Words(tile.node, "Primary", TextSize, true, Layout.Inset, Layout.PrimaryTop, Layout.Inset, Layout.PrimaryBottom);
+        tile.settingsSecondaryText = Words(tile.node, "Secondary", TextSize, false, Layout.Inset, Layout.SecondaryTop,
+            ConfirmSize + Layout.ConfirmClearance, Layout.Edge);
         tile.confirmButton = Confirm(tile, IconShape.Tick);
         return tile;
     }
@@ -174,20 +230,21 @@ public static class VRTileKit
     {
         var tile = Card<VRPersonTile>(slot, "PersonTile");
         var avatar = UiKit.Box(tile.node, "Avatar");
-        avatar.Place(UiKit.TopCentre, new Vector2(100, 100), new Vector2(0, 16));
+        avatar.Place(UiKit.TopCentre, new Vector2(Layout.AvatarSize, Layout.AvatarSize), new Vector2(0, Layout.Edge));
         tile.avatarImage = avatar.AddComponent<RawImage>();
         tile.avatarImage.raycastTarget = false;
         // Name and title one line each under the picture; a long one is drawn smaller rather than cut.
         tile.nameText = Words(tile.node, "Name", TextSize, true, 0, 0, 0, 0);
-        tile.titleText = Words(tile.node, "Title", TextSize * 0.9f, false, 0, 0, 0, 0);
-        tile.nameText.node.TopBand(124, 52).sizeDelta = new Vector2(-32, 52);
-        tile.titleText.node.TopBand(180, 52).sizeDelta = new Vector2(-32, 52);
+        tile.titleText = Words(tile.node, "Title", TextSize * Layout.SubtitleScale, false, 0, 0, 0, 0);
+        var band = new Vector2(-2 * Layout.PersonSides, Layout.PersonBandHeight);
+        tile.nameText.node.TopBand(Layout.NameTop, Layout.PersonBandHeight).sizeDelta = band;
+        tile.titleText.node.TopBand(Layout.PersonTitleTop, Layout.PersonBandHeight).sizeDelta = band;
         tile.nameText.alignment = tile.titleText.alignment = TextAnchor.UpperCenter;
         foreach (var line in new[] { tile.nameText, tile.titleText })
         {
             line.horizontalOverflow = HorizontalWrapMode.Overflow;
             line.bestFit = true;
-            line.minFontSize = 26;
+            line.minFontSize = Layout.PersonMinFont;
         }
         return tile;
     }
@@ -204,10 +261,10 @@ public static class VRTileKit
         var icon = UiKit.Box(back.node, "Icon").AddComponent<Icon>();
         icon.shape = shape;
         icon.color = Theme.TextOnDark;
-        icon.node.Place(UiKit.TopCentre, new Vector2(size.Y * 0.4f, size.Y * 0.4f), new Vector2(0, 12));
+        icon.node.Place(UiKit.TopCentre, new Vector2(size.Y * Layout.TabIconShare, size.Y * Layout.TabIconShare), new Vector2(0, Layout.TabIconTop));
         var label = UiKit.Label(back.node, "Label", key, new FontSpec(TextSize), Theme.TextOnDark, TextAnchor.LowerCenter);
         label.raycastTarget = false;
-        label.node.Rect().Stretch(8, 0, 8, 8);
+        label.node.Rect().Stretch(Layout.TabLabelMargin, 0, Layout.TabLabelMargin, Layout.TabLabelMargin);
         back.node.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         var tile = back.node.AddComponent<VRBottomTile>();
         tile.progressImage = ring;

@@ -12,12 +12,61 @@ public static class MainMenuDialogs
 {
     public const float DialogWidth = 480;
 
+    /// <summary>The dialogs' heights and the places of their parts, on the 8-pixel grid where they can be.</summary>
+    private static class Layout
+    {
+        public const float MessageHeight = 232;
+        public const float InputHeight = 216;
+        public const float SliderHeight = 276;
+        public const float ListHeight = 420;
+        public const float ActionsHeight = 260;
+        public const float TitleHeight = 32;
+        /// <summary>Where a dialog's text starts: under its title.</summary>
+        public static readonly float BelowTitle = Theme.Space(3) + 44;
+        /// <summary>Where a dialog's text ends: over its buttons.</summary>
+        public static readonly float AboveButtons = Theme.Space(3) + Theme.ButtonHeight + Theme.Space(2);
+        public const float ButtonWidth = 160;
+        /// <summary>The quiet button beside the main one is this much narrower.</summary>
+        public const float CancelNarrower = 24;
+        public const float SideButtonWidth = 150;
+        public const float FieldRadius = 12;
+        public const float OutlineThickness = 1;
+        public static readonly float SliderTextTop = Theme.Space(3) + 40;
+        public const float SliderTextHeight = 24;
+        public const float TrackTop = 132;
+        public const float TrackHeight = 8;
+        public const float TrackRadius = 4;
+        public const float HandleSize = 28;
+        public const float ValuesTop = 156;
+        public const float ValuesHeight = 24;
+        public static readonly float NoteTop = Theme.Space(3) + 40;
+        public const float NoteHeight = 44;
+        public static readonly float ChecklistTop = Theme.Space(3) + 92;
+        public const float ChecklistLineHeight = 52;
+        public static readonly ColorRgba LineHighlight = new(0.96f, 0.96f, 0.96f);
+        public const float BoxSize = 28;
+        public const float BoxRadius = 6;
+        public const float BoxOutline = 2;
+        public const float TickSize = 22;
+        public const float IndexLeft = 52;
+        public const float LineTitleLeft = 84;
+        public const float MemoLineHeight = 60;
+        /// <summary>A memo line: its texts and bar start right of the play icon; the time, the length and the bar from the top.</summary>
+        public const float MemoTextLeft = 48;
+        public const float TimeTop = 8;
+        public const float TimeBottom = 30;
+        public const float LengthTop = 32;
+        public const float LengthBottom = 6;
+        public const float BarTop = 56;
+        public static readonly float ActionsTop = Theme.Space(3) + 48;
+    }
+
     public static void Build(Node root, MainMenuController menu)
     {
         var layer = UiKit.Box(root, "Dialogs");
-        menu.confirmDialog = Simple<Dialog>(layer, "ConfirmDialog", 232, twoButtons: true);
-        menu.alertDialog = Simple<Dialog>(layer, "AlertDialog", 232, twoButtons: false);
-        menu.reminderDialog = Simple<Dialog>(layer, "ReminderDialog", 232, twoButtons: false);
+        menu.confirmDialog = Simple<Dialog>(layer, "ConfirmDialog", Layout.MessageHeight, twoButtons: true);
+        menu.alertDialog = Simple<Dialog>(layer, "AlertDialog", Layout.MessageHeight, twoButtons: false);
+        menu.reminderDialog = Simple<Dialog>(layer, "ReminderDialog", Layout.MessageHeight, twoButtons: false);
         menu.inputDialog = BuildInput(layer);
         menu.sliderDialog = BuildSlider(layer);
         menu.checklistDialog = BuildChecklist(layer);
@@ -43,15 +92,15 @@ public static class MainMenuDialogs
         dialog.animator = animator;
         dialog.group = group;
         dialog.title = UiKit.Verbatim(card.node, "Title", "", Theme.Heading, Theme.Text);
-        dialog.title.node.Rect().Stretch(Theme.Space(3), Theme.Space(3), Theme.Space(3), height - Theme.Space(3) - 32);
-        var buttonWidth = 160f;
+        dialog.title.node.Rect().Stretch(Theme.Space(3), Theme.Space(3), Theme.Space(3), height - Theme.Space(3) - Layout.TitleHeight);
+        const float buttonWidth = Layout.ButtonWidth;
         dialog.rightButton = UiKit.Button(card.node, "OK", "OK", UiKit.ButtonStyle.Primary, () => { });
         dialog.rightButton.node.Place(UiKit.BottomRight, new Vector2(buttonWidth, Theme.ButtonHeight), new Vector2(-Theme.Space(3), -Theme.Space(3)));
         dialog.rightButtonText = dialog.rightButton.node.Find("Label")!.GetComponent<Text>();
         if (twoButtons)
         {
             dialog.leftButton = UiKit.Button(card.node, "Cancel", "Cancel", UiKit.ButtonStyle.Quiet, () => { });
-            dialog.leftButton.node.Place(UiKit.BottomRight, new Vector2(buttonWidth - 24, Theme.ButtonHeight),
+            dialog.leftButton.node.Place(UiKit.BottomRight, new Vector2(buttonWidth - Layout.CancelNarrower, Theme.ButtonHeight),
                 new Vector2(-Theme.Space(3) - buttonWidth - Theme.Space(1), -Theme.Space(3)));
             dialog.leftButtonText = dialog.leftButton.node.Find("Label")!.GetComponent<Text>();
         }
@@ -69,17 +118,17 @@ public static class MainMenuDialogs
     private static T Simple<T>(Node layer, string name, float height, bool twoButtons) where T : Dialog, new()
     {
         var (dialog, card) = Frame<T>(layer, name, height, twoButtons);
-        dialog.content = Content(card, Theme.Space(3) + 44, Theme.Space(3) + Theme.ButtonHeight + Theme.Space(2));
+        dialog.content = Content(card, Layout.BelowTitle, Layout.AboveButtons);
         return dialog;
     }
 
     private static Dialog BuildInput(Node layer)
     {
-        var (dialog, card) = Frame<Dialog>(layer, "InputDialog", 216, twoButtons: true);
-        var field = UiKit.Panel(card, "Field", Theme.Background, 12);
+        var (dialog, card) = Frame<Dialog>(layer, "InputDialog", Layout.InputHeight, twoButtons: true);
+        var field = UiKit.Panel(card, "Field", Theme.Background, Layout.FieldRadius);
         field.outlineColor = Theme.Divider;
-        field.outlineThickness = 1;
-        field.node.Rect().Stretch(Theme.Space(3), Theme.Space(3) + 44, Theme.Space(3), 216 - (Theme.Space(3) + 44 + Theme.ButtonHeight));
+        field.outlineThickness = Layout.OutlineThickness;
+        field.node.Rect().Stretch(Theme.Space(3), Layout.BelowTitle, Theme.Space(3), Layout.InputHeight - (Layout.BelowTitle + Theme.ButtonHeight));
         var input = field.node.AddComponent<InputField>();
         var typed = UiKit.Verbatim(field.node, "Text", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
         typed.node.Rect().Stretch(Theme.Space(2), 0, Theme.Space(2), 0);
@@ -91,14 +140,15 @@ public static class MainMenuDialogs
 
     private static Dialog BuildSlider(Node layer)
     {
-        var (dialog, card) = Frame<Dialog>(layer, "SliderDialog", 276, twoButtons: true);
-        dialog.content = Content(card, Theme.Space(3) + 40, 276 - (Theme.Space(3) + 40 + 24));
-        var track = UiKit.Panel(card, "Slider", Theme.Divider, 4);
-        track.node.Rect().Stretch(Theme.Space(4), 132, Theme.Space(4), 276 - 140);
-        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, 4);
+        const float height = Layout.SliderHeight;
+        var (dialog, card) = Frame<Dialog>(layer, "SliderDialog", height, twoButtons: true);
+        dialog.content = Content(card, Layout.SliderTextTop, height - (Layout.SliderTextTop + Layout.SliderTextHeight));
+        var track = UiKit.Panel(card, "Slider", Theme.Divider, Layout.TrackRadius);
+        track.node.Rect().Stretch(Theme.Space(4), Layout.TrackTop, Theme.Space(4), height - (Layout.TrackTop + Layout.TrackHeight));
+        var fill = UiKit.Panel(track.node, "Fill", Theme.Accent, Layout.TrackRadius);
         fill.raycastTarget = false;
-        var handle = UiKit.Panel(track.node, "Handle", Theme.Accent, 14);
-        handle.node.Rect().SetSize(new Vector2(28, 28));
+        var handle = UiKit.Panel(track.node, "Handle", Theme.Accent, Layout.HandleSize / 2);
+        handle.node.Rect().SetSize(new Vector2(Layout.HandleSize, Layout.HandleSize));
         var slider = track.node.AddComponent<Slider>();
         slider.fillRect = fill.node.Rect();
         slider.handleRect = handle.node.Rect();
@@ -106,11 +156,11 @@ public static class MainMenuDialogs
         slider.targetGraphic = handle;
         dialog.slider = slider;
         dialog.sliderMinText = UiKit.Verbatim(card, "Min", "", Theme.Caption, Theme.TextMuted, TextAnchor.UpperLeft);
-        dialog.sliderMinText.node.Rect().Stretch(Theme.Space(3), 156, Theme.Space(3), 276 - 180);
+        dialog.sliderMinText.node.Rect().Stretch(Theme.Space(3), Layout.ValuesTop, Theme.Space(3), height - (Layout.ValuesTop + Layout.ValuesHeight));
         dialog.sliderValueText = UiKit.Verbatim(card, "Value", "", Theme.BodyBold, Theme.Text, TextAnchor.UpperCenter);
-        dialog.sliderValueText.node.Rect().Stretch(Theme.Space(3), 156, Theme.Space(3), 276 - 180);
+        dialog.sliderValueText.node.Rect().Stretch(Theme.Space(3), Layout.ValuesTop, Theme.Space(3), height - (Layout.ValuesTop + Layout.ValuesHeight));
         dialog.sliderMaxText = UiKit.Verbatim(card, "Max", "", Theme.Caption, Theme.TextMuted, TextAnchor.UpperRight);
-        dialog.sliderMaxText.node.Rect().Stretch(Theme.Space(3), 156, Theme.Space(3), 276 - 180);
+        dialog.sliderMaxText.node.Rect().Stretch(Theme.Space(3), Layout.ValuesTop, Theme.Space(3), height - (Layout.ValuesTop + Layout.ValuesHeight));
         return dialog;
     }
 
@@ -136,14 +186,14 @@ public static class MainMenuDialogs
 
     private static ChecklistDialog BuildChecklist(Node layer)
     {
-        const float height = 420;
+        const float height = Layout.ListHeight;
         var (dialog, card) = Frame<ChecklistDialog>(layer, "ChecklistDialog", height, twoButtons: true);
         var note = UiKit.Label(card, "Note", "Your school suggests these ZENTAS. Tick the ones to download.", Theme.Body, Theme.TextMuted);
-        note.node.Rect().Stretch(Theme.Space(3), Theme.Space(3) + 40, Theme.Space(3), height - (Theme.Space(3) + 40 + 44));
-        var (_, list) = ListArea(card, Theme.Space(3) + 92, Theme.Space(3) + Theme.ButtonHeight + Theme.Space(2));
+        note.node.Rect().Stretch(Theme.Space(3), Layout.NoteTop, Theme.Space(3), height - (Layout.NoteTop + Layout.NoteHeight));
+        var (_, list) = ListArea(card, Layout.ChecklistTop, Layout.AboveButtons);
         dialog.checklistParent = list;
         var select = UiKit.Button(card, "SelectAll", "Select All", UiKit.ButtonStyle.Quiet, () => { });
-        select.node.Place(UiKit.BottomLeft, new Vector2(150, Theme.ButtonHeight), new Vector2(Theme.Space(2), -Theme.Space(3)));
+        select.node.Place(UiKit.BottomLeft, new Vector2(Layout.SideButtonWidth, Theme.ButtonHeight), new Vector2(Theme.Space(2), -Theme.Space(3)));
         dialog.selectButton = select;
         var caption = select.node.Find("Label")!;
         caption.GetComponent<LocalisedText>()?.Destroy();
@@ -156,17 +206,17 @@ public static class MainMenuDialogs
     private static ChecklistItem ChecklistLine(Node parent)
     {
         var line = UiKit.Panel(parent, "Item", Theme.Card);
-        line.node.AddComponent<LayoutElement>().minHeight = 52;
+        line.node.AddComponent<LayoutElement>().minHeight = Layout.ChecklistLineHeight;
         var item = line.node.AddComponent<ChecklistItem>();
         item.button = line.node.AddComponent<Button>();
         item.button.targetGraphic = line;
-        item.button.highlightedColor = new ColorRgba(0.96f, 0.96f, 0.96f);
-        var box = UiKit.Panel(line.node, "Box", Theme.Card, 6);
+        item.button.highlightedColor = Layout.LineHighlight;
+        var box = UiKit.Panel(line.node, "Box", Theme.Card, Layout.BoxRadius);
         box.outlineColor = Theme.Accent;
-        box.outlineThickness = 2;
+        box.outlineThickness = Layout.BoxOutline;
         box.raycastTarget = false;
-        box.node.Place(new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(Theme.Space(1), 0));
-        var tick = MenuKit.Glyph(box.node, IconShape.Tick, Theme.TextOnDark, 22, UiKit.Centre);
+        box.node.Place(new Vector2(0, 0.5f), new Vector2(Layout.BoxSize, Layout.BoxSize), new Vector2(Theme.Space(1), 0));
+        var tick = MenuKit.Glyph(box.node, IconShape.Tick, Theme.TextOnDark, Layout.TickSize, UiKit.Centre);
         var animator = line.node.AddComponent<UiAnimator>();
         animator.AddState("Ticked", UiTween.Colour(box, Theme.Accent, Theme.QuickFadeDuration));
         animator.AddState("Unticked", UiTween.Colour(box, Theme.Card, Theme.QuickFadeDuration));
@@ -174,23 +224,23 @@ public static class MainMenuDialogs
         tick.color = Theme.TextOnDark;
         item.checkboxAnimator = animator;
         item.indexText = UiKit.Verbatim(line.node, "Index", "", Theme.Body, Theme.TextMuted, TextAnchor.MiddleLeft);
-        item.indexText.node.Rect().Stretch(52, 0, 0, 0);
+        item.indexText.node.Rect().Stretch(Layout.IndexLeft, 0, 0, 0);
         item.itemTitle = UiKit.Verbatim(line.node, "Title", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
-        item.itemTitle.node.Rect().Stretch(84, 0, Theme.Space(1), 0);
+        item.itemTitle.node.Rect().Stretch(Layout.LineTitleLeft, 0, Theme.Space(1), 0);
         return item;
     }
 
     private static AudioPlayerDialog BuildAudioPlayer(Node layer)
     {
-        const float height = 420;
+        const float height = Layout.ListHeight;
         var (dialog, card) = Frame<AudioPlayerDialog>(layer, "AudioPlayerDialog", height, twoButtons: false);
-        var (_, list) = ListArea(card, Theme.Space(3) + 44, Theme.Space(3) + Theme.ButtonHeight + Theme.Space(2));
+        var (_, list) = ListArea(card, Layout.BelowTitle, Layout.AboveButtons);
         dialog.listParent = list;
         dialog.leftButton = dialog.rightButton; // one button closes the player
         dialog.rightButton = null;
         if (dialog.rightButtonText is not null) dialog.rightButtonText.node.GetComponent<LocalisedText>()!.key = "Close";
         var playAll = UiKit.Button(card, "PlayAll", "Play All", UiKit.ButtonStyle.Secondary, () => { });
-        playAll.node.Place(UiKit.BottomLeft, new Vector2(150, Theme.ButtonHeight), new Vector2(Theme.Space(3), -Theme.Space(3)));
+        playAll.node.Place(UiKit.BottomLeft, new Vector2(Layout.SideButtonWidth, Theme.ButtonHeight), new Vector2(Theme.Space(3), -Theme.Space(3)));
         dialog.playAllButton = playAll;
         dialog.itemTemplate = MemoLine;
         return dialog;
@@ -199,35 +249,35 @@ public static class MainMenuDialogs
     private static AudioPlayerItem MemoLine(Node parent)
     {
         var line = UiKit.Panel(parent, "Memo", Theme.Card);
-        line.node.AddComponent<LayoutElement>().minHeight = 60;
+        line.node.AddComponent<LayoutElement>().minHeight = Layout.MemoLineHeight;
         var item = line.node.AddComponent<AudioPlayerItem>();
         item.button = line.node.AddComponent<Button>();
         item.button.targetGraphic = line;
-        item.playIcon = MenuKit.Glyph(line.node, IconShape.Play, Theme.Accent, 24, new Vector2(0, 0.5f), new Vector2(Theme.Space(1), 0)).node;
-        item.pauseIcon = MenuKit.Glyph(line.node, IconShape.Pause, Theme.Accent, 24, new Vector2(0, 0.5f), new Vector2(Theme.Space(1), 0)).node;
+        item.playIcon = MenuKit.Glyph(line.node, IconShape.Play, Theme.Accent, Theme.IconSize, new Vector2(0, 0.5f), new Vector2(Theme.Space(1), 0)).node;
+        item.pauseIcon = MenuKit.Glyph(line.node, IconShape.Pause, Theme.Accent, Theme.IconSize, new Vector2(0, 0.5f), new Vector2(Theme.Space(1), 0)).node;
         item.pauseIcon.SetActive(false);
         item.timestamp = UiKit.Verbatim(line.node, "Time", "", Theme.BodyBold, Theme.Text);
-        item.timestamp.node.Rect().Stretch(48, 8, Theme.Space(1), 30);
+        item.timestamp.node.Rect().Stretch(Layout.MemoTextLeft, Layout.TimeTop, Theme.Space(1), Layout.TimeBottom);
         item.duration = UiKit.Verbatim(line.node, "Length", "", Theme.Caption, Theme.TextMuted);
-        item.duration.node.Rect().Stretch(48, 32, Theme.Space(1), 6);
+        item.duration.node.Rect().Stretch(Layout.MemoTextLeft, Layout.LengthTop, Theme.Space(1), Layout.LengthBottom);
         var bar = UiKit.Panel(line.node, "Progress", Theme.Accent);
         bar.type = ImageType.Filled;
         bar.fillAmount = 0;
         bar.raycastTarget = false;
-        bar.node.Rect().Stretch(48, 56, Theme.Space(1), 0);
+        bar.node.Rect().Stretch(Layout.MemoTextLeft, Layout.BarTop, Theme.Space(1), 0);
         item.progressBar = bar;
         return item;
     }
 
     private static ActionDialog BuildActions(Node layer)
     {
-        const float height = 260;
+        const float height = Layout.ActionsHeight;
         var (dialog, card) = Frame<ActionDialog>(layer, "ActionDialog", height, twoButtons: false);
         dialog.title!.node.GetComponent<Text>()!.text = "";
         UiKit.Label(card, "Heading", "What would you like to do?", Theme.Heading, Theme.Text).node
-            .Rect().Stretch(Theme.Space(3), Theme.Space(3), Theme.Space(3), height - Theme.Space(3) - 32);
+            .Rect().Stretch(Theme.Space(3), Theme.Space(3), Theme.Space(3), height - Theme.Space(3) - Layout.TitleHeight);
         var row = UiKit.Box(card, "Actions");
-        row.Rect().Stretch(Theme.Space(3), Theme.Space(3) + 48, Theme.Space(3), Theme.Space(3) + Theme.ButtonHeight + Theme.Space(2));
+        row.Rect().Stretch(Theme.Space(3), Layout.ActionsTop, Theme.Space(3), Layout.AboveButtons);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = Theme.Space(2);
         layout.childForceExpandWidth = true;

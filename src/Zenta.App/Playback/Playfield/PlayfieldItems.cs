@@ -89,9 +89,9 @@ public static class PlayfieldItems
     public static Node Question(World world, Node? parent) => Item<MultipleChoiceController>(world, parent, "MultipleChoice", IconShape.Question, (mc, m) =>
     {
         mc.descriptionText = m.caption;
-        var dot = UiKit.Panel(m.icon.node, "NoticeDot", Theme.Warm, 14);
+        var dot = UiKit.Panel(m.icon.node, "NoticeDot", Theme.Warm, Layout.NoticeDotRadius);
         dot.raycastTarget = false;
-        dot.node.Place(UiKit.TopRight, new Vector2(28, 28), new Vector2(4, -4));
+        dot.node.Place(UiKit.TopRight, new Vector2(Layout.NoticeDotSize, Layout.NoticeDotSize), new Vector2(Layout.NoticeDotOffset, -Layout.NoticeDotOffset));
         dot.node.SetActive(false);
         mc.noticeDot = dot.node;
         mc.multipleChoicePanelTemplate = (w, p) => QuestionPanel<MultipleChoicePanel, MultipleChoiceTile>(w, p);
@@ -105,13 +105,74 @@ public static class PlayfieldItems
         portal.portalPanelTemplateNonVR = (w, p) => PortalPanelOf<PortalPanelNonVR, PortalTileNonVR>(w, p);
     });
 
+    /// <summary>The item panels' sizes and spacing (pixels of their world canvases).</summary>
+    private static class Layout
+    {
+        public static readonly Vector2 HeadedPanel = new(1040, 720);
+        public const float HeadingSize = 44;
+        /// <summary>The heading's box: its insets (the right one clears the close button) and the space it leaves under it.</summary>
+        public const float HeadingLeft = 48;
+        public const float HeadingTop = 24;
+        public const float HeadingRight = 120;
+        public const float HeadingBottom = 490;
+        /// <summary>The four tiles: the first's corner, the gap between columns; rows differ per panel.</summary>
+        public const float TilesLeft = 40;
+        public const float TilesTop = 250;
+        public const float ColumnGap = 20;
+        public const float AnswerRowGap = 20;
+        public const float StageRowGap = 10;
+        public const float MarkSize = 48;
+        /// <summary>The answer's mark and text from the tile's left edge; the text clears the confirm button on the right.</summary>
+        public const float MarkLeft = 20;
+        public const float AnswerTextLeft = 80;
+        public const float AnswerTextRight = 110;
+        public const float AnswerTextInset = 12;
+        public const float ConfirmSize = 80;
+        public const float ConfirmRight = 16;
+        public const float SmallestTextSize = 28;
+        public const float NoticeDotSize = 28;
+        public const float NoticeDotRadius = 14;
+        public const float NoticeDotOffset = 4;
+        /// <summary>A portal's stage tile: the picture's insets (its bottom leaves room for the name), the name's box.</summary>
+        public const float ThumbnailInset = 8;
+        public const float ThumbnailBottom = 64;
+        public const float StageNameSize = 34;
+        public const float StageNameMinSize = 24;
+        public const float StageNameLeft = 20;
+        public const float StageNameHeight = 58;
+        public const float StageNameRight = 100;
+        public const float StageNameBottom = 4;
+        public static readonly Vector2 PortalConfirmOffset = new(-12, -8);
+        /// <summary>The picture panel: room for the close button above the picture and two lines of caption under it.</summary>
+        public static readonly Vector2 PictureMargin = new(80, 250);
+        public const float PictureTop = 100;
+        public const float CaptionHeight = 112;
+        public const float CaptionSides = 32;
+        public const float CaptionBottom = 16;
+        /// <summary>The sound panel and its controls: the play button, the replay button, the seek bar and the time.</summary>
+        public static readonly Vector2 SoundPanel = new(900, 400);
+        public const float SoundCaptionLeft = 40;
+        public const float SoundCaptionTop = 24;
+        public const float SoundCaptionRight = 120;
+        public const float SoundCaptionBottom = 290;
+        public const float PlaySize = 112;
+        public static readonly Vector2 PlayAt = new(40, 140);
+        public const float ReplaySize = 88;
+        public static readonly Vector2 ReplayAt = new(190, 152);
+        public static readonly Vector2 SeekAt = new(310, 190);
+        public static readonly Vector2 TimeAt = new(310, 230);
+        public const float PlayLabelSize = 30;
+        public static readonly Vector2 PlayLabel = new(160, 44);
+        public static readonly Vector2 PlayLabelAt = new(16, 260);
+    }
+
     private static readonly Vector2 TileSize = new(470, 190);
 
     private static Node QuestionPanel<TPanel, TTile>(World world, Node? parent) where TPanel : MultipleChoicePanel, new() where TTile : MultipleChoiceTile, new()
     {
         var (node, panel, question) = HeadedPanel<TPanel>(world, parent, "QuestionPanel", "Question");
         panel.descriptionText = question;
-        for (var i = 0; i < 4; i++) panel.mcTileArray.Add(AnswerTile<TTile>(node, i, TileAt(i, TileSize, 20)));
+        for (var i = 0; i < 4; i++) panel.mcTileArray.Add(AnswerTile<TTile>(node, i, TileAt(i, TileSize, Layout.AnswerRowGap)));
         node.SetActive(true);
         return node;
     }
@@ -120,9 +181,9 @@ public static class PlayfieldItems
     private static (Node node, TPanel panel, Text heading) HeadedPanel<TPanel>(World world, Node? parent, string name, string headingName)
         where TPanel : PlaybackPanel, new()
     {
-        var (node, close) = Panel(world, parent, name, new Vector2(1040, 720));
-        var heading = Words(node, headingName, 44, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
-        heading.node.Rect().Stretch(48, 24, 120, 720 - 230);
+        var (node, close) = Panel(world, parent, name, Layout.HeadedPanel);
+        var heading = Words(node, headingName, Layout.HeadingSize, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
+        heading.node.Rect().Stretch(Layout.HeadingLeft, Layout.HeadingTop, Layout.HeadingRight, Layout.HeadingBottom);
         heading.bestFit = true;
         heading.minFontSize = TextSize;
         var panel = node.AddComponent<TPanel>();
@@ -132,7 +193,7 @@ public static class PlayfieldItems
 
     /// <summary>Where tile <paramref name="index"/> of four stands: two to a row, under the heading.</summary>
     private static Vector2 TileAt(int index, Vector2 size, float rowGap) =>
-        new(40 + (index % 2) * (size.X + 20), 250 + (index / 2) * (size.Y + rowGap));
+        new(Layout.TilesLeft + (index % 2) * (size.X + Layout.ColumnGap), Layout.TilesTop + (index / 2) * (size.Y + rowGap));
 
     /// <summary>A tile's card: it lights up under the pointer and fades as a whole.</summary>
     private static (Image back, CanvasGroup group) TileCard(Node panel, string name, Vector2 size, Vector2 at)
@@ -150,13 +211,14 @@ public static class PlayfieldItems
         var icon = UiKit.Box(back.node, "Mark").AddComponent<Icon>();
         icon.shape = IconShape.Tick;
         icon.color = ColorRgba.Transparent;
-        icon.node.Place(UiKit.TopLeft, new Vector2(48, 48), new Vector2(20, (TileSize.Y - 48) / 2));
+        icon.node.Place(UiKit.TopLeft, new Vector2(Layout.MarkSize, Layout.MarkSize), new Vector2(Layout.MarkLeft, (TileSize.Y - Layout.MarkSize) / 2));
         var text = Words(back.node, "AnswerText", TextSize, Theme.Text, TextAnchor.MiddleLeft);
-        text.node.Rect().Stretch(80, 12, 110, 12);
+        text.node.Rect().Stretch(Layout.AnswerTextLeft, Layout.AnswerTextInset, Layout.AnswerTextRight, Layout.AnswerTextInset);
         text.bestFit = true;
-        text.minFontSize = 28;
-        var confirm = IconButton(back.node, "Confirm", IconShape.Tick, 80, out _);
-        confirm.node.Place(UiKit.TopRight, new Vector2(80, 80), new Vector2(-16, (TileSize.Y - 80) / 2));
+        text.minFontSize = Layout.SmallestTextSize;
+        var confirm = IconButton(back.node, "Confirm", IconShape.Tick, Layout.ConfirmSize, out _);
+        confirm.node.Place(UiKit.TopRight, new Vector2(Layout.ConfirmSize, Layout.ConfirmSize),
+            new Vector2(-Layout.ConfirmRight, (TileSize.Y - Layout.ConfirmSize) / 2));
         var tile = back.node.AddComponent<TTile>();
         tile.answerText = text;
         tile.answerIcon = icon;
@@ -175,7 +237,7 @@ public static class PlayfieldItems
     {
         var (node, panel, description) = HeadedPanel<TPanel>(world, parent, "PortalPanel", "Description");
         panel.descriptionText = description;
-        for (var i = 0; i < 4; i++) panel.portalTileArray.Add(StageTile<TTile>(node, i, TileAt(i, StageTileSize, 10)));
+        for (var i = 0; i < 4; i++) panel.portalTileArray.Add(StageTile<TTile>(node, i, TileAt(i, StageTileSize, Layout.StageRowGap)));
         node.SetActive(true);
         return node;
     }
@@ -186,13 +248,14 @@ public static class PlayfieldItems
         var picture = UiKit.Box(back.node, "Thumbnail").AddComponent<RawImage>();
         picture.color = Theme.Divider;
         picture.raycastTarget = false;
-        picture.node.Rect().Stretch(8, 8, 8, 64);
-        var name = Words(back.node, "StageName", 34, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        name.node.Rect().Stretch(20, StageTileSize.Y - 62, 100, 4);
+        picture.node.Rect().Stretch(Layout.ThumbnailInset, Layout.ThumbnailInset, Layout.ThumbnailInset, Layout.ThumbnailBottom);
+        var name = Words(back.node, "StageName", Layout.StageNameSize, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        name.node.Rect().Stretch(Layout.StageNameLeft, StageTileSize.Y - Layout.StageNameHeight - Layout.StageNameBottom,
+            Layout.StageNameRight, Layout.StageNameBottom);
         name.bestFit = true;
-        name.minFontSize = 24;
-        var confirm = IconButton(back.node, "Confirm", IconShape.Portal, 80, out _);
-        confirm.node.Place(UiKit.BottomRight, new Vector2(80, 80), new Vector2(-12, -8));
+        name.minFontSize = Layout.StageNameMinSize;
+        var confirm = IconButton(back.node, "Confirm", IconShape.Portal, Layout.ConfirmSize, out _);
+        confirm.node.Place(UiKit.BottomRight, new Vector2(Layout.ConfirmSize, Layout.ConfirmSize), Layout.PortalConfirmOffset);
         var tile = back.node.AddComponent<TTile>();
         tile.stageNameText = name;
         tile.thumbnailImage = picture;
@@ -204,22 +267,21 @@ public static class PlayfieldItems
     private static Node ImagePanel(World world, Node? parent)
     {
         var size = new Vector2(PlaybackTagImage.IMAGE_MIN_DIMENSION, PlaybackTagImage.IMAGE_MIN_DIMENSION);
-        // Room for the close button above the picture and two lines of caption under it.
-        var margin = new Vector2(80, 250);
+        var margin = Layout.PictureMargin;
         var (node, close) = Panel(world, parent, "ImagePanel", size + margin);
         var frame = UiKit.Box(node, "Frame");
-        frame.Place(UiKit.TopCentre, size, new Vector2(0, 100));
+        frame.Place(UiKit.TopCentre, size, new Vector2(0, Layout.PictureTop));
         var picture = UiKit.Box(frame, "Picture").AddComponent<RawImage>();
         var fitter = picture.node.AddComponent<AspectRatioFitter>();
         fitter.aspectMode = AspectMode.FitInParent;
         var pictureButton = picture.node.AddComponent<VRConfirmButton>();
         var text = Words(node, "Caption", TextSize, Theme.TextOnDark, TextAnchor.MiddleCenter);
         var box = UiKit.Box(node, "CaptionBox");
-        box.Place(UiKit.BottomLeft, new Vector2(size.X + margin.X - 64, 112), new Vector2(32, -16));
+        box.Place(UiKit.BottomLeft, new Vector2(size.X + margin.X - 2 * Layout.CaptionSides, Layout.CaptionHeight), new Vector2(Layout.CaptionSides, -Layout.CaptionBottom));
         text.node.SetParent(box);
         text.node.Rect().Stretch();
         text.bestFit = true;
-        text.minFontSize = 28;
+        text.minFontSize = Layout.SmallestTextSize;
         var panel = node.AddComponent<PlaybackTagImage>();
         panel.closeButton = close;
         panel.tagImage = picture;
@@ -233,14 +295,14 @@ public static class PlayfieldItems
 
     private static Node AudioPanel(World world, Node? parent)
     {
-        var (node, close) = Panel(world, parent, "AudioPanel", new Vector2(900, 400));
+        var (node, close) = Panel(world, parent, "AudioPanel", Layout.SoundPanel);
         var text = Words(node, "Caption", TextSize, Theme.TextOnDark, TextAnchor.MiddleLeft, bold: true);
-        text.node.Rect().Stretch(40, 24, 120, 400 - 110);
+        text.node.Rect().Stretch(Layout.SoundCaptionLeft, Layout.SoundCaptionTop, Layout.SoundCaptionRight, Layout.SoundCaptionBottom);
         text.bestFit = true;
-        text.minFontSize = 28;
-        var sound = SoundControlsOn(node, 112, new Vector2(40, 140), 88, new Vector2(190, 152), new Vector2(310, 190), new Vector2(310, 230));
-        var playLabel = UiKit.Label(node, "PlayLabel", "Play", new FontSpec(30), Theme.TextOnDark, TextAnchor.UpperCenter);
-        playLabel.node.Place(UiKit.TopLeft, new Vector2(160, 44), new Vector2(16, 260));
+        text.minFontSize = Layout.SmallestTextSize;
+        var sound = SoundControlsOn(node, Layout.PlaySize, Layout.PlayAt, Layout.ReplaySize, Layout.ReplayAt, Layout.SeekAt, Layout.TimeAt);
+        var playLabel = UiKit.Label(node, "PlayLabel", "Play", new FontSpec(Layout.PlayLabelSize), Theme.TextOnDark, TextAnchor.UpperCenter);
+        playLabel.node.Place(UiKit.TopLeft, Layout.PlayLabel, Layout.PlayLabelAt);
         var panel = node.AddComponent<PlaybackTagAudio>();
         panel.closeButton = close;
         panel.playButton = sound.play;
