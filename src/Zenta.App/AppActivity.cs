@@ -22,7 +22,7 @@ public static class AppActivity
             if (screen.isFading) return "fading";
             if (screen.fadeCatchesInput) return "covered by the fade's colour";
         }
-        if (world.Get<SceneController>() is { fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}";
+        if (world.Get<SceneController>() is { fadeToScene: not "" } scene) return $"changing to the screen {scene.fadeToScene}"; // quiet, as above
         return null;
     }
 }

@@ -23,6 +23,7 @@ public static class AppBootstrap
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
+        // The host sets the platform up first; a world without it is a host fault, told here.
         if (world.Get<AppDataFolder>() is null)
             throw new InvalidOperationException("Set up the app's platform (AppHost.SetUp) on this world before starting it.");
         world.SetService(settings);
@@ -57,6 +58,7 @@ public static class AppBootstrap
     public static void ProvideMissingDevices(World world)
     {
         LocalisationService.Of(world);
+        // Given by the host or not: the ones it did not give get their headless form.
         if (world.Get<IDeepLinkReceiver>() is null) world.SetService<IDeepLinkReceiver>(new DeepLinkReceiver());
         if (world.Get<IMicrophoneInfo>() is null) world.SetService<IMicrophoneInfo>(new HeadlessMicrophoneInfo());
         if (world.Get<IDisplayMetrics>() is null) world.SetService<IDisplayMetrics>(new HeadlessDisplayMetrics());

@@ -42,8 +42,8 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
 
     protected override void Start()
     {
-        receiver = world.Get<IDeepLinkReceiver>();
-        if (receiver is not null) receiver.linkActivated += Instance_LinkActivated;
+        receiver = world.Require<IDeepLinkReceiver>(); // the bootstrap gives a headless one when the host gave none
+        receiver.linkActivated += Instance_LinkActivated;
     }
 
     protected override void OnDestroy()

@@ -29,6 +29,7 @@ public sealed class SettingsTroubleNotice : Component
         var notice = root.AddComponent<SettingsTroubleNotice>();
         notice.canvas = UiKit.ScreenCanvas(root, sortingOrder);
         notice.canvas.enabled = false;
+        // Only a damaged settings store leaves a trouble note.
         if (app.world.Get<SettingsStoreTrouble>() is not { } trouble) return notice;
 
         UiKit.Panel(root, "Scrim", Theme.Scrim); // takes the pointers meant for the screen below

@@ -52,6 +52,7 @@ public sealed class WindowHooks
             scene.quitRequested += OnQuitRequested;
             hooked = scene;
         }
+        // Quiet, as above.
         if (world.Get<ScreenController>() is { } screen && screen.keepScreenAwake != keptAwake)
         {
             keptAwake = screen.keepScreenAwake;

@@ -64,6 +64,7 @@ public sealed class ZentaWindow : Game
         this.options = options;
         this.frameSource = frameSource;
         this.onReady = onReady;
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         input = world.Get<InputState>() ?? new InputState();
         world.SetService(input);
         input.screenSize = new NVector2(options.width, options.height);
@@ -155,6 +156,7 @@ public sealed class ZentaWindow : Game
         textures = new TextureCache(GraphicsDevice, limit);
         world.SetService<Zenta.Engine.Devices.ITextureUploadAhead>(textures);
         var dxt1 = GpuLimits.SamplesDxt1() && Environment.GetEnvironmentVariable(NoGpuReadyVariable) != "1";
+        // Only the window's own decoder compresses to DXT1; another one the host gave keeps its pictures as they are.
         if (dxt1 && world.Get<Zenta.Engine.Devices.ITextureDecoder>() is SkiaTextureDecoder decoder)
             world.SetService(new Zenta.Engine.Devices.GpuReadyPictures(bytes => (decoder.DecodeLevels(bytes, out var opaque), opaque)));
         Log.Line($"Window: largest texture {limit}; GPU-ready pictures (DXT1) {(dxt1 ? "made and used" : "not used")}");

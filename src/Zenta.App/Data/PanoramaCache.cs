@@ -33,12 +33,14 @@ public sealed class PanoramaCache
     public static PanoramaCache Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Made on first use: none yet is the usual case.
         if (world.Get<PanoramaCache>() is { } existing) return existing;
         var made = new PanoramaCache(world);
         world.SetService(made);
         return made;
     }
 
+    // Only a host that keeps GPU-ready pictures gives this; without it nothing is made.
     private GpuReadyPictures? pictures => world.Get<GpuReadyPictures>();
 
     /// <summary>Whether GPU-ready files are made and used here at all.</summary>

@@ -131,6 +131,7 @@ public class VRCustomButton : Component, IPointerEnterHandler, IPointerExitHandl
     private bool Rests(int pointerId)
     {
         if (pointerId == EventSystem.GazePointerId) return true;
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         if (world.Get<InputState>() is not { } input) return false;
         foreach (var p in input.pointers)
             if (p.id == pointerId && p.phase is not (PointerPhase.Ended or PointerPhase.Canceled)) return true;

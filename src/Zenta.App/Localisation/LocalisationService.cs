@@ -66,6 +66,7 @@ public sealed class LocalisationService
     /// <summary>The world's service, loaded from the shipped tables the first time it is asked for.</summary>
     public static LocalisationService Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         if (world.Get<LocalisationService>() is { } service) return service;
         service = Load();
         world.SetService(service);

@@ -37,6 +37,7 @@ public sealed class LoadedMenus
     public static LoadedMenus Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Made on first use: none yet is the usual case.
         if (world.Get<LoadedMenus>() is { } existing) return existing;
         var menus = new LoadedMenus();
         world.SetService(menus);

@@ -39,6 +39,7 @@ public sealed class ReplyShapes
     /// <summary>The world's checker (its memory of what was logged lives as long as the world).</summary>
     public static ReplyShapes Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         if (world.Get<ReplyShapes>() is { } shapes) return shapes;
         shapes = new ReplyShapes();
         world.SetService(shapes);

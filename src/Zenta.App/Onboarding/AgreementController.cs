@@ -49,6 +49,7 @@ public sealed class AgreementController : Component
     public void LoadAgreement()
     {
         SetState(LoadState.Loading);
+        // A host without network (a headless one left offline) gives no HTTP device: the page says it failed.
         if (world.Get<IHttpTransactions>() is not { } http)
         {
             Log.Line("No HTTP device: the agreement page cannot be loaded.");

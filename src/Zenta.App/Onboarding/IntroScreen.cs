@@ -27,6 +27,7 @@ public sealed record IntroVideo(string path)
     }
 
     public static string PathIn(World world) =>
+        // A host may name its own intro video; else the language's shipped one plays.
         world.Get<IntroVideo>()?.path ?? PathFor(Localisation.LocalisationService.Of(world).selectedLanguage);
 }
 
@@ -60,6 +61,7 @@ public static class IntroScreen
         BuildControls(backdrop.node, intro);
         BuildTutorial(root, intro);
 
+        // A host without a video device (a headless one) plays no video.
         if (world.Get<IVideoDevice>() is { } device)
         {
             var player = device.CreatePlayer();

@@ -47,8 +47,8 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     {
         if (HasMicrophonePermission(world)) return;
         waitingPermission = true;
-        var microphone = world.Get<IMicrophoneInfo>();
-        ShowPrompt(microphone is { hasCaptureDevice: true } ? Prompt.AskToRecord : Prompt.NoCaptureDevice);
+        var microphone = world.Require<IMicrophoneInfo>();
+        ShowPrompt(microphone.hasCaptureDevice ? Prompt.AskToRecord : Prompt.NoCaptureDevice);
     }
 
     /// <summary>The user's answer (for the no-device notice, its acknowledgement: false).</summary>

@@ -55,6 +55,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     protected override void OnAwake()
     {
+        // A host without a video device (a headless one) plays no video.
         if (world.Get<IVideoDevice>() is { } device) UseVideoPlayer(device.CreatePlayer(), owned: true);
     }
 
@@ -237,6 +238,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// <summary>Once the whole picture is on the GPU (not before: a frame would wait for it), it takes the preview's place.</summary>
     private void SwapInWholePicture()
     {
+        // Only a window with a graphics device uploads textures ahead.
         if (wholePicture is not { } whole || world.Get<ITextureUploadAhead>() is { } uploader && uploader.IsGoingUp(whole)) return;
         wholePicture = null;
         swapping?.Dispose();
@@ -282,6 +284,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
                 wholePicture = texture;
                 // Not idle until the whole picture shows (scripts and tests look at it after that).
                 swapping = WorldActivity.Of(world).Begin("bringing the stage's whole picture up");
+                // Only a window with a graphics device uploads textures ahead.
                 world.Get<ITextureUploadAhead>()?.UploadAhead(texture);
                 SwapInWholePicture();
             }

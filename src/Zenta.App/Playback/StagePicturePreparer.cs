@@ -28,6 +28,7 @@ public sealed class StagePicturePreparer
     public static StagePicturePreparer Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Made on first use: none yet is the usual case.
         if (world.Get<StagePicturePreparer>() is { } existing) return existing;
         var made = new StagePicturePreparer(world);
         world.SetService(made);
@@ -56,6 +57,7 @@ public sealed class StagePicturePreparer
             Forget(known);
         }
         while (entries.Count >= Math.Max(1, capacity)) Forget(entries[0]);
+        // Only a window with a graphics device uploads textures ahead.
         var entry = new Entry(path, stamp, world.Get<ITextureUploadAhead>());
         entries.Add(entry);
         decodesStarted++;

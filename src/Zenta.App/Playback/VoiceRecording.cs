@@ -23,12 +23,14 @@ public sealed class VoiceRecording
 
     public static VoiceRecording Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         if (world.Get<VoiceRecording>() is { } kept) return kept;
         var made = new VoiceRecording(world);
         world.SetService(made);
         return made;
     }
 
+    // No microphone is a real case (none plugged in, or a headless host): recording says so.
     public IMicrophone microphone => world.Get<IMicrophone>() ?? Absent;
     private static readonly AbsentMicrophone Absent = new();
 

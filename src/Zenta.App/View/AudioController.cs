@@ -99,6 +99,7 @@ public static class AudioDevices
 {
     public static IAudioDevice Of(World world)
     {
+        // A host without sound (a headless one) gives no audio device: the silent one stands in.
         if (world.Get<IAudioDevice>() is { } device) return device;
         Log.Line("No sound device: sounds keep time silently.");
         var silent = new SilentAudioDevice(world);

@@ -31,6 +31,7 @@ public sealed class GyroController : SingleInstance<GyroController>
     /// <summary>Whether the platform's motion sensor was switched on (a desktop source is always on).</summary>
     public bool gyroEnabled { get; private set; }
 
+    // A host without a pointer or keys (a headless one that drives no input) gives no input state.
     private InputState? input => world.Get<InputState>();
 
     protected override void Start() => gyroEnabled = true;

@@ -43,6 +43,7 @@ public sealed partial class ScreenController : SingleInstance<ScreenController>
     private readonly HashSet<ScreenOrientation> autoRotate = new();
     private Vector2 lastWindowSize;
 
+    // The bootstrap provides one; a controller tried without the app measures a headless display.
     private IDisplayMetrics displayMetrics => world.Get<IDisplayMetrics>() ?? DefaultMetrics;
     private static readonly IDisplayMetrics DefaultMetrics = new HeadlessDisplayMetrics();
 

@@ -28,6 +28,7 @@ public sealed class ScreenRaycastController : Component
             grp.visible = true;
             return;
         }
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         var input = world.Get<InputState>();
         if (input is { pointers.Count: 1 } && (rayCamera ?? Camera.GetMain(world)) is { } cam)
         {

@@ -29,6 +29,7 @@ public static class StereoFov
     private static Remembered? Memory()
     {
         if (World.current is not { } world) return null;
+        // Made on first use: none yet is the usual case.
         if (world.Get<Remembered>() is { } existing) return existing;
         var memory = new Remembered();
         world.SetService(memory);

@@ -40,6 +40,7 @@ public sealed class ZoomController : Component
 
     public bool isEasing => easeRoutine is { isRunning: true };
 
+    // A host without a pointer or keys (a headless one that drives no input) gives no input state.
     private InputState? input => world.Get<InputState>();
 
     private static bool inMagicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;

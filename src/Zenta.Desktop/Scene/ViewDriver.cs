@@ -31,6 +31,7 @@ public sealed class ViewDriver
         // World canvases are pointed at along the main camera's ray through the pointer; in the headset, along the gaze.
         events.worldRay = pointer =>
         {
+            // A host without a pointer or keys (a headless one that drives no input) gives no input state.
             var ray = camera.ScreenPointToRay(pointer.position, world.Get<InputState>()?.screenSize ?? new(1280, 720));
             return (ray.origin, ray.direction);
         };

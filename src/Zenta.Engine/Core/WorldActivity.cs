@@ -17,6 +17,7 @@ public sealed class WorldActivity
 
     public static WorldActivity Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         if (world.Get<WorldActivity>() is { } existing) return existing;
         var made = new WorldActivity(world);
         world.SetService(made);

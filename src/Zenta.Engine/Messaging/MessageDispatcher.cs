@@ -35,6 +35,7 @@ public sealed class MessageDispatcher : IFrameStep
     /// <summary>The dispatcher of a world, created and hooked into its frame on first use.</summary>
     public static MessageDispatcher Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         var existing = world.Get<MessageDispatcher>();
         if (existing is not null) return existing;
         var dispatcher = new MessageDispatcher(world);

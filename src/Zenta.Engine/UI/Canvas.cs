@@ -59,6 +59,7 @@ public sealed class Canvas : Component
         {
             var top = topCanvas;
             if (top.renderMode == RenderMode.WorldSpace) return top.pixelSize;
+            // A host without a pointer or keys (a headless one that drives no input) gives no input state.
             return world.Get<InputState>()?.screenSize ?? new Vector2(1280, 720);
         }
     }

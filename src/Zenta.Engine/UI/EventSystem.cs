@@ -29,6 +29,7 @@ public sealed class EventSystem : IFrameStep
     /// <summary>The world's event system, made (and added as a frame step) on first use.</summary>
     public static EventSystem Of(World world)
     {
+        // Made on first use: none yet is the usual case.
         if (world.Get<EventSystem>() is { } existing) return existing;
         var made = new EventSystem(world);
         world.SetService(made);
@@ -97,6 +98,7 @@ public sealed class EventSystem : IFrameStep
 
     void IFrameStep.Step()
     {
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         var input = world.Get<InputState>();
         if (input == null) return;
         foreach (var top in UiTree.TopCanvases(UiTree.FrameCanvases(world))) UiLayout.LayOut(top);

@@ -50,6 +50,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     public bool hasSelection => caret != anchor;
     public string selectedText => currentText[selectionStart..selectionEnd];
 
+    // No event system yet: nothing has had the focus.
     public bool isFocused => world.Get<EventSystem>()?.focused == node;
 
     public void Select(int start, int end)
@@ -147,6 +148,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     {
         if (!isFocused) return;
         if (!IsInteractable()) { Unfocus(); return; }
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         var input = world.Get<InputState>();
         if (input == null) return;
         if (input.pastedText is { Length: > 0 } paste) Insert(paste);

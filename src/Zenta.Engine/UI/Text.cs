@@ -35,6 +35,7 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>Moves the text left by this many units before drawing (an input field keeps its caret in view with it).</summary>
     internal float scrollX { get; set; }
 
+    // A host without fonts (a headless one) measures with the deterministic measurer.
     public IFontMeasurer measurer => world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
 
     public FontSpec font => new(fontSize, bold);

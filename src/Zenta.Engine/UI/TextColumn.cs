@@ -49,6 +49,7 @@ public sealed class TextColumn : Graphic, ILayoutSource
     /// <summary>How many lines the column has at its last width.</summary>
     public int lineCount => lines.Count;
 
+    // A host without fonts (a headless one) measures with the deterministic measurer.
     public IFontMeasurer measurer => world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
 
     private void LayOut(float width, IFontMeasurer m)

@@ -11,6 +11,7 @@ public static class UiFrameBuilder
 {
     public static IReadOnlyList<CanvasFrame> Build(World world)
     {
+        // A host without fonts (a headless one) measures with the deterministic measurer.
         var measurer = world.Get<IFontMeasurer>() ?? DeterministicFontMeasurer.Instance;
         var canvases = UiTree.FrameCanvases(world);
         foreach (var top in UiTree.TopCanvases(canvases)) UiLayout.LayOut(top);

@@ -101,6 +101,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
             touchDownPositionDict.Clear();
             touchUpPoisitionDict.Clear();
         }
+        // A host without a pointer or keys (a headless one that drives no input) gives no input state.
         else if (world.Get<InputState>() is { } input)
         {
             foreach (var touch in input.pointers) OnTouch(touch);
