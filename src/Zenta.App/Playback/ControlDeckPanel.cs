@@ -51,8 +51,11 @@ public sealed class ControlDeckPanel : PlaybackPanel
         if (StageController.instanceOrNull is { } stage) stage.pauseStateChanged -= RefreshPauseButton;
     }
 
-    /// <summary>The screen's deck.</summary>
-    public static ControlDeckPanel? instance => World.current is { } world ? TreeComponents<ControlDeckPanel>.Of(world).all.FirstOrDefault(p => !p.isDestroyed) : null;
+    /// <summary>
+    /// The screen's deck, or null: a playfield built without it (its items or dialogs alone) has none,
+    /// and the magic window's bar then works the stage itself.
+    /// </summary>
+    public static ControlDeckPanel? instanceOrNull => World.current is { } world ? TreeComponents<ControlDeckPanel>.Of(world).all.FirstOrDefault(p => !p.isDestroyed) : null;
 
     protected override void Start()
     {

@@ -81,7 +81,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
 
     protected override void Update()
     {
-        controlDeckPanel ??= ControlDeckPanel.instance;
+        controlDeckPanel ??= ControlDeckPanel.instanceOrNull;
         if (timeText is not null) timeText.text = ControlDeckPanel.ShortTime(DateTime.Now);
     }
 
@@ -136,9 +136,9 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
         }
     }
 
-    public void OnBackButtonClicked() => StageSelectionPanel.instance?.pBackButtonOnClick();
+    public void OnBackButtonClicked() => StageSelectionPanel.instance.pBackButtonOnClick();
 
-    public void OnUnlockButtonClicked() => StageSelectionPanel.instance?.UnlockButtonOnClick();
+    public void OnUnlockButtonClicked() => StageSelectionPanel.instance.UnlockButtonOnClick();
 
     /// <summary>Switches between the stage controls (0) and the stage selection's controls (1); an open bar shows the new set at once.</summary>
     public void buttonListSwitch(int mode)
@@ -190,7 +190,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
         if (playButtonText is not null) playButtonText.key = paused ? "Resume" : "Pause";
     }
 
-    private ControlDeckPanel? deck => controlDeckPanel ??= ControlDeckPanel.instance;
+    private ControlDeckPanel? deck => controlDeckPanel ??= ControlDeckPanel.instanceOrNull;
 
     private void ShowStageControls(bool show)
     {

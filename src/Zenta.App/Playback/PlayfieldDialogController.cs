@@ -86,7 +86,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         if (stageSelectionPanel is null) return;
         FadeOut();
         stageSelectionPanel.Hide();
-        ControlDeckPanel.instance?.setToggleGroupActive(true);
+        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(true);
         ControlToggle.instance.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
         MagicWindowController.instance.showCardboardBtn();
     }
@@ -101,7 +101,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public void ShowStageEndPanel()
     {
         if (stageEndPanel is null) return;
-        ControlDeckPanel.instance?.setToggleGroupActive(false);
+        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(false);
         FadeIn();
         stageEndPanel.node.SetActive(true);
         stageEndPanel.Show();

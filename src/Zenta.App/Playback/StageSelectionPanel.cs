@@ -23,8 +23,9 @@ public sealed class StageSelectionPanel : VRPanelController
     public bool unlockAllStage;
 
 
-    /// <summary>The screen's one selection panel.</summary>
-    public static StageSelectionPanel? instance => PlayfieldDialogController.instance.stageSelectionPanel;
+    /// <summary>The screen's one selection panel (the playfield's dialogs always have one).</summary>
+    public static StageSelectionPanel instance => PlayfieldDialogController.instance.stageSelectionPanel
+        ?? throw new InvalidOperationException("The playfield's dialogs have no StageSelectionPanel.");
 
     private static List<StageData> stages => LocalLibrary.instance.GetStageListByLocaleId(LocaleVisit.instance.currentLocaleId) ?? new();
 

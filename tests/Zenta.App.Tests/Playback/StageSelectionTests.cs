@@ -101,7 +101,7 @@ public class StageSelectionTests
             [ItemFixture.Record(20, ItemKind.MultipleChoice, 3, "{\"ans_arr\":[{\"text\":\"A\",\"is_correct\":1}]}", pause: 1)];
         f.EnterScreen(101);
         f.WaitUntilReady();
-        var deck = ControlDeckPanel.instance!;
+        var deck = ControlDeckPanel.instanceOrNull!;
         deck.FadeIn();
         deck.stageSelectButton!.Click();
         Assert.True(f.controller.GetIsStagePaused());
