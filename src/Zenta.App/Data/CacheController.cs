@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Logging;
 using Zenta.Engine;
@@ -8,9 +9,9 @@ namespace Zenta.App.Data;
 public sealed class CacheController : SingleInstance<CacheController>
 {
     protected override void OnAwake() =>
-        AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
+        MessageDispatcher.Of(world).AddListener<DownloadFinish>(OnDownloadFinish);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
+    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     /// <summary>A locale was installed (or updated): its panoramas are made GPU-ready in the background.</summary>
     private void OnDownloadFinish(DownloadFinish message) => PanoramaCache.Of(world).MakeLocale(message.LocaleId);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Globalization;
 using Zenta.Engine.Logging;
 
@@ -65,14 +66,14 @@ public sealed partial class LocalLibrary
         DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + Decimal(localeId)));
         // Its GPU-ready pictures are of no use without it (the cover stays, as for a catalogue locale).
         DataPaths.DeleteFolderIfExists(PanoramaCache.Of(world).FolderOf(localeId));
-        AppHost.messages.Send(new LocaleDelete(localeId));
+        MessageDispatcher.Of(world).Send(new LocaleDelete(localeId));
     }
 
     /// <summary>Deletes all the student's data and files; the settings stay.</summary>
     public void ClearAllData()
     {
         foreach (var locale in installedLocales)
-            AppHost.messages.Send(new LocaleDelete(locale.id));
+            MessageDispatcher.Of(world).Send(new LocaleDelete(locale.id));
         locales.Clear();
         installedCache = null;
         unlockedStages.Clear();

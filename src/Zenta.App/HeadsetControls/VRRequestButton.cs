@@ -25,13 +25,13 @@ public abstract class VRRequestButton : VRConfirmButton
     protected override void OnEnable()
     {
         base.OnEnable();
-        FollowMessages(AppHost.messages, true);
+        FollowMessages(MessageDispatcher.Of(world), true);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        FollowMessages(AppHost.messages, false);
+        FollowMessages(MessageDispatcher.Of(world), false);
     }
 
     public void SetLocaleId(long id) => localeId = id;

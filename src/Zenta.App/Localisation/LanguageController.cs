@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Storage;
@@ -82,6 +83,6 @@ public sealed class LanguageController : SingleInstance<LanguageController>
         world.Require<ISettingsStore>().SetString(APP_LANGUAGE_KEY, langKeyArray[position]);
         selectedIndex = index;
         selectionChanged?.Invoke(index);
-        AppHost.messages.Send(new LanguageChanged());
+        MessageDispatcher.Of(world).Send(new LanguageChanged());
     }
 }

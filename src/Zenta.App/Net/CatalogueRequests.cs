@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
@@ -16,7 +17,7 @@ public static class CatalogueRequests
         if (!Utility.IsInternetConnected(world))
         {
             Utility.NoteSkippedOffline(world);
-            AppHost.messages.Send(new LocaleDataReady());
+            MessageDispatcher.Of(world).Send(new LocaleDataReady());
             return;
         }
         var body = RecordJson.ToText(Catalogue.PublicQuery());

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
@@ -272,6 +273,6 @@ public sealed partial class DownloadController
         currentDownloadLocaleId = 0;
         Log.Line($"Download of locale {localeId} given up: {reason}");
         PendingLocales.instance.ForgetPrepared(localeId);
-        AppHost.messages.Send(new DownloadError(localeId));
+        MessageDispatcher.Of(world).Send(new DownloadError(localeId));
     }
 }

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using System.Collections;
 using System.Globalization;
@@ -44,7 +45,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     private IFileTransfers transfers => world.Require<IFileTransfers>();
 
     protected override void OnAwake() =>
-        AppHost.messages.AddListener<ConsumeServerPushDownloadItems>(NeedConsumeServerPushDownloadItems);
+        MessageDispatcher.Of(world).AddListener<ConsumeServerPushDownloadItems>(NeedConsumeServerPushDownloadItems);
 
     protected override void OnDestroy()
     {
@@ -55,7 +56,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public void PrepareToDownload(LocaleData localeData)
     {
         PendingLocales.instance.Prepare(localeData);
-        AppHost.messages.Send(new DownloadPrepare(localeData.id));
+        MessageDispatcher.Of(world).Send(new DownloadPrepare(localeData.id));
         APIController.POSTRequest(world, APIController.GET_FILE_LIST, LocaleBody(localeData.id));
     }
 
@@ -63,7 +64,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         if (insertFront) downloadQueue.Insert(0, fileList);
         else downloadQueue.Add(fileList);
-        AppHost.messages.Send(new DownloadAdd(LocaleIdOf(fileList)));
+        MessageDispatcher.Of(world).Send(new DownloadAdd(LocaleIdOf(fileList)));
     }
 
     public void RemoveFromDownloadQueue(long localeId)
@@ -75,7 +76,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public void CancelDownload(long localeId)
     {
         PendingLocales.instance.ForgetPrepared(localeId);
-        AppHost.messages.Send(new DownloadCancel(localeId));
+        MessageDispatcher.Of(world).Send(new DownloadCancel(localeId));
     }
 
     public bool IsLocaleInDownloadQueue(long localeId) => downloadQueue.Exists(r => LocaleIdOf(r) == localeId);
@@ -200,7 +201,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             currentDownload = null; // given up at once (a file without a usable name)
             return;
         }
-        AppHost.messages.Send(new DownloadStart(localeId));
+        MessageDispatcher.Of(world).Send(new DownloadStart(localeId));
         AskStageListAhead(localeId);
     }
 
@@ -242,6 +243,6 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
             ? (float)downloadedBytes / totalFileSize
             : filesDone / (float)Math.Max(1, fileCount); // sizes add up to 0: count files instead
         if (downloadedPercentage > 1) downloadedPercentage = 1;
-        AppHost.messages.Send(new DownloadProgress(currentDownloadLocaleId, downloadedPercentage));
+        MessageDispatcher.Of(world).Send(new DownloadProgress(currentDownloadLocaleId, downloadedPercentage));
     }
 }

@@ -21,7 +21,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     protected override void OnAwake()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<LocalePageArrived>(OnLocalePageArrived);
         m.AddListener<SearchPageArrived>(OnSearchPageArrived);
         m.AddListener<ReplyArrived>(OnReplyArrived);
@@ -102,7 +102,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         if (Records(reply) is not { } records) return;
         catalogue.latest.ReplaceWith(records, TotalOf(reply));
-        AppHost.messages.Send(new LocaleDataReady());
+        MessageDispatcher.Of(world).Send(new LocaleDataReady());
     }
 
     /// <summary>A further page of the latest locales joins the list.</summary>
@@ -110,28 +110,28 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         if (Records(reply) is not { } records) return;
         catalogue.latest.AddPage(records, TotalOf(reply));
-        AppHost.messages.Send(new LocalePagingReady());
+        MessageDispatcher.Of(world).Send(new LocalePagingReady());
     }
 
     public void OnGoodLocaleDataArrived(JsonNode reply)
     {
         if (Records(reply) is not { } records) return;
         catalogue.ReplaceFeatured(records);
-        AppHost.messages.Send(new GoodLocaleDataReady());
+        MessageDispatcher.Of(world).Send(new GoodLocaleDataReady());
     }
 
     public void OnSearchDataArrived(JsonNode reply)
     {
         if (IsStaleSearch(reply) || Records(reply) is not { } records) return;
         catalogue.search.ReplaceWith(records, TotalOf(reply));
-        AppHost.messages.Send(new SearchDataReady(reply));
+        MessageDispatcher.Of(world).Send(new SearchDataReady(reply));
     }
 
     public void OnSearchDataArrivedForPaging(JsonNode reply)
     {
         if (IsStaleSearch(reply) || Records(reply) is not { } records) return;
         catalogue.search.AddPage(records, TotalOf(reply));
-        AppHost.messages.Send(new SearchPagingReady(reply));
+        MessageDispatcher.Of(world).Send(new SearchPagingReady(reply));
     }
 
     /// <summary>
@@ -189,7 +189,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         var library = LocalLibrary.instance;
         if (!library.IsLocaleExistInLocal(localeId)) return;
         library.SetStages(localeId, RecordJson.ReadList(result, StageData.FromJson));
-        AppHost.messages.Send(new DownloadFinish(localeId));
+        MessageDispatcher.Of(world).Send(new DownloadFinish(localeId));
     }
 
     public void OnSchoolDataArrived(JsonNode reply)
@@ -198,13 +198,13 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         if (Result(reply) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
             school = SchoolData.FromJson(first);
         StudentSettings.instance.SetSchool(school);
-        AppHost.messages.Send(new LocalSchoolDataUpdated());
+        MessageDispatcher.Of(world).Send(new LocalSchoolDataUpdated());
     }
 
     public void OnPushDownloadItemsArrived(JsonNode reply)
     {
         PendingLocales.instance.ReceivePushed(RecordJson.ReadList(Result(reply), LocaleData.FromPushDownloadItemJson));
-        if (PendingLocales.instance.serverPushLocaleList.Count > 0) AppHost.messages.Send(new ConsumeServerPushDownloadItems());
+        if (PendingLocales.instance.serverPushLocaleList.Count > 0) MessageDispatcher.Of(world).Send(new ConsumeServerPushDownloadItems());
     }
 
     /// <summary>An agreement newer than the day it was accepted asks for a new acceptance.</summary>

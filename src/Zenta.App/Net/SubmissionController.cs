@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using System.Collections;
 using System.Globalization;
@@ -50,12 +51,12 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     protected override void OnAwake()
     {
         submissionQueue.AddRange(QueuedSubmissionStore.Load(world.Require<ISettingsStore>()));
-        AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
+        MessageDispatcher.Of(world).AddListener<ReplyArrived>(OnReplyArrived);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener<ReplyArrived>(OnReplyArrived);
+        MessageDispatcher.Of(world).RemoveListener<ReplyArrived>(OnReplyArrived);
         base.OnDestroy();
     }
 
@@ -170,7 +171,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         answerListTransactions.Clear();
         stepAttempt = 0;
         isUploading = true;
-        AppHost.messages.Send(new UploadStart(header.locale_id));
+        MessageDispatcher.Of(world).Send(new UploadStart(header.locale_id));
         UploadStep();
     }
 
@@ -267,7 +268,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         }), Proof(header));
         // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
         LocalLibrary.instance.RemoveLocalAnswerListItem(header.locale_id);
-        AppHost.messages.Send(new UploadFinish(header.locale_id));
+        MessageDispatcher.Of(world).Send(new UploadFinish(header.locale_id));
         Release();
     }
 
@@ -317,9 +318,9 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     /// <summary>A reply that carries a result and no error member.</summary>
     private static bool IsUsable(JsonNode? reply) => reply is JsonObject o && !o.ContainsKey("error") && o["result"] is not null;
 
-    private static void ReportError(long localeId, string reason)
+    private void ReportError(long localeId, string reason)
     {
         Log.Line($"Submission of locale {localeId} given up: {reason}; its answers stay stored");
-        AppHost.messages.Send(new UploadError(localeId));
+        MessageDispatcher.Of(world).Send(new UploadError(localeId));
     }
 }

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Storage;
@@ -71,7 +72,7 @@ public sealed class PermissionController : SingleInstance<PermissionController>
     {
         if (!waitingPermission) return;
         waitingPermission = false;
-        AppHost.messages.Send(new PermissionRequest());
+        MessageDispatcher.Of(world).Send(new PermissionRequest());
     }
 
     private void ShowPrompt(Prompt next)

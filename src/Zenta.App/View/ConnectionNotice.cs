@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Numerics;
 using Zenta.App.Data;
 using Zenta.Engine.UI;
@@ -31,14 +32,14 @@ public sealed class ConnectionNotice : Component
 
     protected override void Awake()
     {
-        AppHost.messages.AddListener<ServerUnreachable>(OnServerUnreachable);
-        AppHost.messages.AddListener<OfflineActionSkipped>(OnOfflineActionSkipped);
+        MessageDispatcher.Of(world).AddListener<ServerUnreachable>(OnServerUnreachable);
+        MessageDispatcher.Of(world).AddListener<OfflineActionSkipped>(OnOfflineActionSkipped);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener<ServerUnreachable>(OnServerUnreachable);
-        AppHost.messages.RemoveListener<OfflineActionSkipped>(OnOfflineActionSkipped);
+        MessageDispatcher.Of(world).RemoveListener<ServerUnreachable>(OnServerUnreachable);
+        MessageDispatcher.Of(world).RemoveListener<OfflineActionSkipped>(OnOfflineActionSkipped);
     }
 
     public void Show(string key)

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.App.Playback;
 using Zenta.Engine.Scene;
@@ -33,12 +34,12 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
     {
         ShowOverlayFor(StudentSettings.instance.viewMode);
         if (FindGyro() is { } gyro) gyro.enabled = StudentSettings.instance.viewMode == ViewMode.MagicWindow;
-        AppHost.messages.AddListener<ScreenOrientationChange>(OnScreenOrientationChanged);
+        MessageDispatcher.Of(world).AddListener<ScreenOrientationChange>(OnScreenOrientationChanged);
         AdjustCameraFOV();
     }
 
     protected override void OnDestroy() =>
-        AppHost.messages.RemoveListener<ScreenOrientationChange>(OnScreenOrientationChanged);
+        MessageDispatcher.Of(world).RemoveListener<ScreenOrientationChange>(OnScreenOrientationChanged);
 
     public void CloseButtonOnClick()
     {
@@ -77,7 +78,7 @@ public sealed class MagicWindowController : SingleInstance<MagicWindowController
         {
             screen.SwitchXRDevice(null);
         }
-        AppHost.messages.Send(new ViewModeChanged());
+        MessageDispatcher.Of(world).Send(new ViewModeChanged());
     }
 
     public void OnScreenOrientationChanged(ScreenOrientationChange message) => AdjustCameraFOV();

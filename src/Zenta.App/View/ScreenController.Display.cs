@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Numerics;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.Scene;
@@ -93,7 +94,7 @@ public sealed partial class ScreenController
         var quiet = (currentScreenOrientation == ScreenOrientation.LandscapeLeft && now == ScreenOrientation.LandscapeRight)
                     || (currentScreenOrientation == ScreenOrientation.Portrait && now == ScreenOrientation.PortraitUpsideDown);
         currentScreenOrientation = now;
-        if (!quiet) AppHost.messages.Send(new ScreenOrientationChange());
+        if (!quiet) MessageDispatcher.Of(world).Send(new ScreenOrientationChange());
     }
 
     private void WatchWindowSize()

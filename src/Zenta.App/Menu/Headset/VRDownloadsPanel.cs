@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.Engine;
@@ -19,9 +20,9 @@ public partial class VRDownloadsPanel : VRLocaleListPanel
     public static VRDownloadsPanel Build(Node parent) =>
         VRCatalogueKit.LocaleListPanel<VRDownloadsPanel>(parent, "DownloadsPanel", "Downloads", new VRPanelLayout { reminderKey = REMINDER_TEXT });
 
-    protected override void OnCreate() => AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
+    protected override void OnCreate() => MessageDispatcher.Of(world).AddListener<DownloadFinish>(OnDownloadFinish);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
+    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     protected override void OnFirstRun()
     {

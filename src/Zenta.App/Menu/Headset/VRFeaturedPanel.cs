@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
@@ -21,9 +22,9 @@ public partial class VRFeaturedPanel : VRLocaleListPanel
     public static VRFeaturedPanel Build(Node parent) =>
         VRCatalogueKit.LocaleListPanel<VRFeaturedPanel>(parent, "FeaturedPanel", "Featured", new VRPanelLayout { reminderKey = REMINDER_TEXT });
 
-    protected override void OnCreate() => AppHost.messages.AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
+    protected override void OnCreate() => MessageDispatcher.Of(world).AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
+    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
 
     protected override LocaleData? LocaleAt(int index) =>
         index >= 0 && index < Catalogue.instance.featuredLocales.Count ? Catalogue.instance.featuredLocales[index] : null;

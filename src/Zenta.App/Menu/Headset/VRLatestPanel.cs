@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Text.Json.Nodes;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -48,14 +49,14 @@ public partial class VRLatestPanel : VRLocaleListPanel
     {
         refreshTimestamp = (float)clock.unscaledTime;
         latestLocaleSource = Catalogue.instance.source;
-        AppHost.messages.AddListener<LocaleDataReady>(OnLocaleDataReady);
-        AppHost.messages.AddListener<LocalePagingReady>(OnLocalePagingReady);
+        MessageDispatcher.Of(world).AddListener<LocaleDataReady>(OnLocaleDataReady);
+        MessageDispatcher.Of(world).AddListener<LocalePagingReady>(OnLocalePagingReady);
     }
 
     protected override void OnDestroy()
     {
-        AppHost.messages.RemoveListener<LocaleDataReady>(OnLocaleDataReady);
-        AppHost.messages.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
+        MessageDispatcher.Of(world).RemoveListener<LocaleDataReady>(OnLocaleDataReady);
+        MessageDispatcher.Of(world).RemoveListener<LocalePagingReady>(OnLocalePagingReady);
     }
 
     protected override LocaleData? LocaleAt(int index) =>
@@ -160,7 +161,7 @@ public partial class VRLatestPanel : VRLocaleListPanel
             OnPageFailed(transactionId);
             return;
         }
-        AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
+        MessageDispatcher.Of(world).Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
     }
 
     private void OnPageFailed(string transactionId)

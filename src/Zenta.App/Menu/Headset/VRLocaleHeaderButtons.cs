@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Localisation;
@@ -101,7 +102,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     protected override void OnEnable()
     {
         base.OnEnable();
-        AppHost.messages.AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+        MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
         SetFace(" Normal");
     }
 
@@ -110,7 +111,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
     protected override void OnDisable()
     {
         base.OnDisable();
-        AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+        MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
     }
 
     public void SourceButtonOnClick(VRCustomButton button)

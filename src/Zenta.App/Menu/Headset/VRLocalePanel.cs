@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Text.Json.Nodes;
 using System.Globalization;
 using Zenta.App.Data;
@@ -43,7 +44,7 @@ public partial class VRLocalePanel : VRPanelController
         },
         id => VRMainMenuController.instance.DownloadLocale(id));
 
-    protected override void OnCreate() => AppHost.messages.AddListener<ReplyArrived>(OnReplyArrived);
+    protected override void OnCreate() => MessageDispatcher.Of(world).AddListener<ReplyArrived>(OnReplyArrived);
 
     /// <summary>The buttons are wired when the panel first runs: the builder sets them after creating the panel.</summary>
     protected override void OnFirstRun()
@@ -62,16 +63,16 @@ public partial class VRLocalePanel : VRPanelController
         if (button is not null) button.buttonOnClickAction = click;
     }
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener<ReplyArrived>(OnReplyArrived);
+    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<ReplyArrived>(OnReplyArrived);
 
     private void OnReplyArrived(ReplyArrived m)
     {
         if (m.Cmd == APIController.GET_STAGE_PREVIEW) OnStagePreviewArrived(m.Body);
     }
 
-    protected override void OnEnable() => AppHost.messages.AddListener<DownloadFinish>(OnDownloadFinish);
+    protected override void OnEnable() => MessageDispatcher.Of(world).AddListener<DownloadFinish>(OnDownloadFinish);
 
-    protected override void OnDisable() => AppHost.messages.RemoveListener<DownloadFinish>(OnDownloadFinish);
+    protected override void OnDisable() => MessageDispatcher.Of(world).RemoveListener<DownloadFinish>(OnDownloadFinish);
 
     /// <summary>Shows the locale set on the panel with every button recomputed from the stores and queues; the previews come with their reply.</summary>
     partial void RefreshPanel()

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
 using Zenta.App.Net;
@@ -41,7 +42,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
 
     protected override void OnAwake()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<ViewModeChanged>(OnViewModeChanged);
         m.AddListener<ReplyArrived>(OnReplyArrived);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Headset, this);
@@ -49,7 +50,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
 
     protected override void OnDestroy()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<ViewModeChanged>(OnViewModeChanged);
         m.RemoveListener<ReplyArrived>(OnReplyArrived);
         LoadedMenus.Of(world).Unregister(this);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Text.Json.Nodes;
 using System.Globalization;
 using Zenta.App.Data.Records;
@@ -48,16 +49,16 @@ public partial class VRResultPanel : VRLocaleListPanel
 
     protected override void OnCreate()
     {
-        AppHost.messages.AddListener<SearchDataReady>(OnSearchDataReady);
-        AppHost.messages.AddListener<SearchPagingReady>(OnSearchPagingReady);
+        MessageDispatcher.Of(world).AddListener<SearchDataReady>(OnSearchDataReady);
+        MessageDispatcher.Of(world).AddListener<SearchPagingReady>(OnSearchPagingReady);
     }
 
     protected override void OnDestroy()
     {
         // Quiet: the app-wide store may be gone first when the whole world ends.
         Catalogue.instanceOrNull?.StopAwaitingSearch(currentTransactionId);
-        AppHost.messages.RemoveListener<SearchDataReady>(OnSearchDataReady);
-        AppHost.messages.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
+        MessageDispatcher.Of(world).RemoveListener<SearchDataReady>(OnSearchDataReady);
+        MessageDispatcher.Of(world).RemoveListener<SearchPagingReady>(OnSearchPagingReady);
     }
 
     protected override void OnFirstRun()
@@ -165,7 +166,7 @@ public partial class VRResultPanel : VRLocaleListPanel
             return;
         }
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
+        MessageDispatcher.Of(world).Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), pagingDelay);
     }
 
     private void OnPageFailed(string transactionId)

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
 using Zenta.App.Menu.Shared;
@@ -130,13 +131,13 @@ public partial class VRSettingsPanel : VRPanelController
 
     protected override void OnCreate()
     {
-        AppHost.messages.AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
         listening = true;
     }
 
     protected override void OnDestroy()
     {
-        if (listening) AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        if (listening) MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
     }
 
     protected override void OnFirstRun()

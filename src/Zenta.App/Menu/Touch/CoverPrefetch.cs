@@ -41,14 +41,14 @@ public sealed class CoverPrefetch : SingleInstance<CoverPrefetch>
 
     protected override void OnEnable()
     {
-        AppHost.messages.AddListener<LocaleDataReady>(OnCatalogue);
-        AppHost.messages.AddListener<GoodLocaleDataReady>(OnCatalogue);
+        MessageDispatcher.Of(world).AddListener<LocaleDataReady>(OnCatalogue);
+        MessageDispatcher.Of(world).AddListener<GoodLocaleDataReady>(OnCatalogue);
     }
 
     protected override void OnDisable()
     {
-        AppHost.messages.RemoveListener<LocaleDataReady>(OnCatalogue);
-        AppHost.messages.RemoveListener<GoodLocaleDataReady>(OnCatalogue);
+        MessageDispatcher.Of(world).RemoveListener<LocaleDataReady>(OnCatalogue);
+        MessageDispatcher.Of(world).RemoveListener<GoodLocaleDataReady>(OnCatalogue);
     }
 
     protected override void OnDestroy()

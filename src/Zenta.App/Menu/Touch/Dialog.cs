@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Globalization;
 using Zenta.Engine.UI;
 using Zenta.Engine;
@@ -47,7 +48,7 @@ public class Dialog : Component
         node.SetAsLastSibling(); // over any dialog shown before it
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
-        AppHost.messages.Send(new DialogVisible(this, true));
+        MessageDispatcher.Of(world).Send(new DialogVisible(this, true));
         animator?.SetTrigger(FADE_IN);
     }
 
@@ -55,7 +56,7 @@ public class Dialog : Component
     {
         visible = false;
         if (group is not null) group.blocksRaycasts = group.interactable = false;
-        AppHost.messages.Send(new DialogVisible(this, false));
+        MessageDispatcher.Of(world).Send(new DialogVisible(this, false));
         animator?.SetTrigger(FADE_OUT);
     }
 

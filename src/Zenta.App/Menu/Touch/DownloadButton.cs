@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Globalization;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -48,7 +49,7 @@ public sealed class DownloadButton : Component
 
     private void Follow(bool listening)
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.SetListening<DownloadPrepare>(OnDownloadMessage, listening);
         m.SetListening<DownloadStart>(OnDownloadMessage, listening);
         m.SetListening<DownloadProgress>(OnDownloadMessage, listening);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -124,7 +125,7 @@ public abstract class LocaleActionStatusBase : Component
 
     private void Follow(bool listening)
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.SetListening<UploadStart>(OnMessage, listening);
         m.SetListening<UploadFinish>(OnMessage, listening);
         m.SetListening<DownloadStart>(OnMessage, listening);

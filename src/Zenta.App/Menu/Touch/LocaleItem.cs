@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Net;
@@ -62,7 +63,7 @@ public sealed class LocaleItem : Component
 
     private void Follow(bool listening)
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.SetListening<UploadFinish>(OnLocaleMessage, listening);
         m.SetListening<DownloadFinish>(OnLocaleMessage, listening);
         m.SetListening<LocaleDelete>(OnLocaleMessage, listening);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using Zenta.App.Data;
 using Zenta.App.Net;
 using Zenta.App.Localisation;
@@ -23,11 +24,11 @@ public sealed class LocaleSourceButton : CustomButton
             hooked = true;
             primaryButton?.onClick.AddListener(ToggleLocaleSource);
         }
-        AppHost.messages.AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+        MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
         ShowSource();
     }
 
-    protected override void OnDestroy() => AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
 
     public void SetLocaleSource(LocaleSource source)
     {

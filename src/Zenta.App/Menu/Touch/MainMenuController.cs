@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Zenta.App.Data;
@@ -55,7 +56,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
 
     protected override void OnAwake()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<DialogVisible>(OnDialogVisible);
         m.AddListener<PanelVisible>(OnPanelVisible);
         m.AddListener<ReplyArrived>(OnReplyArrived);
@@ -64,7 +65,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
 
     protected override void OnDestroy()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<DialogVisible>(OnDialogVisible);
         m.RemoveListener<PanelVisible>(OnPanelVisible);
         m.RemoveListener<ReplyArrived>(OnReplyArrived);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -55,7 +56,7 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
         topBar?.rightButton?.primaryButton?.onClick.AddListener(() => Hide(-1));
         actionButton?.onClick.AddListener(() => { if (localeData is not null) MainMenuController.instance.ShowLocaleAction(localeData.id, null); });
         micOffButton?.GetComponentInChildren<Button>()?.onClick.AddListener(() => PermissionController.instance.RequestMicrophonePermission());
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<ReplyArrived>(OnReplyArrived);
         m.AddListener<PermissionRequest>(OnPermissionRequest);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate += OnCanvasDimensionChange;
@@ -64,7 +65,7 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<ReplyArrived>(OnReplyArrived);
         m.RemoveListener<PermissionRequest>(OnPermissionRequest);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= OnCanvasDimensionChange;

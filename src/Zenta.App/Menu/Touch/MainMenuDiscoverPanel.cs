@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Collections;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -40,7 +41,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     protected override void Awake()
     {
         base.Awake();
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
         m.AddListener<LocaleDataReady>(OnLocaleDataReady);
         m.AddListener<LocalePagingReady>(OnLocalePagingReady);
@@ -67,7 +68,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
         m.RemoveListener<LocaleDataReady>(OnLocaleDataReady);
         m.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
@@ -210,7 +211,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
             OnPageFailed(transactionId);
             return;
         }
-        AppHost.messages.Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
+        MessageDispatcher.Of(world).Send(new LocalePageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
     }
 
     /// <summary>A short pause before a page is shown, so a quick scroll does not ask for several.</summary>

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Collections;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -30,7 +31,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         topBar?.leftButton?.primaryButton?.onClick.AddListener(DeleteLocaleOnClick);
         topBar?.ToggleLeftButton(false);
         topBar?.rightButton?.primaryButton?.onClick.AddListener(SelectLocaleOnClick);
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<DownloadAdd>(OnDownloadAdd);
         m.AddListener<DownloadFinish>(OnDownloadFinish);
         m.AddListener<DownloadCancel>(OnDownloadCancel);
@@ -38,7 +39,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 
     protected override void OnDestroy()
     {
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<DownloadAdd>(OnDownloadAdd);
         m.RemoveListener<DownloadFinish>(OnDownloadFinish);
         m.RemoveListener<DownloadCancel>(OnDownloadCancel);

@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Numerics;
 using Zenta.Engine.UI;
 using Zenta.Engine;
@@ -71,7 +72,7 @@ public sealed class MainMenuListPanel : MainMenuPanelController
 
     public override void OnScrollViewValueChanged(Vector2 position)
     {
-        if (visible && ScrollPaging.AtBottom(scrollView)) AppHost.messages.Send(new ListPanelScrollToBottom());
+        if (visible && ScrollPaging.AtBottom(scrollView)) MessageDispatcher.Of(world).Send(new ListPanelScrollToBottom());
     }
 }
 

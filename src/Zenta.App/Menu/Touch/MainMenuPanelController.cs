@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Numerics;
 using Zenta.Engine.UI;
 using Zenta.Engine;
@@ -72,7 +73,7 @@ public class MainMenuPanelController : Component
         visible = true;
         if (group is not null) group.blocksRaycasts = group.interactable = true;
         animator?.SetTrigger("Fade In " + (direction < 0 ? "Left" : "Right"));
-        if (isOverlay) AppHost.messages.Send(new PanelVisible(this, true));
+        if (isOverlay) MessageDispatcher.Of(world).Send(new PanelVisible(this, true));
     }
 
     public virtual void Hide(int direction)
@@ -82,7 +83,7 @@ public class MainMenuPanelController : Component
         if (group is not null) group.blocksRaycasts = group.interactable = false;
         animator?.SetTrigger("Fade Out " + (direction < 0 ? "Right" : "Left"));
         panelOnHideDelegate?.Invoke();
-        if (isOverlay) AppHost.messages.Send(new PanelVisible(this, false));
+        if (isOverlay) MessageDispatcher.Of(world).Send(new PanelVisible(this, false));
     }
 
     public virtual void OnScrollViewValueChanged(Vector2 position) { }

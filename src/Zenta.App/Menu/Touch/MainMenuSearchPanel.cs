@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Collections;
 using System.Globalization;
 using Zenta.App.Data.Records;
@@ -55,7 +56,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     protected override void Awake()
     {
         base.Awake();
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.AddListener<SearchDataReady>(OnSearchDataReady);
         m.AddListener<SearchPagingReady>(OnSearchPagingReady);
         m.AddListener<LanguageChanged>(OnLanguageChanged);
@@ -86,7 +87,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     {
         // Quiet: the app-wide store may be gone first when the whole world ends.
         Catalogue.instanceOrNull?.StopAwaitingSearch();
-        var m = AppHost.messages;
+        var m = MessageDispatcher.Of(world);
         m.RemoveListener<SearchDataReady>(OnSearchDataReady);
         m.RemoveListener<SearchPagingReady>(OnSearchPagingReady);
         m.RemoveListener<LanguageChanged>(OnLanguageChanged);
@@ -262,7 +263,7 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
             return;
         }
         reply["transactionId"] = transactionId;
-        AppHost.messages.Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
+        MessageDispatcher.Of(world).Send(new SearchPageArrived(Helper.Converter.JsonToText(reply["cmd"]), reply), PagingDelay);
     }
 
     public void OnSearchPagingReady(SearchPagingReady m)

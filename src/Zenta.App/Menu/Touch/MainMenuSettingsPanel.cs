@@ -1,3 +1,4 @@
+using Zenta.Engine.Messaging;
 using System.Globalization;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -46,8 +47,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         if (appVersionButton?.secondaryText is { } version) version.text = Config.APP_VERSION;
         appIdentifierButton?.node.SetActive(false);
         appIdentifierDivider?.SetActive(false);
-        AppHost.messages.AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
-        AppHost.messages.AddListener<LanguageChanged>(OnLanguageChanged);
+        MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        MessageDispatcher.Of(world).AddListener<LanguageChanged>(OnLanguageChanged);
         listening = true;
         Refresh();
     }
@@ -56,8 +57,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     {
         if (listening)
         {
-            AppHost.messages.RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
-            AppHost.messages.RemoveListener<LanguageChanged>(OnLanguageChanged);
+            MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+            MessageDispatcher.Of(world).RemoveListener<LanguageChanged>(OnLanguageChanged);
         }
         base.OnDestroy();
     }
