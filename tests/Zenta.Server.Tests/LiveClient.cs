@@ -18,10 +18,20 @@ public sealed class LiveClient : IAsyncDisposable
     public ConcurrentQueue<LiveGuide> Ended { get; } = new();
     public string Key { get; }
 
-    LiveClient(Uri baseAddress, CookieContainer? cookies, string key)
+    /// <summary>The class this client joined or leads, and its name there: what a reconnect joins or leads again, as the app and the page do.</summary>
+    string? joinedCode, joinedName, ledCode;
+
+    /// <summary>Each Join's answer after a reconnect (the catch-up).</summary>
+    public ConcurrentQueue<LiveJoined> Rejoined { get; } = new();
+
+    LiveClient(Uri baseAddress, CookieContainer? cookies, string key, bool reconnect)
     {
         Key = key;
-        Hub = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder();
+        if (reconnect)
+            builder.WithAutomaticReconnect([TimeSpan.Zero, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(500),
+                TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5)]);
+        Hub = builder
             .WithUrl(new Uri(baseAddress, LiveWire.HubPath.TrimStart('/')), o =>
             {
                 if (cookies is not null)
@@ -33,18 +43,46 @@ public sealed class LiveClient : IAsyncDisposable
         Hub.On<LiveGuide>(LiveWire.GuideMessage, g => Guides.Enqueue(g));
         Hub.On<LiveStudent>(LiveWire.StudentMessage, s => Roster[s.Id] = s);
         Hub.On<LiveGuide>(LiveWire.EndedMessage, g => Ended.Enqueue(g));
+        Hub.Reconnected += async _ =>
+        {
+            if (joinedCode is not null)
+            {
+                var joined = await Hub.InvokeAsync<LiveJoined>(LiveWire.Join, joinedCode, joinedName, Key);
+                Rejoined.Enqueue(joined);
+                Guides.Enqueue(joined.Guide);
+            }
+            else if (ledCode is not null)
+            {
+                var led = await Hub.InvokeAsync<LiveClass>(LiveWire.Lead, ledCode);
+                foreach (var student in led.Roster)
+                    Roster[student.Id] = student;
+            }
+        };
     }
 
-    public static async Task<LiveClient> ConnectAsync(Uri baseAddress, CookieContainer? cookies = null, string? key = null)
+    public static async Task<LiveClient> ConnectAsync(Uri baseAddress, CookieContainer? cookies = null, string? key = null, bool reconnect = false)
     {
-        var client = new LiveClient(baseAddress, cookies, key ?? Guid.NewGuid().ToString("N"));
+        var client = new LiveClient(baseAddress, cookies, key ?? Guid.NewGuid().ToString("N"), reconnect);
         await client.Hub.StartAsync();
         return client;
     }
 
-    public Task<LiveJoined> JoinAsync(string code, string name) => Hub.InvokeAsync<LiveJoined>(LiveWire.Join, code, name, Key);
+    public async Task<LiveJoined> JoinAsync(string code, string name)
+    {
+        var joined = await Hub.InvokeAsync<LiveJoined>(LiveWire.Join, code, name, Key);
+        (joinedCode, joinedName) = (joined.Code, name);
+        return joined;
+    }
 
-    public Task<LiveClass> LeadAsync(string code) => Hub.InvokeAsync<LiveClass>(LiveWire.Lead, code);
+    public async Task<LiveClass> LeadAsync(string code)
+    {
+        var led = await Hub.InvokeAsync<LiveClass>(LiveWire.Lead, code);
+        ledCode = led.Code;
+        return led;
+    }
+
+    /// <summary>The guide's state this client knows last (from a message or a catch-up), by version.</summary>
+    public LiveGuide? Latest => Guides.MaxBy(g => g.Version);
 
     /// <summary>The first guide message that matches, waiting up to 10 s for it.</summary>
     public async Task<LiveGuide> GuideAsync(Func<LiveGuide, bool> match) =>

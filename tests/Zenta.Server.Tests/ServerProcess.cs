@@ -125,8 +125,14 @@ public sealed class ServerProcess : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    bool disposed;
+
+    /// <summary>Kills the process; again is nothing (a test that kills an instance midway still disposes it at the end).</summary>
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+            return;
+        disposed = true;
         Http.Dispose();
         if (!process.HasExited)
         {
