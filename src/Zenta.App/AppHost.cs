@@ -7,11 +7,12 @@ using Zenta.Engine.Messaging;
 namespace Zenta.App;
 
 /// <summary>
-/// What the running app stands on: its world, settings store, data folder,
-/// message dispatcher and devices. The app's static helpers (Utility,
-/// APIController, ...) reach the platform through here. Everything here is the
-/// current world's (<see cref="World.current"/>): two apps may run side by side
-/// in one process (tests do), each set up by its host first.
+/// For hosts only (the window's Program, the test hosts): sets up what the app stands on — its
+/// data folder, settings store, message dispatcher and devices — as services of its world, and
+/// reads them back from the current world (<see cref="World.current"/>). The app's own components
+/// and helpers never come here: they ask their world (<c>world.Require&lt;T&gt;()</c>,
+/// <see cref="AppDataFolder.Of"/>, <c>MessageDispatcher.Of(world)</c>) or take what they use as
+/// parameters, so two apps may run side by side in one process (tests do).
 /// </summary>
 public static class AppHost
 {
