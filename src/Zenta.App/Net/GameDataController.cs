@@ -92,7 +92,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     private static JsonNode? Result(JsonNode reply) => reply["result"];
 
-    private static Catalogue catalogue => Catalogue.instance;
+    private Catalogue catalogue => Catalogue.InstanceOf(world);
 
     /// <summary>The total the reply gives in "count".</summary>
     private static int TotalOf(JsonNode reply) => Helper.Converter.JsonToInt(reply["count"]);
@@ -138,10 +138,10 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     /// A slow answer to a search the user has since replaced must not overwrite the newer results
     /// (nor their paging offset); the searcher names its latest request in <see cref="Catalogue.searchTransactionId"/>.
     /// </summary>
-    private static bool IsStaleSearch(JsonNode reply) => catalogue.IsStaleSearch(Helper.Converter.JsonToText(reply["transactionId"]));
+    private bool IsStaleSearch(JsonNode reply) => catalogue.IsStaleSearch(Helper.Converter.JsonToText(reply["transactionId"]));
 
     /// <summary>The catalogue records of a reply with a "result", each remembered; null without one.</summary>
-    private static List<LocaleData>? Records(JsonNode reply)
+    private List<LocaleData>? Records(JsonNode reply)
     {
         if (Result(reply) is not { } result) return null;
         var records = AddLocaleDataToTmpList(result);

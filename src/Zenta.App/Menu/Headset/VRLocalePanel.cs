@@ -33,7 +33,7 @@ public partial class VRLocalePanel : VRPanelController
     public float? previewWait;
     private Action<string>? displayNameTyped;
 
-    private static VRDialogController dialogs => VRDialogController.instance;
+    private VRDialogController dialogs => VRDialogController.InstanceOf(world);
 
     private LocaleActionPrompts prompts => new(
         () => dialogs.ShowAlertDialog(Texts.Get(world, "Internet Unavailable"), Texts.Get(world, "Check your connection."), null),

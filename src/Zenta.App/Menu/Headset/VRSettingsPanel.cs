@@ -126,7 +126,7 @@ public partial class VRSettingsPanel : VRPanelController
     private bool schoolKeyEntered;
     private bool listening;
 
-    private static VRDialogController dialogs => VRDialogController.instance;
+    private VRDialogController dialogs => VRDialogController.InstanceOf(world);
     private static bool magicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
 
     protected override void OnCreate()

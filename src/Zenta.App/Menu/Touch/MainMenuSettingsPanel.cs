@@ -27,7 +27,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     private bool listening;
     /// <summary>A key was entered here and its answer has not come: the catalogue follows the school it binds.</summary>
     private bool schoolKeyEntered;
-    private static MainMenuController menu => MainMenuController.instance;
+    private MainMenuController menu => MainMenuController.InstanceOf(world);
 
     protected override void Start()
     {
