@@ -76,9 +76,11 @@ public static class DemoCatalogue
             Q("What is black sand made of?", 0, "Cooled lava", "Coal", "Chocolate"),
             "Explain in your own words how a volcano makes new land.", "You found a piece of obsidian!", 25, 289, false, 19.421, -155.287),
         new("A Tour of the Solar System 太陽系之旅",
-            "Float past the planets in stereo 3D and compare their sizes and distances. 以立體影像飛越行星，比較它們的大小和距離。",
+            "Float past the planets in stereo 3D and compare their sizes and distances. 以立體影像飛越行星，比較它們的大小和距離。 " +
+            "The Moon and Mars are real 360° photographs: Apollo 17's landing site (NASA) and the Husband Hill Summit panorama of the rover Spirit (NASA/JPL-Caltech/Cornell). " +
+            "月球和火星兩站是真實的 360° 照片：阿波羅 17 號的登陸地點（NASA）和勇氣號火星車在哈斯本山頂拍攝的全景（NASA/JPL-Caltech/Cornell）。",
             5, 2, "Mr David Lam", "space",
-            ["Launch Pad", "The Moon", "Mars Orbit", "Jupiter and its Moons", "Saturn's Rings"],
+            ["Launch Pad", "The Moon with Apollo 17", "Mars: Husband Hill", "Jupiter and its Moons", "Saturn's Rings"],
             ["Light from the Sun takes about eight minutes to reach Earth.", "Jupiter is the largest planet.", "Saturn's rings are made of ice and rock."],
             "Strap in for a tour of our solar system. Each stop is farther from the Sun than the last.",
             "Saturn and its rings of ice.",

@@ -19,9 +19,15 @@ public static class DemoSeeder
     const string PushTarget = "Chan";
     const string UpdatedLocale = "Victoria Peak at Dusk 太平山頂黃昏";
     const string VideoLocale = "Robotics Lab 機械人實驗室";
+    const string SolarLocale = "A Tour of the Solar System 太陽系之旅";
+    /// <summary>Stages made of real photographs instead of painted ones, by locale and stage index.</summary>
+    static readonly Dictionary<string, Dictionary<int, DemoPhotograph>> PhotographedStages = new()
+    {
+        [SolarLocale] = new() { [1] = DemoPhotograph.Moon, [2] = DemoPhotograph.Mars },
+    };
     static readonly Dictionary<string, Dictionary<int, int>> StereoStages = new()
     {
-        ["A Tour of the Solar System 太陽系之旅"] = new() { [1] = 2, [3] = 2 },
+        [SolarLocale] = new() { [3] = 2 },
         ["Coral Reef Dive 珊瑚礁潛水"] = new() { [1] = 1, [2] = 1 },
         ["The Great Wall at Mutianyu 慕田峪長城"] = new() { [2] = 2 },
     };
@@ -177,10 +183,23 @@ public static class DemoSeeder
         {
             var items = StageItems(d, i, d.Stages.Length);
             int format = StereoStages.TryGetValue(d.Name, out var formats) && formats.TryGetValue(i, out int f) ? f : 0;
-            var scene = new PanoramaScene(d.Stages[i], d.Name, d.Theme, seed + i, Markers(items));
             string media = $"stage{i + 1}.jpg", preview = $"stage{i + 1}_preview.jpg";
-            using (var panorama = PanoramaPainter.Paint(scene, panoW, panoH, format))
+            if (PhotographedStages.TryGetValue(d.Name, out var photos) && photos.TryGetValue(i, out var photo))
             {
+                // A real photograph (2048×1024 at most), its items where it shows something.
+                media = photo.Write(folder, $"stage{i + 1}", Math.Min(2048, panoW));
+                items.AddRange(photo.Spots.Select(spot => new ItemManifest
+                {
+                    Kind = "label", Title = spot.Title, Content = spot.Content, TriggerTime = spot.At, PosX = spot.PosX, PosY = spot.PosY, CountdownLimit = 20,
+                }));
+                using var painted = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, media));
+                using var small = painted.Resize(new SkiaSharp.SKImageInfo(Math.Min(1024, panoW), Math.Min(1024, panoW) / 2), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear, SkiaSharp.SKMipmapMode.None));
+                PictureCards.SaveJpeg(small, Path.Combine(folder, preview), 80);
+            }
+            else
+            {
+                var scene = new PanoramaScene(d.Stages[i], d.Name, d.Theme, seed + i, Markers(items));
+                using var panorama = PanoramaPainter.Paint(scene, panoW, panoH, format);
                 PictureCards.SaveJpeg(panorama, Path.Combine(folder, media));
                 using var small = panorama.Resize(new SkiaSharp.SKImageInfo(Math.Min(1024, panoW), Math.Min(1024, panoW) / 2), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear, SkiaSharp.SKMipmapMode.None));
                 PictureCards.SaveJpeg(small, Path.Combine(folder, preview), 80);
