@@ -81,7 +81,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
 
     protected override void Update()
     {
-        controlDeckPanel ??= ControlDeckPanel.instanceOrNull;
+        controlDeckPanel ??= ControlDeckPanel.instanceOrNull; // none in a playfield without its deck
         if (timeText is not null) timeText.text = ControlDeckPanel.ShortTime(DateTime.Now);
     }
 
@@ -190,7 +190,7 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
         if (playButtonText is not null) playButtonText.key = paused ? "Resume" : "Pause";
     }
 
-    private ControlDeckPanel? deck => controlDeckPanel ??= ControlDeckPanel.instanceOrNull;
+    private ControlDeckPanel? deck => controlDeckPanel ??= ControlDeckPanel.instanceOrNull; // none in a playfield without its deck: the bar works the stage itself
 
     private void ShowStageControls(bool show)
     {

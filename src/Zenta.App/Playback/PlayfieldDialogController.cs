@@ -86,7 +86,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         if (stageSelectionPanel is null) return;
         FadeOut();
         stageSelectionPanel.Hide();
-        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(true);
+        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(true); // none in a playfield without its deck
         ControlToggle.instance.buttonListSwitch(ControlToggle.MODE_STAGE_CONTROLS);
         MagicWindowController.instance.showCardboardBtn();
     }
@@ -101,7 +101,7 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public void ShowStageEndPanel()
     {
         if (stageEndPanel is null) return;
-        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(false);
+        ControlDeckPanel.instanceOrNull?.setToggleGroupActive(false); // none in a playfield without its deck
         FadeIn();
         stageEndPanel.node.SetActive(true);
         stageEndPanel.Show();
