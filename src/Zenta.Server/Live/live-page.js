@@ -77,7 +77,7 @@
     try {
       await connection.invoke(method, ...args);
     } catch (e) {
-      say(String(e.message || e).replace(/^.*HubException: /, ""));
+      if (!guide || !guide.ended) say(String(e.message || e).replace(/^.*HubException: /, ""));
     }
   }
 
@@ -87,7 +87,8 @@
     guide = g;
     say("The class has ended.");
     for (const b of root.ownerDocument.querySelectorAll("#go, #pause, #look, #clear, #roam, #end")) b.disabled = true;
-    connection.stop();
+    // The hub sends nothing more; the connection closes once the End call (if it was this page's) has its answer.
+    window.setTimeout(() => connection.stop(), 1000);
   });
   connection.onreconnecting(() => say("Reconnecting…"));
   connection.onreconnected(() => lead());
