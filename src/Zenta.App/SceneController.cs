@@ -39,8 +39,7 @@ public sealed class SceneController : SingleInstance<SceneController>
     /// <summary>Raised just before the app quits (the back key on the agreement); the window closes on it.</summary>
     public event Action? quitRequested;
 
-    private static ScreenController screen =>
-        ScreenController.instance;
+    private ScreenController screen => ScreenController.InstanceOf(world);
 
 
     private bool subscribedToFades;
@@ -221,6 +220,6 @@ public sealed class SceneController : SingleInstance<SceneController>
         fadeToScene = scene;
     }
 
-    private static string DeviceForViewMode() =>
-        StudentSettings.instance.viewMode == ViewMode.Cardboard ? ScreenController.DEVICE_CARDBOARD : ScreenController.DEVICE_NONE;
+    private string DeviceForViewMode() =>
+        StudentSettings.InstanceOf(world).viewMode == ViewMode.Cardboard ? ScreenController.DEVICE_CARDBOARD : ScreenController.DEVICE_NONE;
 }

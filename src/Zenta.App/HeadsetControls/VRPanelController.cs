@@ -155,5 +155,5 @@ public class VRPanelController : Component
         Array.Clear(pages);
     }
 
-    private static void PlaySound(string sfx) => AudioController.instance.PlaySoundEffect(sfx);
+    private void PlaySound(string sfx) => AudioController.InstanceOf(world).PlaySoundEffect(sfx);
 }

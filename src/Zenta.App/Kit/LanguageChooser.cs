@@ -35,7 +35,7 @@ public sealed class LanguageChooser : Component
             pill.node.Place(UiKit.TopLeft, new Vector2(OptionWidth, Theme.MinTouchTarget), new Vector2(i * (OptionWidth + Theme.Space(1)), 0));
             var button = pill.node.AddComponent<Button>();
             button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.92f, 0.92f, 0.92f);
-            button.onClick.AddListener(() => LanguageController.instance.LocaleSelected(index));
+            button.onClick.AddListener(() => LanguageController.InstanceOf(pill.world).LocaleSelected(index));
             var label = UiKit.Verbatim(pill.node, "Label", names[i], Theme.Body, Theme.TextMuted, TextAnchor.MiddleCenter);
             chooser.options.Add((pill, label));
         }

@@ -27,10 +27,10 @@ public sealed class PermissionPrompt : Component
         UiKit.Panel(root, "Scrim", Theme.Scrim); // takes the pointers meant for the screen below
         prompt.ask = Card(root, "Ask", "Allow recording?",
             "Zenta records your voice only when you answer a voice question or make a voice memo.",
-            ("Don't Allow", UiKit.ButtonStyle.Secondary, () => PermissionController.instance.AnswerPrompt(false)),
-            ("Allow", UiKit.ButtonStyle.Primary, () => PermissionController.instance.AnswerPrompt(true)));
+            ("Don't Allow", UiKit.ButtonStyle.Secondary, () => PermissionController.InstanceOf(root.world).AnswerPrompt(false)),
+            ("Allow", UiKit.ButtonStyle.Primary, () => PermissionController.InstanceOf(root.world).AnswerPrompt(true)));
         prompt.noDevice = Card(root, "NoDevice", "No microphone found", "Connect a microphone to record voice answers.",
-            ("OK", UiKit.ButtonStyle.Primary, () => PermissionController.instance.AnswerPrompt(false)));
+            ("OK", UiKit.ButtonStyle.Primary, () => PermissionController.InstanceOf(root.world).AnswerPrompt(false)));
         prompt.Show(PermissionController.Prompt.None);
         return prompt;
     }

@@ -49,7 +49,7 @@ public class PlaybackTagAudio : PlaybackPanel
         audioSource.Dispose();
     }
 
-    private static bool stageAudioPaused => StageController.instance.GetIsAudioPaused();
+    private bool stageAudioPaused => StageController.InstanceOf(world).GetIsAudioPaused();
 
     /// <summary>Whether the sound may start by itself (once loaded, once the panel has faded in): not while the stage's sound is paused.</summary>
     protected virtual bool mayStartByItself => !stageAudioPaused;

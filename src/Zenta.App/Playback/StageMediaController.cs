@@ -262,7 +262,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     /// </summary>
     public static void PrepareStage(World world, long stageId)
     {
-        if (LocalLibrary.instance.GetStageDataByLocaleIdAndStageId(LocaleVisit.instance.currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
+        if (LocalLibrary.InstanceOf(world).GetStageDataByLocaleIdAndStageId(LocaleVisit.InstanceOf(world).currentLocaleId, stageId) is not { kind: KIND_IMAGE } stage) return;
         if (FilePathOf(world, stage) is { Length: > 0 } path) StagePicturePreparer.Of(world).Prepare(path);
     }
 
@@ -317,7 +317,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
     {
         var movies = stage.movie_list;
         if (movies is not { Count: > 0 } || string.IsNullOrEmpty(movies[0].filename)) return "";
-        var folder = AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + LocaleVisit.instance.currentLocaleId.ToString(CultureInfo.InvariantCulture));
+        var folder = AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + LocaleVisit.InstanceOf(world).currentLocaleId.ToString(CultureInfo.InvariantCulture));
         // The name comes from the server: it must not lead out of the locale's folder.
         var path = ContainedPath.Resolve(folder, movies[0].filename);
         if (path is null)

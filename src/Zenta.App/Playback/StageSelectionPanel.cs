@@ -27,7 +27,7 @@ public sealed class StageSelectionPanel : VRPanelController
     public static StageSelectionPanel instance => PlayfieldDialogController.instance.stageSelectionPanel
         ?? throw new InvalidOperationException("The playfield's dialogs have no StageSelectionPanel.");
 
-    private static List<StageData> stages => LocalLibrary.instance.GetStageListByLocaleId(LocaleVisit.instance.currentLocaleId) ?? new();
+    private List<StageData> stages => LocalLibrary.InstanceOf(world).GetStageListByLocaleId(LocaleVisit.InstanceOf(world).currentLocaleId) ?? new();
 
     protected override void OnCreate()
     {
@@ -94,7 +94,7 @@ public sealed class StageSelectionPanel : VRPanelController
             if (tile.stageNameText is not null) tile.stageNameText.text = stage.stage_name ?? "";
             tile.buttonOnClickAction = TileOnSelect;
             if (tile.confirmButton is not null) tile.confirmButton.linkedButton = tile;
-            if (PreviewPath(stage) is { } preview) tile.GetPreviewTexture(preview, stage.panorama_format);
+            if (PreviewPath(world, stage) is { } preview) tile.GetPreviewTexture(preview, stage.panorama_format);
             else tile.thumbnailImage?.node.SetActive(false);
         }
     }
@@ -103,13 +103,13 @@ public sealed class StageSelectionPanel : VRPanelController
     /// The stage's preview in the locale's folder (the part of its first movie's preview path after the first
     /// "/"), when that file is there; a path that would leave the folder is no preview.
     /// </summary>
-    public static string? PreviewPath(StageData stage)
+    public static string? PreviewPath(World world, StageData stage)
     {
         if (stage.movie_list is not { Count: > 0 } movies || movies[0].tn_path is not { } serverPath) return null;
         var slash = serverPath.IndexOf('/');
         var name = slash >= 0 ? serverPath[(slash + 1)..] : serverPath;
         if (name == "") return null;
-        var path = ContainedPath.Resolve(LocaleVisit.instance.GetFolderPathOfCurrentLocale(), name);
+        var path = ContainedPath.Resolve(LocaleVisit.InstanceOf(world).GetFolderPathOfCurrentLocale(), name);
         return path is not null && File.Exists(path) ? path : null;
     }
 

@@ -43,7 +43,7 @@ public sealed class ZoomController : Component
     // A host without a pointer or keys (a headless one that drives no input) gives no input state.
     private InputState? input => world.Get<InputState>();
 
-    private static bool inMagicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
+    private bool inMagicWindow => StudentSettings.InstanceOf(world).viewMode == ViewMode.MagicWindow;
 
     protected override void Start() => originalFOV = StudentSettings.instance.fieldOfView;
 

@@ -45,9 +45,9 @@ public abstract class VRDialog : Component
     /// Runs a callback and closes the layer, unless the callback opened another dialog (a confirmation
     /// that leads to an alert): that one stays open.
     /// </summary>
-    protected static void RunAndClose(Action? callback)
+    protected void RunAndClose(Action? callback)
     {
-        var controller = VRDialogController.instance;
+        var controller = VRDialogController.InstanceOf(world);
         var opening = controller.openCount;
         callback?.Invoke();
         if (controller is not null && controller.openCount == opening) controller.HideDialog();

@@ -114,5 +114,5 @@ public sealed class VRInputDialog : VRDialog
     /// <summary>Back leaves like cancel, silently.</summary>
     public void BackOnClick() => RunAndClose(rightButtonOnClickAction);
 
-    private static void Click() => AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
+    private void Click() => AudioController.InstanceOf(world).PlaySoundEffect(AudioController.SFX_BUTTON_CLICK);
 }

@@ -156,7 +156,7 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
         SetFace(" Normal");
     }
 
-    private static bool isPublic => Catalogue.instance.source == LocaleSource.Public;
+    private bool isPublic => Catalogue.InstanceOf(world).source == LocaleSource.Public;
 
     private void SetFace(string suffix)
     {

@@ -90,7 +90,7 @@ public abstract class VRLocaleListPanel : VRPanelController
         if (button is VRLocaleTile tile) tile.CoverButtonOnClick();
     }
 
-    private static void ShowLocalePanel(LocaleData locale) => VRMainMenuController.instance.ShowLocalePanel(locale);
+    private void ShowLocalePanel(LocaleData locale) => VRMainMenuController.InstanceOf(world).ShowLocalePanel(locale);
 
     public void ToggleEmptyResultReminder(bool active) => emptyLocaleReminder?.SetActive(active);
 

@@ -127,7 +127,7 @@ public partial class VRSettingsPanel : VRPanelController
     private bool listening;
 
     private VRDialogController dialogs => VRDialogController.InstanceOf(world);
-    private static bool magicWindow => StudentSettings.instance.viewMode == ViewMode.MagicWindow;
+    private bool magicWindow => StudentSettings.InstanceOf(world).viewMode == ViewMode.MagicWindow;
 
     protected override void OnCreate()
     {
@@ -272,7 +272,7 @@ public partial class VRSettingsPanel : VRPanelController
 
     public void AboutButtonOnClick() => (showPeoplePanel ?? ShowPeoplePanel)();
 
-    private static void ShowPeoplePanel() => VRMainMenuController.instance.ShowPeoplePanel();
+    private void ShowPeoplePanel() => VRMainMenuController.InstanceOf(world).ShowPeoplePanel();
 
     public void SchoolKeyButtonOnClick() =>
         dialogs.ShowInputDialog(Texts.Get(world, "Enter school key"), "", SchoolKeyUpdateClicked, null);

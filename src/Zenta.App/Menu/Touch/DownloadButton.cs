@@ -91,7 +91,7 @@ public sealed class DownloadButton : Component
         else SetStatus(DownloadStatus.STATUS_GET);
     }
 
-    private static bool IsLocal(long id) => LocalLibrary.instance.IsLocaleExistInLocal(id) == true;
+    private bool IsLocal(long id) => LocalLibrary.InstanceOf(world).IsLocaleExistInLocal(id) == true;
 
     public void UpdateProgress(float progress)
     {

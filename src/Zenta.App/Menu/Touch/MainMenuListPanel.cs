@@ -50,7 +50,7 @@ public sealed class MainMenuListPanel : MainMenuPanelController
         foreach (var element in added)
         {
             if (element.isDestroyed) continue;
-            if (element.GetComponent<LocaleItem>() is { } card) LocaleItemPool.instance.ReturnItemToPool(card);
+            if (element.GetComponent<LocaleItem>() is { } card) LocaleItemPool.InstanceOf(card.world).ReturnItemToPool(card);
             else element.Destroy();
         }
         added.Clear();
