@@ -35,7 +35,7 @@ PACKAGES=(
   nginx-light       # the balancer in front of two instances in the live classes' multi-instance test and set-up
 )
 
-# Node.js and npm bring axe-core for the teacher site's browser tests. A machine whose Node.js came from
+# Node.js and npm bring the field-trip editor's libraries and bundler, and axe-core for the teacher site's browser tests. A machine whose Node.js came from
 # elsewhere has npm with it (and its nodejs package conflicts with Debian's npm): only ask for them when
 # there is no npm at all.
 command -v npm >/dev/null 2>&1 || PACKAGES+=(nodejs npm)
@@ -57,6 +57,10 @@ dotnet restore "$(dirname "$0")/../Zenta.slnx"
 
 # The live page's SignalR browser client, exactly as its lock file names it (the server build embeds its dist file).
 (cd "$(dirname "$0")/../src/Zenta.Server/Live/web" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error)
+
+# The teacher site's field-trip editor: its npm packages, exactly as its lock file names them, bundled into
+# the files the server serves (editor-web/dist, copied beside the program by its build).
+(cd "$(dirname "$0")/../src/Zenta.Server/editor-web" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error && node build.mjs)
 
 # The browser tests' npm packages, exactly as their lock file names them.
 (cd "$(dirname "$0")/../tests/Zenta.Server.Tests/browser" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error)

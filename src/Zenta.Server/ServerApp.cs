@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zenta.Server.Accounts;
 using Zenta.Server.Api;
+using Zenta.Server.Authoring;
 using Zenta.Server.Files;
 using Zenta.Server.Live;
 using Zenta.Server.Pages;
@@ -88,6 +89,7 @@ public static class ServerApp
         app.MapAdminRoutes(context, logger);
         app.MapTusRoutes(context, logger);
         app.MapLive(context, logger);
+        app.MapTripRoutes(context, logger);
         app.MapGet("/", () => Results.Redirect(TeacherPath));
         return app;
     }

@@ -14,6 +14,7 @@ public sealed class ServerContext(ServerSettings settings, ICatalogueStore store
     public ICatalogueStore Store { get; } = store;
     public IMediaStore Media { get; } = media;
     public IAccountStore Accounts { get; } = accounts ?? ((SqlCatalogueStore)store).Accounts;
+    public Authoring.IDraftStore Drafts => ((SqlCatalogueStore)Store).Drafts;
 
     public static string Now() => DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture);
 

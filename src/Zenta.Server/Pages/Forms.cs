@@ -57,6 +57,7 @@ static class Forms
         $"""<nav class="account" aria-label="Account"><span>Signed in as <b>{Text(teacher.Name)}</b>{(teacher.IsAdmin ? " (administrator)" : "")}</span>"""
         + $"""<a href="{ServerApp.TeacherPath}">Submissions</a>"""
         + $"""<a href="{Live.LivePages.ListPath}">Lead a class</a>"""
+        + $"""<a href="{Authoring.TripRoutes.PagePath}">Field trips</a>"""
         + (teacher.IsAdmin ? $"""<a href="{TeacherAccess.AdminPath}">Teachers</a>""" : "")
         + $"""<a href="{TeacherAccess.PasswordPath}">Change password</a>"""
         + $"""<form method="post" action="{TeacherAccess.SignOutPath}">{Token(http)}<button type="submit" class="link">Sign out</button></form></nav>""";

@@ -84,6 +84,8 @@ sealed class LocaleCheck
                      && Picture(m.Cover, usable, "\"cover\"") is not null)
                 Cover = usable;
         }
+        if (m.Stages.Count(s => s.IsEntry == 1) > 1)
+            Problem($"{Manifest} \"stages\"", "only one stage can be the entry stage (\"is_entry\": 1).");
         for (int i = 0; i < m.Stages.Count; i++)
             CheckStage(m.Stages[i], $"stage {i + 1}", i, m.Stages.Count);
     }

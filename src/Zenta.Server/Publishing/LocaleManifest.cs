@@ -67,6 +67,8 @@ public sealed class StageManifest
     /// <summary>Seconds; below 1 the app runs the stage for 5 s.</summary>
     public double Duration { get; set; } = 60;
     public int IsHidden { get; set; }
+    /// <summary>1: students start here; when no stage says so, the first one.</summary>
+    public int IsEntry { get; set; }
     public List<ItemManifest> Items { get; set; } = [];
 }
 

@@ -128,6 +128,7 @@ public static class LocalePublisher
             // Stages first, so that portals and teleports can name any of them.
             var stageIds = new List<long>();
             var previewIds = new List<long>();
+            int entry = Math.Max(0, manifest.Stages.FindIndex(s => s.IsEntry == 1));
             for (int i = 0; i < manifest.Stages.Count; i++)
             {
                 var stage = manifest.Stages[i];
@@ -141,7 +142,7 @@ public static class LocalePublisher
                     user_id = manifest.UserId,
                     kind = plan.IsVideo[i] ? 0 : 1,
                     tn_file_id = preview.Id,
-                    is_entry = i == 0 ? 1 : 0,
+                    is_entry = i == entry ? 1 : 0,
                     is_hidden = stage.IsHidden,
                     display_order = i + 1,
                     duration = stage.Duration,

@@ -35,7 +35,7 @@ public static class ManifestImporter
     }
 
     /// <summary>Whether any text or member name holds a NUL, which PostgreSQL cannot store.</summary>
-    static bool HasNul(string json)
+    internal static bool HasNul(string json)
     {
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         using var document = JsonDocument.Parse(json, options);

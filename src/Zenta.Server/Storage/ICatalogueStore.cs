@@ -87,6 +87,9 @@ public interface IPublishSession : IDisposable
     /// <summary>Removes the stages, items, media and pushes of a locale; answers the server paths of its old files.</summary>
     IReadOnlyList<string> ClearLocaleContent(long localeId);
 
+    /// <summary>Removes a locale whose content is cleared already (its submissions stay, with the locale's name).</summary>
+    void DeleteLocale(long localeId);
+
     /// <summary>Inserts a file; the path is chosen afterwards from its id (SetFilePath).</summary>
     long AddFile(FileRecord file);
     void SetFilePath(long fileId, string path, string filename);

@@ -17,13 +17,17 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         """;
 
     /// <summary>The tables, children before their parents, for <see cref="Reset"/>.</summary>
-    protected static readonly string[] Tables = ["teacher_sessions", "teacher_schools", "teachers", "server_notes", "answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
+    protected static readonly string[] Tables = ["trip_drafts", "teacher_sessions", "teacher_schools", "teachers", "server_notes", "answers", "submissions", "pushes", "playbacks", "movies", "stages", "files", "locales", "schools"];
 
     internal abstract DbConnection Open();
 
     /// <summary>The teachers' accounts, in the same database.</summary>
     public IAccountStore Accounts => accounts ??= new SqlAccountStore(this);
     IAccountStore? accounts;
+
+    /// <summary>The teachers' field-trip drafts, in the same database.</summary>
+    public Authoring.IDraftStore Drafts => drafts ??= new SqlDraftStore(this);
+    Authoring.IDraftStore? drafts;
 
     /// <summary>Brings the tables up to this release (see <see cref="SchemaMigrations"/>).</summary>
     public abstract void Initialise();

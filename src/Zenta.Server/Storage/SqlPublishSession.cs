@@ -50,6 +50,9 @@ sealed class SqlPublishSession : IPublishSession
         return paths;
     }
 
+    public void DeleteLocale(long localeId) =>
+        Exec(connection, transaction, "DELETE FROM locales WHERE id = @id", ("@id", localeId));
+
     public long AddFile(FileRecord file) => InsertFile(connection, transaction, file, file.role);
 
     public void SetFilePath(long fileId, string path, string filename) =>

@@ -1,0 +1,47 @@
+// The stage's 360° view (Photo Sphere Viewer with its markers plugin): a still, a video's frame, or a playing video.
+import { Viewer } from '@photo-sphere-viewer/core';
+import { MarkersPlugin } from '@photo-sphere-viewer/markers-plugin';
+import { EquirectangularVideoAdapter } from '@photo-sphere-viewer/equirectangular-video-adapter';
+import { VideoPlugin } from '@photo-sphere-viewer/video-plugin';
+import '@photo-sphere-viewer/video-plugin/index.css';
+import { h } from './dom.js';
+import { anglesOf } from './position.js';
+
+/** A viewer in the element; video: the panorama plays as a video (muted, the preview's clock follows it). */
+export function createViewer(container, panorama, { video = false, label = '' } = {}) {
+  container.setAttribute('aria-label', label);
+  const viewer = new Viewer({
+    container,
+    panorama: video ? { source: panorama } : panorama,
+    adapter: video ? [EquirectangularVideoAdapter, { autoplay: true, muted: true }] : undefined,
+    plugins: video ? [MarkersPlugin, VideoPlugin] : [MarkersPlugin],
+    navbar: video ? ['videoPlay', 'videoTime', 'zoom', 'fullscreen'] : ['zoom', 'move', 'fullscreen'],
+    defaultZoomLvl: 0,
+    touchmoveTwoFingers: false,
+    mousewheelCtrlKey: true,
+    loadingTxt: '…',
+  });
+  return viewer;
+}
+
+/** The markers of the items, each a small labelled tag at its place; `selected` is outlined. */
+export function showItems(viewer, items, { kindName, selected = -1, visible = () => true, onSelect } = {}) {
+  const markers = viewer.getPlugin(MarkersPlugin);
+  markers.clearMarkers(false);
+  items.forEach((item, i) => {
+    if (!visible(item, i)) return;
+    const { yaw, pitch } = anglesOf(item.pos_x, item.pos_y);
+    const tag = h('span', { class: `item-marker kind-${item.kind}${i === selected ? ' selected' : ''}` },
+      h('b', {}, kindName(item.kind)), item.content ? ` ${item.content.slice(0, 40)}` : '');
+    markers.addMarker({ id: `item-${i}`, position: { yaw, pitch }, element: tag, anchor: 'center center', data: { index: i } }, false);
+  });
+  markers.renderMarkers();
+  if (onSelect) {
+    markers.removeEventListener('select-marker', markers.zentaSelect);
+    markers.zentaSelect = (e) => onSelect(e.marker.data.index);
+    markers.addEventListener('select-marker', markers.zentaSelect);
+  }
+}
+
+export function markersOf(viewer) { return viewer.getPlugin(MarkersPlugin); }
+export function videoOf(viewer) { return viewer.getPlugin(VideoPlugin); }

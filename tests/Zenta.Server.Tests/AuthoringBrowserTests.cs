@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Playwright;
+using SkiaSharp;
+using Zenta.Server.Authoring;
+using Zenta.Server.Publishing;
+
+namespace Zenta.Server.Tests;
+
+/// <summary>
+/// A teacher makes a field trip in headless chromium: signs in, creates it, adds a photo and a short video as
+/// stages (real resumable uploads), places a caption and a question by clicking on the panorama, previews,
+/// publishes, edits the caption and publishes again; axe-core on the pages, screenshots at 1280 and 1024 px in
+/// the three languages. ZENTA_TEST_SCREENSHOTS=DIR keeps them for a look.
+/// </summary>
+public class AuthoringBrowserTests
+{
+    /// <summary>Where the photo's red disc is, in the app's item convention.</summary>
+    const double FeatureX = 0.12, FeatureY = 0.1;
+
+    static string ScreenshotFolder() =>
+        Environment.GetEnvironmentVariable("ZENTA_TEST_SCREENSHOTS") is { Length: > 0 } keep
+            ? Directory.CreateDirectory(keep).FullName
+            : Directory.CreateTempSubdirectory("zenta-authoring-").FullName;
+
+    static async Task Check(IPage page, string name, string folder, List<string> found)
+    {
+        var violations = await TeacherSiteBrowser.AxeAsync(page);
+        found.AddRange(violations.Select(v => $"{name}: {v}"));
+        var serious = violations.Where(v => v.Impact is "serious" or "critical").ToList();
+        Assert.True(serious.Count == 0, $"{name} at {page.ViewportSize!.Width} px:\n{string.Join("\n", serious)}");
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"{name}-{page.ViewportSize!.Width}.png"), FullPage = true });
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(1024)]
+    public async Task A_teacher_makes_previews_publishes_and_updates_a_field_trip(int width)
+    {
+        await using var server = await TestServer.StartAsync(seed: false);
+        using (var session = server.Context.Store.BeginPublish())
+        {
+            session.AddSchool(new Storage.SchoolRecord { name = "海景小學", name_eng = "Harbour View", key = "HV-1" });
+            session.Commit();
+        }
+        long school = server.Context.Store.FindSchoolByKey("HV-1")!.id;
+        new Accounts.TeacherAccounts(server.Context.Accounts).Add("Ms Wong", "Ms Wong's own password", isAdmin: false, [school], mustChangePassword: false);
+        string media = Directory.CreateTempSubdirectory("zenta-authoring-media-").FullName;
+        string photo = Path.Combine(media, "harbour.jpg"), video = Path.Combine(media, "pier.mp4");
+        PaintPhoto(photo, 2048, 1024);
+        MakeVideo(video);
+
+        string folder = ScreenshotFolder();
+        var found = new List<string>();
+        await using var browser = await TeacherSiteBrowser.LaunchAsync();
+        var page = await browser.NewPageAsync(width, 1000);
+        page.Dialog += (_, dialog) => dialog.AcceptAsync(); // the delete and unpublish questions
+
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=en").ToString());
+        await page.GetByLabel("Name").FillAsync("Ms Wong");
+        await page.GetByLabel("Password").FillAsync("Ms Wong's own password");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/trips");
+        await page.GetByRole(AriaRole.Button, new() { Name = "New field trip" }).ClickAsync();
+        await page.GetByLabel("Name", new() { Exact = true }).FillAsync("Harbour walk 海港漫步");
+        await page.GetByLabel("Description").FillAsync("Boats and the pier.");
+        await Check(page, "trips-new", folder, found);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Create" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath.StartsWith("/teacher/trips/", StringComparison.Ordinal));
+        long draftId = long.Parse(new Uri(page.Url).AbsolutePath.Split('/').Last());
+
+        // Two stages from the teacher's files, uploaded resumably; the video's length comes from its probe.
+        await page.Locator("#stage-files").SetInputFilesAsync([photo, video]);
+        await Assertions.Expect(page.Locator(".stage-row")).ToHaveCountAsync(2, new() { Timeout = 60_000 });
+        await page.Locator(".stage-pick").First.ClickAsync();
+        await Assertions.Expect(page.Locator(".viewer canvas")).ToBeVisibleAsync();
+        await WaitSaved(page);
+        var stages = Manifest(server, draftId).Stages;
+        Assert.Equal(["harbour.jpg", "pier.mp4"], stages.Select(s => s.Media));
+        Assert.InRange(stages[1].Duration, 2.9, 3.1);
+        Assert.Equal(1, stages[0].IsEntry);
+
+        // A caption placed by clicking on the red disc of the photo, where the viewer shows it.
+        await page.Locator("#new-item-kind").SelectOptionAsync("label");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add", Exact = true }).ClickAsync();
+        await page.Locator(".item-form textarea").FillAsync("The ferry pier");
+        var viewer = page.Locator(".viewer");
+        await page.WaitForTimeoutAsync(500); // the panorama's first frame drawn
+        var (x, y) = RedCentre(await viewer.ScreenshotAsync());
+        await viewer.ClickAsync(new() { Position = new() { X = x, Y = y } });
+        await WaitSaved(page);
+        var caption = Manifest(server, draftId).Stages[0].Items.Single();
+        Assert.Equal("label", caption.Kind);
+        Assert.InRange(caption.PosX, FeatureX - 0.02, FeatureX + 0.02);
+        Assert.InRange(caption.PosY, FeatureY - 0.02, FeatureY + 0.02);
+
+        // A multiple-choice question, placed at the view's centre (straight ahead), shown at 4 s.
+        await page.Locator("#new-item-kind").SelectOptionAsync("multiple_choice");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add", Exact = true }).ClickAsync();
+        await page.Locator(".item-form input[type=text]").First.FillAsync("What floats?");
+        await page.GetByLabel("Answer 1", new() { Exact = true }).FillAsync("A boat");
+        await page.GetByLabel("Answer 2", new() { Exact = true }).FillAsync("A stone");
+        await page.Locator(".item-form input.time-number").FillAsync("4");
+        await page.Locator(".item-form input.time-number").DispatchEventAsync("change");
+        await viewer.ClickAsync(new() { Position = new() { X = (await viewer.BoundingBoxAsync())!.Width / 2, Y = (await viewer.BoundingBoxAsync())!.Height / 2 } });
+        await WaitSaved(page);
+        var question = Manifest(server, draftId).Stages[0].Items[1];
+        Assert.Equal(4, question.TriggerTime);
+        Assert.Equal([1, 0], question.Answers.Select(a => a.IsCorrect));
+        Assert.InRange(Math.Abs(question.PosX), 0, 0.03);
+        await Check(page, "editor-stage", folder, found);
+
+        // The preview: the caption shows at once, the question pauses the stage at 4 s with its answers.
+        await page.GetByRole(AriaRole.Button, new() { Name = "Preview" }).ClickAsync();
+        var preview = page.Locator("dialog.preview");
+        await Assertions.Expect(preview.Locator(".item-marker", new() { HasText = "The ferry pier" })).ToBeVisibleAsync();
+        await Assertions.Expect(preview.GetByRole(AriaRole.Button, new() { Name = "A boat" })).ToBeVisibleAsync(new() { Timeout = 10_000 });
+        await preview.GetByRole(AriaRole.Button, new() { Name = "A boat" }).ClickAsync();
+        await Assertions.Expect(preview.GetByText("Right!")).ToBeVisibleAsync();
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-preview-{width}.png") });
+        await preview.GetByRole(AriaRole.Button, new() { Name = "Close the preview" }).ClickAsync();
+
+        // Publishing: the same checks and records as import; the link and its QR code.
+        await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
+        await Assertions.Expect(page.Locator(".badge.state-published")).ToBeVisibleAsync(new() { Timeout = 30_000 });
+        var draft = server.Context.Drafts.GetDraft(draftId)!;
+        var locale = server.Context.Store.GetLocale(draft.LocaleId)!;
+        Assert.Equal(1, locale.is_ready);
+        var published = server.Context.Store.GetStages(locale.id);
+        Assert.Equal(2, published.Count);
+        Assert.Equal("The ferry pier", published[0].playback_list[0].content);
+        Assert.Equal(TripRoutes.Link(server.Context, locale.id), await page.Locator(".share input.link").InputValueAsync());
+        Assert.True(await page.Locator("img.qr").EvaluateAsync<bool>("async i => { await i.decode(); return i.naturalWidth > 100; }"), "the QR code is shown");
+        await Check(page, "editor-published", folder, found);
+
+        // An edit and a second publication: the same locale, a later date_update (the app's update offer).
+        await page.Locator(".item-pick").First.ClickAsync();
+        await page.Locator(".item-form textarea").FillAsync("The new ferry pier");
+        await WaitSaved(page);
+        await Assertions.Expect(page.Locator(".badge.state-changed")).ToBeVisibleAsync();
+        await page.GetByRole(AriaRole.Button, new() { Name = "Publish the changes" }).ClickAsync();
+        await Assertions.Expect(page.Locator(".badge.state-published")).ToBeVisibleAsync(new() { Timeout = 30_000 });
+        var updated = server.Context.Store.GetLocale(locale.id)!;
+        Assert.True(string.CompareOrdinal(updated.date_update, locale.date_update) > 0, $"{updated.date_update} after {locale.date_update}");
+        Assert.Equal("The new ferry pier", server.Context.Store.GetStages(locale.id)[0].playback_list[0].content);
+
+        // The editor in both Chinese scripts.
+        foreach (string lang in new[] { "zh-Hans", "zh-Hant" })
+        {
+            await page.GotoAsync(new Uri(server.BaseAddress, $"teacher/trips/{draftId}?lang={lang}").ToString());
+            await Assertions.Expect(page.Locator(".viewer canvas")).ToBeVisibleAsync();
+            await page.Locator(".item-pick").First.ClickAsync();
+            await page.WaitForTimeoutAsync(500);
+            await Check(page, $"editor-{lang}", folder, found);
+        }
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=zh-Hant").ToString());
+        await Check(page, "trips-zh-Hant", folder, found);
+
+        // Chromium's software WebGL notes that screenshots read pixels back; nothing else may be reported.
+        var errors = browser.Errors.Where(e => !e.Contains("GL Driver Message", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        File.WriteAllLines(Path.Combine(folder, $"axe-authoring-{width}.txt"), found);
+    }
+
+    static async Task WaitSaved(IPage page)
+    {
+        await page.WaitForTimeoutAsync(700); // past the editor's wait before it saves
+        await Assertions.Expect(page.Locator(".actions .status").First).ToHaveTextAsync("All changes saved", new() { Timeout = 15_000 });
+    }
+
+    static LocaleManifest Manifest(TestServer server, long draftId) =>
+        JsonSerializer.Deserialize<LocaleManifest>(server.Context.Drafts.GetDraft(draftId)!.Document, LocaleManifest.Options)!;
+
+    /// <summary>A sky-and-sea panorama with a red disc at (FeatureX, FeatureY) in the app's convention.</summary>
+    static void PaintPhoto(string path, int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.DrawRect(0, 0, width, height / 2f, new SKPaint { Color = new SKColor(0x7F, 0xB8, 0xE8) });
+            canvas.DrawRect(0, height / 2f, width, height / 2f, new SKPaint { Color = new SKColor(0x2E, 0x5E, 0x7E) });
+            float x = (float)((1 + FeatureX) / 2 * width), y = (float)((1 - FeatureY) / 2 * height);
+            canvas.DrawCircle(x, y, width / 90f, new SKPaint { Color = new SKColor(0xE0, 0x10, 0x10), IsAntialias = true });
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    static void MakeVideo(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1024x512:rate=25:duration=3",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path]) { RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+    }
+
+    /// <summary>The centre of the red pixels in a screenshot, in its own pixels.</summary>
+    static (float X, float Y) RedCentre(byte[] png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < bitmap.Height; y++)
+            for (int x = 0; x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 180 && c.Green < 80 && c.Blue < 80)
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+            }
+        Assert.True(n > 20, "the red disc is not in the view");
+        return ((float)(sx / n), (float)(sy / n));
+    }
+}
