@@ -177,8 +177,9 @@ public sealed class SceneController : SingleInstance<SceneController>
                 GoToMainMenu(false);
                 break;
             case SCENE_PLAYFIELD:
-                // Leaving by the back key does not store the answers; the stage's own quit does.
-                GoToMainMenu(true);
+                // Leaving by the back key is the stage's own quit: the visit's answers are kept first.
+                if (world.screens.activeScreenRoot?.GetComponentInChildren<Playback.IStageQuitter>() is { } stage) stage.QuitStage();
+                else GoToMainMenu(true);
                 break;
             case SCENE_MAIN_MENU_VR:
                 StudentSettings.instance.SwitchViewMode();

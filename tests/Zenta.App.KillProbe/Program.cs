@@ -2,6 +2,7 @@
 // more locale together with its files, answers, unlocked stage and voice memo.
 // After each frame it prints "frame N". The crash test kills it with SIGKILL at
 // some moment and then checks what a new run reads back.
+// With "submit" it instead submits a trip's answers to a server (see SubmitProbe).
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App;
@@ -11,6 +12,11 @@ using Zenta.Engine.Storage;
 using Zenta.Engine;
 
 var dataFolder = args[0];
+if (args.Length > 1 && args[1] == "submit")
+{
+    SubmitProbe.Run(dataFolder, serverUrl: args[2], student: args[3], dieAfterWrite: int.Parse(args[4]));
+    return;
+}
 Log.toStandardError = false;
 using var host = new HeadlessHost();
 var store = new SqliteSettingsStore(Path.Combine(dataFolder, SqliteSettingsStore.DefaultFileName));

@@ -1,6 +1,8 @@
 using Zenta.Engine.Messaging;
 using System.Globalization;
+using Zenta.App.Data.Records;
 using Zenta.Engine.Logging;
+using Zenta.Engine.Storage;
 
 namespace Zenta.App.Data;
 
@@ -35,6 +37,29 @@ public sealed partial class LocalLibrary
         entry.answers = new();
         DropIfEmpty(entry);
         MarkStudentDataChanged();
+    }
+
+    /// <summary>
+    /// The server has taken these answers of the locale: they leave the store in the same transaction as
+    /// <paramref name="alongside"/> (the submission's own record of that), so a kill leaves them either stored
+    /// and not sent, or sent and gone, never both. Answers added since the submission began stay. Their
+    /// recordings are deleted once the transaction holds; a kill in between leaves files no answer names,
+    /// which the next start sweeps away.
+    /// </summary>
+    public void RemoveSubmittedAnswers(long localeId, IReadOnlyCollection<AnswerData> sent, SettingsWrite alongside)
+    {
+        var recordings = new List<string?>();
+        if (Existing(localeId) is { } entry)
+        {
+            var keep = entry.answers.Where(a => !sent.Contains(a)).ToList();
+            recordings.AddRange(entry.answers.Where(sent.Contains).Select(a => a.file_path));
+            entry.answers.Clear();
+            entry.answers.AddRange(keep); // the same list: a visit adding to it goes on adding to the stored one
+            DropIfEmpty(entry);
+        }
+        var texts = OwnListTexts();
+        WriteTogether(texts, alongside);
+        foreach (var path in recordings) DeleteFileInDataFolder(path);
     }
 
     public void RemoveLocalUnlockedStageListItem(long localeId)

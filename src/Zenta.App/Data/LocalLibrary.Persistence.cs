@@ -88,12 +88,16 @@ public sealed partial class LocalLibrary
         }
     }
 
-    private void Write(Dictionary<string, string?> texts)
+    private void Write(Dictionary<string, string?> texts) => WriteTogether(texts, null);
+
+    /// <summary>Writes the lists' texts, and the one further write when given, in one transaction.</summary>
+    private void WriteTogether(Dictionary<string, string?> texts, SettingsWrite? alongside)
     {
         try
         {
-            world.Require<ISettingsStore>().WriteAll(texts.Select(pair =>
-                pair.Value is null ? SettingsWrite.Removal(pair.Key) : SettingsWrite.OfText(pair.Key, pair.Value)));
+            IEnumerable<SettingsWrite> writes = texts.Select(pair =>
+                pair.Value is null ? SettingsWrite.Removal(pair.Key) : SettingsWrite.OfText(pair.Key, pair.Value));
+            world.Require<ISettingsStore>().WriteAll(alongside is { } also ? writes.Append(also) : writes);
             foreach (var (key, text) in texts) lastWritten[key] = text;
         }
         catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)

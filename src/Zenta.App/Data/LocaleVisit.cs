@@ -12,12 +12,14 @@ public sealed class LocaleVisit : SingleInstance<LocaleVisit>
 {
     /// <summary>The locale's stored answers when it had some (so the visit's answers are stored as they come), else a list of the visit's own.</summary>
     private List<AnswerData> answers = new();
+    /// <summary>The locale whose stored list <see cref="answers"/> is (or was); 0 while the list is the visit's own.</summary>
+    private long storedUnder;
 
     public long currentLocaleId { get; set; }
     public long currentStageId { get; set; }
     public string localeEnterTime { get; set; } = "";
 
-    public IReadOnlyList<AnswerData> currentAnswerList => answers;
+    public IReadOnlyList<AnswerData> currentAnswerList => Current();
 
     private LocalLibrary library => world.Require<LocalLibrary>();
 
@@ -26,20 +28,44 @@ public sealed class LocaleVisit : SingleInstance<LocaleVisit>
     {
         currentLocaleId = localeId;
         localeEnterTime = enterTime;
-        answers = library.GetAnswerListByLocaleId(localeId) ?? new List<AnswerData>();
+        var stored = library.GetAnswerListByLocaleId(localeId);
+        answers = stored ?? new List<AnswerData>();
+        storedUnder = stored is null ? 0 : localeId;
+    }
+
+    /// <summary>
+    /// The visit's answers. A stored list the library has since let go (its answers were submitted, or
+    /// deleted) is no longer the visit's: it goes on with a new one, so those answers are never kept again.
+    /// </summary>
+    private List<AnswerData> Current()
+    {
+        if (storedUnder != 0 && !ReferenceEquals(library.GetAnswerListByLocaleId(storedUnder), answers))
+        {
+            answers = new List<AnswerData>();
+            storedUnder = 0;
+        }
+        return answers;
     }
 
     public void AddAnswer(AnswerData answer)
     {
-        answers.Add(answer);
+        Current().Add(answer);
         library.MarkStudentDataChanged();
     }
 
     /// <summary>The visit's answers become these, a list of its own (not stored until kept).</summary>
-    public void ReplaceAnswers(IEnumerable<AnswerData> newAnswers) => answers = newAnswers.ToList();
+    public void ReplaceAnswers(IEnumerable<AnswerData> newAnswers)
+    {
+        answers = newAnswers.ToList();
+        storedUnder = 0;
+    }
 
     /// <summary>Keeps the visit's answers under the locale (see <see cref="LocalLibrary.KeepAnswers"/>).</summary>
-    public void SaveCurrentAnswerList(long localeId) => library.KeepAnswers(localeId, answers);
+    public void SaveCurrentAnswerList(long localeId)
+    {
+        library.KeepAnswers(localeId, Current());
+        storedUnder = ReferenceEquals(library.GetAnswerListByLocaleId(localeId), answers) ? localeId : 0;
+    }
 
     /// <summary>
     /// The stored answers are being submitted: when the visit's list is that stored list, the visit goes on
@@ -47,7 +73,9 @@ public sealed class LocaleVisit : SingleInstance<LocaleVisit>
     /// </summary>
     public void StartNewAnswersIfStored(IReadOnlyList<AnswerData> stored)
     {
-        if (ReferenceEquals(stored, answers)) answers = new List<AnswerData>();
+        if (!ReferenceEquals(stored, answers)) return;
+        answers = new List<AnswerData>();
+        storedUnder = 0;
     }
 
     public StageData? GetStageDataOfCurrentStage() => library.GetStageDataByLocaleIdAndStageId(currentLocaleId, currentStageId);

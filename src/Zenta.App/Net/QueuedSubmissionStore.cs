@@ -17,25 +17,34 @@ public static class QueuedSubmissionStore
 {
     public const string STORE_KEY = "queuedSubmissionList";
 
+    /// <summary>Marks a kept submission whose answers the server has taken (and this device has let go): only its closing is left.</summary>
+    public const string AnswersSentField = "answers_sent";
+
     public static void Save(ISettingsStore store, IEnumerable<SubmissionData> submissions)
     {
-        var list = new JsonArray();
-        foreach (var s in submissions)
-        {
-            var entry = s.ToJson();
-            entry[SubmissionProof.TokenField] = s.submission_token;
-            list.Add(entry);
-        }
         try
         {
-            if (list.Count == 0) store.DeleteKey(STORE_KEY);
-            else store.SetString(STORE_KEY, RecordJson.ToText(list));
+            store.WriteAll([Write(submissions)]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             // The submission goes on in memory; only a restart before the next save would lose it (its answers stay stored).
             Log.Line("Could not keep the queued submissions: " + e.Message);
         }
+    }
+
+    /// <summary>The write that keeps these submissions (removes the key when there are none), for a batch of writes.</summary>
+    public static SettingsWrite Write(IEnumerable<SubmissionData> submissions)
+    {
+        var list = new JsonArray();
+        foreach (var s in submissions)
+        {
+            var entry = s.ToJson();
+            entry[SubmissionProof.TokenField] = s.submission_token;
+            if (s.answers_sent) entry[AnswersSentField] = true;
+            list.Add(entry);
+        }
+        return list.Count == 0 ? SettingsWrite.Removal(STORE_KEY) : SettingsWrite.OfText(STORE_KEY, RecordJson.ToText(list));
     }
 
     /// <summary>
@@ -62,6 +71,7 @@ public static class QueuedSubmissionStore
         {
             var header = SubmissionData.FromJson(entry);
             header.submission_token = Helper.Converter.JsonToText(entry?[SubmissionProof.TokenField]);
+            header.answers_sent = entry?[AnswersSentField] is JsonValue sent && sent.TryGetValue<bool>(out var isSent) && isSent;
             if (header.submission_id <= 0 || string.IsNullOrEmpty(header.submission_token))
             {
                 Log.Line($"A queued submission of locale {header.locale_id} has no submission token and is dropped; its answers stay stored and can be submitted again");

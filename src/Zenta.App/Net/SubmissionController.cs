@@ -14,8 +14,13 @@ namespace Zenta.App.Net;
 
 /// <summary>
 /// Hands a student's answers for one locale to the server, one submission at a time:
-/// create the submission, upload each recording, send the answer list, close it, then
-/// remove the locale's answers (and their recordings) from this machine.
+/// create the submission, upload each recording, send the answer list, close it.
+///
+/// Once the server has taken the answer list, the answers that were sent leave the store in the same
+/// transaction that marks the kept submission "answers sent" (<see cref="LocalLibrary.RemoveSubmittedAnswers"/>):
+/// an app killed at any moment finds them either stored and not yet sent, or sent and gone, never both. A
+/// submission whose answers were sent only needs closing, at once or at the next start. Sending the list
+/// again to the same submission (after a kill before the server's reply was kept) replaces its answers there.
 ///
 /// A failed or timed-out step is tried again while online, a few times with growing
 /// pauses; then "UPLOAD_ERROR" tells the menus, the queue moves on and the answers stay
@@ -45,12 +50,18 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     private readonly Dictionary<int, (long fileId, string path)> uploaded = new();
     private readonly HashSet<string> answerListTransactions = new();
     private string? pendingUploadTransaction;
+    private string? finishTransaction;
+    /// <summary>Sent submissions whose closing failed for now: kept, and closed at the next start.</summary>
+    private readonly List<SubmissionData> closeLater = new();
     private int stepAttempt;
 
 
     protected override void OnAwake()
     {
-        submissionQueue.AddRange(QueuedSubmissionStore.Load(world.Require<ISettingsStore>()));
+        // The sent ones (only their closing left) first: they hold no answers a new submission could wait for.
+        var kept = QueuedSubmissionStore.Load(world.Require<ISettingsStore>());
+        submissionQueue.AddRange(kept.Where(s => s.answers_sent));
+        submissionQueue.AddRange(kept.Where(s => !s.answers_sent));
         MessageDispatcher.Of(world).AddListener<ReplyArrived>(OnReplyArrived);
     }
 
@@ -64,6 +75,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     {
         if (m.Cmd == APIController.CREATE_SUBMISSION) OnCreatedSubmission(m.Body);
         else if (m.Cmd == APIController.SUBMIT_ANSWER_LIST) OnSubmittedAnswerList(m.Body);
+        else if (m.Cmd == APIController.FINISH_SUBMISSION) OnFinishedSubmission(m.Body);
     }
 
     public void CreateSubmission(SubmissionData submissionData)
@@ -73,8 +85,9 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         transactionDict[id] = submissionData;
     }
 
+    /// <summary>Whether answers of the locale wait to be sent (a submission whose answers were sent and that only needs closing does not count).</summary>
     public bool IsLocaleInQueue(long localeId) =>
-        transactionDict.Values.Any(s => s.locale_id == localeId) || submissionQueue.Exists(s => s.locale_id == localeId);
+        transactionDict.Values.Any(s => s.locale_id == localeId) || submissionQueue.Exists(s => s.locale_id == localeId && !s.answers_sent);
 
     /// <summary>
     /// Gives up every submission, queued or under way (all data is being deleted): retries end, and
@@ -89,6 +102,8 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         uploaded.Clear();
         answerListTransactions.Clear();
         pendingUploadTransaction = null;
+        finishTransaction = null;
+        closeLater.Clear();
         currentSubmissionData = null;
         currentAnswerList = new();
         currentFileIndexList = new();
@@ -98,7 +113,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         KeepQueue();
     }
 
-    public bool IsLocaleUploading(long localeId) => currentSubmissionData?.locale_id == localeId;
+    public bool IsLocaleUploading(long localeId) => currentSubmissionData is { answers_sent: false } s && s.locale_id == localeId;
 
     public void OnCreatedSubmission(JsonNode reply)
     {
@@ -122,8 +137,10 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     }
 
     /// <summary>Keeps the created submissions not yet closed (the one under way first) with their tokens.</summary>
-    private void KeepQueue() =>
-        QueuedSubmissionStore.Save(world.Require<ISettingsStore>(), currentSubmissionData is null ? submissionQueue : [currentSubmissionData, .. submissionQueue]);
+    private void KeepQueue() => QueuedSubmissionStore.Save(world.Require<ISettingsStore>(), KeptSubmissions());
+
+    private List<SubmissionData> KeptSubmissions() =>
+        [.. currentSubmissionData is null ? [] : new[] { currentSubmissionData }, .. submissionQueue, .. closeLater];
 
     /// <summary>The form field that proves the submission is this device's, or none for a submission the server gave no token.</summary>
     private static FormField[] Proof(SubmissionData header) =>
@@ -156,7 +173,16 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
     {
         var header = submissionQueue[0];
         submissionQueue.RemoveAt(0);
-        var answers = LocalLibrary.instance.GetAnswerListByLocaleId(header.locale_id);
+        if (header.answers_sent)
+        {
+            currentSubmissionData = header;
+            stepAttempt = 0;
+            isUploading = true;
+            SendFinish();
+            return;
+        }
+        // A copy: answers a visit adds meanwhile are not half-sent; they stay for a later submission.
+        var answers = LocalLibrary.instance.GetAnswerListByLocaleId(header.locale_id)?.ToList();
         if (answers is null)
         {
             KeepQueue();
@@ -256,20 +282,56 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
             OnStepFailed(transactionId);
             return;
         }
-        FinishSubmission();
+        var header = currentSubmissionData!;
+        header.answers_sent = true;
+        // The sent answers go, and the submission is kept as sent, in one transaction; then their recordings are deleted.
+        LocalLibrary.instance.RemoveSubmittedAnswers(header.locale_id, currentAnswerList,
+            QueuedSubmissionStore.Write(KeptSubmissions()));
+        currentAnswerList = new List<AnswerData>();
+        stepAttempt = 0;
+        MessageDispatcher.Of(world).Send(new UploadFinish(header.locale_id));
+        SendFinish();
     }
 
-    public void FinishSubmission()
+    /// <summary>Closes the current submission, whose answers the server has.</summary>
+    private void SendFinish()
     {
         var header = currentSubmissionData!;
-        APIController.POSTRequest(world, APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
+        finishTransaction = APIController.POSTRequestReportingFailure(world, APIController.FINISH_SUBMISSION, RecordJson.ToText(new JsonObject
         {
             ["submission_id"] = header.submission_id.ToString(CultureInfo.InvariantCulture),
-        }), Proof(header));
-        // The stored answers still hold the local recording paths, so this also deletes the uploaded recordings.
-        LocalLibrary.instance.RemoveLocalAnswerListItem(header.locale_id);
-        MessageDispatcher.Of(world).Send(new UploadFinish(header.locale_id));
+        }), OnFinishFailed, Proof(header));
+    }
+
+    public void OnFinishedSubmission(JsonNode reply)
+    {
+        if (!isUploading || Helper.Converter.JsonToText(reply["transactionId"]) != finishTransaction) return;
+        if (!IsUsable(reply))
+        {
+            Log.Line("The server did not close the submission: " + RecordJson.ToText(reply));
+            OnFinishFailed(finishTransaction!);
+            return;
+        }
         Release();
+    }
+
+    /// <summary>Closing is tried again like any step; given up, the sent submission is kept and closed at the next start.</summary>
+    private void OnFinishFailed(string transactionId)
+    {
+        if (!isUploading || transactionId != finishTransaction) return;
+        finishTransaction = null;
+        var submission = currentSubmissionData!;
+        if (++stepAttempt >= StepAttempts)
+        {
+            Log.Line($"Submission {submission.submission_id} of locale {submission.locale_id} has its answers but could not be closed; it is closed at the next start");
+            closeLater.Add(submission);
+            Release();
+            return;
+        }
+        StartRoutine(AfterPause(stepAttempt, () =>
+        {
+            if (currentSubmissionData == submission) SendFinish();
+        }));
     }
 
     private void OnStepFailed(string transactionId)
@@ -311,6 +373,7 @@ public sealed class SubmissionController : SingleInstance<SubmissionController>
         uploaded.Clear();
         answerListTransactions.Clear();
         pendingUploadTransaction = null;
+        finishTransaction = null;
         isUploading = false;
         KeepQueue();
     }

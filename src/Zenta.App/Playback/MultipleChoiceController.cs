@@ -30,6 +30,8 @@ public sealed class MultipleChoiceController : PlaybackItem
     public readonly bool[] correctAnswerArray = new bool[4];
     public int retryCount = 1;
     public long playbackId;
+    /// <summary>Answered right, or out of tries: the tiles take no more input (the chosen one keeps its look).</summary>
+    public bool isSettled { get; private set; }
 
 
     /// <summary>The panel of the current view mode.</summary>
@@ -72,7 +74,7 @@ public sealed class MultipleChoiceController : PlaybackItem
     {
         try
         {
-            if (panel is not { } p || button is not VRTile tile) return;
+            if (isSettled || panel is not { } p || button is not VRTile tile) return;
             var i = int.Parse(tile.id, CultureInfo.InvariantCulture);
             var tileOf = p.mcTileArray[i];
             var correct = correctAnswerArray[i];
@@ -93,6 +95,7 @@ public sealed class MultipleChoiceController : PlaybackItem
             var before = retryCount;
             retryCount = before - 1;
             if (!correct && before != 1) return;
+            isSettled = true;
             p.DisableAllTile();
             p.SetIsAnswered(true);
             StartRoutine(AutoClosePanel());

@@ -51,6 +51,23 @@ public sealed class BackKeyTests
         Assert.False(Zenta.Engine.Scene.DisplayMode.Of(app.world).TakeClosePressed(), "one press, taken once");
     }
 
+    [Theory]
+    [InlineData(ViewMode.MagicWindow, false, SceneController.SCENE_MAIN_MENU)]
+    [InlineData(ViewMode.Cardboard, true, SceneController.SCENE_MAIN_MENU_VR)]
+    public void Leaving_a_stage_by_the_back_key_or_the_headsets_close_keeps_the_visits_choices(ViewMode viewMode, bool headsetClose, string menu)
+    {
+        using var app = On(SceneController.SCENE_PLAYFIELD, viewMode);
+        var visit = LocaleVisit.InstanceOf(app.world);
+        visit.currentLocaleId = 12;
+        visit.AddAnswer(new Zenta.App.Data.Records.AnswerData(-1, 12, 101, 20, "1", "2027-01-03 07:00:00", "2027-01-03 06:59:00", -1, ""));
+        if (headsetClose) Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+        else app.PressBack();
+        Assert.Equal(menu, app.Settle());
+        Assert.Equal(["1"], app.library.GetAnswerListByLocaleId(12)!.Select(a => a.answer));
+        app.RunFrame();
+        Assert.Contains("\"answer\":\"1\"", app.store.GetString(StoreKeys.Answers)); // and written, not only in memory
+    }
+
     [Fact]
     public void A_screen_without_a_back_rule_ignores_any_number_of_presses()
     {

@@ -62,7 +62,8 @@ public sealed class SubmissionResumeTests(ReferenceServer server) : IDisposable
 
         Assert.Equal(["UPLOAD_START", "UPLOAD_FINISH"], second.HeardNames.Where(n => n.StartsWith("UPLOAD")));
         Assert.False(LocalLibrary.instance.IsAnswerListExistInLocal(localeId));
-        Assert.False(store.HasKey(QueuedSubmissionStore.STORE_KEY)); // closed: nothing is kept any more
+        // Sent: the answers are gone; then it is closed, and nothing is kept any more.
+        second.RunUntil(() => !store.HasKey(QueuedSubmissionStore.STORE_KEY), what: "the submission closed");
         Assert.DoesNotContain(log.all, l => l.Contains(token, StringComparison.Ordinal)); // the secret never reaches the log
 
         // The server has the answers under the submission the first run created, and no other of this student.

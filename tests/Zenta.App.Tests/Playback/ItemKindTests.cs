@@ -64,6 +64,27 @@ public class ItemKindTests
         Assert.True(mc.panel.isAnswered);
     }
 
+    [Theory]
+    [InlineData(1, 0)] // the last try, wrong
+    [InlineData(3, 1)] // right at the first try
+    public void A_settled_question_takes_no_more_choices_and_closes_once(int tries, int chosen)
+    {
+        var (s, mc) = Question(tries);
+        using var _ = s;
+        var tiles = mc.panel!.mcTileArray;
+        tiles[chosen].Click();
+        Assert.True(mc.panel.isAnswered);
+        var closes = 0;
+        var close = mc.panel.closeButtonOnClickAction;
+        mc.panel.closeButtonOnClickAction = () => { closes++; close?.Invoke(); };
+        for (var i = 0; i < 3; i++) tiles[chosen].buttonOnClickAction?.Invoke(tiles[chosen]); // pointer, gaze or key: every way in
+        foreach (var tile in tiles) tile.Click();
+        Assert.Single(LocaleVisit.instance.currentAnswerList);
+        s.f.Run(3.5f);
+        Assert.Equal(1, closes);
+        Assert.False(s.f.controller.GetIsStagePaused());
+    }
+
     [Fact]
     public void Closing_an_unsettled_question_keeps_the_stage_paused_and_its_icon_reopens_it()
     {

@@ -8,7 +8,7 @@ namespace Zenta.App.Tests.Store;
 /// <summary>A run killed with SIGKILL at some moment loses nothing that was changed in a finished frame.</summary>
 public sealed class LocalLibraryCrashTests
 {
-    private static string ProbePath()
+    internal static string ProbePath()
     {
         // The probe is built beside this test assembly's configuration: tests/Zenta.App.KillProbe/bin/<config>/net10.0/.
         var here = AppContext.BaseDirectory; // tests/Zenta.App.Tests/bin/<config>/net10.0/

@@ -20,6 +20,11 @@ public class SubmissionData : IJsonRecord
     /// the submission is this device's. Not a member of the "create_submission" body; null until created.
     /// </summary>
     public string? submission_token;
+    /// <summary>
+    /// The server has taken the answer list and this device has let the answers go: only closing the submission
+    /// is left. Kept with the queued submission, never sent.
+    /// </summary>
+    public bool answers_sent;
 
     public SubmissionData(long localeId, long schoolId, string? userName, string? deviceId, int deviceType)
     {
