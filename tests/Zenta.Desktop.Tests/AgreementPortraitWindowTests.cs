@@ -32,6 +32,7 @@ public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IClas
              resize 450 800
              expect-text {texts.Get(AgreementController.FAILED_TEXT, language)} 30
              wait-until-idle
+             # the connection notice shows at the bottom for a few seconds (on the app's clock) and goes; the card's margins are checked without it
              wait 6
              screenshot {shot}
              quit

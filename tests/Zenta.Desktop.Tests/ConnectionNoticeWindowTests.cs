@@ -41,7 +41,6 @@ public sealed class ConnectionNoticeWindowTests(VirtualDisplay display) : IClass
         Run($"""
              expect-text {text} 30
              wait-until-idle
-             wait 0.3
              screenshot {wide}
              resize 450 800
              wait-frames 3

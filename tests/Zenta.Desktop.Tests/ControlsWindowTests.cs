@@ -55,7 +55,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             expect-no-text "{pause}"
             click-node ControlToggle 10
             expect-text "{names[0]}" 10
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("bar-" + tag)}
             click-text "{pause}" 10
             expect-text "{resume}" 10
@@ -65,7 +65,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             expect-text "{choose}" 10
             expect-no-text "{names[2]}"
             expect-no-text "{pause}"
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("selection-" + tag)}
             click-text "{back}" 10
             expect-text "{pause}" 10
@@ -73,7 +73,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             click-text "{stages}" 10
             click-text "{unlockAll}" 10
             expect-text "{names[2]}" 10
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("unlocked-" + tag)}
             click-text "{names[2]}" 10
             expect-no-text "{choose}" 10
@@ -111,6 +111,7 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
             look 0 60
             click-node MemoIcon 10
             expect-text "{title}" 10
+            # the take runs on the wall clock; its length is checked below
             wait 3
             screenshot {Shot("memo-" + language)}
             click-node MemoIcon 10

@@ -36,14 +36,14 @@ public sealed class DeepLinkWindowTests(VirtualDisplay display, ReferenceServer 
         Step("wait-until-idle");
         var handed = HandOver(link);
         Step("expect-text OK 30");
-        Step("wait 0.5");
+        Step("wait-until-idle");
         Step("screenshot " + Shot("confirm"));
         Step("click-text OK");
         Step("click-text Downloads");
         Step("expect-text Open 120");
         HandOver(link);
         Step("expect-text \"Already Downloaded\" 30");
-        Step("wait 0.5");
+        Step("wait-until-idle");
         Step("screenshot " + Shot("already"));
         Step("quit");
         Assert.Equal(0, app.Finish());

@@ -40,14 +40,14 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              expect-screen Main_Menu 30
              expect-text Latest 30
              wait-until-idle
-             wait 1.5
              screenshot {Shot("discover")}
              drag 640 600 640 100 0.3
              drag 640 600 640 100 0.3
              drag 640 600 640 100 0.3
+             # the list glides on after a drag (on the app's clock); the last drag comes once it reached the end
              wait 2.5
              drag 640 600 640 100 0.3
-             wait 1
+             wait-until-idle
              screenshot {Shot("scrolled")}
              click-text Search
              click-node Keyword
@@ -62,7 +62,7 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              expect-text "{GreatWall}" 30
              expect-no-text "{Peak}" 10
              click-node Details
-             wait 2
+             wait-until-idle
              screenshot {Shot("details")}
              click-node Get
              expect-text OK 10
@@ -75,7 +75,6 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              click-text Open
              expect-screen Playfield 60
              wait-until-idle
-             wait 1
              screenshot {Shot("playing")}
              key Escape
              expect-screen Main_Menu 30
@@ -125,8 +124,9 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              expect-screen Main_Menu 30
              expect-text {T("Latest")} 30
              wait-until-idle
-             wait 1.5
              screenshot {S("discover")}
+             # The scroll bar shows while the list moves and goes a while after it stopped: these waits are that while
+             # (on the app's clock), not a wait for the app.
              wait 0.5
              drag 640 560 640 300 0.25
              wait 0.3
@@ -135,25 +135,24 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              screenshot {S("scrolled")}
              click-text {T("Search")}
              expect-text {T("Most Downloaded")} 10
-             wait 1.5
+             wait-until-idle
              screenshot {S("search")}
              resize 450 800
              wait-until-idle
-             wait 1
              screenshot {S("search-portrait")}
              click-text {T("Discover")}
-             wait 1.5
+             wait-until-idle
              screenshot {S("discover-portrait")}
              wait 0.5
              drag 225 600 225 300 0.25
              wait 0.3
              screenshot {S("scrolling-portrait")}
              click-node Details
-             wait 2
+             wait-until-idle
              screenshot {S("details-portrait")}
              click-text {T("Downloads")}
              expect-text {T("Nothing downloaded yet")} 10
-             wait 0.5
+             wait-until-idle
              screenshot {S("downloads-portrait")}
              quit
              """);

@@ -33,29 +33,26 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
             click-text "{T("Settings")}"
             expect-text "{T("School Key")}" 10
             wait-until-idle
-            wait 0.5
             screenshot {Shot("settings")}
             click-text "{T("School Key")}"
             click-node Field
             type HVPS-2024
             click-text "{T("OK")}"
             expect-text 海景小學 30
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("school")}
             click-text "{T("Discover")}"
             expect-text "{T("From Your School")}" 30
             wait-until-idle
-            wait 0.5
             screenshot {Shot("school-catalogue")}
             click-text "{T("Settings")}"
             expect-text 海景小學 10
             resize 450 800
             wait-until-idle
-            wait 0.5
             screenshot {Shot("settings-portrait")}
             click-text "{T("About")}"
             expect-text "Zenta 1.0.0" 10
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("about-portrait")}
             quit
             """, keepPrefix: "settings-");

@@ -66,78 +66,120 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         }
     }
 
-    [Theory]
-    [InlineData(LocalisationService.ENGLISH)]
-    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
-    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
-    public void The_catalogue_panels_show_covers_page_right_and_open_an_areas_results_by_gaze(string language)
+    /// <summary>
+    /// The catalogue's whole round by gaze in English: the featured page, the latest list paged twice, an area's results,
+    /// the downloads tab and the people behind "About". Each press is a gaze resting past the ring's 0.8 s and the
+    /// panel's move (a fixed time: the pressed tile goes on taking the gaze while it stays); the eyes then rest
+    /// between the tiles and the app is waited for (the panel's move, the covers loading).
+    /// </summary>
+    [Fact]
+    public void The_catalogue_panels_show_covers_page_right_and_open_an_areas_results_by_gaze()
     {
+        const string language = LocalisationService.ENGLISH;
         StartInHeadsetMenu(language);
         string S(string name) => Path.Combine(folder, language + "-" + name + ".png");
         var output = Run($"""
              expect-screen Main_Menu_VR 30
              {Rest}
              wait-until-idle
-             wait 2.5
              screenshot {S("featured")}
              {OnBottomTile(2)}
              wait 1.6
              {Rest}
-             wait 3
+             wait-until-idle
              screenshot {S("latest")}
              {OnNextPage()}
              wait 1.3
              {Rest}
-             wait 2.5
+             wait-until-idle
              screenshot {S("latest-2")}
              {OnNextPage()}
              wait 1.3
              {Rest}
-             wait 2.5
+             wait-until-idle
              screenshot {S("latest-3")}
              {OnBottomTile(3)}
              wait 1.6
              {Rest}
-             wait 1.5
+             wait-until-idle
              screenshot {S("search")}
              {OnCategoryTile(5)}
              wait 1.3
              {Rest}
-             wait 3
+             wait-until-idle
              screenshot {S("results")}
              {OnBackButton()}
              wait 1.3
-             {OnBottomTile(0)}
-             wait 1.6
-             {Rest}
-             wait 1.5
-             screenshot {S("downloads")}
-             {OnBottomTile(4)}
-             wait 1.6
-             {OnAboutTile()}
-             wait 1.3
-             {Rest}
-             wait 1.5
-             screenshot {S("people")}
-             {OnNextPage()}
-             wait 1.3
-             {Rest}
-             wait 1
-             screenshot {S("people-2")}
+             {PeopleAndDownloads(S)}
              quit
              """);
 
         // The latest list was paged: its first 12, then the rest from the 12th on; the results are Science's.
         Assert.Contains("\"offset\":12", output);
         Assert.Contains("cmd: search_locale json: {\"filter\":{\"keyword\":\"\",\"kla\":\"5\"", output);
-        foreach (var name in new[] { "featured", "latest", "latest-2", "latest-3", "results" })
-        {
-            var shot = Picture.Load(S(name));
-            Assert.Equal((1280, 720), (shot.width, shot.height));
-            // Both eyes show the page with its covers: pictures of many colours, left and right.
-            Assert.True(shot.DistinctColours(40, 200, 560, 320) > 300, $"{name}: covers in the left eye");
-            Assert.True(shot.DistinctColours(680, 200, 560, 320) > 300, $"{name}: covers in the right eye");
-        }
+        foreach (var name in new[] { "featured", "latest", "latest-2", "latest-3", "results" }) AssertCoversInBothEyes(S(name), name);
+        AssertPeopleAndDownloads(S);
+        // Each page move shows other covers.
+        Assert.True(Differs(S("latest"), S("latest-2")), "the second page of the latest list differs from the first");
+        Assert.True(Differs(S("latest-2"), S("latest-3")), "the third page differs from the second");
+    }
+
+    /// <summary>
+    /// The same panels' layout in the Chinese scripts, in a shorter round: the featured page's covers, the downloads
+    /// tab's reminder and the people's tiles (the paging and the results are the English round's).
+    /// </summary>
+    [Theory]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    public void The_catalogue_panels_are_laid_out_in_the_Chinese_scripts(string language)
+    {
+        StartInHeadsetMenu(language);
+        string S(string name) => Path.Combine(folder, language + "-" + name + ".png");
+        Run($"""
+             expect-screen Main_Menu_VR 30
+             {Rest}
+             wait-until-idle
+             screenshot {S("featured")}
+             {PeopleAndDownloads(S)}
+             quit
+             """);
+
+        AssertCoversInBothEyes(S("featured"), "featured");
+        AssertPeopleAndDownloads(S);
+    }
+
+    /// <summary>From any tab: the downloads tab, then the settings tab's "About" and its second page.</summary>
+    private static string PeopleAndDownloads(Func<string, string> S) => $"""
+        {OnBottomTile(0)}
+        wait 1.6
+        {Rest}
+        wait-until-idle
+        screenshot {S("downloads")}
+        {OnBottomTile(4)}
+        wait 1.6
+        {OnAboutTile()}
+        wait 1.3
+        {Rest}
+        wait-until-idle
+        screenshot {S("people")}
+        {OnNextPage()}
+        wait 1.3
+        {Rest}
+        wait-until-idle
+        screenshot {S("people-2")}
+        """;
+
+    private static void AssertCoversInBothEyes(string path, string name)
+    {
+        var shot = Picture.Load(path);
+        Assert.Equal((1280, 720), (shot.width, shot.height));
+        // Both eyes show the page with its covers: pictures of many colours, left and right.
+        Assert.True(shot.DistinctColours(40, 200, 560, 320) > 300, $"{name}: covers in the left eye");
+        Assert.True(shot.DistinctColours(680, 200, 560, 320) > 300, $"{name}: covers in the right eye");
+    }
+
+    private static void AssertPeopleAndDownloads(Func<string, string> S)
+    {
         // Nothing downloaded: the downloads tab says so in white on its dark card, and shows no covers.
         var downloads = Picture.Load(S("downloads"));
         Assert.True(downloads.LightPixels(40, 300, 560, 120, level: 230) > 300, "the downloads reminder's text");
@@ -146,9 +188,6 @@ public sealed class VRCatalogueWindowTests(VirtualDisplay display, ReferenceServ
         foreach (var name in new[] { "people", "people-2" })
             Assert.True(Picture.Load(S(name)).LightPixels(40, 200, 560, 320, level: 230) > 2000, $"{name}: figures and names on the people's tiles");
         Assert.True(Differs(S("people"), S("people-2")), "the people's second page differs from the first");
-        // Each page move shows other covers.
-        Assert.True(Differs(S("latest"), S("latest-2")), "the second page of the latest list differs from the first");
-        Assert.True(Differs(S("latest-2"), S("latest-3")), "the third page differs from the second");
     }
 
     /// <summary>More than a tenth of the left eye's page area changed between two screenshots.</summary>

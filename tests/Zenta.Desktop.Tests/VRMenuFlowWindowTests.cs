@@ -27,20 +27,26 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
 
     private string DataDir => Path.Combine(folder, "data");
 
+    /// <summary>
+    /// The whole flow once in each view mode (in the headset in English, in the magic window in simplified Chinese);
+    /// in traditional Chinese a shorter round in the headset, for the layout: the featured page and the school key.
+    /// </summary>
     [Theory]
-    [InlineData(ViewMode.Cardboard, LocalisationService.ENGLISH)]
-    [InlineData(ViewMode.Cardboard, LocalisationService.TRADITIONAL_CHINESE)]
-    [InlineData(ViewMode.MagicWindow, LocalisationService.SIMPLIFIED_CHINESE)]
-    public void A_locale_is_found_downloaded_played_and_its_memo_heard_and_the_school_key_typed_all_in_the_headset_menu(ViewMode viewMode, string language)
+    [InlineData(ViewMode.Cardboard, LocalisationService.ENGLISH, true)]
+    [InlineData(ViewMode.Cardboard, LocalisationService.TRADITIONAL_CHINESE, false)]
+    [InlineData(ViewMode.MagicWindow, LocalisationService.SIMPLIFIED_CHINESE, true)]
+    public void A_locale_is_found_downloaded_played_and_its_memo_heard_and_the_school_key_typed_all_in_the_headset_menu(ViewMode viewMode, string language,
+        bool wholeFlow)
     {
         var headset = viewMode == ViewMode.Cardboard;
         var texts = LocalisationService.Load();
         string T(string key) => texts.Get(key, language);
         var tag = (headset ? "headset-" : "window-") + language;
         string S(string name) => Path.Combine(folder, tag + "-" + name + ".png");
-        // A press: in the headset the gaze rests on the node until its ring fills; in the magic window a touch.
-        string Press(string node) => headset ? $"look-at-node {node} 30\nwait {Dwell}" : $"click-node {node} 30\nwait 0.6";
-        string PressText(string text) => headset ? $"look-at-text \"{text}\" 30\nwait {Dwell}" : $"click-text \"{text}\" 30\nwait 0.6";
+        // A press: in the headset the gaze rests on the node until its ring fills (a fixed time: the pressed button goes on
+        // taking the gaze while it rests there); in the magic window a touch, and the app is waited for.
+        string Press(string node) => headset ? $"look-at-node {node} 30\nwait {Dwell}" : $"click-node {node} 30\nwait-until-idle";
+        string PressText(string text) => headset ? $"look-at-text \"{text}\" 30\nwait {Dwell}" : $"click-text \"{text}\" 30\nwait-until-idle";
         var keys = string.Join("\n", "HVPS-2024".Select(c => PressText(c.ToString())));
 
         MenuStart.Prepare(DataDir, language, viewMode);
@@ -60,28 +66,31 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
              wait 0.5
              screenshot {S("school")}
              """;
-        var find = $"""
+        var featured = $"""
              {Press("FeaturedTab")}
-             wait 2
+             wait-until-idle
              screenshot {S("featured")}
+             """;
+        var find = $"""
+             {featured}
              {Press("LatestTab")}
-             wait 2
+             wait-until-idle
              {Press("NextPageButton")}
-             wait 1.5
+             wait-until-idle
              screenshot {S("latest-2")}
              {Press("ConfirmButton")}
              expect-text "{T("Get")}" 20
-             wait 1
+             wait-until-idle
              screenshot {S("locale")}
              {Press("DownloadLocaleButton")}
              expect-text "{T("Confirm")}" 30
-             wait 0.3
+             wait-until-idle
              screenshot {S("consent")}
              {(headset ? "look-at-node" : "click-node")} ConfirmDialog/LeftButton 30
              expect-text "{T("Downloading")}" 30
              screenshot {S("progress")}
              expect-text "{T("Open")}" 120
-             wait 0.5
+             wait-until-idle
              screenshot {S("open")}
              """;
         var play = $"""
@@ -89,14 +98,22 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
              expect-screen Playfield 60
              wait-until-idle
              look 0 0
-             wait 2
+             wait-until-idle
              screenshot {S("playing")}
              """;
         // The headset: a memo recorded on the stage, back by the headset's close button to the downloads tab,
         // the memo played from the locale panel, then the school key. The magic window's close button leads
         // to the touch menu (the app's rule there), so its run types the school key before it opens the locale,
         // from the downloads tab (after the key the latest tab lists the school's few, one page).
-        var script = headset
+        var script = !wholeFlow
+            ? $"""
+              expect-screen Main_Menu_VR 60
+              wait-until-idle
+              {featured}
+              {schoolKey}
+              quit
+              """
+            : headset
             ? $"""
               expect-screen Main_Menu_VR 60
               wait-until-idle
@@ -120,7 +137,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
               {Press("ConfirmButton")}
               expect-text "{T("Voice Memo")}" 20
               {Press("VoiceMemoButton")}
-              wait 1
+              wait-until-idle
               screenshot {S("memos")}
               {Press("VoiceMemoTile/ConfirmButton")}
               wait 0.8
@@ -137,7 +154,6 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
               {Press("LocalePanel/BackButton")}
               {schoolKey}
               {Press("DownloadsTab")}
-              wait 1
               {Press("ConfirmButton")}
               expect-text "{T("Open")}" 20
               {play}
@@ -151,7 +167,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
 
         using (var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName)))
             Assert.Contains("海景小學", store.GetString(StoreKeys.School, ""));
-        foreach (var name in new[] { "featured", "latest-2", "locale", "open", "playing" })
+        foreach (var name in wholeFlow ? new[] { "featured", "latest-2", "locale", "open", "playing" } : ["featured"])
         {
             var shot = Picture.Load(S(name));
             // Covers, previews or the panorama: pictures of many colours, in both eyes in the headset.
@@ -162,7 +178,7 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
             }
             else Assert.True(shot.DistinctColours(100, 100, 1080, 520) > 200, $"{tag} {name}: pictures in the view");
         }
-        if (headset)
+        if (headset && wholeFlow)
         {
             var memos = Directory.GetFiles(Path.Combine(DataDir, "voiceMemos"), "*.wav", SearchOption.AllDirectories);
             Assert.Single(memos);

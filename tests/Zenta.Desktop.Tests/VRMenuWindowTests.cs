@@ -32,9 +32,10 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
              expect-screen Main_Menu_VR 30
              wait-until-idle
              look 0 0
-             wait 1
+             wait-until-idle
              screenshot {S("front")}
              {latest}
+             # halfway through the ring's 0.8 s: the gaze dwell itself is what is shown
              wait 0.45
              screenshot {S("filling")}
              wait 1

@@ -36,22 +36,22 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
             expect-text "{T("School Key")}" 10
             wait-until-idle
             look 0 0
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("settings")}
             click-node NextPageButton
             expect-text "{T("Delete All Data")}" 10
             look 0 0
-            wait 0.8
+            wait-until-idle
             screenshot {Shot("page-2")}
             click-text "{T("Delete All Data")}"
             expect-text "{T("Any downloaded ZENTAS and unsubmitted answer will be deleted.")}" 10
-            wait 0.3
+            wait-until-idle
             screenshot {Shot("delete-all")}
             click-text "{T("Cancel")}"
             click-text "{T("Licences")}"
             expect-text "MonoGame" 10
             look 0 0
-            wait 0.8
+            wait-until-idle
             screenshot {Shot("licences")}
             click-text "{T("Back")}"
             expect-text "{T("School Key")}" 10
@@ -59,23 +59,22 @@ public sealed class VRSettingsWindowTests(VirtualDisplay display, ReferenceServe
             expect-text "{T("Enter school key")}" 10
             click-text aA
             {keys}
-            wait 0.3
+            wait-until-idle
             screenshot {Shot("keyboard")}
             click-text "{T("Confirm")}"
             expect-text 海景小學 30
-            wait 0.5
+            wait-until-idle
             screenshot {Shot("school")}
             click-text "{T("Field of View")}"
             expect-text "{T("Objects appear closer with lower value.")}" 10
             click-text +
             click-text +
             click-text +
-            wait 0.3
+            wait-until-idle
             screenshot {Shot("fov-dialog")}
             click-text "{T("Confirm")}"
             expect-text 90 10
             wait-until-idle
-            wait 0.5
             screenshot {Shot("fov-90")}
             quit
             """, keepPrefix: "vr-settings-");

@@ -81,16 +81,17 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
             {(portrait ? "resize 450 800" : "wait-frames 1")}
             expect-screen Playfield 60
             expect-text "{record}" 60
-            wait 1
+            wait-until-idle
             screenshot {Shot("question-" + language)}
             click-text "{record}"
+            # the take runs on the wall clock; its length is checked below
             wait 3
             screenshot {Shot("recording-" + language)}
             click-text "{stop}"
             expect-text "{save}" 10
             screenshot {Shot("take-" + language)}
             click-text "{save}"
-            wait 1
+            wait-until-idle
             screenshot {Shot("saved-" + language)}
             quit
             """);

@@ -27,7 +27,8 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
     /// <summary>
     /// Looking up at the memo icon (it comes at the heading) and resting there starts a memo; looking away and back
     /// stops it. The headset's close button (down to the left) then leads to the menu; the gaze leaves it at once, as
-    /// the menu has the same button in the same place.
+    /// the menu has the same button in the same place. Its waits are the gaze resting (the icon and the close button go on
+    /// taking a resting gaze, so no idle comes) and the take's own length.
     /// </summary>
     private static string RecordMemoSteps(string recordingShot) => $"""
         expect-screen Playfield 60
@@ -92,17 +93,17 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         File.WriteAllText(script, $"""
             {RecordMemoSteps(S("recording"))}
             look 0 0
-            wait 1
+            wait-until-idle
             screenshot {S("downloads")}
             {panels.Step(FirstTileConfirm())}
             wait 1.5
             look 0 0
-            wait 3
+            wait-until-idle
             screenshot {S("locale")}
             {panels.Step(VRLocalePanel.ActionButtonCentre(3))}
             wait 1.5
             look 0 0
-            wait 1
+            wait-until-idle
             screenshot {S("memos")}
             {panels.Step(VRVoiceMemoPanel.TilePlayCentre(0))}
             wait 1.5
