@@ -110,6 +110,17 @@ public class AuthoringBrowserTests
         Assert.InRange(Math.Abs(question.PosX), 0, 0.03);
         await Check(page, "editor-stage", folder, found);
 
+        // The video stage: the slider over its clock shows the video's frame at that time.
+        await page.Locator(".stage-pick").Nth(1).ClickAsync();
+        await Assertions.Expect(page.Locator(".viewer canvas")).ToBeVisibleAsync();
+        var frame = await page.RunAndWaitForResponseAsync(() => page.Locator("#stage-clock").FillAsync("2"),
+            response => response.Url.Contains("/frame?", StringComparison.Ordinal) && response.Url.Contains("t=2.0", StringComparison.Ordinal));
+        Assert.Equal(200, frame.Status);
+        Assert.Equal("image/jpeg", await frame.HeaderValueAsync("content-type"));
+        await page.WaitForTimeoutAsync(500);
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-video-{width}.png") });
+        await page.Locator(".stage-pick").First.ClickAsync();
+
         // The preview: the caption shows at once, the question pauses the stage at 4 s with its answers.
         await page.GetByRole(AriaRole.Button, new() { Name = "Preview" }).ClickAsync();
         var preview = page.Locator("dialog.preview");

@@ -18,6 +18,7 @@ public partial class TripDraftTests
     sealed class Teacher(TeacherBrowser browser, string token)
     {
         public HttpClient Http => browser.Http;
+        public string Token => token;
 
         public async Task<(HttpStatusCode Status, JsonNode? Body)> Post(string path, object? body = null, bool withToken = true)
         {
@@ -200,6 +201,55 @@ public partial class TripDraftTests
         using (var signedOut = await anonymous.GetAsync($"teacher/trips/api/{id}"))
             Assert.NotEqual(HttpStatusCode.OK, signedOut.StatusCode);
         Assert.NotNull(server.Context.Drafts.GetDraft(id));
+    }
+
+    /// <summary>A whole file through the tus endpoint in one PATCH, as the page's client sends it; the upload's id.</summary>
+    static async Task<string> UploadAsync(Teacher teacher, long draftId, string name, byte[] content)
+    {
+        static string B64(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
+        using var create = new HttpRequestMessage(HttpMethod.Post, "teacher/uploads");
+        create.Headers.Add("Tus-Resumable", "1.0.0");
+        create.Headers.Add("Upload-Length", content.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        create.Headers.Add("Upload-Metadata", $"filename {B64(name)},filetype {B64("image/jpeg")},draft {B64(draftId.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+        create.Headers.Add("X-Zenta-Form-Token", teacher.Token);
+        using var created = await teacher.Http.SendAsync(create);
+        Assert.Equal(HttpStatusCode.Created, created.StatusCode);
+        string location = created.Headers.Location!.OriginalString;
+        using var patch = new HttpRequestMessage(HttpMethod.Patch, location.TrimStart('/')) { Content = new ByteArrayContent(content) };
+        patch.Content.Headers.ContentType = new("application/offset+octet-stream");
+        patch.Headers.Add("Tus-Resumable", "1.0.0");
+        patch.Headers.Add("Upload-Offset", "0");
+        patch.Headers.Add("X-Zenta-Form-Token", teacher.Token);
+        using var patched = await teacher.Http.SendAsync(patch);
+        Assert.Equal(HttpStatusCode.NoContent, patched.StatusCode);
+        return location.Split('/').Last();
+    }
+
+    [Fact]
+    public async Task A_finished_upload_is_taken_into_its_own_draft_once_and_only_by_its_teacher()
+    {
+        await using var server = await ServerWithSchoolsAsync();
+        var owner = await SignInAsync(server, "Ms Wong", "HV-1");
+        var other = await SignInAsync(server, "Mr Lee", "KB-2");
+        long id = (await owner.Post("teacher/trips/api", Trip("", []))).Body!["id"]!.GetValue<long>();
+        long second = (await owner.Post("teacher/trips/api", Trip("", []))).Body!["id"]!.GetValue<long>();
+        using var bitmap = new SKBitmap(1024, 512);
+        bitmap.Erase(SKColors.Teal);
+        byte[] jpeg = bitmap.Encode(SKEncodedImageFormat.Jpeg, 80).ToArray();
+        string upload = await UploadAsync(owner, id, "My Pier!.jpg", jpeg);
+
+        Assert.Equal(HttpStatusCode.NotFound, (await owner.Post($"teacher/trips/api/{second}/files", new { upload })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await other.Post($"teacher/trips/api/{id}/files", new { upload })).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await owner.Post($"teacher/trips/api/{id}/files", new { upload = "../x" })).Status);
+        var (status, taken) = await owner.Post($"teacher/trips/api/{id}/files", new { upload });
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(("My_Pier_.jpg", "picture", 1024, 512, "mono"), (taken!["name"]!.GetValue<string>(), taken["kind"]!.GetValue<string>(),
+            taken["width"]!.GetValue<int>(), taken["height"]!.GetValue<int>(), taken["layout"]!.GetValue<string>()));
+        Assert.Equal(jpeg, File.ReadAllBytes(Path.Combine(DraftFolder.Of(server.Context.Settings, id), "My_Pier_.jpg")));
+        Assert.Equal(HttpStatusCode.NotFound, (await owner.Post($"teacher/trips/api/{id}/files", new { upload })).Status);
+        var files = (await owner.Http.GetFromJsonAsync<JsonObject>($"teacher/trips/api/{id}"))!["files"]!.AsArray();
+        Assert.Equal("My_Pier_.jpg", files.Single()!["name"]!.GetValue<string>());
+        Assert.Equal(jpeg, await owner.Http.GetByteArrayAsync($"teacher/trips/api/{id}/files/My_Pier_.jpg"));
     }
 
     [Theory]

@@ -16,6 +16,7 @@ const layoutToFormat = { mono: 'mono', over_under: 'stereo_ou', side_by_side: 's
 
 export async function showEditor(app, draftId) {
   document.querySelector('header h1').textContent = t.trip;
+  document.querySelector('header h1 + p').textContent = t.editorSubtitle;
   app.replaceChildren(h('p', { class: 'card' }, t.loading));
   let draft;
   try { draft = await api.get(draftId); } catch (e) { app.replaceChildren(h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }

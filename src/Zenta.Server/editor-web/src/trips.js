@@ -5,6 +5,7 @@ import { api, tripsPage } from './api.js';
 
 export async function showTrips(app) {
   document.querySelector('header h1').textContent = t.tripsTitle;
+  document.querySelector('header h1 + p').textContent = t.tripsSubtitle;
   app.replaceChildren(h('p', { class: 'card' }, t.loading));
   let list;
   try { list = await api.list(); } catch (e) { app.replaceChildren(h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }

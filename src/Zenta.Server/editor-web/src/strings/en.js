@@ -2,6 +2,7 @@
 export default {
   language: 'Language of this page',
   tripsTitle: 'Field trips',
+  tripsSubtitle: 'Make your own field trips from 360° photos and videos', editorSubtitle: 'Stages, items, preview and publishing',
   newTrip: 'New field trip',
   noTrips: 'No field trips yet. Make your first one: give it a name, then add 360° photos or videos as its stages.',
   noSchool: 'Your account has no school yet: the administrator gives it the schools you publish for.',

@@ -2,6 +2,7 @@
 export default {
   language: '本页语言',
   tripsTitle: '考察之旅',
+  tripsSubtitle: '用 360° 照片和视频制作你自己的考察之旅', editorSubtitle: '场景、项目、预览和发布',
   newTrip: '新建考察之旅',
   noTrips: '还没有考察之旅。先取个名字，再加入 360° 照片或视频作为场景。',
   noSchool: '你的账户还没有学校：管理员会为它加上你发布用的学校。',

@@ -2,6 +2,7 @@
 export default {
   language: '本頁語言',
   tripsTitle: '考察之旅',
+  tripsSubtitle: '用 360° 相片和影片製作你自己的考察之旅', editorSubtitle: '場景、項目、預覽和發佈',
   newTrip: '新增考察之旅',
   noTrips: '還沒有考察之旅。先取個名字，再加入 360° 相片或影片作為場景。',
   noSchool: '你的帳戶還沒有學校：管理員會為它加上你發佈用的學校。',
