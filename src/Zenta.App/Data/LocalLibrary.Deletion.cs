@@ -110,15 +110,22 @@ public sealed partial class LocalLibrary
         MarkStudentDataChanged();
     }
 
-    /// <summary>Forgets every stored answer; the recordings stay on disk.</summary>
+    /// <summary>
+    /// Forgets every stored answer and deletes the recordings they name. The answers' removal is written
+    /// first, so a kill in between leaves recordings no answer names (swept at the next start), never an
+    /// answer whose recording is gone.
+    /// </summary>
     public void ClearAllAnswers()
     {
+        var recordings = new List<string?>();
         foreach (var entry in locales.Values.ToList())
         {
+            recordings.AddRange(entry.answers.Select(a => a.file_path));
             entry.answers = new();
             DropIfEmpty(entry);
         }
-        MarkStudentDataChanged();
+        Write(OwnListTexts());
+        foreach (var path in recordings) DeleteFileInDataFolder(path);
     }
 
     public void ClearCache() => DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE));

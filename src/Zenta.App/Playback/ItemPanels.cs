@@ -40,12 +40,13 @@ public static class ItemPanels
 
     /// <summary>
     /// The item stays <c>countdown_limit</c> seconds of stage clock after it shows and registers for expiry.
-    /// A limit below 0 (the server's -1) means "for the rest of the stage".
+    /// A limit below 0 (the server's -1) means "for the rest of the stage"; so does 0, which would take the
+    /// item away in the frame it shows, before anyone could see it.
     /// </summary>
     public static void SetLifetime(this PlaybackItem item, PlaybackData data)
     {
         var now = StageMediaController.InstanceOf(item.world).GetTimeElapsed();
-        item.lifetime = data.countdown_limit < 0 ? -1 : now + (float)data.countdown_limit;
+        item.lifetime = data.countdown_limit <= 0 ? -1 : now + (float)data.countdown_limit;
         PlaybackItemController.InstanceOf(item.world).AddToPlaybackItemList(item);
     }
 

@@ -14,7 +14,8 @@ namespace Zenta.App.Playback;
 /// A multiple-choice question: it opens by itself straight ahead, marks each choice right or wrong,
 /// allows <c>trigger_mode</c> + 1 tries, stores every choice as an answer of the student, and closes
 /// 3 s after it is settled (a right choice, or the last try). Closed unsettled it keeps a reminder dot
-/// and can be opened again from its icon; a stage it paused stays paused until it is settled.
+/// and can be opened again from its icon; a stage it paused stays paused until it is settled. A question
+/// without answers is settled from the start: its close lets the stage go on.
 /// </summary>
 public sealed class MultipleChoiceController : PlaybackItem
 {
@@ -52,19 +53,26 @@ public sealed class MultipleChoiceController : PlaybackItem
         if (panel is not { } p) return;
         p.SetMCDescription(data.content ?? "");
         p.closeButtonOnClickAction = PanelOnClose;
-        if (answers is not null)
-            for (var i = 0; i < p.mcTileArray.Count; i++)
+        for (var i = 0; i < p.mcTileArray.Count; i++)
+        {
+            // A question with fewer answers than tiles shows only its answers.
+            if (i >= (answers?.Count ?? 0))
             {
-                // A question with fewer answers than tiles shows only its answers.
-                if (i >= answers.Count)
-                {
-                    p.mcTileArray[i].ToggleTile(false);
-                    continue;
-                }
-                p.SetMCAnswer(i, JsonToText(answers[i]["text"]));
-                p.SetTileOnClickAction(i, TileOnClick);
-                correctAnswerArray[i] = JsonToInt(answers[i]["is_correct"]) > 0;
+                p.mcTileArray[i].ToggleTile(false);
+                continue;
             }
+            p.SetMCAnswer(i, JsonToText(answers![i]["text"]));
+            p.SetTileOnClickAction(i, TileOnClick);
+            correctAnswerArray[i] = JsonToInt(answers[i]["is_correct"]) > 0;
+        }
+        if (answers is not { Count: > 0 })
+        {
+            // Nothing to choose (an empty payload or list): the question is shown and settled, so closing it
+            // lets a stage it paused go on instead of holding it for good.
+            Log.Line("Question " + playbackId + " has no answers to choose from; it is shown settled");
+            isSettled = true;
+            p.SetIsAnswered(true);
+        }
         ToggleIconButton(false);
         ShowMarker(false);
         p.FadeIn();

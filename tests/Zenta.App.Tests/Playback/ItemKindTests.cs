@@ -85,6 +85,24 @@ public class ItemKindTests
         Assert.False(s.f.controller.GetIsStagePaused());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"ans_arr\":[]}")]
+    public void A_pausing_question_without_answers_shows_settled_and_its_close_lets_the_stage_go_on(string payload)
+    {
+        using var s = new ItemFixture(Record(20, ItemKind.MultipleChoice, 1, payload, pause: 1, content: "What did you see?"));
+        s.RunTo(1.5f);
+        var mc = s.Item<MultipleChoiceController>(20);
+        Assert.True(s.f.controller.GetIsStagePaused());
+        Assert.All(mc.panel!.mcTileArray, t => Assert.False(t.node.activeSelf)); // no empty tiles to press
+        Assert.True(mc.isSettled);
+        mc.panel.closeButton!.Click();
+        s.f.Run(0.5f);
+        Assert.False(s.f.controller.GetIsStagePaused());
+        Assert.False(ControlToggle.instance!.isPlayButtonFrozen);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
+    }
+
     [Fact]
     public void Closing_an_unsettled_question_keeps_the_stage_paused_and_its_icon_reopens_it()
     {

@@ -39,8 +39,8 @@ public class ItemScheduleTests
         s.RunTo(13);
         var tag = s.Item<TagController>(1);
         Assert.Equal(s.shown.Single(x => x.id == 1).clock + 5, tag.lifetime, 0.001f);
-        // A countdown of 0 removes the item in the frame it shows.
-        Assert.True(s.shown.Single(x => x.id == 3).node.isDestroyed);
+        // A countdown of 0 would remove the item in the frame it shows: it stays for the rest of the stage instead.
+        Assert.False(s.shown.Single(x => x.id == 3).node.isDestroyed);
 
         s.f.controller.PauseStage(0, true);
         s.f.Run(10);
@@ -53,8 +53,9 @@ public class ItemScheduleTests
 
         s.RunTo(40);
         Assert.Single(s.shown, x => x.id == 1);
-        // A countdown below 0 keeps the item for the rest of the stage.
+        // A countdown below 0 keeps the item for the rest of the stage; so does one of 0.
         Assert.False(s.Item<TreasureController>(2).isDestroyed);
+        Assert.False(s.Item<TagController>(3).isDestroyed);
     }
 
     [Theory]

@@ -118,7 +118,11 @@ public sealed class LocalLibraryDeletionTests
         LocalLibrary.instance.ClearAllAnswers();
         Assert.False(Directory.Exists(app.Path("/cacheFiles")));
         Assert.Empty(LocalLibrary.instance.answerLists);
-        Assert.True(File.Exists(app.Path("/recordingFiles/a42.wav"))); // recordings stay on disk
+        // The recordings go with their answers, at once (not at the next start); the memos are no answers and stay.
+        Assert.False(File.Exists(app.Path("/recordingFiles/a42.wav")));
+        Assert.False(File.Exists(app.Path("/recordingFiles/a43.wav")));
+        Assert.True(File.Exists(app.Path("/voiceMemos/42/t.wav")));
+        Assert.Equal("[]", app.store.GetString(StoreKeys.Answers)); // written before the files went
         Assert.Equal(2, LocalLibrary.instance.installedLocales.Count);
     }
 }
