@@ -18,11 +18,21 @@ namespace Zenta.App.Tests.Store;
 [Collection(ReferenceServerCollection.Name)]
 public sealed class ReleaseDataFolderMaker(ReferenceServer server)
 {
-    [Fact]
+    private const string TargetVariable = "ZENTA_MAKE_RELEASE_FOLDER";
+
+    /// <summary>Runs only when asked for: it writes a folder to commit, it checks nothing of the app.</summary>
+    private sealed class MakerFactAttribute : FactAttribute
+    {
+        public MakerFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(TargetVariable))) Skip = "set " + TargetVariable + " to a folder to fill";
+        }
+    }
+
+    [MakerFact]
     public void Make()
     {
-        var target = Environment.GetEnvironmentVariable("ZENTA_MAKE_RELEASE_FOLDER");
-        if (string.IsNullOrEmpty(target)) return;
+        var target = Environment.GetEnvironmentVariable(TargetVariable)!;
         Directory.CreateDirectory(target);
         var store = new SqliteSettingsStore(Path.Combine(target, SqliteSettingsStore.DefaultFileName));
         using (var app = new AppTestHost(store: store, dataFolder: target, serverUrl: server.url))
@@ -75,6 +85,9 @@ public sealed class ReleaseDataFolderMaker(ReferenceServer server)
             store.SetInt(LanguageController.APP_LANGUAGE, 0);
             store.SetString(LanguageController.APP_LANGUAGE_KEY, "zh-HK");
             app.host.RunFrame();
+            Assert.Equal(2, LocalLibrary.instance.installedLocales.Count);
+            Assert.Single(LocalLibrary.instance.answerLists);
+            Assert.Single(LocalLibrary.instance.memoLists);
         }
         store.Dispose();
     }
