@@ -45,6 +45,7 @@ public static class AppBootstrap
         app.AddComponent<DownloadController>();
         app.AddComponent<SubmissionController>();
         app.AddComponent<DeepLinkingController>();
+        app.AddComponent<LiveClassController>();
         // The display, then the flow (whose first run applies the first-screen rules).
         app.AddComponent<ScreenController>();
         app.AddComponent<SceneController>();

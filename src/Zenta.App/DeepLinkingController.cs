@@ -63,6 +63,12 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
     public void Instance_LinkActivated(string link)
     {
         Log.Line("deep link activated");
+        // A class's link joins the class (whose trip downloads, if needed, as a locale's link would).
+        if (Zenta.Protocol.Live.ClassCode.FromLink(link) is { } classCode)
+        {
+            if (LiveClassController.instanceOrNull is { } live) live.Join(classCode); // absent only in hosts without the app-wide node
+            return;
+        }
         var found = new DeepLinkFormat("", secret, localeIdPrefix).FindLocaleValue(link);
         if (found is null)
         {

@@ -66,3 +66,11 @@ public sealed record ListPanelScrollToBottom : IMessage { public string name => 
 public sealed record ServerUnreachable : IMessage { public string name => "SERVER_UNREACHABLE"; }
 /// <summary>Something that needs the network was not done because the app is offline.</summary>
 public sealed record OfflineActionSkipped : IMessage { public string name => "OFFLINE_ACTION_SKIPPED"; }
+
+// ---- The live class ----
+
+/// <summary>The live class's state changed (joined, reconnecting, offering to go on alone, ended, left).</summary>
+public sealed record LiveClassStatusChanged(Zenta.App.Net.LiveClassStatus Status) : IMessage { public string name => "LIVE_CLASS_STATUS_CHANGED"; }
+
+/// <summary>The guide chose something new for the class (a stage, a pause, a spot to look at), or a reconnect caught up.</summary>
+public sealed record LiveGuideChanged(Zenta.Protocol.Live.LiveGuide Guide) : IMessage { public string name => "LIVE_GUIDE_CHANGED"; }

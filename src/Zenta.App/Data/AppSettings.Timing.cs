@@ -17,13 +17,16 @@ public sealed partial record AppSettings
     /// <summary>Seconds to pause before the second, third, ... try of a failed submission step; the last one repeats.</summary>
     public IReadOnlyList<float> submissionRetryPauses { get; init; } = [2f, 5f, 10f];
 
+    /// <summary>A live class whose connection has been away this long offers to go on alone (it keeps trying meanwhile).</summary>
+    public TimeSpan liveClassAloneOffer { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The pause after <paramref name="failedAttempts"/> failed tries (1 or more), from a list of pauses.</summary>
     public static float RetryPause(IReadOnlyList<float> pauses, int failedAttempts) =>
         pauses.Count == 0 ? 0 : pauses[Math.Clamp(failedAttempts - 1, 0, pauses.Count - 1)];
 
     /// <summary>
     /// These settings with the timing members of a settings file: "request_timeout_seconds",
-    /// "download_stall_timeout_seconds" (positive numbers), "download_retry_pauses" and
+    /// "download_stall_timeout_seconds", "live_class_alone_offer_seconds" (positive numbers), "download_retry_pauses" and
     /// "submission_retry_pauses" (arrays of seconds, none negative). Each one optional.
     /// </summary>
     private AppSettings WithTimingFrom(JsonObject json, string path)
@@ -57,6 +60,7 @@ public sealed partial record AppSettings
             downloadStallTimeout = Seconds("download_stall_timeout_seconds") is { } stall ? TimeSpan.FromSeconds(stall) : downloadStallTimeout,
             downloadRetryPauses = Pauses("download_retry_pauses") ?? downloadRetryPauses,
             submissionRetryPauses = Pauses("submission_retry_pauses") ?? submissionRetryPauses,
+            liveClassAloneOffer = Seconds("live_class_alone_offer_seconds") is { } alone ? TimeSpan.FromSeconds(alone) : liveClassAloneOffer,
         };
     }
 }

@@ -31,10 +31,11 @@ public static class ClassCode
     /// <summary>The class's deep link: scheme ("zenta://") + "class?code=" + the code.</summary>
     public static string Link(string scheme, string code) => scheme + "class?code=" + code;
 
-    /// <summary>The code a class link carries, or null when the text is no class link.</summary>
-    public static string? FromLink(string scheme, string link)
+    /// <summary>The code a class link (any scheme + "class?code=...") carries, or null when the text is no class link.</summary>
+    public static string? FromLink(string link)
     {
-        if (!link.StartsWith(scheme + "class?", StringComparison.OrdinalIgnoreCase))
+        int scheme = link.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0 || !link.AsSpan(scheme + 3).StartsWith("class?", StringComparison.OrdinalIgnoreCase))
             return null;
         foreach (var (name, value) in DeepLinkFormat.ParseQuery(link))
             if (name == "code")

@@ -31,6 +31,9 @@ public static class LiveWire
     public const string AnswerMessage = "Answer";
     public const string EndedMessage = "Ended";
 
+    /// <summary>The hub's refusal of a class that has ended: an app coming back after a reconnect reads it as the end.</summary>
+    public const string EndedRefusal = "This class has ended.";
+
     /// <summary>Longest display name a student may join with, in characters.</summary>
     public const int MaxNameLength = 40;
 

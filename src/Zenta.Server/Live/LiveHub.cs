@@ -181,7 +181,7 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
         if (normal is null || await store.GetSessionAsync(normal) is not { } session || await store.GetGuideAsync(normal) is not { } guide)
             throw LiveLimits.Refusal("There is no class with this code.");
         if (guide.Ended)
-            throw LiveLimits.Refusal("This class has ended.");
+            throw LiveLimits.Refusal(LiveWire.EndedRefusal);
         return (session, guide);
     }
 

@@ -24,6 +24,7 @@ public static class PlayfieldScreen
         if (magicWindow.overlay is { } overlay && items.node.GetComponent<ControlToggle>() is { } toggle)
             dialogs.stageStartPanel!.toggleGroup = PlayfieldControlBar.Attach(overlay, toggle);
         PictureFailedNotice.Build(root);
+        LiveGuideFollower.Attach(root, items.playbackItemParent!);
         return stage;
     }
 }

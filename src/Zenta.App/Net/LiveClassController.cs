@@ -1,0 +1,279 @@
+using Zenta.App.Data;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
+using Zenta.Protocol.Live;
+
+namespace Zenta.App.Net;
+
+/// <summary>Where the app is in a live class.</summary>
+public enum LiveClassStatus
+{
+    /// <summary>In no class: the app plays trips alone, as always.</summary>
+    None,
+    Joining,
+    Following,
+    /// <summary>The connection is away; the app stays on its stage and tries again by itself.</summary>
+    Reconnecting,
+    /// <summary>Away for longer than the time-out: still trying, and offering to go on alone.</summary>
+    OfferAlone,
+    /// <summary>The teacher ended the class (<see cref="LiveClassController.notice"/> says so).</summary>
+    Ended,
+    /// <summary>The class could not be joined (<see cref="LiveClassController.notice"/> says why).</summary>
+    Refused,
+}
+
+/// <summary>
+/// The app in a live class: joins by code (typed, or from the class's link), keeps the guide's latest state
+/// (<see cref="guide"/>, announced as <see cref="LiveGuideChanged"/>), tells the teacher how the download
+/// goes, which stage this app is on and where it looks, and follows through <see cref="LiveGuideFollower"/>
+/// on the playfield. A dropped connection leaves the app where it is ("Reconnecting…") until it is back and
+/// has caught up; after <see cref="AppSettings.liveClassAloneOffer"/> it also offers to go on alone. With no
+/// class this component does nothing at all, offline included.
+/// </summary>
+public sealed class LiveClassController : SingleInstance<LiveClassController>
+{
+    /// <summary>Seconds between two reports to the teacher.</summary>
+    public const float REPORT_SECONDS = 0.5f;
+
+    public LiveClassStatus status { get; private set; } = LiveClassStatus.None;
+    public LiveGuide? guide { get; private set; }
+    public LiveJoined? joined { get; private set; }
+    /// <summary>The last refusal or notice, in the hub's or the app's words (a text key of the string tables when it is the app's).</summary>
+    public string notice { get; private set; } = "";
+
+    /// <summary>Where the student looks (yaw, pitch in degrees); the playfield sets it while a stage shows.</summary>
+    public Func<(double Yaw, double Pitch)>? gaze { get; set; }
+
+    /// <summary>Makes the connection; a test gives one to another address.</summary>
+    public Func<string, LiveClassConnection> connect { get; set; } = url => new LiveClassConnection(url);
+
+    LiveClassConnection? connection;
+    double awaySince;
+    double nextReport;
+    bool downloading;
+    float progress;
+
+    public bool inClass => status is LiveClassStatus.Joining or LiveClassStatus.Following or LiveClassStatus.Reconnecting or LiveClassStatus.OfferAlone;
+
+    protected override void OnEnable()
+    {
+        MessageDispatcher.Of(world).AddListener<DownloadProgress>(OnDownloadProgress);
+        MessageDispatcher.Of(world).AddListener<DownloadFinish>(OnDownloadFinish);
+    }
+
+    protected override void OnDisable()
+    {
+        MessageDispatcher.Of(world).RemoveListener<DownloadProgress>(OnDownloadProgress);
+        MessageDispatcher.Of(world).RemoveListener<DownloadFinish>(OnDownloadFinish);
+    }
+
+    /// <summary>
+    /// Joins the class of this code under the student's display name. False (and nothing starts) when the text is
+    /// no class code or no name is set: the menu asks for it first.
+    /// </summary>
+    public bool Join(string typedCode, string? displayName = null)
+    {
+        if (ClassCode.Normalize(typedCode) is not { } code)
+        {
+            SetStatus(LiveClassStatus.Refused, "This is not a class code.");
+            return false;
+        }
+        var settings = StudentSettings.InstanceOf(world);
+        if (displayName is { } given && given.Trim().Length > 0)
+            settings.displayName = given.Trim();
+        string name = settings.displayName;
+        if (name.Trim().Length == 0)
+        {
+            SetStatus(LiveClassStatus.Refused, "Your display name is needed to join a class.");
+            return false;
+        }
+        _ = Leave(silently: true);
+        var made = connect(Config.current.serverUrl);
+        connection = made;
+        made.guideChanged += g => world.mainThread.Post(() => { if (connection == made) Apply(g); });
+        made.ended += g => world.mainThread.Post(() => { if (connection == made) End(g); });
+        made.reconnecting += () => world.mainThread.Post(() => { if (connection == made) Away(); });
+        made.rejoined += j => world.mainThread.Post(() => { if (connection == made) CaughtUp(j); });
+        made.refused += why => world.mainThread.Post(() =>
+        {
+            if (connection != made) return;
+            if (why == LiveWire.EndedRefusal) End(guide);
+            else Refuse(why);
+        });
+        SetStatus(LiveClassStatus.Joining, "");
+        Log.Line("live class: joining " + code);
+        world.mainThread.AwaitInBackground(() => made.JoinAsync(code, name, CancellationToken.None), j =>
+        {
+            if (connection != made) return;
+            joined = j;
+            SetStatus(LiveClassStatus.Following, "");
+            Apply(j.Guide);
+            Log.Line("live class: joined " + j.Code + " on locale " + j.LocaleId);
+            StartTrip(j.LocaleId);
+        }, e =>
+        {
+            if (connection != made) return;
+            Refuse(e is Microsoft.AspNetCore.SignalR.HubException ? LiveClassConnection.Refusal(e) : "The class cannot be reached. Check your connection and try again.");
+        });
+        return true;
+    }
+
+    /// <summary>Leaves the class (the student chose to go on alone): the app stays where it is and plays on by itself.</summary>
+    public void GoOnAlone()
+    {
+        _ = Leave(silently: false);
+    }
+
+    /// <summary>The answer a student just gave, for the teacher's roster (the submission at the end carries it as usual).</summary>
+    public void TellAnswer(long itemId, string text)
+    {
+        if (connection is { } c && status == LiveClassStatus.Following)
+            _ = Quietly(c.AnswerAsync(itemId, text.Length > LiveWire.MaxAnswerLength ? text[..LiveWire.MaxAnswerLength] : text));
+    }
+
+    protected override void Update()
+    {
+        if (connection is null) return;
+        if (status == LiveClassStatus.Reconnecting && clock.unscaledTime - awaySince >= Config.current.liveClassAloneOffer.TotalSeconds)
+            SetStatus(LiveClassStatus.OfferAlone, "");
+        if (status == LiveClassStatus.Following && clock.unscaledTime >= nextReport)
+        {
+            nextReport = clock.unscaledTime + REPORT_SECONDS;
+            var (yaw, pitch) = gaze?.Invoke() ?? (0, 0);
+            long stage = LocaleVisit.InstanceOf(world).currentStageId;
+            _ = Quietly(connection.ReportAsync(new LiveReport(downloading, Math.Clamp(progress, 0, 1), stage,
+                Math.Clamp(yaw, -180, 180), Math.Clamp(pitch, -90, 90))));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _ = Leave(silently: true);
+        base.OnDestroy();
+    }
+
+    /// <summary>Whether the last guide message moved the class to another stage (in free roam only that moves a student).</summary>
+    public bool guideMovedStage { get; private set; }
+
+    /// <summary>Where the app goes to open the class's trip; the scene's flow unless a host (a test) gives another.</summary>
+    public IStageNavigator? navigator { get; set; }
+
+    void Apply(LiveGuide next)
+    {
+        if (guide is { } known && next.Version < known.Version) return; // an older state arriving late
+        guideMovedStage = guide is null || guide.StageId != next.StageId;
+        guide = next;
+        MessageDispatcher.Of(world).Send(new LiveGuideChanged(next));
+    }
+
+    void Away()
+    {
+        awaySince = clock.unscaledTime;
+        SetStatus(LiveClassStatus.Reconnecting, "Reconnecting…");
+    }
+
+    void CaughtUp(LiveJoined again)
+    {
+        joined = again;
+        SetStatus(LiveClassStatus.Following, "");
+        Apply(again.Guide);
+        Log.Line("live class: reconnected and caught up");
+    }
+
+    void End(LiveGuide? last)
+    {
+        if (last is not null) guide = last;
+        _ = Leave(silently: true);
+        SetStatus(LiveClassStatus.Ended, "The teacher ended the class.");
+    }
+
+    void Refuse(string why)
+    {
+        _ = Leave(silently: true);
+        SetStatus(LiveClassStatus.Refused, why);
+    }
+
+    /// <summary>The trip of the class: opened when it is here (on the guide's stage), else offered for download as its link would be.</summary>
+    void StartTrip(long localeId)
+    {
+        var library = LocalLibrary.InstanceOf(world);
+        if (library.IsLocaleExistInLocal(localeId))
+        {
+            OpenTrip(localeId);
+            return;
+        }
+        downloading = true;
+        progress = 0;
+        DeepLinkingController.instanceOrNull?.Decide(localeId); // absent only in hosts without links (some tests): the menu's own offer remains
+    }
+
+    /// <summary>Enters the trip on the guide's stage, unless the app is in it already (then the playfield's follower moves it).</summary>
+    void OpenTrip(long localeId)
+    {
+        var visit = LocaleVisit.InstanceOf(world);
+        if (visit.currentLocaleId == localeId && StageController.instanceOrNull is not null) return;
+        var go = navigator ?? (SceneController.instanceOrNull is not null ? new SceneNavigator(world) : null);
+        if (go is null) return; // a host without the scene flow (a headless test that gives none)
+        var stages = LocalLibrary.InstanceOf(world).GetLocalLocaleDataByLocaleId(localeId)?.stage_list;
+        if (stages is not { Count: > 0 }) return;
+        long stageId = guide is { } g && stages.Exists(s => s.id == g.StageId) ? g.StageId : stages[0].id;
+        // As a menu enters a trip, but straight onto the guide's stage: one fade, not two.
+        visit.Begin(localeId, DateTime.Now.ToString(Config.DATE_TIME_FORMAT, System.Globalization.CultureInfo.InvariantCulture));
+        go.ChangeStageById(stageId);
+    }
+
+    void OnDownloadProgress(DownloadProgress message)
+    {
+        if (joined is { } j && message.LocaleId == j.LocaleId)
+        {
+            downloading = true;
+            progress = message.Progress;
+        }
+    }
+
+    void OnDownloadFinish(DownloadFinish message)
+    {
+        if (joined is { } j && message.LocaleId == j.LocaleId)
+        {
+            downloading = false;
+            progress = 1;
+            if (status == LiveClassStatus.Following) OpenTrip(j.LocaleId);
+        }
+    }
+
+    async Task Leave(bool silently)
+    {
+        var old = connection;
+        connection = null;
+        joined = null;
+        downloading = false;
+        if (!silently)
+        {
+            guide = null;
+            SetStatus(LiveClassStatus.None, "");
+        }
+        if (old is not null)
+            await Quietly(old.DisposeAsync().AsTask());
+    }
+
+    void SetStatus(LiveClassStatus next, string why)
+    {
+        notice = why;
+        if (status == next) return;
+        status = next;
+        MessageDispatcher.Of(world).Send(new LiveClassStatusChanged(next));
+    }
+
+    /// <summary>A report or an answer that does not arrive changes nothing: the next one, or the catch-up, tells it.</summary>
+    static async Task Quietly(Task work)
+    {
+        try
+        {
+            await work;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Line("live class: a report was not sent: " + e.GetType().Name);
+        }
+    }
+}

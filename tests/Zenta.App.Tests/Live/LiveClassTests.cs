@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Net;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.SignalR.Client;
+using Zenta.App.Data;
+using Zenta.App.Net;
+using Zenta.App.Tests.Support;
+using Zenta.Protocol.Live;
+
+namespace Zenta.App.Tests.Live;
+
+/// <summary>The app in a live class, headless, against the reference server: joining, following, a lost connection and the end.</summary>
+public sealed class LiveClassTests
+{
+    /// <summary>The teacher's side: "Lead a class" on the site's first trip, then the page's hub connection leading it.</summary>
+    private static async Task<(string Code, HubConnection Teacher, LiveClass Class)> LeadAsync(ReferenceServer server)
+    {
+        var browser = await server.TeacherAsync();
+        string list = await browser.Http.GetStringAsync("teacher/live");
+        string locale = Regex.Match(list, "name=\"locale\" value=\"(\\d+)\"").Groups[1].Value;
+        using var opened = await browser.PostFormAsync("teacher/live", "teacher/live/open", ("locale", locale));
+        Assert.Equal(HttpStatusCode.Redirect, opened.StatusCode);
+        string code = opened.Headers.Location!.OriginalString.Split('/').Last();
+        var teacher = new HubConnectionBuilder()
+            .WithUrl(new Uri(new Uri(server.url + "/"), LiveWire.HubPath.TrimStart('/')), o => o.Cookies = browser.Cookies)
+            .Build();
+        await teacher.StartAsync();
+        return (code, teacher, await teacher.InvokeAsync<LiveClass>(LiveWire.Lead, code));
+    }
+
+    private static (AppTestHost App, LiveClassController Live) Student(ReferenceServer server, string name, TimeSpan? aloneOffer = null)
+    {
+        var settings = AppSettings.Defaults() with { liveClassAloneOffer = aloneOffer ?? TimeSpan.FromSeconds(30) };
+        var app = new AppTestHost(serverUrl: server.url, settings: settings).StartApp();
+        StudentSettings.InstanceOf(app.world).displayName = name;
+        var live = app.world.CreateNode("Live").AddComponent<LiveClassController>();
+        app.Listen(typeof(LiveClassStatusChanged), typeof(LiveGuideChanged));
+        app.host.RunFrame();
+        return (app, live);
+    }
+
+    [Fact]
+    public async Task The_app_joins_by_code_follows_the_guide_tells_its_download_and_hears_the_end()
+    {
+        using var server = new ReferenceServer();
+        var (code, teacher, led) = await LeadAsync(server);
+        await using var _ = teacher;
+        var roster = new Dictionary<string, LiveStudent>();
+        teacher.On<LiveStudent>(LiveWire.StudentMessage, s => { lock (roster) roster[s.Id] = s; });
+
+        var (app, live) = Student(server, "Amy");
+        using (app)
+        {
+            Assert.False(live.Join("not a code"));
+            Assert.Equal(LiveClassStatus.Refused, live.status);
+            Assert.True(live.Join(code.ToLowerInvariant()));
+            app.RunUntil(() => live.status == LiveClassStatus.Following, what: "joining the class");
+            Assert.Equal(led.LocaleId, live.joined!.LocaleId);
+            Assert.Equal(led.Guide, live.guide);
+
+            // The trip is not here: the teacher sees Amy downloading.
+            app.RunUntil(() => { lock (roster) return roster.Values.Any(s => s is { Name: "Amy", Downloading: true, Connected: true }); },
+                what: "the roster showing the download");
+
+            long second = led.Stages[1].Id;
+            await teacher.InvokeAsync(LiveWire.GoToStage, second);
+            await teacher.InvokeAsync(LiveWire.Pause);
+            await teacher.InvokeAsync(LiveWire.Point, -30.0, 10.0);
+            app.RunUntil(() => live.guide is { Paused: true, Pointer: not null } g && g.StageId == second, what: "the guide's stage, pause and pointer");
+            Assert.Contains(app.heard.OfType<LiveGuideChanged>(), m => m.Guide.StageId == second);
+
+            await teacher.InvokeAsync(LiveWire.End);
+            app.RunUntil(() => live.status == LiveClassStatus.Ended, what: "the end of the class");
+            Assert.Equal("The teacher ended the class.", live.notice);
+            Assert.False(live.inClass);
+        }
+    }
+
+    [Fact]
+    public async Task A_lost_server_leaves_the_app_reconnecting_then_offers_to_go_on_alone()
+    {
+        var server = new ReferenceServer();
+        try
+        {
+            var (code, teacher, _) = await LeadAsync(server);
+            await using var __ = teacher;
+            var (app, live) = Student(server, "Ben", aloneOffer: TimeSpan.FromSeconds(2));
+            using (app)
+            {
+                live.Join(code);
+                app.RunUntil(() => live.status == LiveClassStatus.Following, what: "joining the class");
+                server.Dispose(); // the only instance goes away
+                app.RunUntil(() => live.status == LiveClassStatus.Reconnecting, what: "reconnecting");
+                Assert.Equal("Reconnecting…", live.notice);
+                app.RunUntil(() => live.status == LiveClassStatus.OfferAlone, seconds: 20, what: "the offer to go on alone");
+                live.GoOnAlone();
+                Assert.Equal(LiveClassStatus.None, live.status);
+                Assert.Null(live.guide);
+            }
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+}
