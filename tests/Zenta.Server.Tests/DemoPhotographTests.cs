@@ -19,7 +19,7 @@ public class DemoPhotographTests(SeededServerFixture fixture)
         Assert.Contains("Apollo 17's landing site (NASA)", solar.description);
 
         var stages = store.GetStages(solar.id);
-        var moon = stages.Single(s => s.stage_name == "The Moon with Apollo 17");
+        var moon = stages.Single(s => s.stage_name == "Moon: Apollo 17");
         var mars = stages.Single(s => s.stage_name == "Mars: Husband Hill");
         foreach (var (stage, sky, spot) in new[] { (moon, new SKColor(0, 0, 0), "A shadow"), (mars, new SKColor(0xB9, 0x87, 0x5A), "The rover's deck") })
         {

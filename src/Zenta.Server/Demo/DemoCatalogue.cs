@@ -80,7 +80,7 @@ public static class DemoCatalogue
             "The Moon and Mars are real 360° photographs: Apollo 17's landing site (NASA) and the Husband Hill Summit panorama of the rover Spirit (NASA/JPL-Caltech/Cornell). " +
             "月球和火星兩站是真實的 360° 照片：阿波羅 17 號的登陸地點（NASA）和勇氣號火星車在哈斯本山頂拍攝的全景（NASA/JPL-Caltech/Cornell）。",
             5, 2, "Mr David Lam", "space",
-            ["Launch Pad", "The Moon with Apollo 17", "Mars: Husband Hill", "Jupiter and its Moons", "Saturn's Rings"],
+            ["Launch Pad", "Moon: Apollo 17", "Mars: Husband Hill", "Jupiter and its Moons", "Saturn's Rings"],
             ["Light from the Sun takes about eight minutes to reach Earth.", "Jupiter is the largest planet.", "Saturn's rings are made of ice and rock."],
             "Strap in for a tour of our solar system. Each stop is farther from the Sun than the last.",
             "Saturn and its rings of ice.",

@@ -190,7 +190,7 @@ public static class DemoSeeder
                 media = photo.Write(folder, $"stage{i + 1}", Math.Min(2048, panoW));
                 items.AddRange(photo.Spots.Select(spot => new ItemManifest
                 {
-                    Kind = "label", Title = spot.Title, Content = spot.Content, TriggerTime = spot.At, PosX = spot.PosX, PosY = spot.PosY, CountdownLimit = 20,
+                    Kind = "label", Title = spot.Title, Content = spot.Content, TriggerTime = spot.At, PosX = spot.PosX, PosY = spot.PosY, CountdownLimit = 30,
                 }));
                 using var painted = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, media));
                 using var small = painted.Resize(new SkiaSharp.SKImageInfo(Math.Min(1024, panoW), Math.Min(1024, panoW) / 2), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear, SkiaSharp.SKMipmapMode.None));
