@@ -77,6 +77,38 @@ public sealed class LiveClassTests
     }
 
     [Fact]
+    public async Task The_touch_menu_joins_by_code_asking_for_the_name_first_and_tells_the_end_in_an_alert()
+    {
+        using var server = new ReferenceServer();
+        var (code, teacher, _) = await LeadAsync(server);
+        await using var __ = teacher;
+        using var app = new Flow.FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.MagicWindow).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        app.ClickOn("BottomBar/Settings");
+        app.Settle();
+        var panel = app.OnScreen<Zenta.App.Menu.Touch.MainMenuSettingsPanel>()!;
+        var menu = app.OnScreen<Zenta.App.Menu.Touch.MainMenuController>()!;
+        var live = LiveClassController.InstanceOf(app.world);
+        Assert.Equal("", StudentSettings.InstanceOf(app.world).displayName);
+
+        panel.JoinClassButtonOnClick();
+        menu.inputDialog!.inputField!.text = code[..3].ToLowerInvariant() + " " + code[3..];
+        menu.inputDialog.RightButtonOnClick();
+        Assert.Equal(LiveClassStatus.None, live.status); // no name yet: the name is asked for first
+        Assert.True(menu.inputDialog.visible);
+        menu.inputDialog.inputField!.text = "Cleo";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.True(app.RunUntilReal(() => live.status == LiveClassStatus.Following), "the menu's join did not reach the class");
+        Assert.Equal("Cleo", StudentSettings.InstanceOf(app.world).displayName);
+        Assert.Equal("In class", panel.joinClassButton!.secondaryText!.text);
+
+        await teacher.InvokeAsync(LiveWire.End);
+        Assert.True(app.RunUntilReal(() => menu.alertDialog!.visible), "the end was not told");
+        Assert.Contains("The teacher ended the class.", app.DrawnText());
+        Assert.Equal("", panel.joinClassButton.secondaryText.text);
+    }
+
+    [Fact]
     public async Task A_lost_server_leaves_the_app_reconnecting_then_offers_to_go_on_alone()
     {
         var server = new ReferenceServer();

@@ -18,6 +18,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
 {
     public const string TOGGLE = "Toggle";
 
+    /// <summary>"Join a class": the class code (and the display name first, when it is not set).</summary>
+    public CustomButton? joinClassButton;
     public CustomButton? aboutButton, schoolKeyButton, displayNameButton, headsetButton, liteButton, fovButton, replayTutorialButton;
     public CustomButton? clearAllDataButton, clearAnswesButton, clearCacheButton, contactSupportButton, appVersionButton, appIdentifierButton;
     public Node? appIdentifierDivider;
@@ -35,6 +37,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         On(aboutButton, AboutButtonOnClick);
         On(schoolKeyButton, SchoolKeyButtonOnClick);
         On(displayNameButton, DisplayNameButtonOnClick);
+        On(joinClassButton, JoinClassButtonOnClick, both: true);
         On(headsetButton, HeadsetButtonOnClick, both: true);
         On(liteButton, LiteButtonOnClick, both: true);
         On(fovButton, FovButtonOnClick);
@@ -49,6 +52,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         appIdentifierDivider?.SetActive(false);
         MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
         MessageDispatcher.Of(world).AddListener<LanguageChanged>(OnLanguageChanged);
+        MessageDispatcher.Of(world).AddListener<LiveClassStatusChanged>(OnLiveClassStatus);
         listening = true;
         Refresh();
     }
@@ -59,6 +63,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         {
             MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
             MessageDispatcher.Of(world).RemoveListener<LanguageChanged>(OnLanguageChanged);
+            MessageDispatcher.Of(world).RemoveListener<LiveClassStatusChanged>(OnLiveClassStatus);
         }
         base.OnDestroy();
     }
@@ -74,7 +79,71 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         UpdateSchoolKeyButton(null);
         Secondary(displayNameButton, SettingsModel.DisplayNameText(world));
         Secondary(fovButton, SettingsModel.FovText(world));
+        Secondary(joinClassButton, LiveClassText());
         ShowToggles();
+    }
+
+    /// <summary>The join row's value: the class's state while the app is in one, else nothing.</summary>
+    private string LiveClassText() => Net.LiveClassController.instanceOrNull?.status switch
+    {
+        Net.LiveClassStatus.Joining => Texts.Get(world, "Joining the class…"),
+        Net.LiveClassStatus.Following => Texts.Get(world, "In class"),
+        Net.LiveClassStatus.Reconnecting or Net.LiveClassStatus.OfferAlone => Texts.Get(world, "Reconnecting…"),
+        _ => "",
+    };
+
+    public void JoinClassButtonOnClick()
+    {
+        if (Net.LiveClassController.instanceOrNull is not { } live) return; // hosts without the app-wide node have no classes
+        if (live.inClass)
+        {
+            menu.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Go on alone") + "?", () =>
+            {
+                live.GoOnAlone();
+                menu.HideConfirmDialog();
+            }, null);
+            return;
+        }
+        menu.ShowInputDialog(Texts.Get(world, "Class code"), "", JoinClassCodeEntered, null);
+    }
+
+    /// <summary>The code is in: a student without a display name gives one first, then the app joins.</summary>
+    public void JoinClassCodeEntered()
+    {
+        if (menu is not { } m) return;
+        string code = m.GetInputFieldText();
+        m.HideInputDialog();
+        if (StudentSettings.instance.displayName.Trim().Length > 0)
+        {
+            Join(code, null);
+            return;
+        }
+        m.ShowInputDialog(Texts.Get(world, "Display Name"), "", () =>
+        {
+            string name = m.GetInputFieldText();
+            m.HideInputDialog();
+            Join(code, name);
+            Secondary(displayNameButton, SettingsModel.DisplayNameText(world));
+        }, null);
+    }
+
+    private void Join(string code, string? name)
+    {
+        if (!Utility.IsInternetConnected(world))
+        {
+            menu.ShowInternetReminder();
+            return;
+        }
+        Net.LiveClassController.instanceOrNull?.Join(code, name);
+    }
+
+    /// <summary>A refusal or the end of the class is told once, in an alert; the row shows the state meanwhile.</summary>
+    public void OnLiveClassStatus(LiveClassStatusChanged message)
+    {
+        Secondary(joinClassButton, LiveClassText());
+        if (message.Status is Net.LiveClassStatus.Refused or Net.LiveClassStatus.Ended
+            && Net.LiveClassController.instanceOrNull is { notice.Length: > 0 } live && menu is { } m)
+            m.ShowAlertDialog(Texts.Get(world, "Join a class"), Texts.Get(world, live.notice), null);
     }
 
     private static void Secondary(CustomButton? row, string text)

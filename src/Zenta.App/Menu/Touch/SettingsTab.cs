@@ -23,9 +23,10 @@ public static class SettingsTab
         panel.scrollView = scroll;
         MenuKit.Header(column, "Settings", "Your school, your name and how Zenta looks are set here.");
 
-        var you = Group(column, "You", 2);
+        var you = Group(column, "You", 3);
         panel.schoolKeyButton = Row(you, 0, "SchoolKey", "School Key", true);
         panel.displayNameButton = Row(you, 1, "DisplayName", "Display Name", true);
+        panel.joinClassButton = Row(you, 2, "JoinClass", "Join a class", true);
 
         var viewing = Group(column, "Viewing", 3);
         // The headset row's "Toggle" flag is set in magic-window viewing: its switch then reads Off.
