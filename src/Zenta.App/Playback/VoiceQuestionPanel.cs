@@ -1,4 +1,7 @@
 using Zenta.App.Data;
+using Zenta.App.Onboarding;
+using Zenta.Engine.Logging;
+using Zenta.Engine.Messaging;
 using Zenta.App.View;
 using Zenta.Engine.Media;
 using Zenta.Engine.Rendering;
@@ -13,7 +16,9 @@ namespace Zenta.App.Playback;
 /// recorder, which walks PREPARE → RECORDING → SAVE (⇄ REPLAY, → CONFIRM to give the take up) and saves.
 /// Each state shows only its own controls. A take that could not be saved stays in SAVE with the reason
 /// shown, so the student can try again; a recording that cannot start, or a take that captured nothing,
-/// says why in PREPARE.
+/// says why in PREPARE. A question that cannot record at all (no microphone, or recording not allowed in
+/// this app) says so as it opens, offers "Allow Microphone" where allowing helps, and can be skipped: the
+/// skip stores no answer and lets a stage the question paused go on.
 /// </summary>
 public class VoiceQuestionPanel : PlaybackTagAudio
 {
@@ -31,6 +36,10 @@ public class VoiceQuestionPanel : PlaybackTagAudio
     public VRConfirmButton? saveRecordButton;
     public VRConfirmButton? confirmButton;
     public VRConfirmButton? cancelButton;
+    /// <summary>Shown while the question cannot record: it goes on without an answer.</summary>
+    public VRConfirmButton? skipButton;
+    /// <summary>Shown while recording is not allowed: this app's own prompt to allow it.</summary>
+    public VRConfirmButton? allowMicrophoneButton;
     public IAudioSource? recordAudioSource;
     public Text? recordTimeText;
     public Text? recordPlaybackTimeText;
@@ -57,15 +66,20 @@ public class VoiceQuestionPanel : PlaybackTagAudio
         Bind(saveRecordButton, SaveRecordButtonOnClick);
         Bind(confirmButton, ConfirmButtonOnClick);
         Bind(cancelButton, CancelButtonOnClick);
+        Bind(skipButton, SkipButtonOnClick);
+        Bind(allowMicrophoneButton, AllowMicrophoneButtonOnClick);
+        MessageDispatcher.Of(world).AddListener<PermissionRequest>(OnPermissionAnswered);
         recordAudioSource ??= AudioDevices.Of(world).CreateSource();
         foreach (var state in Enum.GetValues<RecordState>()) UpdateRecordUI(state, false);
         UpdateRecordUI(currentRecordState, true);
         ShowNotice("");
+        ShowWhyNoRecording();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        MessageDispatcher.Of(world).RemoveListener<PermissionRequest>(OnPermissionAnswered);
         // A panel that goes while recording (the stage changed) gives the microphone back.
         if (isRecording) recorder.StopAndTrim(this, "");
         recordAudioSource?.Dispose();
@@ -97,6 +111,50 @@ public class VoiceQuestionPanel : PlaybackTagAudio
     /// <summary>The take being kept (after a stop), or null.</summary>
     public AudioClip? recording => recordAudioSource?.clip;
 
+    /// <summary>Whether the question cannot record now for a reason the student must act on (not a recording elsewhere).</summary>
+    public bool cannotRecord { get; private set; }
+
+    /// <summary>
+    /// In PREPARE, says at once why no recording can start (no microphone, not allowed) and offers the way on:
+    /// skip, and where allowing helps, "Allow Microphone". Once recording can start, both go.
+    /// </summary>
+    public void ShowWhyNoRecording()
+    {
+        var check = recorder.Check(this);
+        var blocked = currentRecordState == RecordState.PREPARE && !isAnswered
+            && check is VoiceRecording.StartResult.NoMicrophone or VoiceRecording.StartResult.NoPermission;
+        if (blocked) ShowNotice(VoiceRecording.ReasonKey(check));
+        else if (cannotRecord) ShowNotice("");
+        cannotRecord = blocked;
+        skipButton?.node.SetActive(blocked);
+        allowMicrophoneButton?.node.SetActive(blocked && check == VoiceRecording.StartResult.NoPermission);
+    }
+
+    public override void FadeIn()
+    {
+        ShowWhyNoRecording();
+        base.FadeIn();
+    }
+
+    private void OnPermissionAnswered(PermissionRequest _) => ShowWhyNoRecording();
+
+    /// <summary>This app's own prompt; its answer comes back as "PERMISSION_REQUEST".</summary>
+    public void AllowMicrophoneButtonOnClick()
+    {
+        if (PermissionController.instanceOrNull is { } permission) permission.RequestMicrophonePermission();
+        else Log.Line("Nobody here can ask for the microphone: the app has no permission controller");
+    }
+
+    /// <summary>Goes on without an answer (only while the question cannot record): the panel closes settled and the stage may go on.</summary>
+    public void SkipButtonOnClick()
+    {
+        if (!cannotRecord || isAnswered) return;
+        Log.Line("A voice question that cannot record is skipped; no answer is stored");
+        isAnswered = true;
+        ShowWhyNoRecording();
+        CloseButtonOnClick(closeButton!);
+    }
+
     public void RecordButtonOnClick()
     {
         if (currentRecordState != RecordState.PREPARE) return;
@@ -105,9 +163,11 @@ public class VoiceQuestionPanel : PlaybackTagAudio
         if (started != VoiceRecording.StartResult.Started)
         {
             ShowNotice(VoiceRecording.ReasonKey(started));
+            ShowWhyNoRecording();
             return;
         }
         ShowNotice("");
+        ShowWhyNoRecording();
         isRecording = true;
         if (recordTimeText is not null) recordTimeText.text = SecondToMMSS(0);
         ChangeRecordState(RecordState.RECORDING);

@@ -39,12 +39,19 @@ public sealed class VoiceRecording
 
     public bool IsBusyFor(object recorder) => owner is not null && !ReferenceEquals(owner, recorder);
 
-    /// <summary>Starts a recording of 600 s at 22050 Hz for <paramref name="recorder"/> unless another recorder holds the microphone.</summary>
-    public StartResult TryStart(object recorder)
+    /// <summary>Whether <paramref name="recorder"/> could start a recording now (Started), or why not; nothing starts.</summary>
+    public StartResult Check(object recorder)
     {
         if (IsBusyFor(recorder)) return StartResult.Busy;
         if (!microphone.hasCaptureDevice) return StartResult.NoMicrophone;
         if (!PermissionController.HasMicrophonePermission(world)) return StartResult.NoPermission;
+        return StartResult.Started;
+    }
+
+    /// <summary>Starts a recording of 600 s at 22050 Hz for <paramref name="recorder"/> unless another recorder holds the microphone.</summary>
+    public StartResult TryStart(object recorder)
+    {
+        if (Check(recorder) is var check and not StartResult.Started) return check;
         if (!microphone.Start(Config.RECORDING_MAX_DURATION, Config.RECORDING_SAMPLING_RATE)) return StartResult.NoMicrophone;
         owner = recorder;
         return StartResult.Started;
@@ -73,11 +80,14 @@ public sealed class VoiceRecording
     public float SecondsRecorded(object recorder) =>
         ReferenceEquals(owner, recorder) ? microphone.position / (float)Math.Max(1, microphone.frequency) : 0;
 
+    /// <summary>Recording is refused until the student allows it in this app's own prompt ("Allow Microphone").</summary>
+    public const string NotAllowedKey = "Microphone not allowed. Choose \"Allow Microphone\" to allow recording in this app.";
+
     /// <summary>The words a recorder shows when its recording could not start.</summary>
     public static string ReasonKey(StartResult result) => result switch
     {
         StartResult.Busy => "Another recording is running.",
-        StartResult.NoPermission => "Recording is not allowed. Allow it in the settings of your device.",
+        StartResult.NoPermission => NotAllowedKey,
         _ => "No microphone found",
     };
 

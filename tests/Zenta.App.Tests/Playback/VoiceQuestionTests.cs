@@ -240,11 +240,14 @@ public class VoiceQuestionTests
 
     [Theory]
     [InlineData(false, true, "No microphone found")]
-    [InlineData(true, false, "Recording is not allowed. Allow it in the settings of your device.")]
+    [InlineData(true, false, VoiceRecording.NotAllowedKey)]
     public void Without_a_microphone_or_the_permission_the_recorder_says_why_and_stores_nothing(bool microphone, bool allowed, string notice)
     {
         using var v = new VoiceFixture(microphone, allowed);
         var panel = v.Question().voiceQuestionPanel!;
+        // Said as the question opens, before anyone presses Record.
+        Assert.Equal(notice, panel.recordNoticeText!.key);
+        Assert.True(panel.recordNoticeText.node.activeSelf);
         panel.recordButton!.Click();
         Assert.Equal((PREPARE, false), (panel.currentRecordState, panel.isRecording));
         Assert.Equal(notice, panel.recordNoticeText!.key);
@@ -252,5 +255,57 @@ public class VoiceQuestionTests
         v.s.f.Run(1);
         Assert.Empty(LocaleVisit.instance.currentAnswerList);
         Assert.False(Directory.Exists(v.s.f.app.Path("/recordingFiles")));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_question_that_cannot_record_is_skipped_without_an_answer_and_the_stage_goes_on(bool microphone, bool allowed)
+    {
+        using var v = new VoiceFixture(microphone, allowed);
+        var question = v.Question();
+        var panel = question.voiceQuestionPanel!;
+        var f = v.s.f;
+        Assert.True(f.controller.GetIsStagePaused());
+        Assert.True(panel.skipButton!.node.activeSelf);
+        // Allowing helps only where a microphone is there.
+        Assert.Equal(!allowed, panel.allowMicrophoneButton!.node.activeSelf);
+
+        panel.skipButton.Click();
+        f.Run(1);
+        Assert.False(f.controller.GetIsStagePaused());
+        Assert.False(ControlToggle.instance!.isPlayButtonFrozen);
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
+        f.Run(VoiceQuestionController.REMOVE_DELAY + 0.5f);
+        Assert.True(question.isDestroyed);
+    }
+
+    [Fact]
+    public void Allowing_the_microphone_in_this_app_from_the_question_lets_it_record()
+    {
+        using var v = new VoiceFixture(microphone: true, allowed: false);
+        var permission = v.s.f.app.world.CreateNode("Permission").AddComponent<Zenta.App.Onboarding.PermissionController>();
+        var panel = v.Question().voiceQuestionPanel!;
+        v.s.f.Frame(); // the panel, made in the last frame, hears messages from the next one on
+        panel.allowMicrophoneButton!.Click();
+        Assert.Equal(Zenta.App.Onboarding.PermissionController.Prompt.AskToRecord, permission.prompt);
+        permission.AnswerPrompt(true);
+        v.s.f.Frame();
+        Assert.False(panel.skipButton!.node.activeSelf);
+        Assert.False(panel.allowMicrophoneButton.node.activeSelf);
+        Assert.False(panel.recordNoticeText!.node.activeSelf);
+        panel.recordButton!.Click();
+        Assert.True(panel.isRecording);
+    }
+
+    [Fact]
+    public void A_question_that_can_record_offers_no_skip()
+    {
+        using var v = new VoiceFixture();
+        var panel = v.Question().voiceQuestionPanel!;
+        Assert.False(panel.skipButton!.node.activeSelf);
+        Assert.False(panel.allowMicrophoneButton!.node.activeSelf);
+        panel.SkipButtonOnClick();
+        Assert.False(panel.isAnswered);
     }
 }

@@ -71,6 +71,9 @@ public static class PlayfieldVoice
         panel.confirmButton = RecorderButton(node, "ConfirmDelete", IconShape.Trash, "Delete this recording?", 0, 2);
         panel.cancelButton = RecorderButton(node, "CancelDelete", IconShape.Back, "Keep", 1, 2);
         panel.confirmButton.node.GetComponent<Image>()!.color = Theme.Destructive;
+        // Beside Record while the question cannot record: this app's allowance, and the way on without an answer.
+        panel.allowMicrophoneButton = RecorderButton(node, "AllowMicrophone", IconShape.Memo, "Allow Microphone", 0, 3);
+        panel.skipButton = RecorderButton(node, "Skip", IconShape.Forward, "Skip", 2, 3);
 
         var notice = UiKit.Label(node, "RecordNotice", "", new FontSpec(32), Theme.Warm, TextAnchor.MiddleCenter);
         notice.node.Place(UiKit.BottomCentre, new Vector2(960, 56), new Vector2(0, -16));
