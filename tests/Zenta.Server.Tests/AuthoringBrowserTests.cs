@@ -53,7 +53,8 @@ public class AuthoringBrowserTests
         string folder = ScreenshotFolder();
         var found = new List<string>();
         await using var browser = await TeacherSiteBrowser.LaunchAsync();
-        var page = await browser.NewPageAsync(width, 1000);
+        bool tablet = width <= 1024; // a tablet's width: taps on its touch screen
+        var page = await browser.NewPageAsync(width, 1000, touch: tablet);
         page.Dialog += (_, dialog) => dialog.AcceptAsync(); // the delete and unpublish questions
 
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=en").ToString());
@@ -87,7 +88,10 @@ public class AuthoringBrowserTests
         var viewer = page.Locator(".viewer");
         await page.WaitForTimeoutAsync(500); // the panorama's first frame drawn
         var (x, y) = RedCentre(await viewer.ScreenshotAsync());
-        await viewer.ClickAsync(new() { Position = new() { X = x, Y = y } });
+        if (tablet)
+            await viewer.TapAsync(new() { Position = new() { X = x, Y = y } });
+        else
+            await viewer.ClickAsync(new() { Position = new() { X = x, Y = y } });
         await WaitSaved(page);
         var caption = Manifest(server, draftId).Stages[0].Items.Single();
         Assert.Equal("label", caption.Kind);
@@ -102,13 +106,23 @@ public class AuthoringBrowserTests
         await page.GetByLabel("Answer 2", new() { Exact = true }).FillAsync("A stone");
         await page.Locator(".item-form input.time-number").FillAsync("4");
         await page.Locator(".item-form input.time-number").DispatchEventAsync("change");
-        await viewer.ClickAsync(new() { Position = new() { X = (await viewer.BoundingBoxAsync())!.Width / 2, Y = (await viewer.BoundingBoxAsync())!.Height / 2 } });
+        // From the keyboard: the view chosen, Enter places the item at its centre (straight ahead).
+        await viewer.FocusAsync();
+        await page.Keyboard.PressAsync("Enter");
         await WaitSaved(page);
         var question = Manifest(server, draftId).Stages[0].Items[1];
         Assert.Equal(4, question.TriggerTime);
         Assert.Equal([1, 0], question.Answers.Select(a => a.IsCorrect));
         Assert.InRange(Math.Abs(question.PosX), 0, 0.03);
         await Check(page, "editor-stage", folder, found);
+
+        // A file that is no panorama is refused with the reason, beside its upload, and adds no stage.
+        string square = Path.Combine(media, "square.jpg");
+        PaintPhoto(square, 800, 600);
+        await page.Locator("#stage-files").SetInputFilesAsync(square);
+        await Assertions.Expect(page.Locator("ul.uploads li.error")).ToContainTextAsync("square.jpg", new() { Timeout = 30_000 });
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-refused-{width}.png") });
+        await Assertions.Expect(page.Locator(".stage-row")).ToHaveCountAsync(2);
 
         // The video stage: the slider over its clock shows the video's frame at that time.
         await page.Locator(".stage-pick").Nth(1).ClickAsync();
@@ -167,8 +181,11 @@ public class AuthoringBrowserTests
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=zh-Hant").ToString());
         await Check(page, "trips-zh-Hant", folder, found);
 
-        // Chromium's software WebGL notes that screenshots read pixels back; nothing else may be reported.
+        // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload is
+        // one failed request; nothing else may be reported.
         var errors = browser.Errors.Where(e => !e.Contains("GL Driver Message", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors, e => e.Contains("status of 422", StringComparison.Ordinal));
+        errors.RemoveAll(e => e.Contains("status of 422", StringComparison.Ordinal));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         File.WriteAllLines(Path.Combine(folder, $"axe-authoring-{width}.txt"), found);
     }

@@ -35,10 +35,10 @@ sealed class TeacherSiteBrowser : IAsyncDisposable
         return new TeacherSiteBrowser(playwright, browser);
     }
 
-    /// <summary>A fresh browser profile (no cookies) with a window of that size.</summary>
-    public async Task<IPage> NewPageAsync(int width, int height = 900)
+    /// <summary>A fresh browser profile (no cookies) with a window of that size; touch: a tablet's touch screen.</summary>
+    public async Task<IPage> NewPageAsync(int width, int height = 900, bool touch = false)
     {
-        var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = width, Height = height } });
+        var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = width, Height = height }, HasTouch = touch });
         var page = await context.NewPageAsync();
         page.Console += (_, message) =>
         {

@@ -270,7 +270,9 @@ class TripEditor {
       this.renderStage();
     } }, t.removeStage);
 
-    this.viewerBox = this.viewerBox || h('div', { class: 'viewer', role: 'application', tabindex: 0 });
+    this.viewerBox = this.viewerBox || h('div', { class: 'viewer', role: 'application', tabindex: 0, 'aria-describedby': 'viewer-keys',
+      onkeydown: (e) => this.viewerKey(e) });
+    this.viewerKeys = h('p', { class: 'hint', id: 'viewer-keys' }, t.viewerKeys);
     this.placeHint = h('p', { class: 'hint place-hint', role: 'status' });
     this.slider = h('input', { type: 'range', min: 0, max: s.duration, step: 0.1, value: this.time, id: 'stage-clock', 'aria-label': t.time,
       oninput: (e) => this.setTime(Number(e.target.value)) });
@@ -286,7 +288,7 @@ class TripEditor {
       h('div', { class: 'row' }, field(t.stageName, name), field(t.duration, duration),
         field(t.format, format, guess ? t.formatGuess(t.formats[guess]) : null)),
       h('div', { class: 'row' }, h('label', { class: 'check' }, entry, t.entry), remove),
-      this.stageProblems, this.viewerBox, this.placeHint,
+      this.stageProblems, this.viewerBox, this.viewerKeys, this.placeHint,
       h('div', { class: 'clock-row' }, this.slider, this.clock),
       h('h3', {}, t.items), this.itemList, h('div', { class: 'add-item' }, kind, add), this.itemPanel);
     this.showPanorama();
@@ -310,6 +312,22 @@ class TripEditor {
       this.viewer.addEventListener('ready', () => this.refreshMarkers(), { once: true });
     } else {
       this.viewer.setPanorama(url, { transition: false, showLoader: false }).then(() => this.refreshMarkers()).catch(() => {});
+    }
+  }
+
+  /** From the keyboard: the arrows turn the view, Enter places the chosen item at the view's centre. */
+  viewerKey(e) {
+    if (!this.viewer) return;
+    const step = Math.PI / 36;
+    const turns = { ArrowLeft: [-step, 0], ArrowRight: [step, 0], ArrowUp: [0, step], ArrowDown: [0, -step] };
+    if (turns[e.key]) {
+      e.preventDefault();
+      const p = this.viewer.getPosition();
+      this.viewer.rotate({ yaw: p.yaw + turns[e.key][0], pitch: Math.max(-Math.PI / 2, Math.min(Math.PI / 2, p.pitch + turns[e.key][1])) });
+    } else if (e.key === 'Enter' && this.item >= 0) {
+      e.preventDefault();
+      const p = this.viewer.getPosition();
+      this.placeAt(p.yaw, p.pitch);
     }
   }
 

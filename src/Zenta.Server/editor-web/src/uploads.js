@@ -33,6 +33,7 @@ export function upload(draftId, file, use, list) {
         text.textContent = t.uploadFailed(file.name, message);
         row.classList.add('error');
         row.setAttribute('role', 'alert');
+        bar.hidden = true;
         reject(new Error(message));
       },
       onSuccess: async () => {
@@ -46,6 +47,7 @@ export function upload(draftId, file, use, list) {
         } catch (err) {
           text.textContent = t.uploadFailed(file.name, err.message);
           row.classList.add('error');
+          bar.hidden = true;
           reject(err);
         }
       },

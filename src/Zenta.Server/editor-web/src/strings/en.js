@@ -36,6 +36,7 @@ export default {
   targets: 'Stages to offer (2 to 4)', target: 'Stage to go to',
   place: 'Click on the panorama where this item goes.', placeCentre: 'Place at the centre of the view',
   position: (x, y) => `Placed at ${x}, ${y}`, removeItem: 'Remove item', askRemoveItem: 'Remove this item?',
+  viewerKeys: 'With the view chosen: the arrow keys turn it, Enter places the chosen item at its centre.',
   viewerLabel: '360° view of the stage: drag to look around',
   preview: 'Preview', closePreview: 'Close the preview', play: 'Play', pause: 'Pause', nextStage: 'Next stage', previousStage: 'Previous stage',
   previewClock: (t, d) => `${t} s of ${d} s`, goTo: (n) => `Go to ${n}`, right: 'Right!', wrong: 'Not quite.',

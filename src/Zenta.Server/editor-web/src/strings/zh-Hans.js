@@ -36,6 +36,7 @@ export default {
   targets: '可前往的场景（2 至 4 个）', target: '前往的场景',
   place: '在全景上点击项目的位置。', placeCentre: '放在视图中央',
   position: (x, y) => `位置 ${x}, ${y}`, removeItem: '删除项目', askRemoveItem: '删除这个项目？',
+  viewerKeys: '选中视图后：方向键转动视图，Enter 键把所选项目放在视图中央。',
   viewerLabel: '场景的 360° 视图：拖动可四处观看',
   preview: '预览', closePreview: '关闭预览', play: '播放', pause: '暂停', nextStage: '下一个场景', previousStage: '上一个场景',
   previewClock: (t, d) => `${t} 秒 / ${d} 秒`, goTo: (n) => `前往 ${n}`, right: '答对了！', wrong: '再想想。',

@@ -36,6 +36,7 @@ export default {
   targets: '可前往的場景（2 至 4 個）', target: '前往的場景',
   place: '在全景上點擊項目的位置。', placeCentre: '放在視圖中央',
   position: (x, y) => `位置 ${x}, ${y}`, removeItem: '刪除項目', askRemoveItem: '刪除這個項目？',
+  viewerKeys: '選中視圖後：方向鍵轉動視圖，Enter 鍵把所選項目放在視圖中央。',
   viewerLabel: '場景的 360° 視圖：拖動可四處觀看',
   preview: '預覽', closePreview: '關閉預覽', play: '播放', pause: '暫停', nextStage: '下一個場景', previousStage: '上一個場景',
   previewClock: (t, d) => `${t} 秒 / ${d} 秒`, goTo: (n) => `前往 ${n}`, right: '答對了！', wrong: '再想想。',
