@@ -119,15 +119,23 @@ public sealed class LiveClassTests
             var (app, live) = Student(server, "Ben", aloneOffer: TimeSpan.FromSeconds(2));
             using (app)
             {
+                // The stage's banner, as the playfield puts it before the eyes.
+                var banner = Zenta.App.Playback.LiveClassBanner.Attach(app.world.CreateNode("Eyes"));
                 live.Join(code);
                 app.RunUntil(() => live.status == LiveClassStatus.Following, what: "joining the class");
+                Assert.False(banner.plate!.activeSelf);
                 server.Dispose(); // the only instance goes away
                 app.RunUntil(() => live.status == LiveClassStatus.Reconnecting, what: "reconnecting");
                 Assert.Equal("Reconnecting…", live.notice);
+                Assert.True(banner.plate.activeSelf);
+                Assert.Equal("Reconnecting…", banner.words!.text);
+                Assert.False(banner.aloneButton!.node.activeSelf);
                 app.RunUntil(() => live.status == LiveClassStatus.OfferAlone, seconds: 20, what: "the offer to go on alone");
-                live.GoOnAlone();
+                Assert.True(banner.aloneButton.node.activeSelf);
+                banner.aloneButton.buttonOnClickAction?.Invoke(banner.aloneButton); // the student goes on alone
                 Assert.Equal(LiveClassStatus.None, live.status);
                 Assert.Null(live.guide);
+                Assert.False(banner.plate.activeSelf);
             }
         }
         finally

@@ -25,6 +25,7 @@ public static class PlayfieldScreen
             dialogs.stageStartPanel!.toggleGroup = PlayfieldControlBar.Attach(overlay, toggle);
         PictureFailedNotice.Build(root);
         LiveGuideFollower.Attach(root, items.playbackItemParent!);
+        LiveClassBanner.Attach(stage.camera.node);
         return stage;
     }
 }
