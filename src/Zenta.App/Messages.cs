@@ -45,7 +45,11 @@ public sealed record DownloadStart(long LocaleId) : LocaleMessage(LocaleId) { pu
 public sealed record DownloadProgress(long LocaleId, float Progress) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_PROGRESS"; }
 public sealed record DownloadFinish(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_FINISH"; }
 public sealed record DownloadCancel(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_CANCEL"; }
-public sealed record DownloadError(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "DOWNLOAD_ERROR"; }
+/// <summary>A download was given up; <see cref="Failure"/> says why in the kinds a student can be told.</summary>
+public sealed record DownloadError(long LocaleId, Zenta.App.Net.DownloadFailure? Failure = null) : LocaleMessage(LocaleId)
+{
+    public override string name => "DOWNLOAD_ERROR";
+}
 public sealed record LocaleDelete(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "LOCALE_DELETE"; }
 public sealed record UploadStart(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "UPLOAD_START"; }
 public sealed record UploadFinish(long LocaleId) : LocaleMessage(LocaleId) { public override string name => "UPLOAD_FINISH"; }

@@ -110,7 +110,12 @@ try
     AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
     using var http = new HttpTransactions(world.mainThread);
     world.SetService<IHttpTransactions>(http);
-    using var transfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
+    using var transfers = new FileTransfers
+    {
+        stallTimeout = settings.downloadStallTimeout,
+        minimumBytesPerSecond = settings.downloadMinimumBytesPerSecond,
+        rateWindow = settings.downloadRateWindow,
+    };
     world.SetService<IFileTransfers>(transfers);
     world.SetService<Zenta.App.Menu.Shared.IUrlOpener>(new SystemBrowser(world.mainThread));
 

@@ -11,6 +11,16 @@ public sealed partial record AppSettings
     /// <summary>A file transfer that receives nothing for this long fails (and is tried again).</summary>
     public TimeSpan downloadStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// A file transfer that receives less than this many bytes a second on average over a
+    /// <see cref="downloadRateWindow"/> fails like a stalled one (a drip keeps restarting the stall timer).
+    /// 0 checks no rate.
+    /// </summary>
+    public long downloadMinimumBytesPerSecond { get; init; } = 1024;
+
+    /// <summary>The span the minimum rate is measured over.</summary>
+    public TimeSpan downloadRateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Seconds to pause before the second, third, ... try of a failed file; the last one repeats.</summary>
     public IReadOnlyList<float> downloadRetryPauses { get; init; } = [1f, 3f, 6f];
 
@@ -26,7 +36,8 @@ public sealed partial record AppSettings
 
     /// <summary>
     /// These settings with the timing members of a settings file: "request_timeout_seconds",
-    /// "download_stall_timeout_seconds", "live_class_alone_offer_seconds" (positive numbers), "download_retry_pauses" and
+    /// "download_stall_timeout_seconds", "live_class_alone_offer_seconds", "download_rate_window_seconds" (positive numbers),
+    /// "download_min_bytes_per_second" (0 or more), "download_retry_pauses" and
     /// "submission_retry_pauses" (arrays of seconds, none negative). Each one optional.
     /// </summary>
     private AppSettings WithTimingFrom(JsonObject json, string path)
@@ -37,6 +48,13 @@ public sealed partial record AppSettings
             if (node is null) return null;
             if (node is JsonValue value && value.TryGetValue<double>(out var seconds) && seconds > 0) return seconds;
             throw new InvalidDataException($"Settings file {path}: \"{name}\" must be a positive number of seconds, not {node.ToJsonString()}.");
+        }
+        long? Rate(string name)
+        {
+            var node = json[name];
+            if (node is null) return null;
+            if (node is JsonValue value && value.TryGetValue<double>(out var rate) && rate >= 0 && rate <= long.MaxValue) return (long)rate;
+            throw new InvalidDataException($"Settings file {path}: \"{name}\" must be a number of bytes a second (0 or more), not {node.ToJsonString()}.");
         }
         IReadOnlyList<float>? Pauses(string name)
         {
@@ -58,6 +76,8 @@ public sealed partial record AppSettings
         {
             requestTimeoutSeconds = Seconds("request_timeout_seconds") is { } timeout ? (int)Math.Ceiling(timeout) : requestTimeoutSeconds,
             downloadStallTimeout = Seconds("download_stall_timeout_seconds") is { } stall ? TimeSpan.FromSeconds(stall) : downloadStallTimeout,
+            downloadMinimumBytesPerSecond = Rate("download_min_bytes_per_second") ?? downloadMinimumBytesPerSecond,
+            downloadRateWindow = Seconds("download_rate_window_seconds") is { } window ? TimeSpan.FromSeconds(window) : downloadRateWindow,
             downloadRetryPauses = Pauses("download_retry_pauses") ?? downloadRetryPauses,
             submissionRetryPauses = Pauses("submission_retry_pauses") ?? submissionRetryPauses,
             liveClassAloneOffer = Seconds("live_class_alone_offer_seconds") is { } alone ? TimeSpan.FromSeconds(alone) : liveClassAloneOffer,

@@ -27,6 +27,8 @@ public sealed partial class DownloadController
         public readonly string url = url;
         public readonly string target = target;
         public readonly long expectedSize = Helper.Converter.JsonToLong(record["file_size"]);
+        /// <summary>The most the file may bring: its "file_size" when the record has one (else only its Content-Length holds).</summary>
+        public readonly long maxBytes = record["file_size"] is null ? -1 : Math.Max(0, Helper.Converter.JsonToLong(record["file_size"]));
         public IFileTransfer? transfer;
         public long seen;
         public int attempt;
@@ -74,7 +76,8 @@ public sealed partial class DownloadController
                 var target = ContainedPath.Resolve(TempFolder(currentDownloadLocaleId), url[(url.LastIndexOf('/') + 1)..]);
                 if (target is null)
                 {
-                    GiveUpLocale($"the file {Helper.Converter.JsonToLong(record["id"])} has no usable name in \"{url}\"");
+                    GiveUpLocale($"the file {Helper.Converter.JsonToLong(record["id"])} has no usable name in \"{url}\"",
+                        new DownloadFailure(DownloadFailureKind.UnreadableReply));
                     return false;
                 }
                 if (inTransfer.Exists(f => f.target == target)) break; // keeps the list's order for this name
@@ -91,7 +94,7 @@ public sealed partial class DownloadController
         Directory.CreateDirectory(Path.GetDirectoryName(file.target)!);
         if (File.Exists(file.target)) File.Delete(file.target);
         file.seen = 0;
-        file.transfer = transfers.Download(file.url, file.target);
+        file.transfer = transfers.Download(file.url, file.target, file.maxBytes);
     }
 
     /// <summary>
@@ -110,9 +113,11 @@ public sealed partial class DownloadController
             if (!transfer.isDone) continue;
 
             string? failure = transfer.error;
+            var problem = transfer.problem;
             if (transfer.succeeded && file.expectedSize > 0 && file.seen < file.expectedSize)
             {
                 failure = $"the body ended after {file.seen} of {file.expectedSize} bytes for {file.url}";
+                problem = TransferProblem.ConnectionLost;
                 File.Delete(file.target);
             }
             file.transfer = null;
@@ -130,9 +135,10 @@ public sealed partial class DownloadController
             if (!Utility.IsInternetConnected(world)) return false; // the pump pauses and starts the files again when back online
             file.attempt++;
             Log.Line($"Download of file {file.url} failed (attempt {file.attempt} of {FileAttempts}): {failure}");
-            if (file.attempt >= FileAttempts)
+            // Too large or no room will be the same on the next try: given up at once.
+            if (file.attempt >= FileAttempts || problem is TransferProblem.TooLarge or TransferProblem.NoSpace)
             {
-                GiveUpLocale(failure ?? "unknown failure");
+                GiveUpLocale(failure ?? "unknown failure", NoSpaceWithNeed(DownloadFailure.Of(problem)));
                 return false;
             }
             file.retryAt = world.clock.unscaledTime + AppSettings.RetryPause(Config.current.downloadRetryPauses, file.attempt);
@@ -176,13 +182,13 @@ public sealed partial class DownloadController
     private void RequestStageList(long localeId) =>
         APIController.POSTRequestReportingFailure(world, APIController.GET_STAGE_LIST, LocaleBody(localeId),
             (bytes, transactionId) => HandOnStageList(localeId, bytes, transactionId),
-            _ => GiveUpAwaitedLocale(localeId, "the stage list request failed"));
+            _ => GiveUpAwaitedLocale(localeId, "the stage list request failed", new DownloadFailure(DownloadFailureKind.ServerStoppedAnswering)));
 
     private void HandOnStageList(long localeId, byte[] bytes, string transactionId)
     {
         APIController.OnPostCompleted(world, bytes, transactionId);
         // Still waiting after the reply was handed on: it was no stage list at all.
-        GiveUpAwaitedLocale(localeId, "the server's reply to the stage list request was unusable");
+        GiveUpAwaitedLocale(localeId, "the server's reply to the stage list request was unusable", new DownloadFailure(DownloadFailureKind.UnreadableReply));
     }
 
     /// <summary>
@@ -199,13 +205,13 @@ public sealed partial class DownloadController
         }
         if (!hasStages)
         {
-            GiveUpAwaitedLocale(localeId, "the server sent no stage for it");
+            GiveUpAwaitedLocale(localeId, "the server sent no stage for it", new DownloadFailure(DownloadFailureKind.UnreadableReply));
             return false;
         }
         var reply = currentFileList!;
         if (!InstallFetchedFiles(localeId))
         {
-            GiveUpAwaitedLocale(localeId, "its files could not be moved into place");
+            GiveUpAwaitedLocale(localeId, "its files could not be moved into place", new DownloadFailure(DownloadFailureKind.CannotSave));
             return false;
         }
         awaitingStageListLocaleId = 0;
@@ -216,13 +222,13 @@ public sealed partial class DownloadController
     }
 
     /// <summary>Gives up a locale whose files are fetched but whose stage list did not come: the installed one stays as it was.</summary>
-    private void GiveUpAwaitedLocale(long localeId, string reason)
+    private void GiveUpAwaitedLocale(long localeId, string reason, DownloadFailure failure)
     {
         if (localeId != awaitingStageListLocaleId) return;
         awaitingStageListLocaleId = 0;
         currentFileList = null;
         DataPaths.DeleteFolderIfExists(TempFolder(localeId));
-        GiveUpLocaleAfterFiles(localeId, reason);
+        GiveUpLocaleAfterFiles(localeId, reason, failure);
     }
 
     /// <summary>
@@ -254,7 +260,7 @@ public sealed partial class DownloadController
     }
 
     /// <summary>Drops the current locale after a file failed for good: "DOWNLOAD_ERROR".</summary>
-    private void GiveUpLocale(string reason)
+    private void GiveUpLocale(string reason, DownloadFailure failure)
     {
         var localeId = currentDownloadLocaleId;
         StopTransfer();
@@ -265,14 +271,20 @@ public sealed partial class DownloadController
         isDownloadPaused = false;
         currentFileList = null;
         stageListAhead = null;
-        GiveUpLocaleAfterFiles(localeId, reason);
+        GiveUpLocaleAfterFiles(localeId, reason, failure);
     }
 
-    private void GiveUpLocaleAfterFiles(long localeId, string reason)
+    private void GiveUpLocaleAfterFiles(long localeId, string reason, DownloadFailure failure)
     {
         currentDownloadLocaleId = 0;
         Log.Line($"Download of locale {localeId} given up: {reason}");
         PendingLocales.instance.ForgetPrepared(localeId);
-        MessageDispatcher.Of(world).Send(new DownloadError(localeId));
+        MessageDispatcher.Of(world).Send(new DownloadError(localeId, failure));
     }
+
+    /// <summary>A full disk mid-way: the room the files still to come need (those done are on disk already).</summary>
+    private DownloadFailure NoSpaceWithNeed(DownloadFailure failure) =>
+        failure.kind == DownloadFailureKind.NotEnoughSpace
+            ? failure with { neededBytes = (long)(totalFileSize - Math.Min(totalFileSize, previousDownloadedBytes)) }
+            : failure;
 }

@@ -57,7 +57,15 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     {
         PendingLocales.instance.Prepare(localeData);
         MessageDispatcher.Of(world).Send(new DownloadPrepare(localeData.id));
-        APIController.POSTRequest(world, APIController.GET_FILE_LIST, LocaleBody(localeData.id));
+        var localeId = localeData.id;
+        // Without a file list there is nothing to fetch: the button goes back, and the student hears why.
+        APIController.POSTRequestReportingFailure(world, APIController.GET_FILE_LIST, LocaleBody(localeId), _ =>
+        {
+            if (PendingLocales.instance.FindPrepared(localeId) is null || IsLocaleInDownloadQueue(localeId)) return;
+            PendingLocales.instance.ForgetPrepared(localeId);
+            Log.Line($"Download of locale {localeId} given up: its file list did not come");
+            MessageDispatcher.Of(world).Send(new DownloadError(localeId, new DownloadFailure(DownloadFailureKind.ServerStoppedAnswering)));
+        });
     }
 
     public void AddToDownloadQueue(JsonNode fileList, bool insertFront)
@@ -188,6 +196,17 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
                 totalFileSize += (ulong)Math.Max(0, Helper.Converter.JsonToLong(file["file_size"]));
                 fileQueue.Add(file);
             }
+        // The files go to the data folder's disk whole before they are moved into place: without room for
+        // all of them the download would only fill the disk and fail.
+        if (FreeBytes() is { } free && (ulong)free < totalFileSize)
+        {
+            var shortLocale = currentDownloadLocaleId;
+            fileQueue.Clear();
+            currentFileList = null;
+            GiveUpLocaleAfterFiles(shortLocale, $"{totalFileSize} bytes are needed and the disk has {free} free",
+                new DownloadFailure(DownloadFailureKind.NotEnoughSpace, (long)Math.Min(totalFileSize, long.MaxValue)));
+            return;
+        }
         downloadedBytes = 0;
         previousDownloadedBytes = 0;
         filesDone = 0;
@@ -228,6 +247,22 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
 
     private string LocaleFolder(long localeId) =>
         AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_LOCALE + "/" + localeId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The free bytes of the data folder's disk; null when the system does not tell.</summary>
+    private long? FreeBytes()
+    {
+        try
+        {
+            var folder = AppDataFolder.Of(world).Path("/");
+            Directory.CreateDirectory(folder);
+            return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Line("The free space of the data folder's disk is not known: " + e.Message);
+            return null;
+        }
+    }
 
     private void StopTransfer()
     {

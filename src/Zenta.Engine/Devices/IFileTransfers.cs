@@ -1,5 +1,25 @@
 namespace Zenta.Engine.Devices;
 
+/// <summary>What kind of trouble ended a failed transfer, so that the app can say it in plain words.</summary>
+public enum TransferProblem
+{
+    None,
+    /// <summary>Nothing arrived for the stall time-out (a dead or hung connection).</summary>
+    Stalled,
+    /// <summary>Bytes kept coming, but slower than the minimum rate over its window (a drip).</summary>
+    TooSlow,
+    /// <summary>The body went past the size it was declared to have.</summary>
+    TooLarge,
+    /// <summary>The disk the file goes to is full.</summary>
+    NoSpace,
+    /// <summary>The connection broke, was refused or reset, or the body ended short.</summary>
+    ConnectionLost,
+    /// <summary>The server answered with an error status.</summary>
+    Refused,
+    /// <summary>The file could not be written (other than a full disk), or another fault.</summary>
+    CannotWrite,
+}
+
 /// <summary>One running GET streamed straight into a file. Its fields may be read every frame.</summary>
 public interface IFileTransfer
 {
@@ -12,6 +32,8 @@ public interface IFileTransfer
     bool succeeded { get; }
     /// <summary>Why it failed (network, HTTP status, short body, stall); null while running, on success, or when aborted.</summary>
     string? error { get; }
+    /// <summary>The kind of <see cref="error"/>; None while running, on success, or when aborted.</summary>
+    TransferProblem problem => error is null ? TransferProblem.None : TransferProblem.CannotWrite;
     bool aborted { get; }
     /// <summary>Stops the transfer and removes its partial file.</summary>
     void Abort();
@@ -20,5 +42,8 @@ public interface IFileTransfer
 /// <summary>Starts file downloads. A failed or aborted download leaves no file behind.</summary>
 public interface IFileTransfers
 {
-    IFileTransfer Download(string url, string targetPath);
+    /// <param name="maxBytes">The size the file was declared to have: a longer body fails as
+    /// <see cref="TransferProblem.TooLarge"/> as soon as it passes it (below 0: no declared size; the
+    /// server's Content-Length still holds).</param>
+    IFileTransfer Download(string url, string targetPath, long maxBytes = -1);
 }

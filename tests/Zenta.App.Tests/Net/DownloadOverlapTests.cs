@@ -129,10 +129,10 @@ public sealed class DownloadOverlapTests : IDisposable
         private readonly List<Seen> running = new();
         public int mostAtOnce { get; private set; }
 
-        public IFileTransfer Download(string url, string targetPath)
+        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1)
         {
             running.RemoveAll(t => t.seenDone);
-            running.Add(new Seen(inner.Download(url, targetPath)));
+            running.Add(new Seen(inner.Download(url, targetPath, maxBytes)));
             mostAtOnce = Math.Max(mostAtOnce, running.Count);
             return running[^1];
         }
@@ -153,6 +153,7 @@ public sealed class DownloadOverlapTests : IDisposable
             }
             public bool succeeded => inner.succeeded;
             public string? error => inner.error;
+            public TransferProblem problem => inner.problem;
             public bool aborted => inner.aborted;
             public void Abort() => inner.Abort();
         }

@@ -49,7 +49,12 @@ public sealed class AppTestHost : IDisposable
         else
         {
             realHttp = new HttpTransactions(host.world.mainThread);
-            realTransfers = new FileTransfers { stallTimeout = settings.downloadStallTimeout };
+            realTransfers = new FileTransfers
+            {
+                stallTimeout = settings.downloadStallTimeout,
+                minimumBytesPerSecond = settings.downloadMinimumBytesPerSecond,
+                rateWindow = settings.downloadRateWindow,
+            };
             host.world.SetService<IHttpTransactions>(realHttp);
             host.world.SetService<IFileTransfers>(realTransfers);
         }

@@ -11,7 +11,10 @@ namespace Zenta.App.Tests.Support;
 /// "ok-…" is served whole; "drop-…" announces its length and cuts the connection
 /// half-way; "500-…" answers HTTP 500; "short-…" is served shorter than its listed
 /// "file_size"; "slow-…" trickles in small chunks; "flaky-…" fails its first request;
-/// "dropfirst-…" is cut off half-way on its first request and trickles like "slow-…" on the next.
+/// "dropfirst-…" is cut off half-way on its first request and trickles like "slow-…" on the next;
+/// "endless-…" streams without a length and never ends; "over-…" announces and sends twice its listed size;
+/// "drip-…" sends one byte every <see cref="dripPause"/>; "hang-…" sends half and then nothing.
+/// <see cref="declaredSizes"/> lists a file with another "file_size" than it has.
 /// A locale's stage list can be made to fail (<see cref="stageListFaults"/>).
 /// </summary>
 public sealed class FaultServer : IDisposable
@@ -51,6 +54,13 @@ public sealed class FaultServer : IDisposable
     private long hugeSent;
     /// <summary>Pause between the chunks of a "slow-…" file.</summary>
     public TimeSpan slowChunkPause = TimeSpan.FromMilliseconds(40);
+    /// <summary>Pause between the bytes of a "drip-…" file.</summary>
+    public TimeSpan dripPause = TimeSpan.FromMilliseconds(50);
+    /// <summary>The "file_size" listed for a file name instead of its real size.</summary>
+    public readonly Dictionary<string, long> declaredSizes = new();
+    /// <summary>Body bytes sent of all files (what the client was made to take).</summary>
+    public long fileBytesSent => Interlocked.Read(ref fileSent);
+    private long fileSent;
 
     public FaultServer()
     {
@@ -149,7 +159,7 @@ public sealed class FaultServer : IDisposable
                 reply["result"] = new JsonArray(locales.GetValueOrDefault(localeId, []).Select(f => (JsonNode)new JsonObject
                 {
                     ["id"] = f.id, ["user_id"] = 1, ["locale_id"] = localeId, ["path"] = $"l{localeId}/{f.name}",
-                    ["filename"] = f.name, ["file_size"] = f.size,
+                    ["filename"] = f.name, ["file_size"] = declaredSizes.TryGetValue(f.name, out var declared) ? declared : f.size,
                 }).ToArray());
                 break;
             case "get_stage_list_by_locale_id":
@@ -258,9 +268,43 @@ public sealed class FaultServer : IDisposable
             return;
         }
         if (name.StartsWith("short-")) body = body[..(size / 2)];
-        response.ContentLength64 = body.Length;
+        if (name.StartsWith("over-")) body = [.. body, .. body];
         var output = response.OutputStream;
+        if (name.StartsWith("endless-"))
+        {
+            response.SendChunked = true;
+            Note("start " + name);
+            var chunkOfEndless = new byte[1 << 16];
+            while (!stop.IsCancellationRequested)
+            {
+                await output.WriteAsync(chunkOfEndless);
+                Interlocked.Add(ref fileSent, chunkOfEndless.Length);
+            }
+            return;
+        }
+        response.ContentLength64 = body.Length;
         Note("start " + name);
+        if (name.StartsWith("drip-") || name.StartsWith("hang-"))
+        {
+            var drip = name.StartsWith("drip-");
+            if (!drip)
+            {
+                await output.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await output.FlushAsync();
+            }
+            for (var offset = drip ? 0 : body.Length / 2; offset < body.Length && !stop.IsCancellationRequested; offset++)
+            {
+                if (drip)
+                {
+                    await output.WriteAsync(body.AsMemory(offset, 1));
+                    await output.FlushAsync();
+                    Interlocked.Increment(ref fileSent);
+                }
+                await Task.Delay(drip ? dripPause : TimeSpan.FromSeconds(1));
+            }
+            response.Abort();
+            return;
+        }
         if (name.StartsWith("drop-") || (name.StartsWith("dropfirst-") && FirstRequest(name)))
         {
             await output.WriteAsync(body.AsMemory(0, body.Length / 2));
@@ -274,6 +318,7 @@ public sealed class FaultServer : IDisposable
         for (var offset = 0; offset < body.Length; offset += chunk)
         {
             await output.WriteAsync(body.AsMemory(offset, Math.Min(chunk, body.Length - offset)));
+            Interlocked.Add(ref fileSent, Math.Min(chunk, body.Length - offset));
             if (slow)
             {
                 await output.FlushAsync();

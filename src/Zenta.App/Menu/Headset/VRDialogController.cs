@@ -33,8 +33,24 @@ public sealed class VRDialogController : SingleInstance<VRDialogController>
     public void ShowAlertDialog(string title, string content, Action? confirmCallback) =>
         Open(alertDialog, title, content, null, confirmCallback);
 
-    public void ShowConfirmDialog(string title, string content, Action? confirmCallback, Action? cancelCallback) =>
+    public void ShowConfirmDialog(string title, string content, Action? confirmCallback, Action? cancelCallback)
+    {
+        SetButtonKeys(confirmDialog, "Confirm", "Cancel");
         Open(confirmDialog, title, content, confirmCallback, cancelCallback);
+    }
+
+    /// <summary>A failure in the confirmation dialog: "Try Again" (left) runs <paramref name="retry"/>, "Close" only closes.</summary>
+    public void ShowRetryDialog(string title, string content, Action retry)
+    {
+        Open(confirmDialog, title, content, retry, null);
+        SetButtonKeys(confirmDialog, "Try Again", "Close");
+    }
+
+    private static void SetButtonKeys(VRDialog? dialog, string left, string right)
+    {
+        if (dialog?.leftButton?.buttonText?.node.GetComponent<Kit.LocalisedText>() is { } l) l.key = left;
+        if (dialog?.rightButton?.buttonText?.node.GetComponent<Kit.LocalisedText>() is { } r) r.key = right;
+    }
 
     public void ShowInputDialog(string placeholder, string content, Action? confirmCallback, Action? cancelCallback)
     {

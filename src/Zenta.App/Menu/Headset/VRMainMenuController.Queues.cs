@@ -44,6 +44,10 @@ public sealed partial class VRMainMenuController : IMenuDialogs
     void IMenuDialogs.ShowConfirm(string title, string content, Action confirmed, Action? declined) =>
         menuDialogs.ShowConfirmDialog(title, content, confirmed, declined);
 
+    void IMenuDialogs.ShowRetry(string title, string content, Action retry) => menuDialogs.ShowRetryDialog(title, content, retry);
+
+    private void OnDownloadError(DownloadError m) => queue.OnDownloadFailed(m);
+
     /// <summary>Every offered locale is taken, in the order offered (the VR checklist lists them).</summary>
     void IMenuDialogs.ShowChecklist(string title, string[] items, Action<bool[]> confirmed) =>
         menuDialogs.ShowChecklistDialog(title, items, () => confirmed(items.Select(_ => true).ToArray()), null);

@@ -45,6 +45,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         var m = MessageDispatcher.Of(world);
         m.AddListener<ViewModeChanged>(OnViewModeChanged);
         m.AddListener<ReplyArrived>(OnReplyArrived);
+        m.AddListener<DownloadError>(OnDownloadError);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Headset, this);
     }
 
@@ -53,6 +54,7 @@ public sealed partial class VRMainMenuController : SingleInstance<VRMainMenuCont
         var m = MessageDispatcher.Of(world);
         m.RemoveListener<ViewModeChanged>(OnViewModeChanged);
         m.RemoveListener<ReplyArrived>(OnReplyArrived);
+        m.RemoveListener<DownloadError>(OnDownloadError);
         LoadedMenus.Of(world).Unregister(this);
         queue.Leave();
         base.OnDestroy();

@@ -38,4 +38,7 @@ public interface IMenuDialogs
 
     /// <summary>A reminder that only informs; told at once like an alert.</summary>
     void ShowReminder(string title, string content);
+
+    /// <summary>A failure with "Try Again" (runs <paramref name="retry"/>) and "Close"; told at once like an alert.</summary>
+    void ShowRetry(string title, string content, Action retry);
 }

@@ -71,6 +71,25 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
     }
 
     /// <summary>
+    /// A given-up download is told at once with its reason and a "Try Again" that asks for the locale
+    /// again (an installed one as an update). A download the user stopped is no failure and says nothing.
+    /// </summary>
+    public void OnDownloadFailed(DownloadError failed)
+    {
+        if (failed.Failure is not { } failure) return;
+        var localeId = failed.LocaleId;
+        var name = Catalogue.InstanceOf(world).Find(localeId)?.locale_name
+                   ?? LocalLibrary.InstanceOf(world).GetLocalLocaleDataByLocaleId(localeId)?.locale_name ?? "";
+        PutBackInterruptedOffer();
+        var content = string.Format(Texts.Get(world, "\"{0}\" could not be downloaded. {1}"), name, failure.Describe(world));
+        dialogs.ShowRetry(Texts.Get(world, "Download Failed"), content, () =>
+        {
+            if (LocalLibrary.InstanceOf(world).IsLocaleExistInLocal(localeId)) pending.AwaitUpdate(localeId);
+            MenuQueueRules.DownloadLocale(world, localeId);
+        });
+    }
+
+    /// <summary>
     /// Offers the pushed locales together, once no dialog is open; while one is, they wait (the list the
     /// open checklist offers stays as it is, so its answer still counts).
     /// </summary>

@@ -23,11 +23,30 @@ public sealed partial class MainMenuController
     public void ShowConfirmDialog(string title, string content, Action? confirmCallback, Action? cancelCallback)
     {
         if (confirmDialog is null) return;
+        SetButtonKeys(confirmDialog, "OK", "Cancel");
         confirmDialog.SetTitle(title);
         confirmDialog.SetContent(content);
         confirmDialog.rightButtonOnClickAction = confirmCallback;
         confirmDialog.leftButtonOnClickAction = cancelCallback ?? HideConfirmDialog;
         confirmDialog.Show();
+    }
+
+    /// <summary>A failure in the confirmation dialog, its buttons saying "Try Again" and "Close".</summary>
+    public void ShowRetryDialog(string title, string content, Action retry)
+    {
+        if (confirmDialog is null) return;
+        ShowConfirmDialog(title, content, () =>
+        {
+            HideConfirmDialog();
+            retry();
+        }, HideConfirmDialog);
+        SetButtonKeys(confirmDialog, "Try Again", "Close");
+    }
+
+    private static void SetButtonKeys(Dialog dialog, string right, string left)
+    {
+        if (dialog.rightButtonText?.node.GetComponent<Kit.LocalisedText>() is { } r) r.key = right;
+        if (dialog.leftButtonText?.node.GetComponent<Kit.LocalisedText>() is { } l) l.key = left;
     }
 
     public void HideConfirmDialog() => confirmDialog?.Hide();

@@ -58,4 +58,8 @@ public sealed partial class MainMenuController : IMenuDialogs
     void IMenuDialogs.ShowAlert(string title, string content) => ShowAlertDialog(title, content, HideAlertDialog);
 
     void IMenuDialogs.ShowReminder(string title, string content) => ShowReminderDialog(title, content, null, null);
+
+    void IMenuDialogs.ShowRetry(string title, string content, Action retry) => ShowRetryDialog(title, content, retry);
+
+    private void OnDownloadError(DownloadError m) => queue.OnDownloadFailed(m);
 }

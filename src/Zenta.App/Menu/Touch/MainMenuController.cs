@@ -60,6 +60,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         m.AddListener<DialogVisible>(OnDialogVisible);
         m.AddListener<PanelVisible>(OnPanelVisible);
         m.AddListener<ReplyArrived>(OnReplyArrived);
+        m.AddListener<DownloadError>(OnDownloadError);
         LoadedMenus.Of(world).Register(LoadedMenus.Kind.Touch, this);
     }
 
@@ -69,6 +70,7 @@ public sealed partial class MainMenuController : SingleInstance<MainMenuControll
         m.RemoveListener<DialogVisible>(OnDialogVisible);
         m.RemoveListener<PanelVisible>(OnPanelVisible);
         m.RemoveListener<ReplyArrived>(OnReplyArrived);
+        m.RemoveListener<DownloadError>(OnDownloadError);
         if (canvasDimension is not null) canvasDimension.canvasDimensionChangeDelegate -= AdjustSwipeDistance;
         LoadedMenus.Of(world).Unregister(this);
         queue.Leave();
