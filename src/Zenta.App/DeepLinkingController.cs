@@ -69,14 +69,16 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
             if (LiveClassController.instanceOrNull is { } live) live.Join(classCode); // absent only in hosts without the app-wide node
             return;
         }
-        var found = new DeepLinkFormat("", secret, localeIdPrefix).FindLocaleValue(link);
-        if (found is null)
+        // A link that cannot be read (another command, no or a broken value, the wrong parameter) is
+        // told like an unknown id: the student sees that the link did not work, not nothing at all.
+        var found = IsDownloadCommand(link) ? new DeepLinkFormat("", secret, localeIdPrefix).FindLocaleValue(link) : null;
+        if (string.IsNullOrEmpty(found))
         {
-            Log.Line("deeplink a localeID value is shorter than the prefix: the link is not read further");
+            Log.Line("deeplink names no locale that can be read");
+            PendingLocales.instance.deepLinkStatus = DeepLinkStatus.WRONG_LOCALE_ID;
             return;
         }
         Log.Line("deeplink decrypted locale id: " + found);
-        if (found.Length == 0) return;
         // Not a decimal number, beyond 64 bits, or no id at all: the link names no locale.
         if (!long.TryParse(found, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
         {
@@ -86,6 +88,15 @@ public sealed class DeepLinkingController : SingleInstance<DeepLinkingController
         }
         deepLinkLocaleId = id;
         Decide(id);
+    }
+
+    /// <summary>Whether the link's command (between the scheme and the query) is "download".</summary>
+    private static bool IsDownloadCommand(string link)
+    {
+        var start = link.IndexOf("://", StringComparison.Ordinal);
+        var rest = start < 0 ? link : link[(start + 3)..];
+        var end = rest.IndexOfAny(['?', '#']);
+        return string.Equals((end < 0 ? rest : rest[..end]).Trim('/'), "download", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>What one linked locale means here, in order: installed, offline, under way, known, to be checked.</summary>

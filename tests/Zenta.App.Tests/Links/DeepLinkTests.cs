@@ -48,20 +48,41 @@ public sealed class DeepLinkTests(ReferenceServer server)
     }
 
     [Theory]
-    [InlineData("zenta://download?zz41=0011", DeepLinkStatus.NORMAL)] // bad hex
-    [InlineData("zenta://download?161a4b=202", DeepLinkStatus.NORMAL)] // odd lengths
-    [InlineData("zenta://download", DeepLinkStatus.NORMAL)] // no query
-    [InlineData("zenta://download?&&=&x", DeepLinkStatus.NORMAL)] // empty parameters
-    [InlineData("zenta://download?%zz%=%%", DeepLinkStatus.NORMAL)] // broken escapes
-    [InlineData("zenta://download?名=字", DeepLinkStatus.NORMAL)] // not ASCII
-    public void Malformed_links_change_nothing(string link, DeepLinkStatus status)
+    [InlineData("zenta://download?zz41=0011")] // bad hex
+    [InlineData("zenta://download?161a4b=202")] // odd lengths
+    [InlineData("zenta://download")] // no query
+    [InlineData("zenta://download?&&=&x")] // empty parameters
+    [InlineData("zenta://download?%zz%=%%")] // broken escapes
+    [InlineData("zenta://download?名=字")] // not ASCII
+    [InlineData("zenta://open?localeID=5")] // another command
+    public void Links_that_cannot_be_read_are_told_as_an_id_error_and_queue_nothing(string link)
     {
         using var app = StartOffline(out var receiver);
         receiver.Activate(link);
         app.host.RunFrame();
         Assert.Empty(PendingLocales.instance.deepLinkLocaleList);
-        Assert.Equal(status, PendingLocales.instance.deepLinkStatus);
+        Assert.Equal(DeepLinkStatus.WRONG_LOCALE_ID, PendingLocales.instance.deepLinkStatus);
         Assert.Empty(DeepLinkingController.InstanceOf(app.world)!.waitingLocaleList);
+    }
+
+    [Fact]
+    public void Well_formed_links_that_name_no_locale_are_told_as_an_id_error()
+    {
+        string[] links =
+        [
+            Default.Build(42).Replace("download?", "open?"), // another command
+            "zenta://download?" + Param("localeID", ""), // the right name, no value
+            "zenta://download?" + Param("localeID", "ZEN"), // a value shorter than the prefix
+            "zenta://download?" + Param("localeId", "ZENTAID42"), // a wrong name
+            "zenta://download?" + Param("localeID", "OTHERID42"), // another prefix
+        ];
+        foreach (var link in links)
+        {
+            using var app = StartOffline(out var receiver);
+            receiver.Activate(link);
+            Assert.True(PendingLocales.instance.deepLinkStatus == DeepLinkStatus.WRONG_LOCALE_ID, link);
+            Assert.Empty(DeepLinkingController.InstanceOf(app.world)!.waitingLocaleList);
+        }
     }
 
     [Theory]
