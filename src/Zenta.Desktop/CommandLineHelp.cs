@@ -34,6 +34,7 @@ public static class CommandLineHelp
          Steps: {ScriptParser.Usage}
 
          Exit codes: {ScriptExitCodes.Success} done; {ScriptExitCodes.BadScript} bad flags or script; {ScriptExitCodes.ExpectationFailed} an expectation or a wait was not met in time;
-         {ScriptExitCodes.StepFailed} a step could not be carried out (a screenshot not written, the window not resized).
+         {ScriptExitCodes.StepFailed} a step could not be carried out (a screenshot not written, the window not resized);
+         {ScriptExitCodes.AlreadyRunning} another Zenta runs on the data folder and did not take this start's link.
          """;
 }

@@ -49,6 +49,13 @@ try
     single = SingleAppSocket.ClaimOrHandOver(settings.dataFolder, startLink);
     handedOver = single is null;
 }
+catch (AnotherAppRunsException e)
+{
+    // Never two apps on one data folder: they would write the same store and files.
+    Console.Error.WriteLine($"Zenta is already running with the data folder {settings.dataFolder}, and this start could not hand its " +
+                            $"link to it: {e.Message}");
+    return ScriptExitCodes.AlreadyRunning;
+}
 catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or PlatformNotSupportedException)
 {
     // Better an app without the hand-over than no app: later starts then open windows of their own.

@@ -76,6 +76,24 @@ public sealed class LinkHandlerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(9000, true)] // longer than a hand-over line
+    [InlineData(40, false)] // the running app does not answer
+    public void A_second_start_the_running_app_cannot_take_refuses_to_run_on_its_data_folder(int linkLength, bool answering)
+    {
+        var data = Path.Combine(folder, "app");
+        using var first = SingleAppSocket.ClaimOrHandOver(data, null)!;
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        if (answering) first.Serve(received.Add);
+        var link = "zenta://download?" + new string('a', linkLength);
+        var (code, output) = Run("dotnet", ChildProcess.DesktopAssembly(), "--data-dir", data, "--offline", link);
+        Assert.True(code == Automation.ScriptExitCodes.AlreadyRunning, output);
+        Assert.Contains("Zenta is already running with the data folder", output);
+        // Nothing but the first app's lock (and socket) in the folder: the second start wrote no log, opened no store.
+        Assert.All(Directory.EnumerateFileSystemEntries(data), f => Assert.Contains(Path.GetFileName(f), new[] { "zenta.lock", "zenta.sock" }));
+        Assert.Empty(received);
+    }
+
+    [Theory]
     [InlineData("zenta://download?x=1", "zenta", "zenta://download?x=1")]
     [InlineData("ZENTA://download?x=1", "zenta://", "ZENTA://download?x=1")]
     [InlineData("--max-fps", "zenta", null)]

@@ -54,4 +54,6 @@ public static class ScriptExitCodes
     public const int ExpectationFailed = 3;
     /// <summary>A step could not be done (a screenshot not written, the window not resized).</summary>
     public const int StepFailed = 4;
+    /// <summary>Another app runs on the same data folder and would not take this start's link.</summary>
+    public const int AlreadyRunning = 5;
 }

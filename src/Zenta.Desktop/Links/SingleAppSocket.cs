@@ -48,7 +48,9 @@ public sealed class SingleAppSocket : IDisposable
 
     /// <summary>
     /// Becomes the running app of <paramref name="dataFolder"/> (returns the listener), or hands
-    /// <paramref name="link"/> to the app that already runs and returns null.
+    /// <paramref name="link"/> to the app that already runs and returns null. When another app holds the
+    /// data folder but the link cannot be handed to it (too long, no answer), this start must not run
+    /// beside it on the same files: <see cref="AnotherAppRunsException"/>.
     /// </summary>
     public static SingleAppSocket? ClaimOrHandOver(string dataFolder, string? link)
     {
@@ -64,11 +66,23 @@ public sealed class SingleAppSocket : IDisposable
                 HandOver(socketPath, link ?? "");
                 return null;
             }
-            catch (SocketException) when (attempt < 50)
+            // Refused or not there yet: the app that holds the lock is still starting. A time-out is an answer.
+            catch (SocketException e) when (attempt < 50 && e.SocketErrorCode != SocketError.TimedOut)
             {
                 Thread.Sleep(100);
             }
+            catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+            {
+                throw new AnotherAppRunsException(e.Message, e);
+            }
         }
+    }
+
+    /// <summary>The line a link is handed over in, or null when it is longer than the running app takes.</summary>
+    public static byte[]? HandOverLine(string link)
+    {
+        var line = Encoding.UTF8.GetBytes(link.Replace("\n", "", StringComparison.Ordinal) + "\n");
+        return line.Length > MaxLineBytes ? null : line;
     }
 
     private static FileStream? TryLock(string path)
@@ -117,11 +131,12 @@ public sealed class SingleAppSocket : IDisposable
     private static void HandOver(string socketPath, string link)
     {
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        // Checked before connecting: a link too long for the running app is refused here, not half sent.
+        var line = HandOverLine(link) ?? throw new IOException(
+            $"The link is too long to hand over ({Encoding.UTF8.GetByteCount(link)} bytes; the running Zenta takes at most {MaxLineBytes - 1}).");
         socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTimeout.TotalMilliseconds;
         socket.Connect(new UnixDomainSocketEndPoint(socketPath));
         if (!IsSameUser(socket)) throw new IOException("The app listening at " + socketPath + " runs as another user.");
-        var line = Encoding.UTF8.GetBytes(link.Replace("\n", "", StringComparison.Ordinal) + "\n");
-        if (line.Length > MaxLineBytes) throw new IOException("The link is too long to hand over.");
         socket.Send(line);
         var answer = new byte[3];
         var read = socket.Receive(answer);
@@ -217,3 +232,6 @@ public sealed class SingleAppSocket : IDisposable
         lockFile.Dispose();
     }
 }
+
+/// <summary>Another app runs on the data folder and this start's link could not be handed to it: this start must end.</summary>
+public sealed class AnotherAppRunsException(string message, Exception inner) : IOException(message, inner);
