@@ -4,7 +4,8 @@
 # nothing answers at its address yet, waits for it, opens the window, and stops the
 # server it started when the window closes. A fresh data folder gets a demo administrator for the
 # teacher site, and the script prints how to sign in. Flags go to the app (--data-dir DIR,
-# --offline, --script FILE, ...). ZENTA_SERVER chooses another server address.
+# --offline, --script FILE, ...), and so does a link (zenta://download?…, a teacher's link: the desktop
+# entry's scripts/open-link.sh comes here before the first build). ZENTA_SERVER chooses another server address.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -16,16 +17,24 @@ server_url="${server_url%/}"
 value_flags=" --data-dir --config --server --open-locale --script --max-fps "
 switch_flags=" --offline --open-vr-menu --fixed-step --help -h "
 args=("$@")
+links=0
 for ((i = 0; i < ${#args[@]}; i++)); do
   flag="${args[i]}"
-  if [[ "$value_flags" == *" $flag "* ]]; then
+  if [[ "$flag" =~ ^[A-Za-z][A-Za-z0-9+.-]*:// ]]; then
+    # A link: the app opens it, or hands it to the Zenta that runs already.
+    links=$((links + 1))
+    if ((links > 1)); then
+      echo "One link at a time: \"$flag\" is a second one." >&2
+      exit 2
+    fi
+  elif [[ "$value_flags" == *" $flag "* ]]; then
     if ((i + 1 >= ${#args[@]})); then
       echo "$flag needs a value. Flags:$value_flags(each with a value)$switch_flags" >&2
       exit 2
     fi
     i=$((i + 1))
   elif [[ "$switch_flags" != *" $flag "* ]]; then
-    echo "Unknown option \"$flag\". Flags:$value_flags(each with a value)$switch_flags" >&2
+    echo "Unknown option \"$flag\". Flags:$value_flags(each with a value)$switch_flags, and a link (zenta://…)" >&2
     exit 2
   fi
 done

@@ -75,6 +75,97 @@ public sealed class LinkHandlerTests : IDisposable
         Assert.NotNull(next);
     }
 
+    [Fact]
+    public void On_a_fresh_clone_the_desktop_entry_opens_a_link_through_run_sh()
+    {
+        var clone = Path.Combine(folder, "clone");
+        var (cloned, cloneOutput) = Run("git", "clone", "-q", Repo(), clone);
+        Assert.True(cloned == 0, cloneOutput);
+        var (installed, installOutput) = Run(Path.Combine(clone, "scripts", "install-desktop-entry.sh"));
+        Assert.True(installed == 0, installOutput);
+        var exec = File.ReadAllLines(Path.Combine(folder, "data", "applications", "zenta.desktop")).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        var program = System.Text.RegularExpressions.Regex.Match(exec, "^Exec=\"([^\"]+)\" %u$").Groups[1].Value;
+        Assert.True(File.Exists(program), exec);
+
+        // The app this start finds on its data folder takes the link: the start built the app (a fresh clone has
+        // none), found a server answering and ran the app with the link, which handed it over.
+        using var first = SingleAppSocket.ClaimOrHandOver(Path.Combine(folder, "data", "zenta"), null)!;
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        first.Serve(received.Add);
+        using var server = new AnsweringServer();
+        const string link = "zenta://download?74683a58=1a1c3a1a3e37703f";
+        var (code, output) = RunWithRealHome(TimeSpan.FromMinutes(8), program, link, ("ZENTA_SERVER", server.url));
+        Assert.True(code == 0, output);
+        Assert.True(received.TryTake(out var handed, TimeSpan.FromSeconds(10)), output);
+        Assert.Equal(link, handed);
+        Assert.Contains("The link went to the running Zenta.", output);
+    }
+
+    /// <summary>
+    /// Like <see cref="Run"/>, but the build tools keep the real home's caches (packages come from them, not from
+    /// a registry): only the desktop's folders are the test's own.
+    /// </summary>
+    private (int code, string output) RunWithRealHome(TimeSpan timeout, string program, string arg, params (string name, string value)[] environment)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
+        start.Environment["npm_config_offline"] = "true";
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        using var process = new Process { StartInfo = start };
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) return (-1, "timed out: " + output);
+        }
+        process.WaitForExit();
+        lock (output) return (process.ExitCode, output.ToString());
+    }
+
+    /// <summary>Answers every request with 200: scripts/run.sh then takes it for a running server and starts none.</summary>
+    private sealed class AnsweringServer : IDisposable
+    {
+        private readonly System.Net.HttpListener listener = new();
+        public readonly string url;
+
+        public AnsweringServer()
+        {
+            using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                url = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
+            }
+            listener.Prefixes.Add(url + "/");
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    try
+                    {
+                        var context = await listener.GetContextAsync();
+                        context.Response.StatusCode = 200;
+                        context.Response.Close();
+                    }
+                    catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        return;
+                    }
+                }
+            });
+        }
+
+        public void Dispose() => listener.Close();
+    }
+
     [Theory]
     [InlineData(9000, true)] // longer than a hand-over line
     [InlineData(40, false)] // the running app does not answer
