@@ -59,6 +59,12 @@ public sealed class ServerSettings
     /// </summary>
     public int UnfinishedUploadHours { get; set; } = 24;
 
+    /// <summary>
+    /// Days a file added to a field-trip draft is kept once no stage or item of the draft names it (and the folder
+    /// of a deleted draft); 0 keeps them.
+    /// </summary>
+    public int DraftFileDays { get; set; } = 30;
+
     /// <summary>Largest command request (form with "cmd" and "json").</summary>
     public long MaxRequestBytes { get; set; } = 8L * 1024 * 1024;
 
@@ -162,6 +168,8 @@ public sealed class ServerSettings
         if (!DateTime.TryParseExact(AgreementVersion.ToString(CultureInfo.InvariantCulture), "yyyyMMdd",
                 CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
             throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");
+        if (DraftFileDays < 0)
+            throw new InvalidOperationException("DraftFileDays must be 0 (kept) or a number of days.");
         if (SubmissionRetentionDays < 0)
             throw new InvalidOperationException("SubmissionRetentionDays must be 0 (off) or a number of days.");
         ProxyTrust.Parse(KnownProxies);

@@ -24,6 +24,7 @@ public static class SettingsHelp
         ["MaxVideoUploadBytes"] = ("BYTES", "largest 360° video a teacher may upload"),
         ["MaxSoundUploadBytes"] = ("BYTES", "largest sound a teacher may upload"),
         ["UnfinishedUploadHours"] = ("HOURS", "a teacher's upload left unfinished this long is swept"),
+        ["DraftFileDays"] = ("DAYS", "a field-trip draft's file that no stage or item names is swept after this long; 0: kept"),
         ["MaxRequestBytes"] = ("BYTES", "largest command form"),
         ["TeacherPassword"] = ("TEXT", "no longer used: a password left here becomes once that of an administrator named teacher"),
         ["KnownProxies"] = ("ADDRESS|NETWORK[;...]", "reverse proxies whose X-Forwarded-For/-Proto are believed; empty: none"),

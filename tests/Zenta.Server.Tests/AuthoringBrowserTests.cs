@@ -55,7 +55,12 @@ public class AuthoringBrowserTests
         await using var browser = await TeacherSiteBrowser.LaunchAsync();
         bool tablet = width <= 1024; // a tablet's width: taps on its touch screen
         var page = await browser.NewPageAsync(width, 1000, touch: tablet);
-        page.Dialog += (_, dialog) => dialog.AcceptAsync(); // the delete and unpublish questions
+        var asked = new List<string>();
+        page.Dialog += (_, dialog) =>
+        {
+            asked.Add(dialog.Message); // the unpublish and delete questions
+            dialog.AcceptAsync();
+        };
 
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=en").ToString());
         await page.GetByLabel("Name").FillAsync("Ms Wong");
@@ -180,6 +185,17 @@ public class AuthoringBrowserTests
         }
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=zh-Hant").ToString());
         await Check(page, "trips-zh-Hant", folder, found);
+
+        // Unpublished, then deleted, each asked first (the page's questions are answered yes above).
+        await page.GotoAsync(new Uri(server.BaseAddress, $"teacher/trips/{draftId}?lang=en").ToString());
+        await page.GetByRole(AriaRole.Button, new() { Name = "Unpublish" }).ClickAsync();
+        await Assertions.Expect(page.Locator(".badge.state-unpublished")).ToBeVisibleAsync();
+        Assert.Equal(0, server.Context.Store.GetLocale(locale.id)!.is_ready);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Delete" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/trips");
+        await Assertions.Expect(page.GetByText("No field trips yet.", new() { Exact = false })).ToBeVisibleAsync();
+        Assert.Null(server.Context.Store.GetLocale(locale.id));
+        Assert.Equal(2, asked.Count);
 
         // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload is
         // one failed request; nothing else may be reported.

@@ -252,6 +252,29 @@ public partial class TripDraftTests
         Assert.Equal(jpeg, await owner.Http.GetByteArrayAsync($"teacher/trips/api/{id}/files/My_Pier_.jpg"));
     }
 
+    [Fact]
+    public async Task The_sweep_takes_old_files_no_stage_or_item_names_and_folders_of_deleted_drafts_only()
+    {
+        await using var server = await ServerWithSchoolsAsync();
+        var teacher = await SignInAsync(server, "Ms Wong", "HV-1");
+        long id = (await teacher.Post("teacher/trips/api", Trip("", []))).Body!["id"]!.GetValue<long>();
+        foreach (string name in new[] { "pier.jpg", "old.jpg", "new.jpg" })
+            AddFile(server, id, name, 1024, 512);
+        await teacher.Post($"teacher/trips/api/{id}", new { school_id = 1, manifest = new { locale_name = "Harbour walk", stages = new[] { Stage("pier.jpg") } } });
+        string folder = DraftFolder.Of(server.Context.Settings, id);
+        string gone = DraftFolder.Of(server.Context.Settings, id + 100);
+        Directory.CreateDirectory(gone);
+        var longAgo = DateTime.UtcNow.AddDays(-31);
+        foreach (string name in new[] { "pier.jpg", "old.jpg" })
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), longAgo);
+        Directory.SetLastWriteTimeUtc(gone, longAgo);
+
+        Assert.Equal((1, 1), DraftFileSweep.Sweep(server.Context, DateTime.UtcNow));
+        Assert.Equal(["new.jpg", "pier.jpg"], Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => !n!.StartsWith('_')).Order());
+        Assert.False(Directory.Exists(gone));
+        Assert.Equal((0, 0), DraftFileSweep.Sweep(server.Context, DateTime.UtcNow));
+    }
+
     [Theory]
     [InlineData("manifest.json stage 2 item 3 \"answers\": a question needs …", 2, 3, "stage 2 item 3 \"answers\": a question needs …")]
     [InlineData("hall.jpg (stage 1 \"media\"): the picture is 300×100", 1, null, "hall.jpg (stage 1 \"media\"): the picture is 300×100")]

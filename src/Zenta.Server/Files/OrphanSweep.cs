@@ -18,6 +18,10 @@ public sealed class OrphanSweep(ServerContext context, ILogger<OrphanSweep> logg
             {
                 var swept = OrphanSweeper.Sweep(context, DateTime.UtcNow, ScratchRoot);
                 int uploads = new TeacherUploads(context.Settings).SweepExpired(DateTime.UtcNow);
+                var drafts = Authoring.DraftFileSweep.Sweep(context, DateTime.UtcNow);
+                if (drafts.Folders + drafts.Files > 0)
+                    logger.LogInformation("orphans: removed {Files} draft files no stage or item names and {Folders} folders of deleted drafts, older than {Days} days",
+                        drafts.Files, drafts.Folders, context.Settings.DraftFileDays);
                 if (uploads > 0)
                     logger.LogInformation("orphans: removed {Uploads} teachers' uploads left unfinished for {Hours} hours", uploads, context.Settings.UnfinishedUploadHours);
                 if (swept.Total > 0)
