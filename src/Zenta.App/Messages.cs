@@ -29,7 +29,8 @@ public sealed record LocalePagingReady : IMessage { public string name => "LOCAL
 /// <summary>Search results are kept; <see cref="Reply"/> tells which search they answer ("transactionId").</summary>
 public sealed record SearchDataReady(JsonNode Reply) : IMessage { public string name => "SEARCH_DATA_READY"; }
 public sealed record SearchPagingReady(JsonNode Reply) : IMessage { public string name => "SEARCH_PAGING_READY"; }
-public sealed record LocalSchoolDataUpdated : IMessage { public string name => "LOCAL_SCHOOL_DATA_UPDATED"; }
+/// <summary>The bound school changed, or a key was answered; <see cref="Found"/> is false when the key named no school (the school stays).</summary>
+public sealed record LocalSchoolDataUpdated(bool Found = true) : IMessage { public string name => "LOCAL_SCHOOL_DATA_UPDATED"; }
 /// <summary>The school pushed locales to offer for download.</summary>
 public sealed record ConsumeServerPushDownloadItems : IMessage { public string name => "CONSUME_SERVER_PUSH_DOWNLOAD_ITEMS"; }
 

@@ -7,8 +7,8 @@ public static partial class Utility
 {
     private static readonly string[] KlaNames =
     [
-        "All KLA",
-        "Cross KLA",
+        "All Subjects",
+        "Cross-subject",
         "Chinese Language",
         "English Language",
         "Mathematics",

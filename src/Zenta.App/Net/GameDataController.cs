@@ -194,10 +194,14 @@ public sealed class GameDataController : SingleInstance<GameDataController>
 
     public void OnSchoolDataArrived(JsonNode reply)
     {
-        SchoolData? school = null;
-        if (Result(reply) is JsonArray { Count: > 0 } result && result[0] is JsonObject { Count: > 0 } first)
-            school = SchoolData.FromJson(first);
-        StudentSettings.instance.SetSchool(school);
+        // A mistyped key must not cost the student the school already bound: only a key that names a
+        // school changes it; one that names none is told to whoever asked.
+        if (Result(reply) is not JsonArray { Count: > 0 } result || result[0] is not JsonObject { Count: > 0 } first)
+        {
+            MessageDispatcher.Of(world).Send(new LocalSchoolDataUpdated(Found: false));
+            return;
+        }
+        StudentSettings.instance.SetSchool(SchoolData.FromJson(first));
         MessageDispatcher.Of(world).Send(new LocalSchoolDataUpdated());
     }
 

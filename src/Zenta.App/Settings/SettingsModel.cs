@@ -1,4 +1,5 @@
 using Zenta.Engine;
+using Zenta.Engine.Messaging;
 using Zenta.Engine.Storage;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -30,7 +31,36 @@ public static class SettingsModel
         Math.Clamp((int)MathF.Round(degrees / (float)FOV_STEP) * FOV_STEP, Config.FOV_MIN, Config.FOV_MAX);
 
     /// <summary>Binds the school of this key (the server's answer updates the rows; then <see cref="FollowSchoolCatalogue"/>).</summary>
-    public static void UpdateSchoolKey(World world, string key) => CatalogueRequests.AskForSchool(world, key.Trim());
+    /// <summary>
+    /// A blank key leaves the school at once (there is nothing to ask the server); any other goes to the
+    /// server, and a key that names no school keeps the school bound (<see cref="LocalSchoolDataUpdated.Found"/>).
+    /// </summary>
+    public static void UpdateSchoolKey(World world, string key)
+    {
+        if (key.Trim() is not { Length: > 0 } trimmed)
+        {
+            StudentSettings.InstanceOf(world).SetSchool(null);
+            MessageDispatcher.Of(world).Send(new LocalSchoolDataUpdated());
+            return;
+        }
+        CatalogueRequests.AskForSchool(world, trimmed);
+    }
+
+    /// <summary>The title and words of the notice after a key that names no school.</summary>
+    public static (string title, string text) SchoolKeyNotFound(World world) =>
+        (Texts.Get(world, "School key not found"), Texts.Get(world, "Check the school key with your teacher and try again. Your school is unchanged."));
+
+    /// <summary>The title and words of the notice after an empty display name (the name stays as it was).</summary>
+    public static (string title, string text) DisplayNameNeeded(World world) =>
+        (Texts.Get(world, "Display name needed"), Texts.Get(world, "Type the name your teacher knows you by. It goes with your answers."));
+
+    /// <summary>Stores a display name that is not blank; false (nothing stored) for a blank one.</summary>
+    public static bool UpdateDisplayName(World world, string name)
+    {
+        if (name.Trim() is not { Length: > 0 } trimmed) return false;
+        StudentSettings.InstanceOf(world).displayName = trimmed;
+        return true;
+    }
 
     /// <summary>
     /// After a school key entered in the settings has been answered: the catalogue's latest list comes

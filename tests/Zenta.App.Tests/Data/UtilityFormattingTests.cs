@@ -28,8 +28,8 @@ public class UtilityFormattingTests
     }
 
     [Theory]
-    [InlineData(0, "All KLA")]
-    [InlineData(1, "Cross KLA")]
+    [InlineData(0, "All Subjects")]
+    [InlineData(1, "Cross-subject")]
     [InlineData(2, "Chinese Language")]
     [InlineData(3, "English Language")]
     [InlineData(4, "Mathematics")]

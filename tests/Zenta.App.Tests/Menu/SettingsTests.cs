@@ -30,7 +30,7 @@ public sealed class SettingsTests(ReferenceServer server)
     private static void Press(FlowApp app, CustomButton? row) => app.Click(RectTransform.Of(row!.node).canvasRect.center);
 
     [Fact]
-    public void A_school_key_is_checked_with_the_server_and_binds_its_school_or_none()
+    public void A_school_key_is_checked_with_the_server_a_mistyped_one_keeps_the_school_and_a_blank_one_leaves_it()
     {
         using var app = new FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.MagicWindow).Start();
         app.Settle();
@@ -57,13 +57,28 @@ public sealed class SettingsTests(ReferenceServer server)
         Assert.Equal(LocaleSource.Private, discover.localeSource);
         Assert.Equal("From Your School", discover.localeSourceButton!.primaryText!.text);
 
+        // A mistyped key keeps the school and says so.
         Press(app, panel.schoolKeyButton);
-        menu.inputDialog.inputField!.text = "NO-SUCH-KEY";
+        menu.inputDialog.inputField!.text = "HVPS-2O24";
         menu.inputDialog.RightButtonOnClick();
-        Assert.True(app.RunUntilReal(() => StudentSettings.instance.school is null), "an unknown key unbinds the school");
+        Assert.True(app.RunUntilReal(() => menu.reminderDialog!.visible), "the notice of an unknown key");
+        app.RunFrame();
+        Assert.Equal("School key not found", menu.reminderDialog!.title!.text);
+        Assert.Contains("unchanged", menu.reminderDialog.content!.text);
+        Assert.Equal(school, StudentSettings.instance.school?.name);
+        Assert.Equal(school, Value(panel.schoolKeyButton));
+        Assert.Contains(school, app.store.GetString(StoreKeys.School, ""));
+        Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
+        menu.reminderDialog.RightButtonOnClick();
+
+        // A blank key leaves the school; without a school the list is everyone's again.
+        Press(app, panel.schoolKeyButton);
+        menu.inputDialog.inputField!.text = "  ";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.True(app.RunUntilReal(() => StudentSettings.instance.school is null), "a blank key leaves the school");
         app.RunFrame();
         Assert.Equal("None", Value(panel.schoolKeyButton));
-        // Without a school the list is everyone's again.
+        Assert.False(menu.reminderDialog.visible);
         Assert.True(app.RunUntilReal(() => LatestIs(_ => true) && Catalogue.instance.latest.all.Any(l => l.school_name != school)), "everyone's latest locales");
         app.RunFrame();
         Assert.Equal(LocaleSource.Public, discover.localeSource);
@@ -95,6 +110,18 @@ public sealed class SettingsTests(ReferenceServer server)
         menu.inputDialog.RightButtonOnClick();
         Assert.Equal("Kai 小明", StudentSettings.instance.displayName);
         Assert.Equal("Kai 小明", Value(panel.displayNameButton));
+        Assert.False(menu.reminderDialog!.visible);
+
+        // An empty name keeps the one stored and says what is needed.
+        panel.DisplayNameButtonOnClick();
+        menu.inputDialog.inputField!.text = "   ";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.Equal("Kai 小明", StudentSettings.instance.displayName);
+        Assert.Equal("Kai 小明", Value(panel.displayNameButton));
+        Assert.True(menu.reminderDialog.visible);
+        Assert.Equal("Display name needed", menu.reminderDialog.title!.text);
+        Assert.Contains("your teacher", menu.reminderDialog.content!.text);
+        menu.reminderDialog.RightButtonOnClick();
 
         Press(app, panel.liteButton);
         Assert.Equal(LiteMode.On, StudentSettings.instance.liteMode);

@@ -81,7 +81,7 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
     }
 
     [Fact]
-    public void A_known_school_key_binds_the_school_and_an_unknown_one_clears_it()
+    public void A_known_school_key_binds_the_school_and_an_unknown_one_keeps_it()
     {
         using var app = StartOnline();
         CatalogueRequests.AskForSchool(app.world, "HVPS-2024");
@@ -92,8 +92,9 @@ public sealed class CatalogueSyncTests(ReferenceServer server)
 
         CatalogueRequests.AskForSchool(app.world, "NOT-A-KEY");
         app.RunUntil(() => app.heard.Count(m => m is LocalSchoolDataUpdated) == 2, what: "the second school reply");
-        Assert.Null(StudentSettings.instance.school);
-        Assert.False(app.store.HasKey(StoreKeys.School));
+        Assert.False(app.heard.OfType<LocalSchoolDataUpdated>().Last().Found);
+        Assert.Equal("海景小學", StudentSettings.instance.school?.name);
+        Assert.Contains("海景小學", app.store.GetString(StoreKeys.School));
     }
 
     private sealed class MenuDouble : ILoadedMenu

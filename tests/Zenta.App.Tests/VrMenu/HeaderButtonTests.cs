@@ -46,8 +46,9 @@ public class HeaderButtonTests
 
     private static void SchoolUpdated(DialogScene s, SchoolData? school)
     {
-        StudentSettings.instance.SetSchool(school);
-        AppHost.messages.Send(new LocalSchoolDataUpdated());
+        // The server's answer as the app takes it: a key naming no school leaves the stored one.
+        if (school is not null) StudentSettings.instance.SetSchool(school);
+        AppHost.messages.Send(new LocalSchoolDataUpdated(Found: school is not null));
         s.scene.Frame();
     }
 
@@ -71,6 +72,9 @@ public class HeaderButtonTests
         SchoolUpdated(s, null);
         Assert.Equal((LocaleSource.Public, false), (Catalogue.instance.source, source.isSchoolKeyUpadted));
         Assert.Empty(reloads);
+        Assert.Same(s.dialogs.alertDialog, s.dialogs.openDialog);
+        Assert.Equal("School key not found", s.dialogs.alertDialog!.titleText!.text);
+        s.dialogs.HideDialog();
 
         source.Click();
         input.inputField.text = "bay-2026";

@@ -275,7 +275,7 @@ public class LocalePanelTests
         s.scene.app.Listen(typeof(LocaleDelete));
         s.localePanel.deleteLocaleButton!.Click();
         var dialog = s.dialogs.confirmDialog!;
-        Assert.Equal(("Delete ZENTAS", ""), (dialog.titleText!.text, dialog.content!.text));
+        Assert.Equal(("Delete ZENTAS", "“Harbour walk” will be deleted from this device."), (dialog.titleText!.text, dialog.content!.text));
         dialog.rightButton!.Click();
         Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(Id));
 

@@ -122,7 +122,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     }
 
     [Fact]
-    public void A_school_key_typed_by_gaze_is_checked_with_the_server_and_the_schools_catalogue_follows()
+    public void A_school_key_typed_by_gaze_is_checked_with_the_server_the_schools_catalogue_follows_and_a_mistyped_one_keeps_it()
     {
         using var s = new SettingsScene(ViewMode.Cardboard, server.url);
         var data = s.scene.app.library;
@@ -144,10 +144,23 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         s.scene.app.RunUntil(() => Catalogue.instance.latest.all.Count > 0 && Catalogue.instance.latest.all.All(l => l.school_name == school), what: "the school's latest locales");
         Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
 
+        // A mistyped key keeps the school bound and says so.
         s.panel.SchoolKeyButtonOnClick();
         input.inputField.text = "NO-SUCH-KEY";
         input.ConfirmOnClick();
-        s.scene.app.RunUntil(() => StudentSettings.instance.school is null, what: "no school for an unknown key");
+        s.scene.app.RunUntil(() => s.dialogs.openDialog == s.dialogs.alertDialog, what: "the notice of an unknown key");
+        s.scene.Frame();
+        Assert.Equal("School key not found", s.dialogs.alertDialog!.titleText!.text);
+        Assert.Equal(school, StudentSettings.instance.school?.name);
+        Assert.Equal(school, s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
+        Assert.Equal(LocaleSource.Private, Catalogue.instance.source);
+        s.dialogs.HideDialog();
+
+        // A blank key leaves the school: the list is everyone's again.
+        s.panel.SchoolKeyButtonOnClick();
+        input.ClearOnClick();
+        input.ConfirmOnClick();
+        s.scene.app.RunUntil(() => StudentSettings.instance.school is null, what: "no school after a blank key");
         s.scene.Frame();
         Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_SCHOOL_KEY));
         Assert.Equal(LocaleSource.Public, Catalogue.instance.source);
@@ -189,7 +202,7 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     }
 
     [Fact]
-    public void The_display_name_is_edited_from_its_current_text_and_an_empty_one_shows_none()
+    public void The_display_name_is_edited_from_its_current_text_and_an_empty_one_is_refused_with_a_word()
     {
         using var s = new SettingsScene(ViewMode.Cardboard);
         StudentSettings.instance.displayName = "Kai";
@@ -204,11 +217,14 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.Equal("Kai7", StudentSettings.instance.displayName);
         Assert.Equal("Kai7", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
 
+        // An empty name keeps the one stored and says what is needed.
         s.panel.DisplayNameButtonOnClick();
         input.ClearOnClick();
         input.ConfirmOnClick();
-        Assert.Equal("", StudentSettings.instance.displayName);
-        Assert.Equal("None", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+        Assert.Equal("Kai7", StudentSettings.instance.displayName);
+        Assert.Equal("Kai7", s.Value(VRSettingsPanel.VR_SETTINGS_DISPLAY_NAME));
+        Assert.Same(s.dialogs.alertDialog, s.dialogs.openDialog);
+        Assert.Equal("Display name needed", s.dialogs.alertDialog!.titleText!.text);
     }
 
     [Theory]

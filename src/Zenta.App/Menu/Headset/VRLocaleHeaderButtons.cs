@@ -4,6 +4,8 @@ using Zenta.App.Net;
 using Zenta.App.Localisation;
 using Zenta.Engine.UI;
 
+using Zenta.App.Settings;
+
 namespace Zenta.App.Menu.Headset;
 
 /// <summary>
@@ -136,6 +138,13 @@ public sealed class VRLocaleSourceButton : VRConfirmButton
 
     public void OnSchoolDataUpdated(LocalSchoolDataUpdated message)
     {
+        if (isSchoolKeyUpadted && !message.Found)
+        {
+            isSchoolKeyUpadted = false;
+            var (title, text) = SettingsModel.SchoolKeyNotFound(world);
+            VRDialogController.instance.ShowAlertDialog(title, text, null);
+            return;
+        }
         if (isSchoolKeyUpadted && StudentSettings.instance.school is not null && Catalogue.instance.source == LocaleSource.Public)
         {
             SourceButtonOnClick(this);

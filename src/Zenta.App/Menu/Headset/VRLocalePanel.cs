@@ -258,7 +258,7 @@ public partial class VRLocalePanel : VRPanelController
     {
         if (localeData is null) return;
         var id = localeData.id;
-        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), "", () => DeleteLocaleConfirmClicked(id), null);
+        dialogs.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), LocaleDeletion.ConfirmText(world, [id]), () => DeleteLocaleConfirmClicked(id), null);
     }
 
     /// <summary>

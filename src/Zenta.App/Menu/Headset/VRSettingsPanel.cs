@@ -228,6 +228,12 @@ public partial class VRSettingsPanel : VRPanelController
         Value(schoolKeyTile, schoolKeyTileNonVR, SettingsModel.SchoolText(world));
         if (message is null || !schoolKeyEntered) return;
         schoolKeyEntered = false;
+        if (!message.Found)
+        {
+            var (title, text) = SettingsModel.SchoolKeyNotFound(world);
+            dialogs.ShowAlertDialog(title, text, null);
+            return;
+        }
         SettingsModel.FollowSchoolCatalogue(world);
     }
 
@@ -297,8 +303,11 @@ public partial class VRSettingsPanel : VRPanelController
     public void DisplayNameUpdateClicked()
     {
         if (dialogs is not { } d) return;
-        StudentSettings.instance.displayName = d.GetInputFieldText();
+        var stored = SettingsModel.UpdateDisplayName(world, d.GetInputFieldText());
         Refresh();
+        if (stored) return;
+        var (title, text) = SettingsModel.DisplayNameNeeded(world);
+        d.ShowAlertDialog(title, text, null);
     }
 
     public void FovButtonOnClick() =>

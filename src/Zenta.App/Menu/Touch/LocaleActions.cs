@@ -147,6 +147,9 @@ public abstract class LocaleActionStatusBase : Component
 
     protected virtual void OnUploadFinished() { }
 
+    /// <summary>A download of this locale replaces a stored one (an update), rather than bringing it for the first time.</summary>
+    protected bool IsUpdate() => LocalLibrary.InstanceOf(world).IsLocaleExistInLocal(localeId);
+
     private void OnMessage(LocaleMessage m)
     {
         if (m.LocaleId != localeId || localeId <= 0) return;
@@ -154,9 +157,11 @@ public abstract class LocaleActionStatusBase : Component
         {
             case UploadStart: SetUploadStatus(RequestStatus.STATUS_PROGRESS); break;
             case UploadFinish: OnUploadFinished(); SetUploadStatus(RequestStatus.STATUS_COMPLETE); break;
-            case DownloadStart: SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
-            case DownloadFinish: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
-            case DownloadCancel: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
+            // Only an update moves the update button: a first download is the Get button's business,
+            // and it is no "Updating" of anything.
+            case DownloadStart when IsUpdate(): SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
+            case DownloadFinish when updateStatus == RequestStatus.STATUS_PROGRESS: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
+            case DownloadCancel when updateStatus == RequestStatus.STATUS_PROGRESS: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
         }
     }
 
@@ -192,13 +197,17 @@ public sealed class ActionDialog : Dialog
         var downloads = DownloadController.instance;
         status.SetUploadStatus(submissions.IsLocaleInQueue(id) ? RequestStatus.STATUS_PENDING
             : submissions.IsLocaleUploading(id) ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
-        status.SetUpdateStatus(downloads.IsLocaleInDownloadQueue(id) ? RequestStatus.STATUS_PENDING
+        status.SetUpdateStatus(!status.IsUpdating() ? RequestStatus.STATUS_REQUEST
+            : downloads.IsLocaleInDownloadQueue(id) ? RequestStatus.STATUS_PENDING
             : downloads.currentDownloadLocaleId == id ? RequestStatus.STATUS_PROGRESS : RequestStatus.STATUS_REQUEST);
     }
 }
 
 /// <summary>The action dialog's two statuses.</summary>
-public sealed class ActionDialogStatus : LocaleActionStatusBase;
+public sealed class ActionDialogStatus : LocaleActionStatusBase
+{
+    public bool IsUpdating() => IsUpdate();
+}
 
 /// <summary>
 /// The row of four actions in the details panel: submit, voice memos, update and reset. Its

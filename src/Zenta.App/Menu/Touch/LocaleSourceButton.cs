@@ -4,6 +4,8 @@ using Zenta.App.Net;
 using Zenta.App.Localisation;
 using Zenta.Engine;
 
+using Zenta.App.Settings;
+
 namespace Zenta.App.Menu.Touch;
 
 /// <summary>
@@ -47,7 +49,7 @@ public sealed class LocaleSourceButton : CustomButton
         if (localeSource == LocaleSource.Public && StudentSettings.instance.school is null)
         {
             var menu = MainMenuController.instance;
-            menu.ShowInputDialog("School Key", "", () =>
+            menu.ShowInputDialog(Texts.Get(world, "School Key"), "", () =>
             {
                 isSchoolKeyUpadted = true;
                 CatalogueRequests.AskForSchool(world, menu.GetInputFieldText());
@@ -62,8 +64,15 @@ public sealed class LocaleSourceButton : CustomButton
 
     private void OnSchoolDataUpdated(LocalSchoolDataUpdated m)
     {
-        var repeat = isSchoolKeyUpadted && StudentSettings.instance.school is not null && localeSource == LocaleSource.Public;
+        var asked = isSchoolKeyUpadted;
+        var repeat = asked && StudentSettings.instance.school is not null && localeSource == LocaleSource.Public;
         isSchoolKeyUpadted = false;
+        if (asked && !m.Found)
+        {
+            var (title, text) = SettingsModel.SchoolKeyNotFound(world);
+            MainMenuController.instance.ShowReminderDialog(title, text, null, null);
+            return;
+        }
         if (repeat) ToggleLocaleSource();
     }
 }

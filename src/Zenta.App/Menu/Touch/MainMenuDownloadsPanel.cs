@@ -139,13 +139,14 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         var count = selectedLocaleDict.Count;
         topBar?.ToggleLeftButton(count > 0);
         if (!isSelectingLocale) return;
-        topBar?.SetTitle(count > 0 ? count + Texts.Get(world, " ZENTAS Selected") : Texts.Get(world, "Select ZENTAS"));
+        topBar?.SetTitle(count > 0 ? LocaleDeletion.SelectedTitle(world, count) : Texts.Get(world, "Select ZENTAS"));
     }
 
     public void DeleteLocaleOnClick()
     {
         var menu = MainMenuController.instance;
-        menu.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), "", () =>
+        var ids = selectedLocaleDict.Keys.ToList();
+        menu.ShowConfirmDialog(Texts.Get(world, "Delete ZENTAS"), LocaleDeletion.ConfirmText(world, ids), () =>
         {
             foreach (var id in selectedLocaleDict.Keys.ToList()) LocaleDeletion.Delete(world, id);
             selectedLocaleDict.Clear();
@@ -159,6 +160,37 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
 /// <summary>Deleting one locale the way the downloads tab does.</summary>
 public static class LocaleDeletion
 {
+    /// <summary>The downloads tab's title while choosing: "1 ZENTA Selected", "3 ZENTAS Selected".</summary>
+    public static string SelectedTitle(World world, int count) =>
+        Format(world, count == 1 ? "{0} ZENTA Selected" : "{0} ZENTAS Selected", count);
+
+    /// <summary>
+    /// What a deletion would take, said before it is confirmed: the trips by name, and how many of their
+    /// answers have not been submitted yet (those cannot be brought back).
+    /// </summary>
+    public static string ConfirmText(World world, IReadOnlyCollection<long> localeIds)
+    {
+        var library = LocalLibrary.InstanceOf(world);
+        var names = localeIds.Select(id => library.GetLocalLocaleDataByLocaleId(id)?.locale_name ?? CatalogueName(world, id))
+            .Where(n => n is { Length: > 0 }).ToList();
+        var text = names.Count switch
+        {
+            0 => Texts.Get(world, "The ZENTA will be deleted from this device."),
+            1 => Format(world, "“{0}” will be deleted from this device.", names[0]!),
+            // Several trips: one name a line under the heading, so no language's list separator is needed.
+            _ => Format(world, "These {0} ZENTAS will be deleted from this device:", names.Count) + "\n" + string.Join("\n", names),
+        };
+        var unsent = localeIds.Sum(id => library.GetAnswerListByLocaleId(id)?.Count ?? 0);
+        if (unsent > 0)
+            text += (names.Count > 1 ? "\n" : " ") + Format(world, unsent == 1 ? "1 answer not yet submitted will be lost." : "{0} answers not yet submitted will be lost.", unsent);
+        return text;
+    }
+
+    private static string? CatalogueName(World world, long id) => Catalogue.InstanceOf(world).Find(id)?.locale_name;
+
+    private static string Format(World world, string key, params object[] values) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(world, key), values);
+
     /// <summary>
     /// A stored locale is removed with its files and data — and an update of it that is running or
     /// queued is stopped and discarded first, so it cannot reinstall what was just deleted. A locale

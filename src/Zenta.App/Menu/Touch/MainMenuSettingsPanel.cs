@@ -156,6 +156,12 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         Secondary(schoolKeyButton, SettingsModel.SchoolText(world));
         if (message is null || !schoolKeyEntered) return;
         schoolKeyEntered = false;
+        if (!message.Found)
+        {
+            var (title, text) = SettingsModel.SchoolKeyNotFound(world);
+            menu.ShowReminderDialog(title, text, null, null);
+            return;
+        }
         SettingsModel.FollowSchoolCatalogue(world);
     }
 
@@ -194,9 +200,12 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public void DisplayNameUpdateClicked()
     {
         if (menu is not { } m) return;
-        StudentSettings.instance.displayName = m.GetInputFieldText();
+        var stored = SettingsModel.UpdateDisplayName(world, m.GetInputFieldText());
         Secondary(displayNameButton, SettingsModel.DisplayNameText(world));
         m.HideInputDialog();
+        if (stored) return;
+        var (title, text) = SettingsModel.DisplayNameNeeded(world);
+        m.ShowReminderDialog(title, text, null, null);
     }
 
     public void HeadsetButtonOnClick()

@@ -1,0 +1,75 @@
+using Zenta.App.Data.Records;
+using Zenta.App.Data;
+using Zenta.App.Localisation;
+using Zenta.App.Menu.Touch;
+using Zenta.Engine.Messaging;
+using static Zenta.App.Tests.Menu.MenuApp;
+
+namespace Zenta.App.Tests.Menu;
+
+/// <summary>The touch menu's words where a count, a trip's name or the kind of download changes them.</summary>
+public sealed class MenuWordsTests
+{
+    [Theory]
+    [InlineData("en", 1, "1 ZENTA Selected")]
+    [InlineData("en", 3, "3 ZENTAS Selected")]
+    [InlineData("zh", 1, "已选择 1 个 ZENTA")]
+    [InlineData("zh-HK", 2, "已選擇 2 個 ZENTA")]
+    public void The_selection_title_counts_in_the_grammar_of_its_language(string language, int count, string title)
+    {
+        using var app = Start();
+        LocalisationService.Of(app.world).SelectLanguage(language);
+        Assert.Equal(title, LocaleDeletion.SelectedTitle(app.world, count));
+    }
+
+    [Fact]
+    public void The_delete_confirmation_names_the_trips_and_the_unsubmitted_answers_they_would_lose()
+    {
+        using var app = Start();
+        var library = LocalLibrary.instance;
+        library.Install(new LocaleData(7, "Hong Kong Wetland Park") { stage_list = [new StageData(1, 7)] });
+        library.Install(new LocaleData(8, "Moon Walk") { stage_list = [new StageData(2, 8)] });
+        library.AddAnswers([
+            new AnswerData(-1) { locale_id = 7, stage_id = 1, playback_id = 2, answer = "1" },
+            new AnswerData(-2) { locale_id = 7, stage_id = 1, playback_id = 3, answer = "2" },
+        ]);
+
+        Assert.Equal("“Hong Kong Wetland Park” will be deleted from this device. 2 answers not yet submitted will be lost.",
+            LocaleDeletion.ConfirmText(app.world, [7]));
+        Assert.Equal("“Moon Walk” will be deleted from this device.", LocaleDeletion.ConfirmText(app.world, [8]));
+        Assert.Equal("These 2 ZENTAS will be deleted from this device:\nHong Kong Wetland Park\nMoon Walk\n2 answers not yet submitted will be lost.",
+            LocaleDeletion.ConfirmText(app.world, [7, 8]));
+        LocalisationService.Of(app.world).SelectLanguage("zh-HK");
+        Assert.Equal("「Hong Kong Wetland Park」將從本裝置刪除。 尚未提交的 2 個答案將會遺失。", LocaleDeletion.ConfirmText(app.world, [7]));
+
+        // The downloads tab shows it before deleting the chosen trips.
+        LocalisationService.Of(app.world).SelectLanguage("en");
+        var downloads = app.OnScreen<MainMenuDownloadsPanel>()!;
+        downloads.SelectLocaleOnClick();
+        downloads.SelectLocaleItem(8, true);
+        downloads.DeleteLocaleOnClick();
+        Assert.True(MenuOf(app).confirmDialog!.visible);
+        Assert.Equal("“Moon Walk” will be deleted from this device.", MenuOf(app).confirmDialog!.content!.text);
+    }
+
+    [Fact]
+    public void A_first_download_leaves_the_update_button_alone_and_an_update_moves_it()
+    {
+        using var app = Start();
+        LocalLibrary.instance.Install(new LocaleData(7, "Stored") { stage_list = [new StageData(1, 7)] });
+        var actions = MenuOf(app).mainMenuDetailsPanel!.localeActionController!;
+        var messages = MessageDispatcher.Of(app.world);
+
+        actions.localeId = 8; // not on this device: its download is a first one
+        messages.Send(new DownloadStart(8));
+        Assert.Equal(RequestStatus.STATUS_REQUEST, actions.updateStatus);
+        messages.Send(new DownloadFinish(8));
+        Assert.Equal(RequestStatus.STATUS_REQUEST, actions.updateStatus);
+
+        actions.localeId = 7;
+        messages.Send(new DownloadStart(7));
+        Assert.Equal(RequestStatus.STATUS_PROGRESS, actions.updateStatus);
+        messages.Send(new DownloadFinish(7));
+        Assert.Equal(RequestStatus.STATUS_COMPLETE, actions.updateStatus);
+    }
+}
