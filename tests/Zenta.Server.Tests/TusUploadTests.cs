@@ -139,7 +139,7 @@ public class TusUploadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_unfinished_upload_is_swept_once_its_time_is_up_and_a_finished_one_is_kept()
+    public async Task An_unfinished_upload_and_a_finished_one_no_draft_took_are_swept_once_their_time_is_up()
     {
         var teacher = await TeacherUploadClient.SignInAsync(server, "Ms Yip");
         using var created = await teacher.CreateAsync(5000, "later.jpg", "image/jpeg");
@@ -150,11 +150,15 @@ public class TusUploadTests : IAsyncLifetime
 
         var uploads = new TeacherUploads(server.Context.Settings);
         Assert.Equal(0, uploads.SweepExpired(DateTime.UtcNow.AddHours(23)));
-        Assert.Equal(1, uploads.SweepExpired(DateTime.UtcNow.AddHours(25)));
-        using (var gone = await teacher.HeadAsync(location))
-            Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
         using (var kept = await teacher.HeadAsync(done))
             Assert.Equal(HttpStatusCode.OK, kept.StatusCode);
+        using (var waiting = await teacher.HeadAsync(location))
+            Assert.Equal("1000", waiting.Headers.GetValues("Upload-Offset").Single());
+        Assert.Equal(2, uploads.SweepExpired(DateTime.UtcNow.AddHours(25)));
+        foreach (string gone in new[] { location, done })
+            using (var head = await teacher.HeadAsync(gone))
+                Assert.Equal(HttpStatusCode.NotFound, head.StatusCode);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(server.Context.Settings.TeacherUploadsDir));
     }
 
     static string Node(string script, params string[] arguments)

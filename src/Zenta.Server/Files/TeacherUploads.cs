@@ -135,7 +135,10 @@ public sealed class TeacherUploads(ServerSettings settings)
         }
     }
 
-    /// <summary>Removes the unfinished uploads whose time is up; answers how many.</summary>
+    /// <summary>
+    /// Removes the uploads whose time is up: unfinished ones nothing was added to for the set hours, and finished
+    /// ones no draft took in as long after they finished (the page takes each in at once); answers how many.
+    /// </summary>
     public int SweepExpired(DateTime nowUtc)
     {
         if (!Directory.Exists(Root))
@@ -149,7 +152,9 @@ public sealed class TeacherUploads(ServerSettings settings)
             var upload = Find(id);
             bool stale = upload is null
                 ? nowUtc - Directory.GetLastWriteTimeUtc(folder) > TimeSpan.FromHours(settings.UnfinishedUploadHours) // a record never written
-                : !upload.Finished && ExpiresUtc(upload) < nowUtc;
+                : upload.Finished
+                    ? nowUtc - File.GetLastWriteTimeUtc(Path.Combine(folder, InfoName)) > TimeSpan.FromHours(settings.UnfinishedUploadHours)
+                    : ExpiresUtc(upload) < nowUtc;
             if (!stale || !Locks.GetOrAdd(id, _ => new SemaphoreSlim(1, 1)).Wait(0))
                 continue; // a request is writing to it right now
             try
