@@ -64,6 +64,11 @@ public static partial class BenchReport
             rows.Add(new($"headset menu, headset view, {what}, frame time median ms", Number(vrmenu, $@"{what}: median ([\d.]+) ms"), double.NaN, "—"));
             rows.Add(new($"headset menu, headset view, {what}, frame time p99 ms", Number(vrmenu, $@"{what}: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "< 16.7"));
         }
+        var liveClass = Log("class.log");
+        rows.Add(new("live classes (50 × 40 students, two instances): command → last student, median ms",
+            Number(liveClass, @"command to the last student: median ([\d.]+) ms"), double.NaN, "—"));
+        rows.Add(new("live classes: command → last student, p99 ms", Number(liveClass, @"command to the last student: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "≤ 100 ms"));
+        rows.Add(new("live classes: server memory per connected student, KiB", Number(liveClass, @"([\d.]+) KiB per connected student"), double.NaN, "—"));
         var classroom = Log("classroom.log");
         var single = Number(classroom, @"single curl: ([\d.]+) MiB/s");
         foreach (Match m in ClassroomLine().Matches(classroom))

@@ -9,6 +9,8 @@
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
 //   vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]    the headset menu's frame times on a page of covers and while paging (needs DISPLAY)
+//   liveclass URL_A URL_B PID_A PID_B TEACHER PASSWORD CLASSES STUDENTS COMMANDS
+//                                             live classes of simulated students on two instances (scripts/bench-class.sh)
 //   menu DESKTOP_DLL SERVER_URL [ROUNDS [SERVER_DLL SERVER_DATA LOCALES]]
 //                                             the touch menu's covers, scrolling and memory (needs DISPLAY); with the
 //                                             server's dll and data folder, first publishes LOCALES more locales
@@ -43,6 +45,15 @@ if (args.Length >= 2 && args[0] == "trace")
 
 if (args.Length >= 3 && args[0] == "vrmenu")
     return VRMenuBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 1);
+
+if (args.Length >= 5 && args[0] == "liveclass-password")
+{
+    using var signedIn = await Zenta.Tests.Shared.TeacherBrowser.SignInAsync(new Uri(args[1].TrimEnd('/') + "/"), args[2], args[3], args[4]);
+    return 0;
+}
+
+if (args.Length >= 10 && args[0] == "liveclass")
+    return ClassBench.Run(args[1], args[2], int.Parse(args[3]), int.Parse(args[4]), args[5], args[6], int.Parse(args[7]), int.Parse(args[8]), int.Parse(args[9]));
 
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);

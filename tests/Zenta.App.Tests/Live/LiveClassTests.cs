@@ -13,7 +13,7 @@ namespace Zenta.App.Tests.Live;
 public sealed class LiveClassTests
 {
     /// <summary>The teacher's side: "Lead a class" on the site's first trip, then the page's hub connection leading it.</summary>
-    private static async Task<(string Code, HubConnection Teacher, LiveClass Class)> LeadAsync(ReferenceServer server)
+    internal static async Task<(string Code, HubConnection Teacher, LiveClass Class)> LeadAsync(ReferenceServer server)
     {
         var browser = await server.TeacherAsync();
         string list = await browser.Http.GetStringAsync("teacher/live");

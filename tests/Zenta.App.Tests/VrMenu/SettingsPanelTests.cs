@@ -202,6 +202,38 @@ public sealed class SettingsPanelTests(ReferenceServer server)
     }
 
     [Fact]
+    public async Task A_class_is_joined_on_the_gaze_keyboard_with_the_name_asked_for_first()
+    {
+        var (code, teacher, _) = await Live.LiveClassTests.LeadAsync(server);
+        await using var _ = teacher;
+        using var s = new SettingsScene(ViewMode.Cardboard, server.url);
+        var live = s.scene.world.CreateNode("Live").AddComponent<Zenta.App.Net.LiveClassController>();
+        StudentSettings.instance.displayName = "";
+        s.scene.Frames(1);
+
+        s.Tile(VRSettingsPanel.VR_SETTINGS_JOIN_CLASS).Click();
+        var input = s.dialogs.inputDialog!;
+        Assert.Equal("Class code", input.inputField!.placeholder!.text);
+        foreach (var letter in code)
+            input.allKeyArray.First(k => string.Equals(k.buttonText?.text, letter.ToString(), StringComparison.OrdinalIgnoreCase)).Click();
+        input.ConfirmOnClick();
+        s.scene.Frames(2);
+        Assert.Equal(Zenta.App.Net.LiveClassStatus.None, live.status); // no name yet: its keyboard comes first
+        Assert.Equal("Enter display name", input.inputField.placeholder.text);
+        foreach (var letter in "dee")
+            input.allKeyArray.First(k => string.Equals(k.buttonText?.text, letter.ToString(), StringComparison.OrdinalIgnoreCase)).Click();
+        input.ConfirmOnClick();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (live.status != Zenta.App.Net.LiveClassStatus.Following && DateTime.UtcNow < deadline)
+        {
+            s.scene.Frame();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(Zenta.App.Net.LiveClassStatus.Following, live.status);
+        Assert.Equal("dee", StudentSettings.instance.displayName.ToLowerInvariant());
+    }
+
+    [Fact]
     public void The_display_name_is_edited_from_its_current_text_and_an_empty_one_is_refused_with_a_word()
     {
         using var s = new SettingsScene(ViewMode.Cardboard);

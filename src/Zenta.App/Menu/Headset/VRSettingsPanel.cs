@@ -22,6 +22,7 @@ public partial class VRSettingsPanel : VRPanelController
     public const string VR_SETTINGS_ABOUT = "VR_SETTINGS_ABOUT";
     public const string VR_SETTINGS_SCHOOL_KEY = "VR_SETTINGS_SCHOOL_KEY";
     public const string VR_SETTINGS_DISPLAY_NAME = "VR_SETTINGS_DISPLAY_NAME";
+    public const string VR_SETTINGS_JOIN_CLASS = "VR_SETTINGS_JOIN_CLASS";
     public const string VR_SETTINGS_FIELD_OF_VIEW = "VR_SETTINGS_FIELD_OF_VIEW";
     public const string VR_SETTINGS_DELETE_ALL_DATA = "VR_SETTINGS_DELETE_ALL_DATA";
     public const string VR_SETTINGS_DELETE_ANSWERS = "VR_SETTINGS_DELETE_ANSWERS";
@@ -44,6 +45,7 @@ public partial class VRSettingsPanel : VRPanelController
         [VR_SETTINGS_ABOUT] = "About",
         [VR_SETTINGS_SCHOOL_KEY] = "School Key",
         [VR_SETTINGS_DISPLAY_NAME] = "Display Name",
+        [VR_SETTINGS_JOIN_CLASS] = "Join a class",
         [VR_SETTINGS_FIELD_OF_VIEW] = "Field of View",
         [VR_SETTINGS_DELETE_ALL_DATA] = "Delete All Data",
         [VR_SETTINGS_DELETE_ANSWERS] = "Delete Answers",
@@ -59,13 +61,14 @@ public partial class VRSettingsPanel : VRPanelController
     };
 
     /// <summary>
-    /// The settings in display order: nine to the first page (what the student changes, help and about,
-    /// the version), the licences and the three deletions apart on the second.
+    /// The settings in display order: nine to the first page (what the student changes, help and about),
+    /// the version, the licences and the three deletions apart on the second; "Join a class" after the name.
     /// </summary>
     public static VRSettingEntry[] DefaultSettingList() =>
     [
         Property(VR_SETTINGS_SCHOOL_KEY, IconShape.More),
         Property(VR_SETTINGS_DISPLAY_NAME, IconShape.More),
+        new(VR_SETTINGS_JOIN_CLASS, "Join a class") { icon = IconShape.Forward, hasConfirmButton = true },
         Property(VR_SETTINGS_FIELD_OF_VIEW, IconShape.More),
         Property(VR_SETTINGS_VIEW_MODE, IconShape.Refresh),
         Property(VR_SETTINGS_LITE_MODE, IconShape.Refresh),
@@ -132,12 +135,23 @@ public partial class VRSettingsPanel : VRPanelController
     protected override void OnCreate()
     {
         MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        MessageDispatcher.Of(world).AddListener<LiveClassStatusChanged>(OnLiveClassStatus);
         listening = true;
     }
 
     protected override void OnDestroy()
     {
-        if (listening) MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        if (!listening) return;
+        MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
+        MessageDispatcher.Of(world).RemoveListener<LiveClassStatusChanged>(OnLiveClassStatus);
+    }
+
+    /// <summary>A refusal or the end of the class is told once, in the headset's alert.</summary>
+    public void OnLiveClassStatus(LiveClassStatusChanged message)
+    {
+        if (message.Status is Net.LiveClassStatus.Refused or Net.LiveClassStatus.Ended
+            && Net.LiveClassController.instanceOrNull is { notice.Length: > 0 } live && VRDialogController.instanceOrNull is { } d)
+            d.ShowAlertDialog(Texts.Get(world, "Join a class"), Texts.Get(world, live.notice), null);
     }
 
     protected override void OnFirstRun()
@@ -244,6 +258,7 @@ public partial class VRSettingsPanel : VRPanelController
             case VR_SETTINGS_ABOUT: AboutButtonOnClick(); break;
             case VR_SETTINGS_SCHOOL_KEY: SchoolKeyButtonOnClick(); break;
             case VR_SETTINGS_DISPLAY_NAME: DisplayNameButtonOnClick(); break;
+            case VR_SETTINGS_JOIN_CLASS: JoinClassButtonOnClick(); break;
             case VR_SETTINGS_FIELD_OF_VIEW: FovButtonOnClick(); break;
             case VR_SETTINGS_DELETE_ALL_DATA: ClearAllDataButtonOnClick(); break;
             case VR_SETTINGS_DELETE_ANSWERS: ClearAnswersButtonOnClick(); break;
@@ -308,6 +323,46 @@ public partial class VRSettingsPanel : VRPanelController
         if (stored) return;
         var (title, text) = SettingsModel.DisplayNameNeeded(world);
         d.ShowAlertDialog(title, text, null);
+    }
+
+    /// <summary>"Join a class" on the gaze keyboard: the code, and the display name first when it is not set.</summary>
+    public void JoinClassButtonOnClick()
+    {
+        if (Net.LiveClassController.instanceOrNull is not { } live) return; // hosts without the app-wide node have no classes
+        if (live.inClass)
+        {
+            dialogs.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Go on alone") + "?", live.GoOnAlone, null);
+            return;
+        }
+        dialogs.ShowInputDialog(Texts.Get(world, "Class code"), "", JoinClassCodeEntered, null);
+    }
+
+    public void JoinClassCodeEntered()
+    {
+        if (dialogs is not { } d) return;
+        var code = d.GetInputFieldText();
+        if (!Utility.IsInternetConnected(world))
+        {
+            d.ShowAlertDialog(Texts.Get(world, "Internet Unavailable"), Texts.Get(world, "Check your connection."), null);
+            return;
+        }
+        if (StudentSettings.instance.displayName.Trim().Length > 0)
+        {
+            Net.LiveClassController.instanceOrNull?.Join(code);
+            return;
+        }
+        // The keyboard closes with its confirm; the name's keyboard opens in the next frame, over nothing.
+        StartRoutine(AskNameThenJoin(code));
+    }
+
+    private System.Collections.IEnumerator AskNameThenJoin(string code)
+    {
+        yield return null;
+        dialogs.ShowInputDialog(Texts.Get(world, "Enter display name"), "", () =>
+        {
+            Net.LiveClassController.instanceOrNull?.Join(code, dialogs.GetInputFieldText());
+            Refresh();
+        }, null);
     }
 
     public void FovButtonOnClick() =>
