@@ -79,7 +79,7 @@ sealed class LocaleCheck
         if (!string.IsNullOrWhiteSpace(m.Cover))
         {
             if (!ImageExtensions.Contains(Path.GetExtension(m.Cover).ToLowerInvariant()))
-                Problem($"{m.Cover} (\"cover\")", "the cover must be a .jpg or .png picture.");
+                Problem($"{m.Cover} (\"cover\")", "the cover must be a picture (.jpg, .png, .heic, .avif, .webp).");
             else if (Local(m.Cover, "\"cover\"") is { } cover && Converted(m.Cover, cover, "\"cover\"", forStage: false) is { } usable
                      && Picture(m.Cover, usable, "\"cover\"") is not null)
                 Cover = usable;
@@ -105,7 +105,7 @@ sealed class LocaleCheck
         string? media = Local(stage.Media, $"{where} \"media\"");
         if (media is not null && !video && !ImageExtensions.Contains(ext))
         {
-            Problem($"{stage.Media} ({where} \"media\")", "it is neither a picture (.jpg, .png) nor a video (.mp4, .m4v, .mov, .webm).");
+            Problem($"{stage.Media} ({where} \"media\")", "it is neither a picture (.jpg, .png, .heic, .avif, .webp) nor a video (.mp4, .m4v, .mov, .webm).");
             media = null;
         }
         if (media is not null && !video)
@@ -157,13 +157,13 @@ sealed class LocaleCheck
         {
             case "audio_tag" or "voice_question":
                 if (!AudioExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                    Problem($"{at} \"file\"", "\"file\" must name a sound (.wav, .mp3, .ogg).");
+                    Problem($"{at} \"file\"", "\"file\" must name a sound (.wav, .mp3, .ogg, .m4a, .flac).");
                 else if (Local(item.File, $"{where} \"file\"") is { } sound && ConvertedSound(item.File, sound, $"{where} \"file\"") is { } playable)
                     AddMedia(item.File, playable);
                 break;
             case "image_tag":
                 if (!ImageExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                    Problem($"{at} \"file\"", "\"file\" must name a picture (.jpg, .png).");
+                    Problem($"{at} \"file\"", "\"file\" must name a picture (.jpg, .png, .heic, .avif, .webp).");
                 else if (Local(item.File, $"{where} \"file\"") is { } picture && Converted(item.File, picture, $"{where} \"file\"", forStage: false) is { } usable
                          && Picture(item.File, usable, $"{where} \"file\"") is not null)
                     AddMedia(item.File, usable);
