@@ -15,6 +15,11 @@ namespace Zenta.App.Playback;
 /// runs the stage clock. The clock counts unpaused time once the media is ready and ends the stage
 /// when it passes the stage's duration — for a video too, whose own end is ignored; a video longer
 /// than the stage's duration lengthens the stage to the video's. One per playfield screen.
+///
+/// A stage whose media cannot be shown (no file, a file missing, a picture that does not decode, a video
+/// that does not open or dies mid-way, a kind this app does not know) says so with <see cref="failureNotice"/>
+/// and runs on anyway: its clock starts (or goes on from where the video stopped), so its items, its deck
+/// and its end come as they would.
 /// </summary>
 public sealed class StageMediaController : SingleInstance<StageMediaController>
 {
@@ -26,8 +31,16 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
 
     public int currentStageMediaKind = -1;
     public bool mediaReady;
-    /// <summary>The stage's picture could not be decoded (cut short, not a picture, too large); the stage runs on without it.</summary>
-    public bool pictureFailed;
+    /// <summary>Why the stage shows none of its media, in words for the student (a text key); empty while it shows.</summary>
+    public string failureNotice { get; private set; } = "";
+    /// <summary>The stage's media could not be shown; the stage runs on without it.</summary>
+    public bool mediaFailed => failureNotice.Length > 0;
+
+    public const string PictureNotShownText = "This picture could not be shown.";
+    public const string PictureMissingText = "This stage's picture is missing.";
+    public const string VideoMissingText = "This stage's video is missing.";
+    public const string VideoNotPlayedText = "This video could not be played.";
+    public const string StageNotShownText = "This stage cannot be shown.";
     /// <summary>The stage's picture is decoding or its video opening: the playfield shows that something is coming.</summary>
     public bool mediaLoading { get; private set; }
     public bool isFinished;
@@ -110,7 +123,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         isPaused = manualPlay;
         panoramaFormat = stageData.panorama_format;
         currentStageMediaKind = stageData.kind;
-        pictureFailed = false;
+        failureNotice = "";
         // Set before the media starts, so a player that reports ready at once can still lengthen it.
         stageDuration = stageData.duration >= 1 ? stageData.duration : DEFAULT_STAGE_DURATION;
         switch (stageData.kind)
@@ -123,7 +136,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
                 PlayVideo();
                 break;
             default:
-                Log.Line("Stage " + stageData.id + " has media kind " + stageData.kind + ": nothing to show.");
+                Fail(StageNotShownText, "stage " + stageData.id + " has media kind " + stageData.kind + ", which this app does not show");
                 break;
         }
     }
@@ -134,12 +147,12 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var path = GetFilePathOfCurrentStage();
         if (path == "" || !File.Exists(path))
         {
-            Log.Line("No video file for stage " + LocaleVisit.instance.currentStageId + ": the stage does not start.");
+            Fail(VideoMissingText, "no video file for stage " + LocaleVisit.instance.currentStageId);
             return;
         }
         if (videoPlayer is null)
         {
-            Log.Line("No video player: the stage does not start.");
+            Fail(VideoNotPlayedText, "no video player here");
             return;
         }
         var layout = LayoutOf(panoramaFormat);
@@ -177,7 +190,7 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         var path = GetFilePathOfCurrentStage();
         if (path == "" || !File.Exists(path))
         {
-            Log.Line("No picture file for stage " + LocaleVisit.instance.currentStageId + ": the stage does not start.");
+            Fail(PictureMissingText, "no picture file for stage " + LocaleVisit.instance.currentStageId);
             return;
         }
         var world = this.world;
@@ -294,12 +307,32 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         {
             Log.Line("Picture of stage " + LocaleVisit.instance.currentStageId + " is not a readable image.");
             ShowMissingPicture();
-            pictureFailed = true;
+            failureNotice = PictureNotShownText;
         }
         else ShowTexture(texture);
         mediaReady = true;
         // The decoder is free again: the stage that comes next gets its picture ready meanwhile.
         if (!isDestroyed) PrepareStage(LocaleVisit.instance.GetNextStageId(LocaleVisit.instance.currentStageId));
+    }
+
+    /// <summary>
+    /// The stage shows none of its media and says why; its clock runs from here (a video's from where it
+    /// stopped), so the stage is never stuck.
+    /// </summary>
+    private void Fail(string notice, string why)
+    {
+        Log.Line("Stage " + LocaleVisit.instance.currentStageId + " shows no media (" + why + "); it runs on without it.");
+        if (currentStageMediaKind == KIND_VIDEO && videoPlayer is not null)
+        {
+            timeElapsed = Math.Max(timeElapsed, videoPlayer.currentTimeMs / 1000f);
+            if (panoramaSphere is not null) panoramaSphere.video = null;
+        }
+        panoramaSphere?.ClearToBlack();
+        ShowMissingPicture();
+        EndVideoOpening();
+        failureNotice = notice;
+        mediaLoading = false;
+        mediaReady = true;
     }
 
     /// <summary>The look of a stage whose picture is missing: no picture, the sphere in its empty colour.</summary>
@@ -328,16 +361,11 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         return path;
     }
 
-    /// <summary>The stage clock in seconds: 0 until ready; the video's position for a video stage.</summary>
+    /// <summary>The stage clock in seconds: 0 until ready; the video's position for a video stage that plays.</summary>
     public float GetTimeElapsed()
     {
         if (!mediaReady) return 0;
-        return currentStageMediaKind switch
-        {
-            KIND_IMAGE => timeElapsed,
-            KIND_VIDEO => (videoPlayer?.currentTimeMs ?? 0) / 1000f,
-            _ => 0,
-        };
+        return currentStageMediaKind == KIND_VIDEO && !mediaFailed ? (videoPlayer?.currentTimeMs ?? 0) / 1000f : timeElapsed;
     }
 
     public void PauseMedia()
@@ -353,16 +381,17 @@ public sealed class StageMediaController : SingleInstance<StageMediaController>
         if (currentStageMediaKind == KIND_VIDEO && videoPlayer is { isReady: true } player) player.Play();
     }
 
-    /// <summary>Only the ready-to-play event matters; errors leave the stage waiting (it never becomes ready).</summary>
+    /// <summary>Ready to play starts the clock; an error, before or while it plays, lets the stage run on without the video.</summary>
     public void OnVideoEvent(IVideoPlayer player, VideoEvent eventType, int errorCode)
     {
         if (eventType is VideoEvent.Error or VideoEvent.ReadyToPlay) EndVideoOpening();
+        if (isDestroyed || currentStageMediaKind != KIND_VIDEO) return;
         if (eventType == VideoEvent.Error)
         {
-            Log.Line("Video error " + errorCode + " for stage " + LocaleVisit.instance.currentStageId + ".");
-            mediaLoading = false;
+            if (!mediaFailed) Fail(VideoNotPlayedText, "video error " + errorCode);
+            return;
         }
-        if (eventType != VideoEvent.ReadyToPlay || isDestroyed) return;
+        if (eventType != VideoEvent.ReadyToPlay || mediaFailed) return;
         mediaReady = true;
         mediaLoading = false;
         stageDuration = Math.Max(stageDuration, player.durationMs / 1000.0);

@@ -28,7 +28,7 @@ public sealed class PlayfieldFixture : IDisposable
     public readonly SilentAudioDevice audio;
     public PlayfieldStage? stage;
     public PlaybackItemController? items;
-    public Zenta.App.Playback.Playfield.PictureFailedNotice? pictureNotice;
+    public Zenta.App.Playback.Playfield.MediaFailedNotice? mediaNotice;
     /// <summary>The real start and end panels (instead of <see cref="dialogs"/>), when entered with them.</summary>
     public PlayfieldDialogController? playfieldDialogs;
     private Node? screenRoot;
@@ -84,7 +84,7 @@ public sealed class PlayfieldFixture : IDisposable
             // The items show and hide the magic window's headset button, which the screen always has.
             Zenta.App.View.MagicWindowOverlay.Build(screenRoot);
         }
-        if (withNotice) pictureNotice = Zenta.App.Playback.Playfield.PictureFailedNotice.Build(screenRoot);
+        if (withNotice) mediaNotice = Zenta.App.Playback.Playfield.MediaFailedNotice.Build(screenRoot);
         if (withDialogs) playfieldDialogs = Zenta.App.Playback.Playfield.PlayfieldDialogs.Attach(screenRoot, stage, items, world.CreateNode("PlayfieldControls", screenRoot));
         Frame();
         return stage;
@@ -227,6 +227,14 @@ public sealed class FakeVideoPlayer : IVideoPlayer, IFrameStep
     }
 
     public void Play() { if (isReady) isPlaying = true; }
+
+    /// <summary>The player breaks while it plays (a file damaged further in, a decoder that gives up).</summary>
+    public void Die()
+    {
+        isPlaying = false;
+        isReady = false;
+        videoEvent?.Invoke(this, VideoEvent.Error, 9);
+    }
     public void Pause() => isPlaying = false;
     public void Seek(long timeMs) => currentTimeMs = Math.Clamp(timeMs, 0, durationMs);
 

@@ -1,3 +1,4 @@
+using Zenta.App.Playback;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.Engine.Devices;
@@ -89,29 +90,51 @@ public class StageClockTests
         Assert.Equal(1, f.dialogs.endPanels);
     }
 
-    public static TheoryData<string, StageSpec> Unplayable => new()
+    public static TheoryData<string, StageSpec, string> Unplayable => new()
     {
-        { "no movie", new StageSpec(1, 1, null, null) },
-        { "image file missing", new StageSpec(1, 1, "gone.jpg", null) },
-        { "video file missing", new StageSpec(0, 1, "gone.mp4", null) },
-        { "video the player cannot open", new StageSpec(0, 1, "broken.mp4", "not a video at all"u8.ToArray()) },
-        { "unknown kind", new StageSpec(5, 1, "pano.jpg", PlayfieldFixture.Jpeg()) },
+        { "no movie", new StageSpec(1, 1, null, null), StageMediaController.PictureMissingText },
+        { "image file missing", new StageSpec(1, 1, "gone.jpg", null), StageMediaController.PictureMissingText },
+        { "video file missing", new StageSpec(0, 1, "gone.mp4", null), StageMediaController.VideoMissingText },
+        { "video the player cannot open", new StageSpec(0, 1, "broken.mp4", "not a video at all"u8.ToArray()), StageMediaController.VideoNotPlayedText },
+        { "unknown kind", new StageSpec(5, 1, "pano.jpg", PlayfieldFixture.Jpeg()), StageMediaController.StageNotShownText },
     };
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_stage_without_playable_media_never_starts_its_clock_and_never_ends(string what, StageSpec stage)
+    public void A_stage_without_playable_media_says_why_and_its_clock_runs_to_its_end(string what, StageSpec stage, string notice)
     {
         using var f = new PlayfieldFixture();
-        f.Install(0, stage);
-        f.Enter();
+        f.Install(0, stage, StageSpec.Image(1));
+        f.Enter(withNotice: true);
+        f.Run(0.5f);
 
-        f.Run(8);
-
-        Assert.False(f.media.mediaReady, what);
-        Assert.Equal(0, f.media.GetTimeElapsed());
-        Assert.False(f.finished);
+        Assert.True(f.media.mediaReady, what);
+        Assert.Equal(notice, f.media.failureNotice);
+        Assert.True(f.mediaNotice!.isShown, what);
+        Assert.InRange(f.media.GetTimeElapsed(), 0.3f, 0.6f); // the items' clock runs
+        Assert.NotNull(f.RunUntilFinished(3));
         Assert.Empty(f.app.host.errors);
+    }
+
+    [Fact]
+    public void A_video_that_dies_mid_way_says_so_and_the_clock_goes_on_from_where_it_stopped()
+    {
+        using var f = new PlayfieldFixture();
+        f.Install(0, StageSpec.Video(6, 6));
+        f.Enter(withNotice: true);
+        f.WaitUntilReady();
+        f.Run(2);
+        var player = f.video.players[^1];
+        var at = f.media.GetTimeElapsed();
+        player.Die();
+        f.Frame();
+        Assert.Equal(StageMediaController.VideoNotPlayedText, f.media.failureNotice);
+        Assert.True(f.mediaNotice!.isShown);
+        Assert.InRange(f.media.GetTimeElapsed(), at - 0.05f, at + 0.15f); // on from where it was, never back to 0
+        f.Run(1);
+        Assert.InRange(f.media.GetTimeElapsed(), at + 0.9f, at + 1.2f);
+        var took = f.RunUntilFinished(10);
+        Assert.InRange(at + 1 + took!.Value, 5.8f, 6.4f);
     }
 
     [Fact]
@@ -123,17 +146,17 @@ public class StageClockTests
         f.WaitUntilReady();
 
         Assert.Null(f.media.stageTexture);
-        Assert.True(f.media.pictureFailed);
+        Assert.True(f.media.mediaFailed);
         f.Frame();
-        Assert.True(f.pictureNotice!.isShown);
+        Assert.True(f.mediaNotice!.isShown);
         Assert.NotNull(f.RunUntilFinished(3));
 
         // The next stage's picture decodes: no note there.
         f.Enter(102, withNotice: true);
         f.WaitUntilReady();
         f.Frame();
-        Assert.False(f.media.pictureFailed);
-        Assert.False(f.pictureNotice!.isShown);
+        Assert.False(f.media.mediaFailed);
+        Assert.False(f.mediaNotice!.isShown);
     }
 
     /// <summary>A decoder that breaks on every picture, as no decoder should.</summary>

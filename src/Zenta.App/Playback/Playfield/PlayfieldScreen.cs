@@ -23,7 +23,7 @@ public static class PlayfieldScreen
         var magicWindow = MagicWindowOverlay.Build(root);
         if (magicWindow.overlay is { } overlay && items.node.GetComponent<ControlToggle>() is { } toggle)
             dialogs.stageStartPanel!.toggleGroup = PlayfieldControlBar.Attach(overlay, toggle);
-        PictureFailedNotice.Build(root);
+        MediaFailedNotice.Build(root);
         LiveGuideFollower.Attach(root, items.playbackItemParent!);
         LiveClassBanner.Attach(stage.camera.node);
         return stage;

@@ -8,11 +8,11 @@ using Zenta.Engine.Storage;
 namespace Zenta.Desktop.Tests;
 
 /// <summary>
-/// A stage whose picture is cut short, in the real window: the stage says its picture could not be shown,
-/// in the display language, and otherwise runs — its clock ends it and the next stage's picture shows.
+/// A stage whose picture is cut short, or whose picture file is missing, in the real window: the stage says
+/// so, in the display language, and otherwise runs — its clock ends it and the next stage's picture shows.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
 /// </summary>
-public sealed class PictureFailedWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class MediaFailedWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-picture-").FullName;
 
@@ -25,18 +25,32 @@ public sealed class PictureFailedWindowTests(VirtualDisplay display) : IClassFix
     [InlineData("zh-HK", 450, 800)]
     public void A_stage_whose_picture_is_cut_short_says_so_and_runs_on_to_the_next(string language, int width, int height)
     {
-        var data = Path.Combine(folder, "data");
         var whole = FixtureLocale.Panorama(1024, 512, colour: FixtureLocale.North);
-        FixtureLocale.Install(data, ViewMode.MagicWindow,
-            new FixtureLocale.Stage("cut.jpg", whole[..(whole.Length / 2)], 2),
+        RunsOnWithItsNotice(language, width, height, new FixtureLocale.Stage("cut.jpg", whole[..(whole.Length / 2)], 2), missing: false,
+            MediaFailedNotice.TEXT, "Picture not shown: decoding it failed", "picture-failed");
+    }
+
+    [Theory]
+    [InlineData("en", 1280, 720)]
+    [InlineData("zh", 450, 800)]
+    [InlineData("zh-HK", 1280, 720)]
+    public void A_stage_whose_picture_file_is_missing_says_so_and_runs_on_to_the_next(string language, int width, int height) =>
+        RunsOnWithItsNotice(language, width, height, new FixtureLocale.Stage("gone.jpg", FixtureLocale.Panorama(64, 32, colour: FixtureLocale.North), 2),
+            missing: true, Zenta.App.Playback.StageMediaController.PictureMissingText, "no picture file for stage", "picture-missing");
+
+    private void RunsOnWithItsNotice(string language, int width, int height, FixtureLocale.Stage first, bool missing, string key, string logged, string name)
+    {
+        var data = Path.Combine(folder, "data");
+        FixtureLocale.Install(data, ViewMode.MagicWindow, first,
             new FixtureLocale.Stage("next.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.East), 60));
+        if (missing) File.Delete(Path.Combine(data, Config.FOLDER_NAME_LOCALE, FixtureLocale.LocaleId.ToString(), first.file));
         if (language != "en")
         {
             using var store = new SqliteSettingsStore(Path.Combine(data, SqliteSettingsStore.DefaultFileName));
             store.SetInt(LanguageController.APP_LANGUAGE, language == "zh" ? 1 : 0); // the drop-down lists traditional Chinese first
         }
-        var text = Strings(language)[PictureFailedNotice.TEXT];
-        var shot = Path.Combine(folder, $"picture-failed-{language}-{width}x{height}.png");
+        var text = Strings(language)[key];
+        var shot = Path.Combine(folder, $"{name}-{language}-{width}x{height}.png");
         var next = Path.Combine(folder, $"picture-next-{language}-{width}x{height}.png");
         var script = Path.Combine(folder, "steps.script");
         File.WriteAllText(script, $"""
@@ -57,7 +71,7 @@ public sealed class PictureFailedWindowTests(VirtualDisplay display) : IClassFix
         KeptScreenshots.CopyFrom(folder);
         Assert.False(result.timedOut, result.output);
         Assert.True(result.exitCode == 0, result.output);
-        Assert.Contains("Picture not shown: decoding it failed", result.output);
+        Assert.Contains(logged, result.output);
 
         var failed = Picture.Load(shot);
         Assert.Equal((width, height), (failed.width, failed.height));
