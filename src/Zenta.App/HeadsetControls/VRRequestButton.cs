@@ -103,6 +103,7 @@ public sealed class VRSubmitAnswerButton : VRRequestButton
 /// <summary>The update button: it follows the download messages only while an update is needed, so a first download leaves it alone.</summary>
 public sealed class VRUpdateLocaleButton : VRRequestButton
 {
+    public const string UPDATE_FAILED_KEY = "Update failed. Try again.";
     public IconShape updateIcon = IconShape.Refresh, updatingIcon = IconShape.Hourglass, completeIcon = IconShape.Tick;
     public bool isUpdateNeeded;
 
@@ -111,6 +112,7 @@ public sealed class VRUpdateLocaleButton : VRRequestButton
         messages.SetListening<DownloadStart>(OnMessage, listening);
         messages.SetListening<DownloadFinish>(OnMessage, listening);
         messages.SetListening<DownloadCancel>(OnMessage, listening);
+        messages.SetListening<DownloadError>(OnMessage, listening);
     }
 
     public void SetIsUpdateNeed(bool needed) => isUpdateNeeded = needed;
@@ -120,6 +122,10 @@ public sealed class VRUpdateLocaleButton : VRRequestButton
     public void OnDownloadStart() => SetStatus(RequestStatus.STATUS_PROGRESS);
     public void OnDownloadFinish() => SetStatus(RequestStatus.STATUS_COMPLETE);
     public void OnDownloadCancel() => SetStatus(RequestStatus.STATUS_REQUEST);
+    /// <summary>The update was given up: the old files stay, the update is still needed, the button asks again.</summary>
+    public void OnDownloadError() => SetStatus(RequestStatus.STATUS_REQUEST, UPDATE_FAILED_KEY);
+    /// <summary>The last update was given up: the face says so until the next try.</summary>
+    public bool hasUpdateFailed => overrideKey == UPDATE_FAILED_KEY;
 
     protected override (string key, IconShape icon) FaceOf(RequestStatus s) => s switch
     {
@@ -138,6 +144,7 @@ public sealed class VRUpdateLocaleButton : VRRequestButton
             case DownloadStart: OnDownloadStart(); break;
             case DownloadFinish: OnDownloadFinish(); break;
             case DownloadCancel: OnDownloadCancel(); break;
+            case DownloadError: OnDownloadError(); break;
         }
     }
 }

@@ -63,6 +63,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         {
             if (PendingLocales.instance.FindPrepared(localeId) is null || IsLocaleInDownloadQueue(localeId)) return;
             PendingLocales.instance.ForgetPrepared(localeId);
+            PendingLocales.instance.ForgetUpdate(localeId); // an update asked for can be asked again
             Log.Line($"Download of locale {localeId} given up: its file list did not come");
             MessageDispatcher.Of(world).Send(new DownloadError(localeId, new DownloadFailure(DownloadFailureKind.ServerStoppedAnswering)));
         });

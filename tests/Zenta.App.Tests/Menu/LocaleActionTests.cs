@@ -79,6 +79,51 @@ public sealed class LocaleActionTests
     }
 
     [Fact]
+    public void A_submission_given_up_says_so_on_its_button_and_can_be_tried_again()
+    {
+        var (app, actions) = WithStoredLocale();
+        using (app)
+        {
+            actions.SubmitAnswerButtonOnClick();
+            Zenta.Engine.Messaging.MessageDispatcher.Of(app.world).Send(new UploadStart(7));
+            Assert.Equal("Uploading Answer", Key(actions.submitAnswerButton!));
+            Zenta.Engine.Messaging.MessageDispatcher.Of(app.world).Send(new UploadError(7));
+            Assert.Equal(("Upload failed. Try again.", RequestStatus.STATUS_REQUEST), (Key(actions.submitAnswerButton!), actions.uploadStatus));
+            actions.SubmitAnswerButtonOnClick();
+            Assert.Equal(RequestStatus.STATUS_PENDING, actions.uploadStatus);
+        }
+    }
+
+    [Fact]
+    public void An_update_whose_file_list_does_not_come_says_so_offers_to_try_again_and_asks_again()
+    {
+        var (app, actions) = WithStoredLocale();
+        using (app)
+        {
+            Catalogue.instance.Remember(new LocaleData(7, "Stored") { date_update = "2025-01-01 00:00:00" });
+            actions.RefreshActionButton();
+            actions.UpdateLocaleButtonOnClick();
+            Assert.Equal("Pending Update", Key(actions.updateLocaleButton!));
+            var asked = app.http.posts.Single(p => p.Field("cmd") == APIController.GET_FILE_LIST);
+            asked.onTimeout(asked.transactionId);
+            app.RunFrame();
+
+            Assert.Equal(("Update failed. Try again.", RequestStatus.STATUS_REQUEST), (Key(actions.updateLocaleButton!), actions.updateStatus));
+            var menu = MenuOf(app);
+            Assert.True(menu.confirmDialog!.visible);
+            Assert.Contains("The server stopped answering.", menu.confirmDialog.content!.text);
+            Assert.Equal("Try Again", menu.confirmDialog.rightButtonText!.text);
+            menu.confirmDialog.RightButtonOnClick(); // Try Again
+            Assert.Equal(2, Posts(app, APIController.GET_FILE_LIST));
+            Assert.Contains(7L, PendingLocales.instance.updateLocaleList);
+            actions.UpdateLocaleButtonOnClick(); // the button may ask too: it is asked once
+            Assert.Equal(2, Posts(app, APIController.GET_FILE_LIST));
+        }
+    }
+
+    private static string Key(ActionButtonFace face) => face.label!.node.GetComponent<Zenta.App.Kit.LocalisedText>()!.key;
+
+    [Fact]
     public void Reset_removes_answers_memos_and_unlocked_stages_and_keeps_the_locale()
     {
         var (app, actions) = WithStoredLocale();

@@ -71,6 +71,12 @@ public class RequestButtonTests
         Assert.Equal(("Update Complete", STATUS_COMPLETE), (text.key, button.GetUpdateStatus()));
         Send(scene, "DOWNLOAD_CANCEL", 7);
         Assert.Equal(("Update ZENTAS", STATUS_REQUEST), (text.key, button.GetUpdateStatus()));
+
+        // An update given up says so and asks again, instead of "Updating" for good.
+        button.SetUpdateStatus(STATUS_PENDING);
+        Send(scene, "DOWNLOAD_START", 7);
+        Send(scene, "DOWNLOAD_ERROR", 7);
+        Assert.Equal(("Update failed. Try again.", STATUS_REQUEST, true), (text.key, button.GetUpdateStatus(), button.hasUpdateFailed));
     }
 
     [Fact]

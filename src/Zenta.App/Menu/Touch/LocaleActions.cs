@@ -128,9 +128,11 @@ public abstract class LocaleActionStatusBase : Component
         var m = MessageDispatcher.Of(world);
         m.SetListening<UploadStart>(OnMessage, listening);
         m.SetListening<UploadFinish>(OnMessage, listening);
+        m.SetListening<UploadError>(OnMessage, listening);
         m.SetListening<DownloadStart>(OnMessage, listening);
         m.SetListening<DownloadFinish>(OnMessage, listening);
         m.SetListening<DownloadCancel>(OnMessage, listening);
+        m.SetListening<DownloadError>(OnMessage, listening);
     }
 
     public void SetUploadStatus(RequestStatus status)
@@ -162,6 +164,15 @@ public abstract class LocaleActionStatusBase : Component
             case DownloadStart when IsUpdate(): SetUpdateStatus(RequestStatus.STATUS_PROGRESS); break;
             case DownloadFinish when updateStatus == RequestStatus.STATUS_PROGRESS: SetUpdateStatus(RequestStatus.STATUS_COMPLETE); break;
             case DownloadCancel when updateStatus == RequestStatus.STATUS_PROGRESS: SetUpdateStatus(RequestStatus.STATUS_REQUEST); break;
+            // Given up: the answers (or the old files) are kept, and the button says so and asks again.
+            case UploadError:
+                uploadStatus = RequestStatus.STATUS_REQUEST;
+                RequestStatusFaces.Apply(submitAnswerButton, RequestStatusFaces.SubmitFailed);
+                break;
+            case DownloadError when updateStatus != RequestStatus.STATUS_REQUEST:
+                updateStatus = RequestStatus.STATUS_REQUEST;
+                RequestStatusFaces.Apply(updateLocaleButton, RequestStatusFaces.UpdateFailed);
+                break;
         }
     }
 

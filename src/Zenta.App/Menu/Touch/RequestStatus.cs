@@ -26,6 +26,12 @@ public static class RequestStatusFaces
         _ => ("", IconShape.Refresh),
     };
 
+    /// <summary>The face of a submit button whose submission was given up: it asks again.</summary>
+    public static readonly (string key, IconShape icon) SubmitFailed = ("Upload failed. Try again.", IconShape.Upload);
+
+    /// <summary>The face of an update button whose update was given up: it asks again.</summary>
+    public static readonly (string key, IconShape icon) UpdateFailed = ("Update failed. Try again.", IconShape.Refresh);
+
     /// <summary>Writes a state's face onto an action button.</summary>
     public static void Apply(ActionButtonFace? face, (string key, IconShape icon) look)
     {
