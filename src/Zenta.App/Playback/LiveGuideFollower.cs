@@ -72,10 +72,11 @@ public sealed class LiveGuideFollower : Component
 
     public void Apply(LiveGuide guide)
     {
-        var live = LiveClassController.instanceOrNull;
         var visit = LocaleVisit.InstanceOf(world);
-        if (live?.joined is { } joined && joined.LocaleId == visit.currentLocaleId && guide.StageId > 0
-            && guide.StageId != visit.currentStageId && (!guide.FreeRoam || live.guideMovedStage))
+        // In free roam the students go where they like: only the guide's own move takes them along.
+        bool guideMoved = LiveClassController.instanceOrNull?.guideMovedStage ?? true;
+        if (guide.StageId > 0 && guide.StageId != visit.currentStageId && (!guide.FreeRoam || guideMoved)
+            && LocalLibrary.InstanceOf(world).GetStageDataByLocaleIdAndStageId(visit.currentLocaleId, guide.StageId) is not null)
         {
             navigator.ChangeStageById(guide.StageId); // the new playfield takes the rest of the guide as it starts
             return;
