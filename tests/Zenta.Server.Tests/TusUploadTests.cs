@@ -100,10 +100,17 @@ public class TusUploadTests : IAsyncLifetime
         var noVersion = new HttpRequestMessage(HttpMethod.Head, location.TrimStart('/'));
         using (var old = await teacher.Browser.Http.SendAsync(noVersion))
             Assert.Equal(HttpStatusCode.PreconditionFailed, old.StatusCode);
+        // Another writer of the part file (another instance on the shared data folder) keeps this one out.
+        string part = new TeacherUploads(server.Context.Settings).PartPath(location.Split('/')[^1]);
+        using (new FileStream(part, FileMode.Open, FileAccess.Write, FileShare.None))
+        using (var locked = await teacher.PatchAsync(location, 1000, bytes[1000..]))
+            Assert.Equal((HttpStatusCode)423, locked.StatusCode);
         using (var rest = await teacher.PatchAsync(location, 1000, bytes[1000..]))
             Assert.Equal(HttpStatusCode.NoContent, rest.StatusCode);
         using (var head = await teacher.HeadAsync(location))
             Assert.Equal(bytes.Length.ToString(), head.Headers.GetValues("Upload-Offset").Single());
+        using (var again = await teacher.PatchAsync(location, bytes.Length, [1]))
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
     }
 
     [Fact]

@@ -165,20 +165,38 @@ public static class TusEndpoint
             return Answer(StatusCodes.Status423Locked, "Another request is adding to this upload.");
         if (uploads.Find(id) is not { } upload)
             return Answer(StatusCodes.Status404NotFound, "There is no such upload; it may have expired. Add the file again.");
-        long have = uploads.Offset(upload);
-        if (upload.Finished || offset != have)
-            return Answer(StatusCodes.Status409Conflict, $"The upload stands at {have} bytes, not {offset}.");
-        long room = upload.Length - have;
-        if (http.Request.ContentLength > room)
-            return Answer(StatusCodes.Status400BadRequest, $"Only {room} more bytes belong to this file.");
-        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
-            bodyLimit.MaxRequestBodySize = room;
-
-        // Straight to disk, flushed as it comes: what arrived before a dropped connection stays, and is the offset.
-        long now = have;
-        var buffer = new byte[81920];
-        await using (var part = new FileStream(uploads.PartPath(id), FileMode.Append, FileAccess.Write, FileShare.Read, 1, FileOptions.None))
+        if (upload.Finished)
+            return Answer(StatusCodes.Status409Conflict, $"The upload is complete at {upload.Length} bytes.");
+        // The part file is held alone while it grows: instances that share the data folder lock each other out too,
+        // and the offset is read under that lock.
+        FileStream part;
+        try
         {
+            part = new FileStream(uploads.PartPath(id), FileMode.Append, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        }
+        catch (FileNotFoundException)
+        {
+            return Answer(StatusCodes.Status404NotFound, "There is no such upload; it may have expired. Add the file again.");
+        }
+        catch (IOException)
+        {
+            return Answer(StatusCodes.Status423Locked, "Another request is adding to this upload.");
+        }
+        long have, now;
+        await using (part)
+        {
+            have = part.Length;
+            if (offset != have)
+                return Answer(StatusCodes.Status409Conflict, $"The upload stands at {have} bytes, not {offset}.");
+            long room = upload.Length - have;
+            if (http.Request.ContentLength > room)
+                return Answer(StatusCodes.Status400BadRequest, $"Only {room} more bytes belong to this file.");
+            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+                bodyLimit.MaxRequestBodySize = room;
+
+            // Straight to disk, flushed as it comes: what arrived before a dropped connection stays, and is the offset.
+            now = have;
+            var buffer = new byte[81920];
             try
             {
                 int read;
