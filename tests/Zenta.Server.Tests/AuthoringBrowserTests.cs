@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using SkiaSharp;
 using Zenta.Server.Authoring;
@@ -120,6 +121,27 @@ public class AuthoringBrowserTests
         Assert.Equal([1, 0], question.Answers.Select(a => a.IsCorrect));
         Assert.InRange(Math.Abs(question.PosX), 0, 0.03);
         await Check(page, "editor-stage", folder, found);
+        Assert.Equal(["", "harbour.jpg"], await page.GetByLabel("Cover").Locator("option").EvaluateAllAsync<string[]>("o => o.map(x => x.value)"));
+
+        // Every other kind of item has its form; a voice question's prompt is recorded in the page and uploaded.
+        foreach (var (kind, name) in new[] { ("image_tag", "Picture tag"), ("audio_tag", "Sound tag"), ("voice_question", "Voice question"),
+                     ("portal", "Portal"), ("teleport", "Teleport"), ("treasure", "Treasure") })
+        {
+            await page.Locator("#new-item-kind").SelectOptionAsync(kind);
+            await page.GetByRole(AriaRole.Button, new() { Name = "Add", Exact = true }).ClickAsync();
+            await Assertions.Expect(page.Locator(".item-form h3")).ToHaveTextAsync(name);
+            if (kind == "voice_question")
+            {
+                await page.GetByRole(AriaRole.Button, new() { Name = "Record" }).ClickAsync();
+                await page.WaitForTimeoutAsync(1500);
+                await page.GetByRole(AriaRole.Button, new() { Name = "Stop recording" }).ClickAsync();
+                await Assertions.Expect(page.Locator(".item-form .file-chooser select")).ToHaveValueAsync(new Regex(@"^prompt-\d+\.wav$"), new() { Timeout = 30_000 });
+                await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-voice-{width}.png") });
+            }
+            await page.GetByRole(AriaRole.Button, new() { Name = "Remove item" }).ClickAsync();
+        }
+        await WaitSaved(page);
+        Assert.Equal(2, Manifest(server, draftId).Stages[0].Items.Count);
 
         // A file that is no panorama is refused with the reason, beside its upload, and adds no stage.
         string square = Path.Combine(media, "square.jpg");
@@ -195,7 +217,7 @@ public class AuthoringBrowserTests
         await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/trips");
         await Assertions.Expect(page.GetByText("No field trips yet.", new() { Exact = false })).ToBeVisibleAsync();
         Assert.Null(server.Context.Store.GetLocale(locale.id));
-        Assert.Equal(2, asked.Count);
+        Assert.Equal(8, asked.Count); // six items removed, then the unpublish and the delete
 
         // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload is
         // one failed request; nothing else may be reported.

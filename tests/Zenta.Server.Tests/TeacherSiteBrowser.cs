@@ -29,8 +29,9 @@ sealed class TeacherSiteBrowser : IAsyncDisposable
             ExecutablePath = HeadlessChromium.Executable,
             Headless = true,
             // Nothing but loopback: no background traffic to the closed network; sound plays without a click.
+            // A fake microphone, granted without asking, for prompts recorded in the page.
             Args = ["--disable-gpu", "--disable-background-networking", "--disable-component-update", "--disable-sync",
-                    "--autoplay-policy=no-user-gesture-required"],
+                    "--autoplay-policy=no-user-gesture-required", "--use-fake-ui-for-media-stream", "--use-fake-device-for-media-stream"],
         });
         return new TeacherSiteBrowser(playwright, browser);
     }

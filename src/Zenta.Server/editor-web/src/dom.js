@@ -26,3 +26,8 @@ export function status(el, text, kind = '') {
   el.textContent = text;
   el.className = `status ${kind}`;
 }
+
+/** Replaces the element's children with these (arrays flattened; null, undefined and false left out). */
+export function put(el, ...children) {
+  el.replaceChildren(...children.flat().filter((c) => c !== null && c !== undefined && c !== false));
+}

@@ -1,11 +1,11 @@
 // One field trip: its facts, its stages (ordered by drag), the items placed on each stage's panorama,
 // preview, publishing, sharing. Every change is saved to the server's draft as it is made.
 import Sortable from 'sortablejs';
-import { h, field, status } from './dom.js';
+import { h, field, status, put } from './dom.js';
 import { t } from './i18n.js';
 import { api, tripsPage } from './api.js';
 import { upload } from './uploads.js';
-import { createViewer, showItems } from './viewer.js';
+import { createViewer, showItems, oneEye } from './viewer.js';
 import { positionOf } from './position.js';
 import { kinds, newItem, renumberTargets, showsAt } from './items.js';
 import { itemForm } from './item-form.js';
@@ -17,9 +17,9 @@ const layoutToFormat = { mono: 'mono', over_under: 'stereo_ou', side_by_side: 's
 export async function showEditor(app, draftId) {
   document.querySelector('header h1').textContent = t.trip;
   document.querySelector('header h1 + p').textContent = t.editorSubtitle;
-  app.replaceChildren(h('p', { class: 'card' }, t.loading));
+  put(app, h('p', { class: 'card' }, t.loading));
   let draft;
-  try { draft = await api.get(draftId); } catch (e) { app.replaceChildren(h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }
+  try { draft = await api.get(draftId); } catch (e) { put(app, h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }
   new TripEditor(app, draft).render();
 }
 
@@ -48,7 +48,7 @@ class TripEditor {
     this.tripCard = h('section', { class: 'card trip-card', 'aria-labelledby': 'trip-heading' });
     this.stagesCard = h('section', { class: 'card stages-card', 'aria-labelledby': 'stages-heading' });
     this.stageCard = h('section', { class: 'card stage-card', 'aria-labelledby': 'stage-heading' });
-    this.app.replaceChildren(
+    put(this.app, 
       h('p', {}, h('a', { href: tripsPage }, `← ${t.backToTrips}`)),
       this.tripCard, h('div', { class: 'editor-grid' }, this.stagesCard, this.stageCard));
     this.renderTrip();
@@ -97,7 +97,7 @@ class TripEditor {
     this.actions = h('div', { class: 'actions' });
     this.tripProblems = h('ul', { class: 'problems', 'aria-live': 'polite' });
     this.share = h('div', { class: 'share' });
-    this.tripCard.replaceChildren(
+    put(this.tripCard, 
       h('h2', { id: 'trip-heading' }, t.trip),
       h('div', { class: 'row' }, field(t.name, name), field(t.school, school)),
       field(t.description, description),
@@ -108,7 +108,7 @@ class TripEditor {
 
   fillCovers() {
     const pictures = this.files.filter((f) => f.kind === 'picture');
-    this.coverSelect.replaceChildren(h('option', { value: '' }, t.coverDefault),
+    put(this.coverSelect, h('option', { value: '' }, t.coverDefault),
       pictures.map((f) => h('option', { value: f.name, selected: f.name === this.m.cover }, f.name)));
   }
 
@@ -116,7 +116,7 @@ class TripEditor {
     const d = this.draft;
     const published = d.state === 'published' || d.state === 'changed';
     this.actionStatus ||= h('span', { class: 'status', role: 'status' });
-    this.actions.replaceChildren(...[
+    put(this.actions, [
       h('span', { class: `badge state-${d.state}` }, t.state[d.state]),
       h('button', { type: 'button', class: 'secondary', onclick: () => openPreview(this.draft, this.m) }, t.preview),
       h('button', { type: 'button', onclick: () => this.publish() }, d.state === 'draft' ? t.publish : d.state === 'published' ? t.publish : t.publishAgain),
@@ -165,7 +165,7 @@ class TripEditor {
   /** Each problem next to what it is about: the trip, a stage in the list, an item in the stage's list. */
   showProblems() {
     const text = (p) => h('li', { class: 'problem' }, p.stage ? `${t.problemStage(p.stage)}${p.item ? `, ${t.problemItem(p.item)}` : ''}: ` : '', p.message);
-    this.tripProblems.replaceChildren(...this.problems.filter((p) => !p.stage).map(text));
+    put(this.tripProblems, ...this.problems.filter((p) => !p.stage).map(text));
     this.renderStages();
     this.renderItems();
   }
@@ -194,7 +194,7 @@ class TripEditor {
     drop.addEventListener('dragover', (e) => { e.preventDefault(); drop.classList.add('over'); });
     drop.addEventListener('dragleave', () => drop.classList.remove('over'));
     drop.addEventListener('drop', (e) => { e.preventDefault(); drop.classList.remove('over'); this.addStages([...e.dataTransfer.files]); });
-    this.stagesCard.replaceChildren(h('h2', { id: 'stages-heading' }, t.stages),
+    put(this.stagesCard, h('h2', { id: 'stages-heading' }, t.stages),
       this.m.stages.length ? list : h('p', { class: 'empty' }, t.noStages),
       this.m.stages.length > 1 ? h('p', { class: 'hint' }, t.dragHint) : null, drop, this.uploadList);
     Sortable.create(list, { handle: '.handle', animation: 150, onEnd: (e) => { if (e.oldIndex !== e.newIndex) this.moveStage(e.oldIndex, e.newIndex); } });
@@ -247,11 +247,11 @@ class TripEditor {
 
   renderStage() {
     const s = this.currentStage;
-    if (!s) { this.stageCard.replaceChildren(h('h2', { id: 'stage-heading' }, t.stage), h('p', { class: 'empty' }, t.noStages)); this.destroyViewer(); return; }
+    if (!s) { put(this.stageCard, h('h2', { id: 'stage-heading' }, t.stage), h('p', { class: 'empty' }, t.noStages)); this.destroyViewer(); return; }
     const info = this.fileInfo(s.media) || {};
     const name = h('input', { type: 'text', value: s.name, maxlength: 200, oninput: (e) => { s.name = e.target.value; this.changed(); this.stagesCard.querySelectorAll('.stage-pick')[this.stage].textContent = `${this.stage + 1}. ${s.name}`; } });
     const duration = h('input', { type: 'number', min: 1, step: 0.1, value: s.duration, oninput: (e) => { s.duration = Number(e.target.value) || 0; this.slider.max = s.duration; this.changed(); } });
-    const format = h('select', { onchange: (e) => { s.panorama_format = e.target.value; this.changed(); } },
+    const format = h('select', { onchange: (e) => { s.panorama_format = e.target.value; this.changed(); this.showPanorama(); } },
       formats.map((f) => h('option', { value: f, selected: f === (s.panorama_format || 'mono') }, t.formats[f])));
     const guess = layoutToFormat[info.layout];
     const entry = h('input', { type: 'checkbox', checked: !!s.is_entry, onchange: (e) => {
@@ -283,7 +283,7 @@ class TripEditor {
     const kind = h('select', { id: 'new-item-kind', 'aria-label': t.itemKind }, kinds.map((k) => h('option', { value: k }, t.kinds[k])));
     const add = h('button', { type: 'button', onclick: () => this.addItem(kind.value) }, t.addItem);
 
-    this.stageCard.replaceChildren(
+    put(this.stageCard, 
       h('h2', { id: 'stage-heading' }, `${t.stage} ${this.stage + 1}`),
       h('div', { class: 'row' }, field(t.stageName, name), field(t.duration, duration),
         field(t.format, format, guess ? t.formatGuess(t.formats[guess]) : null)),
@@ -302,16 +302,20 @@ class TripEditor {
     return info.kind === 'video' ? api.frameUrl(this.draft.id, s.media, this.time) : api.fileUrl(this.draft.id, s.media);
   }
 
-  showPanorama() {
+  async showPanorama() {
+    const format = this.currentStage.panorama_format || 'mono';
     const url = this.panoramaUrl();
-    if (this.viewer && url === this.viewerSource) { this.refreshMarkers(); return; }
-    this.viewerSource = url;
+    const source = `${url}#${format}`;
+    if (this.viewer && source === this.viewerSource) { this.refreshMarkers(); return; }
+    this.viewerSource = source;
+    const shown = await oneEye(url, format).catch(() => url);
+    if (source !== this.viewerSource) return; // another stage or time was chosen meanwhile
     if (!this.viewer) {
-      this.viewer = createViewer(this.viewerBox, url, { label: t.viewerLabel });
+      this.viewer = createViewer(this.viewerBox, shown, { label: t.viewerLabel });
       this.viewer.addEventListener('click', ({ data }) => { if (!data.rightclick) this.placeAt(data.yaw, data.pitch); });
       this.viewer.addEventListener('ready', () => this.refreshMarkers(), { once: true });
     } else {
-      this.viewer.setPanorama(url, { transition: false, showLoader: false }).then(() => this.refreshMarkers()).catch(() => {});
+      this.viewer.setPanorama(shown, { transition: false, showLoader: false }).then(() => this.refreshMarkers()).catch(() => {});
     }
   }
 
@@ -354,7 +358,7 @@ class TripEditor {
   renderItems() {
     if (!this.itemList || !this.currentStage) return;
     const items = this.currentStage.items ||= [];
-    this.itemList.replaceChildren(...items.map((item, i) => {
+    put(this.itemList, ...items.map((item, i) => {
       const problems = this.problemsOf(this.stage, i);
       return h('li', { class: `${i === this.item ? 'selected' : ''}${problems.length ? ' has-problem' : ''}` },
         h('button', { type: 'button', class: 'item-pick', 'aria-current': i === this.item ? 'true' : null, onclick: () => this.pickItem(i) },
@@ -362,7 +366,7 @@ class TripEditor {
         problems.length ? h('ul', { class: 'problems' }, problems.map((p) => h('li', { class: 'problem' }, p.message))) : null);
     }));
     if (!items.length) this.itemList.append(h('li', { class: 'empty' }, t.noItems));
-    this.stageProblems.replaceChildren(...this.problemsOf(this.stage).filter((p) => !p.item).map((p) => h('li', { class: 'problem' }, p.message)));
+    put(this.stageProblems, ...this.problemsOf(this.stage).filter((p) => !p.item).map((p) => h('li', { class: 'problem' }, p.message)));
     this.renderItemForm();
     this.refreshMarkers();
   }
@@ -395,7 +399,7 @@ class TripEditor {
   renderItemForm() {
     const item = this.currentStage?.items?.[this.item];
     if (!item) { this.itemPanel.replaceChildren(); return; }
-    this.itemPanel.replaceChildren(itemForm(item, {
+    put(this.itemPanel, itemForm(item, {
       stage: this.currentStage, stages: this.m.stages, stageIndex: this.stage, files: this.files, draftId: this.draft.id,
       changed: () => { this.changed(); this.renderItemList(); this.refreshMarkers(); },
       placeCentre: () => { const p = this.viewer.getPosition(); this.placeAt(p.yaw, p.pitch); },

@@ -1,5 +1,5 @@
 // The form of one item: the fields its kind has, its time on the stage's clock, how long it stays, where it is.
-import { h, field } from './dom.js';
+import { h, field, put } from './dom.js';
 import { t } from './i18n.js';
 import { upload } from './uploads.js';
 import { api } from './api.js';
@@ -58,7 +58,7 @@ function answers(item, changed) {
   const box = h('fieldset', { class: 'answers' }, h('legend', {}, t.answers));
   const draw = () => {
     const group = `right-${Math.random().toString(36).slice(2)}`;
-    box.replaceChildren(h('legend', {}, t.answers), ...item.answers.map((a, i) => h('div', { class: 'answer' },
+    put(box, h('legend', {}, t.answers), ...item.answers.map((a, i) => h('div', { class: 'answer' },
       h('input', { type: 'radio', name: group, checked: a.is_correct === 1, 'aria-label': `${t.rightAnswer}: ${t.answer(i + 1)}`,
         onchange: () => { item.answers.forEach((b, j) => { b.is_correct = j === i ? 1 : 0; }); changed(); } }),
       h('input', { type: 'text', value: a.text, maxlength: 500, 'aria-label': t.answer(i + 1), class: 'answer-text', oninput: (e) => { a.text = e.target.value; changed(); } }),
@@ -89,7 +89,7 @@ function targets(item, ctx) {
 /** A choice of the draft's files of one kind, an upload, and for a prompt a recording made here. */
 function fileChooser(item, ctx, kind, label, accept, canRecord = false) {
   const select = h('select', { onchange: (e) => { item.file = e.target.value; ctx.changed(); } });
-  const fill = () => select.replaceChildren(h('option', { value: '' }, t.noFile),
+  const fill = () => put(select, h('option', { value: '' }, t.noFile),
     ctx.files.filter((f) => f.kind === kind).map((f) => h('option', { value: f.name, selected: f.name === item.file }, f.name)));
   fill();
   const uploads = h('ul', { class: 'uploads', 'aria-live': 'polite' });
@@ -112,11 +112,14 @@ function fileChooser(item, ctx, kind, label, accept, canRecord = false) {
         try { recording = await startRecording(); button.textContent = t.stopRecording; note.textContent = t.recording; } catch { note.textContent = t.micRefused; }
         return;
       }
-      const file = await recording.stop();
+      const stopping = recording;
       recording = null;
       button.textContent = t.record;
-      note.textContent = '';
-      take(file);
+      try {
+        const file = await stopping.stop();
+        note.textContent = '';
+        take(file);
+      } catch (err) { note.textContent = `${t.micRefused} (${err.message})`; }
     } }, t.record);
     parts.push(h('div', { class: 'row' }, button, note));
   }

@@ -1,10 +1,10 @@
 // The whole trip as a student meets it: from the entry stage, each stage's clock running (a video's own
 // time), its items appearing at their times and going when their time is up, questions to answer, portals
 // and teleports to the stages they name, and the next stage when one ends.
-import { h } from './dom.js';
+import { h, put } from './dom.js';
 import { t } from './i18n.js';
 import { api } from './api.js';
-import { createViewer, showItems, markersOf, videoOf } from './viewer.js';
+import { createViewer, showItems, markersOf, videoOf, oneEye } from './viewer.js';
 import { showsAt } from './items.js';
 
 export function openPreview(draft, manifest) {
@@ -33,9 +33,19 @@ export function openPreview(draft, manifest) {
     if (i < 0 || i >= stages.length) return;
     index = i; time = 0; open = -1; running = true; panel.replaceChildren();
     viewer?.destroy();
+    viewer = null;
+    video = null;
     box.replaceChildren();
     const stage = stages[index];
     const url = api.fileUrl(draft.id, stage.media);
+    const shown = isVideo(stage) ? Promise.resolve(url) : oneEye(url, stage.panorama_format || 'mono').catch(() => url);
+    shown.then((source) => { if (stages[index] === stage) show(stage, source); });
+    draw();
+  }
+
+  function show(stage, url) {
+    viewer?.destroy();
+    box.replaceChildren();
     viewer = createViewer(box, url, { video: isVideo(stage), label: t.viewerLabel });
     video = null;
     if (isVideo(stage)) viewer.addEventListener('ready', () => { video = videoOf(viewer); }, { once: true });
@@ -82,7 +92,7 @@ export function openPreview(draft, manifest) {
     if (item.kind === 'image_tag' && item.file) parts.push(h('img', { src: api.fileUrl(draft.id, item.file), alt: item.content || item.file, class: 'tag-picture' }));
     if ((item.kind === 'audio_tag' || item.kind === 'voice_question') && item.file) parts.push(h('audio', { controls: true, autoplay: true, src: api.fileUrl(draft.id, item.file), 'aria-label': item.content || item.file }));
     parts.push(h('button', { type: 'button', class: 'secondary', onclick: close }, 'OK'));
-    panel.replaceChildren(h('div', { class: 'card' }, parts));
+    put(panel, h('div', { class: 'card' }, parts));
   }
 
   go(index);

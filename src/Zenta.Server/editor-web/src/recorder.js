@@ -12,9 +12,8 @@ export async function startRecording() {
         stream.getTracks().forEach((track) => track.stop());
         try {
           const encoded = await new Blob(chunks, { type: recorder.mimeType }).arrayBuffer();
-          const context = new AudioContext();
-          const audio = await context.decodeAudioData(encoded);
-          context.close();
+          // An offline context decodes without a sound device (a school's PC may have none).
+          const audio = await new OfflineAudioContext(1, 1, 48000).decodeAudioData(encoded);
           resolve(new File([wav(audio)], `prompt-${Date.now()}.wav`, { type: 'audio/wav' }));
         } catch (err) { reject(err); }
       };

@@ -1,21 +1,21 @@
 // The teacher's field trips and the "New field trip" form.
-import { h, field, status } from './dom.js';
+import { h, field, status, put } from './dom.js';
 import { t } from './i18n.js';
 import { api, tripsPage } from './api.js';
 
 export async function showTrips(app) {
   document.querySelector('header h1').textContent = t.tripsTitle;
   document.querySelector('header h1 + p').textContent = t.tripsSubtitle;
-  app.replaceChildren(h('p', { class: 'card' }, t.loading));
+  put(app, h('p', { class: 'card' }, t.loading));
   let list;
-  try { list = await api.list(); } catch (e) { app.replaceChildren(h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }
+  try { list = await api.list(); } catch (e) { put(app, h('p', { class: 'card notice error', role: 'alert' }, t.failed + e.message)); return; }
   const newButton = h('button', { type: 'button', onclick: () => { form.hidden = false; form.querySelector('input').focus(); } }, t.newTrip);
   const form = newTripForm(list.schools);
   const cards = list.trips.map((trip) => h('li', { class: 'trip' },
     h('a', { href: `${tripsPage}/${trip.id}`, class: 'trip-name' }, trip.name || '—'),
     h('span', { class: `badge state-${trip.state}` }, t.state[trip.state]),
     h('span', { class: 'hint' }, t.stagesCount(trip.stages), ' · ', trip.date_update)));
-  app.replaceChildren(
+  put(app, 
     h('div', { class: 'card' }, list.schools.length ? newButton : h('p', {}, t.noSchool), form),
     h('div', { class: 'card' }, h('h2', {}, t.tripsTitle), cards.length ? h('ul', { class: 'trips' }, cards) : h('p', { class: 'empty' }, t.noTrips)));
 }

@@ -24,6 +24,24 @@ export function createViewer(container, panorama, { video = false, label = '' } 
   return viewer;
 }
 
+/**
+ * A stereo picture's left eye alone (the top half of an over-under picture, the left half of a side-by-side one),
+ * as a blob URL the viewer can show: items are placed in one eye's panorama. A mono picture's URL as it is.
+ */
+export async function oneEye(url, format) {
+  if (format !== 'stereo_ou' && format !== 'stereo_sbs') return url;
+  const response = await fetch(url, { credentials: 'same-origin' });
+  const picture = await createImageBitmap(await response.blob());
+  const w = format === 'stereo_sbs' ? picture.width / 2 : picture.width;
+  const h = format === 'stereo_ou' ? picture.height / 2 : picture.height;
+  const canvas = document.createElement('canvas');
+  canvas.width = w;
+  canvas.height = h;
+  canvas.getContext('2d').drawImage(picture, 0, 0, w, h, 0, 0, w, h);
+  const blob = await new Promise((resolve) => canvas.toBlob(resolve, 'image/jpeg', 0.9));
+  return URL.createObjectURL(blob);
+}
+
 /** The markers of the items, each a small labelled tag at its place; `selected` is outlined. */
 export function showItems(viewer, items, { kindName, selected = -1, visible = () => true, onSelect } = {}) {
   const markers = viewer.getPlugin(MarkersPlugin);
