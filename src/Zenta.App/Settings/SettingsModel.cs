@@ -24,6 +24,13 @@ public static class SettingsModel
 
     public static string DisplayNameText(World world) => StudentSettings.InstanceOf(world).displayName is { Length: > 0 } name ? name : Texts.Get(world, "None");
 
+    /// <summary>The language in use, named in its own words ("繁體中文", "简体中文", "ENGLISH").</summary>
+    public static string LanguageText(World world)
+    {
+        var position = LanguageController.langKeyArray.ToList().IndexOf(LocalisationService.Of(world).selectedLanguage);
+        return position < 0 ? LocalisationService.Of(world).selectedLanguage : LanguageController.langArray[position];
+    }
+
     public static string FovText(World world) => StudentSettings.InstanceOf(world).fieldOfView.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A field of view on the 10° steps between the limits.</summary>

@@ -23,6 +23,7 @@ public partial class VRSettingsPanel : VRPanelController
     public const string VR_SETTINGS_SCHOOL_KEY = "VR_SETTINGS_SCHOOL_KEY";
     public const string VR_SETTINGS_DISPLAY_NAME = "VR_SETTINGS_DISPLAY_NAME";
     public const string VR_SETTINGS_JOIN_CLASS = "VR_SETTINGS_JOIN_CLASS";
+    public const string VR_SETTINGS_LANGUAGE = "VR_SETTINGS_LANGUAGE";
     public const string VR_SETTINGS_FIELD_OF_VIEW = "VR_SETTINGS_FIELD_OF_VIEW";
     public const string VR_SETTINGS_DELETE_ALL_DATA = "VR_SETTINGS_DELETE_ALL_DATA";
     public const string VR_SETTINGS_DELETE_ANSWERS = "VR_SETTINGS_DELETE_ANSWERS";
@@ -46,6 +47,7 @@ public partial class VRSettingsPanel : VRPanelController
         [VR_SETTINGS_SCHOOL_KEY] = "School Key",
         [VR_SETTINGS_DISPLAY_NAME] = "Display Name",
         [VR_SETTINGS_JOIN_CLASS] = "Join a class",
+        [VR_SETTINGS_LANGUAGE] = "Language",
         [VR_SETTINGS_FIELD_OF_VIEW] = "Field of View",
         [VR_SETTINGS_DELETE_ALL_DATA] = "Delete All Data",
         [VR_SETTINGS_DELETE_ANSWERS] = "Delete Answers",
@@ -62,13 +64,14 @@ public partial class VRSettingsPanel : VRPanelController
 
     /// <summary>
     /// The settings in display order: nine to the first page (what the student changes, help and about),
-    /// the version, the licences and the three deletions apart on the second; "Join a class" after the name.
+    /// the version, the licences and the three deletions apart on the second; "Join a class" and the language after the name.
     /// </summary>
     public static VRSettingEntry[] DefaultSettingList() =>
     [
         Property(VR_SETTINGS_SCHOOL_KEY, IconShape.More),
         Property(VR_SETTINGS_DISPLAY_NAME, IconShape.More),
         new(VR_SETTINGS_JOIN_CLASS, "Join a class") { icon = IconShape.Forward, hasConfirmButton = true },
+        Property(VR_SETTINGS_LANGUAGE, IconShape.Refresh),
         Property(VR_SETTINGS_FIELD_OF_VIEW, IconShape.More),
         Property(VR_SETTINGS_VIEW_MODE, IconShape.Refresh),
         Property(VR_SETTINGS_LITE_MODE, IconShape.Refresh),
@@ -120,8 +123,8 @@ public partial class VRSettingsPanel : VRPanelController
     public LocalisedText? title;
     public Template? iconButtonTemplate, propertyButtonTemplate, readPropertyTemplate, textButtonTemplate;
     public Template? iconButtonTemplateNonVR, propertyButtonTemplateNonVR, readPropertyTemplateNonVR, textButtonTemplateNonVR;
-    public VRSettingsTile? schoolKeyTile, displayNameTile, fovTile, viewModeTile, liteModeTile;
-    public VRSettingsTile? schoolKeyTileNonVR, displayNameTileNonVR, fovTileNonVR, viewModeTileNonVR, liteModeTileNonVR;
+    public VRSettingsTile? schoolKeyTile, displayNameTile, fovTile, viewModeTile, liteModeTile, languageTile;
+    public VRSettingsTile? schoolKeyTileNonVR, displayNameTileNonVR, fovTileNonVR, viewModeTileNonVR, liteModeTileNonVR, languageTileNonVR;
     /// <summary>Opens the people (about) panel; the headset menu's own unless a test sets another.</summary>
     public Action? showPeoplePanel;
 
@@ -136,6 +139,7 @@ public partial class VRSettingsPanel : VRPanelController
     {
         MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
         MessageDispatcher.Of(world).AddListener<LiveClassStatusChanged>(OnLiveClassStatus);
+        MessageDispatcher.Of(world).AddListener<LanguageChanged>(OnLanguageChanged);
         listening = true;
     }
 
@@ -144,6 +148,7 @@ public partial class VRSettingsPanel : VRPanelController
         if (!listening) return;
         MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(UpdateSchoolKeyButton);
         MessageDispatcher.Of(world).RemoveListener<LiveClassStatusChanged>(OnLiveClassStatus);
+        MessageDispatcher.Of(world).RemoveListener<LanguageChanged>(OnLanguageChanged);
     }
 
     /// <summary>A refusal or the end of the class is told once, in the headset's alert.</summary>
@@ -152,6 +157,14 @@ public partial class VRSettingsPanel : VRPanelController
         if (message.Status is Net.LiveClassStatus.Refused or Net.LiveClassStatus.Ended
             && Net.LiveClassController.instanceOrNull is { notice.Length: > 0 } live && VRDialogController.instanceOrNull is { } d)
             d.ShowAlertDialog(Texts.Get(world, "Join a class"), Texts.Get(world, live.notice), null);
+    }
+
+    /// <summary>The tiles' names were written in the old language: the list is made again in the new one, from its first page.</summary>
+    private void OnLanguageChanged(LanguageChanged message)
+    {
+        if (pages[PAGE_CENTER] is null) return;
+        ShowList(DefaultSettingList(), "Settings");
+        Refresh();
     }
 
     protected override void OnFirstRun()
@@ -214,6 +227,7 @@ public partial class VRSettingsPanel : VRPanelController
         {
             case VR_SETTINGS_SCHOOL_KEY: if (mw) schoolKeyTileNonVR = tile; else schoolKeyTile = tile; break;
             case VR_SETTINGS_DISPLAY_NAME: if (mw) displayNameTileNonVR = tile; else displayNameTile = tile; break;
+            case VR_SETTINGS_LANGUAGE: if (mw) languageTileNonVR = tile; else languageTile = tile; break;
             case VR_SETTINGS_FIELD_OF_VIEW: if (mw) fovTileNonVR = tile; else fovTile = tile; break;
             case VR_SETTINGS_VIEW_MODE: if (mw) viewModeTileNonVR = tile; else viewModeTile = tile; break;
             case VR_SETTINGS_LITE_MODE: if (mw) liteModeTileNonVR = tile; else liteModeTile = tile; break;
@@ -225,6 +239,7 @@ public partial class VRSettingsPanel : VRPanelController
     {
         UpdateSchoolKeyButton(null);
         Value(displayNameTile, displayNameTileNonVR, SettingsModel.DisplayNameText(world));
+        Value(languageTile, languageTileNonVR, SettingsModel.LanguageText(world));
         Value(fovTile, fovTileNonVR, SettingsModel.FovText(world));
         Value(viewModeTile, viewModeTileNonVR, Texts.Get(world, StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
         Value(liteModeTile, liteModeTileNonVR, Texts.Get(world, StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
@@ -259,6 +274,7 @@ public partial class VRSettingsPanel : VRPanelController
             case VR_SETTINGS_SCHOOL_KEY: SchoolKeyButtonOnClick(); break;
             case VR_SETTINGS_DISPLAY_NAME: DisplayNameButtonOnClick(); break;
             case VR_SETTINGS_JOIN_CLASS: JoinClassButtonOnClick(); break;
+            case VR_SETTINGS_LANGUAGE: LanguageButtonOnClick(); break;
             case VR_SETTINGS_FIELD_OF_VIEW: FovButtonOnClick(); break;
             case VR_SETTINGS_DELETE_ALL_DATA: ClearAllDataButtonOnClick(); break;
             case VR_SETTINGS_DELETE_ANSWERS: ClearAnswersButtonOnClick(); break;
@@ -331,7 +347,7 @@ public partial class VRSettingsPanel : VRPanelController
         if (Net.LiveClassController.instanceOrNull is not { } live) return; // hosts without the app-wide node have no classes
         if (live.inClass)
         {
-            dialogs.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Go on alone") + "?", live.GoOnAlone, null);
+            dialogs.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Leave the class and go on alone?"), live.GoOnAlone, null);
             return;
         }
         dialogs.ShowInputDialog(Texts.Get(world, "Class code"), "", JoinClassCodeEntered, null);
@@ -363,6 +379,13 @@ public partial class VRSettingsPanel : VRPanelController
             Net.LiveClassController.instanceOrNull?.Join(code, dialogs.GetInputFieldText());
             Refresh();
         }, null);
+    }
+
+    /// <summary>By gaze the languages go round: each choice names the next in its own words, and the whole app takes it at once.</summary>
+    public void LanguageButtonOnClick()
+    {
+        var languages = LanguageController.InstanceOf(world);
+        languages.LocaleSelected((languages.selectedIndex + 1) % LanguageController.options.Count);
     }
 
     public void FovButtonOnClick() =>

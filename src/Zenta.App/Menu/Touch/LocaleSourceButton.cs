@@ -27,10 +27,17 @@ public sealed class LocaleSourceButton : CustomButton
             primaryButton?.onClick.AddListener(ToggleLocaleSource);
         }
         MessageDispatcher.Of(world).AddListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+        MessageDispatcher.Of(world).AddListener<LanguageChanged>(OnLanguageChanged);
         ShowSource();
     }
 
-    protected override void OnDestroy() => MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+    protected override void OnDestroy()
+    {
+        MessageDispatcher.Of(world).RemoveListener<LocalSchoolDataUpdated>(OnSchoolDataUpdated);
+        MessageDispatcher.Of(world).RemoveListener<LanguageChanged>(OnLanguageChanged);
+    }
+
+    private void OnLanguageChanged(LanguageChanged m) => ShowSource();
 
     public void SetLocaleSource(LocaleSource source)
     {

@@ -35,6 +35,7 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         m.AddListener<DownloadAdd>(OnDownloadAdd);
         m.AddListener<DownloadFinish>(OnDownloadFinish);
         m.AddListener<DownloadCancel>(OnDownloadCancel);
+        m.AddListener<LanguageChanged>(OnLanguageChanged);
     }
 
     protected override void OnDestroy()
@@ -43,7 +44,11 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
         m.RemoveListener<DownloadAdd>(OnDownloadAdd);
         m.RemoveListener<DownloadFinish>(OnDownloadFinish);
         m.RemoveListener<DownloadCancel>(OnDownloadCancel);
+        m.RemoveListener<LanguageChanged>(OnLanguageChanged);
     }
+
+    /// <summary>The bar's words were written by this panel, not by keys: they are written again in the new language.</summary>
+    private void OnLanguageChanged(LanguageChanged m) => ShowBarTexts();
 
     private void OnDownloadFinish(DownloadFinish m) { } // the next Refresh brings the lists up to date
 
@@ -128,8 +133,15 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
             if (!isSelectingLocale) card.SelectLocale(false);
         }
         topBar?.ToggleLeftButton(false);
+        ShowBarTexts();
+    }
+
+    private void ShowBarTexts()
+    {
         topBar?.SetRightButtonPrimaryText(Texts.Get(world, isSelectingLocale ? "Cancel" : "Select"));
-        topBar?.SetTitle(Texts.Get(world, isSelectingLocale ? "Select ZENTAS" : "Downloads"));
+        var count = selectedLocaleDict.Count;
+        topBar?.SetTitle(isSelectingLocale && count > 0 ? LocaleDeletion.SelectedTitle(world, count)
+            : Texts.Get(world, isSelectingLocale ? "Select ZENTAS" : "Downloads"));
     }
 
     public void SelectLocaleItem(long localeId, bool selected)

@@ -23,6 +23,8 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
     public CustomButton? aboutButton, schoolKeyButton, displayNameButton, headsetButton, liteButton, fovButton, replayTutorialButton;
     public CustomButton? clearAllDataButton, clearAnswesButton, clearCacheButton, contactSupportButton, appVersionButton, appIdentifierButton;
     public Node? appIdentifierDivider;
+    /// <summary>The three languages; a choice takes the whole app at once.</summary>
+    public Kit.LanguageChooser? languageChooser;
     /// <summary>Builds one line of the about list (a heading or a library with its licence).</summary>
     public Func<string, string, Node>? aboutLineTemplate;
 
@@ -97,7 +99,7 @@ public sealed class MainMenuSettingsPanel : MainMenuPanelController
         if (Net.LiveClassController.instanceOrNull is not { } live) return; // hosts without the app-wide node have no classes
         if (live.inClass)
         {
-            menu.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Go on alone") + "?", () =>
+            menu.ShowConfirmDialog(Texts.Get(world, "Join a class"), Texts.Get(world, "Leave the class and go on alone?"), () =>
             {
                 live.GoOnAlone();
                 menu.HideConfirmDialog();

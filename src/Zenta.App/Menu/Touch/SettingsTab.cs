@@ -3,6 +3,7 @@ using Zenta.Engine.Devices;
 using Zenta.Engine.Storage;
 using System.Numerics;
 using Zenta.App.Onboarding;
+using Zenta.App.Kit;
 using Zenta.App.View;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
@@ -27,6 +28,11 @@ public static class SettingsTab
         panel.schoolKeyButton = Row(you, 0, "SchoolKey", "School Key", true);
         panel.displayNameButton = Row(you, 1, "DisplayName", "Display Name", true);
         panel.joinClassButton = Row(you, 2, "JoinClass", "Join a class", true);
+
+        // Each language is named in its own words, so a child who cannot read the current one finds theirs.
+        var language = Group(column, "Language", 1);
+        panel.languageChooser = LanguageChooser.Build(language);
+        panel.languageChooser.node.Place(new Vector2(0, 0.5f), new Vector2(LanguageChooser.Width, Theme.MinTouchTarget), new Vector2(Theme.CardPadding, 0));
 
         var viewing = Group(column, "Viewing", 3);
         // The headset row's "Toggle" flag is set in magic-window viewing: its switch then reads Off.
