@@ -50,6 +50,29 @@ public sealed partial class LocalisationTests
     }
 
     [Fact]
+    public void Chinese_texts_carry_full_width_punctuation_and_none_is_added_to_a_translation_in_code()
+    {
+        var service = LocalisationService.Load();
+        foreach (var language in new[] { "zh", "zh-HK" })
+        {
+            var halfWidth = service.KeysOf(language).Where(k => HalfWidthAfterCjk().IsMatch(service.Get(k, language))).ToList();
+            Assert.True(halfWidth.Count == 0, $"{language} has half-width punctuation: {string.Join(" | ", halfWidth)}");
+        }
+        // A question mark glued onto a looked-up text stays half-width in Chinese: it belongs in the table.
+        var source = Path.Combine(RepositoryRoot(), "src", "Zenta.App");
+        var glued = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .SelectMany(f => PunctuationGlued().Matches(File.ReadAllText(f)).Select(m => Path.GetFileName(f) + ": " + m.Value)).ToList();
+        Assert.True(glued.Count == 0, "punctuation added to a translation: " + string.Join(" | ", glued));
+    }
+
+    [GeneratedRegex(@"[\u3400-\u9fff\u3000-\u303f\uff00-\uffef]\s*[?!,;:]|[?!,;]\s*[\u3400-\u9fff]")]
+    private static partial Regex HalfWidthAfterCjk();
+
+    [GeneratedRegex(@"Texts\.Get\([^()]*\)\s*\+\s*""[?!.:,;？！。：，；]")]
+    private static partial Regex PunctuationGlued();
+
+    [Fact]
     public void A_missing_text_shows_in_english_and_is_logged_once()
     {
         using var folder = new TableFolder(

@@ -63,8 +63,8 @@ public partial class VRSettingsPanel : VRPanelController
     };
 
     /// <summary>
-    /// The settings in display order: nine to the first page (what the student changes, help and about),
-    /// the version, the licences and the three deletions apart on the second; "Join a class" and the language after the name.
+    /// The settings in display order: nine to the first page (what the student changes and help),
+    /// about, the version, the licences and the three deletions apart on the second; "Join a class" and the language after the name.
     /// </summary>
     public static VRSettingEntry[] DefaultSettingList() =>
     [
