@@ -36,14 +36,15 @@ public sealed class LiveGuideFollower : Component
         var content = world.CreateNode("Content", pointer);
         content.transform.localPosition = new Vector3(0, 0, -Playfield.PlayfieldItemKit.ITEM_DISTANCE);
         Playfield.PlayfieldItemKit.WorldCanvas(content, new Vector2(320, 320), Playfield.PlayfieldItemKit.ITEM_DISTANCE);
-        var ring = UiKit.Panel(content, "Ring", new ColorRgba(0, 0, 0, 0), 80);
+        // A faint warm disc with a strong rim (a graphic with no colour at all is not drawn, rim included), and a dot at the spot.
+        var ring = UiKit.Panel(content, "Ring", Theme.Warm with { a = 0.18f }, 110);
         ring.outlineColor = Theme.Warm;
-        ring.outlineThickness = 14;
+        ring.outlineThickness = 16;
         ring.raycastTarget = false;
-        ring.node.Place(UiKit.Centre, new Vector2(160, 160));
-        var dot = UiKit.Panel(content, "Dot", Theme.Warm, 16);
+        ring.node.Place(UiKit.Centre, new Vector2(220, 220));
+        var dot = UiKit.Panel(content, "Dot", Theme.Warm, 20);
         dot.raycastTarget = false;
-        dot.node.Place(UiKit.Centre, new Vector2(32, 32));
+        dot.node.Place(UiKit.Centre, new Vector2(40, 40));
         pointer.SetActive(false);
         follower.pointer = pointer;
         follower.pointerTarget = content;
