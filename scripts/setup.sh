@@ -11,6 +11,8 @@ PACKAGES=(
   sqlite3           # handy for looking into the databases; not needed by the code
   xvfb              # a virtual display for the window's tests
   xauth             # Xvfb's companion for display access
+  xdotool           # real key and button events for the window's input tests
+  openbox           # a window manager under Xvfb for those tests (focus, as on a desktop)
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
   imagemagick       # the server converts teachers' photos (HEIC/AVIF/WebP, CMYK, rotated, transparent); screenshots (import)
   libheif1          # ImageMagick's HEIC and AVIF pictures

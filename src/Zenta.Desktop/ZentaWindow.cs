@@ -203,10 +203,11 @@ public sealed class ZentaWindow : Game
         var dt = clock.Step(gameTime.ElapsedGameTime);
         statistics.WallStep(gameTime.ElapsedGameTime);
         var size = new NVector2(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (script is null) desktopInput.Fill(input, Mouse.GetState(Window), Keyboard.GetState(), size, IsActive, dt);
+        var userInput = script is null || script.realInput;
+        if (userInput) desktopInput.Fill(input, Mouse.GetState(Window), Keyboard.GetState(), size, IsActive, dt);
         else input.screenSize = size;
         parts.BeforeWorld(input);
-        viewDriver.BeforeFrame(input, dt, userInput: script is null, IsActive);
+        viewDriver.BeforeFrame(input, dt, userInput, IsActive);
         // The window's own key, from the keyboard or a script alike.
         if (input.keysPressed.Contains("F11")) ToggleFullScreen();
 
@@ -307,6 +308,7 @@ public sealed class ZentaWindow : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         parts.Exiting();
+        desktopInput.Dispose();
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();
         base.OnExiting(sender, args);

@@ -89,6 +89,101 @@ public sealed class InputMappingTests
         Assert.Equal(0, input.wheel);
     }
 
+    private static readonly MouseState Still = new(10, 10, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released,
+        ButtonState.Released, ButtonState.Released);
+
+    /// <summary>One frame of the event path: what it pressed, held, typed and touched.</summary>
+    private (string[] pressed, string[] down, string typed, PointerPhase[] touch) EventFrame(DesktopInput desktop)
+    {
+        desktop.Fill(input, Still, new KeyboardState(), new Vector2(1280, 720), true, 1f / 60);
+        var seen = (input.keysPressed.Order().ToArray(), input.keysDown.Order().ToArray(), input.typedText,
+            input.pointers.Select(p => p.phase).ToArray());
+        input.EndFrame();
+        return seen;
+    }
+
+    [Fact]
+    public void Events_within_one_frame_all_count_in_order()
+    {
+        var desktop = new DesktopInput();
+        // Ctrl+V typed within the frame: V with Ctrl held, though both are up again by the frame.
+        desktop.Post(InputEvent.Down("Control", 224));
+        desktop.Post(InputEvent.Down("V", 'v'));
+        desktop.Post(InputEvent.Up("V", 'v'));
+        desktop.Post(InputEvent.Up("Control", 224));
+        // A click within the same frame: it waits for the next (Ctrl, let go, is down in this one), and there it is
+        // pressed, and released in the one after; what came after the release waits for it.
+        desktop.Post(InputEvent.Press(new Vector2(100, 50)));
+        desktop.Post(InputEvent.Release(new Vector2(102, 50)));
+        desktop.Post(InputEvent.Down("Enter", 13));
+        var first = EventFrame(desktop);
+        Assert.Equal(["Control", "V"], first.pressed);
+        Assert.Equal(["Control", "V"], first.down);
+        Assert.Empty(first.touch);
+        Assert.Equal([PointerPhase.Began], EventFrame(desktop).touch);
+        var second = EventFrame(desktop);
+        Assert.Equal([PointerPhase.Ended], second.touch);
+        Assert.Equal(["Enter"], second.pressed);
+        Assert.Equal(["Enter"], second.down);
+
+        // Three quick Backspaces are three presses, a frame each; text typed after them comes after them.
+        desktop.Post(InputEvent.Typed("ab"));
+        for (var i = 0; i < 3; i++)
+        {
+            desktop.Post(InputEvent.Down("Backspace", 8));
+            desktop.Post(InputEvent.Up("Backspace", 8));
+        }
+        desktop.Post(InputEvent.Typed("c"));
+        desktop.Post(InputEvent.Up("Enter", 13));
+        var typed = EventFrame(desktop);
+        Assert.Equal("ab", typed.typed);
+        Assert.Empty(typed.pressed);
+        for (var i = 0; i < 3; i++) Assert.Equal(["Backspace"], EventFrame(desktop).pressed);
+        Assert.Equal("c", EventFrame(desktop).typed);
+        Assert.Empty(EventFrame(desktop).pressed);
+    }
+
+    [Fact]
+    public void Held_editing_keys_repeat_and_letters_repeat_only_as_text()
+    {
+        var desktop = new DesktopInput();
+        desktop.Post(InputEvent.Down("Backspace", 8));
+        Assert.Equal(["Backspace"], EventFrame(desktop).pressed);
+        Assert.Empty(EventFrame(desktop).pressed); // held, not pressed again
+        desktop.Post(InputEvent.Down("Backspace", 8, repeat: true));
+        desktop.Post(InputEvent.Down("A", 'a'));
+        desktop.Post(InputEvent.Down("A", 'a', repeat: true));
+        var repeated = EventFrame(desktop);
+        Assert.Equal(["A", "Backspace"], repeated.pressed);
+        Assert.Equal(["A", "Backspace"], repeated.down);
+        desktop.Post(InputEvent.Up("Backspace", 8));
+        Assert.Equal(["A"], EventFrame(desktop).down);
+        // Left and right Shift are two keys of one name: Shift is down while either is.
+        desktop.Post(InputEvent.Down("Shift", 225));
+        desktop.Post(InputEvent.Down("Shift", 229));
+        desktop.Post(InputEvent.Up("Shift", 225));
+        EventFrame(desktop);
+        Assert.Contains("Shift", EventFrame(desktop).down);
+    }
+
+    [Theory]
+    [InlineData('q', "Q")]
+    [InlineData('7', "7")]
+    [InlineData(8, "Backspace")]
+    [InlineData(13, "Enter")]
+    [InlineData(27, "Escape")]
+    [InlineData(127, "Delete")]
+    [InlineData((1 << 30) | 58, "F1")]
+    [InlineData((1 << 30) | 68, "F11")]
+    [InlineData((1 << 30) | 80, "Left")]
+    [InlineData((1 << 30) | 75, "PageUp")]
+    [InlineData((1 << 30) | 88, "Enter")]
+    [InlineData((1 << 30) | 98, "0")]
+    [InlineData((1 << 30) | 229, "Shift")]
+    [InlineData((1 << 30) | 57, null)] // Caps Lock
+    [InlineData('[', null)]
+    public void SDL_key_codes_go_by_the_same_names(int sym, string? name) => Assert.Equal(name, KeyNames.OfSdl(sym));
+
     [Theory]
     [InlineData(Keys.Left, "Left")]
     [InlineData(Keys.Enter, "Enter")]

@@ -11,7 +11,7 @@ namespace Zenta.Desktop.Automation;
 
 /// <summary>
 /// Plays an automation script against the running window: between frames it puts the step's simulated
-/// input into the <see cref="InputState"/> (the real mouse and keyboard are not read meanwhile). Every
+/// input into the <see cref="InputState"/> (the real mouse and keyboard are not read meanwhile, unless a step lets them). Every
 /// wait polls the world frame by frame, in the world's own time (the time its clock and its stage timers
 /// run on), so a busy machine slows a script down but does not change what it sees. One input step a
 /// frame, so a press and its release never fall into the same frame; checks that hold at once follow
@@ -53,6 +53,12 @@ public sealed class ScriptRunner
 
     /// <summary>The camera the window draws with: in the headset, world canvases are clicked by turning it towards them.</summary>
     public Func<Camera?>? viewCamera { get; set; }
+
+    /// <summary>
+    /// Whether the window reads the real keyboard and mouse too (a "real-input on" step): for trying the input path
+    /// itself with input from outside, such as another program's key and button events.
+    /// </summary>
+    public bool realInput { get; private set; }
 
     /// <summary>Set when the run is over: the process should quit with this code.</summary>
     public int? exitCode { get; private set; }
@@ -186,6 +192,9 @@ public sealed class ScriptRunner
                 if (UiQuery.TextsShowing(world, en.text).Count == 0) return true;
                 if (elapsed >= en.withinSeconds) failure = $"the text \"{en.text}\" is still shown.";
                 return false;
+            case RealInputStep r:
+                realInput = r.on;
+                return true;
             case QuitStep:
                 return true;
             default:

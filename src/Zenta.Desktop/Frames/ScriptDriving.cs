@@ -13,6 +13,9 @@ namespace Zenta.Desktop.Frames;
 public sealed class ScriptDriving(ScriptRunner runner, World world, Func<GraphicsDevice> device, Action<int, int> resize, Action<int> exit)
     : FramePart
 {
+    /// <summary>Whether the window reads the real keyboard and mouse as well as the script's steps.</summary>
+    public bool realInput => runner.realInput;
+
     public override void BeforeWorld(InputState input)
     {
         // Script time is the world's time: what its clock, fades and stage timers have seen so far.

@@ -20,6 +20,43 @@ public static class KeyNames
         _ => null,
     };
 
+    private const int ScancodeKey = 1 << 30; // SDL's key codes for keys without a character: the scancode with this bit
+
+    /// <summary>The app's name of an SDL key code (SDL_Keycode: the character for character keys), or null for one it has no use for.</summary>
+    public static string? OfSdl(int sym) => sym switch
+    {
+        >= 'a' and <= 'z' => ((char)(sym - 32)).ToString(),
+        >= '0' and <= '9' => ((char)sym).ToString(),
+        8 => "Backspace",
+        9 => "Tab",
+        13 => "Enter",
+        27 => "Escape",
+        32 => "Space",
+        127 => "Delete",
+        _ when (sym & ScancodeKey) == 0 => null,
+        _ => (sym & ~ScancodeKey) switch
+        {
+            >= 58 and <= 69 and var f => $"F{f - 57}",
+            >= 104 and <= 115 and var f => $"F{f - 91}",
+            73 => "Insert",
+            74 => "Home",
+            75 => "PageUp",
+            77 => "End",
+            78 => "PageDown",
+            79 => "Right",
+            80 => "Left",
+            81 => "Down",
+            82 => "Up",
+            88 => "Enter",
+            >= 89 and <= 97 and var k => ((char)('1' + k - 89)).ToString(),
+            98 => "0",
+            224 or 228 => "Control",
+            225 or 229 => "Shift",
+            226 or 230 => "Alt",
+            _ => null,
+        },
+    };
+
     private static readonly Dictionary<string, Keys> ByName = BuildByName();
 
     private static Dictionary<string, Keys> BuildByName()

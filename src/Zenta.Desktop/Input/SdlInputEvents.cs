@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Zenta.Engine.Logging;
+
+namespace Zenta.Desktop.Input;
+
+/// <summary>
+/// Every key, left-button and text event of the window, taken as SDL (the window's library) queues it, through an
+/// SDL event watch. Reading the keyboard and the mouse once a frame loses a press released within the frame (a
+/// quick click, a touchpad tap, a fast key tap); the watch sees each one, and <see cref="DesktopInput"/> hands them
+/// on in order.
+/// </summary>
+public sealed class SdlInputEvents : IDisposable
+{
+    private const string Sdl = "libSDL2-2.0.so.0";
+    private const uint KeyDown = 0x300, KeyUp = 0x301, TextInput = 0x303, ButtonDown = 0x401, ButtonUp = 0x402;
+    private const byte LeftButton = 1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [DllImport(Sdl, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
+
+    [DllImport(Sdl, EntryPoint = "SDL_DelEventWatch")]
+    private static extern void DelEventWatch(EventFilter filter, IntPtr userData);
+
+    private readonly EventFilter filter; // kept alive while SDL holds it
+    private readonly Queue<InputEvent> queue = new();
+    private bool attached;
+
+    private SdlInputEvents()
+    {
+        filter = OnEvent;
+    }
+
+    /// <summary>The watch on the window's event queue, or null where SDL gives none (then the window reads its state once a frame).</summary>
+    public static SdlInputEvents? Start()
+    {
+        var events = new SdlInputEvents();
+        try
+        {
+            AddEventWatch(events.filter, IntPtr.Zero);
+            events.attached = true;
+            return events;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Line($"Input: no SDL event watch ({e.Message}); keys and the mouse are read once a frame.");
+            return null;
+        }
+    }
+
+    /// <summary>Moves the events that came since the last call, oldest first, into <paramref name="into"/>.</summary>
+    public void DrainInto(Queue<InputEvent> into)
+    {
+        lock (queue)
+            while (queue.TryDequeue(out var e)) into.Enqueue(e);
+    }
+
+    private int OnEvent(IntPtr userData, IntPtr e)
+    {
+        try
+        {
+            if (Read(e) is { } read)
+                lock (queue) queue.Enqueue(read);
+        }
+        catch (Exception x)
+        {
+            // An exception must not cross into SDL's C code.
+            Log.Line($"Input: an event could not be read ({x.Message}).");
+        }
+        return 1;
+    }
+
+    /// <summary>The event at <paramref name="e"/> (an SDL_Event) as the app's, or null for one the app does not take.</summary>
+    private static InputEvent? Read(IntPtr e)
+    {
+        var type = (uint)Marshal.ReadInt32(e, 0);
+        switch (type)
+        {
+            case KeyDown or KeyUp:
+            {
+                // SDL_KeyboardEvent: state at 12, repeat at 13, keysym (scancode at 16, sym at 20).
+                var repeat = Marshal.ReadByte(e, 13) != 0;
+                var sym = Marshal.ReadInt32(e, 20);
+                if (KeyNames.OfSdl(sym) is not { } name) return null;
+                return type == KeyDown ? InputEvent.Down(name, sym, repeat) : InputEvent.Up(name, sym);
+            }
+            case ButtonDown or ButtonUp:
+            {
+                // SDL_MouseButtonEvent: button at 16, x at 20, y at 24.
+                if (Marshal.ReadByte(e, 16) != LeftButton) return null;
+                var at = new Vector2(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+                return type == ButtonDown ? InputEvent.Press(at) : InputEvent.Release(at);
+            }
+            case TextInput:
+            {
+                // SDL_TextInputEvent: up to 32 bytes of UTF-8 from 12, ending in a zero.
+                var bytes = new byte[32];
+                Marshal.Copy(e + 12, bytes, 0, 32);
+                var length = Array.IndexOf(bytes, (byte)0);
+                var text = Encoding.UTF8.GetString(bytes, 0, length < 0 ? 32 : length);
+                return text.Length == 0 ? null : InputEvent.Typed(text);
+            }
+            default:
+                return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!attached) return;
+        attached = false;
+        try
+        {
+            DelEventWatch(filter, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Zenta.Desktop.Tests.Support;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The window's own input path, given real X events from outside (xdotool under a window manager), not the
+/// script's simulated input: presses and releases that both fall within one frame still count, in order.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots for a look.
+/// </summary>
+public sealed class RealInputWindowTests(ManagedDisplay display) : IClassFixture<ManagedDisplay>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-real-input-").FullName;
+
+    public void Dispose()
+    {
+        KeptScreenshots.CopyFrom(folder, "real-input-");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string Shot(string name) => Path.Combine(folder, name + ".png");
+
+    private DrivenApp Start() => new(display.display, "--offline", "--data-dir", Path.Combine(folder, "data"), "--max-fps", "60");
+
+    private static void Ok(DrivenApp app, string step) => Assert.StartsWith("ok", app.Step(step));
+
+    [Fact]
+    public void A_click_whose_press_and_release_fall_within_one_frame_presses_the_button()
+    {
+        using var app = Start();
+        Ok(app, "expect-screen Intro 30");
+        Ok(app, "wait-until-idle");
+        Ok(app, $"screenshot {Shot("intro")}");
+        Ok(app, "real-input on");
+        var window = display.AppWindow();
+        // xdotool's click sends the press and the release at once: well within one frame.
+        display.Xdotool("mousemove", "--window", window, "640", "452", "click", "1");
+        Ok(app, "expect-screen Choose_Setup 10");
+        Ok(app, "quit");
+    }
+
+    [Fact]
+    public void A_key_tapped_within_one_frame_counts()
+    {
+        using var app = Start();
+        Ok(app, "expect-screen Intro 30");
+        Ok(app, "wait-until-idle");
+        Ok(app, "real-input on");
+        var window = display.AppWindow();
+        // F11 is the window's full screen: the window then covers the 1920×1200 display.
+        display.Xdotool("key", "--window", "0", "F11");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        string geometry;
+        do
+        {
+            Thread.Sleep(200);
+            geometry = display.Xdotool("getwindowgeometry", window);
+        } while (!geometry.Contains("1920x1200") && DateTime.UtcNow < until);
+        Assert.Contains("1920x1200", geometry);
+        Ok(app, "quit");
+    }
+}
