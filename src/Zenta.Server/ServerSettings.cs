@@ -102,6 +102,9 @@ public sealed class ServerSettings
     /// </summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>Seconds a live class goes on after its teacher's last page closed; then it ends for everyone.</summary>
+    public int LiveTeacherGraceSeconds { get; set; } = 120;
+
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>
     public bool SeedOnStart { get; set; } = true;
 
@@ -170,6 +173,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException($"AgreementVersion {AgreementVersion} is not a date written yyyyMMdd.");
         if (DraftFileDays < 0)
             throw new InvalidOperationException("DraftFileDays must be 0 (kept) or a number of days.");
+        if (LiveTeacherGraceSeconds <= 0)
+            throw new InvalidOperationException("LiveTeacherGraceSeconds must be a positive number of seconds.");
         if (SubmissionRetentionDays < 0)
             throw new InvalidOperationException("SubmissionRetentionDays must be 0 (off) or a number of days.");
         ProxyTrust.Parse(KnownProxies);

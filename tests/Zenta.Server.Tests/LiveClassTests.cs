@@ -158,6 +158,30 @@ public class LiveClassTests(SeededServerFixture fixture)
     }
 
     [Fact]
+    public async Task The_class_ends_for_everyone_once_its_teachers_last_page_has_been_closed_for_the_grace()
+    {
+        await using var own = await TestServer.StartAsync(seed: true, s => s.LiveTeacherGraceSeconds = 1);
+        var (trip, teacherBrowser) = await LiveClient.TeacherOfTripAsync(own, "leaving teacher");
+        string code = await LiveClient.OpenClassAsync(teacherBrowser, trip.id);
+        var page = await LiveClient.ConnectAsync(own.BaseAddress, teacherBrowser.Cookies);
+        await page.LeadAsync(code);
+        await using var student = await LiveClient.ConnectAsync(own.BaseAddress);
+        await student.JoinAsync(code, "Hana");
+
+        // A reload: the new page leads before the old one closes; the class goes on past the grace.
+        await using var reloaded = await LiveClient.ConnectAsync(own.BaseAddress, teacherBrowser.Cookies);
+        await reloaded.LeadAsync(code);
+        await page.DisposeAsync();
+        await Task.Delay(2500);
+        Assert.Empty(student.Ended);
+
+        await reloaded.Hub.StopAsync(); // the teacher's last page goes
+        await LiveClientWait.Until(() => student.Ended.Count == 1);
+        await using var late = await LiveClient.ConnectAsync(own.BaseAddress);
+        Assert.Contains(LiveWire.EndedRefusal, (await Assert.ThrowsAsync<HubException>(() => late.JoinAsync(code, "Ivan"))).Message);
+    }
+
+    [Fact]
     public async Task A_flood_of_pointer_moves_is_cut_to_the_rate_and_the_students_get_only_what_passed()
     {
         var (trip, teacherBrowser) = await LiveClient.TeacherOfTripAsync(server, "flooding teacher");

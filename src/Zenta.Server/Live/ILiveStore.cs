@@ -25,6 +25,16 @@ public interface ILiveStore
 
     Task PutMemberAsync(string code, LiveMember member);
 
+    /// <summary>
+    /// Counts a connection of the class's teacher in (+1, on leading) or out (-1, when it closes). Answers how
+    /// many are left; when none are, the class is marked as left by its teacher since now, and a connection
+    /// leading it again takes the mark away.
+    /// </summary>
+    Task<long> CountTeacherAsync(string code, int change);
+
+    /// <summary>The classes whose teacher left before <paramref name="before"/> and has not come back.</summary>
+    Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before);
+
     /// <summary>The classes this teacher opened that have not ended, newest first.</summary>
     Task<IReadOnlyList<LiveSession>> ListOpenAsync(long teacherId);
 

@@ -67,6 +67,7 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
             throw LiveLimits.Refusal("Only the teacher who opened this class can lead it.");
         Context.Items[RoleKey] = new Role(session.Code, null, null, teacher.Id);
         await Groups.AddToGroupAsync(Context.ConnectionId, TeacherGroup(session.Code));
+        await store.CountTeacherAsync(session.Code, +1);
         var roster = (await store.GetMembersAsync(session.Code)).Select(m => m.Student).ToList();
         return new LiveClass(session.Code, session.LocaleId, session.LocaleName, session.Stages, guide, roster);
     }
@@ -126,10 +127,16 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
     public async Task End()
     {
         var (role, session, guide) = await Teacher();
-        var ended = guide with { Ended = true, Version = guide.Version + 1 };
-        await store.SetGuideAsync(role.Code, ended);
-        await Clients.Groups(ClassGroup(role.Code), TeacherGroup(role.Code)).SendAsync(LiveWire.EndedMessage, ended);
+        await EndAsync(store, Clients, role.Code, guide);
         logger.LogInformation("Live class {Code} of locale {Locale} ended by teacher {Teacher}", session.Code, session.LocaleId, role.TeacherId);
+    }
+
+    /// <summary>Ends the class for everyone in it: its state says so, and every student and page hears it.</summary>
+    public static async Task EndAsync(ILiveStore store, IHubClients<IClientProxy> clients, string code, LiveGuide guide)
+    {
+        var ended = guide with { Ended = true, Version = guide.Version + 1 };
+        await store.SetGuideAsync(code, ended);
+        await clients.Groups(ClassGroup(code), TeacherGroup(code)).SendAsync(LiveWire.EndedMessage, ended);
     }
 
     public async Task Report(LiveReport report)
@@ -165,6 +172,9 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
+        // The teacher's last page closing starts the grace after which the class ends (LiveSweep): a reload comes back in time.
+        if (Current is { IsTeacher: true } teacherRole)
+            await store.CountTeacherAsync(teacherRole.Code, -1);
         if (Current is { IsTeacher: false } role && await store.GetMemberAsync(role.Code, role.StudentId!) is { } member
             && await store.GetGuideAsync(role.Code) is { Ended: false })
         {

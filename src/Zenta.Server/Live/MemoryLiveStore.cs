@@ -12,6 +12,8 @@ public sealed class MemoryLiveStore : ILiveStore
         public LiveGuide Guide { get; set; } = guide;
         public DateTime Touched { get; set; } = DateTime.UtcNow;
         public ConcurrentDictionary<string, LiveMember> Members { get; } = new();
+        public long TeacherConnections;
+        public DateTime? LeftSince;
     }
 
     readonly ConcurrentDictionary<string, Entry> classes = new();
@@ -47,6 +49,23 @@ public sealed class MemoryLiveStore : ILiveStore
         Find(code)?.Members.AddOrUpdate(member.Student.Id, member, (_, _) => member);
         return Task.CompletedTask;
     }
+
+    public Task<long> CountTeacherAsync(string code, int change)
+    {
+        if (Find(code) is not { } entry)
+            return Task.FromResult(0L);
+        lock (entry)
+        {
+            entry.TeacherConnections = Math.Max(0, entry.TeacherConnections + change);
+            entry.LeftSince = entry.TeacherConnections == 0 ? DateTime.UtcNow : null;
+            return Task.FromResult(entry.TeacherConnections);
+        }
+    }
+
+    public Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before) =>
+        Task.FromResult<IReadOnlyList<string>>(classes.Values
+            .Where(e => e.LeftSince is { } since && since < before && !e.Guide.Ended)
+            .Select(e => e.Session.Code).ToList());
 
     public Task<IReadOnlyList<LiveSession>> ListOpenAsync(long teacherId) =>
         Task.FromResult<IReadOnlyList<LiveSession>>(classes.Values

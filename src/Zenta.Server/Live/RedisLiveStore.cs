@@ -19,6 +19,9 @@ public sealed class RedisLiveStore(IConnectionMultiplexer redis) : ILiveStore
     static RedisKey GuideKey(string code) => $"zenta:live:{code}:guide";
     static RedisKey MembersKey(string code) => $"zenta:live:{code}:members";
     static RedisKey TeacherKey(long teacherId) => $"zenta:live:teacher:{teacherId}";
+    static RedisKey TeacherConnectionsKey(string code) => $"zenta:live:{code}:teachers";
+    /// <summary>The classes left by their teacher, scored by when (Unix seconds).</summary>
+    static readonly RedisKey LeftKey = "zenta:live:left";
 
     public async Task<bool> CreateAsync(LiveSession session, LiveGuide guide)
     {
@@ -56,6 +59,36 @@ public sealed class RedisLiveStore(IConnectionMultiplexer redis) : ILiveStore
             return;
         await Db.HashSetAsync(MembersKey(code), member.Student.Id, JsonSerializer.Serialize(member, Json));
         await Db.KeyExpireAsync(MembersKey(code), ILiveStore.Keep, ExpireWhen.HasNoExpiry);
+    }
+
+    public async Task<long> CountTeacherAsync(string code, int change)
+    {
+        if (!await Db.KeyExistsAsync(SessionKey(code)))
+            return 0;
+        long left = await Db.StringIncrementAsync(TeacherConnectionsKey(code), change);
+        if (left < 0)
+            left = await Db.StringIncrementAsync(TeacherConnectionsKey(code), -left); // a count from an instance that stopped
+        await Db.KeyExpireAsync(TeacherConnectionsKey(code), ILiveStore.Keep);
+        if (left == 0)
+            await Db.SortedSetAddAsync(LeftKey, code, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        else
+            await Db.SortedSetRemoveAsync(LeftKey, code);
+        return left;
+    }
+
+    public async Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before)
+    {
+        var codes = await Db.SortedSetRangeByScoreAsync(LeftKey, double.NegativeInfinity, new DateTimeOffset(before).ToUnixTimeSeconds(), Exclude.Stop);
+        var left = new List<string>();
+        foreach (var code in codes)
+        {
+            string c = code.ToString();
+            if (await GetGuideAsync(c) is { Ended: false })
+                left.Add(c);
+            else
+                await Db.SortedSetRemoveAsync(LeftKey, code); // ended or gone
+        }
+        return left;
     }
 
     public async Task<IReadOnlyList<LiveSession>> ListOpenAsync(long teacherId)
