@@ -50,6 +50,8 @@ public sealed class SettingsWindowTests(VirtualDisplay display, ReferenceServer 
             resize 450 800
             wait-until-idle
             screenshot {Shot("settings-portrait")}
+            drag 225 600 225 200 0.3
+            wait-until-idle
             click-text "{T("About")}"
             expect-text "Zenta 1.0.0" 10
             wait-until-idle
