@@ -25,6 +25,8 @@ public sealed record SearchPageArrived(string Cmd, JsonNode Body) : IMessage { p
 
 public sealed record LocaleDataReady : IMessage { public string name => "LOCALE_DATA_READY"; }
 public sealed record GoodLocaleDataReady : IMessage { public string name => "GOOD_LOCALE_DATA_READY"; }
+/// <summary>The first catalogue lists could not be fetched (the server did not answer); they are asked for again.</summary>
+public sealed record CatalogueUnavailable : IMessage { public string name => "CATALOGUE_UNAVAILABLE"; }
 public sealed record LocalePagingReady : IMessage { public string name => "LOCALE_PAGING_READY"; }
 /// <summary>Search results are kept; <see cref="Reply"/> tells which search they answer ("transactionId").</summary>
 public sealed record SearchDataReady(JsonNode Reply) : IMessage { public string name => "SEARCH_DATA_READY"; }

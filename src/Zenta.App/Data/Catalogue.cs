@@ -16,6 +16,12 @@ public sealed class Catalogue : SingleInstance<Catalogue>
     private readonly CataloguePages latestPages = new();
     private readonly CataloguePages searchPages = new();
 
+    /// <summary>
+    /// The first lists (featured and latest) are still to be had: the start was offline, or the server
+    /// did not answer. They are asked for again once the app is online (<see cref="Net.GameDataController"/>).
+    /// </summary>
+    public bool firstListsMissing { get; set; }
+
     /// <summary>Which catalogue the menus list.</summary>
     public LocaleSource source { get; set; } = LocaleSource.Public;
 

@@ -64,6 +64,32 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         QueryServerAgreementVersion();
     }
 
+    /// <summary>Seconds between the tries of first lists that did not come, while the app is online.</summary>
+    public const float RediscoverSeconds = 5;
+
+    private bool wasOnline = true;
+    private double nextDiscoverAt;
+
+    /// <summary>
+    /// First lists that did not come are asked for again: at once when the connection comes back, and
+    /// every few seconds while online (a server that was down gives no other sign that it is back).
+    /// </summary>
+    protected override void Update()
+    {
+        var online = Utility.IsInternetConnected(world);
+        var now = world.clock.unscaledTime;
+        if (catalogue.firstListsMissing && online && (!wasOnline || now >= nextDiscoverAt))
+        {
+            nextDiscoverAt = now + RediscoverSeconds;
+            CatalogueRequests.Discover(world);
+        }
+        else if (!catalogue.firstListsMissing)
+        {
+            nextDiscoverAt = now + RediscoverSeconds;
+        }
+        wasOnline = online;
+    }
+
     protected override void OnApplicationPause(bool paused) => LocalLibrary.instance.Flush();
 
     protected override void OnApplicationQuit()

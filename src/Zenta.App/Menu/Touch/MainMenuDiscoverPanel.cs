@@ -45,6 +45,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         m.AddListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
         m.AddListener<LocaleDataReady>(OnLocaleDataReady);
         m.AddListener<LocalePagingReady>(OnLocalePagingReady);
+        m.AddListener<CatalogueUnavailable>(OnCatalogueUnavailable);
     }
 
     protected override void Start()
@@ -64,6 +65,8 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         if (MainMenuController.instance.mainMenuListPanel is { } list) list.panelOnHideDelegate += OnListPanelHide;
         loadMoreHolder?.SetActive(false);
         latestFailure?.SetActive(false);
+        // The first lists failed before this tab was built: it says so at once.
+        if (Catalogue.instance.firstListsMissing && Utility.IsInternetConnected(world)) OnCatalogueUnavailable(new CatalogueUnavailable());
     }
 
     protected override void OnDestroy()
@@ -72,6 +75,7 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         m.RemoveListener<GoodLocaleDataReady>(OnGoodLocaleDataReady);
         m.RemoveListener<LocaleDataReady>(OnLocaleDataReady);
         m.RemoveListener<LocalePagingReady>(OnLocalePagingReady);
+        m.RemoveListener<CatalogueUnavailable>(OnCatalogueUnavailable);
         world.framePresented -= OnFirstCoversPresented;
         if (featuredGrid is not null) featuredGrid.gridColumnChangeDelegate -= OnGridColumnChanged;
         // Quiet: torn down with its screen, the menu may already be gone.
@@ -222,13 +226,43 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     {
         isGettingMoreLatestLocale = false;
         latestLoadingInstance?.SetActive(false);
+        SetFailureText(PAGE_FAILED);
         RevealFailure(latestFailure);
     }
 
     public void RetryOnClick()
     {
         latestFailure?.SetActive(false);
+        if (Catalogue.instance.firstListsMissing)
+        {
+            // Nothing came yet: the first lists are asked for again, not a further page.
+            latestLoadingInstance?.SetActive(true);
+            CatalogueRequests.Discover(world);
+            return;
+        }
         GetMoreLatestLocale();
+    }
+
+    /// <summary>Failure texts of the latest list: its first page, or a further one.</summary>
+    public const string FIRST_LISTS_FAILED = "ZENTAS could not be loaded. Check your connection and try again.",
+        PAGE_FAILED = "More ZENTAS could not be loaded. Check your connection and try again.";
+
+    /// <summary>
+    /// The first lists did not come: instead of "Loading" for good, the tab says so and offers to try again
+    /// (they are also asked for again by themselves, and the note goes when they arrive).
+    /// </summary>
+    public void OnCatalogueUnavailable(CatalogueUnavailable m)
+    {
+        if (Catalogue.instance.latest.all.Count > 0) return; // an earlier list is shown: nothing is missing for the eye
+        featuredLoadingInstance?.SetActive(false);
+        latestLoadingInstance?.SetActive(false);
+        SetFailureText(FIRST_LISTS_FAILED);
+        RevealFailure(latestFailure);
+    }
+
+    private void SetFailureText(string key)
+    {
+        if (latestFailure?.Find("Text")?.GetComponent<Kit.LocalisedText>() is { } text) text.key = key;
     }
 
     public void OnLocalePagingReady(LocalePagingReady m)
