@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Zenta.Bench;
+
+/// <summary>
+/// The server under a class's load: CLIENTS clients on keep-alive connections, each asking as fast as it
+/// is answered, for SECONDS a round. Three rounds side by side: the static agreement page (the floor: what
+/// this server answers with no records at all), get_locale_list, and whole submissions (create, three
+/// answers, finish), each with its rate, median and p99.
+/// </summary>
+public static class ServerBench
+{
+    public static async Task RunAsync(string serverUrl, int clients, double seconds)
+    {
+        var baseUri = new Uri(serverUrl.TrimEnd('/') + "/");
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+        using var http = new HttpClient(handler) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+        var (localeId, stageId, playbackId) = await FirstItemAsync(http);
+        Console.WriteLine($"server {baseUri} · {clients} clients · {seconds:0.#} s a round · {Environment.ProcessorCount} cores");
+        await RoundAsync("warm-up", http, clients, 1, _ => StaticPage(http));
+        var floor = await RoundAsync("static page", http, clients, seconds, _ => StaticPage(http));
+        var list = await RoundAsync("get_locale_list", http, clients, seconds, _ => LocaleList(http));
+        var submissions = await RoundAsync("whole submissions", http, clients, seconds, n => Submission(http, n, localeId, stageId, playbackId));
+        Console.WriteLine(FormattableString.Invariant(
+            $"get_locale_list / static page: {list.rate / floor.rate:0.00}×; whole submissions {submissions.rate:0} /s, p99 {submissions.p99:0.0} ms"));
+    }
+
+    static async Task<(long localeId, long stageId, long playbackId)> FirstItemAsync(HttpClient http)
+    {
+        var list = await Api(http, "get_locale_list",
+            """{"filter":{"keyword":"","kla":"","school_id":"","is_ready":"1"},"order_by":null,"offset":0,"count":1,"app_identifier":""}""");
+        long localeId = long.Parse(list.GetProperty("result")[0].GetProperty("id").ToString(), CultureInfo.InvariantCulture);
+        var stages = await Api(http, "get_stage_list_by_locale_id", $$"""{"locale_id":"{{localeId}}"}""");
+        var stage = stages.GetProperty("result")[0];
+        var item = stage.GetProperty("playback_list")[0];
+        return (localeId, stage.GetProperty("id").GetInt64(), item.GetProperty("id").GetInt64());
+    }
+
+    static async Task StaticPage(HttpClient http)
+    {
+        using var reply = await http.GetAsync("agreement/lmvr_current_version.html", HttpCompletionOption.ResponseContentRead);
+        reply.EnsureSuccessStatusCode();
+    }
+
+    static Task LocaleList(HttpClient http) => Api(http, "get_locale_list",
+        """{"filter":{"keyword":"","kla":"","school_id":"","is_ready":"1"},"order_by":null,"offset":0,"count":12,"app_identifier":""}""");
+
+    static async Task Submission(HttpClient http, long n, long localeId, long stageId, long playbackId)
+    {
+        var created = await Api(http, "create_submission", JsonSerializer.Serialize(new
+        {
+            locale_id = localeId, school_id = 1, user_name = "Student " + n, device_id = "bench-" + n, device_type = 2, submission_id = -1,
+        }));
+        long id = created.GetProperty("result").GetInt64();
+        string token = created.GetProperty("submission_token").GetString()!;
+        var answers = Enumerable.Range(0, 3).Select(i => new
+        {
+            submission_id = id, locale_id = localeId, stage_id = stageId, playback_id = playbackId, answer = i.ToString(CultureInfo.InvariantCulture),
+            locale_enter_time = "2027-01-03 09:00:00", update_time = "2027-01-03 09:01:00", file_id = -1, file_path = "",
+        });
+        await Api(http, "submit_answer_list", JsonSerializer.Serialize(answers), token);
+        await Api(http, "finish_submission", $$"""{"submission_id":"{{id}}"}""", token);
+    }
+
+    static async Task<JsonElement> Api(HttpClient http, string cmd, string json, string? token = null)
+    {
+        var fields = new List<KeyValuePair<string, string>> { new("cmd", cmd), new("json", json) };
+        if (token is not null) fields.Add(new("submission_token", token));
+        using var form = new FormUrlEncodedContent(fields);
+        using var reply = await http.PostAsync("api_v2/", form);
+        string text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{cmd} answered {(int)reply.StatusCode}: {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    static async Task<(double rate, double p99)> RoundAsync(string name, HttpClient http, int clients, double seconds, Func<long, Task> ask)
+    {
+        var times = new List<double>[clients];
+        long counter = 0;
+        var clock = Stopwatch.StartNew();
+        var until = TimeSpan.FromSeconds(seconds);
+        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = times[c] = new List<double>(4096);
+            while (clock.Elapsed < until)
+            {
+                long started = Stopwatch.GetTimestamp();
+                await ask(Interlocked.Increment(ref counter));
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        var all = times.SelectMany(t => t).Order().ToArray();
+        double rate = all.Length / elapsed;
+        double Quantile(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        if (name != "warm-up")
+            Console.WriteLine(FormattableString.Invariant($"{name,-18} {rate,9:0} /s   median {Quantile(0.5),7:0.00} ms   p99 {Quantile(0.99),7:0.00} ms   ({all.Length} requests)"));
+        return (rate, Quantile(0.99));
+    }
+}
