@@ -170,6 +170,13 @@ public class AuthoringBrowserTests
         await preview.GetByRole(AriaRole.Button, new() { Name = "A boat" }).ClickAsync();
         await Assertions.Expect(preview.GetByText("Right!")).ToBeVisibleAsync();
         await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-preview-{width}.png") });
+        // The video stage plays in the preview, its clock the video's own.
+        await preview.GetByRole(AriaRole.Button, new() { Name = "OK" }).ClickAsync();
+        await preview.GetByRole(AriaRole.Button, new() { Name = "Next stage" }).ClickAsync();
+        await Assertions.Expect(preview.Locator("#preview-title")).ToHaveTextAsync("2. pier");
+        await Assertions.Expect(preview.Locator(".preview-viewer canvas")).ToBeVisibleAsync();
+        await Assertions.Expect(preview.Locator(".preview-bar .clock")).ToHaveTextAsync(new Regex(@"^[12]\.\d s of 3 s$"), new() { Timeout = 15_000 });
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-preview-video-{width}.png") });
         await preview.GetByRole(AriaRole.Button, new() { Name = "Close the preview" }).ClickAsync();
 
         // Publishing: the same checks and records as import; the link and its QR code.
