@@ -29,6 +29,7 @@ public sealed class DesktopInput : IDisposable
     private readonly Queue<InputEvent> pending = new();
     private readonly Dictionary<int, string> held = new();
     private SdlInputEvents? events;
+    private SystemCursors? cursors;
     private bool queued;
     private bool buttonHeld;
     private int lastWheel;
@@ -38,6 +39,7 @@ public sealed class DesktopInput : IDisposable
     public void Attach(GameWindow window)
     {
         events = SdlInputEvents.Start();
+        cursors = new SystemCursors();
         if (events is not null) queued = true;
         else window.TextInput += (_, e) => OnText(e.Character);
     }
@@ -59,6 +61,14 @@ public sealed class DesktopInput : IDisposable
     public void Fill(InputState input, MouseState mouse, KeyboardState keyboard, NVector2 windowSize, bool windowActive, float dt)
     {
         input.screenSize = windowSize;
+        // What a field copied in the last frame goes to the system clipboard.
+        if (input.copiedText is { } copied)
+        {
+            Clipboard.SetText(copied);
+            input.copiedText = null;
+        }
+        // The pointer's look over what the last frame found under it.
+        cursors?.Show(input.pointerShape);
         var position = new NVector2(mouse.X, mouse.Y);
         var inside = position.X >= 0 && position.Y >= 0 && position.X < windowSize.X && position.Y < windowSize.Y;
         input.hoverPosition = windowActive && inside ? position : null;

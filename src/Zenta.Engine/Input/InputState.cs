@@ -5,6 +5,9 @@ namespace Zenta.Engine.Input;
 public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One touch (the mouse is touch 0; an emulated second finger is touch 1), in window pixels, y down.</summary>
+/// <summary>The mouse pointer's look over what it hovers: the arrow, the I-beam over a text field, the hand over a pressable control.</summary>
+public enum PointerShape { Arrow, Text, Hand }
+
 public readonly record struct Pointer(int id, Vector2 position, Vector2 delta, PointerPhase phase);
 
 /// <summary>
@@ -32,6 +35,13 @@ public sealed class InputState
     public Vector2 screenSize = new(1280, 720);
     /// <summary>Text put on the clipboard to paste (set by the host when the user pastes).</summary>
     public string? pastedText;
+    /// <summary>
+    /// Text a field copied or cut (Ctrl+C, Ctrl+X) for the system clipboard. Not cleared at the frame's end: the window
+    /// takes it (and clears it) before its next frame; a host without a clipboard leaves it.
+    /// </summary>
+    public string? copiedText;
+    /// <summary>The look the mouse pointer should have over what it hovers (set by the UI's event system each frame).</summary>
+    public PointerShape pointerShape;
 
     /// <summary>Forgets the per-frame events; held keys, size and attitude stay.</summary>
     public void EndFrame()

@@ -125,6 +125,7 @@ public sealed class EventSystem : IFrameStep
         else if (tracks.TryGetValue(GazePointerId, out var gaze)) Hover(gaze, null, new Pointer(GazePointerId, Vector2.Zero, Vector2.Zero, PointerPhase.Canceled));
 
         if (input.wheel != 0) Scroll(input);
+        input.pointerShape = tracks.TryGetValue(0, out var mouse) ? ShapeOver(mouse.hoverHit?.graphic.node) : PointerShape.Arrow;
         if (focusedNode is { } f && (f.isDestroyed || !f.activeInHierarchy)) SetFocus(null);
     }
 
@@ -281,6 +282,15 @@ public sealed class EventSystem : IFrameStep
         if (!onWorld) return pointer.position;
         var ray = gazeMode ? gazeRay?.Invoke() : worldRay?.Invoke(pointer);
         return ray is { } r && UiRaycaster.OnPlane(frame, r.origin, r.direction) is { } on ? on.point : null;
+    }
+
+    /// <summary>The I-beam over a text field that can be edited, the hand over another control that can be pressed.</summary>
+    static PointerShape ShapeOver(Node? node)
+    {
+        for (var n = node; n != null; n = n.parent)
+            foreach (var c in n.GetComponents<Selectable>())
+                if (c.IsInteractable()) return c is InputField ? PointerShape.Text : PointerShape.Hand;
+        return PointerShape.Arrow;
     }
 
     /// <summary>The node and its ancestors, nearest first.</summary>

@@ -10,7 +10,7 @@ public enum InputContentType { Standard, Password }
 /// <summary>
 /// One line of editable text. A press focuses it and puts the caret there (a drag selects);
 /// while focused it takes typed and pasted text and Backspace, Delete, Left, Right, Home, End
-/// (Shift extends the selection, Control+A selects all). Enter or losing focus ends the edit
+/// (Shift extends the selection, Control+A selects all, Control+C and Control+X copy and cut it to the clipboard). Enter or losing focus ends the edit
 /// (<see cref="onEndEdit"/>). The placeholder shows while the text is empty. Put the text and
 /// the placeholder under a node with a <see cref="RectMask"/> so long text stays inside.
 /// </summary>
@@ -166,6 +166,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
                 case "Home": MoveCaret(0, shift); break;
                 case "End": MoveCaret(currentText.Length, shift); break;
                 case "A" when control: Select(0, currentText.Length); break;
+                // A password's text never goes to the clipboard.
+                case "C" when control && hasSelection && contentType != InputContentType.Password: input.copiedText = selectedText; break;
+                case "X" when control && hasSelection && contentType != InputContentType.Password:
+                    input.copiedText = selectedText;
+                    Insert("");
+                    break;
                 case "Enter": Unfocus(); return;
             }
         }

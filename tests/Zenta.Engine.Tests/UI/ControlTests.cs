@@ -1,3 +1,4 @@
+using Zenta.Engine.Input;
 using System.Numerics;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.UI;
@@ -77,6 +78,59 @@ public class ControlTests
         Assert.Equal(13, field.caretPosition);
         Assert.Equal("Zenta Primary", changes[^1]);
         Assert.Equal("Zenta Primary", field.textComponent!.text);
+    }
+
+    [Fact]
+    public void Control_C_copies_and_Control_X_cuts_the_selection_but_never_a_password()
+    {
+        var s = new UiScene();
+        var field = MakeField(s, out _, out _);
+        s.Click(new Vector2(100, 20));
+        Type(s, "Hello world");
+        Keys(s, "Control+C"); // nothing selected: nothing copied
+        Assert.Null(s.input.copiedText);
+        Keys(s, "Shift+Left", "Shift+Left", "Shift+Left", "Shift+Left", "Shift+Left", "Control+C");
+        Assert.Equal("world", s.input.copiedText);
+        Assert.Equal("Hello world", field.text);
+        s.input.copiedText = null;
+        Keys(s, "Control+A", "Control+X");
+        Assert.Equal("Hello world", s.input.copiedText);
+        Assert.Equal("", field.text);
+
+        s.input.copiedText = null;
+        field.contentType = InputContentType.Password;
+        Type(s, "secret");
+        Keys(s, "Control+A", "Control+C", "Control+X");
+        Assert.Null(s.input.copiedText);
+        Assert.Equal("secret", field.text);
+    }
+
+    [Fact]
+    public void The_pointer_is_an_I_beam_over_a_field_a_hand_over_a_button_and_an_arrow_elsewhere()
+    {
+        var s = new UiScene();
+        var field = MakeField(s, out _, out _);
+        var buttonNode = s.At("Go", 0, 100, 200, 50);
+        buttonNode.AddComponent<Image>();
+        var button = buttonNode.AddComponent<Button>();
+        var label = s.Add("Label", buttonNode, rt => rt.Stretch());
+        label.AddComponent<Text>().text = "Go";
+        PointerShape Over(float x, float y)
+        {
+            s.input.hoverPosition = new Vector2(x, y);
+            s.Frame();
+            return s.input.pointerShape;
+        }
+        Assert.Equal(PointerShape.Text, Over(100, 20));
+        Assert.Equal(PointerShape.Hand, Over(100, 125)); // over the button's label too
+        Assert.Equal(PointerShape.Arrow, Over(600, 500));
+        button.interactable = false;
+        field.interactable = false;
+        Assert.Equal(PointerShape.Arrow, Over(100, 125));
+        Assert.Equal(PointerShape.Arrow, Over(100, 20));
+        s.input.hoverPosition = null;
+        s.Frame();
+        Assert.Equal(PointerShape.Arrow, s.input.pointerShape);
     }
 
     [Fact]
