@@ -101,6 +101,27 @@ public sealed class MenuDialogTests
     }
 
     [Fact]
+    public void Play_all_says_which_memos_cannot_be_played_and_goes_on_with_the_next()
+    {
+        using var app = Start();
+        FlowMemo broken = new("20240501100300", 2, 2);
+        var player = ShowPlayer(app, Memos[0], broken, new FlowMemo("20240501100400", 3, 3, onDisk: false), Memos[2]);
+        File.WriteAllBytes(Path.Combine(app.dataFolder, "voiceMemos", "7", broken.stamp + ".wav"), "RIFF....not a recording"u8.ToArray());
+
+        app.Click(RectTransform.Of(player.playAllButton!.node).canvasRect.center);
+        var heard = new List<float>();
+        Assert.True(app.RunUntilReal(() =>
+        {
+            if (player.playbackAudioSource is { isPlaying: true, clip: { } clip } && (heard.Count == 0 || heard[^1] != clip.length)) heard.Add(clip.length);
+            return !player.isPlayingAll && heard.Count == 2 && !player.playbackAudioSource!.isPlaying;
+        }, 20), $"heard {heard.Count}; playing all {player.isPlayingAll}");
+        Assert.Equal([Memos[0].clipSeconds, Memos[2].clipSeconds], heard, (x, y) => Math.Abs(x - y) < 0.01f);
+        Assert.Equal("Recording cannot be played", player.itemList[1].duration!.text);
+        Assert.Equal("Recording missing", player.itemList[2].duration!.text);
+        Assert.Contains("Recording cannot be played", app.DrawnText());
+    }
+
+    [Fact]
     public void A_press_during_play_all_ends_it_pauses_and_resumes_and_a_missing_memo_is_chosen_but_silent()
     {
         using var app = Start();

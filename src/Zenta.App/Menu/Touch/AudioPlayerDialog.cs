@@ -12,7 +12,8 @@ namespace Zenta.App.Menu.Touch;
 
 /// <summary>
 /// Plays a locale's voice memos: a list with one line a memo (time, length and stage), a play-all
-/// button that plays them from the first to the last, and a progress bar on the line playing.
+/// button that plays them from the first to the last, and a progress bar on the line playing. A memo
+/// whose file is gone or cannot be decoded says so on its line, and play-all goes on with the next.
 /// </summary>
 public sealed class AudioPlayerDialog : Dialog
 {
@@ -104,18 +105,28 @@ public sealed class AudioPlayerDialog : Dialog
         isPaused = false;
         source.clip = null;
         var path = ContainedPath.Resolve(AppDataFolder.Of(world).root, item.filePath);
-        if (path is null || !File.Exists(path)) return;
-        clipLoad = StartRoutine(LoadClip(path));
+        if (path is null || !File.Exists(path))
+        {
+            item.ShowTrouble(Localisation.Texts.Get(world, Headset.VRVoiceMemoPanel.MEMO_MISSING_KEY));
+            return;
+        }
+        clipLoad = StartRoutine(LoadClip(path, item));
     }
 
-    private IEnumerator LoadClip(string path)
+    private IEnumerator LoadClip(string path, AudioPlayerItem item)
     {
         isLoadingClip = true;
         source.Stop();
         var load = world.mainThread.StartInBackground(() => AudioClipDecoder.DecodeFile(path));
         yield return new WaitUntil(() => load.isDone);
-        if (load.failure is { } failure) world.ReportFailure("loading the recording " + path, failure);
-        if (load.value is not { } clip) yield break;
+        if (load.value is not { } clip)
+        {
+            // A broken recording is the data's trouble, not the app's: its line says so, and play-all goes on.
+            isLoadingClip = false;
+            Zenta.Engine.Logging.Log.Line($"The recording {path} cannot be played: {load.failure?.Message}");
+            item.ShowTrouble(Localisation.Texts.Get(world, Headset.VRVoiceMemoPanel.MEMO_UNPLAYABLE_KEY));
+            yield break;
+        }
         source.clip = clip;
         source.Play();
         isPaused = false;
@@ -169,6 +180,14 @@ public sealed class AudioPlayerItem : Component
     {
         playIcon?.SetActive(!playing);
         pauseIcon?.SetActive(playing);
+    }
+
+    /// <summary>The memo cannot be played: its line says why in place of its length.</summary>
+    public void ShowTrouble(string text)
+    {
+        if (duration is not null) duration.text = text;
+        SetProgress(0);
+        ShowPlaying(false);
     }
 
     public void Deselect()
