@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zenta.App.Data;
 using Zenta.App.Onboarding;
 using Zenta.App.View;
@@ -142,6 +143,16 @@ try
     });
 
     StartupTimes.Mark("devices");
+    // SIGTERM and SIGINT (a logout, kill, Ctrl+C in the terminal) close the window as its close button does, so the
+    // answers and settings are written and the run ends with 0, instead of the process ending mid-frame.
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseInOrder);
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseInOrder);
+    void CloseInOrder(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Line($"{context.Signal}: closing the window in order.");
+        world.mainThread.Post(window.Exit);
+    }
     try
     {
         window.Run();

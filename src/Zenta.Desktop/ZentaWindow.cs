@@ -307,6 +307,7 @@ public sealed class ZentaWindow : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Log.Line("Window: closing.");
         parts.Exiting();
         desktopInput.Dispose();
         viewDriver.capture.Set(false);

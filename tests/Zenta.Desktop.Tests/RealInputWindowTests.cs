@@ -58,4 +58,17 @@ public sealed class RealInputWindowTests(ManagedDisplay display) : IClassFixture
         Assert.Contains("1920x1200", geometry);
         Ok(app, "quit");
     }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_closes_the_window_in_order_and_ends_with_0(string signal)
+    {
+        using var app = Start();
+        Ok(app, "expect-screen Intro 30");
+        Ok(app, "wait-until-idle");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, app.pid.ToString()])) kill.WaitForExit();
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Contains("Window: closing.", app.output);
+    }
 }

@@ -44,6 +44,17 @@ public sealed class DrivenApp : IDisposable
         return reply;
     }
 
+    /// <summary>The app's process id (for signals).</summary>
+    public int pid => process.Id;
+
+    /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
+    public int WaitForExit(double timeoutSeconds = 60)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))) throw new TimeoutException($"The app did not end.\n{output}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>Closes the app's input (which ends its run) and returns its exit code.</summary>
     public int Finish(double timeoutSeconds = 60)
     {
