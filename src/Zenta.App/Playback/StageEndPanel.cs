@@ -3,13 +3,16 @@ using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Menu.Touch;
 using Zenta.App.Net;
+using System.Globalization;
+using Zenta.App.Localisation;
 using Zenta.Engine.UI;
 
 namespace Zenta.App.Playback;
 
 /// <summary>
-/// The panel after the last stage: the locale's name, quit, play again from the entry stage, and submit the
-/// answers. Submitting moves the answers of this run under the locale and hands them to the submission
+/// The panel after the last stage: the locale's name, a summary of the answers not yet submitted (questions
+/// answered, right at the first try, voice memos), quit, play again from the entry stage, and submit the
+/// answers. Submit shows whenever there is something to submit; without a display name it says where to add one. Submitting moves the answers of this run under the locale and hands them to the submission
 /// controller; they leave the run's list, so a later restart and quit cannot store and send them twice.
 /// </summary>
 public sealed class StageEndPanel : VRPanelController
@@ -18,6 +21,10 @@ public sealed class StageEndPanel : VRPanelController
     public VRConfirmButton? quitButton;
     public VRConfirmButton? restartButton;
     public VRSubmitAnswerButton? submitAnswerButton;
+    /// <summary>The summary, a line each (questions answered, right at the first try, voice memos), made in the display language each time the panel shows.</summary>
+    public readonly List<Text> summaryLines = new();
+    /// <summary>Why Submit cannot send yet (no display name); empty otherwise.</summary>
+    public Text? submitHintText;
 
 
     protected override void OnCreate()
@@ -32,12 +39,31 @@ public sealed class StageEndPanel : VRPanelController
         if (localeNameText is not null) localeNameText.text = LocalLibrary.instance.GetLocalLocaleDataByLocaleId(LocaleVisit.instance.currentLocaleId)?.locale_name ?? "";
     }
 
-    /// <summary>The submit button shows when there is something to submit (this run's answers, or answers kept from an earlier run) and a name to submit it under.</summary>
+    /// <summary>The summary of what is to be submitted; the submit button shows when there is something to submit (this run's answers, or answers kept from an earlier run).</summary>
     public override void Show()
     {
         base.Show();
-        var hasAnswers = LocaleVisit.instance.currentAnswerList.Count > 0 || LocalLibrary.instance.IsAnswerListExistInLocal(LocaleVisit.instance.currentLocaleId);
-        submitAnswerButton?.node.SetActive(hasAnswers && StudentSettings.instance.displayName != "");
+        var localeId = LocaleVisit.instance.currentLocaleId;
+        var answers = (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) ?? []).Concat(LocaleVisit.instance.currentAnswerList).Distinct().ToList();
+        var summary = TripSummary.Of(LocalLibrary.instance.GetLocalLocaleDataByLocaleId(localeId), answers,
+            LocalLibrary.instance.GetVoiceMemoListByLocaleId(localeId)?.Count ?? 0);
+        var lines = SummaryLines(summary);
+        for (var i = 0; i < summaryLines.Count; i++) summaryLines[i].text = i < lines.Count ? lines[i] : "";
+        var hasAnswers = answers.Count > 0;
+        submitAnswerButton?.node.SetActive(hasAnswers);
+        if (submitHintText is not null)
+            submitHintText.text = hasAnswers && StudentSettings.instance.displayName == "" ? Texts.Get(world, NoNameKey) : "";
+    }
+
+    public const string NoNameKey = "Add your Display Name in Settings to submit your answers.";
+
+    private List<string> SummaryLines(TripSummary s)
+    {
+        string Line(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, Texts.Get(world, key), values);
+        var lines = new List<string> { Line("Questions answered: {0} of {1}", s.answered, s.questions) };
+        if (s.choiceQuestionsAnswered > 0) lines.Add(Line("Right at the first try: {0} of {1}", s.rightAtFirstTry, s.choiceQuestionsAnswered));
+        lines.Add(Line("Voice memos: {0}", s.memos));
+        return lines;
     }
 
     public void QuitButtonOnClick() => StageController.instance.QuitStage();
@@ -50,7 +76,12 @@ public sealed class StageEndPanel : VRPanelController
         var localeId = LocaleVisit.instance.currentLocaleId;
         button.SetLocaleId(localeId);
         var name = StudentSettings.instance.displayName;
-        if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected(world) || name == "") return;
+        if (button.GetUploadStatus() != RequestStatus.STATUS_REQUEST || !Utility.IsInternetConnected(world)) return;
+        if (name == "")
+        {
+            if (submitHintText is not null) submitHintText.text = Texts.Get(world, NoNameKey);
+            return;
+        }
         LocaleVisit.instance.SaveCurrentAnswerList(localeId);
         if (LocalLibrary.instance.GetAnswerListByLocaleId(localeId) is not { } stored) return;
         // The run's list now is the stored one: the run starts a new list, so these answers are kept and sent once.

@@ -20,6 +20,33 @@ public sealed class AnswerReader(ICatalogueStore store, IMediaStore media)
     const int VoiceQuestion = 4;
 
     readonly Dictionary<long, Dictionary<long, PlaybackRecord>> itemsByLocale = [];
+    readonly Dictionary<long, IReadOnlyList<StageRecord>> stagesByLocale = [];
+
+    /// <summary>
+    /// The questions of the locale (its shown stages' shown voice questions, and multiple-choice questions
+    /// with choices) that none of these answers answers, in stage order: the teacher sees what was left out.
+    /// </summary>
+    public IReadOnlyList<(string Stage, string Question)> Unanswered(long localeId, IEnumerable<AnswerRecord> answers)
+    {
+        var answered = answers.Select(a => a.playback_id).ToHashSet();
+        return Stages(localeId).Where(s => s.is_hidden == 0)
+            .SelectMany(s => s.playback_list.Where(p => p.is_hidden == 0 && IsQuestion(p) && !answered.Contains(p.id))
+                .Select(p => (s.stage_name, QuestionText(p))))
+            .ToList();
+    }
+
+    static bool IsQuestion(PlaybackRecord item) =>
+        item.kind == VoiceQuestion || (item.kind == MultipleChoice && Tiles(item.payload) is { Count: > 0 });
+
+    static string QuestionText(PlaybackRecord item) =>
+        item.content.Length > 0 ? item.content : item.kind == VoiceQuestion ? "(voice question)" : "(question)";
+
+    IReadOnlyList<StageRecord> Stages(long localeId)
+    {
+        if (!stagesByLocale.TryGetValue(localeId, out var stages))
+            stagesByLocale[localeId] = stages = store.GetStages(localeId);
+        return stages;
+    }
 
     public ReadAnswer Read(AnswerRecord answer)
     {
@@ -65,7 +92,7 @@ public sealed class AnswerReader(ICatalogueStore store, IMediaStore media)
     {
         if (!itemsByLocale.TryGetValue(localeId, out var items))
         {
-            items = store.GetStages(localeId).SelectMany(s => s.playback_list).ToDictionary(p => p.id);
+            items = Stages(localeId).SelectMany(s => s.playback_list).ToDictionary(p => p.id);
             itemsByLocale[localeId] = items;
         }
         return items.GetValueOrDefault(playbackId);

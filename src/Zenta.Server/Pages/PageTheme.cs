@@ -24,7 +24,7 @@ public static class PageTheme
                 border:1px solid transparent; } /* the transparent borders show where forced colours drop backgrounds */
         .card h2 { margin:0 0 var(--space); font-size:22px; }
         .facts { color:var(--muted); font-size:13px; margin-bottom:var(--space); }
-        .facts > span { margin-right:calc(var(--space)*2); }
+        .facts > span { margin-right:calc(var(--space)*2); display:inline-block; }
         .badge { display:inline-block; padding:2px var(--space); border:1px solid transparent; border-radius:var(--radius); font-size:13px; color:#fff; }
         .badge.done { background:var(--right); } .badge.open { background:var(--warm); color:var(--text); }
         table { width:100%; border-collapse:collapse; font-size:16px; }

@@ -7,8 +7,10 @@ using static Zenta.Server.Pages.PageTheme;
 namespace Zenta.Server.Pages;
 
 /// <summary>
-/// GET /teacher/: the submitted answers, newest first, filtered by school, ZENTA and student, 20 a page;
-/// every answer as the student chose it, recordings playable in place.
+/// GET /teacher/: the submitted answers, newest first, filtered by school, ZENTA and student, 20 submissions
+/// a page; one card per visit (a student who submitted part of a visit and later the rest sees one card,
+/// with each submission's own Delete), every answer as the student chose it, recordings playable in place,
+/// and the questions of the trip the visit left unanswered, listed as not answered.
 /// </summary>
 public static class TeacherPage
 {
@@ -40,8 +42,8 @@ public static class TeacherPage
                         : "Your account has no school yet: the administrator gives it the schools whose submissions you see."
                     : "No submissions match these filters.")
                 .Append("</div>");
-        foreach (var s in submissions)
-            AppendSubmission(body, s, reader, schoolNames);
+        foreach (var visit in Visit.Of(submissions))
+            AppendVisit(body, visit, reader, schoolNames);
 
         // The skip link's target: a keyboard user need not tab through every player to reach the next page.
         body.Append($"<nav class=\"pages\" id=\"{PagerId}\" aria-label=\"Pages\" tabindex=\"-1\">");
@@ -89,28 +91,68 @@ public static class TeacherPage
     static void Option(StringBuilder body, string value, string text, bool selected) =>
         body.Append($"<option value=\"{Html(value)}\"{LangAttribute(text)}{(selected ? " selected" : "")}>{Html(text)}</option>");
 
-    static void AppendSubmission(StringBuilder body, SubmissionRecord s, AnswerReader reader, Dictionary<long, string> schools)
+    /// <summary>
+    /// One visit of a student to a ZENTA: the answers that share the device, the student, the ZENTA and the
+    /// time the visit began, from every submission on the page that holds some (oldest first). A submission
+    /// without answers is a visit of its own.
+    /// </summary>
+    sealed record Visit(SubmissionRecord Newest, List<SubmissionRecord> Submissions, List<AnswerRecord> Answers)
     {
+        public static List<Visit> Of(IReadOnlyList<SubmissionRecord> newestFirst)
+        {
+            var visits = new List<Visit>();
+            var byKey = new Dictionary<(string, string, long, string), Visit>();
+            foreach (var s in newestFirst)
+            {
+                if (s.answers.Count == 0)
+                {
+                    visits.Add(new Visit(s, [s], []));
+                    continue;
+                }
+                foreach (var part in s.answers.GroupBy(a => a.locale_enter_time))
+                {
+                    var key = (s.device_id, s.user_name, s.locale_id, part.Key);
+                    if (!byKey.TryGetValue(key, out var visit))
+                    {
+                        byKey[key] = visit = new Visit(s, [], []);
+                        visits.Add(visit);
+                    }
+                    if (!visit.Submissions.Contains(s)) visit.Submissions.Add(s);
+                    visit.Answers.InsertRange(0, part); // an older submission's answers came first
+                }
+            }
+            return visits;
+        }
+    }
+
+    static void AppendVisit(StringBuilder body, Visit visit, AnswerReader reader, Dictionary<long, string> schools)
+    {
+        var s = visit.Newest;
         string locale = s.locale_name.Length > 0 ? s.locale_name : $"Locale {s.locale_id}";
-        bool done = s.date_finished.Length > 0;
+        bool done = visit.Submissions.All(x => x.date_finished.Length > 0);
         string student = s.user_name.Length > 0 ? s.user_name : "(no name)";
-        var answers = s.answers.Select(a => (Record: a, Read: reader.Read(a))).ToList();
+        var answers = visit.Answers.Select(a => (Record: a, Read: reader.Read(a))).ToList();
+        var unanswered = reader.Unanswered(s.locale_id, visit.Answers);
         // A question may be tried more than once; the first try of each question with a right answer counts.
         var firstTries = answers.Where(a => a.Read.IsCorrect is not null).GroupBy(a => a.Record.playback_id)
             .Select(g => g.First().Read.IsCorrect == true).ToList();
+        var oldestFirst = visit.Submissions.OrderBy(x => x.submission_id).ToList();
         body.Append("<section class=\"card\">")
             .Append("<div class=\"heading\">")
             .Append($"<h2>{Text(locale)}</h2>")
-            .Append(done ? "<span class=\"badge done\">Submitted</span>" : "<span class=\"badge open\">In progress</span>")
-            .Append($"<a class=\"button secondary delete\" href=\"{DeleteSubmissionPage.Link(s.submission_id)}\">Delete<span class=\"visually-hidden\"> the submission of {Html(student)}</span></a>")
-            .Append("</div><div class=\"facts\">")
+            .Append(done ? "<span class=\"badge done\">Submitted</span>" : "<span class=\"badge open\">In progress</span>");
+        foreach (var x in oldestFirst)
+            body.Append($"<a class=\"button secondary delete\" href=\"{DeleteSubmissionPage.Link(x.submission_id)}\">Delete{(oldestFirst.Count > 1 ? $" #{Id(x.submission_id)}" : "")}<span class=\"visually-hidden\"> the submission of {Html(student)}</span></a>");
+        string finished = visit.Submissions.Select(x => x.date_finished).Where(d => d.Length > 0).DefaultIfEmpty("").Max()!;
+        body.Append("</div><div class=\"facts\">")
             .Append($"<span>Student: <b>{Text(student)}</b></span>")
             .Append($"<span>School: {Text(schools.GetValueOrDefault(s.school_id, s.school_id == 0 ? "none" : $"#{s.school_id}"))}</span>")
             .Append($"<span>Device: {Html(DeviceName(s.device_type))} {Html(s.device_id)}</span>")
-            .Append(done ? $"<span>Submitted: {Html(s.date_finished)}</span>" : $"<span>Started: {Html(s.date_created)}</span>")
+            .Append(done ? $"<span>Submitted: {Html(finished)}</span>" : $"<span>Started: {Html(oldestFirst[0].date_created)}</span>")
             .Append(firstTries.Count > 0 ? $"<span>Right at the first try: <b>{firstTries.Count(r => r)} of {firstTries.Count}</b></span>" : "")
-            .Append($"<span>#{s.submission_id}</span></div>");
-        if (s.answers.Count == 0)
+            .Append(unanswered.Count > 0 ? $"<span>Not answered: <b>{unanswered.Count}</b></span>" : "")
+            .Append($"<span>{string.Join(" ", oldestFirst.Select(x => "#" + Id(x.submission_id)))}</span></div>");
+        if (answers.Count == 0 && unanswered.Count == 0)
         {
             body.Append("<p class=\"empty\">No answers.</p></section>");
             return;
@@ -118,13 +160,21 @@ public static class TeacherPage
         body.Append("<table class=\"answers\"><thead><tr><th>Stage</th><th>Question</th><th>Answer</th><th>Answered at</th></tr></thead><tbody>");
         foreach (var (a, read) in answers)
         {
+            var owner = visit.Submissions.First(x => x.answers.Contains(a));
             body.Append("<tr>")
                 .Append($"<td data-label=\"Stage\">{Text(read.Stage)}</td>")
                 .Append($"<td data-label=\"Question\">{Text(read.Question)}</td>")
-                .Append("<td data-label=\"Answer\">").Append(AnswerCell(s, student, a, read)).Append("</td>")
+                .Append("<td data-label=\"Answer\">").Append(AnswerCell(owner, student, a, read)).Append("</td>")
                 .Append($"<td data-label=\"Answered at\" class=\"time\">{Html(read.AnsweredAt)}</td>")
                 .Append("</tr>");
         }
+        foreach (var (stage, question) in unanswered)
+            body.Append("<tr class=\"unanswered\">")
+                .Append($"<td data-label=\"Stage\">{Text(stage)}</td>")
+                .Append($"<td data-label=\"Question\">{Text(question)}</td>")
+                .Append("<td data-label=\"Answer\"><span class=\"empty\">Not answered</span></td>")
+                .Append("<td data-label=\"Answered at\" class=\"time\">—</td>")
+                .Append("</tr>");
         body.Append("</tbody></table></section>");
     }
 

@@ -57,17 +57,42 @@ public class StagePanelTests
     }
 
     [Theory]
-    [InlineData(true, "Amy", true)]
-    [InlineData(false, "Amy", false)]
-    [InlineData(true, "", false)]
-    public void The_end_panel_offers_to_submit_only_with_answers_and_a_name(bool answered, string name, bool offered)
+    [InlineData(true, "Amy", true, "")]
+    [InlineData(false, "Amy", false, "")]
+    [InlineData(true, "", true, StageEndPanel.NoNameKey)]
+    public void The_end_panel_offers_to_submit_with_answers_and_says_where_to_add_a_missing_name(bool answered, string name, bool offered, string hint)
     {
-        using var f = Locale(manualPlay: 0);
+        using var f = Locale(manualPlay: 0, withSubmission: true);
         StudentSettings.instance.displayName = name;
         if (answered) LocaleVisit.instance.AddAnswer(Answer("1"));
         var panel = AtTheEnd(f);
         Assert.Equal("River walk", panel.localeNameText!.text);
         Assert.Equal(offered, panel.submitAnswerButton!.node.activeSelf);
+        Assert.Equal(hint, panel.submitHintText!.text);
+        if (!offered) return;
+        panel.submitAnswerButton.Click();
+        // Without a name nothing is sent, and the panel still says why.
+        Assert.Equal(name == "" ? 0 : 1, f.app.http.posts.Count(p => p.Field("cmd") == "create_submission"));
+        Assert.Equal(hint, panel.submitHintText.text);
+    }
+
+    [Fact]
+    public void The_end_panel_sums_up_the_questions_answered_the_right_first_tries_and_the_memos()
+    {
+        using var f = Locale(manualPlay: 0);
+        const string tiles = "{\"ans_arr\":[{\"text\":\"Salt\",\"is_correct\":0},{\"text\":\"Fresh\",\"is_correct\":1}]}";
+        PlaybackData Item(long id, ItemKind kind, string? payload) => new(id, 101, kind) { trigger_time = 100, payload = payload };
+        LocalLibrary.instance.GetLocalLocaleDataByLocaleId(PlayfieldFixture.LocaleId)!.stage_list![0].playback_list =
+            [Item(20, ItemKind.MultipleChoice, tiles), Item(21, ItemKind.MultipleChoice, tiles), Item(22, ItemKind.VoiceQuestion, null),
+             Item(23, ItemKind.MultipleChoice, ""), Item(24, ItemKind.Tag, null)];
+        AnswerData To(long question, string choice) => new(-1, PlayfieldFixture.LocaleId, 101, question, choice, "2026-12-23 10:00:01", "2026-12-23 10:00:00", -1, "");
+        LocaleVisit.instance.AddAnswer(To(20, "0")); // wrong, then right: not right at the first try
+        LocaleVisit.instance.AddAnswer(To(20, "1"));
+        LocaleVisit.instance.AddAnswer(To(21, "1"));
+        LocalLibrary.instance.AddMemo(new VoiceMemoData(PlayfieldFixture.LocaleId, 101, "2026-12-23 10:00:05", 3, "/voiceMemos/12/m.wav"));
+        var panel = AtTheEnd(f);
+        // Three questions (a question without choices is none), the voice question unanswered.
+        Assert.Equal(["Questions answered: 2 of 3", "Right at the first try: 1 of 2", "Voice memos: 1"], panel.summaryLines.Select(l => l.text));
     }
 
     [Fact]

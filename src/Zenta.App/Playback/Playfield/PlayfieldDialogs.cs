@@ -54,12 +54,12 @@ public static class PlayfieldDialogs
         return node;
     }
 
-    private static T LabelledButton<T>(Node panel, string name, IconShape shape, string key, float x) where T : VRConfirmButton, new()
+    private static T LabelledButton<T>(Node panel, string name, IconShape shape, string key, float x, float top = 250) where T : VRConfirmButton, new()
     {
         var disc = UiKit.Panel(panel, name, Theme.DarkPanel, ButtonSize / 2);
         disc.outlineColor = Theme.TextOnDark;
         disc.outlineThickness = 3;
-        disc.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, 250));
+        disc.node.Place(UiKit.TopCentre, new Vector2(ButtonSize, ButtonSize), new Vector2(x, top));
         var ring = UiKit.Panel(disc.node, "Ring", Theme.Accent, ButtonSize / 4);
         ring.raycastTarget = false;
         ring.node.Place(UiKit.Centre, new Vector2(ButtonSize / 2, ButtonSize / 2));
@@ -88,16 +88,36 @@ public static class PlayfieldDialogs
         return panel;
     }
 
+    /// <summary>The end panel is taller than the others: its summary sits between the note and the buttons.</summary>
+    private static readonly Vector2 EndPanelSize = new(1040, 720);
+    private const float EndButtonsTop = 350;
+
     private static StageEndPanel EndPanel(Node layer)
     {
-        var node = DialogCanvas(layer, "StageEndPanel", out var title);
+        var size = EndPanelSize;
+        var node = DialogCanvas(layer, "StageEndPanel", size, out var title);
         var note = UiKit.Label(node, "Reached", "You reached the end of this ZENTA.", new FontSpec(34), Theme.TextOnDark, TextAnchor.MiddleCenter);
-        note.node.Rect().Stretch(48, 150, 48, PanelSize.Y - 220);
+        note.node.Rect().Stretch(48, 145, 48, size.Y - 200);
+        var summary = new List<Text>();
+        for (var i = 0; i < 3; i++)
+        {
+            var line = Words(node, "Summary" + i, 30, Theme.TextOnDark, TextAnchor.MiddleCenter);
+            line.node.Rect().Stretch(48, 205 + i * 40, 48, size.Y - 245 - i * 40);
+            line.bestFit = true;
+            line.minFontSize = 22;
+            summary.Add(line);
+        }
+        var hint = Words(node, "SubmitHint", 28, Theme.Warm, TextAnchor.MiddleCenter);
+        hint.node.Rect().Stretch(48, size.Y - 70, 48, 16);
+        hint.bestFit = true;
+        hint.minFontSize = 22;
         var panel = node.AddComponent<StageEndPanel>();
         panel.localeNameText = title;
-        panel.restartButton = LabelledButton<VRConfirmButton>(node, "Restart", IconShape.Replay, "Play Again", -320);
-        panel.quitButton = LabelledButton<VRConfirmButton>(node, "Quit", IconShape.Close, "Quit", 0);
-        panel.submitAnswerButton = LabelledButton<VRSubmitAnswerButton>(node, "SubmitAnswer", IconShape.Upload, "Submit Answer", 320);
+        panel.summaryLines.AddRange(summary);
+        panel.submitHintText = hint;
+        panel.restartButton = LabelledButton<VRConfirmButton>(node, "Restart", IconShape.Replay, "Play Again", -320, EndButtonsTop);
+        panel.quitButton = LabelledButton<VRConfirmButton>(node, "Quit", IconShape.Close, "Quit", 0, EndButtonsTop);
+        panel.submitAnswerButton = LabelledButton<VRSubmitAnswerButton>(node, "SubmitAnswer", IconShape.Upload, "Submit Answer", 320, EndButtonsTop);
         panel.submitAnswerButton.SetUploadStatus(Menu.Touch.RequestStatus.STATUS_REQUEST);
         return panel;
     }
