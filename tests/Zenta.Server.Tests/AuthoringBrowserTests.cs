@@ -179,6 +179,18 @@ public class AuthoringBrowserTests
         await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-preview-video-{width}.png") });
         await preview.GetByRole(AriaRole.Button, new() { Name = "Close the preview" }).ClickAsync();
 
+        // A question without its second answer is not published: the problem stands beside the item.
+        await page.Locator(".item-pick").Nth(1).ClickAsync();
+        await page.GetByLabel("Answer 2", new() { Exact = true }).FillAsync("");
+        await WaitSaved(page);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
+        await Assertions.Expect(page.Locator(".item-list li.has-problem .problem")).ToContainTextAsync("two answers with text");
+        await Assertions.Expect(page.Locator(".stage-row.has-problem")).ToHaveCountAsync(1);
+        Assert.Equal(0, server.Context.Store.CountLocales());
+        await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-problem-{width}.png") });
+        await page.GetByLabel("Answer 2", new() { Exact = true }).FillAsync("A stone");
+        await WaitSaved(page);
+
         // Publishing: the same checks and records as import; the link and its QR code.
         await page.GetByRole(AriaRole.Button, new() { Name = "Publish", Exact = true }).ClickAsync();
         await Assertions.Expect(page.Locator(".badge.state-published")).ToBeVisibleAsync(new() { Timeout = 30_000 });
@@ -226,10 +238,10 @@ public class AuthoringBrowserTests
         Assert.Null(server.Context.Store.GetLocale(locale.id));
         Assert.Equal(8, asked.Count); // six items removed, then the unpublish and the delete
 
-        // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload is
-        // one failed request; nothing else may be reported.
+        // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload and
+        // the refused publication are failed requests; nothing else may be reported.
         var errors = browser.Errors.Where(e => !e.Contains("GL Driver Message", StringComparison.Ordinal)).ToList();
-        Assert.Single(errors, e => e.Contains("status of 422", StringComparison.Ordinal));
+        Assert.Equal(2, errors.Count(e => e.Contains("status of 422", StringComparison.Ordinal))); // and the refused publication
         errors.RemoveAll(e => e.Contains("status of 422", StringComparison.Ordinal));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         File.WriteAllLines(Path.Combine(folder, $"axe-authoring-{width}.txt"), found);

@@ -276,7 +276,8 @@ public partial class TripDraftTests
     }
 
     [Theory]
-    [InlineData("manifest.json stage 2 item 3 \"answers\": a question needs …", 2, 3, "stage 2 item 3 \"answers\": a question needs …")]
+    [InlineData("manifest.json stage 2 item 3 \"answers\": a question needs …", 2, 3, "\"answers\": a question needs …")]
+    [InlineData("manifest.json stage 12 \"name\": \"name\" is missing.", 12, null, "\"name\": \"name\" is missing.")]
     [InlineData("hall.jpg (stage 1 \"media\"): the picture is 300×100", 1, null, "hall.jpg (stage 1 \"media\"): the picture is 300×100")]
     [InlineData("manifest.json \"stages\": A locale needs at least one stage.", null, null, "\"stages\": A locale needs at least one stage.")]
     public void A_problem_of_the_check_is_placed_at_its_stage_and_item(string problem, int? stage, int? item, string message) =>

@@ -67,6 +67,9 @@ public static partial class DraftPublisher
         int? item = where.Groups[2].Success ? int.Parse(where.Groups[2].Value, CultureInfo.InvariantCulture) : null;
         string message = problem.StartsWith(ManifestImporter.ManifestName + " ", StringComparison.Ordinal)
             ? problem[(ManifestImporter.ManifestName.Length + 1)..] : problem;
+        // The page shows where it is beside it: "stage 2 item 1 \"answers\": …" reads "\"answers\": …" there.
+        if (where.Success && where.Index == ManifestImporter.ManifestName.Length + 1 && message.Length > where.Length)
+            message = message[where.Length..].TrimStart();
         return new DraftProblem(stage, item, message);
     }
 
