@@ -73,10 +73,20 @@ Log.WriteToFolder(settings.dataFolder);
 // The fonts need no window: they are found and read on a worker while the rest is set up and the window opens.
 var fontsLoading = DesktopFonts.StartLoading();
 // Whatever escapes lands in the log file too, not only on a standard error nobody reads.
-AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Line("Unhandled failure: " + e.ExceptionObject);
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    Log.Line("Unhandled failure: " + e.ExceptionObject);
+    if (CrashReport.Write(settings.dataFolder, settings.appVersion, e.ExceptionObject, DateTime.Now) is { } report)
+        Console.Error.WriteLine($"Zenta failed; a crash report is in {report}");
+};
 TaskScheduler.UnobservedTaskException += (_, e) => Log.Line("Unobserved failure of a background task: " + e.Exception);
 Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
          (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
+if (CrashReport.TakeLast(settings.dataFolder) is { } lastCrash)
+{
+    // On standard error with the log (standard output may be a script's answers).
+    Log.Line($"The last run of Zenta failed; its crash report is in {lastCrash}");
+}
 
 StartupTimes.Mark("settings");
 var world = new World();
