@@ -188,11 +188,11 @@ public static class DownloadBench
 
         public readonly List<Span> spans = new();
 
-        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1)
+        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null)
         {
             var span = new Span { start = watch.Elapsed.TotalSeconds };
             spans.Add(span);
-            return new Timed(inner.Download(url, targetPath, maxBytes), span, watch);
+            return new Timed(inner.Download(url, targetPath, maxBytes, slots), span, watch);
         }
 
         private sealed class Timed(IFileTransfer inner, Span span, Stopwatch watch) : IFileTransfer

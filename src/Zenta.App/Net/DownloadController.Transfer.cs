@@ -11,9 +11,10 @@ namespace Zenta.App.Net;
 
 /// <summary>
 /// The transfers of a locale's files, the end of the files, and the installation of a complete locale.
-/// Up to <see cref="ParallelTransfers"/> files move at once, started in the list's order, so the next
-/// file is already on its way while one ends and no frame passes with the line idle; one routine
-/// polls them all and sends one "DOWNLOAD_PROGRESS" a frame over the whole locale.
+/// All files of the locale are handed to the transfers at once, sharing <see cref="ParallelTransfers"/>
+/// slots: the next file starts the moment one ends, in the list's order, without waiting for a frame
+/// (a locale of many small files would otherwise move only three a frame). One routine polls them all
+/// and sends one "DOWNLOAD_PROGRESS" a frame over the whole locale.
 /// </summary>
 public sealed partial class DownloadController
 {
@@ -36,6 +37,8 @@ public sealed partial class DownloadController
     }
 
     private readonly List<FileInTransfer> inTransfer = new();
+    /// <summary>The slots of the current start of the files: new with each start, so transfers just stopped never hold one up.</summary>
+    private TransferSlots slots = new(ParallelTransfers);
 
     private IEnumerator TransfersRoutine()
     {
@@ -58,7 +61,7 @@ public sealed partial class DownloadController
     }
 
     /// <summary>
-    /// Starts the files that are next in the list up to <see cref="ParallelTransfers"/>; a file waits
+    /// Hands the files of the list to the transfers in order (they wait for their slots there); a file waits
     /// while an earlier one with the same name is in transfer, so the later record still wins, as one
     /// after the other. False when the locale was given up.
     /// </summary>
@@ -67,7 +70,6 @@ public sealed partial class DownloadController
         var now = world.clock.unscaledTime;
         foreach (var record in fileQueue)
         {
-            if (inTransfer.Count(f => f.transfer is not null) >= ParallelTransfers) break;
             var file = inTransfer.Find(f => ReferenceEquals(f.record, record));
             if (file is null)
             {
@@ -94,7 +96,7 @@ public sealed partial class DownloadController
         Directory.CreateDirectory(Path.GetDirectoryName(file.target)!);
         if (File.Exists(file.target)) File.Delete(file.target);
         file.seen = 0;
-        file.transfer = transfers.Download(file.url, file.target, file.maxBytes);
+        file.transfer = transfers.Download(file.url, file.target, file.maxBytes, slots);
     }
 
     /// <summary>

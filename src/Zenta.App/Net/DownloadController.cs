@@ -235,6 +235,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         }
         previousDownloadedBytes = downloadedBytes;
         StopTransfer();
+        slots = new TransferSlots(ParallelTransfers);
         currentDownload = StartRoutine(TransfersRoutine());
     }
 

@@ -45,5 +45,7 @@ public interface IFileTransfers
     /// <param name="maxBytes">The size the file was declared to have: a longer body fails as
     /// <see cref="TransferProblem.TooLarge"/> as soon as it passes it (below 0: no declared size; the
     /// server's Content-Length still holds).</param>
-    IFileTransfer Download(string url, string targetPath, long maxBytes = -1);
+    /// <param name="slots">Shared by a group of transfers that may move only so many at once: this one waits
+    /// (not started, nothing received) until one of them is free. Null: it starts at once.</param>
+    IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null);
 }

@@ -28,9 +28,9 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
         };
     }
 
-    public IFileTransfer Download(string url, string targetPath, long maxBytes = -1)
+    public IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null)
     {
-        var transfer = new Transfer(targetPath, this, maxBytes);
+        var transfer = new Transfer(targetPath, this, maxBytes, slots);
         _ = transfer.Run(client, url);
         return transfer;
     }
@@ -42,7 +42,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
     /// only when complete, so an aborted transfer still cleaning up can never touch the file
     /// of a newer transfer to the same target.
     /// </summary>
-    private sealed class Transfer(string targetPath, FileTransfers settings, long maxBytes) : IFileTransfer
+    private sealed class Transfer(string targetPath, FileTransfers settings, long maxBytes, TransferSlots? slots) : IFileTransfer
     {
         private readonly string partPath = targetPath + ".part-" + Guid.NewGuid().ToString("N")[..8];
         private readonly CancellationTokenSource abort = new();
@@ -73,8 +73,15 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
         {
             var stallTimeout = settings.stallTimeout;
             using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+            var slotTaken = false;
             try
             {
+                // Waiting for a slot is no stall: the timer starts with the request.
+                if (slots is not null)
+                {
+                    await slots.Take(abort.Token);
+                    slotTaken = true;
+                }
                 stall.CancelAfter(stallTimeout);
                 using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
                 if (!response.IsSuccessStatusCode)
@@ -150,6 +157,8 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             finally
             {
                 done = true;
+                // Freed last, so a transfer waiting for it never runs beside this one's clean-up of its part file.
+                if (slotTaken) slots!.Give();
             }
         }
 

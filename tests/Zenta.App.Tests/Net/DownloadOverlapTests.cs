@@ -123,34 +123,62 @@ public sealed class DownloadOverlapTests : IDisposable
         AssertInstalledWhole(24, ("ok-next.jpg", 3000));
     }
 
-    /// <summary>Counts the transfers started and not yet seen done by the app: how many it had running at once.</summary>
+    [Fact]
+    public void The_next_file_starts_as_soon_as_a_slot_frees_without_waiting_for_a_frame()
+    {
+        var files = Enumerable.Range(1, 9).Select(i => ($"ok-small{i}.jpg", 20_000 + i)).ToArray();
+        server.AddLocale(25, files);
+        Prepare(25);
+        app.RunUntil(() => { lock (server.events) return server.events.Any(e => e.StartsWith("start ok-small")); },
+            what: "the first file of locale 25 started");
+
+        // No frame runs from here on: every file must still come, three at a time.
+        var allEnded = SpinWait.SpinUntil(() =>
+        {
+            lock (server.events) return files.All(f => server.events.Contains("end " + f.Item1));
+        }, TimeSpan.FromSeconds(20));
+        lock (server.events)
+            Assert.True(allEnded, "files served without a frame: " + string.Join(", ", server.events.Where(e => e.StartsWith("end "))));
+        Assert.Equal(files.Length, counted.started);
+
+        app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(25), what: "locale 25 installed");
+        AssertInstalledWhole(25, files);
+    }
+
+    /// <summary>
+    /// Counts the transfers asked for, and how many moved at once: begun (bytes in) and not yet done,
+    /// looked at whenever the app reads their bytes (every frame) and whenever one is asked for.
+    /// </summary>
     private sealed class CountingTransfers(IFileTransfers inner) : IFileTransfers
     {
-        private readonly List<Seen> running = new();
+        private readonly List<IFileTransfer> asked = new();
         public int mostAtOnce { get; private set; }
+        public int started => asked.Count;
 
-        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1)
+        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null)
         {
-            running.RemoveAll(t => t.seenDone);
-            running.Add(new Seen(inner.Download(url, targetPath, maxBytes)));
-            mostAtOnce = Math.Max(mostAtOnce, running.Count);
-            return running[^1];
+            var transfer = new Seen(inner.Download(url, targetPath, maxBytes, slots), this);
+            asked.Add(transfer);
+            Look();
+            return transfer;
         }
 
-        private sealed class Seen(IFileTransfer inner) : IFileTransfer
+        private void Look() =>
+            mostAtOnce = Math.Max(mostAtOnce, asked.Count(t => t is Seen s && s.moving));
+
+        private sealed class Seen(IFileTransfer inner, CountingTransfers counter) : IFileTransfer
         {
-            public bool seenDone { get; private set; }
-            public long bytesReceived => inner.bytesReceived;
-            public long expectedLength => inner.expectedLength;
-            public bool isDone
+            public bool moving => inner.bytesReceived > 0 && !inner.isDone;
+            public long bytesReceived
             {
                 get
                 {
-                    // Done for the count only once the app has looked: it may start the next file in that frame.
-                    seenDone |= inner.isDone;
-                    return seenDone;
+                    counter.Look();
+                    return inner.bytesReceived;
                 }
             }
+            public long expectedLength => inner.expectedLength;
+            public bool isDone => inner.isDone;
             public bool succeeded => inner.succeeded;
             public string? error => inner.error;
             public TransferProblem problem => inner.problem;

@@ -317,7 +317,7 @@ public class LocalePanelTests
     {
         public readonly List<Running> started = new();
 
-        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1)
+        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null)
         {
             var transfer = new Running();
             started.Add(transfer);
