@@ -20,6 +20,8 @@ public enum LiveClassStatus
     Ended,
     /// <summary>The class could not be joined (<see cref="LiveClassController.notice"/> says why).</summary>
     Refused,
+    /// <summary>A class's code came (by its link) while no display name is set: the menu asks for it (<see cref="LiveClassController.pendingCode"/>).</summary>
+    NeedsName,
 }
 
 /// <summary>
@@ -46,6 +48,15 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
 
     /// <summary>Makes the connection; a test gives one to another address.</summary>
     public Func<string, LiveClassConnection> connect { get; set; } = url => new LiveClassConnection(url);
+
+    /// <summary>The code waiting for the display name (<see cref="LiveClassStatus.NeedsName"/>).</summary>
+    public string? pendingCode { get; private set; }
+
+    /// <summary>The menu has asked for the name: it asks once; the answer joins (or asks again when blank).</summary>
+    public void NameAskedFor()
+    {
+        if (status == LiveClassStatus.NeedsName) SetStatus(LiveClassStatus.None, "");
+    }
 
     LiveClassConnection? connection;
     double awaySince;
@@ -84,9 +95,11 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         string name = settings.displayName;
         if (name.Trim().Length == 0)
         {
-            SetStatus(LiveClassStatus.Refused, "Your display name is needed to join a class.");
+            pendingCode = code;
+            SetStatus(LiveClassStatus.NeedsName, "Your display name is needed to join a class.");
             return false;
         }
+        pendingCode = null;
         _ = Leave(silently: true);
         var made = connect(Config.current.serverUrl);
         connection = made;

@@ -109,6 +109,27 @@ public sealed class LiveClassTests
     }
 
     [Fact]
+    public async Task A_class_link_without_a_display_name_has_the_menu_ask_for_it_then_joins()
+    {
+        using var server = new ReferenceServer();
+        var (code, teacher, _) = await LeadAsync(server);
+        await using var __ = teacher;
+        using var app = new Flow.FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.MagicWindow).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        var menu = app.OnScreen<Zenta.App.Menu.Touch.MainMenuController>()!;
+        var live = LiveClassController.InstanceOf(app.world);
+
+        Assert.False(live.Join(code)); // as the class's link does
+        Assert.Equal(LiveClassStatus.NeedsName, live.status);
+        Assert.True(app.RunUntilReal(() => menu.inputDialog!.visible, 5), "the menu did not ask for the name");
+        menu.inputDialog!.inputField!.text = "Eli";
+        menu.inputDialog.RightButtonOnClick();
+        Assert.True(app.RunUntilReal(() => live.status == LiveClassStatus.Following), "the class was not joined after the name");
+        Assert.Equal("Eli", StudentSettings.InstanceOf(app.world).displayName);
+        Assert.False(menu.inputDialog.visible);
+    }
+
+    [Fact]
     public async Task A_lost_server_leaves_the_app_reconnecting_then_offers_to_go_on_alone()
     {
         var server = new ReferenceServer();

@@ -55,4 +55,7 @@ public sealed partial class VRMainMenuController : IMenuDialogs
     void IMenuDialogs.ShowAlert(string title, string content) => menuDialogs.ShowAlertDialog(title, content, null);
 
     void IMenuDialogs.ShowReminder(string title, string content) => menuDialogs.ShowAlertDialog(title, content, null);
+
+    void IMenuDialogs.ShowTextInput(string title, Action<string> entered) =>
+        menuDialogs.ShowInputDialog(title, "", () => entered(menuDialogs.GetInputFieldText()), null);
 }

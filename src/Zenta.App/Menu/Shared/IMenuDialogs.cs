@@ -39,6 +39,9 @@ public interface IMenuDialogs
     /// <summary>A reminder that only informs; told at once like an alert.</summary>
     void ShowReminder(string title, string content);
 
+    /// <summary>A line of text to type (a display name, say), with OK and Cancel; <paramref name="entered"/> gets it on OK.</summary>
+    void ShowTextInput(string title, Action<string> entered);
+
     /// <summary>A failure with "Try Again" (runs <paramref name="retry"/>) and "Close"; told at once like an alert.</summary>
     void ShowRetry(string title, string content, Action retry);
 }

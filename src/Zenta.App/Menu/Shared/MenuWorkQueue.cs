@@ -50,8 +50,19 @@ public sealed class MenuWorkQueue(IMenuDialogs dialogs, World world)
             if (pending.deepLinkLocaleList.Count > 0) { MenuQueueRules.DownloadNextDeepLink(world, pending); return; }
             if (pushOfferWaiting && pending.serverPushLocaleList.Count > 0) { OfferPushedDownloads(); return; }
             if (updatePromptWaiting) { ShowUpdatePrompt(); return; }
+            if (AskNameForClass()) return;
         }
         ShowDeepLinkStatus();
+    }
+
+    /// <summary>A class's link came while no display name is set: the name is asked for, then the app joins.</summary>
+    private bool AskNameForClass()
+    {
+        // Absent only in hosts without the app-wide node (some tests): no classes there.
+        if (LiveClassController.instanceOrNull is not { status: LiveClassStatus.NeedsName, pendingCode: { } code } live) return false;
+        live.NameAskedFor();
+        dialogs.ShowTextInput(Texts.Get(world, "Display Name"), name => live.Join(code, name));
+        return true;
     }
 
     /// <summary>As the menu goes: file lists still waiting (or the one whose dialog is open) were prepared for nobody, withdrawn.</summary>

@@ -59,6 +59,14 @@ public sealed partial class MainMenuController : IMenuDialogs
 
     void IMenuDialogs.ShowReminder(string title, string content) => ShowReminderDialog(title, content, null, null);
 
+    void IMenuDialogs.ShowTextInput(string title, Action<string> entered) =>
+        ShowInputDialog(title, "", () =>
+        {
+            var text = GetInputFieldText();
+            HideInputDialog();
+            entered(text);
+        }, HideInputDialog);
+
     void IMenuDialogs.ShowRetry(string title, string content, Action retry) => ShowRetryDialog(title, content, retry);
 
     private void OnDownloadError(DownloadError m) => queue.OnDownloadFailed(m);
