@@ -72,17 +72,24 @@ function answers(item, changed) {
   return box;
 }
 
+/** A portal offers 2 to 4 stages: once 4 are chosen the others wait until one is let go. */
 function targets(item, ctx) {
   const box = h('fieldset', {}, h('legend', {}, t.targets));
+  const boxes = [];
+  const limit = () => boxes.forEach((b) => { b.disabled = !b.checked && (item.targets || []).length >= 4; });
   ctx.stages.forEach((s, i) => {
     if (i === ctx.stageIndex) return;
-    box.append(h('label', { class: 'check' }, h('input', { type: 'checkbox', checked: (item.targets || []).includes(i + 1), onchange: (e) => {
+    const check = h('input', { type: 'checkbox', checked: (item.targets || []).includes(i + 1), onchange: (e) => {
       const chosen = new Set(item.targets || []);
       if (e.target.checked) chosen.add(i + 1); else chosen.delete(i + 1);
       item.targets = [...chosen].sort((a, b) => a - b);
+      limit();
       ctx.changed();
-    } }), `${i + 1}. ${s.name}`));
+    } });
+    boxes.push(check);
+    box.append(h('label', { class: 'check' }, check, `${i + 1}. ${s.name}`));
   });
+  limit();
   return box;
 }
 
