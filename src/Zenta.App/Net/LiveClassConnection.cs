@@ -30,7 +30,13 @@ public sealed class LiveClassConnection : IAsyncDisposable
     {
         var hubUrl = new Uri(new Uri(serverUrl.TrimEnd('/') + "/"), LiveWire.HubPath.TrimStart('/'));
         hub = new HubConnectionBuilder()
-            .WithUrl(hubUrl)
+            // WebSockets straight away, without the negotiation request: behind a balancer without sticky sessions the
+            // two requests could reach different instances, and the second would find no connection of that id.
+            .WithUrl(hubUrl, o =>
+            {
+                o.SkipNegotiation = true;
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
             .WithAutomaticReconnect(new KeepTrying())
             .Build();
         hub.On<LiveGuide>(LiveWire.GuideMessage, g => guideChanged?.Invoke(g));

@@ -51,7 +51,8 @@ public static class LiveEndpoints
 
     public static void MapLive(this WebApplication app, ServerContext context, ILogger logger)
     {
-        app.MapHub<LiveHub>(LiveWire.HubPath, o => o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);
+        // The app and the page connect by WebSocket alone (no negotiation request), so a balancer needs no sticky sessions.
+        app.MapHub<LiveHub>(LiveWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
         LivePages.Map(app, context, logger);
         app.MapGet(ScriptPath, (HttpContext http) => Script(http, "live-page.js"));
         app.MapGet(ClientScriptPath, (HttpContext http) => Script(http, "signalr.min.js"));

@@ -11,7 +11,9 @@
   let klass = null, guide = null;
 
   const connection = new signalR.HubConnectionBuilder()
-    .withUrl(root.dataset.hub)
+    // WebSockets straight away, without the negotiation request: behind a balancer without sticky sessions the two
+    // requests could reach different instances.
+    .withUrl(root.dataset.hub, { skipNegotiation: true, transport: signalR.HttpTransportType.WebSockets })
     .withAutomaticReconnect([0, 1000, 2000, 5000, 10000, 10000, 10000, 30000])
     .build();
 
