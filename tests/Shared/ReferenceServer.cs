@@ -19,12 +19,18 @@ public sealed class ReferenceServer : IDisposable
     /// <summary>What the web host prints once it has bound its address.</summary>
     private const string ListeningLine = "Now listening on: ";
 
+    /// <summary>The PostgreSQL connection string the server keeps its records in; empty for its own SQLite file.</summary>
+    public readonly string database;
+
+    public ReferenceServer() : this("") { }
+
     /// <summary>
     /// Starts the server on a free port. A port taken between choosing and binding it (another process's
     /// connection can take it on a busy machine) is chosen again; the demo content seeded by then stays.
     /// </summary>
-    public ReferenceServer()
+    internal ReferenceServer(string database)
     {
+        this.database = database;
         for (var attempt = 1; ; attempt++)
         {
             url = $"http://127.0.0.1:{FreePort()}";
@@ -50,7 +56,7 @@ public sealed class ReferenceServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerDll(), "--Address", address, "--DataDir", dataDir, "--SeedProfile", "small" })
+        foreach (var arg in new[] { ServerDll(), "--Address", address, "--DataDir", dataDir, "--SeedProfile", "small" }.Concat(StoreArguments()))
             start.ArgumentList.Add(arg);
         var started = Process.Start(start)!;
         started.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -66,6 +72,8 @@ public sealed class ReferenceServer : IDisposable
         process.WaitForExit();
         return Log().Contains("address already in use", StringComparison.Ordinal);
     }
+
+    private string[] StoreArguments() => database.Length > 0 ? ["--Database", database] : [];
 
     public string Log()
     {
@@ -138,7 +146,7 @@ public sealed class ReferenceServer : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { ServerDll(), "teacher", "add", "test-admin", "--admin", "--DataDir", dataDir })
+            foreach (var arg in new[] { ServerDll(), "teacher", "add", "test-admin", "--admin", "--DataDir", dataDir }.Concat(StoreArguments()))
                 start.ArgumentList.Add(arg);
             using var cli = Process.Start(start)!;
             await cli.StandardInput.WriteLineAsync(oneTime);

@@ -91,7 +91,7 @@ public sealed class TestPostgres
         string log = Path.Combine(folder, "postgres.log");
         for (var attempt = 1; ; attempt++)
         {
-            Port = ServerProcess.FreePort();
+            Port = FreePort();
             // Durability is not what the tests are about: no fsync keeps a cluster's start and every commit quick.
             string options = $"-p {Port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off " +
                              "-c full_page_writes=off -c max_connections=300";
@@ -106,6 +106,13 @@ public sealed class TestPostgres
                 File.Delete(log); // the next attempt's log tells its own story
             }
         }
+    }
+
+    static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     void Stop()

@@ -13,9 +13,16 @@ namespace Zenta.App.Tests.Net;
 /// A submission killed (SIGKILL) after any one of its writes to the settings file: the file holds the trip's
 /// answers either as not yet sent or as sent, never both; the next start (and, where the answers were never
 /// handed over, a Submit) brings them to the teacher exactly once, and then nothing is left to submit.
+/// On a server with SQLite and one with PostgreSQL.
 /// </summary>
 [Collection(ReferenceServerCollection.Name)]
-public sealed class SubmissionKillTests(ReferenceServer server)
+public sealed class SubmissionKillTests(ReferenceServer server) : SubmissionKillCases(server);
+
+/// <summary>The same kills against a server that keeps its records in PostgreSQL.</summary>
+public sealed class SubmissionKillPostgresTests(PostgresReferenceServer postgres)
+    : SubmissionKillCases(postgres.server), IClassFixture<PostgresReferenceServer>;
+
+public abstract class SubmissionKillCases(ReferenceServer server)
 {
     /// <summary>Where the probe keeps the trip's recording, inside its data folder.</summary>
     private static readonly string RecordingFile = Path.Combine("recordingFiles", "2027-01-03_07:00:00.wav");
@@ -23,6 +30,8 @@ public sealed class SubmissionKillTests(ReferenceServer server)
     [Fact]
     public async Task Killed_after_any_write_of_a_submission_the_answers_are_unsent_or_sent_and_reach_the_teacher_once()
     {
+        // A server on PostgreSQL keeps no records file of its own.
+        Assert.Equal(server.database.Length == 0, File.Exists(Path.Combine(server.dataDir, "zenta.db")));
         // A run to its end, to learn how many writes a submission makes.
         var (fullLines, _) = await RunKilledAndRecover(dieAfterWrite: 0);
         var firstSubmissionWrite = WritesBeforeSubmitting(fullLines) + 1;
