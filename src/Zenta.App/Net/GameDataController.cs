@@ -60,6 +60,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     protected override void Start()
     {
         CatalogueRequests.Discover(world);
+        AskForInstalledRecords();
         QueryServerPushItems();
         QueryServerAgreementVersion();
     }
@@ -78,6 +79,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         var online = Utility.IsInternetConnected(world);
         var now = world.clock.unscaledTime;
+        if (online && !wasOnline && !installedRecordsAsked) AskForInstalledRecords();
         if (catalogue.firstListsMissing && online && (!wasOnline || now >= nextDiscoverAt))
         {
             nextDiscoverAt = now + RediscoverSeconds;
@@ -96,6 +98,26 @@ public sealed class GameDataController : SingleInstance<GameDataController>
     {
         if (LocaleVisit.instance.currentLocaleId > 0) LocaleVisit.instance.SaveCurrentAnswerList(LocaleVisit.instance.currentLocaleId);
         LocalLibrary.instance.Flush();
+    }
+
+    private bool installedRecordsAsked;
+
+    /// <summary>
+    /// Once a run, online: the server's record of every installed locale, so that an update is found for
+    /// each of them and not only for those a catalogue page happens to list. The records are only
+    /// remembered (nothing is downloaded); a locale the server no longer publishes comes back empty.
+    /// </summary>
+    public void AskForInstalledRecords()
+    {
+        if (!Utility.IsInternetConnected(world)) return;
+        installedRecordsAsked = true;
+        foreach (var installed in LocalLibrary.InstanceOf(world).installedLocales.ToList())
+            APIController.POSTRequest(world, APIController.GET_LOCALE_BY_ID,
+                RecordJson.ToText(new JsonObject { ["locale_id"] = Decimal(installed.id) }), (bytes, _) =>
+                {
+                    if (APIController.ParseReply(bytes) is { } reply && Result(reply) is JsonArray)
+                        catalogue.RememberAll(AddLocaleDataToTmpList(Result(reply)));
+                });
     }
 
     public void QueryServerPushItems()

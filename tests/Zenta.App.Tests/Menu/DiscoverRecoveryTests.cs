@@ -25,8 +25,10 @@ public sealed class DiscoverRecoveryTests(ReferenceServer server)
         Assert.NotNull(discover);
         Assert.True(app.RunUntilReal(() => discover.latestFailure!.activeSelf, 20),
             $"the failure note; asked {line.catalogueRequests}, missing {Catalogue.instance.firstListsMissing}, texts: {string.Join(" | ", app.DrawnTexts())}");
-        Assert.Contains("ZENTAS could not be loaded. Check your connection and try again.", app.DrawnTexts());
-        Assert.Contains("Try Again", app.DrawnTexts());
+        // Drawn in a frame or two; neither list says "Loading" any more.
+        Assert.True(app.RunUntilReal(() => app.DrawnTexts().Contains("ZENTAS could not be loaded. Check your connection and try again.")
+                                           && app.DrawnTexts().Contains("Try Again") && !app.DrawnTexts().Contains("Loading"), 10),
+            "the note drawn: " + string.Join(" | ", app.DrawnTexts()));
         Assert.False(discover.latestLoadingInstance!.activeSelf);
         Assert.False(discover.featuredLoadingInstance!.activeSelf);
 
@@ -40,7 +42,7 @@ public sealed class DiscoverRecoveryTests(ReferenceServer server)
         Assert.True(app.RunUntilReal(() => Catalogue.instance.latest.all.Count > 0 && !discover.latestFailure!.activeSelf,
             GameData.RediscoverSeconds + 20), "the lists asked for again by themselves");
         Assert.True(app.RunUntilReal(() => discover.latestLocaleList.Any(c => c.node.activeInHierarchy), 10), "latest cards");
-        Assert.NotEmpty(Catalogue.instance.featuredLocales);
+        Assert.True(app.RunUntilReal(() => Catalogue.instance.featuredLocales.Count > 0, 10), "the featured list asked for again too");
     }
 
     private static class GameData
