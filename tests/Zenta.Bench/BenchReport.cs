@@ -42,7 +42,9 @@ public static partial class BenchReport
             rows.Add(new($"frame time, {mode} view, p99 ms", Number(view, $@"in the {mode} view: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "—"));
         }
         var download = Log("download.log");
-        rows.Add(new("download throughput, MB/s (vs curl)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
+        rows.Add(new("download 4 × 50 MB, MB/s (vs curl, one connection)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
+        rows.Add(new("download 4 × 50 MB, MB/s (vs curl --parallel, 4 at once)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl --parallel [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
+        rows.Add(new("download of many small files, MB/s (vs curl, one connection)", Number(download, @"small files: median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"small files: median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
         rows.Add(new("download peak working set, MB", Number(download, @"peak working set of this process ([\d.]+) MB"), double.NaN, "≤ 100 MB"));
         var startup = Log("startup.log");
         rows.Add(new("start-up: first frame, median ms after the process started", Number(startup, @"first frame, median ms (\d+)"), double.NaN, "≤ 500 ms"));

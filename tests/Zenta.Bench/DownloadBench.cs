@@ -16,15 +16,16 @@ namespace Zenta.Bench;
 
 /// <summary>
 /// Downloads one locale from a running server with the app's download manager, then
-/// fetches the same files with one curl process, side by side in one run: a warm-up
-/// round of each that is not counted, then rounds interleaved (who goes first alternates,
-/// so neither always meets a warm or a cold page cache). Prints the medians with their
+/// fetches the same files with one curl process over one connection and with four parallel
+/// transfers, side by side in one run: a warm-up round of each that is not counted, then
+/// rounds interleaved (who goes first turns round,
+/// so none always meets a warm or a cold page cache). Prints the medians with their
 /// quartiles, the ratio of the medians and the median of the rounds' own ratios, where
 /// the app's time went in its median round, and the app's peak memory.
 /// </summary>
 public static class DownloadBench
 {
-    public static int Run(string serverUrl, long localeId, int rounds)
+    public static int Run(string serverUrl, long localeId, int rounds, string tag = "")
     {
         Log.toStandardError = false;
         var files = FileList(serverUrl, localeId);
@@ -34,45 +35,50 @@ public static class DownloadBench
             Console.Error.WriteLine($"the server at {serverUrl} lists no files for locale {localeId}");
             return 1;
         }
-        Console.WriteLine($"locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each after a warm-up");
+        var paths = files.Select(f => f.path).ToList();
+        Console.WriteLine($"{tag}locale {localeId}: {files.Count} files, {totalBytes / 1e6:0.0} MB, {rounds} rounds each after a warm-up");
 
         long peakManaged = 0;
         var workingSetBefore = Process.GetCurrentProcess().WorkingSet64;
         var warmApp = TimeApp(serverUrl, localeId, ref peakManaged);
-        var warmCurl = TimeCurl(serverUrl, files.Select(f => f.path));
-        Console.WriteLine($"warm-up (not counted): app {warmApp.seconds:0.000} s, curl {warmCurl:0.000} s");
+        var warmCurl = TimeCurl(serverUrl, paths, parallel: false);
+        var warmParallel = TimeCurl(serverUrl, paths, parallel: true);
+        Console.WriteLine($"{tag}warm-up (not counted): app {warmApp.seconds:0.000} s, curl {warmCurl:0.000} s, curl --parallel {warmParallel:0.000} s");
 
         var app = new List<AppRound>();
         var curl = new List<double>();
+        var parallel = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            if (round % 2 == 0)
-            {
-                app.Add(TimeApp(serverUrl, localeId, ref peakManaged));
-                curl.Add(TimeCurl(serverUrl, files.Select(f => f.path)));
-            }
-            else
-            {
-                curl.Add(TimeCurl(serverUrl, files.Select(f => f.path)));
-                app.Add(TimeApp(serverUrl, localeId, ref peakManaged));
-            }
-            Console.WriteLine($"round {round + 1}: app {app[^1].seconds:0.000} s, curl {curl[^1]:0.000} s, " +
-                              $"ratio {curl[^1] / app[^1].seconds:0.00}");
+            // Who goes first turns round, so none always meets a warm or a cold page cache.
+            Action[] order =
+            [
+                () => app.Add(TimeApp(serverUrl, localeId, ref peakManaged)),
+                () => curl.Add(TimeCurl(serverUrl, paths, parallel: false)),
+                () => parallel.Add(TimeCurl(serverUrl, paths, parallel: true)),
+            ];
+            for (var i = 0; i < order.Length; i++) order[(i + round) % order.Length]();
+            Console.WriteLine($"{tag}round {round + 1}: app {app[^1].seconds:0.000} s, curl {curl[^1]:0.000} s, " +
+                              $"curl --parallel {parallel[^1]:0.000} s, ratios {curl[^1] / app[^1].seconds:0.00} / {parallel[^1] / app[^1].seconds:0.00}");
         }
         var appSeconds = app.Select(r => r.seconds).ToList();
-        var appMb = totalBytes / 1e6 / Quantile(appSeconds, 0.5);
-        var curlMb = totalBytes / 1e6 / Quantile(curl, 0.5);
-        var roundRatios = app.Select((r, i) => curl[i] / r.seconds).ToList();
-        Console.WriteLine($"median app  {Quantile(appSeconds, 0.5):0.000} s = {appMb:0} MB/s " +
-                          $"(quartiles {Quantile(appSeconds, 0.25):0.000}–{Quantile(appSeconds, 0.75):0.000} s)");
-        Console.WriteLine($"median curl {Quantile(curl, 0.5):0.000} s = {curlMb:0} MB/s " +
-                          $"(quartiles {Quantile(curl, 0.25):0.000}–{Quantile(curl, 0.75):0.000} s)");
-        Console.WriteLine($"throughput app/curl = {appMb / curlMb:0.00} (ratio of the medians); " +
-                          $"median of the rounds' ratios {Quantile(roundRatios, 0.5):0.00} " +
-                          $"(quartiles {Quantile(roundRatios, 0.25):0.00}–{Quantile(roundRatios, 0.75):0.00})");
+        string Line(string name, List<double> seconds) =>
+            $"{tag}median {name} {Quantile(seconds, 0.5):0.000} s = {totalBytes / 1e6 / Quantile(seconds, 0.5):0.0} MB/s " +
+            $"(quartiles {Quantile(seconds, 0.25):0.000}–{Quantile(seconds, 0.75):0.000} s)";
+        Console.WriteLine(Line("app ", appSeconds));
+        Console.WriteLine(Line("curl", curl));
+        Console.WriteLine(Line("curl --parallel", parallel));
+        string Ratios(string name, List<double> floor)
+        {
+            var each = app.Select((r, i) => floor[i] / r.seconds).ToList();
+            return $"{tag}throughput app/{name} = {Quantile(floor, 0.5) / Quantile(appSeconds, 0.5):0.00} (ratio of the medians); " +
+                   $"median of the rounds' ratios {Quantile(each, 0.5):0.00} (quartiles {Quantile(each, 0.25):0.00}–{Quantile(each, 0.75):0.00})";
+        }
+        Console.WriteLine(Ratios("curl", curl));
+        Console.WriteLine(Ratios("curl --parallel", parallel));
         var median = app.OrderBy(r => r.seconds).ElementAt(app.Count / 2);
-        Console.WriteLine("where the app's median round went: " + median.profile);
-        Console.WriteLine($"peak working set of this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; " +
+        Console.WriteLine($"{tag}where the app's median round went: " + median.profile);
+        Console.WriteLine($"{tag}peak working set of this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; " +
                           $"largest managed heap seen {peakManaged / 1e6:0} MB; working set before the first round {workingSetBefore / 1e6:0} MB");
         return 0;
     }
@@ -215,8 +221,11 @@ public static class DownloadBench
         }
     }
 
-    /// <summary>All files with one curl process, as a person would fetch them (one connection, kept open).</summary>
-    private static double TimeCurl(string serverUrl, IEnumerable<string> paths)
+    /// <summary>
+    /// All files with one curl process, as a person would fetch them: one connection kept open, or
+    /// with <paramref name="parallel"/> four transfers at once (`curl --parallel --parallel-max 4`).
+    /// </summary>
+    private static double TimeCurl(string serverUrl, IEnumerable<string> paths, bool parallel)
     {
         var folder = Directory.CreateTempSubdirectory("zenta-bench-curl-").FullName;
         try
@@ -224,6 +233,13 @@ public static class DownloadBench
             var start = new ProcessStartInfo("curl") { UseShellExecute = false };
             start.ArgumentList.Add("-sS");
             start.ArgumentList.Add("-f");
+            if (parallel)
+            {
+                start.ArgumentList.Add("--no-progress-meter");
+                start.ArgumentList.Add("--parallel");
+                start.ArgumentList.Add("--parallel-max");
+                start.ArgumentList.Add("4");
+            }
             foreach (var path in paths)
             {
                 start.ArgumentList.Add("-o");

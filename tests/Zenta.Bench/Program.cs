@@ -1,5 +1,5 @@
 // Benchmarks of the app's own machinery, run by the scripts in scripts/.
-//   download SERVER_URL LOCALE_ID [ROUNDS]   the download manager against curl
+//   download SERVER_URL LOCALE_ID [ROUNDS] [TAG]   the download manager against curl
 //   view DESKTOP_DLL [ROUNDS]                 panorama decoding and the window's view (needs DISPLAY)
 //   startup DESKTOP_DLL SERVER_DLL [ROUNDS]   first frame and agreement text on a first start, and scripts/run.sh (needs DISPLAY)
 //   report FOLDER                            one table of the logs scripts/bench.sh wrote there (and bench.md, bench.png)
@@ -24,7 +24,7 @@ if (args.Length >= 2 && args[0] == "server")
     return 0;
 }
 if (args.Length >= 3 && args[0] == "download")
-    return DownloadBench.Run(args[1], long.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 5);
+    return DownloadBench.Run(args[1], long.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? args[4] : "");
 
 if (args.Length >= 3 && args[0] == "startup")
     return StartupBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 5);
