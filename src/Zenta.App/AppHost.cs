@@ -46,6 +46,8 @@ public static class AppHost
         world.SetService(reachability ?? new SwitchableReachability());
         world.SetService(textureDecoder ?? new CpuTextureDecoder());
         MessageDispatcher.Of(world);
+        // The keyboard's focus ring in the accent colour.
+        Zenta.Engine.UI.EventSystem.Of(world).focusRingColor = View.Theme.Accent;
         world.MakeCurrent();
     }
 

@@ -1,3 +1,4 @@
+using Zenta.App.View;
 using Zenta.Desktop.Tests.Support;
 
 namespace Zenta.Desktop.Tests;
@@ -70,5 +71,46 @@ public sealed class RealInputWindowTests(ManagedDisplay display) : IClassFixture
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, app.pid.ToString()])) kill.WaitForExit();
         Assert.Equal(0, app.WaitForExit());
         Assert.Contains("Window: closing.", app.output);
+    }
+
+    [Fact]
+    public void Tab_moves_a_ring_through_the_controls_and_Enter_presses_the_one_it_is_on()
+    {
+        using var app = Start();
+        Ok(app, "expect-screen Intro 30");
+        Ok(app, "wait-until-idle");
+        Ok(app, "real-input on");
+        display.AppWindow();
+        display.Xdotool("key", "Tab");
+        Ok(app, "wait-frames 2");
+        Ok(app, $"screenshot {Shot("intro-first")}");
+        display.Xdotool("key", "Tab");
+        Ok(app, "wait-frames 2");
+        Ok(app, $"screenshot {Shot("intro-skip")}");
+        display.Xdotool("key", "Return");
+        Ok(app, "expect-screen Choose_Setup 10");
+        Ok(app, "wait-until-idle");
+        display.Xdotool("key", "Tab");
+        Ok(app, "wait-frames 2");
+        Ok(app, $"screenshot {Shot("setup-first")}");
+        // The three languages first, then the two cards: the fourth Tab is on Phone.
+        display.Xdotool("key", "--delay", "50", "Tab", "Tab", "Tab");
+        Ok(app, "wait-frames 2");
+        Ok(app, $"screenshot {Shot("setup-phone")}");
+        display.Xdotool("key", "space");
+        Ok(app, "expect-screen Main_Menu 10");
+        Ok(app, "quit");
+
+        // The ring: the accent just outside the focused control, and nowhere round the others.
+        var accent = Picture.Hex(Theme.Accent);
+        var first = Picture.Load(Shot("intro-first"));
+        var skip = Picture.Load(Shot("intro-skip"));
+        Assert.True(skip.Share(540, 422, 200, 3, accent, 40) > 0.6, "the ring's top edge above Skip");
+        Assert.True(first.Share(540, 422, 200, 3, accent, 40) < 0.1, "no ring round Skip while Start Tutorial has it");
+        Assert.True(first.Share(540, 358, 200, 3, accent, 40) > 0.6, "the ring's top edge above Start Tutorial");
+        Assert.True(Picture.Load(Shot("setup-first")).Share(945, 18, 70, 3, accent, 40) > 0.6, "the first Tab is on the first language");
+        var phone = Picture.Load(Shot("setup-phone"));
+        Assert.True(phone.Share(290, 182, 300, 3, accent, 40) > 0.6, "the ring's top edge above the Phone card");
+        Assert.True(phone.Share(945, 18, 70, 3, accent, 40) < 0.1, "the first language no longer has it");
     }
 }

@@ -23,6 +23,7 @@ public sealed class EventSystem : IFrameStep
     /// <summary>The pointers of the current step (kept, not made each frame).</summary>
     readonly HashSet<int> seenPointers = new();
     Node? focusedNode;
+    Node? keyboardNode;
 
     EventSystem(World world) => this.world = world;
 
@@ -47,6 +48,15 @@ public sealed class EventSystem : IFrameStep
 
     /// <summary>The node with keyboard focus (an input field being edited), or null.</summary>
     public Node? focused => focusedNode is { isDestroyed: false, activeInHierarchy: true } ? focusedNode : null;
+
+    /// <summary>
+    /// The control the keyboard moved to (Tab, Shift+Tab), drawn with a ring in <see cref="focusRingColor"/>; Enter
+    /// and Space press it. Null until Tab is first pressed, and again after a press with a pointer.
+    /// </summary>
+    public Node? keyboardFocus => keyboardNode is { isDestroyed: false, activeInHierarchy: true } ? keyboardNode : null;
+
+    /// <summary>The focus ring's colour (the app gives its accent).</summary>
+    public ColorRgba focusRingColor = new(0.055f, 0.486f, 0.525f);
 
     /// <summary>What the gaze pointer is on (the node whose handlers it reached), or null.</summary>
     public Node? gazeTarget => tracks.TryGetValue(GazePointerId, out var t) ? t.hoverHit?.graphic.node : null;
@@ -125,8 +135,36 @@ public sealed class EventSystem : IFrameStep
         else if (tracks.TryGetValue(GazePointerId, out var gaze)) Hover(gaze, null, new Pointer(GazePointerId, Vector2.Zero, Vector2.Zero, PointerPhase.Canceled));
 
         if (input.wheel != 0) Scroll(input);
+        if (!gazeMode) Navigate(input);
         input.pointerShape = tracks.TryGetValue(0, out var mouse) ? ShapeOver(mouse.hoverHit?.graphic.node) : PointerShape.Arrow;
         if (focusedNode is { } f && (f.isDestroyed || !f.activeInHierarchy)) SetFocus(null);
+    }
+
+    /// <summary>Tab and Shift+Tab move the keyboard's focus in reading order; Enter and Space press the control it is on.</summary>
+    void Navigate(InputState input)
+    {
+        if (input.keysPressed.Contains("Tab"))
+        {
+            var order = KeyboardOrder.Controls(world, this);
+            if (order.Count == 0)
+            {
+                keyboardNode = null;
+                return;
+            }
+            var back = input.keysDown.Contains("Shift");
+            var at = keyboardFocus is { } current ? order.IndexOf(current) : -1;
+            at = at < 0 ? (back ? order.Count - 1 : 0) : (at + (back ? -1 : 1) + order.Count) % order.Count;
+            keyboardNode = order[at];
+            // A text field the keyboard reaches is edited at once; leaving one ends its edit.
+            SetFocus(keyboardNode.GetComponent<InputField>() != null ? keyboardNode : null);
+            return;
+        }
+        if (keyboardFocus is not { } target) return;
+        // A text field takes Enter (its edit ends) and Space (typed) itself.
+        if (target.GetComponent<InputField>() != null) return;
+        if (!input.keysPressed.Contains("Enter") && !input.keysPressed.Contains("Space")) return;
+        var data = new PointerEventData { pointerId = 0, hovered = target, pressed = target };
+        Each<IPointerClickHandler>(target, x => x.OnPointerClick(data));
     }
 
     UiHit? GazeHit() => gazeRay?.Invoke() is { } r ? RaycastWorld(r.origin, r.direction) : null;
@@ -214,6 +252,7 @@ public sealed class EventSystem : IFrameStep
         track.eligibleForClick = true;
 
         var start = hit?.graphic.node;
+        keyboardNode = null; // the pointer took over: no ring until Tab again
         SetFocus(Find<ISelectHandler>(start));
         track.downTarget = Bubble<IPointerDownHandler>(start, x => x.OnPointerDown(data));
         data.pressed = track.downTarget;

@@ -75,6 +75,16 @@ public static class UiFrameBuilder
             context.Add(new PopClip());
             context.clip = outerClip;
         }
+        if (rt != null && node.world.Get<EventSystem>() is { } events && events.keyboardFocus == node) DrawFocusRing(context, rt, events.focusRingColor);
+    }
+
+    /// <summary>The keyboard's focus: a ring just outside the control, rounded like a card.</summary>
+    static void DrawFocusRing(UiDrawContext context, RectTransform rt, ColorRgba color)
+    {
+        const float Gap = 6, Thickness = 3; // the ring lies inside its rectangle: a 3 px gap shows the control apart from it
+        var r = rt.canvasRect;
+        var ring = new RectF(r.x - Gap, r.y - Gap, r.width + 2 * Gap, r.height + 2 * Gap);
+        context.Add(new StrokeRect(ring, context.Fade(color), Thickness, MathF.Min(16, ring.height / 2)));
     }
 }
 

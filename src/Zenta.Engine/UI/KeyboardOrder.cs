@@ -1,0 +1,55 @@
+using Zenta.Engine.Rendering;
+
+namespace Zenta.Engine.UI;
+
+/// <summary>
+/// The controls the keyboard moves through (Tab, Shift+Tab), in reading order: interactable controls on the screen
+/// canvases whose middle a click would reach — so those under a dialog, a fade or out of their list's view are left
+/// out, and a dialog's own controls are all there is while it is open. Rows top to bottom, each left to right.
+/// </summary>
+internal static class KeyboardOrder
+{
+    /// <summary>Tops closer than this (canvas pixels) are one row.</summary>
+    const float RowTolerance = 6;
+
+    public static List<Node> Controls(World world, EventSystem events)
+    {
+        var found = new List<(Node node, RectF rect)>();
+        foreach (var frame in UiTree.FrameCanvases(world))
+        {
+            if (frame.space != CanvasSpace.Screen) continue;
+            Walk(frame.node, frame, events, found);
+        }
+        found.Sort((a, b) =>
+        {
+            if (MathF.Abs(a.rect.y - b.rect.y) > RowTolerance) return a.rect.y.CompareTo(b.rect.y);
+            return a.rect.x.CompareTo(b.rect.x);
+        });
+        return found.Select(f => f.node).ToList();
+    }
+
+    static void Walk(Node node, Canvas frame, EventSystem events, List<(Node, RectF)> found)
+    {
+        if (!node.activeSelf) return;
+        if (node.GetComponent<Canvas>() is { } c && c != frame && c.isActiveAndEnabled && c.isRootCanvas) return;
+        foreach (var s in node.GetComponents<Selectable>())
+        {
+            if (!s.IsInteractable() || node.GetComponent<RectTransform>() is not { } rt) continue;
+            var rect = rt.canvasRect;
+            if (rect.width <= 0 || rect.height <= 0) continue;
+            if (events.Raycast(rect.center) is { } hit && hit.canvas == frame && IsAtOrBelow(hit.graphic.node, node))
+            {
+                found.Add((node, rect));
+                break;
+            }
+        }
+        foreach (var child in node.childList) Walk(child, frame, events, found);
+    }
+
+    static bool IsAtOrBelow(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.parent)
+            if (n == ancestor) return true;
+        return false;
+    }
+}
