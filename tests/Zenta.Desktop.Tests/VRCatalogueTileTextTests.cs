@@ -24,12 +24,23 @@ public sealed class VRCatalogueTileTextTests
         var lines = text.LinesAt(rect.width, font);
         var height = measurer.LineHeight(font) * (1 + (lines.Count - 1) * text.lineSpacing);
         var widest = lines.Max(l => measurer.Measure(l, font).X);
-        // A Latin word split over two lines reads as two words: each line must end at a space or a Chinese character.
-        var words = text.text.Split(' ');
+        // A Latin word split over two lines reads as two words: each line must end at a space, after a
+        // hyphen ("Cross-" | "subject") or at a Chinese character.
+        var words = text.text.Split(' ').SelectMany(w => HyphenParts(w).Append(w)).ToHashSet();
         var split = lines.Any(l => l.Trim().Length > 0 && l.Trim().Split(' ').Any(w => w.All(char.IsAscii) && !words.Contains(w)));
         return height <= rect.height + 0.5f && widest <= rect.width + 0.5f && !split
             ? null
             : $"\"{text.text}\" at {size}: {string.Join(" / ", lines)} in {rect.width}×{rect.height}";
+    }
+
+    /// <summary>The pieces a hyphenated word may be broken into: "Cross-" and "subject" of "Cross-subject".</summary>
+    private static IEnumerable<string> HyphenParts(string word)
+    {
+        for (var i = word.IndexOf('-'); i > 0 && i < word.Length - 1; i = word.IndexOf('-', i + 1))
+        {
+            yield return word[..(i + 1)];
+            yield return word[(i + 1)..];
+        }
     }
 
     [Theory]

@@ -48,25 +48,50 @@ public class VRConfirmButton : VRCustomButton
     protected override void OnDisable()
     {
         base.OnDisable();
+        holders.Clear();
         if (updateProgress) Stop();
+        timer = 0;
+        isCoolingDown = false;
+        // Also reached while the button's nodes are destroyed with their screen: then there is no ring to empty.
+        if (progressImage is { node.isDestroyed: false }) SetRing(0, fromColor);
     }
 
     public override void Highlighted()
     {
         buttonHighlighted?.Invoke();
-        if (isPressed) return;
-        if (!isCoolingDown) timer = 0;
-        updateProgress = true;
-        isCoolingDown = false;
-        SetRing(0, fromColor);
-        AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
+        Hold(this);
     }
 
     public override void Normal()
     {
         buttonNormal?.Invoke();
-        if (updateProgress) isCoolingDown = true;
+        Release(this);
         isPressed = false;
+    }
+
+    /// <summary>
+    /// Who rests a pointer on the ring now: the button itself, or a tile it belongs to that lends its
+    /// whole area to the gaze. The ring fills while any holds it, so moving from the tile onto the
+    /// button (or back) neither restarts it nor lets it empty.
+    /// </summary>
+    private readonly HashSet<object> holders = new();
+
+    /// <summary>A pointer rests on <paramref name="holder"/> (this button or its tile): the ring fills from where it is.</summary>
+    public void Hold(object holder)
+    {
+        if (!holders.Add(holder) || holders.Count > 1 || isPressed) return;
+        if (!isCoolingDown) timer = 0;
+        updateProgress = true;
+        isCoolingDown = false;
+        SetRing(progress, Lerp(fromColor, toColor, progress));
+        AudioController.instance.PlaySoundEffect(AudioController.SFX_BUTTON_HOVER);
+    }
+
+    /// <summary>The pointer left <paramref name="holder"/>: once nothing holds it the ring empties.</summary>
+    public void Release(object holder)
+    {
+        if (!holders.Remove(holder) || holders.Count > 0) return;
+        if (updateProgress) isCoolingDown = true;
     }
 
     public override void Pressed()

@@ -2,9 +2,10 @@ namespace Zenta.App.Playback;
 
 /// <summary>
 /// How an item's caption is fitted: a label wraps in a wider box; every other caption is cut into at
-/// most two lines about 360 wide. Latin words broken between the lines get a hyphen; a caption in
-/// Chinese (or any text without spaces) breaks without one and never starts its second line with
-/// closing punctuation.
+/// most two lines about 360 wide. Latin text is cut at a space or after a hyphen, never inside a word
+/// (the nearest such place before the measured width, else the first after it; a caption that is one
+/// long word stays on one line); a caption in Chinese (or any text without spaces) breaks between
+/// characters and never starts its second line with closing punctuation.
 /// </summary>
 public static class CaptionFitting
 {
@@ -23,13 +24,30 @@ public static class CaptionFitting
         var n = (int)(text.Length * LINE_WIDTH / width);
         if (n <= 0) return text;
         var spaced = text.Contains(' ');
-        if (!spaced || IsUnspacedScript(text[n - 1]) || IsUnspacedScript(text[Math.Min(n, text.Length - 1)]))
+        var latin = !text.Any(IsUnspacedScript);
+        if (!latin && (!spaced || IsUnspacedScript(text[n - 1]) || IsUnspacedScript(text[Math.Min(n, text.Length - 1)])))
             return TwoLinesUnspaced(text, n);
-        var first = text[..n];
-        if (text.Length > 2 * n) return first + "-\n" + text.Substring(n, n) + " ...";
-        var second = text[n..];
-        var join = first.EndsWith(' ') || second.StartsWith(' ') ? "\n" : "-\n";
-        return first + join + second;
+        if (WordBreak(text, n) is not { } cut) return text;
+        var first = text[..cut].TrimEnd();
+        var second = text[cut..].TrimStart();
+        // More than a second line holds: it ends at a word too, and says that more was left out.
+        if (text.Length > 2 * n) second = (WordBreak(second, n, before: true) is { } end ? second[..end].TrimEnd() : second[..n]) + " ...";
+        return first + "\n" + second;
+    }
+
+    /// <summary>
+    /// Where a line may end near <paramref name="n"/> characters: after a space or a hyphen, the last
+    /// such place up to it, else (unless <paramref name="before"/>) the first after it; null when there is none.
+    /// </summary>
+    private static int? WordBreak(string text, int n, bool before = false)
+    {
+        static bool After(string t, int i) => t[i - 1] is ' ' or '-' or '\u2010' && i < t.Length && t[i] != ' ';
+        for (var i = Math.Min(n, text.Length - 1); i > 0; i--)
+            if (After(text, i)) return i;
+        if (before) return null;
+        for (var i = n + 1; i < text.Length; i++)
+            if (After(text, i)) return i;
+        return null;
     }
 
     /// <summary>Chinese and other texts without spaces: no hyphen, and closing punctuation stays on the first line's side of the break.</summary>

@@ -101,8 +101,8 @@ public sealed class Text : Graphic, ILayoutSource
             var fontSpec = new FontSpec(size, bold);
             var lines = TextWrapping.Lines(text, fontSpec, WrapWidth(area.width), measurer);
             var fits = HeightOf(lines.Count, fontSpec) <= area.height + 0.01f;
-            if (fits && horizontalOverflow == HorizontalWrapMode.Overflow)
-                fits = lines.All(l => measurer.Measure(l, fontSpec).X <= area.width + 0.01f);
+            // Wrapped lines are as wide as the box, except a word longer than the line, which stays whole: it must fit too.
+            if (fits) fits = lines.All(l => measurer.Measure(l, fontSpec).X <= area.width + 0.01f);
             if (fits) return size;
         }
         return minFontSize;

@@ -5,10 +5,12 @@ namespace Zenta.Engine.UI;
 
 /// <summary>
 /// Breaks text into lines that fit a width, as measured by an <see cref="IFontMeasurer"/>.
-/// Latin text breaks at spaces; CJK text between any two characters, where no line starts
-/// with closing punctuation, none ends with opening punctuation, and the last line of a
-/// paragraph keeps at least two characters (a lone "看。" takes the character before it
-/// along); a word longer than the line breaks where it must.
+/// Latin text breaks at spaces and after hyphens only, never inside a word ("d-ifferent" would
+/// mislead a reader); a Latin word longer than the whole line stays whole on its own line (there
+/// is no hyphenation dictionary to say where it could break; a best-fit text shrinks it instead).
+/// CJK text breaks between any two characters, where no line starts with closing punctuation,
+/// none ends with opening punctuation, and the last line of a paragraph keeps at least two
+/// characters (a lone "看。" takes the character before it along).
 /// </summary>
 public static class TextWrapping
 {
@@ -48,8 +50,8 @@ public static class TextWrapping
                 continue;
             }
             if (line.Length > 0) Flush(line, lines);
-            // A segment wider than a whole line: break it between characters.
-            if (measurer.Measure(segment, font).X > maxWidth)
+            // A segment wider than a whole line: one of wide characters breaks between them; a Latin word stays whole.
+            if (measurer.Measure(segment, font).X > maxWidth && segment.EnumerateRunes().Any(IsWide))
             {
                 lines.AddRange(BreakHard(segment, font, maxWidth, measurer, out var rest));
                 line.Append(rest);
@@ -136,6 +138,8 @@ public static class TextWrapping
             {
                 if (kind == 1 && current.Length > 0) { yield return current.ToString(); current.Clear(); kind = 2; }
                 current.Append(s);
+                // A line may end after a word's hyphen ("Cross-" | "subject"), the hyphen staying with the first part.
+                if (kind == 2 && IsHyphen(rune) && current.Length > 1) { yield return current.ToString(); current.Clear(); kind = 0; }
             }
             else
             {
@@ -165,6 +169,8 @@ public static class TextWrapping
             or >= 0x1F300 and <= 0x1FAFF
             or >= 0x20000 and <= 0x3FFFD;
     }
+
+    static bool IsHyphen(Rune r) => r.Value is '-' or '\u2010';
 
     static bool IsClosingPunctuation(Rune r) => r.Value is
         '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '》' or '〉' or '】' or '〕' or '〗'

@@ -1,6 +1,7 @@
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Playback;
+using Zenta.App.Kit;
 using static Zenta.App.Tests.Playback.ItemFixture;
 
 namespace Zenta.App.Tests.Playback;
@@ -47,6 +48,43 @@ public class ItemKindTests
         s.f.Run(5.1f);
         Assert.True(mc.isDestroyed);
         Assert.Single(LocaleVisit.instance.currentAnswerList);
+    }
+
+    [Fact]
+    public void The_confirm_mark_shows_only_on_the_tile_being_chosen_and_a_settled_tile_reads_right_or_wrong_alone()
+    {
+        var (s, mc) = Question(tries: 2);
+        using var _ = s;
+        var tiles = mc.panel!.mcTileArray.Take(3).ToList();
+        bool ConfirmShown(MultipleChoiceTile t) => t.confirmButton!.node.activeInHierarchy;
+        Assert.All(tiles, t => Assert.False(ConfirmShown(t))); // nothing chosen yet: no marks at all
+
+        // A pointer resting anywhere on a tile shows its confirm button and fills its ring; leaving early takes both away.
+        tiles[0].Highlighted();
+        s.f.Run(0.1f);
+        Assert.True(ConfirmShown(tiles[0]));
+        Assert.True(tiles[0].confirmButton!.progress > 0);
+        Assert.False(ConfirmShown(tiles[1]));
+        tiles[0].Normal();
+        s.f.Run(0.5f);
+        Assert.False(ConfirmShown(tiles[0]));
+        Assert.Empty(LocaleVisit.instance.currentAnswerList);
+
+        // Resting until the ring is full chooses: a wrong answer is red with a cross, and nothing else on it.
+        tiles[0].Highlighted();
+        s.f.Run(0.5f);
+        Assert.Equal("0", Assert.Single(LocaleVisit.instance.currentAnswerList).answer);
+        Assert.True(tiles[0].isSelected);
+        Assert.False(ConfirmShown(tiles[0]));
+        Assert.Equal((IconShape.Cross, Zenta.App.View.Theme.Destructive), (tiles[0].answerIcon!.shape, tiles[0].background!.color));
+
+        tiles[1].Highlighted();
+        s.f.Run(0.5f);
+        Assert.True(mc.panel.isAnswered);
+        Assert.Equal((IconShape.Tick, Zenta.App.View.Theme.Positive), (tiles[1].answerIcon!.shape, tiles[1].background!.color));
+        Assert.All(tiles, t => Assert.False(ConfirmShown(t)));
+        tiles[2].Highlighted(); // settled: the last tile shows no confirm any more
+        Assert.False(ConfirmShown(tiles[2]));
     }
 
     [Fact]

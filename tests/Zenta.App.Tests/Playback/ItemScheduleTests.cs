@@ -118,25 +118,33 @@ public class ItemScheduleTests
     }
 
     [Theory]
-    [InlineData(30, 540, 20, "-\n")]
-    [InlineData(50, 600, 30, "-\n")]
-    public void The_two_line_caption_cuts_by_the_measured_width(int length, float width, int first, string join)
+    [InlineData("Mangroves grow in different kinds of water", 640, "Mangroves grow in\ndifferent kinds of water")]
+    [InlineData("Climbing the old tower takes about an hour", 600, "Climbing the old tower\ntakes about an hour")]
+    [InlineData("A well-known landmark of the harbour", 560, "A well-known landmark\nof the harbour")]
+    [InlineData("Cross-subject learning outdoors", 520, "Cross-subject\nlearning outdoors")]
+    [InlineData("Long-distance swimmers cross the bay", 560, "Long-distance swimmers\ncross the bay")]
+    [InlineData("Mid-Autumn-Festival-lanterns-everywhere", 600, "Mid-Autumn-Festival-\nlanterns-everywhere")] // after a hyphen, the hyphen on the first line
+    [InlineData("Supercalifragilisticexpialidocious", 700, "Supercalifragilisticexpialidocious")] // one word: not broken at all
+    public void A_latin_caption_is_cut_between_words_never_inside_one(string text, float width, string expected)
     {
-        var text = Latin(length);
-        Assert.Equal(text[..first] + join + text[first..], CaptionFitting.TwoLines(text, width));
+        var fitted = CaptionFitting.TwoLines(text, width);
+        Assert.Equal(expected, fitted);
+        // Every word of the caption is found whole on one of its lines.
+        var words = fitted.Replace("-\n", "-").Replace("\n", " ").Split(' ');
+        Assert.All(text.Split(' '), w => Assert.Contains(w, words));
     }
 
-    /// <summary>Words of eight letters and a space, so no break in these cases falls at a space.</summary>
+    /// <summary>Words of eight letters and a space.</summary>
     private static string Latin(int length) => string.Concat(Enumerable.Range(0, length).Select(i => i % 9 == 8 ? ' ' : (char)('a' + i % 9)));
 
     [Fact]
     public void Two_line_captions_for_long_latin_spaced_and_chinese_texts()
     {
         var hundred = Latin(100);
-        Assert.Equal(hundred[..40] + "-\n" + hundred[40..80] + " ...", CaptionFitting.TwoLines(hundred, 900));
+        // Lines of whole words: the first to the last space within 40 characters, the second likewise and " ..." for the rest.
+        Assert.Equal("abcdefgh abcdefgh abcdefgh abcdefgh\nabcdefgh abcdefgh abcdefgh abcdefgh ...", CaptionFitting.TwoLines(hundred, 900));
         Assert.Equal("short", CaptionFitting.TwoLines("short", 360));
-        // A break at a space needs no hyphen.
-        Assert.Equal("abcd \nefgh", CaptionFitting.TwoLines("abcd efgh", 600));
+        Assert.Equal("abcd\nefgh", CaptionFitting.TwoLines("abcd efgh", 600));
         // Chinese: no hyphen, and the second line never starts with a closing mark.
         Assert.Equal("紅樹林可以在\n鹹水中生長", CaptionFitting.TwoLines("紅樹林可以在鹹水中生長", 660));
         Assert.Equal("米埔濕\n地，冬...", CaptionFitting.TwoLines("米埔濕地，冬天很美", 780));

@@ -49,9 +49,7 @@ public sealed class SettingsFlowTests(ReferenceServer server)
         app.Settle();
         var settings = (VRSettingsPanel)menu.panelControllerArray[VRMainMenuController.MAIN_MENU_VR_SETTINGS]!;
         Assert.True(VRMenuApp.Shown(settings));
-        // On the first page, or (about, since the language and the class joined it) the second.
-        var tile = new[] { VRPanelController.PAGE_CENTER, VRPanelController.PAGE_RIGHT }
-            .SelectMany(p => settings.pages[p]!.node.GetComponentsInChildren<VRSettingsTile>()).Single(t => t.id == id);
+        var tile = settings.pages[VRPanelController.PAGE_CENTER]!.node.GetComponentsInChildren<VRSettingsTile>().Single(t => t.id == id);
 
         tile.Click();
         Assert.Equal(screen, app.Settle());

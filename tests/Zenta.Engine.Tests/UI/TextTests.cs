@@ -9,11 +9,25 @@ public class TextTests
 {
     static readonly DeterministicFontMeasurer M = DeterministicFontMeasurer.Instance;
 
+    [Fact]
+    public void A_latin_word_longer_than_the_line_stays_whole_and_best_fit_shrinks_it_into_its_box()
+    {
+        Assert.Equal(["Supercalifragilistic", "is long"], TextWrapping.Lines("Supercalifragilistic is long", new FontSpec(20), 100f, M));
+        var s = new UiScene();
+        var t = MakeText(s, "Supercalifragilistic", 100, 200);
+        t.bestFit = true;
+        t.minFontSize = 6;
+        var size = t.FittedFontSize(new RectF(0, 0, 100, 200));
+        Assert.True(M.Measure("Supercalifragilistic", new FontSpec(size)).X <= 100, $"at {size} the word is wider than its box");
+        Assert.Single(t.LinesAt(100, new FontSpec(size)));
+    }
+
     [Theory]
     [InlineData("Hello world", 1000f, "Hello world")]
     [InlineData("Hello world", 60f, "Hello|world")]
     [InlineData("Hello   world", 60f, "Hello|world")]
-    [InlineData("Supercalifragilistic", 100f, "Supercalif|ragilistic")]
+    [InlineData("Cross-subject work", 80f, "Cross-|subject|work")] // after a hyphen, the hyphen on the first line
+    [InlineData("a different climbing route", 100f, "a|different|climbing|route")] // never "d-ifferent", "climbi-ng"
     [InlineData("line one\nline two", 1000f, "line one|line two")]
     [InlineData("Wait, what?", 50f, "Wait,|what?")]
     [InlineData("我们去博物馆参观", 70f, "我们去|博物馆|参观")]

@@ -63,8 +63,9 @@ public partial class VRSettingsPanel : VRPanelController
     };
 
     /// <summary>
-    /// The settings in display order: nine to the first page (what the student changes and help),
-    /// about, the version, the licences and the three deletions apart on the second; "Join a class" and the language after the name.
+    /// The settings in display order: nine to the first page (what the student changes, the intro again and
+    /// about), support, the version, the licences and the three deletions apart on the second; "Join a class"
+    /// and the language after the name.
     /// </summary>
     public static VRSettingEntry[] DefaultSettingList() =>
     [
@@ -76,8 +77,8 @@ public partial class VRSettingsPanel : VRPanelController
         Property(VR_SETTINGS_VIEW_MODE, IconShape.Refresh),
         Property(VR_SETTINGS_LITE_MODE, IconShape.Refresh),
         new(VR_SETTINGS_REPLAY_INTRO, "Replay Intro") { icon = IconShape.Replay, hasConfirmButton = true },
-        new(VR_SETTINGS_CONTACT_SUPPORT, "Contact Support") { isTextButton = true, hasConfirmButton = true },
         new(VR_SETTINGS_ABOUT, "About") { icon = IconShape.Question, hasConfirmButton = true },
+        new(VR_SETTINGS_CONTACT_SUPPORT, "Contact Support") { isTextButton = true, hasConfirmButton = true },
         new(VR_SETTINGS_APP_VERSION, "Version") { hasValue = true },
         new(VR_SETTINGS_LICENCES, "Licences") { icon = IconShape.Label, hasConfirmButton = true },
         Deletion(VR_SETTINGS_DELETE_ANSWERS),

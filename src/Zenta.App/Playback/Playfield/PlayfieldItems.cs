@@ -219,6 +219,8 @@ public static class PlayfieldItems
         var confirm = IconButton(back.node, "Confirm", IconShape.Tick, Layout.ConfirmSize, out _);
         confirm.node.Place(UiKit.TopRight, new Vector2(Layout.ConfirmSize, Layout.ConfirmSize),
             new Vector2(-Layout.ConfirmRight, (TileSize.Y - Layout.ConfirmSize) / 2));
+        // Shown only while the tile is being chosen (the tile shows it under the pointer).
+        confirm.node.SetActive(false);
         var tile = back.node.AddComponent<TTile>();
         tile.answerText = text;
         tile.answerIcon = icon;
