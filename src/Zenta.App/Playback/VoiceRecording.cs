@@ -81,7 +81,7 @@ public sealed class VoiceRecording
         ReferenceEquals(owner, recorder) ? microphone.position / (float)Math.Max(1, microphone.frequency) : 0;
 
     /// <summary>Recording is refused until the student allows it in this app's own prompt ("Allow Microphone").</summary>
-    public const string NotAllowedKey = "Microphone not allowed. Choose \"Allow Microphone\" to allow recording in this app.";
+    public const string NotAllowedKey = "Microphone not allowed. Choose “Allow Microphone” to allow recording in this app.";
 
     /// <summary>The words a recorder shows when its recording could not start.</summary>
     public static string ReasonKey(StartResult result) => result switch
