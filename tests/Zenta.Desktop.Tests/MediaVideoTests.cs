@@ -118,6 +118,31 @@ public sealed class MediaVideoTests : IDisposable
         Assert.Equal(PanoramaLayout.OverUnder, player.packing);
     }
 
+    [Fact]
+    public void A_camera_wider_than_4096_keeps_its_size_and_its_frames_come_without_a_frame_of_memory_each()
+    {
+        // 5760×2880 (a 5.7K camera): the frames stay at that size where the GPU takes it (no window here: 8192).
+        var path = Path.Combine(folder, "wide.mp4");
+        Ffmpeg("-f", "lavfi", "-i", "testsrc2=s=5760x2880:d=1.2:r=25", "-vf", "format=yuv420p", "-c:v", "libx264",
+            "-preset", "ultrafast", path);
+        using var player = Player();
+        player.Open(path, PanoramaLayout.Mono);
+        Assert.True(RunUntil(() => player.isReady));
+        player.Play();
+        Assert.True(RunUntil(() => player.currentFrame is not null));
+        var frame = (IChangingTexture)player.currentFrame!;
+        Assert.Equal((5760, 2880), (frame.width, frame.height));
+
+        // While new frames come, the main thread takes each as it is: far less than one frame's bytes in all.
+        var firstVersion = frame.version;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(RunUntil(() => frame.version >= firstVersion + 5 || events.Contains(VideoEvent.FinishedPlaying)));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(frame.version >= firstVersion + 5, $"only {frame.version - firstVersion} new frames came");
+        Assert.InRange(allocated, 0, 5760L * 2880 * 4 / 4);
+        Assert.Equal(255, frame.ReadPixels()!.pixels[3]); // opaque RGBA, converted once
+    }
+
     public static TheoryData<string, byte[]?> Unplayable => new()
     {
         { "words.mp4", "this is not a video at all"u8.ToArray() },

@@ -10,15 +10,17 @@ using VlcMedia = LibVLCSharp.Shared.Media;
 namespace Zenta.Desktop.Media;
 
 /// <summary>
-/// One video file played by LibVLC into memory: the decoder writes RV32 frames into a buffer of
-/// ours, and every world frame the newest one becomes <see cref="currentFrame"/>. LibVLC calls back on
-/// its own threads; everything they report is posted to the main thread, and nothing of ours ever
-/// calls into LibVLC from its threads (Play there deadlocks in "Opening").
+/// One video file played by LibVLC into memory: the decoder writes RV32 frames straight into one of
+/// three pinned buffers of ours and turns them into RGBA there, on its own thread; every world frame
+/// the newest one becomes <see cref="currentFrame"/> as it is (nothing copied or allocated per frame).
+/// Of the three, one is the picture the texture shows, one the newest not yet taken, one the decoder's.
+/// LibVLC calls back on its own threads; everything they report is posted to the main thread, and
+/// nothing of ours ever calls into LibVLC from its threads (Play there deadlocks in "Opening").
 /// </summary>
 public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
 {
-    /// <summary>Frames wider than this are scaled down by the decoder: the texture must fit the GPU.</summary>
-    public const int MaxFrameWidth = 4096;
+    /// <summary>The frame's side when no window tells the GPU's limit (every OpenGL 3 driver takes it).</summary>
+    public const int DefaultMaxFrameSide = Rendering.GpuLimits.Fallback;
 
     public const int ErrorNoFile = 1;
     public const int ErrorNotPlayable = 2;
@@ -32,12 +34,12 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private readonly object frameGate = new();
 
     // Written by the decoder's threads under frameGate.
-    private IntPtr decodeBuffer;
-    private readonly byte[][] pictures = [[], []];
-    private int nextPicture;
-    private byte[] latestFrame = [];
+    private readonly byte[][] pictures = [[], [], []];
+    private readonly bool[] converted = new bool[3];
+    private int shownPicture = -1, newestPicture = -1;
     private int frameWidth, frameHeight;
-    private long framesDisplayed;
+    // The largest side the window's textures take; frames larger are scaled down by the decoder.
+    private volatile int maxFrameSide = DefaultMaxFrameSide;
     // The picture size the file declares (the decoder's own may carry alignment rows); 0 when unknown.
     private volatile int trackWidth, trackHeight;
 
@@ -95,6 +97,9 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         Close();
         this.path = path;
         this.packing = packing;
+        // A frame the texture could not take would be scaled on every upload: the decoder scales it once.
+        maxFrameSide = world.Get<Zenta.Engine.Devices.ITextureUploadAhead>() is Rendering.TextureCache cache
+            ? cache.maxTextureSize : DefaultMaxFrameSide;
         var opened = ++generation;
         if (!File.Exists(path))
         {
@@ -178,9 +183,12 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         RgbaImage image;
         lock (frameGate)
         {
-            if (framesDisplayed == framesTaken || latestFrame.Length == 0) return;
-            framesTaken = framesDisplayed;
-            image = new RgbaImage(frameWidth, frameHeight, ConvertIntoNextPicture(latestFrame));
+            if (newestPicture < 0) return;
+            // The picture shown so far is free for the decoder from now on: the window uploaded it last frame.
+            shownPicture = newestPicture;
+            newestPicture = -1;
+            framesTaken++;
+            image = new RgbaImage(frameWidth, frameHeight, pictures[shownPicture]);
         }
         var first = frame is null;
         if (frame is not null && frame.width == image.width && frame.height == image.height)
@@ -190,22 +198,9 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         else
         {
             frame?.Destroy();
-            frame = new ChangingCpuTexture(image);
+            frame = new ChangingCpuTexture(image) { opaque = true };
         }
         if (first) Report(VideoEvent.FirstFrameReady, 0);
-    }
-
-    /// <summary>
-    /// Converts into the picture the texture does not hold: two full-frame buffers taken in turn, so a
-    /// playing video allocates no new frame (the window has uploaded the older one by then, on this thread).
-    /// </summary>
-    private byte[] ConvertIntoNextPicture(byte[] bgra)
-    {
-        ref var target = ref pictures[nextPicture];
-        if (target.Length != bgra.Length) target = new byte[bgra.Length];
-        BgraToRgba(bgra, target);
-        nextPicture ^= 1;
-        return target;
     }
 
     /// <summary>RV32 is B, G, R, and a fourth byte that is not alpha: pictures want R, G, B, opaque.</summary>
@@ -231,41 +226,75 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
             width = (uint)trackWidth;
             height = (uint)trackHeight;
         }
-        if (width > MaxFrameWidth)
+        var side = maxFrameSide;
+        if (width > side)
         {
-            height = (uint)Math.Max(2, (long)height * MaxFrameWidth / width) & ~1u;
-            width = MaxFrameWidth;
+            height = (uint)Math.Max(2, (long)height * side / width) & ~1u;
+            width = (uint)side;
+        }
+        if (height > side)
+        {
+            width = (uint)Math.Max(2, (long)width * side / height) & ~1u;
+            height = (uint)side;
         }
         Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
         pitches = width * 4;
         lines = height;
         lock (frameGate)
         {
-            if (decodeBuffer != IntPtr.Zero) Marshal.FreeHGlobal(decodeBuffer);
             var size = checked((int)(pitches * lines));
-            decodeBuffer = Marshal.AllocHGlobal(size);
-            latestFrame = new byte[size];
+            // Pinned, so that the decoder writes into them. Of the same size they stay, and so does the
+            // one the texture holds (the decoder is not given it); new ones leave the old arrays to the texture.
+            var sameSize = pictures.All(p => p.Length == size);
+            for (var i = 0; i < pictures.Length; i++)
+            {
+                if (!sameSize) pictures[i] = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+                if (!sameSize || i != shownPicture) converted[i] = false;
+            }
+            newestPicture = -1;
+            if (!sameSize) shownPicture = -1;
             frameWidth = (int)width;
             frameHeight = (int)height;
         }
         return PicturesPerFrame;
     }
 
+    /// <summary>Hands the decoder the buffer that is neither shown nor waiting to be; its index is the picture's id.</summary>
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        Marshal.WriteIntPtr(planes, decodeBuffer);
-        return IntPtr.Zero;
+        lock (frameGate)
+        {
+            var free = 0;
+            while (free == shownPicture || free == newestPicture) free++;
+            converted[free] = false;
+            Marshal.WriteIntPtr(planes, Marshal.UnsafeAddrOfPinnedArrayElement(pictures[free], 0));
+            return free;
+        }
     }
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        // Also called while paused (the same picture again): the main thread only takes a copy.
+        var index = (int)picture;
+        if (index < 0 || index >= pictures.Length) return;
+        byte[] pixels;
         lock (frameGate)
         {
-            if (decodeBuffer == IntPtr.Zero) return;
-            Marshal.Copy(decodeBuffer, latestFrame, 0, latestFrame.Length);
-            framesDisplayed++;
+            if (index == shownPicture && converted[index])
+            {
+                // Shown again while paused: the texture has it already.
+                return;
+            }
+            pixels = pictures[index];
         }
+        // Converted in place on the decoder's thread, outside the gate: the main thread never reads a
+        // picture until it is the newest, and the decoder gets it back only once another is shown.
+        // Also called while paused with the same picture again: converted once only.
+        if (!converted[index])
+        {
+            BgraToRgba(pixels, pixels);
+            converted[index] = true;
+        }
+        lock (frameGate) newestPicture = index;
     }
 
     private void OnPlaying(object? sender, EventArgs e) => world.mainThread.Post(() =>
@@ -344,9 +373,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         player.Dispose();
         lock (frameGate)
         {
-            if (decodeBuffer != IntPtr.Zero) Marshal.FreeHGlobal(decodeBuffer);
-            decodeBuffer = IntPtr.Zero;
-            latestFrame = [];
+            for (var i = 0; i < pictures.Length; i++) pictures[i] = [];
+            shownPicture = newestPicture = -1;
         }
     }
 }

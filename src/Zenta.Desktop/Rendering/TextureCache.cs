@@ -67,7 +67,8 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         if (versions.TryGetValue(texture, out var seen) && seen == texture.version) return;
         var image = texture is ChangingCpuTexture cpu ? cpu.CurrentPixels() : texture.ReadPixels();
         if (image is null || image.width != gpu.Width || image.height != gpu.Height) return;
-        gpu.SetData(Premultiply(image.pixels));
+        // An opaque frame is its own premultiplied form: no new frame-sized array every frame.
+        gpu.SetData(texture is ChangingCpuTexture { opaque: true } ? image.pixels : Premultiply(image.pixels));
         versions[texture] = texture.version;
         refreshes++;
     }

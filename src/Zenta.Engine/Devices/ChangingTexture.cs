@@ -19,6 +19,8 @@ public sealed class ChangingCpuTexture(RgbaImage first) : IChangingTexture
     public int width { get; } = first.width;
     public int height { get; } = first.height;
     public int version { get; private set; }
+    /// <summary>Every pixel opaque (a video frame): the window uploads the pixels as they are, with no premultiplied copy.</summary>
+    public bool opaque { get; init; }
 
     public bool isDestroyed
     {
