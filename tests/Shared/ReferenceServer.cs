@@ -15,6 +15,7 @@ public sealed class ReferenceServer : IDisposable
     public readonly string dataDir = Directory.CreateTempSubdirectory("zenta-server-").FullName;
     private readonly Process process;
     private readonly List<string> output = new();
+    private readonly IReadOnlyList<string> extraSettings = [];
 
     /// <summary>What the web host prints once it has bound its address.</summary>
     private const string ListeningLine = "Now listening on: ";
@@ -24,13 +25,17 @@ public sealed class ReferenceServer : IDisposable
 
     public ReferenceServer() : this("") { }
 
+    /// <summary>As the other, with further settings on its command line (a Redis it shares with another instance, say).</summary>
+    public ReferenceServer(IReadOnlyList<string> settings) : this("", settings) { }
+
     /// <summary>
     /// Starts the server on a free port. A port taken between choosing and binding it (another process's
     /// connection can take it on a busy machine) is chosen again; the demo content seeded by then stays.
     /// </summary>
-    internal ReferenceServer(string database)
+    internal ReferenceServer(string database, IReadOnlyList<string>? settings = null)
     {
         this.database = database;
+        extraSettings = settings ?? [];
         for (var attempt = 1; ; attempt++)
         {
             url = $"http://127.0.0.1:{FreePort()}";
@@ -56,7 +61,7 @@ public sealed class ReferenceServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerDll(), "--Address", address, "--DataDir", dataDir, "--SeedProfile", "small" }.Concat(StoreArguments()))
+        foreach (var arg in new[] { ServerDll(), "--Address", address, "--DataDir", dataDir, "--SeedProfile", "small" }.Concat(StoreArguments()).Concat(extraSettings))
             start.ArgumentList.Add(arg);
         var started = Process.Start(start)!;
         started.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -118,7 +123,7 @@ public sealed class ReferenceServer : IDisposable
         return File.Exists(dll) ? dll : throw new FileNotFoundException("Build src/Zenta.Server first.", dll);
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 
-namespace Zenta.Server.Tests;
+namespace Zenta.Tests.Shared;
 
 /// <summary>
 /// A Redis of the test's own (Debian's redis-server) on a free loopback port, keeping nothing on disk,
@@ -21,7 +21,7 @@ public sealed class TestRedis : IDisposable
 
     public static async Task<TestRedis> StartAsync()
     {
-        int port = ServerProcess.FreePort();
+        int port = LoopbackPort.Free();
         var start = new ProcessStartInfo("redis-server")
         {
             RedirectStandardOutput = true,

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 
-namespace Zenta.Server.Tests;
+namespace Zenta.Tests.Shared;
 
 /// <summary>
 /// Debian's nginx as the balancer in front of several instances (round robin, WebSockets passed through,
@@ -13,16 +13,27 @@ public sealed class TestNginx : IDisposable
 {
     readonly Process process;
     readonly string folder;
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress => Doors[0];
 
-    TestNginx(Process process, string folder, int port)
+    /// <summary>One address per door: each its own listening port with its own way to the instances.</summary>
+    public IReadOnlyList<Uri> Doors { get; }
+
+    TestNginx(Process process, string folder, IReadOnlyList<int> ports)
     {
         this.process = process;
         this.folder = folder;
-        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        Doors = ports.Select(p => new Uri($"http://127.0.0.1:{p}/")).ToList();
     }
 
-    public static string Configuration(string folder, int port, IEnumerable<Uri> instances, bool asRoot) => $$"""
+    /// <summary>One door, round robin over every instance.</summary>
+    public static string Configuration(string folder, int port, IEnumerable<Uri> instances, bool asRoot) =>
+        Configuration(folder, [(port, instances.ToList(), false)], asRoot);
+
+    /// <summary>
+    /// Doors of their own: round robin over the instances, or (with <c>Backup</c>) the first instance and the
+    /// others only while it is down.
+    /// </summary>
+    public static string Configuration(string folder, IReadOnlyList<(int Port, List<Uri> Instances, bool Backup)> doors, bool asRoot) => $$"""
         {{(asRoot ? "user root;" : "")}}
         worker_processes 1;
         daemon off;
@@ -38,12 +49,17 @@ public sealed class TestNginx : IDisposable
           scgi_temp_path {{folder}}/scgi;
           client_max_body_size 64m;
           map $http_upgrade $connection_upgrade { default upgrade; '' close; }
-          upstream zenta {
-        {{string.Concat(instances.Select(u => $"    server {u.Host}:{u.Port.ToString(CultureInfo.InvariantCulture)} max_fails=1 fail_timeout=10s;\n"))}}  }
+        {{string.Concat(doors.Select((d, i) => Door(i, d.Port, d.Instances, d.Backup)))}}
+        }
+        """;
+
+    static string Door(int index, int port, List<Uri> instances, bool backup) => $$"""
+          upstream zenta{{index}} {
+        {{string.Concat(instances.Select((u, n) => $"    server {u.Host}:{u.Port.ToString(CultureInfo.InvariantCulture)} max_fails=1 fail_timeout=10s{(backup && n > 0 ? " backup" : "")};\n"))}}  }
           server {
             listen 127.0.0.1:{{port.ToString(CultureInfo.InvariantCulture)}};
             location / {
-              proxy_pass http://zenta;
+              proxy_pass http://zenta{{index}};
               proxy_http_version 1.1;
               proxy_set_header Upgrade $http_upgrade;
               proxy_set_header Connection $connection_upgrade;
@@ -54,15 +70,18 @@ public sealed class TestNginx : IDisposable
               proxy_next_upstream error timeout;
             }
           }
-        }
         """;
 
-    public static async Task<TestNginx> StartAsync(IEnumerable<Uri> instances)
+    public static Task<TestNginx> StartAsync(IEnumerable<Uri> instances) => StartAsync([(instances.ToList(), false)]);
+
+    /// <summary>Doors of their own (see <see cref="Configuration(string, IReadOnlyList{ValueTuple{int, List{Uri}, bool}}, bool)"/>).</summary>
+    public static async Task<TestNginx> StartAsync(IReadOnlyList<(List<Uri> Instances, bool Backup)> doors)
     {
         string folder = Directory.CreateTempSubdirectory("zenta-nginx-").FullName;
-        int port = ServerProcess.FreePort();
+        var ports = doors.Select(_ => LoopbackPort.Free()).ToList();
+        int port = ports[0];
         string config = Path.Combine(folder, "nginx.conf");
-        await File.WriteAllTextAsync(config, Configuration(folder, port, instances, Environment.UserName == "root"));
+        await File.WriteAllTextAsync(config, Configuration(folder, doors.Select((d, i) => (ports[i], d.Instances, d.Backup)).ToList(), Environment.UserName == "root"));
         string nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
         var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in (string[])["-p", folder, "-c", config, "-e", Path.Combine(folder, "error.log")])
@@ -79,7 +98,12 @@ public sealed class TestNginx : IDisposable
             {
                 using var client = new TcpClient();
                 await client.ConnectAsync("127.0.0.1", port);
-                return new TestNginx(process, folder, port);
+                foreach (int other in ports.Skip(1))
+                {
+                    using var more = new TcpClient();
+                    await more.ConnectAsync("127.0.0.1", other);
+                }
+                return new TestNginx(process, folder, ports);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
             {
