@@ -25,8 +25,8 @@ public sealed class ReferenceServer : IDisposable
 
     public ReferenceServer() : this("") { }
 
-    /// <summary>As the other, with further settings on its command line (a Redis it shares with another instance, say).</summary>
-    public ReferenceServer(IReadOnlyList<string> settings) : this("", settings) { }
+    /// <summary>As the other, with further settings on its command line (a Redis it shares with another instance, say); internal, as a fixture has one public constructor.</summary>
+    internal ReferenceServer(IReadOnlyList<string> settings) : this("", settings) { }
 
     /// <summary>
     /// Starts the server on a free port. A port taken between choosing and binding it (another process's
