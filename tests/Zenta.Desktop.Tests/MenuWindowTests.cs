@@ -83,7 +83,7 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              screenshot {Shot("downloads")}
              click-text Select
              click 224 200
-             expect-text "1 ZENTAS Selected" 5
+             expect-text "1 ZENTA Selected" 5
              click-text Delete
              click-text OK
              expect-text "Nothing downloaded yet" 10
