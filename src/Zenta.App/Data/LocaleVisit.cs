@@ -47,10 +47,14 @@ public sealed class LocaleVisit : SingleInstance<LocaleVisit>
         return answers;
     }
 
+    /// <summary>An answer was just given (the live class tells the teacher's roster).</summary>
+    public event Action<AnswerData>? answerAdded;
+
     public void AddAnswer(AnswerData answer)
     {
         Current().Add(answer);
         library.MarkStudentDataChanged();
+        answerAdded?.Invoke(answer);
     }
 
     /// <summary>The visit's answers become these, a list of its own (not stored until kept).</summary>

@@ -66,6 +66,22 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
 
     public bool inClass => status is LiveClassStatus.Joining or LiveClassStatus.Following or LiveClassStatus.Reconnecting or LiveClassStatus.OfferAlone;
 
+    LocaleVisit? visitHeard;
+
+    protected override void Start()
+    {
+        visitHeard = LocaleVisit.InstanceOf(world);
+        visitHeard.answerAdded += OnAnswer;
+    }
+
+    /// <summary>An answer of the class's trip goes to the roster as it is given: a choice's number, a typed text, or that a recording was made.</summary>
+    void OnAnswer(Data.Records.AnswerData answer)
+    {
+        if (joined is not { } j || answer.locale_id != j.LocaleId) return;
+        string text = answer.answer is { Length: > 0 } given ? given : answer.file_path is { Length: > 0 } ? "(recording)" : "";
+        if (text.Length > 0) TellAnswer(answer.playback_id, text);
+    }
+
     protected override void OnEnable()
     {
         MessageDispatcher.Of(world).AddListener<DownloadProgress>(OnDownloadProgress);
@@ -161,6 +177,7 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
 
     protected override void OnDestroy()
     {
+        if (visitHeard is not null) visitHeard.answerAdded -= OnAnswer;
         _ = Leave(silently: true);
         base.OnDestroy();
     }

@@ -69,6 +69,14 @@ public sealed class LiveClassTests
             app.RunUntil(() => live.guide is { Paused: true, Pointer: not null } g && g.StageId == second, what: "the guide's stage, pause and pointer");
             Assert.Contains(app.heard.OfType<LiveGuideChanged>(), m => m.Guide.StageId == second);
 
+            // An answer given in the class's trip reaches the roster as it is given.
+            LocaleVisit.InstanceOf(app.world).AddAnswer(new Zenta.App.Data.Records.AnswerData(0)
+            {
+                locale_id = led.LocaleId, stage_id = second, playback_id = 77, answer = "1",
+            });
+            app.RunUntil(() => { lock (roster) return roster.Values.Any(s => s.Name == "Amy" && s.Answers.Contains(new LiveAnswer(77, "1"))); },
+                what: "the answer on the roster");
+
             await teacher.InvokeAsync(LiveWire.End);
             app.RunUntil(() => live.status == LiveClassStatus.Ended, what: "the end of the class");
             Assert.Equal("The teacher ended the class.", live.notice);
