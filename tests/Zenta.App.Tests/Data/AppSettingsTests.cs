@@ -43,6 +43,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"request_timeout_seconds": 0}""", "\"request_timeout_seconds\" must be a positive number of seconds, not 0")]
     [InlineData("""{"download_stall_timeout_seconds": "30"}""", "\"download_stall_timeout_seconds\" must be a positive number")]
     [InlineData("""{"download_retry_pauses": [1, -3]}""", "\"download_retry_pauses\" must be a list of seconds")]
+    [InlineData("""{"download_min_bytes_per_second": -1}""", "\"download_min_bytes_per_second\" must be a number of bytes a second")]
+    [InlineData("""{"download_rate_window_seconds": 0}""", "\"download_rate_window_seconds\" must be a positive number")]
     [InlineData("""{"submission_retry_pauses": 2}""", "\"submission_retry_pauses\" must be a list of seconds")]
     public void A_settings_file_member_of_the_wrong_type_is_refused_with_its_name_and_problem(string json, string message)
     {
@@ -72,6 +74,7 @@ public sealed class AppSettingsTests : IDisposable
         var defaults = AppSettings.Defaults();
         Assert.Equal(10, defaults.requestTimeoutSeconds);
         Assert.Equal(TimeSpan.FromSeconds(30), defaults.downloadStallTimeout);
+        Assert.Equal((1024L, TimeSpan.FromSeconds(30)), (defaults.downloadMinimumBytesPerSecond, defaults.downloadRateWindow));
         Assert.Equal([1f, 3f, 6f], defaults.downloadRetryPauses);
         Assert.Equal([2f, 5f, 10f], defaults.submissionRetryPauses);
         Assert.Equal([2f, 5f, 10f, 10f], Enumerable.Range(1, 4).Select(n => AppSettings.RetryPause(defaults.submissionRetryPauses, n)));
@@ -79,11 +82,13 @@ public sealed class AppSettingsTests : IDisposable
         var path = Path.Combine(folder, AppSettings.SettingsFileName);
         File.WriteAllText(path, """
             {"request_timeout_seconds": 4, "download_stall_timeout_seconds": 12.5,
-             "download_retry_pauses": [0.5, 2], "submission_retry_pauses": []}
+             "download_retry_pauses": [0.5, 2], "submission_retry_pauses": [],
+             "download_min_bytes_per_second": 0, "download_rate_window_seconds": 8}
             """);
         var read = AppSettings.FromFile(path);
         Assert.Equal((4, TimeSpan.FromSeconds(12.5)), (read.requestTimeoutSeconds, read.downloadStallTimeout));
         Assert.Equal([0.5f, 2f], read.downloadRetryPauses);
+        Assert.Equal((0L, TimeSpan.FromSeconds(8)), (read.downloadMinimumBytesPerSecond, read.downloadRateWindow)); // 0: no rate checked
         Assert.Equal(0, AppSettings.RetryPause(read.submissionRetryPauses, 1)); // no pauses: try again at once
     }
 }
