@@ -19,6 +19,7 @@ run() {
 }
 
 run view scripts/bench-view.sh "$ROUNDS"
+run video scripts/bench-video.sh
 # Downloads vary most between rounds on a shared machine: five times the rounds, interleaved with curl.
 run download scripts/bench-download.sh "$((ROUNDS * 5))"
 run items scripts/bench-items.sh "$ROUNDS"

@@ -46,6 +46,20 @@ public static partial class BenchReport
         rows.Add(new("download 4 × 50 MB, MB/s (vs curl --parallel, 4 at once)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl --parallel [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
         rows.Add(new("download of many small files, MB/s (vs curl, one connection)", Number(download, @"small files: median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"small files: median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
         rows.Add(new("download peak working set, MB", Number(download, @"peak working set of this process ([\d.]+) MB"), double.NaN, "≤ 100 MB"));
+        var video = Log("video.log");
+        var stillMb = Number(video, @"still stage, [^:]+: resident (\d+) MB");
+        foreach (var (name, label, goal) in new[]
+                 {
+                     ("4096×2048 H.264 60 fps", "4K H.264 60 fps", "≤ 500 MB"),
+                     ("5760×2880 H.265 30 fps", "5.7K H.265 30 fps", "≤ 700 MB"),
+                     ("4096×4096 H.264 30 fps, stereo", "4K×4K stereo 30 fps", "≤ 700 MB"),
+                 })
+        {
+            var at = Regex.Escape(name);
+            rows.Add(new($"video {label}: frames drawn in 2 s (vs decoded)", Number(video, at + @": first 2 s: (\d+) frames drawn"),
+                Number(video, at + @": first 2 s: \d+ frames drawn of (\d+) decoded"), "≥ 1.00"));
+            rows.Add(new($"video {label}: resident MB (vs a still stage)", Number(video, at + @": .*?resident (\d+) MB"), stillMb, goal));
+        }
         var startup = Log("startup.log");
         rows.Add(new("start-up: first frame, median ms after the process started", Number(startup, @"first frame, median ms (\d+)"), double.NaN, "≤ 500 ms"));
         rows.Add(new("start-up: agreement text on the screen, median ms", Number(startup, @"agreement text on the screen, median ms (\d+)"), double.NaN, "≤ 1000 ms"));

@@ -251,17 +251,22 @@ public static partial class ViewBench
         lock (output) return output.ToList();
     }
 
-    /// <summary>An installed locale of <paramref name="stages"/> image stages sharing one picture, the first start behind the user.</summary>
-    internal static void Install(string dataDir, ViewMode viewMode, string jpeg, int stages, double duration, List<PlaybackData>? items = null)
+    /// <summary>
+    /// An installed locale of <paramref name="stages"/> image stages sharing one picture (or video stages
+    /// sharing one video, <paramref name="kind"/> 0), the first start behind the user.
+    /// </summary>
+    internal static void Install(string dataDir, ViewMode viewMode, string jpeg, int stages, double duration, List<PlaybackData>? items = null,
+        int kind = 1, StageData.PanoramaFormat format = StageData.PanoramaFormat.MONO)
     {
         var folder = Path.Combine(dataDir, Config.FOLDER_NAME_LOCALE, LocaleId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
-        File.Copy(jpeg, Path.Combine(folder, "pano.jpg"), overwrite: true);
+        var media = kind == 1 ? "pano.jpg" : Path.GetFileName(jpeg);
+        File.Copy(jpeg, Path.Combine(folder, media), overwrite: true);
         var locale = new LocaleData(LocaleId, "Benchmark yard") { stage_list = new() };
         for (var i = 0; i < stages; i++)
             locale.stage_list.Add(new StageData(401 + i, LocaleId)
             {
-                kind = 1, duration = duration, movie_list = [new MovieData(800 + i, LocaleId) { filename = "pano.jpg" }],
+                kind = kind, panorama_format = format, duration = duration, movie_list = [new MovieData(800 + i, LocaleId) { filename = media }],
                 playback_list = i == 0 ? items : null,
             });
         using var store = new SqliteSettingsStore(Path.Combine(dataDir, SqliteSettingsStore.DefaultFileName));

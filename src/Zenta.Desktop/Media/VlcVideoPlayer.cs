@@ -38,6 +38,7 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private readonly bool[] converted = new bool[3];
     private int shownPicture = -1, newestPicture = -1;
     private int frameWidth, frameHeight;
+    private long framesDecoded;
     // The largest side the window's textures take; frames larger are scaled down by the decoder.
     private volatile int maxFrameSide = DefaultMaxFrameSide;
     // The picture size the file declares (the decoder's own may carry alignment rows); 0 when unknown.
@@ -47,6 +48,10 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     private VlcMedia? media;
     private int generation;
     private long framesTaken;
+    // The rate of the first seconds is logged once a file: frames drawn against frames the decoder gave.
+    private long framesTakenAtOpen, framesDecodedAtOpen;
+    private bool rateLogged;
+    private const long RateLoggedAtMs = 2000;
     private ChangingCpuTexture? frame;
     private bool wantPlaying;
     private bool ended;
@@ -101,6 +106,7 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         maxFrameSide = world.Get<Zenta.Engine.Devices.ITextureUploadAhead>() is Rendering.TextureCache cache
             ? cache.maxTextureSize : DefaultMaxFrameSide;
         var opened = ++generation;
+        rateLogged = false;
         if (!File.Exists(path))
         {
             Log.Line("Video: no file at " + path + ".");
@@ -130,6 +136,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         trackWidth = (int)track.Data.Video.Width;
         trackHeight = (int)track.Data.Video.Height;
         player.Media = m;
+        framesTakenAtOpen = framesTaken;
+        lock (frameGate) framesDecodedAtOpen = framesDecoded;
         isReady = true;
         Report(VideoEvent.ReadyToPlay, 0);
     }
@@ -176,6 +184,14 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         else if (pendingSeekMs is null && player.State is VLCState.Playing or VLCState.Paused && player.Time is var t and >= 0)
             currentTimeMs = Math.Min(t, durationMs);
         TakeNewestFrame();
+        if (!rateLogged && currentTimeMs >= RateLoggedAtMs && wantPlaying)
+        {
+            rateLogged = true;
+            long decoded;
+            lock (frameGate) decoded = framesDecoded;
+            Log.Line($"Video: {Path.GetFileName(path)} {frameWidth}×{frameHeight}, first {RateLoggedAtMs / 1000} s: " +
+                     $"{framesTaken - framesTakenAtOpen} frames drawn of {decoded - framesDecodedAtOpen} decoded");
+        }
     }
 
     private void TakeNewestFrame()
@@ -289,12 +305,17 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         // Converted in place on the decoder's thread, outside the gate: the main thread never reads a
         // picture until it is the newest, and the decoder gets it back only once another is shown.
         // Also called while paused with the same picture again: converted once only.
-        if (!converted[index])
+        var fresh = !converted[index];
+        if (fresh)
         {
             BgraToRgba(pixels, pixels);
             converted[index] = true;
         }
-        lock (frameGate) newestPicture = index;
+        lock (frameGate)
+        {
+            newestPicture = index;
+            if (fresh) framesDecoded++;
+        }
     }
 
     private void OnPlaying(object? sender, EventArgs e) => world.mainThread.Post(() =>
