@@ -11,8 +11,9 @@ namespace Zenta.Desktop.Tests;
 /// <summary>
 /// One live class across two server instances sharing a Redis, behind nginx: each window comes in through a door
 /// of its own (the first instance, or the second; the other one only while it is down), the teacher leads on the
-/// first. Both windows follow to the second stage; then the second instance is killed: its window reconnects
-/// through nginx to the first, catches up with the spot the teacher pointed at meanwhile, and shows it.
+/// first. Both windows follow to the second stage; then the second instance is killed: its window says
+/// "Reconnecting…" until it is back through nginx on the first, catches up with the spot the teacher pointed at
+/// meanwhile, and shows it.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 public sealed class LiveClassInstancesWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
@@ -72,7 +73,9 @@ public sealed class LiveClassInstancesWindowTests(VirtualDisplay display) : ICla
                     screenshot {Shot(i, "first")}
                     wait 10
                     screenshot {Shot(i, "second")}
-                    wait 16
+                    wait 8
+                    expect-no-text "Reconnecting…" 60
+                    wait 3
                     screenshot {Shot(i, "back")}
                     quit
                     """ + "\n");
