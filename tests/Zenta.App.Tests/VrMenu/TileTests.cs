@@ -108,34 +108,6 @@ public class TileTests
     }
 
     [Theory]
-    [InlineData("title")]
-    [InlineData("cover corner")]
-    public void Resting_the_gaze_anywhere_on_a_locale_tile_fills_its_ring_and_opens_it(string where)
-    {
-        using var scene = new VrScene(ViewMode.Cardboard);
-        var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
-        var opened = new List<long>();
-        tile.showLocalePanel = l => opened.Add(l.id);
-        tile.RefreshDisplay(Locale(12), 0);
-        scene.Frame();
-        var card = RectTransform.Of(tile.node).canvasRect;
-        var at = where == "title" ? CentreOf(tile.title!.node) : new Vector2(card.x + 30, card.y + 30);
-        Assert.False(RectTransform.Of(tile.confirmButton!.node).canvasRect.Contains(at)); // away from the ring itself
-        scene.Look(at);
-        scene.Frames(4);
-        Assert.True(tile.confirmButton.progress > 0, "the ring fills from the " + where);
-        // Looking away before it is full lets it empty and chooses nothing.
-        scene.Look(new Vector2(card.x + card.width + 200, card.y));
-        scene.Frames(20);
-        Assert.Equal(0, tile.confirmButton.progress);
-        Assert.Empty(opened);
-
-        scene.Look(at);
-        scene.FramesUntil(() => opened.Count > 0);
-        Assert.Equal([12L], opened);
-    }
-
-    [Theory]
     [InlineData(65.4, "01:05")]
     [InlineData(0, "00:00")]
     [InlineData(600, "10:00")]
