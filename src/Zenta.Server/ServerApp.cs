@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zenta.Server.Accounts;
 using Zenta.Server.Api;
@@ -65,6 +66,7 @@ public static class ServerApp
 
         app.UseSiteHeaders();
         app.UseNulRefusal();
+        app.UseRequestLanguage();
         app.MapPost(ApiPath, (HttpContext http) => ApiEndpoint.Handle(http, commands, context.Settings, logger));
         app.MapPost(UploadPath, (HttpContext http) => UploadEndpoint.Handle(http, context, logger));
         app.MapMethods(UploadsPath + "{**path}", ["GET", "HEAD"], (HttpContext http, string? path) => UploadsEndpoint.Handle(http, path, context.Media));

@@ -92,7 +92,7 @@ public class AuthoringBrowserTests
         await page.GetByRole(AriaRole.Button, new() { Name = "Add", Exact = true }).ClickAsync();
         await page.Locator(".item-form textarea").FillAsync("The ferry pier");
         var viewer = page.Locator(".viewer");
-        await page.WaitForTimeoutAsync(500); // the panorama's first frame drawn
+        await Assertions.Expect(viewer).ToHaveAttributeAsync("data-drawn", new Regex("harbour"), new() { Timeout = 30_000 });
         var (x, y) = RedCentre(await viewer.ScreenshotAsync());
         if (tablet)
             await viewer.TapAsync(new() { Position = new() { X = x, Y = y } });
@@ -158,7 +158,7 @@ public class AuthoringBrowserTests
             response => response.Url.Contains("/frame?", StringComparison.Ordinal) && response.Url.Contains("t=2.0", StringComparison.Ordinal));
         Assert.Equal(200, frame.Status);
         Assert.Equal("image/jpeg", await frame.HeaderValueAsync("content-type"));
-        await page.WaitForTimeoutAsync(500);
+        await Assertions.Expect(page.Locator(".viewer")).ToHaveAttributeAsync("data-drawn", new Regex(@"t=2\.0"), new() { Timeout = 30_000 });
         await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-video-{width}.png") });
         await page.Locator(".stage-pick").First.ClickAsync();
 
@@ -221,7 +221,11 @@ public class AuthoringBrowserTests
             await page.GotoAsync(new Uri(server.BaseAddress, $"teacher/trips/{draftId}?lang={lang}").ToString());
             await Assertions.Expect(page.Locator(".viewer canvas")).ToBeVisibleAsync();
             await page.Locator(".item-pick").First.ClickAsync();
-            await page.WaitForTimeoutAsync(500);
+            await Assertions.Expect(page.Locator(".viewer")).ToHaveAttributeAsync("data-drawn", new Regex("harbour"), new() { Timeout = 30_000 });
+            // The server's checks speak the page's language too.
+            await page.Locator("#stage-files").SetInputFilesAsync(square);
+            await Assertions.Expect(page.Locator("ul.uploads li.error")).ToContainTextAsync(
+                lang == "zh-Hans" ? "square.jpg 是 800×600（4:3）；360° 全景图" : "square.jpg 是 800×600（4:3）；360° 全景圖", new() { Timeout = 30_000 });
             await Check(page, $"editor-{lang}", folder, found);
         }
         await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=zh-Hant").ToString());

@@ -62,6 +62,28 @@ public class MediaIntakeTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFileSystemEntries(server.Context.Settings.TeacherUploadsDir));
     }
 
+    /// <summary>The page sends its language; the checks' refusals and notes come in it.</summary>
+    [Theory]
+    [InlineData("zh-Hant", "classroom.jpg 是 800×600（4:3）；360° 全景圖", "whole-day.mp4 有 2 GB；影片最大 1 GB。", "已經塗上晴朗的藍天")]
+    [InlineData("zh-Hans", "classroom.jpg 是 800×600（4:3）；360° 全景图", "whole-day.mp4 有 2 GB；视频最大 1 GB。", "已经涂上晴朗的蓝天")]
+    [InlineData("en-GB", "classroom.jpg is 800×600 (4:3); a 360° panorama", "whole-day.mp4 is 2 GB; videos may be at most 1 GB.", "painted with a clear blue sky")]
+    public async Task Refusals_and_notes_come_in_the_pages_language(string language, string refusal, string tooLarge, string note)
+    {
+        var teacher = await TeacherUploadClient.SignInAsync(server, "Ms Wong");
+        teacher.Browser.Http.DefaultRequestHeaders.AcceptLanguage.ParseAdd(language);
+        string photo = Make("classroom.jpg", () => Tool.Convert("-size", "800x600", "gradient:white-navy", In("classroom.jpg")));
+        var (_, status, message) = await teacher.UploadAsync(photo);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.StartsWith(refusal, message);
+        using (var video = await teacher.CreateAsync(2L << 30, "whole-day.mp4", "video/mp4"))
+            Assert.Equal(tooLarge, await video.Content.ReadAsStringAsync());
+        var (location, converted, said) = await teacher.UploadAsync(Fixture("transparent PNG"));
+        Assert.True(converted == HttpStatusCode.NoContent, said);
+        string json = await teacher.Browser.Http.GetStringAsync(location.TrimStart('/'));
+        Assert.Contains(note, string.Join(" ", System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("media").GetProperty("notes")
+            .EnumerateArray().Select(n => n.GetString())));
+    }
+
     [Fact]
     public async Task A_file_over_its_kinds_limit_is_refused_at_creation_before_any_byte_arrives()
     {

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Zenta.Server.Demo;
@@ -23,7 +24,7 @@ public static partial class DraftPublisher
         Directory.CreateDirectory(folder);
         var school = context.Store.GetSchool(draft.SchoolId);
         if (school is null)
-            return (null, [new DraftProblem(null, null, "Choose the school the trip is for.")]);
+            return (null, [new DraftProblem(null, null, Say.F("Choose the school the trip is for."))]);
         manifest.SchoolKey = school.key;
         manifest.LocaleId = draft.LocaleId > 0 && context.Store.GetLocale(draft.LocaleId) is not null ? draft.LocaleId : 0;
         manifest.Author = author;

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -28,15 +29,15 @@ public static class DraftUploads
             id = null;
         }
         if (!TeacherUploads.IsId(id))
-            return TripRoutes.Problem(StatusCodes.Status400BadRequest, "Name the upload to add.");
+            return TripRoutes.Problem(StatusCodes.Status400BadRequest, Say.F("Name the upload to add."));
         using var held = await TeacherUploads.LockAsync(id!, http.RequestAborted);
         if (held is null)
-            return TripRoutes.Problem(StatusCodes.Status409Conflict, "The upload is still busy: try again in a moment.");
+            return TripRoutes.Problem(StatusCodes.Status409Conflict, Say.F("The upload is still busy: try again in a moment."));
         var uploads = new TeacherUploads(context.Settings);
         // Only the teacher's own finished upload, made for this draft.
         if (uploads.FindFinished(id, teacher.Id) is not { Media: { } media } upload
             || upload.Draft != draft.Id.ToString(CultureInfo.InvariantCulture))
-            return TripRoutes.Problem(StatusCodes.Status404NotFound, "There is no such finished upload for this field trip.");
+            return TripRoutes.Problem(StatusCodes.Status404NotFound, Say.F("There is no such finished upload for this field trip."));
 
         string folder = DraftFolder.Of(context.Settings, draft.Id);
         Directory.CreateDirectory(folder);

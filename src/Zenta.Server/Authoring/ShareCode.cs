@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using QRCoder;
 
 namespace Zenta.Server.Authoring;
@@ -8,7 +9,7 @@ public static class ShareCode
     public static IResult Png(HttpContext http, ServerContext context, TripDraft draft)
     {
         if (draft.LocaleId <= 0)
-            return TripRoutes.Problem(StatusCodes.Status404NotFound, "The trip has no link until it is published.");
+            return TripRoutes.Problem(StatusCodes.Status404NotFound, Say.F("The trip has no link until it is published."));
         return Results.Bytes(Make(TripRoutes.Link(context, draft.LocaleId)), "image/png");
     }
 

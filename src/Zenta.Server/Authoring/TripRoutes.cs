@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -58,7 +59,7 @@ public static class TripRoutes
         var teacher = TeacherAccess.Current(http)!;
         draft = context.Drafts.GetDraft(id);
         if (draft is null || (draft.TeacherId != teacher.Id && !teacher.IsAdmin))
-            return Problem(StatusCodes.Status404NotFound, "There is no such field trip.");
+            return Problem(StatusCodes.Status404NotFound, Say.F("There is no such field trip."));
         return null;
     }
 
@@ -68,7 +69,7 @@ public static class TripRoutes
         if (TeacherAccess.Refusal(http) is { } refusal)
             return refusal;
         if (!await http.RequestServices.GetRequiredService<IAntiforgery>().IsRequestValidAsync(http))
-            return Problem(StatusCodes.Status400BadRequest, "The page has expired: reload it and try again.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("The page has expired: reload it and try again."));
         return await change();
     }
 
@@ -97,14 +98,14 @@ public static class TripRoutes
     {
         var teacher = TeacherAccess.Current(http)!;
         if (await ReadManifest(http) is not { } read)
-            return Problem(StatusCodes.Status400BadRequest, "The trip cannot be read.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("The trip cannot be read."));
         if (read.Manifest is not { } manifest)
             return Problem(StatusCodes.Status400BadRequest, read.Problem);
         long school = read.SchoolId;
         if (!teacher.MaySee(school) || context.Store.GetSchool(school) is null)
-            return Problem(StatusCodes.Status400BadRequest, "Choose one of your schools.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("Choose one of your schools."));
         if (string.IsNullOrWhiteSpace(manifest.LocaleName))
-            return Problem(StatusCodes.Status400BadRequest, "Give the trip a name.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("Give the trip a name."));
         string now = ServerContext.Now();
         long id = context.Drafts.AddDraft(new TripDraft(0, teacher.Id, school, 0, DraftDocument.Write(Clean(manifest)), now, now, ""));
         Directory.CreateDirectory(DraftFolder.Of(context.Settings, id));
@@ -115,12 +116,12 @@ public static class TripRoutes
     {
         var teacher = TeacherAccess.Current(http)!;
         if (await ReadManifest(http) is not { } read)
-            return Problem(StatusCodes.Status400BadRequest, "The trip cannot be read.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("The trip cannot be read."));
         if (read.Manifest is not { } manifest)
             return Problem(StatusCodes.Status400BadRequest, read.Problem);
         long school = read.SchoolId;
         if (school != draft.SchoolId && (!teacher.MaySee(school) || context.Store.GetSchool(school) is null))
-            return Problem(StatusCodes.Status400BadRequest, "Choose one of your schools.");
+            return Problem(StatusCodes.Status400BadRequest, Say.F("Choose one of your schools."));
         context.Drafts.SaveDocument(draft.Id, school, DraftDocument.Write(Clean(manifest)), ServerContext.Now());
         return Json(View(http, context, context.Drafts.GetDraft(draft.Id)!));
     }
@@ -210,7 +211,7 @@ public static class TripRoutes
     {
         var teacher = TeacherAccess.Current(http)!;
         if (!teacher.MaySee(draft.SchoolId))
-            return Json(ProblemsReply([new DraftProblem(null, null, "Choose one of your schools.")]), StatusCodes.Status422UnprocessableEntity);
+            return Json(ProblemsReply([new DraftProblem(null, null, Say.F("Choose one of your schools."))]), StatusCodes.Status422UnprocessableEntity);
         var owner = context.Accounts.GetTeacher(draft.TeacherId);
         var (published, problems) = DraftPublisher.Publish(context, draft, owner?.Name ?? teacher.Name);
         if (published is null)
@@ -272,7 +273,7 @@ public static class TripRoutes
     static IResult ServeFile(ServerContext context, long id, string name)
     {
         if (DraftFolder.Find(context.Settings, id, name) is not { } path || name.StartsWith('_'))
-            return Problem(StatusCodes.Status404NotFound, "There is no such file.");
+            return Problem(StatusCodes.Status404NotFound, Say.F("There is no such file."));
         return Results.File(path, ContentType(name), enableRangeProcessing: true);
     }
 
@@ -280,12 +281,12 @@ public static class TripRoutes
     static IResult Frame(ServerContext context, long id, string file, double seconds)
     {
         if (DraftFolder.Find(context.Settings, id, file) is not { } path || DraftMedia.Kind(file) != "video" || !double.IsFinite(seconds))
-            return Problem(StatusCodes.Status404NotFound, "There is no such video.");
+            return Problem(StatusCodes.Status404NotFound, Say.F("There is no such video."));
         string frame = Path.Combine(Path.GetTempPath(), "zenta-frame-" + Guid.NewGuid().ToString("N") + ".jpg");
         try
         {
             if (!VideoFrames.TryWrite(path, seconds, frame, 4096))
-                return Problem(StatusCodes.Status422UnprocessableEntity, "No picture can be taken from this video.");
+                return Problem(StatusCodes.Status422UnprocessableEntity, Say.F("No picture can be taken from this video."));
             return Results.Bytes(File.ReadAllBytes(frame), "image/jpeg");
         }
         finally

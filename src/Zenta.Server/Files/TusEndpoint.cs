@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -72,9 +73,9 @@ public static class TusEndpoint
     {
         http.Response.Headers["Tus-Resumable"] = Version;
         if (TeacherAccess.Current(http) is not { MustChangePassword: false })
-            return Answer(StatusCodes.Status401Unauthorized, "Sign in first.");
+            return Answer(StatusCodes.Status401Unauthorized, Say.F("Sign in first."));
         if (write && !await TokenValidAsync(http))
-            return Answer(StatusCodes.Status403Forbidden, "This page has expired: reload it and try again.");
+            return Answer(StatusCodes.Status403Forbidden, Say.F("This page has expired: reload it and try again."));
         if (!HttpMethods.IsGet(http.Request.Method) && http.Request.Headers["Tus-Resumable"] != Version)
         {
             http.Response.Headers["Tus-Version"] = Version;
@@ -116,7 +117,7 @@ public static class TusEndpoint
         if (use is not ("stage" or "item"))
             return Answer(StatusCodes.Status400BadRequest, "\"use\" must be \"stage\" or \"item\".");
         if (length == 0)
-            return Answer(StatusCodes.Status400BadRequest, $"{fileName} is empty.");
+            return Answer(StatusCodes.Status400BadRequest, Say.F("{0} is empty.", fileName));
         // The kind the name and type promise sets the limit now; the content is checked once it has arrived.
         if (UploadLimits.Refusal(settings, UploadLimits.Promised(fileName, fileType), length, fileName) is { } tooLarge)
         {
@@ -155,7 +156,7 @@ public static class TusEndpoint
     static async Task<IResult> Patch(HttpContext http, TeacherUploads uploads, string id, ServerSettings settings, ILogger logger)
     {
         if (Own(http, uploads, id) is null)
-            return Answer(StatusCodes.Status404NotFound, "There is no such upload; it may have expired. Add the file again.");
+            return Answer(StatusCodes.Status404NotFound, Say.F("There is no such upload; it may have expired. Add the file again."));
         if (!string.Equals(http.Request.ContentType, OffsetType, StringComparison.OrdinalIgnoreCase))
             return Answer(StatusCodes.Status415UnsupportedMediaType, $"A PATCH carries {OffsetType}.");
         if (!long.TryParse(http.Request.Headers["Upload-Offset"], NumberStyles.None, CultureInfo.InvariantCulture, out long offset))
@@ -164,7 +165,7 @@ public static class TusEndpoint
         if (held is null)
             return Answer(StatusCodes.Status423Locked, "Another request is adding to this upload.");
         if (uploads.Find(id) is not { } upload)
-            return Answer(StatusCodes.Status404NotFound, "There is no such upload; it may have expired. Add the file again.");
+            return Answer(StatusCodes.Status404NotFound, Say.F("There is no such upload; it may have expired. Add the file again."));
         if (upload.Finished)
             return Answer(StatusCodes.Status409Conflict, $"The upload is complete at {upload.Length} bytes.");
         // The part file is held alone while it grows: instances that share the data folder lock each other out too,
@@ -176,7 +177,7 @@ public static class TusEndpoint
         }
         catch (FileNotFoundException)
         {
-            return Answer(StatusCodes.Status404NotFound, "There is no such upload; it may have expired. Add the file again.");
+            return Answer(StatusCodes.Status404NotFound, Say.F("There is no such upload; it may have expired. Add the file again."));
         }
         catch (IOException)
         {

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 
 namespace Zenta.Server.Intake;
@@ -14,7 +15,7 @@ public static class MediaIntake
     static readonly Dictionary<string, string> PlayableVideo = new(StringComparer.Ordinal) { ["h264"] = "H.264", ["hevc"] = "H.265" };
 
     public static string NotMedia(string fileName) =>
-        $"{fileName} is not a picture, video or sound the app knows, whatever its name says: use JPEG, PNG, HEIC, AVIF or WebP photos, MP4, MOV or WebM videos, and WAV, MP3, Ogg, M4A or FLAC sounds.";
+        Say.F("{0} is not a picture, video or sound the app knows, whatever its name says: use JPEG, PNG, HEIC, AVIF or WebP photos, MP4, MOV or WebM videos, and WAV, MP3, Ogg, M4A or FLAC sounds.", fileName);
 
     /// <summary>
     /// Checks the file and stores what the app will use as "media.*" in <paramref name="folder"/>; the input is
@@ -35,9 +36,9 @@ public static class MediaIntake
         if (UploadLimits.Refusal(settings, kind, length, fileName) is { } tooLarge)
             throw new MediaRefusedException(tooLarge);
         if (kind == MediaKind.Sound && forStage)
-            throw new MediaRefusedException($"{fileName} is a sound; a stage is a 360° photo or video (sounds belong to sound tags and voice questions).");
+            throw new MediaRefusedException(Say.F("{0} is a sound; a stage is a 360° photo or video (sounds belong to sound tags and voice questions).", fileName));
         if (kind == MediaKind.Video && !forStage)
-            throw new MediaRefusedException($"{fileName} is a video; items show pictures and play sounds, and a video can only be a stage.");
+            throw new MediaRefusedException(Say.F("{0} is a video; items show pictures and play sounds, and a video can only be a stage.", fileName));
 
         switch (kind)
         {
@@ -47,7 +48,8 @@ public static class MediaIntake
                 string layout = "";
                 if (forStage)
                     layout = PictureConversion.Layout(picture.Width, picture.Height) ?? throw Refused(input, picture.Path,
-                        $"{fileName} is {PictureConversion.Shape(picture.Width, picture.Height)} ({Ratio(picture.Width, picture.Height)}); a 360° panorama is twice as wide as high (say 4096×2048), or square (over-under stereo) or four times as wide (side-by-side stereo). Use the camera's 360° photo, not a cropped or flat one.");
+                        Say.F("{0} is {1} ({2}); a 360° panorama is twice as wide as high (say 4096×2048), or square (over-under stereo) or four times as wide (side-by-side stereo). Use the camera's 360° photo, not a cropped or flat one.",
+                        fileName, PictureConversion.Shape(picture.Width, picture.Height), Ratio(picture.Width, picture.Height)));
                 string ending = picture.Type == "JPEG" ? ".jpg" : ".png";
                 return Store(input, picture.Path, stem + ending, new CheckedMedia
                 {
@@ -80,18 +82,19 @@ public static class MediaIntake
         using var probe = MediaTools.Probe(input);
         var video = probe is null ? null : MediaProbe.Streams(probe, "video").Cast<System.Text.Json.JsonElement?>().FirstOrDefault();
         if (video is not { } stream)
-            throw new MediaRefusedException($"{fileName} cannot be read as a video: it may be damaged or cut short.");
+            throw new MediaRefusedException(Say.F("{0} cannot be read as a video: it may be damaged or cut short.", fileName));
         string codec = MediaProbe.Text(stream, "codec_name");
         if (!PlayableVideo.TryGetValue(codec, out string? codecName))
-            throw new MediaRefusedException($"{fileName} is coded as {CodecName(codec)}, which the app cannot play: it plays H.264 and H.265 (HEVC) videos. Export it again as an H.264 MP4 (most 360° cameras' apps offer it).");
+            throw new MediaRefusedException(Say.F("{0} is coded as {1}, which the app cannot play: it plays H.264 and H.265 (HEVC) videos. Export it again as an H.264 MP4 (most 360° cameras' apps offer it).", fileName, CodecName(codec)));
         int width = MediaProbe.Int(stream, "width"), height = MediaProbe.Int(stream, "height");
         double duration = MediaProbe.Duration(probe!, stream);
         if (width <= 0 || height <= 0)
-            throw new MediaRefusedException($"{fileName}: the size of its picture cannot be read.");
+            throw new MediaRefusedException(Say.F("{0}: the size of its picture cannot be read.", fileName));
         if (duration <= 0)
-            throw new MediaRefusedException($"{fileName}: its length cannot be read; it may be cut short. Export it again.");
+            throw new MediaRefusedException(Say.F("{0}: its length cannot be read; it may be cut short. Export it again.", fileName));
         string layout = PictureConversion.Layout(width, height) ?? throw new MediaRefusedException(
-            $"{fileName} is {PictureConversion.Shape(width, height)} ({Ratio(width, height)}); a 360° video is twice as wide as high (say 3840×1920), or square (over-under stereo) or four times as wide (side-by-side stereo). Use the 360° video the camera's app exports, not a flat one.");
+            Say.F("{0} is {1} ({2}); a 360° video is twice as wide as high (say 3840×1920), or square (over-under stereo) or four times as wide (side-by-side stereo). Use the 360° video the camera's app exports, not a flat one.",
+                fileName, PictureConversion.Shape(width, height), Ratio(width, height)));
         string ending = type == "WebM" ? ".webm" : ".mp4";
         return Store(input, input, stem + ending, new CheckedMedia
         {
@@ -103,7 +106,7 @@ public static class MediaIntake
 
     static string CodecName(string codec) => codec switch
     {
-        "" => "an unknown codec",
+        "" => Say.F("an unknown codec"),
         "vp8" or "vp9" => codec.ToUpperInvariant(),
         "av1" => "AV1",
         "prores" => "ProRes",

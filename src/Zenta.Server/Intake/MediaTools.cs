@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Text.Json;
 using Zenta.Server.Demo;
 
@@ -36,7 +37,7 @@ static class MediaTools
     public static void RunConvert(IEnumerable<string> arguments, string what)
     {
         if (!ExternalTool.Run(Convert, arguments, out string error, timeoutSeconds: 300))
-            throw new MediaRefusedException(what, "it could not be converted: the file may be damaged."); _ = error;
+            throw new MediaRefusedException(what, Say.F("it could not be converted: the file may be damaged.")); _ = error;
     }
 
     /// <summary>ffprobe's streams and format as JSON, or null when it reads nothing.</summary>
@@ -57,6 +58,6 @@ static class MediaTools
     public static void RunFfmpeg(IEnumerable<string> arguments, string what)
     {
         if (!ExternalTool.Run("ffmpeg", ["-nostdin", "-v", "error", "-y", .. arguments], out string error, timeoutSeconds: 600))
-            throw new MediaRefusedException(what, "it could not be converted: the file may be damaged."); _ = error;
+            throw new MediaRefusedException(what, Say.F("it could not be converted: the file may be damaged.")); _ = error;
     }
 }

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Globalization;
 
 namespace Zenta.Server.Intake;
@@ -21,7 +22,7 @@ public static class PictureConversion
     {
         string format = type switch { "JPEG" => "jpeg", "PNG" => "png", "WebP" => "webp", "HEIC" => "heic", "AVIF" => "avif", _ => "" };
         if (format.Length == 0 || MediaTools.Picture(input, format) is not { } facts)
-            throw new MediaRefusedException(displayName, "it cannot be decoded as a picture.");
+            throw new MediaRefusedException(displayName, Say.F("it cannot be decoded as a picture."));
         var notes = new List<string>();
         var steps = new List<string>();
         bool turned = facts.Orientation is "RightTop" or "LeftBottom" or "LeftTop" or "RightBottom";
@@ -30,20 +31,20 @@ public static class PictureConversion
         if (rotated)
         {
             steps.Add("-auto-orient");
-            notes.Add($"{displayName} was stored turned on its side by the camera; it has been turned upright ({width}×{height}).");
+            notes.Add(Say.F("{0} was stored turned on its side by the camera; it has been turned upright ({1}×{2}).", displayName, width, height));
         }
         if (facts.Colorspace is "CMYK")
         {
             steps.AddRange(["-colorspace", "sRGB"]);
-            notes.Add($"{displayName} was in print colours (CMYK); it has been converted to screen colours (RGB).");
+            notes.Add(Say.F("{0} was in print colours (CMYK); it has been converted to screen colours (RGB).", displayName));
         }
         bool paintSky = forStage && facts.HasAlpha;
         bool keepAlpha = !forStage && facts.HasAlpha;
         string target = type == "JPEG" || paintSky || !keepAlpha && type != "PNG" ? "JPEG" : "PNG";
         if (type is "HEIC" or "AVIF" or "WebP")
-            notes.Add($"{displayName} was a {type} picture; it has been converted to {target}.");
+            notes.Add(Say.F("{0} was a {1} picture; it has been converted to {2}.", displayName, type, target));
         if (paintSky)
-            notes.Add($"{displayName} has transparent parts; they have been painted with {(sky ?? Sky.Day).Name}.");
+            notes.Add(Say.F("{0} has transparent parts; they have been painted with {1}.", displayName, Say.F((sky ?? Sky.Day).Name)));
         if (steps.Count == 0 && !paintSky && type == target)
             return new Result(input, type, width, height, notes);
 

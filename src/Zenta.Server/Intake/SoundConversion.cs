@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 namespace Zenta.Server.Intake;
 
 /// <summary>
@@ -14,7 +15,7 @@ public static class SoundConversion
         using var probe = MediaTools.Probe(input);
         var audio = probe is null ? null : MediaProbe.Streams(probe, "audio").Cast<System.Text.Json.JsonElement?>().FirstOrDefault();
         if (audio is not { } stream)
-            throw new MediaRefusedException(displayName, "it cannot be read as a sound.");
+            throw new MediaRefusedException(displayName, Say.F("it cannot be read as a sound."));
         double duration = MediaProbe.Duration(probe!, stream);
         string codec = MediaProbe.Text(stream, "codec_name");
         bool plays = (type, codec) is ("WAV", "pcm_s16le" or "pcm_u8" or "pcm_s24le" or "pcm_s32le" or "pcm_f32le" or "pcm_f64le") or ("MP3", "mp3") or ("Ogg", "vorbis");
@@ -24,6 +25,6 @@ public static class SoundConversion
         MediaTools.RunFfmpeg(["-i", "file:" + input, "-vn", "-map_metadata", "-1", "-c:a", "libvorbis", "-q:a", "5", "file:" + output], displayName);
         string was = type == "MP4" ? "M4A" : type;
         return new Result(output, "Ogg", duration,
-            [$"{displayName} was a {was} sound, which the app cannot play; it has been converted to Ogg Vorbis."]);
+            [Say.F("{0} was a {1} sound, which the app cannot play; it has been converted to Ogg Vorbis.", displayName, was)]);
     }
 }

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 namespace Zenta.Server.Intake;
 
 /// <summary>The size limits of teachers' uploads, one per kind (settings).</summary>
@@ -35,8 +36,13 @@ public static class UploadLimits
         long limit = kind is { } k ? Of(settings, k) : Largest(settings);
         if (length <= limit)
             return null;
-        string what = kind switch { MediaKind.Picture => "pictures", MediaKind.Video => "videos", MediaKind.Sound => "sounds", _ => "files" };
-        return $"{fileName} is {Size(length)}; {what} may be at most {Size(limit)}.";
+        return kind switch
+        {
+            MediaKind.Picture => Say.F("{0} is {1}; pictures may be at most {2}.", fileName, Size(length), Size(limit)),
+            MediaKind.Video => Say.F("{0} is {1}; videos may be at most {2}.", fileName, Size(length), Size(limit)),
+            MediaKind.Sound => Say.F("{0} is {1}; sounds may be at most {2}.", fileName, Size(length), Size(limit)),
+            _ => Say.F("{0} is {1}; files may be at most {2}.", fileName, Size(length), Size(limit)),
+        };
     }
 
     public static string Size(long bytes) => bytes switch

@@ -1,3 +1,4 @@
+using Zenta.Server.Wording;
 using System.Text.Json;
 using SkiaSharp;
 using Zenta.Server.Files;
@@ -69,23 +70,23 @@ sealed class LocaleCheck
     void CheckLocale(LocaleManifest m)
     {
         if (string.IsNullOrWhiteSpace(m.LocaleName))
-            Problem($"{Manifest} \"locale_name\"", "\"locale_name\" is missing.");
+            Problem($"{Manifest} \"locale_name\"", Say.F("\"locale_name\" is missing."));
         if (m.Kla is < 0 or > 9)
-            Problem($"{Manifest} \"kla\"", $"\"kla\" must be an area from 0 to 9, not {m.Kla}.");
+            Problem($"{Manifest} \"kla\"", Say.F("\"kla\" must be an area from 0 to 9, not {0}.", m.Kla));
         if (m.IsReady is not (0 or 1))
-            Problem($"{Manifest} \"is_ready\"", "\"is_ready\" must be 0 or 1.");
+            Problem($"{Manifest} \"is_ready\"", Say.F("\"is_ready\" must be 0 or 1."));
         if (m.Stages.Count == 0)
-            Problem($"{Manifest} \"stages\"", "A locale needs at least one stage.");
+            Problem($"{Manifest} \"stages\"", Say.F("A locale needs at least one stage."));
         if (!string.IsNullOrWhiteSpace(m.Cover))
         {
             if (!ImageExtensions.Contains(Path.GetExtension(m.Cover).ToLowerInvariant()))
-                Problem($"{m.Cover} (\"cover\")", "the cover must be a picture (.jpg, .png, .heic, .avif, .webp).");
+                Problem($"{m.Cover} (\"cover\")", Say.F("the cover must be a picture (.jpg, .png, .heic, .avif, .webp)."));
             else if (Local(m.Cover, "\"cover\"") is { } cover && Converted(m.Cover, cover, "\"cover\"", forStage: false) is { } usable
                      && Picture(m.Cover, usable, "\"cover\"") is not null)
                 Cover = usable;
         }
         if (m.Stages.Count(s => s.IsEntry == 1) > 1)
-            Problem($"{Manifest} \"stages\"", "only one stage can be the entry stage (\"is_entry\": 1).");
+            Problem($"{Manifest} \"stages\"", Say.F("only one stage can be the entry stage (\"is_entry\": 1)."));
         for (int i = 0; i < m.Stages.Count; i++)
             CheckStage(m.Stages[i], $"stage {i + 1}", i, m.Stages.Count);
     }
@@ -93,9 +94,9 @@ sealed class LocaleCheck
     void CheckStage(StageManifest stage, string where, int index, int stageCount)
     {
         if (string.IsNullOrWhiteSpace(stage.Name))
-            Problem($"{Manifest} {where} \"name\"", "\"name\" is missing.");
+            Problem($"{Manifest} {where} \"name\"", Say.F("\"name\" is missing."));
         if (stage.Duration < 0)
-            Problem($"{Manifest} {where} \"duration\"", "\"duration\" must not be negative.");
+            Problem($"{Manifest} {where} \"duration\"", Say.F("\"duration\" must not be negative."));
         int format = Format(stage.PanoramaFormat, where);
         string ext = Path.GetExtension(stage.Media).ToLowerInvariant();
         bool video = VideoExtensions.Contains(ext);
@@ -105,7 +106,7 @@ sealed class LocaleCheck
         string? media = Local(stage.Media, $"{where} \"media\"");
         if (media is not null && !video && !ImageExtensions.Contains(ext))
         {
-            Problem($"{stage.Media} ({where} \"media\")", "it is neither a picture (.jpg, .png, .heic, .avif, .webp) nor a video (.mp4, .m4v, .mov, .webm).");
+            Problem($"{stage.Media} ({where} \"media\")", Say.F("it is neither a picture (.jpg, .png, .heic, .avif, .webp) nor a video (.mp4, .m4v, .mov, .webm)."));
             media = null;
         }
         if (media is not null && !video)
@@ -133,7 +134,7 @@ sealed class LocaleCheck
             if (PreviewMaker.TryMake(media, made))
                 AddMedia(previewName, made);
             else
-                Problem($"{stage.Media} ({where} \"media\")", "it cannot be decoded as a picture.");
+                Problem($"{stage.Media} ({where} \"media\")", Say.F("it cannot be decoded as a picture."));
         }
         PreviewNames.Add(previewName);
 
@@ -146,43 +147,43 @@ sealed class LocaleCheck
         string at = $"{Manifest} {where}";
         if (!ItemKinds.ContainsKey(item.Kind))
         {
-            Problem($"{at} \"kind\"", $"unknown kind \"{item.Kind}\" (label, audio_tag, image_tag, multiple_choice, voice_question, portal, treasure, teleport).");
+            Problem($"{at} \"kind\"", Say.F("unknown kind \"{0}\" (label, audio_tag, image_tag, multiple_choice, voice_question, portal, treasure, teleport).", item.Kind));
             return;
         }
         if (item.PosX is < -1 or > 1 || item.PosY is < -1 or > 1)
-            Problem($"{at} \"pos_x\"/\"pos_y\"", "\"pos_x\" and \"pos_y\" must lie between -1 and 1.");
+            Problem($"{at} \"pos_x\"/\"pos_y\"", Say.F("\"pos_x\" and \"pos_y\" must lie between -1 and 1."));
         if (item.TriggerTime < 0 || (duration >= 1 && item.TriggerTime >= duration))
-            Problem($"{at} \"trigger_time\"", $"\"trigger_time\" {item.TriggerTime} lies outside the stage (0 to {duration} s).");
+            Problem($"{at} \"trigger_time\"", Say.F("\"trigger_time\" {0} lies outside the stage (0 to {1} s).", item.TriggerTime, duration));
         switch (item.Kind)
         {
             case "audio_tag" or "voice_question":
                 if (!AudioExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                    Problem($"{at} \"file\"", "\"file\" must name a sound (.wav, .mp3, .ogg, .m4a, .flac).");
+                    Problem($"{at} \"file\"", Say.F("\"file\" must name a sound (.wav, .mp3, .ogg, .m4a, .flac)."));
                 else if (Local(item.File, $"{where} \"file\"") is { } sound && ConvertedSound(item.File, sound, $"{where} \"file\"") is { } playable)
                     AddMedia(item.File, playable);
                 break;
             case "image_tag":
                 if (!ImageExtensions.Contains(Path.GetExtension(item.File).ToLowerInvariant()))
-                    Problem($"{at} \"file\"", "\"file\" must name a picture (.jpg, .png, .heic, .avif, .webp).");
+                    Problem($"{at} \"file\"", Say.F("\"file\" must name a picture (.jpg, .png, .heic, .avif, .webp)."));
                 else if (Local(item.File, $"{where} \"file\"") is { } picture && Converted(item.File, picture, $"{where} \"file\"", forStage: false) is { } usable
                          && Picture(item.File, usable, $"{where} \"file\"") is not null)
                     AddMedia(item.File, usable);
                 break;
             case "multiple_choice":
                 if (item.Answers.Count < 2 || !item.Answers.Any(a => a.IsCorrect == 1) || item.Answers.Any(a => string.IsNullOrWhiteSpace(a.Text)))
-                    Problem($"{at} \"answers\"", "a question needs at least two answers with text, one of them with \"is_correct\": 1.");
+                    Problem($"{at} \"answers\"", Say.F("a question needs at least two answers with text, one of them with \"is_correct\": 1."));
                 if (item.Tries < 1)
-                    Problem($"{at} \"tries\"", "\"tries\" must be 1 or more.");
+                    Problem($"{at} \"tries\"", Say.F("\"tries\" must be 1 or more."));
                 break;
             case "portal":
                 if (item.Targets.Count == 0)
-                    Problem($"{at} \"targets\"", $"\"targets\" must list stage numbers from 1 to {stageCount}.");
+                    Problem($"{at} \"targets\"", Say.F("\"targets\" must list stage numbers from 1 to {0}.", stageCount));
                 foreach (int target in item.Targets.Where(t => t < 1 || t > stageCount))
-                    Problem($"{at} \"targets\"", $"there is no stage {target}: \"targets\" must list stage numbers from 1 to {stageCount}.");
+                    Problem($"{at} \"targets\"", Say.F("there is no stage {0}: \"targets\" must list stage numbers from 1 to {1}.", target, stageCount));
                 break;
             case "teleport":
                 if (item.Target < 1 || item.Target > stageCount)
-                    Problem($"{at} \"target\"", $"there is no stage {item.Target}: \"target\" must be a stage number from 1 to {stageCount}.");
+                    Problem($"{at} \"target\"", Say.F("there is no stage {0}: \"target\" must be a stage number from 1 to {1}.", item.Target, stageCount));
                 break;
         }
     }
@@ -195,16 +196,16 @@ sealed class LocaleCheck
     {
         if (string.IsNullOrWhiteSpace(name))
         {
-            Problem($"{Manifest} {field}", "no file is named.");
+            Problem($"{Manifest} {field}", Say.F("no file is named."));
             return null;
         }
         string? path = SafePath.Resolve(folder, name);
         if (path is null)
-            Problem($"{Manifest} {field}", $"\"{name}\" is not a file name inside the locale folder.");
+            Problem($"{Manifest} {field}", Say.F("\"{0}\" is not a file name inside the locale folder.", name));
         else if (!File.Exists(path))
-            Problem($"{name} ({field})", "the file is missing from the locale folder.");
+            Problem($"{name} ({field})", Say.F("the file is missing from the locale folder."));
         else if (!RealPath.IsInside(path, folder))
-            Problem($"{name} ({field})", "it is a link to a file outside the locale folder; copy the file in instead.");
+            Problem($"{name} ({field})", Say.F("it is a link to a file outside the locale folder; copy the file in instead."));
         else if (MediaSignature.Mismatch(path, name) is { } mismatch)
             Problem($"{name} ({field})", mismatch);
         else
@@ -221,7 +222,7 @@ sealed class LocaleCheck
         string? type = MediaType.Sniff(path);
         if (type is not ("JPEG" or "PNG" or "HEIC" or "AVIF" or "WebP"))
         {
-            Problem($"{name} ({field})", "its bytes are those of no picture (JPEG, PNG, HEIC, AVIF or WebP).");
+            Problem($"{name} ({field})", Say.F("its bytes are those of no picture (JPEG, PNG, HEIC, AVIF or WebP)."));
             return null;
         }
         try
@@ -248,7 +249,7 @@ sealed class LocaleCheck
             return path; // the app decodes both as they come
         if (type is not ("Ogg" or "FLAC" or "MP4"))
         {
-            Problem($"{name} ({field})", "its bytes are those of no sound (WAV, MP3, Ogg, M4A or FLAC).");
+            Problem($"{name} ({field})", Say.F("its bytes are those of no sound (WAV, MP3, Ogg, M4A or FLAC)."));
             return null;
         }
         try
@@ -278,7 +279,7 @@ sealed class LocaleCheck
         using var bitmap = SKBitmap.Decode(path);
         if (bitmap is { Width: > 0, Height: > 0 })
             return new SKSizeI(bitmap.Width, bitmap.Height);
-        Problem($"{name} ({field})", "it cannot be decoded as a picture.");
+        Problem($"{name} ({field})", Say.F("it cannot be decoded as a picture."));
         return null;
     }
 
@@ -292,8 +293,9 @@ sealed class LocaleCheck
         bool fits = Is(size, 2) || (format == 1 && Is(size, 1)) || (format == 2 && Is(size, 4));
         if (!fits)
             Problem($"{name} ({field})",
-                $"the picture is {size.Width}×{size.Height}; a 360° panorama is twice as wide as high (say 4096×2048)" +
-                (format == 0 ? "." : ", as a whole or per eye."));
+                format == 0
+                    ? Say.F("the picture is {0}×{1}; a 360° panorama is twice as wide as high (say 4096×2048).", size.Width, size.Height)
+                    : Say.F("the picture is {0}×{1}; a 360° panorama is twice as wide as high (say 4096×2048), as a whole or per eye.", size.Width, size.Height));
     }
 
     void AddMedia(string name, string local)
@@ -313,7 +315,7 @@ sealed class LocaleCheck
             case "1" or "stereo_ou" or "over_under": return 1;
             case "2" or "stereo_sbs" or "side_by_side": return 2;
             default:
-                Problem($"{Manifest} {where} \"panorama_format\"", "\"panorama_format\" must be mono, stereo_ou or stereo_sbs.");
+                Problem($"{Manifest} {where} \"panorama_format\"", Say.F("\"panorama_format\" must be mono, stereo_ou or stereo_sbs."));
                 return 0;
         }
     }

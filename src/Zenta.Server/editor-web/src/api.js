@@ -1,8 +1,11 @@
 // The editor's calls to the server: JSON both ways, the form token on every change.
+import { currentLanguage } from './i18n.js';
 const app = document.getElementById('trip-app');
 export const apiBase = app.dataset.api;
 export const tripsPage = app.dataset.trips;
 const token = app.dataset.token;
+// The server says its checks' messages in the page's language, which may differ from the browser's.
+export const languageHeader = { 'Accept-Language': currentLanguage() };
 
 export class ApiError extends Error {
   constructor(status, problems) {
@@ -15,7 +18,8 @@ export class ApiError extends Error {
 async function call(method, path, body) {
   const response = await fetch(apiBase + path, {
     method,
-    headers: body === undefined ? { 'X-Zenta-Form-Token': token } : { 'Content-Type': 'application/json', 'X-Zenta-Form-Token': token },
+    headers: body === undefined ? { 'X-Zenta-Form-Token': token, ...languageHeader }
+      : { 'Content-Type': 'application/json', 'X-Zenta-Form-Token': token, ...languageHeader },
     body: body === undefined ? undefined : JSON.stringify(body),
     credentials: 'same-origin',
   });

@@ -308,15 +308,23 @@ class TripEditor {
     const source = `${url}#${format}`;
     if (this.viewer && source === this.viewerSource) { this.refreshMarkers(); return; }
     this.viewerSource = source;
+    delete this.viewerBox.dataset.drawn;
     const shown = await oneEye(url, format).catch(() => url);
     if (source !== this.viewerSource) return; // another stage or time was chosen meanwhile
     if (!this.viewer) {
       this.viewer = createViewer(this.viewerBox, shown, { label: t.viewerLabel });
       this.viewer.addEventListener('click', ({ data }) => { if (!data.rightclick) this.placeAt(data.yaw, data.pitch); });
-      this.viewer.addEventListener('ready', () => this.refreshMarkers(), { once: true });
+      this.viewer.addEventListener('ready', () => { this.refreshMarkers(); this.markDrawn(source); }, { once: true });
     } else {
-      this.viewer.setPanorama(shown, { transition: false, showLoader: false }).then(() => this.refreshMarkers()).catch(() => {});
+      this.viewer.setPanorama(shown, { transition: false, showLoader: false })
+        .then(() => { this.refreshMarkers(); this.markDrawn(source); }).catch(() => {});
     }
+  }
+
+  /** Says on the view's element which panorama it shows once its frame is drawn (the viewer draws on the next frame). */
+  markDrawn(source) {
+    const box = this.viewerBox;
+    requestAnimationFrame(() => requestAnimationFrame(() => { if (box && source === this.viewerSource) box.dataset.drawn = source; }));
   }
 
   /** From the keyboard: the arrows turn the view, Enter places the chosen item at the view's centre. */

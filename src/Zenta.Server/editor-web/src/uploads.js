@@ -3,7 +3,7 @@
 import * as tus from 'tus-js-client';
 import { h } from './dom.js';
 import { t } from './i18n.js';
-import { api, apiBase } from './api.js';
+import { api, apiBase, languageHeader } from './api.js';
 
 const endpoint = '/teacher/uploads';
 const token = document.getElementById('trip-app').dataset.token;
@@ -23,7 +23,7 @@ export function upload(draftId, file, use, list) {
       retryDelays: [0, 1000, 3000, 5000, 10000, 20000],
       chunkSize: 8 * 1024 * 1024,
       metadata: { filename: file.name, filetype: file.type || 'application/octet-stream', draft: String(draftId), use },
-      headers: { 'X-Zenta-Form-Token': token },
+      headers: { 'X-Zenta-Form-Token': token, ...languageHeader },
       storeFingerprintForResuming: true,
       removeFingerprintOnSuccess: true,
       onProgress: (sent, total) => { bar.value = total ? Math.round((100 * sent) / total) : 0; },
