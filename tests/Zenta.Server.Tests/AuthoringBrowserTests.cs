@@ -242,10 +242,10 @@ public class AuthoringBrowserTests
         Assert.Null(server.Context.Store.GetLocale(locale.id));
         Assert.Equal(8, asked.Count); // six items removed, then the unpublish and the delete
 
-        // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's upload and
-        // the refused publication are failed requests; nothing else may be reported.
+        // Chromium's software WebGL notes that screenshots read pixels back, and the refused file's uploads (in each
+        // language) and the refused publication are failed requests; nothing else may be reported.
         var errors = browser.Errors.Where(e => !e.Contains("GL Driver Message", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, errors.Count(e => e.Contains("status of 422", StringComparison.Ordinal))); // and the refused publication
+        Assert.Equal(4, errors.Count(e => e.Contains("status of 422", StringComparison.Ordinal))); // three files, one publication
         errors.RemoveAll(e => e.Contains("status of 422", StringComparison.Ordinal));
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         File.WriteAllLines(Path.Combine(folder, $"axe-authoring-{width}.txt"), found);

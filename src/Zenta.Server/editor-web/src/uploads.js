@@ -30,9 +30,11 @@ export function upload(draftId, file, use, list) {
       onShouldRetry: (err) => { const s = err?.originalResponse?.getStatus?.(); return !s || s >= 500 || s === 409 || s === 423; },
       onError: (err) => {
         const message = err?.originalResponse?.getBody?.() || err.message;
+        // A refused file's upload is gone from the server: the same file added again starts afresh, not from it.
+        if (err?.originalResponse) forget(job);
         text.textContent = t.uploadFailed(file.name, message);
         row.classList.add('error');
-        row.setAttribute('role', 'alert');
+        text.setAttribute('role', 'alert'); // on the text: the row stays a list item
         bar.hidden = true;
         reject(new Error(message));
       },
@@ -57,6 +59,13 @@ export function upload(draftId, file, use, list) {
       job.start();
     });
   });
+}
+
+/** Drops what this browser kept to resume the file's upload. */
+function forget(job) {
+  job.findPreviousUploads()
+    .then((previous) => Promise.all(previous.map((p) => job.options.urlStorage.removeUpload(p.urlStorageKey))))
+    .catch(() => {});
 }
 
 export { apiBase };
