@@ -52,6 +52,29 @@ public sealed class MenuWordsTests
         Assert.Equal("“Moon Walk” will be deleted from this device.", MenuOf(app).confirmDialog!.content!.text);
     }
 
+    [Theory]
+    [InlineData(0.423f, 29_500_000UL, "42% · 28.13 MB")]
+    [InlineData(1f, 1_048_575UL, "100% · 1023 KB")]
+    [InlineData(0f, 0UL, "0%")] // the size is not known yet
+    public void A_running_download_says_how_far_it_is_and_how_big(float progress, ulong total, string text) =>
+        Assert.Equal(text, DownloadButton.ProgressText(progress, total));
+
+    [Fact]
+    public void The_cards_download_button_shows_the_percent_and_size_while_the_files_arrive()
+    {
+        using var app = Start();
+        var button = DownloadButtonTemplate.Build(app.world.CreateNode("Card"), new System.Numerics.Vector2(160, 44));
+        button.SetLocaleData(new LocaleData(8, "Moon Walk"));
+        app.RunFrame();
+        var downloads = Zenta.App.Net.DownloadController.InstanceOf(app.world);
+        downloads.totalFileSize = 3_145_728;
+        MessageDispatcher.Of(app.world).Send(new DownloadStart(8));
+        MessageDispatcher.Of(app.world).Send(new DownloadProgress(8, 0.5f));
+        Assert.Equal(DownloadButton.DownloadStatus.STATUS_PROGRESS, button.status);
+        Assert.Equal("50% · 3 MB", button.progressText!.text);
+        Assert.True(button.progressText.node.activeInHierarchy);
+    }
+
     [Fact]
     public void A_first_download_leaves_the_update_button_alone_and_an_update_moves_it()
     {

@@ -24,6 +24,8 @@ public sealed class DownloadButton : Component
     public DownloadStatus status;
     public UiAnimator? animator;
     public Image? progressBar;
+    /// <summary>The progress face's words: how far in percent, and how much the whole download is.</summary>
+    public Text? progressText;
     public Button? statusButton, stopButton;
     public Action? statusButtonOnClickAction;
     /// <summary>One face a state: shown while the button is in it.</summary>
@@ -96,6 +98,14 @@ public sealed class DownloadButton : Component
     public void UpdateProgress(float progress)
     {
         if (progressBar is not null) progressBar.fillAmount = Math.Clamp(progress, 0, 1);
+        if (progressText is not null) progressText.text = ProgressText(progress, DownloadController.InstanceOf(world).totalFileSize);
+    }
+
+    /// <summary>"42% · 29.5 MB": the share already here and the size of the whole download (left out while unknown).</summary>
+    public static string ProgressText(float progress, ulong totalBytes)
+    {
+        var percent = ((int)MathF.Floor(Math.Clamp(progress, 0, 1) * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        return totalBytes == 0 ? percent : percent + " · " + Utility.GetFileSizeString((long)Math.Min(totalBytes, long.MaxValue));
     }
 
     public void OnDownloadMessage(LocaleMessage m)

@@ -125,6 +125,13 @@ public static class DownloadButtonTemplate
         fill.fillAmount = 0;
         fill.raycastTarget = false;
         button.progressBar = fill;
+        // The percent and the size over the bar, clear of the stop button at its right end.
+        var words = UiKit.Verbatim(progress.node, "Label", "", Theme.Caption, Theme.TextOnDark, TextAnchor.MiddleCenter);
+        words.node.Rect().Stretch(Theme.Space(1), 0, 40, 0);
+        words.bold = true;
+        words.bestFit = true;
+        words.minFontSize = 9;
+        button.progressText = words;
         var stop = UiKit.Panel(progress.node, "Stop", Theme.Card, 16);
         stop.node.Place(new Vector2(1, 0.5f), new Vector2(32, 32), new Vector2(-4, 0));
         button.stopButton = stop.node.AddComponent<Button>();
