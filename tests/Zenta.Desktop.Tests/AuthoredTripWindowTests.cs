@@ -14,7 +14,7 @@ namespace Zenta.Desktop.Tests;
 /// A field trip a teacher made on the teacher site (a photo uploaded resumably, a caption placed at the photo's
 /// red mark, a question), published, downloaded and played in the real window: the caption stands over the
 /// mark, the question is answered and stored; published again with a new caption, the app's catalogue has the
-/// newer version, offers the update, installs it, and the new caption plays. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// newer version; the student takes the update in the touch menu (Downloads, the trip's details, Update ZENTAS) and the new caption plays. ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 public sealed partial class AuthoredTripWindowTests(VirtualDisplay display, ReferenceServer server)
     : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
@@ -68,9 +68,32 @@ public sealed partial class AuthoredTripWindowTests(VirtualDisplay display, Refe
         // Edited and published again: the catalogue has a later date, and the new caption plays.
         await site.SaveAsync(draft, media, "The new ferry pier");
         Assert.Equal(localeId, await site.PublishAsync(draft));
+        // The student takes the update in the window: the touch menu's Downloads, the trip's details, Update.
+        MenuStart.Prepare(data, "en");
+        var script = Path.Combine(folder, "update.script");
+        File.WriteAllText(script, $"""
+            expect-screen Main_Menu 30
+            click-text "Downloads"
+            wait-until-idle
+            click-node Details
+            wait-until-idle
+            screenshot {Shot("offered")}
+            click-text "Update ZENTAS" 20
+            expect-text "Update Complete" 60
+            wait-until-idle
+            screenshot {Shot("taken")}
+            quit
+            """ + "\n");
+        var menu = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+            ["--server", server.url, "--data-dir", data, "--script", script, "--max-fps", "60", "--fixed-step"], display.display, TimeSpan.FromSeconds(180));
+        KeptScreenshots.CopyFrom(folder);
+        Assert.False(menu.timedOut, menu.output);
+        Assert.True(menu.exitCode == 0, menu.output);
+        // Taken: nothing more is offered, the installed trip is the new version, and the answer given before stays.
         var (offered, updated) = LocaleUpdate.Run(server.url, data, localeId);
-        Assert.True(offered, "the app offers the update");
+        Assert.False(offered, "the update was taken in the window");
         Assert.True(string.CompareOrdinal(updated.date_update, installed.date_update) > 0, $"{updated.date_update} after {installed.date_update}");
+        Assert.Contains(Answers(data), a => (string?)a["answer"] == "0");
         Play(data, localeId, $"""
             expect-screen Playfield 60
             look {180 * MarkX:0.0} {90 * MarkY:0.0}
