@@ -171,15 +171,25 @@ public sealed class MenuCatalogueTests
         var discover = Discover(app);
         Assert.Equal(3, discover.featuredGridColumns);
         Assert.Equal(3, Shown(discover.featuredLocaleList));
-        Assert.Equal(3, discover.featuredLocaleList.Where(c => c.node.activeSelf).Select(c => c.localeData!.id).Distinct().Count());
-        app.Resize(450, 800);
-        for (var i = 0; i < 20; i++)
+        List<long> ShownIds() => discover.featuredLocaleList.Where(c => c.node.activeSelf).Select(c => c.localeData!.id).ToList();
+        var wide = ShownIds();
+        Assert.Equal(3, wide.Distinct().Count());
+        void ResizeTo(float w, float h)
         {
-            app.Frames(); // lays the screen out at its new size, as the window does when it draws
-            app.RunFrame();
+            app.Resize(w, h);
+            for (var i = 0; i < 20; i++)
+            {
+                app.Frames(); // lays the screen out at its new size, as the window does when it draws
+                app.RunFrame();
+            }
         }
+        ResizeTo(450, 800);
         Assert.Equal(1, discover.featuredGridColumns);
         Assert.Equal(1, Shown(discover.featuredLocaleList));
+        // The same order, shorter: a resize does not draw the featured row anew.
+        Assert.Equal(wide.Take(1), ShownIds());
+        ResizeTo(1280, 720);
+        Assert.Equal(wide, ShownIds());
     }
 
     [Fact]

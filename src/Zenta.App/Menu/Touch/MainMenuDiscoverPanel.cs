@@ -32,6 +32,11 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
     public bool isUpdatingGoodLocaleList, isUpdatingLatestLocaleList, isGettingMoreLatestLocale;
     /// <summary>Fixed for a run in tests; random otherwise.</summary>
     public Random random = new();
+    /// <summary>
+    /// The featured locales' shuffled order, drawn once per featured list: a resize that changes the
+    /// number of columns shows more or fewer of the same order instead of a new draw.
+    /// </summary>
+    private List<int>? featuredOrder;
 
     private Routine? showAllRoutine, featuredRoutine, latestRoutine, pageRoutine;
     private readonly System.Diagnostics.Stopwatch sinceLoaded = System.Diagnostics.Stopwatch.StartNew();
@@ -107,7 +112,9 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         {
             featuredLoadingInstance?.SetActive(false);
             var n = Math.Min(featuredGridColumns, featured.Count);
-            var picks = Enumerable.Range(0, featured.Count).OrderBy(_ => random.Next()).Take(n).ToList();
+            if (featuredOrder is null || featuredOrder.Count != featured.Count)
+                featuredOrder = Enumerable.Range(0, featured.Count).OrderBy(_ => random.Next()).ToList();
+            var picks = featuredOrder.Take(n).ToList();
             foreach (var index in picks)
             {
                 var card = CardAt(featuredLocaleList, featuredLocaleListIndex++, featuredList);
@@ -119,7 +126,11 @@ public sealed class MainMenuDiscoverPanel : MainMenuPanelController
         isUpdatingGoodLocaleList = false;
     }
 
-    public void OnGoodLocaleDataReady(GoodLocaleDataReady m) => RestartFeatured();
+    public void OnGoodLocaleDataReady(GoodLocaleDataReady m)
+    {
+        featuredOrder = null; // a new list: a new draw
+        RestartFeatured();
+    }
 
     private void RestartFeatured()
     {
