@@ -37,6 +37,7 @@ public static class VideoBench
                     continue;
                 }
                 Measure(desktopDll, work, name, video, kind: 0, stereo ? ViewMode.Cardboard : ViewMode.MagicWindow);
+                if (rate == 60) WhereTheTimeGoes(desktopDll, work, video);
             }
             return 0;
         }
@@ -59,6 +60,16 @@ public static class VideoBench
         var rate = output.FirstOrDefault(l => l.Contains("Video: " + Path.GetFileName(media), StringComparison.Ordinal));
         Console.WriteLine($"  {name}: {(rate is null ? "" : rate[(rate.IndexOf(", first", StringComparison.Ordinal) + 2)..] + "; ")}" +
                           (map ?? "no memory figure (the app said: " + string.Join(" | ", output.TakeLast(3)) + ")"));
+    }
+
+    /// <summary>The window's own frame times and their phases while the video plays (the app prints them when it quits).</summary>
+    private static void WhereTheTimeGoes(string desktopDll, string work, string video)
+    {
+        var data = Path.Combine(work, "data-" + Path.GetFileNameWithoutExtension(video));
+        var output = ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 3\nquit\n", stopAt: null);
+        foreach (var line in output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) ||
+                                               l.StartsWith("Window: frame phases", StringComparison.Ordinal)))
+            Console.WriteLine("    " + line["Window: ".Length..]);
     }
 
     private static bool Ffmpeg(params string[] args)
