@@ -36,7 +36,7 @@ if (args.Length >= 1 && args[0] == "decode")
     return ViewBench.RunDecode(args.Length > 1 ? int.Parse(args[1]) : 5);
 
 if (args.Length >= 2 && args[0] == "video")
-    return VideoBench.Run(args[1]);
+    return VideoBench.Run(args[1], args.Length > 2 ? args[2] : null);
 
 if (args.Length >= 2 && args[0] == "frames")
     return ViewBench.RunFrames(args[1]);
@@ -68,5 +68,5 @@ if (args.Length >= 10 && args[0] == "liveclass")
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | video DESKTOP_DLL | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS] | vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | video DESKTOP_DLL [BASELINE_DLL] | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS] | vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]");
 return 2;

@@ -13,15 +13,18 @@ namespace Zenta.Bench;
 /// </summary>
 public static class VideoBench
 {
-    public static int Run(string desktopDll)
+    /// <param name="baselineDll">Another build of the app (an older commit) measured beside this one, each figure
+    /// right after ours: its lines start with "baseline".</param>
+    public static int Run(string desktopDll, string? baselineDll = null)
     {
+        var builds = baselineDll is null ? [("", desktopDll)] : new[] { ("", desktopDll), ("baseline ", baselineDll) };
         var work = Directory.CreateTempSubdirectory("zenta-bench-video-").FullName;
         try
         {
             Console.WriteLine("video stages (1280×720 window, Xvfb, llvmpipe; memory when the video has played 2 s):");
             var still = Path.Combine(work, "still.jpg");
             File.WriteAllBytes(still, ViewBench.Panorama(4096, 2048));
-            Measure(desktopDll, work, "still stage, 4096×2048 JPEG", still, kind: 1);
+            foreach (var (tag, dll) in builds) Measure(dll, work, tag + "still stage, 4096×2048 JPEG", still, kind: 1);
             foreach (var (name, size, rate, codec, stereo) in new[]
                      {
                          ("4096×2048 H.264 60 fps", "4096x2048", 60, "libx264", false),
@@ -36,8 +39,11 @@ public static class VideoBench
                     Console.WriteLine($"  {name}: ffmpeg could not make the video");
                     continue;
                 }
-                Measure(desktopDll, work, name, video, kind: 0, stereo ? ViewMode.Cardboard : ViewMode.MagicWindow);
-                if (rate == 60) WhereTheTimeGoes(desktopDll, work, video);
+                foreach (var (tag, dll) in builds)
+                {
+                    Measure(dll, work, tag + name, video, kind: 0, stereo ? ViewMode.Cardboard : ViewMode.MagicWindow);
+                    if (rate == 60) WhereTheTimeGoes(dll, work, video, tag);
+                }
             }
             return 0;
         }
@@ -63,13 +69,13 @@ public static class VideoBench
     }
 
     /// <summary>The window's own frame times and their phases while the video plays (the app prints them when it quits).</summary>
-    private static void WhereTheTimeGoes(string desktopDll, string work, string video)
+    private static void WhereTheTimeGoes(string desktopDll, string work, string video, string tag)
     {
         var data = Path.Combine(work, "data-" + Path.GetFileNameWithoutExtension(video));
         var output = ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 3\nquit\n", stopAt: null);
-        foreach (var line in output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) ||
-                                               l.StartsWith("Window: frame phases", StringComparison.Ordinal)))
-            Console.WriteLine("    " + line["Window: ".Length..]);
+        foreach (var line in output.Where(l => l.StartsWith("Window: frame", StringComparison.Ordinal) &&
+                                               l.Contains("with a panorama", StringComparison.Ordinal)))
+            Console.WriteLine("    " + tag + line["Window: ".Length..]);
     }
 
     private static bool Ffmpeg(params string[] args)
