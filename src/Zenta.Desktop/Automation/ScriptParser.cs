@@ -16,7 +16,7 @@ public static class ScriptParser
         "click-node NAME [SECONDS] | drag X1 Y1 X2 Y2 SECONDS | key NAME | hold KEY SECONDS | type TEXT | look YAW PITCH | " +
         "look-at-text TEXT [SECONDS] | look-at-node NAME [SECONDS] | " +
         "resize W H | screenshot PATH | expect-screen NAME [SECONDS] | expect-text TEXT [SECONDS] | " +
-        "expect-no-text TEXT [SECONDS] | real-input on|off | quit";
+        "expect-no-text TEXT [SECONDS] | expect-focus TEXT [SECONDS] | real-input on|off | quit";
 
     /// <summary>How long click-text, click-node, look-at-text, look-at-node and wait-until-idle wait when the line gives no time.</summary>
     public const double DefaultWaitSeconds = 30;
@@ -90,6 +90,7 @@ public static class ScriptParser
                 : throw Bad(n, line, "expect-screen needs a screen name and may have a time in seconds"),
             "expect-text" => WithText(0, (t, s) => new ExpectTextStep(n, t, s)),
             "expect-no-text" => WithText(0, (t, s) => new ExpectNoTextStep(n, t, s)),
+            "expect-focus" => WithText(0, (t, s) => new ExpectFocusStep(n, t, s)),
             "real-input" => args is ["on"] or ["off"] ? new RealInputStep(n, args[0] == "on") : throw Bad(n, line, "real-input needs on or off"),
             "quit" => Count(args, 0, n, line) ? new QuitStep(n) : null!,
             _ => throw Bad(n, line, $"unknown step \"{verb}\" (steps: {Usage})"),

@@ -188,6 +188,12 @@ public sealed class ScriptRunner
                 if (UiQuery.TextsShowing(world, et.text).Count > 0) return true;
                 if (elapsed >= et.withinSeconds) failure = $"no text \"{et.text}\" is shown; {Shown()}.";
                 return false;
+            case ExpectFocusStep ef:
+                var focus = EventSystem.Of(world).keyboardFocus;
+                if (focus is not null && (focus.name == ef.target || UiQuery.TextsShowing(world, ef.target).Any(t => IsAtOrBelow(t.node, focus))))
+                    return true;
+                if (elapsed >= ef.withinSeconds) failure = $"the keyboard's focus is not on \"{ef.target}\" but on {focus?.name ?? "nothing"}.";
+                return false;
             case ExpectNoTextStep en:
                 if (UiQuery.TextsShowing(world, en.text).Count == 0) return true;
                 if (elapsed >= en.withinSeconds) failure = $"the text \"{en.text}\" is still shown.";
@@ -361,4 +367,11 @@ public sealed class ScriptRunner
     }
 
     private void Report(string line) => report?.Invoke(line);
+
+    private static bool IsAtOrBelow(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.parent)
+            if (n == ancestor) return true;
+        return false;
+    }
 }

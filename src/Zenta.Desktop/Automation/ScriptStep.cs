@@ -42,6 +42,8 @@ public sealed record ExpectScreenStep(int line, string screen, double withinSeco
 public sealed record ExpectTextStep(int line, string text, double withinSeconds) : ScriptStep(line);
 /// <summary>No visible text may show <paramref name="text"/>, at once or within <paramref name="withinSeconds"/>.</summary>
 public sealed record ExpectNoTextStep(int line, string text, double withinSeconds) : ScriptStep(line);
+/// <summary>The keyboard's focus (the ring Tab moves) must be on a control named <paramref name="target"/> or showing it as a text, at once or within <paramref name="withinSeconds"/>.</summary>
+public sealed record ExpectFocusStep(int line, string target, double withinSeconds) : ScriptStep(line);
 /// <summary>Lets the window read the real keyboard and mouse (on) or not (off, as at the start) while the script runs.</summary>
 public sealed record RealInputStep(int line, bool on) : ScriptStep(line);
 public sealed record QuitStep(int line) : ScriptStep(line);

@@ -163,8 +163,19 @@ public sealed class EventSystem : IFrameStep
         // A text field takes Enter (its edit ends) and Space (typed) itself.
         if (target.GetComponent<InputField>() != null) return;
         if (!input.keysPressed.Contains("Enter") && !input.keysPressed.Contains("Space")) return;
-        var data = new PointerEventData { pointerId = 0, hovered = target, pressed = target };
-        Each<IPointerClickHandler>(target, x => x.OnPointerClick(data));
+        // A control no longer within reach (its page went, a dialog came over it) is not pressed: the ring goes.
+        if (!KeyboardOrder.Controls(world, this).Contains(target))
+        {
+            keyboardNode = null;
+            return;
+        }
+        // As a click with the pointer on it: pressed, let go, clicked (controls that act on the release work too).
+        var data = new PointerEventData { pointerId = 0, hovered = target };
+        var down = Bubble<IPointerDownHandler>(target, x => x.OnPointerDown(data));
+        data.pressed = down;
+        if (down != null) Each<IPointerUpHandler>(down, x => x.OnPointerUp(data));
+        if (Find<IPointerClickHandler>(target) is { } click) Each<IPointerClickHandler>(click, x => x.OnPointerClick(data));
+        data.pressed = null;
     }
 
     UiHit? GazeHit() => gazeRay?.Invoke() is { } r ? RaycastWorld(r.origin, r.direction) : null;

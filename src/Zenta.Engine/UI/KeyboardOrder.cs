@@ -4,7 +4,8 @@ namespace Zenta.Engine.UI;
 
 /// <summary>
 /// The controls the keyboard moves through (Tab, Shift+Tab), in reading order: interactable controls on the screen
-/// canvases whose middle a click would reach — so those under a dialog, a fade or out of their list's view are left
+/// canvases whose middle a click would reach, then those of the panels in the scene (a question before the viewer) that
+/// their panel shows — so those under a dialog, a fade or out of their list's view are left
 /// out, and a dialog's own controls are all there is while it is open. Rows top to bottom, each left to right.
 /// </summary>
 internal static class KeyboardOrder
@@ -14,18 +15,21 @@ internal static class KeyboardOrder
 
     public static List<Node> Controls(World world, EventSystem events)
     {
-        var found = new List<(Node node, RectF rect)>();
-        foreach (var frame in UiTree.FrameCanvases(world))
+        // The screen's controls first, then those of the panels in the scene (a question before the viewer), each in reading order.
+        var order = new List<Node>();
+        foreach (var space in new[] { CanvasSpace.Screen, CanvasSpace.World })
         {
-            if (frame.space != CanvasSpace.Screen) continue;
-            Walk(frame.node, frame, events, found);
+            var found = new List<(Node node, RectF rect)>();
+            foreach (var frame in UiTree.FrameCanvases(world))
+                if (frame.space == space) Walk(frame.node, frame, events, found);
+            found.Sort((a, b) =>
+            {
+                if (MathF.Abs(a.rect.y - b.rect.y) > RowTolerance) return a.rect.y.CompareTo(b.rect.y);
+                return a.rect.x.CompareTo(b.rect.x);
+            });
+            order.AddRange(found.Select(f => f.node));
         }
-        found.Sort((a, b) =>
-        {
-            if (MathF.Abs(a.rect.y - b.rect.y) > RowTolerance) return a.rect.y.CompareTo(b.rect.y);
-            return a.rect.x.CompareTo(b.rect.x);
-        });
-        return found.Select(f => f.node).ToList();
+        return order;
     }
 
     static void Walk(Node node, Canvas frame, EventSystem events, List<(Node, RectF)> found)
@@ -37,7 +41,11 @@ internal static class KeyboardOrder
             if (!s.IsInteractable() || node.GetComponent<RectTransform>() is not { } rt) continue;
             var rect = rt.canvasRect;
             if (rect.width <= 0 || rect.height <= 0) continue;
-            if (events.Raycast(rect.center) is { } hit && hit.canvas == frame && IsAtOrBelow(hit.graphic.node, node))
+            // On the screen: what a click at its middle would reach; on a panel in the scene: what its own panel shows there.
+            var reached = frame.space == CanvasSpace.Screen
+                ? events.Raycast(rect.center) is { } hit && hit.canvas == frame ? hit.graphic.node : null
+                : UiRaycaster.Raycast(frame, rect.center)?.node;
+            if (reached is not null && IsAtOrBelow(reached, node))
             {
                 found.Add((node, rect));
                 break;

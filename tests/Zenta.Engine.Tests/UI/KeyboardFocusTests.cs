@@ -95,5 +95,11 @@ public class KeyboardFocusTests
         Key(s, "Tab");
         Key(s, "Enter");
         Assert.Equal(["OK"], log);
+        // Something comes over the control the ring is on: Enter no longer presses it, and the ring goes.
+        s.At("Over", 0, 0, 800, 600, dialogNode).AddComponent<Image>();
+        s.Frame();
+        Key(s, "Enter");
+        Assert.Equal(["OK"], log);
+        Assert.Null(s.events.keyboardFocus);
     }
 }
