@@ -50,7 +50,14 @@ public sealed class MainMenuDownloadsPanel : MainMenuPanelController
     /// <summary>The bar's words were written by this panel, not by keys: they are written again in the new language.</summary>
     private void OnLanguageChanged(LanguageChanged m) => ShowBarTexts();
 
-    private void OnDownloadFinish(DownloadFinish m) { } // the next Refresh brings the lists up to date
+    /// <summary>
+    /// A finished download moves from the running downloads to the installed locales at once: with the files
+    /// fetched side by side a small locale can finish before its running card was ever made.
+    /// </summary>
+    private void OnDownloadFinish(DownloadFinish m)
+    {
+        if (isActiveAndEnabled) Refresh();
+    }
 
     private bool NothingToList()
     {
