@@ -130,8 +130,8 @@ public static class MainMenuDialogs
         field.outlineThickness = Layout.OutlineThickness;
         field.node.Rect().Stretch(Theme.Space(3), Layout.BelowTitle, Theme.Space(3), Layout.InputHeight - (Layout.BelowTitle + Theme.ButtonHeight));
         var input = field.node.AddComponent<InputField>();
-        var typed = UiKit.Verbatim(field.node, "Text", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
-        typed.node.Rect().Stretch(Theme.Space(2), 0, Theme.Space(2), 0);
+        var typed = UiKit.Verbatim(MenuKit.TextViewport(field.node, Theme.Space(2), Theme.Space(2)), "Text", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        typed.node.Rect().Stretch();
         input.textComponent = typed;
         input.targetGraphic = field;
         dialog.inputField = input;

@@ -77,8 +77,8 @@ public static class MainMenuTabs
         field.node.Rect().Stretch(0, 0, 120 + Theme.Space(1), 0);
         MenuKit.Glyph(field.node, IconShape.Search, Theme.TextMuted, 20, new Vector2(0, 0.5f), new Vector2(Theme.Space(2), 0));
         var input = field.node.AddComponent<InputField>();
-        var typed = UiKit.Verbatim(field.node, "Text", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
-        typed.node.Rect().Stretch(Theme.Space(2) + 28, 0, Theme.Space(2), 0);
+        var typed = UiKit.Verbatim(MenuKit.TextViewport(field.node, Theme.Space(2) + 28, Theme.Space(2)), "Text", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        typed.node.Rect().Stretch();
         var hint = UiKit.Label(field.node, "Placeholder", "Search by name, school or topic", Theme.Body, Theme.TextMuted, TextAnchor.MiddleLeft);
         hint.node.Rect().Stretch(Theme.Space(2) + 28, 0, Theme.Space(2), 0);
         input.textComponent = typed;

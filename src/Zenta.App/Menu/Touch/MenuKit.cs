@@ -9,6 +9,18 @@ namespace Zenta.App.Menu.Touch;
 /// <summary>The touch menu's building blocks: panels that fade, scrolling columns, rows, pills and grids.</summary>
 public static class MenuKit
 {
+    /// <summary>
+    /// The box a field's typed text scrolls in, <paramref name="left"/> and <paramref name="right"/> in from the
+    /// field's sides: it clips what it holds, so a word longer than the field stays inside it.
+    /// </summary>
+    public static Node TextViewport(Node field, float left, float right)
+    {
+        var viewport = UiKit.Box(field, "Viewport");
+        viewport.Rect().Stretch(left, 0, right, 0);
+        viewport.AddComponent<RectMask>();
+        return viewport;
+    }
+
     /// <summary>Width of one grid column of cards: three across a landscape window, one in a portrait phone.</summary>
     public const float CardColumnWidth = 340;
     /// <summary>Height of the title bars of panels.</summary>
