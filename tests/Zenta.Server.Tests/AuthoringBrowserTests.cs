@@ -251,6 +251,87 @@ public class AuthoringBrowserTests
         File.WriteAllLines(Path.Combine(folder, $"axe-authoring-{width}.txt"), found);
     }
 
+    /// <summary>
+    /// A stereo photo's stage shows one eye, the left one (the top of over-under, the left of side by side), as
+    /// the app's window does; a click on the red disc of that eye places the item at the disc in the app's
+    /// convention. The right eye's disc stands elsewhere, so a view of the whole picture or of the other eye
+    /// places it wrongly.
+    /// </summary>
+    [Theory]
+    [InlineData("over_under", "stereo_ou", 2048, 2048)]
+    [InlineData("side_by_side", "stereo_sbs", 4096, 1024)]
+    public async Task An_item_on_a_stereo_stage_is_placed_in_the_left_eyes_panorama(string layout, string format, int width, int height)
+    {
+        await using var server = await TestServer.StartAsync(seed: false);
+        using (var session = server.Context.Store.BeginPublish())
+        {
+            session.AddSchool(new Storage.SchoolRecord { name = "海景小學", name_eng = "Harbour View", key = "HV-1" });
+            session.Commit();
+        }
+        long school = server.Context.Store.FindSchoolByKey("HV-1")!.id;
+        new Accounts.TeacherAccounts(server.Context.Accounts).Add("Mr Chan", "Mr Chan's own password", isAdmin: false, [school], mustChangePassword: false);
+        string media = Directory.CreateTempSubdirectory("zenta-authoring-stereo-").FullName;
+        string photo = Path.Combine(media, $"{layout}.jpg");
+        PaintStereoPhoto(photo, layout, width, height);
+
+        await using var browser = await TeacherSiteBrowser.LaunchAsync();
+        var page = await browser.NewPageAsync(1280, 1000, touch: false);
+        await page.GotoAsync(new Uri(server.BaseAddress, "teacher/trips?lang=en").ToString());
+        await page.GetByLabel("Name").FillAsync("Mr Chan");
+        await page.GetByLabel("Password").FillAsync("Mr Chan's own password");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath == "/teacher/trips");
+        await page.GetByRole(AriaRole.Button, new() { Name = "New field trip" }).ClickAsync();
+        await page.GetByLabel("Name", new() { Exact = true }).FillAsync("Stereo harbour");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Create" }).ClickAsync();
+        await page.WaitForURLAsync(url => new Uri(url).AbsolutePath.StartsWith("/teacher/trips/", StringComparison.Ordinal));
+        long draftId = long.Parse(new Uri(page.Url).AbsolutePath.Split('/').Last());
+
+        await page.Locator("#stage-files").SetInputFilesAsync(photo);
+        await Assertions.Expect(page.Locator(".stage-row")).ToHaveCountAsync(1, new() { Timeout = 60_000 });
+        await page.Locator(".stage-pick").First.ClickAsync();
+        await WaitSaved(page);
+        Assert.Equal(format, Manifest(server, draftId).Stages[0].PanoramaFormat?.GetString());
+        await page.Locator("#new-item-kind").SelectOptionAsync("label");
+        await page.GetByRole(AriaRole.Button, new() { Name = "Add", Exact = true }).ClickAsync();
+        await page.Locator(".item-form textarea").FillAsync("The left eye's disc");
+        var viewer = page.Locator(".viewer");
+        await Assertions.Expect(viewer).ToHaveAttributeAsync("data-drawn", new Regex(format), new() { Timeout = 30_000 });
+        byte[] shot = await viewer.ScreenshotAsync();
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder(), $"editor-{layout}-1280.png"), shot);
+        var (x, y) = RedCentre(shot);
+        await viewer.ClickAsync(new() { Position = new() { X = x, Y = y } });
+        await WaitSaved(page);
+        var caption = Manifest(server, draftId).Stages[0].Items.Single();
+        Assert.InRange(caption.PosX, FeatureX - 0.02, FeatureX + 0.02);
+        Assert.InRange(caption.PosY, FeatureY - 0.02, FeatureY + 0.02);
+        Directory.Delete(media, recursive: true);
+    }
+
+    /// <summary>
+    /// Two eyes' panoramas in one picture: the left eye's disc at (FeatureX, FeatureY) of its own panorama, the
+    /// right eye's half a turn away and lower, as the app's eye regions split the picture.
+    /// </summary>
+    static void PaintStereoPhoto(string path, string layout, int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            bool overUnder = layout == "over_under";
+            int eyeWidth = overUnder ? width : width / 2, eyeHeight = overUnder ? height / 2 : height;
+            foreach (var (left, ox, oy) in new[] { (true, 0, 0), (false, overUnder ? 0 : eyeWidth, overUnder ? eyeHeight : 0) })
+            {
+                canvas.DrawRect(ox, oy, eyeWidth, eyeHeight / 2f, new SKPaint { Color = new SKColor(0x7F, 0xB8, 0xE8) });
+                canvas.DrawRect(ox, oy + eyeHeight / 2f, eyeWidth, eyeHeight / 2f, new SKPaint { Color = new SKColor(0x2E, 0x5E, 0x7E) });
+                double px = left ? FeatureX : FeatureX - 0.9, py = left ? FeatureY : FeatureY - 0.3;
+                float x = ox + (float)((1 + px) / 2 * eyeWidth), y = oy + (float)((1 - py) / 2 * eyeHeight);
+                canvas.DrawCircle(x, y, eyeWidth / 90f, new SKPaint { Color = new SKColor(0xE0, 0x10, 0x10), IsAntialias = true });
+            }
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
     static async Task WaitSaved(IPage page)
     {
         await page.WaitForTimeoutAsync(700); // past the editor's wait before it saves

@@ -12,11 +12,12 @@ namespace Zenta.Server.Authoring;
 public static class TripPages
 {
     /// <summary>
-    /// The site's policy, with blob: pictures and sounds: the panorama viewer decodes what it fetched from a
-    /// blob, and a prompt recorded in the browser is played back from one before it is uploaded.
+    /// The site's policy, with blob: pictures and sounds: the panorama viewer fetches and decodes a stereo
+    /// stage's one eye from a blob the page cut out, and a prompt recorded in the browser is played back from one
+    /// before it is uploaded.
     /// </summary>
     public const string ContentSecurityPolicy =
-        "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data: blob:; media-src 'self' blob:; " +
+        "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data: blob:; media-src 'self' blob:; connect-src 'self' blob:; " +
         "object-src 'none'; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
 
     public static IResult List(HttpContext http) => Shell(http, "Field trips", "Make your own field trips from 360° photos and videos", "trips", 0);

@@ -316,8 +316,15 @@ class TripEditor {
       this.viewer.addEventListener('click', ({ data }) => { if (!data.rightclick) this.placeAt(data.yaw, data.pitch); });
       this.viewer.addEventListener('ready', () => { this.refreshMarkers(); this.markDrawn(source); }, { once: true });
     } else {
-      this.viewer.setPanorama(shown, { transition: false, showLoader: false })
-        .then(() => { this.refreshMarkers(); this.markDrawn(source); }).catch(() => {});
+      const viewer = this.viewer;
+      const shownNow = () => { this.refreshMarkers(); this.markDrawn(source); };
+      // Asked for before the first panorama was in, the viewer turns the change down: it follows once that is in.
+      viewer.setPanorama(shown, { transition: false, showLoader: false }).then(shownNow).catch(() => {
+        if (source !== this.viewerSource || viewer !== this.viewer) return;
+        viewer.addEventListener('ready', () => {
+          if (source === this.viewerSource && viewer === this.viewer) viewer.setPanorama(shown, { transition: false, showLoader: false }).then(shownNow).catch(() => {});
+        }, { once: true });
+      });
     }
   }
 
