@@ -177,6 +177,12 @@ public sealed class SceneController : SingleInstance<SceneController>
                 GoToMainMenu(false);
                 break;
             case SCENE_PLAYFIELD:
+                // An open window of the stage (a question, a picture, the deck) closes first, as its close button does.
+                if (OpenStagePanel() is { } panel)
+                {
+                    panel.CloseButtonOnClick(panel.closeButton!);
+                    break;
+                }
                 // Leaving by the back key is the stage's own quit: the visit's answers are kept first.
                 if (world.screens.activeScreenRoot?.GetComponentInChildren<Playback.IStageQuitter>() is { } stage) stage.QuitStage();
                 else GoToMainMenu(true);
@@ -192,6 +198,18 @@ public sealed class SceneController : SingleInstance<SceneController>
                 QuitApp();
                 break;
         }
+    }
+
+    /// <summary>The stage's window shown last whose close button can be pressed, or null when none is open.</summary>
+    private Playback.PlaybackPanel? OpenStagePanel()
+    {
+        if (world.screens.activeScreenRoot is not { } root) return null;
+        Playback.PlaybackPanel? open = null;
+        foreach (var panel in root.GetComponentsInChildren<Playback.PlaybackPanel>())
+            if (panel.isActiveAndEnabled && panel.closeButton is { isActiveAndEnabled: true } close && close.IsInteractable()
+                && Zenta.Engine.UI.CanvasGroup.AlphaOf(panel.node) > 0)
+                open = panel;
+        return open;
     }
 
     private void OnScreenLoaded(string name) => screen.FadeIn(ColorRgba.White);

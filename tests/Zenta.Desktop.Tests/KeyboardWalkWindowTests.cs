@@ -118,4 +118,37 @@ public sealed class KeyboardWalkWindowTests(ManagedDisplay display, ReferenceSer
         Ok(app, $"screenshot {Shot("submitted")}");
         Ok(app, "quit");
     }
+
+    [Fact]
+    public void Escape_with_a_question_open_closes_the_question_and_only_then_leaves_the_trip()
+    {
+        var data = Path.Combine(folder, "data-escape");
+        Directory.CreateDirectory(data);
+        string choice = "";
+        var locale = DemoLocale.Download(server.url, data, ViewMode.MagicWindow, 2, l =>
+        {
+            var board = l.stage_list![0];
+            var question = l.stage_list.SelectMany(s => s.playback_list!).First(p => p.kind == ItemKind.MultipleChoice);
+            board.duration = 120;
+            question.trigger_time = 1;
+            board.playback_list = [question];
+            choice = (string)System.Text.Json.Nodes.JsonNode.Parse(question.payload!)!["ans_arr"]!.AsArray()[0]!["text"]!;
+            l.stage_list = [board];
+        });
+        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", data, "--max-fps", "60",
+            "--open-locale", locale.id.ToString());
+        Ok(app, "expect-screen Playfield 60");
+        Ok(app, $"expect-text \"{choice}\" 30");
+        Ok(app, "wait-until-idle");
+        Ok(app, "real-input on");
+        display.AppWindow();
+        display.Xdotool("key", "Escape");
+        Ok(app, $"expect-no-text \"{choice}\" 10");
+        Ok(app, "expect-screen Playfield");
+        Ok(app, "wait-until-idle");
+        Ok(app, $"screenshot {Shot("question-closed")}");
+        display.Xdotool("key", "Escape");
+        Ok(app, "expect-screen Main_Menu 30");
+        Ok(app, "quit");
+    }
 }
