@@ -86,6 +86,20 @@ public class AuthoringBrowserTests
         Assert.Equal(["harbour.jpg", "pier.mp4"], stages.Select(s => s.Media));
         Assert.InRange(stages[1].Duration, 2.9, 3.1);
         Assert.Equal(1, stages[0].IsEntry);
+        if (tablet)
+        {
+            // On the touch screen a finger drags the video stage by its handle above the photo, and back.
+            await TouchDragAsync(page, page.Locator(".stage-row .handle").Nth(1), page.Locator(".stage-row").First);
+            await WaitSaved(page);
+            Assert.Equal(["pier.mp4", "harbour.jpg"], Manifest(server, draftId).Stages.Select(s => s.Media));
+            Assert.Equal(1, Manifest(server, draftId).Stages[1].IsEntry);
+            await Assertions.Expect(page.Locator(".stage-row").First).ToContainTextAsync("pier");
+            await page.ScreenshotAsync(new() { Path = Path.Combine(folder, $"editor-dragged-{width}.png") });
+            await TouchDragAsync(page, page.Locator(".stage-row .handle").Nth(1), page.Locator(".stage-row").First);
+            await WaitSaved(page);
+            Assert.Equal(["harbour.jpg", "pier.mp4"], Manifest(server, draftId).Stages.Select(s => s.Media));
+            await page.Locator(".stage-pick").First.ClickAsync();
+        }
 
         // A caption placed by clicking on the red disc of the photo, where the viewer shows it.
         await page.Locator("#new-item-kind").SelectOptionAsync("label");
@@ -330,6 +344,28 @@ public class AuthoringBrowserTests
         }
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
         File.WriteAllBytes(path, data.ToArray());
+    }
+
+    /// <summary>A finger's press on <paramref name="from"/>, moved in steps to the upper part of <paramref name="to"/>, and lifted (real touch events).</summary>
+    static async Task TouchDragAsync(IPage page, ILocator from, ILocator to)
+    {
+        var a = (await from.BoundingBoxAsync())!;
+        var b = (await to.BoundingBoxAsync())!;
+        var cdp = await page.Context.NewCDPSessionAsync(page);
+        float x0 = a.X + a.Width / 2, y0 = a.Y + a.Height / 2, x1 = b.X + b.Width / 2, y1 = b.Y + b.Height / 4;
+        async Task Touch(string type, float x, float y) => await cdp.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = x, ["y"] = y } },
+        });
+        await Touch("touchStart", x0, y0);
+        for (int i = 1; i <= 12; i++)
+        {
+            await Touch("touchMove", x0 + (x1 - x0) * i / 12, y0 + (y1 - y0) * i / 12);
+            await page.WaitForTimeoutAsync(30); // a finger's pace: the list follows it frame by frame
+        }
+        await Touch("touchEnd", x1, y1);
+        await cdp.DetachAsync();
     }
 
     static async Task WaitSaved(IPage page)
