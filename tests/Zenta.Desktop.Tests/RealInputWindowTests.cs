@@ -113,4 +113,32 @@ public sealed class RealInputWindowTests(ManagedDisplay display) : IClassFixture
         Assert.True(phone.Share(290, 182, 300, 3, accent, 40) > 0.6, "the ring's top edge above the Phone card");
         Assert.True(phone.Share(945, 18, 70, 3, accent, 40) < 0.1, "the first language no longer has it");
     }
+
+    [Theory]
+    [InlineData(Zenta.App.Localisation.LocalisationService.ENGLISH, true)]
+    [InlineData(Zenta.App.Localisation.LocalisationService.SIMPLIFIED_CHINESE, false)]
+    [InlineData(Zenta.App.Localisation.LocalisationService.TRADITIONAL_CHINESE, true)]
+    public void The_ring_shows_in_each_language_landscape_and_portrait(string language, bool portrait)
+    {
+        var data = Path.Combine(folder, "data-" + language);
+        StoredLanguage.Set(data, language);
+        using var app = new DrivenApp(display.display, "--offline", "--data-dir", data, "--max-fps", "60");
+        Ok(app, "expect-screen Intro 30");
+        if (portrait) Ok(app, "resize 450 800");
+        Ok(app, "wait-until-idle");
+        Ok(app, $"screenshot {Shot($"ring-none-{language}")}");
+        Ok(app, "real-input on");
+        display.AppWindow();
+        display.Xdotool("key", "Tab", "Tab");
+        Ok(app, "wait-frames 3");
+        Ok(app, $"screenshot {Shot($"ring-{language}-{(portrait ? "portrait" : "landscape")}")}");
+        Ok(app, "quit");
+
+        // The ring adds a 3 px band of the accent round the second control (the Skip link, white before).
+        var accent = Picture.Hex(Theme.Accent);
+        double Accent(Picture p) => p.Share(0, 0, p.width, p.height, accent, 40) * p.width * p.height;
+        var before = Accent(Picture.Load(Shot($"ring-none-{language}")));
+        var after = Accent(Picture.Load(Shot($"ring-{language}-{(portrait ? "portrait" : "landscape")}")));
+        Assert.True(after - before > 800, $"the ring's accent pixels: {before} before Tab, {after} after");
+    }
 }
