@@ -5,7 +5,8 @@ namespace Zenta.Desktop.Tests;
 
 /// <summary>
 /// A search word longer than the search field stays inside the field in the real window: nothing of it is
-/// drawn over the Reset button beside it, landscape or portrait, in each language.
+/// drawn over the Reset button beside it, landscape or portrait, in each language; and a card's long title
+/// ends before its Get button.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 public sealed class SearchFieldWindowTests(VirtualDisplay display, ReferenceServer server) : IClassFixture<VirtualDisplay>, IClassFixture<ReferenceServer>, IDisposable
@@ -46,6 +47,11 @@ public sealed class SearchFieldWindowTests(VirtualDisplay display, ReferenceServ
             screenshot {Shot("typed-portrait")}
             quit
             """, keepPrefix: "search-field-");
+
+        // The first card's long title ("A Tour of the Solar System 太陽系之旅") ends before its Get button: the
+        // pill's left end, before its icon, is plain teal (the title's white letters would show there).
+        var cards = Picture.Load(Shot("empty"));
+        Assert.True(cards.LightPixels(302, 468, 12, 32, level: 200) < 5, "the card's title runs under its Get button");
 
         // Beside the field the Reset button looks the same with the long word typed as without.
         foreach (var (empty, typed, width) in new[] { ("empty", "typed", 1280), ("empty-portrait", "typed-portrait", 450) })

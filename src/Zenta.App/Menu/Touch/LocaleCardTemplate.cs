@@ -41,19 +41,24 @@ public static class LocaleCardTemplate
         item.detailButton = bar.node.AddComponent<Button>();
         item.detailButton.targetGraphic = null;
         var textRight = DownloadButtonWidth + Theme.Space(3);
-        item.title = UiKit.Verbatim(bar.node, "Title", "", Theme.BodyBold, Theme.Text, TextAnchor.UpperLeft);
-        item.title.node.Rect().Stretch(Theme.CardPadding, Theme.Space(1.25f), textRight, 30);
+        // Each line in a box that clips it (a mask clips what it holds, not its own node's text), so a long
+        // name ends at the box's edge instead of running under the Get button.
+        var titleBox = ClippingBox(bar.node, "TitleBox");
+        titleBox.Rect().Stretch(Theme.CardPadding, Theme.Space(1.25f), textRight, 30);
+        item.title = UiKit.Verbatim(titleBox, "Title", "", Theme.BodyBold, Theme.Text, TextAnchor.UpperLeft);
+        item.title.node.Rect().Stretch();
         item.title.horizontalOverflow = HorizontalWrapMode.Overflow;
-        item.subtitle = UiKit.Verbatim(bar.node, "Subtitle", "", Theme.Caption, Theme.Text, TextAnchor.UpperLeft);
-        item.subtitle.node.Rect().Stretch(Theme.CardPadding, 36, textRight, 8);
+        var subtitleBox = ClippingBox(bar.node, "SubtitleBox");
+        subtitleBox.Rect().Stretch(Theme.CardPadding, 36, textRight, 8);
+        item.subtitle = UiKit.Verbatim(subtitleBox, "Subtitle", "", Theme.Caption, Theme.Text, TextAnchor.UpperLeft);
+        item.subtitle.node.Rect().Stretch();
         item.subtitle.horizontalOverflow = HorizontalWrapMode.Overflow;
-        foreach (var text in new[] { item.title, item.subtitle }) text.node.AddComponent<RectMask>();
 
         item.downloadButton = DownloadButtonTemplate.Build(bar.node, new Vector2(DownloadButtonWidth, 40));
         item.downloadButton.node.Place(new Vector2(1, 0.5f), new Vector2(DownloadButtonWidth, 40), new Vector2(-Theme.Space(1.5f), 0));
         var large = card.node.AddComponent<LargeScreenCard>();
         (large.textBar, large.title, large.subtitle, large.downloadButton) =
-            (barRect, item.title.node.Rect(), item.subtitle.node.Rect(), item.downloadButton.node.Rect());
+            (barRect, titleBox.Rect(), subtitleBox.Rect(), item.downloadButton.node.Rect());
         (large.titleText, large.subtitleText) = (item.title, item.subtitle);
 
         var more = UiKit.Panel(card.node, "Details", Theme.Card.WithAlpha(0.92f), 20);
@@ -95,6 +100,13 @@ public static class LocaleCardTemplate
         MenuKit.Glyph(tick.node, IconShape.Tick, Theme.TextOnDark, 24, UiKit.Centre);
         select.node.SetActive(false);
         return item;
+    }
+
+    private static Node ClippingBox(Node parent, string name)
+    {
+        var box = UiKit.Box(parent, name);
+        box.AddComponent<RectMask>();
+        return box;
     }
 }
 
