@@ -97,6 +97,13 @@ public sealed class RealInputWindowTests(ManagedDisplay display) : IClassFixture
         display.Xdotool("key", "--delay", "50", "Tab", "Tab", "Tab");
         Ok(app, "wait-frames 2");
         Ok(app, $"screenshot {Shot("setup-phone")}");
+        // The arrows move the ring across the two cards and back.
+        display.Xdotool("key", "Right");
+        Ok(app, "wait-frames 3");
+        Ok(app, "expect-focus Headset");
+        display.Xdotool("key", "Left");
+        Ok(app, "wait-frames 3");
+        Ok(app, "expect-focus Phone");
         display.Xdotool("key", "space");
         Ok(app, "expect-screen Main_Menu 10");
         Ok(app, "quit");

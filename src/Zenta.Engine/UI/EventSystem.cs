@@ -160,8 +160,18 @@ public sealed class EventSystem : IFrameStep
             return;
         }
         if (keyboardFocus is not { } target) return;
-        // A text field takes Enter (its edit ends) and Space (typed) itself.
+        // A text field takes Enter (its edit ends), Space (typed) and the arrows (its caret) itself.
         if (target.GetComponent<InputField>() != null) return;
+        // The arrows move the ring to the control next to it that way (through grids and lists).
+        foreach (var (key, direction) in Arrows)
+        {
+            if (!input.keysPressed.Contains(key)) continue;
+            var controls = KeyboardOrder.Controls(world, this);
+            // Only among the controls of the ring's own canvas: a panel in the scene and the screen do not share a plane.
+            var frame = FrameOf(target);
+            if (KeyboardOrder.Toward(target, direction, controls.Where(c => FrameOf(c) == frame).ToList()) is { } next) keyboardNode = next;
+            return;
+        }
         if (!input.keysPressed.Contains("Enter") && !input.keysPressed.Contains("Space")) return;
         // A control no longer within reach (its page went, a dialog came over it) is not pressed: the ring goes.
         if (!KeyboardOrder.Controls(world, this).Contains(target))
@@ -176,6 +186,17 @@ public sealed class EventSystem : IFrameStep
         if (down != null) Each<IPointerUpHandler>(down, x => x.OnPointerUp(data));
         if (Find<IPointerClickHandler>(target) is { } click) Each<IPointerClickHandler>(click, x => x.OnPointerClick(data));
         data.pressed = null;
+    }
+
+    static readonly (string key, Vector2 direction)[] Arrows =
+        [("Left", -Vector2.UnitX), ("Right", Vector2.UnitX), ("Up", -Vector2.UnitY), ("Down", Vector2.UnitY)];
+
+    static Canvas? FrameOf(Node node)
+    {
+        Canvas? frame = null;
+        for (var n = node; n != null; n = n.parent)
+            if (n.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled && c.isRootCanvas) { frame = c; break; }
+        return frame;
     }
 
     UiHit? GazeHit() => gazeRay?.Invoke() is { } r ? RaycastWorld(r.origin, r.direction) : null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zenta.Engine.Rendering;
 
 namespace Zenta.Engine.UI;
@@ -30,6 +31,33 @@ internal static class KeyboardOrder
             order.AddRange(found.Select(f => f.node));
         }
         return order;
+    }
+
+    /// <summary>
+    /// The control next to <paramref name="from"/> in a direction (an arrow key): the nearest whose middle lies that way
+    /// (within a cone of it), a step across the way weighing twice a step along it; null when there is none that way.
+    /// </summary>
+    public static Node? Toward(Node from, Vector2 direction, List<Node> controls)
+    {
+        var start = RectTransform.Of(from).canvasRect.center;
+        Node? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in controls)
+        {
+            if (c == from) continue;
+            var d = RectTransform.Of(c).canvasRect.center - start;
+            var along = Vector2.Dot(d, direction);
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            // Only what lies that way, not far off to the side (the end of a row does not lead to the next row).
+            if (along <= 1 || across > 2 * along) continue;
+            var score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
     }
 
     static void Walk(Node node, Canvas frame, EventSystem events, List<(Node, RectF)> found)

@@ -102,4 +102,28 @@ public class KeyboardFocusTests
         Assert.Equal(["OK"], log);
         Assert.Null(s.events.keyboardFocus);
     }
+
+    [Fact]
+    public void The_arrows_move_the_ring_through_a_grid()
+    {
+        var s = new UiScene();
+        var log = new List<string>();
+        // Two rows of three, the second row a little shifted.
+        foreach (var (name, x, y) in new[] { ("a", 0f, 0f), ("b", 150f, 0f), ("c", 300f, 0f), ("d", 20f, 100f), ("e", 170f, 100f), ("f", 320f, 100f) })
+            MakeButton(s, name, x, y, log);
+        s.Frame();
+        Key(s, "Right"); // no ring yet: nothing moves
+        Assert.Null(s.events.keyboardFocus);
+        Key(s, "Tab");
+        var path = new List<string>();
+        foreach (var key in new[] { "Right", "Right", "Right", "Down", "Left", "Up", "Up", "Left", "Left" })
+        {
+            Key(s, key);
+            path.Add(s.events.keyboardFocus!.name);
+        }
+        // At an edge the ring stays.
+        Assert.Equal(["b", "c", "c", "f", "e", "b", "b", "a", "a"], path);
+        Key(s, "Enter");
+        Assert.Equal(["a"], log);
+    }
 }
