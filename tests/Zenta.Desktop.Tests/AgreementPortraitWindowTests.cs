@@ -32,17 +32,16 @@ public sealed class AgreementPortraitWindowTests(VirtualDisplay display) : IClas
              resize 450 800
              expect-text {texts.Get(AgreementController.FAILED_TEXT, language)} 30
              wait-until-idle
-             # the connection notice shows at the bottom for a few seconds (on the app's clock) and goes; the card's margins are checked without it
-             wait 6
              screenshot {shot}
              quit
              """, "--server", "http://127.0.0.1:9");
 
         var p = Picture.Load(shot);
         Assert.Equal((450, 800), (p.width, p.height));
-        // Beside the card (24 px margins) there is only the backdrop: the message wrapped inside.
-        Assert.Equal(0, p.DarkPixels(0, 150, 22, 540, level: 160));
-        Assert.Equal(0, p.DarkPixels(428, 150, 22, 540, level: 160));
+        // Beside the card (24 px margins) there is only the backdrop: the message wrapped inside. The connection notice
+        // stands over the bottom of the window (from y 660) while the server does not answer: above it, the margins.
+        Assert.Equal(0, p.DarkPixels(0, 150, 22, 500, level: 160));
+        Assert.Equal(0, p.DarkPixels(428, 150, 22, 500, level: 160));
         Assert.True(p.DarkPixels(40, 340, 370, 70, level: 160) > 200, "the failure message inside the card");
         // The title sits in its own band under the chooser, not behind it.
         Assert.True(p.DarkPixels(60, 84, 330, 36) > 150, "the title under the language chooser");

@@ -33,8 +33,6 @@ public class VRConfirmButton : VRCustomButton
     public float cooldownSpeed = 4;
     public bool isCoolingDown;
     public bool isPressed;
-    /// <summary>Held while the ring fills or empties: the app is busy until it is full or empty again.</summary>
-    private IDisposable? ringMoving;
 
     /// <summary>How full the ring is now, 0 … 1.</summary>
     public float progress => confirmDuration > 0 ? Math.Clamp(timer / confirmDuration, 0, 1) : 0;
@@ -110,9 +108,6 @@ public class VRConfirmButton : VRCustomButton
         confirmDuration = StudentSettings.instance.viewMode == ViewMode.Cardboard ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
         if (!updateProgress) return;
         var dt = clock.deltaTime;
-        // A ring that moves keeps the app busy; one held still by stopped time (a paused stage) does not.
-        if (dt > 0) ringMoving ??= WorldActivity.Of(world).Begin("filling a ring");
-        else ReleaseRing();
         if (isCoolingDown)
         {
             timer -= dt * cooldownSpeed;
@@ -153,15 +148,8 @@ public class VRConfirmButton : VRCustomButton
     private void Stop()
     {
         updateProgress = false;
-        ReleaseRing();
         AllowDrag(true);
         ShowOnReticle(0);
-    }
-
-    private void ReleaseRing()
-    {
-        ringMoving?.Dispose();
-        ringMoving = null;
     }
 
     private static void AllowDrag(bool allow)
