@@ -319,6 +319,41 @@ public class AuthoringBrowserTests
         var caption = Manifest(server, draftId).Stages[0].Items.Single();
         Assert.InRange(caption.PosX, FeatureX - 0.02, FeatureX + 0.02);
         Assert.InRange(caption.PosY, FeatureY - 0.02, FeatureY + 0.02);
+
+        // A stereo video of a red left eye and a blue right eye plays in the preview as its red left eye alone.
+        string clip = Path.Combine(media, $"{layout}.mp4");
+        var start = new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0xE01010:s=512x256:r=25:d=3",
+            "-f", "lavfi", "-i", "color=c=0x1010E0:s=512x256:r=25:d=3", "-filter_complex", layout == "over_under" ? "vstack" : "hstack",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", clip]) { RedirectStandardError = true };
+        using (var ffmpeg = Process.Start(start)!)
+        {
+            string errors = ffmpeg.StandardError.ReadToEnd();
+            ffmpeg.WaitForExit();
+            Assert.True(ffmpeg.ExitCode == 0, errors);
+        }
+        await page.Locator("#stage-files").SetInputFilesAsync(clip);
+        await Assertions.Expect(page.Locator(".stage-row")).ToHaveCountAsync(2, new() { Timeout = 60_000 });
+        await WaitSaved(page);
+        Assert.Equal(format, Manifest(server, draftId).Stages[1].PanoramaFormat?.GetString());
+        await page.GetByRole(AriaRole.Button, new() { Name = "Preview" }).ClickAsync();
+        var preview = page.Locator("dialog.preview");
+        await preview.GetByRole(AriaRole.Button, new() { Name = "Next stage" }).ClickAsync();
+        await Assertions.Expect(preview.Locator(".preview-viewer canvas")).ToBeVisibleAsync();
+        await Assertions.Expect(preview.Locator(".preview-bar .clock")).ToHaveTextAsync(new Regex(@"^[12]\.\d s of 3 s$"), new() { Timeout = 15_000 });
+        byte[] played = await preview.Locator(".preview-viewer").ScreenshotAsync();
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder(), $"preview-{layout}-video-1280.png"), played);
+        using (var bitmap = SKBitmap.Decode(played))
+        {
+            int red = 0, blue = 0;
+            for (int row = 0; row < bitmap.Height; row += 4)
+                for (int column = 0; column < bitmap.Width; column += 4)
+                {
+                    var c = bitmap.GetPixel(column, row);
+                    if (c.Red > 150 && c.Green < 80 && c.Blue < 80) red++;
+                    if (c.Blue > 150 && c.Red < 80 && c.Green < 80) blue++;
+                }
+            Assert.True(red > 1000 && blue == 0, $"{red} red and {blue} blue samples: the left eye alone");
+        }
         Directory.Delete(media, recursive: true);
     }
 

@@ -46,7 +46,7 @@ export function openPreview(draft, manifest) {
   function show(stage, url) {
     viewer?.destroy();
     box.replaceChildren();
-    viewer = createViewer(box, url, { video: isVideo(stage), label: t.viewerLabel });
+    viewer = createViewer(box, url, { video: isVideo(stage), label: t.viewerLabel, format: stage.panorama_format || 'mono' });
     video = null;
     if (isVideo(stage)) viewer.addEventListener('ready', () => { video = videoOf(viewer); }, { once: true });
     markersOf(viewer).addEventListener('select-marker', (e) => openItem(e.marker.data.index));

@@ -8,7 +8,7 @@ import { h } from './dom.js';
 import { anglesOf } from './position.js';
 
 /** A viewer in the element; video: the panorama plays as a video (muted, the preview's clock follows it). */
-export function createViewer(container, panorama, { video = false, label = '' } = {}) {
+export function createViewer(container, panorama, { video = false, label = '', format = 'mono' } = {}) {
   container.setAttribute('aria-label', label);
   const viewer = new Viewer({
     container,
@@ -21,6 +21,17 @@ export function createViewer(container, panorama, { video = false, label = '' } 
     mousewheelCtrlKey: true,
     loadingTxt: '…',
   });
+  if (video && (format === 'stereo_ou' || format === 'stereo_sbs')) {
+    // A stereo video shows its left eye alone, as a picture's does: the frame's texture is sampled in that half
+    // (the top of over-under, the left of side by side; a video texture's v runs up from the frame's bottom).
+    viewer.addEventListener('panorama-loaded', ({ data }) => {
+      const texture = data?.texture;
+      if (!texture) return;
+      if (format === 'stereo_ou') { texture.repeat.set(1, 0.5); texture.offset.set(0, 0.5); } else { texture.repeat.set(0.5, 1); texture.offset.set(0, 0); }
+      texture.needsUpdate = true;
+      viewer.needsUpdate();
+    });
+  }
   return viewer;
 }
 
