@@ -18,6 +18,11 @@ public sealed class ConnectionNotice : Component
     public const string OFFLINE_TEXT = "You are offline. Only what is on this device can be used.";
     public const string UNREACHABLE_TEXT = "The server cannot be reached. Check your connection and try again.";
     public const float ShowSeconds = 5;
+    /// <summary>
+    /// The app asks again by itself while the server is away (every few seconds): the unreachable notice says
+    /// so once, and again only after this long without a failure, so it never sits on the screen for good.
+    /// </summary>
+    public const float RepeatQuietSeconds = 60;
     public static readonly Vector2 Size = new(560, 56);
 
     public CanvasGroup? group;
@@ -27,6 +32,8 @@ public sealed class ConnectionNotice : Component
     public string shownKey { get; private set; } = "";
 
     private float secondsLeft;
+    /// <summary>When (the app's unscaled time) the server last failed to answer; null before the first failure.</summary>
+    private double? lastUnreachableAt;
     private bool? wasReachable;
     private string? lastScreen;
 
@@ -53,7 +60,15 @@ public sealed class ConnectionNotice : Component
     private void OnServerUnreachable(ServerUnreachable message)
     {
         // Offline, every request fails: the offline notice says the more useful thing.
-        Show(Utility.IsInternetConnected(world) ? UNREACHABLE_TEXT : OFFLINE_TEXT);
+        if (!Utility.IsInternetConnected(world))
+        {
+            Show(OFFLINE_TEXT);
+            return;
+        }
+        var now = clock.unscaledTime;
+        var repeat = lastUnreachableAt is { } last && now - last < RepeatQuietSeconds;
+        lastUnreachableAt = now;
+        if (!repeat) Show(UNREACHABLE_TEXT);
     }
 
     private void OnOfflineActionSkipped(OfflineActionSkipped message) => Show(OFFLINE_TEXT);

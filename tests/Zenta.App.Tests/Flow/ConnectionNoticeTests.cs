@@ -43,6 +43,34 @@ public sealed class ConnectionNoticeTests
     }
 
     [Fact]
+    public void The_app_asking_again_while_the_server_is_away_says_so_once_and_again_only_after_a_quiet_while()
+    {
+        using var app = new FlowApp().WithFirstStartDone(0).Start();
+        app.Settle();
+        void Fail()
+        {
+            var post = app.http.posts[0];
+            post.onError("Connection refused", post.transactionId);
+        }
+        Fail();
+        app.RunFor(0.5f);
+        Assert.True(Shows(app, ConnectionNotice.UNREACHABLE_TEXT));
+        // Failing again every few seconds, as the app's own retries do: the banner goes and stays away.
+        for (var i = 0; i < 4; i++)
+        {
+            app.RunFor(ConnectionNotice.ShowSeconds);
+            Fail();
+        }
+        app.RunFor(1);
+        Assert.False(Shows(app, ConnectionNotice.UNREACHABLE_TEXT));
+        // After a quiet while a failure is news again.
+        app.RunFor(ConnectionNotice.RepeatQuietSeconds);
+        Fail();
+        app.RunFor(0.5f);
+        Assert.True(Shows(app, ConnectionNotice.UNREACHABLE_TEXT));
+    }
+
+    [Fact]
     public void The_banner_speaks_the_display_language_and_lets_clicks_through()
     {
         using var app = new FlowApp(online: false).Start();
