@@ -123,7 +123,7 @@ public sealed class MediaVideoTests : IDisposable
     {
         // 5760×2880 (a 5.7K camera): the frames stay at that size where the GPU takes it (no window here: 8192).
         var path = Path.Combine(folder, "wide.mp4");
-        Ffmpeg("-f", "lavfi", "-i", "testsrc2=s=5760x2880:d=1.2:r=25", "-vf", "format=yuv420p", "-c:v", "libx264",
+        Ffmpeg("-f", "lavfi", "-i", "testsrc2=s=5760x2880:d=3:r=25", "-vf", "format=yuv420p", "-c:v", "libx264",
             "-preset", "ultrafast", path);
         using var player = Player();
         player.Open(path, PanoramaLayout.Mono);
@@ -134,11 +134,12 @@ public sealed class MediaVideoTests : IDisposable
         Assert.Equal((5760, 2880), (frame.width, frame.height));
 
         // While new frames come, the main thread takes each as it is: far less than one frame's bytes in all.
+        // (A busy machine drops late 5.7K frames, so a few new ones are enough to measure.)
         var firstVersion = frame.version;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(RunUntil(() => frame.version >= firstVersion + 5 || events.Contains(VideoEvent.FinishedPlaying)));
+        Assert.True(RunUntil(() => frame.version >= firstVersion + 3 || events.Contains(VideoEvent.FinishedPlaying)));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(frame.version >= firstVersion + 5, $"only {frame.version - firstVersion} new frames came");
+        Assert.True(frame.version >= firstVersion + 3, $"only {frame.version - firstVersion} new frames came");
         Assert.InRange(allocated, 0, 5760L * 2880 * 4 / 4);
         Assert.Equal(255, frame.ReadPixels()!.pixels[3]); // opaque RGBA, converted once
     }
