@@ -151,4 +151,44 @@ public sealed class KeyboardWalkWindowTests(ManagedDisplay display, ReferenceSer
         Ok(app, "expect-screen Main_Menu 30");
         Ok(app, "quit");
     }
+
+    [Fact]
+    public void A_trip_is_found_and_its_download_confirmed_with_the_keyboard_Enter_pressing_the_dialogs_default_button()
+    {
+        var data = Path.Combine(folder, "data-search");
+        using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", data, "--max-fps", "60");
+        Ok(app, "expect-screen Agreement 30");
+        Ok(app, "expect-text \"I Agree\" 30");
+        Ok(app, "wait-until-idle");
+        Ok(app, "real-input on");
+        display.AppWindow();
+        foreach (var (target, screen) in new[] { ("I Agree", "Intro"), ("Skip", "Choose_Setup"), ("Phone", "Main_Menu") })
+        {
+            TabTo(app, target);
+            display.Xdotool("key", "Return");
+            Ok(app, $"expect-screen {screen} 30");
+            Ok(app, "wait-until-idle");
+        }
+        TabTo(app, "Search");
+        display.Xdotool("key", "Return");
+        Ok(app, "wait-until-idle");
+        TabTo(app, "Keyword");
+        display.Xdotool("type", "Peak");
+        display.Xdotool("key", "Return");
+        Ok(app, "expect-text \"Victoria Peak at Dusk 太平山頂黃昏\" 30");
+        Ok(app, "wait-until-idle");
+        TabTo(app, "Details");
+        display.Xdotool("key", "Return");
+        Ok(app, "wait-until-idle");
+        TabTo(app, "Get");
+        display.Xdotool("key", "Return");
+        Ok(app, "expect-text OK 10");
+        Ok(app, "wait-until-idle");
+        Ok(app, $"screenshot {Shot("confirm")}");
+        // No ring in the dialog: Enter is its default button, OK.
+        display.Xdotool("key", "Return");
+        Ok(app, "expect-text Open 120");
+        Ok(app, $"screenshot {Shot("downloaded")}");
+        Ok(app, "quit");
+    }
 }

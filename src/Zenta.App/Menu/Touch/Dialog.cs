@@ -29,8 +29,21 @@ public class Dialog : Component
     public Text? sliderMinText, sliderMaxText, sliderValueText;
 
     private bool hooked;
+    private bool shownBefore; // visible since before this frame: the Enter that opened it does not also confirm it
 
     protected override void Start() => Hook();
+
+    /// <summary>Enter presses the right (default) button of the dialog on top, unless the keyboard's ring is on another of its controls.</summary>
+    protected override void Update()
+    {
+        var wasShown = shownBefore;
+        shownBefore = visible;
+        if (!wasShown || !visible || world.Get<Zenta.Engine.Input.InputState>() is not { } input || !input.keysPressed.Contains("Enter")) return;
+        if (MainMenuController.instanceOrNull?.currentVisibleDialog != this) return;
+        if (EventSystem.Of(world).keyboardFocus is { } ring && ring != inputField?.node) return;
+        if (rightButton is { } button && !button.IsInteractable()) return;
+        RightButtonOnClick();
+    }
 
     /// <summary>Hooks the buttons and the slider once (also when shown before its first frame).</summary>
     public void Hook()
