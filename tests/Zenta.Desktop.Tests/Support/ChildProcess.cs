@@ -12,10 +12,14 @@ public static class ChildProcess
     public static ProcessStartInfo StartInfo(string assemblyPath, IEnumerable<string> args, string display,
         IDictionary<string, string>? environment = null, bool redirectInput = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // The app starts as from a terminal, where Ctrl+C reaches it: a test runner started in the background
+        // (nohup, a non-interactive shell's job) has SIGINT ignored, and an exec'd child would keep ignoring it.
+        var start = new ProcessStartInfo("perl")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput, UseShellExecute = false,
         };
+        foreach (var a in new[] { "-e", "$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die \"$ARGV[0]: $!\\n\";", "dotnet" })
+            start.ArgumentList.Add(a);
         start.ArgumentList.Add(assemblyPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
