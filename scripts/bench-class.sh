@@ -12,14 +12,11 @@ STUDENTS="${1:-40}"
 CLASSES="${2:-50}"
 COMMANDS="${3:-20}"
 WORK="$(mktemp -d /tmp/zenta-class-XXXXXX)"
-chmod 755 "$WORK" # PostgreSQL runs as its own user and must reach its folder
 PIDS=()
-PG_BIN="$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)"
-PG_DATA="$WORK/pg/data"
-pg() { if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$PG_BIN/$1" "${@:2}"; else "$PG_BIN/$1" "${@:2}"; fi; }
+source scripts/bench-env.sh
 cleanup() {
   for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  [[ -f "$PG_DATA/postmaster.pid" ]] && pg pg_ctl -D "$PG_DATA" -m immediate -w stop >/dev/null 2>&1 || true
+  stop_bench_postgres "$WORK"
   rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -30,13 +27,7 @@ dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
 dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
 SERVER="src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll"
 
-mkdir -p "$WORK/pg"
-[[ $(id -u) -eq 0 ]] && chown postgres:postgres "$WORK/pg"
-PG_PORT=$((20000 + RANDOM % 20000))
-pg initdb -D "$PG_DATA" -U zenta --auth=trust -E UTF8 --locale=C.UTF-8 --no-sync >/dev/null
-pg pg_ctl -D "$PG_DATA" -o "-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1" -l "$WORK/pg/log" -w start >/dev/null
-pg createdb -h 127.0.0.1 -p "$PG_PORT" -U zenta zenta
-DATABASE="Host=127.0.0.1;Port=$PG_PORT;Username=zenta;Database=zenta"
+start_bench_postgres "$WORK"
 
 REDIS_PORT=$((PG_PORT + 1))
 redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --save "" --appendonly no --maxclients 20000 >"$WORK/redis.log" 2>&1 &

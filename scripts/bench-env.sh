@@ -47,3 +47,27 @@ stop_bench_app_setup() {
   [[ -n "$XVFB_PID" ]] && kill "$XVFB_PID" 2>/dev/null || true
   rm -rf "$SERVER_DIR"
 }
+
+# A PostgreSQL of the benchmark's own in $1/pg (the folder must be reachable by the postgres user), on a
+# free loopback port, with extra server options after it (-c name=value …); sets DATABASE (a connection
+# string for the server's Database setting) and PG_PORT. Stopped by stop_bench_postgres $1.
+bench_pg() {
+  local bin
+  bin="$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)"
+  if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$bin/$1" "${@:2}"; else "$bin/$1" "${@:2}"; fi
+}
+start_bench_postgres() {
+  local work="$1" port=$((20000 + RANDOM % 20000))
+  shift
+  chmod 755 "$work"
+  mkdir -p "$work/pg"
+  [[ $(id -u) -eq 0 ]] && chown postgres:postgres "$work/pg"
+  bench_pg initdb -D "$work/pg/data" -U zenta --auth=trust -E UTF8 --locale=C.UTF-8 --no-sync >/dev/null
+  bench_pg pg_ctl -D "$work/pg/data" -o "-p $port -k $work/pg -c listen_addresses=127.0.0.1 $*" -l "$work/pg/log" -w start >/dev/null
+  bench_pg createdb -h 127.0.0.1 -p "$port" -U zenta zenta
+  PG_PORT=$port
+  DATABASE="Host=127.0.0.1;Port=$port;Username=zenta;Database=zenta"
+}
+stop_bench_postgres() {
+  [[ -f "$1/pg/data/postmaster.pid" ]] && bench_pg pg_ctl -D "$1/pg/data" -m immediate -w stop >/dev/null 2>&1 || true
+}

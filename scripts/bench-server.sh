@@ -9,14 +9,11 @@ CLIENTS="${1:-32}"
 SECONDS_A_ROUND="${2:-5}"
 STORES="${3:-both}"
 WORK="$(mktemp -d /tmp/zenta-bench-server-XXXXXX)"
-chmod 755 "$WORK" # PostgreSQL runs as its own user and must reach its folder
 PIDS=()
-PG_BIN="$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)"
-PG_DATA="$WORK/pg/data"
-pg() { if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$PG_BIN/$1" "${@:2}"; else "$PG_BIN/$1" "${@:2}"; fi; }
+source scripts/bench-env.sh
 cleanup() {
   for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  [[ -f "$PG_DATA/postmaster.pid" ]] && pg pg_ctl -D "$PG_DATA" -m immediate -w stop >/dev/null 2>&1 || true
+  stop_bench_postgres "$WORK"
   rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -41,11 +38,6 @@ run_against() { # NAME DATABASE
 
 [[ "$STORES" == postgres ]] || run_against sqlite ""
 if [[ "$STORES" != sqlite ]]; then
-  mkdir -p "$WORK/pg"
-  [[ $(id -u) -eq 0 ]] && chown postgres:postgres "$WORK/pg"
-  PG_PORT=$((20000 + RANDOM % 20000))
-  pg initdb -D "$PG_DATA" -U zenta --auth=trust -E UTF8 --locale=C.UTF-8 --no-sync >/dev/null
-  pg pg_ctl -D "$PG_DATA" -o "-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1 -c max_connections=200" -l "$WORK/pg/log" -w start >/dev/null
-  pg createdb -h 127.0.0.1 -p "$PG_PORT" -U zenta zenta
-  run_against postgres "Host=127.0.0.1;Port=$PG_PORT;Username=zenta;Database=zenta"
+  start_bench_postgres "$WORK" -c max_connections=200
+  run_against postgres "$DATABASE"
 fi
