@@ -31,7 +31,8 @@ mkdir -p "$WORK/locale"
 EACH=$((MB / FILES))
 STAGES=""
 for i in $(seq 1 $FILES); do
-  head -c $((EACH * 1048576)) /dev/urandom > "$WORK/locale/stage$i.mp4"
+  # an MP4 box header first: the server checks that a file is what its name says; only the transfer is measured
+  { printf '\x00\x00\x00\x18ftypisom'; head -c $((EACH * 1048576 - 12)) /dev/urandom; } > "$WORK/locale/stage$i.mp4"
   STAGES+="${STAGES:+,}{ \"name\": \"Stage $i\", \"media\": \"stage$i.mp4\", \"duration\": 10, \"items\": [] }"
 done
 convert -size 500x300 xc:'#0E7C86' "$WORK/locale/cover.jpg" 2>/dev/null ||
