@@ -19,12 +19,7 @@ done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 stage="$work/zenta"
-dotnet publish "$repo/src/Zenta.Desktop" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
-  -p:DebugType=none -o "$stage/usr/lib/zenta" --nologo -v q
-find "$stage/usr/lib/zenta" -name '*.pdb' -delete
-find "$stage/usr/lib/zenta" -type f -exec chmod 644 {} +
-chmod 755 "$stage/usr/lib/zenta/Zenta.Desktop" "$stage/usr/lib/zenta/createdump"
-deb_strip "$stage/usr/lib/zenta"
+deb_publish "$repo/src/Zenta.Desktop" "$stage/usr/lib/zenta" Zenta.Desktop
 
 install -D -m 755 "$repo/packaging/app/zenta.sh" "$stage/usr/bin/zenta"
 install -D -m 644 "$repo/packaging/app/zenta.desktop" "$stage/usr/share/applications/zenta.desktop"

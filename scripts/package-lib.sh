@@ -26,6 +26,18 @@ deb_manpage() {
   chmod 644 "$dir/$name.1.gz"
 }
 
+# deb_publish PROJECT DIR PROGRAM: a self-contained, ahead-of-time compiled (ReadyToRun) publish of PROJECT into
+# DIR, without debugging files, its files readable and PROGRAM (and the runtime's createdump) executable, stripped
+deb_publish() {
+  local project=$1 dir=$2 program=$3
+  dotnet publish "$project" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
+    -p:DebugType=none -o "$dir" --nologo -v q
+  find "$dir" -name '*.pdb' -delete
+  find "$dir" -type f -exec chmod 644 {} +
+  chmod 755 "$dir/$program" "$dir/createdump"
+  deb_strip "$dir"
+}
+
 # deb_strip DIR: debugging symbols out of the bundled native libraries (the .NET runtime, SDL2, Skia, SQLite)
 deb_strip() {
   find "$1" -name '*.so*' -type f -exec strip --strip-unneeded --remove-section=.comment {} +

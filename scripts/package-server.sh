@@ -16,12 +16,7 @@ command -v dpkg-deb >/dev/null || { echo "dpkg-deb is missing" >&2; exit 2; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 stage="$work/zenta-server"
-dotnet publish "$repo/src/Zenta.Server" -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
-  -p:DebugType=none -o "$stage/usr/lib/zenta-server" --nologo -v q
-find "$stage/usr/lib/zenta-server" -name '*.pdb' -delete
-find "$stage/usr/lib/zenta-server" -type f -exec chmod 644 {} +
-chmod 755 "$stage/usr/lib/zenta-server/Zenta.Server" "$stage/usr/lib/zenta-server/createdump"
-deb_strip "$stage/usr/lib/zenta-server"
+deb_publish "$repo/src/Zenta.Server" "$stage/usr/lib/zenta-server" Zenta.Server
 
 install -D -m 755 "$repo/packaging/server/zenta-server.sh" "$stage/usr/bin/zenta-server"
 install -D -m 644 "$repo/packaging/server/zenta-server.service" "$stage/lib/systemd/system/zenta-server.service"
