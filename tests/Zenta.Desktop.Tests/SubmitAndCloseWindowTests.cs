@@ -54,7 +54,9 @@ public sealed class SubmitAndCloseWindowTests(ManagedDisplay display, ReferenceS
             Assert.StartsWith("ok", app.Step("expect-text \"Upload Complete\" 60"));
             Assert.StartsWith("ok", app.Step($"screenshot {Path.Combine(folder, "uploaded.png")}"));
             // The window manager closes the window, as the user's close button does.
-            display.Xdotool("key", "--window", display.AppWindow(), "alt+F4");
+            // Focused first: a key sent to an unfocused window never reaches the window manager's bindings.
+            display.Xdotool("windowactivate", "--sync", display.AppWindow());
+            display.Xdotool("key", "alt+F4");
             Assert.Equal(0, app.WaitForExit());
             Assert.Contains("Window: closing.", app.output);
         }

@@ -64,6 +64,20 @@ public sealed class DownloadFailureReasonTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 1, 20); // four tries of about a window each
     }
 
+    /// <summary>The server's count of file bytes once it has not changed for 200 ms (at most 5 s).</summary>
+    private long SettledBytesSent()
+    {
+        var last = server.fileBytesSent;
+        for (var i = 0; i < 25; i++)
+        {
+            Thread.Sleep(200);
+            var now = server.fileBytesSent;
+            if (now == last) return now;
+            last = now;
+        }
+        return last;
+    }
+
     [Theory]
     [InlineData("endless-pano.jpg")] // no length announced, never ends
     [InlineData("over-pano.jpg")] // announces and sends twice its listed size
@@ -74,7 +88,7 @@ public sealed class DownloadFailureReasonTests : IDisposable
         Assert.Equal(DownloadFailureKind.FileTooLarge, FailureOf(3)?.kind);
         Assert.Single(log.all, l => l.Contains(file) && l.Contains("failed")); // no second try: it would be the same
         // The connection is closed: the server can send no more than what the sockets' buffers held.
-        var sent = server.fileBytesSent;
+        var sent = SettledBytesSent(); // the server counts a write once it is done, a moment after the app gave up
         Thread.Sleep(500);
         Assert.Equal(sent, server.fileBytesSent);
         Assert.InRange(sent, 0, 64L << 20);
