@@ -54,9 +54,14 @@ public sealed class SubmitAndCloseWindowTests(ManagedDisplay display, ReferenceS
             Assert.StartsWith("ok", app.Step("expect-text \"Upload Complete\" 60"));
             Assert.StartsWith("ok", app.Step($"screenshot {Path.Combine(folder, "uploaded.png")}"));
             // The window manager closes the window, as the user's close button does.
-            // Focused first: a key sent to an unfocused window never reaches the window manager's bindings.
-            display.Xdotool("windowactivate", "--sync", display.AppWindow());
-            display.Xdotool("key", "alt+F4");
+            // Focused first: a key sent to an unfocused window never reaches the window manager's bindings. On a
+            // busy machine the window manager can miss the first press while it takes the focus: press again.
+            for (var press = 0; press < 3; press++)
+            {
+                display.Xdotool("windowactivate", "--sync", display.AppWindow());
+                display.Xdotool("key", "alt+F4");
+                if (app.EndsWithin(15)) break;
+            }
             Assert.Equal(0, app.WaitForExit());
             Assert.Contains("Window: closing.", app.output);
         }

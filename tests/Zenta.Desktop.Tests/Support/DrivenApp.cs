@@ -47,6 +47,9 @@ public sealed class DrivenApp : IDisposable
     /// <summary>The app's process id (for signals).</summary>
     public int pid => process.Id;
 
+    /// <summary>Whether the app ended within <paramref name="timeoutSeconds"/>.</summary>
+    public bool EndsWithin(double timeoutSeconds) => process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds));
+
     /// <summary>Waits for the app to end by itself and returns its exit code.</summary>
     public int WaitForExit(double timeoutSeconds = 60)
     {
