@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Zenta.Protocol.Live;
 using Zenta.Server.Accounts;
@@ -114,6 +115,59 @@ public class LiveInstancesTests
                     foreach (var student in students)
                         await student.DisposeAsync();
                 }
+            }
+            finally
+            {
+                await a.DisposeAsync();
+            }
+        }
+        finally
+        {
+            TestPostgres.Shared.DropDatabase(database);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_teacher_whose_instance_is_killed_counts_as_gone_and_the_other_instance_ends_the_class_after_the_grace()
+    {
+        using var redis = await TestRedis.StartAsync();
+        string database = TestPostgres.Shared.NewDatabase();
+        string data = Directory.CreateTempSubdirectory("zenta-live-lease-").FullName;
+        try
+        {
+            string[] shared = ["--DataDir", data, "--Database", database, "--Redis", redis.Setting, "--LiveTeacherGraceSeconds", "1"];
+            var a = await ServerProcess.StartOnFreePortAsync(url => ["--urls", url, .. shared, "--SeedProfile", "small"]);
+            await using var b = await ServerProcess.StartOnFreePortAsync(url => ["--urls", url, .. shared, "--SeedOnStart", "false"]);
+            try
+            {
+                LocaleRecord trip;
+                using (var store = new PostgresCatalogueStore(database))
+                {
+                    trip = store.QueryLocales(new LocaleQuery { IsReady = 1, Count = 1000 }).Page
+                        .First(l => l.school_id != 0 && store.GetStages(l.id).Count(s => s.is_hidden == 0) >= 2);
+                    new TeacherAccounts(store.Accounts).Add("leased teacher", "the leased teacher's password", false,
+                        [trip.school_id], mustChangePassword: false);
+                }
+                using var teacherBrowser = await TeacherBrowser.SignInAsync(a.BaseAddress, "leased teacher", "the leased teacher's password");
+                string code = await LiveClient.OpenClassAsync(teacherBrowser, trip.id);
+                await using var teacher = await LiveClient.ConnectAsync(a.BaseAddress, teacherBrowser.Cookies);
+                await teacher.LeadAsync(code);
+                await using var student = await LiveClient.ConnectAsync(b.BaseAddress);
+                await student.JoinAsync(code, "Kim");
+
+                // Led for longer than a lease and the grace together: the first instance renews its teacher's lease.
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                Assert.Empty(student.Ended);
+
+                // Killed, the first instance closes nothing and renews nothing: the second counts the teacher as gone.
+                await a.DisposeAsync();
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (student.Ended.IsEmpty && DateTime.UtcNow < deadline)
+                    await Task.Delay(50);
+                Assert.True(student.Ended.TryPeek(out var ended) && ended.Ended, "the class did not end after its teacher's instance was killed");
+                await using var late = await LiveClient.ConnectAsync(b.BaseAddress);
+                Assert.Contains(LiveWire.EndedRefusal, (await Assert.ThrowsAsync<HubException>(() => late.JoinAsync(code, "Lee"))).Message);
             }
             finally
             {

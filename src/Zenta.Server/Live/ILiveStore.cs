@@ -26,11 +26,19 @@ public interface ILiveStore
     Task PutMemberAsync(string code, LiveMember member);
 
     /// <summary>
-    /// Counts a connection of the class's teacher in (+1, on leading) or out (-1, when it closes). Answers how
-    /// many are left; when none are, the class is marked as left by its teacher since now, and a connection
-    /// leading it again takes the mark away.
+    /// A connection of the class's teacher leads it until <paramref name="until"/> (on leading, and again on every
+    /// renewal by the instance that holds it); the class is no longer marked as left by its teacher.
     /// </summary>
-    Task<long> CountTeacherAsync(string code, int change);
+    Task LeadAsync(string code, string connectionId, DateTime until);
+
+    /// <summary>A teacher's connection closed: when no lease is left, the class is marked as left by its teacher since now.</summary>
+    Task StopLeadingAsync(string code, string connectionId);
+
+    /// <summary>
+    /// Drops the leases that ran out before <paramref name="now"/> (their instance stopped renewing them: it was
+    /// killed or lost the store) and marks each class with none left as left by its teacher since now.
+    /// </summary>
+    Task ExpireLeasesAsync(DateTime now);
 
     /// <summary>The classes whose teacher left before <paramref name="before"/> and has not come back.</summary>
     Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before);

@@ -22,6 +22,7 @@ public static class LiveEndpoints
             o.MaximumReceiveMessageSize = 8 * 1024; // the largest call, an answer, is well under this
             o.EnableDetailedErrors = false; // a refusal's own message still reaches the caller (HubException)
         });
+        services.AddSingleton<TeacherLeases>();
         services.AddHostedService<LiveSweep>();
         if (settings.UsesRedis)
         {

@@ -13,7 +13,7 @@ namespace Zenta.Server.Live;
 /// every change of a student to the teacher. A refusal is a <see cref="HubException"/> whose message the
 /// caller shows; nothing changes with it.
 /// </summary>
-public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
+public sealed class LiveHub(ILiveStore store, TeacherLeases leases, ILogger<LiveHub> logger) : Hub
 {
     static readonly object RoleKey = new();
 
@@ -67,7 +67,9 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
             throw LiveLimits.Refusal("Only the teacher who opened this class can lead it.");
         Context.Items[RoleKey] = new Role(session.Code, null, null, teacher.Id);
         await Groups.AddToGroupAsync(Context.ConnectionId, TeacherGroup(session.Code));
-        await store.CountTeacherAsync(session.Code, +1);
+        // Led while this instance renews the lease: killed, it renews none and the class counts its teacher as gone.
+        leases.Add(Context.ConnectionId, session.Code);
+        await store.LeadAsync(session.Code, Context.ConnectionId, DateTime.UtcNow + leases.Length);
         var roster = (await store.GetMembersAsync(session.Code)).Select(m => m.Student).ToList();
         return new LiveClass(session.Code, session.LocaleId, session.LocaleName, session.Stages, guide, roster);
     }
@@ -174,7 +176,10 @@ public sealed class LiveHub(ILiveStore store, ILogger<LiveHub> logger) : Hub
     {
         // The teacher's last page closing starts the grace after which the class ends (LiveSweep): a reload comes back in time.
         if (Current is { IsTeacher: true } teacherRole)
-            await store.CountTeacherAsync(teacherRole.Code, -1);
+        {
+            leases.Remove(Context.ConnectionId);
+            await store.StopLeadingAsync(teacherRole.Code, Context.ConnectionId);
+        }
         if (Current is { IsTeacher: false } role && await store.GetMemberAsync(role.Code, role.StudentId!) is { } member
             && await store.GetGuideAsync(role.Code) is { Ended: false })
         {

@@ -5,19 +5,26 @@ namespace Zenta.Server.Live;
 /// <summary>
 /// Ends the classes whose teacher left: when the last page leading a class has been closed for
 /// <see cref="ServerSettings.LiveTeacherGraceSeconds"/> (a reload or a dropped connection comes back well within
-/// it), every student hears that the class ended. Every instance sweeps; ending an ended class does nothing.
+/// it), every student hears that the class ended. A page whose instance was killed counts as closed once its
+/// lease runs out (<see cref="TeacherLeases"/>). Every instance renews its own teachers' leases and sweeps; ending
+/// an ended class does nothing.
 /// </summary>
-public sealed class LiveSweep(ILiveStore store, IHubContext<LiveHub> hub, ServerContext context, ILogger<LiveSweep> logger) : BackgroundService
+public sealed class LiveSweep(ILiveStore store, TeacherLeases leases, IHubContext<LiveHub> hub, ServerContext context, ILogger<LiveSweep> logger)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stopping)
     {
         var grace = TimeSpan.FromSeconds(context.Settings.LiveTeacherGraceSeconds);
-        var every = TimeSpan.FromSeconds(Math.Clamp(grace.TotalSeconds / 4, 0.2, 10));
+        var every = leases.Every;
         while (!stopping.IsCancellationRequested)
         {
             try
             {
                 await Task.Delay(every, stopping);
+                var now = DateTime.UtcNow;
+                foreach (var (connection, code) in leases.Held)
+                    await store.LeadAsync(code, connection, now + leases.Length);
+                await store.ExpireLeasesAsync(now);
                 foreach (string code in await store.LeftByTeacherAsync(DateTime.UtcNow - grace))
                     if (await store.GetGuideAsync(code) is { Ended: false } guide)
                     {

@@ -12,7 +12,8 @@ public sealed class MemoryLiveStore : ILiveStore
         public LiveGuide Guide { get; set; } = guide;
         public DateTime Touched { get; set; } = DateTime.UtcNow;
         public ConcurrentDictionary<string, LiveMember> Members { get; } = new();
-        public long TeacherConnections;
+        /// <summary>The teacher's connections and until when each leads (guarded by the entry's lock).</summary>
+        public Dictionary<string, DateTime> Leases { get; } = new();
         public DateTime? LeftSince;
     }
 
@@ -50,16 +51,47 @@ public sealed class MemoryLiveStore : ILiveStore
         return Task.CompletedTask;
     }
 
-    public Task<long> CountTeacherAsync(string code, int change)
+    public Task LeadAsync(string code, string connectionId, DateTime until)
     {
-        if (Find(code) is not { } entry)
-            return Task.FromResult(0L);
-        lock (entry)
-        {
-            entry.TeacherConnections = Math.Max(0, entry.TeacherConnections + change);
-            entry.LeftSince = entry.TeacherConnections == 0 ? DateTime.UtcNow : null;
-            return Task.FromResult(entry.TeacherConnections);
-        }
+        if (Find(code) is { } entry)
+            lock (entry)
+            {
+                entry.Leases[connectionId] = until;
+                entry.LeftSince = null;
+            }
+        return Task.CompletedTask;
+    }
+
+    public Task StopLeadingAsync(string code, string connectionId)
+    {
+        if (Find(code) is { } entry)
+            lock (entry)
+            {
+                if (entry.Leases.Remove(connectionId))
+                    MarkIfNoneLeft(entry, DateTime.UtcNow);
+            }
+        return Task.CompletedTask;
+    }
+
+    public Task ExpireLeasesAsync(DateTime now)
+    {
+        foreach (var entry in classes.Values)
+            lock (entry)
+            {
+                int before = entry.Leases.Count;
+                foreach (var (connection, until) in entry.Leases.ToList())
+                    if (until < now)
+                        entry.Leases.Remove(connection);
+                if (entry.Leases.Count < before)
+                    MarkIfNoneLeft(entry, now);
+            }
+        return Task.CompletedTask;
+    }
+
+    static void MarkIfNoneLeft(Entry entry, DateTime now)
+    {
+        if (entry.Leases.Count == 0)
+            entry.LeftSince ??= now;
     }
 
     public Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before) =>

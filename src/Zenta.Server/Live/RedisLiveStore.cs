@@ -19,7 +19,10 @@ public sealed class RedisLiveStore(IConnectionMultiplexer redis) : ILiveStore
     static RedisKey GuideKey(string code) => $"zenta:live:{code}:guide";
     static RedisKey MembersKey(string code) => $"zenta:live:{code}:members";
     static RedisKey TeacherKey(long teacherId) => $"zenta:live:teacher:{teacherId}";
-    static RedisKey TeacherConnectionsKey(string code) => $"zenta:live:{code}:teachers";
+    /// <summary>The teacher's connections leading the class, scored by when their lease runs out (Unix milliseconds).</summary>
+    static RedisKey LeasesKey(string code) => $"zenta:live:{code}:leases";
+    /// <summary>The classes that have leases, for the sweep that lets the run-out ones go.</summary>
+    static readonly RedisKey LeadKey = "zenta:live:led";
     /// <summary>The classes left by their teacher, scored by when (Unix seconds).</summary>
     static readonly RedisKey LeftKey = "zenta:live:left";
 
@@ -61,20 +64,41 @@ public sealed class RedisLiveStore(IConnectionMultiplexer redis) : ILiveStore
         await Db.KeyExpireAsync(MembersKey(code), ILiveStore.Keep, ExpireWhen.HasNoExpiry);
     }
 
-    public async Task<long> CountTeacherAsync(string code, int change)
+    public async Task LeadAsync(string code, string connectionId, DateTime until)
     {
         if (!await Db.KeyExistsAsync(SessionKey(code)))
-            return 0;
-        long left = await Db.StringIncrementAsync(TeacherConnectionsKey(code), change);
-        if (left < 0)
-            left = await Db.StringIncrementAsync(TeacherConnectionsKey(code), -left); // a count from an instance that stopped
-        await Db.KeyExpireAsync(TeacherConnectionsKey(code), ILiveStore.Keep);
-        if (left == 0)
-            await Db.SortedSetAddAsync(LeftKey, code, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        else
-            await Db.SortedSetRemoveAsync(LeftKey, code);
-        return left;
+            return;
+        await Db.SortedSetAddAsync(LeasesKey(code), connectionId, Millis(until));
+        await Db.KeyExpireAsync(LeasesKey(code), ILiveStore.Keep);
+        await Db.SetAddAsync(LeadKey, code);
+        // Also undoes a mark that a sweep elsewhere set in the moment between its count and this lease: the next renewal comes well within the grace.
+        await Db.SortedSetRemoveAsync(LeftKey, code);
     }
+
+    public async Task StopLeadingAsync(string code, string connectionId)
+    {
+        if (await Db.SortedSetRemoveAsync(LeasesKey(code), connectionId))
+            await MarkIfNoneLeftAsync(code, DateTime.UtcNow);
+    }
+
+    public async Task ExpireLeasesAsync(DateTime now)
+    {
+        foreach (var code in await Db.SetMembersAsync(LeadKey))
+            await MarkIfNoneLeftAsync(code.ToString(), now);
+    }
+
+    /// <summary>Lets the run-out leases go; with none left the class is marked left (the earliest mark stands) and needs no more sweeping.</summary>
+    async Task MarkIfNoneLeftAsync(string code, DateTime now)
+    {
+        await Db.SortedSetRemoveRangeByScoreAsync(LeasesKey(code), double.NegativeInfinity, Millis(now), Exclude.Stop);
+        if (await Db.SortedSetLengthAsync(LeasesKey(code)) > 0)
+            return;
+        await Db.SetRemoveAsync(LeadKey, code);
+        if (await Db.KeyExistsAsync(SessionKey(code)))
+            await Db.SortedSetAddAsync(LeftKey, code, new DateTimeOffset(now).ToUnixTimeSeconds(), SortedSetWhen.NotExists);
+    }
+
+    static double Millis(DateTime time) => new DateTimeOffset(time).ToUnixTimeMilliseconds();
 
     public async Task<IReadOnlyList<string>> LeftByTeacherAsync(DateTime before)
     {
