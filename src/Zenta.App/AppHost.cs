@@ -36,12 +36,13 @@ public static class AppHost
     /// Devices not given get their headless form (no network switch, CPU textures, a memory store).
     /// </summary>
     public static void SetUp(World world, string dataFolderPath, ISettingsStore? store = null,
-        IReachability? reachability = null, ITextureDecoder? textureDecoder = null)
+        IReachability? reachability = null, ITextureDecoder? textureDecoder = null, string? cacheFolderPath = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var folder = Path.GetFullPath(dataFolderPath).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(folder);
-        world.SetService(new AppDataFolder(folder));
+        var cache = cacheFolderPath is null ? null : Path.GetFullPath(cacheFolderPath).TrimEnd(Path.DirectorySeparatorChar);
+        world.SetService(new AppDataFolder(folder, cache == folder ? null : cache));
         world.SetService(store ?? new MemorySettingsStore());
         world.SetService(reachability ?? new SwitchableReachability());
         world.SetService(textureDecoder ?? new CpuTextureDecoder());

@@ -16,9 +16,11 @@ public static class CommandLineHelp
            zenta://LINK      a teacher's link (as the desktop's URL handler passes it): offered for download;
                              while the app runs with the same data folder, the link goes to it and this start ends
 
-           --data-dir DIR    the folder for the app's files, settings store and log
-                             (default $XDG_DATA_HOME/zenta, else ~/.local/share/zenta)
-           --config FILE     a settings file (default zenta.json in the data folder)
+           --data-dir DIR    one folder for all the app's files: settings, locales, answers, caches and log
+                             (default: settings in $XDG_CONFIG_HOME/zenta, else ~/.config/zenta; locales,
+                             answers, memos and the log in $XDG_DATA_HOME/zenta, else ~/.local/share/zenta;
+                             covers and GPU-ready pictures in $XDG_CACHE_HOME/zenta, else ~/.cache/zenta)
+           --config FILE     a settings file (default zenta.json in the settings folder)
            --server URL      the server's address (default http://127.0.0.1:5280)
            --offline         run as if no network were reachable
            --open-locale ID  open the installed locale ID at its entry stage once the first screen shows

@@ -80,8 +80,12 @@ AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         Console.Error.WriteLine($"Zenta failed; a crash report is in {report}");
 };
 TaskScheduler.UnobservedTaskException += (_, e) => Log.Line("Unobserved failure of a background task: " + e.Exception);
-Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}, server {settings.serverUrl}" +
-         (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
+Log.Line($"Zenta {settings.appVersion}: data in {settings.dataFolder}" +
+         (settings.folders.isSingle ? "" : $", settings in {settings.folders.config}, cache in {settings.folders.cache}") +
+         $", server {settings.serverUrl}" + (settings.offline ? ", offline" : "") + (options.scriptPath is { } s ? $", script {s}" : ""));
+// An earlier release kept everything in the data folder: what belongs in the settings and cache folders moves
+// there once (under the one-app lock taken above, so no other start moves it at the same time).
+var folders = EarlierFolderMove.MoveInPlace(settings.folders, [GlyphRecord.FileName]);
 if (CrashReport.TakeLast(settings.dataFolder) is { } lastCrash)
 {
     // On standard error with the log (standard output may be a script's answers).
@@ -93,7 +97,7 @@ var world = new World();
 // The settings store opens on a worker while the window is made (the windowing system's start takes longest);
 // the window only draws once the world is set up below. A damaged settings file is kept aside and replaced,
 // and the user is told (the notice reads the trouble).
-var storeOpening = Task.Run(() => SettingsStoreOpener.Open(Path.Combine(settings.dataFolder, SqliteSettingsStore.DefaultFileName)));
+var storeOpening = Task.Run(() => AppStores.Open(folders));
 Task<LibVLCSharp.Shared.LibVLC?>? videoLoading = null;
 IDisposable? media = null;
 SkiaTextureDecoder? decoder = null;
@@ -112,7 +116,7 @@ var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     if (openVRMenu) OpenVRMenuFlag.OpenAfterFirstScreen(world);
     AppBootstrap.Start(world, settings);
     WindowHooks.Attach(w, world);
-}) { fontsLoading = fontsLoading, glyphRecordPath = Path.Combine(settings.dataFolder, GlyphRecord.FileName) };
+}) { fontsLoading = fontsLoading, glyphRecordPath = Path.Combine(folders.cache, GlyphRecord.FileName) };
 try
 {
     using var opened = storeOpening.GetAwaiter().GetResult();
@@ -125,7 +129,7 @@ try
     var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
     // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
     decoder = new SkiaTextureDecoder();
-    AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder);
+    AppHost.SetUp(world, settings.dataFolder, store, reachability, decoder, folders.cache);
     using var http = new HttpTransactions(world.mainThread);
     world.SetService<IHttpTransactions>(http);
     using var transfers = new FileTransfers

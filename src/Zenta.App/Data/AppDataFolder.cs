@@ -4,10 +4,17 @@ namespace Zenta.App.Data;
 
 /// <summary>
 /// Where the app keeps its files, a service of its world set by the host (<see cref="AppHost.SetUp"/>).
-/// Record paths ("/localeFiles/42/") are appended to <see cref="root"/>.
+/// Record paths ("/localeFiles/42/") are appended to <see cref="root"/>; the covers and GPU-ready pictures
+/// ("/cacheFiles/...") to <see cref="cache"/>, the same folder unless the host keeps caches apart.
 /// </summary>
-public sealed record AppDataFolder(string root)
+public sealed record AppDataFolder(string root, string? cacheRoot = null)
 {
+    /// <summary>The folder that holds "/cacheFiles/": what can be made again, kept apart from the student's data.</summary>
+    public string cache => cacheRoot ?? root;
+
+    /// <summary>Full path of a path relative to the cache folder, such as "/cacheFiles/42/thumbnail".</summary>
+    public string CachePath(string relative) => cache + relative;
+
     /// <summary>The folder of <paramref name="world"/>; a world whose host set up no data folder is a fault.</summary>
     public static AppDataFolder Of(World world) => world.Require<AppDataFolder>();
 

@@ -6,8 +6,8 @@ namespace Zenta.App.Data;
 
 /// <summary>
 /// Deployment configuration: where the server is, the deep-link key and prefix,
-/// the app's version, the data folder. Read from a small JSON settings file
-/// ("zenta.json" in the data folder, or the file given by --config) and then
+/// the app's version, the app's folders. Read from a small JSON settings file
+/// ("zenta.json" in the settings folder, or the file given by --config) and then
 /// from command-line flags, which win. Defaults point at the local reference server.
 /// </summary>
 public sealed partial record AppSettings
@@ -27,7 +27,10 @@ public sealed partial record AppSettings
     /// <summary>Where the settings' "Contact Support" writes to.</summary>
     public string supportEmail { get; init; } = "support@zenta.example";
     public string? storePageUrlOverride { get; init; }
-    public string dataFolder { get; init; } = DataFolder.Resolve();
+    /// <summary>Where the settings, the student's data and the caches are kept (one folder with --data-dir).</summary>
+    public AppFolders folders { get; init; } = AppFolders.Resolve();
+    /// <summary>The student's locales, answers, recordings and memos, the log and the one-app lock.</summary>
+    public string dataFolder => folders.data;
     /// <summary>Run as if no network were reachable (--offline).</summary>
     public bool offline { get; init; }
 
@@ -64,12 +67,23 @@ public sealed partial record AppSettings
             }
         }
 
-        var folder = DataFolder.Resolve(dataDir);
-        var settings = FromFile(configFile ?? Path.Combine(folder, SettingsFileName), required: configFile is not null)
-                       with { dataFolder = folder };
+        var folders = AppFolders.Resolve(dataDir);
+        var settings = FromFile(configFile ?? SettingsFileIn(folders), required: configFile is not null)
+                       with { folders = folders };
         if (server is not null) settings = settings with { serverUrl = CheckedServerUrl(server, "--server") };
         if (offline) settings = settings with { offline = true };
         return settings;
+    }
+
+    /// <summary>
+    /// "zenta.json" in the settings folder; until an earlier release's data folder has been moved in place
+    /// (at the start, once the app holds its lock), the one that is still in the data folder.
+    /// </summary>
+    public static string SettingsFileIn(AppFolders folders)
+    {
+        var file = Path.Combine(folders.config, SettingsFileName);
+        var earlier = Path.Combine(folders.data, SettingsFileName);
+        return !File.Exists(file) && File.Exists(earlier) ? earlier : file;
     }
 
     /// <summary>

@@ -102,9 +102,10 @@ public sealed partial class LocalLibrary
         locales.Clear();
         installedCache = null;
         unlockedStages.Clear();
-        foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING, Config.FOLDER_NAME_CACHE,
+        foreach (var folder in new[] { Config.FOLDER_NAME_LOCALE, Config.FOLDER_NAME_RECORDING,
                      Config.FOLDER_NAME_TEMP, Config.FOLDER_NAME_VOICE_MEMO })
             DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + folder));
+        ClearCache();
         world.Require<StudentSettings>().SetSchool(null);
         NoteInstalledChanged();
         MarkStudentDataChanged();
@@ -128,7 +129,7 @@ public sealed partial class LocalLibrary
         foreach (var path in recordings) DeleteFileInDataFolder(path);
     }
 
-    public void ClearCache() => DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE));
+    public void ClearCache() => DataPaths.DeleteFolderIfExists(AppDataFolder.Of(world).CachePath("/" + Config.FOLDER_NAME_CACHE));
 
     private void DeleteFileInDataFolder(string? relativePath)
     {

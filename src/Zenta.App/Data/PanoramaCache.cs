@@ -60,12 +60,12 @@ public sealed class PanoramaCache
 
     /// <summary>Where the GPU-ready form of the picture file <paramref name="sourcePath"/> of a locale is kept.</summary>
     public string ReadyPathOf(long localeId, string sourcePath) =>
-        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA + "/" +
+        AppDataFolder.Of(world).CachePath("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA + "/" +
                          Path.GetFileName(sourcePath) + FILE_EXTENSION);
 
     /// <summary>The folder of a locale's GPU-ready files (removed with the locale).</summary>
     public string FolderOf(long localeId) =>
-        AppDataFolder.Of(world).Path("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA);
+        AppDataFolder.Of(world).CachePath("/" + Config.FOLDER_NAME_CACHE + "/" + localeId.ToString(CultureInfo.InvariantCulture) + "/" + FOLDER_NAME_PANORAMA);
 
     /// <summary>Checks, and makes where needed, the GPU-ready file of every still-image stage of an installed locale.</summary>
     public void MakeLocale(long localeId)

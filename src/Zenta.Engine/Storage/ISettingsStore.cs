@@ -28,3 +28,17 @@ public readonly record struct SettingsWrite(string Key, string? Text, int? Integ
     public static SettingsWrite OfInt(string key, int value) => new(key, null, value);
     public static SettingsWrite Removal(string key) => new(key, null, null);
 }
+
+public static class SettingsWrites
+{
+    internal static List<SettingsWrite> Of(Dictionary<string, object> values) =>
+        values.Select(pair => pair.Value is int i ? SettingsWrite.OfInt(pair.Key, i) : SettingsWrite.OfText(pair.Key, (string)pair.Value)).ToList();
+
+    /// <summary>Everything a store of either kind holds; null for a store that cannot say.</summary>
+    public static IReadOnlyList<SettingsWrite>? All(ISettingsStore store) => store switch
+    {
+        SqliteSettingsStore sqlite => sqlite.ReadAll(),
+        MemorySettingsStore memory => memory.ReadAll(),
+        _ => null,
+    };
+}

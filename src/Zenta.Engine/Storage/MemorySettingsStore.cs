@@ -15,6 +15,9 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void SetString(string key, string value) => WriteAll([SettingsWrite.OfText(key, value)]);
     public void DeleteKey(string key) => WriteAll([SettingsWrite.Removal(key)]);
 
+    /// <summary>Every key with its value, as writes that would store them again.</summary>
+    public IReadOnlyList<SettingsWrite> ReadAll() => SettingsWrites.Of(values);
+
     public void WriteAll(IEnumerable<SettingsWrite> writes)
     {
         writeCount++;

@@ -141,6 +141,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>Every key with its value, as writes that would store them again.</summary>
+    public IReadOnlyList<SettingsWrite> ReadAll()
+    {
+        lock (gate) return SettingsWrites.Of(cache);
+    }
+
     public void Dispose()
     {
         lock (gate) connection.Dispose();

@@ -32,7 +32,7 @@ public sealed class AppTestHost : IDisposable
     /// <param name="settings">The app's settings (defaults when null); <paramref name="serverUrl"/> and
     /// <paramref name="stallTimeout"/> are applied over them.</param>
     public AppTestHost(ISettingsStore? store = null, string? dataFolder = null, bool online = true, string? serverUrl = null,
-        TimeSpan? stallTimeout = null, AppSettings? settings = null)
+        TimeSpan? stallTimeout = null, AppSettings? settings = null, string? cacheFolder = null)
     {
         ownsFolder = dataFolder is null;
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zenta-app-").FullName;
@@ -58,7 +58,7 @@ public sealed class AppTestHost : IDisposable
             host.world.SetService<IHttpTransactions>(realHttp);
             host.world.SetService<IFileTransfers>(realTransfers);
         }
-        AppHost.SetUp(host.world, this.dataFolder, this.store, network);
+        AppHost.SetUp(host.world, this.dataFolder, this.store, network, cacheFolderPath: cacheFolder);
     }
 
     public World world => host.world;

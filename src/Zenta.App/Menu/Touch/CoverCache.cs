@@ -31,7 +31,7 @@ public static class CoverCache
     {
         var name = LastSegment(serverPath);
         if (name.Length == 0) return null;
-        return ContainedPath.Resolve(AppDataFolder.Of(world).Path(folder), name);
+        return ContainedPath.Resolve(AppDataFolder.Of(world).CachePath(folder), name);
     }
 
     public static string LastSegment(string? path)
