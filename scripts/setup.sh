@@ -35,6 +35,9 @@ PACKAGES=(
   systemd           # systemd-analyze verify: the server's unit
   redis-server      # several server instances share the live classes through Redis; the tests start their own
   nginx-light       # the balancer in front of two instances in the live classes' multi-instance test and set-up
+  fcitx5            # a Chinese input method for the window's input-method test (the window talks to it over D-Bus)
+  fcitx5-chinese-addons # its pinyin
+  dbus-daemon       # that test's own session bus, which fcitx5 and the window meet on
 )
 
 # Node.js and npm bring the field-trip editor's libraries and bundler, and axe-core for the teacher site's browser tests. A machine whose Node.js came from

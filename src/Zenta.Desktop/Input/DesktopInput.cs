@@ -30,6 +30,7 @@ public sealed class DesktopInput : IDisposable
     private readonly Dictionary<int, string> held = new();
     private SdlInputEvents? events;
     private SystemCursors? cursors;
+    private readonly TextEntryWindow textEntry = new();
     private bool queued;
     private bool buttonHeld;
     private int lastWheel;
@@ -69,6 +70,12 @@ public sealed class DesktopInput : IDisposable
         }
         // The pointer's look over what the last frame found under it.
         cursors?.Show(input.pointerShape);
+        // The input method on while a field takes text (as the last frame left the focus); off, it composes nothing.
+        if (textEntry.Follow(input.textEntryCaret))
+        {
+            input.composition = "";
+            input.compositionCursor = 0;
+        }
         var position = new NVector2(mouse.X, mouse.Y);
         var inside = position.X >= 0 && position.Y >= 0 && position.X < windowSize.X && position.Y < windowSize.Y;
         input.hoverPosition = windowActive && inside ? position : null;
@@ -143,6 +150,10 @@ public sealed class DesktopInput : IDisposable
                     if (editingPressed) goto done;
                     textTaken = true;
                     typed.Append(e.key);
+                    break;
+                case InputEventKind.Composition:
+                    input.composition = e.key;
+                    input.compositionCursor = e.code;
                     break;
             }
             pending.Dequeue();

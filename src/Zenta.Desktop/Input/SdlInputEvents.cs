@@ -6,7 +6,7 @@ using Zenta.Engine.Logging;
 namespace Zenta.Desktop.Input;
 
 /// <summary>
-/// Every key, left-button and text event of the window, taken as SDL (the window's library) queues it, through an
+/// Every key, left-button, text and input-method event of the window, taken as SDL (the window's library) queues it, through an
 /// SDL event watch. Reading the keyboard and the mouse once a frame loses a press released within the frame (a
 /// quick click, a touchpad tap, a fast key tap); the watch sees each one, and <see cref="DesktopInput"/> hands them
 /// on in order.
@@ -14,7 +14,7 @@ namespace Zenta.Desktop.Input;
 public sealed class SdlInputEvents : IDisposable
 {
     private const string Sdl = "libSDL2-2.0.so.0";
-    private const uint KeyDown = 0x300, KeyUp = 0x301, TextInput = 0x303, ButtonDown = 0x401, ButtonUp = 0x402;
+    private const uint KeyDown = 0x300, KeyUp = 0x301, TextEditing = 0x302, TextInput = 0x303, ButtonDown = 0x401, ButtonUp = 0x402;
     private const byte LeftButton = 1;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -98,15 +98,40 @@ public sealed class SdlInputEvents : IDisposable
             case TextInput:
             {
                 // SDL_TextInputEvent: up to 32 bytes of UTF-8 from 12, ending in a zero.
-                var bytes = new byte[32];
-                Marshal.Copy(e + 12, bytes, 0, 32);
-                var length = Array.IndexOf(bytes, (byte)0);
-                var text = Encoding.UTF8.GetString(bytes, 0, length < 0 ? 32 : length);
+                var text = TextAt(e + 12);
                 return text.Length == 0 ? null : InputEvent.Typed(text);
+            }
+            case TextEditing:
+            {
+                // SDL_TextEditingEvent: the composition as up to 32 bytes of UTF-8 from 12 (an empty one ends it), then
+                // a start at 44 and a length at 48 in characters. The caret stands at their end: fcitx5's come as
+                // start 0 with the cursor as the length, and where a part is marked the caret is at its end.
+                var start = Math.Max(0, Marshal.ReadInt32(e, 44));
+                var length = Math.Max(0, Marshal.ReadInt32(e, 48));
+                return InputEvent.Composing(TextAt(e + 12), start + length);
             }
             default:
                 return null;
         }
+    }
+
+    /// <summary>Up to 32 bytes of UTF-8 ending in a zero; a character SDL cut at the end is left out.</summary>
+    private static string TextAt(IntPtr at)
+    {
+        var bytes = new byte[32];
+        Marshal.Copy(at, bytes, 0, 32);
+        var length = Array.IndexOf(bytes, (byte)0);
+        if (length < 0) length = 32;
+        // A long composition is cut at 32 bytes, possibly inside a character: end before its first byte.
+        var end = length;
+        while (end > 0 && (bytes[end - 1] & 0xC0) == 0x80) end--;
+        if (end > 0 && bytes[end - 1] >= 0xC0)
+        {
+            var lead = bytes[end - 1];
+            var need = lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : 2;
+            if (length - (end - 1) < need) length = end - 1;
+        }
+        return Encoding.UTF8.GetString(bytes, 0, length);
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zenta.Engine.Rendering;
 
 namespace Zenta.Engine.Input;
 
@@ -42,6 +43,19 @@ public sealed class InputState
     public string? copiedText;
     /// <summary>The look the mouse pointer should have over what it hovers (set by the UI's event system each frame).</summary>
     public PointerShape pointerShape;
+    /// <summary>
+    /// Where the focused text field's caret is, in window pixels, while a field takes typed text; null while none does
+    /// (set by the UI's event system each frame). The window turns its input method on and off by it and puts the
+    /// input method's candidate list beside this rectangle. A field in the scene (a world canvas) gives an empty one.
+    /// </summary>
+    public RectF? textEntryCaret;
+    /// <summary>
+    /// The text an input method is composing and not yet committed (pinyin becoming 中文), with its cursor (in
+    /// characters of it); empty while nothing is composed. Set by the host as the input method tells it; the focused
+    /// field shows it at its caret. Not cleared at the frame's end: it lasts until the input method commits or drops it.
+    /// </summary>
+    public string composition = "";
+    public int compositionCursor;
 
     /// <summary>Forgets the per-frame events; held keys, size and attitude stay.</summary>
     public void EndFrame()

@@ -138,6 +138,8 @@ public sealed class EventSystem : IFrameStep
         if (!gazeMode) Navigate(input);
         input.pointerShape = tracks.TryGetValue(0, out var mouse) ? ShapeOver(mouse.hoverHit?.graphic.node) : PointerShape.Arrow;
         if (focusedNode is { } f && (f.isDestroyed || !f.activeInHierarchy)) SetFocus(null);
+        // The window's input method is on while a field takes typed text, its candidates beside the caret.
+        input.textEntryCaret = focused?.GetComponent<InputField>() is { } field && field.IsInteractable() ? field.CaretInWindow() : null;
     }
 
     /// <summary>Tab and Shift+Tab move the keyboard's focus in reading order; Enter and Space press the control it is on.</summary>

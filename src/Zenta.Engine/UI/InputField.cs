@@ -13,12 +13,17 @@ public enum InputContentType { Standard, Password }
 /// (Shift extends the selection, Control+A selects all, Control+C and Control+X copy and cut it to the clipboard). Enter or losing focus ends the edit
 /// (<see cref="onEndEdit"/>). The placeholder shows while the text is empty. Put the text and
 /// the placeholder under a node with a <see cref="RectMask"/> so long text stays inside.
+/// While an input method composes (pinyin on its way to 中文), its text shows underlined in place of the
+/// selection and the keys are the input method's; only what it commits becomes the field's text.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler, IBeginDragHandler, ISelectHandler, IDeselectHandler, IDrawOverlay
 {
     string currentText = "";
     int caret, anchor;
     double blinkStart;
+    // What the input method is composing, shown at the caret but not yet part of the text, and its cursor in it.
+    string composing = "";
+    int composingCursor;
 
     public Text? textComponent;
     public Graphic? placeholder;
@@ -86,7 +91,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return b.ToString();
     }
 
-    string shown => contentType == InputContentType.Password ? new string('•', currentText.Length) : currentText;
+    /// <summary>The text as drawn: the composition in place of the selection, a password's letters as dots.</summary>
+    string shown
+    {
+        get
+        {
+            var t = composing.Length == 0 ? currentText : currentText[..selectionStart] + composing + currentText[selectionEnd..];
+            return contentType == InputContentType.Password ? new string('•', t.Length) : t;
+        }
+    }
+
+    /// <summary>Where the caret is drawn in <see cref="shown"/>: the input method's cursor while it composes.</summary>
+    int shownCaret => composing.Length == 0 ? caret : selectionStart + composingCursor;
 
     void Changed()
     {
@@ -96,7 +112,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
             textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
             KeepCaretInView();
         }
-        if (placeholder != null) placeholder.enabled = currentText.Length == 0;
+        if (placeholder != null) placeholder.enabled = currentText.Length == 0 && composing.Length == 0;
         blinkStart = node.world.clock.unscaledTime;
     }
 
@@ -104,11 +120,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     {
         if (textComponent == null) return;
         var width = textComponent.rectTransform.rect.width;
-        var x = textComponent.CaretX(shown, caret);
+        var x = textComponent.CaretX(shown, shownCaret);
         var scroll = textComponent.scrollX;
         if (x - scroll > width) scroll = x - width;
         if (x - scroll < 0) scroll = x;
-        var full = textComponent.CaretX(shown, currentText.Length);
+        var full = textComponent.CaretX(shown, shown.Length);
         // No empty room at the end while text is hidden at the start.
         if (full - scroll < width) scroll = MathF.Max(0, full - width);
         textComponent.scrollX = MathF.Max(0, scroll);
@@ -153,6 +169,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (input == null) return;
         if (input.pastedText is { Length: > 0 } paste) Insert(paste);
         if (input.typedText.Length > 0) Insert(input.typedText);
+        ShowComposition(input.composition, input.compositionCursor);
+        // The input method takes the keys while it composes (Backspace edits the pinyin, Enter commits it).
+        if (composing.Length > 0) return;
         var shift = input.keysDown.Contains("Shift");
         var control = input.keysDown.Contains("Control");
         foreach (var key in input.keysPressed)
@@ -175,6 +194,40 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
                 case "Enter": Unfocus(); return;
             }
         }
+    }
+
+    void ShowComposition(string text, int cursorInCharacters)
+    {
+        text = Clean(text ?? "");
+        // The input method counts its cursor in characters; the text is UTF-16, where a character may take two.
+        var cursor = 0;
+        for (var n = 0; cursor < text.Length && n < cursorInCharacters; n++)
+            cursor += char.IsHighSurrogate(text[cursor]) && cursor + 1 < text.Length ? 2 : 1;
+        if (text == composing && cursor == composingCursor) return;
+        composing = text;
+        composingCursor = cursor;
+        Changed();
+    }
+
+    /// <summary>
+    /// The caret's rectangle in window pixels (where an input method puts its candidate list); an empty one for a field
+    /// in the scene, which has no place in the window.
+    /// </summary>
+    public RectF CaretInWindow()
+    {
+        if (textComponent == null || !textComponent.isActiveAndEnabled) return default;
+        Canvas? frame = null;
+        for (var n = textComponent.node; n != null && frame == null; n = n.parent) frame = n.GetComponent<Canvas>();
+        if (frame == null || frame.space == CanvasSpace.World) return default;
+        var rt = textComponent.rectTransform;
+        var r = rt.rect;
+        var lineHeight = textComponent.measurer.LineHeight(textComponent.font);
+        var row = (int)textComponent.alignment / 3;
+        var top = r.y + row * (r.height - lineHeight) / 2;
+        var x = r.x + textComponent.CaretX(shown, shownCaret) - textComponent.scrollX;
+        // Kept within the field: a caret scrolled out of view still has the field's edge.
+        x = Math.Clamp(x, r.x, r.x + r.width);
+        return rt.toCanvas.Apply(new RectF(x, top, caretWidth, lineHeight));
     }
 
     /// <summary>One character left or right, stepping over surrogate pairs whole.</summary>
@@ -244,6 +297,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
 
     public void OnDeselect()
     {
+        // The window ends the input method's composition with the focus: none of it is kept.
+        composing = "";
+        composingCursor = 0;
         anchor = caret;
         Changed();
         onEndEdit.Invoke(currentText);
@@ -259,6 +315,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         var row = (int)textComponent.alignment / 3;
         var top = r.y + row * (r.height - lineHeight) / 2;
         float X(int i) => r.x + textComponent.CaretX(shown, i) - textComponent.scrollX;
+        if (composing.Length > 0)
+        {
+            // The composition underlined, as input methods' text is everywhere, and the caret at its cursor.
+            var a = X(selectionStart);
+            var b = X(selectionStart + composing.Length);
+            var thickness = MathF.Max(1.5f, lineHeight / 14);
+            context.Add(new FillRect(context.ToCanvas(new RectF(a, top + lineHeight - thickness, b - a, thickness)), context.Fade(textComponent.color)));
+            context.Add(new FillRect(context.ToCanvas(new RectF(X(shownCaret) - caretWidth / 2, top, caretWidth, lineHeight)), context.Fade(caretColor)));
+            return;
+        }
         if (hasSelection)
         {
             var a = X(selectionStart);
@@ -267,6 +333,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         }
         var blinkOn = (world.clock.unscaledTime - blinkStart) % 1.0 < 0.5;
         if (!hasSelection && blinkOn)
-            context.Add(new FillRect(context.ToCanvas(new RectF(X(caret) - caretWidth / 2, top, caretWidth, lineHeight)), context.Fade(caretColor)));
+            context.Add(new FillRect(context.ToCanvas(new RectF(X(shownCaret) - caretWidth / 2, top, caretWidth, lineHeight)), context.Fade(caretColor)));
     }
 }

@@ -14,9 +14,14 @@ public sealed class DrivenApp : IDisposable
     private readonly BlockingCollection<string> replies = new();
     private readonly StringBuilder log = new();
 
-    public DrivenApp(string display, params string[] args)
+    public DrivenApp(string display, params string[] args) : this(display, new Dictionary<string, string>(), args)
     {
-        process = new Process { StartInfo = ChildProcess.StartInfo(ChildProcess.DesktopAssembly(), [.. args, "--script", "-"], display, redirectInput: true) };
+    }
+
+    /// <summary>The app with these variables added to its environment (an input method's, for one).</summary>
+    public DrivenApp(string display, IDictionary<string, string> environment, params string[] args)
+    {
+        process = new Process { StartInfo = ChildProcess.StartInfo(ChildProcess.DesktopAssembly(), [.. args, "--script", "-"], display, environment, redirectInput: true) };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) replies.CompleteAdding();

@@ -134,6 +134,52 @@ public class ControlTests
     }
 
     [Fact]
+    public void An_input_methods_composition_shows_underlined_at_the_caret_takes_the_keys_and_only_its_commit_is_text()
+    {
+        var s = new UiScene(scaleFactor: 2);
+        var field = MakeField(s, out var changes, out _);
+        Assert.Null(s.input.textEntryCaret);
+        s.Click(new Vector2(200, 40));
+        Type(s, "ab");
+        Keys(s, "Left");
+        s.Frame();
+        // The caret's rectangle in window pixels (the canvas is drawn at twice its units): after "a", 10 + 10 units in.
+        Assert.Equal(2 * 20, s.input.textEntryCaret!.Value.x, 1);
+
+        var changed = changes.Count;
+        s.input.composition = "zhong wen";
+        s.input.compositionCursor = 5;
+        Keys(s, "Backspace", "Enter", "Left"); // the input method's while it composes
+        Assert.Equal("ab", field.text);
+        Assert.Equal(changed, changes.Count);
+        Assert.True(field.isFocused);
+        Assert.Equal("azhong wenb", field.textComponent!.text);
+        Assert.False(field.placeholder!.enabled);
+        // The caret follows the composition's cursor (after "azhong"), and the input method's list with it.
+        Assert.Equal(2 * (10 + 60), s.input.textEntryCaret!.Value.x, 1);
+        var items = s.Draw()[0].drawList.items.OfType<FillRect>().ToList();
+        var underline = items.Single(r => r.rect.height < 6 && r.rect.width > 2 * 10);
+        Assert.Equal(2 * 20, underline.rect.x, 1);
+        Assert.Equal(2 * 90, underline.rect.width, 1);
+
+        // The commit: the composition goes and its text comes in at the caret, as typed.
+        s.input.composition = "";
+        s.input.typedText = "中文";
+        s.Frame();
+        Assert.Equal("a中文b", field.text);
+        Assert.Equal(3, field.caretPosition);
+        Assert.DoesNotContain(s.Draw()[0].drawList.items.OfType<FillRect>(), r => r.rect.height < 6 && r.rect.width > 2 * 10);
+
+        // Leaving the field drops a composition under way, and the input method is no longer asked for.
+        s.input.composition = "ren";
+        s.Frame();
+        s.Click(new Vector2(700, 500));
+        s.input.composition = "";
+        Assert.Equal("a中文b", field.textComponent.text);
+        Assert.Null(s.input.textEntryCaret);
+    }
+
+    [Fact]
     public void Enter_or_a_press_elsewhere_ends_the_edit_once()
     {
         var s = new UiScene();
