@@ -235,8 +235,15 @@ public sealed class SceneController : SingleInstance<SceneController>
 
     private void FadeOutTo(string scene)
     {
-        screen.FadeOut(ColorRgba.White);
         fadeToScene = scene;
+        if (string.IsNullOrEmpty(world.screens.activeScreen) && !screen.isFading)
+        {
+            // The run's first screen: only the window's backdrop is showing, all but the fade's white, so there is
+            // nothing to fade out of. The screen loads at once and fades in (300 ms sooner on the screen).
+            ScreenFadeEnd();
+            return;
+        }
+        screen.FadeOut(ColorRgba.White);
     }
 
     private string DeviceForViewMode() =>

@@ -98,15 +98,16 @@ var world = new World();
 // the window only draws once the world is set up below. A damaged settings file is kept aside and replaced,
 // and the user is told (the notice reads the trouble).
 var storeOpening = Task.Run(() => AppStores.Open(folders));
-Task<LibVLCSharp.Shared.LibVLC?>? videoLoading = null;
 IDisposable? media = null;
 SkiaTextureDecoder? decoder = null;
 ZentaWindow? shownWindow = null;
 var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
 {
     StartupTimes.Mark("window ready");
-    // Sound (silent without a device), the microphone and, where LibVLC loads, video.
-    media = Zenta.Desktop.Media.DesktopMedia.Register(world, videoLoading!);
+    // Sound (silent without a device), the microphone and, where LibVLC loads, video. LibVLC starts loading only
+    // now, behind the window's first pixels: loading its plugins beside the making of the GL context slowed that
+    // by half (the dynamic loader's lock), and the first screen has no video.
+    media = Zenta.Desktop.Media.DesktopMedia.Register(world, Zenta.Desktop.Media.VlcVideoDevice.StartLoading(), videoInBackground: true);
     StartupTimes.Mark("sound and video");
     shownWindow = w;
     // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
@@ -123,9 +124,6 @@ try
     if (opened.trouble is { } trouble) world.SetService(trouble);
     var store = opened.store;
     StartupTimes.Mark("store");
-    // LibVLC loads its plugins on a worker while the window opens (started here: alongside the settings store's
-    // own native library it slowed both); sound, microphone and video are registered once the window is there.
-    videoLoading = Zenta.Desktop.Media.VlcVideoDevice.StartLoading();
     var reachability = new NetworkReachability(settings.serverUrl) { forcedOffline = settings.offline };
     // Pictures decode off the main thread with SkiaSharp (the faster of the two measured) and go to the GPU when first drawn.
     decoder = new SkiaTextureDecoder();

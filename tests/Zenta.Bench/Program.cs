@@ -1,7 +1,7 @@
 // Benchmarks of the app's own machinery, run by the scripts in scripts/.
 //   download SERVER_URL LOCALE_ID [ROUNDS] [TAG]   the download manager against curl
 //   view DESKTOP_DLL [ROUNDS]                 panorama decoding and the window's view (needs DISPLAY)
-//   startup DESKTOP_DLL SERVER_DLL [ROUNDS]   first frame and agreement text on a first start, and scripts/run.sh (needs DISPLAY)
+//   startup DESKTOP_DLL SERVER_DLL [ROUNDS] [BLANK_WINDOW_DLL]   first frame and agreement text on a first start, and scripts/run.sh (needs DISPLAY)
 //   report FOLDER                            one table of the logs scripts/bench.sh wrote there (and bench.md, bench.png)
 //   decode [ROUNDS]                          only the panorama decoders against djpeg
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
@@ -27,7 +27,7 @@ if (args.Length >= 3 && args[0] == "download")
     return DownloadBench.Run(args[1], long.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? args[4] : "");
 
 if (args.Length >= 3 && args[0] == "startup")
-    return StartupBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 5);
+    return StartupBench.Run(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 5, args.Length > 4 ? args[4] : null);
 
 if (args.Length >= 2 && args[0] == "report")
     return BenchReport.Run(args[1]);
@@ -68,5 +68,5 @@ if (args.Length >= 10 && args[0] == "liveclass")
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);
 
-Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | video DESKTOP_DLL [BASELINE_DLL] | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS] | vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]");
+Console.Error.WriteLine("usage: Zenta.Bench download SERVER_URL LOCALE_ID [ROUNDS] | startup DESKTOP_DLL SERVER_DLL [ROUNDS] [BLANK_WINDOW_DLL] | decode [ROUNDS] | report FOLDER | view DESKTOP_DLL [ROUNDS] | frames DESKTOP_DLL | video DESKTOP_DLL [BASELINE_DLL] | items DESKTOP_DLL [ROUNDS] | text DESKTOP_DLL SERVER_DLL | menu DESKTOP_DLL SERVER_URL [ROUNDS] | vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]");
 return 2;

@@ -16,7 +16,7 @@ public static partial class StartupBench
     /// <summary>What the agreement screen logs when its text is laid out; it is drawn in that frame.</summary>
     private const string AgreementShown = "Agreement: the text is shown";
 
-    public static int Run(string desktopDll, string serverDll, int rounds)
+    public static int Run(string desktopDll, string serverDll, int rounds, string? blankWindowDll = null)
     {
         var work = Directory.CreateTempSubdirectory("zenta-bench-startup-").FullName;
         try
@@ -34,14 +34,18 @@ public static partial class StartupBench
                 var marks = new Dictionary<string, List<double>>();
                 var order = new List<string>();
                 var agreement = new List<double>();
+                var blank = new List<double>();
                 for (var round = 0; round <= rounds; round++)
                 {
+                    // The floor in the same round: a blank MonoGame window's first frame.
+                    var blankMs = blankWindowDll is null ? double.NaN : BlankWindowFirstFrame(blankWindowDll);
                     var (appMarks, agreementMs) = StartApp(desktopDll, url, Path.Combine(work, $"app-{round}"), script);
                     if (round == 0)
                     {
                         Console.WriteLine($"warm-up (not counted): first frame {At(appMarks, "first frame"):0} ms, agreement text {agreementMs:0} ms");
                         continue;
                     }
+                    if (!double.IsNaN(blankMs)) blank.Add(blankMs);
                     foreach (var (what, at) in appMarks)
                     {
                         if (!marks.TryGetValue(what, out var list))
@@ -58,6 +62,18 @@ public static partial class StartupBench
                 foreach (var what in order) Console.WriteLine($"  {what,-30} {Describe(marks[what])}");
                 Console.WriteLine($"first frame, median ms {Quantile(marks["first frame"], 0.5):0}");
                 Console.WriteLine($"agreement text on the screen, median ms {Describe(agreement)}");
+                // First pixels: the window's backdrop presented. The agreement's designed way in is the screen's fade-in.
+                var firstPixels = Quantile(marks["backdrop shown"], 0.5);
+                if (blank.Count > 0)
+                {
+                    var floor = Quantile(blank, 0.5);
+                    Console.WriteLine($"blank MonoGame window, first frame, median ms {Describe(blank)}");
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"first pixels {firstPixels:0} ms = {firstPixels / floor:0.00}× the blank window's first frame (goal ≤ 1.5×)"));
+                }
+                var allowed = firstPixels + FirstScreenFadeMs + 100;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"agreement text {Quantile(agreement, 0.5):0} ms against first pixels + the {FirstScreenFadeMs} ms fade-in + 100 ms = {allowed:0} ms"));
             }
             finally
             {
@@ -71,6 +87,21 @@ public static partial class StartupBench
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    /// <summary>The first screen's fade-in, in ms (the screens' fade).</summary>
+    private const int FirstScreenFadeMs = 300;
+
+    /// <summary>One start of the blank window: its "first frame N" (ms after its process started).</summary>
+    private static double BlankWindowFirstFrame(string dll)
+    {
+        using var blank = new Process { StartInfo = new ProcessStartInfo("dotnet", [dll]) { RedirectStandardOutput = true, UseShellExecute = false } };
+        blank.Start();
+        var output = blank.StandardOutput.ReadToEnd();
+        if (!blank.WaitForExit(TimeSpan.FromMinutes(1))) blank.Kill();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first frame ", StringComparison.Ordinal))
+                   ?? throw new InvalidOperationException("The blank window drew no frame: " + output);
+        return double.Parse(line["first frame ".Length..], CultureInfo.InvariantCulture);
     }
 
     private static double At(List<(string what, double at)> marks, string what) => marks.FirstOrDefault(m => m.what == what).at;

@@ -192,6 +192,38 @@ public sealed class MediaVideoTests : IDisposable
         Assert.Empty(host.errors);
     }
 
+    [Fact]
+    public void A_device_made_while_LibVLC_still_loads_plays_once_it_is_there_and_one_whose_LibVLC_fails_fails_its_videos()
+    {
+        var path = RedThenBlue();
+        var gate = new TaskCompletionSource();
+        var loading = gate.Task.ContinueWith(_ => VlcVideoDevice.StartLoading(silent: true).GetAwaiter().GetResult(), TaskScheduler.Default);
+        var unusable = 0;
+        using (var late = VlcVideoDevice.WhileLoading(host.world, loading, () => Interlocked.Increment(ref unusable)))
+        {
+            Assert.False(loading.IsCompleted);
+            gate.SetResult();
+            // The first player waits for LibVLC.
+            using var player = late.CreatePlayer();
+            player.Open(path, PanoramaLayout.Mono);
+            Assert.True(RunUntil(() => player.isReady), "the video never became ready");
+        }
+        Assert.Equal(0, unusable);
+
+        var failing = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            return (LibVLCSharp.Shared.LibVLC?)null;
+        });
+        using var broken = VlcVideoDevice.WhileLoading(host.world, failing, () => Interlocked.Increment(ref unusable));
+        using var unplayable = broken.CreatePlayer();
+        var errors = 0;
+        unplayable.videoEvent += (_, e, _) => errors += e == VideoEvent.Error ? 1 : 0;
+        unplayable.Open(path, PanoramaLayout.Mono);
+        Assert.True(RunUntil(() => errors == 1 && Volatile.Read(ref unusable) == 1), "the failed LibVLC was not reported");
+        Assert.False(unplayable.isReady);
+    }
+
     private enum Colour { Red, Green, Blue, Other }
 
     /// <summary>The colour of the frame's centre pixel.</summary>

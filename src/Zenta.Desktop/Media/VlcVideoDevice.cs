@@ -8,16 +8,17 @@ namespace Zenta.Desktop.Media;
 /// <summary>
 /// Video players over LibVLC. One LibVLC instance serves every player of the run. Made through
 /// <see cref="TryCreate"/>: a machine without the library gets no device (and the app then shows no video).
+/// The device may be made while LibVLC is still loading: its first player waits for it.
 /// </summary>
 public sealed class VlcVideoDevice : IVideoDevice, IDisposable
 {
     private readonly World world;
-    private readonly LibVLC libVlc;
+    private readonly Task<LibVLC?> loading;
 
-    private VlcVideoDevice(World world, LibVLC libVlc)
+    private VlcVideoDevice(World world, Task<LibVLC?> loading)
     {
         this.world = world;
-        this.libVlc = libVlc;
+        this.loading = loading;
     }
 
     /// <summary>
@@ -69,9 +70,28 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
 
     /// <summary>The device over the LibVLC that <paramref name="loading"/> started, or null when it could not start.</summary>
     public static VlcVideoDevice? TryCreate(World world, Task<LibVLC?> loading) =>
-        loading.GetAwaiter().GetResult() is { } libVlc ? new VlcVideoDevice(world, libVlc) : null;
+        loading.GetAwaiter().GetResult() is not null ? new VlcVideoDevice(world, loading) : null;
 
-    public IVideoPlayer CreatePlayer() => new VlcVideoPlayer(world, libVlc);
+    /// <summary>
+    /// The device over a LibVLC still loading, made at once; <paramref name="unusable"/> runs on a worker
+    /// when it then cannot start (the device's players report an error until the device is dropped).
+    /// </summary>
+    public static VlcVideoDevice WhileLoading(World world, Task<LibVLC?> loading, Action unusable)
+    {
+        loading.ContinueWith(t =>
+        {
+            if (t.Result is null) unusable();
+        }, TaskScheduler.Default);
+        return new VlcVideoDevice(world, loading);
+    }
 
-    public void Dispose() => libVlc.Dispose();
+    public IVideoPlayer CreatePlayer() =>
+        loading.GetAwaiter().GetResult() is { } libVlc ? new VlcVideoPlayer(world, libVlc) : new UnplayableVideoPlayer(world);
+
+    public void Dispose()
+    {
+        // A LibVLC that is still loading is let go once it is there.
+        if (loading.IsCompleted) loading.Result?.Dispose();
+        else loading.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
+    }
 }

@@ -31,6 +31,25 @@ public sealed class FirstScreenRulesTests
     }
 
     [Fact]
+    public void The_first_screen_loads_at_once_and_fades_in_while_later_changes_still_fade_out_first()
+    {
+        // At the start only the window's backdrop shows: there is nothing to fade out of.
+        using var app = new FlowApp().Start();
+        // A fade-out first would take 18 frames of 1/60 s.
+        for (var frame = 0; frame < 4 && app.currentScreen != SceneController.SCENE_AGREEMENT; frame++) app.RunFrame();
+        Assert.Equal(SceneController.SCENE_AGREEMENT, app.currentScreen);
+        Assert.True(app.screen.isFading);
+        Assert.Equal(1, app.screen.screenFadeDirection);
+
+        Assert.True(app.RunUntilShown(SceneController.SCENE_AGREEMENT));
+        app.scene.GoToIntro();
+        app.RunFrame();
+        Assert.Equal(SceneController.SCENE_AGREEMENT, app.currentScreen);
+        Assert.Equal(-1, app.screen.screenFadeDirection);
+        Assert.Equal(SceneController.SCENE_INTRO, app.Settle());
+    }
+
+    [Fact]
     public void Headset_menu_at_start_turns_the_headset_display_on_and_keeps_the_screen_awake()
     {
         using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard);

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// The least a MonoGame window does before its first pixels: the runtime, SDL, the GL context, one cleared
+// frame presented at the app's default size. Prints "first frame N" (ms since the process started, as the
+// app's own start-up line counts) and ends.
+var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+using var window = new BlankWindow(() => (DateTime.UtcNow - processStart).TotalMilliseconds);
+window.Run();
+
+internal sealed class BlankWindow : Game
+{
+    private readonly Func<double> sinceStart;
+    private int drawn;
+
+    public BlankWindow(Func<double> sinceStart)
+    {
+        this.sinceStart = sinceStart;
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = true };
+        IsFixedTimeStep = false;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(24, 26, 32));
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // After the first Present the frame is on the screen.
+        if (drawn++ == 0)
+        {
+            Console.WriteLine("first frame " + sinceStart().ToString("0", CultureInfo.InvariantCulture));
+            Exit();
+        }
+    }
+}
