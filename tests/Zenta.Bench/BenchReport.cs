@@ -62,7 +62,10 @@ public static partial class BenchReport
         }
         var startup = Log("startup.log");
         rows.Add(new("start-up: first frame, median ms after the process started", Number(startup, @"first frame, median ms (\d+)"), double.NaN, "≤ 500 ms"));
-        rows.Add(new("start-up: agreement text on the screen, median ms", Number(startup, @"agreement text on the screen, median ms (\d+)"), double.NaN, "≤ 1000 ms"));
+        rows.Add(new("start-up: first pixels (the backdrop), median ms (vs a blank MonoGame window's first frame)",
+            Number(startup, @"first pixels (\d+) ms"), Number(startup, @"blank MonoGame window, first frame, median ms (\d+)"), "≤ 1.5×"));
+        rows.Add(new("start-up: agreement text on the screen, median ms (vs first pixels + fade-in + 100 ms)",
+            Number(startup, @"agreement text on the screen, median ms (\d+)"), Number(startup, @"fade-in \+ 100 ms = (\d+) ms"), "≤ 1.00"));
         rows.Add(new("run.sh on a built tree, server answering: window open, median ms", Number(startup, @"server already answering, to the window, median ms (\d+)"), double.NaN, "≤ 3000 ms"));
         rows.Add(new("run.sh on a built tree, starting its server: window open, median ms", Number(startup, @"starting its server, to the window, median ms (\d+)"), double.NaN, "≤ 3000 ms"));
         var items = Log("items.log");
