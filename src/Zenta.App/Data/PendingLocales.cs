@@ -6,7 +6,7 @@ namespace Zenta.App.Data;
 /// <summary>
 /// The locale work of this run, in memory only: the prepared downloads (catalogue records waiting for
 /// their files and stages), the locales a school pushed (waiting to be offered, or offered), the updates
-/// asked for and the deep-linked locales waiting for the menu.
+/// asked for, the deep-linked locales waiting for the menu and the trips a live class needs.
 /// </summary>
 public sealed class PendingLocales : SingleInstance<PendingLocales>
 {
@@ -15,6 +15,7 @@ public sealed class PendingLocales : SingleInstance<PendingLocales>
     private readonly List<LocaleData> offered = new();
     private readonly List<long> updates = new();
     private readonly List<long> deepLinks = new();
+    private readonly HashSet<long> forClass = new();
 
     /// <summary>What became of the last deep link, until the menu has said so.</summary>
     public DeepLinkStatus deepLinkStatus { get; set; } = DeepLinkStatus.NORMAL;
@@ -89,6 +90,15 @@ public sealed class PendingLocales : SingleInstance<PendingLocales>
     public void AwaitUpdate(long localeId) => updates.Add(localeId);
 
     public void ForgetUpdate(long localeId) => updates.Remove(localeId);
+
+    // A live class's trip.
+
+    /// <summary>The trip of the class just joined: its download goes ahead unasked (the teacher is waiting for it).</summary>
+    public void NeedForClass(long localeId) => forClass.Add(localeId);
+
+    public bool IsNeededForClass(long localeId) => forClass.Contains(localeId);
+
+    public void ForgetForClass(long localeId) => forClass.Remove(localeId);
 
     // Deep links.
 

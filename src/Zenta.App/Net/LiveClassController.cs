@@ -86,12 +86,14 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
     {
         MessageDispatcher.Of(world).AddListener<DownloadProgress>(OnDownloadProgress);
         MessageDispatcher.Of(world).AddListener<DownloadFinish>(OnDownloadFinish);
+        MessageDispatcher.Of(world).AddListener<DownloadError>(OnDownloadError);
     }
 
     protected override void OnDisable()
     {
         MessageDispatcher.Of(world).RemoveListener<DownloadProgress>(OnDownloadProgress);
         MessageDispatcher.Of(world).RemoveListener<DownloadFinish>(OnDownloadFinish);
+        MessageDispatcher.Of(world).RemoveListener<DownloadError>(OnDownloadError);
     }
 
     /// <summary>
@@ -223,7 +225,10 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         SetStatus(LiveClassStatus.Refused, why);
     }
 
-    /// <summary>The trip of the class: opened when it is here (on the guide's stage), else offered for download as its link would be.</summary>
+    /// <summary>
+    /// The trip of the class: opened when it is here (on the guide's stage), else downloaded at once, without the
+    /// usual question (the student joined the class to go on it; the teacher sees the download), and opened once in.
+    /// </summary>
     void StartTrip(long localeId)
     {
         var library = LocalLibrary.InstanceOf(world);
@@ -234,7 +239,13 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         }
         downloading = true;
         progress = 0;
-        DeepLinkingController.instanceOrNull?.Decide(localeId); // absent only in hosts without links (some tests): the menu's own offer remains
+        var pending = PendingLocales.InstanceOf(world);
+        pending.NeedForClass(localeId);
+        var downloads = DownloadController.InstanceOf(world);
+        if (pending.FindPrepared(localeId) is not null || downloads.IsLocaleInDownloadQueue(localeId) || downloads.currentDownloadLocaleId == localeId)
+            return; // under way already (a file list still coming goes ahead unasked now)
+        Log.Line("live class: downloading the class's trip " + localeId);
+        Menu.Shared.MenuQueueRules.DownloadLocale(world, localeId);
     }
 
     /// <summary>Enters the trip on the guide's stage, unless the app is in it already (then the playfield's follower moves it).</summary>
@@ -267,14 +278,24 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         {
             downloading = false;
             progress = 1;
+            PendingLocales.InstanceOf(world).ForgetForClass(j.LocaleId);
             if (status == LiveClassStatus.Following) OpenTrip(j.LocaleId);
         }
+    }
+
+    /// <summary>A download given up is no longer under way on the roster (the menu says why and offers to try again).</summary>
+    void OnDownloadError(DownloadError message)
+    {
+        if (joined is { } j && message.LocaleId == j.LocaleId)
+            downloading = false;
     }
 
     async Task Leave(bool silently)
     {
         var old = connection;
         connection = null;
+        if (joined is { } left)
+            PendingLocales.InstanceOf(world).ForgetForClass(left.LocaleId); // a download under way goes on; a new one asks again
         joined = null;
         downloading = false;
         if (!silently)

@@ -35,6 +35,8 @@ public sealed class FlowApp : IDisposable
 
     /// <summary>The real HTTP device when the app talks to a server; else the recording one answers.</summary>
     public readonly HttpTransactions? realHttp;
+    /// <summary>The real file transfers alongside it, so a download the app starts fetches the server's files.</summary>
+    public readonly FileTransfers? realTransfers;
     public readonly AppSettings settings;
 
     public FlowApp(bool online = true, string? serverUrl = null, MemorySettingsStore? store = null, bool withVideoDevice = true)
@@ -45,7 +47,11 @@ public sealed class FlowApp : IDisposable
         settings = serverUrl is null ? AppSettings.Defaults() : AppSettings.Defaults() with { serverUrl = serverUrl };
         world.SetService(input);
         if (serverUrl is null) world.SetService<IHttpTransactions>(http);
-        else world.SetService<IHttpTransactions>(realHttp = new HttpTransactions(world.mainThread));
+        else
+        {
+            world.SetService<IHttpTransactions>(realHttp = new HttpTransactions(world.mainThread));
+            world.SetService<IFileTransfers>(realTransfers = new FileTransfers());
+        }
         AppHost.SetUp(world, dataFolder, this.store, network);
         // A video device whose players never get ready for the real intro clip: the intro stays up with its
         // tutorial card (without any device the intro would leave at once, as it does on a machine without video).
@@ -177,6 +183,7 @@ public sealed class FlowApp : IDisposable
         log.Dispose();
         host.Quit();
         realHttp?.Dispose();
+        realTransfers?.Dispose();
         AppHost.TearDown();
         // Work still running in the background (a cover being cached) may yet write into the data folder.
         SpinWait.SpinUntil(() => world.mainThread.backgroundInFlight == 0, TimeSpan.FromSeconds(10));

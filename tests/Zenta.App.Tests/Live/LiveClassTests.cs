@@ -117,6 +117,39 @@ public sealed class LiveClassTests
     }
 
     [Fact]
+    public async Task A_class_whose_trip_is_not_here_downloads_it_unasked_while_the_teacher_sees_it_then_opens_it_on_the_guides_stage()
+    {
+        using var server = new ReferenceServer();
+        var (code, teacher, led) = await LeadAsync(server);
+        await using var __ = teacher;
+        var heard = new List<LiveStudent>();
+        teacher.On<LiveStudent>(LiveWire.StudentMessage, s => { lock (heard) heard.Add(s); });
+        long second = led.Stages[1].Id;
+        await teacher.InvokeAsync(LiveWire.GoToStage, second);
+        using var app = new Flow.FlowApp(serverUrl: server.url).WithFirstStartDone(ViewMode.MagicWindow).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        var menu = app.OnScreen<Zenta.App.Menu.Touch.MainMenuController>()!;
+        StudentSettings.InstanceOf(app.world).displayName = "Dev";
+        var live = LiveClassController.InstanceOf(app.world);
+        Assert.False(app.library.IsLocaleExistInLocal(led.LocaleId));
+
+        Assert.True(live.Join(code));
+        bool asked = false;
+        Assert.True(app.RunUntilReal(() =>
+        {
+            asked |= menu.node is { activeSelf: true } && menu.isDialogVisible; // no question, no other dialog on the way
+            return app.currentScreen == SceneController.SCENE_PLAYFIELD && Zenta.App.Playback.StageController.instanceOrNull is not null;
+        }, 60), "the class's trip was not downloaded and opened");
+        Assert.False(asked, "a dialog was shown on the way to the class's trip");
+        Assert.True(app.library.IsLocaleExistInLocal(led.LocaleId));
+        Assert.Equal(second, LocaleVisit.InstanceOf(app.world).currentStageId);
+        Assert.True(app.RunUntilReal(() => { lock (heard) return heard.Any(s => s is { Downloading: false, Progress: 1 } && s.StageId == second); }, 10),
+            "the teacher did not hear the student ready on the guide's stage");
+        lock (heard)
+            Assert.Contains(heard, s => s is { Name: "Dev", Downloading: true }); // the download was on the roster
+    }
+
+    [Fact]
     public async Task A_class_link_without_a_display_name_has_the_menu_ask_for_it_then_joins()
     {
         using var server = new ReferenceServer();
