@@ -74,12 +74,29 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         visitHeard.answerAdded += OnAnswer;
     }
 
-    /// <summary>An answer of the class's trip goes to the roster as it is given: a choice's number, a typed text, or that a recording was made.</summary>
+    /// <summary>
+    /// An answer of the class's trip goes to the roster as it is given: the chosen answer's words (its number when
+    /// they cannot be read), a typed text, or that a recording was made.
+    /// </summary>
     void OnAnswer(Data.Records.AnswerData answer)
     {
         if (joined is not { } j || answer.locale_id != j.LocaleId) return;
-        string text = answer.answer is { Length: > 0 } given ? given : answer.file_path is { Length: > 0 } ? "(recording)" : "";
+        string text = answer.answer is { Length: > 0 } given ? ChoiceWords(answer, given) : answer.file_path is { Length: > 0 } ? "(recording)" : "";
         if (text.Length > 0) TellAnswer(answer.playback_id, text);
+    }
+
+    /// <summary>A multiple-choice answer is stored as the choice's place (from 0); the teacher reads its words, or its number from 1.</summary>
+    string ChoiceWords(Data.Records.AnswerData answer, string given)
+    {
+        var item = LocalLibrary.InstanceOf(world).GetStageDataByLocaleIdAndStageId(answer.locale_id, answer.stage_id)?.playback_list?
+            .Find(p => p.id == answer.playback_id);
+        if (item is not { kind: Data.Records.ItemKind.MultipleChoice }
+            || !int.TryParse(given, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int place))
+            return given;
+        var choices = Playback.ItemPayload.Parse(item.payload) is { } payload ? Playback.ItemPayload.Entries(payload, "ans_arr", "text") : null;
+        return choices is not null && place < choices.Count && choices[place]["text"]?.ToString() is { Length: > 0 } words
+            ? words
+            : (place + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void OnEnable()
@@ -158,9 +175,16 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
     /// <summary>The answer a student just gave, for the teacher's roster (the submission at the end carries it as usual).</summary>
     public void TellAnswer(long itemId, string text)
     {
-        if (connection is { } c && status == LiveClassStatus.Following)
-            _ = Quietly(c.AnswerAsync(itemId, text.Length > LiveWire.MaxAnswerLength ? text[..LiveWire.MaxAnswerLength] : text));
+        string kept = text.Length > LiveWire.MaxAnswerLength ? text[..LiveWire.MaxAnswerLength] : text;
+        if (connection is not { } c) return;
+        if (status == LiveClassStatus.Following)
+            _ = Quietly(c.AnswerAsync(itemId, kept));
+        else if (status is LiveClassStatus.Joining or LiveClassStatus.Reconnecting or LiveClassStatus.OfferAlone)
+            answersAway[itemId] = kept; // told once the connection is back (the latest answer per item, as the roster keeps it)
     }
+
+    /// <summary>Answers given while the connection was away, by item.</summary>
+    readonly Dictionary<long, string> answersAway = new();
 
     protected override void Update()
     {
@@ -209,6 +233,9 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         joined = again;
         SetStatus(LiveClassStatus.Following, "");
         Apply(again.Guide);
+        foreach (var (itemId, text) in answersAway)
+            TellAnswer(itemId, text);
+        answersAway.Clear();
         Log.Line("live class: reconnected and caught up");
     }
 
@@ -297,6 +324,7 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
         if (joined is { } left)
             PendingLocales.InstanceOf(world).ForgetForClass(left.LocaleId); // a download under way goes on; a new one asks again
         joined = null;
+        answersAway.Clear();
         downloading = false;
         if (!silently)
         {
