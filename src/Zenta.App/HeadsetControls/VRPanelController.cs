@@ -6,8 +6,8 @@ namespace Zenta.App.HeadsetControls;
 
 /// <summary>
 /// A VR panel that shows its items as pages of tiles: the centre page with its neighbours ready on the
-/// left and right, moved by a previous-page and a next-page button. Each panel fills the tiles of a page
-/// (<see cref="FillPage"/>) and answers a chosen tile (<see cref="TileOnSelect"/>).
+/// left and right, moved by a previous-page and a next-page button (and by the arrow keys, <see cref="VRPageKeys"/>).
+/// Each panel fills the tiles of a page (<see cref="FillPage"/>) and answers a chosen tile (<see cref="TileOnSelect"/>).
 /// </summary>
 public class VRPanelController : Component
 {
@@ -28,9 +28,13 @@ public class VRPanelController : Component
     public readonly VRTileGrid?[] pages = new VRTileGrid?[5];
     public int pageItemCount;
 
+    /// <summary>Whether the panel is shown (faded in and not since faded out).</summary>
+    public bool showing { get; private set; }
+
     protected sealed override void Awake()
     {
         animator ??= node.GetComponent<UiAnimator>();
+        node.AddComponent<VRPageKeys>().panel = this;
         OnCreate();
     }
 
@@ -51,9 +55,19 @@ public class VRPanelController : Component
     public virtual void Show() => FadeIn();
     public virtual void Hide() => FadeOut();
 
-    public void FadeIn() => animator?.SetTrigger("Fade In");
+    public void FadeIn()
+    {
+        showing = true;
+        animator?.SetTrigger("Fade In");
+    }
+
     public void Normal() => animator?.SetTrigger("Normal");
-    public void FadeOut() => animator?.SetTrigger("Fade Out");
+
+    public void FadeOut()
+    {
+        showing = false;
+        animator?.SetTrigger("Fade Out");
+    }
 
     public void TogglePreviousPageButton(bool active) => previousPageButton?.SetActive(active);
     public void ToggleNextPageButton(bool active) => nextPageButton?.SetActive(active);

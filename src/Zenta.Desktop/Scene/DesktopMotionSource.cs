@@ -31,10 +31,10 @@ public sealed class DesktopMotionSource
         pitchDegrees = Math.Clamp(pitch, -89.9f, 89.9f);
     }
 
-    /// <summary>Turns by held arrow keys for <paramref name="dt"/> seconds.</summary>
-    public void TurnByKeys(IReadOnlySet<string> keysDown, float dt)
+    /// <summary>Turns by held arrow keys for <paramref name="dt"/> seconds (Left and Right only when <paramref name="turnSideways"/>).</summary>
+    public void TurnByKeys(IReadOnlySet<string> keysDown, float dt, bool turnSideways = true)
     {
-        var yaw = (keysDown.Contains("Right") ? 1 : 0) - (keysDown.Contains("Left") ? 1 : 0);
+        var yaw = !turnSideways ? 0 : (keysDown.Contains("Right") ? 1 : 0) - (keysDown.Contains("Left") ? 1 : 0);
         var pitch = (keysDown.Contains("Up") ? 1 : 0) - (keysDown.Contains("Down") ? 1 : 0);
         if (yaw == 0 && pitch == 0) return;
         Look(yawDegrees + yaw * KeyTurnDegreesPerSecond * dt, pitchDegrees + pitch * KeyTurnDegreesPerSecond * dt);

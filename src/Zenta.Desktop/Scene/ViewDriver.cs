@@ -71,7 +71,8 @@ public sealed class ViewDriver
             capture.Set(mode && windowActive && !released);
             if (mode) motion.TurnByMouse(capture.TakeMovement());
         }
-        motion.TurnByKeys(input.keysDown, dt);
+        // Left and Right page a panel of the headset menu where one is shown; elsewhere the arrows turn the view.
+        motion.TurnByKeys(input.keysDown, dt, turnSideways: !Zenta.App.HeadsetControls.VRPageKeys.TakeArrows(world));
         input.attitude = motion.attitude;
         EventSystem.Of(world).gazeMode = mode;
 
