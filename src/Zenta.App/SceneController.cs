@@ -72,7 +72,10 @@ public sealed class SceneController : SingleInstance<SceneController>
         // The headset's close button means the back key (the window draws it in the headset view).
         var closePressed = Zenta.Engine.Scene.DisplayMode.Of(world).TakeClosePressed();
         // A host without a pointer or keys (a headless one that drives no input) gives no input state.
-        if (world.Get<InputState>() is { backPressed: true } || closePressed) OnBackKey();
+        if (world.Get<InputState>() is not { backPressed: true } && !closePressed) return;
+        // The question before quitting sits above every screen: the back key answers it ("Cancel") first.
+        if (world.Get<QuitQuestion>() is { isOpen: true } question) question.Answer(false);
+        else OnBackKey();
     }
 
     protected override void OnDestroy()

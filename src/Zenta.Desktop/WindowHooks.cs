@@ -13,7 +13,8 @@ namespace Zenta.Desktop;
 /// the agreement) closes the window; the screen never sleeps while the app keeps it awake (the
 /// headset and its menu) and sleeps by the system's setting otherwise; and the loop runs no faster
 /// than the app's target frame rate (the display's refresh rate, at least 60), so a display without
-/// vertical sync does not spin the processor.
+/// vertical sync does not spin the processor. The user's close of the window waits, while a download or a
+/// submission runs, for the answer to the question before quitting.
 /// </summary>
 public sealed class WindowHooks
 {
@@ -24,18 +25,23 @@ public sealed class WindowHooks
     private SceneController? hooked;
     private bool? keptAwake;
 
-    public WindowHooks(World world, Action close, IScreenSaver screenSaver)
+    private readonly Input.SdlCloseFilter? closeFilter;
+
+    public WindowHooks(World world, Action close, IScreenSaver screenSaver, Input.SdlCloseFilter? closeFilter = null)
     {
         this.world = world;
         this.close = close;
         this.screenSaver = screenSaver;
+        this.closeFilter = closeFilter;
     }
 
     /// <summary>Hooks the window up: call once the app has started (its controllers exist or come in the next frames).</summary>
     public static WindowHooks Attach(Game window, World world)
     {
-        var hooks = new WindowHooks(world, window.Exit, new SdlScreenSaver());
+        var closeFilter = Input.SdlCloseFilter.Start();
+        var hooks = new WindowHooks(world, window.Exit, new SdlScreenSaver(), closeFilter);
         window.Components.Add(new Component(window, hooks));
+        if (closeFilter is not null) window.Exiting += (_, _) => closeFilter.Dispose();
         return hooks;
     }
 
@@ -58,6 +64,26 @@ public sealed class WindowHooks
             keptAwake = screen.keepScreenAwake;
             screenSaver.allowed = !screen.keepScreenAwake;
         }
+        FollowCloseQuestion();
+    }
+
+    /// <summary>
+    /// Holds the user's close while something runs that a quit would cut short, and asks; a close held just as
+    /// the work ended closes at once.
+    /// </summary>
+    private void FollowCloseQuestion()
+    {
+        if (closeFilter is null) return;
+        var question = world.Get<QuitQuestion>();
+        closeFilter.hold = question is { quitChosen: false } && QuitQuestion.WorkUnderWay(world) is not null;
+        if (!closeFilter.TakeHeldClose()) return;
+        if (question?.AskBeforeClose() == true)
+        {
+            Log.Line("Window: closed while work is under way; asking first.");
+            return;
+        }
+        Log.Line("Window: the close goes ahead.");
+        close();
     }
 
     /// <summary>At the end of a frame: sleeps off what is left of the target frame time.</summary>

@@ -218,6 +218,7 @@ public sealed partial class DownloadController
         }
         awaitingStageListLocaleId = 0;
         currentFileList = null;
+        DropKept(localeId);
         LocalLibrary.instance.RemoveLocalFileListItem(localeId);
         LocalLibrary.instance.AddToLocalFileList(reply["result"]);
         return true;
@@ -229,7 +230,6 @@ public sealed partial class DownloadController
         if (localeId != awaitingStageListLocaleId) return;
         awaitingStageListLocaleId = 0;
         currentFileList = null;
-        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
         GiveUpLocaleAfterFiles(localeId, reason, failure);
     }
 
@@ -266,7 +266,6 @@ public sealed partial class DownloadController
     {
         var localeId = currentDownloadLocaleId;
         StopTransfer();
-        DataPaths.DeleteFolderIfExists(TempFolder(localeId));
         currentDownloadLocaleId = 0;
         fileQueue.Clear();
         isDownloading = false;
@@ -279,6 +278,7 @@ public sealed partial class DownloadController
     private void GiveUpLocaleAfterFiles(long localeId, string reason, DownloadFailure failure)
     {
         currentDownloadLocaleId = 0;
+        DropKept(localeId);
         Log.Line($"Download of locale {localeId} given up: {reason}");
         PendingLocales.instance.ForgetPrepared(localeId);
         MessageDispatcher.Of(world).Send(new DownloadError(localeId, failure));

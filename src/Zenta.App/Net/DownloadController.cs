@@ -85,6 +85,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     public void CancelDownload(long localeId)
     {
         PendingLocales.instance.ForgetPrepared(localeId);
+        DropKept(localeId);
         MessageDispatcher.Of(world).Send(new DownloadCancel(localeId));
     }
 
@@ -114,7 +115,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         if (currentDownloadLocaleId == 0) return;
         var stopped = currentDownloadLocaleId;
         StopTransfer();
-        DataPaths.DeleteFolderIfExists(TempFolder(stopped));
+        DropKept(stopped);
         currentDownloadLocaleId = 0;
         fileQueue.Clear();
         isDownloading = false;
@@ -145,6 +146,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
     // The queue pump.
     protected override void Update()
     {
+        ResumeKeptDownloads();
         var online = Utility.IsInternetConnected(world);
         if (isDownloading)
         {
@@ -154,7 +156,7 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
                 Utility.NoteSkippedOffline(world);
                 if (currentDownload is not null)
                 {
-                    downloadedBytes = previousDownloadedBytes; // the partial files are dropped with their bytes
+                    downloadedBytes = previousDownloadedBytes; // the part files stay; their bytes count again once they go on
                     StopTransfer();
                 }
             }
@@ -177,12 +179,11 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         currentDownloadLocaleId = LocaleIdOf(reply);
         currentFileList = reply;
         PendingLocales.instance.ForgetUpdate(currentDownloadLocaleId);
-        // A folder left by an earlier run that was killed mid-download must never be installed with this one.
-        DataPaths.DeleteFolderIfExists(TempFolder(currentDownloadLocaleId));
 
         if (reply["result"] is JsonArray files && LocalLibrary.instance.CompareFileList(currentDownloadLocaleId, files))
         {
             fileQueue.Clear(); // everything already recorded: nothing to fetch
+            DropKept(currentDownloadLocaleId); // what an earlier run kept is not installed with it
             FinishLocale();
             return;
         }
@@ -212,6 +213,11 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         previousDownloadedBytes = 0;
         filesDone = 0;
         fileCount = fileQueue.Count;
+        // What the last run kept of this locale counts as fetched or goes on; nothing else of it is installed.
+        var rest = TakeKeptFiles(currentDownloadLocaleId, reply["result"] as JsonArray ?? new JsonArray(), fileQueue);
+        fileQueue.Clear();
+        fileQueue.AddRange(rest);
+        downloadedBytes = previousDownloadedBytes;
         isDownloading = true;
         isDownloadPaused = false;
         var localeId = currentDownloadLocaleId;

@@ -216,8 +216,9 @@ public sealed class GameDataController : SingleInstance<GameDataController>
             return;
         }
         var downloads = DownloadController.instance;
-        if (PendingLocales.instance.IsUpdateWaiting(id) || PendingLocales.instance.IsPushOffered(id) || PendingLocales.instance.IsNeededForClass(id))
-            downloads.AddToDownloadQueue(reply, true); // updates, confirmed pushed downloads and a joined class's trip go next, unasked
+        if (PendingLocales.instance.IsUpdateWaiting(id) || PendingLocales.instance.IsPushOffered(id) || PendingLocales.instance.IsNeededForClass(id)
+            || downloads.IsResuming(id))
+            downloads.AddToDownloadQueue(reply, true); // updates, confirmed pushed downloads, a joined class's trip and those of the last run go next, unasked
         else if (LoadedMenus.Of(world).touchMenu is { } touch) touch.AddToConfirmDownloadQueue(reply);
         else if (LoadedMenus.Of(world).vrMenu is { } vr) vr.AddToConfirmDownloadQueue(reply);
         else downloads.AddToDownloadQueue(reply, false);

@@ -35,11 +35,15 @@ public interface IFileTransfer
     /// <summary>The kind of <see cref="error"/>; None while running, on success, or when aborted.</summary>
     TransferProblem problem => error is null ? TransferProblem.None : TransferProblem.CannotWrite;
     bool aborted { get; }
-    /// <summary>Stops the transfer and removes its partial file.</summary>
+    /// <summary>Stops the transfer; its part file stays for the next transfer to the same target to go on from.</summary>
     void Abort();
 }
 
-/// <summary>Starts file downloads. A failed or aborted download leaves no file behind.</summary>
+/// <summary>
+/// Starts file downloads. The body goes to the target's part file first and becomes the target only when
+/// whole. A download stopped (aborted) or cut off (a lost connection, a stall) keeps its part file, and the
+/// next download to the same target asks only for the rest; any other failure removes it.
+/// </summary>
 public interface IFileTransfers
 {
     /// <param name="maxBytes">The size the file was declared to have: a longer body fails as

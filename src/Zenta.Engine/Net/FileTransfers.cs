@@ -37,14 +37,24 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
 
     public void Dispose() => client.Dispose();
 
+    /// <summary>The part file of a target: the body so far, renamed to the target only when complete.</summary>
+    public static string PartPathOf(string targetPath) => targetPath + PartSuffix;
+
+    public const string PartSuffix = ".part";
+
+    /// <summary>The validator (ETag, else Last-Modified) of the body a part file holds, beside it.</summary>
+    private static string TagPathOf(string targetPath) => targetPath + PartSuffix + "-tag";
+
     /// <summary>
-    /// The body is written to a part file of this transfer's own and renamed to the target
-    /// only when complete, so an aborted transfer still cleaning up can never touch the file
-    /// of a newer transfer to the same target.
+    /// The body is written to the target's part file and renamed to the target only when complete. A part
+    /// file already there (an earlier transfer stopped, or cut off, or the app ended half-way) is gone on
+    /// from: only the rest is asked for (a byte range, on the condition that the file is the one the part
+    /// holds, If-Range); a server that sends the whole file instead has it written from the start.
     /// </summary>
     private sealed class Transfer(string targetPath, FileTransfers settings, long maxBytes, TransferSlots? slots) : IFileTransfer
     {
-        private readonly string partPath = targetPath + ".part-" + Guid.NewGuid().ToString("N")[..8];
+        private readonly string partPath = PartPathOf(targetPath);
+        private readonly string tagPath = TagPathOf(targetPath);
         private readonly CancellationTokenSource abort = new();
         private long received;
         private long expected = -1;
@@ -83,10 +93,39 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                     slotTaken = true;
                 }
                 stall.CancelAfter(stallTimeout);
-                using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+                var file = await OpenPartFile(stall.Token);
+                await using var fileLifetime = file;
+                var kept = file.Length;
+                var keptTag = kept > 0 && File.Exists(tagPath) ? File.ReadAllText(tagPath).Trim() : "";
+                if (keptTag.Length == 0) kept = 0; // a part without its validator cannot be checked: fetched anew
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                if (kept > 0)
+                {
+                    request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(kept, null);
+                    request.Headers.TryAddWithoutValidation("If-Range", keptTag);
+                }
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+                if (kept > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The part is as long as the file or longer: it is not the file's start. The next try starts afresh.
+                    file.SetLength(0);
+                    throw new TransferFailed(TransferProblem.ConnectionLost, $"the server has no bytes past {kept} of {url}");
+                }
                 if (!response.IsSuccessStatusCode)
                     throw new TransferFailed(TransferProblem.Refused, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {url}");
-                if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref expected, length);
+                var resumed = kept > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent
+                              && response.Content.Headers.ContentRange is { HasRange: true } range && range.From == kept;
+                if (!resumed)
+                {
+                    // The whole file (the one the part held changed, or the server gives no ranges): from the start.
+                    kept = 0;
+                    file.SetLength(0);
+                    var tag = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R") ?? "";
+                    WriteTag(tag);
+                }
+                file.Position = kept;
+                Interlocked.Exchange(ref received, kept);
+                if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref expected, kept + length);
                 // The tighter of the declared size and the announced length: the body may pass neither.
                 var limit = maxBytes >= 0 ? maxBytes : long.MaxValue;
                 if (expectedLength >= 0 && expectedLength > limit)
@@ -99,9 +138,7 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                 try
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-                    await using var file = new FileStream(partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0,
-                        FileOptions.Asynchronous);
-                    var rate = new RateWindow(settings.minimumBytesPerSecond, settings.rateWindow);
+                    var rate = new RateWindow(settings.minimumBytesPerSecond, settings.rateWindow, kept);
                     while (true)
                     {
                         stall.CancelAfter(stallTimeout);
@@ -121,16 +158,19 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
                 }
                 if (expectedLength >= 0 && bytesReceived != expectedLength)
                     throw new TransferFailed(TransferProblem.ConnectionLost, $"the body ended after {bytesReceived} of {expectedLength} bytes for {url}");
+                await file.FlushAsync(CancellationToken.None);
+                await fileLifetime.DisposeAsync();
                 File.Move(partPath, targetPath, overwrite: true);
+                DeleteTag();
                 ok = true;
             }
             catch (OperationCanceledException) when (abort.IsCancellationRequested)
             {
-                DeletePartialFile();
+                // Stopped (the device went offline, the app ends): the part stays for the next transfer to go on from.
             }
             catch (OperationCanceledException)
             {
-                Fail(TransferProblem.Stalled, $"nothing received for {stallTimeout.TotalSeconds:0} s from {url}");
+                Fail(TransferProblem.Stalled, $"nothing received for {stallTimeout.TotalSeconds:0} s from {url}", keepPart: true);
             }
             catch (TransferFailed e)
             {
@@ -142,8 +182,9 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {
-                Fail(e is HttpRequestException or HttpIOException || e.InnerException is System.Net.Sockets.SocketException
-                    ? TransferProblem.ConnectionLost : TransferProblem.CannotWrite, e.Message);
+                var lost = e is HttpRequestException or HttpIOException || e.InnerException is System.Net.Sockets.SocketException;
+                // A broken connection leaves good bytes: the next try goes on from them.
+                Fail(lost ? TransferProblem.ConnectionLost : TransferProblem.CannotWrite, e.Message, keepPart: lost);
             }
             catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or UriFormatException)
             {
@@ -162,11 +203,49 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             }
         }
 
-        private void Fail(TransferProblem problem, string message)
+        private void Fail(TransferProblem problem, string message, bool keepPart = false)
         {
             kind = problem;
             failure = message;
-            DeletePartialFile();
+            if (!keepPart) DeletePartialFile();
+        }
+
+        /// <summary>
+        /// The part file, opened for this transfer alone. An earlier transfer to the same target that was just
+        /// stopped may still hold it for a moment: it is waited for, as long as the stall time-out allows.
+        /// </summary>
+        private async Task<FileStream> OpenPartFile(CancellationToken cancel)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partPath))!);
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    return new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+                }
+                catch (IOException e) when (!IsDiskFull(e) && File.Exists(partPath) && attempt < 100)
+                {
+                    await Task.Delay(20, cancel);
+                }
+            }
+        }
+
+        private void WriteTag(string tag)
+        {
+            if (tag.Length == 0) DeleteTag();
+            else File.WriteAllText(tagPath, tag);
+        }
+
+        private void DeleteTag()
+        {
+            try
+            {
+                if (File.Exists(tagPath)) File.Delete(tagPath);
+            }
+            catch (IOException)
+            {
+                // A validator left behind only makes the next transfer of this name check its part.
+            }
         }
 
         /// <summary>ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
@@ -181,8 +260,9 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             }
             catch (IOException)
             {
-                // A part file that stays is overwritten by the next try of the same file.
+                // A part file that stays is checked by the next try of the same file (its validator goes below).
             }
+            DeleteTag();
         }
     }
 
@@ -195,10 +275,10 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
     /// The minimum rate, checked once a window: each window that has passed must have brought its share.
     /// Checked as bytes arrive (a read that brings nothing for long is the stall timer's).
     /// </summary>
-    private sealed class RateWindow(long bytesPerSecond, TimeSpan window)
+    private sealed class RateWindow(long bytesPerSecond, TimeSpan window, long bytesBefore)
     {
         private long windowStart = Environment.TickCount64;
-        private long bytesAtStart;
+        private long bytesAtStart = bytesBefore;
 
         /// <summary>The bytes of the window just ended when they fell short; else null.</summary>
         public long? TooSlow(long receivedNow)

@@ -74,16 +74,18 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
-    public void Going_offline_at_forty_percent_drops_the_file_and_restarts_it_when_back_online()
+    public void Going_offline_at_forty_percent_keeps_the_part_file_and_goes_on_when_back_online()
     {
         server.AddLocale(4, ("ok-first.jpg", 100_000), ("slow-second.jpg", 300_000));
         Prepare(4);
         app.RunUntil(() => Progress(4).LastOrDefault() >= 0.4f, what: "40 %");
         var beforeOffline = Progress(4)[^1];
         app.network.isReachable = false;
-        app.RunUntil(() => !Directory.EnumerateFiles(app.Path("/temp/4")).Any(f => Path.GetFileName(f).StartsWith("slow-second")),
-            seconds: 5, what: "the partial file to go");
-        Assert.Equal(100_000UL, DownloadController.instance!.downloadedBytes); // back to where this file started
+        app.RunUntil(() => DownloadController.instance!.isDownloadPaused, seconds: 5, what: "the pause");
+        app.host.RunFrames(5);
+        // The part stays for the transfer to go on from (this server gives no ranges: it comes whole again).
+        Assert.True(new FileInfo(app.Path("/temp/4/slow-second.jpg.part")).Length > 0);
+        Assert.Equal(100_000UL, DownloadController.instance!.downloadedBytes); // the part counts again once it goes on
         var heardWhileOffline = app.heard.Count;
         app.host.RunFrames(30);
         Assert.Equal(heardWhileOffline, app.heard.Count); // nothing moves while offline
@@ -93,7 +95,7 @@ public sealed class DownloadFaultTests : IDisposable
         app.network.isReachable = true;
         app.RunUntil(() => LocalLibrary.instance.IsLocaleExistInLocal(4), what: "locale 4 installed");
         var afterResume = Progress(4).Skip(offlineIndex).ToList();
-        Assert.InRange(afterResume[0], 0.25f, beforeOffline); // starts again from the second file's beginning
+        Assert.InRange(afterResume[0], 0.25f, beforeOffline); // the whole file again: no ranges here
         Assert.Equal(1f, afterResume[^1]);
         Assert.Equal(FaultServer.Content("slow-second.jpg", 300_000), File.ReadAllBytes(app.Path("/localeFiles/4/slow-second.jpg")));
     }

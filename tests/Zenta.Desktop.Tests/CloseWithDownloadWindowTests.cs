@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Zenta.App.Localisation;
+using Zenta.App.View;
+using Zenta.Desktop.Tests.Support;
+
+namespace Zenta.Desktop.Tests;
+
+/// <summary>
+/// The window closed by the window manager (Alt+F4, a real key event) while a download runs asks first;
+/// "Cancel" keeps the app and its download, "Quit" ends it with the files fetched so far kept. The next start
+/// goes on with the download by itself, asking the server only for the rest (byte ranges); killed half-way
+/// again, the start after that still goes on from what is there, and the locale is installed whole.
+/// The files come through a relay that slows them and counts what the server sent.
+/// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
+/// </summary>
+public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, ReferenceServer server)
+    : IClassFixture<ManagedDisplay>, IClassFixture<ReferenceServer>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zenta-close-download-").FullName;
+    private readonly ThrottledProxy files = new(server.url) { bytesPerSecond = 30_000 };
+
+    public void Dispose()
+    {
+        files.Dispose();
+        KeptScreenshots.CopyFrom(folder, "close-download-");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string Data => Path.Combine(folder, "data");
+    private string Temp => Path.Combine(Data, "temp");
+
+    private DrivenApp Start() =>
+        new(display.display, "--server", server.url, "--data-dir", Data, "--max-fps", "60");
+
+    private static void Until(Func<bool> condition, double seconds, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("waited for " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Bytes of the locale's files in its temporary folder, whole or in part.</summary>
+    private long KeptBytes(long id) => Directory.Exists(Path.Combine(Temp, id.ToString()))
+        ? Directory.EnumerateFiles(Path.Combine(Temp, id.ToString())).Where(f => !f.EndsWith("-tag")).Sum(f => new FileInfo(f).Length)
+        : 0;
+
+    /// <summary>Alt+F4 from the window manager until the question shows (a busy manager may miss a press).</summary>
+    private void CloseFromWindowManager(DrivenApp app, string question)
+    {
+        for (var press = 0; ; press++)
+        {
+            display.Xdotool("windowactivate", "--sync", display.AppWindow());
+            display.Xdotool("key", "alt+F4");
+            if (app.Step($"expect-text \"{question}\" 10").StartsWith("ok")) return;
+            Assert.True(press < 2, "the question after Alt+F4: " + app.output);
+        }
+    }
+
+    [Fact]
+    public void Closing_mid_download_asks_and_the_download_goes_on_at_the_next_starts_with_byte_ranges()
+    {
+        MenuStart.Prepare(Data, LocalisationService.ENGLISH);
+        File.WriteAllText(Path.Combine(Data, "zenta.json"), $$"""{"file_url": "{{files.url}}/~lmvr/uploads/"}""");
+        var texts = LocalisationService.Load();
+        long id;
+        using (var app = Start())
+        {
+            Assert.StartsWith("ok", app.Step("expect-screen Main_Menu 60"));
+            Assert.StartsWith("ok", app.Step("wait-until-idle"));
+            Assert.StartsWith("ok", app.Step("click-node Get"));
+            Assert.StartsWith("ok", app.Step("expect-text OK 20"));
+            Assert.StartsWith("ok", app.Step("click-text OK"));
+            Until(() => files.bytesServed > 100_000, 60, "the first bytes of the download");
+
+            CloseFromWindowManager(app, QuitQuestion.DOWNLOAD_TEXT);
+            Assert.StartsWith("ok", app.Step($"screenshot {Path.Combine(folder, "question.png")}"));
+            Assert.StartsWith("ok", app.Step($"click-text {texts.Get("Cancel", LocalisationService.ENGLISH)}"));
+            Assert.StartsWith("ok", app.Step($"expect-no-text \"{QuitQuestion.DOWNLOAD_TEXT}\" 5"));
+            var before = files.bytesServed;
+            Until(() => files.bytesServed > before + 50_000, 30, "the download going on after Cancel");
+
+            CloseFromWindowManager(app, QuitQuestion.DOWNLOAD_TEXT);
+            Assert.StartsWith("ok", app.Step("click-text Quit"));
+            Assert.Equal(0, app.WaitForExit());
+            Assert.Contains("Window: closed while work is under way; asking first.", app.output);
+        }
+        var note = Assert.Single(Directory.EnumerateFiles(Temp, "*.json"));
+        id = long.Parse(Path.GetFileNameWithoutExtension(note));
+        var keptAtQuit = KeptBytes(id);
+        Assert.True(keptAtQuit > 100_000, $"kept {keptAtQuit} bytes");
+
+        // The next start goes on by itself, from the kept bytes; killed half-way.
+        var ranges = files.ranges.Count;
+        using (var app = Start())
+        {
+            Until(() => files.ranges.Skip(ranges).Any(r => r > 0), 60, "a byte range asked for");
+            var served = files.bytesServed;
+            Until(() => files.bytesServed > served + 100_000, 60, "more bytes");
+            Process.GetProcessById(app.pid).Kill();
+            app.WaitForExit();
+        }
+        var keptAtKill = KeptBytes(id);
+        Assert.True(keptAtKill > keptAtQuit, $"kept {keptAtKill} bytes after the kill, {keptAtQuit} before");
+
+        // The start after the kill goes on again and installs the locale: the server sends little more than the rest.
+        files.bytesPerSecond = 0;
+        ranges = files.ranges.Count;
+        var servedBefore = files.bytesServed;
+        var locale = Path.Combine(Data, "localeFiles", id.ToString());
+        using (var app = Start())
+        {
+            Assert.StartsWith("ok", app.Step("expect-screen Main_Menu 60"));
+            Until(() => Directory.Exists(locale) && !File.Exists(note), 60, "the locale installed");
+            Assert.StartsWith("ok", app.Step("quit"));
+            Assert.Equal(0, app.WaitForExit());
+        }
+        Assert.Contains(files.ranges.Skip(ranges), r => r > 0);
+        var total = Directory.EnumerateFiles(locale).Sum(f => new FileInfo(f).Length);
+        var servedLast = files.bytesServed - servedBefore;
+        Assert.True(servedLast < total - keptAtKill + 64_000, $"the last start was sent {servedLast} bytes; {total - keptAtKill} were missing of {total}");
+        Assert.False(Directory.Exists(Path.Combine(Temp, id.ToString())));
+        Assert.False(Directory.Exists(Temp), "the temporary folder is gone once empty");
+
+        var shot = Picture.Load(Path.Combine(folder, "question.png"));
+        Assert.True(shot.LightPixels(420, 270, 440, 180, 240) > 0.6 * 440 * 180, "the question's card in the middle");
+        Assert.True(shot.DarkPixels(420, 270, 440, 80) > 300, "the question's words");
+    }
+}
