@@ -44,6 +44,11 @@ public sealed class ZentaWindow : Game
     private Camera? drawnCamera;
     private Action<EyeView>? drawSphere, drawOnTop;
     private bool drawnHeadset;
+    // The frame's canvases and views, made at the end of its update: compared with the last drawn frame's, and drawn.
+    private IReadOnlyList<CanvasFrame> canvasFrames = [];
+    private EyeView[] frameViews = [];
+    private FrameSleep? sleep;
+    private WindowEventWatch? windowEvents;
     private DesktopFonts? fonts;
     private TextureCache? textures;
     private DrawListRenderer? lists;
@@ -137,6 +142,8 @@ public sealed class ZentaWindow : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         desktopInput.Attach(Window);
+        windowEvents = new WindowEventWatch();
+        sleep = new FrameSleep(world.redraw, windowEvents.Take);
         base.Initialize();
     }
 
@@ -199,6 +206,7 @@ public sealed class ZentaWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        sleep?.TickStarts();
         parts.FrameStarts();
         var dt = clock.Step(gameTime.ElapsedGameTime);
         statistics.WallStep(gameTime.ElapsedGameTime);
@@ -216,7 +224,41 @@ public sealed class ZentaWindow : Game
         statistics.phases.End(0);
         parts.AfterWorld();
         base.Update(gameTime);
+        if (ready && !PrepareFrame())
+        {
+            // Nothing changed: no drawing and no present; the frame's input is spent all the same.
+            input.EndFrame();
+            SuppressDraw();
+            statistics.PauseWork();
+            statistics.FrameNotDrawn();
+            sleep!.SleepOffTick();
+            return;
+        }
         statistics.PauseWork();
+    }
+
+    /// <summary>
+    /// Makes the frame's canvases and views, moves the textures on (releases, uploads ahead), and decides
+    /// whether the frame is drawn: true when anything differs from the last drawn frame.
+    /// </summary>
+    private bool PrepareFrame()
+    {
+        textures!.Sweep();
+        textures.StepAhead(TextureCache.AheadBytesPerFrame);
+        var pp = GraphicsDevice.PresentationParameters;
+        frameViews = viewDriver.Views(pp.BackBufferWidth, pp.BackBufferHeight);
+        drawnSphere = viewDriver.Find<PanoramaSphere>();
+        drawnReticle = viewDriver.Find<Reticle>();
+        drawnCamera = viewDriver.camera;
+        drawnHeadset = viewDriver.headset;
+        statistics.FrameShowsPicture(drawnSphere is { drawSphere: true, currentTexture: not null });
+        statistics.phases.Begin();
+        canvasFrames = frameSource(world);
+        statistics.phases.End(1);
+        var scene = SceneLook.Of(pp.BackBufferWidth, pp.BackBufferHeight, drawnHeadset, drawnSphere, drawnReticle, viewDriver.closeButton,
+            captureHint!.Shows(viewDriver.capture.captured));
+        // A script's screenshot reads the drawn frame: it is drawn whatever changed.
+        return sleep!.ShouldDraw(canvasFrames, frameViews, scene, forced: script?.screenshotDue == true);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -224,18 +266,8 @@ public sealed class ZentaWindow : Game
         statistics.ResumeWork();
         if (!ready || frames is null) return;
         parts.BeforeDraw();
-        textures!.Sweep();
-        textures.StepAhead(TextureCache.AheadBytesPerFrame);
         var pp = GraphicsDevice.PresentationParameters;
-        var views = viewDriver.Views(pp.BackBufferWidth, pp.BackBufferHeight);
-        drawnSphere = viewDriver.Find<PanoramaSphere>();
-        drawnReticle = viewDriver.Find<Reticle>();
-        drawnCamera = viewDriver.camera;
-        drawnHeadset = viewDriver.headset;
-        statistics.FrameShowsPicture(drawnSphere is { drawSphere: true, currentTexture: not null });
-        statistics.phases.Begin();
-        var canvasFrames = frameSource(world);
-        statistics.phases.End(1);
+        var views = frameViews;
         statistics.phases.Begin();
         frames.Render(canvasFrames, views,
             drawnSphere is null ? null : drawSphere ??= view => panorama!.Draw(drawnSphere!, view),
@@ -248,7 +280,10 @@ public sealed class ZentaWindow : Game
         captureHint!.Draw(viewDriver.capture.captured, ViewDriver.CaptureKey, pp.BackBufferWidth, pp.BackBufferHeight);
         statistics.phases.End(2);
         input.EndFrame();
+        // The pacing sleep of the window's components is not the frame's work.
+        statistics.PauseWork();
         base.Draw(gameTime);
+        statistics.ResumeWork();
         parts.AfterDraw();
     }
 
@@ -309,6 +344,8 @@ public sealed class ZentaWindow : Game
     {
         Log.Line("Window: closing.");
         parts.Exiting();
+        if (sleep is not null) Log.Line(sleep.Summary());
+        windowEvents?.Dispose();
         desktopInput.Dispose();
         viewDriver.capture.Set(false);
         world.SendApplicationQuit();

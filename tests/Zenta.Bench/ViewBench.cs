@@ -74,6 +74,16 @@ public static partial class ViewBench
         }
     }
 
+    /// <summary>A data folder with the installed 4096×2048 stage of <see cref="RunFrames"/> (open it with --open-locale 41).</summary>
+    public static int MakeStageFolder(string folder, bool headset)
+    {
+        Directory.CreateDirectory(folder);
+        var jpeg = Path.Combine(folder, "pano.jpg");
+        File.WriteAllBytes(jpeg, Panorama(4096, 2048));
+        Install(folder, headset ? ViewMode.Cardboard : ViewMode.MagicWindow, jpeg, stages: 1, duration: 120);
+        return 0;
+    }
+
     private static List<string> FrameTimeLines(string desktopDll, string work, string jpeg)
     {
         var lines = new List<string>();
@@ -82,7 +92,7 @@ public static partial class ViewBench
             var data = Path.Combine(work, "frames-" + mode);
             Install(data, mode, jpeg, stages: 1, duration: 120);
             var output = RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 10\nquit\n", stopAt: null);
-            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal)));
+            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) || l.StartsWith("Window: frame phases", StringComparison.Ordinal)));
             if (!output.Any(l => l.Contains("frame times", StringComparison.Ordinal)))
                 Console.WriteLine($"  ({name}: no frame times; the app said: {string.Join(" | ", output.TakeLast(5))})");
         }

@@ -30,6 +30,9 @@ public sealed class FrameStatistics : FramePart
     private bool firstFrameOfScreen;
     private bool anyFrameDrawn;
     private bool firstScreenDrawn;
+    /// <summary>The process's CPU clock when the frame began; a frame's CPU time is known once the next one begins.</summary>
+    private double frameCpuStart = double.NaN;
+    private (string kind, double seconds, long bytes, double cpuStart)? awaitingCpu;
 
     /// <param name="headset">Whether the frame is drawn in the headset's two eyes.</param>
     public FrameStatistics(World world, Func<bool> headset)
@@ -62,6 +65,10 @@ public sealed class FrameStatistics : FramePart
 
     public override void FrameStarts()
     {
+        var cpu = CpuClock.ProcessSeconds();
+        if (awaitingCpu is { } last) times.Add(last.kind, last.seconds, last.bytes, cpu - last.cpuStart);
+        awaitingCpu = null;
+        frameCpuStart = cpu;
         work.Restart();
         workSeconds = 0;
         frameAllocationStart = GC.GetAllocatedBytesForCurrentThread();
@@ -98,11 +105,28 @@ public sealed class FrameStatistics : FramePart
             phases.Discard();
             return;
         }
+        File(Kind());
+    }
+
+    /// <summary>The frame was not drawn (nothing changed): timed apart from the drawn frames of its kind.</summary>
+    public void FrameNotDrawn()
+    {
+        if (stats.frames <= FramesLeftOut)
+        {
+            phases.Discard();
+            return;
+        }
+        File("not drawn, " + Kind());
+    }
+
+    private string Kind() => pictureThisFrame
+        ? headset() ? "with a panorama in the headset view" : "with a panorama in the single view"
+        : $"on the screen \"{world.screens.activeScreen}\"";
+
+    private void File(string kind)
+    {
         var allocated = GC.GetAllocatedBytesForCurrentThread() - frameAllocationStart;
-        var kind = pictureThisFrame
-            ? headset() ? "with a panorama in the headset view" : "with a panorama in the single view"
-            : $"on the screen \"{world.screens.activeScreen}\"";
-        times.Add(kind, workSeconds, allocated);
+        awaitingCpu = (kind, workSeconds, allocated, frameCpuStart);
         phases.Commit(kind);
     }
 

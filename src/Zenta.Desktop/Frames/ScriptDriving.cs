@@ -16,6 +16,9 @@ public sealed class ScriptDriving(ScriptRunner runner, World world, Func<Graphic
     /// <summary>Whether the window reads the real keyboard and mouse as well as the script's steps.</summary>
     public bool realInput => runner.realInput;
 
+    /// <summary>The script waits for a screenshot of this frame: it must be drawn.</summary>
+    public bool screenshotDue => runner.screenshotPath is not null;
+
     public override void BeforeWorld(InputState input)
     {
         // Script time is the world's time: what its clock, fades and stage timers have seen so far.

@@ -16,6 +16,9 @@ public sealed class CaptureHint(DrawListRenderer lists, IFontMeasurer fonts, Zen
     private readonly Stopwatch shown = new();
     private bool wasCaptured;
 
+    /// <summary>Whether the next <see cref="Draw"/> shows the hint (it shows for a while after each capture, then goes).</summary>
+    public bool Shows(bool captured) => captured && (!wasCaptured || (shown.IsRunning && shown.Elapsed.TotalSeconds <= ShowSeconds));
+
     public void Draw(bool captured, string key, int width, int height)
     {
         if (captured && !wasCaptured) shown.Restart();

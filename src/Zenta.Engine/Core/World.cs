@@ -61,6 +61,8 @@ public sealed class World
 
     public Clock clock { get; } = new();
     public MainThreadQueue mainThread { get; }
+    /// <summary>Asks the window for a frame where nothing it draws from shows the change (see <see cref="RedrawRequests"/>).</summary>
+    public RedrawRequests redraw { get; } = new();
     public ScreenManager screens { get; }
     public IReadOnlyList<Node> roots => rootNodes;
 
