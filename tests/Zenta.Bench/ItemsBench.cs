@@ -8,7 +8,8 @@ namespace Zenta.Bench;
 /// <summary>
 /// What a stage's items cost to draw: frame times at 1280×720 in both view modes for a stage showing ten
 /// items (nine captioned tags around the viewer and a question with its panel open) against the same
-/// stage without items, side by side in one run on the virtual display given in DISPLAY.
+/// stage without items, side by side in one run on the virtual display given in DISPLAY. Every frame is drawn
+/// (at rest the window would draw none): the figures are what drawing the items costs while the view moves.
 /// </summary>
 public static partial class ItemsBench
 {
@@ -28,7 +29,8 @@ public static partial class ItemsBench
                     {
                         var data = Path.Combine(work, $"data-{mode}-{withItems}-{round}");
                         ViewBench.Install(data, mode, jpeg, stages: 1, duration: 120, items: withItems ? Items() : null);
-                        var times = ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 12\nquit\n", stopAt: null)
+                        var times = ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 12\nquit\n", stopAt: null,
+                                environment: FrameFloors.EveryFrame)
                             .Select(l => FrameTimes().Match(l)).Where(m => m.Success).ToList();
                         if (times.Count == 0) continue;
                         var last = times[^1];

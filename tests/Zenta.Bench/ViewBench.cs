@@ -65,7 +65,7 @@ public static partial class ViewBench
         {
             var jpeg = Path.Combine(work, "pano.jpg");
             File.WriteAllBytes(jpeg, Panorama(4096, 2048));
-            foreach (var line in FrameTimeLines(desktopDll, work, jpeg)) Console.WriteLine(line["Window: ".Length..]);
+            foreach (var line in FrameFloors.Run(desktopDll, work, jpeg)) Console.WriteLine(line["Window: ".Length..]);
             return 0;
         }
         finally
@@ -82,21 +82,6 @@ public static partial class ViewBench
         File.WriteAllBytes(jpeg, Panorama(4096, 2048));
         Install(folder, headset ? ViewMode.Cardboard : ViewMode.MagicWindow, jpeg, stages: 1, duration: 120);
         return 0;
-    }
-
-    private static List<string> FrameTimeLines(string desktopDll, string work, string jpeg)
-    {
-        var lines = new List<string>();
-        foreach (var (mode, name) in new[] { (ViewMode.MagicWindow, "single view"), (ViewMode.Cardboard, "headset view") })
-        {
-            var data = Path.Combine(work, "frames-" + mode);
-            Install(data, mode, jpeg, stages: 1, duration: 120);
-            var output = RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 10\nquit\n", stopAt: null);
-            lines.AddRange(output.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) || l.StartsWith("Window: frame phases", StringComparison.Ordinal)));
-            if (!output.Any(l => l.Contains("frame times", StringComparison.Ordinal)))
-                Console.WriteLine($"  ({name}: no frame times; the app said: {string.Join(" | ", output.TakeLast(5))})");
-        }
-        return lines;
     }
 
     private static void Decoding(string jpeg, int rounds)
@@ -163,7 +148,7 @@ public static partial class ViewBench
 
     private static void Window(string desktopDll, string work, string jpeg)
     {
-        var lines = FrameTimeLines(desktopDll, work, jpeg);
+        var lines = FrameFloors.Run(desktopDll, work, jpeg);
 
         // Installed: the app has made the locale's GPU-ready picture (as it does after a download); one
         // start that shows the first stage and waits for it.
