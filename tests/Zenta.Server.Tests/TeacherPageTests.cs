@@ -132,6 +132,31 @@ public class TeacherPageTests(DemoSubmissionsFixture fixture) : IClassFixture<De
     }
 
     [Fact]
+    public async Task A_submission_opened_and_never_written_to_is_not_a_visit_in_progress()
+    {
+        await using var own = await TestServer.StartAsync(seed: true);
+        var (stage, mc) = (await Student.ItemsAsync(own, 1)).First(i => i.Item.GetProperty("kind").GetInt32() == 2);
+        // The app was stopped between opening the submission and keeping its number: nothing else came.
+        await Student.CreateAsync(own.Http, 1, 1, "Stopped early");
+        await Student.SubmitAsync(own, 1, 1, "Nothing to say", []);
+        await Student.SubmitAsync(own, 1, 1, "Still going", [new(stage, mc.GetProperty("id").GetInt64(), "0")], finish: false);
+
+        var admin = await own.AdminAsync();
+        string page = await admin.GetStringAsync("teacher/");
+        var cards = page.Split("<section class=\"card\">").Skip(1).ToList();
+        Assert.Equal(2, cards.Count);
+        Assert.Contains("Still going", cards[0]);
+        Assert.Contains("<span class=\"badge open\">In progress</span>", cards[0]);
+        Assert.Contains("Nothing to say", cards[1]);
+        Assert.Contains("<span class=\"badge done\">Submitted</span>", cards[1]);
+        Assert.DoesNotContain("Stopped early", page);
+        Assert.Contains(WebUtility.HtmlEncode("2 submissions · page 1 of 1"), page);
+        Assert.DoesNotContain("Stopped early", await admin.GetStringAsync("teacher/answers.csv?locale=1"));
+        // The row itself is kept as it was stored.
+        Assert.Contains(own.Context.Store.ListSubmissions(Storage.SubmissionFilter.All, 0, 100), s => s.user_name == "Stopped early");
+    }
+
+    [Fact]
     public async Task The_csv_export_of_a_locale_parses_back_into_its_answers()
     {
         var admin = await server.AdminAsync();

@@ -18,6 +18,7 @@ public sealed record TeacherQuery(SubmissionFilter Filter, int Page)
                 ? Api.TextLength.Cut(s, 200)
                 : null,
             VisibleSchools = visibleSchools,
+            HidesUnused = true,
         };
         int page = int.TryParse(query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p > 0 ? p : 1;
         return new TeacherQuery(filter, page);

@@ -260,6 +260,8 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
             where.Add("s.locale_id = @locale", ("@locale", locale));
         if (!string.IsNullOrWhiteSpace(filter.Student))
             where.Add(ContainsSql("s.user_name", "@student"), ("@student", filter.Student.Trim()));
+        if (filter.HidesUnused)
+            where.Add("(s.date_finished <> '' OR EXISTS (SELECT 1 FROM answers a WHERE a.submission_id = s.id))");
         if (filter.VisibleSchools is { } visible)
         {
             // Ids are bound one by one; the placeholders are ours.

@@ -17,6 +17,13 @@ public sealed record SubmissionFilter
     /// </summary>
     public IReadOnlyList<long>? VisibleSchools { get; init; }
 
+    /// <summary>
+    /// Leaves out the submissions that were opened and never written to: no answer, never finished. An app
+    /// stopped between opening a submission and keeping its number opens another at its next try, and the
+    /// first would stay "In progress" for good on the teacher's page. The rows stay stored as they are.
+    /// </summary>
+    public bool HidesUnused { get; init; }
+
     /// <summary>True when nothing narrows the submissions a viewer may see.</summary>
     public bool ShowsAll => SchoolId is null && LocaleId is null && Student is null;
 }
