@@ -75,5 +75,75 @@ public sealed class VRMenuWindowTests(VirtualDisplay display, ReferenceServer se
         }
     }
 
+    /// <summary>
+    /// The menu opens with a cover straight ahead, under the resting gaze: it does not choose itself. A look onto
+    /// another part of the same cover (its picture, away from its ✓) fills the ring under the reticle and opens it.
+    /// </summary>
+    [Theory]
+    [InlineData(LocalisationService.ENGLISH)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    public void A_cover_straight_ahead_as_the_menu_opens_waits_for_a_look_onto_it(string language)
+    {
+        string S(string name) => Shot(language + "-arrive-" + name);
+        MenuStart.Prepare(DataDir, language, ViewMode.Cardboard);
+        var layout = new VRPanelLayout();
+        var middle = VRPanelKit.SlotCentre(layout, 1);
+        var ahead = VRPanelKit.PanelSize / 2;
+        // Straight ahead is on the top middle cover (its title), as the menu stands.
+        Assert.True(Math.Abs(ahead.X - middle.X) < layout.tileSize.X / 2 && Math.Abs(ahead.Y - middle.Y) < layout.tileSize.Y / 2);
+        var picture = middle + new System.Numerics.Vector2(-90, -75);
+        var output = Run($"""
+             look 0 0
+             expect-screen Main_Menu_VR 30
+             wait-until-idle
+             screenshot {S("first")}
+             wait 2
+             screenshot {S("resting")}
+             {VRMenuLook.Panels.Step(picture)}
+             wait 0.6
+             screenshot {S("filling")}
+             wait 1.5
+             screenshot {S("opened")}
+             quit
+             """);
+
+        var resting = Picture.Load(S("resting"));
+        var filling = Picture.Load(S("filling"));
+        // Around the gaze (the reticle and the cover's ✓ beside it) two seconds of rest change nothing: no ring grows
+        // and no panel opens. The look onto the picture brings the ring's teal (the accent) there, in both eyes.
+        var first = Picture.Load(S("first"));
+        foreach (var eye in new[] { 320, 960 })
+        {
+            // The cover under the gaze (the covers below it may still be coming in).
+            var changed = Changed(first, resting, eye - 60, 285, 120, 90);
+            Assert.True(changed < 0.02, $"{language}: {changed:P1} around the gaze in the eye at {eye} changed while it rested\n{output}");
+            var (atRest, whileFilling) = (Accent(resting, eye), Accent(filling, eye));
+            Assert.True(atRest < 20 && whileFilling > 150, $"{language}: accent pixels around the gaze at rest {atRest}, filling {whileFilling} in the eye at {eye}");
+        }
+        // Chosen once, by the look onto it and after the resting shot: the locale panel asks for the stages' previews then.
+        var asked = "cmd: " + Zenta.Protocol.WireCommands.GetStagePreview + " ";
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(output, asked));
+        Assert.True(output.IndexOf("Script: screenshot " + S("filling"), StringComparison.Ordinal) < output.IndexOf(asked, StringComparison.Ordinal),
+            $"{language}: the cover was chosen before the look onto it\n{output}");
+    }
+
+    /// <summary>How far around the gaze (window pixels) the rest and the ring are looked at: the reticle and the ✓ of the cover under it.</summary>
+    private const int Around = 80;
+
+    /// <summary>The share of pixels (every second, each way) of a rectangle that differ between two screenshots.</summary>
+    private static double Changed(Picture a, Picture b, int left, int top, int width, int height)
+    {
+        int changed = 0, all = 0;
+        for (var y = top; y < top + height; y += 2)
+            for (var x = left; x < left + width; x += 2, all++)
+                if (!Picture.Near(a[x, y], $"#{b[x, y].r:X2}{b[x, y].g:X2}{b[x, y].b:X2}", 24)) changed++;
+        return (double)changed / all;
+    }
+
+    /// <summary>Pixels of the accent's teal around the gaze in an eye.</summary>
+    private static int Accent(Picture shot, int eye) =>
+        (int)Math.Round(shot.Share(eye - Around, 360 - Around, 2 * Around, 2 * Around, "#0E7C86", 20) * 4 * Around * Around);
+
     private string Run(string script) => MenuStart.RunScript(display, server, folder, DataDir, script, "vrmenu-");
 }

@@ -33,6 +33,13 @@ public class VRConfirmButton : VRCustomButton
     public float cooldownSpeed = 4;
     public bool isCoolingDown;
     public bool isPressed;
+    /// <summary>
+    /// The tile's judge of whether the gaze came to it (a tile that appeared under a resting gaze waits until
+    /// the gaze moves or comes back); null: a gaze starts the ring at once.
+    /// </summary>
+    public GazeArrival? arrival;
+    /// <summary>Holders whose gaze rests here but has not come on purpose yet: the ring starts once it has.</summary>
+    private readonly HashSet<object> waitingHolders = new();
 
     /// <summary>How full the ring is now, 0 … 1.</summary>
     public float progress => confirmDuration > 0 ? Math.Clamp(timer / confirmDuration, 0, 1) : 0;
@@ -47,6 +54,7 @@ public class VRConfirmButton : VRCustomButton
     {
         base.OnDisable();
         holders.Clear();
+        waitingHolders.Clear();
         if (updateProgress) Stop();
         timer = 0;
         isCoolingDown = false;
@@ -77,6 +85,12 @@ public class VRConfirmButton : VRCustomButton
     /// <summary>A pointer rests on <paramref name="holder"/> (this button or its tile): the ring fills from where it is.</summary>
     public void Hold(object holder)
     {
+        if (arrival is { mayStart: false })
+        {
+            waitingHolders.Add(holder);
+            return;
+        }
+        waitingHolders.Remove(holder);
         if (!holders.Add(holder) || holders.Count > 1 || isPressed) return;
         if (!isCoolingDown) timer = 0;
         updateProgress = true;
@@ -88,6 +102,7 @@ public class VRConfirmButton : VRCustomButton
     /// <summary>The pointer left <paramref name="holder"/>: once nothing holds it the ring empties.</summary>
     public void Release(object holder)
     {
+        waitingHolders.Remove(holder);
         if (!holders.Remove(holder) || holders.Count > 0) return;
         if (updateProgress) isCoolingDown = true;
     }
@@ -106,6 +121,8 @@ public class VRConfirmButton : VRCustomButton
     {
         base.Update();
         confirmDuration = StudentSettings.instance.viewMode == ViewMode.Cardboard ? CONFIRM_DURATION_HEADSET : CONFIRM_DURATION_MAGIC_WINDOW;
+        if (waitingHolders.Count > 0 && arrival is not { mayStart: false })
+            foreach (var holder in waitingHolders.ToArray()) Hold(holder);
         if (!updateProgress) return;
         var dt = clock.deltaTime;
         if (isCoolingDown)

@@ -61,6 +61,17 @@ public sealed class EventSystem : IFrameStep
     /// <summary>What the gaze pointer is on (the node whose handlers it reached), or null.</summary>
     public Node? gazeTarget => tracks.TryGetValue(GazePointerId, out var t) ? t.hoverHit?.graphic.node : null;
 
+    /// <summary>
+    /// Where the gaze meets the plane of the world canvas a node is drawn on, in that canvas's pixels (also off
+    /// its edge, and whether or not the canvas takes pointers now); null outside the headset or when the gaze
+    /// runs away from the plane.
+    /// </summary>
+    public Vector2? GazePointOn(Node node)
+    {
+        if (!gazeMode || gazeRay?.Invoke() is not { } r || FrameOf(node) is not { renderMode: RenderMode.WorldSpace } frame) return null;
+        return UiRaycaster.OnPlane(frame, r.origin, r.direction)?.point;
+    }
+
     /// <summary>True when the pointer is over UI or pressed on it (so the scene under it should not react).</summary>
     public bool IsPointerOverUi(int pointerId) => tracks.TryGetValue(pointerId, out var t) && (t.hoverHit != null || t.pressed);
 

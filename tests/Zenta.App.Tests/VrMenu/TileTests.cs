@@ -1,3 +1,4 @@
+using Zenta.App.HeadsetControls;
 using System.Numerics;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
@@ -105,6 +106,85 @@ public class TileTests
         Assert.Equal([12L], opened);
         var preview = scene.app.http.posts.Single(p => p.Field("cmd") == Zenta.App.Net.APIController.GET_STAGE_PREVIEW);
         Assert.Contains("\"locale_id\":\"12\"", preview.fields.Select(f => f.text).Aggregate("", (a, t) => a + t).Replace(" ", ""));
+    }
+
+    [Theory]
+    [InlineData("title")]
+    [InlineData("cover corner")]
+    public void Resting_the_gaze_anywhere_on_a_locale_tile_fills_its_ring_and_opens_it(string where)
+    {
+        using var scene = new VrScene(ViewMode.Cardboard);
+        var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene));
+        var opened = new List<long>();
+        tile.showLocalePanel = l => opened.Add(l.id);
+        tile.RefreshDisplay(Locale(12), 0);
+        scene.Frame();
+        var card = RectTransform.Of(tile.node).canvasRect;
+        var at = where == "title" ? CentreOf(tile.title!.node) : new Vector2(card.x + 30, card.y + 30);
+        Assert.False(RectTransform.Of(tile.confirmButton!.node).canvasRect.Contains(at)); // away from the ring itself
+        scene.Look(at);
+        scene.Frames(4);
+        Assert.True(tile.confirmButton.progress > 0, "the ring fills from the " + where);
+        // Looking away before it is full lets it empty and chooses nothing.
+        scene.Look(new Vector2(card.x + card.width + 200, card.y));
+        scene.Frames(20);
+        Assert.Equal(0, tile.confirmButton.progress);
+        Assert.Empty(opened);
+
+        scene.Look(at);
+        scene.FramesUntil(() => opened.Count > 0);
+        Assert.Equal([12L], opened);
+    }
+
+    /// <summary>
+    /// A tile that comes under a gaze already resting there (the menu opens with it straight ahead) does not
+    /// choose itself: its ring stays empty until the gaze moves on it or leaves and comes back.
+    /// </summary>
+    [Theory]
+    [InlineData("moves on the tile")]
+    [InlineData("leaves and comes back")]
+    [InlineData("rests on the ring")]
+    public void A_tile_that_appears_under_a_resting_gaze_waits_for_the_gaze_to_come(string how)
+    {
+        using var scene = new VrScene(ViewMode.Cardboard);
+        var page = scene.world.CreateNode("Page", scene.panel);
+        page.Rect().Stretch();
+        page.SetActive(false);
+        var tile = VRTileKit.LocaleTile<VRLocaleTile>(Slot(scene, page));
+        var opened = new List<long>();
+        tile.showLocalePanel = l => opened.Add(l.id);
+        tile.RefreshDisplay(Locale(12), 0);
+        // The slot's place, where the tile will stand once its page shows.
+        var (cardRight, cardTop) = (450f, 50f);
+        var start = how == "rests on the ring" ? new Vector2(250, 250) : new Vector2(150, 380);
+        scene.Look(start);
+        scene.Frames(5);
+        page.SetActive(true);
+        scene.Frames(40); // 2 s: the ring takes 0.8 s
+        Assert.True(RectTransform.Of(tile.node).canvasRect.Contains(start));
+        Assert.True(tile.isPointerResting || tile.confirmButton!.isPointerResting, "the gaze is on the tile");
+        Assert.Equal(0, tile.confirmButton!.progress);
+        Assert.Empty(opened);
+        // A tremble of the head is not a look.
+        scene.Look(start + new Vector2(GazeArrival.MoveDistance / 2, 0));
+        scene.Frames(20);
+        Assert.Equal(0, tile.confirmButton.progress);
+
+        switch (how)
+        {
+            case "leaves and comes back":
+                scene.Look(new Vector2(cardRight + 200, cardTop));
+                scene.Frame();
+                scene.Look(start);
+                break;
+            default:
+                scene.Look(start + new Vector2(0, -GazeArrival.MoveDistance - 5));
+                break;
+        }
+        scene.Frames(4);
+        Assert.True(tile.confirmButton.progress > 0, how);
+        scene.FramesUntil(() => opened.Count > 0);
+        Assert.Equal([12L], opened);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Zenta.App.HeadsetControls;
 using Zenta.App.Data.Records;
 using Zenta.App.Data;
 using Zenta.App.Menu.Touch;
@@ -13,7 +14,9 @@ namespace Zenta.App.Menu.Headset;
 /// <summary>
 /// A locale on a VR page: its cover with a text bar coloured after the cover's bottom ninth (name and
 /// school), and a marker when answers wait to be submitted or an update is out. Chosen by tapping it or
-/// by resting the gaze on its confirm button. The cover loads a given delay after the tile is filled,
+/// by resting the gaze anywhere on it, cover or title: the ring of its confirm button fills while the gaze
+/// stays on the tile. A tile that came under a resting gaze (the menu opened there) waits until the gaze
+/// moves or comes back (<see cref="GazeArrival"/>). The cover loads a given delay after the tile is filled,
 /// counted only while the tile is shown, so a page filled out of view loads its covers when it comes in.
 /// </summary>
 public class VRLocaleTile : VRTile
@@ -36,6 +39,19 @@ public class VRLocaleTile : VRTile
     public bool hasCover => cover is not null;
 
     protected override void OnCreate() => buttonOnClickAction = _ => CoverButtonOnClick();
+
+    /// <summary>The gaze on the cover or the title fills the confirm ring as the gaze on the ring itself does.</summary>
+    public override void Highlighted()
+    {
+        base.Highlighted();
+        confirmButton?.Hold(this);
+    }
+
+    public override void Normal()
+    {
+        base.Normal();
+        confirmButton?.Release(this);
+    }
 
     protected override void OnEnable() => RefreshActionReminder();
 

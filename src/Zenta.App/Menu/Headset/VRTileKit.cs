@@ -1,3 +1,4 @@
+using Zenta.App.HeadsetControls;
 using System.Numerics;
 using Zenta.App.Playback.Playfield;
 using Zenta.App.View;
@@ -147,6 +148,8 @@ public static class VRTileKit
         tile.actionReminder = reminder.node;
         tile.confirmButton = Confirm(tile, IconShape.Tick);
         Centred(tile.confirmButton);
+        // The whole tile is the gaze's target, so the one straight ahead as the menu opens must not choose itself.
+        tile.confirmButton.arrival = tile.node.AddComponent<GazeArrival>();
         return tile;
     }
 
