@@ -72,11 +72,29 @@ public sealed class SceneController : SingleInstance<SceneController>
         // The headset's close button means the back key (the window draws it in the headset view).
         var closePressed = Zenta.Engine.Scene.DisplayMode.Of(world).TakeClosePressed();
         // A host without a pointer or keys (a headless one that drives no input) gives no input state.
-        if (world.Get<InputState>() is not { backPressed: true } && !closePressed) return;
+        var backPressed = world.Get<InputState>() is { backPressed: true };
+        if (!backPressed && !closePressed) return;
         // The question before quitting sits above every screen: the back key answers it ("Cancel") first.
         if (world.Get<QuitQuestion>() is { isOpen: true } question) question.Answer(false);
-        else OnBackKey();
+        else if (backPressed) OnBackKey();
+        else OnHeadsetClose();
     }
+
+    /// <summary>
+    /// The headset's close button works as the back key, but in a stage with no window open it asks before the
+    /// trip is left: a gaze resting on it presses it, and a student looking around gives it one unmeant.
+    /// </summary>
+    private void OnHeadsetClose()
+    {
+        if (GetCurrentScene() == SCENE_PLAYFIELD && OpenStagePanel() is null && LeaveQuestion() is { } dialogs
+            && (dialogs.stageLeavePanel!.isAsking || dialogs.ShowStageLeavePanel()))
+            return;
+        OnBackKey();
+    }
+
+    /// <summary>The stage's dialogs when they can ask before leaving, or null.</summary>
+    private Playback.PlayfieldDialogController? LeaveQuestion() =>
+        world.screens.activeScreenRoot?.GetComponentInChildren<Playback.PlayfieldDialogController>() is { stageLeavePanel: not null } dialogs ? dialogs : null;
 
     protected override void OnDestroy()
     {
@@ -184,6 +202,12 @@ public sealed class SceneController : SingleInstance<SceneController>
                 if (OpenStagePanel() is { } panel)
                 {
                     panel.CloseButtonOnClick(panel.closeButton!);
+                    break;
+                }
+                // So does the question before leaving: the back key answers it with "Stay".
+                if (LeaveQuestion()?.stageLeavePanel is { isAsking: true } leave)
+                {
+                    leave.StayButtonOnClick();
                     break;
                 }
                 // Leaving by the back key is the stage's own quit: the visit's answers are kept first.

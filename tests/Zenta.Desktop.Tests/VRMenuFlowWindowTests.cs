@@ -132,6 +132,8 @@ public sealed class VRMenuFlowWindowTests(VirtualDisplay display, ReferenceServe
               wait 0.4
               look -40 -25
               wait 2.2
+              look-at-node StageLeavePanel/Leave 10
+              wait 1.2
               expect-screen Main_Menu_VR 60
               wait-until-idle
               {Press("ConfirmButton")}

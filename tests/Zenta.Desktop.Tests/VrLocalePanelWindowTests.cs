@@ -26,7 +26,7 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
 
     /// <summary>
     /// Looking up at the memo icon (it comes at the heading) and resting there starts a memo; looking away and back
-    /// stops it. The headset's close button (down to the left) then leads to the menu; the gaze leaves it at once, as
+    /// stops it. The headset's close button (down to the left) asks, and Leave then leads to the menu; the gaze leaves it at once, as
     /// the menu has the same button in the same place. Its waits are the gaze resting (the icon and the close button go on
     /// taking a resting gaze, so no idle comes) and the take's own length.
     /// </summary>
@@ -47,6 +47,8 @@ public sealed class VrLocalePanelWindowTests(VirtualDisplay display, ReferenceSe
         wait 0.5
         look -40 -25
         wait 1.6
+        look-at-node StageLeavePanel/Leave 10
+        wait 1.2
         look 0 0
         expect-screen Main_Menu_VR 15
         wait-until-idle

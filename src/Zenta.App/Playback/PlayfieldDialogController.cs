@@ -19,6 +19,9 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     public StageStartPanel? stageStartPanel;
     public StageEndPanel? stageEndPanel;
     public StageSelectionPanel? stageSelectionPanel;
+    public StageLeavePanel? stageLeavePanel;
+    /// <summary>Another dialog was shown as the leave question came: the items stay closed when it goes.</summary>
+    private bool leaveOverDialog;
     public UiAnimator? animator;
 
     /// <summary>True while a dialog is shown.</summary>
@@ -32,15 +35,20 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
     /// </summary>
     public void FadeIn(bool atGazePitch)
     {
+        FaceViewer(atGazePitch);
+        TogglePlaybackUI(false);
+        isShowingDialog = true;
+        animator?.SetTrigger("Fade In");
+    }
+
+    private void FaceViewer(bool atGazePitch)
+    {
         if (dialogLayer is not null && Camera.GetMain(world) is { } camera)
         {
             var heading = AutoCenterUI.GetCameraForwardProjection(camera);
             var pitch = atGazePitch ? MathF.Asin(Math.Clamp(camera.transform.forward.Y, -1, 1)) : 0;
             dialogLayer.transform.rotation = heading * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, pitch);
         }
-        TogglePlaybackUI(false);
-        isShowingDialog = true;
-        animator?.SetTrigger("Fade In");
     }
 
     public void FadeOut()
@@ -96,6 +104,30 @@ public sealed class PlayfieldDialogController : SingleInstance<PlayfieldDialogCo
         if (stageStartPanel is null) return;
         FadeOut();
         stageStartPanel.Hide();
+    }
+
+    /// <summary>
+    /// Asks before the trip is left (the headset's close button): in front of the viewer, over any dialog shown
+    /// (which stays as it was when the student stays). False when this playfield cannot ask.
+    /// </summary>
+    public bool ShowStageLeavePanel()
+    {
+        if (stageLeavePanel is null) return false;
+        if (stageLeavePanel.isAsking) return true;
+        leaveOverDialog = isShowingDialog;
+        // The student looks at the close button, off to the side: the question (and a dialog under it) comes there.
+        if (!leaveOverDialog) FadeIn();
+        else FaceViewer(atGazePitch: false);
+        stageLeavePanel.node.SetActive(true);
+        stageLeavePanel.Show();
+        return true;
+    }
+
+    public void HideStageLeavePanel()
+    {
+        if (stageLeavePanel is null) return;
+        if (!leaveOverDialog) FadeOut();
+        stageLeavePanel.Hide();
     }
 
     public void ShowStageEndPanel()

@@ -42,13 +42,61 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void The_headsets_close_button_is_the_back_key()
+    public void The_headsets_close_button_is_the_back_key_outside_a_stage()
+    {
+        using var app = new FlowApp().WithFirstStartDone(ViewMode.Cardboard).Start();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+        Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+        Assert.Equal(SceneController.SCENE_MAIN_MENU, app.Settle());
+        Assert.False(Zenta.Engine.Scene.DisplayMode.Of(app.world).TakeClosePressed(), "one press, taken once");
+    }
+
+    /// <summary>
+    /// In a stage the headset's close button (pressed by a resting gaze) asks before the trip is left, and the
+    /// stage halts meanwhile; a second press keeps asking. Leave leaves for the downloaded locales, Stay and the
+    /// back key stay on the stage as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("Leave")]
+    [InlineData("Stay")]
+    [InlineData("back key")]
+    public void The_headsets_close_button_in_a_stage_asks_before_leaving(string answer)
     {
         using var app = On(SceneController.SCENE_PLAYFIELD, ViewMode.Cardboard);
-        Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
-        Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
-        Assert.True(app.scene.showLocalLocale);
-        Assert.False(Zenta.Engine.Scene.DisplayMode.Of(app.world).TakeClosePressed(), "one press, taken once");
+        var stage = Zenta.App.Playback.StageController.InstanceOf(app.world)!;
+        var leave = app.OnScreen<Zenta.App.Playback.PlayfieldDialogController>()!.stageLeavePanel!;
+        Assert.False(stage.isStagePaused);
+        for (var press = 0; press < 2; press++)
+        {
+            Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+            app.RunFor(1);
+            Assert.Equal(SceneController.SCENE_PLAYFIELD, app.Settle());
+            Assert.True(leave.isAsking);
+            Assert.True(stage.isStagePaused, "the stage halts while it asks");
+            Assert.Contains("Leave this ZENTA?", app.DrawnText());
+            Assert.Contains("Stay", app.DrawnTexts());
+        }
+
+        switch (answer)
+        {
+            case "Leave":
+                leave.leaveButton!.Click();
+                Assert.Equal(SceneController.SCENE_MAIN_MENU_VR, app.Settle());
+                Assert.True(app.scene.showLocalLocale);
+                return;
+            case "Stay":
+                leave.stayButton!.Click();
+                break;
+            default:
+                app.PressBack();
+                break;
+        }
+        app.RunFor(1);
+        Assert.Equal(SceneController.SCENE_PLAYFIELD, app.Settle());
+        Assert.False(leave.isAsking);
+        Assert.False(stage.isStagePaused, "the stage goes on");
+        Assert.DoesNotContain("Leave this ZENTA?", app.DrawnText());
+        Assert.Empty(app.host.errors);
     }
 
     [Theory]
@@ -60,7 +108,12 @@ public sealed class BackKeyTests
         var visit = LocaleVisit.InstanceOf(app.world);
         visit.currentLocaleId = 12;
         visit.AddAnswer(new Zenta.App.Data.Records.AnswerData(-1, 12, 101, 20, "1", "2027-01-03 07:00:00", "2027-01-03 06:59:00", -1, ""));
-        if (headsetClose) Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+        if (headsetClose)
+        {
+            Zenta.Engine.Scene.DisplayMode.Of(app.world).ReportClosePressed();
+            app.RunFrame();
+            app.OnScreen<Zenta.App.Playback.PlayfieldDialogController>()!.stageLeavePanel!.leaveButton!.Click();
+        }
         else app.PressBack();
         Assert.Equal(menu, app.Settle());
         Assert.Equal(["1"], app.library.GetAnswerListByLocaleId(12)!.Select(a => a.answer));

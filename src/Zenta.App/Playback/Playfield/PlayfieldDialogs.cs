@@ -26,6 +26,7 @@ public static class PlayfieldDialogs
         dialogs.stageStartPanel = StartPanel(layer);
         dialogs.stageEndPanel = EndPanel(layer);
         dialogs.stageSelectionPanel = PlayfieldStageSelection.Build(layer);
+        dialogs.stageLeavePanel = LeavePanel(layer);
         stage.stage.dialogs = dialogs;
         return dialogs;
     }
@@ -85,6 +86,29 @@ public static class PlayfieldDialogs
         var panel = node.AddComponent<StageStartPanel>();
         panel.localeNameText = title;
         panel.startButton = LabelledButton<VRConfirmButton>(node, "Start", IconShape.Play, "Start", 0);
+        return panel;
+    }
+
+    public const string LeaveTitleKey = "Leave this ZENTA?";
+    public const string LeaveNoteKey = "Your answers stay on this device until you submit them.";
+
+    /// <summary>
+    /// The question before the trip is left, a little nearer than the other dialogs and drawn over them, so it
+    /// stands in front of the end panel too.
+    /// </summary>
+    private static StageLeavePanel LeavePanel(Node layer)
+    {
+        var node = DialogCanvas(layer, "StageLeavePanel", out var title);
+        node.transform.localPosition = new Vector3(0, 0, -ItemPanels.PANEL_DISTANCE * 0.9f);
+        node.GetComponent<Canvas>()!.sortingOrder = 45;
+        title.node.AddComponent<LocalisedText>().key = LeaveTitleKey;
+        var note = UiKit.Label(node, "Note", LeaveNoteKey, new FontSpec(34), Theme.TextOnDark, TextAnchor.MiddleCenter);
+        note.node.Rect().Stretch(48, 145, 48, PanelSize.Y - 215);
+        note.bestFit = true;
+        note.minFontSize = 24;
+        var panel = node.AddComponent<StageLeavePanel>();
+        panel.leaveButton = LabelledButton<VRConfirmButton>(node, "Leave", IconShape.Close, "Leave", -200);
+        panel.stayButton = LabelledButton<VRConfirmButton>(node, "Stay", IconShape.Play, "Stay", 200);
         return panel;
     }
 
