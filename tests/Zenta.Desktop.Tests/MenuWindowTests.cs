@@ -162,7 +162,8 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
         {
             var p = Picture.Load(S(name));
             Assert.Equal((width, height), (p.width, p.height));
-            Assert.True(p.Share(0, height - 52, width, 48, Hex(Theme.Card)) > 0.75, $"{name}: the white bottom bar");
+            // (The tab a step clicked keeps the mouse over it, and shows it: one of the five is washed with the accent.)
+            Assert.True(p.Share(0, height - 52, width, 48, Hex(Theme.Card)) > 0.6, $"{name}: the white bottom bar");
             Assert.True(p.DarkPixels(0, height - 30, width, 28, level: 180) > 60, $"{name}: the bottom bar's captions");
         }
         // The list's scroll bar shows at the right edge while the list moves and is gone a little after.

@@ -34,7 +34,8 @@ public sealed class LanguageChooser : Component
             pill.outlineThickness = 1;
             pill.node.Place(UiKit.TopLeft, new Vector2(OptionWidth, Theme.MinTouchTarget), new Vector2(i * (OptionWidth + Theme.Space(1)), 0));
             var button = pill.node.AddComponent<Button>();
-            button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.92f, 0.92f, 0.92f);
+            button.highlightedColor = Zenta.Engine.Rendering.ColorRgba.White;
+            HoverVeil.Add(button, pill.node, Theme.HoverOnLight, Theme.ButtonRadius);
             button.onClick.AddListener(() => LanguageController.InstanceOf(pill.world).LocaleSelected(index));
             var label = UiKit.Verbatim(pill.node, "Label", names[i], Theme.Body, Theme.TextMuted, TextAnchor.MiddleCenter);
             chooser.options.Add((pill, label));

@@ -101,9 +101,11 @@ public static class UiKit
         }
         else
         {
-            button.highlightedColor = new ColorRgba(0.92f, 0.92f, 0.92f);
+            button.highlightedColor = ColorRgba.White;
             button.pressedColor = new ColorRgba(0.8f, 0.8f, 0.8f);
         }
+        // Under the mouse: a coloured button a step lighter, a light or bare one washed with the accent.
+        HoverVeil.Add(button, shape.node, style is ButtonStyle.Primary or ButtonStyle.OnDark ? Theme.HoverOnColour : Theme.HoverOnLight, Theme.ButtonRadius);
         var label = Label(shape.node, "Label", key, Theme.BodyBold, ink, TextAnchor.MiddleCenter);
         label.node.Rect().Stretch(Theme.Space(2), 0, Theme.Space(2), 0);
         if (style == ButtonStyle.Quiet) button.targetGraphic = label;

@@ -37,6 +37,12 @@ public static class Theme
     public static readonly ColorRgba Scrim = ColorRgba.Hex("#101820", 0.45f);
     /// <summary>The colour of screen fades.</summary>
     public static readonly ColorRgba Fade = ColorRgba.White;
+    /// <summary>The veil over a control under the mouse on a light surface (cards, rows, tabs, chips): the accent's wash.</summary>
+    public static readonly ColorRgba HoverOnLight = Accent.WithAlpha(0.1f);
+    /// <summary>The veil over a coloured control under the mouse (the accent's buttons, "Get", "Open"): a step lighter.</summary>
+    public static readonly ColorRgba HoverOnColour = ColorRgba.White.WithAlpha(0.22f);
+    /// <summary>The veil over a card's cover picture under the mouse: a step lighter (most covers are dark at the top).</summary>
+    public static readonly ColorRgba HoverOnPicture = ColorRgba.White.WithAlpha(0.18f);
 
     // Type (pixels at the design size).
     public const float TitleSize = 28;

@@ -1,3 +1,4 @@
+using Zenta.App.Kit;
 using System.Numerics;
 using Zenta.App.View;
 using Zenta.Engine.Rendering;
@@ -28,8 +29,9 @@ public static class LocaleCardTemplate
         item.tnImage.color = Theme.Divider;
         item.coverButton = cover.AddComponent<Button>();
         item.coverButton.targetGraphic = item.tnImage;
-        item.coverButton.highlightedColor = new ColorRgba(0.95f, 0.95f, 0.95f);
+        item.coverButton.highlightedColor = ColorRgba.White;
         item.coverButton.pressedColor = new ColorRgba(0.85f, 0.85f, 0.85f);
+        HoverVeil.Add(item.coverButton, cover, Theme.HoverOnPicture, Theme.CardRadius);
 
         var bar = UiKit.Panel(card.node, "TextBar", ColorRgba.White.WithAlpha(0.9f));
         var barRect = bar.node.Rect();
@@ -40,6 +42,7 @@ public static class LocaleCardTemplate
         item.textBar = bar;
         item.detailButton = bar.node.AddComponent<Button>();
         item.detailButton.targetGraphic = null;
+        HoverVeil.Add(item.detailButton, bar.node, Theme.HoverOnLight, 0);
         var textRight = DownloadButtonWidth + Theme.Space(3);
         // Each line in a box that clips it (a mask clips what it holds, not its own node's text), so a long
         // name ends at the box's edge instead of running under the Get button.
@@ -65,6 +68,8 @@ public static class LocaleCardTemplate
         more.node.Place(UiKit.TopRight, new Vector2(40, 40), new Vector2(-Theme.Space(1), Theme.Space(1)));
         var moreButton = more.node.AddComponent<Button>();
         moreButton.targetGraphic = more;
+        moreButton.highlightedColor = ColorRgba.White;
+        HoverVeil.Add(moreButton, more.node, Theme.HoverOnLight, 20);
         moreButton.onClick.AddListener(item.DetailButtonOnClick);
         MenuKit.Glyph(more.node, IconShape.More, Theme.Text, 22, UiKit.Centre);
 
@@ -150,6 +155,8 @@ public static class DownloadButtonTemplate
         button.stopButton.targetGraphic = stop;
         MenuKit.Glyph(stop.node, IconShape.Stop, Theme.Accent, 16, UiKit.Centre);
         button.faces[2] = progress.node;
+        // Over whichever face shows ("Get", "Open", the progress bar), a step lighter under the mouse.
+        HoverVeil.Add(button.statusButton, root, Theme.HoverOnColour, Theme.ButtonRadius);
         button.SetStatus(DownloadButton.DownloadStatus.STATUS_GET);
         return button;
     }

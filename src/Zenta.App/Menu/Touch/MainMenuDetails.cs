@@ -1,3 +1,4 @@
+using Zenta.App.Kit;
 using System.Numerics;
 using Zenta.App.View;
 using Zenta.Engine.Rendering;
@@ -136,7 +137,8 @@ public static class MainMenuDetails
         face.group = tile.node.AddComponent<CanvasGroup>();
         face.button = tile.node.AddComponent<Button>();
         face.button.targetGraphic = tile;
-        face.button.highlightedColor = new ColorRgba(0.96f, 0.96f, 0.96f);
+        face.button.highlightedColor = ColorRgba.White;
+        HoverVeil.Add(face.button, tile.node, Theme.HoverOnLight, Theme.CardRadius);
         face.button.pressedColor = new ColorRgba(0.9f, 0.9f, 0.9f);
         face.button.onClick.AddListener(onClick);
         face.icon = MenuKit.Glyph(tile.node, shape, Theme.Accent, Theme.IconSize, UiKit.TopCentre, new Vector2(0, Theme.Space(1.5f)));

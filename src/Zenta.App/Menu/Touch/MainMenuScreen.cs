@@ -1,3 +1,4 @@
+using Zenta.App.Kit;
 using System.Numerics;
 using Zenta.App.View;
 using Zenta.Engine.UI;
@@ -72,8 +73,9 @@ public static class MainMenuScreen
             cell.node.AddComponent<LayoutElement>().flexibleWidth = 1;
             var button = cell.node.AddComponent<Button>();
             button.targetGraphic = cell;
-            button.highlightedColor = new Zenta.Engine.Rendering.ColorRgba(0.96f, 0.96f, 0.96f);
+            button.highlightedColor = Zenta.Engine.Rendering.ColorRgba.White;
             button.pressedColor = new Zenta.Engine.Rendering.ColorRgba(0.9f, 0.9f, 0.9f);
+            HoverVeil.Add(button, cell.node, Theme.HoverOnLight, 0);
             var icon = MenuKit.Glyph(cell.node, shape, Theme.TextMuted, Theme.IconSize, UiKit.TopCentre, new Vector2(0, 9));
             var label = UiKit.Label(cell.node, "Label", key, Theme.Caption, Theme.TextMuted, TextAnchor.UpperCenter);
             label.node.Rect().Stretch(2, 37, 2, 0);

@@ -1,3 +1,4 @@
+using Zenta.App.Kit;
 using System.Numerics;
 using Zenta.App.Data;
 using Zenta.App.Localisation;
@@ -158,6 +159,8 @@ public static class MainMenuTabs
             element.minWidth = element.preferredWidth = panel.klaButtonWidth;
             var button = chip.node.AddComponent<Button>();
             button.targetGraphic = chip;
+            button.highlightedColor = ColorRgba.White;
+            HoverVeil.Add(button, chip.node, Theme.HoverOnLight, 22);
             var label = UiKit.Label(chip.node, "Label", Utility.KlaIdToString(id), Theme.BodyBold, Theme.Text, TextAnchor.MiddleCenter);
             label.node.Rect().Stretch(Theme.Space(1), 0, Theme.Space(1), 0);
             var animator = chip.node.AddComponent<UiAnimator>();

@@ -76,7 +76,8 @@ public static class SettingsTab
         shape.node.TopBand(index * RowHeight, RowHeight);
         var button = shape.node.AddComponent<Button>();
         button.targetGraphic = shape;
-        button.highlightedColor = new ColorRgba(0.96f, 0.97f, 0.98f);
+        button.highlightedColor = ColorRgba.White;
+        HoverVeil.Add(button, shape.node, Theme.HoverOnLight, Theme.CardRadius);
         button.pressedColor = new ColorRgba(0.9f, 0.92f, 0.94f);
         var row = shape.node.AddComponent<CustomButton>();
         row.primaryButton = button;
