@@ -131,6 +131,8 @@ public sealed class ReferenceServer : IDisposable
     }
 
     private TeacherBrowser? teacher;
+    /// <summary>The administrator <see cref="TeacherAsync"/> makes, and the password it has after that first sign-in.</summary>
+    public const string TeacherName = "test-admin", TeacherPassword = "the test teacher's own password";
     private readonly SemaphoreSlim teacherLock = new(1, 1);
 
     /// <summary>
@@ -143,7 +145,7 @@ public sealed class ReferenceServer : IDisposable
         try
         {
             if (teacher is not null) return teacher;
-            const string oneTime = "a one-time password", chosen = "the test teacher's own password";
+            const string oneTime = "a one-time password", chosen = TeacherPassword;
             var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardInput = true,
@@ -151,7 +153,7 @@ public sealed class ReferenceServer : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { ServerDll(), "teacher", "add", "test-admin", "--admin", "--DataDir", dataDir }.Concat(StoreArguments()))
+            foreach (var arg in new[] { ServerDll(), "teacher", "add", TeacherName, "--admin", "--DataDir", dataDir }.Concat(StoreArguments()))
                 start.ArgumentList.Add(arg);
             using var cli = Process.Start(start)!;
             await cli.StandardInput.WriteLineAsync(oneTime);
@@ -161,7 +163,7 @@ public sealed class ReferenceServer : IDisposable
             await cli.WaitForExitAsync();
             if (cli.ExitCode != 0)
                 throw new InvalidOperationException($"teacher add exited with {cli.ExitCode}: {await errors}{await printed}");
-            return teacher = await TeacherBrowser.SignInAsync(new Uri(url + "/"), "test-admin", oneTime, chosen);
+            return teacher = await TeacherBrowser.SignInAsync(new Uri(url + "/"), TeacherName, oneTime, chosen);
         }
         finally
         {

@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.SignalR.Client;
-using Zenta.App.Data;
-using Zenta.App.Data.Records;
 using Zenta.Desktop.Tests.Support;
 using Zenta.Protocol.Live;
 
@@ -26,29 +22,14 @@ public sealed class LiveClassWindowTests(VirtualDisplay display, ReferenceServer
     [Fact]
     public async Task Two_windows_follow_the_teacher_to_the_second_stage_and_show_the_spot_pointed_at()
     {
-        var data = new[] { Path.Combine(folder, "data1"), Path.Combine(folder, "data2") };
-        LocaleData? trip = null;
-        foreach (var d in data)
-        {
-            Directory.CreateDirectory(d);
-            trip = DemoLocale.Download(server.url, d, ViewMode.MagicWindow, edit: DemoLocale.KeepItemsAway);
-            using var store = new Zenta.Engine.Storage.SqliteSettingsStore(Path.Combine(d, Zenta.Engine.Storage.SqliteSettingsStore.DefaultFileName));
-            store.SetString(StoreKeys.DisplayName, "Student " + Path.GetFileName(d)); // a class is joined under a name
-        }
-        var first = trip!.stage_list![0].id;
+        var (data, trip) = LiveClassRig.Students(folder, server.url, 2);
+        var first = trip.stage_list![0].id;
         var second = trip.stage_list[1].id;
 
         var browser = await server.TeacherAsync();
-        using var opened = await browser.PostFormAsync("teacher/live", "teacher/live/open", ("locale", trip.id.ToString()));
-        Assert.Equal(HttpStatusCode.Redirect, opened.StatusCode);
-        string code = opened.Headers.Location!.OriginalString.Split('/').Last();
-        await using var teacher = new HubConnectionBuilder()
-            .WithUrl(new Uri(new Uri(server.url + "/"), LiveWire.HubPath.TrimStart('/')), o => o.Cookies = browser.Cookies)
-            .Build();
-        var roster = new ConcurrentDictionary<string, LiveStudent>();
-        teacher.On<LiveStudent>(LiveWire.StudentMessage, s => roster[s.Id] = s);
-        await teacher.StartAsync();
-        await teacher.InvokeAsync<LiveClass>(LiveWire.Lead, code);
+        string code = await LiveClassRig.OpenAsync(browser, trip.id);
+        var (teacher, roster, _) = await LiveClassRig.LeadAsync(new Uri(server.url + "/"), browser, code);
+        await using var __ = teacher;
 
         var windows = Enumerable.Range(0, 2).Select(i =>
         {
@@ -70,17 +51,9 @@ public sealed class LiveClassWindowTests(VirtualDisplay display, ReferenceServer
             return Task.Run(() => ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(), args, display.display, TimeSpan.FromSeconds(240)));
         }).ToArray();
 
-        async Task Until(Func<bool> condition, string what, int seconds = 120)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline || windows.Any(w => w.IsCompleted))
-                    throw new TimeoutException($"{what}; roster: {string.Join("; ", roster.Values)}; " +
-                        string.Join("\n", windows.Where(w => w.IsCompleted).Select(w => w.Result.output)));
-                await Task.Delay(100);
-            }
-        }
+        Task Until(Func<bool> condition, string what, int seconds = 120) => LiveClassRig.Until(condition, what,
+            () => $"roster: {string.Join("; ", roster.Values)}; " + string.Join("\n", windows.Where(w => w.IsCompleted).Select(w => w.Result.output)),
+            () => windows.Any(w => w.IsCompleted), seconds);
 
         // Both students joined by the link and stand on the first stage.
         await Until(() => roster.Values.Count(s => s is { Connected: true, Downloading: false } && s.StageId == first) == 2, "both on the first stage");
@@ -102,27 +75,10 @@ public sealed class LiveClassWindowTests(VirtualDisplay display, ReferenceServer
         {
             Picture before = Picture.Load(Shot(i, "first")), moved = Picture.Load(Shot(i, "second")), pointed = Picture.Load(Shot(i, "pointed"));
             // The demo's stages share their compass grid; the second one's own items stand elsewhere.
-            Assert.True(Changed(before, moved, 0, 0, before.width, before.height) > 0.01, $"window {i}: the second stage is not on the screen");
+            Assert.True(LiveClassRig.Changed(before, moved) > 0.01, $"window {i}: the second stage is not on the screen");
             // The ring stands a little right of the centre, where the student looks.
-            int cx = pointed.width / 2, cy = pointed.height / 2;
-            double ringThere = pointed.Share(cx, cy - pointed.height / 8, pointed.width / 4, pointed.height / 4, "#F2994A", 40);
-            double ringBefore = moved.Share(cx, cy - moved.height / 8, moved.width / 4, moved.height / 4, "#F2994A", 40);
+            var (ringThere, ringBefore) = LiveClassRig.RingRightOfCentre(moved, pointed);
             Assert.True(ringThere > ringBefore + 0.01, $"window {i}: no warm ring right of the centre ({ringThere:P2} against {ringBefore:P2})");
         }
-    }
-
-    /// <summary>The share of pixels in the rectangle that differ clearly between two pictures.</summary>
-    private static double Changed(Picture a, Picture b, int x, int y, int w, int h)
-    {
-        int changed = 0, n = 0;
-        for (var j = y; j < y + h; j += 4)
-        for (var i = x; i < x + w; i += 4)
-        {
-            var (r1, g1, b1) = a[i, j];
-            var (r2, g2, b2) = b[i, j];
-            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) changed++;
-            n++;
-        }
-        return (double)changed / n;
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Playwright;
 
-namespace Zenta.Server.Tests;
+namespace Zenta.Tests.Shared;
 
 /// <summary>
 /// Debian's chromium driven over the DevTools protocol (Playwright with its executable path set), with

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zenta.Server.Tests;
+namespace Zenta.Tests.Shared;
 
 /// <summary>Debian's chromium without a display, for screenshots of pages.</summary>
 static class HeadlessChromium
