@@ -108,6 +108,7 @@ public sealed class ZentaWindow : Game
             parts.Add(script);
         }
         parts.Add(statistics);
+        parts.Add(new IdleMemoryTrim());
         StartupTimes.Mark("window made");
     }
 

@@ -35,12 +35,17 @@ public sealed class DesktopFonts : IFontMeasurer, IDisposable
     /// <summary>Names of the faces in use, for the log and the tests.</summary>
     public List<string> faces { get; } = new();
 
+    /// <summary>The width and height of each glyph atlas texture.</summary>
+    public const int AtlasSize = 1024;
+
     private FontSystem Build(bool bold)
     {
         var system = new FontSystem(new FontSystemSettings
         {
-            TextureWidth = 2048,
-            TextureHeight = 2048,
+            // A 1024×1024 atlas (4 MB) holds the glyphs of a few screens in three languages; a full one is followed
+            // by another. A 2048×2048 one (16 MB) held mostly empty texels for the whole run.
+            TextureWidth = AtlasSize,
+            TextureHeight = AtlasSize,
             // Chinese characters as large as the Latin letters of the same size.
             FontLoader = new EmSizedFontLoader(),
         });
