@@ -39,6 +39,29 @@ public class CatalogueTests(SeededServerFixture fixture)
         Assert.Equal(created.OrderByDescending(c => c, StringComparer.Ordinal), created);
     }
 
+    /// <summary>After its own members a catalogue locale tells how many stages it has and how many bytes its download fetches.</summary>
+    [Fact]
+    public async Task A_catalogue_locale_tells_its_stage_count_and_download_size_after_its_own_members()
+    {
+        var listed = Result(await server.Ok("get_locale_list", Search(count: 100)));
+        Assert.Equal(Published, listed.Count);
+        foreach (var locale in listed)
+        {
+            long id = locale.GetProperty("id").GetInt64();
+            var byId = Assert.Single(Result(await server.Ok("get_locale_by_id", $$"""{"locale_id":"{{id}}"}""")));
+            var stages = Result(await server.Ok("get_stage_list_by_locale_id", $$"""{"locale_id":"{{id}}"}"""));
+            var files = Result(await server.Ok("get_file_list_by_locale_id", $$"""{"locale_id":"{{id}}"}"""));
+            long bytes = files.Sum(f => f.GetProperty("file_size").GetInt64());
+            Assert.True(stages.Count > 0 && bytes > 0, $"locale {id}");
+            foreach (var reply in new[] { locale, byId })
+            {
+                HasMembersInOrder(reply, [.. LocaleMembers, "stage_count", "download_size"]);
+                Assert.Equal(stages.Count, reply.GetProperty("stage_count").GetInt32());
+                Assert.Equal(bytes, reply.GetProperty("download_size").GetInt64());
+            }
+        }
+    }
+
     [Fact]
     public async Task Numbers_may_arrive_as_numeric_texts()
     {

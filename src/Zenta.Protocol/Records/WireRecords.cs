@@ -15,6 +15,13 @@ public static class WireRecords
         Long("tn_file_id"), Long("intro_file_id"), Text("school_name"), Text("school_name_eng"), Text("user_display_name"),
         Text("path"), Text("file_display_name"), Text("file_tn_path"), Long("file_size"));
 
+    /// <summary>
+    /// What a catalogue locale also tells the app, so a student sees a trip's size and stages before Get: the
+    /// number of its stages and the bytes of the files a download fetches. Written after the locale's own
+    /// members; a peer that does not know them sends none and skips them, and a reader takes an absent one as 0.
+    /// </summary>
+    public static readonly WireRecord LocaleFacts = new("locale facts", Int("stage_count"), Long("download_size"));
+
     /// <summary>A downloadable file of a locale.</summary>
     public static readonly WireRecord File = new("file",
         Long("id"), Long("user_id"), Long("locale_id"), Text("path"), Text("filename"), Text("extension"),

@@ -7,7 +7,8 @@ namespace Zenta.Server.Api;
 /// <summary>Records as the JSON objects of the replies, members in the order of their wire records.</summary>
 public static class WireJson
 {
-    static readonly RecordBinding<LocaleRecord> LocaleMembers = new(WireRecords.Locale);
+    /// <summary>A catalogue locale: its own members, then its facts.</summary>
+    static readonly RecordBinding<LocaleRecord> LocaleMembers = new(WireRecords.Locale.With("catalogue locale", [.. WireRecords.LocaleFacts.Members]));
     static readonly RecordBinding<FileRecord> FileMembers = new(WireRecords.File);
     static readonly RecordBinding<StageRecord> StageMembers = new(WireRecords.Stage.Without("stage without lists", "movie_list", "playback_list"));
     static readonly RecordBinding<PlaybackRecord> PlaybackMembers = new(WireRecords.Playback);

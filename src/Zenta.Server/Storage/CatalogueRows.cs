@@ -9,9 +9,9 @@ namespace Zenta.Server.Storage;
 /// </summary>
 public static class CatalogueRows
 {
-    /// <summary>The school's names are joined on reading.</summary>
-    public static readonly RowMap<LocaleRecord> Locales = new(WireRecords.Locale);
-    public static readonly IReadOnlyList<string> LocaleColumns = Own(WireRecords.Locale, "school_name", "school_name_eng");
+    /// <summary>The school's names are joined on reading, and the locale's facts counted.</summary>
+    public static readonly RowMap<LocaleRecord> Locales = new(WireRecords.Locale.With("locale row", [.. WireRecords.LocaleFacts.Members]));
+    public static readonly IReadOnlyList<string> LocaleColumns = Own(Locales.Columns, ["school_name", "school_name_eng", .. WireRecords.LocaleFacts.Members.Select(m => m.Name)]);
 
     /// <summary>The display order is set on insertion, after the locale's other files.</summary>
     public static readonly RowMap<FileRecord> Files = new(WireRecords.File.With("file row", Int("role"), Long("submission_id")));

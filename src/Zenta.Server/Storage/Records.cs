@@ -49,6 +49,10 @@ public sealed class LocaleRecord
     public string file_display_name { get; set; } = "";
     public string file_tn_path { get; set; } = "";
     public long file_size { get; set; }
+    /// <summary>Counted on reading: the locale's stages.</summary>
+    public int stage_count { get; set; }
+    /// <summary>Counted on reading: the bytes of the locale's downloadable files.</summary>
+    public long download_size { get; set; }
 }
 
 public sealed class FileRecord

@@ -11,8 +11,11 @@ namespace Zenta.Server.Storage;
 /// </summary>
 public abstract partial class SqlCatalogueStore : ICatalogueStore
 {
-    internal const string LocaleSelect = """
-        SELECT l.*, COALESCE(s.name, '') AS school_name, COALESCE(s.name_eng, '') AS school_name_eng
+    /// <summary>A locale with its school's names and its facts: its stages and the bytes of its downloadable files (both indexed by locale).</summary>
+    internal static readonly string LocaleSelect = $"""
+        SELECT l.*, COALESCE(s.name, '') AS school_name, COALESCE(s.name_eng, '') AS school_name_eng,
+        CAST((SELECT COUNT(*) FROM stages st WHERE st.locale_id = l.id) AS INTEGER) AS stage_count,
+        CAST((SELECT COALESCE(SUM(f.file_size), 0) FROM files f WHERE f.locale_id = l.id AND f.role = {(int)FileRole.LocaleMedia}) AS BIGINT) AS download_size
         FROM locales l LEFT JOIN schools s ON s.id = l.school_id
         """;
 

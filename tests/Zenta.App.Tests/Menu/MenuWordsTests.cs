@@ -53,6 +53,59 @@ public sealed class MenuWordsTests
     }
 
     [Theory]
+    [InlineData("en", 12L * 1024 * 1024, 5, "12 MB · 5 stages")]
+    [InlineData("en", 0L, 1, "1 stage")]
+    [InlineData("en", 700_000L, 0, "683 KB")]
+    [InlineData("zh", 12L * 1024 * 1024, 5, "12 MB · 5 个关卡")]
+    [InlineData("zh-HK", 3L * 1024 * 1024 * 1024, 1, "3 GB · 1 個關卡")]
+    [InlineData("zh-HK", 0L, 0, "")] // a server that does not tell them: nothing
+    public void A_trips_size_and_stages_read_in_the_words_of_its_language(string language, long bytes, int stages, string text)
+    {
+        using var app = Start();
+        LocalisationService.Of(app.world).SelectLanguage(language);
+        Assert.Equal(text, Zenta.App.Menu.Shared.LocaleSizeText.Of(app.world, new LocaleData(3, "Moon Walk") { download_size = bytes, stage_count = stages }));
+    }
+
+    /// <summary>
+    /// A catalogue reply that tells a trip's size and stages shows them on its card after the school and in its
+    /// details; one from a server that does not tell them shows the school alone and no size row.
+    /// </summary>
+    [Fact]
+    public void The_card_and_the_details_show_the_size_and_stages_a_catalogue_reply_tells()
+    {
+        using var app = Start();
+        var told = Locale(901, "Told");
+        told["stage_count"] = 5;
+        told["download_size"] = 12L * 1024 * 1024;
+        var reply = new System.Text.Json.Nodes.JsonObject
+        {
+            ["cmd"] = Zenta.App.Net.APIController.GET_GOOD_LOCALE_LIST,
+            ["result"] = new System.Text.Json.Nodes.JsonArray(told, Locale(902, "Untold")),
+            ["count"] = 2,
+        }.ToJsonString();
+        app.http.posts.Last(p => p.Field("cmd") == Zenta.App.Net.APIController.GET_GOOD_LOCALE_LIST).Answer(reply);
+        app.http.posts.Last(p => p.Field("cmd") == Zenta.App.Net.APIController.GET_LOCALE_LIST)
+            .Answer(CatalogueReply(Zenta.App.Net.APIController.GET_LOCALE_LIST, 1, 3, 3));
+        app.RunFor(0.5f);
+
+        var texts = app.DrawnTexts();
+        Assert.Contains("School 901 · 12 MB · 5 stages", texts);
+        Assert.Contains("School 902", texts);
+        var menu = MenuOf(app);
+        var details = menu.mainMenuDetailsPanel!;
+        foreach (var (locale, size) in new[] { (Catalogue.instance.featuredLocales[0], "12 MB · 5 stages"), (Catalogue.instance.featuredLocales[1], "") })
+        {
+            details.SetLocaleData(locale);
+            menu.ShowDetailsPanel();
+            app.RunFor(0.5f);
+            Assert.Equal(size.Length > 0, details.sizeText!.node.activeInHierarchy);
+            if (size.Length > 0) Assert.Contains(size, app.DrawnTexts());
+            app.PressBack();
+            app.RunFor(0.5f);
+        }
+    }
+
+    [Theory]
     [InlineData(0.423f, 29_500_000UL, "42% · 28.13 MB")]
     [InlineData(1f, 1_048_575UL, "100% · 1023 KB")]
     [InlineData(0f, 0UL, "0%")] // the size is not known yet

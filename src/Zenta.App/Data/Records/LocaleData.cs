@@ -41,6 +41,10 @@ public class LocaleData : IJsonRecord
     public string? file_display_name;
     public string? file_tn_path;
     public long file_size;
+    /// <summary>The number of stages, as a newer server tells it in its catalogue replies; 0 when not told.</summary>
+    public int stage_count;
+    /// <summary>The bytes a download fetches, as a newer server tells it; 0 when not told.</summary>
+    public long download_size;
     public int is_all_files_downloaded;
     public int update_status;
     public List<StageData>? stage_list;
@@ -51,10 +55,16 @@ public class LocaleData : IJsonRecord
         locale_name = localeName;
     }
 
-    /// <summary>The catalogue members, "id" to "file_size".</summary>
-    static readonly JsonRecordMap<LocaleData> CatalogueJson = new(WireRecords.Locale);
+    /// <summary>The catalogue members, "id" to "file_size", then the facts a newer server adds (absent ones read 0).</summary>
+    static readonly WireRecord CatalogueMembers = WireRecords.Locale.With("catalogue locale", [.. WireRecords.LocaleFacts.Members]);
 
-    /// <summary>An installed locale as the store keeps it: the catalogue members, then its state and stages.</summary>
+    static readonly JsonRecordMap<LocaleData> CatalogueJson = new(CatalogueMembers);
+
+    /// <summary>
+    /// An installed locale as the store keeps it: the catalogue's own members, then its state and stages. The
+    /// catalogue's facts (size, stage count) are for choosing a trip and are not kept: a stored list reads and
+    /// writes back as earlier versions wrote it.
+    /// </summary>
     static readonly JsonRecordMap<LocaleData> StoredJson = new(
         WireRecords.Locale.With("stored locale",
             Int("is_all_files_downloaded"), Int("update_status"), List("stage_list", WireRecords.Stage)),

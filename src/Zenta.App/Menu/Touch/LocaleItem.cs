@@ -175,7 +175,7 @@ public sealed class LocaleItem : Component
         downloadButton?.SetLocaleData(newData);
         downloadButton?.RefreshStatus();
         if (title is not null) title.text = newData.locale_name ?? "";
-        if (subtitle is not null) subtitle.text = newData.school_name ?? "";
+        if (subtitle is not null) subtitle.text = Shared.LocaleSizeText.SchoolLine(world, newData);
         if (reloadCover) LoadCover();
         RefreshActionButton();
     }

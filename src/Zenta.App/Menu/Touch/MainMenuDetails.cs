@@ -24,6 +24,8 @@ public static class MainMenuDetails
         var name = UiKit.Verbatim(column, "Name", "", Theme.Title, Theme.Text);
         panel.localeName = name;
         panel.schoolName = UiKit.Verbatim(column, "School", "", Theme.Body, Theme.TextMuted);
+        // What Get would fetch, just above it ("12 MB · 5 stages"); shown only when the server told it.
+        panel.sizeText = UiKit.Verbatim(column, "Size", "", Theme.Body, Theme.TextMuted);
 
         var actions = MenuKit.Row(column, "Actions", Theme.ButtonHeight);
         panel.downloadButton = DownloadButtonTemplate.Build(actions, new Vector2(180, Theme.ButtonHeight));

@@ -15,8 +15,8 @@ using Zenta.Engine;
 namespace Zenta.App.Menu.Touch;
 
 /// <summary>
-/// The overlay about one locale: name, school, description and facts (author, learning area,
-/// downloads, dates), its download button, the row of locale actions, and a strip of stage previews
+/// The overlay about one locale: name, school, its size and stages, description and facts (author, learning
+/// area, downloads, dates), its download button, the row of locale actions, and a strip of stage previews
 /// the server lists for it.
 /// </summary>
 public sealed class MainMenuDetailsPanel : MainMenuPanelController
@@ -25,6 +25,8 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
     public Text? localeName, schoolName, localeDesc;
     public LayoutElement? localeDescRect;
     public CustomButton? authorButton, klaButton, downloadCountButton, createdButton, updatedButton;
+    /// <summary>The trip's size and stages ("12 MB · 5 stages") above its Get button; shown only when the server told them.</summary>
+    public Text? sizeText;
     public Button? actionButton;
     public Node? micOffButton;
     public DownloadButton? downloadButton;
@@ -99,6 +101,11 @@ public sealed class MainMenuDetailsPanel : MainMenuPanelController
             SetFact(downloadCountButton, data.download_count.ToString(CultureInfo.InvariantCulture));
             SetFact(createdButton, DatePart(data.date_created));
             SetFact(updatedButton, DatePart(data.date_update));
+            if (sizeText is not null)
+            {
+                sizeText.text = Menu.Shared.LocaleSizeText.Of(world, data);
+                sizeText.node.SetActive(sizeText.text.Length > 0);
+            }
             localeActionController?.RefreshActionButton();
             downloadButton?.SetLocaleData(data);
             downloadButton?.RefreshStatus();
