@@ -13,8 +13,9 @@ public sealed class MediaSoundEnvironment : IDisposable
     public const string Sink = "zsink";
     public const string Source = "zsource";
 
-    private readonly Process? pulse;
+    private Process? pulse;
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-pulse-").FullName;
+    private readonly string socket;
 
     /// <summary>Sound for this test process (the media tests' collection fixture).</summary>
     public MediaSoundEnvironment() : this(forThisProcess: true)
@@ -29,8 +30,22 @@ public sealed class MediaSoundEnvironment : IDisposable
 
     private MediaSoundEnvironment(bool forThisProcess)
     {
-        var socket = Path.Combine(folder, "native");
+        socket = Path.Combine(folder, "native");
         server = "unix:" + socket;
+        hasPulse = StartServer();
+        if (!forThisProcess) return;
+        // OpenAL takes the first driver that plays for playback and the first that records for capture.
+        SetNativeEnvironment("ALSOFT_DRIVERS", "null,pulse");
+        SetNativeEnvironment("PULSE_SERVER", server);
+        SetNativeEnvironment("PULSE_RUNTIME_PATH", folder);
+    }
+
+    /// <summary>
+    /// Starts the server (again, after <see cref="StopServer"/>: at the same address, as a restarted sound server
+    /// comes back); true once it answers.
+    /// </summary>
+    public bool StartServer()
+    {
         var start = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[]
                  {
@@ -44,6 +59,7 @@ public sealed class MediaSoundEnvironment : IDisposable
         start.Environment["PULSE_RUNTIME_PATH"] = folder;
         try
         {
+            pulse?.Dispose();
             pulse = Process.Start(start);
             pulse!.ErrorDataReceived += (_, _) => { };
             pulse.OutputDataReceived += (_, _) => { };
@@ -52,17 +68,92 @@ public sealed class MediaSoundEnvironment : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(15);
             while (!File.Exists(socket) && DateTime.UtcNow < deadline && !pulse.HasExited) Thread.Sleep(50);
             // The microphone of these tests hears what plays into the null sink.
-            hasPulse = File.Exists(socket) && Pactl("info") == 0 && Pactl("set-default-source", Sink + ".monitor") == 0;
+            return File.Exists(socket) && Pactl("info") == 0 && Pactl("set-default-source", Sink + ".monitor") == 0;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            hasPulse = false;
+            return false;
         }
-        if (!forThisProcess) return;
-        // OpenAL takes the first driver that plays for playback and the first that records for capture.
-        SetNativeEnvironment("ALSOFT_DRIVERS", "null,pulse");
-        SetNativeEnvironment("PULSE_SERVER", server);
-        SetNativeEnvironment("PULSE_RUNTIME_PATH", folder);
+    }
+
+    /// <summary>Ends the server at once, as a crash or a restart of the user's sound server does (its socket goes with it).</summary>
+    public void StopServer()
+    {
+        if (pulse is not { HasExited: false } p) return;
+        p.Kill();
+        p.WaitForExit(5000);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (File.Exists(socket) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        try { File.Delete(socket); } catch (IOException) { }
+    }
+
+    /// <summary>What pactl prints for these arguments against our server.</summary>
+    public string PactlText(params string[] args)
+    {
+        var start = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["PULSE_SERVER"] = server;
+        start.Environment["LC_ALL"] = "C";
+        using var p = Process.Start(start)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(15000);
+        return text;
+    }
+
+    /// <summary>The streams playing into the server now: index, the program's name and the stream's volume in percent.</summary>
+    public List<(int index, string application, int volumePercent)> SinkInputs()
+    {
+        var found = new List<(int, string, int)>();
+        int index = -1, volume = -1;
+        var application = "";
+        void Flush()
+        {
+            if (index >= 0) found.Add((index, application, volume));
+        }
+        foreach (var raw in PactlText("list", "sink-inputs").Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith("Sink Input #", StringComparison.Ordinal))
+            {
+                Flush();
+                index = int.Parse(line["Sink Input #".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                application = "";
+                volume = -1;
+            }
+            else if (line.StartsWith("Volume:", StringComparison.Ordinal) && System.Text.RegularExpressions.Regex.Match(line, @"(\d+)%") is { Success: true } m)
+                volume = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            else if (line.StartsWith("application.name = ", StringComparison.Ordinal))
+                application = line["application.name = ".Length..].Trim('"');
+        }
+        Flush();
+        return found;
+    }
+
+    /// <summary>
+    /// Records <paramref name="seconds"/> of one stream (a sink input's own sound, whatever else plays) or, without
+    /// one, of the sink's monitor: mono samples at 44100 Hz.
+    /// </summary>
+    public float[] Record(double seconds, int? sinkInput = null, string? sink = null)
+    {
+        // parec records until it is stopped: timeout stops it (with SIGTERM, which it ends on cleanly, writing what it has).
+        var start = new ProcessStartInfo("timeout") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add("parec");
+        foreach (var a in new[] { "--format=s16le", "--channels=1", "--rate=44100", "--latency-msec=20", "--raw" }) start.ArgumentList.Add(a);
+        if (sinkInput is { } stream) start.ArgumentList.Add("--monitor-stream=" + stream.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else start.ArgumentList.Add("--device=" + (sink ?? Sink) + ".monitor");
+        start.Environment["PULSE_SERVER"] = server;
+        using var p = Process.Start(start)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit(15000);
+        var data = bytes.ToArray();
+        var samples = new float[data.Length / 2];
+        for (var i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(data, 2 * i) / 32768f;
+        // The first moments hold what was buffered before the recording began.
+        return samples.Length > 4410 ? samples[4410..] : samples;
     }
 
     /// <summary>False when PulseAudio is not installed (scripts/setup.sh installs it).</summary>

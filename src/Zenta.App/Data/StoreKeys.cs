@@ -6,6 +6,8 @@ public static class StoreKeys
     public const string ViewMode = "viewMode";
     public const string LiteMode = "liteMode";
     public const string FieldOfView = "FOV";
+    public const string SoundVolume = "soundVolume";
+    public const string SoundMuted = "soundMuted";
     public const string DisplayName = "displayName";
     public const string School = "localSchoolData";
     public const string InstalledLocales = "localLocaleList";

@@ -1,11 +1,12 @@
 using Zenta.App.Data.Records;
 using Zenta.Engine;
+using Zenta.Engine.Media;
 using Zenta.Engine.Storage;
 
 namespace Zenta.App.Data;
 
 /// <summary>
-/// The student's settings: view mode, lite mode, field of view, display name and school. Each getter
+/// The student's settings: view mode, lite mode, field of view, sound, display name and school. Each getter
 /// reads the settings store and each setter writes it at once, so the store always holds the choice.
 /// </summary>
 public sealed class StudentSettings : SingleInstance<StudentSettings>
@@ -20,8 +21,14 @@ public sealed class StudentSettings : SingleInstance<StudentSettings>
     /// <summary>The bound school's id, 0 without school.</summary>
     public long schoolId => storedSchool?.id ?? 0;
 
-    protected override void OnAwake() =>
+    protected override void OnAwake()
+    {
         storedSchool = StoredJson.Read(store, StoreKeys.School, n => n is System.Text.Json.Nodes.JsonObject ? SchoolData.FromStoredJson(n) : null);
+        // Every sound of the run follows the stored volume and mute from the first one on.
+        var level = SoundLevel.Of(world);
+        level.volume = soundVolume / 100f;
+        level.muted = soundMuted;
+    }
 
     public ViewMode viewMode
     {
@@ -53,6 +60,31 @@ public sealed class StudentSettings : SingleInstance<StudentSettings>
         }
         set => store.SetInt(StoreKeys.FieldOfView, value);
     }
+
+    /// <summary>The app's volume, 0 to 100 (absent reads as full); the app's sounds follow a change at once.</summary>
+    public int soundVolume
+    {
+        get => Math.Clamp(store.GetInt(StoreKeys.SoundVolume, 100), 0, 100);
+        set
+        {
+            var v = Math.Clamp(value, 0, 100);
+            store.SetInt(StoreKeys.SoundVolume, v);
+            SoundLevel.Of(world).volume = v / 100f;
+        }
+    }
+
+    /// <summary>The app's sounds are muted (the volume stays as it was, for when they are not).</summary>
+    public bool soundMuted
+    {
+        get => store.GetInt(StoreKeys.SoundMuted, 0) != 0;
+        set
+        {
+            store.SetInt(StoreKeys.SoundMuted, value ? 1 : 0);
+            SoundLevel.Of(world).muted = value;
+        }
+    }
+
+    public void SwitchMute() => soundMuted = !soundMuted;
 
     public string displayName
     {

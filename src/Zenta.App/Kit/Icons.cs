@@ -8,7 +8,9 @@ namespace Zenta.App.Kit;
 
 public enum IconShape { Phone, Headset, Close, Replay, Play, Pause, Label, Picture, Sound, Question, Portal, Teleport, Treasure, Tick, Cross, Download, Upload, Discover, Search, Settings, Back, Hourglass, Refresh, Stop, Trash, Memo, More, Forward, Lock, Unlock, Stages, Recenter,
     // The key learning areas, in their order 0 to 9.
-    AllAreas, CrossAreas, Chinese, English, Maths, Science, Technology, Humanities, Arts, Sports }
+    AllAreas, CrossAreas, Chinese, English, Maths, Science, Technology, Humanities, Arts, Sports,
+    // After the learning areas, which count from AllAreas.
+    Muted }
 
 /// <summary>
 /// The app's icons, drawn from shapes in one line style on a 24-unit grid and scaled to the
@@ -69,8 +71,15 @@ public sealed class Icon : Graphic
             case IconShape.Sound:
                 pen.Fill(3, 9, 4.5f, 6, 0.5f);
                 pen.Shape((7, 9), (12, 4.5f), (12, 19.5f), (7, 15));
-                pen.Ring(13, 12, 4, -MathF.PI / 3.2f, MathF.PI / 1.6f);
-                pen.Ring(13, 12, 8, -MathF.PI / 3.2f, MathF.PI / 1.6f);
+                // Two waves to the right of the speaker (arcs count from up, clockwise).
+                pen.Ring(13, 12, 4, MathF.PI / 2 - MathF.PI / 3.2f, MathF.PI / 1.6f);
+                pen.Ring(13, 12, 8, MathF.PI / 2 - MathF.PI / 3.2f, MathF.PI / 1.6f);
+                break;
+            case IconShape.Muted:
+                // The speaker of Sound, crossed out where its waves were.
+                pen.Fill(3, 9, 4.5f, 6, 0.5f);
+                pen.Shape((7, 9), (12, 4.5f), (12, 19.5f), (7, 15));
+                pen.Bars((15, 9, 21, 15), (21, 9, 15, 15));
                 break;
             case IconShape.Question:
                 pen.Ring(12, 8.5f, 4, MathF.PI, MathF.PI * 1.4f);

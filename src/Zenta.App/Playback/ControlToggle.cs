@@ -45,6 +45,8 @@ public sealed class ControlToggle : SingleInstance<ControlToggle>
     public ControlDeckPanel? controlDeckPanel;
     public ControlDeckController? controlDeckController;
     public int toggleGroupMode = MODE_STAGE_CONTROLS;
+    /// <summary>The app's volume and mute on the bar.</summary>
+    public Kit.SoundControl? soundControl;
 
     public bool isPlayButtonFrozen { get; private set; }
 

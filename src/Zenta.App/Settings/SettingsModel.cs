@@ -18,6 +18,7 @@ namespace Zenta.App.Settings;
 public static class SettingsModel
 {
     public const int FOV_STEP = 10;
+    public const int VOLUME_STEP = 10;
 
 
     public static string SchoolText(World world) => StudentSettings.InstanceOf(world).school?.name is { Length: > 0 } name ? name : Texts.Get(world, "None");
@@ -30,6 +31,9 @@ public static class SettingsModel
         var position = LanguageController.langKeyArray.ToList().IndexOf(LocalisationService.Of(world).selectedLanguage);
         return position < 0 ? LocalisationService.Of(world).selectedLanguage : LanguageController.langArray[position];
     }
+
+    /// <summary>The app's volume in figures ("70%").</summary>
+    public static string VolumeText(World world) => StudentSettings.InstanceOf(world).soundVolume.ToString(CultureInfo.InvariantCulture) + "%";
 
     public static string FovText(World world) => StudentSettings.InstanceOf(world).fieldOfView.ToString(CultureInfo.InvariantCulture);
 

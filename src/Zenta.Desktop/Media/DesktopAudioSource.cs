@@ -58,7 +58,7 @@ public sealed class DesktopAudioSource : IAudioSource
     /// <summary>One-shots still sounding.</summary>
     public int oneShotsSounding => oneShots.Count;
 
-    /// <summary>The clip's volume and pan as last given to the device.</summary>
+    /// <summary>The clip's volume (the app's volume and mute included) and pan as last given to the device.</summary>
     internal (float gain, float pan) placement { get; private set; }
 
     public float volume
@@ -235,10 +235,22 @@ public sealed class DesktopAudioSource : IAudioSource
 
     private void Rewind() => startFrame = nextFrame = playedFrames = 0;
 
-    /// <summary>Volume and pan: plain for a 2-D sound; from the sound's place relative to the camera when spatial.</summary>
+    /// <summary>
+    /// After the device came back without holding the sources (an OpenAL that stops them when it goes): the clip
+    /// starts again where it was heard last.
+    /// </summary>
+    internal void Revive()
+    {
+        if (!playing) return;
+        var wasPaused = paused;
+        EndVoice();
+        StartVoice(wasPaused);
+    }
+
+    /// <summary>Volume (the app's volume and mute included) and pan: plain for a 2-D sound; from the sound's place relative to the camera when spatial.</summary>
     private void Place(SoundEffectInstance instance, float scale)
     {
-        var gain = volumeValue * scale;
+        var gain = volumeValue * scale * device.level.gain;
         var pan = 0f;
         var blend = Math.Clamp(spatialBlend, 0, 1);
         if (blend > 0 && device.Listener() is var (ear, right))

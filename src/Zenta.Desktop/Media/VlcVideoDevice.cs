@@ -42,6 +42,11 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
         Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") == "null" ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LibVLC, object> SilentInstances = new();
+
+    /// <summary>The LibVLC was started with its sound going nowhere (see <see cref="Options"/>).</summary>
+    internal static bool IsSilent(LibVLC libVlc) => SilentInstances.TryGetValue(libVlc, out _);
+
     /// <summary>The device, or null (logged) when LibVLC cannot be loaded.</summary>
     public static VlcVideoDevice? TryCreate(World world, bool? silent = null) => TryCreate(world, StartLoading(silent));
 
@@ -55,7 +60,9 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
         {
             VlcLibraryName.Install();
             Core.Initialize();
-            var libVlc = new LibVLC(Options(silent ?? SilentByEnvironment()));
+            var quiet = silent ?? SilentByEnvironment();
+            var libVlc = new LibVLC(Options(quiet));
+            if (quiet) SilentInstances.Add(libVlc, new object());
             VlcLog.Attach(libVlc);
             Log.Line($"Video: LibVLC {libVlc.Version}.");
             return libVlc;

@@ -71,7 +71,15 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         player.EndReached += OnEndReached;
         player.EncounteredError += OnError;
         world.AddFrameStep(this, order: -90);
+        level = SoundLevel.Of(world);
+        level.changed += ApplyVolume;
+        audioDevice = world.Get<IAudioDevice>() as DesktopAudioDevice;
+        if (audioDevice is not null) audioDevice.outputRestored += RestoreSound;
+        ApplyVolume();
     }
+
+    private readonly SoundLevel level;
+    private readonly DesktopAudioDevice? audioDevice;
 
     public event Action<IVideoPlayer, VideoEvent, int>? videoEvent;
 
@@ -92,8 +100,39 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         set
         {
             volumeValue = Math.Clamp(float.IsFinite(value) ? value : 1, 0, 1);
-            player.Volume = (int)MathF.Round(volumeValue * 100);
+            ApplyVolume();
         }
+    }
+
+    /// <summary>
+    /// The video's own volume under the app's. LibVLC's volume is a slider's position as the app's is (it cubes it
+    /// into loudness itself), so the two positions multiply.
+    /// </summary>
+    private void ApplyVolume()
+    {
+        if (disposed) return;
+        player.Volume = (int)MathF.Round(volumeValue * level.percent);
+    }
+
+    /// <summary>
+    /// The sound server is back after it went away: LibVLC's output is tied to the connection that was lost, so
+    /// the player gets a new one and a video that plays takes its sound up again there (its picture goes on).
+    /// </summary>
+    private void RestoreSound()
+    {
+        if (disposed || VlcVideoDevice.IsSilent(libVlc)) return;
+        if (!player.SetAudioOutput("pulse"))
+        {
+            Log.Line("Video: no new sound output for the video; its sound stays away.");
+            return;
+        }
+        ApplyVolume();
+        var track = player.AudioTrack;
+        if (track < 0 || player.State is not (VLCState.Playing or VLCState.Paused)) return;
+        // The track's decoder keeps the output it had: taken off and on again, it takes the new one.
+        player.SetAudioTrack(-1);
+        player.SetAudioTrack(track);
+        Log.Line($"Video: the sound of {Path.GetFileName(path)} plays again.");
     }
 
     public void Open(string path, PanoramaLayout packing)
@@ -155,6 +194,7 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
             pendingSeekMs ??= 0;
             currentTimeMs = pendingSeekMs.Value;
         }
+        ApplyVolume();
         if (player.State == VLCState.Paused) player.SetPause(false);
         else if (player.State != VLCState.Playing) player.Play();
     }
@@ -388,6 +428,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         Close();
         disposed = true;
         world.RemoveFrameStep(this);
+        level.changed -= ApplyVolume;
+        if (audioDevice is not null) audioDevice.outputRestored -= RestoreSound;
         player.Playing -= OnPlaying;
         player.EndReached -= OnEndReached;
         player.EncounteredError -= OnError;

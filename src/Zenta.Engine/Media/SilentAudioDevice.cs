@@ -36,6 +36,8 @@ public sealed class SilentAudioDevice : IAudioDevice, IFrameStep
         foreach (var s in liveSources.ToArray()) s.Advance(dt);
     }
 
+    internal World world => ownerWorld;
+
     internal void Forget(SilentAudioSource source) => liveSources.Remove(source);
 }
 
@@ -77,6 +79,9 @@ public sealed class SilentAudioSource : IAudioSource
     public bool loop { get; set; }
     public float spatialBlend { get; set; }
     public Vector3 position { get; set; }
+
+    /// <summary>How loud the clip would be heard: its own volume under the app's volume and mute.</summary>
+    public float heardGain => volume * SoundLevel.Of(ownerDevice.world).gain;
 
     /// <summary>Every clip given to <see cref="PlayOneShot"/>, in order (what a listener would have heard).</summary>
     public List<AudioClip> oneShotHistory { get; } = new();

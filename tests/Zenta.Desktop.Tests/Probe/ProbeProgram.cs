@@ -12,9 +12,10 @@ public static class ProbeProgram
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--sound-probe") return SoundProbe.Run();
         if (args.Length == 0 || args[0] != "--render-probe")
         {
-            Console.Error.WriteLine("Run the tests with dotnet test; as a program this only takes --render-probe --script FILE.");
+            Console.Error.WriteLine("Run the tests with dotnet test; as a program this only takes --render-probe --script FILE, or --sound-probe.");
             return 2;
         }
         var options = WindowOptions.Parse(args[1..]);

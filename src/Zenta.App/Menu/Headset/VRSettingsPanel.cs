@@ -14,7 +14,7 @@ namespace Zenta.App.Menu.Headset;
 /// <summary>
 /// The headset menu's settings tab: one tile per setting, in pages. School key and display name are
 /// typed on the gaze keyboard, the field of view is chosen with plus and minus and changes the view at
-/// once, headset viewing and lite mode switch, the deletions ask first; about, support e-mail and the
+/// once, headset viewing, lite mode and the mute switch, the volume goes in steps of ten, the deletions ask first; about, support e-mail and the
 /// intro again. The values come from <see cref="SettingsModel"/> each time a tile shows them.
 /// </summary>
 public partial class VRSettingsPanel : VRPanelController
@@ -25,6 +25,8 @@ public partial class VRSettingsPanel : VRPanelController
     public const string VR_SETTINGS_JOIN_CLASS = "VR_SETTINGS_JOIN_CLASS";
     public const string VR_SETTINGS_LANGUAGE = "VR_SETTINGS_LANGUAGE";
     public const string VR_SETTINGS_FIELD_OF_VIEW = "VR_SETTINGS_FIELD_OF_VIEW";
+    public const string VR_SETTINGS_VOLUME = "VR_SETTINGS_VOLUME";
+    public const string VR_SETTINGS_MUTE = "VR_SETTINGS_MUTE";
     public const string VR_SETTINGS_DELETE_ALL_DATA = "VR_SETTINGS_DELETE_ALL_DATA";
     public const string VR_SETTINGS_DELETE_ANSWERS = "VR_SETTINGS_DELETE_ANSWERS";
     public const string VR_SETTINGS_DELETE_CACHE = "VR_SETTINGS_DELETE_CACHE";
@@ -49,6 +51,8 @@ public partial class VRSettingsPanel : VRPanelController
         [VR_SETTINGS_JOIN_CLASS] = "Join a class",
         [VR_SETTINGS_LANGUAGE] = "Language",
         [VR_SETTINGS_FIELD_OF_VIEW] = "Field of View",
+        [VR_SETTINGS_VOLUME] = "Volume",
+        [VR_SETTINGS_MUTE] = "Mute",
         [VR_SETTINGS_DELETE_ALL_DATA] = "Delete All Data",
         [VR_SETTINGS_DELETE_ANSWERS] = "Delete Answers",
         [VR_SETTINGS_DELETE_CACHE] = "Delete Cache Files",
@@ -64,8 +68,8 @@ public partial class VRSettingsPanel : VRPanelController
 
     /// <summary>
     /// The settings in display order: nine to the first page (what the student changes, the intro again and
-    /// about), support, the version, the licences and the three deletions apart on the second; "Join a class"
-    /// and the language after the name.
+    /// about), support, the version, the licences and the three deletions apart on the second, the volume and
+    /// the mute under them; "Join a class" and the language after the name.
     /// </summary>
     public static VRSettingEntry[] DefaultSettingList() =>
     [
@@ -84,6 +88,8 @@ public partial class VRSettingsPanel : VRPanelController
         Deletion(VR_SETTINGS_DELETE_ANSWERS),
         Deletion(VR_SETTINGS_DELETE_CACHE),
         Deletion(VR_SETTINGS_DELETE_ALL_DATA),
+        Property(VR_SETTINGS_VOLUME, IconShape.More),
+        Property(VR_SETTINGS_MUTE, IconShape.Refresh),
     ];
 
     /// <summary>The libraries the app ships with, each with its licence, after the way back.</summary>
@@ -124,8 +130,8 @@ public partial class VRSettingsPanel : VRPanelController
     public LocalisedText? title;
     public Template? iconButtonTemplate, propertyButtonTemplate, readPropertyTemplate, textButtonTemplate;
     public Template? iconButtonTemplateNonVR, propertyButtonTemplateNonVR, readPropertyTemplateNonVR, textButtonTemplateNonVR;
-    public VRSettingsTile? schoolKeyTile, displayNameTile, fovTile, viewModeTile, liteModeTile, languageTile;
-    public VRSettingsTile? schoolKeyTileNonVR, displayNameTileNonVR, fovTileNonVR, viewModeTileNonVR, liteModeTileNonVR, languageTileNonVR;
+    public VRSettingsTile? schoolKeyTile, displayNameTile, fovTile, viewModeTile, liteModeTile, languageTile, volumeTile, muteTile;
+    public VRSettingsTile? schoolKeyTileNonVR, displayNameTileNonVR, fovTileNonVR, viewModeTileNonVR, liteModeTileNonVR, languageTileNonVR, volumeTileNonVR, muteTileNonVR;
     /// <summary>Opens the people (about) panel; the headset menu's own unless a test sets another.</summary>
     public Action? showPeoplePanel;
 
@@ -232,6 +238,8 @@ public partial class VRSettingsPanel : VRPanelController
             case VR_SETTINGS_FIELD_OF_VIEW: if (mw) fovTileNonVR = tile; else fovTile = tile; break;
             case VR_SETTINGS_VIEW_MODE: if (mw) viewModeTileNonVR = tile; else viewModeTile = tile; break;
             case VR_SETTINGS_LITE_MODE: if (mw) liteModeTileNonVR = tile; else liteModeTile = tile; break;
+            case VR_SETTINGS_VOLUME: if (mw) volumeTileNonVR = tile; else volumeTile = tile; break;
+            case VR_SETTINGS_MUTE: if (mw) muteTileNonVR = tile; else muteTile = tile; break;
         }
     }
 
@@ -244,6 +252,8 @@ public partial class VRSettingsPanel : VRPanelController
         Value(fovTile, fovTileNonVR, SettingsModel.FovText(world));
         Value(viewModeTile, viewModeTileNonVR, Texts.Get(world, StudentSettings.instance.viewMode == ViewMode.Cardboard ? "On" : "Off"));
         Value(liteModeTile, liteModeTileNonVR, Texts.Get(world, StudentSettings.instance.liteMode == LiteMode.On ? "On" : "Off"));
+        Value(volumeTile, volumeTileNonVR, SettingsModel.VolumeText(world));
+        Value(muteTile, muteTileNonVR, Texts.Get(world, StudentSettings.instance.soundMuted ? "On" : "Off"));
     }
 
     private static void Value(VRSettingsTile? tile, VRSettingsTile? twin, string text)
@@ -282,6 +292,8 @@ public partial class VRSettingsPanel : VRPanelController
             case VR_SETTINGS_DELETE_CACHE: ClearCacheButtonOnClick(); break;
             case VR_SETTINGS_VIEW_MODE: HeadsetButtonOnClick(); break;
             case VR_SETTINGS_LITE_MODE: LiteButtonOnClick(); break;
+            case VR_SETTINGS_VOLUME: VolumeButtonOnClick(); break;
+            case VR_SETTINGS_MUTE: MuteButtonOnClick(); break;
             case VR_SETTINGS_REPLAY_INTRO: ReplayTutorialButtonOnClick(); break;
             case VR_SETTINGS_CONTACT_SUPPORT: ContactSupportButtonOnClick(); break;
             case VR_SETTINGS_LICENCES: ShowList(LicenceList(), "Libraries and their licences", AudioController.SFX_SWIPE_RIGHT); break;
@@ -408,6 +420,27 @@ public partial class VRSettingsPanel : VRPanelController
     {
         // The headset menu's screen always has the magic window's overlay, which does the switch.
         MagicWindowController.instance.CardboardButtonOnClick();
+        Refresh();
+    }
+
+    /// <summary>The volume on the value dialog's plus and minus, in steps of ten; heard at once when confirmed.</summary>
+    public void VolumeButtonOnClick() =>
+        dialogs.ShowValueDialog(Texts.Get(world, "Volume"), "", StudentSettings.instance.soundVolume, SettingsModel.VOLUME_STEP, 0, 100,
+            VolumeUpdateClicked, null);
+
+    public void VolumeUpdateClicked()
+    {
+        if (dialogs is not { } d) return;
+        var settings = StudentSettings.instance;
+        settings.soundVolume = Math.Clamp(d.GetValue(), 0, 100);
+        // A volume chosen is meant to be heard.
+        settings.soundMuted = false;
+        Refresh();
+    }
+
+    public void MuteButtonOnClick()
+    {
+        StudentSettings.instance.SwitchMute();
         Refresh();
     }
 

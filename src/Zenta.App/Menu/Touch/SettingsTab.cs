@@ -40,6 +40,10 @@ public static class SettingsTab
         panel.liteButton = Toggle(viewing, 1, "Lite", "Lite Mode", onWhenFlag: true);
         panel.fovButton = Row(viewing, 2, "FieldOfView", "Field of View", true);
 
+        // The app's volume and mute, the same strip as in the stage's bar.
+        var sound = Group(column, "Sound", 1);
+        SoundRow(sound);
+
         // Four rows show: the app identifier row below them stays hidden.
         var help = Group(column, "Help", 4);
         panel.replayTutorialButton = Row(help, 0, "ReplayIntro", "Replay Intro", false);
@@ -95,6 +99,17 @@ public static class SettingsTab
         }
         row.animator = shape.node.AddComponent<UiAnimator>();
         return row;
+    }
+
+    /// <summary>The volume row: its name, and the mute button, the slider and the figure where a row's value stands.</summary>
+    private static void SoundRow(Node card)
+    {
+        var row = UiKit.Box(card, "Volume");
+        row.TopBand(0, RowHeight);
+        UiKit.Label(row, "Label", "Volume", Theme.Body, Theme.Text, TextAnchor.MiddleLeft).node.Rect().Stretch(Theme.CardPadding, 0, Theme.CardPadding, 0);
+        var strip = UiKit.Box(row, "Strip");
+        strip.Place(new Vector2(1, 0.5f), new Vector2(ValueWidth, SoundControl.Height), new Vector2(-Theme.CardPadding, 0));
+        SoundControl.Build(strip, onDark: false);
     }
 
     /// <summary>A row whose value is a pill that switches too ("On" in the accent colour when on).</summary>

@@ -3,14 +3,17 @@ namespace Zenta.App.Playback.Playfield;
 /// <summary>
 /// The magic window's touch control bar: a round toggle at the bottom right (in the overlay's style) and,
 /// opened, a dark card above it with the stage's name and the time and the round stage buttons with
-/// their captions: the stages, restart, pause/resume; while the stage selection shows, back and unlock all.
+/// their captions: the stages, restart, pause/resume; while the stage selection shows, back and unlock all;
+/// under them the app's volume and mute.
 /// It lives in the magic window's overlay, so it shows exactly in the magic window.
 /// </summary>
 public static class PlayfieldControlBar
 {
     public const float ButtonSize = 56;
     private const float Column = 100;
-    private static readonly Vector2 CardSize = new(3 * Column + 16, 158);
+    /// <summary>The part of the card with the stage's name and its buttons; the sound strip runs under it.</summary>
+    private const float ButtonsHeight = 158;
+    private static readonly Vector2 CardSize = new(3 * Column + 16, ButtonsHeight + SoundControl.Height + Theme.Grid);
 
     /// <summary>Builds the bar into the overlay for the toggle; answers the bar's root, the "Toggle Group".</summary>
     public static Node Attach(Node overlay, ControlToggle toggle)
@@ -27,7 +30,7 @@ public static class PlayfieldControlBar
             .AddState(ControlToggle.STATE_CLOSED, UiTween.Fade(cardGroup, 0, Theme.QuickFadeDuration));
 
         var info = UiKit.Box(card.node, "InfoText");
-        info.Rect().Stretch(Theme.Space(2), Theme.Space(1), Theme.Space(2), CardSize.Y - 44);
+        info.Rect().Stretch(Theme.Space(2), Theme.Space(1), Theme.Space(2), CardSize.Y - 44 - Theme.Space(1));
         var name = UiKit.Verbatim(info, "StageName", "", Theme.BodyBold, Theme.TextOnDark, TextAnchor.MiddleLeft);
         name.node.Rect().Stretch(0, 0, 56, 0);
         name.bestFit = true;
@@ -44,8 +47,12 @@ public static class PlayfieldControlBar
         toggle.BtnPlaySprite = playIcon;
         toggle.playButtonText = playLabel;
         // The selection's two buttons have the card to themselves (no stage name and time above them).
-        toggle.BtnBack = BarButton(card.node, "BtnBack", IconShape.Back, "Back", 0.5f, out _, out _, top: (CardSize.Y - 104) / 2);
-        toggle.BtnUnlock = BarButton(card.node, "BtnUnlock", IconShape.Unlock, "Unlock All", 1.5f, out _, out _, top: (CardSize.Y - 104) / 2);
+        toggle.BtnBack = BarButton(card.node, "BtnBack", IconShape.Back, "Back", 0.5f, out _, out _, top: (ButtonsHeight - 104) / 2);
+        toggle.BtnUnlock = BarButton(card.node, "BtnUnlock", IconShape.Unlock, "Unlock All", 1.5f, out _, out _, top: (ButtonsHeight - 104) / 2);
+        // The app's volume and mute, under the buttons (in the stage selection too).
+        var sound = UiKit.Box(card.node, "Sound");
+        sound.Place(UiKit.TopLeft, new Vector2(CardSize.X - 2 * Theme.Space(2), SoundControl.Height), new Vector2(Theme.Space(2), ButtonsHeight - Theme.Space(1)));
+        toggle.soundControl = SoundControl.Build(sound, onDark: true);
         toggle.animator = animator;
         toggle.barGroup = cardGroup;
 
