@@ -18,7 +18,7 @@ public sealed class DrivenApp : IDisposable
     {
     }
 
-    /// <summary>The app with these variables added to its environment (an input method's, for one).</summary>
+    /// <summary>The app with these variables added to its environment (an input method's or a sound server's).</summary>
     public DrivenApp(string display, IDictionary<string, string> environment, params string[] args)
     {
         process = new Process { StartInfo = ChildProcess.StartInfo(ChildProcess.DesktopAssembly(), [.. args, "--script", "-"], display, environment, redirectInput: true) };

@@ -15,7 +15,8 @@ public static class FixtureLocale
 {
     public const long LocaleId = 31;
 
-    public sealed record Stage(string file, byte[] picture, double duration, StageData.PanoramaFormat format = StageData.PanoramaFormat.MONO);
+    /// <summary>A stage of the fixture: its file (a picture, or a video with <paramref name="kind"/> 0), its length and layout.</summary>
+    public sealed record Stage(string file, byte[] picture, double duration, StageData.PanoramaFormat format = StageData.PanoramaFormat.MONO, int kind = 1);
 
     public static void Install(string dataDir, ViewMode viewMode, params Stage[] stages)
     {
@@ -28,7 +29,7 @@ public static class FixtureLocale
             File.WriteAllBytes(Path.Combine(folder, s.file), s.picture);
             locale.stage_list.Add(new StageData(301 + i, LocaleId)
             {
-                kind = 1, duration = s.duration, panorama_format = s.format,
+                kind = s.kind, duration = s.duration, panorama_format = s.format,
                 movie_list = [new MovieData(700 + i, LocaleId) { filename = s.file }],
             });
         }
