@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Benchmark: the reference server's rates under 32 clients on loopback, on SQLite and then on a
 # PostgreSQL of its own (started here in a temporary folder): the static agreement page (the floor),
-# get_locale_list, and whole submissions (create, three answers, finish), each with median and p99.
-#   scripts/bench-server.sh [CLIENTS] [SECONDS] [sqlite|postgres|both]
+# get_locale_list, and whole submissions (create, three answers, finish), each with median and p99; the
+# three side by side REPEATS times, then the median of each figure (a shared machine is noisy).
+#   scripts/bench-server.sh [CLIENTS] [SECONDS] [sqlite|postgres|both] [REPEATS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 CLIENTS="${1:-32}"
 SECONDS_A_ROUND="${2:-5}"
 STORES="${3:-both}"
+REPEATS="${4:-3}"
 WORK="$(mktemp -d /tmp/zenta-bench-server-XXXXXX)"
 PIDS=()
 source scripts/bench-env.sh
@@ -31,7 +33,7 @@ run_against() { # NAME DATABASE
   PIDS+=($pid)
   for _ in $(seq 1 150); do curl -sf -o /dev/null "http://127.0.0.1:$port/agreement/lmvr_current_version.html" && break; sleep 0.2; done
   echo "== $1"
-  dotnet "$BENCH" server "http://127.0.0.1:$port" "$CLIENTS" "$SECONDS_A_ROUND"
+  dotnet "$BENCH" server "http://127.0.0.1:$port" "$CLIENTS" "$SECONDS_A_ROUND" "$REPEATS"
   echo "server resident memory: $(( $(awk '/VmRSS/ {print $2}' /proc/$pid/status) / 1024 )) MiB"
   kill "$pid"
 }

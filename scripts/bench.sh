@@ -29,6 +29,7 @@ run menu env ZENTA_SEED_PROFILE=small scripts/bench-menu.sh "$ROUNDS"
 run vrmenu scripts/bench-vrmenu.sh
 run classroom scripts/bench-classroom.sh 10 200
 run class scripts/bench-class.sh 40 50 20
+run server scripts/bench-server.sh 32 5 both "$ROUNDS"
 
 echo
 dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll report "$OUT"

@@ -88,6 +88,19 @@ public static partial class BenchReport
             Number(liveClass, @"command to the last student: median ([\d.]+) ms"), double.NaN, "—"));
         rows.Add(new("live classes: command → last student, p99 ms", Number(liveClass, @"command to the last student: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "≤ 100 ms"));
         rows.Add(new("live classes: server memory per connected student, KiB", Number(liveClass, @"([\d.]+) KiB per connected student"), double.NaN, "—"));
+        var server = Log("server.log");
+        int postgresAt = server.IndexOf("== postgres", StringComparison.Ordinal);
+        foreach (var (store, part, submissionGoal) in new[]
+                 {
+                     ("SQLite", postgresAt >= 0 ? server[..postgresAt] : server, "≥ 2000 /s"),
+                     ("PostgreSQL", postgresAt >= 0 ? server[postgresAt..] : "", "≥ 4000 /s"),
+                 })
+        {
+            const string medians = @"median of \d+: static page ([\d.]+) /s, get_locale_list ([\d.]+) /s = [\d.]+× the static page; whole submissions ([\d.]+) /s, p99 ([\d.]+) ms";
+            rows.Add(new($"server on {store}: get_locale_list at 32 clients, requests/s (vs the static page)", Number(part, medians, 2), Number(part, medians, 1), "≥ 0.30"));
+            rows.Add(new($"server on {store}: whole submissions at 32 clients, /s", Number(part, medians, 3), double.NaN, submissionGoal));
+            rows.Add(new($"server on {store}: whole submission p99, ms", Number(part, medians, 4), double.NaN, "≤ 50 ms"));
+        }
         var classroom = Log("classroom.log");
         var single = Number(classroom, @"single curl: ([\d.]+) MiB/s");
         foreach (Match m in ClassroomLine().Matches(classroom))
@@ -159,8 +172,8 @@ public static partial class BenchReport
         File.WriteAllBytes(path, png.ToArray());
     }
 
-    private static double Number(string text, string pattern) =>
-        Regex.Match(text, pattern) is { Success: true } m ? Parse(m.Groups[1].Value) : double.NaN;
+    private static double Number(string text, string pattern, int group = 1) =>
+        Regex.Match(text, pattern) is { Success: true } m ? Parse(m.Groups[group].Value) : double.NaN;
 
     private static double Parse(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 

@@ -12,7 +12,7 @@
 //   vrmenu DESKTOP_DLL SERVER_URL [ROUNDS]    the headset menu's frame times on a page of covers and while paging (needs DISPLAY)
 //   liveclass URL_A URL_B PID_A PID_B TEACHER PASSWORD CLASSES STUDENTS COMMANDS
 //                                             live classes of simulated students on two instances (scripts/bench-class.sh)
-//   server SERVER_URL [CLIENTS [SECONDS]]    the server's rates: static page, get_locale_list, whole submissions
+//   server SERVER_URL [CLIENTS [SECONDS [REPEATS]]]  the server's rates: static page, get_locale_list, whole submissions
 //   menu DESKTOP_DLL SERVER_URL [ROUNDS [SERVER_DLL SERVER_DATA LOCALES]]
 //                                             the touch menu's covers, scrolling and memory (needs DISPLAY); with the
 //                                             server's dll and data folder, first publishes LOCALES more locales
@@ -21,7 +21,8 @@ using Zenta.Bench;
 if (args.Length >= 2 && args[0] == "server")
 {
     await ServerBench.RunAsync(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 32,
-        args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5);
+        args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5,
+        args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 1);
     return 0;
 }
 if (args.Length >= 3 && args[0] == "download")

@@ -8,23 +8,47 @@ namespace Zenta.Bench;
 /// The server under a class's load: CLIENTS clients on keep-alive connections, each asking as fast as it
 /// is answered, for SECONDS a round. Three rounds side by side: the static agreement page (the floor: what
 /// this server answers with no records at all), get_locale_list, and whole submissions (create, three
-/// answers, finish), each with its rate, median and p99.
+/// answers, finish), each with its rate, median and p99; REPEATS times over, then the medians.
 /// </summary>
 public static class ServerBench
 {
-    public static async Task RunAsync(string serverUrl, int clients, double seconds)
+    public static async Task RunAsync(string serverUrl, int clients, double seconds, int repeats = 1)
     {
         var baseUri = new Uri(serverUrl.TrimEnd('/') + "/");
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
         using var http = new HttpClient(handler) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
         var (localeId, stageId, playbackId) = await FirstItemAsync(http);
-        Console.WriteLine($"server {baseUri} · {clients} clients · {seconds:0.#} s a round · {Environment.ProcessorCount} cores");
+        Console.WriteLine($"server {baseUri} · {clients} clients · {seconds:0.#} s a round · {repeats} times · {Environment.ProcessorCount} cores");
         await RoundAsync("warm-up", http, clients, 1, _ => StaticPage(http));
-        var floor = await RoundAsync("static page", http, clients, seconds, _ => StaticPage(http));
-        var list = await RoundAsync("get_locale_list", http, clients, seconds, _ => LocaleList(http));
-        var submissions = await RoundAsync("whole submissions", http, clients, seconds, n => Submission(http, n, localeId, stageId, playbackId));
+        await RoundAsync("warm-up", http, clients, 1, _ => LocaleList(http));
+        await RoundAsync("warm-up", http, clients, 1, n => Submission(http, n, localeId, stageId, playbackId));
+        // The three side by side, again and again: a shared machine's load moves all three of a repeat alike.
+        var floors = new List<double>();
+        var lists = new List<double>();
+        var ratios = new List<double>();
+        var rates = new List<double>();
+        var p99s = new List<double>();
+        for (int r = 0; r < repeats; r++)
+        {
+            var floor = await RoundAsync("static page", http, clients, seconds, _ => StaticPage(http));
+            var list = await RoundAsync("get_locale_list", http, clients, seconds, _ => LocaleList(http));
+            var submissions = await RoundAsync("whole submissions", http, clients, seconds, n => Submission(http, n, localeId, stageId, playbackId));
+            Console.WriteLine(FormattableString.Invariant(
+                $"get_locale_list / static page: {list.rate / floor.rate:0.00}×; whole submissions {submissions.rate:0} /s, p99 {submissions.p99:0.0} ms"));
+            floors.Add(floor.rate);
+            lists.Add(list.rate);
+            ratios.Add(list.rate / floor.rate);
+            rates.Add(submissions.rate);
+            p99s.Add(submissions.p99);
+        }
         Console.WriteLine(FormattableString.Invariant(
-            $"get_locale_list / static page: {list.rate / floor.rate:0.00}×; whole submissions {submissions.rate:0} /s, p99 {submissions.p99:0.0} ms"));
+            $"median of {repeats}: static page {Median(floors):0} /s, get_locale_list {Median(lists):0} /s = {Median(ratios):0.00}× the static page; whole submissions {Median(rates):0} /s, p99 {Median(p99s):0.0} ms"));
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     static async Task<(long localeId, long stageId, long playbackId)> FirstItemAsync(HttpClient http)

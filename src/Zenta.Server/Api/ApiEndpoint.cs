@@ -24,10 +24,22 @@ public static class ApiEndpoint
             cmd = form["cmd"].ToString().Trim();
             string json = form["json"].ToString();
             // The body holds students' names, answers and device ids: the log keeps only its size, and the
-            // commands log the ids and counts of what they did.
-            logger.LogInformation("cmd: {Cmd} ({Length} characters of json)", LogText.Escape(cmd), json.Length);
+            // commands log the ids and counts of what they did. Each request's line is for debugging only:
+            // a class's catalogue requests would otherwise fill the log (and keep its writer busy) with
+            // nothing a teacher or operator looks for.
+            if (logger.IsEnabled(LogLevel.Debug))
+                logger.LogDebug("cmd: {Cmd} ({Length} characters of json)", LogText.Escape(cmd), json.Length);
             if (cmd.Length == 0)
                 throw ApiException.BadRequest("The form field \"cmd\" is missing.");
+            if (CatalogueReplyCache.Keeps(cmd))
+            {
+                // The stamp first: the reply made after it is at least as new as what it stands for.
+                string key = CatalogueReplyCache.Key(cmd, json);
+                long stamp = await commands.Stamp.ReadAsync();
+                byte[] body = commands.Replies.Find(key, stamp) ?? Keep(commands.Replies, key, stamp, commands.Run(cmd, JsonArgs.Parse(json)));
+                await WriteAsync(http, StatusCodes.Status200OK, body);
+                return;
+            }
             var reply = commands.Run(cmd, JsonArgs.Parse(json), form[Zenta.Protocol.SubmissionProof.TokenField].ToString());
             await WriteAsync(http, StatusCodes.Status200OK, reply);
         }
@@ -43,15 +55,25 @@ public static class ApiEndpoint
         }
     }
 
+    static byte[] Keep(CatalogueReplyCache replies, string key, long stamp, JsonObject reply)
+    {
+        byte[] body = Bytes(reply);
+        replies.Keep(key, stamp, body);
+        return body;
+    }
+
     public static JsonObject Error(string cmd, string message) => new() { ["cmd"] = cmd, ["error"] = message };
 
-    public static async Task WriteAsync(HttpContext http, int status, JsonObject body)
+    public static Task WriteAsync(HttpContext http, int status, JsonObject body) => WriteAsync(http, status, Bytes(body));
+
+    static byte[] Bytes(JsonObject body) => Encoding.UTF8.GetBytes(body.ToJsonString(ReplyOptions));
+
+    static async Task WriteAsync(HttpContext http, int status, byte[] bytes)
     {
         if (http.Response.HasStarted)
             return;
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        byte[] bytes = Encoding.UTF8.GetBytes(body.ToJsonString(ReplyOptions));
         http.Response.ContentLength = bytes.Length;
         await http.Response.Body.WriteAsync(bytes);
     }

@@ -13,6 +13,14 @@ public sealed class Commands(ServerContext context, ILogger logger)
 {
     readonly ICatalogueStore store = context.Store;
 
+    public ICatalogueStore Store => store;
+
+    /// <summary>The catalogue pages kept as sent (see <see cref="CatalogueReplyCache"/>).</summary>
+    public CatalogueReplyCache Replies { get; } = new();
+
+    /// <summary>The catalogue stamp, read once for all the requests waiting on it.</summary>
+    public SharedStampRead Stamp { get; } = new(context.Store.CatalogueStamp);
+
     /// <param name="submissionToken">The request's "submission_token" form field: the proof that the submission it changes is its own.</param>
     public JsonObject Run(string cmd, JsonElement? body, string? submissionToken = null) => cmd switch
     {

@@ -25,12 +25,12 @@ public static class SubmissionTokens
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     /// <summary>
-    /// The submission when the token is its own; otherwise a 403 with <see cref="RefusalMessage"/>. A
+    /// The submission (its row, without its answers) when the token is its own; otherwise a 403 with <see cref="RefusalMessage"/>. A
     /// submission created before tokens existed (no hash kept) has nothing to prove ownership with and is refused too.
     /// </summary>
     public static SubmissionRecord Require(ICatalogueStore store, long submissionId, string? presented)
     {
-        var submission = submissionId > 0 ? store.GetSubmission(submissionId) : null;
+        var submission = submissionId > 0 ? store.GetSubmissionRow(submissionId) : null;
         byte[] expected = submission is { token_hash.Length: 64 } ? Convert.FromHexString(submission.token_hash) : NoSubmission;
         byte[] given = SHA256.HashData(Encoding.UTF8.GetBytes(presented ?? ""));
         bool matches = CryptographicOperations.FixedTimeEquals(given, expected);

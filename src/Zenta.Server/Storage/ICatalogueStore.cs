@@ -20,6 +20,12 @@ public interface ICatalogueStore
 
     int CountLocales();
 
+    /// <summary>
+    /// A number that moves on with every committed change to what the catalogue replies show (locales,
+    /// schools, stages, media files): a reply made when it stood at one value still holds while it does.
+    /// </summary>
+    long CatalogueStamp();
+
     (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);
     LocaleRecord? GetLocale(long localeId);
     IReadOnlyList<FileRecord> GetLocaleFiles(long localeId);
@@ -38,6 +44,9 @@ public interface ICatalogueStore
 
     long CreateSubmission(SubmissionRecord submission);
     SubmissionRecord? GetSubmission(long submissionId);
+
+    /// <summary>The submission's own row (its token's hash, its locale) without reading its answers.</summary>
+    SubmissionRecord? GetSubmissionRow(long submissionId);
 
     /// <summary>Replaces the answers of every submission named in the list, all or nothing.</summary>
     void SaveAnswers(IReadOnlyList<AnswerRecord> answers);

@@ -26,6 +26,13 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
         {
             throw new InvalidOperationException("Database is not a PostgreSQL connection string: " + e.Message);
         }
+        // The statements a request runs again and again are prepared once on each connection and kept there
+        // (across its returns to the pool), unless the operator's connection string says otherwise.
+        if (builder.MaxAutoPrepare == 0 && !connectionString.Replace(" ", "", StringComparison.Ordinal).Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
         dataSource = NpgsqlDataSource.Create(builder);
         Where = $"PostgreSQL database \"{builder.Database}\" at {builder.Host}:{builder.Port}";
     }
@@ -96,6 +103,38 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
     protected override string ContainsSql(string column, string parameter) => $"strpos(lower({column}), lower({parameter})) > 0";
 
     protected override string? LockSubmissionSql => "SELECT id FROM submissions WHERE id = @id FOR UPDATE";
+
+    /// <summary>
+    /// The statements (with this in their text) prepared on the pool's connections and how often they ran, for the tests: PostgreSQL
+    /// counts a session's own only, so this many connections are held at once (the idle ones first, then
+    /// new ones with nothing prepared) and each is asked.
+    /// </summary>
+    public StatementCounts Counts(string containing, int connections)
+    {
+        var total = new StatementCounts();
+        var held = new List<NpgsqlConnection>();
+        try
+        {
+            for (int i = 0; i < connections; i++)
+                held.Add(dataSource.OpenConnection());
+            foreach (var connection in held)
+            {
+                using var command = new NpgsqlCommand(
+                    "SELECT count(*), COALESCE(sum(generic_plans + custom_plans), 0) FROM pg_prepared_statements WHERE strpos(statement, $1) > 0", connection);
+                command.Parameters.Add(new NpgsqlParameter { Value = containing });
+                using var reader = command.ExecuteReader();
+                reader.Read();
+                total.Prepared += (int)reader.GetInt64(0);
+                total.Runs += Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        finally
+        {
+            foreach (var connection in held)
+                connection.Dispose();
+        }
+        return total;
+    }
 
     public void Dispose() => dataSource.Dispose();
 }

@@ -53,10 +53,32 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
     /// </summary>
     protected virtual string? LockSubmissionSql => null;
 
+    /// <summary>
+    /// Runs a write of the requests a class sends most (submissions, answers, download counts): here on a
+    /// connection of its own, in a transaction when it is <paramref name="atomic"/> (more than one
+    /// statement), otherwise as one statement on its own; SQLite queues it for its single writer.
+    /// </summary>
+    protected virtual T Write<T>(bool atomic, Func<DbConnection, DbTransaction?, T> work)
+    {
+        using var connection = Open();
+        if (!atomic)
+            return work(connection, null);
+        using var transaction = connection.BeginTransaction();
+        var result = work(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
     public int CountLocales()
     {
         using var connection = Open();
         return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM locales"), CultureInfo.InvariantCulture);
+    }
+
+    public long CatalogueStamp()
+    {
+        using var connection = Open();
+        return Convert.ToInt64(Scalar(connection, null, "SELECT n FROM catalogue_stamp WHERE id = 1"), CultureInfo.InvariantCulture);
     }
 
     public (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query)
@@ -182,38 +204,45 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         return ReadAll(command, CatalogueRows.Pushes);
     }
 
-    public int? AddDownloadCount(long localeId)
+    public int? AddDownloadCount(long localeId) => Write(false, (connection, transaction) =>
     {
-        using var connection = Open();
-        using var command = Command(connection, null,
+        object? result = Scalar(connection, transaction,
             "UPDATE locales SET download_count = download_count + 1 WHERE id = @id RETURNING download_count", ("@id", localeId));
-        object? result = command.ExecuteScalar();
-        return result is null ? null : Convert.ToInt32(result, CultureInfo.InvariantCulture);
-    }
+        return result is null ? (int?)null : Convert.ToInt32(result, CultureInfo.InvariantCulture);
+    });
 
-    public long CreateSubmission(SubmissionRecord s)
-    {
-        using var connection = Open();
-        return Insert(connection, null, "submissions", CatalogueRows.Submissions, s, CatalogueRows.SubmissionColumns);
-    }
+    public long CreateSubmission(SubmissionRecord s) => Write(false, (connection, transaction) =>
+        Insert(connection, transaction, "submissions", CatalogueRows.Submissions, s, CatalogueRows.SubmissionColumns));
 
     public SubmissionRecord? GetSubmission(long submissionId)
     {
         using var connection = Open();
-        using var command = Command(connection, null, """
-            SELECT s.*, s.id AS submission_id, COALESCE(l.locale_name, '') AS locale_name FROM submissions s
-            LEFT JOIN locales l ON l.id = s.locale_id WHERE s.id = @id
-            """, ("@id", submissionId));
-        var submission = ReadAll(command, CatalogueRows.Submissions).FirstOrDefault();
+        var submission = GetSubmissionRow(connection, submissionId);
         if (submission is not null)
             submission.answers.AddRange(ReadAnswers(connection, [submission.submission_id])[submission.submission_id]);
         return submission;
     }
 
-    public void SaveAnswers(IReadOnlyList<AnswerRecord> answers)
+    /// <summary>A list sent again replaces the first (a retry after a lost reply), all its rows in one statement.</summary>
+    public SubmissionRecord? GetSubmissionRow(long submissionId)
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction();
+        return GetSubmissionRow(connection, submissionId);
+    }
+
+    static SubmissionRecord? GetSubmissionRow(DbConnection connection, long submissionId)
+    {
+        using var command = Command(connection, null, """
+            SELECT s.*, s.id AS submission_id, COALESCE(l.locale_name, '') AS locale_name FROM submissions s
+            LEFT JOIN locales l ON l.id = s.locale_id WHERE s.id = @id
+            """, ("@id", submissionId));
+        return ReadAll(command, CatalogueRows.Submissions).FirstOrDefault();
+    }
+
+    public void SaveAnswers(IReadOnlyList<AnswerRecord> answers) => Write(true, (connection, transaction) =>
+    {
+        // Statement by statement: Npgsql sends a command of several statements from a thread of the pool,
+        // which a server whose request threads all wait on the database may not have to give.
         foreach (long submissionId in answers.Select(a => a.submission_id).Distinct().Order())
         {
             if (LockSubmissionSql is { } lockSql)
@@ -221,15 +250,12 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
             Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = @id", ("@id", submissionId));
         }
         InsertMany(connection, transaction, "answers", CatalogueRows.Answers, answers, CatalogueRows.AnswerColumns);
-        transaction.Commit();
-    }
+        return answers.Count;
+    });
 
-    public bool FinishSubmission(long submissionId, string finishedAt)
-    {
-        using var connection = Open();
-        return Exec(connection, null, "UPDATE submissions SET date_finished = @at WHERE id = @id",
-            ("@at", finishedAt), ("@id", submissionId)) > 0;
-    }
+    public bool FinishSubmission(long submissionId, string finishedAt) => Write(false, (connection, transaction) =>
+        Exec(connection, transaction, "UPDATE submissions SET date_finished = @at WHERE id = @id",
+            ("@at", finishedAt), ("@id", submissionId)) > 0);
 
     public IReadOnlyList<SubmissionRecord> ListSubmissions(SubmissionFilter filter, int offset, int count)
     {
@@ -331,9 +357,15 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
     internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
         params (string Name, object Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
+        DbCommand command;
+        if (connection is PooledSqliteConnection pooled)
+            command = pooled.Command(sql, transaction); // prepared once per connection, kept for the next request
+        else
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Transaction = transaction;
+        }
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();

@@ -4,28 +4,44 @@ using Microsoft.Data.Sqlite;
 namespace Zenta.Server.Storage;
 
 /// <summary>The catalogue in one SQLite file: the default, for one server on one machine.</summary>
-public sealed class SqliteCatalogueStore(string databasePath) : SqlCatalogueStore
+public sealed class SqliteCatalogueStore : SqlCatalogueStore, IDisposable
 {
-    readonly string connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
+    readonly string databasePath;
+    readonly string connectionString;
+    readonly SqliteConnectionPool pool;
+    readonly Lazy<SqliteWriteQueue> writes;
 
-    internal override DbConnection Open()
+    public SqliteCatalogueStore(string databasePath)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        // Case-insensitive containment that also holds for non-ASCII text (SQLite's LIKE folds ASCII only).
-        connection.CreateFunction<string?, string?, bool>("zenta_has",
-            (text, word) => text is not null && word is not null && text.Contains(word, StringComparison.OrdinalIgnoreCase),
-            isDeterministic: true);
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        this.databasePath = databasePath;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // The connections stay open in the pool of our own below; the library's pool would only add a second layer.
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        pool = new SqliteConnectionPool(connectionString);
+        writes = new Lazy<SqliteWriteQueue>(() => new SqliteWriteQueue(pool), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    internal override DbConnection Open() => pool.Lend();
+
+    /// <summary>The writes of the requests a class sends most go through one writer, many to a commit.</summary>
+    protected override T Write<T>(bool atomic, Func<DbConnection, DbTransaction?, T> work) => writes.Value.Run(work);
+
+    /// <summary>The statements (with this in their text) prepared on the idle connections, for the tests.</summary>
+    public StatementCounts Counts(string containing) => pool.IdleCounts(containing);
+
+    /// <summary>The writer of the submissions' writes (for the tests).</summary>
+    internal SqliteWriteQueue Writes => writes.Value;
+
+    public void Dispose()
+    {
+        if (writes.IsValueCreated)
+            writes.Value.Dispose();
+        pool.Dispose();
     }
 
     public override void Initialise()

@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Zenta.Server.Storage;
+
+/// <summary>
+/// SQLite takes one writer at a time, and each commit waits for the disk. Under a class's load the
+/// writes of many requests queue here and one thread runs them together: as many as are waiting go in one
+/// transaction, each in a savepoint of its own (one that fails is undone alone and its caller gets the
+/// error), and one commit makes them all durable. Every caller waits until that commit is on disk, so an
+/// answer is acknowledged only once it would survive the process being killed or the power going.
+/// Other writers (another process, the rarer writes of this one) take turns through SQLite's busy timeout.
+/// </summary>
+sealed class SqliteWriteQueue : IDisposable
+{
+    /// <summary>Writes a transaction holds at most, so that one commit never waits behind a very long queue.</summary>
+    const int MaxBatch = 256;
+
+    readonly SqliteConnectionPool pool;
+    readonly BlockingCollection<Job> jobs = new();
+    readonly Thread writer;
+    PooledSqliteConnection? connection;
+
+    public SqliteWriteQueue(SqliteConnectionPool pool)
+    {
+        this.pool = pool;
+        writer = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };
+        writer.Start();
+    }
+
+    /// <summary>How many transactions the writer committed, and how many writes they held (for the tests and the benchmark).</summary>
+    public long Commits => Interlocked.Read(ref commits);
+    public long Writes => Interlocked.Read(ref writes);
+    long commits, writes;
+
+    /// <summary>Writes queued and not yet begun (for the tests).</summary>
+    public int Waiting => jobs.Count;
+
+    /// <summary>Runs the work in the writer's transaction; answers once it is committed.</summary>
+    public T Run<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var job = new Job<T>(work);
+        try
+        {
+            jobs.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteWriteQueue), "The database is closed.");
+        }
+        return job.Result();
+    }
+
+    void Loop()
+    {
+        var batch = new List<Job>();
+        foreach (var first in jobs.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && jobs.TryTake(out var more))
+                batch.Add(more);
+            RunBatch(batch);
+            batch.Clear();
+        }
+        connection?.Retire();
+    }
+
+    void RunBatch(List<Job> batch)
+    {
+        try
+        {
+            connection ??= pool.OpenKept();
+            using var transaction = connection.BeginTransaction(deferred: false); // BEGIN IMMEDIATE: the write lock at once
+            foreach (var job in batch)
+            {
+                transaction.Save("job");
+                try
+                {
+                    job.Run(connection, transaction);
+                    transaction.Release("job");
+                }
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 10 or 13 }) // I/O error, disk full: the whole batch fails
+                {
+                    transaction.Rollback("job");
+                    transaction.Release("job");
+                    job.Failed(e);
+                }
+            }
+            transaction.Commit();
+            Interlocked.Increment(ref commits);
+            Interlocked.Add(ref writes, batch.Count);
+            foreach (var job in batch)
+                job.Done();
+        }
+        catch (Exception e)
+        {
+            // Nothing of this batch is committed: every caller hears it, and the next batch starts on a fresh connection.
+            foreach (var job in batch)
+                job.Failed(e, overriding: false);
+            foreach (var job in batch)
+                job.Done();
+            connection?.Retire();
+            connection = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        jobs.CompleteAdding();
+        writer.Join(TimeSpan.FromSeconds(30));
+    }
+
+    abstract class Job
+    {
+        public abstract void Run(DbConnection connection, DbTransaction transaction);
+        public abstract void Failed(Exception error, bool overriding = true);
+        public abstract void Done();
+    }
+
+    sealed class Job<T>(Func<DbConnection, DbTransaction, T> work) : Job
+    {
+        readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? value;
+        Exception? error;
+
+        public override void Run(DbConnection connection, DbTransaction transaction) => value = work(connection, transaction);
+
+        public override void Failed(Exception e, bool overriding = true)
+        {
+            if (overriding || error is null)
+                error = e;
+        }
+
+        public override void Done()
+        {
+            if (error is null)
+                completion.TrySetResult(value!);
+            else
+                completion.TrySetException(error);
+        }
+
+        public T Result() => completion.Task.GetAwaiter().GetResult();
+    }
+}
