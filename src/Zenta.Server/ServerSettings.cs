@@ -102,7 +102,7 @@ public sealed class ServerSettings
     /// </summary>
     public string Redis { get; set; } = "";
 
-    /// <summary>Seconds a live class goes on after its teacher's last page closed; then it ends for everyone.</summary>
+    /// <summary>Seconds a live class goes on after its teacher's last page closed (or the instance holding it stopped); then it ends for everyone.</summary>
     public int LiveTeacherGraceSeconds { get; set; } = 120;
 
     /// <summary>Create the demo content at start when the catalogue is empty.</summary>

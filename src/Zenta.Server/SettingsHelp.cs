@@ -29,7 +29,7 @@ public static class SettingsHelp
         ["TeacherPassword"] = ("TEXT", "no longer used: a password left here becomes once that of an administrator named teacher"),
         ["KnownProxies"] = ("ADDRESS|NETWORK[;...]", "reverse proxies whose X-Forwarded-For/-Proto are believed; empty: none"),
         ["Redis"] = ("HOST:PORT", "a Redis that several instances share for the live classes (messages and state); empty: one instance"),
-        ["LiveTeacherGraceSeconds"] = ("SECONDS", "a live class ends this long after its teacher's last page closed"),
+        ["LiveTeacherGraceSeconds"] = ("SECONDS", "a live class ends this long after its teacher's last page closed (or its instance stopped)"),
         ["MaxAnswersPerList"] = ("COUNT", "most answers in one submit_answer_list; a longer list is refused"),
         ["MaxSearchWords"] = ("COUNT", "most words in a catalogue search; more are refused"),
         ["MaxKeywordLength"] = ("CHARACTERS", "longest catalogue search keyword; a longer one is refused"),
