@@ -14,7 +14,7 @@ server_url="${server_url%/}"
 
 # The app's flags are checked before anything is built: a typo should not cost a build first.
 # (tests/Zenta.Desktop.Tests keeps these lists in step with the app's --help.)
-value_flags=" --data-dir --config --server --open-locale --script --max-fps "
+value_flags=" --data-dir --config --server --open-locale --script --max-fps --scale "
 switch_flags=" --offline --open-vr-menu --fixed-step --help -h "
 args=("$@")
 links=0

@@ -16,7 +16,10 @@ PACKAGES=(
   libgl1-mesa-dri   # OpenGL in software (llvmpipe) where there is no GPU
   imagemagick       # the server converts teachers' photos (HEIC/AVIF/WebP, CMYK, rotated, transparent); screenshots (import)
   libheif1          # ImageMagick's HEIC and AVIF pictures
-  x11-utils         # xwininfo: where the later-start test finds the app windows on the screen
+  x11-utils         # xwininfo: where the later-start test finds the app windows on the screen; xprop: the window manager's states
+  x11-xserver-utils # xrdb: the scale test sets the desktop's Xft.dpi
+  wmctrl            # the window tests move, resize, maximise and full-screen the window as the window manager would
+  xserver-xephyr    # two monitors side by side (Xinerama) for the window's placement test, shown inside Xvfb
   curl              # scripts/run.sh asks whether the reference server answers
   libvlc-dev        # video playback (LibVLC; the unversioned libvlc.so comes only with this package)
   vlc-plugin-base   # LibVLC's demuxers and decoders (H.264, AAC, ...)

@@ -29,6 +29,8 @@ public static class CommandLineHelp
            --script FILE     play automation steps from FILE; "--script -" reads them from standard input
                              as they arrive and answers one line a finished step on standard output
            --max-fps N       an upper bound on the frame rate (default 240; 0: only the display's pace)
+           --scale S         draw the UI S times as large (1 to 4, such as 1.5 or 2); default the "ui_scale"
+                             setting, else the desktop's Xft.dpi over 96, else the monitor's density
            --fixed-step      every frame counts 1/60 s of the app's time whatever the wall clock says, so a
                              script's timing does not depend on the machine's load
            --help, -h        this text

@@ -4,8 +4,11 @@ using Zenta.Engine.Logging;
 
 namespace Zenta.Desktop;
 
-/// <summary>The display the window is on: its density and refresh rate, asked of SDL.</summary>
-public sealed class DesktopDisplayMetrics(Func<IntPtr> windowHandle) : IDisplayMetrics
+/// <summary>
+/// The display the window is on: its density and refresh rate, asked of SDL. A density the user or the
+/// desktop chose (<paramref name="chosenDpi"/>: --scale, the setting, Xft.dpi) stands for the monitor's own.
+/// </summary>
+public sealed class DesktopDisplayMetrics(Func<IntPtr> windowHandle, float? chosenDpi = null) : IDisplayMetrics
 {
     private const string Sdl = "libSDL2-2.0.so.0";
 
@@ -30,7 +33,10 @@ public sealed class DesktopDisplayMetrics(Func<IntPtr> windowHandle) : IDisplayM
 
     private bool failed;
 
-    public float dpi => Ask(d => GetDisplayDpi(d, out _, out var h, out _) == 0 && float.IsFinite(h) && h > 0 ? h : 0);
+    public float dpi => chosenDpi ?? monitorDpi;
+
+    /// <summary>The monitor's own horizontal density as SDL knows it; 0 when it does not (a virtual display).</summary>
+    public float monitorDpi => Ask(d => GetDisplayDpi(d, out _, out var h, out _) == 0 && float.IsFinite(h) && h > 0 ? h : 0);
 
     public int refreshRate => (int)Ask(d => GetCurrentDisplayMode(d, out var mode) == 0 ? mode.refreshRate : 0);
 

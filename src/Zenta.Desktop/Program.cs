@@ -34,7 +34,7 @@ try
     startLink = LinkArgument.Take(rest, settings.deepLinkScheme);
     (openLocale, var afterLocale) = OpenLocaleFlag.Take(rest);
     (openVRMenu, var windowArgs) = OpenVRMenuFlag.Take(afterLocale);
-    options = WindowOptions.Parse(windowArgs);
+    options = WindowOptions.Parse(windowArgs) with { settingScale = settings.uiScale };
 }
 catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException or ScriptException)
 {
@@ -111,7 +111,8 @@ var window = new ZentaWindow(world, options, UiFrameBuilder.Build, w =>
     StartupTimes.Mark("sound and video");
     shownWindow = w;
     // A device that needs the window: the display it is on. (Whether a microphone exists comes with the media devices.)
-    world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle));
+    // A scale the user or the desktop chose stands for the monitor's density; else the monitor it is on now tells.
+    world.SetService<IDisplayMetrics>(new DesktopDisplayMetrics(() => w.Window.Handle, w.displayScale.followsMonitor ? null : w.displayScale.dpi));
     decoder!.maxTextureSize = w.textureCache.maxTextureSize;
     if (openLocale is { } id) OpenLocaleFlag.OpenAfterFirstScreen(world, id);
     if (openVRMenu) OpenVRMenuFlag.OpenAfterFirstScreen(world);

@@ -24,8 +24,13 @@ public sealed record WindowOptions
     /// waits, fades and stage clocks then run the same frames on a busy machine as on an idle one.
     /// </summary>
     public bool fixedStep { get; init; }
+    /// <summary>The window's first size in logical units (times the scale in pixels), where it was never closed before.</summary>
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
+    /// <summary>The UI scale asked for by --scale; null: the setting's, else the display's.</summary>
+    public float? scale { get; init; }
+    /// <summary>The UI scale of the "ui_scale" setting (the host copies it in); --scale wins.</summary>
+    public float? settingScale { get; init; }
 
     /// <summary>Reads the flags AppSettings left over; an unknown flag or a bad script is an error.</summary>
     public static WindowOptions Parse(IReadOnlyList<string> args)
@@ -45,6 +50,10 @@ public sealed record WindowOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var fps))
                         throw new ArgumentException($"--max-fps needs a whole number, not \"{text}\".");
                     options = options with { maxFps = fps };
+                    break;
+                case "--scale":
+                    var scaleText = Value();
+                    options = options with { scale = Windowing.DisplayScale.Parse(scaleText, out var error) ?? throw new ArgumentException($"--scale: {error}.") };
                     break;
                 case "--fixed-step":
                     options = options with { fixedStep = true };

@@ -6,11 +6,13 @@ using Zenta.Desktop.Frames;
 using Zenta.Desktop.Input;
 using Zenta.Desktop.Rendering;
 using Zenta.Desktop.Scene;
+using Zenta.Desktop.Windowing;
 using Zenta.Engine;
 using Zenta.Engine.Input;
 using Zenta.Engine.Logging;
 using Zenta.Engine.Rendering;
 using Zenta.Engine.Scene;
+using Zenta.Engine.Storage;
 using Zenta.Engine.UI;
 using NVector2 = System.Numerics.Vector2;
 
@@ -58,6 +60,7 @@ public sealed class ZentaWindow : Game
     private HeadsetCloseRenderer? closeRenderer;
     private CaptureHint? captureHint;
     private Point windowedSize;
+    private WindowHabits? habits;
     private bool resizing;
     private bool ready;
 
@@ -137,6 +140,9 @@ public sealed class ZentaWindow : Game
     public TextureCache textureCache => textures ?? throw new InvalidOperationException("The window has not started yet.");
     public FrameStats frameStats => statistics.stats;
 
+    /// <summary>The UI's scale and where it came from, chosen as the window opened.</summary>
+    public DisplayScale displayScale { get; private set; } = new(1, "not chosen yet");
+
     protected override void Initialize()
     {
         Window.Title = "Zenta";
@@ -145,6 +151,7 @@ public sealed class ZentaWindow : Game
         desktopInput.Attach(Window);
         windowEvents = new WindowEventWatch();
         sleep = new FrameSleep(world.redraw, windowEvents.Take);
+        OpenInPlace();
         base.Initialize();
     }
 
@@ -190,6 +197,31 @@ public sealed class ZentaWindow : Game
     }
 
     /// <summary>
+    /// The scale, then the window's first size and place: as it was last closed, else the default size (in
+    /// logical units, so times the scale) on the pointer's monitor; never smaller than the smallest layout.
+    /// </summary>
+    private void OpenInPlace()
+    {
+        var x = XConnection.Open();
+        displayScale = DisplayScale.Choose(options.scale, options.settingScale, x.resources,
+            () => new DesktopDisplayMetrics(() => Window.Handle).monitorDpi);
+        Log.Line($"Window: scale {displayScale}");
+        habits = new WindowHabits(x, world.Get<ISettingsStore>());
+        var scale = displayScale.scale;
+        Point Scaled(int width, int height) => new((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+        var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var place = habits.Choose(Window.Handle, Scaled(options.width, options.height),
+            Scaled(WindowPlacement.MinimumLogicalSize.X, WindowPlacement.MinimumLogicalSize.Y), new Rectangle(0, 0, mode.Width, mode.Height));
+        resizing = true;
+        graphics.PreferredBackBufferWidth = place.Width;
+        graphics.PreferredBackBufferHeight = place.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+        habits.Open();
+        input.screenSize = new NVector2(place.Width, place.Height);
+    }
+
+    /// <summary>
     /// Fills the new window with the backdrop while the fonts load. Presented twice: the first
     /// swap after the window took its size still goes to buffers of the size it was made with
     /// (the first frame showed a light 800×480 corner on black), the second has them resized.
@@ -218,12 +250,13 @@ public sealed class ZentaWindow : Game
         parts.BeforeWorld(input);
         viewDriver.BeforeFrame(input, dt, userInput, IsActive);
         // The window's own key, from the keyboard or a script alike.
-        if (input.keysPressed.Contains("F11")) ToggleFullScreen();
+        if (input.keysPressed.Contains("F11") && habits?.ToggleFullScreen() != true) ToggleFullScreen();
 
         statistics.phases.Begin();
         world.RunFrame(dt);
         statistics.phases.End(0);
         parts.AfterWorld();
+        habits?.AfterFrame(graphics.IsFullScreen);
         base.Update(gameTime);
         if (ready && !PrepareFrame())
         {
@@ -321,6 +354,8 @@ public sealed class ZentaWindow : Game
     private void Resize(int width, int height)
     {
         if (graphics.IsFullScreen) graphics.IsFullScreen = false;
+        // A script's size is its test's layout, not the user's: the place kept for the next start stays the user's.
+        habits?.KeepUserPlace();
         graphics.PreferredBackBufferWidth = width;
         graphics.PreferredBackBufferHeight = height;
         resizing = true;
@@ -330,6 +365,7 @@ public sealed class ZentaWindow : Game
 
     private void OnResize()
     {
+        habits?.SizeChanged();
         if (resizing) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
@@ -344,6 +380,7 @@ public sealed class ZentaWindow : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Log.Line("Window: closing.");
+        habits?.Save();
         parts.Exiting();
         if (sleep is not null) Log.Line(sleep.Summary());
         windowEvents?.Dispose();
@@ -360,6 +397,7 @@ public sealed class ZentaWindow : Game
         lists?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
+        habits?.Dispose();
         base.UnloadContent();
     }
 }

@@ -156,6 +156,6 @@ public sealed partial record AppSettings
             appVersion = Text("app_version") ?? d.appVersion,
             supportEmail = Text("support_email") ?? d.supportEmail,
             storePageUrlOverride = Url("store_page_url"),
-        }).WithTimingFrom(json, path);
+        }).WithTimingFrom(json, path).WithWindowFrom(json, path);
     }
 }

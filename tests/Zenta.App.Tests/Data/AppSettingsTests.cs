@@ -46,6 +46,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"download_min_bytes_per_second": -1}""", "\"download_min_bytes_per_second\" must be a number of bytes a second")]
     [InlineData("""{"download_rate_window_seconds": 0}""", "\"download_rate_window_seconds\" must be a positive number")]
     [InlineData("""{"submission_retry_pauses": 2}""", "\"submission_retry_pauses\" must be a list of seconds")]
+    [InlineData("""{"ui_scale": 0.5}""", "\"ui_scale\" must be a number from 1 to 4, not 0.5")]
+    [InlineData("""{"ui_scale": "2"}""", "\"ui_scale\" must be a number from 1 to 4")]
     public void A_settings_file_member_of_the_wrong_type_is_refused_with_its_name_and_problem(string json, string message)
     {
         var path = Path.Combine(folder, AppSettings.SettingsFileName);
@@ -66,6 +68,10 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("help@school.example", settings.supportEmail);
         Assert.Equal(AppSettings.Defaults().appVersion, settings.appVersion);
         Assert.Equal(AppSettings.Defaults().localeIdPrefix, settings.localeIdPrefix);
+        Assert.Null(settings.uiScale); // the display's own scale
+
+        File.WriteAllText(path, """{"ui_scale": 1.5}""");
+        Assert.Equal(1.5f, AppSettings.FromFile(path).uiScale);
     }
 
     [Fact]

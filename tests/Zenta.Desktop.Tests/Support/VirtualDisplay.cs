@@ -7,14 +7,19 @@ namespace Zenta.Desktop.Tests.Support;
 /// a free display number itself (-displayfd) and tells it on its standard output. Each window test class has one of its own (a class
 /// fixture), so the classes run side by side without one's windows over another's; as many exist at once as classes run at once.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     private readonly Process process;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this("1920x1200x24")
+    {
+    }
+
+    /// <param name="screen">The screen's size and depth, such as "1920x1200x24".</param>
+    protected VirtualDisplay(string screen)
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         try
         {
@@ -52,7 +57,16 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
         Kill();
         process.Dispose();
     }
 }
+
+/// <summary>A 2700×1800 display: room for a window of 1280×720 at scale 2 (2560×1440) and a portrait one of 900×1600.</summary>
+public sealed class LargeDisplay() : VirtualDisplay("2700x1800x24");
