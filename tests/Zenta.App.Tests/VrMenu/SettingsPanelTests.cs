@@ -201,6 +201,35 @@ public sealed class SettingsPanelTests(ReferenceServer server)
         Assert.Equal(90, StudentSettings.instance.fieldOfView); // cancelled
     }
 
+    /// <summary>
+    /// The volume in steps of ten and the mute, on the second page: each is stored, every sound of the app follows at
+    /// once (a clip's heard gain: the slider's position cubed), and a volume chosen unmutes.
+    /// </summary>
+    [Fact]
+    public void The_volume_goes_in_steps_of_ten_the_mute_switches_and_every_sound_follows()
+    {
+        using var s = new SettingsScene(ViewMode.Cardboard);
+        var clip = Assert.IsType<Zenta.Engine.Media.SilentAudioSource>(AudioDevices.Of(s.scene.world).CreateSource());
+        Assert.Equal(("100%", "Off", 1f), (s.Value(VRSettingsPanel.VR_SETTINGS_VOLUME), s.Value(VRSettingsPanel.VR_SETTINGS_MUTE), clip.heardGain));
+
+        s.Tile(VRSettingsPanel.VR_SETTINGS_MUTE).Click();
+        Assert.Equal(("On", 1, 0f), (s.Value(VRSettingsPanel.VR_SETTINGS_MUTE), AppHost.settings.GetInt(StoreKeys.SoundMuted), clip.heardGain));
+
+        s.Tile(VRSettingsPanel.VR_SETTINGS_VOLUME).Click();
+        var value = s.dialogs.valueDialog!;
+        Assert.Equal(("Volume", "100"), (value.titleText!.text, value.valueText!.text));
+        for (var i = 0; i < 5; i++) Assert.True(s.Gaze(value.valueMinusButton!));
+        Assert.Equal("50", value.valueText.text);
+        Assert.Equal(100, StudentSettings.instance.soundVolume); // nothing stored before the confirmation
+        Assert.True(s.Gaze(value.leftButton!));
+
+        Assert.Equal((50, false), (AppHost.settings.GetInt(StoreKeys.SoundVolume), StudentSettings.instance.soundMuted));
+        Assert.Equal(("50%", "Off"), (s.Value(VRSettingsPanel.VR_SETTINGS_VOLUME), s.Value(VRSettingsPanel.VR_SETTINGS_MUTE)));
+        Assert.Equal(0.125f, clip.heardGain, 3);
+        clip.volume = 0.5f;
+        Assert.Equal(0.0625f, clip.heardGain, 3);
+    }
+
     [Fact]
     public async Task A_class_is_joined_on_the_gaze_keyboard_with_the_name_asked_for_first()
     {
