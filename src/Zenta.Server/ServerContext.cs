@@ -16,6 +16,9 @@ public sealed class ServerContext(ServerSettings settings, ICatalogueStore store
     public IAccountStore Accounts { get; } = accounts ?? ((SqlCatalogueStore)store).Accounts;
     public Authoring.IDraftStore Drafts => ((SqlCatalogueStore)Store).Drafts;
 
+    /// <summary>The catalogue pages kept as sent (see <see cref="Api.CatalogueReplyCache"/>).</summary>
+    public Api.CatalogueReplyCache Replies { get; } = new();
+
     public static string Now() => DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
     public static ServerContext Create(ServerSettings settings)

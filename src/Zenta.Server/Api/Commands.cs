@@ -15,8 +15,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
 
     public ICatalogueStore Store => store;
 
-    /// <summary>The catalogue pages kept as sent (see <see cref="CatalogueReplyCache"/>).</summary>
-    public CatalogueReplyCache Replies { get; } = new();
+    public CatalogueReplyCache Replies => context.Replies;
 
     /// <summary>The catalogue stamp, read once for all the requests waiting on it.</summary>
     public SharedStampRead Stamp { get; } = new(context.Store.CatalogueStamp);
