@@ -74,8 +74,13 @@ public sealed class LiveClassConnection : IAsyncDisposable
     public Task ReportAsync(LiveReport report) =>
         hub.State == HubConnectionState.Connected ? hub.InvokeAsync(LiveWire.Report, report) : Task.CompletedTask;
 
-    public Task AnswerAsync(long itemId, string text) =>
-        hub.State == HubConnectionState.Connected ? hub.InvokeAsync(LiveWire.Answer, itemId, text) : Task.CompletedTask;
+    /// <summary>Sends an answer for the roster; false (nothing sent) while the connection is away.</summary>
+    public async Task<bool> AnswerAsync(long itemId, string text)
+    {
+        if (hub.State != HubConnectionState.Connected) return false;
+        await hub.InvokeAsync(LiveWire.Answer, itemId, text);
+        return true;
+    }
 
     public bool isConnected => hub.State == HubConnectionState.Connected;
 

@@ -177,10 +177,22 @@ public sealed class LiveClassController : SingleInstance<LiveClassController>
     {
         string kept = text.Length > LiveWire.MaxAnswerLength ? text[..LiveWire.MaxAnswerLength] : text;
         if (connection is not { } c) return;
-        if (status == LiveClassStatus.Following)
-            _ = Quietly(c.AnswerAsync(itemId, kept));
-        else if (status is LiveClassStatus.Joining or LiveClassStatus.Reconnecting or LiveClassStatus.OfferAlone)
+        if (status != LiveClassStatus.Following)
+        {
             answersAway[itemId] = kept; // told once the connection is back (the latest answer per item, as the roster keeps it)
+            return;
+        }
+        // One the connection could not carry (it was going away just then) waits for the catch-up too.
+        world.mainThread.AwaitInBackground(() => c.AnswerAsync(itemId, kept), sent => { if (!sent) KeepAway(c, itemId, kept); }, e =>
+        {
+            Log.Line("live class: an answer was not sent: " + e.GetType().Name);
+            KeepAway(c, itemId, kept);
+        });
+    }
+
+    void KeepAway(LiveClassConnection from, long itemId, string text)
+    {
+        if (connection == from && !answersAway.ContainsKey(itemId)) answersAway[itemId] = text; // a newer answer of the item may be waiting already
     }
 
     /// <summary>Answers given while the connection was away, by item.</summary>

@@ -28,10 +28,13 @@ public sealed class LiveClassTests
         return (code, teacher, await teacher.InvokeAsync<LiveClass>(LiveWire.Lead, code));
     }
 
-    private static (AppTestHost App, LiveClassController Live) Student(ReferenceServer server, string name, TimeSpan? aloneOffer = null)
+    private static (AppTestHost App, LiveClassController Live) Student(ReferenceServer server, string name, TimeSpan? aloneOffer = null) =>
+        Student(server.url, name, aloneOffer);
+
+    private static (AppTestHost App, LiveClassController Live) Student(string serverUrl, string name, TimeSpan? aloneOffer = null)
     {
         var settings = AppSettings.Defaults() with { liveClassAloneOffer = aloneOffer ?? TimeSpan.FromSeconds(30) };
-        var app = new AppTestHost(serverUrl: server.url, settings: settings).StartApp();
+        var app = new AppTestHost(serverUrl: serverUrl, settings: settings).StartApp();
         StudentSettings.InstanceOf(app.world).displayName = name;
         var live = app.world.CreateNode("Live").AddComponent<LiveClassController>();
         app.Listen(typeof(LiveClassStatusChanged), typeof(LiveGuideChanged));
@@ -168,6 +171,42 @@ public sealed class LiveClassTests
         Assert.True(app.RunUntilReal(() => live.status == LiveClassStatus.Following), "the class was not joined after the name");
         Assert.Equal("Eli", StudentSettings.InstanceOf(app.world).displayName);
         Assert.False(menu.inputDialog.visible);
+    }
+
+    [Fact]
+    public async Task An_answer_given_while_the_connection_is_away_reaches_the_roster_once_the_app_is_back_on_the_other_instance()
+    {
+        using var redis = await TestRedis.StartAsync();
+        using var first = new ReferenceServer(["--Redis", redis.Setting]);
+        var second = new ReferenceServer(["--Redis", redis.Setting]);
+        try
+        {
+            // The student comes in on the second instance (the first only while it is down); the teacher leads on the first.
+            using var nginx = await TestNginx.StartAsync([([new Uri(second.url + "/"), new Uri(first.url + "/")], true)]);
+            var (code, teacher, led) = await LeadAsync(first);
+            await using var __ = teacher;
+            var roster = new Dictionary<string, LiveStudent>();
+            teacher.On<LiveStudent>(LiveWire.StudentMessage, s => { lock (roster) roster[s.Id] = s; });
+            var (app, live) = Student(nginx.BaseAddress.ToString().TrimEnd('/'), "Fay");
+            using (app)
+            {
+                live.Join(code);
+                app.RunUntil(() => live.status == LiveClassStatus.Following, what: "joining the class");
+                second.Dispose();
+                app.RunUntil(() => live.status != LiveClassStatus.Following, what: "the connection going away");
+                LocaleVisit.InstanceOf(app.world).AddAnswer(new Zenta.App.Data.Records.AnswerData(0)
+                {
+                    locale_id = led.LocaleId, stage_id = led.Stages[0].Id, playback_id = 88, answer = "a heron",
+                });
+                app.RunUntil(() => live.status == LiveClassStatus.Following, seconds: 30, what: "back in the class through the first instance");
+                app.RunUntil(() => { lock (roster) return roster.Values.Any(s => s.Name == "Fay" && s.Answers.Contains(new LiveAnswer(88, "a heron"))); },
+                    what: "the answer given while away on the roster");
+            }
+        }
+        finally
+        {
+            second.Dispose();
+        }
     }
 
     [Fact]
