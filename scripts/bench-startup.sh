@@ -15,11 +15,11 @@ dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
 # The app and the server as run.sh starts them (the app compiled ahead of time): the tree is then built and unchanged.
 scripts/build-for-run.sh >/dev/null
 # The floor, published as the app is: a blank MonoGame window's first frame.
-blank_dir=tests/Zenta.Bench.BlankWindow/bin/run
-dotnet publish tests/Zenta.Bench.BlankWindow -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+blank_dir=tests/Zenta.BlankWindow/bin/run
+dotnet publish tests/Zenta.BlankWindow -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
   -o "$blank_dir" --nologo -v q >/dev/null
 
 # A display number no other X server holds.
 start_bench_display 90
 ALSOFT_DRIVERS=null dotnet tests/Zenta.Bench/bin/Release/net10.0/Zenta.Bench.dll startup \
-  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$ROUNDS" "$blank_dir/Zenta.Bench.BlankWindow.dll"
+  src/Zenta.Desktop/bin/run/Zenta.Desktop.dll src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll "$ROUNDS" "$blank_dir/Zenta.BlankWindow.dll"

@@ -95,7 +95,7 @@ public static partial class StartupBench
     /// <summary>One start of the blank window: its "first frame N" (ms after its process started).</summary>
     private static double BlankWindowFirstFrame(string dll)
     {
-        using var blank = new Process { StartInfo = new ProcessStartInfo("dotnet", [dll]) { RedirectStandardOutput = true, UseShellExecute = false } };
+        using var blank = new Process { StartInfo = new ProcessStartInfo("dotnet", [dll, "first-frame"]) { RedirectStandardOutput = true, UseShellExecute = false } };
         blank.Start();
         var output = blank.StandardOutput.ReadToEnd();
         if (!blank.WaitForExit(TimeSpan.FromMinutes(1))) blank.Kill();

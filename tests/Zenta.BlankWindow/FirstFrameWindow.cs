@@ -1,21 +1,20 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// The least a MonoGame window does before its first pixels: the runtime, SDL, the GL context, one cleared
-// frame presented at the app's default size. Prints "first frame N" (ms since the process started, as the
-// app's own start-up line counts) and ends.
-var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-using var window = new BlankWindow(() => (DateTime.UtcNow - processStart).TotalMilliseconds);
-window.Run();
+namespace Zenta.BlankWindow;
 
-internal sealed class BlankWindow : Game
+/// <summary>
+/// The start-up floor: the least a MonoGame window does before its first pixels (the runtime, SDL, the GL
+/// context, one cleared frame presented at the app's default size). Prints "first frame N" (ms since the
+/// process started, as the app's own start-up line counts) and closes.
+/// </summary>
+public sealed class FirstFrameWindow : Game
 {
     private readonly Func<double> sinceStart;
     private int drawn;
 
-    public BlankWindow(Func<double> sinceStart)
+    public FirstFrameWindow(Func<double> sinceStart)
     {
         this.sinceStart = sinceStart;
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = true };
