@@ -18,7 +18,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
     public CatalogueReplyCache Replies => context.Replies;
 
     /// <summary>The catalogue stamp, read once for all the requests waiting on it.</summary>
-    public SharedStampRead Stamp { get; } = new(context.Store.CatalogueStamp);
+    public SharedStampRead Stamp { get; } = new(context.Store.CatalogueStamp, shared: context.Store is not SqliteCatalogueStore);
 
     /// <param name="submissionToken">The request's "submission_token" form field: the proof that the submission it changes is its own.</param>
     public JsonObject Run(string cmd, JsonElement? body, string? submissionToken = null) => cmd switch
@@ -119,7 +119,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
     {
         var obj = JsonArgs.RequireObject(body, cmd);
         long localeId = JsonArgs.RequireLong(obj, "locale_id");
-        if (store.GetLocale(localeId) is null)
+        if (!store.HasLocale(localeId))
             throw ApiException.NotFound($"There is no locale {localeId}.");
         var (token, tokenHash) = SubmissionTokens.New();
         long id = store.CreateSubmission(new SubmissionRecord

@@ -6,7 +6,8 @@ namespace Zenta.Server.Api;
 /// request is answered with a stamp read before it arrived (a change committed before it is always seen),
 /// and under a class's load one round trip to the database serves many requests instead of one each.
 /// </summary>
-public sealed class SharedStampRead(Func<long> read)
+/// <param name="shared">False where a read costs less than handing it over (SQLite in this process): each request reads for itself.</param>
+public sealed class SharedStampRead(Func<long> read, bool shared = true)
 {
     readonly object gate = new();
     TaskCompletionSource<long>? queued;
@@ -18,6 +19,11 @@ public sealed class SharedStampRead(Func<long> read)
 
     public Task<long> ReadAsync()
     {
+        if (!shared)
+        {
+            Interlocked.Increment(ref reads);
+            return Task.FromResult(read());
+        }
         TaskCompletionSource<long> next;
         Task? before;
         lock (gate)

@@ -28,6 +28,9 @@ public interface ICatalogueStore
 
     (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);
     LocaleRecord? GetLocale(long localeId);
+
+    /// <summary>Whether the locale exists (published or not), without reading it.</summary>
+    bool HasLocale(long localeId);
     IReadOnlyList<FileRecord> GetLocaleFiles(long localeId);
     FileRecord? GetFile(long fileId);
 

@@ -104,6 +104,8 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
 
     protected override string? LockSubmissionSql => "SELECT id FROM submissions WHERE id = @id FOR UPDATE";
 
+    protected override bool DeletesInWith => true;
+
     /// <summary>
     /// The statements (with this in their text) prepared on the pool's connections and how often they ran, for the tests: PostgreSQL
     /// counts a session's own only, so this many connections are held at once (the idle ones first, then

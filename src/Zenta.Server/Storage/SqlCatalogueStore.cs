@@ -53,6 +53,9 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
     /// </summary>
     protected virtual string? LockSubmissionSql => null;
 
+    /// <summary>Whether a DELETE may stand in the WITH of an INSERT (PostgreSQL, not SQLite).</summary>
+    protected virtual bool DeletesInWith => false;
+
     /// <summary>
     /// Runs a write of the requests a class sends most (submissions, answers, download counts): here on a
     /// connection of its own, in a transaction when it is <paramref name="atomic"/> (more than one
@@ -119,6 +122,12 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
     {
         using var connection = Open();
         return GetLocale(connection, null, localeId);
+    }
+
+    public bool HasLocale(long localeId)
+    {
+        using var connection = Open();
+        return Scalar(connection, null, "SELECT 1 FROM locales WHERE id = @id", ("@id", localeId)) is not null;
     }
 
     internal static LocaleRecord? GetLocale(DbConnection connection, DbTransaction? transaction, long localeId)
@@ -243,12 +252,19 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
     {
         // Statement by statement: Npgsql sends a command of several statements from a thread of the pool,
         // which a server whose request threads all wait on the database may not have to give.
-        foreach (long submissionId in answers.Select(a => a.submission_id).Distinct().Order())
-        {
-            if (LockSubmissionSql is { } lockSql)
+        var submissionIds = answers.Select(a => a.submission_id).Distinct().Order().ToList();
+        if (LockSubmissionSql is { } lockSql)
+            foreach (long submissionId in submissionIds)
                 Exec(connection, transaction, lockSql, ("@id", submissionId));
-            Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = @id", ("@id", submissionId));
+        if (DeletesInWith && submissionIds.Count == 1 && answers.Count <= RowsPerInsert)
+        {
+            // The usual list (one submission's): its old rows go and its new ones come in one statement.
+            InsertMany(connection, transaction, "answers", CatalogueRows.Answers, answers, CatalogueRows.AnswerColumns,
+                ("WITH replaced AS (DELETE FROM answers WHERE submission_id = @replaced) ", ("@replaced", submissionIds[0])));
+            return answers.Count;
         }
+        foreach (long submissionId in submissionIds)
+            Exec(connection, transaction, "DELETE FROM answers WHERE submission_id = @id", ("@id", submissionId));
         InsertMany(connection, transaction, "answers", CatalogueRows.Answers, answers, CatalogueRows.AnswerColumns);
         return answers.Count;
     });
@@ -419,10 +435,11 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
 
     /// <summary>
     /// Inserts records many rows to a statement ("INSERT … VALUES (…), (…)"), instead of one round trip
-    /// each; names as in <see cref="Insert{T}"/>, every value a parameter (@c{column}_{row}).
+    /// each; names as in <see cref="Insert{T}"/>, every value a parameter (@c{column}_{row}). A WITH clause
+    /// given goes in front of the first chunk's INSERT.
     /// </summary>
     internal static void InsertMany<T>(DbConnection connection, DbTransaction? transaction, string table, RowMap<T> map,
-        IReadOnlyList<T> records, IReadOnlyList<string> columns) where T : class
+        IReadOnlyList<T> records, IReadOnlyList<string> columns, (string Sql, (string, object) Parameter)? with = null) where T : class
     {
         string names = string.Join(", ", columns);
         foreach (var chunk in records.Chunk(RowsPerInsert))
@@ -436,7 +453,10 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
                 rows.Add("(" + string.Join(", ", values.Select(v => "@" + v.Column + suffix)) + ")");
                 parameters.AddRange(values.Select(v => ("@" + v.Column + suffix, v.Value)));
             }
-            Exec(connection, transaction, $"INSERT INTO {table} ({names}) VALUES {string.Join(", ", rows)}", [.. parameters]);
+            if (with is { } first)
+                parameters.Add(first.Parameter);
+            Exec(connection, transaction, $"{with?.Sql}INSERT INTO {table} ({names}) VALUES {string.Join(", ", rows)}", [.. parameters]);
+            with = null; // in front of the first chunk only
         }
     }
 
