@@ -168,16 +168,22 @@ public sealed class ZentaWindow : Game
         var limit = GpuLimits.MaxTextureSize();
         if (int.TryParse(Environment.GetEnvironmentVariable(MaxTextureSizeVariable), out var forced) && forced > 0 && forced < limit)
             limit = forced;
-        textures = new TextureCache(GraphicsDevice, limit);
+        var detail = PanoramaDetail.For(GraphicsDevice.Adapter.Description ?? "");
+        textures = new TextureCache(GraphicsDevice, limit)
+        {
+            detail = detail,
+            windowView = () => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight, viewDriver.headset),
+        };
         world.SetService<Zenta.Engine.Devices.ITextureUploadAhead>(textures);
         var dxt1 = GpuLimits.SamplesDxt1() && Environment.GetEnvironmentVariable(NoGpuReadyVariable) != "1";
         // Only the window's own decoder compresses to DXT1; another one the host gave keeps its pictures as they are.
         if (dxt1 && world.Get<Zenta.Engine.Devices.ITextureDecoder>() is SkiaTextureDecoder decoder)
             world.SetService(new Zenta.Engine.Devices.GpuReadyPictures(bytes => (decoder.DecodeLevels(bytes, out var opaque), opaque)));
-        Log.Line($"Window: largest texture {limit}; GPU-ready pictures (DXT1) {(dxt1 ? "made and used" : "not used")}");
+        Log.Line($"Window: largest texture {limit}; GPU-ready pictures (DXT1) {(dxt1 ? "made and used" : "not used")}" +
+                 (detail.software ? "; a software renderer: panoramas go up decoded from the level the window shows, sampled one level at a time" : ""));
         lists = new DrawListRenderer(GraphicsDevice, fonts, textures);
         frames = new FrameRenderer(GraphicsDevice, lists);
-        panorama = new PanoramaRenderer(GraphicsDevice, textures);
+        panorama = new PanoramaRenderer(GraphicsDevice, textures, detail);
         panorama.pictureShown += statistics.PictureShown;
         reticles = new ReticleRenderer(lists);
         closeRenderer = new HeadsetCloseRenderer(lists);

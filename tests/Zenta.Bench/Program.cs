@@ -5,7 +5,7 @@
 //   report FOLDER                            one table of the logs scripts/bench.sh wrote there (and bench.md, bench.png)
 //   decode [ROUNDS]                          only the panorama decoders against djpeg
 //   frames DESKTOP_DLL                        frame times and bytes allocated a frame, both view modes (needs DISPLAY)
-//   stage-folder FOLDER [headset]              a data folder with the frames benchmark's installed stage, to run the window on by hand
+//   stage-folder FOLDER [single|headset [WIDTH]]            a data folder with the frames benchmark's installed stage, to run the window on by hand
 //   trace DESKTOP_DLL [STAGES]                the app's log of four (or STAGES) stage loads of an installed panorama (needs DISPLAY)
 //   items DESKTOP_DLL [ROUNDS]                frame times with a stage's items against without (needs DISPLAY)
 //   text DESKTOP_DLL SERVER_DLL               frame times of the agreement screen with 3 KB to 1 MB agreements (needs DISPLAY)
@@ -68,7 +68,7 @@ if (args.Length >= 10 && args[0] == "liveclass")
     return ClassBench.Run(args[1], args[2], int.Parse(args[3]), int.Parse(args[4]), args[5], args[6], int.Parse(args[7]), int.Parse(args[8]), int.Parse(args[9]));
 
 if (args.Length >= 2 && args[0] == "stage-folder")
-    return ViewBench.MakeStageFolder(args[1], args.Length > 2 && args[2] == "headset");
+    return ViewBench.MakeStageFolder(args[1], args.Length > 2 && args[2] == "headset", args.Length > 3 ? int.Parse(args[3]) : 4096);
 
 if (args.Length >= 2 && args[0] == "view")
     return ViewBench.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 5);

@@ -75,11 +75,11 @@ public static partial class ViewBench
     }
 
     /// <summary>A data folder with the installed 4096×2048 stage of <see cref="RunFrames"/> (open it with --open-locale 41).</summary>
-    public static int MakeStageFolder(string folder, bool headset)
+    public static int MakeStageFolder(string folder, bool headset, int width = 4096)
     {
         Directory.CreateDirectory(folder);
         var jpeg = Path.Combine(folder, "pano.jpg");
-        File.WriteAllBytes(jpeg, Panorama(4096, 2048));
+        File.WriteAllBytes(jpeg, Panorama(width, width / 2));
         Install(folder, headset ? ViewMode.Cardboard : ViewMode.MagicWindow, jpeg, stages: 1, duration: 120);
         return 0;
     }

@@ -131,14 +131,15 @@ public sealed class FrameStatistics : FramePart
     }
 
     /// <summary>A panorama's picture showed for the first time: how long after its screen loaded, and the memory then.</summary>
-    public void PictureShown(Texture2D picture, bool uploadedAhead)
+    /// <param name="gpuReady">From its GPU-ready file (DXT1; a software renderer's goes up decoded to plain pixels).</param>
+    public void PictureShown(Texture2D picture, bool uploadedAhead, bool gpuReady)
     {
         picturesShown++;
         using var self = Process.GetCurrentProcess();
         Log.Line($"View: picture {picturesShown} ({picture.Width}×{picture.Height}) shown {sinceScreenLoad.Elapsed.TotalMilliseconds:0} ms " +
                  $"after the screen \"{world.screens.activeScreen}\" loaded; memory {self.WorkingSet64 / (1024 * 1024)} MB, " +
                  $"managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB" + (uploadedAhead ? "; on the GPU before its first frame" : "") +
-                 (picture.Format == SurfaceFormat.Dxt1 ? "; from its GPU-ready DXT1 file" : ""));
+                 (gpuReady ? "; from its GPU-ready DXT1 file" + (picture.Format == SurfaceFormat.Dxt1 ? "" : ", decoded for the software renderer") : ""));
     }
 
     public override void Exiting()

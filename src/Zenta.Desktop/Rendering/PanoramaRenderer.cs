@@ -14,8 +14,11 @@ namespace Zenta.Desktop.Rendering;
 /// </summary>
 public sealed class PanoramaRenderer : IDisposable
 {
-    public const int Slices = 96;
-    public const int Stacks = 48;
+    /// <summary>On a software renderer each pixel samples one mip level: blending two doubles the texels read on the processor.</summary>
+    private static readonly SamplerState OneLevel = new()
+    {
+        Filter = TextureFilter.LinearMipPoint, AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp, AddressW = TextureAddressMode.Clamp,
+    };
 
     private readonly GraphicsDevice device;
     private readonly TextureCache textures;
@@ -23,8 +26,13 @@ public sealed class PanoramaRenderer : IDisposable
     private readonly IndexBuffer indices;
     private readonly Dictionary<(float, float, float, float), VertexBuffer> meshes = new();
 
-    public PanoramaRenderer(GraphicsDevice device, TextureCache textures)
+    private readonly PanoramaDetail detail;
+    private int Slices => detail.slices;
+    private int Stacks => detail.stacks;
+
+    public PanoramaRenderer(GraphicsDevice device, TextureCache textures, PanoramaDetail? detail = null)
     {
+        this.detail = detail ?? PanoramaDetail.Gpu;
         this.device = device;
         this.textures = textures;
         effect = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = false };
@@ -35,9 +43,9 @@ public sealed class PanoramaRenderer : IDisposable
 
     /// <summary>
     /// Set when the sphere first shows a picture, and whether it was on the GPU already (uploaded ahead)
-    /// rather than uploaded by this frame; for the log and the benchmark.
+    /// rather than uploaded by this frame, and whether it came from its GPU-ready file; for the log and the benchmark.
     /// </summary>
-    public event Action<Texture2D, bool>? pictureShown;
+    public event Action<Texture2D, bool, bool>? pictureShown;
 
     private Texture2D? lastShown;
 
@@ -50,7 +58,7 @@ public sealed class PanoramaRenderer : IDisposable
         if (gpu is not null && !ReferenceEquals(gpu, lastShown))
         {
             lastShown = gpu;
-            pictureShown?.Invoke(gpu, textures.uploads == uploadsBefore);
+            pictureShown?.Invoke(gpu, textures.uploads == uploadsBefore, sphere.currentTexture is Zenta.Engine.Devices.CompressedTexture);
         }
 
         var world = NMatrix.CreateScale(sphere.radius) * sphere.transform.localToWorldMatrix;
@@ -66,7 +74,7 @@ public sealed class PanoramaRenderer : IDisposable
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullNone;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = detail.software ? OneLevel : SamplerState.LinearClamp;
         device.SetVertexBuffer(Mesh(region));
         device.Indices = indices;
         foreach (var pass in effect.CurrentTechnique.Passes)
@@ -87,7 +95,7 @@ public sealed class PanoramaRenderer : IDisposable
     }
 
     /// <summary>The unit sphere's grid: column i at u = i ÷ slices, row j at v = j ÷ stacks, mapped into the region.</summary>
-    internal static VertexPositionTexture[] Vertices((float u0, float v0, float u1, float v1) region)
+    internal VertexPositionTexture[] Vertices((float u0, float v0, float u1, float v1) region)
     {
         var result = new VertexPositionTexture[(Slices + 1) * (Stacks + 1)];
         for (var j = 0; j <= Stacks; j++)
@@ -106,7 +114,7 @@ public sealed class PanoramaRenderer : IDisposable
         return result;
     }
 
-    private static short[] Indices()
+    private short[] Indices()
     {
         var result = new short[Slices * Stacks * 6];
         var n = 0;

@@ -24,6 +24,12 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
     /// <summary>The largest side this cache uploads at.</summary>
     public int maxTextureSize { get; } = maxTextureSize;
 
+    /// <summary>How GPU-ready pictures go up for this renderer (<see cref="PanoramaDetail"/>): as they are, or decoded from the level the window shows.</summary>
+    public PanoramaDetail detail { get; init; } = PanoramaDetail.Gpu;
+
+    /// <summary>The window's drawing area and view mode now, for the level a software renderer's picture starts at.</summary>
+    public Func<(int width, int height, bool headset)> windowView { get; init; } = () => (1280, 720, false);
+
     /// <summary>How many uploads happened so far (a texture drawn every frame counts once).</summary>
     public int uploads { get; private set; }
     public int count => uploaded.Count;
@@ -110,14 +116,29 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
     private LevelUpload? Begin(CompressedTexture texture)
     {
         Texture2D? gpu = null;
-        var levels = texture.TakeLevels(() => gpu is { IsDisposed: false } g ? ReadBackBlocks(g) : null);
+        // A picture that went up decoded (a software renderer's) has no blocks to read back: it reads as unreadable.
+        var levels = texture.TakeLevels(() => gpu is { IsDisposed: false, Format: SurfaceFormat.Dxt1 } g ? ReadBackBlocks(g) : null);
         if (levels is null) return null;
         var first = levels.FindIndex(l => l.width <= maxTextureSize && l.height <= maxTextureSize);
         if (first > 0)
-        {
             Log.Line($"Textures: a {levels[0].width}×{levels[0].height} picture is larger than the GPU's {maxTextureSize}; drawn at {levels[first].width}×{levels[first].height}.");
+        if (detail.software)
+        {
+            // Only what the window can show goes up, as plain pixels (see PanoramaDetail).
+            var (width, height, headset) = windowView();
+            first = Math.Max(first, PanoramaDetail.FirstLevel(levels.Select(l => l.width).ToList(), width, height, headset));
+        }
+        if (first > 0)
+        {
             foreach (var unused in levels.Take(first)) texture.lender?.Return(unused.blocks);
             levels = levels.GetRange(first, levels.Count - first);
+        }
+        if (detail.software)
+        {
+            gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Color);
+            // Decoded on the way up, a band of block rows at a time.
+            return new LevelUpload(texture, gpu, levels.Select(l => new Level(l.width, l.height, l.blocks, (l.width + 3) / 4 * Dxt1.BlockBytes,
+                (l.height + 3) / 4, 4, decodeBlocks: true)).ToList(), premultiply: false);
         }
         gpu = new Texture2D(device, levels[0].width, levels[0].height, levels.Count > 1, SurfaceFormat.Dxt1);
         // A row of blocks covers four rows of pixels; the levels go up whole (sub-rectangles of blocks are not asked of the driver).
@@ -186,7 +207,8 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
     }
 
     /// <summary>One level's data: <paramref name="rows"/> rows of <paramref name="rowBytes"/> bytes, each covering <paramref name="pixelRows"/> rows of pixels.</summary>
-    private sealed record Level(int width, int height, byte[] data, int rowBytes, int rows, int pixelRows);
+    /// <param name="decodeBlocks">The data are DXT1 blocks that go up as RGBA pixels (a row of blocks, four rows of pixels).</param>
+    private sealed record Level(int width, int height, byte[] data, int rowBytes, int rows, int pixelRows, bool decodeBlocks = false);
 
     /// <summary>A picture's levels going up in slices of whole rows, the smallest levels first.</summary>
     private sealed class LevelUpload(ITexture texture, Texture2D gpu, List<Level> levels, bool premultiply)
@@ -207,13 +229,17 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
             while (level >= 0 && spent < budget)
             {
                 var image = levels[level];
-                var rows = (int)Math.Clamp((budget - spent) / image.rowBytes, 1, image.rows - row);
+                // What a row costs: its bytes, or the pixels it decodes to.
+                long cost = image.decodeBlocks ? (long)image.width * 4 * image.pixelRows : image.rowBytes;
+                var rows = (int)Math.Clamp((budget - spent) / cost, 1, image.rows - row);
                 if (premultiply)
                 {
                     // Straight alpha becomes premultiplied on the way; only a whole level is ever asked for here.
                     gpu.SetData(level, null, Premultiply(image.data), 0, image.data.Length);
                     rows = image.rows - row;
                 }
+                else if (image.decodeBlocks)
+                    DecodeRows(image, rows);
                 else if (rows == image.rows)
                     gpu.SetData(level, null, image.data, 0, image.data.Length);
                 else
@@ -222,7 +248,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
                     var area = new Microsoft.Xna.Framework.Rectangle(0, top, image.width, Math.Min(rows * image.pixelRows, image.height - top));
                     gpu.SetData(level, area, image.data, row * image.rowBytes, rows * image.rowBytes);
                 }
-                spent += (long)rows * image.rowBytes;
+                spent += rows * cost;
                 row += rows;
                 if (row < image.rows) continue;
                 // Uploaded: its pixels may go; a GPU-ready picture's arrays are lent to the next one.
@@ -232,6 +258,28 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
                 row = 0;
             }
             return spent;
+        }
+
+        /// <summary>At most this many pixel bytes are decoded at a time (the buffer is reused across the picture's bands).</summary>
+        private const int DecodeBytes = 1 << 20;
+
+        private byte[]? decoded;
+
+        /// <summary>Decodes <paramref name="rows"/> rows of blocks from the current one and uploads their pixels, a band at a time.</summary>
+        private void DecodeRows(Level image, int rows)
+        {
+            var bandRows = Math.Max(1, DecodeBytes / (image.width * 4 * image.pixelRows));
+            decoded ??= new byte[Math.Max(DecodeBytes, image.width * 4 * image.pixelRows)];
+            if (decoded.Length < image.width * 4 * image.pixelRows) decoded = new byte[image.width * 4 * image.pixelRows];
+            for (var done = 0; done < rows; done += bandRows)
+            {
+                var count = Math.Min(bandRows, rows - done);
+                var top = (row + done) * image.pixelRows;
+                var height = Math.Min(count * image.pixelRows, image.height - top);
+                Dxt1.DecodeInto(image.data.AsSpan((row + done) * image.rowBytes, count * image.rowBytes), image.width, height, decoded);
+                gpu.SetData(level, new Microsoft.Xna.Framework.Rectangle(0, top, image.width, height), decoded, 0, image.width * height * 4);
+            }
+            if (level == 0 && row + rows >= image.rows) decoded = null;
         }
     }
 

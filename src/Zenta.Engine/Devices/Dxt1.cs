@@ -56,9 +56,17 @@ public static class Dxt1
     /// <summary>The RGBA picture the blocks stand for (opaque), as a GPU decodes it.</summary>
     public static RgbaImage Decode(ReadOnlySpan<byte> blocks, int width, int height)
     {
+        var pixels = new byte[width * height * 4];
+        DecodeInto(blocks, width, height, pixels);
+        return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>Decodes into <paramref name="pixels"/> (RGBA rows of <paramref name="width"/>, at least <paramref name="height"/> of them): no new array.</summary>
+    public static void DecodeInto(ReadOnlySpan<byte> blocks, int width, int height, Span<byte> pixels)
+    {
         var across = (width + 3) / 4;
         if (blocks.Length < SizeOf(width, height)) throw new ArgumentException("Too few blocks for the picture's size.", nameof(blocks));
-        var pixels = new byte[width * height * 4];
+        if (pixels.Length < width * height * 4) throw new ArgumentException("Too few bytes for the picture's pixels.", nameof(pixels));
         Span<int> palette = stackalloc int[12];
         for (var by = 0; by < (height + 3) / 4; by++)
         for (var bx = 0; bx < across; bx++)
@@ -81,7 +89,6 @@ public static class Dxt1
                 pixels[o + 3] = 255;
             }
         }
-        return new RgbaImage(width, height, pixels);
     }
 
     /// <summary>The four colours of a block, RGB each; three-colour blocks (c0 ≤ c1) as the GPU reads them, black last.</summary>
