@@ -41,6 +41,16 @@ public static partial class BenchReport
             rows.Add(new($"frame time, {mode} view, median ms", Number(view, $@"in the {mode} view: median ([\d.]+) ms"), double.NaN, "—"));
             rows.Add(new($"frame time, {mode} view, p99 ms", Number(view, $@"in the {mode} view: median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "—"));
         }
+        // The frames side by side with the blank window (FrameFloors): cpu a frame, median and p99 frame times.
+        var emptyFloor = Number(view, @"floor: blank window, empty frame\s+([\d.]+) ms");
+        var textureFloor = Number(view, @"floor: blank window, one full-window texture\s+([\d.]+) ms");
+        foreach (var mode in new[] { "single", "headset" })
+            rows.Add(new($"CPU a frame, still stage drawn, {mode} view, ms (vs a blank window drawing one full-window texture)",
+                Floors(view, $"still stage, {mode} view, drawn every frame", 1), textureFloor, "≤ 1.30"));
+        foreach (var name in new[] { "still stage, single view", "still stage, headset view", "idle touch menu", "idle headset menu" })
+            rows.Add(new($"CPU a frame at rest, {name}, ms (vs an empty frame)", Floors(view, $"{name}, at rest", 1), emptyFloor, "≤ 1.50"));
+        foreach (var name in new[] { "still stage, single view", "still stage, headset view", "idle touch menu", "idle headset menu" })
+            rows.Add(new($"frame time p99, {name}, drawn every frame, ms", Floors(view, $"{name}, drawn every frame", 3), double.NaN, "≤ 8.3"));
         var download = Log("download.log");
         rows.Add(new("download 4 × 50 MB, MB/s (vs curl, one connection)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
         rows.Add(new("download 4 × 50 MB, MB/s (vs curl --parallel, 4 at once)", Number(download, @"median app\s+[\d.]+ s = ([\d.]+) MB/s"), Number(download, @"median curl --parallel [\d.]+ s = ([\d.]+) MB/s"), "≥ 1.00"));
@@ -77,6 +87,7 @@ public static partial class BenchReport
         var menu = Log("menu.log");
         rows.Add(new("touch menu: first page of covers, warm cache, ms (vs cold)", Number(menu, @"warm \(cached\): (\d+) ms"), Number(menu, @"cold \(empty cache\): (\d+) ms"), "—"));
         rows.Add(new("touch menu: working set after all pages, MB (vs the first page)", Number(menu, @"after scrolling through the catalogue (\d+) MB"), Number(menu, @"after the first page (\d+) MB"), "—"));
+        rows.Add(new("touch menu: scrolling, frame time p99 ms", Number(menu, @"frame times on the screen ""Main_Menu"": median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "≤ 12"));
         var vrmenu = Log("vrmenu.log");
         foreach (var what in new[] { "a full page of tiles with covers", "while paging" })
         {
@@ -171,6 +182,10 @@ public static partial class BenchReport
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, png.ToArray());
     }
+
+    /// <summary>Column <paramref name="column"/> (1 cpu, 2 median, 3 p99) of a line of the frames table.</summary>
+    private static double Floors(string text, string name, int column) =>
+        Number(text, @"(?m)^\s+" + Regex.Escape(name) + @"\s+" + string.Concat(Enumerable.Repeat(@"[\d.]+ ms\s+", column - 1)) + @"([\d.]+) ms");
 
     private static double Number(string text, string pattern, int group = 1) =>
         Regex.Match(text, pattern) is { Success: true } m ? Parse(m.Groups[group].Value) : double.NaN;
