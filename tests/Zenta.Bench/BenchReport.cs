@@ -32,7 +32,10 @@ public static partial class BenchReport
         rows.Add(new("the same, loaded → whole picture in place of its preview, ms", Number(view, @"first stage without a GPU-ready picture, whole picture in place, ms\s+([\d.]+)"), double.NaN, "—"));
         rows.Add(new("GPU-ready picture on disk, MB (vs its JPEG)", Number(view, @"on disk ([\d.]+) MB against"), Number(view, @"against the JPEG's ([\d.]+) MB"), "—"));
         var first = Number(view, @"after the first stage, MB\s+(\d+)");
-        rows.Add(new("working set after 100 stage changes, MB (vs after the first)", Number(view, @"after 100 stage changes, MB\s+(\d+)"), first, "≤ 1.10, ≤ 450 MB"));
+        rows.Add(new("working set after the first stage, MB", first, double.NaN, "≤ 300 MB"));
+        rows.Add(new("working set after 100 stage changes, MB (vs after the first)", Number(view, @"after 100 stage changes, MB\s+(\d+)"), first, "≤ 1.05"));
+        rows.Add(new("peak resident memory of the start that made the GPU-ready picture, MB", Number(view, @"made the GPU-ready picture, MB\s+(\d+)"), double.NaN, "≤ 400 MB"));
+        rows.Add(new("working set at the 8K stage decoded (no GPU-ready file), MB", Number(view, @"at the first stage without a GPU-ready picture, MB\s+(\d+)"), double.NaN, "≤ 450 MB"));
         rows.Add(new("of that: anonymous memory (heaps, GL textures and buffers), MB", Number(view, @"anonymous ([\d.]+) MB, mapped"), double.NaN, "—"));
         rows.Add(new("of that: mapped files (libraries, fonts), MB", Number(view, @"mapped files ([\d.]+) MB"), double.NaN, "—"));
         rows.Add(new("of that: managed heap (live and not yet collected), MB", Number(view, @"; managed heap (\d+) MB"), double.NaN, "—"));
@@ -86,6 +89,7 @@ public static partial class BenchReport
             rows.Add(new("agreement of 1 MB, frames a second (vs 3 KB)", Parse(t.Groups[2].Value), Parse(t.Groups[1].Value), "—"));
         var menu = Log("menu.log");
         rows.Add(new("touch menu: first page of covers, warm cache, ms (vs cold)", Number(menu, @"warm \(cached\): (\d+) ms"), Number(menu, @"cold \(empty cache\): (\d+) ms"), "—"));
+        rows.Add(new("idle touch menu (its first page, 6 s at rest): working set, MB", Number(menu, @"after the first page (\d+) MB"), double.NaN, "≤ 300 MB"));
         rows.Add(new("touch menu: working set after all pages, MB (vs the first page)", Number(menu, @"after scrolling through the catalogue (\d+) MB"), Number(menu, @"after the first page (\d+) MB"), "—"));
         rows.Add(new("touch menu: scrolling, frame time p99 ms", Number(menu, @"frame times on the screen ""Main_Menu"": median [\d.]+ ms, p99 ([\d.]+) ms"), double.NaN, "≤ 12"));
         var vrmenu = Log("vrmenu.log");

@@ -130,7 +130,7 @@ public static partial class MenuBench
         var output = ViewBench.RunApp(desktopDll, data, work, """
             expect-screen Main_Menu 60
             expect-text Latest 60
-            wait 4
+            wait 6
             quit
             """, null, ["--server", serverUrl]);
         var line = output.Select(l => Covers().Match(l)).FirstOrDefault(m => m.Success);

@@ -154,7 +154,9 @@ public static partial class ViewBench
         // start that shows the first stage and waits for it.
         var changes = Path.Combine(work, "changes");
         Install(changes, ViewMode.MagicWindow, jpeg, stages: Changes + 1, duration: 1);
-        var making = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
+        var makingPeak = 0;
+        var making = RunApp(desktopDll, changes, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ",
+            atStop: pid => makingPeak = PeakResidentMb(pid));
         var made = making.FirstOrDefault(l => l.Contains("GPU-ready picture of", StringComparison.Ordinal));
 
         // 101 stages of 1 s: the first, then 100 changes; the process's memory map when the last shows.
@@ -165,12 +167,14 @@ public static partial class ViewBench
         // Cold: a locale opened right after its download, before any GPU-ready picture is made.
         var cold = Path.Combine(work, "cold");
         Install(cold, ViewMode.MagicWindow, jpeg, stages: 3, duration: 1);
+        var coldPeak = 0;
         var coldShown = Shows(RunApp(desktopDll, cold, work, "expect-screen Playfield 60\nwait 60\nquit\n", stopAt: "View: picture 4 ",
-            environment: new() { [Zenta.Desktop.ZentaWindow.NoGpuReadyVariable] = "1" }));
+            environment: new() { [Zenta.Desktop.ZentaWindow.NoGpuReadyVariable] = "1" }, atStop: pid => coldPeak = PeakResidentMb(pid)));
 
         Console.WriteLine("window (1280×720, Xvfb, llvmpipe; a frame time is the frame's own work — input, world, drawing, presenting — without the pacing sleep):");
         Console.WriteLine("  GPU-ready picture: " + (made is null ? "not made" : made[(made.IndexOf("GPU-ready", StringComparison.Ordinal))..]) +
                           $" ({ReadySize(changes)})");
+        if (makingPeak > 0) Console.WriteLine($"  peak memory (resident) of the start that made the GPU-ready picture, MB {makingPeak,8}");
         if (shown.Count > 0)
         {
             Console.WriteLine($"  stage screen loaded → picture shown, median ms   {Median(shown.Select(s => s.ms).ToList()),8:0}   (over {shown.Count} stage loads)");
@@ -185,11 +189,19 @@ public static partial class ViewBench
         if (coldShown.Count > 0)
         {
             Console.WriteLine($"  first stage without a GPU-ready picture (decoded), loaded → shown, ms {coldShown[0].ms,8:0}   ({coldShown[0].width} wide)");
+            Console.WriteLine($"  memory (working set) at the first stage without a GPU-ready picture, MB {coldShown[0].memory,8}; peak of that start {coldPeak} MB");
             // A preview shows first; the whole picture (8192 wide) takes its place once it is on the GPU.
             if (coldShown.Count > 1 && coldShown[0].width < 8192 && coldShown[1].width == 8192)
                 Console.WriteLine($"  first stage without a GPU-ready picture, whole picture in place, ms {coldShown[1].ms,8:0}");
         }
         foreach (var l in lines) Console.WriteLine("  " + l["Window: ".Length..]);
+    }
+
+    /// <summary>The process's peak resident memory so far (VmHWM), in MB.</summary>
+    private static int PeakResidentMb(int pid)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return line is null ? 0 : (int)(long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024);
     }
 
     /// <summary>The GPU-ready files' size against the pictures'.</summary>
