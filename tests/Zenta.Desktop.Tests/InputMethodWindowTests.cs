@@ -30,6 +30,31 @@ public sealed partial class InputMethodWindowTests(InputMethodDisplay display, R
         Assert.True(reply.StartsWith("ok", StringComparison.Ordinal), reply + "\n" + log[Math.Max(0, log.Length - 4000)..]);
     }
 
+    /// <summary>
+    /// Tab until the ring is on the search field (the ring then also names what the field holds), then one round of
+    /// pinyin dropped with Escape and the field emptied. SDL waits only a short while for the input method's answer to
+    /// a key, and the first keys to a new input method context can take fcitx5 longer on a busy machine (the test
+    /// runner's other windows): such a key goes into the field as well as into the composition ("zzhong wen").
+    /// </summary>
+    private void TabToTheSearchField(DrivenApp app)
+    {
+        for (var i = 0; i < 20 && !app.Step("expect-focus Keyword").StartsWith("ok", StringComparison.Ordinal); i++)
+        {
+            display.Xdotool("key", "Tab");
+            Ok(app, "wait-frames 3");
+        }
+        Ok(app, "expect-focus Keyword");
+        Ok(app, "wait-frames 5");
+        display.Xdotool("type", "--delay", "60", "ni");
+        CandidateList(10);
+        display.Xdotool("key", "Escape");
+        Ok(app, "wait-frames 5");
+        display.Xdotool("key", "ctrl+a", "BackSpace");
+        Ok(app, "wait-frames 5");
+        Assert.Null(CandidateList(0));
+        Ok(app, "expect-focus Keyword");
+    }
+
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+).*\n\s*Geometry: (\d+)x(\d+)")]
     private static partial Regex Geometry();
 
@@ -101,13 +126,7 @@ public sealed partial class InputMethodWindowTests(InputMethodDisplay display, R
         Ok(app, "wait-until-idle");
         Ok(app, "real-input on");
         var window = display.AppWindow();
-        // To the field with the keyboard, as a user would (the ring then also names what the field holds).
-        for (var i = 0; i < 20 && !app.Step("expect-focus Keyword").StartsWith("ok", StringComparison.Ordinal); i++)
-        {
-            display.Xdotool("key", "Tab");
-            Ok(app, "wait-frames 3");
-        }
-        Ok(app, "expect-focus Keyword");
+        TabToTheSearchField(app);
         Assert.Null(CandidateList(0));
 
         display.Xdotool("type", "--delay", "60", "zhongwen");
@@ -136,6 +155,37 @@ public sealed partial class InputMethodWindowTests(InputMethodDisplay display, R
         var committed = Picture.Load(Shot($"committed-{name}"));
         var after = DarkRunAbove(committed, candidates.y, wx, wx + ww - 1);
         Assert.True(after.right - after.left < 20, $"an underline is left after the commit ({after})");
+        Ok(app, "quit");
+    }
+
+    [Fact]
+    public void Escape_while_composing_drops_the_composition_and_stays_on_the_page()
+    {
+        var data = Path.Combine(folder, "data-escape");
+        MenuStart.Prepare(data, LocalisationService.ENGLISH);
+        using var app = new DrivenApp(display.display, display.environment, "--server", server.url, "--data-dir", data, "--max-fps", "60");
+        Ok(app, "expect-screen Main_Menu 60");
+        Ok(app, "click-text Search");
+        Ok(app, "expect-text Reset 10");
+        Ok(app, "wait-until-idle");
+        Ok(app, "real-input on");
+        display.AppWindow();
+        TabToTheSearchField(app);
+        display.Xdotool("type", "--delay", "60", "zhong");
+        Assert.NotNull(CandidateList(10));
+        Ok(app, "expect-focus \"zhong\" 5");
+        // The input method's Escape: the composition goes, the field keeps its focus and the page stays.
+        display.Xdotool("key", "Escape");
+        Ok(app, "expect-no-text zhong 5");
+        Ok(app, "wait-frames 5");
+        Assert.Null(CandidateList(0));
+        Ok(app, "expect-screen Main_Menu");
+        Ok(app, "expect-text Reset");
+        Ok(app, "expect-focus Keyword");
+        // And it composes again after it.
+        display.Xdotool("type", "--delay", "60", "zhongwen");
+        display.Xdotool("key", "space");
+        Ok(app, "expect-focus 中文 10");
         Ok(app, "quit");
     }
 }
