@@ -58,6 +58,43 @@ public sealed class SubmissionWriterTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_list_goes_in_as_one_statement_prepared_once()
+    {
+        string? database = TestPostgres.Chosen ? TestPostgres.Shared.NewDatabase() : null;
+        SqlCatalogueStore store = database is null ? new SqliteCatalogueStore(Path.Combine(folder, "zenta.db")) : new PostgresCatalogueStore(database);
+        try
+        {
+            store.Initialise();
+            const int lists = 6;
+            for (int n = 0; n < lists; n++)
+            {
+                long id = store.CreateSubmission(Pupil("list " + n));
+                store.SaveAnswers(Enumerable.Range(0, 5).Select(i => new AnswerRecord
+                {
+                    submission_id = id, locale_id = 1, stage_id = 1, playback_id = i + 1, answer = $"{n}/{i}",
+                }).ToList());
+                Assert.Equal(5, store.GetSubmission(id)!.answers.Count);
+            }
+            var counts = store switch
+            {
+                SqliteCatalogueStore sqlite => sqlite.Counts("INSERT INTO answers"),
+                // The pool's connections (two from opening the tables: the migrations' lock holds one) take turns.
+                PostgresCatalogueStore postgres => postgres.Counts("INSERT INTO answers", connections: 4),
+                _ => throw new InvalidOperationException(),
+            };
+            // Row by row would be five runs a list; PostgreSQL prepares the statement on a connection's second use of it.
+            Assert.InRange(counts.Prepared, 1, database is null ? 1 : 2);
+            Assert.InRange(counts.Runs, database is null ? lists : lists - 2, lists);
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+            if (database is not null)
+                TestPostgres.Shared.DropDatabase(database);
+        }
+    }
+
+    [Fact]
     public async Task Every_answer_list_acknowledged_before_the_server_is_killed_is_there_after_it()
     {
         string data = Path.Combine(folder, "data");

@@ -31,8 +31,14 @@ public sealed class SqliteCatalogueStore : SqlCatalogueStore, IDisposable
     /// <summary>The writes of the requests a class sends most go through one writer, many to a commit.</summary>
     protected override T Write<T>(bool atomic, Func<DbConnection, DbTransaction?, T> work) => writes.Value.Run(work);
 
-    /// <summary>The statements (with this in their text) prepared on the idle connections, for the tests.</summary>
-    public StatementCounts Counts(string containing) => pool.IdleCounts(containing);
+    /// <summary>The statements (with this in their text) prepared on the idle connections and the writer's, for the tests.</summary>
+    public StatementCounts Counts(string containing)
+    {
+        var counts = pool.IdleCounts(containing);
+        if (writes.IsValueCreated)
+            counts.Add(writes.Value.Counts(containing));
+        return counts;
+    }
 
     /// <summary>The writer of the submissions' writes (for the tests).</summary>
     internal SqliteWriteQueue Writes => writes.Value;

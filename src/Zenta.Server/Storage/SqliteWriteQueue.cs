@@ -20,7 +20,7 @@ sealed class SqliteWriteQueue : IDisposable
     readonly SqliteConnectionPool pool;
     readonly BlockingCollection<Job> jobs = new();
     readonly Thread writer;
-    PooledSqliteConnection? connection;
+    volatile PooledSqliteConnection? connection;
 
     public SqliteWriteQueue(SqliteConnectionPool pool)
     {
@@ -33,6 +33,9 @@ sealed class SqliteWriteQueue : IDisposable
     public long Commits => Interlocked.Read(ref commits);
     public long Writes => Interlocked.Read(ref writes);
     long commits, writes;
+
+    /// <summary>The statements prepared on the writer's connection (for the tests; SQLite serialises the calls on a connection).</summary>
+    public StatementCounts Counts(string containing) => connection?.Counts(containing) ?? new StatementCounts();
 
     /// <summary>Writes queued and not yet begun (for the tests).</summary>
     public int Waiting => jobs.Count;
