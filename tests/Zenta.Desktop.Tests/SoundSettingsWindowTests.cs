@@ -7,7 +7,7 @@ using Zenta.Engine.Storage;
 namespace Zenta.Desktop.Tests;
 
 /// <summary>
-/// The volume slider and the mute of the touch menu's settings in the real window, with real clicks and drags
+/// The volume slider and the mute of the touch menu's settings in the real window, with real clicks, drags and keys
 /// (xdotool under a window manager) in each language, landscape and portrait; what they set is kept for the next start.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
@@ -116,10 +116,19 @@ public sealed class SoundSettingsWindowTests(ManagedDisplay display) : IClassFix
             Ok(app, "expect-text 75% 5");
             Ok(app, "wait-frames 3");
             Ok(app, $"screenshot {Shot($"{language}-dragged")}");
+            // From the keyboard: Tab brings the ring to the slider (past the scroll bar, whose top leads the reading order,
+            // the speaker and, in portrait, the field of view's row still in sight above), Left takes a step of 5 down each.
+            display.Xdotool(["key", "--delay", "50", .. Enumerable.Repeat("Tab", portrait ? 4 : 3)]);
+            Ok(app, "wait-frames 3");
+            Ok(app, $"screenshot {Shot($"{language}-ring")}");
+            display.Xdotool("key", "--delay", "50", "Left", "Left", "Left");
+            Ok(app, "expect-text 60% 5");
+            // Stored once the value has rested a moment.
+            Ok(app, "wait 1");
             Ok(app, "quit");
             Assert.Equal(0, app.WaitForExit());
         }
-        Assert.Equal((75, 0), Stored(data));
+        Assert.Equal((60, 0), Stored(data));
         HandleAt(Picture.Load(Shot($"{language}-kept")), At(25), y, muted: true, "at the next start");
         HandleAt(Picture.Load(Shot($"{language}-dragged")), At(75), y, muted: false, "after the drag");
     }

@@ -12,8 +12,9 @@ namespace Zenta.App.Kit;
 /// <summary>
 /// The app's volume and mute in one strip: a speaker button that mutes and unmutes, a slider from 0 to 100 and
 /// the volume in figures ("70%"). Every strip shows the app's one level, wherever it was changed (the settings,
-/// the stage's bar). Dragging the slider is heard at once and is stored when the pointer lets go; moving it
-/// unmutes, as a desktop's own volume does.
+/// the stage's bar). Dragging the slider (or Left and Right while the keyboard's ring is on it) is heard at once and
+/// is stored when the pointer lets go, or once the value has rested a moment; moving it unmutes, as a desktop's own
+/// volume does.
 /// </summary>
 public sealed class SoundControl : Component
 {
@@ -27,7 +28,11 @@ public sealed class SoundControl : Component
     /// <summary>Drawn dimmed while muted.</summary>
     public Image? fill, handle;
 
+    /// <summary>How long a value changed without a pointer's release (keys) waits before it is stored.</summary>
+    private const double StoreAfterSeconds = 0.5;
+
     private SoundLevel? level;
+    private double? storeAt;
 
     /// <summary>The strip at the full width of <paramref name="parent"/>, for a light card or (<paramref name="onDark"/>) a dark panel.</summary>
     public static SoundControl Build(Node parent, bool onDark)
@@ -99,11 +104,25 @@ public sealed class SoundControl : Component
         var sound = SoundLevel.Of(world);
         sound.volume = value / 100f;
         if (sound.muted) StudentSettings.InstanceOf(world).soundMuted = false;
+        // Written once the value rests: one store write for a run of key presses, none per frame of a drag.
+        storeAt = world.clock.unscaledTime + StoreAfterSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (storeAt is { } at && world.clock.unscaledTime >= at) Store();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A value not yet written when its screen goes; at the end of the run the settings may already be gone.
+        if (storeAt is not null && world.Get<StudentSettings>() is not null) Store();
     }
 
     /// <summary>The slider's position goes into the store (the settings keep it for the next start).</summary>
     internal void Store()
     {
+        storeAt = null;
         if (slider is null) return;
         var settings = StudentSettings.InstanceOf(world);
         var value = (int)MathF.Round(slider.value);

@@ -175,6 +175,13 @@ public sealed class EventSystem : IFrameStep
         if (keyboardFocus is not { } target) return;
         // A text field takes Enter (its edit ends), Space (typed) and the arrows (its caret) itself.
         if (target.GetComponent<InputField>() != null) return;
+        // A slider takes Left and Right itself: a step down or up each (Up and Down still move the ring).
+        if (target.GetComponent<Slider>() is { } slider && slider.IsInteractable()
+            && (input.keysPressed.Contains("Left") || input.keysPressed.Contains("Right")))
+        {
+            slider.Step(input.keysPressed.Contains("Right") ? 1 : -1);
+            return;
+        }
         // The arrows move the ring to the control next to it that way (through grids and lists).
         foreach (var (key, direction) in Arrows)
         {

@@ -39,6 +39,16 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     static float value01(float v) => Math.Clamp(v, 0, 1);
 
+    /// <summary>
+    /// Moves the value by <paramref name="steps"/> keyboard steps toward the maximum (negative: the minimum): a
+    /// <see cref="step"/> each, or a twentieth of the range without one.
+    /// </summary>
+    public void Step(int steps)
+    {
+        var size = step > 0 ? step : (maxValue - minValue) / 20;
+        value = Snap(currentValue + steps * size);
+    }
+
     /// <summary>The value as it would be stored: clamped and snapped.</summary>
     public float Snap(float v)
     {
