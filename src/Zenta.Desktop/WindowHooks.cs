@@ -86,14 +86,17 @@ public sealed class WindowHooks
         close();
     }
 
-    /// <summary>At the end of a frame: sleeps off what is left of the target frame time.</summary>
+    /// <summary>
+    /// At the end of a frame: waits out what is left of the target frame time, running the work posted to the main
+    /// thread as it comes meanwhile (a reply, a transfer's end), so that it is not held back until the next frame.
+    /// </summary>
     public void Pace()
     {
         var rate = targetFrameRate;
         if (rate > 0)
         {
             var left = 1.0 / rate - sinceLastFrame.Elapsed.TotalSeconds;
-            if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+            if (left > 0.0005) world.mainThread.DrainFor(TimeSpan.FromSeconds(left));
         }
         sinceLastFrame.Restart();
     }

@@ -150,7 +150,8 @@ public sealed class ZentaWindow : Game
         Window.ClientSizeChanged += (_, _) => OnResize();
         desktopInput.Attach(Window);
         windowEvents = new WindowEventWatch();
-        sleep = new FrameSleep(world.redraw, windowEvents.Take);
+        // A tick not drawn is waited out running the main thread's posted work as it comes (replies, a transfer's end).
+        sleep = new FrameSleep(world.redraw, windowEvents.Take, left => world.mainThread.DrainFor(left));
         OpenInPlace();
         base.Initialize();
     }

@@ -135,7 +135,8 @@ public static class DownloadBench
 
             watch.Start();
             DownloadController.instance!.PrepareToDownload(new LocaleData(localeId, "bench"));
-            // Frames at about 60 per second, as the window would run them.
+            // Frames at about 60 per second, as the window would run them; between them the main thread runs the
+            // work posted to it as it comes (replies, the ends of transfers), as the window does while it waits.
             var done = false;
             var frames = 0;
             while (!done && watch.Elapsed < TimeSpan.FromMinutes(5))
@@ -144,7 +145,11 @@ public static class DownloadBench
                 frames++;
                 done = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
                 peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
-                if (!done) Thread.Sleep(16);
+                if (!done)
+                {
+                    host.world.mainThread.DrainFor(TimeSpan.FromMilliseconds(16), () => LocalLibrary.instance.IsLocaleExistInLocal(localeId));
+                    done = LocalLibrary.instance.IsLocaleExistInLocal(localeId);
+                }
             }
             var seconds = watch.Elapsed.TotalSeconds;
             if (!done) throw new TimeoutException("the locale did not install");
@@ -218,6 +223,7 @@ public static class DownloadBench
             public string? error => inner.error;
             public bool aborted => inner.aborted;
             public void Abort() => inner.Abort();
+            public void OnDone(Action whenDone) => inner.OnDone(whenDone);
         }
     }
 

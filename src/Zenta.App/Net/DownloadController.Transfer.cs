@@ -13,8 +13,10 @@ namespace Zenta.App.Net;
 /// The transfers of a locale's files, the end of the files, and the installation of a complete locale.
 /// All files of the locale are handed to the transfers at once, sharing <see cref="ParallelTransfers"/>
 /// slots: the next file starts the moment one ends, in the list's order, without waiting for a frame
-/// (a locale of many small files would otherwise move only three a frame). One routine polls them all
-/// and sends one "DOWNLOAD_PROGRESS" a frame over the whole locale.
+/// (a locale of many small files would otherwise move only three a frame). The end of each transfer is
+/// taken up as soon as the main thread runs its posted work (between frames too, where the host drains it
+/// then), so the end of the files and the installation wait for no frame; one routine also looks at them
+/// every frame and sends one "DOWNLOAD_PROGRESS" a frame over the whole locale.
 /// </summary>
 public sealed partial class DownloadController
 {
@@ -47,17 +49,38 @@ public sealed partial class DownloadController
         {
             // First a frame: the locale's start is announced before any progress.
             yield return null;
-            if (!PollTransfers()) yield break;
-            if (fileQueue.Count == 0)
-            {
-                SendProgress();
-                currentDownload = null; // this routine is done: the end of the files starts nothing it would stop
-                EndOfFileTransfer();
-                yield break;
-            }
-            if (!StartWaitingFiles()) yield break;
-            if (inTransfer.Exists(f => f.transfer is not null)) SendProgress(); // not while all wait for another attempt
+            if (!StepTransfers(frame: true)) yield break;
         }
+    }
+
+    /// <summary>
+    /// One look at the transfers: ends the files that are done, starts those whose turn came, and once all are
+    /// in ends the files of the locale. Each frame (<paramref name="frame"/>, which also sends the progress), and
+    /// whenever a transfer ends. False when this start of the files is over (all in, given up or paused).
+    /// </summary>
+    private bool StepTransfers(bool frame)
+    {
+        if (!PollTransfers()) return false;
+        if (fileQueue.Count == 0)
+        {
+            SendProgress();
+            // This start's routine is done: the end of the files starts nothing it would stop.
+            if (!frame && currentDownload is { } routine) StopRoutine(routine);
+            currentDownload = null;
+            EndOfFileTransfer();
+            return false;
+        }
+        if (!StartWaitingFiles()) return false;
+        if (frame && inTransfer.Exists(f => f.transfer is not null)) SendProgress(); // not while all wait for another attempt
+        return true;
+    }
+
+    /// <summary>A transfer of the current start ended (told on the main thread): its end is taken up now, not at the next frame.</summary>
+    private void OnTransferEnded(IFileTransfer transfer)
+    {
+        if (currentDownload is not { } routine || !inTransfer.Exists(f => ReferenceEquals(f.transfer, transfer))) return;
+        // The routine stops as it would at its own look; its reference stays, as then, for the pump's pause.
+        if (!StepTransfers(frame: false) && ReferenceEquals(currentDownload, routine)) StopRoutine(routine);
     }
 
     /// <summary>
@@ -96,7 +119,9 @@ public sealed partial class DownloadController
         Directory.CreateDirectory(Path.GetDirectoryName(file.target)!);
         if (File.Exists(file.target)) File.Delete(file.target);
         file.seen = 0;
-        file.transfer = transfers.Download(file.url, file.target, file.maxBytes, slots);
+        var transfer = file.transfer = transfers.Download(file.url, file.target, file.maxBytes, slots);
+        var mainThread = world.mainThread;
+        transfer.OnDone(() => mainThread.Post(() => OnTransferEnded(transfer)));
     }
 
     /// <summary>

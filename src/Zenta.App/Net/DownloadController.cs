@@ -74,6 +74,15 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
         if (insertFront) downloadQueue.Insert(0, fileList);
         else downloadQueue.Add(fileList);
         MessageDispatcher.Of(world).Send(new DownloadAdd(LocaleIdOf(fileList)));
+        // Nothing else running: its files start now, not at the next frame.
+        PumpQueue();
+    }
+
+    /// <summary>Starts the next queued locale when none runs or waits for its stage list, online.</summary>
+    public void PumpQueue()
+    {
+        if (!isDownloading && downloadQueue.Count > 0 && Utility.IsInternetConnected(world) && awaitingStageListLocaleId == 0)
+            ConsumeDownloadQueue();
     }
 
     public void RemoveFromDownloadQueue(long localeId)
@@ -166,9 +175,9 @@ public sealed partial class DownloadController : SingleInstance<DownloadControll
                 DownloadFile();
             }
         }
-        else if (downloadQueue.Count > 0 && online && awaitingStageListLocaleId == 0)
+        else
         {
-            ConsumeDownloadQueue();
+            PumpQueue();
         }
     }
 

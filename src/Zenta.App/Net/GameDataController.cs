@@ -239,6 +239,7 @@ public sealed class GameDataController : SingleInstance<GameDataController>
         if (!library.IsLocaleExistInLocal(localeId)) return;
         library.SetStages(localeId, RecordJson.ReadList(result, StageData.FromJson));
         MessageDispatcher.Of(world).Send(new DownloadFinish(localeId));
+        downloads.PumpQueue(); // the next locale starts now, not at the next frame
     }
 
     public void OnSchoolDataArrived(JsonNode reply)

@@ -13,7 +13,8 @@ namespace Zenta.Desktop.Frames;
 /// a change wakes the window in the frame that makes it.
 /// </summary>
 /// <param name="windowEvents">Whether the window had an event since the last call (<see cref="WindowEventWatch.Take"/>).</param>
-public sealed class FrameSleep(RedrawRequests requests, Func<bool> windowEvents)
+/// <param name="wait">How the loop waits out a tick (the main thread's posted work runs meanwhile); null: it sleeps.</param>
+public sealed class FrameSleep(RedrawRequests requests, Func<bool> windowEvents, Action<TimeSpan>? wait = null)
 {
     /// <summary>ZENTA_DRAW_EVERY_FRAME=1: every frame is drawn, changed or not (to measure what drawing costs).</summary>
     public const string DrawEveryFrameVariable = "ZENTA_DRAW_EVERY_FRAME";
@@ -54,7 +55,9 @@ public sealed class FrameSleep(RedrawRequests requests, Func<bool> windowEvents)
     public void SleepOffTick()
     {
         var left = AsleepTickSeconds - sinceTick.Elapsed.TotalSeconds;
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        if (left <= 0.0005) return;
+        if (wait is not null) wait(TimeSpan.FromSeconds(left));
+        else Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>A tick begins (before its input is read).</summary>

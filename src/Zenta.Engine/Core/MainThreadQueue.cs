@@ -3,12 +3,15 @@ using Zenta.Engine.Logging;
 namespace Zenta.Engine;
 
 /// <summary>
-/// Hands work from any thread to the main thread. The world drains it at the start of every frame.
+/// Hands work from any thread to the main thread. The world drains it at the start of every frame, and a host
+/// may drain it between frames too (<see cref="DrainFor"/>).
 /// </summary>
 public sealed class MainThreadQueue
 {
     readonly object gate = new();
     List<Action> postedWork = new();
+    /// <summary>Set when work is posted: a host that waits between frames wakes for it (<see cref="DrainFor"/>).</summary>
+    readonly ManualResetEventSlim posted = new(false);
     readonly World? ownerWorld;
 
     public MainThreadQueue() { }
@@ -26,6 +29,28 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (gate) postedWork.Add(action);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Runs posted work as it comes, on the calling (main) thread, until <paramref name="time"/> has passed or
+    /// <paramref name="enough"/> holds after a batch: a host spends the rest of a frame's time here instead of
+    /// sleeping, so a reply (a file list, the end of a transfer) is taken up at once and not at the next frame.
+    /// Returns how many actions ran.
+    /// </summary>
+    public int DrainFor(TimeSpan time, Func<bool>? enough = null)
+    {
+        var until = Environment.TickCount64 + (long)Math.Max(0, time.TotalMilliseconds);
+        var ran = 0;
+        while (true)
+        {
+            posted.Reset();
+            ran += Drain();
+            if (enough?.Invoke() == true) return ran;
+            var left = until - Environment.TickCount64;
+            if (left <= 0) return ran;
+            posted.Wait(TimeSpan.FromMilliseconds(left));
+        }
     }
 
     /// <summary>

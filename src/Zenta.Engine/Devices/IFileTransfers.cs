@@ -37,6 +37,12 @@ public interface IFileTransfer
     bool aborted { get; }
     /// <summary>Stops the transfer; its part file stays for the next transfer to the same target to go on from.</summary>
     void Abort();
+    /// <summary>
+    /// Calls <paramref name="whenDone"/> once the transfer is done (on the transfer's thread, or at once when it is
+    /// done already), so its end can be taken up without waiting for the next look. A transfer that cannot tell
+    /// never calls it: then only looking at <see cref="isDone"/> finds the end.
+    /// </summary>
+    void OnDone(Action whenDone) { }
 }
 
 /// <summary>

@@ -72,6 +72,44 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
         public TransferProblem problem => kind;
         public bool aborted => wasAborted;
 
+        private readonly List<Action> whenDone = new();
+
+        public void OnDone(Action callback)
+        {
+            lock (whenDone)
+            {
+                if (!done)
+                {
+                    whenDone.Add(callback);
+                    return;
+                }
+            }
+            callback();
+        }
+
+        private void TellDone()
+        {
+            Action[] callbacks;
+            lock (whenDone)
+            {
+                done = true;
+                callbacks = whenDone.ToArray();
+                whenDone.Clear();
+            }
+            foreach (var callback in callbacks)
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception e)
+                {
+                    // Whoever listens must not break the transfer's own end.
+                    Zenta.Engine.Logging.Log.Line("A transfer's end could not be told: " + e.Message);
+                }
+            }
+        }
+
         public void Abort()
         {
             if (done) return;
@@ -197,9 +235,10 @@ public sealed class FileTransfers : IFileTransfers, IDisposable
             }
             finally
             {
-                done = true;
-                // Freed last, so a transfer waiting for it never runs beside this one's clean-up of its part file.
+                // Freed before the end is told, so the next waiting transfer is already on its way when the app looks;
+                // and after the clean-up of the part file, so it never runs beside it.
                 if (slotTaken) slots!.Give();
+                TellDone();
             }
         }
 

@@ -142,7 +142,11 @@ public sealed class SettingsTests(ReferenceServer server)
         LocalLibrary.instance.Install(new LocaleData(7, "Installed"));
         LocalLibrary.instance.Flush();
         var downloads = DownloadController.InstanceOf(app.world)!;
+        // Locale 8's files are under way (they start as soon as it is queued) when all data goes.
+        var transfers = new RunningTransfers();
+        app.world.SetService<Zenta.Engine.Devices.IFileTransfers>(transfers);
         downloads.AddToDownloadQueue(System.Text.Json.Nodes.JsonNode.Parse(MenuApp.FileListReply(8, 1000))!, false);
+        Assert.Equal(8, downloads.currentDownloadLocaleId);
 
         panel.ClearAllDataButtonOnClick();
         Assert.True(menu.confirmDialog!.visible);
@@ -158,6 +162,7 @@ public sealed class SettingsTests(ReferenceServer server)
         Assert.Equal("[]", app.store.GetString(StoreKeys.InstalledLocales, "[]").Replace(" ", ""));
         Assert.False(downloads.IsLocaleInDownloadQueue(8));
         Assert.Equal(0, downloads.currentDownloadLocaleId);
+        Assert.All(transfers.started, t => Assert.True(t.aborted));
     }
 
     [Fact]

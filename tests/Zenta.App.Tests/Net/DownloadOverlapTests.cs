@@ -145,6 +145,28 @@ public sealed class DownloadOverlapTests : IDisposable
         AssertInstalledWhole(25, files);
     }
 
+    [Fact]
+    public void A_locale_is_fetched_and_installed_without_a_frame_when_the_host_runs_posted_work_between_frames()
+    {
+        var files = Enumerable.Range(1, 12).Select(i => ($"ok-file{i}.jpg", 10_000 + i)).ToArray();
+        server.AddLocale(26, files);
+        var frames = app.world.clock.frameCount;
+        Prepare(26);
+
+        // No frame from here on: only the main thread's posted work runs, as the window runs it while it waits
+        // for its next frame. The file list's reply starts the files, each transfer's end is taken up as it comes,
+        // and the last one's ends the files and installs the locale with the stage list asked for alongside.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!LocalLibrary.instance.IsLocaleExistInLocal(26) && watch.Elapsed < TimeSpan.FromSeconds(20))
+            app.world.mainThread.DrainFor(TimeSpan.FromMilliseconds(200), () => LocalLibrary.instance.IsLocaleExistInLocal(26));
+
+        Assert.True(LocalLibrary.instance.IsLocaleExistInLocal(26), "locale 26 installed without a frame");
+        Assert.Equal(frames, app.world.clock.frameCount);
+        Assert.Equal(files.Length, counted.started);
+        Assert.False(DownloadController.instance!.isDownloading);
+        AssertInstalledWhole(26, files);
+    }
+
     /// <summary>
     /// Counts the transfers asked for, and how many moved at once: begun (bytes in) and not yet done,
     /// looked at whenever the app reads their bytes (every frame) and whenever one is asked for.
@@ -184,6 +206,7 @@ public sealed class DownloadOverlapTests : IDisposable
             public TransferProblem problem => inner.problem;
             public bool aborted => inner.aborted;
             public void Abort() => inner.Abort();
+            public void OnDone(Action whenDone) => inner.OnDone(whenDone);
         }
     }
 }

@@ -312,30 +312,6 @@ public class LocalePanelTests
         Assert.All(transfers.started, t => Assert.True(t.aborted));
     }
 
-    /// <summary>File transfers that run until they are stopped: an update caught in the middle of its files.</summary>
-    private sealed class RunningTransfers : IFileTransfers
-    {
-        public readonly List<Running> started = new();
-
-        public IFileTransfer Download(string url, string targetPath, long maxBytes = -1, TransferSlots? slots = null)
-        {
-            var transfer = new Running();
-            started.Add(transfer);
-            return transfer;
-        }
-
-        public sealed class Running : IFileTransfer
-        {
-            public long bytesReceived => 10;
-            public long expectedLength => 100;
-            public bool isDone => aborted;
-            public bool succeeded => false;
-            public string? error => null;
-            public bool aborted { get; private set; }
-            public void Abort() => aborted = true;
-        }
-    }
-
     [Fact]
     public void The_download_button_gets_the_locale_and_says_so_when_offline()
     {
