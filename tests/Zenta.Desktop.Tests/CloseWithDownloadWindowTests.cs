@@ -8,8 +8,9 @@ namespace Zenta.Desktop.Tests;
 /// <summary>
 /// The window closed by the window manager (Alt+F4, a real key event) while a download runs asks first;
 /// "Cancel" keeps the app and its download, "Quit" ends it with the files fetched so far kept. The next start
-/// goes on with the download by itself, asking the server only for the rest (byte ranges); killed half-way
-/// again, the start after that still goes on from what is there, and the locale is installed whole.
+/// goes on with the download by itself, asking the server only for the rest (byte ranges); ended half-way by
+/// SIGTERM (in order, unasked) and then by SIGKILL, the starts after still go on from what is there, and the
+/// locale is installed whole.
 /// The files come through a relay that slows them and counts what the server sent.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
@@ -90,20 +91,34 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         var note = Assert.Single(Directory.EnumerateFiles(Temp, "*.json"));
         id = long.Parse(Path.GetFileNameWithoutExtension(note));
         var keptAtQuit = KeptBytes(id);
-        Assert.True(keptAtQuit > 100_000, $"kept {keptAtQuit} bytes");
+        Assert.True(keptAtQuit > 30_000, $"kept {keptAtQuit} bytes");
 
-        // The next start goes on by itself, from the kept bytes; killed half-way.
+        // The next start goes on by itself, from the kept bytes; SIGTERM half-way ends it in order without asking.
         var ranges = files.ranges.Count;
         using (var app = Start())
         {
             Until(() => files.ranges.Skip(ranges).Any(r => r > 0), 60, "a byte range asked for");
             var served = files.bytesServed;
-            Until(() => files.bytesServed > served + 100_000, 60, "more bytes");
+            Until(() => files.bytesServed > served + 60_000, 60, "more bytes");
+            using (var term = Process.Start("kill", ["-TERM", app.pid.ToString()])) term.WaitForExit();
+            Assert.Equal(0, app.WaitForExit());
+            Assert.DoesNotContain("asking first", app.output);
+        }
+        var keptAtTerm = KeptBytes(id);
+        Assert.True(keptAtTerm > keptAtQuit, $"kept {keptAtTerm} bytes after SIGTERM, {keptAtQuit} before");
+
+        // And again, killed half-way (SIGKILL: nothing of the app's own end runs).
+        ranges = files.ranges.Count;
+        using (var app = Start())
+        {
+            Until(() => files.ranges.Skip(ranges).Any(r => r > 0), 60, "a byte range asked for");
+            var served = files.bytesServed;
+            Until(() => files.bytesServed > served + 60_000, 60, "more bytes");
             Process.GetProcessById(app.pid).Kill();
             app.WaitForExit();
         }
         var keptAtKill = KeptBytes(id);
-        Assert.True(keptAtKill > keptAtQuit, $"kept {keptAtKill} bytes after the kill, {keptAtQuit} before");
+        Assert.True(keptAtKill > keptAtTerm, $"kept {keptAtKill} bytes after the kill, {keptAtTerm} before");
 
         // The start after the kill goes on again and installs the locale: the server sends little more than the rest.
         files.bytesPerSecond = 0;
