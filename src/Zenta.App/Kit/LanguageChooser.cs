@@ -21,6 +21,22 @@ public sealed class LanguageChooser : Component
     private readonly List<(Image pill, Text label)> options = new();
     private LanguageController? controller;
 
+    /// <summary>The room the row leaves at each side of its parent (the screen's margin, or a card's padding in Settings).</summary>
+    public float sideMargin = Theme.Space(3);
+    private float placedOptionWidth = OptionWidth;
+
+    /// <summary>In a parent narrower than the row and its margins (a phone's 360), the three options share what there is.</summary>
+    protected override void LateUpdate()
+    {
+        if (node.parent?.GetComponent<RectTransform>() is not { } parent || parent.rect.width <= 0) return;
+        var width = MathF.Min(OptionWidth, MathF.Floor((parent.rect.width - 2 * sideMargin - 2 * Theme.Grid) / 3));
+        if (width == placedOptionWidth || width < Theme.MinTouchTarget) return;
+        placedOptionWidth = width;
+        node.Rect().SetSize(new Vector2(3 * width + 2 * Theme.Grid, Theme.MinTouchTarget));
+        for (var i = 0; i < options.Count; i++)
+            options[i].pill.node.Place(UiKit.TopLeft, new Vector2(width, Theme.MinTouchTarget), new Vector2(i * (width + Theme.Space(1)), 0));
+    }
+
     public static LanguageChooser Build(Node parent)
     {
         var row = UiKit.Box(parent, "Language");

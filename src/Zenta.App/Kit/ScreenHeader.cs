@@ -37,6 +37,9 @@ public sealed class ScreenHeader : Component
         var header = box.AddComponent<ScreenHeader>();
         header.top = top;
         header.title = UiKit.Label(box, "Title", titleKey, Theme.Title, Theme.Text, TextAnchor.UpperCenter);
+        // A phone-narrow window takes the title a size smaller rather than cut.
+        header.title.bestFit = true;
+        header.title.minFontSize = Theme.HeadingSize;
         header.title.node.TopBand(0, TitleHeight);
         if (subtitleKey is not null)
         {

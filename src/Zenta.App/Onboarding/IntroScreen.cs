@@ -143,18 +143,44 @@ public static class IntroScreen
         var card = UiKit.Card(root, "Tutorial");
         card.node.Place(UiKit.Centre, TutorialSize);
         intro.tutorialRect = card.node;
-        var inner = TutorialSize.X - 2 * Theme.Space(4);
-        UiKit.Label(card.node, "Title", "Welcome to Zenta", Theme.Title, Theme.Text, TextAnchor.UpperCenter).node
-            .Place(UiKit.TopCentre, new Vector2(inner, 40), new Vector2(0, Theme.Space(4)));
-        UiKit.Label(card.node, "Text", "A short video shows how to look around and how to choose things, with the phone in your hand or in a headset.",
-                Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter).node
-            .Place(UiKit.TopCentre, new Vector2(inner, 72), new Vector2(0, Theme.Space(4) + 52));
+        var title = UiKit.Label(card.node, "Title", "Welcome to Zenta", Theme.Title, Theme.Text, TextAnchor.UpperCenter);
+        title.bestFit = true;
+        title.minFontSize = Theme.HeadingSize;
+        Inset(title.node.TopBand(Theme.Space(4), 40), Theme.Space(4));
+        var text = UiKit.Label(card.node, "Text", "A short video shows how to look around and how to choose things, with the phone in your hand or in a headset.",
+            Theme.Body, Theme.TextMuted, TextAnchor.UpperCenter);
+        Inset(text.node.TopBand(TutorialTextTop, TutorialTextRoom), Theme.Space(4));
         var start = UiKit.Button(card.node, "StartTutorial", "Start Tutorial", UiKit.ButtonStyle.Primary, () => { });
         start.node.Place(UiKit.BottomCentre, new Vector2(240, Theme.ButtonHeight), new Vector2(0, -Theme.Space(4) - Theme.ButtonHeight - Theme.Space(1)));
         intro.startTutorialButton = start;
         var skip = UiKit.Button(card.node, "Skip", "Skip", UiKit.ButtonStyle.Quiet, () => { });
         skip.node.Place(UiKit.BottomCentre, new Vector2(240, Theme.ButtonHeight), new Vector2(0, -Theme.Space(3)));
         intro.skipTutorialButton = skip;
+        card.node.AddComponent<TutorialCardFit>().text = text;
+    }
+
+    /// <summary>Where the card's text starts, and the room it has above the Start button at the card's designed size (two lines).</summary>
+    public const float TutorialTextTop = Theme.Grid * 4 + 52, TutorialTextRoom = 52;
+
+    private static void Inset(RectTransform band, float margin) => band.sizeDelta = new Vector2(-2 * margin, band.sizeDelta.Y);
+}
+
+/// <summary>
+/// The tutorial card in a narrow window: as wide as the window less its margins (up to its designed width), and as
+/// much taller as its text then needs, so nothing runs off its sides or under its buttons.
+/// </summary>
+public sealed class TutorialCardFit : Component
+{
+    public Text? text;
+
+    protected override void LateUpdate()
+    {
+        if (text is null || node.GetComponent<RectTransform>() is not { } rt) return;
+        var width = MathF.Max(0, MathF.Min(IntroScreen.TutorialSize.X, UiKit.CanvasUnits(node).X - 2 * Theme.Space(2)));
+        var textHeight = MathF.Max(IntroScreen.TutorialTextRoom, text.PreferredHeightAt(width - 2 * Theme.Space(4)));
+        var band = text.rectTransform;
+        band.sizeDelta = new Vector2(band.sizeDelta.X, textHeight);
+        rt.sizeDelta = new Vector2(width, IntroScreen.TutorialSize.Y + textHeight - IntroScreen.TutorialTextRoom);
     }
 }
 

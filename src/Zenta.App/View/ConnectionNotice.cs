@@ -115,6 +115,9 @@ public sealed class ConnectionNotice : Component
         column.margin = Theme.Space(2);
         var label = UiKit.Label(banner.node, "Message", OFFLINE_TEXT, Theme.Body, Theme.TextOnDark, TextAnchor.MiddleCenter);
         label.raycastTarget = false;
+        // Two lines in a phone-narrow window: a size smaller rather than cut.
+        label.bestFit = true;
+        label.minFontSize = Theme.CaptionSize;
         label.node.Rect().Stretch(Theme.CardPadding, Theme.Space(1), Theme.CardPadding, Theme.Space(1));
         var notice = root.AddComponent<ConnectionNotice>();
         notice.group = group;

@@ -112,8 +112,25 @@ public class MainMenuPanelController : Component
 /// <summary>The title bar of an overlay panel, with a back button on the left and one on the right.</summary>
 public sealed class TopBar : Component
 {
+    /// <summary>The side buttons' width, and theirs in a bar narrower than <see cref="NarrowBar"/> (a phone's 360), where the title needs the room.</summary>
+    public const float SideWidth = 132, NarrowSideWidth = 104, NarrowBar = 480;
+
     public CustomButton? leftButton, rightButton;
     public Text? title;
+    /// <summary>The box the title is cut to, between the side buttons.</summary>
+    public RectTransform? titleClip;
+    private float placedSide;
+
+    protected override void LateUpdate()
+    {
+        if (titleClip is null || node.GetComponent<RectTransform>() is not { } bar) return;
+        var side = bar.rect.width < NarrowBar ? NarrowSideWidth : SideWidth;
+        if (side == placedSide) return;
+        placedSide = side;
+        leftButton?.node.Rect().SetSize(new Vector2(side, Theme.ButtonHeight));
+        rightButton?.node.Rect().SetSize(new Vector2(side, Theme.ButtonHeight));
+        titleClip.Stretch(side + Theme.Space(2), 0, side + Theme.Space(2), 0);
+    }
 
     public void SetTitle(string value) { if (title is not null) title.text = value; }
     public void SetLeftButtonPrimaryText(string value) { if (leftButton?.primaryText is { } t) t.text = value; }

@@ -221,6 +221,7 @@ public static class MenuKit
         var clip = UiKit.Box(bar.node, "TitleClip");
         clip.Rect().Stretch(148, 0, 148, 0);
         clip.AddComponent<RectMask>();
+        topBar.titleClip = clip.Rect();
         var title = UiKit.Verbatim(clip, "Title", "", Theme.Heading, Theme.Text, TextAnchor.MiddleCenter);
         title.horizontalOverflow = HorizontalWrapMode.Overflow;
         title.bestFit = true; // a long name shrinks first, down to the smallest type size

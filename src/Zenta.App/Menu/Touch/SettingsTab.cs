@@ -32,6 +32,7 @@ public static class SettingsTab
         // Each language is named in its own words, so a child who cannot read the current one finds theirs.
         var language = Group(column, "Language", 1);
         panel.languageChooser = LanguageChooser.Build(language);
+        panel.languageChooser.sideMargin = Theme.CardPadding;
         panel.languageChooser.node.Place(new Vector2(0, 0.5f), new Vector2(LanguageChooser.Width, Theme.MinTouchTarget), new Vector2(Theme.CardPadding, 0));
 
         var viewing = Group(column, "Viewing", 3);
