@@ -377,11 +377,11 @@ public sealed class ZentaWindow : Game
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
         if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
-        resizing = true;
+        // The user or the window manager sized the window, and the back buffer already took that size with the
+        // event: only the size asked for next time follows. Applying it would ask the window for it again, and a
+        // late request undid a change that came after it (a window maximised and at once given back stayed large).
         graphics.PreferredBackBufferWidth = bounds.Width;
         graphics.PreferredBackBufferHeight = bounds.Height;
-        graphics.ApplyChanges();
-        resizing = false;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
