@@ -119,10 +119,8 @@ public sealed class Commands(ServerContext context, ILogger logger)
     {
         var obj = JsonArgs.RequireObject(body, cmd);
         long localeId = JsonArgs.RequireLong(obj, "locale_id");
-        if (!store.HasLocale(localeId))
-            throw ApiException.NotFound($"There is no locale {localeId}.");
         var (token, tokenHash) = SubmissionTokens.New();
-        long id = store.CreateSubmission(new SubmissionRecord
+        long id = store.CreateSubmissionOfLocale(new SubmissionRecord
         {
             locale_id = localeId,
             school_id = Math.Max(0, JsonArgs.Long(obj, "school_id") ?? 0),
@@ -131,7 +129,7 @@ public sealed class Commands(ServerContext context, ILogger logger)
             device_type = JsonArgs.Int(obj, "device_type") ?? 0,
             date_created = ServerContext.Now(),
             token_hash = tokenHash,
-        });
+        }) ?? throw ApiException.NotFound($"There is no locale {localeId}.");
         logger.LogInformation("submission {Submission} created for locale {Locale}", id, localeId);
         var reply = Reply(cmd, id);
         reply[SubmissionProof.TokenField] = token;

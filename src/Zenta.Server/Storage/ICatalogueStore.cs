@@ -28,9 +28,6 @@ public interface ICatalogueStore
 
     (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query);
     LocaleRecord? GetLocale(long localeId);
-
-    /// <summary>Whether the locale exists (published or not), without reading it.</summary>
-    bool HasLocale(long localeId);
     IReadOnlyList<FileRecord> GetLocaleFiles(long localeId);
     FileRecord? GetFile(long fileId);
 
@@ -46,6 +43,9 @@ public interface ICatalogueStore
     int? AddDownloadCount(long localeId);
 
     long CreateSubmission(SubmissionRecord submission);
+
+    /// <summary>The same, when its locale exists (published or not): null when not, found in the same statement.</summary>
+    long? CreateSubmissionOfLocale(SubmissionRecord submission);
     SubmissionRecord? GetSubmission(long submissionId);
 
     /// <summary>The submission's own row (its token's hash, its locale) without reading its answers.</summary>

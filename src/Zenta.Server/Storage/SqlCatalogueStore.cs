@@ -124,12 +124,6 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         return GetLocale(connection, null, localeId);
     }
 
-    public bool HasLocale(long localeId)
-    {
-        using var connection = Open();
-        return Scalar(connection, null, "SELECT 1 FROM locales WHERE id = @id", ("@id", localeId)) is not null;
-    }
-
     internal static LocaleRecord? GetLocale(DbConnection connection, DbTransaction? transaction, long localeId)
     {
         using var command = Command(connection, transaction, LocaleSelect + " WHERE l.id = @id", ("@id", localeId));
@@ -222,6 +216,18 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
 
     public long CreateSubmission(SubmissionRecord s) => Write(false, (connection, transaction) =>
         Insert(connection, transaction, "submissions", CatalogueRows.Submissions, s, CatalogueRows.SubmissionColumns));
+
+    public long? CreateSubmissionOfLocale(SubmissionRecord s) => Write(false, (connection, transaction) =>
+    {
+        // Table and column names are ours; every value is a parameter named after its column.
+        var values = CatalogueRows.Submissions.Values(s, CatalogueRows.SubmissionColumns);
+        object? id = Scalar(connection, transaction, $"""
+            INSERT INTO submissions ({string.Join(", ", values.Select(v => v.Column))})
+            SELECT {string.Join(", ", values.Select(v => "@" + v.Column))} WHERE EXISTS (SELECT 1 FROM locales WHERE id = @locale_id)
+            RETURNING id
+            """, Parameters(values));
+        return id is null ? (long?)null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+    });
 
     public SubmissionRecord? GetSubmission(long submissionId)
     {
