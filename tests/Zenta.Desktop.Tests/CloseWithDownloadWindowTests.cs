@@ -60,6 +60,47 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         }
     }
 
+    [Theory]
+    [InlineData(LocalisationService.ENGLISH, false)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE, false)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE, false)]
+    [InlineData(LocalisationService.ENGLISH, true)]
+    [InlineData(LocalisationService.SIMPLIFIED_CHINESE, true)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE, true)]
+    public void The_question_reads_in_the_display_language_and_its_Quit_ends_the_app(string language, bool portrait)
+    {
+        var texts = LocalisationService.Load();
+        string T(string key) => texts.Get(key, language);
+        MenuStart.Prepare(Data, language);
+        File.WriteAllText(Path.Combine(Data, "zenta.json"), $$"""{"file_url": "{{files.url}}/~lmvr/uploads/"}""");
+        var shot = Path.Combine(folder, $"question-{language}-{(portrait ? "portrait" : "landscape")}.png");
+        using (var app = Start())
+        {
+            Assert.StartsWith("ok", app.Step("expect-screen Main_Menu 60"));
+            if (portrait) Assert.StartsWith("ok", app.Step("resize 450 800"));
+            Assert.StartsWith("ok", app.Step("wait-until-idle"));
+            Assert.StartsWith("ok", app.Step("click-node Get"));
+            Assert.StartsWith("ok", app.Step($"expect-text \"{T("OK")}\" 20"));
+            Assert.StartsWith("ok", app.Step($"click-text \"{T("OK")}\""));
+            Until(() => files.bytesServed > 20_000, 60, "the first bytes of the download");
+            CloseFromWindowManager(app, T(QuitQuestion.DOWNLOAD_TEXT));
+            Assert.StartsWith("ok", app.Step($"expect-text \"{T(QuitQuestion.DOWNLOAD_NOTE)}\" 5"));
+            Assert.StartsWith("ok", app.Step("wait-until-idle"));
+            Assert.StartsWith("ok", app.Step($"screenshot {shot}"));
+            Assert.StartsWith("ok", app.Step($"click-text \"{T("Quit")}\""));
+            Assert.Equal(0, app.WaitForExit());
+        }
+        Assert.Single(Directory.EnumerateFiles(Temp, "*.json")); // the download is kept for the next start
+        var picture = Picture.Load(shot);
+        var (w, h) = portrait ? (450, 800) : (1280, 720);
+        Assert.Equal((w, h), (picture.width, picture.height));
+        // The card in the middle of the dimmed menu, with words in it.
+        const int cardWidth = 380; // the card is 400 wide in either window, inside the narrow one's edges
+        Assert.True(picture.LightPixels(5, h / 2 - 60, 15, 120, 240) < 0.2 * 15 * 120, "the dimmed menu at the narrow window's edge");
+        Assert.True(picture.LightPixels((w - cardWidth) / 2, h / 2 - 60, cardWidth, 120, 240) > 0.5 * cardWidth * 120, "the question's card");
+        Assert.True(picture.DarkPixels((w - cardWidth) / 2, h / 2 - 100, cardWidth, 80) > 200, "the question's words");
+    }
+
     [Fact]
     public void Closing_mid_download_asks_and_the_download_goes_on_at_the_next_starts_with_byte_ranges()
     {

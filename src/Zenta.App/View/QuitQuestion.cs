@@ -18,7 +18,8 @@ public sealed class QuitQuestion : Component
     public const string SUBMISSION_TEXT = "A submission is in progress. Quit anyway?";
     public const string DOWNLOAD_NOTE = "It goes on from where it stopped at the next start.";
     public const string SUBMISSION_NOTE = "The answers are kept and sent at the next start.";
-    public static readonly Vector2 CardSize = new(460, 216);
+    /// <summary>Narrow enough for the smallest (portrait) window, with a margin either side.</summary>
+    public static readonly Vector2 CardSize = new(400, 224);
 
     public Node? downloadCard, submissionCard;
     private Canvas? canvas;
@@ -96,7 +97,7 @@ public sealed class QuitQuestion : Component
             .Place(UiKit.TopLeft, new Vector2(inner, 64), new Vector2(Theme.Space(3), Theme.Space(3)));
         UiKit.Label(card.node, "Text", noteKey, Theme.Body, Theme.TextMuted).node
             .Place(UiKit.TopLeft, new Vector2(inner, 48), new Vector2(Theme.Space(3), Theme.Space(3) + 72));
-        const float width = 160;
+        const float width = 150;
         var quit = UiKit.Button(card.node, "Quit", "Quit", UiKit.ButtonStyle.Primary, () => question.Answer(true));
         quit.node.Place(UiKit.BottomRight, new Vector2(width, Theme.ButtonHeight), new Vector2(-Theme.Space(3), -Theme.Space(3)));
         var cancel = UiKit.Button(card.node, "Cancel", "Cancel", UiKit.ButtonStyle.Secondary, () => question.Answer(false));
