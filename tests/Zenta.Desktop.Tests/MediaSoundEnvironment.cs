@@ -185,6 +185,24 @@ public sealed class MediaSoundEnvironment : IDisposable
         return p.WaitForExit(15000) ? p.ExitCode : -1;
     }
 
+    /// <summary>
+    /// How loud a recording is where it carries sound: the median RMS of its 2048-sample windows that are not silent (a
+    /// busy machine's player may leave gaps, which are not the loudness); 0 for a silent one.
+    /// </summary>
+    public static double Loudness(float[] samples)
+    {
+        const int window = 2048;
+        var levels = new List<double>();
+        for (var at = 0; at + window <= samples.Length; at += window)
+        {
+            double sum = 0;
+            for (var i = at; i < at + window; i++) sum += (double)samples[i] * samples[i];
+            levels.Add(Math.Sqrt(sum / window));
+        }
+        var sounding = levels.Where(l => l > 0.0005).Order().ToList();
+        return sounding.Count == 0 ? 0 : sounding[sounding.Count / 2];
+    }
+
     // .NET keeps its own copy of the environment; native libraries read the process's through getenv.
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);

@@ -76,7 +76,7 @@ public sealed class SoundServerRestartTests : IDisposable
     }
 
     /// <summary>The loudness of the probe's stream over a second: the RMS of the part after its first moments.</summary>
-    private double Loudness(int stream) => MediaMicrophoneTests.Rms(sound.Record(1.2, sinkInput: stream));
+    private double Loudness(int stream) => MediaSoundEnvironment.Loudness(sound.Record(1.2, sinkInput: stream));
 
     /// <summary>
     /// The loudness of a stream once it carries sound: a new stream starts with nothing to record until the server

@@ -70,7 +70,7 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
     {
         var until = DateTime.UtcNow.AddSeconds(15);
         double loudness;
-        do loudness = MediaMicrophoneTests.Rms(sound.Record(1.2, sinkInput: stream));
+        do loudness = MediaSoundEnvironment.Loudness(sound.Record(1.2, sinkInput: stream));
         while (loudness < atLeast && DateTime.UtcNow < until);
         return loudness;
     }
