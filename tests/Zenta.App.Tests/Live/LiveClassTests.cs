@@ -192,13 +192,21 @@ public sealed class LiveClassTests
             {
                 live.Join(code);
                 app.RunUntil(() => live.status == LiveClassStatus.Following, what: "joining the class");
-                second.Dispose();
-                app.RunUntil(() => live.status != LiveClassStatus.Following, what: "the connection going away");
-                LocaleVisit.InstanceOf(app.world).AddAnswer(new Zenta.App.Data.Records.AnswerData(0)
+                // The answer is given the moment the app learns the connection is away (the way back can be quick enough
+                // to come within the same frame).
+                bool given = false;
+                app.messages.AddListener<LiveClassStatusChanged>(m =>
                 {
-                    locale_id = led.LocaleId, stage_id = led.Stages[0].Id, playback_id = 88, answer = "a heron",
+                    if (m.Status != LiveClassStatus.Reconnecting || given) return;
+                    given = true;
+                    LocaleVisit.InstanceOf(app.world).AddAnswer(new Zenta.App.Data.Records.AnswerData(0)
+                    {
+                        locale_id = led.LocaleId, stage_id = led.Stages[0].Id, playback_id = 88, answer = "a heron",
+                    });
                 });
-                app.RunUntil(() => live.status == LiveClassStatus.Following, seconds: 30, what: "back in the class through the first instance");
+                app.host.RunFrame(); // the listener is in from the next frame on
+                second.Dispose();
+                app.RunUntil(() => given && live.status == LiveClassStatus.Following, seconds: 30, what: "back in the class through the first instance");
                 app.RunUntil(() => { lock (roster) return roster.Values.Any(s => s.Name == "Fay" && s.Answers.Contains(new LiveAnswer(88, "a heron"))); },
                     what: "the answer given while away on the roster");
             }
