@@ -110,18 +110,23 @@ public static class PlayfieldItemKit
         return (node, close);
     }
 
+    /// <summary>A marker's canvas: the widest caption box and, on each side, half of it to slide by.</summary>
+    public const float MarkerWidth = 2 * CaptionFitting.WRAP_BOX_WIDTH;
+
     /// <summary>The marker every item in the panorama shows: an icon and a caption box under it, on a canvas at the item's distance.</summary>
     public static (Node content, Canvas canvas, VRConfirmButton icon, Icon glyph, Text caption, VRConfirmButton captionButton) Marker(Node item, IconShape shape)
     {
         var content = item.world.CreateNode("Content", item);
         content.transform.localPosition = new Vector3(0, 0, -ITEM_DISTANCE);
-        var canvas = WorldCanvas(content, new Vector2(800, 640), ITEM_DISTANCE);
+        // Wide enough on both sides for a caption that slides inside a narrow window (CaptionClamp) to stay on its canvas.
+        var canvas = WorldCanvas(content, new Vector2(MarkerWidth, 640), ITEM_DISTANCE);
         var button = IconButton(content, "IconButton", shape, IconButtonSize, out var glyph);
         button.node.Place(UiKit.Centre, new Vector2(IconButtonSize, IconButtonSize));
         var caption = CaptionBox(content, new Vector2(0, 320 + IconButtonSize / 2 + 12));
         var box = caption.node.parent!;
         box.AddComponent<Button>().highlightedColor = new ColorRgba(1.15f, 1.15f, 1.15f);
         var captionButton = box.AddComponent<VRConfirmButton>();
+        box.AddComponent<CaptionClamp>();
         return (content, canvas, button, glyph, caption, captionButton);
     }
 }
