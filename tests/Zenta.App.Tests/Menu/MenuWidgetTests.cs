@@ -6,6 +6,7 @@ using Zenta.App.Tests.Flow;
 using Zenta.App.View;
 using Zenta.Engine.Devices;
 using Zenta.Engine.Rendering;
+using Zenta.Engine.UI;
 using static Zenta.App.Tests.Menu.MenuApp;
 
 namespace Zenta.App.Tests.Menu;
@@ -155,9 +156,53 @@ public sealed class MenuWidgetTests
         float width, float padding, float height, int boxHeight, int boxWidth) =>
         Assert.Equal((boxHeight, boxWidth), MainMenuDetailsPanel.PreviewBox(width, padding, height));
 
-    [Fact]
-    public void The_learning_area_strip_fills_its_width_with_whole_buttons() =>
-        Assert.Equal(184, MainMenuSearchPanel.KlaButtonWidth(1000, 20, 160));
+    /// <summary>The subject strip fades at an edge only while more subjects lie beyond it, in a portrait and a landscape window.</summary>
+    [Theory]
+    [InlineData(390, 844)]
+    [InlineData(1280, 720)]
+    public void The_subject_strip_fades_where_more_subjects_lie_beyond(float width, float height)
+    {
+        using var app = Start();
+        app.Resize(width, height);
+        app.ClickOn("BottomBar/Search");
+        app.RunFor(0.5f);
+        var search = app.OnScreen<MainMenuSearchPanel>()!;
+        var fade = search.klaEdgeFade!;
+        var strip = search.klaScrollRect!;
+        Assert.True(RectTransform.Of(strip.content!.node).rect.width > RectTransform.Of(strip.node).rect.width, "the strip scrolls");
+        foreach (var (at, left, right) in new[] { (0f, false, true), (0.5f, true, true), (1f, true, false) })
+        {
+            strip.horizontalNormalizedPosition = at;
+            app.RunFrame();
+            Assert.Equal((left, right), (fade.showsLeft, fade.showsRight));
+        }
+        // A press on the chip under the fade still chooses it.
+        strip.horizontalNormalizedPosition = 0;
+        app.RunFrame();
+        var cut = search.klaButtonArray.First(b => RectTransform.Of(b.node).canvasRect.xMax > RectTransform.Of(strip.node).canvasRect.xMax);
+        var r = RectTransform.Of(strip.node).canvasRect;
+        app.Click(new System.Numerics.Vector2(r.xMax - 10, r.y + r.height / 2));
+        app.RunFor(0.3f);
+        Assert.Equal(Array.IndexOf(search.klaButtonArray, cut), search.currentKlaIndex);
+    }
+
+    /// <summary>A strip that scrolls shows whole buttons and four tenths of the next at its edge; one that holds them all shares its width.</summary>
+    [Theory]
+    [InlineData(1000, 20, 160, 10, 5)]  // five whole and a part: (1000 - 5 × 20) / 5.4
+    [InlineData(342, 8, 160, 10, 1)]    // a narrow portrait strip: one whole and a part
+    [InlineData(2000, 20, 160, 10, 10)] // all ten fit
+    public void The_learning_area_strip_shows_a_part_of_the_next_button_when_it_scrolls(float width, float spacing, float smallest, int count, int whole)
+    {
+        var each = MainMenuSearchPanel.KlaButtonWidth(width, spacing, smallest, count);
+        Assert.True(each >= smallest, $"{each}");
+        var shown = (width + spacing) / (each + spacing); // buttons the strip shows, a part counted as a part
+        if (whole == count) Assert.Equal(count, shown, 3);
+        else
+        {
+            Assert.Equal(whole, (int)shown);
+            Assert.InRange(shown - whole, 0.25, 0.6); // the next one is cut by the edge, clearly
+        }
+    }
 
     [Theory]
     [InlineData(0.9f, 0.9f, 0.9f, true)]

@@ -24,6 +24,8 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
     public CustomButton[] klaButtonArray = [];
     public ScrollRect? klaScrollRect;
     public HorizontalLayoutGroup? klaButtonLayoutGroup;
+    /// <summary>The fades at the strip's clipped edges, where more subjects lie beyond.</summary>
+    public StripEdgeFade? klaEdgeFade;
     public float klaButtonWidth = 160;
     public LocaleSourceButton? localeSourceButton;
     public Button? resetButton;
@@ -298,20 +300,32 @@ public sealed class MainMenuSearchPanel : MainMenuPanelController
         SizeKlaButtons();
     }
 
-    /// <summary>Whole buttons fill the strip's visible width: n = width / (button width + spacing).</summary>
+    /// <summary>
+    /// Sizes the buttons so the strip shows that it scrolls: whole buttons and a part of the next at its edge
+    /// (beside the fade there); when every button fits, they share the width.
+    /// </summary>
     public void SizeKlaButtons()
     {
         if (klaScrollRect is null || klaButtonArray.Length == 0) return;
         var width = RectTransform.Of(klaScrollRect.node).rect.width;
         var spacing = klaButtonLayoutGroup?.spacing ?? 0;
-        var each = KlaButtonWidth(width, spacing, klaButtonWidth);
+        var each = KlaButtonWidth(width, spacing, klaButtonWidth, klaButtonArray.Length);
         foreach (var button in klaButtonArray)
             if (button.node.GetComponent<LayoutElement>() is { } element) element.minWidth = element.preferredWidth = each;
     }
 
-    public static float KlaButtonWidth(float stripWidth, float spacing, float smallest)
+    /// <summary>The share of the next button shown at the edge of a strip that scrolls.</summary>
+    public const float KlaPeek = 0.4f;
+
+    /// <summary>
+    /// A button's width for a strip: as many whole buttons (none narrower than <paramref name="smallest"/>) as leave
+    /// room for <see cref="KlaPeek"/> of the next, so one is always cut by the edge; all <paramref name="count"/> side by
+    /// side when they fit.
+    /// </summary>
+    public static float KlaButtonWidth(float stripWidth, float spacing, float smallest, int count)
     {
-        var n = Math.Max(1, (int)(stripWidth / (smallest + spacing)));
-        return (stripWidth - spacing * (n - 1)) / n;
+        if (count * smallest + (count - 1) * spacing <= stripWidth) return (stripWidth - spacing * (count - 1)) / count;
+        var n = Math.Max(1, (int)((stripWidth - KlaPeek * smallest) / (smallest + spacing)));
+        return (stripWidth - spacing * n) / (n + KlaPeek);
     }
 }

@@ -177,6 +177,7 @@ public static class MainMenuTabs
         panel.klaButtonArray = buttons.ToArray();
         panel.klaScrollRect = scroll;
         panel.klaButtonLayoutGroup = row;
+        panel.klaEdgeFade = StripEdgeFade.Attach(strip, scroll, Theme.Background);
         strip.AddComponent<StripDragWatch>().panel = panel;
     }
 
