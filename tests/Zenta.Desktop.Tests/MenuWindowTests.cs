@@ -103,7 +103,8 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
 
         var details = Picture.Load(Shot("details"));
         Assert.True(details.DistinctColours(24, 72, 320, 210) > 200, "a stage preview in the strip");
-        Assert.True(Picture.Load(Shot("open")).Share(24, 396, 180, 44, Hex(Theme.Positive), 30) > 0.3, "the green Open button");
+        // Under the trip's size and stages ("609 KB · 5 stages"), which sit above it.
+        Assert.True(Picture.Load(Shot("open")).Share(24, 432, 180, 44, Hex(Theme.Positive), 30) > 0.3, "the green Open button");
         Assert.True(Picture.Load(Shot("playing")).DistinctColours() > 500, "the stage's panorama");
         Assert.True(Picture.Load(Shot("deleted")).DarkPixels(400, 100, 480, 180) > 300, "the empty downloads note");
         using var store = new SqliteSettingsStore(Path.Combine(DataDir, SqliteSettingsStore.DefaultFileName));
