@@ -33,6 +33,8 @@ public sealed class QuitQuestion : Component
     /// <summary>What runs that a quit would cut short: the question's text, or null when nothing does.</summary>
     public static string? WorkUnderWay(World world)
     {
+        // Offline nothing moves: a download paused, or a submission waiting for the network, loses nothing by a quit.
+        if (!Data.Utility.IsInternetConnected(world)) return null;
         if (world.Get<DownloadController>() is { } downloads &&
             (downloads.isDownloading || downloads.currentDownloadLocaleId != 0 || downloads.awaitingStageListLocaleId != 0 ||
              downloads.downloadQueue.Count > 0))

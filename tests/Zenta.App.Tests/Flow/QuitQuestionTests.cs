@@ -45,6 +45,12 @@ public sealed class QuitQuestionTests
         Assert.Equal(SceneController.SCENE_MAIN_MENU, app.currentScreen);
         Assert.False(app.world.hasQuit);
         Assert.All(transfers.started, t => Assert.False(t.aborted));
+
+        // Offline the download is paused: nothing would be cut short, nothing is asked.
+        app.network.isReachable = false;
+        app.RunFrame();
+        Assert.Null(QuitQuestion.WorkUnderWay(app.world));
+        Assert.False(question.AskBeforeClose());
     }
 
     [Fact]
