@@ -91,7 +91,8 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
         FixtureLocale.Install(data, ViewMode.MagicWindow, new FixtureLocale.Stage("tone.mp4", ToneVideo(), 40, kind: 0));
         var (width, height) = portrait ? (450, 800) : (1280, 720);
         var (toggleX, toggleY, mute, left, right, y) = Bar(width, height);
-        var environment = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "pulse", ["PULSE_SERVER"] = sound.server };
+        // The video's sound is sought even on a CI machine (which otherwise sends it nowhere): it is what is measured here.
+        var environment = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "pulse", ["PULSE_SERVER"] = sound.server, ["CI"] = "" };
         using var app = new DrivenApp(display.display, environment, "--offline", "--data-dir", data, "--max-fps", "60",
             "--open-locale", FixtureLocale.LocaleId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Ok(app, "expect-screen Playfield 60");
