@@ -5,8 +5,8 @@ namespace Zenta.Desktop.Tests;
 
 /// <summary>
 /// The touch menu shows what the real mouse is over (xdotool's pointer under a window manager): a card's cover, its
-/// "Get" button, its details button, a subject chip, the Reset button and a bottom tab each change under the pointer
-/// when it comes, and only the one under it does.
+/// "Get" button, its details button, a subject chip, the Reset button, a bottom tab
+/// and the sort drop-down each change under the pointer when it comes, and only the one under it does.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 public sealed class HoverWindowTests(ManagedDisplay display, ReferenceServer server)
@@ -63,11 +63,11 @@ public sealed class HoverWindowTests(ManagedDisplay display, ReferenceServer ser
         var targets = portrait
             ? new (string name, int x, int y)[]
             {
-                ("cover", 330, 420), ("get", 358, 485), ("details", 398, 304), ("chip", 300, 165), ("reset", 366, 112), ("tab", 45, 768),
+                ("cover", 330, 420), ("get", 358, 485), ("details", 398, 304), ("chip", 300, 165), ("reset", 366, 112), ("tab", 45, 768), ("sort", 400, 236),
             }
             : new (string name, int x, int y)[]
             {
-                ("cover", 120, 380), ("get", 366, 484), ("details", 395, 304), ("chip", 284, 173), ("reset", 1194, 112), ("tab", 127, 691),
+                ("cover", 120, 380), ("get", 366, 484), ("details", 395, 304), ("chip", 284, 173), ("reset", 1194, 112), ("tab", 127, 691), ("sort", 1200, 236),
             };
         using var app = new DrivenApp(display.display, "--server", server.url, "--data-dir", data, "--max-fps", "60");
         Ok(app, "expect-screen Main_Menu 60");

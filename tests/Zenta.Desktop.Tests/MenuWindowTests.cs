@@ -71,6 +71,7 @@ public sealed class MenuWindowTests(VirtualDisplay display, ReferenceServer serv
              wait-frames 2
              screenshot {Shot("progress")}
              expect-text Open 120
+             wait-until-idle
              screenshot {Shot("open")}
              click-text Open
              expect-screen Playfield 60

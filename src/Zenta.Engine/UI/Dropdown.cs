@@ -25,6 +25,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public ColorRgba listColor = ColorRgba.White;
     public ColorRgba itemTextColor = ColorRgba.Black;
     public ColorRgba selectedItemColor = new(0.9f, 0.94f, 1f);
+    /// <summary>An option under the pointer (or pressed); the chosen one keeps <see cref="selectedItemColor"/>.</summary>
+    public ColorRgba hoveredItemColor = new(0.94f, 0.94f, 0.94f);
     public ColorRgba outlineColor = new(0.8f, 0.8f, 0.8f);
     /// <summary>The sorting order the open list draws with (its click-away blocker just under it).</summary>
     public int listSortingOrder = 30000;
@@ -145,6 +147,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             itemImage.color = i == currentValue ? selectedItemColor : ColorRgba.Transparent;
             var button = item.AddComponent<Button>();
             button.onClick.AddListener(() => Pick(index));
+            var rest = itemImage.color;
+            button.onStateChanged.AddListener(state =>
+                itemImage.color = state is SelectionState.Highlighted or SelectionState.Pressed && index != currentValue ? hoveredItemColor : rest);
             var label = world.CreateNode("Label", item);
             RectTransform.Of(label).Stretch(16, 0, 16, 0);
             var text = label.AddComponent<Text>();

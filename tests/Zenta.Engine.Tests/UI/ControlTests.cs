@@ -351,6 +351,21 @@ public class ControlTests
         Assert.Equal(30000, frames[^1].sortingOrder);
         Assert.Contains(frames[^1].drawList.items.OfType<DrawText>(), t => t.text == "繁體中文");
 
+        // The option under the mouse shows it; the chosen one keeps its own colour.
+        dropdown.hoveredItemColor = new ColorRgba(0.2f, 0.4f, 0.6f);
+        FillRect? Item(float y) => s.Draw()[^1].drawList.items.OfType<FillRect>()
+            .Where(r => r.rect.y <= y && r.rect.y + r.rect.height >= y && r.rect.height < 45).Cast<FillRect?>().LastOrDefault();
+        s.input.hoverPosition = new Vector2(100, 44 + 40 + 20);
+        s.Frame();
+        // (The item's button tints it a little too.)
+        bool Hovered(float y) => Item(y)?.color is { } c && Math.Abs(c.g - 0.4f) < 0.03f && Math.Abs(c.b - 0.6f) < 0.03f;
+        Assert.True(Hovered(44 + 40 + 20));
+        s.input.hoverPosition = new Vector2(100, 44 + 20);
+        s.Frame();
+        Assert.False(Hovered(44 + 20)); // the chosen option
+        Assert.False(Hovered(44 + 40 + 20));
+        s.input.hoverPosition = null;
+
         s.Click(new Vector2(100, 44 + 40 + 20));
         Assert.False(dropdown.isExpanded);
         Assert.Equal(1, dropdown.value);

@@ -99,6 +99,9 @@ public static class MainMenuTabs
         sort.outlineThickness = 1;
         sort.node.Place(new Vector2(1, 0.5f), new Vector2(212, Theme.ButtonHeight));
         var dropdown = sort.node.AddComponent<Dropdown>();
+        dropdown.highlightedColor = ColorRgba.White;
+        HoverVeil.Add(dropdown, sort.node, Theme.HoverOnLight, Theme.ButtonRadius);
+        dropdown.hoveredItemColor = Theme.AccentSoft.WithAlpha(0.6f);
         var caption = UiKit.Verbatim(sort.node, "Caption", "", Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
         caption.node.Rect().Stretch(Theme.Space(2), 0, Theme.Space(2), 0);
         dropdown.captionText = caption;
