@@ -69,6 +69,38 @@ public sealed class SmallestWindowTests(VirtualDisplay display) : IClassFixture<
             "the setup's cards run under its replay button");
     }
 
+    [Theory]
+    [InlineData(LocalisationService.ENGLISH)]
+    [InlineData(LocalisationService.TRADITIONAL_CHINESE)]
+    public void A_trip_s_details_keep_both_buttons_in_a_360_wide_window(string language)
+    {
+        var data = Path.Combine(folder, "details-" + language);
+        FixtureLocale.Install(data, Zenta.App.Data.ViewMode.MagicWindow,
+            new FixtureLocale.Stage("only.jpg", FixtureLocale.Panorama(512, 256, colour: FixtureLocale.East), 30));
+        StoredLanguage.Set(data, language);
+        var shot = Path.Combine(folder, $"details-{language}.png");
+        var script = Path.Combine(folder, $"details-{language}.script");
+        File.WriteAllText(script, $"""
+            resize 360 640
+            expect-screen Main_Menu 30
+            wait-until-idle
+            click-node Details 10
+            wait-until-idle
+            screenshot {shot}
+            quit
+
+            """);
+        var result = ChildProcess.RunDotnet(ChildProcess.DesktopAssembly(),
+            ["--data-dir", data, "--offline", "--script", script, "--max-fps", "60", "--fixed-step"], display.display, TimeSpan.FromSeconds(120));
+        KeptScreenshots.CopyFrom(folder, "smallest-");
+        Assert.True(result.exitCode == 0, result.output);
+        // Open and More Actions share the row: the second's soft accent ends before the window's right edge.
+        var details = Picture.Load(shot);
+        var soft = Picture.Hex(Zenta.App.View.Theme.AccentSoft);
+        Assert.True(details.Share(24, 64, 312, 500, soft, 6) > 0.02, "the More Actions button in its soft accent");
+        Assert.True(details.Share(352, 64, 8, 500, soft, 6) < 0.01, "More Actions runs off the window's right edge");
+    }
+
     private static Dictionary<string, string> Strings(string language) =>
         System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
             File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "strings", language + ".json")))!;

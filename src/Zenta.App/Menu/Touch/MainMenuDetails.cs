@@ -28,10 +28,14 @@ public static class MainMenuDetails
         panel.sizeText = UiKit.Verbatim(column, "Size", "", Theme.Body, Theme.TextMuted);
 
         var actions = MenuKit.Row(column, "Actions", Theme.ButtonHeight);
-        panel.downloadButton = DownloadButtonTemplate.Build(actions, new Vector2(180, Theme.ButtonHeight));
-        panel.downloadButton.node.Place(new Vector2(0, 0.5f), new Vector2(180, Theme.ButtonHeight));
+        var pairWidth = ActionPairLayout.Width;
+        panel.downloadButton = DownloadButtonTemplate.Build(actions, new Vector2(pairWidth, Theme.ButtonHeight));
+        panel.downloadButton.node.Place(new Vector2(0, 0.5f), new Vector2(pairWidth, Theme.ButtonHeight));
         panel.actionButton = UiKit.Button(actions, "More", "More Actions", UiKit.ButtonStyle.Secondary, () => { });
-        panel.actionButton.node.Place(new Vector2(0, 0.5f), new Vector2(180, Theme.ButtonHeight), new Vector2(180 + Theme.Space(2), 0));
+        panel.actionButton.node.Place(new Vector2(0, 0.5f), new Vector2(pairWidth, Theme.ButtonHeight), new Vector2(pairWidth + Theme.Space(2), 0));
+        var pair = actions.AddComponent<ActionPairLayout>();
+        pair.first = panel.downloadButton.node;
+        pair.second = panel.actionButton.node;
         // Its own row, shown only while the microphone is not allowed, so it never crowds the buttons above.
         var micRow = MenuKit.Row(column, "Microphone", Theme.ButtonHeight);
         var mic = UiKit.Button(micRow, "MicOff", "Allow Microphone", UiKit.ButtonStyle.Quiet, () => { });
