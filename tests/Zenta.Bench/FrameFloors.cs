@@ -42,6 +42,8 @@ public static partial class FrameFloors
         {
             var data = Path.Combine(work, "floors-" + mode);
             ViewBench.Install(data, mode, jpeg, stages: 1, duration: 600);
+            // The GPU-ready picture is made first (as after a download), so that no run measures its making.
+            ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 120\nquit\n", stopAt: "GPU-ready pictures of locale ");
             const string stage = "expect-screen Playfield 60\nwait-until-idle\nwait 10\nquit\n";
             var every = ViewBench.RunApp(desktopDll, data, work, stage, stopAt: null, environment: EveryFrame);
             lines.AddRange(every.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) || l.StartsWith("Window: frame phases", StringComparison.Ordinal)));
