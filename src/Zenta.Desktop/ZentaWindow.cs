@@ -267,8 +267,10 @@ public sealed class ZentaWindow : Game
         base.Update(gameTime);
         if (ready && !PrepareFrame())
         {
-            // Nothing changed: no drawing and no present; the frame's input is spent all the same.
+            // Nothing changed: no drawing and no present; the frame's input is spent all the same, and the
+            // glyphs of the last run go on into the atlases (there is time to spare).
             input.EndFrame();
+            glyphsAhead?.BeforeDraw();
             SuppressDraw();
             statistics.PauseWork();
             statistics.FrameNotDrawn();

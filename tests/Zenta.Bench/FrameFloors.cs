@@ -48,6 +48,10 @@ public static partial class FrameFloors
             var every = ViewBench.RunApp(desktopDll, data, work, stage, stopAt: null, environment: EveryFrame);
             lines.AddRange(every.Where(l => l.StartsWith("Window: frame times", StringComparison.Ordinal) || l.StartsWith("Window: frame phases", StringComparison.Ordinal)));
             app.Add(($"still stage, {view} view, drawn every frame", Find(every, $"with a panorama in the {view} view"), "texture"));
+            // The same drawn as for a GPU (the compressed picture whole, two levels blended, the finer sphere): what a software renderer saves.
+            var asGpu = ViewBench.RunApp(desktopDll, data, work, stage, stopAt: null,
+                environment: new(EveryFrame) { [Zenta.Desktop.Rendering.PanoramaDetail.Variable] = "gpu" });
+            app.Add(($"still stage, {view} view, drawn as for a GPU", Find(asGpu, $"with a panorama in the {view} view"), "texture"));
             var rest = ViewBench.RunApp(desktopDll, data, work, stage, stopAt: null);
             app.Add(($"still stage, {view} view, at rest", Find(rest, $"not drawn, with a panorama in the {view} view"), "empty"));
         }

@@ -14,8 +14,18 @@ public sealed record PanoramaDetail(bool software, int slices, int stacks)
     public static readonly PanoramaDetail Gpu = new(false, 96, 48);
     public static readonly PanoramaDetail Software = new(true, 48, 24);
 
+    /// <summary>ZENTA_PANORAMA_DETAIL=gpu or software: draw as for that kind of renderer, whatever this one is (for comparing the two).</summary>
+    public const string Variable = "ZENTA_PANORAMA_DETAIL";
+
     /// <summary>The renderer's name as the driver gives it (GL_RENDERER), e.g. "llvmpipe (LLVM 15.0.6, 256 bits)".</summary>
-    public static PanoramaDetail For(string renderer) =>
+    public static PanoramaDetail For(string renderer) => Environment.GetEnvironmentVariable(Variable) switch
+    {
+        "gpu" => Gpu,
+        "software" => Software,
+        _ => ByName(renderer),
+    };
+
+    private static PanoramaDetail ByName(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
             ? Software
