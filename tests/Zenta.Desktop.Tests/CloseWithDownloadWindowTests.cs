@@ -18,7 +18,7 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
     : IClassFixture<ManagedDisplay>, IClassFixture<ReferenceServer>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zenta-close-download-").FullName;
-    private readonly ThrottledProxy files = new(server.url) { bytesPerSecond = 30_000 };
+    private readonly ThrottledProxy files = new(server.url) { bytesPerSecond = 15_000 };
 
     public void Dispose()
     {
@@ -43,7 +43,8 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         }
     }
 
-    /// <summary>Bytes of the locale's files in its temporary folder, whole or in part.</summary>
+    /// <summary>Bytes of the locale's files in its temporary folder, whole or in part. (The demo locales have about
+    /// 600 KB: slowed to 15 KB/s a connection, each start takes only a part of it.)</summary>
     private long KeptBytes(long id) => Directory.Exists(Path.Combine(Temp, id.ToString()))
         ? Directory.EnumerateFiles(Path.Combine(Temp, id.ToString())).Where(f => !f.EndsWith("-tag")).Sum(f => new FileInfo(f).Length)
         : 0;
@@ -115,14 +116,14 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
             Assert.StartsWith("ok", app.Step("click-node Get"));
             Assert.StartsWith("ok", app.Step("expect-text OK 20"));
             Assert.StartsWith("ok", app.Step("click-text OK"));
-            Until(() => files.bytesServed > 100_000, 60, "the first bytes of the download");
+            Until(() => files.bytesServed > 40_000, 60, "the first bytes of the download");
 
             CloseFromWindowManager(app, QuitQuestion.DOWNLOAD_TEXT);
             Assert.StartsWith("ok", app.Step($"screenshot {Path.Combine(folder, "question.png")}"));
             Assert.StartsWith("ok", app.Step($"click-text {texts.Get("Cancel", LocalisationService.ENGLISH)}"));
             Assert.StartsWith("ok", app.Step($"expect-no-text \"{QuitQuestion.DOWNLOAD_TEXT}\" 5"));
             var before = files.bytesServed;
-            Until(() => files.bytesServed > before + 50_000, 30, "the download going on after Cancel");
+            Until(() => files.bytesServed > before + 20_000, 30, "the download going on after Cancel");
 
             CloseFromWindowManager(app, QuitQuestion.DOWNLOAD_TEXT);
             Assert.StartsWith("ok", app.Step("click-text Quit"));
@@ -132,7 +133,7 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         var note = Assert.Single(Directory.EnumerateFiles(Temp, "*.json"));
         id = long.Parse(Path.GetFileNameWithoutExtension(note));
         var keptAtQuit = KeptBytes(id);
-        Assert.True(keptAtQuit > 30_000, $"kept {keptAtQuit} bytes");
+        Assert.True(keptAtQuit > 20_000, $"kept {keptAtQuit} bytes");
 
         // The next start goes on by itself, from the kept bytes; SIGTERM half-way ends it in order without asking.
         var ranges = files.ranges.Count;
@@ -140,7 +141,7 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         {
             Until(() => files.ranges.Skip(ranges).Any(r => r > 0), 60, "a byte range asked for");
             var served = files.bytesServed;
-            Until(() => files.bytesServed > served + 60_000, 60, "more bytes");
+            Until(() => files.bytesServed > served + 25_000, 60, "more bytes");
             using (var term = Process.Start("kill", ["-TERM", app.pid.ToString()])) term.WaitForExit();
             Assert.Equal(0, app.WaitForExit());
             Assert.DoesNotContain("asking first", app.output);
@@ -154,7 +155,7 @@ public sealed class CloseWithDownloadWindowTests(ManagedDisplay display, Referen
         {
             Until(() => files.ranges.Skip(ranges).Any(r => r > 0), 60, "a byte range asked for");
             var served = files.bytesServed;
-            Until(() => files.bytesServed > served + 60_000, 60, "more bytes");
+            Until(() => files.bytesServed > served + 25_000, 60, "more bytes");
             Process.GetProcessById(app.pid).Kill();
             app.WaitForExit();
         }
