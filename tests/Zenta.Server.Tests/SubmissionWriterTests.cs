@@ -30,12 +30,14 @@ public sealed class SubmissionWriterTests : IDisposable
         store.Initialise();
         using var entered = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var busy = Task.Run(() => store.Writes.Run((_, _) => { entered.Set(); release.Wait(); return 0; }));
+        // Each caller waits on its own thread, as a request does: none waits for the pool to grow.
+        static Task<T> OnItsOwn<T>(Func<T> call) => Task.Factory.StartNew(call, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var busy = OnItsOwn(() => store.Writes.Run((_, _) => { entered.Set(); release.Wait(); return 0; }));
         Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
         long commitsBefore = store.Writes.Commits;
 
-        var created = Enumerable.Range(0, 20).Select(i => Task.Run(() => store.CreateSubmission(Pupil("pupil " + i)))).ToList();
-        var failing = Task.Run(() => store.Writes.Run<int>((connection, transaction) =>
+        var created = Enumerable.Range(0, 20).Select(i => OnItsOwn(() => store.CreateSubmission(Pupil("pupil " + i)))).ToList();
+        var failing = OnItsOwn(() => store.Writes.Run<int>((connection, transaction) =>
         {
             SqlCatalogueStore.Insert(connection, transaction, "submissions", CatalogueRows.Submissions, Pupil("undone"), CatalogueRows.SubmissionColumns);
             throw new InvalidOperationException("this write fails after its insert");
@@ -55,6 +57,22 @@ public sealed class SubmissionWriterTests : IDisposable
         Assert.All(ids, id => Assert.StartsWith("pupil ", store.GetSubmission(id)!.user_name));
         Assert.Equal(0, store.CountSubmissions(new SubmissionFilter { Student = "undone" }));
         Assert.Equal(20, store.CountSubmissions(new SubmissionFilter()));
+    }
+
+    [Fact]
+    public async Task What_the_writer_commits_is_copied_into_the_database_file_without_another_write()
+    {
+        string file = Path.Combine(folder, "zenta.db");
+        using var store = new SqliteCatalogueStore(file);
+        store.Initialise();
+        long before = new FileInfo(file).Length;
+        for (int i = 0; i < 300; i++)
+            store.CreateSubmission(Pupil(new string('x', 2000) + i)); // 600 KB in the log
+        // The writer checkpoints nothing itself; the checkpoint beside it copies the log back within a moment.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (new FileInfo(file).Length < before + 500_000 && DateTime.UtcNow < until)
+            await Task.Delay(50);
+        Assert.True(new FileInfo(file).Length >= before + 500_000, $"the database file is {new FileInfo(file).Length} bytes, {before} before");
     }
 
     [Fact]

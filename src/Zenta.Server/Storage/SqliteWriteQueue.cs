@@ -73,7 +73,7 @@ sealed class SqliteWriteQueue : IDisposable
     {
         try
         {
-            connection ??= pool.OpenKept();
+            connection ??= OpenWriter();
             using var transaction = connection.BeginTransaction(deferred: false); // BEGIN IMMEDIATE: the write lock at once
             foreach (var job in batch)
             {
@@ -108,10 +108,57 @@ sealed class SqliteWriteQueue : IDisposable
         }
     }
 
+    /// <summary>
+    /// The writer leaves copying the log back into the database file (and that copy's waits for the disk)
+    /// to a checkpoint of its own beside it, so that no commit waits behind one; the log is still copied
+    /// back as it fills, and what is in it is as durable as the database file.
+    /// </summary>
+    PooledSqliteConnection OpenWriter()
+    {
+        var opened = pool.OpenKept();
+        using (var pragma = opened.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA wal_autocheckpoint = 0";
+            pragma.ExecuteNonQuery();
+        }
+        checkpoints ??= new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+        return opened;
+    }
+
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+    Timer? checkpoints;
+    long checkpointedAt;
+    int checkpointing;
+
+    /// <summary>A passive checkpoint when the writer committed since the last: it waits for no one and no one waits for it.</summary>
+    void Checkpoint()
+    {
+        long committed = Commits;
+        if (committed == Interlocked.Read(ref checkpointedAt) || Interlocked.Exchange(ref checkpointing, 1) == 1)
+            return;
+        try
+        {
+            using var connection = pool.Lend();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            command.ExecuteNonQuery();
+            Interlocked.Exchange(ref checkpointedAt, committed);
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // The next tick tries again; until then the log only grows.
+        }
+        finally
+        {
+            Interlocked.Exchange(ref checkpointing, 0);
+        }
+    }
+
     public void Dispose()
     {
         jobs.CompleteAdding();
         writer.Join(TimeSpan.FromSeconds(30));
+        checkpoints?.Dispose();
     }
 
     abstract class Job
