@@ -28,7 +28,6 @@ public sealed class MonitorsWindowTests(TwoMonitorDisplay display) : IClassFixtu
         Ok(app, first ? "expect-screen Intro 30" : "expect-screen Choose_Setup 30");
         Ok(app, "wait-until-idle");
         var window = display.AppWindow();
-        // The frame's left edge and top as the manager reports them (xwininfo's -frame corner).
         var opened = WindowGeometry.Of(display, window);
         then?.Invoke(window);
         Ok(app, "quit");
@@ -47,8 +46,11 @@ public sealed class MonitorsWindowTests(TwoMonitorDisplay display) : IClassFixtu
     {
         var data = Path.Combine(folder, "data");
         var opened = OpenWith(data, 2500, window =>
+        {
             // The user then drags it to the left monitor.
-            display.Tool("wmctrl", "-i", "-r", window, "-e", "0,300,200,1000,700"));
+            display.Tool("wmctrl", "-i", "-r", window, "-e", "0,300,200,1000,700");
+            Assert.True(WindowGeometry.Within(10, () => WindowGeometry.Of(display, window) is { width: 1000 } g && g.x < Seam), "moved to the left monitor");
+        });
         OnOneMonitor(opened, right: true, "first start, pointer on the right");
         var again = OpenWith(data, 2500);
         OnOneMonitor(again, right: false, "next start, last closed on the left, pointer on the right");
@@ -63,7 +65,7 @@ public sealed class MonitorsWindowTests(TwoMonitorDisplay display) : IClassFixtu
         {
             // Mostly on the right: 1500 + 1000 reaches 580 px past the seam.
             display.Tool("wmctrl", "-i", "-r", window, "-e", "0,1500,200,1000,700");
-            WindowGeometry.Within(5, () => WindowGeometry.Of(display, window).x > 1400);
+            Assert.True(WindowGeometry.Within(10, () => WindowGeometry.Of(display, window) is { width: 1000 } g && g.x > 1400), "moved across the seam");
         });
         var again = OpenWith(data, 100);
         OnOneMonitor(again, right: true, "next start");

@@ -126,6 +126,12 @@ public sealed class WindowHabits : IDisposable
         }
         maximised = (flags & SdlWindow.Maximised) != 0;
         if (!checkedSeam && frame > 10 && (flags & SdlWindow.Shown) != 0) KeepOnOneMonitor();
+        FollowNormalPlace(flags);
+    }
+
+    /// <summary>The size and place to go back to: the window's own while it is neither maximised, full screen nor minimised.</summary>
+    private void FollowNormalPlace(uint flags)
+    {
         if (userPlaceKept || fullScreen || maximised || (flags & SdlWindow.Minimised) != 0) return;
         SdlWindow.GetPosition(handle, out var px, out var py);
         SdlWindow.GetSize(handle, out var w, out var h);
@@ -167,6 +173,10 @@ public sealed class WindowHabits : IDisposable
     {
         if (store is null || handle == IntPtr.Zero) return;
         if (managed) fullScreen = x.StateOf(xWindow).fullScreen;
+        // A move, resize or maximising since the last frame counts too.
+        var flags = SdlWindow.GetFlags(handle);
+        maximised = (flags & SdlWindow.Maximised) != 0;
+        FollowNormalPlace(flags);
         // Kept as the frame's corner (where SDL puts a window before the manager frames it) with the drawing area's size.
         var frameSize = normalBoundsOfDrawingArea ? normalFrame : default;
         var saved = new SavedWindow(normalBounds with { X = normalBounds.X - frameSize.left, Y = normalBounds.Y - frameSize.top }, maximised, fullScreen);
