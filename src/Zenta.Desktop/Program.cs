@@ -18,6 +18,8 @@ using Zenta.Engine;
 
 // The composition root: settings, the world and its real devices, the app, the window.
 StartupTimes.Mark("main");
+// Before anything opens the sound: the streams are named as the app in the desktop's mixer.
+Zenta.Desktop.Media.SoundServerNames.Apply();
 if (CommandLineHelp.Asked(args))
 {
     Console.WriteLine(CommandLineHelp.Text);

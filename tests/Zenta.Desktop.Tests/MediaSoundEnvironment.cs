@@ -101,15 +101,15 @@ public sealed class MediaSoundEnvironment : IDisposable
         return text;
     }
 
-    /// <summary>The streams playing into the server now: index, the program's name and the stream's volume in percent.</summary>
-    public List<(int index, string application, int volumePercent)> SinkInputs()
+    /// <summary>The streams playing into the server now: index, the program's name, the stream's name and its volume in percent.</summary>
+    public List<(int index, string application, string media, int volumePercent)> SinkInputs()
     {
-        var found = new List<(int, string, int)>();
+        var found = new List<(int, string, string, int)>();
         int index = -1, volume = -1;
-        var application = "";
+        string application = "", media = "";
         void Flush()
         {
-            if (index >= 0) found.Add((index, application, volume));
+            if (index >= 0) found.Add((index, application, media, volume));
         }
         foreach (var raw in PactlText("list", "sink-inputs").Split('\n'))
         {
@@ -118,13 +118,15 @@ public sealed class MediaSoundEnvironment : IDisposable
             {
                 Flush();
                 index = int.Parse(line["Sink Input #".Length..], System.Globalization.CultureInfo.InvariantCulture);
-                application = "";
+                application = media = "";
                 volume = -1;
             }
             else if (line.StartsWith("Volume:", StringComparison.Ordinal) && System.Text.RegularExpressions.Regex.Match(line, @"(\d+)%") is { Success: true } m)
                 volume = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             else if (line.StartsWith("application.name = ", StringComparison.Ordinal))
                 application = line["application.name = ".Length..].Trim('"');
+            else if (line.StartsWith("media.name = ", StringComparison.Ordinal))
+                media = line["media.name = ".Length..].Trim('"');
         }
         Flush();
         return found;

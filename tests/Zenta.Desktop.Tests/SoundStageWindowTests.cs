@@ -11,7 +11,8 @@ namespace Zenta.Desktop.Tests;
 /// A video stage with a 440 Hz tone, heard through a PulseAudio server of the test's own (each program's stream
 /// recorded on its own): the stage bar's mute and volume slider, worked with real clicks (xdotool under a window
 /// manager), set what the video's stream plays at; when the server is killed and started again, the app's streams
-/// come back by themselves at the volume chosen. In each language, landscape and portrait.
+/// come back by themselves at the volume chosen. The server lists both streams as Zenta's. In each language, landscape
+/// and portrait.
 /// ZENTA_TEST_SCREENSHOTS=DIR keeps the screenshots.
 /// </summary>
 public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixture<ManagedDisplay>, IDisposable
@@ -49,13 +50,19 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
         return File.ReadAllBytes(path);
     }
 
-    /// <summary>The stream of the program whose name holds <paramref name="application"/>, once it plays (within <paramref name="seconds"/>).</summary>
-    private (int index, int volumePercent)? Stream(string application, double seconds = 20)
+    /// <summary>LibVLC's name for the stream of a video's sound; OpenAL's (the app's other sounds) is "Playback Stream".</summary>
+    private const string VideoSound = "audio stream", OtherSounds = "Playback Stream";
+
+    /// <summary>
+    /// The app's stream of this name once it plays (within <paramref name="seconds"/>): the app names itself to the server,
+    /// so the desktop's mixer lists its streams as Zenta.
+    /// </summary>
+    private (int index, int volumePercent)? Stream(string media, double seconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         do
         {
-            if (sound.SinkInputs().FirstOrDefault(s => s.application.Contains(application, StringComparison.Ordinal)) is { application.Length: > 0 } found)
+            if (sound.SinkInputs().FirstOrDefault(s => s.application == "Zenta" && s.media == media) is { application.Length: > 0 } found)
                 return (found.index, found.volumePercent);
             Thread.Sleep(200);
         } while (DateTime.UtcNow < until);
@@ -63,7 +70,7 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
     }
 
     private (int index, int volumePercent) VideoStream(DrivenApp app) =>
-        Stream("LibVLC") ?? throw new Xunit.Sdk.XunitException("The video's sound does not reach the server.\n" + app.output);
+        Stream(VideoSound) ?? throw new Xunit.Sdk.XunitException("The video's sound does not reach the server as Zenta's.\n" + string.Join("\n", sound.SinkInputs()) + "\n" + app.output);
 
     /// <summary>The stream's loudness once it carries sound (a stream just made has nothing to record for a moment).</summary>
     private double Heard(int stream, double atLeast = 0.001)
@@ -131,8 +138,8 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
         sound.StopServer();
         Thread.Sleep(1500);
         Assert.True(sound.StartServer(), "the sound server did not start again");
-        var back = Stream("LibVLC") ?? throw new Xunit.Sdk.XunitException("The video's sound did not come back after the server restarted.\n" + app.output);
-        Assert.NotNull(Stream("dotnet"));
+        var back = Stream(VideoSound) ?? throw new Xunit.Sdk.XunitException("The video's sound did not come back after the server restarted.\n" + app.output);
+        Assert.NotNull(Stream(OtherSounds));
         Assert.Equal(50, back.volumePercent);
         Assert.InRange(Heard(back.index), full / 8 * 0.8, full / 8 * 1.2);
         Ok(app, "wait-until-idle");

@@ -63,6 +63,9 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
             var quiet = silent ?? SilentByEnvironment();
             var libVlc = new LibVLC(Options(quiet));
             if (quiet) SilentInstances.Add(libVlc, new object());
+            // The video's sound stream is named as the app in the desktop's mixer (not "VLC media player").
+            libVlc.SetUserAgent(SoundServerNames.Name, SoundServerNames.Name + "/" + Zenta.App.Data.Config.APP_VERSION);
+            libVlc.SetAppId(SoundServerNames.AppId, Zenta.App.Data.Config.APP_VERSION, SoundServerNames.Icon);
             VlcLog.Attach(libVlc);
             Log.Line($"Video: LibVLC {libVlc.Version}.");
             return libVlc;
