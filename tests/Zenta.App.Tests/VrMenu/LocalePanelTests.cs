@@ -55,6 +55,13 @@ public class LocalePanelTests
                 .Select(t => t!.text));
     }
 
+    [Fact]
+    public void A_trip_from_a_catalogue_that_tells_its_size_and_stages_shows_them_after_the_school()
+    {
+        using var s = Showing((_, l) => (l.download_size, l.stage_count) = (12L * 1024 * 1024, 5), installed: false);
+        Assert.Equal("Bay School · 12 MB · 5 stages", s.localePanel.schoolNameText!.text);
+    }
+
     public enum Stored { NotInstalled, Installed, AnswersStored, MemosOnly, StagesUnlocked, UpdateOut }
 
     [Theory]

@@ -81,7 +81,8 @@ public partial class VRLocalePanel : VRPanelController
         {
             var id = data.id;
             SetText(localeNameText, data.locale_name);
-            SetText(schoolNameText, data.school_name);
+            // The school, then what Get would fetch ("12 MB · 5 stages") when the catalogue told it.
+            SetText(schoolNameText, Shared.LocaleSizeText.SchoolLine(world, data));
             SetText(descriptionText, data.description);
             SetText(authorValueText, data.user_display_name);
             SetText(klaValueText, Texts.Get(world, Utility.KlaIdToString(data.kla)));
