@@ -46,6 +46,56 @@ public class PagedPanelTests
     }
 
     [Fact]
+    public void The_arrow_keys_page_a_shown_panel_only_while_its_page_button_could_be_pressed()
+    {
+        var (scene, panel) = Panel(20);
+        using var _ = scene;
+        panel.InitPages();
+        scene.Frames(10);
+        void Key(string key)
+        {
+            scene.input.keysPressed.Add(key);
+            scene.Frame();
+            scene.Frames(2);
+        }
+
+        Key("Right"); // not shown (never faded in): the key is not the panel's
+        Assert.Equal(0, panel.tileIndex);
+        Assert.False(VRPageKeys.TakeArrows(scene.world));
+        panel.Show();
+        Assert.True(VRPageKeys.TakeArrows(scene.world));
+        Key("Left"); // no previous page
+        Assert.Equal(0, panel.tileIndex);
+        Key("Right");
+        Assert.Equal(9, panel.tileIndex);
+        Key("Right");
+        Key("Right"); // the last page: its next button is gone
+        Assert.Equal(18, panel.tileIndex);
+        Key("Left");
+        Assert.Equal(9, panel.tileIndex);
+
+        // A dialog over the panel (its group no longer takes the gaze) and a text field with the focus keep the arrows.
+        var group = panel.node.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        Key("Right");
+        Assert.Equal(9, panel.tileIndex);
+        group.blocksRaycasts = true;
+        var field = scene.world.CreateNode("Field", scene.panel);
+        RectTransform.Of(field);
+        field.AddComponent<InputField>().Focus();
+        Key("Left");
+        Assert.Equal(9, panel.tileIndex);
+        field.GetComponent<InputField>()!.Unfocus();
+        Key("Left");
+        Assert.Equal(0, panel.tileIndex);
+
+        panel.Hide();
+        Key("Right");
+        Assert.Equal(0, panel.tileIndex);
+        Assert.False(VRPageKeys.TakeArrows(scene.world));
+    }
+
+    [Fact]
     public void Twenty_items_in_pages_of_nine_start_at_0_9_and_18_and_going_back_shows_9_to_17()
     {
         var (scene, panel) = Panel(20);
