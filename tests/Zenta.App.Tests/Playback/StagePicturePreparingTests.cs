@@ -61,7 +61,7 @@ public sealed class StagePicturePreparingTests : IDisposable
         Assert.True(fixture.media.mediaReady, "the prepared picture shows in the first frame");
         Assert.True(Near(ShownColour(), [20, 220, 20]), $"stage 102 shows its own picture, not {ShownColour()}");
         WaitUntilPrepared(1); // now stage 103's
-        Assert.Equal(["one.jpg", "two.jpg", "three.jpg"], decoder.decoded.Select(d => d.name));
+        Assert.Equal(["one.jpg", "two.jpg", "three.jpg"], decoder.Decoded().Select(d => d.name));
 
         // Back to the first stage: nothing prepared for it, it decodes as before; the menus drop what is held.
         fixture.Enter(101);
@@ -69,7 +69,7 @@ public sealed class StagePicturePreparingTests : IDisposable
         Assert.True(Near(ShownColour(), [220, 20, 20]));
         preparer.Clear();
         Assert.Equal(0, preparer.preparedCount);
-        Assert.All(decoder.decoded.Where(d => d.name == "three.jpg"), d => Assert.True(d.texture!.isDestroyed, "a forgotten picture is released"));
+        Assert.All(decoder.Decoded().Where(d => d.name == "three.jpg"), d => Assert.True(d.texture!.isDestroyed, "a forgotten picture is released"));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class StagePicturePreparingTests : IDisposable
         StageMediaController.PrepareStage(fixture.world, 103); // a jump, not the stage after a shown one
         Assert.Equal(1, preparer.preparedCount);
         WaitUntilPrepared(1);
-        Assert.Equal(["three.jpg"], decoder.decoded.Select(d => d.name));
+        Assert.Equal(["three.jpg"], decoder.Decoded().Select(d => d.name));
         ITexture? taken = null;
         Assert.True(preparer.TryTake(Path.Combine(fixture.app.Path("/localeFiles/" + PlayfieldFixture.LocaleId), "three.jpg"), (t, _) => taken = t));
         var pixels = taken!.ReadPixels()!.pixels;
@@ -100,11 +100,11 @@ public sealed class StagePicturePreparingTests : IDisposable
         preparer.Prepare(Path.Combine(folder, "s5.jpg")); // asked twice: decoded once
         Assert.Equal(6, preparer.decodesStarted);
         var held = StagePicturePreparer.DefaultCapacity;
-        if (!fixture.app.host.RunUntilReal(() => decoder.decoded.Count == 6 && preparer.decodedCount == held, TimeSpan.FromSeconds(20), dt: 0))
+        if (!fixture.app.host.RunUntilReal(() => decoder.Decoded().Count == 6 && preparer.decodedCount == held, TimeSpan.FromSeconds(20), dt: 0))
             throw new TimeoutException("The decodes never finished.");
         fixture.Frame();
-        Assert.Equal(6 - held, decoder.decoded.Count(d => d.texture!.isDestroyed));
-        Assert.Equal(Enumerable.Range(6 - held, held).Select(i => $"s{i}.jpg"), decoder.decoded.Where(d => !d.texture!.isDestroyed).Select(d => d.name).Order());
+        Assert.Equal(6 - held, decoder.Decoded().Count(d => d.texture!.isDestroyed));
+        Assert.Equal(Enumerable.Range(6 - held, held).Select(i => $"s{i}.jpg"), decoder.Decoded().Where(d => !d.texture!.isDestroyed).Select(d => d.name).Order());
     }
 
     [Fact]
@@ -121,14 +121,20 @@ public sealed class StagePicturePreparingTests : IDisposable
         fixture.Enter(102);
         fixture.WaitUntilReady();
         Assert.True(Near(ShownColour(), [20, 20, 220]), $"the file as it is now shows, not {ShownColour()}");
-        Assert.True(decoder.decoded.First(d => d.name == "two.jpg").texture!.isDestroyed, "the stale picture is released");
+        Assert.True(decoder.Decoded().First(d => d.name == "two.jpg").texture!.isDestroyed, "the stale picture is released");
     }
 
     /// <summary>The app's decoder, recording what it decoded (by the picture's colour) and the textures it made.</summary>
     private sealed class CountingDecoder : ITextureDecoder
     {
-        public readonly List<(string name, ITexture? texture)> decoded = new();
+        private readonly List<(string name, ITexture? texture)> decoded = new();
         private readonly CpuTextureDecoder inner = new();
+
+        /// <summary>What was decoded so far (the preparer decodes on a worker while the test reads).</summary>
+        public List<(string name, ITexture? texture)> Decoded()
+        {
+            lock (decoded) return decoded.ToList();
+        }
 
         public ITexture? Decode(byte[] bytes)
         {
