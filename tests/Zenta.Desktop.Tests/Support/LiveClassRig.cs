@@ -47,23 +47,26 @@ public static class LiveClassRig
         return opened.Headers.Location!.OriginalString.Split('/').Last();
     }
 
-    /// <summary>A teacher's hub connection (the page's cookies) leading the class; the roster it hears, by student name, and when each line was last heard.</summary>
-    public static async Task<(HubConnection Teacher, ConcurrentDictionary<string, LiveStudent> Roster, ConcurrentDictionary<string, DateTime> HeardAt)> LeadAsync(
+    /// <summary>
+    /// A teacher's hub connection (the page's cookies) leading the class; the class as leading gave it, the roster it
+    /// hears by student name, and every line it heard in order.
+    /// </summary>
+    public static async Task<(HubConnection Teacher, LiveClass Class, ConcurrentDictionary<string, LiveStudent> Roster, ConcurrentQueue<LiveStudent> Heard)> LeadAsync(
         Uri server, TeacherBrowser browser, string code)
     {
         var teacher = new HubConnectionBuilder()
             .WithUrl(new Uri(server, LiveWire.HubPath.TrimStart('/')), o => o.Cookies = browser.Cookies)
             .Build();
         var roster = new ConcurrentDictionary<string, LiveStudent>();
-        var heardAt = new ConcurrentDictionary<string, DateTime>();
+        var heard = new ConcurrentQueue<LiveStudent>();
         teacher.On<LiveStudent>(LiveWire.StudentMessage, s =>
         {
             roster[s.Name] = s;
-            heardAt[s.Name] = DateTime.UtcNow;
+            heard.Enqueue(s);
         });
         await teacher.StartAsync();
-        await teacher.InvokeAsync<LiveClass>(LiveWire.Lead, code);
-        return (teacher, roster, heardAt);
+        var led = await teacher.InvokeAsync<LiveClass>(LiveWire.Lead, code);
+        return (teacher, led, roster, heard);
     }
 
     /// <summary>
