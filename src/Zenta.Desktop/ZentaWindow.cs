@@ -61,6 +61,7 @@ public sealed class ZentaWindow : Game
     private CaptureHint? captureHint;
     private Point windowedSize;
     private WindowHabits? habits;
+    private int framesToFullScreen;
     private bool resizing;
     private bool ready;
 
@@ -225,6 +226,9 @@ public sealed class ZentaWindow : Game
         graphics.ApplyChanges();
         resizing = false;
         habits.Open();
+        // Switched a few frames in: the first frame runs before the window is shown, and a full screen asked for
+        // before then stays windowed.
+        framesToFullScreen = habits.opensInSdlFullScreen ? 5 : 0;
         input.screenSize = new NVector2(place.Width, place.Height);
     }
 
@@ -257,7 +261,13 @@ public sealed class ZentaWindow : Game
         parts.BeforeWorld(input);
         viewDriver.BeforeFrame(input, dt, userInput, IsActive);
         // The window's own key, from the keyboard or a script alike.
-        if (input.keysPressed.Contains("F11") && habits?.ToggleFullScreen() != true) ToggleFullScreen();
+        if (input.keysPressed.Contains("F11"))
+        {
+            // The user's own switch wins over the one still to come from the last run.
+            framesToFullScreen = 0;
+            if (habits?.ToggleFullScreen() != true) ToggleFullScreen();
+        }
+        if (framesToFullScreen > 0 && --framesToFullScreen == 0 && !graphics.IsFullScreen) ToggleFullScreen();
 
         statistics.phases.Begin();
         world.RunFrame(dt);

@@ -61,7 +61,8 @@ public sealed class WindowHabits : IDisposable
         Log.Line($"Window: opens at {opening.Width}×{opening.Height}+{opening.X}+{opening.Y} on the monitor {monitor.Width}×{monitor.Height}+{monitor.X}+{monitor.Y}" +
                  $" of {Math.Max(1, monitors.Count)}" + (saved is null ? "" : $", as last closed{(saved.maximised ? ", maximised" : "")}{(saved.fullScreen ? ", full screen" : "")}"));
         openMaximised = saved is { maximised: true };
-        if (saved is { fullScreen: true }) fullScreenTriesLeft = 20;
+        if (saved is { fullScreen: true } && managed) fullScreenTriesLeft = 20;
+        opensInSdlFullScreen = saved is { fullScreen: true } && !managed;
         return opening;
     }
 
@@ -78,6 +79,9 @@ public sealed class WindowHabits : IDisposable
 
     /// <summary>Whether the window is in full screen now (the window manager's state, or SDL's without one).</summary>
     public bool isFullScreen => fullScreen;
+
+    /// <summary>Left in full screen where no window manager runs: the window switches SDL's full screen on as it opens.</summary>
+    public bool opensInSdlFullScreen { get; private set; }
 
     /// <summary>
     /// F11: asks the window manager for the other full-screen state. False without a window manager: then the
