@@ -7,7 +7,8 @@ namespace Zenta.Bench;
 /// <summary>
 /// The headset menu's frame times in the headset view (both eyes, 1280 × 720) against a running reference
 /// server: resting on a full page of the latest tab's tiles with their covers, and while its pages are moved
-/// by gaze back and forth. Each is one run of the window; its frames on the menu's screen are counted (the
+/// by gaze back and forth; between the moves the gaze rests above the panel, on no tile (a gaze resting on a tile
+/// opens it). Each is one run of the window; its frames on the menu's screen are counted (the
 /// menu's first frames too, a small share of them).
 /// </summary>
 public static partial class VRMenuBench
@@ -22,12 +23,12 @@ public static partial class VRMenuBench
                 wait-until-idle
                 look-at-node LatestTab 30
                 wait 1.4
-                look 0 0
+                look 0 35
                 wait 4
                 """;
             var moves = string.Concat(Enumerable.Repeat(
-                "look-at-node NextPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\nlook-at-node NextPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\n" +
-                "look-at-node PreviousPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\nlook-at-node PreviousPageButton 10\nwait 1.2\nlook 0 0\nwait 0.4\n", 3));
+                "look-at-node NextPageButton 10\nwait 1.2\nlook 0 35\nwait 0.4\nlook-at-node NextPageButton 10\nwait 1.2\nlook 0 35\nwait 0.4\n" +
+                "look-at-node PreviousPageButton 10\nwait 1.2\nlook 0 35\nwait 0.4\nlook-at-node PreviousPageButton 10\nwait 1.2\nlook 0 35\nwait 0.4\n", 3));
             for (var round = 0; round < rounds; round++)
             {
                 Report("a full page of tiles with covers", Frames(desktopDll, serverUrl, work, round, open + "\nwait 40\nquit\n"));
