@@ -15,6 +15,12 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
 
     readonly NpgsqlDataSource dataSource;
 
+    /// <summary>
+    /// Connections of their own for the advisory locks, outside the pool: the lock is the session's, so the
+    /// session ends when its holder lets go, and no pooled connection ever carries one to another caller.
+    /// </summary>
+    readonly NpgsqlDataSource lockSource;
+
     public PostgresCatalogueStore(string connectionString)
     {
         NpgsqlConnectionStringBuilder builder;
@@ -28,23 +34,32 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
         }
         // The statements a request runs again and again are prepared once on each connection and kept there
         // (across its returns to the pool), unless the operator's connection string says otherwise.
-        if (builder.MaxAutoPrepare == 0 && !connectionString.Replace(" ", "", StringComparison.Ordinal).Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+        string given = connectionString.Replace(" ", "", StringComparison.Ordinal);
+        if (builder.MaxAutoPrepare == 0 && !given.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
         {
             builder.MaxAutoPrepare = 64;
             builder.AutoPrepareMinUsages = 2;
         }
+        // Nothing here changes a session's settings (the locks have connections of their own, below), so a
+        // connection back from the pool needs no reset before its next statement: that reset was a round of
+        // work for the database on every request. An open transaction is still rolled back on return.
+        if (!given.Contains("NoResetOnClose", StringComparison.OrdinalIgnoreCase))
+            builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
+        lockSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false });
         Where = $"PostgreSQL database \"{builder.Database}\" at {builder.Host}:{builder.Port}";
     }
 
     /// <summary>The database, for the start-up line; never the password.</summary>
     public string Where { get; }
 
-    internal override DbConnection Open()
+    internal override DbConnection Open() => Open(dataSource);
+
+    DbConnection Open(NpgsqlDataSource source)
     {
         try
         {
-            return dataSource.OpenConnection();
+            return source.OpenConnection();
         }
         catch (NpgsqlException e)
         {
@@ -59,7 +74,7 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
     /// </summary>
     public override void Initialise()
     {
-        using var schemaLock = Open();
+        using var schemaLock = Open(lockSource);
         Exec(schemaLock, null, "SELECT pg_advisory_lock(@lock)", ("@lock", SchemaLock));
         try
         {
@@ -74,7 +89,7 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
     /// <summary>A session advisory lock, held by a connection of its own until disposed.</summary>
     public override IDisposable LockCatalogue()
     {
-        var connection = Open();
+        var connection = Open(lockSource);
         Exec(connection, null, "SELECT pg_advisory_lock(@lock)", ("@lock", CatalogueLock));
         return new HeldLock(connection);
     }
@@ -138,5 +153,9 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
         return total;
     }
 
-    public void Dispose() => dataSource.Dispose();
+    public void Dispose()
+    {
+        dataSource.Dispose();
+        lockSource.Dispose();
+    }
 }
