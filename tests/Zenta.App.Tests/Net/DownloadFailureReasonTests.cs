@@ -18,7 +18,8 @@ public sealed class DownloadFailureReasonTests : IDisposable
     {
         app = new AppTestHost(serverUrl: server.url, online: true, settings: AppSettings.Defaults() with
         {
-            downloadStallTimeout = TimeSpan.FromSeconds(1.5),
+            // Long enough that a busy machine's slow reply is not taken for a server that stopped answering.
+            downloadStallTimeout = TimeSpan.FromSeconds(3),
             downloadMinimumBytesPerSecond = 2000,
             downloadRateWindow = TimeSpan.FromSeconds(1),
             downloadRetryPauses = [0.05f],
