@@ -30,7 +30,7 @@ public static class PlayfieldControlBar
             .AddState(ControlToggle.STATE_CLOSED, UiTween.Fade(cardGroup, 0, Theme.QuickFadeDuration));
 
         var info = UiKit.Box(card.node, "InfoText");
-        info.Rect().Stretch(Theme.Space(2), Theme.Space(1), Theme.Space(2), CardSize.Y - 44 - Theme.Space(1));
+        info.Rect().Stretch(Theme.Space(2), Theme.Space(1), Theme.Space(2), CardSize.Y - 44);
         var name = UiKit.Verbatim(info, "StageName", "", Theme.BodyBold, Theme.TextOnDark, TextAnchor.MiddleLeft);
         name.node.Rect().Stretch(0, 0, 56, 0);
         name.bestFit = true;
