@@ -285,7 +285,11 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
 
     private Texture2D? UploadCopy(ITexture texture)
     {
-        if (texture.ReadPixels() is not { } image || image.width <= 0 || image.height <= 0) return null;
+        // A video frame's pixels are read as they are: a copy (and a premultiplied one) of a frame this
+        // large would stay in the large-object heap, twice, long after the upload.
+        var changing = texture as ChangingCpuTexture;
+        if ((changing is not null ? changing.CurrentPixels() : texture.ReadPixels()) is not { } image || image.width <= 0 || image.height <= 0)
+            return null;
         var (w, h) = TextureFit.Fit(image.width, image.height, maxTextureSize);
         if ((w, h) != (image.width, image.height))
         {
@@ -293,7 +297,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
             image = Scale(image, w, h);
         }
         var gpu = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color);
-        gpu.SetData(Premultiply(image.pixels));
+        gpu.SetData(changing is { opaque: true } ? image.pixels : Premultiply(image.pixels));
         return gpu;
     }
 
