@@ -32,6 +32,29 @@ public static class MemoryMap
         return sizes.Select(p => (p.Key, p.Value / 1024.0)).OrderByDescending(p => p.Item2).ToList();
     }
 
+    /// <summary>
+    /// The resident sizes of the anonymous mappings of at least <paramref name="minMb"/>, largest first, alike ones
+    /// counted together ("32 MB ×3"): a picture pool, frame buffers and textures each show as their own size.
+    /// Neighbouring mappings of the same rights merge into one (a decoder's pictures show as one large region).
+    /// </summary>
+    public static string LargeAnonymous(int pid, double minMb = 8)
+    {
+        var sizes = new List<double>();
+        var anonymous = false;
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+                anonymous = parts.Length < 6 || parts[5].Trim().Length == 0 || parts[5].StartsWith("[heap", StringComparison.Ordinal);
+            else if (anonymous && line.StartsWith("Rss:", StringComparison.Ordinal))
+                sizes.Add(long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0);
+        }
+        var large = sizes.Where(s => s >= minMb).Select(s => Math.Round(s)).GroupBy(s => s).OrderByDescending(g => g.Key);
+        return FormattableString.Invariant($"anonymous regions ≥ {minMb:0} MB: ") +
+               string.Join(", ", large.Select(g => FormattableString.Invariant($"{g.Key:0}") + (g.Count() > 1 ? $" ×{g.Count()}" : ""))) +
+               FormattableString.Invariant($" MB; smaller ones {sizes.Where(s => s < minMb).Sum():0} MB");
+    }
+
     /// <summary>One line: the total, anonymous memory, and the largest mapped files.</summary>
     public static string Line(int pid, int files = 8)
     {

@@ -62,7 +62,7 @@ public static class VideoBench
         // A still stage has no rate line: its memory is taken when it shows.
         var output = ViewBench.RunApp(desktopDll, data, work, "expect-screen Playfield 60\nwait 20\nquit\n",
             stopAt: kind == 0 ? "Video: " + Path.GetFileName(media) : "View: picture 1 ",
-            atStop: pid => map = MemoryMap.Line(pid));
+            atStop: pid => map = MemoryMap.Line(pid) + "\n      " + MemoryMap.LargeAnonymous(pid));
         var rate = output.FirstOrDefault(l => l.Contains("Video: " + Path.GetFileName(media), StringComparison.Ordinal));
         Console.WriteLine($"  {name}: {(rate is null ? "" : rate[(rate.IndexOf(", first", StringComparison.Ordinal) + 2)..] + "; ")}" +
                           (map ?? "no memory figure (the app said: " + string.Join(" | ", output.TakeLast(3)) + ")"));

@@ -29,10 +29,11 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
     {
         // Quiet: the decoder library's own lines (it writes them straight to standard error) stay away;
         // LibVLC's messages still reach the app's log (see VlcLog).
-        // Four decoder threads, not one per core: each frame thread holds pictures of its own (a 5.7K frame
-        // is 25 MB in YUV), and four kept the decoded rate of 4K at 60 fps and 5.7K H.265 here while the
-        // resident memory of a 5.7K stage fell by about a quarter (1.8 → 1.3 GB).
-        var options = new List<string> { "--no-video-title-show", "--quiet", "--avcodec-threads=4" };
+        // Two decoder threads, not one per core: every frame thread adds two pictures to the pool LibVLC
+        // decodes into (a 5.7K frame is 25 MB in YUV, a 4K one 12.6 MB), and the decoder fills the whole pool
+        // ahead of the clock. Two kept the decoded rate of 4K at 60 fps and of 5.7K H.265 here; four held
+        // about 75 MB more at 4K and 145 MB more at 5.7K, one thread per core over a gigabyte more.
+        var options = new List<string> { "--no-video-title-show", "--quiet", "--avcodec-threads=2" };
         if (silent) options.Add("--aout=adummy");
         return options.ToArray();
     }
