@@ -115,6 +115,38 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
         Exec(connection, null, $"TRUNCATE {string.Join(", ", Tables)} RESTART IDENTITY"); // our own table names
     }
 
+    /// <summary>
+    /// The stamp is asked before every catalogue page, one read at a time for all the requests waiting: on
+    /// a connection kept for it alone, its statement prepared once, without a pool's rent and return.
+    /// </summary>
+    public override long CatalogueStamp()
+    {
+        lock (stampLock)
+        {
+            try
+            {
+                if (stampCommand is null)
+                {
+                    var connection = (NpgsqlConnection)Open(lockSource);
+                    stampCommand = new NpgsqlCommand(StampSql, connection);
+                    stampCommand.Prepare();
+                }
+                return Convert.ToInt64(stampCommand.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // A broken connection is opened anew by the next read; this one's request hears the failure.
+                stampCommand?.Connection?.Dispose();
+                stampCommand?.Dispose();
+                stampCommand = null;
+                throw;
+            }
+        }
+    }
+
+    readonly object stampLock = new();
+    NpgsqlCommand? stampCommand;
+
     protected override string ContainsSql(string column, string parameter) => $"strpos(lower({column}), lower({parameter})) > 0";
 
     protected override string? LockSubmissionSql => "SELECT id FROM submissions WHERE id = @id FOR UPDATE";
@@ -155,6 +187,12 @@ public sealed class PostgresCatalogueStore : SqlCatalogueStore, IDisposable
 
     public void Dispose()
     {
+        lock (stampLock)
+        {
+            stampCommand?.Connection?.Dispose();
+            stampCommand?.Dispose();
+            stampCommand = null;
+        }
         dataSource.Dispose();
         lockSource.Dispose();
     }

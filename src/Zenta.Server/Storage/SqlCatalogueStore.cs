@@ -78,10 +78,12 @@ public abstract partial class SqlCatalogueStore : ICatalogueStore
         return Convert.ToInt32(Scalar(connection, null, "SELECT COUNT(*) FROM locales"), CultureInfo.InvariantCulture);
     }
 
-    public long CatalogueStamp()
+    internal const string StampSql = "SELECT n FROM catalogue_stamp WHERE id = 1";
+
+    public virtual long CatalogueStamp()
     {
         using var connection = Open();
-        return Convert.ToInt64(Scalar(connection, null, "SELECT n FROM catalogue_stamp WHERE id = 1"), CultureInfo.InvariantCulture);
+        return Convert.ToInt64(Scalar(connection, null, StampSql), CultureInfo.InvariantCulture);
     }
 
     public (IReadOnlyList<LocaleRecord> Page, int Total) QueryLocales(LocaleQuery query)
