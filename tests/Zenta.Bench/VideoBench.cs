@@ -64,7 +64,9 @@ public static class VideoBench
             stopAt: kind == 0 ? "Video: " + Path.GetFileName(media) : "View: picture 1 ",
             atStop: pid => map = MemoryMap.Line(pid) + "\n      " + MemoryMap.LargeAnonymous(pid));
         var rate = output.FirstOrDefault(l => l.Contains("Video: " + Path.GetFileName(media), StringComparison.Ordinal));
-        Console.WriteLine($"  {name}: {(rate is null ? "" : rate[(rate.IndexOf(", first", StringComparison.Ordinal) + 2)..] + "; ")}" +
+        // LibVLC's warnings in the app's log: a picture decoded after its time is dropped before the window sees it.
+        var late = output.Count(l => l.Contains("Video: LibVLC", StringComparison.Ordinal) && l.Contains("late", StringComparison.Ordinal));
+        Console.WriteLine($"  {name}: {(rate is null ? "" : rate[(rate.IndexOf(", first", StringComparison.Ordinal) + 2)..] + $" ({late} late warnings); ")}" +
                           (map ?? "no memory figure (the app said: " + string.Join(" | ", output.TakeLast(3)) + ")"));
     }
 
