@@ -65,7 +65,7 @@ public static class VideoBench
             atStop: pid => map = MemoryMap.Line(pid) + "\n      " + MemoryMap.LargeAnonymous(pid));
         var rate = output.FirstOrDefault(l => l.Contains("Video: " + Path.GetFileName(media), StringComparison.Ordinal));
         // LibVLC's warnings in the app's log: a picture decoded after its time is dropped before the window sees it.
-        var late = output.Count(l => l.Contains("Video: LibVLC", StringComparison.Ordinal) && l.Contains("late", StringComparison.Ordinal));
+        var late = output.Count(l => l.Contains("Video: LibVLC", StringComparison.Ordinal) && l.Contains("too late", StringComparison.Ordinal));
         Console.WriteLine($"  {name}: {(rate is null ? "" : rate[(rate.IndexOf(", first", StringComparison.Ordinal) + 2)..] + $" ({late} late warnings); ")}" +
                           (map ?? "no memory figure (the app said: " + string.Join(" | ", output.TakeLast(3)) + ")"));
     }
