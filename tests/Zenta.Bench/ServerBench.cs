@@ -68,8 +68,22 @@ public static class ServerBench
         reply.EnsureSuccessStatusCode();
     }
 
-    static Task LocaleList(HttpClient http) => Api(http, "get_locale_list",
-        """{"filter":{"keyword":"","kla":"","school_id":"","is_ready":"1"},"order_by":null,"offset":0,"count":12,"app_identifier":""}""");
+    static readonly byte[] ListReplyStart = """{"cmd":"get_locale_list","result":[{"""u8.ToArray();
+
+    /// <summary>
+    /// Read whole and checked as the static page is (its status, and that it is a page of locales), not
+    /// parsed: the clients share the machine with the server, and parsing every reply here would be work
+    /// of the load, not of the server, that the static page's round does not have.
+    /// </summary>
+    static async Task LocaleList(HttpClient http)
+    {
+        using var form = new FormUrlEncodedContent([new("cmd", "get_locale_list"), new("json",
+            """{"filter":{"keyword":"","kla":"","school_id":"","is_ready":"1"},"order_by":null,"offset":0,"count":12,"app_identifier":""}""")]);
+        using var reply = await http.PostAsync("api_v2/", form);
+        byte[] body = await reply.Content.ReadAsByteArrayAsync();
+        if (!reply.IsSuccessStatusCode || !body.AsSpan().StartsWith(ListReplyStart))
+            throw new InvalidOperationException($"get_locale_list answered {(int)reply.StatusCode}: {System.Text.Encoding.UTF8.GetString(body)}");
+    }
 
     static async Task Submission(HttpClient http, long n, long localeId, long stageId, long playbackId)
     {
