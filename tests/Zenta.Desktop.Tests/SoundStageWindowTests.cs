@@ -141,6 +141,8 @@ public sealed class SoundStageWindowTests(ManagedDisplay display) : IClassFixtur
         var back = Stream(VideoSound) ?? throw new Xunit.Sdk.XunitException("The video's sound did not come back after the server restarted.\n" + app.output);
         Assert.NotNull(Stream(OtherSounds));
         Assert.Equal(50, back.volumePercent);
+        // Its first second may catch the new stream starting up (once heard quieter under load): the next one is measured.
+        Heard(back.index);
         Assert.InRange(Heard(back.index), full / 8 * 0.8, full / 8 * 1.2);
         Ok(app, "wait-until-idle");
         Ok(app, $"screenshot {Shot($"{language}-back")}");
