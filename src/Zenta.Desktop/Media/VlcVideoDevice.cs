@@ -33,11 +33,10 @@ public sealed class VlcVideoDevice : IVideoDevice, IDisposable
         // decodes into (a 5.7K frame is 25 MB in YUV, a 4K one 12.6 MB), and the decoder fills the whole pool
         // ahead of the clock. Two kept the decoded rate of 4K at 60 fps and of 5.7K H.265 here; four held
         // about 75 MB more at 4K and 145 MB more at 5.7K, one thread per core over a gigabyte more.
-        // A local file is read 100 ms ahead, not LibVLC's 300: the decoder runs as far ahead of the clock as
-        // that, and every picture ahead is held in the pool (at 30 fps ten 25 MB pictures fewer at 5.7K, about
-        // 260 MB; 4K at 60 fps, which the decoder only just keeps up with, held about as much as before).
-        // 100 ms still covers a 5.7K H.265 frame's decoding on two threads here; 50 ms saved little more.
-        var options = new List<string> { "--no-video-title-show", "--quiet", "--avcodec-threads=2", "--file-caching=100" };
+        // LibVLC's own 300 ms read-ahead stays, though the decoder fills its picture pool that far ahead of the
+        // clock: read 100 ms ahead, a 5.7K or 4K stereo stage at 30 fps held about 260 MB less, but the video's
+        // sound came back with gaps after the sound server restarted (too little time for the new output).
+        var options = new List<string> { "--no-video-title-show", "--quiet", "--avcodec-threads=2" };
         if (silent) options.Add("--aout=adummy");
         return options.ToArray();
     }
