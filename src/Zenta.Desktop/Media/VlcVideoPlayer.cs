@@ -11,9 +11,12 @@ namespace Zenta.Desktop.Media;
 
 /// <summary>
 /// One video file played by LibVLC into memory: the decoder writes RV32 frames straight into one of
-/// three pinned buffers of ours and turns them into RGBA there, on its own thread; every world frame
-/// the newest one becomes <see cref="currentFrame"/> as it is (nothing copied or allocated per frame).
-/// Of the three, one is the picture the texture shows, one the newest not yet taken, one the decoder's.
+/// two pinned buffers of ours (three above 30 fps) and turns them into RGBA there, on its own thread; every
+/// world frame the newest one becomes <see cref="currentFrame"/> as it is (nothing copied or allocated per
+/// frame). One is the picture the texture shows until the window has copied it to the GPU, another the
+/// decoder's or the newest not yet taken; once the shown one is on the GPU the decoder may have it back.
+/// With none free the decoder writes over the newest, whose frame is passed over: with two buffers that cost
+/// about a tenth of a 4K 60 fps video's frames here and none at 30 fps, hence the third above 30 fps.
 /// LibVLC calls back on its own threads; everything they report is posted to the main thread, and
 /// nothing of ours ever calls into LibVLC from its threads (Play there deadlocks in "Opening").
 /// </summary>
@@ -36,7 +39,11 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
     // Written by the decoder's threads under frameGate.
     private readonly byte[][] pictures = [[], [], []];
     private readonly bool[] converted = new bool[3];
+    // How many of the buffers the decoder uses: two, three for a video above 30 fps (set before it plays).
+    private volatile int pictureCount = 2;
     private int shownPicture = -1, newestPicture = -1;
+    // The shown picture is on the GPU: its buffer may be written again.
+    private bool shownUploaded;
     private int frameWidth, frameHeight;
     private long framesDecoded;
     // The largest side the window's textures take; frames larger are scaled down by the decoder.
@@ -174,6 +181,8 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         durationMs = m.Duration;
         trackWidth = (int)track.Data.Video.Width;
         trackHeight = (int)track.Data.Video.Height;
+        var video = track.Data.Video;
+        pictureCount = video.FrameRateDen > 0 && video.FrameRateNum > 31.0 * video.FrameRateDen ? 3 : 2;
         player.Media = m;
         framesTakenAtOpen = framesTaken;
         lock (frameGate) framesDecodedAtOpen = framesDecoded;
@@ -240,8 +249,9 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         lock (frameGate)
         {
             if (newestPicture < 0) return;
-            // The picture shown so far is free for the decoder from now on: the window uploaded it last frame.
+            // The picture shown so far is free for the decoder from now on: the texture no longer reads it.
             shownPicture = newestPicture;
+            shownUploaded = false;
             newestPicture = -1;
             framesTaken++;
             image = new RgbaImage(frameWidth, frameHeight, pictures[shownPicture]);
@@ -255,8 +265,19 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
         {
             frame?.Destroy();
             frame = new ChangingCpuTexture(image) { opaque = true };
+            frame.uploaded += OnUploaded;
         }
+        shownVersion = frame.version;
         if (first) Report(VideoEvent.FirstFrameReady, 0);
+    }
+
+    private int shownVersion;
+
+    /// <summary>The window has the shown picture on the GPU (main thread, right after its copy).</summary>
+    private void OnUploaded(int version)
+    {
+        if (version != shownVersion) return;
+        lock (frameGate) shownUploaded = true;
     }
 
     /// <summary>RV32 is B, G, R, and a fourth byte that is not alpha: pictures want R, G, B, opaque.</summary>
@@ -301,27 +322,44 @@ public sealed class VlcVideoPlayer : IVideoPlayer, IFrameStep
             var size = checked((int)(pitches * lines));
             // Pinned, so that the decoder writes into them. Of the same size they stay, and so does the
             // one the texture holds (the decoder is not given it); new ones leave the old arrays to the texture.
-            var sameSize = pictures.All(p => p.Length == size);
+            var count = pictureCount;
+            var sameSize = pictures.Take(count).All(p => p.Length == size) && pictures.Skip(count).All(p => p.Length == 0);
             for (var i = 0; i < pictures.Length; i++)
             {
+                if (i >= count)
+                {
+                    pictures[i] = [];
+                    continue;
+                }
                 if (!sameSize) pictures[i] = GC.AllocateUninitializedArray<byte>(size, pinned: true);
                 if (!sameSize || i != shownPicture) converted[i] = false;
             }
             newestPicture = -1;
             if (!sameSize) shownPicture = -1;
+            shownUploaded = false;
             frameWidth = (int)width;
             frameHeight = (int)height;
         }
         return PicturesPerFrame;
     }
 
-    /// <summary>Hands the decoder the buffer that is neither shown nor waiting to be; its index is the picture's id.</summary>
+    /// <summary>
+    /// Hands the decoder a buffer the texture does not read and no frame waits in; with none, the one waiting
+    /// (its frame is passed over). Its index is the picture's id.
+    /// </summary>
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
         lock (frameGate)
         {
-            var free = 0;
-            while (free == shownPicture || free == newestPicture) free++;
+            var free = -1;
+            for (var i = 0; i < pictureCount && free < 0; i++)
+                if (i != newestPicture && (i != shownPicture || shownUploaded)) free = i;
+            if (free < 0)
+            {
+                free = newestPicture;
+                newestPicture = -1;
+            }
+            if (free == shownPicture) shownPicture = -1;
             converted[free] = false;
             Marshal.WriteIntPtr(planes, Marshal.UnsafeAddrOfPinnedArrayElement(pictures[free], 0));
             return free;

@@ -76,6 +76,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         // An opaque frame is its own premultiplied form: no new frame-sized array every frame.
         gpu.SetData(texture is ChangingCpuTexture { opaque: true } ? image.pixels : Premultiply(image.pixels));
         versions[texture] = texture.version;
+        (texture as ChangingCpuTexture)?.Uploaded(texture.version);
         refreshes++;
     }
 
@@ -298,6 +299,7 @@ public sealed class TextureCache(GraphicsDevice device, int maxTextureSize) : IT
         }
         var gpu = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color);
         gpu.SetData(changing is { opaque: true } ? image.pixels : Premultiply(image.pixels));
+        changing?.Uploaded(changing.version);
         return gpu;
     }
 

@@ -43,6 +43,15 @@ public sealed class ChangingCpuTexture(RgbaImage first) : IChangingTexture
         }
     }
 
+    /// <summary>
+    /// The window copied this version's pixels to the GPU (main thread): whoever fills the pixels may take that
+    /// memory back for a later picture.
+    /// </summary>
+    public event Action<int>? uploaded;
+
+    /// <summary>Called by the window once it has copied <paramref name="uploadedVersion"/> to the GPU.</summary>
+    public void Uploaded(int uploadedVersion) => uploaded?.Invoke(uploadedVersion);
+
     /// <summary>The newest pixels as they are (not a copy): the caller reads, never writes.</summary>
     public RgbaImage? CurrentPixels()
     {
