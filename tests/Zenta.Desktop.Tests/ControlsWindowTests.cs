@@ -150,7 +150,9 @@ public sealed class ControlsWindowTests(VirtualDisplay display, ReferenceServer 
         var bytes = File.ReadAllBytes(Path.Combine(data, memo.file_path!.TrimStart('/')));
         Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
         var samples = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768f).ToArray();
-        Assert.InRange(samples.Length / 22050.0, 2.6, 4.5);
+        // About the 3 s between the clicks: the microphone's first samples may come a few tenths late, a busy machine's
+        // Stop a second or so late; a take cut in half or kept twice falls outside.
+        Assert.InRange(samples.Length / 22050.0, 2.3, 5.5);
         Assert.InRange(memo.record_duration, samples.Length / 22050.0 - 0.05, samples.Length / 22050.0 + 0.05);
         var heard = samples.Where((_, i) => i > samples.Length / 2).ToArray();
         var crossings = heard.Zip(heard.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);

@@ -103,8 +103,9 @@ public sealed class VoiceWindowTests(VirtualDisplay display, ReferenceServer ser
         Assert.Equal((1, 22050, 16), (BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)),
             BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34))));
         var samples = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768f).ToArray();
-        // About the 3 s between the clicks: a busy machine's late Stop adds a second or so; a take kept twice would be 6 s.
-        Assert.InRange(samples.Length / 22050.0, 2.6, 5.5);
+        // About the 3 s between the clicks: the microphone's first samples may come a few tenths late, a busy machine's
+        // Stop a second or so late; a take cut in half or kept twice falls outside.
+        Assert.InRange(samples.Length / 22050.0, 2.3, 5.5);
         // The part that carries sound is the tone: its pitch by zero crossings.
         var heard = samples.Where((_, i) => i > samples.Length / 2).ToArray();
         var crossings = heard.Zip(heard.Skip(1)).Count(p => p.First < 0 && p.Second >= 0);
