@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 
 namespace Zenta.Tests.Shared;
 
@@ -79,42 +78,15 @@ public sealed class TestNginx : IDisposable
     {
         string folder = Directory.CreateTempSubdirectory("zenta-nginx-").FullName;
         var ports = doors.Select(_ => LoopbackPort.Free()).ToList();
-        int port = ports[0];
         string config = Path.Combine(folder, "nginx.conf");
         await File.WriteAllTextAsync(config, Configuration(folder, doors.Select((d, i) => (ports[i], d.Instances, d.Backup)).ToList(), Environment.UserName == "root"));
         string nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(nginx);
         foreach (string a in (string[])["-p", folder, "-c", config, "-e", Path.Combine(folder, "error.log")])
             start.ArgumentList.Add(a);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start (scripts/setup.sh installs it).");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (true)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                await client.ConnectAsync("127.0.0.1", port);
-                foreach (int other in ports.Skip(1))
-                {
-                    using var more = new TcpClient();
-                    await more.ConnectAsync("127.0.0.1", other);
-                }
-                return new TestNginx(process, folder, ports);
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                await Task.Delay(50);
-            }
-            catch (SocketException)
-            {
-                string log = File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "";
-                throw new InvalidOperationException("nginx did not listen: " + log);
-            }
-        }
+        var process = await LoopbackPort.StartListening(start, ports, "nginx",
+            () => File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "");
+        return new TestNginx(process, folder, ports);
     }
 
     public void Dispose()
