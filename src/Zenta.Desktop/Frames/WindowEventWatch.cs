@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Zenta.Engine.Logging;
+using Zenta.Desktop.Input;
 
 namespace Zenta.Desktop.Frames;
 
@@ -11,37 +11,13 @@ namespace Zenta.Desktop.Frames;
 /// </summary>
 public sealed class WindowEventWatch : IDisposable
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [DllImport(Sdl, EntryPoint = "SDL_AddEventWatch")]
-    private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
-
-    [DllImport(Sdl, EntryPoint = "SDL_DelEventWatch")]
-    private static extern void DelEventWatch(EventFilter filter, IntPtr userData);
-
-    private readonly EventFilter filter; // kept alive while SDL holds it
-    private readonly bool attached;
+    private readonly SdlEventWatch watch;
     private int happened;
 
-    public WindowEventWatch()
-    {
-        filter = OnEvent;
-        try
-        {
-            AddEventWatch(filter, IntPtr.Zero);
-            attached = true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Line($"Window: no SDL event watch ({e.Message}); every frame is drawn.");
-        }
-    }
+    public WindowEventWatch() => watch = new SdlEventWatch(OnEvent, "Window: every frame is drawn");
 
     /// <summary>Whether an event came since the last call.</summary>
-    public bool Take() => !attached || Interlocked.Exchange(ref happened, 0) != 0;
+    public bool Take() => !watch.attached || Interlocked.Exchange(ref happened, 0) != 0;
 
     /// <summary>SDL's event types by their ranges: the window's (0x200), keyboard (0x300), mouse (0x400), joystick, controller and touch (0x600–0x8FF), drops (0x1000), render resets (0x2000).</summary>
     internal static bool Wakes(uint type) => type is >= 0x200 and < 0x500 or >= 0x600 and < 0x900 or >= 0x1000 and < 0x1100 or >= 0x2000 and < 0x2100;
@@ -53,15 +29,5 @@ public sealed class WindowEventWatch : IDisposable
         return 1;
     }
 
-    public void Dispose()
-    {
-        if (!attached) return;
-        try
-        {
-            DelEventWatch(filter, IntPtr.Zero);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => watch.Dispose();
 }

@@ -13,43 +13,20 @@ namespace Zenta.Desktop.Input;
 /// </summary>
 public sealed class SdlInputEvents : IDisposable
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
     private const uint KeyDown = 0x300, KeyUp = 0x301, TextEditing = 0x302, TextInput = 0x303, ButtonDown = 0x401, ButtonUp = 0x402;
     private const byte LeftButton = 1;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [DllImport(Sdl, EntryPoint = "SDL_AddEventWatch")]
-    private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
-
-    [DllImport(Sdl, EntryPoint = "SDL_DelEventWatch")]
-    private static extern void DelEventWatch(EventFilter filter, IntPtr userData);
-
-    private readonly EventFilter filter; // kept alive while SDL holds it
     private readonly Queue<InputEvent> queue = new();
-    private bool attached;
+    private SdlEventWatch? watch;
 
-    private SdlInputEvents()
-    {
-        filter = OnEvent;
-    }
+    private SdlInputEvents() { }
 
     /// <summary>The watch on the window's event queue, or null where SDL gives none (then the window reads its state once a frame).</summary>
     public static SdlInputEvents? Start()
     {
         var events = new SdlInputEvents();
-        try
-        {
-            AddEventWatch(events.filter, IntPtr.Zero);
-            events.attached = true;
-            return events;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Line($"Input: no SDL event watch ({e.Message}); keys and the mouse are read once a frame.");
-            return null;
-        }
+        events.watch = new SdlEventWatch(events.OnEvent, "Input: keys and the mouse are read once a frame");
+        return events.watch.attached ? events : null;
     }
 
     /// <summary>Moves the events that came since the last call, oldest first, into <paramref name="into"/>.</summary>
@@ -134,16 +111,5 @@ public sealed class SdlInputEvents : IDisposable
         return Encoding.UTF8.GetString(bytes, 0, length);
     }
 
-    public void Dispose()
-    {
-        if (!attached) return;
-        attached = false;
-        try
-        {
-            DelEventWatch(filter, IntPtr.Zero);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => watch?.Dispose();
 }
