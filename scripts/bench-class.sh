@@ -11,15 +11,8 @@ cd "$(dirname "$0")/.."
 STUDENTS="${1:-40}"
 CLASSES="${2:-50}"
 COMMANDS="${3:-20}"
-WORK="$(mktemp -d /tmp/zenta-class-XXXXXX)"
-PIDS=()
 source scripts/bench-env.sh
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  stop_bench_postgres "$WORK"
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
+start_bench_work class
 # Thousands of sockets in one process.
 ulimit -n 65536 2>/dev/null || ulimit -n "$(ulimit -Hn)"
 

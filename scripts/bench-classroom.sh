@@ -10,15 +10,8 @@ cd "$(dirname "$0")/.."
 STUDENTS="${1:-30}"
 MB="${2:-500}"
 FILES=10
-WORK="$(mktemp -d /tmp/zenta-classroom-XXXXXX)"
-PIDS=()
 source scripts/bench-env.sh
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  stop_bench_postgres "$WORK"
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
+start_bench_work classroom
 
 dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
 SERVER="src/Zenta.Server/bin/Release/net10.0/Zenta.Server.dll"

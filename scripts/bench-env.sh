@@ -71,3 +71,16 @@ start_bench_postgres() {
 stop_bench_postgres() {
   [[ -f "$1/pg/data/postmaster.pid" ]] && bench_pg pg_ctl -D "$1/pg/data" -m immediate -w stop >/dev/null 2>&1 || true
 }
+
+# A work folder of the benchmark's own in WORK (/tmp/zenta-$1-…), and the processes it starts in PIDS: at the
+# script's end they are killed, a PostgreSQL started in WORK is stopped, and the folder goes.
+start_bench_work() {
+  WORK="$(mktemp -d "/tmp/zenta-$1-XXXXXX")"
+  PIDS=()
+  trap stop_bench_work EXIT
+}
+stop_bench_work() {
+  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+  stop_bench_postgres "$WORK"
+  rm -rf "$WORK"
+}

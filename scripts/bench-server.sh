@@ -10,15 +10,8 @@ CLIENTS="${1:-32}"
 SECONDS_A_ROUND="${2:-5}"
 STORES="${3:-both}"
 REPEATS="${4:-3}"
-WORK="$(mktemp -d /tmp/zenta-bench-server-XXXXXX)"
-PIDS=()
 source scripts/bench-env.sh
-cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
-  stop_bench_postgres "$WORK"
-  rm -rf "$WORK"
-}
-trap cleanup EXIT
+start_bench_work bench-server
 
 dotnet build -c Release -v q --nologo src/Zenta.Server >/dev/null
 dotnet build -c Release -v q --nologo tests/Zenta.Bench >/dev/null
