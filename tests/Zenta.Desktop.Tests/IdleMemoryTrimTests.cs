@@ -13,13 +13,14 @@ public sealed class IdleMemoryTrimTests
     private IdleMemoryTrim Make() => new(() => now, () => allocated, () => spare, () => spare = 4 * MB);
 
     /// <summary>Runs frames of 1/60 s for <paramref name="seconds"/>, allocating <paramref name="bytesPerSecond"/>.</summary>
-    private void Run(IdleMemoryTrim trim, double seconds, long bytesPerSecond)
+    private void Run(IdleMemoryTrim trim, double seconds, long bytesPerSecond, bool drawing = false)
     {
         for (var i = 0; i < seconds * 60; i++)
         {
             now += TimeSpan.FromSeconds(1 / 60.0);
             allocated += bytesPerSecond / 60;
             trim.FrameStarts();
+            if (drawing) trim.AfterDraw();
         }
     }
 
@@ -29,6 +30,8 @@ public sealed class IdleMemoryTrimTests
         var trim = Make();
         allocated = 200 * MB; // the screen's covers went through the heap
         Run(trim, 5, 20 * MB); // still loading: busy
+        Assert.Equal(0, trim.trims);
+        Run(trim, 4, 0, drawing: true); // a video plays: little allocated, but every frame drawn
         Assert.Equal(0, trim.trims);
 
         Run(trim, 4, 100 * 1024); // an idle screen's few KB a frame

@@ -8,9 +8,10 @@ namespace Zenta.Desktop.Frames;
 /// Hands memory the app no longer uses back to the system once the app is quiet. Decoded covers and
 /// pictures pass through the runtime's large-object heap on their way to the GPU: after a screen of them
 /// the heap held four 32 MB regions of which a few megabytes were alive, and the runtime kept them all
-/// committed. When little has been allocated for a while and the heap holds far more than it needs, one
-/// compacting collection in aggressive mode returns the rest; nothing moves on the screen then, so its
-/// pause goes unseen. It runs again only after as much has been allocated once more.
+/// committed. When little has been allocated for a while, no frame was drawn meanwhile and the heap holds far
+/// more than it needs, one compacting collection in aggressive mode returns the rest: nothing moves on the
+/// screen then, so its pause goes unseen (a playing video, which allocates little, draws every frame and is
+/// never paused for it). It runs again only after as much has been allocated once more.
 /// </summary>
 public sealed class IdleMemoryTrim : FramePart
 {
@@ -30,6 +31,7 @@ public sealed class IdleMemoryTrim : FramePart
     private TimeSpan windowStart;
     private long allocatedAtWindowStart;
     private long allocatedAtLastTrim;
+    private bool drewSinceWindowStart;
 
     /// <param name="now">The clock (a stopwatch's by default).</param>
     /// <param name="allocatedBytes">Bytes allocated so far by the process (the runtime's count by default).</param>
@@ -55,9 +57,10 @@ public sealed class IdleMemoryTrim : FramePart
         var elapsed = at - windowStart;
         if (elapsed < QuietFor) return;
         var allocated = allocatedBytes();
-        var quiet = allocated - allocatedAtWindowStart < QuietBytesPerSecond * elapsed.TotalSeconds;
+        var quiet = !drewSinceWindowStart && allocated - allocatedAtWindowStart < QuietBytesPerSecond * elapsed.TotalSeconds;
         windowStart = at;
         allocatedAtWindowStart = allocated;
+        drewSinceWindowStart = false;
         // Once trimmed, only as much allocated again can have left as much behind.
         if (!quiet || allocated - allocatedAtLastTrim < WorthTrimmingBytes) return;
         if (spareBytes() < WorthTrimmingBytes) return;
@@ -65,6 +68,8 @@ public sealed class IdleMemoryTrim : FramePart
         trims++;
         allocatedAtLastTrim = allocatedBytes();
     }
+
+    public override void AfterDraw() => drewSinceWindowStart = true;
 
     private static long RuntimeSpareBytes()
     {
